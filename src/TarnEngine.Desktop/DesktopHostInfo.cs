@@ -1,0 +1,6 @@
+namespace TarnEngine.Desktop;
+
+internal static class DesktopHostInfo
+{
+    internal const string Backend = "raylib";
+}
