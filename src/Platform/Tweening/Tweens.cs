@@ -14,6 +14,8 @@ public static class Tweens
     public const Ease DefaultEase = Ease.OutQuad;
 
     private static readonly List<TweenCore> Running = new(128);
+    private static readonly TweenStep StepHook = new();
+    private static Engine? attachedTo;
 
     /// <summary>Root tweens alive (playing, paused or kept after completion).</summary>
     public static int ActiveCount
@@ -97,6 +99,7 @@ public static class Tweens
 
     private static Tween Register(TweenCore core, float duration)
     {
+        AttachToEngine();
         core.Activate(Ease.Unset);
         core.duration = Math.Max(0f, duration);
         Running.Add(core);
@@ -167,7 +170,7 @@ public static class Tweens
             }
             catch (Exception e)
             {
-                System.Diagnostics.Trace.TraceError(e.ToString());
+                EngineLog.LogException(e);
                 t.Kill(false);
             }
         }
@@ -192,8 +195,17 @@ public static class Tweens
         Running.RemoveRange(write, Running.Count - write);
     }
 
+    // The running engine drives the tweens from its tween step; a new engine (tests start many) is joined on first use.
+    private static void AttachToEngine()
+    {
+        Engine? engine = Engine.Current;
+        if (engine == null || ReferenceEquals(engine, attachedTo)) return;
+        engine.TweenStep.Add(StepHook);
+        attachedTo = engine;
+    }
+
     /// <summary>A destroyed engine object is no longer a valid target.</summary>
-    internal static bool IsTargetAlive(object? target) => true; // KERNEL
+    internal static bool IsTargetAlive(object? target) => target is not TarnEngine.Object o || o;
 
     /// <summary>Kills and forgets every tween; for tests and shutdown.</summary>
     public static void Clear()
