@@ -231,7 +231,8 @@ public static partial class KTool
     {
         if (string.IsNullOrEmpty(waveNumberStr)) return false;
         string[] parts = waveNumberStr.Split('~');
-        if (parts.Length == 1) return parts[0].ToFloat() == testNumber;
+        if (parts.Length == 1)
+            return float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float single) && single == testNumber;
         return parts[0].ToFloat() <= testNumber && testNumber <= parts[1].ToFloat();
     }
 
