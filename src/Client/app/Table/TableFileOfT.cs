@@ -14,9 +14,9 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
     internal int _colCount;
 
     public Dictionary<string, HeaderInfo> Headers { get; } = new();
-    public Dictionary<int, string[]> TabInfo { get; } = new();
-    public Dictionary<int, T> Rows { get; } = new();
-    public Dictionary<object, T> PrimaryKey2Row { get; } = new();
+    public Dictionary<int, string[]> TabInfo { get; private set; } = new();
+    public Dictionary<int, T> Rows { get; private set; } = new();
+    public Dictionary<object, T> PrimaryKey2Row { get; private set; } = new();
 
     public TableFile() : this(new TableFileConfig()) { }
 
@@ -43,6 +43,14 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
 
     public bool ParseString(string content)
     {
+        // Sizing the maps once from the line count spares the large-object churn of growing them row by row.
+        int lines = content.AsSpan().Count('\n');
+        if (lines > 16 && Rows.Count == 0)
+        {
+            TabInfo = new Dictionary<int, string[]>(lines);
+            Rows = new Dictionary<int, T>(lines);
+            PrimaryKey2Row = new Dictionary<object, T>(lines);
+        }
         using var reader = new StringReader(content);
         return Parse(reader);
     }
