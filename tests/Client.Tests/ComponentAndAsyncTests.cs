@@ -143,16 +143,20 @@ public sealed class ComponentAndAsyncTests : IDisposable
         int mainThread = Environment.CurrentManagedThreadId;
         int? workerThread = null, continuedOn = null;
         using var release = new ManualResetEventSlim();
-        KAsync.Start().Thread(() =>
+        using var handedOver = new ManualResetEventSlim();
+        KAsync.Start().Thread(next =>
         {
             workerThread = Environment.CurrentManagedThreadId;
             release.Wait(TimeSpan.FromSeconds(10));
+            next();
+            handedOver.Set();
         }).Then(() => continuedOn = Environment.CurrentManagedThreadId);
         engine.Frames(2);
         Assert.Null(continuedOn);
         Assert.Equal(1, KAsyncManager.Instance!.WorkerCount);
         release.Set();
-        for (int i = 0; i < 600 && continuedOn == null; i++) engine.Frames(1);
+        Assert.True(handedOver.Wait(TimeSpan.FromSeconds(10))); // the worker, not the engine, is waited for
+        engine.Frames(1);
         Assert.Equal(mainThread, continuedOn);
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(0, KAsyncManager.Instance!.WorkerCount);
