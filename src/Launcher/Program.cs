@@ -1,3 +1,4 @@
+using TarnEngine;
 using TarnEngine.Desktop;
 using TarnEngine.Hosting;
 
@@ -37,7 +38,7 @@ public static class Program
         try
         {
             host = options.Headless
-                ? new StubHeadlessHost(options.Width, options.Height)
+                ? new HeadlessHost { ScreenWidth = options.Width, ScreenHeight = options.Height }
                 : new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
         }
         catch (InvalidOperationException e)
@@ -54,23 +55,44 @@ public static class Program
 
     private static int RunFrames(IEngineHost host, LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        var engine = Engine.Start(host);
+        engine.ClearColor = FrameCounterOverlay.ClearColor;
         var overlay = new FrameCounterOverlay();
-        var frames = 0;
-        while (!host.CloseRequested && (options.Frames is not { } limit || frames < limit))
+        engine.Render.Add(() =>
         {
-            var delta = host.BeginFrame();
-            frames++;
-            overlay.Tick(delta);
-            host.Graphics.BeginFrame(FrameCounterOverlay.ClearColor);
-            overlay.Draw(host.Graphics, frames, host.ScreenHeight);
-            host.Graphics.EndFrame();
-            host.EndFrame();
+            overlay.Tick(Time.unscaledDeltaTime);
+            overlay.Draw(host.Graphics, Time.frameCount, host.ScreenHeight);
+        });
+
+        // Ctrl+C ends the loop like closing the window, so quit callbacks and the preference save still run.
+        var interrupted = 0;
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            Volatile.Write(ref interrupted, 1);
         }
 
-        if (options.ScreenshotPath is { } path && !host.Graphics.SaveScreenshot(path))
+        Console.CancelKeyPress += OnCancel;
+        var frames = 0;
+        try
         {
-            stderr.WriteLine($"tarn: could not save the screenshot to {path}");
-            return ExitFailed;
+            while (!engine.QuitRequested && !host.CloseRequested && Volatile.Read(ref interrupted) == 0 &&
+                   (options.Frames is not { } limit || frames < limit))
+            {
+                engine.Step();
+                frames++;
+            }
+
+            if (options.ScreenshotPath is { } path && !host.Graphics.SaveScreenshot(path))
+            {
+                stderr.WriteLine($"tarn: could not save the screenshot to {path}");
+                return ExitFailed;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+            engine.Shutdown();
         }
 
         if (host.IsHeadless)
