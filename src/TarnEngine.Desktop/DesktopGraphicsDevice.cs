@@ -54,7 +54,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
     }
 
     public void DrawTriangles(ITextureSource? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+        ReadOnlySpan<Color32> colors, ReadOnlySpan<int> indices)
     {
         RequireFrame();
         if (uvs.Length != positions.Length || colors.Length != positions.Length)
@@ -95,12 +95,13 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
     public void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color)
     {
         RequireFrame();
+        var tint = new Color32(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
         Rlgl.SetTexture(TextureId(texture));
         Rlgl.Begin((int)DrawMode.Quads);
-        Vertex(new Vector2(x, y), new Vector2(0, 0), color);
-        Vertex(new Vector2(x + width, y), new Vector2(1, 0), color);
-        Vertex(new Vector2(x + width, y + height), new Vector2(1, 1), color);
-        Vertex(new Vector2(x, y + height), new Vector2(0, 1), color);
+        Vertex(new Vector2(x, y), new Vector2(0, 0), tint);
+        Vertex(new Vector2(x + width, y), new Vector2(1, 0), tint);
+        Vertex(new Vector2(x + width, y + height), new Vector2(1, 1), tint);
+        Vertex(new Vector2(x, y + height), new Vector2(0, 1), tint);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -290,9 +291,9 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
         return gpu.Id;
     }
 
-    private void Vertex(Vector2 position, Vector2 uv, Color color)
+    private void Vertex(Vector2 position, Vector2 uv, Color32 color)
     {
-        Rlgl.Color4ub(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
+        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
         Rlgl.TexCoord2f(uv.x, uv.y);
         Rlgl.Vertex2f(position.x, ScreenSpace.ToRaylibY(position.y, _frameHeight));
     }

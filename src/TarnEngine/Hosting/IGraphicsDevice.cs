@@ -19,7 +19,7 @@ public interface IGraphicsDevice
     /// per position; a null texture draws plain vertex colours.
     /// </summary>
     void DrawTriangles(ITextureSource? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices);
+        ReadOnlySpan<Color32> colors, ReadOnlySpan<int> indices);
 
     /// <summary>Draws an axis-aligned rectangle from (x, y) at its bottom-left, the whole texture tinted by the colour.</summary>
     void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color);

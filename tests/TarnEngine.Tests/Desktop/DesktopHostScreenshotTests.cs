@@ -40,8 +40,8 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
         var texture = new SolidTexture(1, 2, Green, Blue);
         Vector2[] positions = [new(10, 10), new(10, 50), new(50, 50), new(50, 10)];
         Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        Color[] white = [Color.white, Color.white, Color.white, Color.white];
-        Color[] red = [.. Enumerable.Repeat(new Color(230 / 255f, 40 / 255f, 20 / 255f), 4)];
+        Color32[] white = [.. Enumerable.Repeat(new Color32(255, 255, 255, 255), 4)];
+        Color32[] red = [.. Enumerable.Repeat(new Color32(230, 40, 20, 255), 4)];
         int[] clockwise = [0, 1, 2, 2, 3, 0];
         int[] counterClockwise = [0, 3, 2, 2, 1, 0];
         Vector2[] right = [.. positions.Select(p => new Vector2(p.x + 80, p.y))];
@@ -120,19 +120,21 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
         Assert.False(Lit(shot, 30, H), "nothing below the first line");
     }
 
-    public static TheoryData<string, Vector2[], Vector2[], Color[], int[]> BadMeshes => new()
+    private static readonly Color32 White32 = new(255, 255, 255, 255);
+
+    public static TheoryData<string, Vector2[], Vector2[], Color32[], int[]> BadMeshes => new()
     {
-        { "uv missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0)], [Color.white, Color.white, Color.white], [0, 1, 2] },
-        { "colour missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white], [0, 1, 2] },
-        { "index past the end", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, 1, 3] },
-        { "negative index", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, -1, 2] },
-        { "not a whole triangle", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, 1] },
+        { "uv missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0)], [White32, White32, White32], [0, 1, 2] },
+        { "colour missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [White32], [0, 1, 2] },
+        { "index past the end", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [White32, White32, White32], [0, 1, 3] },
+        { "negative index", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [White32, White32, White32], [0, -1, 2] },
+        { "not a whole triangle", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [White32, White32, White32], [0, 1] },
     };
 
     [WindowTheory]
     [MemberData(nameof(BadMeshes))]
     public void Malformed_meshes_are_refused_and_the_frame_goes_on(string what, Vector2[] positions, Vector2[] uvs,
-        Color[] colors, int[] indices)
+        Color32[] colors, int[] indices)
     {
         var shot = window.Frame(Clear, g =>
         {
