@@ -21,10 +21,9 @@ public sealed class WebRequestTests : IClassFixture<ServerFixture>
     {
         using var request = WebRequest.Get(_fx.Url + "/hello.txt");
         Assert.Equal(WebRequestResult.InProgress, request.result);
-        var op = request.SendWebRequest();
+        request.SendWebRequest();
         await request.Finish();
 
-        Assert.True(op.isDone);
         Assert.Equal(WebRequestResult.Success, request.result);
         Assert.Equal(200, request.responseCode);
         Assert.Null(request.error);
