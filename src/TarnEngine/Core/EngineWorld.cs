@@ -141,5 +141,6 @@ internal static class EngineWorld
         delayedDestroys.Clear();
         Time.Reset();
         SceneManager.Reset();
+        Web.WebRequestAsyncOperation.Reset();
     }
 }
