@@ -135,5 +135,6 @@ internal static class EngineWorld
         delayedDestroys.Clear();
         Time.Reset();
         SceneManager.Reset();
+        Web.WebRequestAsyncOperation.Reset();
     }
 }

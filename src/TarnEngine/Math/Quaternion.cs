@@ -296,7 +296,7 @@ public struct Quaternion : IEquatable<Quaternion>
     }
 
     /// <summary>True when both describe nearly the same rotation (q and -q count as the same).</summary>
-    public static bool operator ==(Quaternion a, Quaternion b) => Dot(a, b) > 1f - kEpsilon || Dot(a, b) < -(1f - kEpsilon);
+    public static bool operator ==(Quaternion a, Quaternion b) => MathF.Abs(Dot(a, b)) > 1f - kEpsilon;
 
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 
