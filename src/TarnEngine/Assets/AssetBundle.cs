@@ -347,6 +347,8 @@ public sealed class AssetBundle : Object
         }
         var bundle = new AssetBundle(archive);
         OpenBundles[bundleName] = bundle;
+        if (archive.Index.Scenes)
+            SceneManager.RegisterSceneProvider(BundleSceneProvider.Instance);
         return bundle;
     }
 
