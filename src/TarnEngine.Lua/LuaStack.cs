@@ -365,6 +365,24 @@ public static unsafe class LuaStack
         return ToVariant(L, idx);
     }
 
+    /// <summary>Every argument from <paramref name="from"/> on, each as a plain object (a trailing parameter list).</summary>
+    public static object?[] ToVariants(IntPtr L, int from)
+    {
+        var n = lua_gettop(L) - from + 1;
+        if (n <= 0)
+        {
+            return [];
+        }
+
+        var result = new object?[n];
+        for (var i = 0; i < n; i++)
+        {
+            result[i] = ToVariant(L, from + i);
+        }
+
+        return result;
+    }
+
     // ---- type tests (overload choice) ----
 
     public static bool CheckType<T>(IntPtr L, int idx) => CheckType(L, idx, typeof(T));
