@@ -21,4 +21,12 @@ internal static class MathAssert
         if (angle > toleranceDegrees)
             Assert.Fail($"Expected {expected}, got {actual} ({angle} degrees apart)");
     }
+
+    public static void Near(Matrix4x4 expected, Matrix4x4 actual, float tolerance = 1e-4f)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (MathF.Abs(expected[r, c] - actual[r, c]) > tolerance)
+                    Assert.Fail($"[{r},{c}] expected {expected[r, c]}, got {actual[r, c]}\n{actual}");
+    }
 }
