@@ -1,3 +1,4 @@
+using System;
 using TarnEngine.Lua;
 
 namespace Samples.Loading;
