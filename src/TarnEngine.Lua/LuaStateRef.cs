@@ -54,6 +54,8 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
     internal int TracebackRef { get; private set; }
 
+    internal int TracebackRefForBench => TracebackRef;
+
     /// <summary>The state that owns <paramref name="L"/> (its main thread or one of its coroutines).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaStateRef FromL(IntPtr L)
