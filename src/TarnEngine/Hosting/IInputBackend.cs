@@ -13,6 +13,7 @@ public interface IInputBackend
     int PointerCount { get; }
     PointerSample GetPointer(int index);
     Vector2 ScrollDelta { get; }
+    /// <summary>Whether the key with this <see cref="KeyCode"/> value is held.</summary>
     bool IsKeyDown(int keyCode);
 
     /// <summary>Mouse button state: 0 left, 1 right, 2 middle. False for buttons the host does not have.</summary>
@@ -20,4 +21,19 @@ public interface IInputBackend
 
     /// <summary>Characters typed since the last frame.</summary>
     ReadOnlySpan<char> TypedText { get; }
+
+    /// <summary>The mouse position; by default pointer 0's.</summary>
+    Vector2 MousePosition => PointerCount > 0 ? GetPointer(0).Position : Vector2.zero;
+
+    /// <summary>Whether a mouse button (0 left, 1 right, 2 middle) is held; by default read from pointer 0.</summary>
+    bool IsMouseButtonDown(int button)
+    {
+        if (PointerCount == 0)
+            return false;
+        var p = GetPointer(0);
+        return p.Pressed && p.Button == button;
+    }
+
+    /// <summary>Device acceleration in g; zero where there is no sensor.</summary>
+    Vector3 Acceleration => Vector3.zero;
 }

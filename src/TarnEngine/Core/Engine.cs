@@ -1,0 +1,252 @@
+using TarnEngine.Hosting;
+
+namespace TarnEngine;
+
+/// <summary>
+/// The frame loop. <see cref="Step"/> runs one whole frame as the sequence of named steps below;
+/// subsystems hook into the step lists (<see cref="TweenStep"/>, <see cref="Render"/> ...).
+/// Main thread only.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<IRenderCamera> cameras = [];
+    private readonly List<ScriptBehaviour> broadcast = [];
+    private double fixedClock;
+    private bool shutDown;
+
+    private Engine(IEngineHost host)
+    {
+        Host = host;
+    }
+
+    /// <summary>The running engine, or null before <see cref="Start"/> and after <see cref="Shutdown"/>.</summary>
+    public static Engine? Current { get; private set; }
+
+    public IEngineHost Host { get; }
+
+    /// <summary>Gestures and other input interpretation, after the raw input was read.</summary>
+    public FrameStepList InputStep { get; } = new();
+    public FrameStepList TweenStep { get; } = new();
+    public FrameStepList AnimationStep { get; } = new();
+    public FrameStepList CanvasRebuild { get; } = new();
+    /// <summary>Drawn after the cameras, inside the graphics frame (overlays).</summary>
+    public FrameStepList Render { get; } = new();
+    /// <summary>After end-of-frame routines, before deferred destroys.</summary>
+    public FrameStepList EndOfFrame { get; } = new();
+
+    /// <summary>Fixed steps one frame may run at most; the rest of a long frame is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public Color ClearColor { get; set; } = Color.black;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Starts an engine on a host and makes it <see cref="Current"/>. All engine state (objects,
+    /// scenes, routines, clocks, input) starts afresh; a previous engine stops being current.
+    /// </summary>
+    public static Engine Start(IEngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        EngineWorld.Reset();
+        Input.Reset();
+        Application.ResetForEngine();
+        var engine = new Engine(host);
+        Current = engine;
+        Time.realtimeAsDouble = host.RealtimeSinceStartup;
+        Application.isPlaying = true;
+        return engine;
+    }
+
+    public void AddCamera(IRenderCamera camera)
+    {
+        if (!cameras.Contains(camera))
+            cameras.Add(camera);
+    }
+
+    public void RemoveCamera(IRenderCamera camera) => cameras.Remove(camera);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (shutDown)
+            throw new InvalidOperationException("The engine was shut down.");
+        BeginFrame();
+        ReadInput();
+        RunFixedSteps();
+        RunUpdates();
+        ResumeRoutines();
+        RunTweens();
+        RunAnimation();
+        RunLateUpdates();
+        RebuildCanvases();
+        RenderFrame();
+        ResumeEndOfFrameRoutines();
+        RunDeferredDestroys();
+        EndFrame();
+    }
+
+    private void BeginFrame()
+    {
+        float dt = Host.BeginFrame();
+        if (!(dt >= 0f) || float.IsInfinity(dt))
+            dt = 0f;
+        Time.frameCount++;
+        Time.unscaledFrameDelta = dt;
+        Time.frameDelta = dt * Time.timeScale;
+        Time.unscaledTimeAsDouble += dt;
+        Time.timeAsDouble += Time.frameDelta;
+        Time.realtimeAsDouble = Host.RealtimeSinceStartup;
+    }
+
+    private void ReadInput()
+    {
+        Input.Read(Host.Input);
+        InputStep.Run();
+    }
+
+    /// <summary>Start runs for components that became active before this frame, then the fixed steps that scaled time owes.</summary>
+    private void RunFixedSteps()
+    {
+        EngineWorld.RunStarts();
+        double step = Time.fixedDeltaTime;
+        int steps = 0;
+        while (fixedClock + step <= Time.timeAsDouble + 1e-9)
+        {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                fixedClock = Time.timeAsDouble;
+                break;
+            }
+            fixedClock += step;
+            steps++;
+            Time.inFixedStep = true;
+            try
+            {
+                EngineWorld.RunFixedUpdates();
+                EngineWorld.routines.ResumeFixedStep();
+            }
+            finally
+            {
+                Time.inFixedStep = false;
+            }
+        }
+    }
+
+    private static void RunUpdates() => EngineWorld.RunUpdates();
+
+    private static void ResumeRoutines()
+    {
+        SceneManager.Tick();
+        EngineWorld.routines.ResumeFrame();
+    }
+
+    private void RunTweens() => TweenStep.Run();
+
+    private void RunAnimation() => AnimationStep.Run();
+
+    private static void RunLateUpdates() => EngineWorld.RunLateUpdates();
+
+    private void RebuildCanvases() => CanvasRebuild.Run();
+
+    private void RenderFrame()
+    {
+        var graphics = Host.Graphics;
+        graphics.BeginFrame(ClearColor);
+        SortCamerasByDepth();
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.isActiveAndEnabled)
+                continue;
+            try
+            {
+                camera.Render();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        }
+        Render.Run();
+        graphics.EndFrame();
+    }
+
+    private void ResumeEndOfFrameRoutines()
+    {
+        EngineWorld.routines.ResumeEndOfFrame();
+        EndOfFrame.Run();
+    }
+
+    private static void RunDeferredDestroys() => EngineWorld.RunDeferredDestroys();
+
+    private void EndFrame() => Host.EndFrame();
+
+    // Insertion sort: stable, allocation-free, and the list is nearly always sorted already.
+    private void SortCamerasByDepth()
+    {
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].depth > c.depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+    }
+
+    /// <summary>Asks the loop to stop after this frame; the host then calls <see cref="Shutdown"/>.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The host lost (true) or regained (false) the foreground.</summary>
+    public void Pause(bool paused)
+    {
+        if (paused == IsPaused)
+            return;
+        IsPaused = paused;
+        Broadcast(Callbacks.OnApplicationPause, paused);
+    }
+
+    /// <summary>The host reports memory pressure.</summary>
+    public void LowMemory() => Broadcast(Callbacks.OnLowMemory, false);
+
+    /// <summary>Sends quit to every script, destroys every object, saves the preferences. Runs once.</summary>
+    public void Shutdown()
+    {
+        if (shutDown)
+            return;
+        shutDown = true;
+        Broadcast(Callbacks.OnApplicationQuit, false);
+        SceneManager.DestroyAll();
+        Prefs.Save();
+        Application.isPlaying = false;
+        if (Current == this)
+            Current = null;
+    }
+
+    private void Broadcast(Callbacks callback, bool argument)
+    {
+        broadcast.Clear();
+        SceneManager.CollectBehaviours(broadcast);
+        foreach (var b in broadcast)
+        {
+            if (b.isDestroyed || !b.Has(callback))
+                continue;
+            if (callback == Callbacks.OnApplicationPause)
+            {
+                if (b.isActiveAndEnabled)
+                    b.SendPause(argument);
+            }
+            else
+            {
+                b.Call(callback);
+            }
+        }
+        broadcast.Clear();
+    }
+}

@@ -1,0 +1,108 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace TarnEngine;
+
+/// <summary>The running application: platform, folders, quitting, URLs and the log event.</summary>
+public static class Application
+{
+    private static string? rootOverride;
+
+    /// <summary>Raised for every engine log message, on the thread that logged it.</summary>
+    public static event LogCallback? logMessageReceived;
+
+    public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
+
+    public static string platformName => "Linux";
+
+    /// <summary>
+    /// The user data folder every path below lives in: $XDG_DATA_HOME/Tarn, else ~/.local/share/Tarn.
+    /// Set it (tests, portable installs) to move them all; null restores the default.
+    /// </summary>
+    public static string dataRoot
+    {
+        get => rootOverride ?? DefaultRoot();
+        set => rootOverride = value is null ? null : Path.GetFullPath(value);
+    }
+
+    public static string persistentDataPath => dataRoot;
+
+    public static string dataPath => Path.Combine(dataRoot, "Data");
+
+    public static string streamingAssetsPath => Path.Combine(dataPath, "StreamingAssets");
+
+    public static string temporaryCachePath => Path.Combine(dataRoot, "Cache");
+
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    public static bool runInBackground { get; set; }
+
+    public static string version { get; } = ReadVersion();
+
+    /// <summary>Opens URLs on behalf of <see cref="OpenURL"/>; replaceable so tests launch nothing.</summary>
+    internal static Action<string> urlOpener = LaunchBrowser;
+
+    /// <summary>Asks the running engine to stop after the current frame.</summary>
+    public static void Quit() => Engine.Current?.Quit();
+
+    /// <summary>Opens an http, https or mailto URL with the desktop's handler; anything else is refused and logged.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto))
+        {
+            EngineLog.LogWarning($"OpenURL refused a URL that is not http, https or mailto: {url}");
+            return;
+        }
+        urlOpener(uri.AbsoluteUri);
+    }
+
+    private static void LaunchBrowser(string url)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        try
+        {
+            using var process = Process.Start(start);
+        }
+        catch (Win32Exception e)
+        {
+            EngineLog.LogError($"Could not open {url}: {e.Message}");
+        }
+    }
+
+    internal static void RaiseLogMessage(string message, string stackTrace, LogType type) =>
+        logMessageReceived?.Invoke(message, stackTrace, type);
+
+    internal static void ResetForEngine()
+    {
+        targetFrameRate = -1;
+        runInBackground = false;
+        Prefs.Reset();
+    }
+
+    private static string DefaultRoot()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "Tarn");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "Tarn");
+    }
+
+    private static string ReadVersion()
+    {
+        var assembly = Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
+        var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            int plus = info.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? info : info[..plus];
+        }
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+}

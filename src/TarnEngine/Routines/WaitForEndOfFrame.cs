@@ -1,0 +1,6 @@
+namespace TarnEngine;
+
+/// <summary>Resumes after the frame was rendered.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}
