@@ -16,9 +16,6 @@ public interface IInputBackend
     /// <summary>Whether the key with this <see cref="KeyCode"/> value is held.</summary>
     bool IsKeyDown(int keyCode);
 
-    /// <summary>Mouse button state: 0 left, 1 right, 2 middle. False for buttons the host does not have.</summary>
-    bool IsMouseButtonDown(int button);
-
     /// <summary>Characters typed since the last frame.</summary>
     ReadOnlySpan<char> TypedText { get; }
 
