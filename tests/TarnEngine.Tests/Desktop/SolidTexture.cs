@@ -22,7 +22,7 @@ internal sealed class SolidTexture : ITextureSource
         _pixels = new byte[width * height * 4];
         for (var row = 0; row < height; row++)
         {
-            var (r, g, b) = rowColours[Math.Min(row, rowColours.Length - 1)];
+            var (r, g, b) = rowColours[System.Math.Min(row, rowColours.Length - 1)];
             for (var x = 0; x < width; x++)
             {
                 var i = ((row * width) + x) * 4;

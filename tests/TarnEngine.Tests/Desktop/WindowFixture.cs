@@ -99,8 +99,8 @@ internal sealed class Screenshot
     public bool Matches(int x, int topDownY, (byte r, byte g, byte b) expected, int tolerance = 3)
     {
         var p = At(x, topDownY);
-        return Math.Abs(p.R - expected.r) <= tolerance && Math.Abs(p.G - expected.g) <= tolerance &&
-               Math.Abs(p.B - expected.b) <= tolerance;
+        return System.Math.Abs(p.R - expected.r) <= tolerance && System.Math.Abs(p.G - expected.g) <= tolerance &&
+               System.Math.Abs(p.B - expected.b) <= tolerance;
     }
 
     public void AssertPixel(int x, int topDownY, (byte r, byte g, byte b) expected, string what)
