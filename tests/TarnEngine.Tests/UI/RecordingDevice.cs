@@ -16,7 +16,7 @@ internal sealed class RecordingDevice : IGraphicsDevice
     }
 
     public void DrawTriangles(ITextureSource? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices) => Draws.Add((texture, positions.Length, indices.Length));
+        ReadOnlySpan<Color32> colors, ReadOnlySpan<int> indices) => Draws.Add((texture, positions.Length, indices.Length));
 
     public void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color)
     {
