@@ -21,6 +21,8 @@ internal static class AssetFactory
                 return texture;
             case AssetKind.SpriteAtlas:
                 return SpriteAtlas.Parse(path, bytes, p => bundle.Resolve(p, null) as Texture2D);
+            case AssetKind.Font:
+                return Font.FromBytes(stem, bytes);
             case AssetKind.Audio:
                 return AudioClip.Decode(stem, bytes, out var audioError) ?? throw new FormatException($"{path}: {audioError}");
             case AssetKind.Shader:
