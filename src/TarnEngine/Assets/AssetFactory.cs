@@ -29,6 +29,8 @@ internal static class AssetFactory
                 return Shader.Parse(Encoding.UTF8.GetString(bytes), stem, path);
             case AssetKind.Material:
                 return MaterialFile.Parse(path, bytes, bundle.Resolve);
+            case AssetKind.Model:
+                return ModelFile.Load(path, bytes);
             case AssetKind.AnimationClip:
                 return AnimationClip.Parse(path, bytes);
             case AssetKind.Template:
