@@ -273,6 +273,8 @@ public sealed class AssetBundle : Object
                         sprites.AddRange(a.GetSprites());
                 }
                 return sprites;
+            case SceneObject model when ModelFile.TryGetSubAssets(model, out var modelAssets):
+                return modelAssets;
             case ISubAssetContainer container:
                 return container.GetSubAssets();
             default:

@@ -21,12 +21,16 @@ internal static class AssetFactory
                 return texture;
             case AssetKind.SpriteAtlas:
                 return SpriteAtlas.Parse(path, bytes, p => bundle.Resolve(p, null) as Texture2D);
+            case AssetKind.Font:
+                return Font.FromBytes(stem, bytes);
             case AssetKind.Audio:
                 return AudioClip.Decode(stem, bytes, out var audioError) ?? throw new FormatException($"{path}: {audioError}");
             case AssetKind.Shader:
                 return Shader.Parse(Encoding.UTF8.GetString(bytes), stem, path);
             case AssetKind.Material:
                 return MaterialFile.Parse(path, bytes, bundle.Resolve);
+            case AssetKind.Model:
+                return ModelFile.Load(path, bytes);
             case AssetKind.AnimationClip:
                 return AnimationClip.Parse(path, bytes);
             case AssetKind.Template:

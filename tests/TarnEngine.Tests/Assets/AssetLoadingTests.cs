@@ -112,6 +112,38 @@ public sealed class AssetLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Jpeg_images_and_ogg_sounds_decode_from_bundles()
+    {
+        var source = new Texture2D(16, 8);
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 16; x++)
+                source.SetPixel(x, y, x < 8 ? new Color32(220, 40, 30, 255) : new Color32(20, 60, 230, 255));
+        }
+        var ogg = File.ReadAllBytes(Fixtures.RepositoryFile("content/sounds/click.ogg"));
+        var bundle = AssetBundle.LoadFromMemory(Fixtures.Bundle("media.k", ("photos/flag.jpg", source.EncodeToJPG(95)), ("sounds/click.ogg", ogg)))!;
+
+        var photo = bundle.LoadAsset<Texture2D>("flag")!;
+        Assert.Equal((16, 8, TextureFormat.RGB24), (photo.width, photo.height, photo.format));
+        // Lossy, but each half keeps its colour, the right way up.
+        foreach (var (x, y, expected) in new[] { (2, 1, source.GetPixel32(2, 1)), (13, 6, source.GetPixel32(13, 6)) })
+        {
+            var got = photo.GetPixel32(x, y);
+            Assert.True(System.Math.Abs(got.r - expected.r) + System.Math.Abs(got.g - expected.g) + System.Math.Abs(got.b - expected.b) < 30, $"({x},{y}) is {got}");
+        }
+        Assert.False(new Texture2D(1, 1).LoadImage(source.EncodeToJPG()[..40]));
+
+        var click = bundle.LoadAsset<AudioClip>("click")!;
+        Assert.Equal((1, 22050), (click.channels, click.frequency));
+        Assert.InRange(click.length, 0.24f, 0.26f);
+        var samples = new float[click.samples];
+        click.GetData(samples, 0);
+        Assert.InRange(samples.Max(), 0.2f, 0.5f); // the source tone peaks at 12000 / 32768
+        Assert.Empty(engine.Errors);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void Unload_without_objects_keeps_loaded_assets_and_frees_the_name()
     {
         var bytes = KitchenSink();

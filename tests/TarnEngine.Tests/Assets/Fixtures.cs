@@ -41,6 +41,17 @@ internal static class Fixtures
         return ms.ToArray();
     }
 
+    /// <summary>A file of the repository, found by walking up from the test assembly to the solution file.</summary>
+    public static string RepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
+                return Path.Combine(dir.FullName, relative);
+        }
+        throw new FileNotFoundException("the repository root is not above the test assembly", relative);
+    }
+
     public static byte[] Bundle(string name, params (string Path, byte[] Bytes)[] assets)
     {
         var w = new AssetBundleWriter(name);

@@ -1,0 +1,422 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using GlyphInfo = TarnEngine.UI.GlyphInfo;
+using Image = Raylib_cs.Image;
+using TarnEngine.UI;
+
+namespace TarnEngine;
+
+/// <summary>
+/// A TrueType/OpenType font (".ttf", ".otf", the first font of a ".ttc") with a dynamic glyph atlas
+/// on the CPU. Requested characters are rasterised at their pixel size (through raylib's window-free
+/// font functions) and packed into <see cref="texture"/>: white pixels whose alpha is the coverage.
+/// When the atlas is full it grows (doubling up to 4096 on a side) and every glyph is packed again, so
+/// earlier texture coordinates are void: <see cref="textureRebuilt"/> tells texts to ask again.
+/// The file holds one face: bold and italic requests use the regular glyphs. Main thread only.
+/// </summary>
+public sealed unsafe class Font : Object, IGlyphSource
+{
+    private const int InitialAtlasSize = 256;
+    private const int MaxAtlasSize = 4096;
+    private const int Padding = 1;
+
+    /// <summary>Where the font package that setup installs puts its CJK font.</summary>
+    internal const string SystemCjkFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
+    private static Font? defaultFont;
+
+    private readonly byte[]? ttf;
+    private readonly bool[]? mapped;
+    private readonly (int Ascender, int Descender, int LineGap) units;
+    private readonly Dictionary<int, Glyph> glyphs = [];
+    private readonly List<Glyph> packed = [];
+    private readonly List<int> wanted = [];
+    private int cursorX, shelfY, shelfHeight;
+    private event Action<IGlyphSource>? sourceRebuilt;
+
+    private Font(string name, byte[]? ttf)
+    {
+        this.name = name;
+        this.ttf = ttf;
+        if (ttf is not null)
+        {
+            units = FontFile.VerticalMetrics(ttf);
+            if (units.Ascender - units.Descender <= 0)
+                throw new FormatException("the font's ascender is not above its descender");
+            mapped = FontFile.MappedCharacters(ttf);
+        }
+        texture = new Texture2D(InitialAtlasSize, InitialAtlasSize)
+        {
+            name = name + " Atlas",
+            wrapMode = TextureWrapMode.Clamp,
+        };
+        ClearAtlas();
+    }
+
+    /// <summary>Raised after any font's atlas was rebuilt; glyph rectangles and UVs from before are void.</summary>
+    public static event Action<Font>? textureRebuilt;
+
+    event Action<IGlyphSource>? IGlyphSource.textureRebuilt
+    {
+        add => sourceRebuilt += value;
+        remove => sourceRebuilt -= value;
+    }
+
+    /// <summary>The glyph atlas. Its size changes when it grows.</summary>
+    public Texture2D texture { get; }
+
+    /// <summary>The size used when a request passes 0.</summary>
+    public int fontSize { get; set; } = 16;
+
+    public bool dynamic => true;
+
+    /// <summary>Baseline-to-baseline distance at <see cref="fontSize"/>.</summary>
+    public int lineHeight => (int)MathF.Round(GetLineHeight(fontSize));
+
+    /// <summary>Line top to baseline at <see cref="fontSize"/>.</summary>
+    public int ascent => (int)MathF.Round(GetAscent(fontSize));
+
+    /// <summary>
+    /// The built-in font: the CJK font of the machine's font package when it is installed, else
+    /// raylib's default bitmap font (which exists only once a window is open; without one the
+    /// fallback has no glyphs and a warning is logged).
+    /// </summary>
+    public static Font GetDefault()
+    {
+        if (defaultFont is not null && !defaultFont.isDestroyed)
+            return defaultFont;
+        try
+        {
+            if (File.Exists(SystemCjkFontPath))
+                return defaultFont = FromBytes("wqy-microhei", File.ReadAllBytes(SystemCjkFontPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            EngineLog.LogWarning($"The font '{SystemCjkFontPath}' cannot be used ({e.Message}); using raylib's default font.");
+        }
+        if (Raylib.GetFontDefault().GlyphCount == 0)
+            EngineLog.LogWarning("No CJK font is installed and raylib's default font needs a window: the default font has no glyphs.");
+        return defaultFont = new Font("Default", null);
+    }
+
+    /// <summary>A font from file bytes (".ttf", ".otf" or ".ttc", whose first font is used).</summary>
+    /// <exception cref="FormatException">The bytes are not a font the rasteriser can read.</exception>
+    public static Font FromBytes(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < 12)
+            throw new FormatException("too short for a font file");
+        return new Font(name ?? "", FontFile.ExtractFirstFont(bytes));
+    }
+
+    /// <summary>Renders the glyphs of <paramref name="characters"/> into the atlas; a size of 0 means <see cref="fontSize"/>.</summary>
+    public void RequestCharactersInTexture(string characters, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        size = size <= 0 ? fontSize : size;
+        wanted.Clear();
+        foreach (var c in characters)
+        {
+            if (!glyphs.ContainsKey(Key(c, size)) && !wanted.Contains(c))
+                wanted.Add(c);
+        }
+        if (wanted.Count == 0)
+            return;
+
+        var added = Rasterise(wanted, size);
+        var rebuilt = false;
+        foreach (var g in added)
+        {
+            glyphs[Key(g.character, size)] = g;
+            if (g.width == 0)
+                continue;
+            if (Place(g, texture.width, texture.height))
+                Blit(g);
+            else
+                rebuilt = true;
+        }
+        if (rebuilt)
+            Rebuild(characters, size);
+        texture.Apply();
+        if (rebuilt)
+        {
+            textureRebuilt?.Invoke(this);
+            sourceRebuilt?.Invoke(this);
+        }
+    }
+
+    /// <summary>False when the character was not requested at that size or the font has no glyph for it.</summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
+    {
+        size = size <= 0 ? fontSize : size;
+        info = default;
+        if (!glyphs.TryGetValue(Key(ch, size), out var g) || !g.exists)
+            return false;
+        float w = texture.width, h = texture.height;
+        var uvMin = g.width == 0 ? Vector2.zero : new Vector2(g.x / w, g.y / h);
+        var uvMax = g.width == 0 ? Vector2.zero : new Vector2((g.x + g.width) / w, (g.y + g.height) / h);
+        info = new CharacterInfo
+        {
+            index = ch,
+            size = size,
+            style = style,
+            advance = g.advance,
+            bearing = g.left,
+            minX = g.left,
+            maxX = g.left + g.width,
+            minY = g.top - g.height,
+            maxY = g.top,
+            atlasRect = new Rect(g.x, g.y, g.width, g.height),
+            uvBottomLeft = uvMin,
+            uvBottomRight = new Vector2(uvMax.x, uvMin.y),
+            uvTopLeft = new Vector2(uvMin.x, uvMax.y),
+            uvTopRight = uvMax,
+        };
+        return true;
+    }
+
+    /// <summary>Whether the font has a glyph for the character (without rendering it).</summary>
+    public bool HasCharacter(char ch) => mapped?[ch] ?? Raylib.GetFontDefault().GlyphCount > 0;
+
+    public float GetLineHeight(int size) =>
+        ttf is null ? size : (units.Ascender - units.Descender + units.LineGap) * Scale(size);
+
+    public float GetAscent(int size) => ttf is null ? size : AscentPixels(size);
+
+    void IGlyphSource.RequestCharacters(string characters, int size, FontStyle style) =>
+        RequestCharactersInTexture(characters, size, style);
+
+    bool IGlyphSource.TryGetGlyph(char c, int size, FontStyle style, out GlyphInfo glyph)
+    {
+        glyph = default;
+        if (!GetCharacterInfo(c, out var info, size, style))
+            return false;
+        glyph = new GlyphInfo(info.minX, info.maxX, info.minY, info.maxY, info.advance, info.uvBottomLeft, info.uvTopRight);
+        return true;
+    }
+
+    private protected override void DestroyNow()
+    {
+        if (defaultFont == this)
+            defaultFont = null;
+        DestroyImmediate(texture);
+        base.DestroyNow();
+    }
+
+    private static int Key(char c, int size) => (size << 16) | c;
+
+    private float Scale(int size) => (float)size / (units.Ascender - units.Descender);
+
+    // The rasteriser puts glyph tops relative to the truncated ascent, so the baseline is there too.
+    private int AscentPixels(int size) => (int)(units.Ascender * Scale(size));
+
+    private List<Glyph> Rasterise(List<int> characters, int size)
+    {
+        var result = new List<Glyph>(characters.Count);
+        if (ttf is null)
+        {
+            RasteriseDefault(characters, size, result);
+            return result;
+        }
+        var codes = new List<int>(characters.Count);
+        foreach (var c in characters)
+        {
+            if (mapped![c])
+                codes.Add(c);
+            else
+                result.Add(new Glyph { character = (char)c, size = size, exists = false });
+        }
+        if (codes.Count == 0)
+            return result;
+        var codeArray = codes.ToArray();
+        var ascentPx = AscentPixels(size);
+        fixed (byte* file = ttf)
+        fixed (int* cps = codeArray)
+        {
+            var infos = Raylib.LoadFontData(file, ttf.Length, size, cps, codeArray.Length, FontType.Default);
+            if (infos is null)
+            {
+                EngineLog.LogError($"Font '{name}': the glyphs at size {size} could not be rendered.");
+                foreach (var c in codeArray)
+                    result.Add(new Glyph { character = (char)c, size = size, exists = false });
+                return result;
+            }
+            try
+            {
+                for (var i = 0; i < codeArray.Length; i++)
+                {
+                    var info = infos[i];
+                    var g = new Glyph { character = (char)codeArray[i], size = size, exists = true, advance = info.AdvanceX, left = info.OffsetX };
+                    CopyCoverage(info.Image, g, 1);
+                    g.top = ascentPx - info.OffsetY;
+                    result.Add(g);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadFontData(infos, codeArray.Length);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>raylib's default font is a small bitmap font; it is scaled to the size by nearest pixels.</summary>
+    private static void RasteriseDefault(List<int> characters, int size, List<Glyph> result)
+    {
+        var font = Raylib.GetFontDefault();
+        foreach (var c in characters)
+        {
+            var index = font.GlyphCount > 0 ? Raylib.GetGlyphIndex(font, c) : -1;
+            if (index < 0 || font.Glyphs[index].Value != c)
+            {
+                result.Add(new Glyph { character = (char)c, size = size, exists = false });
+                continue;
+            }
+            var info = font.Glyphs[index];
+            var scale = System.Math.Max(1, (int)MathF.Round((float)size / System.Math.Max(1, font.BaseSize)));
+            var g = new Glyph { character = (char)c, size = size, exists = true, left = info.OffsetX * scale, top = size - info.OffsetY * scale };
+            CopyCoverage(info.Image, g, scale);
+            g.advance = (info.AdvanceX > 0 ? info.AdvanceX : info.Image.Width + 1) * scale;
+            result.Add(g);
+        }
+    }
+
+    /// <summary>Copies an image's coverage (grey, or the alpha of grey-alpha/RGBA), top row first, scaled by whole pixels.</summary>
+    private static void CopyCoverage(Image image, Glyph g, int scale)
+    {
+        var (bpp, channel) = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => (1, 0),
+            PixelFormat.UncompressedGrayAlpha => (2, 1),
+            PixelFormat.UncompressedR8G8B8A8 => (4, 3),
+            _ => (0, 0),
+        };
+        if (image.Data is null || bpp == 0 || image.Width <= 0 || image.Height <= 0)
+            return;
+        var src = (byte*)image.Data;
+        var any = false;
+        for (var i = 0; i < image.Width * image.Height && !any; i++)
+            any = src[i * bpp + channel] != 0;
+        if (!any)
+            return; // a blank cell (a space) takes no atlas room
+        g.width = image.Width * scale;
+        g.height = image.Height * scale;
+        g.coverage = new byte[g.width * g.height];
+        for (var y = 0; y < g.height; y++)
+        {
+            for (var x = 0; x < g.width; x++)
+                g.coverage[y * g.width + x] = src[((y / scale) * image.Width + x / scale) * bpp + channel];
+        }
+    }
+
+    /// <summary>Shelf packing: left to right along a row, a new row above when the row is full.</summary>
+    private bool Place(Glyph g, int atlasWidth, int atlasHeight)
+    {
+        int w = g.width + Padding, h = g.height + Padding;
+        if (cursorX + w > atlasWidth)
+        {
+            shelfY += shelfHeight;
+            cursorX = 0;
+            shelfHeight = 0;
+        }
+        if (w > atlasWidth || shelfY + h > atlasHeight)
+            return false;
+        g.x = cursorX;
+        g.y = shelfY;
+        cursorX += w;
+        shelfHeight = System.Math.Max(shelfHeight, h);
+        packed.Add(g);
+        return true;
+    }
+
+    /// <summary>
+    /// Grows the atlas until every glyph fits, packing tallest first. At the largest size only the
+    /// glyphs of the current request are kept; any that still do not fit are dropped with an error.
+    /// </summary>
+    private void Rebuild(string current, int size)
+    {
+        var all = new List<Glyph>();
+        foreach (var g in glyphs.Values)
+        {
+            if (g.exists && g.width > 0)
+                all.Add(g);
+        }
+        all.Sort(static (a, b) => b.height != a.height ? b.height.CompareTo(a.height) : a.character.CompareTo(b.character));
+        int w = texture.width, h = texture.height;
+        var evicted = false;
+        while (true)
+        {
+            if (w < MaxAtlasSize || h < MaxAtlasSize)
+            {
+                if (w <= h)
+                    w *= 2;
+                else
+                    h *= 2;
+            }
+            else if (!evicted)
+            {
+                evicted = true;
+                all.RemoveAll(g => !(g.size == size && current.Contains(g.character, StringComparison.Ordinal)));
+                var keep = new HashSet<Glyph>(all);
+                foreach (var key in glyphs.Keys.ToArray())
+                {
+                    if (glyphs[key].width > 0 && !keep.Contains(glyphs[key]))
+                        glyphs.Remove(key);
+                }
+            }
+            packed.Clear();
+            cursorX = shelfY = shelfHeight = 0;
+            var placedAll = true;
+            foreach (var g in all)
+                placedAll &= Place(g, w, h);
+            if (placedAll)
+                break;
+            if (evicted)
+            {
+                EngineLog.LogError($"Font '{name}': the glyphs requested at size {size} do not fit a {w}x{h} atlas.");
+                var placed = new HashSet<Glyph>(packed);
+                foreach (var g in all)
+                {
+                    if (!placed.Contains(g))
+                        glyphs.Remove(Key(g.character, g.size));
+                }
+                break;
+            }
+        }
+        texture.Reinitialize(w, h);
+        ClearAtlas();
+        foreach (var g in packed)
+            Blit(g);
+    }
+
+    /// <summary>Empty texels are transparent white, so filtering at glyph edges does not darken them.</summary>
+    private void ClearAtlas() => MemoryMarshal.Cast<byte, uint>(texture.GetRawTextureData()).Fill(0x00FFFFFFu);
+
+    private void Blit(Glyph g)
+    {
+        var pixels = texture.GetRawTextureData();
+        var stride = texture.width * 4;
+        for (var row = 0; row < g.height; row++)
+        {
+            // Coverage rows run top-down, texture rows bottom-up.
+            var dst = (g.y + g.height - 1 - row) * stride + g.x * 4;
+            for (var x = 0; x < g.width; x++, dst += 4)
+            {
+                pixels[dst] = 255;
+                pixels[dst + 1] = 255;
+                pixels[dst + 2] = 255;
+                pixels[dst + 3] = g.coverage[row * g.width + x];
+            }
+        }
+    }
+
+    private sealed class Glyph
+    {
+        public char character;
+        public int size;
+        public bool exists;
+        public int advance, left, top, width, height;
+        public byte[] coverage = [];
+        public int x, y;
+    }
+}

@@ -1,0 +1,48 @@
+namespace TarnEngine;
+
+/// <summary>
+/// The one place where glTF's frame becomes the engine's. glTF is right-handed (+y up, +z toward the
+/// viewer's front of the model); the engine is left-handed with +z forward. The rule is a mirror of z:
+/// a point (x, y, z) becomes (x, y, -z), so a node at glTF +z lands at engine -z. Directions mirror the
+/// same way; a rotation (x, y, z, w) becomes (-x, -y, z, w); a matrix M becomes S·M·S with
+/// S = diag(1, 1, -1); a tangent's handedness w flips. A mirror turns front faces' winding around, so
+/// each triangle's second and third index swap. Texture v runs down in glTF and up in the engine: v → 1 - v.
+/// </summary>
+internal static class GltfSpace
+{
+    public static Vector3 Point(float x, float y, float z) => new(x, y, -z);
+
+    public static Quaternion Rotation(float x, float y, float z, float w) => new(-x, -y, z, w);
+
+    public static Vector4 Tangent(float x, float y, float z, float w) => new(x, y, -z, -w);
+
+    public static Vector2 Uv(float u, float v) => new(u, 1f - v);
+
+    /// <summary>Negating row 2 and column 2 is S·M·S; m22 is negated twice and keeps its sign.</summary>
+    public static Matrix4x4 Matrix(Matrix4x4 m)
+    {
+        for (var c = 0; c < 4; c++)
+        {
+            if (c != 2)
+            {
+                m[2, c] = -m[2, c];
+                m[c, 2] = -m[c, 2];
+            }
+        }
+        return m;
+    }
+
+    /// <summary>Whether component <paramref name="i"/> of a glTF animation value changes sign ("translation" z; "rotation" x and y).</summary>
+    public static bool Negated(string path, int i) => path switch
+    {
+        "translation" => i == 2,
+        "rotation" => i is 0 or 1,
+        _ => false,
+    };
+
+    public static void FlipWinding(int[] triangles)
+    {
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+            (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
+    }
+}
