@@ -64,6 +64,7 @@ public sealed unsafe class Font : Object, IGlyphSource
 
     /// <summary>The glyph atlas. Its size changes when it grows.</summary>
     public Texture2D texture { get; }
+    Texture? IGlyphSource.texture => texture;
 
     /// <summary>The size used when a request passes 0.</summary>
     public int fontSize { get; set; } = 16;
