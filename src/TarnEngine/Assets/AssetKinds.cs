@@ -1,0 +1,79 @@
+namespace TarnEngine;
+
+/// <summary>
+/// The one place that maps source file extensions to asset kinds. The longest matching ending wins,
+/// so "a.prefab.json" is a template while "a.json" is text.
+/// <list type="table">
+/// <item><term>.png .jpg .jpeg</term><description>texture</description></item>
+/// <item><term>.spriteatlas.json</term><description>sprite atlas (texture plus named sprites)</description></item>
+/// <item><term>.ttf .otf .ttc</term><description>font</description></item>
+/// <item><term>.wav .ogg</term><description>audio clip</description></item>
+/// <item><term>.shader</term><description>GLSL 330 with a header</description></item>
+/// <item><term>.mat.json</term><description>material</description></item>
+/// <item><term>.glb</term><description>model (glTF 2.0 binary)</description></item>
+/// <item><term>.anim.json</term><description>animation clip</description></item>
+/// <item><term>.prefab.json .prefab</term><description>template</description></item>
+/// <item><term>.scene.json</term><description>scene</description></item>
+/// <item><term>.txt .json .tsv .lua .xml .csv</term><description>text</description></item>
+/// <item><term>.bytes and anything else</term><description>bytes</description></item>
+/// </list>
+/// </summary>
+public static class AssetKinds
+{
+    private static readonly (string Ending, AssetKind Kind)[] Endings =
+    [
+        (".spriteatlas.json", AssetKind.SpriteAtlas),
+        (".prefab.json", AssetKind.Template),
+        (".scene.json", AssetKind.Scene),
+        (".anim.json", AssetKind.AnimationClip),
+        (".mat.json", AssetKind.Material),
+        (".prefab", AssetKind.Template),
+        (".png", AssetKind.Texture),
+        (".jpg", AssetKind.Texture),
+        (".jpeg", AssetKind.Texture),
+        (".ttf", AssetKind.Font),
+        (".otf", AssetKind.Font),
+        (".ttc", AssetKind.Font),
+        (".wav", AssetKind.Audio),
+        (".ogg", AssetKind.Audio),
+        (".shader", AssetKind.Shader),
+        (".glb", AssetKind.Model),
+        (".txt", AssetKind.Text),
+        (".json", AssetKind.Text),
+        (".tsv", AssetKind.Text),
+        (".lua", AssetKind.Text),
+        (".xml", AssetKind.Text),
+        (".csv", AssetKind.Text),
+        (".bytes", AssetKind.Bytes),
+    ];
+
+    /// <summary>The kind of a source file, from its name; unknown endings are bytes.</summary>
+    public static AssetKind FromPath(string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        foreach (var (ending, kind) in Endings)
+        {
+            if (assetPath.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+                return kind;
+        }
+        return AssetKind.Bytes;
+    }
+
+    /// <summary>True for kinds whose payload is already compressed, which bundles store as they are.</summary>
+    public static bool IsPrecompressed(string assetPath) =>
+        assetPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+        || assetPath.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
+        || assetPath.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)
+        || assetPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>True for kinds whose payload is JSON that may reference other assets.</summary>
+    public static bool MayReference(AssetKind kind) =>
+        kind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.SpriteAtlas;
+
+    /// <summary>Asset paths are lower case with "/" between folders, without a leading "/".</summary>
+    public static string NormalizePath(string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        return assetPath.Replace('\\', '/').TrimStart('/').ToLowerInvariant();
+    }
+}
