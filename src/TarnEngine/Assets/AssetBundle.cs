@@ -3,15 +3,16 @@ namespace TarnEngine;
 /// <summary>
 /// An opened bundle file. Assets are made on first load and kept, so loading a name twice gives the
 /// same object. Names are matched case-insensitively: the full asset path ("ui/login/logo.png"),
-/// the path without its last extension, the file name ("logo.png"), or the file name without its
-/// last extension ("logo"); when two assets share a loose name, the first in path order has it.
+/// the path without its last extension, the file name ("logo.png"), the file name without its last
+/// extension, or the file name up to its first dot ("window" for "ui/window.prefab.json"); when two
+/// assets share a loose name, the stricter form wins, then the first in path order.
 /// Only one bundle of a given name is open at a time. Main thread only, except where noted.
 /// </summary>
 public sealed class AssetBundle : Object
 {
     private static readonly Dictionary<string, AssetBundle> OpenBundles = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<int, Object?> loaded = [];
+    private readonly Dictionary<int, Object> loaded = [];
     private readonly HashSet<int> loading = [];
     private BundleArchive? archive;
 
@@ -45,11 +46,16 @@ public sealed class AssetBundle : Object
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
         StartOpen(path, () => (ReadFile(path, out var e), e));
 
+    /// <summary>Opens bundle bytes in the next frame (they are already in memory, so only parsing remains).</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
     {
-        if (binary is null)
-            return StartOpen("memory", () => (null, "no bytes"));
-        return StartOpen("memory", () => (BundleArchive.Open(binary, out var e), e));
+        var request = new AssetBundleCreateRequest();
+        PendingAssetOperations.Add(() =>
+        {
+            request.Complete(LoadFromMemory(binary));
+            return true;
+        });
+        return request;
     }
 
     public bool Contains(string name) => archive is not null && name is not null && archive.Find(name) >= 0;
@@ -140,10 +146,7 @@ public sealed class AssetBundle : Object
         if (unloadAllLoadedObjects)
         {
             foreach (var a in loaded.Values)
-            {
-                if (a is not null)
-                    DestroyImmediate(a);
-            }
+                DestroyImmediate(a);
         }
         loaded.Clear();
         archive.Dispose();
@@ -217,7 +220,7 @@ public sealed class AssetBundle : Object
     {
         if (loaded.TryGetValue(i, out var cached))
         {
-            if (cached is null || !cached.isDestroyed)
+            if (!cached.isDestroyed)
                 return cached;
             loaded.Remove(i); // destroyed by its user: make it again
         }
@@ -244,7 +247,9 @@ public sealed class AssetBundle : Object
                     EngineLog.LogError($"Bundle '{name}': {e.Message}");
                 }
             }
-            loaded[i] = asset;
+            // A failed load is not remembered: it may succeed once a dependency is open.
+            if (asset is not null)
+                loaded[i] = asset;
             return asset;
         }
         finally
@@ -347,6 +352,8 @@ public sealed class AssetBundle : Object
         }
         var bundle = new AssetBundle(archive);
         OpenBundles[bundleName] = bundle;
+        if (archive.Index.Scenes)
+            SceneManager.RegisterSceneProvider(BundleSceneProvider.Instance);
         return bundle;
     }
 

@@ -29,6 +29,10 @@ internal static class AssetFactory
                 return MaterialFile.Parse(path, bytes, bundle.Resolve);
             case AssetKind.AnimationClip:
                 return AnimationClip.Parse(path, bytes);
+            case AssetKind.Template:
+                var template = TemplateFile.LoadTemplate(path, bytes, bundle.Resolve);
+                template.name = stem;
+                return template;
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(bytes, out var manifestError) ?? throw new FormatException($"{path}: {manifestError}");
             default:

@@ -14,6 +14,12 @@ internal static class PendingAssetOperations
     /// <summary>Queues a step that returns true once its operation is finished; first stepped next frame.</summary>
     public static void Add(Func<bool> step) => Added.Add(step);
 
+    public static void Clear()
+    {
+        Pending.Clear();
+        Added.Clear();
+    }
+
     /// <summary>Runs every queued step once; called by the engine each frame on the main thread.</summary>
     public static void Step()
     {

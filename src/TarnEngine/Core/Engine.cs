@@ -139,6 +139,7 @@ public sealed class Engine
 
     private static void ResumeRoutines()
     {
+        PendingAssetOperations.Step();
         SceneManager.Tick();
         EngineWorld.routines.ResumeFrame();
     }
@@ -223,6 +224,8 @@ public sealed class Engine
         shutDown = true;
         Broadcast(Callbacks.OnApplicationQuit, false);
         SceneManager.DestroyAll();
+        PendingAssetOperations.Clear();
+        AssetBundle.UnloadAllAssetBundles(false);
         Prefs.Save();
         Application.isPlaying = false;
         if (Current == this)
