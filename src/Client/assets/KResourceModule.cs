@@ -250,5 +250,6 @@ public sealed class KResourceModule : ScriptBehaviour
         pathsInitialised = false;
         appDataPath = null;
         loadRoot = null;
+        Instance = null;
     }
 }

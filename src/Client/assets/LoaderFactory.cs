@@ -248,11 +248,11 @@ public sealed class LoaderFactory
         return started.IsCompleted ? 1f : started.Progress;
     }
 
-    /// <summary>Makes the loaded scene named after the path's file name (without extension) active.</summary>
+    /// <summary>Makes the loaded scene named after the path's file name (without extensions) active.</summary>
     public static void SetActiveScene(string scenePath)
     {
         ArgumentNullException.ThrowIfNull(scenePath);
-        var scene = SceneManager.GetSceneByName(Path.GetFileNameWithoutExtension(scenePath));
+        var scene = SceneManager.GetSceneByName(LoaderScene.SceneNameOf(scenePath));
         if (scene.IsValid())
             SceneManager.SetActiveScene(scene);
     }

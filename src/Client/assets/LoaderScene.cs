@@ -17,7 +17,7 @@ public sealed class LoaderScene : LoaderBase
 
     public LoaderFile? loaderFile { get; private set; }
 
-    /// <summary>The url's file name without folders and extension; the scene in the bundle bears it.</summary>
+    /// <summary>The url's file name without folders and extensions; the scene in the bundle bears it.</summary>
     public string SceneName { get; private set; } = "";
 
     /// <summary>The scene bundle's placeholder object once the scene is loaded.</summary>
@@ -32,7 +32,18 @@ public sealed class LoaderScene : LoaderBase
     public override void Init(LoaderFactory? factory, string url, LoaderMode mode)
     {
         base.Init(factory, url, mode);
-        SceneName = Path.GetFileNameWithoutExtension(url);
+        SceneName = SceneNameOf(url);
+    }
+
+    /// <summary>
+    /// A scene's name: its file name without folders and extensions ("town" for
+    /// "scenes/town.scene.json"), as the engine names the scenes of a bundle.
+    /// </summary>
+    internal static string SceneNameOf(string path)
+    {
+        var file = Path.GetFileName(path);
+        int dot = file.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? file[..dot] : file;
     }
 
     protected override IEnumerator CoLoad()
