@@ -95,13 +95,14 @@ public sealed class LoaderEnvironment : IDisposable
             Engine.Step();
     }
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 300)
+    /// <summary>
+    /// Steps frames until the condition holds. Bundle files are read off the main thread, so the
+    /// limit is high; it only guards a hang.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 100_000)
     {
         for (int i = 0; i < maxFrames && !condition(); i++)
         {
-            // Bundle files open on a worker; give it a moment without touching the game clock.
-            System.Threading.Thread.Yield();
             Engine.Step();
         }
         Assert.True(condition(), $"condition not reached within {maxFrames} frames");
