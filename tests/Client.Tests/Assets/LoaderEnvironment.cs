@@ -18,12 +18,15 @@ public sealed class EngineCollection
 public sealed class LoaderEnvironment : IDisposable
 {
     private readonly List<AssetBundleManifestEntry> manifestEntries = [];
+    private readonly ILogSink? previousSink;
 
     public LoaderEnvironment()
     {
         DataRoot = Directory.CreateTempSubdirectory("tarn-loaders-").FullName;
         Application.dataRoot = DataRoot;
         ResetStatics();
+        previousSink = EngineLog.sink;
+        EngineLog.sink = null;
         Application.logMessageReceived += Record;
         Host = new HeadlessHost();
         Engine = Engine.Start(Host);
@@ -131,6 +134,7 @@ public sealed class LoaderEnvironment : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         ResetStatics();
         Application.logMessageReceived -= Record;
+        EngineLog.sink = previousSink;
         Application.dataRoot = null!;
         Directory.Delete(DataRoot, recursive: true);
     }
