@@ -125,16 +125,13 @@ public sealed class LoaderFactory
         bool isNew = found is null;
         if (found is null)
         {
-            var created = new T();
-            created.Init(this, key, forceSync ? LoaderMode.Sync : mode);
             if (pair is null)
             {
                 pair = new LoaderPair();
                 byUrl.Add(key, pair);
             }
-            pair.Add(created);
-            created.DisposeEvent += () => RemoveFromPool(created);
-            found = created;
+            found = Create<T>(key, forceSync ? LoaderMode.Sync : mode);
+            pair.Add(found);
         }
 
         found.LastUsedTime = Time.time;
@@ -144,6 +141,15 @@ public sealed class LoaderFactory
         if (isNew)
             found.Load();
         return (T)found;
+    }
+
+    // Kept apart so that a pool hit allocates nothing (the disposal closure lives here).
+    private T Create<T>(string url, LoaderMode mode) where T : LoaderBase, new()
+    {
+        var created = new T();
+        created.Init(this, url, mode);
+        created.DisposeEvent += () => RemoveFromPool(created);
+        return created;
     }
 
     /// <summary>Gives back one use of a loader; the last release parks it for the collection.</summary>
