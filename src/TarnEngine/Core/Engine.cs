@@ -139,6 +139,7 @@ public sealed class Engine
 
     private static void ResumeRoutines()
     {
+        Web.WebRequestAsyncOperation.Tick();
         PendingAssetOperations.Step();
         SceneManager.Tick();
         EngineWorld.routines.ResumeFrame();

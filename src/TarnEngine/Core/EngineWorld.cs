@@ -70,64 +70,58 @@ internal static class EngineWorld
         starts.EndWalk();
     }
 
-    public static void RunUpdates()
+    public static void RunUpdates() => Walk<UpdateCall>(updates);
+
+    public static void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
+
+    public static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
+
+    private interface ICall
     {
-        int n = updates.BeginWalk();
-        for (int i = 0; i < n; i++)
-        {
-            var b = updates[i];
-            if (b is null)
-                continue;
-            try
-            {
-                b.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, b);
-            }
-        }
-        updates.EndWalk();
+        static abstract void Invoke(ScriptBehaviour b);
     }
 
-    public static void RunLateUpdates()
+    private struct UpdateCall : ICall
     {
-        int n = lateUpdates.BeginWalk();
-        for (int i = 0; i < n; i++)
-        {
-            var b = lateUpdates[i];
-            if (b is null)
-                continue;
-            try
-            {
-                b.InvokeLateUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, b);
-            }
-        }
-        lateUpdates.EndWalk();
+        public static void Invoke(ScriptBehaviour b) => b.InvokeUpdate();
     }
 
-    public static void RunFixedUpdates()
+    private struct LateUpdateCall : ICall
     {
-        int n = fixedUpdates.BeginWalk();
-        for (int i = 0; i < n; i++)
+        public static void Invoke(ScriptBehaviour b) => b.InvokeLateUpdate();
+    }
+
+    private struct FixedUpdateCall : ICall
+    {
+        public static void Invoke(ScriptBehaviour b) => b.InvokeFixedUpdate();
+    }
+
+    /// <summary>
+    /// Calls one per-frame method on each entry. The try block wraps the whole loop so the hot path
+    /// stays tight; after an exception the walk goes on with the next entry.
+    /// </summary>
+    private static void Walk<TCall>(SlotList<ScriptBehaviour> list) where TCall : struct, ICall
+    {
+        int n = list.BeginWalk();
+        int i = 0;
+        while (i < n)
         {
-            var b = fixedUpdates[i];
-            if (b is null)
-                continue;
             try
             {
-                b.InvokeFixedUpdate();
+                for (; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b is not null)
+                        TCall.Invoke(b);
+                }
             }
             catch (Exception e)
             {
-                EngineLog.LogException(e, b);
+                EngineLog.LogException(e, list[i]);
+                i++;
             }
         }
-        fixedUpdates.EndWalk();
+        list.EndWalk();
     }
 
     public static void Reset()
@@ -141,5 +135,6 @@ internal static class EngineWorld
         delayedDestroys.Clear();
         Time.Reset();
         SceneManager.Reset();
+        Web.WebRequestAsyncOperation.Reset();
     }
 }

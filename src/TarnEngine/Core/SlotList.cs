@@ -14,7 +14,11 @@ internal sealed class SlotList<T>(int listId) where T : class, ISlotted
 
     public int Count => count - holes;
 
-    public T? this[int index] => items[index];
+    public T? this[int index]
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => items[index];
+    }
 
     public bool Contains(T item) => item.Slot(listId) >= 0;
 

@@ -18,7 +18,7 @@ public readonly struct Scene : IEquatable<Scene>
 
     public int rootCount => data?.roots.Count ?? 0;
 
-    public bool IsValid() => data is not null;
+    public bool IsValid() => data is { isLoaded: true };
 
     public SceneObject[] GetRootSceneObjects() => data is { } d ? [.. d.roots] : [];
 

@@ -9,6 +9,8 @@ public static class SceneManager
     private const string DontDestroyOnLoadName = "DontDestroyOnLoad";
 
     private static readonly List<SceneData> scenes = [];
+    // Every scene made since the engine started, so handles of unloaded scenes still name them.
+    private static readonly Dictionary<int, SceneData> known = [];
     private static readonly List<ISceneProvider> providers = [];
     private static readonly List<SceneLoadOperation> loading = [];
     private static int nextHandle;
@@ -71,7 +73,7 @@ public static class SceneManager
     public static bool UnloadScene(Scene scene)
     {
         var data = DataOf(scene.handle);
-        if (data is null || data == dontDestroyOnLoad)
+        if (data is null || !data.isLoaded || data == dontDestroyOnLoad)
             return false;
         if (scenes.Count == 1)
         {
@@ -162,19 +164,7 @@ public static class SceneManager
 
     internal static SceneData SceneForNewObjects() => buildTarget ?? EnsureActive();
 
-    internal static SceneData? DataOf(int handle)
-    {
-        if (handle == 0)
-            return null;
-        if (dontDestroyOnLoad?.handle == handle)
-            return dontDestroyOnLoad;
-        foreach (var s in scenes)
-        {
-            if (s.handle == handle)
-                return s;
-        }
-        return null;
-    }
+    internal static SceneData? DataOf(int handle) => known.GetValueOrDefault(handle);
 
     internal static IEnumerable<SceneData> LoadedSceneData()
     {
@@ -186,7 +176,11 @@ public static class SceneManager
 
     internal static void MoveToDontDestroyOnLoad(SceneObject root)
     {
-        dontDestroyOnLoad ??= new SceneData(++nextHandle, DontDestroyOnLoadName);
+        if (dontDestroyOnLoad is null)
+        {
+            dontDestroyOnLoad = new SceneData(++nextHandle, DontDestroyOnLoadName);
+            known.Add(dontDestroyOnLoad.handle, dontDestroyOnLoad);
+        }
         if (root.sceneData == dontDestroyOnLoad)
             return;
         root.sceneData?.roots.Remove(root);
@@ -222,12 +216,15 @@ public static class SceneManager
         sceneLoaded = null;
         sceneUnloaded = null;
         activeSceneChanged = null;
+        known.Clear();
+        EnsureActive();
     }
 
     private static SceneData NewScene(string name)
     {
         var data = new SceneData(++nextHandle, name);
         scenes.Add(data);
+        known.Add(data.handle, data);
         return data;
     }
 
@@ -246,9 +243,9 @@ public static class SceneManager
         scenes.Remove(data);
         if (active == data)
         {
-            active = null;
-            if (scenes.Count > 0)
-                SetActiveScene(new Scene(scenes[0].handle));
+            active = scenes.Count > 0 ? scenes[0] : null;
+            if (active is not null)
+                Raise(activeSceneChanged, new Scene(data.handle), new Scene(active.handle));
         }
         Raise(sceneUnloaded, new Scene(data.handle));
     }

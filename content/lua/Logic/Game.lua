@@ -1,0 +1,7 @@
+local Game = {}
+
+function Game.OnGameStart()
+    print("Game started, revision 1")
+end
+
+return Game

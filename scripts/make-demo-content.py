@@ -1,0 +1,131 @@
+#!/usr/bin/env python3
+"""Writes the generated files of the demo content: the texture, the sprite atlas image, the
+sounds and the walking model, plus the changed texture of the second revision. The outputs are
+committed; run this again only to change them. Same script, same bytes."""
+import json
+import math
+import os
+import shutil
+import struct
+import subprocess
+import wave
+import zlib
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+
+
+def out(rel, under="content"):
+    path = os.path.join(ROOT, under, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    return path
+
+
+def png(path, w, h, pixel):
+    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(data)
+
+
+def checker(a, b):
+    return lambda x, y: a if (x // 8 + y // 8) % 2 == 0 else b
+
+
+def sounds():
+    rate, seconds = 22050, 0.25
+    frames = b"".join(
+        struct.pack("<h", int(12000 * math.sin(2 * math.pi * 660 * i / rate) * (1 - i / (rate * seconds))))
+        for i in range(int(rate * seconds)))
+    path = out("sounds/click.wav")
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(frames)
+    if shutil.which("oggenc"):
+        # A fixed serial number keeps the Ogg stream the same on every run.
+        subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("sounds/click.ogg"), path], check=True)
+
+
+def walker_glb():
+    """A two-bone leg (hip above, knee below) skinning a thin box, with a one-second walk clip that
+    swings the knee bone back and forth."""
+    verts, joints, weights, idx = [], [], [], []
+    for level, (y, j) in enumerate([(1.0, 0), (0.5, 1), (0.0, 1)]):
+        for dx, dz in [(-0.1, -0.1), (0.1, -0.1), (0.1, 0.1), (-0.1, 0.1)]:
+            verts.append((dx, y, dz))
+            joints.append((j, 0, 0, 0))
+            weights.append((1.0, 0.0, 0.0, 0.0))
+    for level in range(2):
+        a, b = level * 4, level * 4 + 4
+        for i in range(4):
+            n = (i + 1) % 4
+            idx += [a + i, b + i, b + n, a + i, b + n, a + n]
+
+    times = [0.0, 0.25, 0.5, 0.75, 1.0]
+    angles = [0, 25, 0, -25, 0]
+    rots = [(math.sin(math.radians(a) / 2), 0.0, 0.0, math.cos(math.radians(a) / 2)) for a in angles]
+    # Inverse bind matrices (column-major): hip at y=1, knee at y=0.5.
+    ibm = [(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, -1.0, 0, 1), (1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, -0.5, 0, 1)]
+
+    blobs = [
+        b"".join(struct.pack("<3f", *v) for v in verts),
+        b"".join(struct.pack("<4H", *j) for j in joints),
+        b"".join(struct.pack("<4f", *w) for w in weights),
+        b"".join(struct.pack("<H", i) for i in idx),
+        b"".join(struct.pack("<16f", *m) for m in ibm),
+        b"".join(struct.pack("<f", t) for t in times),
+        b"".join(struct.pack("<4f", *r) for r in rots),
+    ]
+    views, offset, buf = [], 0, b""
+    for blob in blobs:
+        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
+        blob += b"\x00" * (-len(blob) % 4)
+        buf += blob
+        offset += len(blob)
+    accessors = [
+        {"bufferView": 0, "componentType": 5126, "count": len(verts), "type": "VEC3",
+         "min": [-0.1, 0.0, -0.1], "max": [0.1, 1.0, 0.1]},
+        {"bufferView": 1, "componentType": 5123, "count": len(verts), "type": "VEC4"},
+        {"bufferView": 2, "componentType": 5126, "count": len(verts), "type": "VEC4"},
+        {"bufferView": 3, "componentType": 5123, "count": len(idx), "type": "SCALAR"},
+        {"bufferView": 4, "componentType": 5126, "count": 2, "type": "MAT4"},
+        {"bufferView": 5, "componentType": 5126, "count": len(times), "type": "SCALAR", "min": [0.0], "max": [1.0]},
+        {"bufferView": 6, "componentType": 5126, "count": len(times), "type": "VEC4"},
+    ]
+    doc = {
+        "asset": {"version": "2.0", "generator": "tarn demo content"},
+        "scene": 0,
+        "scenes": [{"nodes": [0, 2]}],
+        "nodes": [
+            {"name": "Hip", "translation": [0, 1, 0], "children": [1]},
+            {"name": "Knee", "translation": [0, -0.5, 0]},
+            {"name": "Leg", "mesh": 0, "skin": 0},
+        ],
+        "meshes": [{"name": "Leg", "primitives": [{"attributes": {"POSITION": 0, "JOINTS_0": 1, "WEIGHTS_0": 2}, "indices": 3}]}],
+        "skins": [{"joints": [0, 1], "inverseBindMatrices": 4, "skeleton": 0}],
+        "animations": [{"name": "walk", "samplers": [{"input": 5, "output": 6, "interpolation": "LINEAR"}],
+                        "channels": [{"sampler": 0, "target": {"node": 1, "path": "rotation"}}]}],
+        "accessors": accessors,
+        "bufferViews": views,
+        "buffers": [{"byteLength": len(buf)}],
+    }
+    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
+    js += b" " * (-len(js) % 4)
+    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
+    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
+    with open(out("models/walker.glb"), "wb") as f:
+        f.write(glb)
+
+
+png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
+png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
+png(out("ui/atlas/common.png"), 32, 16,
+    lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
+sounds()
+walker_glb()

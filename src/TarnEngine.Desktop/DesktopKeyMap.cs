@@ -1,0 +1,62 @@
+using Raylib_cs;
+
+namespace TarnEngine.Desktop;
+
+/// <summary>The engine's <see cref="KeyCode"/> values to raylib keys.</summary>
+internal static class DesktopKeyMap
+{
+    internal static KeyboardKey ToRaylib(int keyCode) => (KeyCode)keyCode switch
+    {
+        >= KeyCode.A and <= KeyCode.Z => (KeyboardKey)(keyCode - (int)KeyCode.A + (int)KeyboardKey.A),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => (KeyboardKey)(keyCode - (int)KeyCode.Alpha0 + (int)KeyboardKey.Zero),
+        >= KeyCode.Keypad0 and <= KeyCode.Keypad9 => (KeyboardKey)(keyCode - (int)KeyCode.Keypad0 + (int)KeyboardKey.Kp0),
+        >= KeyCode.F1 and <= KeyCode.F12 => (KeyboardKey)(keyCode - (int)KeyCode.F1 + (int)KeyboardKey.F1),
+        KeyCode.Backspace => KeyboardKey.Backspace,
+        KeyCode.Tab => KeyboardKey.Tab,
+        KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.Pause => KeyboardKey.Pause,
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.Space => KeyboardKey.Space,
+        KeyCode.Quote => KeyboardKey.Apostrophe,
+        KeyCode.Comma => KeyboardKey.Comma,
+        KeyCode.Minus => KeyboardKey.Minus,
+        KeyCode.Period => KeyboardKey.Period,
+        KeyCode.Slash => KeyboardKey.Slash,
+        KeyCode.Semicolon => KeyboardKey.Semicolon,
+        KeyCode.Equals => KeyboardKey.Equal,
+        KeyCode.LeftBracket => KeyboardKey.LeftBracket,
+        KeyCode.Backslash => KeyboardKey.Backslash,
+        KeyCode.RightBracket => KeyboardKey.RightBracket,
+        KeyCode.BackQuote => KeyboardKey.Grave,
+        KeyCode.Delete => KeyboardKey.Delete,
+        KeyCode.KeypadPeriod => KeyboardKey.KpDecimal,
+        KeyCode.KeypadDivide => KeyboardKey.KpDivide,
+        KeyCode.KeypadMultiply => KeyboardKey.KpMultiply,
+        KeyCode.KeypadMinus => KeyboardKey.KpSubtract,
+        KeyCode.KeypadPlus => KeyboardKey.KpAdd,
+        KeyCode.KeypadEnter => KeyboardKey.KpEnter,
+        KeyCode.KeypadEquals => KeyboardKey.KpEqual,
+        KeyCode.UpArrow => KeyboardKey.Up,
+        KeyCode.DownArrow => KeyboardKey.Down,
+        KeyCode.RightArrow => KeyboardKey.Right,
+        KeyCode.LeftArrow => KeyboardKey.Left,
+        KeyCode.Insert => KeyboardKey.Insert,
+        KeyCode.Home => KeyboardKey.Home,
+        KeyCode.End => KeyboardKey.End,
+        KeyCode.PageUp => KeyboardKey.PageUp,
+        KeyCode.PageDown => KeyboardKey.PageDown,
+        KeyCode.Numlock => KeyboardKey.NumLock,
+        KeyCode.CapsLock => KeyboardKey.CapsLock,
+        KeyCode.ScrollLock => KeyboardKey.ScrollLock,
+        KeyCode.RightShift => KeyboardKey.RightShift,
+        KeyCode.LeftShift => KeyboardKey.LeftShift,
+        KeyCode.RightControl => KeyboardKey.RightControl,
+        KeyCode.LeftControl => KeyboardKey.LeftControl,
+        KeyCode.RightAlt => KeyboardKey.RightAlt,
+        KeyCode.LeftAlt => KeyboardKey.LeftAlt,
+        KeyCode.RightCommand => KeyboardKey.RightSuper,
+        KeyCode.LeftCommand => KeyboardKey.LeftSuper,
+        KeyCode.Menu => KeyboardKey.KeyboardMenu,
+        _ => KeyboardKey.Null,
+    };
+}

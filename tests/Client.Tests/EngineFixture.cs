@@ -1,0 +1,30 @@
+using Tarn.Platform.Tweening;
+using TarnEngine;
+using TarnEngine.Hosting;
+
+namespace Client.Tests;
+
+/// <summary>A headless engine stepped frame by frame (1/60 s each).</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture()
+    {
+        Tweens.Clear();
+        KBehaviour.ResetQuitFlag();
+        Engine = Engine.Start(new HeadlessHost());
+    }
+
+    public Engine Engine { get; }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Step();
+    }
+
+    public void Dispose()
+    {
+        Tweens.Clear();
+        Engine.Shutdown();
+        KBehaviour.ResetQuitFlag();
+    }
+}

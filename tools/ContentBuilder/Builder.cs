@@ -1,0 +1,15 @@
+namespace Tarn.ContentBuilder;
+
+/// <summary>One run of the builder: the package, then the patch tree when a second revision is given.</summary>
+internal static class Builder
+{
+    public static BuildReport Run(BuildOptions options, TextWriter log)
+    {
+        using var key = SigningKeyStore.LoadOrCreate(options.SigningKey, log);
+        var package = ContentBuild.Run(options, key);
+        log.WriteLine($"content: {package.Written} written, {package.UpToDate} up to date, {package.Removed} removed -> {package.PackageRoot}");
+        if (!string.IsNullOrEmpty(options.Revision2))
+            PatchTree.Build(options, package, key, log);
+        return package;
+    }
+}

@@ -1,0 +1,309 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tarn.Patching;
+using TarnEngine;
+
+namespace Tarn.ContentBuilder;
+
+/// <summary>
+/// Turns a content folder into a package folder. Every output is keyed by the hashes of its inputs;
+/// an output whose key and file are unchanged since the last build is left alone, and description
+/// files are rewritten only when their bytes change, so a build without changes writes nothing.
+/// </summary>
+internal sealed class ContentBuild
+{
+    // Part of every key: a change to what the builder writes must rebuild everything.
+    private const string KeyVersion = "tarn-content-1";
+
+    private readonly BuildOptions _o;
+    private readonly ECDsa _key;
+    private readonly string _publicKeyPem;
+    private readonly string _outRoot;
+    private readonly BuildCache _old;
+    private readonly BuildCache _new = new();
+    private int _written;
+    private int _upToDate;
+
+    private ContentBuild(BuildOptions options, ECDsa key)
+    {
+        _o = options;
+        _key = key;
+        _publicKeyPem = PatchSignature.ExportPublicKeyPem(key);
+        _outRoot = Path.GetFullPath(options.Out);
+        _old = BuildCache.Load(options.CachePath);
+    }
+
+    /// <summary>Builds the package; <paramref name="overlay"/> is a folder whose files replace or add to the content.</summary>
+    public static BuildReport Run(BuildOptions options, ECDsa key, string? overlay = null)
+    {
+        var build = new ContentBuild(options, key);
+        return build.Build(overlay);
+    }
+
+    private BuildReport Build(string? overlay)
+    {
+        var sources = CollectSources(_o.Content, overlay);
+        var bundleFolder = PackageLayout.BundlesRelative;
+
+        // The pack list decides which bundle every asset lives in.
+        var packListBytes = sources.TryGetValue(PackageLayout.BundlePackInfo, out var packSource) ? File.ReadAllBytes(packSource) : [];
+        var packList = PackageFiles.ParsePackList(new UTF8Encoding(false).GetString(packListBytes));
+        ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
+
+        var assets = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var (rel, full) in sources)
+        {
+            var top = rel.Split('/')[0];
+            if (rel == PackageLayout.BundlePackInfo)
+                continue;
+            if (top == PackageLayout.ScriptsFolder && rel.Contains('/', StringComparison.Ordinal))
+            {
+                if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+                    continue;
+                var inLua = rel[(PackageLayout.ScriptsFolder.Length + 1)..].ToLowerInvariant();
+                var folder = inLua.Contains('/', StringComparison.Ordinal) ? inLua[..inLua.LastIndexOf('/')] : "";
+                var bundle = PackageLayout.ScriptsFolder + "/lua" + (folder.Length > 0 ? "_" + folder.Replace('/', '_') : "") + PackageLayout.ScriptBundleExtension;
+                if (!scripts.TryGetValue(bundle, out var members))
+                    scripts[bundle] = members = new SortedDictionary<string, string>(StringComparer.Ordinal);
+                members[inLua + ".bytes"] = full;
+            }
+            else if (top == PackageLayout.PackageFilesFolder && rel.Contains('/', StringComparison.Ordinal))
+            {
+                ProduceCopy(bundleFolder + rel[(top.Length + 1)..], full);
+            }
+            else if (top == PackageLayout.SettingFolder && rel.Contains('/', StringComparison.Ordinal))
+            {
+                var target = rel.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? rel[..^4] + PackageLayout.BundleExtension : rel;
+                ProduceCopy(target, full);
+            }
+            else
+            {
+                AddAsset(assets, AssetKinds.NormalizePath(rel), full);
+            }
+        }
+        if (!string.IsNullOrEmpty(_o.Font))
+        {
+            if (!File.Exists(_o.Font))
+                throw new BuildException("The font " + _o.Font + " is missing (scripts/setup.sh installs it).");
+            AddAsset(assets, PackageLayout.FontAssetFolder + "/" + Path.GetFileName(_o.Font).ToLowerInvariant(), _o.Font);
+        }
+
+        // Asset bundles, each with the bundles its assets refer to.
+        var bundles = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var (path, full) in assets)
+        {
+            var bundle = BundleOf(path, packList);
+            if (!bundles.TryGetValue(bundle, out var members))
+                bundles[bundle] = members = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            members[path] = full;
+        }
+        var manifest = new List<AssetBundleManifestEntry>();
+        foreach (var (bundle, members) in bundles)
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var (path, full) in members)
+            {
+                foreach (var reference in References(path, full))
+                {
+                    if (!assets.ContainsKey(reference))
+                        throw new BuildException(path + " refers to the asset " + reference + ", which is not in the content.");
+                    var other = BundleOf(reference, packList);
+                    if (other != bundle)
+                        deps.Add(other);
+                }
+            }
+            var md5 = ProduceBundle(bundleFolder + bundle, bundle, members, string.Join(",", deps));
+            manifest.Add(new AssetBundleManifestEntry(bundle, Hash128.Parse(md5), [.. deps]));
+        }
+        foreach (var (bundle, members) in scripts)
+        {
+            var md5 = ProduceBundle(bundleFolder + bundle, bundle, members, "");
+            manifest.Add(new AssetBundleManifestEntry(bundle, Hash128.Parse(md5), []));
+        }
+        using (var m = new MemoryStream())
+        {
+            AssetBundleWriter.WriteManifest(m, PackageLayout.Platform, manifest);
+            ProduceBytes(bundleFolder + PackageLayout.ManifestBundle, m.ToArray());
+        }
+
+        // The lists describe every file of the bundle folder except the package's own identity files.
+        var listed = _new.Outputs.Where(o => o.Key.StartsWith(bundleFolder, StringComparison.Ordinal))
+            .Select(o => new PackageFile(o.Key[bundleFolder.Length..], o.Value.Md5, o.Value.Size)).ToList();
+        ProduceBytes(bundleFolder + PackageLayout.CurFilesInfo, PackageFiles.CurFilesInfo(listed.Select(f => f.Path)));
+        var curFiles = _new.Outputs[bundleFolder + PackageLayout.CurFilesInfo];
+        listed.Add(new PackageFile(PackageLayout.CurFilesInfo, curFiles.Md5, curFiles.Size));
+        listed.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+
+        var patchInfo = PackageFiles.PatchInfo(listed);
+        var record = new PatchVersionRecord
+        {
+            Rvn = _o.Revision,
+            LuaRvn = _o.Revision,
+            Download = _o.Download.TrimEnd('/'),
+            VersionPath = _o.Revision.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        var patchVersion = PackageFiles.PatchVersion(record);
+        // The package identity follows the content, so an unchanged content rebuilds the same package.
+        var packageVersion = Encoding.ASCII.GetBytes("r" + _o.Revision + "-" + Convert.ToHexStringLower(SHA256.HashData(patchInfo))[..16]);
+        ProduceBytes(bundleFolder + PackageLayout.PatchInfo, patchInfo);
+        ProduceBytes(bundleFolder + PackageLayout.PatchVersion, patchVersion);
+        ProduceBytes(bundleFolder + PackageLayout.PackageVersion, packageVersion);
+        ProduceBytes(bundleFolder + PatchSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(_publicKeyPem));
+        ProduceSignature(bundleFolder + PackageLayout.PatchVersion, patchVersion);
+        ProduceSignature(bundleFolder + PackageLayout.PatchInfo, patchInfo);
+        ProduceSignature(bundleFolder + PackageLayout.CurFilesInfo, File.ReadAllBytes(Full(bundleFolder + PackageLayout.CurFilesInfo)));
+
+        var removed = RemoveStaleOutputs();
+        _new.Save(_o.CachePath);
+        return new BuildReport(_outRoot, Full(bundleFolder), _written, _upToDate, removed, listed);
+    }
+
+    private static void AddAsset(SortedDictionary<string, string> assets, string path, string full)
+    {
+        if (!assets.TryAdd(path, full))
+            throw new BuildException("Two content files give the asset path " + path + " (asset paths are lower case).");
+    }
+
+    private static string BundleOf(string assetPath, Dictionary<string, string> packList)
+    {
+        var bundle = packList.TryGetValue(assetPath, out var pack) ? pack.ToLowerInvariant() : assetPath + PackageLayout.BundleExtension;
+        if (bundle.Length == 0 || bundle.StartsWith('/') || bundle.Split('/').Any(s => s is "" or "." or ".."))
+            throw new BuildException("The bundle name '" + bundle + "' from " + PackageLayout.BundlePackInfo + " is not a relative file name.");
+        return bundle;
+    }
+
+    private IReadOnlyList<string> References(string path, string full)
+    {
+        if (!AssetKinds.MayReference(AssetKinds.FromPath(path)))
+            return [];
+        var md5 = _old.InputMd5(full, _new.Inputs);
+        var key = path + ":" + md5;
+        if (!_old.References.TryGetValue(key, out var refs))
+        {
+            try
+            {
+                refs = [.. AssetReferences.Extract(path, File.ReadAllBytes(full))];
+            }
+            catch (FormatException e)
+            {
+                throw new BuildException(e.Message);
+            }
+        }
+        _new.References[key] = refs;
+        return refs;
+    }
+
+    private string ProduceBundle(string rel, string bundle, SortedDictionary<string, string> members, string deps)
+    {
+        var key = new StringBuilder(KeyVersion).Append("|bundle|").Append(bundle).Append('|').Append(deps);
+        foreach (var (path, full) in members)
+            key.Append('|').Append(path).Append('=').Append(_old.InputMd5(full, _new.Inputs));
+        return Produce(rel, Hash(key.ToString()), () =>
+        {
+            var writer = new AssetBundleWriter(bundle);
+            foreach (var (path, full) in members)
+                writer.AddSource(path, File.ReadAllBytes(full));
+            using var m = new MemoryStream();
+            writer.Write(m);
+            return m.ToArray();
+        });
+    }
+
+    private void ProduceCopy(string rel, string full) =>
+        Produce(rel, Hash(KeyVersion + "|copy|" + _old.InputMd5(full, _new.Inputs)), () => File.ReadAllBytes(full));
+
+    private void ProduceBytes(string rel, byte[] bytes) =>
+        Produce(rel, Hash(KeyVersion + "|bytes|" + FileWrites.Md5(bytes)), () => bytes);
+
+    /// <summary>
+    /// Signatures differ on every signing, so an existing one that still verifies is kept: a build
+    /// without changes then leaves the signature files as they are.
+    /// </summary>
+    private void ProduceSignature(string signedRel, byte[] signed)
+    {
+        var rel = PatchSignature.SignatureFileFor(signedRel);
+        var full = Full(rel);
+        var key = Hash(KeyVersion + "|sig|" + FileWrites.Md5(signed) + "|" + _publicKeyPem);
+        if (File.Exists(full) && PatchSignature.Verify(_publicKeyPem, signed, File.ReadAllBytes(full)))
+        {
+            Record(rel, key, FileWrites.Md5(File.ReadAllBytes(full)), false);
+            return;
+        }
+        Produce(rel, key, () => PatchSignature.Sign(_key, signed));
+    }
+
+    private string Produce(string rel, string key, Func<byte[]> make)
+    {
+        var full = Full(rel);
+        var record = _old.UpToDate(rel, full, key);
+        if (record is not null)
+        {
+            _new.Outputs[rel] = record;
+            _upToDate++;
+            return record.Md5;
+        }
+        var bytes = make();
+        var wrote = FileWrites.WriteIfChanged(full, bytes);
+        return Record(rel, key, FileWrites.Md5(bytes), wrote);
+    }
+
+    private string Record(string rel, string key, string md5, bool wrote)
+    {
+        var info = new FileInfo(Full(rel));
+        _new.Outputs[rel] = new OutputRecord(key, info.Length, info.LastWriteTimeUtc.Ticks, md5);
+        if (wrote)
+            _written++;
+        else
+            _upToDate++;
+        return md5;
+    }
+
+    // Only files an earlier build wrote are removed, never anything else found in the folder.
+    private int RemoveStaleOutputs()
+    {
+        var removed = 0;
+        foreach (var rel in _old.Outputs.Keys)
+        {
+            if (_new.Outputs.ContainsKey(rel))
+                continue;
+            var full = Full(rel);
+            if (File.Exists(full))
+            {
+                File.Delete(full);
+                removed++;
+            }
+        }
+        return removed;
+    }
+
+    private string Full(string rel)
+    {
+        var full = Path.GetFullPath(Path.Combine(_outRoot, rel));
+        if (!full.StartsWith(_outRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException("The output " + rel + " would land outside " + _outRoot);
+        return full;
+    }
+
+    private static string Hash(string key) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+
+    /// <summary>Every file below the content folder (then the overlay, which wins), by relative path with "/".</summary>
+    internal static SortedDictionary<string, string> CollectSources(string content, string? overlay)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var root in overlay is null ? [content] : new[] { content, overlay })
+        {
+            var full = Path.GetFullPath(root);
+            if (!Directory.Exists(full))
+                throw new BuildException("No content folder at " + full);
+            foreach (var file in Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(full, file).Replace('\\', '/');
+                if (rel.Split('/').Any(s => s.StartsWith('.')) || rel.Equals("README.md", StringComparison.OrdinalIgnoreCase))
+                    continue;
+                files[rel] = file;
+            }
+        }
+        return files;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Tarn.DevServer;
+
+/// <summary>
+/// The development server on 127.0.0.1: serves a patch tree folder. Tests start it in-process and
+/// steer it with <see cref="Faults"/>.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private WebApplication? _app;
+
+    /// <summary>What the server does wrong on purpose.</summary>
+    public FaultRules Faults { get; } = new();
+
+    /// <summary>The paths asked for, in arrival order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing "/"; set once started.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port. Returns the base URL.</summary>
+    public async Task<string> StartAsync(string root, int port = 0, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        if (_app is not null)
+            throw new InvalidOperationException("The server is already running.");
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException("No patch tree folder at " + root);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Development",
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        app.MapPatchTree(root, Faults, Requests);
+        // Account endpoints are mapped here once they exist.
+
+        await app.StartAsync(cancellationToken);
+        _app = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseUrl = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        return BaseUrl;
+    }
+
+    public async Task StopAsync()
+    {
+        if (_app is null)
+            return;
+        var app = _app;
+        _app = null;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

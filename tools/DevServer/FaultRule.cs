@@ -1,0 +1,33 @@
+namespace Tarn.DevServer;
+
+/// <summary>
+/// A deliberate misbehaviour for requests whose path starts with <see cref="PathPrefix"/>.
+/// The first matching rule applies. Several effects can be combined: a delay, then a status, a redirect
+/// loop, or a body that is cut short, corrupted or stalls.
+/// </summary>
+public sealed record FaultRule(string PathPrefix)
+{
+    /// <summary>Wait this long before answering.</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>
+    /// Hold the connection open without finishing until the client gives up: before the headers, or
+    /// after <see cref="TruncateAfter"/> bytes when that is set.
+    /// </summary>
+    public bool Stall { get; init; }
+
+    /// <summary>Answer with this status and a short text body instead of the file.</summary>
+    public int? StatusCode { get; init; }
+
+    /// <summary>Announce the full length but send only this many bytes, then drop the connection.</summary>
+    public long? TruncateAfter { get; init; }
+
+    /// <summary>Offsets of body bytes that are sent inverted.</summary>
+    public IReadOnlyList<long> CorruptOffsets { get; init; } = [];
+
+    /// <summary>Redirect every request to the same path again, for ever.</summary>
+    public bool RedirectLoop { get; init; }
+
+    /// <summary>Apply to this many requests only, then step aside; null for all of them.</summary>
+    public int? Times { get; init; }
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+
+namespace Tarn.DevServer;
+
+/// <summary>Serves the files of a patch tree, with byte ranges, under the fault rules.</summary>
+internal static class PatchTreeEndpoints
+{
+    private const string ContentType = "application/octet-stream";
+
+    public static void MapPatchTree(this WebApplication app, string root, FaultRules faults, ConcurrentQueue<string> requests)
+    {
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        app.MapMethods("/{**path}", ["GET", "HEAD"], async (HttpContext context, string? path) =>
+        {
+            var requestPath = "/" + (path ?? "");
+            requests.Enqueue(requestPath);
+            var rule = faults.Take(requestPath);
+            if (rule is not null && rule.Delay > TimeSpan.Zero)
+                await Task.Delay(rule.Delay, context.RequestAborted);
+            if (rule is { Stall: true, TruncateAfter: null })
+            {
+                await StallAsync(context);
+                return Results.Empty;
+            }
+            if (rule?.StatusCode is { } status)
+                return Results.Text("fault " + status, statusCode: status);
+            if (rule is { RedirectLoop: true })
+            {
+                var round = int.TryParse(context.Request.Query["round"], out var r) ? r + 1 : 1;
+                return Results.Redirect(requestPath + "?round=" + round);
+            }
+
+            var file = Resolve(rootFull, path);
+            if (file is null)
+                return Results.NotFound();
+            if (rule is null || (rule.TruncateAfter is null && rule.CorruptOffsets.Count == 0))
+                return Results.File(file, ContentType, enableRangeProcessing: true);
+            await SendFaultyAsync(context, file, rule);
+            return Results.Empty;
+        });
+    }
+
+    // Only files inside the root are served; "..", rooted paths and links out of the tree answer 404.
+    private static string? Resolve(string rootFull, string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        var full = Path.GetFullPath(Path.Combine(rootFull, path));
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal) || !File.Exists(full))
+            return null;
+        var info = new FileInfo(full);
+        if (info.LinkTarget is not null)
+        {
+            var target = info.ResolveLinkTarget(true)?.FullName;
+            if (target is null || !target.StartsWith(rootFull, StringComparison.Ordinal))
+                return null;
+        }
+        return full;
+    }
+
+    private static async Task SendFaultyAsync(HttpContext context, string file, FaultRule rule)
+    {
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
+        foreach (var offset in rule.CorruptOffsets)
+        {
+            if (offset >= 0 && offset < bytes.Length)
+                bytes[offset] ^= 0xFF;
+        }
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = ContentType;
+        context.Response.ContentLength = bytes.Length;
+        if (HttpMethods.IsHead(context.Request.Method))
+            return;
+        var send = (int)Math.Clamp(rule.TruncateAfter ?? bytes.Length, 0, bytes.Length);
+        await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        if (rule.Stall)
+            await StallAsync(context);
+        else if (send < bytes.Length)
+            context.Abort();
+    }
+
+    private static async Task StallAsync(HttpContext context)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client gave up, which is what a stall waits for.
+        }
+    }
+}
