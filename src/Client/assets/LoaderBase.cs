@@ -189,9 +189,7 @@ public abstract class LoaderBase : IAsyncObject
         DisposeEvent?.Invoke();
         while (clones.Count > 0)
         {
-            var clone = clones.Pop();
-            if (clone != null)
-                Object.Destroy(clone);
+            EngineUtils.Destroy(clones.Pop());
         }
         IsDisposed = true;
         if (IsCompleted)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using TarnEngine;
-using Object = TarnEngine.Object;
 
 namespace Quarnel;
 
@@ -165,8 +164,7 @@ public sealed class LoaderMaterial : LoaderBase
         foreach (var textureLoader in textureLoaders)
             LoaderFactory.ReleaseLoader(textureLoader);
         textureLoaders.Clear();
-        if (Mat != null)
-            Object.Destroy(Mat);
+        EngineUtils.Destroy(Mat);
         Mat = null;
         base.DoDispose();
     }

@@ -42,8 +42,7 @@ public sealed class LoaderObject : LoaderBase
 
     protected override void DoDispose()
     {
-        if (_asset != null)
-            Object.Destroy(_asset);
+        EngineUtils.Destroy(_asset);
         _asset = null;
         if (loaderFile is not null)
             LoaderFactory.ReleaseLoader(loaderFile);

@@ -1,6 +1,5 @@
 using System.Collections;
 using TarnEngine;
-using Object = TarnEngine.Object;
 
 namespace Quarnel;
 
@@ -50,8 +49,7 @@ public sealed class LoaderShader : LoaderBase
 
     protected override void DoDispose()
     {
-        if (ResultObject is Shader shader && shader != null)
-            Object.Destroy(shader);
+        EngineUtils.Destroy(ResultObject as Shader);
         base.DoDispose();
     }
 }
