@@ -1,0 +1,62 @@
+using TarnEngine;
+
+namespace LuaEngine;
+
+/// <summary>The client's build-dependent values, fixed names, patch marks and layer numbers. Main thread only.</summary>
+public static class GameConst
+{
+    public const string VersionTxt = "patch_version";
+    public const string FilesTxt = "patch_info";
+    public const string PackageVersion = "package_version";
+    public const string CurFiles = "cur_files_info.txt";
+    public const string BundlePackInfoTxt = "bundle_pack_info.txt";
+    public const string HeadFile = "head_code";
+    public const string PackageSource = "package_source";
+    public const string RemoteBasePrefix = "b_";
+    public const string shaderBundlePath = "res/shaders/shaderbundle";
+    public const string UpdateModeStr = "UpdateMode";
+    public const string LuaBundleModeStr = "LuaBundleMode";
+    public const string LoadOriginalPrefab = "LoadOriginalPrefab";
+    public const string PartchSerMarkKey = "PatchSerMark";
+    public const string PatchIntegraty = "PatchIntegraty";
+    public const string BaseDownloadedRvn = "BaseDownloadedRvn";
+    public const int DesignerResolutionWidth = 1920;
+    public const int DesignerResolutionHeight = 1080;
+
+    /// <summary>True in a release build; the head-code configuration may overwrite it later.</summary>
+    public static bool IsPublishVersion = !Debug.isDebugBuild;
+
+    /// <summary>The lowest level the logging facade writes: 3 (nothing) when published, else 1.</summary>
+    public static int CurLogLevel = IsPublishVersion ? Debug.LOG_LEVEL_RELEASE : Debug.LOG_LEVEL_WARNING;
+
+    /// <summary>Target frame rate: 30 when published, else 60.</summary>
+    public static readonly int GameFrameRate = IsPublishVersion ? 30 : 60;
+
+    public static bool HeadCodePatchEnable = true;
+    public static string LuaHeadCode = string.Empty;
+    public static bool ForceIntranet;
+    public static string PatchPostfix = string.Empty;
+    public static string PatchSPMark = string.Empty;
+    public static string PatchSerMark = string.Empty;
+    public static int pkgOrigRvn;
+    public static readonly bool RemoteBaseMode = true;
+
+    public static readonly int DefaultLayer = LayerMask.NameToLayer("Default");
+    public static readonly int UILayer = LayerMask.NameToLayer("UI");
+    public static readonly int UIHideLayer = LayerMask.NameToLayer("UIHide");
+    public static readonly int PlayerLayer = LayerMask.NameToLayer("Player");
+    public static readonly int EffectLayer = LayerMask.NameToLayer("Effect");
+    public static readonly int TriggerLayer = LayerMask.NameToLayer("Trigger");
+    public static readonly int NPCLayer = LayerMask.NameToLayer("NPC");
+    public static readonly int Player2Layer = LayerMask.NameToLayer("Player2");
+    public static readonly int Effect2Layer = LayerMask.NameToLayer("Effect2");
+
+    /// <summary>The start-up runs the patch procedure: preference "UpdateMode" is non-zero and patching is allowed.</summary>
+    public static bool IsUpdateMode() => Prefs.GetInt(UpdateModeStr, 0) != 0 && HeadCodePatchEnable;
+
+    /// <summary>Scripts come from script bundles: preference "LuaBundleMode" is 0 or absent.</summary>
+    public static bool IsLuaBundleMode() => Prefs.GetInt(LuaBundleModeStr, 0) == 0;
+
+    /// <summary>Assets come from asset bundles: preference "LoadOriginalPrefab" is 0 or absent.</summary>
+    public static bool IsLoadFromBundle() => Prefs.GetInt(LoadOriginalPrefab, 0) == 0;
+}

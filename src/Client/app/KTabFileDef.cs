@@ -1,0 +1,6 @@
+namespace Quarnel;
+
+public static class KTabFileDef
+{
+    public static readonly char[] Separators = ['\t'];
+}

@@ -1,0 +1,26 @@
+using Quarnel.Table;
+
+namespace AppSettings;
+
+public sealed class GameConfigSetting : TableRowParser
+{
+    public GameConfigSetting(TableRow row) => Reload(row);
+
+    public string Id { get; private set; } = string.Empty;
+    public string Value { get; private set; } = string.Empty;
+
+    public void Reload(TableRow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        Id = Get_string(row[0], string.Empty);
+        Value = Get_string(row[1], string.Empty);
+    }
+
+    public static string ParsePrimaryKey(TableRow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return new PrimaryKeyReader().Get_string(row[0], string.Empty);
+    }
+
+    private sealed class PrimaryKeyReader : TableRowParser;
+}

@@ -1,0 +1,59 @@
+using System.Collections;
+using Quarnel;
+using Quarnel.Table;
+
+namespace AppSettings;
+
+/// <summary>The game configuration table: rows by <see cref="GameConfigSetting.Id"/>; later files override earlier ones on reload.</summary>
+public sealed class GameConfigSettings : IReloadableSettings, IEnumerable<GameConfigSetting>
+{
+    public static readonly string[] TabFilePaths = ["GameConfig/#Base.k", "GameConfig/#TSV.k"];
+    private static readonly GameConfigSettings _instance = new();
+    private readonly Dictionary<string, GameConfigSetting> _dict = new();
+
+    public static int ReloadCount { get; private set; }
+    public static Action? OnReload { get; set; }
+
+    private GameConfigSettings() { }
+
+    internal static GameConfigSettings Shared => _instance;
+
+    public int Count => _dict.Count;
+
+    public static GameConfigSettings GetInstance()
+    {
+        if (ReloadCount == 0) _instance._ReloadAll(true);
+        return _instance;
+    }
+
+    public static GameConfigSetting? Get(string primaryKey) =>
+        GetInstance()._dict.TryGetValue(primaryKey, out GameConfigSetting? row) ? row : null;
+
+    public static IEnumerable<GameConfigSetting> GetAll() => GetInstance()._dict.Values;
+
+    public IEnumerator<GameConfigSetting> GetEnumerator() => _dict.Values.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void ReloadAll() => _ReloadAll(false);
+
+    public void ReloadAllWithString(string content) => _ReloadAll(false, content);
+
+    private void _ReloadAll(bool throwWhenDuplicatePrimaryKey, string? customContent = null)
+    {
+        foreach (string path in TabFilePaths)
+        {
+            TableFile table = customContent != null ? TableFile.LoadFromString(customContent) : SettingModule.Get(path, false);
+            foreach (TableRow row in table)
+            {
+                string key = GameConfigSetting.ParsePrimaryKey(row);
+                if (!_dict.TryGetValue(key, out GameConfigSetting? existing)) _dict[key] = new GameConfigSetting(row);
+                else if (throwWhenDuplicatePrimaryKey)
+                    throw new InvalidOperationException($"DuplicateKey, Class: {nameof(GameConfigSettings)}, File: {path}, Key: {key}");
+                else existing.Reload(row);
+            }
+            table.Dispose();
+        }
+        OnReload?.Invoke();
+        ReloadCount++;
+    }
+}

@@ -1,0 +1,27 @@
+using Quarnel.Table;
+using Tessaline;
+
+namespace AppSettings;
+
+public sealed class TestSetting : TableRowParser
+{
+    public TestSetting(TableRow row) => Reload(row);
+
+    public string Id { get; private set; } = string.Empty;
+    public I18N Value { get; private set; } = new();
+
+    public void Reload(TableRow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        Id = Get_string(row[0], string.Empty);
+        Value = this.Get_I18N(row[1], string.Empty);
+    }
+
+    public static string ParsePrimaryKey(TableRow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return new PrimaryKeyReader().Get_string(row[0], string.Empty);
+    }
+
+    private sealed class PrimaryKeyReader : TableRowParser;
+}

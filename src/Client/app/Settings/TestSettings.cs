@@ -1,0 +1,59 @@
+using System.Collections;
+using Quarnel;
+using Quarnel.Table;
+
+namespace AppSettings;
+
+/// <summary>The test table: rows by <see cref="TestSetting.Id"/>; later files override earlier ones on reload.</summary>
+public sealed class TestSettings : IReloadableSettings, IEnumerable<TestSetting>
+{
+    public static readonly string[] TabFilePaths = ["Test.k"];
+    private static readonly TestSettings _instance = new();
+    private readonly Dictionary<string, TestSetting> _dict = new();
+
+    public static int ReloadCount { get; private set; }
+    public static Action? OnReload { get; set; }
+
+    private TestSettings() { }
+
+    internal static TestSettings Shared => _instance;
+
+    public int Count => _dict.Count;
+
+    public static TestSettings GetInstance()
+    {
+        if (ReloadCount == 0) _instance._ReloadAll(true);
+        return _instance;
+    }
+
+    public static TestSetting? Get(string primaryKey) =>
+        GetInstance()._dict.TryGetValue(primaryKey, out TestSetting? row) ? row : null;
+
+    public static IEnumerable<TestSetting> GetAll() => GetInstance()._dict.Values;
+
+    public IEnumerator<TestSetting> GetEnumerator() => _dict.Values.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void ReloadAll() => _ReloadAll(false);
+
+    public void ReloadAllWithString(string content) => _ReloadAll(false, content);
+
+    private void _ReloadAll(bool throwWhenDuplicatePrimaryKey, string? customContent = null)
+    {
+        foreach (string path in TabFilePaths)
+        {
+            TableFile table = customContent != null ? TableFile.LoadFromString(customContent) : SettingModule.Get(path, false);
+            foreach (TableRow row in table)
+            {
+                string key = TestSetting.ParsePrimaryKey(row);
+                if (!_dict.TryGetValue(key, out TestSetting? existing)) _dict[key] = new TestSetting(row);
+                else if (throwWhenDuplicatePrimaryKey)
+                    throw new InvalidOperationException($"DuplicateKey, Class: {nameof(TestSettings)}, File: {path}, Key: {key}");
+                else existing.Reload(row);
+            }
+            table.Dispose();
+        }
+        OnReload?.Invoke();
+        ReloadCount++;
+    }
+}

@@ -1,0 +1,60 @@
+using TarnEngine;
+
+/// <summary>
+/// Base of the client's script-driven components: cached transform and scene object, a plain
+/// per-object time scale, delete operations that respect application quitting, and destroy events.
+/// </summary>
+public abstract class KBehaviour : ScriptBehaviour
+{
+    private Transform? _cachedTransform;
+    private SceneObject? _cachedSceneObject;
+    protected bool IsDestroyed;
+    private static bool _isApplicationQuited;
+    private float _TimeScale = 1f;
+
+    public static event Action<KBehaviour>? StaticDestroyEvent;
+    public event Action<KBehaviour>? DestroyEvent;
+    public static event Action? ApplicationQuitEvent;
+
+    public Transform CachedTransform => _cachedTransform ??= transform;
+
+    public SceneObject CachedSceneObject => _cachedSceneObject ??= sceneObject;
+
+    public static bool IsApplicationQuited => _isApplicationQuited;
+
+    /// <summary>Stored only; the class itself never applies it.</summary>
+    public virtual float TimeScale
+    {
+        get => _TimeScale;
+        set => _TimeScale = value;
+    }
+
+    public virtual void Delete() => Delete(0f);
+
+    /// <summary>Destroys the whole scene object after <paramref name="time"/> seconds, unless the application is quitting.</summary>
+    public virtual void Delete(float time)
+    {
+        if (_isApplicationQuited) return;
+        Destroy(sceneObject, time);
+    }
+
+    /// <summary>Destroys this component alone, at once.</summary>
+    public virtual void DeleteSelf() => DestroyImmediate(this);
+
+    /// <summary>Overrides must call this to keep the destroy events.</summary>
+    protected override void OnDestroy()
+    {
+        IsDestroyed = true;
+        DestroyEvent?.Invoke(this);
+        StaticDestroyEvent?.Invoke(this);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        _isApplicationQuited = true;
+        ApplicationQuitEvent?.Invoke();
+    }
+
+    /// <summary>For tests: a fresh run has not begun to quit.</summary>
+    internal static void ResetQuitFlag() => _isApplicationQuited = false;
+}

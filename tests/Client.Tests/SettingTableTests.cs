@@ -1,0 +1,114 @@
+using AppSettings;
+using Quarnel;
+using Quarnel.Table;
+
+namespace Client.Tests;
+
+[Collection("engine")]
+public sealed class SettingTableTests : IDisposable
+{
+    public SettingTableTests() => SettingModule.ResetForTests();
+
+    public void Dispose()
+    {
+        SettingModule.CustomLoadSetting = null;
+        SettingModule.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData("Id\tValue", "MetaLineNull - ")]
+    [InlineData("Id\tValue\nstring\tstring\n7\ta\n7\tb", "DuplicatedKey - 7")]
+    [InlineData("Id\tValue\nstring\tstring\n\n\n", "DuplicatedKey - ")]
+    public void Format_problems_raise_without_a_handler(string text, string message)
+    {
+        var config = new TableFileConfig();
+        Assert.Equal(message, Assert.Throws<FormatException>(() => new TableFile(text).GetHeight()).Message);
+        var reported = new List<TableFileExceptionType>();
+        config.OnExceptionEvent = (type, _) => reported.Add(type);
+        config.Content = "Id\nx";
+        _ = new TableFile(config);
+        Assert.Empty(reported); // a table with its two lines and no rows is fine
+        config.Content = text.Length == 0 ? null : text;
+    }
+
+    [Fact]
+    public void Rows_cells_and_keys()
+    {
+        TableFile t = TableFile.LoadFromString("\uFEFFId\tName\tCount\r\nint\tstring\tint\n1\tone\t3\n2\ttwo");
+        Assert.Equal(2, t.GetHeight());
+        Assert.True(t.HasColumn("\uFEFFId")); // the byte-order mark stays on the first name
+        Assert.Equal("two", t.GetByPrimaryKey("2")!["Name"]);
+        Assert.Null(t.FindByPrimaryKey("9"));
+        Assert.Equal("NotFoundPrimaryKey - 9", Assert.Throws<FormatException>(() => t.GetByPrimaryKey("9")).Message);
+        TableRow row = t.GetRow(2)!;
+        Assert.Equal("Overflow index `2`", Assert.Throws<IndexOutOfRangeException>(() => row[2]).Message);
+        Assert.Equal("not found header: Nope", Assert.Throws<KeyNotFoundException>(() => row["Nope"]).Message);
+    }
+
+    [Fact]
+    public void Converters_use_the_default_for_empty_cells()
+    {
+        var p = new TableRow();
+        Assert.True(p.Get_Boolean("True", ""));
+        Assert.True(p.Get_Boolean("2", ""));
+        Assert.False(p.Get_Boolean("0", ""));
+        Assert.Equal(5, p.Get_int("", "5"));
+        Assert.Equal(0, p.Get_int("", ""));
+        Assert.Equal(1234.5f, p.Get_float("1,234.5", ""));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, p.Get_Dictionary_string_int("a:1,,b:2", ""));
+        Assert.Equal(new[] { "a", "", "b" }, p.Get_string_array("a,,b", ""));
+    }
+
+    [Fact]
+    public void The_compact_reader_answers_empty_and_zero_for_what_it_lacks()
+    {
+        KTabFile t = KTabFile.LoadFromString("A\tB\nint\tstring\n3.9\tletters\n-2.5");
+        Assert.Equal("", t.GetString(1, "Missing"));
+        Assert.Equal(3, t.GetInteger(1, "A"));
+        Assert.Equal(0, t.GetInteger(1, "B"));
+        Assert.Equal(-2, t.GetInteger(2, 1));
+        Assert.Equal("", t.GetString(1, 0));
+        Assert.Equal("", t.GetString(2, 2));
+        Assert.Throws<KeyNotFoundException>(() => t.GetString(9, 1));
+        Assert.Equal(new[] { 1, 2 }, t.Select(r => r.Row).ToArray());
+        Assert.Equal(0, KTabFile.LoadFromString("A").GetHeight());
+    }
+
+    [Fact]
+    public void The_writer_round_trips_a_table()
+    {
+        var w = new TabFileWriter();
+        w.NewColumn("Id", "int");
+        w.NewColumn("Text");
+        TableRow r = w.NewRow();
+        r[0] = "1";
+        r["Text"] = "x";
+        Assert.Equal("Id\tText\t\r\nint\t\t\r\n1\tx\r\n", w.ToString());
+        Assert.Throws<ArgumentException>(() => w.NewColumn(""));
+        Assert.Equal("x", TableFile.LoadFromString(w.ToString()).GetByPrimaryKey("1")!["Text"]);
+    }
+
+    [Fact]
+    public void Generated_tables_load_from_the_package_and_reload_without_raising()
+    {
+        var reads = new List<string>();
+        SettingModule.CustomLoadSetting = path =>
+        {
+            reads.Add(path);
+            return System.Text.Encoding.UTF8.GetBytes(path.EndsWith("#Base.k", StringComparison.Ordinal)
+                ? "Id\tValue\nstring\tstring\nhp\t10\nmp\t5"
+                : "Id\tValue\nstring\tstring\nhp\t20");
+        };
+        if (GameConfigSettings.ReloadCount == 0)
+        {
+            Assert.Throws<InvalidOperationException>(() => GameConfigSettings.GetInstance()); // hp repeats across the files
+        }
+        GameConfigSettings.Shared.ReloadAll();
+        Assert.Equal("20", GameConfigSettings.Get("hp")!.Value); // the later file overrides
+        Assert.Equal("5", GameConfigSettings.Get("mp")!.Value);
+        int before = GameConfigSettings.ReloadCount;
+        GameConfigSettings.Shared.ReloadAllWithString("Id\tValue\nstring\tstring\nhp\t30");
+        Assert.Equal(before + 1, GameConfigSettings.ReloadCount);
+        Assert.Equal("30", GameConfigSettings.Get("hp")!.Value);
+    }
+}
