@@ -15,6 +15,8 @@ preload=()
 status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" "${preload[@]}" \
   dotnet test Tarn.slnx -c Debug --no-build -v q -nologo 2>&1 | tee "$log" || status=$?
+# The Lua tests again on PUC Lua 5.1 (one Lua library per process).
+TARN_LUA_RUNTIME=puc dotnet test tests/TarnEngine.Lua.Tests -c Debug --no-build -v q -nologo 2>&1 | tee -a "$log" || status=$?
 
 # One closing line over all test projects.
 awk '

@@ -1,0 +1,118 @@
+/* Managed functions must never raise a Lua error themselves: longjmp and LuaJIT's unwinder cannot
+ * cross .NET frames. A managed function leaves its message on the stack and returns a sentinel;
+ * these trampolines raise (or yield) only after the managed frame has returned. */
+#include "tarn_lua.h"
+
+#define TARN_RAISE (-1)
+#define TARN_YIELD (-2)
+
+typedef int (*tarn_managed)(lua_State *L);
+
+char tarn_getters_key;
+char tarn_setters_key;
+
+/* Upvalue 1: the managed function pointer as a light userdata. */
+int tarn_trampoline(lua_State *L) {
+  tarn_managed fn = (tarn_managed)lua_touserdata(L, lua_upvalueindex(1));
+  int n = fn(L);
+  if (n >= 0)
+    return n;
+  if (n == TARN_YIELD)
+    return lua_yield(L, 0);
+  return lua_error(L);
+}
+
+void *tarn_trampoline_address(void) { return (void *)tarn_trampoline; }
+void *tarn_getters(void) { return &tarn_getters_key; }
+void *tarn_setters(void) { return &tarn_setters_key; }
+
+/* Member lookup on class objects and class tables: the class table itself, its getters, then the
+ * base chain (the class table's metatable). A class table starts at itself, so static variables
+ * resolve through the same path as instance ones. */
+static int tarn_start(lua_State *L) {
+  if (lua_type(L, 1) == LUA_TTABLE) {
+    lua_pushvalue(L, 1);
+    return 1;
+  }
+  return lua_getmetatable(L, 1);
+}
+
+static const char *tarn_keyname(lua_State *L) {
+  return lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
+}
+
+int tarn_index(lua_State *L) {
+  lua_settop(L, 2);
+  if (!tarn_start(L))
+    return 0;
+  for (;;) {
+    lua_pushvalue(L, 2);
+    lua_rawget(L, 3);
+    if (!lua_isnil(L, -1))
+      return 1;
+    lua_pop(L, 1);
+    lua_pushlightuserdata(L, &tarn_getters_key);
+    lua_rawget(L, 3);
+    if (lua_type(L, -1) == LUA_TTABLE) {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, -2);
+      if (lua_type(L, -1) == LUA_TFUNCTION) {
+        lua_pushvalue(L, 1);
+        lua_call(L, 1, 1);
+        return 1;
+      }
+      if (!lua_isnil(L, -1))
+        return 1; /* a constant */
+      lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    if (!lua_getmetatable(L, 3))
+      return 0;
+    lua_replace(L, 3);
+  }
+}
+
+int tarn_newindex(lua_State *L) {
+  lua_settop(L, 3);
+  if (!tarn_start(L))
+    return 0;
+  for (;;) {
+    lua_pushlightuserdata(L, &tarn_setters_key);
+    lua_rawget(L, 4);
+    if (lua_type(L, -1) == LUA_TTABLE) {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, -2);
+      if (lua_type(L, -1) == LUA_TFUNCTION) {
+        lua_pushvalue(L, 1);
+        lua_pushvalue(L, 3);
+        lua_call(L, 2, 0);
+        return 0;
+      }
+      lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    lua_pushlightuserdata(L, &tarn_getters_key);
+    lua_rawget(L, 4);
+    if (lua_type(L, -1) == LUA_TTABLE) {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, -2);
+      if (!lua_isnil(L, -1))
+        return luaL_error(L, "field or property %s is read-only", tarn_keyname(L));
+      lua_pop(L, 1);
+    }
+    lua_pop(L, 1);
+    if (!lua_getmetatable(L, 4))
+      break;
+    lua_replace(L, 4);
+  }
+  if (lua_type(L, 1) == LUA_TTABLE) {
+    /* Scripts may add their own fields to class tables. */
+    lua_settop(L, 3);
+    lua_rawset(L, 1);
+    return 0;
+  }
+  return luaL_error(L, "field or property %s does not exist", tarn_keyname(L));
+}
+
+void *tarn_index_address(void) { return (void *)tarn_index; }
+void *tarn_newindex_address(void) { return (void *)tarn_newindex; }

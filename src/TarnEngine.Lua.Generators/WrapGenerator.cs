@@ -1,0 +1,30 @@
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+
+namespace TarnEngine.Lua.Generators;
+
+/// <summary>Writes one <c>Full_NameWrap</c> class per [LuaClass] type: its Register and one C function per member.</summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class WrapGenerator : IIncrementalGenerator
+{
+    private const string ClassAttribute = "TarnEngine.Lua.LuaClassAttribute";
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var types = context.SyntaxProvider.ForAttributeWithMetadataName(
+            ClassAttribute,
+            static (_, _) => true,
+            static (ctx, _) => WrapWriter.Write((INamedTypeSymbol)ctx.TargetSymbol));
+        context.RegisterSourceOutput(types, static (spc, unit) =>
+        {
+            if (unit is not null)
+            {
+                spc.AddSource(unit.Value.HintName, SourceText.From(unit.Value.Source, Encoding.UTF8));
+            }
+        });
+    }
+}

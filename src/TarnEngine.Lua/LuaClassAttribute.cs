@@ -1,0 +1,12 @@
+namespace TarnEngine.Lua;
+
+/// <summary>
+/// Makes a class, static class or enumeration script-visible: the generator writes its wrapper
+/// (full name with '.' as '_' and the suffix Wrap). Every public member is visible unless marked <see cref="LuaIgnoreAttribute"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Enum | AttributeTargets.Struct, Inherited = false)]
+public sealed class LuaClassAttribute : Attribute
+{
+    /// <summary>The script name of the entry; the class's simple name when not given.</summary>
+    public string? Name { get; set; }
+}

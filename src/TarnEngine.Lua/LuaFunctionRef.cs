@@ -1,0 +1,171 @@
+using static TarnEngine.Lua.LuaApi;
+
+namespace TarnEngine.Lua;
+
+/// <summary>
+/// A handle on a script function. Every call is a protected call with a traceback handler; a script error
+/// becomes a <see cref="LuaException"/> carrying the script's message and trace. Main thread only.
+/// </summary>
+public sealed class LuaFunctionRef : LuaBaseRef
+{
+    public LuaFunctionRef(LuaStateRef state, int reference)
+        : base(state, reference)
+    {
+    }
+
+    private IntPtr L => State.L;
+
+    /// <summary>Calls the function with the arguments; returns its results.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        BeginPCall();
+        foreach (var arg in args)
+        {
+            LuaStack.PushVariant(L, arg);
+        }
+
+        PCall();
+        var results = State.ReadResults(NextIndex());
+        EndPCall();
+        return results;
+    }
+
+    /// <summary>Calls the function without arguments, dropping its results.</summary>
+    public void Call()
+    {
+        BeginPCall();
+        PCall();
+        EndPCall();
+    }
+
+    /// <summary>Begins a stepwise call: remembers the stack position (calls may nest), pushes the handler and the function.</summary>
+    public void BeginPCall()
+    {
+        if (!IsAlive)
+        {
+            throw new LuaException("LuaFunction has been disposed");
+        }
+
+        State.BeginPCall(this, Reference);
+    }
+
+    public void Push(double n) => lua_pushnumber(L, n);
+
+    public void Push(float n) => lua_pushnumber(L, n);
+
+    public void Push(int n) => lua_pushnumber(L, n);
+
+    public void Push(long n) => lua_pushnumber(L, n);
+
+    public void Push(bool b) => lua_pushboolean(L, b ? 1 : 0);
+
+    public void Push(string? s) => LuaStack.Push(L, s);
+
+    public void Push(byte[]? bytes) => LuaStack.Push(L, bytes);
+
+    public void Push(LuaBaseRef? reference) => LuaStack.Push(L, reference);
+
+    public void Push(Enum value) => LuaStack.PushEnum(L, value);
+
+    /// <summary>Pushes an object as its script value (nil for null or a destroyed engine object).</summary>
+    public void PushObject(object? o) => LuaStack.PushObject(L, o);
+
+    /// <summary>Pushes any value by its runtime type.</summary>
+    public void PushVariant(object? o) => LuaStack.PushVariant(L, o);
+
+    public void PushArgs(object?[] args)
+    {
+        foreach (var arg in args)
+        {
+            LuaStack.PushVariant(L, arg);
+        }
+    }
+
+    /// <summary>Runs the function with the arguments pushed since <see cref="BeginPCall"/>.</summary>
+    public void PCall() => State.PCall(this);
+
+    private int NextIndex() => State.NextResult(this);
+
+    /// <summary>Reads the next result as a number (an error when it is not one).</summary>
+    public double CheckNumber()
+    {
+        var idx = NextIndex();
+        if (lua_type(L, idx) != LUA_TNUMBER)
+        {
+            throw new LuaException($"number expected, got {LuaStack.TypeName(lua_type(L, idx))}");
+        }
+
+        return lua_tonumber(L, idx);
+    }
+
+    public bool CheckBoolean()
+    {
+        var idx = NextIndex();
+        if (lua_type(L, idx) != LUA_TBOOLEAN)
+        {
+            throw new LuaException($"boolean expected, got {LuaStack.TypeName(lua_type(L, idx))}");
+        }
+
+        return lua_toboolean(L, idx) != 0;
+    }
+
+    public string? CheckString()
+    {
+        var idx = NextIndex();
+        return lua_type(L, idx) switch
+        {
+            LUA_TNIL or LUA_TNONE => null,
+            LUA_TSTRING => LuaStateRef.ToStringValue(L, idx),
+            var t => throw new LuaException($"string expected, got {LuaStack.TypeName(t)}"),
+        };
+    }
+
+    public T? CheckObject<T>()
+        where T : class
+    {
+        var idx = NextIndex();
+        var o = LuaStack.ToObject(L, idx);
+        if (o is null && lua_type(L, idx) is not (LUA_TNIL or LUA_TNONE or LUA_TUSERDATA))
+        {
+            throw new LuaException($"{LuaStack.FullName(typeof(T))} expected, got {LuaStack.TypeName(lua_type(L, idx))}");
+        }
+
+        return o as T ?? (o is null ? null : throw new LuaException($"{LuaStack.FullName(typeof(T))} expected, got {LuaStack.FullName(o.GetType())}"));
+    }
+
+    public LuaTableRef? CheckLuaTable()
+    {
+        var idx = NextIndex();
+        return lua_type(L, idx) switch
+        {
+            LUA_TNIL or LUA_TNONE => null,
+            LUA_TTABLE => LuaStack.CheckLuaTable(L, idx),
+            var t => throw new LuaException($"table expected, got {LuaStack.TypeName(t)}"),
+        };
+    }
+
+    public LuaFunctionRef? CheckLuaFunction()
+    {
+        var idx = NextIndex();
+        return lua_type(L, idx) switch
+        {
+            LUA_TNIL or LUA_TNONE => null,
+            LUA_TFUNCTION => LuaStack.CheckLuaFunction(L, idx),
+            var t => throw new LuaException($"function expected, got {LuaStack.TypeName(t)}"),
+        };
+    }
+
+    /// <summary>Reads the next result as a plain object.</summary>
+    public object? CheckVariant() => LuaStack.ToVariant(L, NextIndex());
+
+    /// <summary>Ends the stepwise call: restores the stack to the remembered position, dropping further results.</summary>
+    public void EndPCall() => State.EndPCall(this);
+
+    public static bool operator ==(LuaFunctionRef? a, LuaFunctionRef? b) => (LuaBaseRef?)a == b;
+
+    public static bool operator !=(LuaFunctionRef? a, LuaFunctionRef? b) => !(a == b);
+
+    public override bool Equals(object? obj) => base.Equals(obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+}

@@ -1,0 +1,293 @@
+using System.Runtime.CompilerServices;
+using static TarnEngine.Lua.LuaApi;
+
+namespace TarnEngine.Lua;
+
+/// <summary>
+/// Value types cross as script tables with the start-up script's metatables. Field names are interned
+/// once in the registry, so no push or read allocates a managed string.
+/// </summary>
+public static unsafe class ValueTypes
+{
+    internal static void Initialize(LuaStateRef state)
+    {
+        var L = state.L;
+        var refs = state.ValueTypes;
+        refs.Vector2 = RefGlobal(L, "Vector2");
+        refs.Vector3 = RefGlobal(L, "Vector3");
+        refs.Vector4 = RefGlobal(L, "Vector4");
+        refs.Quaternion = RefGlobal(L, "Quaternion");
+        refs.Color = RefGlobal(L, "Color");
+        refs.Ray = RefGlobal(L, "Ray");
+        refs.Bounds = RefGlobal(L, "Bounds");
+        refs.RaycastHit = RefGlobal(L, "RaycastHit");
+        refs.Touch = RefGlobal(L, "Touch");
+        refs.LayerMask = RefGlobal(L, "LayerMask");
+        refs.X = RefName(L, "x");
+        refs.Y = RefName(L, "y");
+        refs.Z = RefName(L, "z");
+        refs.W = RefName(L, "w");
+        refs.R = RefName(L, "r");
+        refs.G = RefName(L, "g");
+        refs.B = RefName(L, "b");
+        refs.A = RefName(L, "a");
+        refs.BoundsNew = RefGlobal(L, "Bounds.New", state);
+        refs.BoundsGet = RefGlobal(L, "Bounds.Get", state);
+        refs.RayNew = RefGlobal(L, "Ray.New", state);
+        refs.RayGet = RefGlobal(L, "Ray.Get", state);
+        refs.RaycastHitNew = RefGlobal(L, "RaycastHit.New", state);
+        refs.TouchNew = RefGlobal(L, "Touch.New", state);
+    }
+
+    private static int RefGlobal(IntPtr L, string name, LuaStateRef? state = null)
+    {
+        (state ?? LuaStateRef.FromL(L)).PushGlobal(name);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static int RefName(IntPtr L, string name)
+    {
+        LuaStateRef.PushString(L, name);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SetField(IntPtr L, int nameRef, double value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        lua_pushnumber(L, value);
+        lua_rawset(L, -3);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GetField(IntPtr L, int idx, int nameRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        lua_rawget(L, idx);
+        var v = (float)lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return v;
+    }
+
+    private static void Finish(IntPtr L, int metaRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        lua_setmetatable(L, -2);
+    }
+
+    private static int Absolute(IntPtr L, int idx) => idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+
+    private static ValueTypeRefs Refs(IntPtr L)
+    {
+        var refs = LuaStateRef.FromL(L).ValueTypes;
+        return refs.Ready ? refs : throw new LuaException("the state has not been started: value types are not defined");
+    }
+
+    public static void Push(IntPtr L, Vector2 v)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 2);
+        SetField(L, r.X, v.x);
+        SetField(L, r.Y, v.y);
+        Finish(L, r.Vector2);
+    }
+
+    public static void Push(IntPtr L, Vector3 v)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 3);
+        SetField(L, r.X, v.x);
+        SetField(L, r.Y, v.y);
+        SetField(L, r.Z, v.z);
+        Finish(L, r.Vector3);
+    }
+
+    public static void Push(IntPtr L, Vector4 v)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 4);
+        SetField(L, r.X, v.x);
+        SetField(L, r.Y, v.y);
+        SetField(L, r.Z, v.z);
+        SetField(L, r.W, v.w);
+        Finish(L, r.Vector4);
+    }
+
+    public static void Push(IntPtr L, Quaternion q)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 4);
+        SetField(L, r.X, q.x);
+        SetField(L, r.Y, q.y);
+        SetField(L, r.Z, q.z);
+        SetField(L, r.W, q.w);
+        Finish(L, r.Quaternion);
+    }
+
+    public static void Push(IntPtr L, Color c)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 4);
+        SetField(L, r.R, c.r);
+        SetField(L, r.G, c.g);
+        SetField(L, r.B, c.b);
+        SetField(L, r.A, c.a);
+        Finish(L, r.Color);
+    }
+
+    private static bool HasMeta(IntPtr L, int idx, int metaRef)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE || lua_getmetatable(L, idx) == 0)
+        {
+            return false;
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        var same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -3);
+        return same;
+    }
+
+    public static Vector2 CheckVector2(IntPtr L, int idx)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        if (!HasMeta(L, idx, r.Vector2))
+        {
+            throw LuaStack.TypeError(L, idx, "Vector2");
+        }
+
+        return new Vector2(GetField(L, idx, r.X), GetField(L, idx, r.Y));
+    }
+
+    public static Vector3 CheckVector3(IntPtr L, int idx)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        if (!HasMeta(L, idx, r.Vector3))
+        {
+            throw LuaStack.TypeError(L, idx, "Vector3");
+        }
+
+        return new Vector3(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z));
+    }
+
+    public static Vector4 CheckVector4(IntPtr L, int idx)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        if (!HasMeta(L, idx, r.Vector4))
+        {
+            throw LuaStack.TypeError(L, idx, "Vector4");
+        }
+
+        return new Vector4(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+    }
+
+    public static Quaternion CheckQuaternion(IntPtr L, int idx)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        if (!HasMeta(L, idx, r.Quaternion))
+        {
+            throw LuaStack.TypeError(L, idx, "Quaternion");
+        }
+
+        return new Quaternion(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+    }
+
+    public static Color CheckColor(IntPtr L, int idx)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        if (!HasMeta(L, idx, r.Color))
+        {
+            throw LuaStack.TypeError(L, idx, "Color");
+        }
+
+        return new Color(GetField(L, idx, r.R), GetField(L, idx, r.G), GetField(L, idx, r.B), GetField(L, idx, r.A));
+    }
+
+    /// <summary>Whether the table at idx is the script-side value of <paramref name="t"/>.</summary>
+    public static bool IsValueTypeTable(LuaStateRef state, IntPtr L, int idx, Type t)
+    {
+        var r = state.ValueTypes;
+        if (!r.Ready)
+        {
+            return false;
+        }
+
+        var meta = MetaOf(r, t);
+        return meta > 0 && HasMeta(L, Absolute(L, idx), meta);
+    }
+
+    private static int MetaOf(ValueTypeRefs r, Type t) =>
+        t == typeof(Vector3) ? r.Vector3 :
+        t == typeof(Vector2) ? r.Vector2 :
+        t == typeof(Vector4) ? r.Vector4 :
+        t == typeof(Quaternion) ? r.Quaternion :
+        t == typeof(Color) ? r.Color : 0;
+
+    /// <summary>The boxed value of a value-type table, or null for any other table.</summary>
+    internal static object? TryRead(LuaStateRef state, IntPtr L, int idx)
+    {
+        var r = state.ValueTypes;
+        if (!r.Ready || lua_getmetatable(L, idx) == 0)
+        {
+            return null;
+        }
+
+        lua_settop(L, -2);
+        idx = Absolute(L, idx);
+        if (HasMeta(L, idx, r.Vector3))
+        {
+            return CheckVector3(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.Vector2))
+        {
+            return CheckVector2(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.Vector4))
+        {
+            return CheckVector4(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.Quaternion))
+        {
+            return CheckQuaternion(L, idx);
+        }
+
+        return HasMeta(L, idx, r.Color) ? CheckColor(L, idx) : null;
+    }
+
+    internal static bool TryPush(LuaStateRef state, IntPtr L, object o)
+    {
+        if (!state.ValueTypes.Ready)
+        {
+            return false;
+        }
+
+        switch (o)
+        {
+            case Vector3 v3:
+                Push(L, v3);
+                return true;
+            case Vector2 v2:
+                Push(L, v2);
+                return true;
+            case Vector4 v4:
+                Push(L, v4);
+                return true;
+            case Quaternion q:
+                Push(L, q);
+                return true;
+            case Color c:
+                Push(L, c);
+                return true;
+            default:
+                return false;
+        }
+    }
+}

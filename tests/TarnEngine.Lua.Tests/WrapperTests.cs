@@ -1,0 +1,183 @@
+using Samples.Loading;
+
+namespace TarnEngine.Lua.Tests;
+
+public sealed class WrapperTests : IDisposable
+{
+    private readonly LuaFixture lua = new();
+
+    public WrapperTests()
+    {
+        var s = lua.State;
+        s.BeginModule(null);
+        s.BeginModule("Samples");
+        s.BeginModule("Loading");
+        Samples_Loading_DerivedLoaderWrap.Register(s);
+        Samples_Loading_LoaderWrap.Register(s);
+        Samples_Loading_ToolsWrap.Register(s);
+        Samples_Loading_QualityWrap.Register(s);
+        Samples_Loading_EmitterWrap.Register(s);
+        s.EndModule();
+        s.EndModule();
+        Sample_ThingWrap.Register(s);
+        s.EndModule();
+        s.DoString("L = Samples.Loading.Loader; T = Samples.Loading.Tools; Q = Samples.Loading.Quality");
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    private object? Eval(string expr) => lua.Run("return " + expr)[0];
+
+    [Theory]
+    [InlineData("L.Add(2, 3)", 5.0)]
+    [InlineData("L.Add('2', 3)", 5.0)]
+    [InlineData("L.New():Load('abc', Q.IntToEnum(1))", 4.0)]
+    [InlineData("select(2, L.New():TryGet('abcd', nil))", 4.0)]
+    [InlineData("L.New():Describe()", "loader")]
+    [InlineData("L.New():Describe(2)", "number 2")]
+    [InlineData("L.New():Describe('x')", "text x")]
+    [InlineData("L.New():Describe(nil, 'y')", "loader y")]
+    [InlineData("L.New():Describe(L.New(), 'z')", "loader z")]
+    [InlineData("L.MaxRetries", 3.0)]
+    [InlineData("L.New().Count", 0.0)]
+    [InlineData("L.New().Hidden", null)]
+    [InlineData("L.New():Rename(true, 1.5, nil)", "True:1.5:none")]
+    [InlineData("L.New():Rename(false, '2', Thing.New('t'))", "False:2:t")]
+    [InlineData("L.Join('-', 1, nil, 'x')", "-3")]
+    [InlineData("T.Echo(12)", "12")]
+    [InlineData("T.Echo(nil)", "nil")]
+    [InlineData("T.Pi", 3.5)]
+    [InlineData("tostring(L.New())", "Loader:0")]
+    [InlineData("Samples.Loading.DerivedLoader.New():Extra() .. Samples.Loading.DerivedLoader.New():Describe()", "extraloader")]
+    [InlineData("Q.High == Q.IntToEnum(5)", true)]
+    [InlineData("Q.IntToEnum(7):ToInt()", 7.0)]
+    [InlineData("Q.IntToEnum('x'):ToInt()", 0.0)]
+    [InlineData("tostring(Q.Low)", "Low")]
+    [InlineData("T.Scale(Vector3.New(1, 2, 3), 2).z", 6.0)]
+    [InlineData("getmetatable(T.Scale(Vector3.New(1, 2, 3), 2)) == Vector3", true)]
+    public void Members_convert_arguments_and_results(string expr, object? expected) =>
+        Assert.Equal(expected, Eval(expr));
+
+    [Theory]
+    [InlineData("L.Add(1)", "no overload for method takes '1' arguments")]
+    [InlineData("L.New():Load('a', Q.Low, 3)", "no overload for method takes '4' arguments")]
+    [InlineData("L.Add(1, {})", "bad argument #2 to 'Add' (number expected, got table)")]
+    [InlineData("L.New():Load('a', 1)", "(Samples.Loading.Quality expected, got number)")]
+    [InlineData("L.New():Load({}, nil)", "string expected, got table")]
+    [InlineData("L.New():Rename(1, 1, nil)", "boolean expected, got number")]
+    [InlineData("L.New():Rename(true, 1, L.New())", "Sample.Thing expected, got Samples.Loading.Loader")]
+    [InlineData("L.New():Describe(true)", "invalid arguments to method: Samples.Loading.Loader.Describe")]
+    [InlineData("L.New(1)", "invalid arguments to ctor method: Samples.Loading.Loader.New")]
+    [InlineData("L.Load(nil, 'a', Q.Low)", "Object reference not set")]
+    [InlineData("T.Scale({x=1}, 1)", "Vector3 expected, got table")]
+    [InlineData("L.New().Count = 3", "read-only")]
+    public void Misuse_fails_with_the_conventional_texts(string chunk, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.Run(chunk));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(0, lua.State.LuaGetTop());
+    }
+
+    [Fact]
+    public void Variables_read_and_write_and_report_a_missing_object()
+    {
+        Assert.Equal("p", Eval("(function() local l = L.New(); l.Path = 'p'; return l.Path end)()"));
+        Assert.Equal(true, Eval("(function() L.Instance = L.New(); return L.Instance ~= nil end)()"));
+        Assert.Equal(true, Eval("Samples.Loading.DerivedLoader.Instance == L.Instance"));
+        lua.Run("T.Calls = 5");
+        Assert.Equal(5, Samples.Loading.Tools.Calls);
+
+        // A held value whose engine object was destroyed and released by the collection step.
+        var thing = new Sample.Thing("t");
+        (lua.State.DoString("return function(x) held = x end")[0] as LuaFunctionRef)!.Call(thing);
+        Object.DestroyImmediate(thing);
+        lua.State.StepCollect();
+        var e = Assert.Throws<LuaException>(() => lua.Run("return held.Value"));
+        Assert.Contains("attempt to index Value on a nil value", e.Message);
+    }
+
+    [Fact]
+    public void Destroyed_engine_objects_cross_as_nil_and_compare_equal()
+    {
+        var a = new Sample.Thing("a");
+        var b = new Sample.Thing("b");
+        var f = (lua.State.DoString("return function(x, y) return x, y, x == y end")[0] as LuaFunctionRef)!;
+        Assert.Equal(new object?[] { a, b, false }, f.Call(a, b));
+        (lua.State.DoString("return function(x, y) ha, hb = x, y end")[0] as LuaFunctionRef)!.Call(a, b);
+        Object.DestroyImmediate(a);
+        Object.DestroyImmediate(b);
+        Assert.Equal(new object?[] { null, null, true }, f.Call(a, b));
+        Assert.Equal(true, Eval("ha == hb"));
+        Assert.Contains("Sample.Thing expected, got nil", Assert.Throws<LuaException>(() => lua.Run("ha:Self()")).Message);
+        Assert.Contains("Sample.Thing expected, got nil", Assert.Throws<LuaException>(() => lua.Run("L.New():Rename(true, 1, ha)")).Message);
+    }
+
+    [Fact]
+    public void Class_tables_keep_one_identity_and_find_base_members_registered_later()
+    {
+        Assert.Equal(true, Eval("getmetatable(Samples.Loading.DerivedLoader) == L"));
+        Assert.Equal(true, Eval("getmetatable(Samples.Loading.DerivedLoader.New()) == Samples.Loading.DerivedLoader"));
+        var s = lua.State;
+        s.BeginModule(null);
+        s.BeginModule("Samples");
+        s.BeginModule("Loading");
+        Samples_Loading_LoaderWrap.Register(s);
+        s.EndModule();
+        s.EndModule();
+        s.EndModule();
+        Assert.Equal(true, Eval("L == Samples.Loading.Loader and getmetatable(Samples.Loading.DerivedLoader) == L"));
+    }
+
+    [Fact]
+    public void Registration_needs_an_open_module_and_reuses_tables()
+    {
+        using var s = new LuaStateRef();
+        Assert.Equal("must call BeginModule first", Assert.Throws<LuaException>(() => s.BeginClass(typeof(Loader), null)).Message);
+        s.DoString("Taken = 5; Existing = { keep = 1 }");
+        s.BeginModule(null);
+        Assert.Equal("create table Taken fail", Assert.Throws<LuaException>(() => s.BeginModule("Taken")).Message);
+        s.BeginModule("Existing");
+        Samples_Loading_LoaderWrap.Register(s);
+        s.EndModule();
+        s.BeginModule("Existing");
+        s.BeginModule("Loader");
+        s.EndModule();
+        s.EndModule();
+        s.EndModule();
+        Assert.Equal(new object?[] { 1.0, 5.0 }, s.DoString("return Existing.keep, Existing.Loader.Add(2, 3)"));
+    }
+
+    [Fact]
+    public void Events_take_added_and_removed_functions_and_reject_plain_assignment()
+    {
+        var fired = new List<string>();
+        LuaDelegates.Factory = (type, f, self) => new Action(new TestTarget(f!).Invoke);
+        try
+        {
+            var emitter = new Emitter();
+            var set = lua.State.DoString("return function(e) e.Fired = e.Fired + f1; e.Fired = e.Fired + f2 end")[0] as LuaFunctionRef;
+            lua.Run("calls = ''; f1 = function() calls = calls .. '1' end; f2 = function() calls = calls .. '2' end");
+            set!.Call(emitter);
+            emitter.Fire();
+            lua.Run("local e = ...");
+            var remove = lua.State.DoString("return function(e) e.Fired = e.Fired - f1; e.Fired = e.Fired - function() end end")[0] as LuaFunctionRef;
+            remove!.Call(emitter);
+            emitter.Fire();
+            Assert.Equal("122", Eval("calls"));
+            var bad = lua.State.DoString("return function(e) e.Fired = f1 end")[0] as LuaFunctionRef;
+            var ex = Assert.Throws<LuaException>(() => bad!.Call(emitter));
+            Assert.Contains("The event 'Samples.Loading.Emitter.Fired' can only appear on the left hand side of += or -= when used outside of the type 'Samples.Loading.Emitter'", ex.Message);
+        }
+        finally
+        {
+            LuaDelegates.Factory = null;
+        }
+
+        _ = fired;
+    }
+
+    private sealed class TestTarget(LuaFunctionRef f) : LuaDelegate(f)
+    {
+        public void Invoke() => func!.Call();
+    }
+}
