@@ -26,6 +26,8 @@ internal sealed class BundleArchive : IDisposable
             byName.TryAdd(FileName(index.Assets[i].Path), i);
         for (var i = 0; i < index.Assets.Count; i++)
             byName.TryAdd(WithoutExtension(FileName(index.Assets[i].Path)), i);
+        for (var i = 0; i < index.Assets.Count; i++)
+            byName.TryAdd(AssetFactory.Stem(index.Assets[i].Path), i);
     }
 
     public BundleIndex Index { get; }

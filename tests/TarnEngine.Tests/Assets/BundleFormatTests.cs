@@ -40,6 +40,7 @@ public class BundleFormatTests
     [InlineData("ui/login/loginwindow.prefab", "ui/login/loginwindow.prefab.json")]
     [InlineData("loginwindow.prefab.json", "ui/login/loginwindow.prefab.json")]
     [InlineData("LoginWindow.prefab", "ui/login/loginwindow.prefab.json")]
+    [InlineData("loginwindow", "ui/login/loginwindow.prefab.json")]
     [InlineData("readme", "ui/login/readme.txt")]
     // Two assets share the stem "logo": the first in path order keeps the loose names.
     [InlineData("logo", "ui/login/logo.png")]
