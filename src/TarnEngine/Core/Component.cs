@@ -49,9 +49,8 @@ public class Component : Object
     /// instantiated. References into the cloned hierarchy go through <paramref name="context"/>.
     /// Runs before the copy is activated, so no callback has been called yet.
     /// </summary>
-    protected internal virtual void CopyFrom(Component source, CloneContext context)
-    {
-    }
+    protected internal virtual void CopyFrom(Component source, CloneContext context) =>
+        ComponentTypes.CopyFields(source, this, context);
 
     /// <summary>The object's hierarchy became active (or the component was added to an active one).</summary>
     internal virtual void HandleActivated()

@@ -140,6 +140,7 @@ public sealed class Engine
     private static void ResumeRoutines()
     {
         Web.WebRequestAsyncOperation.Tick();
+        PendingAssetOperations.Step();
         SceneManager.Tick();
         EngineWorld.routines.ResumeFrame();
     }
@@ -224,6 +225,8 @@ public sealed class Engine
         shutDown = true;
         Broadcast(Callbacks.OnApplicationQuit, false);
         SceneManager.DestroyAll();
+        PendingAssetOperations.Clear();
+        AssetBundle.UnloadAllAssetBundles(false);
         Prefs.Save();
         Application.isPlaying = false;
         if (Current == this)

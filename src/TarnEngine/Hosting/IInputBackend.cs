@@ -1,6 +1,10 @@
 namespace TarnEngine.Hosting;
 
-/// <summary>One pointer as the host saw it this frame (mouse is pointer 0, touches use their ids).</summary>
+/// <summary>
+/// One pointer as the host saw it this frame (mouse is pointer 0, touches use their ids).
+/// <paramref name="Pressed"/> is true while any button (or the finger) is down; <paramref name="Button"/>
+/// is then the lowest pressed mouse button, and 0 otherwise.
+/// </summary>
 public readonly record struct PointerSample(int Id, Vector2 Position, bool Pressed, int Button);
 
 /// <summary>Raw input of the current frame, in screen pixels with the origin at the bottom-left.</summary>
@@ -11,6 +15,7 @@ public interface IInputBackend
     Vector2 ScrollDelta { get; }
     /// <summary>Whether the key with this <see cref="KeyCode"/> value is held.</summary>
     bool IsKeyDown(int keyCode);
+
     /// <summary>Characters typed since the last frame.</summary>
     ReadOnlySpan<char> TypedText { get; }
 

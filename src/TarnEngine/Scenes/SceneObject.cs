@@ -27,6 +27,20 @@ public sealed class SceneObject : Object
         activeInHierarchyField = true;
     }
 
+    /// <summary>True for a template root: it lives outside every scene and is never active in the hierarchy.</summary>
+    internal bool isTemplate { get; private set; }
+
+    /// <summary>Makes a template root: outside any scene, inactive in the hierarchy whatever its own active flag.</summary>
+    internal static SceneObject CreateTemplateRoot(string name, bool activeSelf)
+    {
+        var so = new SceneObject(name) { isTemplate = true };
+        so.sceneData?.roots.Remove(so);
+        so.sceneData = null;
+        so.activeInHierarchyField = false;
+        so.activeSelfField = activeSelf;
+        return so;
+    }
+
     public SceneObject(string name, params Type[] components) : this(name)
     {
         ArgumentNullException.ThrowIfNull(components);
@@ -76,7 +90,7 @@ public sealed class SceneObject : Object
     internal void RefreshActivity()
     {
         var parent = transformField.parent;
-        bool now = activeSelfField && (parent is null || parent.sceneObject.activeInHierarchyField);
+        bool now = !isTemplate && activeSelfField && (parent is null || parent.sceneObject.activeInHierarchyField);
         if (now == activeInHierarchyField)
             return;
         activeInHierarchyField = now;

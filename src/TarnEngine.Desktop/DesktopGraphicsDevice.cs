@@ -1,0 +1,313 @@
+using System.Text;
+using Raylib_cs;
+using TarnEngine.Hosting;
+using RlColor = Raylib_cs.Color;
+
+namespace TarnEngine.Desktop;
+
+/// <summary>
+/// Draws through raylib's GL batch into an off-screen target that is copied to the window at
+/// present, so the last finished frame can still be read back after the buffers were swapped.
+/// </summary>
+internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private const int GlOne = 1;
+    private const int GlZero = 0;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<ITextureSource, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private int _frameHeight;
+    private bool _inFrame;
+    private bool _hasFrame;
+    private byte[] _utf8 = new byte[256];
+
+    public bool IsAvailable => true;
+
+    public void BeginFrame(Color clearColor)
+    {
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("BeginFrame was called twice without EndFrame.");
+        }
+
+        EnsureTarget(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        Raylib.BeginTextureMode(_target);
+        // 2D meshes come in either winding; none of them may be culled.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRaylib(clearColor));
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame)
+        {
+            return;
+        }
+
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        _inFrame = false;
+        _hasFrame = true;
+    }
+
+    public void DrawTriangles(ITextureSource? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices)
+    {
+        RequireFrame();
+        if (uvs.Length != positions.Length || colors.Length != positions.Length)
+        {
+            throw new ArgumentException(
+                $"Every vertex needs a position, a uv and a colour (got {positions.Length}, {uvs.Length}, {colors.Length}).");
+        }
+
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Triangle indices come in threes (got {indices.Length}).", nameof(indices));
+        }
+
+        foreach (var index in indices)
+        {
+            if ((uint)index >= (uint)positions.Length)
+            {
+                throw new ArgumentException($"Index {index} is outside the {positions.Length} vertices.", nameof(indices));
+            }
+        }
+
+        Rlgl.SetTexture(TextureId(texture));
+        // Quads throughout (a triangle repeats its last corner): switching the batch's mode
+        // would drop the texture just set.
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            Vertex(positions[indices[i]], uvs[indices[i]], colors[indices[i]]);
+            Vertex(positions[indices[i + 1]], uvs[indices[i + 1]], colors[indices[i + 1]]);
+            Vertex(positions[indices[i + 2]], uvs[indices[i + 2]], colors[indices[i + 2]]);
+            Vertex(positions[indices[i + 2]], uvs[indices[i + 2]], colors[indices[i + 2]]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color)
+    {
+        RequireFrame();
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin((int)DrawMode.Quads);
+        Vertex(new Vector2(x, y), new Vector2(0, 0), color);
+        Vertex(new Vector2(x + width, y), new Vector2(1, 0), color);
+        Vertex(new Vector2(x + width, y + height), new Vector2(1, 1), color);
+        Vertex(new Vector2(x, y + height), new Vector2(0, 1), color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, float x, float y, int fontSize, Color color)
+    {
+        RequireFrame();
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed)
+        {
+            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        }
+
+        var length = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[length] = 0;
+        fixed (byte* utf8 = _utf8)
+        {
+            Raylib.DrawText((sbyte*)utf8, (int)MathF.Round(x), (int)MathF.Round(ScreenSpace.ToRaylibY(y, _frameHeight)),
+                fontSize, ToRaylib(color));
+        }
+    }
+
+    public void ReleaseTexture(ITextureSource texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (_textures.Remove(texture, out var gpu))
+        {
+            // Vertices already batched may still sample it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.UnloadTexture(gpu.Id);
+        }
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("A screenshot is taken between frames, not while one is drawn.");
+        }
+
+        if (!_hasFrame)
+        {
+            return false;
+        }
+
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            // GL keeps rows bottom-up; PNG wants them top-down. The window shows no transparency, so neither does the file.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var size = 0;
+            byte* png;
+            fixed (byte* fileType = ".png\0"u8)
+            {
+                png = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+            }
+
+            if (png == null)
+            {
+                return false;
+            }
+
+            try
+            {
+                File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Copies the last finished frame to the window, swaps buffers and polls events.</summary>
+    internal void Present()
+    {
+        EndFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
+        if (_hasTarget)
+        {
+            // A plain copy: what the window shows is exactly the frame a screenshot saves.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            var texture = _target.Texture;
+            Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+                System.Numerics.Vector2.Zero, new RlColor((byte)255, (byte)255, (byte)255, (byte)255));
+            Raylib.EndBlendMode();
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _textures.Values)
+        {
+            Rlgl.UnloadTexture(gpu.Id);
+        }
+
+        _textures.Clear();
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
+        }
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _target = Raylib.LoadRenderTexture(width, height);
+        _hasTarget = _target.Id != 0;
+        if (!_hasTarget)
+        {
+            throw new InvalidOperationException($"Could not create a {width}x{height} frame buffer.");
+        }
+
+        _frameHeight = height;
+        _hasFrame = false;
+    }
+
+    private uint TextureId(ITextureSource? source)
+    {
+        if (source is null)
+        {
+            return Rlgl.GetTextureIdDefault();
+        }
+
+        int width = source.Width, height = source.Height, version = source.Version;
+        if (_textures.TryGetValue(source, out var gpu) && gpu.Version == version && gpu.Width == width && gpu.Height == height)
+        {
+            return gpu.Id;
+        }
+
+        var pixels = source.Rgba32Pixels;
+        if (width <= 0 || height <= 0 || pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException(
+                $"A {width}x{height} texture needs {width * height * 4} bytes of RGBA pixels, not {pixels.Length}.");
+        }
+
+        var exists = gpu.Id != 0;
+        fixed (byte* data = pixels)
+        {
+            if (exists && gpu.Width == width && gpu.Height == height)
+            {
+                // Vertices already batched must still see the old pixels.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, data);
+            }
+            else
+            {
+                if (exists)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.UnloadTexture(gpu.Id);
+                }
+
+                gpu.Id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (gpu.Id == 0)
+                {
+                    _textures.Remove(source);
+                    throw new InvalidOperationException($"Could not create a {width}x{height} texture.");
+                }
+            }
+        }
+
+        _textures[source] = new GpuTexture(gpu.Id, width, height, version);
+        return gpu.Id;
+    }
+
+    private void Vertex(Vector2 position, Vector2 uv, Color color)
+    {
+        Rlgl.Color4ub(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
+        Rlgl.TexCoord2f(uv.x, uv.y);
+        Rlgl.Vertex2f(position.x, ScreenSpace.ToRaylibY(position.y, _frameHeight));
+    }
+
+    private void RequireFrame()
+    {
+        if (!_inFrame)
+        {
+            throw new InvalidOperationException("Draw calls belong between BeginFrame and EndFrame.");
+        }
+    }
+
+    private static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
+
+    private record struct GpuTexture(uint Id, int Width, int Height, int Version);
+}

@@ -1,6 +1,0 @@
-namespace TarnEngine.Desktop;
-
-internal static class DesktopHostInfo
-{
-    internal const string Backend = "raylib";
-}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+
+namespace TarnEngine.Desktop;
+
+/// <summary>Engine key codes (printable keys are their lower-case character) to raylib keys.</summary>
+internal static class DesktopKeyMap
+{
+    internal static KeyboardKey ToRaylib(int keyCode) => keyCode switch
+    {
+        >= 'a' and <= 'z' => (KeyboardKey)(keyCode - 'a' + (int)KeyboardKey.A),
+        >= '0' and <= '9' => (KeyboardKey)(keyCode - '0' + (int)KeyboardKey.Zero),
+        8 => KeyboardKey.Backspace,
+        9 => KeyboardKey.Tab,
+        13 => KeyboardKey.Enter,
+        19 => KeyboardKey.Pause,
+        27 => KeyboardKey.Escape,
+        32 => KeyboardKey.Space,
+        '\'' => KeyboardKey.Apostrophe,
+        ',' => KeyboardKey.Comma,
+        '-' => KeyboardKey.Minus,
+        '.' => KeyboardKey.Period,
+        '/' => KeyboardKey.Slash,
+        ';' => KeyboardKey.Semicolon,
+        '=' => KeyboardKey.Equal,
+        '[' => KeyboardKey.LeftBracket,
+        '\\' => KeyboardKey.Backslash,
+        ']' => KeyboardKey.RightBracket,
+        '`' => KeyboardKey.Grave,
+        127 => KeyboardKey.Delete,
+        >= 256 and <= 265 => (KeyboardKey)(keyCode - 256 + (int)KeyboardKey.Kp0),
+        266 => KeyboardKey.KpDecimal,
+        267 => KeyboardKey.KpDivide,
+        268 => KeyboardKey.KpMultiply,
+        269 => KeyboardKey.KpSubtract,
+        270 => KeyboardKey.KpAdd,
+        271 => KeyboardKey.KpEnter,
+        272 => KeyboardKey.KpEqual,
+        273 => KeyboardKey.Up,
+        274 => KeyboardKey.Down,
+        275 => KeyboardKey.Right,
+        276 => KeyboardKey.Left,
+        277 => KeyboardKey.Insert,
+        278 => KeyboardKey.Home,
+        279 => KeyboardKey.End,
+        280 => KeyboardKey.PageUp,
+        281 => KeyboardKey.PageDown,
+        >= 282 and <= 293 => (KeyboardKey)(keyCode - 282 + (int)KeyboardKey.F1),
+        300 => KeyboardKey.NumLock,
+        301 => KeyboardKey.CapsLock,
+        302 => KeyboardKey.ScrollLock,
+        303 => KeyboardKey.RightShift,
+        304 => KeyboardKey.LeftShift,
+        305 => KeyboardKey.RightControl,
+        306 => KeyboardKey.LeftControl,
+        307 => KeyboardKey.RightAlt,
+        308 => KeyboardKey.LeftAlt,
+        316 => KeyboardKey.PrintScreen,
+        319 => KeyboardKey.KeyboardMenu,
+        _ => KeyboardKey.Null,
+    };
+}

@@ -1,0 +1,26 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+namespace TarnEngine.Generators;
+
+/// <summary>A component type as the generator sees it; equatable so the incremental pipeline can cache it.</summary>
+internal sealed class ComponentModel : IEquatable<ComponentModel>
+{
+    public ComponentModel(string fullName, string typeExpression, IReadOnlyList<MemberModel> members)
+    {
+        FullName = fullName;
+        TypeExpression = typeExpression;
+        Members = members;
+    }
+
+    public string FullName { get; }
+    public string TypeExpression { get; }
+    public IReadOnlyList<MemberModel> Members { get; }
+
+    public bool Equals(ComponentModel? other) =>
+        other is not null && FullName == other.FullName && TypeExpression == other.TypeExpression && Members.SequenceEqual(other.Members);
+
+    public override bool Equals(object? obj) => Equals(obj as ComponentModel);
+    public override int GetHashCode() => FullName.GetHashCode();
+}

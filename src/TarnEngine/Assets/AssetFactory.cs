@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace TarnEngine;
+
+/// <summary>Turns a bundle payload into its engine object, by kind.</summary>
+internal static class AssetFactory
+{
+    /// <exception cref="FormatException">The payload does not parse; the message names the asset.</exception>
+    public static Object? Create(string path, AssetKind kind, byte[] bytes, AssetBundle bundle)
+    {
+        var stem = Stem(path);
+        switch (kind)
+        {
+            case AssetKind.Text:
+            case AssetKind.Bytes:
+                return new TextAsset(bytes) { name = stem };
+            case AssetKind.Texture:
+                var texture = new Texture2D(1, 1) { name = stem };
+                if (!texture.LoadImage(bytes))
+                    throw new FormatException($"{path}: not a readable PNG or JPEG image");
+                return texture;
+            case AssetKind.SpriteAtlas:
+                return SpriteAtlas.Parse(path, bytes, p => bundle.Resolve(p, null) as Texture2D);
+            case AssetKind.Audio:
+                return AudioClip.Decode(stem, bytes, out var audioError) ?? throw new FormatException($"{path}: {audioError}");
+            case AssetKind.Shader:
+                return Shader.Parse(Encoding.UTF8.GetString(bytes), stem, path);
+            case AssetKind.Material:
+                return MaterialFile.Parse(path, bytes, bundle.Resolve);
+            case AssetKind.AnimationClip:
+                return AnimationClip.Parse(path, bytes);
+            case AssetKind.Template:
+                var template = TemplateFile.LoadTemplate(path, bytes, bundle.Resolve);
+                template.name = stem;
+                return template;
+            case AssetKind.Manifest:
+                return AssetBundleManifest.Parse(bytes, out var manifestError) ?? throw new FormatException($"{path}: {manifestError}");
+            default:
+                throw new FormatException($"{path}: assets of kind {kind} cannot be loaded from a bundle here");
+        }
+    }
+
+    /// <summary>Asset objects are named by their file name up to the first dot ("logo" for "ui/logo.png").</summary>
+    public static string Stem(string path)
+    {
+        var file = BundleArchive.FileName(path);
+        var dot = file.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? file[..dot] : file;
+    }
+}

@@ -1,0 +1,8 @@
+namespace TarnEngine;
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+    Trilinear = 2,
+}

@@ -1,0 +1,219 @@
+namespace TarnEngine;
+
+/// <summary>
+/// A shader plus named values (floats, ints, colours, vectors, matrices, textures with scale and
+/// offset), keywords and a render queue. <see cref="HasProperty(string)"/> answers for the properties
+/// the shader declares; setters store any name. <see cref="version"/> changes with every change so
+/// renderers can cache uniform uploads.
+/// </summary>
+public class Material : Object
+{
+    private static readonly int MainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+
+    private readonly Dictionary<int, float> floats = [];
+    private readonly Dictionary<int, int> ints = [];
+    private readonly Dictionary<int, Color> colors = [];
+    private readonly Dictionary<int, Vector4> vectors = [];
+    private readonly Dictionary<int, Matrix4x4> matrices = [];
+    private readonly Dictionary<int, Matrix4x4[]> matrixArrays = [];
+    private readonly Dictionary<int, float[]> floatArrays = [];
+    private readonly Dictionary<int, Texture?> textures = [];
+    private readonly Dictionary<int, Vector4> textureST = [];
+    private readonly SortedSet<string> enabledKeywords = new(StringComparer.Ordinal);
+    private Shader shaderValue;
+    private int queue = -1;
+
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        shaderValue = shader;
+        name = shader.name;
+    }
+
+    /// <summary>A copy of <paramref name="source"/>: same shader, values and keywords; textures are shared.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        shaderValue = source.shaderValue;
+        name = source.name;
+        CopyPropertiesFromMaterial(source);
+        queue = source.queue;
+    }
+
+    public int version { get; private set; }
+
+    public Shader shader
+    {
+        get => shaderValue;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            shaderValue = value;
+            version++;
+        }
+    }
+
+    /// <summary>The material's own queue, or the shader's when none was set (-1).</summary>
+    public int renderQueue
+    {
+        get => queue >= 0 ? queue : shaderValue.renderQueue;
+        set
+        {
+            queue = value;
+            version++;
+        }
+    }
+
+    public string[] shaderKeywords
+    {
+        get => [.. enabledKeywords];
+        set
+        {
+            enabledKeywords.Clear();
+            foreach (var k in value ?? [])
+                enabledKeywords.Add(k);
+            version++;
+        }
+    }
+
+    public Texture? mainTexture
+    {
+        get => GetTexture(MainTex);
+        set => SetTexture(MainTex, value);
+    }
+
+    public Vector2 mainTextureScale
+    {
+        get => GetTextureScale(MainTex);
+        set => SetTextureScale(MainTex, value);
+    }
+
+    public Vector2 mainTextureOffset
+    {
+        get => GetTextureOffset(MainTex);
+        set => SetTextureOffset(MainTex, value);
+    }
+
+    public Color color
+    {
+        get => GetColor(ColorId);
+        set => SetColor(ColorId, value);
+    }
+
+    public bool HasProperty(string name) => shaderValue.HasProperty(name);
+    public bool HasProperty(int nameId) => shaderValue.HasProperty(nameId);
+
+    public void EnableKeyword(string keyword)
+    {
+        if (enabledKeywords.Add(keyword))
+            version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (enabledKeywords.Remove(keyword))
+            version++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => enabledKeywords.Contains(keyword);
+
+    public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
+    public void SetFloat(int nameId, float value) => Set(floats, nameId, value);
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int nameId) => floats.TryGetValue(nameId, out var v) ? v : 0f;
+
+    public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
+    public void SetInt(int nameId, int value) => Set(ints, nameId, value);
+    public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
+    public int GetInt(int nameId) => ints.TryGetValue(nameId, out var v) ? v : (int)GetFloat(nameId);
+
+    public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
+    public void SetColor(int nameId, Color value) => Set(colors, nameId, value);
+    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public Color GetColor(int nameId) => colors.TryGetValue(nameId, out var v) ? v : (vectors.TryGetValue(nameId, out var w) ? w : (nameId == ColorId ? Color.white : default));
+
+    public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
+    public void SetVector(int nameId, Vector4 value) => Set(vectors, nameId, value);
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+    public Vector4 GetVector(int nameId) => vectors.TryGetValue(nameId, out var v) ? v : (colors.TryGetValue(nameId, out var c) ? c : default);
+
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
+    public void SetMatrix(int nameId, Matrix4x4 value) => Set(matrices, nameId, value);
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
+    public Matrix4x4 GetMatrix(int nameId) => matrices.TryGetValue(nameId, out var v) ? v : Matrix4x4.identity;
+
+    public void SetMatrixArray(string name, Matrix4x4[] values) => Set(matrixArrays, Shader.PropertyToID(name), (Matrix4x4[])values.Clone());
+    public Matrix4x4[]? GetMatrixArray(string name) => matrixArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+    public void SetFloatArray(string name, float[] values) => Set(floatArrays, Shader.PropertyToID(name), (float[])values.Clone());
+    public float[]? GetFloatArray(string name) => floatArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+
+    public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
+    public void SetTexture(int nameId, Texture? value) => Set(textures, nameId, value);
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+    public Texture? GetTexture(int nameId) => textures.TryGetValue(nameId, out var v) ? v : null;
+
+    public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToID(name), scale);
+    public void SetTextureScale(int nameId, Vector2 scale)
+    {
+        var st = ST(nameId);
+        Set(textureST, nameId, new Vector4(scale.x, scale.y, st.z, st.w));
+    }
+
+    public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToID(name));
+    public Vector2 GetTextureScale(int nameId)
+    {
+        var st = ST(nameId);
+        return new Vector2(st.x, st.y);
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset) => SetTextureOffset(Shader.PropertyToID(name), offset);
+    public void SetTextureOffset(int nameId, Vector2 offset)
+    {
+        var st = ST(nameId);
+        Set(textureST, nameId, new Vector4(st.x, st.y, offset.x, offset.y));
+    }
+
+    public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));
+    public Vector2 GetTextureOffset(int nameId)
+    {
+        var st = ST(nameId);
+        return new Vector2(st.z, st.w);
+    }
+
+    /// <summary>Names of the textures set on this material, in property-id order.</summary>
+    public int[] GetTexturePropertyNameIDs() => [.. textures.Keys.Order()];
+
+    /// <summary>Copies every value and keyword of <paramref name="source"/>; the shader stays.</summary>
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Copy(source.floats, floats);
+        Copy(source.ints, ints);
+        Copy(source.colors, colors);
+        Copy(source.vectors, vectors);
+        Copy(source.matrices, matrices);
+        Copy(source.matrixArrays, matrixArrays);
+        Copy(source.floatArrays, floatArrays);
+        Copy(source.textures, textures);
+        Copy(source.textureST, textureST);
+        enabledKeywords.Clear();
+        enabledKeywords.UnionWith(source.enabledKeywords);
+        version++;
+    }
+
+    private Vector4 ST(int nameId) => textureST.TryGetValue(nameId, out var st) ? st : new Vector4(1f, 1f, 0f, 0f);
+
+    private void Set<T>(Dictionary<int, T> map, int id, T value)
+    {
+        map[id] = value;
+        version++;
+    }
+
+    private static void Copy<T>(Dictionary<int, T> from, Dictionary<int, T> to)
+    {
+        to.Clear();
+        foreach (var kv in from)
+            to[kv.Key] = kv.Value;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text;
+
+namespace TarnEngine;
+
+/// <summary>
+/// A shader from GLSL 330 text with a header of comment lines:
+/// <code>
+/// // shader: UI/Default
+/// // tags: Queue=Transparent RenderType=Transparent
+/// // keywords: CLIP_RECT GRAY
+/// // properties: _MainTex=Texture _Color=Color _Cutoff=Range
+/// // pass: Base
+/// #vertex
+/// ...GLSL...
+/// #fragment
+/// ...GLSL...
+/// </code>
+/// Each "// pass:" line starts a pass; "#vertex" and "#fragment" start its stages. Header lines may
+/// come in any order before the first pass. <see cref="Find"/> sees every loaded shader plus the
+/// built-in "UI/Default" and "Unlit/Texture".
+/// </summary>
+public class Shader : Object
+{
+    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<Shader> Loaded = [];
+    private static Shader[]? builtIns;
+
+    private readonly Dictionary<string, string> tags;
+    private readonly Dictionary<int, ShaderPropertyType> properties;
+
+    private Shader(string name, IReadOnlyList<ShaderPass> passes, Dictionary<string, string> tags, string[] keywords, Dictionary<int, ShaderPropertyType> properties)
+    {
+        this.name = name;
+        this.passes = passes;
+        this.tags = tags;
+        this.keywords = keywords;
+        this.properties = properties;
+        renderQueue = QueueFromTag(tags.TryGetValue("Queue", out var q) ? q : null);
+    }
+
+    public IReadOnlyList<ShaderPass> passes { get; }
+    public int passCount => passes.Count;
+    public IReadOnlyList<string> keywords { get; }
+    public int renderQueue { get; }
+    public bool isSupported => true;
+
+    public string? GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : null;
+
+    public bool HasProperty(int nameId) => properties.ContainsKey(nameId);
+    public bool HasProperty(string name) => properties.ContainsKey(PropertyToID(name));
+
+    public ShaderPropertyType? GetPropertyType(string name) => properties.TryGetValue(PropertyToID(name), out var t) ? t : null;
+
+    /// <summary>A stable id per property name for this run.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (PropertyIds)
+        {
+            if (!PropertyIds.TryGetValue(name, out var id))
+            {
+                id = PropertyIds.Count + 1;
+                PropertyIds[name] = id;
+            }
+            return id;
+        }
+    }
+
+    /// <summary>The most recently loaded live shader of that name, else a built-in one, else null.</summary>
+    public static Shader? Find(string name)
+    {
+        if (name is null)
+            return null;
+        for (var i = Loaded.Count - 1; i >= 0; i--)
+        {
+            if (Loaded[i].name == name)
+                return Loaded[i];
+        }
+        foreach (var s in BuiltIns)
+        {
+            if (s.name == name)
+                return s;
+        }
+        return null;
+    }
+
+    /// <summary>Parses shader text; <paramref name="fallbackName"/> names it when the header does not.</summary>
+    /// <exception cref="FormatException">The text has no pass or a pass lacks a stage; the message names the asset.</exception>
+    public static Shader Parse(string source, string fallbackName, string assetPath = "")
+    {
+        var shader = ParseUnregistered(source, fallbackName, assetPath);
+        Loaded.Add(shader);
+        return shader;
+    }
+
+    private static Shader ParseUnregistered(string source, string fallbackName, string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var where = string.IsNullOrEmpty(assetPath) ? fallbackName : assetPath;
+        string? name = null;
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var keywords = new List<string>();
+        var props = new Dictionary<int, ShaderPropertyType>();
+        var passes = new List<ShaderPass>();
+        string? passName = null;
+        StringBuilder? vertex = null, fragment = null, current = null;
+        var lineNo = 0;
+
+        void EndPass()
+        {
+            if (passName is null)
+                return;
+            if (vertex is null || fragment is null)
+                throw new FormatException($"{where}: pass '{passName}' needs both #vertex and #fragment");
+            passes.Add(new ShaderPass(passName, vertex.ToString(), fragment.ToString()));
+        }
+
+        foreach (var raw in source.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.TrimEnd('\r');
+            var t = line.Trim();
+            if (current is null || t.StartsWith("// pass:", StringComparison.Ordinal))
+            {
+                if (Header(t, "shader") is { } n)
+                    name = n;
+                else if (Header(t, "tags") is { } tg)
+                {
+                    foreach (var kv in Words(tg))
+                    {
+                        var eq = kv.IndexOf('=', StringComparison.Ordinal);
+                        if (eq > 0)
+                            tags[kv[..eq]] = kv[(eq + 1)..];
+                    }
+                }
+                else if (Header(t, "keywords") is { } kw)
+                    keywords.AddRange(Words(kw));
+                else if (Header(t, "properties") is { } pr)
+                {
+                    foreach (var kv in Words(pr))
+                    {
+                        var eq = kv.IndexOf('=', StringComparison.Ordinal);
+                        var pname = eq > 0 ? kv[..eq] : kv;
+                        var type = eq > 0 && Enum.TryParse<ShaderPropertyType>(kv[(eq + 1)..], true, out var pt) ? pt : ShaderPropertyType.Float;
+                        props[PropertyToID(pname)] = type;
+                    }
+                }
+                else if (Header(t, "pass") is { } p)
+                {
+                    EndPass();
+                    passName = p.Length == 0 ? $"Pass{passes.Count}" : p;
+                    vertex = fragment = current = null;
+                    continue;
+                }
+            }
+            if (t == "#vertex" || t == "#fragment")
+            {
+                if (passName is null)
+                    passName = "Pass0";
+                current = t == "#vertex" ? (vertex = new StringBuilder()) : (fragment = new StringBuilder());
+                continue;
+            }
+            current?.Append(line).Append('\n');
+        }
+        EndPass();
+        if (passes.Count == 0)
+            throw new FormatException($"{where}: no pass (a pass needs #vertex and #fragment sections)");
+        return new Shader(name ?? fallbackName, passes, tags, [.. keywords], props);
+    }
+
+    private protected override void DestroyNow()
+    {
+        Loaded.Remove(this);
+        base.DestroyNow();
+    }
+
+    private static string? Header(string line, string key)
+    {
+        if (!line.StartsWith("//", StringComparison.Ordinal))
+            return null;
+        var body = line.AsSpan(2).TrimStart();
+        if (!body.StartsWith(key, StringComparison.Ordinal) || body.Length <= key.Length || body[key.Length] != ':')
+            return null;
+        return body[(key.Length + 1)..].Trim().ToString();
+    }
+
+    private static string[] Words(string s) => s.Split((char[])[' ', '\t', ','], StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Queue names with an optional "+N" or "-N": Background 1000, Geometry 2000, AlphaTest 2450, Transparent 3000, Overlay 4000.</summary>
+    internal static int QueueFromTag(string? tag)
+    {
+        if (string.IsNullOrEmpty(tag))
+            return 2000;
+        var sign = tag.IndexOfAny(['+', '-']);
+        var baseName = sign > 0 ? tag[..sign] : tag;
+        var offset = sign > 0 && int.TryParse(tag[sign..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var o) ? o : 0;
+        if (int.TryParse(tag, NumberStyles.Integer, CultureInfo.InvariantCulture, out var plain))
+            return plain;
+        var b = baseName switch
+        {
+            "Background" => 1000,
+            "Geometry" => 2000,
+            "AlphaTest" => 2450,
+            "Transparent" => 3000,
+            "Overlay" => 4000,
+            _ => 2000,
+        };
+        return b + offset;
+    }
+
+    private static Shader[] BuiltIns => builtIns ??=
+    [
+        ParseUnregistered(BuiltInShaders.UIDefault, "UI/Default", "built-in"),
+        ParseUnregistered(BuiltInShaders.UnlitTexture, "Unlit/Texture", "built-in"),
+    ];
+}

@@ -1,0 +1,13 @@
+namespace TarnEngine;
+
+/// <summary>Base of textures: size and sampling state.</summary>
+public abstract class Texture : Object
+{
+    public abstract int width { get; }
+    public abstract int height { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public int anisoLevel { get; set; } = 1;
+
+    public Vector2 texelSize => new(1f / System.Math.Max(1, width), 1f / System.Math.Max(1, height));
+}

@@ -1,0 +1,107 @@
+namespace Tarn.Launcher.Tests;
+
+public sealed class LauncherTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tarn-launcher-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int code, string stdout, string stderr) Launch(params string[] args)
+    {
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--fullscreen"], "unknown option '--fullscreen'" },
+        { ["--frames"], "--frames needs a value" },
+        { ["--frames", "--headless"], "--frames needs a value" },
+        { ["--frames", "0"], "at least 1" },
+        { ["--frames", "-3"], "at least 1" },
+        { ["--frames", "ten"], "at least 1" },
+        { ["--size", "1280"], "WIDTHxHEIGHT" },
+        { ["--size", "0x720"], "WIDTHxHEIGHT" },
+        { ["--size", "1280x"], "WIDTHxHEIGHT" },
+        { ["--size", "99999x99999"], "WIDTHxHEIGHT" },
+        { ["--lua-runtime", "lua54"], "luajit or puc" },
+        { ["--content", "/no/such/folder/anywhere"], "no folder" },
+        { ["--screenshot", "/tmp/a.png"], "needs --frames" },
+        { ["--headless", "--frames", "2", "--screenshot", "/tmp/a.png"], "needs a window" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Bad_command_lines_print_usage_and_exit_2(string[] args, string reason)
+    {
+        var (code, stdout, stderr) = Launch(args);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, stderr, StringComparison.Ordinal);
+        Assert.Contains("usage: tarn", stderr, StringComparison.Ordinal);
+        Assert.Empty(stdout);
+    }
+
+    [Fact]
+    public void Help_goes_to_stdout_and_exits_0()
+    {
+        var (code, stdout, _) = Launch("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_run_stops_after_the_frames_and_says_so()
+    {
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "7");
+        Assert.Equal(0, code);
+        Assert.Equal("tarn: ran 7 frames", stdout.Trim());
+        Assert.Empty(stderr);
+    }
+
+    [Fact]
+    public void Values_are_read_and_the_lua_runtime_is_handed_on()
+    {
+        var options = LaunchOptions.Parse(
+            ["--size", "640x480", "--frames", "3", "--content", _dir, "--lua-runtime", "puc", "--screenshot", "s.png"],
+            "default", out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal((640, 480, 3, _dir, "puc", "s.png"),
+            (options.Width, options.Height, options.Frames, options.ContentDirectory, options.LuaRuntime, options.ScreenshotPath));
+
+        var before = Environment.GetEnvironmentVariable("TARN_LUA_RUNTIME");
+        try
+        {
+            Assert.Equal(0, Launch("--headless", "--frames", "1", "--lua-runtime", "puc").code);
+            Assert.Equal("puc", Environment.GetEnvironmentVariable("TARN_LUA_RUNTIME"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TARN_LUA_RUNTIME", before);
+        }
+    }
+
+    [Fact]
+    public void Defaults_are_a_1280x720_window_running_until_closed()
+    {
+        var options = LaunchOptions.Parse([], "default", out _);
+        Assert.NotNull(options);
+        Assert.Equal((1280, 720, false, (int?)null, "default", (string?)null),
+            (options.Width, options.Height, options.Headless, options.Frames, options.ContentDirectory, options.LuaRuntime));
+    }
+
+    [Fact]
+    public void Default_content_is_the_built_package_when_there_is_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Tarn.slnx"), "<Solution />");
+        var bin = Directory.CreateDirectory(Path.Combine(_dir, "src", "Launcher", "bin")).FullName;
+
+        Assert.Equal(Path.Combine(_dir, "content"), LaunchOptions.DefaultContentDirectory(bin));
+
+        var package = Directory.CreateDirectory(Path.Combine(_dir, "build", "package")).FullName;
+        Assert.Equal(package, LaunchOptions.DefaultContentDirectory(bin));
+    }
+}

@@ -1,0 +1,169 @@
+using TarnEngine.Hosting;
+
+namespace TarnEngine.Tests.Desktop;
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopHostScreenshotTests(WindowFixture window)
+{
+    private const int W = WindowFixture.Width;
+    private const int H = WindowFixture.Height;
+
+    private static readonly Color Clear = new(0.2f, 0.4f, 0.6f);
+    private static readonly (byte, byte, byte) ClearRgb = (51, 102, 153);
+    private static readonly (byte, byte, byte) Red = (230, 40, 20);
+    private static readonly (byte, byte, byte) Green = (20, 200, 40);
+    private static readonly (byte, byte, byte) Blue = (30, 60, 220);
+    private static readonly (byte, byte, byte) Yellow = (240, 220, 30);
+
+    [WindowFact]
+    public void Quad_at_the_engine_bottom_left_lands_at_the_image_bottom_left()
+    {
+        var texture = new SolidTexture(2, 2, Red);
+
+        // Engine rectangle x 8..48, y 6..36 (y up) = image columns 8..47, rows 84..113 from the top.
+        var shot = window.Frame(Clear, g => g.DrawQuad(texture, 8, 6, 40, 30, Color.white));
+
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        shot.AssertPixel(28, 99, Red, "quad centre");
+        shot.AssertPixel(8, 113, Red, "quad's bottom-left pixel");
+        shot.AssertPixel(47, 84, Red, "quad's top-right pixel");
+        shot.AssertPixel(7, 113, ClearRgb, "left of the quad");
+        shot.AssertPixel(8, 114, ClearRgb, "below the quad");
+        shot.AssertPixel(28, H - 1 - 99, ClearRgb, "the quad mirrored to the top");
+        shot.AssertPixel(140, 60, ClearRgb, "far side of the window");
+    }
+
+    [WindowFact]
+    public void Triangles_take_uv_rows_bottom_up_vertex_colours_and_either_winding()
+    {
+        // Row 0 (v = 0) green, row 1 blue: the bottom half of the drawn quad must be green.
+        var texture = new SolidTexture(1, 2, Green, Blue);
+        Vector2[] positions = [new(10, 10), new(10, 50), new(50, 50), new(50, 10)];
+        Vector2[] uvs = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        Color[] white = [Color.white, Color.white, Color.white, Color.white];
+        Color[] red = [.. Enumerable.Repeat(new Color(230 / 255f, 40 / 255f, 20 / 255f), 4)];
+        int[] clockwise = [0, 1, 2, 2, 3, 0];
+        int[] counterClockwise = [0, 3, 2, 2, 1, 0];
+        Vector2[] right = [.. positions.Select(p => new Vector2(p.x + 80, p.y))];
+
+        var shot = window.Frame(Clear, g =>
+        {
+            g.DrawTriangles(texture, positions, uvs, white, clockwise);
+            g.DrawTriangles(null, right, uvs, red, counterClockwise);
+        });
+
+        // Engine y 20 and 40 → rows 99 and 79 from the top.
+        shot.AssertPixel(30, 99, Green, "lower half samples row 0");
+        shot.AssertPixel(30, 79, Blue, "upper half samples row 1");
+        shot.AssertPixel(110, 99, Red, "untextured mesh shows its vertex colour");
+        shot.AssertPixel(110, 79, Red, "untextured mesh, upper half");
+        shot.AssertPixel(70, 90, ClearRgb, "between the meshes");
+    }
+
+    [WindowFact]
+    public void A_texture_is_uploaded_again_when_its_version_changes()
+    {
+        var texture = new SolidTexture(2, 2, Red);
+        void Draw(IGraphicsDevice g) => g.DrawQuad(texture, 0, 0, W, H, Color.white);
+
+        window.Frame(Clear, Draw).AssertPixel(80, 60, Red, "first upload");
+
+        texture.Fill(2, 2, Yellow);
+        window.Frame(Clear, Draw).AssertPixel(80, 60, Yellow, "same size, new pixels");
+
+        texture.Fill(4, 8, Blue);
+        window.Frame(Clear, Draw).AssertPixel(80, 60, Blue, "new size");
+
+        window.Host.Graphics.ReleaseTexture(texture);
+        window.Frame(Clear, Draw).AssertPixel(80, 60, Blue, "made again after release");
+    }
+
+    [WindowFact]
+    public void Changing_a_texture_mid_frame_leaves_earlier_draws_as_they_were()
+    {
+        var texture = new SolidTexture(2, 2, Red);
+
+        var shot = window.Frame(Clear, g =>
+        {
+            g.DrawQuad(texture, 0, 0, 40, 40, Color.white);
+            texture.Fill(2, 2, Green);
+            g.DrawQuad(texture, 60, 0, 40, 40, Color.white);
+        });
+
+        shot.AssertPixel(20, 100, Red, "drawn before the change");
+        shot.AssertPixel(80, 100, Green, "drawn after the change");
+    }
+
+    [WindowFact]
+    public void Text_hangs_down_from_its_top_left_corner()
+    {
+        var shot = window.Frame(Color.black, g => g.DrawText("HHHH", 4, H - 4, 20, Color.white));
+
+        static bool Lit(Screenshot s, int row0, int row1)
+        {
+            for (var y = row0; y < row1; y++)
+            {
+                for (var x = 0; x < s.Width; x++)
+                {
+                    if (!s.Matches(x, y, (0, 0, 0), 40))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        Assert.True(Lit(shot, 4, 24), "the text should be in the top rows");
+        Assert.False(Lit(shot, 0, 3), "nothing above the text's top edge");
+        Assert.False(Lit(shot, 30, H), "nothing below the first line");
+    }
+
+    public static TheoryData<string, Vector2[], Vector2[], Color[], int[]> BadMeshes => new()
+    {
+        { "uv missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0)], [Color.white, Color.white, Color.white], [0, 1, 2] },
+        { "colour missing", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white], [0, 1, 2] },
+        { "index past the end", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, 1, 3] },
+        { "negative index", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, -1, 2] },
+        { "not a whole triangle", [new(0, 0), new(1, 0), new(0, 1)], [new(0, 0), new(1, 0), new(0, 1)], [Color.white, Color.white, Color.white], [0, 1] },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(BadMeshes))]
+    public void Malformed_meshes_are_refused_and_the_frame_goes_on(string what, Vector2[] positions, Vector2[] uvs,
+        Color[] colors, int[] indices)
+    {
+        var shot = window.Frame(Clear, g =>
+        {
+            Assert.Throws<ArgumentException>(() => g.DrawTriangles(null, positions, uvs, colors, indices));
+            g.DrawQuad(null, 0, 0, 20, 20, new Color(20 / 255f, 200 / 255f, 40 / 255f));
+        });
+
+        shot.AssertPixel(10, H - 10, Green, $"{what}: a later draw in the same frame");
+    }
+
+    [WindowFact]
+    public void Texture_whose_pixels_do_not_fit_its_size_is_refused()
+    {
+        var wrong = new WrongSizeTexture();
+        window.Frame(Clear, g => Assert.Throws<ArgumentException>(() => g.DrawQuad(wrong, 0, 0, 10, 10, Color.white)));
+    }
+
+    [WindowFact]
+    public void Drawing_outside_a_frame_is_a_programming_error()
+    {
+        var g = window.Host.Graphics;
+        Assert.Throws<InvalidOperationException>(() => g.DrawQuad(null, 0, 0, 1, 1, Color.white));
+        Assert.Throws<InvalidOperationException>(() => g.DrawText("x", 0, 0, 10, Color.white));
+    }
+
+    private sealed class WrongSizeTexture : ITextureSource
+    {
+        private readonly byte[] _pixels = new byte[3 * 4];
+        public int Width => 2;
+        public int Height => 2;
+        public ReadOnlySpan<byte> Rgba32Pixels => _pixels;
+        public int Version => 1;
+    }
+}
