@@ -56,6 +56,15 @@ public abstract class BaseInputModule : UIBehaviour
     {
         if (newEnterTarget is null || data.pointerEnter is null || !data.pointerEnter)
         {
+            // Innermost first: the entered object and its parents, then whatever else is left hovered.
+            if (data.pointerEnter is not null && data.pointerEnter)
+            {
+                for (Transform? t = data.pointerEnter.transform; t is not null; t = t.parent)
+                {
+                    if (data.hovered.Remove(t.sceneObject))
+                        ExecuteEvents.Execute(t.sceneObject, data, ExecuteEvents.pointerExitHandler);
+                }
+            }
             for (int i = 0; i < data.hovered.Count; i++)
                 ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
             data.hovered.Clear();
