@@ -9,6 +9,9 @@ public interface IGlyphSource
 {
     event Action<IGlyphSource>? textureRebuilt;
 
+    /// <summary>The atlas the glyphs' texture coordinates point into.</summary>
+    Texture? texture { get; }
+
     void RequestCharacters(string characters, int size, FontStyle style);
 
     /// <summary>False when the font has no glyph for the character; the character then takes no space.</summary>

@@ -7,6 +7,8 @@ internal sealed class FakeMonospaceFont : IGlyphSource
 {
     public event Action<IGlyphSource>? textureRebuilt;
 
+    public Texture? texture => null;
+
     public int requests;
 
     public void RequestCharacters(string characters, int size, FontStyle style) => requests++;

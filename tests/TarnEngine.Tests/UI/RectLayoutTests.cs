@@ -1,13 +1,18 @@
-using TarnEngine.UI;
+using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.UI;
 
-public class RectLayoutTests
+[Collection(EngineCollection.Name)]
+public sealed class RectLayoutTests : IDisposable
 {
-    // Parent rect (-50, -25, 100, 50): a 100 x 50 parent with a centred pivot.
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    // The parent is 100 x 50 with a centred pivot: its rect is (-50, -25, 100, 50).
     public static TheoryData<float[], float[]> Cases => new()
     {
-        // anchorMin, anchorMax, anchoredPosition, sizeDelta, pivot  →  rect x, y, w, h, pivot position x, y
+        // anchorMin, anchorMax, anchoredPosition, sizeDelta, pivot  →  rect x, y, w, h, local position x, y
         { [0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 20, 10, 0.5f, 0.5f], [-10, -5, 20, 10, 0, 0] },
         { [0.5f, 0.5f, 0.5f, 0.5f, 3, 4, 20, 10, 0, 0], [0, 0, 20, 10, 3, 4] },
         { [0, 0, 0, 0, 0, 0, 20, 10, 0, 0], [0, 0, 20, 10, -50, -25] },
@@ -19,33 +24,50 @@ public class RectLayoutTests
         { [0, 0.5f, 0, 0.5f, 2, 0, 30, 30, 1, 0.5f], [-30, -15, 30, 30, -48, 0] },
     };
 
+    private static RectTransform NewRect(string name, RectTransform? parent)
+    {
+        var so = new SceneObject(name);
+        var rt = so.AddComponent<RectTransform>();
+        if (parent is not null)
+            rt.SetParent(parent, false);
+        return rt;
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Child_rect_and_pivot_follow_anchors(float[] input, float[] expected)
+    public void Child_rect_and_position_follow_anchors_pivot_and_size(float[] input, float[] expected)
     {
-        var parent = new Rect(-50, -25, 100, 50);
-        var anchorMin = new Vector2(input[0], input[1]);
-        var anchorMax = new Vector2(input[2], input[3]);
-        var anchored = new Vector2(input[4], input[5]);
-        var sizeDelta = new Vector2(input[6], input[7]);
-        var pivot = new Vector2(input[8], input[9]);
+        var parent = NewRect("parent", null);
+        parent.sizeDelta = new Vector2(100, 50);
+        var child = NewRect("child", parent);
 
-        var rect = RectLayout.LocalRect(parent, anchorMin, anchorMax, sizeDelta, pivot);
-        var position = RectLayout.PivotPosition(parent, anchorMin, anchorMax, anchored, pivot);
+        child.anchorMin = new Vector2(input[0], input[1]);
+        child.anchorMax = new Vector2(input[2], input[3]);
+        child.anchoredPosition = new Vector2(input[4], input[5]);
+        child.sizeDelta = new Vector2(input[6], input[7]);
+        child.pivot = new Vector2(input[8], input[9]);
 
-        Assert.Equal(new Rect(expected[0], expected[1], expected[2], expected[3]), rect);
-        Assert.Equal(new Vector2(expected[4], expected[5]), position);
-        Assert.Equal(anchored, RectLayout.AnchoredPosition(parent, anchorMin, anchorMax, position, pivot));
+        Assert.Equal(new Rect(expected[0], expected[1], expected[2], expected[3]), child.rect);
+        Assert.Equal(new Vector3(expected[4], expected[5], 0), child.localPosition);
     }
 
     [Fact]
-    public void Corners_run_bottom_left_top_left_top_right_bottom_right()
+    public void Stretched_child_follows_its_parent_and_world_corners_run_bottom_left_first()
     {
+        var parent = NewRect("parent", null);
+        parent.sizeDelta = new Vector2(100, 50);
+        parent.position = new Vector3(100, 200, 0);
+        parent.localScale = new Vector3(2, 2, 1);
+        var child = NewRect("child", parent);
+        child.anchorMin = Vector2.zero;
+        child.anchorMax = Vector2.one;
+        child.sizeDelta = new Vector2(-20, -10);
+
+        parent.sizeDelta = new Vector2(60, 30);
         var corners = new Vector3[4];
-        var matrix = Matrix4x4.TRS(new Vector3(100, 200, 0), Quaternion.identity, new Vector3(2, 2, 1));
+        child.GetWorldCorners(corners);
 
-        RectLayout.Corners(new Rect(-10, -5, 20, 10), matrix, corners);
-
-        Assert.Equal([new Vector3(80, 190, 0), new Vector3(80, 210, 0), new Vector3(120, 210, 0), new Vector3(120, 190, 0)], corners);
+        Assert.Equal(new Rect(-20, -10, 40, 20), child.rect);
+        Assert.Equal([new Vector3(60, 180, 0), new Vector3(60, 220, 0), new Vector3(140, 220, 0), new Vector3(140, 180, 0)], corners);
     }
 }
