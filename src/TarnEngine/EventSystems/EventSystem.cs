@@ -9,7 +9,6 @@ namespace TarnEngine.EventSystems;
 public class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> Systems = [];
-    private static readonly Comparison<RaycastResult> Comparer = Compare;
     private readonly List<BaseInputModule> modules = [];
     private SceneObject? selected;
     private BaseEventData? dummyData;
@@ -71,53 +70,13 @@ public class EventSystem : UIBehaviour
     }
 
     /// <summary>
-    /// Every hit of every enabled raycaster under the pointer, frontmost first: by event camera
-    /// depth, then the raycasters' sort and render priorities, then sorting order, then draw
-    /// depth within one root raycaster, then distance, then each raycaster's own order.
+    /// Every hit of every enabled graphic raycaster under the pointer, frontmost first (see
+    /// <see cref="RaycastResult.Compare"/>: camera depth, canvas sorting order, draw depth).
     /// </summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        ArgumentNullException.ThrowIfNull(raycastResults);
-        raycastResults.Clear();
-        var all = RaycasterManager.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (!r.IsActive())
-                continue;
-            try
-            {
-                r.Raycast(eventData, raycastResults);
-            }
-            catch (Exception e)
-            {
-                EngineLog.LogException(e, r);
-            }
-        }
-        raycastResults.Sort(Comparer);
-    }
-
-    private static int Compare(RaycastResult lhs, RaycastResult rhs)
-    {
-        if (lhs.module != rhs.module && lhs.module is { } lm && rhs.module is { } rm)
-        {
-            var lc = lm.eventCamera;
-            var rc = rm.eventCamera;
-            if (lc is not null && rc is not null && lc.depth != rc.depth)
-                return rc.depth.CompareTo(lc.depth);
-            if (lm.sortOrderPriority != rm.sortOrderPriority)
-                return rm.sortOrderPriority.CompareTo(lm.sortOrderPriority);
-            if (lm.renderOrderPriority != rm.renderOrderPriority)
-                return rm.renderOrderPriority.CompareTo(lm.renderOrderPriority);
-        }
-        if (lhs.sortingOrder != rhs.sortingOrder)
-            return rhs.sortingOrder.CompareTo(lhs.sortingOrder);
-        if (lhs.depth != rhs.depth && lhs.module is { } a && rhs.module is { } b && a.rootRaycaster == b.rootRaycaster)
-            return rhs.depth.CompareTo(lhs.depth);
-        if (lhs.distance != rhs.distance)
-            return lhs.distance.CompareTo(rhs.distance);
-        return lhs.index.CompareTo(rhs.index);
+        GraphicRaycaster.RaycastAll(eventData.position, raycastResults);
     }
 
     internal void UpdateModules()

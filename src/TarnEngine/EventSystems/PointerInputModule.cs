@@ -1,3 +1,5 @@
+using TarnEngine.UI;
+
 namespace TarnEngine.EventSystems;
 
 /// <summary>

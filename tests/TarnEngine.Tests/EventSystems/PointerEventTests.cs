@@ -115,6 +115,7 @@ public sealed class PointerEventTests : IDisposable
     {
         var a = ui.Box("a", 0, 0, 100, 100, null, typeof(PointerLog));
         ui.Box("b", 200, 0, 100, 100, null, typeof(PointerLog));
+        ui.Step();
         ui.Input.SetPointer(3, new Vector2(50, 50));
         ui.Input.SetPointer(7, new Vector2(250, 50));
         ui.Step();

@@ -1,12 +1,13 @@
 using TarnEngine.EventSystems;
 using TarnEngine.Hosting;
 using TarnEngine.Tests.Kernel;
+using TarnEngine.UI;
 
 namespace TarnEngine.Tests.EventSystems;
 
 /// <summary>
-/// A headless engine with an event system and a screen-sized root whose rectangles are hit in
-/// screen pixels; pointers are injected and frames stepped.
+/// A headless engine with an event system and an overlay canvas, where world units are screen
+/// pixels; pointers are injected and frames stepped.
 /// </summary>
 internal sealed class UIScene : IDisposable
 {
@@ -17,21 +18,25 @@ internal sealed class UIScene : IDisposable
         var es = new SceneObject("EventSystem");
         EventSystem = es.AddComponent<EventSystem>();
         Module = es.AddComponent<PointerInputModule>();
-        Root = new SceneObject("root", typeof(RectTransform));
+        Root = new SceneObject("canvas", typeof(RectTransform));
         var rt = (RectTransform)Root.transform;
-        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.anchorMin = rt.anchorMax = Vector2.zero;
         rt.sizeDelta = new Vector2(1280, 720);
-        Raycaster = Root.AddComponent<RectRaycaster>();
+        rt.position = new Vector3(640, 360, 0);
+        Canvas = Root.AddComponent<Canvas>();
+        Raycaster = Root.AddComponent<GraphicRaycaster>();
     }
 
     public TestEngine Engine { get; }
     public EventSystem EventSystem { get; }
     public PointerInputModule Module { get; }
     public SceneObject Root { get; }
-    public RectRaycaster Raycaster { get; }
+    public Canvas Canvas { get; }
+    public GraphicRaycaster Raycaster { get; }
+    private bool settled;
     public HeadlessInput Input => Engine.Host.InjectedInput;
 
-    /// <summary>A hit rectangle at (x, y) with size (w, h) in screen pixels, under <paramref name="parent"/> (the root by default).</summary>
+    /// <summary>A raycast-only graphic at (x, y) with size (w, h) in screen pixels, under <paramref name="parent"/> (the root by default).</summary>
     public SceneObject Box(string name, float x, float y, float w, float h, SceneObject? parent = null, params Type[] components)
     {
         var so = new SceneObject(name, typeof(RectTransform));
@@ -40,7 +45,8 @@ internal sealed class UIScene : IDisposable
         rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
         rt.sizeDelta = new Vector2(w, h);
         rt.position = new Vector3(x, y, 0);
-        so.AddComponent<HitBox>();
+        so.AddComponent<RaycastArea>();
+        settled = false;
         foreach (var c in components)
             so.AddComponent(c);
         return so;
@@ -48,14 +54,24 @@ internal sealed class UIScene : IDisposable
 
     public void Step(int frames = 1) => Engine.Step(frames);
 
+    /// <summary>Graphics get their draw depth in the frame's canvas rebuild; hits need one.</summary>
+    private void Settle()
+    {
+        if (!settled)
+            Step();
+        settled = true;
+    }
+
     public void MouseTo(float x, float y)
     {
+        Settle();
         Input.MousePosition = new Vector2(x, y);
         Step();
     }
 
     public void MouseButton(bool down)
     {
+        Settle();
         Input.SetMouseButton(0, down);
         Step();
     }
