@@ -181,7 +181,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             }
         }
         prototype.sceneObject.SetActive(false);
-        if (itemParent is not null && itemParent != list.transform)
+        // A content of fixed height (a scroll view's) grows to hold the items; a stretched one is left as laid out.
+        if (itemParent is not null && itemParent != list.transform && itemParent.anchorMin.y == itemParent.anchorMax.y)
         {
             var size = itemParent.sizeDelta;
             size.y = height * options.Count;
