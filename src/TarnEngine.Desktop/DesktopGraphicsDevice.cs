@@ -9,7 +9,7 @@ namespace TarnEngine.Desktop;
 /// Draws through raylib's GL batch into an off-screen target that is copied to the window at
 /// present, so the last finished frame can still be read back after the buffers were swapped.
 /// </summary>
-internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposable
+internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDevice, IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
@@ -18,6 +18,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
     private readonly Dictionary<ITextureSource, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private uint _depthStencil;
     private int _frameHeight;
     private bool _inFrame;
     private bool _hasFrame;
@@ -37,6 +38,12 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
         // 2D meshes come in either winding; none of them may be culled.
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ToRaylib(clearColor));
+        Rlgl.DrawRenderBatchActive();
+        GlNative.StencilMask(0xFF);
+        GlNative.ClearStencil(0);
+        GlNative.Clear(GlNative.StencilBufferBit);
+        GlNative.Disable(GlNative.StencilTest);
+        GlNative.Disable(GlNative.ScissorTest);
         _inFrame = true;
     }
 
@@ -47,6 +54,10 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
             return;
         }
 
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Disable(GlNative.StencilTest);
+        GlNative.Disable(GlNative.ScissorTest);
+        GlNative.ColorMask(1, 1, 1, 1);
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
         _inFrame = false;
@@ -90,6 +101,44 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    public void SetScissor(bool enabled, int x, int y, int width, int height)
+    {
+        RequireFrame();
+        // State applies to what is drawn after it: flush what raylib has batched so far.
+        Rlgl.DrawRenderBatchActive();
+        if (!enabled)
+        {
+            GlNative.Disable(GlNative.ScissorTest);
+            return;
+        }
+
+        // The frame target's GL rows run bottom-up like the engine's screen coordinates.
+        GlNative.Enable(GlNative.ScissorTest);
+        GlNative.Scissor(x, y, Math.Max(0, width), Math.Max(0, height));
+    }
+
+    public void SetStencil(in StencilState state)
+    {
+        RequireFrame();
+        Rlgl.DrawRenderBatchActive();
+        var mask = state.colorMask;
+        GlNative.ColorMask(
+            (byte)((mask & Rendering.ColorWriteMask.Red) != 0 ? 1 : 0),
+            (byte)((mask & Rendering.ColorWriteMask.Green) != 0 ? 1 : 0),
+            (byte)((mask & Rendering.ColorWriteMask.Blue) != 0 ? 1 : 0),
+            (byte)((mask & Rendering.ColorWriteMask.Alpha) != 0 ? 1 : 0));
+        if (!state.enabled)
+        {
+            GlNative.Disable(GlNative.StencilTest);
+            return;
+        }
+
+        GlNative.Enable(GlNative.StencilTest);
+        GlNative.StencilFunc(GlNative.Compare(state.compare), state.reference, (uint)state.readMask);
+        GlNative.StencilOp(0x1E00, 0x1E00, GlNative.Op(state.pass));
+        GlNative.StencilMask((uint)state.writeMask);
     }
 
     public void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color)
@@ -213,6 +262,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);
+            GlNative.DeleteRenderbuffer(_depthStencil);
             _hasTarget = false;
         }
     }
@@ -227,6 +277,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);
+            GlNative.DeleteRenderbuffer(_depthStencil);
         }
 
         _target = Raylib.LoadRenderTexture(width, height);
@@ -235,6 +286,9 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IDisposabl
         {
             throw new InvalidOperationException($"Could not create a {width}x{height} frame buffer.");
         }
+
+        // UI masks need a stencil buffer; raylib's target has depth only.
+        _depthStencil = GlNative.AttachDepthStencil(_target.Id, width, height);
 
         _frameHeight = height;
         _hasFrame = false;

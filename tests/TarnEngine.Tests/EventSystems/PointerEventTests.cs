@@ -6,7 +6,7 @@ namespace TarnEngine.Tests.EventSystems;
 [Collection(EngineCollection.Name)]
 public sealed class PointerEventTests : IDisposable
 {
-    private readonly UIScene ui = new();
+    private readonly PointerScene ui = new();
 
     public void Dispose() => ui.Dispose();
 

@@ -9,7 +9,7 @@ namespace TarnEngine.Tests.UIControls;
 [Collection(EngineCollection.Name)]
 public sealed class ControlTests : IDisposable
 {
-    private readonly UIScene ui = new();
+    private readonly PointerScene ui = new();
 
     public void Dispose() => ui.Dispose();
 

@@ -9,9 +9,9 @@ namespace TarnEngine.Tests.EventSystems;
 /// A headless engine with an event system and an overlay canvas, where world units are screen
 /// pixels; pointers are injected and frames stepped.
 /// </summary>
-internal sealed class UIScene : IDisposable
+internal sealed class PointerScene : IDisposable
 {
-    public UIScene()
+    public PointerScene()
     {
         PointerLog.Journal.Clear();
         Engine = new TestEngine();
