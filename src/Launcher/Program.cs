@@ -54,6 +54,11 @@ public static class Program
 
     private static int RunFrames(IEngineHost host, LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.Template is { } template)
+        {
+            return RunTemplate(host, options, template, stdout, stderr);
+        }
+
         var overlay = new FrameCounterOverlay();
         var frames = 0;
         while (!host.CloseRequested && (options.Frames is not { } limit || frames < limit))
@@ -79,5 +84,47 @@ public static class Program
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Runs the engine with one clone of a template from the package's bundles.</summary>
+    private static int RunTemplate(IEngineHost host, LaunchOptions options, string asset, TextWriter stdout, TextWriter stderr)
+    {
+        var bundlePath = Path.Combine(options.ContentDirectory, "bundles", TarnEngine.Application.platformName.ToLowerInvariant(), asset + ".k");
+        var engine = TarnEngine.Engine.Start(host);
+        try
+        {
+            var bundle = File.Exists(bundlePath) ? TarnEngine.AssetBundle.LoadFromFile(bundlePath) : null;
+            var template = bundle?.LoadAsset<TarnEngine.SceneObject>(asset);
+            if (template is null)
+            {
+                stderr.WriteLine($"tarn: no template '{asset}' in {options.ContentDirectory} (looked for {bundlePath}; build the content first)");
+                return ExitFailed;
+            }
+
+            TarnEngine.Object.Instantiate(template);
+            var frames = 0;
+            while (!host.CloseRequested && !engine.QuitRequested && (options.Frames is not { } limit || frames < limit))
+            {
+                engine.Step();
+                frames++;
+            }
+
+            if (options.ScreenshotPath is { } path && !host.Graphics.SaveScreenshot(path))
+            {
+                stderr.WriteLine($"tarn: could not save the screenshot to {path}");
+                return ExitFailed;
+            }
+
+            if (host.IsHeadless)
+            {
+                stdout.WriteLine($"tarn: ran {frames} frames");
+            }
+
+            return ExitOk;
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
     }
 }
