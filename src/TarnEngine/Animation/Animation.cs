@@ -204,7 +204,7 @@ public sealed class Animation : ScriptBehaviour, IEnumerable<AnimationState>
     {
         if (now <= previous)
             return;
-        var events = s.clip.events;
+        var events = s.clip.sortedEvents;
         if (events.Length == 0)
             return;
         if (!s.IsLooping || len <= 0f)
