@@ -1,2 +1,4 @@
--- Entry script: the client runs Logic/Game once the script state is up.
-print("Main.lua loaded")
+-- Entry script: run once the script state is bound; the client then calls OnLuaInit.
+function OnLuaInit(headCode)
+    LuaLogger.Log("OnLuaInit, head code '" .. tostring(headCode) .. "'")
+end

@@ -15,7 +15,10 @@ internal static class WrapWriter
 
     private static readonly string[] ValueTypeNames = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };
 
-    public static GeneratedUnit? Write(INamedTypeSymbol type)
+    public static GeneratedUnit? Write(INamedTypeSymbol type) => Write(type, null);
+
+    /// <summary>The wrapper of a type; with <paramref name="only"/>, just the members of those names.</summary>
+    public static GeneratedUnit? Write(INamedTypeSymbol type, ICollection<string>? only)
     {
         if (type.IsGenericType)
         {
@@ -32,11 +35,11 @@ internal static class WrapWriter
         sb.AppendLine("{");
         if (type.TypeKind == TypeKind.Enum)
         {
-            WriteEnum(sb, type);
+            WriteEnum(sb, type, only);
         }
         else
         {
-            WriteClass(sb, type);
+            WriteClass(sb, type, only);
         }
 
         sb.AppendLine("}");
@@ -97,6 +100,9 @@ internal static class WrapWriter
         return null;
     }
 
+    private static bool Excluded(ISymbol s, ICollection<string>? only) =>
+        Ignored(s) || (only is not null && !only.Contains(s.Name) && !(s is IMethodSymbol { MethodKind: MethodKind.Constructor } && only.Contains("New")));
+
     private static bool Ignored(ISymbol s) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "TarnEngine.Lua.LuaIgnoreAttribute");
 
@@ -117,10 +123,10 @@ internal static class WrapWriter
 
     // ---- enumerations ----
 
-    private static void WriteEnum(StringBuilder sb, INamedTypeSymbol type)
+    private static void WriteEnum(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only)
     {
         var t = Q(type);
-        var values = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue && !Ignored(f)).ToList();
+        var values = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue && !Excluded(f, only)).ToList();
         sb.AppendLine("    public static void Register(global::TarnEngine.Lua.LuaStateRef L)");
         sb.AppendLine("    {");
         sb.Append("        L.BeginEnum(typeof(").Append(t).AppendLine("));");
@@ -170,12 +176,12 @@ internal static class WrapWriter
         public IEventSymbol? Event;
     }
 
-    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type)
+    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only)
     {
         var t = Q(type);
         var full = FullName(type);
         var isStaticLib = type.IsStatic;
-        var members = type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Ignored(m) && !m.IsImplicitlyDeclared).ToList();
+        var members = type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Excluded(m, only) && !m.IsImplicitlyDeclared).ToList();
 
         var methods = members.OfType<IMethodSymbol>()
             .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && m.Parameters.All(p => Supported(p)) && (m.ReturnsVoid || SupportedType(m.ReturnType)))
@@ -197,7 +203,7 @@ internal static class WrapWriter
 
         var ctors = isStaticLib || type.IsAbstract || type.TypeKind != TypeKind.Class || DerivesFrom(type, "TarnEngine.Component")
             ? new List<IMethodSymbol>()
-            : type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Ignored(c) && c.Parameters.All(p => Supported(p) && p.RefKind == RefKind.None)).ToList();
+            : type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Excluded(c, only) && c.Parameters.All(p => Supported(p) && p.RefKind == RefKind.None)).ToList();
         var isEngineObject = DerivesFrom(type, "TarnEngine.Object");
 
         var constants = new List<IFieldSymbol>();

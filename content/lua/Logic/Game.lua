@@ -1,7 +1,26 @@
-local Game = {}
+-- The game module: the start-up object calls these five functions without arguments.
+Game = Game or {}
 
 function Game.OnGameStart()
-    print("Game started, revision 1")
+    LuaLogger.Log("Game started, revision 1")
+end
+
+function Game.RegisterLowMemoryCallback()
+    LuaEngine.Util.RegisterLowMemoryCallback(function()
+        LuaEngine.Util.ClearMemory(1)
+    end)
+end
+
+function Game.OnGamePause()
+    LuaLogger.Log("Game paused")
+end
+
+function Game.OnGameResume()
+    LuaLogger.Log("Game resumed")
+end
+
+function Game.OnGameStop()
+    LuaLogger.Log("Game stopped")
 end
 
 return Game

@@ -1,0 +1,78 @@
+using TarnEngine.Lua;
+
+namespace Tessaline;
+
+/// <summary>
+/// Registers the module tree of every script-visible class and the callback constructors into a state,
+/// in the registry's order. Runs on the binding thread before the state is handed to the main thread.
+/// Entries whose classes do not exist yet are added at their places as their subsystems arrive.
+/// </summary>
+public static class LuaBinder
+{
+    public static void Bind(LuaStateRef L)
+    {
+        DelegateFactory.Init();
+        L.BeginModule(null);
+        KBehaviourWrap.Register(L);
+        TarnEngine_Lua_LuaLoggerWrap.Register(L);
+        TarnEngine_Lua_LuaProfilerWrap.Register(L);
+
+        L.BeginModule("TarnEngine");
+        TarnEngine_ObjectWrap.Register(L);
+        TarnEngine_ComponentWrap.Register(L);
+        TarnEngine_TransformWrap.Register(L);
+        TarnEngine_BehaviourWrap.Register(L);
+        TarnEngine_ScriptBehaviourWrap.Register(L);
+        TarnEngine_SceneObjectWrap.Register(L);
+        TarnEngine_SpaceWrap.Register(L);
+        TarnEngine_AudioClipWrap.Register(L);
+        TarnEngine_TimeWrap.Register(L);
+        TarnEngine_ScreenWrap.Register(L);
+        TarnEngine_SystemInfoWrap.Register(L);
+        TarnEngine_PrefsWrap.Register(L);
+        TarnEngine_ApplicationWrap.Register(L);
+        TarnEngine_InputWrap.Register(L);
+        TarnEngine_KeyCodeWrap.Register(L);
+        TarnEngine_RectWrap.Register(L);
+        TarnEngine_TextureWrap.Register(L);
+        TarnEngine_Texture2DWrap.Register(L);
+        TarnEngine_SpriteWrap.Register(L);
+        TarnEngine_AnimationClipWrap.Register(L);
+        TarnEngine_WrapModeWrap.Register(L);
+        TarnEngine_RectTransformWrap.Register(L);
+        L.BeginModule("Web");
+        TarnEngine_Web_WebRequestWrap.Register(L);
+        L.EndModule();
+        L.EndModule();
+
+        L.BeginModule("VeskFramework");
+        VeskFramework_TweenInfWrap.Register(L);
+        VeskFramework_LuaComponentWrap.Register(L);
+        L.EndModule();
+
+        L.BeginModule("Quarnel");
+        Quarnel_LoaderFactoryWrap.Register(L);
+        Quarnel_LoaderObjectWrap.Register(L);
+        Quarnel_LoaderModeWrap.Register(L);
+        Quarnel_LoaderSceneWrap.Register(L);
+        Quarnel_LoaderBaseWrap.Register(L);
+        Quarnel_KControllerWrap.Register(L);
+        DelegateFactory.RegisterConstructors(L, "Quarnel");
+        L.EndModule();
+
+        L.BeginModule("LuaEngine");
+        LuaEngine_UtilWrap.Register(L);
+        LuaEngine_LuaHelperWrap.Register(L);
+        L.EndModule();
+
+        L.BeginModule("Tessaline");
+        Tessaline_LuaModuleWrap.Register(L);
+        L.EndModule();
+
+        L.BeginModule("System");
+        DelegateFactory.RegisterConstructors(L, "System");
+        L.EndModule();
+
+        L.EndModule();
+    }
+}

@@ -1,0 +1,134 @@
+using Quarnel;
+using TarnEngine;
+using TarnEngine.Lua;
+using Tessaline;
+
+namespace Client.Tests.Script;
+
+[Collection("engine")]
+public sealed class DelegateFactoryTests
+{
+    private static readonly SceneObject Go = new("arg");
+
+    // Constructor, the callback's arguments from the client, what the script sees of them.
+    public static TheoryData<string, object?[], string> Cases => new()
+    {
+        { "System.Action", [], "" },
+        { "System.Action_TarnEngine_AudioClip", [null], "nil" },
+        { "System.Action_KBehaviour", [null], "nil" },
+        { "Quarnel.LoaderDelgate", [true, null], "true,nil" },
+        { "System.Action_string", ["hi"], "hi" },
+        { "System.Action_TarnEngine_SceneObject", [Go], "arg" },
+        { "System.Action_int", [7], "7" },
+        { "System.Action_float_float_float", [1.5f, 2f, 3f], "1.5,2,3" },
+        { "System.Action_bool", [false], "false" },
+        { "System.Action_int_int_float", [1, 2, 0.5f], "1,2,0.5" },
+        { "System.Action_float", [0.25f], "0.25" },
+        { "System.Action_int_int", [4, 5], "4,5" },
+        { "System.Action_float_float", [6f, 7f], "6,7" },
+    };
+
+    private const string Recorder = """
+        return function(...)
+          local out = {}
+          for i = 1, select('#', ...) do
+            local v = select(i, ...)
+            out[#out + 1] = type(v) == 'userdata' and v.name or tostring(v)
+          end
+          seen = table.concat(out, ',')
+        end
+        """;
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_constructor_makes_a_callback_that_passes_its_arguments_with_and_without_self(string ctor, object?[] args, string expected)
+    {
+        using var host = ScriptHost.Started();
+        host.Run("record = (function() " + Recorder + " end)()");
+        var plain = (Delegate)host.Run($"return {ctor}(record)")[0]!;
+        plain.DynamicInvoke(args);
+        Assert.Equal(new object[] { expected }, host.Run("return seen"));
+
+        var withSelf = (Delegate)host.Run($"self = {{ name = 'self' }} return {ctor}(function(s, ...) record(s.name, ...) end, self)")[0]!;
+        withSelf.DynamicInvoke(args);
+        Assert.Equal(new object[] { expected.Length == 0 ? "self" : "self," + expected }, host.Run("return seen"));
+    }
+
+    [Fact]
+    public void Nil_gives_the_shared_do_nothing_callback_and_a_missing_or_wrong_argument_is_an_error()
+    {
+        using var host = ScriptHost.Started();
+        var a = (Action)host.Run("return System.Action(nil)")[0]!;
+        Assert.Same(a, DelegateFactory.CreateDelegate(typeof(Action), null));
+        a();
+        Assert.Contains("bad argument #1 to 'Action' (function expected, got no value)", Assert.Throws<LuaException>(() => host.Run("System.Action()")).Message);
+        Assert.Contains("(function expected, got number)", Assert.Throws<LuaException>(() => host.Run("System.Action(1)")).Message);
+        Assert.Contains("(table expected, got number)", Assert.Throws<LuaException>(() => host.Run("System.Action(print, 1)")).Message);
+        Assert.Equal($"Delegate {LuaStack.FullName(typeof(Func<int>))} not register",
+            Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Func<int>), null)).Message);
+    }
+
+    [Fact]
+    public void One_function_made_twice_shares_a_target_and_self_forms_get_their_own()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("f = function(...) n = (n or 0) + 1 end local t = {} return System.Action_int(f), System.Action_int(f), System.Action_int(f, nil), System.Action_int(f, t)");
+        var (a, b, c, d) = ((Delegate)r[0]!, (Delegate)r[1]!, (Delegate)r[2]!, (Delegate)r[3]!);
+        Assert.NotSame(a, b);
+        Assert.Same(a.Target, b.Target);
+        Assert.NotSame(a.Target, c.Target);
+        Assert.NotSame(c.Target, d.Target);
+        ((Action<int>)a)(1);
+        ((Action<int>)b)(1);
+        Assert.Equal(new object[] { 2.0 }, host.Run("return n"));
+    }
+
+    [Fact]
+    public void One_function_made_into_two_callback_types_gets_a_target_of_each_type()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("f = function(v) last = v end return System.Action_int(f), System.Action_string(f)");
+        ((Action<int>)r[0]!)(3);
+        Assert.Equal(new object[] { 3.0 }, host.Run("return last"));
+        ((Action<string>)r[1]!)("s");
+        Assert.Equal(new object[] { "s" }, host.Run("return last"));
+    }
+
+    [Fact]
+    public void A_script_error_reaches_the_invoking_code_with_its_message_and_the_stack_is_restored()
+    {
+        using var host = ScriptHost.Started();
+        var d = (LoaderDelgate)host.Run("return Quarnel.LoaderDelgate(function(ok) error('load callback broke') end)")[0]!;
+        var top = host.State.LuaGetTop();
+        var e = Assert.Throws<LuaException>(() => d(true, null!));
+        Assert.Contains("load callback broke", e.Message);
+        Assert.Equal(top, host.State.LuaGetTop());
+    }
+
+    [Fact]
+    public void Removing_by_function_takes_the_first_match_and_a_stranger_changes_nothing()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("f = function() calls = (calls or 0) + 1 end g = function() end return System.Action(f), System.Action(g)");
+        var list = (Action)Delegate.Combine((Action)r[0]!, (Action)r[1]!);
+        using var stranger = (LuaFunctionRef)host.Run("return function() end")[0]!;
+        Assert.Same(list, DelegateFactory.RemoveDelegate(list, stranger));
+        using var f = (LuaFunctionRef)host.Run("return f")[0]!;
+        var rest = (Action?)DelegateFactory.RemoveDelegate(list, f);
+        Assert.Single(rest!.GetInvocationList());
+        rest();
+        Assert.Equal(new object?[] { null }, host.Run("return calls"));
+
+        var again = (Action)host.Run("return System.Action(g)")[0]!;
+        Assert.Null(DelegateFactory.RemoveDelegate(rest, again));
+    }
+
+    [Fact]
+    public void A_callback_whose_handle_was_fully_released_reports_it()
+    {
+        using var host = ScriptHost.Started();
+        var d = (Action)host.Run("return System.Action(function() end)")[0]!;
+        ((LuaDelegate)d.Target!).func!.Dispose();
+        Assert.Equal("LuaFunction has been disposed", Assert.Throws<LuaException>(() => d()).Message);
+    }
+}

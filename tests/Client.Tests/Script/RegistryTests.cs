@@ -1,0 +1,174 @@
+using Quarnel;
+using Tessaline;
+using TarnEngine;
+using TarnEngine.Lua;
+using Xunit.Abstractions;
+
+namespace Client.Tests.Script;
+
+[Collection("engine")]
+public sealed class RegistryTests(ITestOutputHelper output)
+{
+    // Every registration and callback constructor of the full tree, in the registry's order; classes of
+    // subsystems that are not built yet are absent until those subsystems register them.
+    private static readonly string[] Registrations =
+    [
+        "KBehaviour", "AbilityImageHelper", "Notify_Type_Common", "MevTypeSDK", "LuaLogger", "LuaProfiler", "<touch: base control>", "<touch: button>",
+        "TarnEngine.Component", "TarnEngine.Transform", "TarnEngine.Behaviour", "TarnEngine.ScriptBehaviour", "TarnEngine.SceneObject", "<engine: tracked reference>",
+        "TarnEngine.AudioSource", "TarnEngine.AudioClip", "TarnEngine.Collider", "TarnEngine.BoxCollider", "TarnEngine.Time", "TarnEngine.Screen",
+        "TarnEngine.SystemInfo", "TarnEngine.QualitySettings", "TarnEngine.Prefs", "TarnEngine.RenderSettings", "TarnEngine.Resolution", "TarnEngine.Rect",
+        "TarnEngine.RectOffset", "TarnEngine.Texture", "TarnEngine.Texture2D", "TarnEngine.Sprite", "TarnEngine.Animator", "TarnEngine.Animation",
+        "TarnEngine.AnimationClip", "TarnEngine.AnimationState", "TarnEngine.AnimationBlendMode", "TarnEngine.QueueMode", "TarnEngine.PlayMode",
+        "TarnEngine.WrapMode", "TarnEngine.RenderMode", "TarnEngine.ShadowProjection", "TarnEngine.BlendWeights", "TarnEngine.TextAnchor",
+        "TarnEngine.RectTransform", "TarnEngine.Canvas", "TarnEngine.GameSettingHelper", "TarnEngine.QualityProfileId", "TarnEngine.HardwareInformation",
+        "TarnEngine.AI.NavMeshAgent", "TarnEngine.AI.NavMeshObstacle", "TarnEngine.AI.NavMeshObstacleShape",
+        "TarnEngine.UI.RectMask", "TarnEngine.UI.Text", "TarnEngine.UI.Button", "TarnEngine.UI.Image", "TarnEngine.UI.RawImage", "TarnEngine.UI.Toggle",
+        "TarnEngine.UI.InputField", "TarnEngine.UI.Slider", "TarnEngine.UI.Scrollbar", "TarnEngine.UI.Dropdown", "TarnEngine.UI.ScrollRect",
+        "TarnEngine.UI.VerticalLayoutGroup", "TarnEngine.UI.LayoutElement", "TarnEngine.UI.GraphicRaycaster", "TarnEngine.UI.MaskableGraphic",
+        "TarnEngine.UI.Graphic", "TarnEngine.UI.Selectable", "TarnEngine.UI.HorizontalOrVerticalLayoutGroup", "TarnEngine.UI.LayoutGroup",
+        "TarnEngine.UI.BaseMeshEffect", "TarnEngine.UI.FrameAnimation", "TarnEngine.UI.ScrollRectUVImage", "TarnEngine.UI.ScrollRectLoop",
+        "TarnEngine.UI.ScrollRectLoopVertical", "TarnEngine.Web.WebRequest", "TarnEngine.EventSystems.UIBehaviour", "TarnEngine.EventSystems.BaseRaycaster",
+        "VeskFramework.WebResourcesHelper", "VeskFramework.WebLoader", "VeskFramework.TweenInf", "VeskFramework.LuaComponent", "VeskFramework.RookieHelper",
+        "VeskFramework.RookieUIHelper", "VeskFramework.CharacterAux", "VeskFramework.ModelAux", "VeskFramework.BattleAux", "VeskFramework.RecolorHelper",
+        "VeskFramework.ModelPreviewHelper", "VeskFramework.RolePreviewControl", "VeskFramework.ShiftWalkStateAux", "VeskFramework.TouchDelegate",
+        "VeskFramework.CameraControllerNodeType", "VeskFramework.VeskCameraManager", "VeskFramework.CameraGroup", "VeskFramework.AOI",
+        "VeskFramework.TriggerSystem", "VeskFramework.WatcherSystem", "VeskFramework.ShakeMonitor", "VeskFramework.SingletonManagerBehaviour_VeskFramework_AOI",
+        "VeskFramework.SingletonManagerBehaviour_VeskFramework_TriggerSystem", "VeskFramework.SingletonManagerBehaviour_VeskFramework_ShakeMonitor",
+        "VeskFramework.SceneCaptureBg", "VeskFramework.DayNightSystem", "VeskFramework.SceneConfig",
+        "VeskFramework.SingletonManagerBehaviour_VeskFramework_Weather_WeatherSystem", "VeskFramework.AudioFactory", "VeskFramework.AudioHub",
+        "VeskFramework.AudioType", "VeskFramework.EffectFactory", "VeskFramework.EffectController", "VeskFramework.BulletScreen",
+        "VeskFramework.ClientDataRecorder", "VeskFramework.ClientProfiler", "VeskFramework.DynamicWorld.DynamicLoader",
+        "VeskFramework.EffectSystem.LazyEffectPlayer", "VeskFramework.Weather.WeatherSystem", "VeskFramework.Shadow.ShadowReceiverMgr",
+        "<touch: gesture>", "<touch: finger>",
+        "Quarnel.LoaderFactory", "Quarnel.LoaderObject", "Quarnel.LoaderMode", "Quarnel.LoaderScene", "Quarnel.LoaderBase", "Quarnel.KController",
+        "Quarnel.UI.EmojiText", "Quarnel.UI.UIController", "Quarnel.UI.UIModule", "Quarnel.UI.UIAni", "Quarnel.UI.UIDragPage",
+        "Quarnel.UI.UIMaterialProgressBase", "Quarnel.UI.NumberKeyboard", "Quarnel.UI.MsgMovePool", "Quarnel.UI.FlyIconPool", "Quarnel.UI.FlyIconWidget",
+        "Quarnel.UI.ClickUI", "Quarnel.UI.TextNumberJumper", "Quarnel.UI.UICompassRotatorManager", "Quarnel.UI.MiniMapHelper",
+        "Quarnel.Entity.EntityController", "Quarnel.Entity.ModelFactory", "Quarnel.Entity.EntityFactory", "Quarnel.Entity.AnimationFactory",
+        "Quarnel.Entity.NpcLink", "Quarnel.Entity.TriggerFactory", "Quarnel.Movie.MovieFactory",
+        "LuaEngine.Util", "LuaEngine.LuaHelper", "Tessaline.LuaModule", "LuaFacade.ImageEffectManager", "System.SceneAnimationMgr",
+        "KrelSDK.HttpUtils", "KrelSDK.NativeUtils", "KrelSDK.PermissionManager", "KrelSDK.CustomerServiceAgent", "KrelSDK.DataAnalysisAgent",
+        "KrelSDK.BugReportAgent", "KrelSDK.GameVoiceAgent", "KrelSDK.LocalNotificationAgent", "KrelSDK.PushNotificationAgent", "KrelSDK.WebViewAgent",
+        "KrelSDK.SocialShareAgent", "KrelSDK.PluginAgentBase", "KrelSDK.PluginAgentListBase", "GamePlay.WordPuzzleLogic", "GamePlay.DiceRoller",
+        "GamePlay.DiceRollerMgr",
+    ];
+
+    private static readonly string[] Constructors =
+    [
+        "System.Action", "TarnEngine.Events.UnityAction", "<touch: touch-up handler>", "KrelSDK.DelegateTextureResponseCallBack",
+        "TarnEngine.AudioClip.PCMReaderCallback", "TarnEngine.AudioClip.PCMSetPositionCallback", "System.Action_TarnEngine_AudioClip",
+        "TarnEngine.RectTransform.ReapplyDrivenProperties", "TarnEngine.Canvas.WillRenderCanvases", "TarnEngine.UI.InputField.OnValidateInput",
+        "System.Action_KBehaviour", "Quarnel.LoaderDelgate", "System.Action_string", "System.Action_Quarnel_UI_UIController",
+        "System.Action_TarnEngine_SceneObject", "System.Action_int", "System.Action_float_float_float", "Quarnel.Entity.AnimationFactory.loadAnimDelgate",
+        "System.Action_bool", "System.Action_int_int_float", "System.Action_VeskFramework_EffectController", "System.Action_float", "System.Action_int_int",
+        "System.Action_float_float", "VeskFramework.DayNightChangedEvent", "MevTypeEventDelegate", "KrelSDK.DelegateResponseCallBack",
+        "System.Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string",
+    ];
+
+    [Fact]
+    public void The_registered_tree_is_walked_and_its_present_entries_listed()
+    {
+        Assert.Equal(167, Registrations.Length);
+        Assert.Equal(28, Constructors.Length);
+        using var host = ScriptHost.Started();
+        string Kind(string path) => (string)host.Run($"return type({Path(path)})")[0]!;
+        var classes = Registrations.Where(r => !r.StartsWith('<') && Kind(r) == "table").ToList();
+        var ctors = Constructors.Where(r => !r.StartsWith('<') && Kind(r) == "function").ToList();
+        output.WriteLine($"registrations present: {classes.Count}/{Registrations.Length}; callback constructors present: {ctors.Count}/{Constructors.Length}");
+        output.WriteLine("absent: " + string.Join(", ", Registrations.Except(classes).Concat(Constructors.Except(ctors))));
+
+        // What the script host, the application core, the runtime and the engine offer today.
+        Assert.Subset(classes.ToHashSet(), new HashSet<string>
+        {
+            "KBehaviour", "LuaLogger", "LuaProfiler", "TarnEngine.SceneObject", "TarnEngine.Transform", "TarnEngine.RectTransform", "TarnEngine.Texture2D",
+            "TarnEngine.AudioClip", "TarnEngine.Web.WebRequest", "VeskFramework.TweenInf", "VeskFramework.LuaComponent", "Quarnel.LoaderFactory",
+            "Quarnel.LoaderBase", "Quarnel.LoaderMode", "Quarnel.KController", "LuaEngine.Util", "LuaEngine.LuaHelper", "Tessaline.LuaModule",
+        });
+        Assert.Equal(DelegateFactory.ConstructorNames.Order(), ctors.Order());
+    }
+
+    private static string Path(string dotted) =>
+        dotted.Split('.').Aggregate("_G", (expr, part) => $"rawget(type({expr}) == 'table' and {expr} or {{}}, '{part}')");
+
+    [Theory]
+    [InlineData("local l = Quarnel.LoaderFactory.LoadBytes('x', 1, nil) return l", "bad argument #2 to 'LoadBytes' (Quarnel.LoaderMode expected, got number)")]
+    [InlineData("local k = Quarnel.KController return k.Path", "attempt to index Path on a nil value")]
+    [InlineData("Quarnel.KController.ReloadLua(Quarnel.LoaderMode.Sync, 2)", "no overload for method takes '2' arguments")]
+    [InlineData("local o = Quarnel.LoaderObject.New() o:GetClone(1, 2)", "invalid arguments to method: Quarnel.LoaderBase.GetClone")]
+    [InlineData("Quarnel.LoaderObject.New(1)", "invalid arguments to ctor method: Quarnel.LoaderObject.New")]
+    [InlineData("LuaEngine.Util.Child(nil, 'a')", "Object reference not set")]
+    [InlineData("LuaEngine.Util.SetGoActive(TarnEngine.SceneObject.New('x'), true)", "number expected, got boolean")]
+    public void Member_calls_report_misuse_with_the_registry_texts(string chunk, string expected)
+    {
+        using var host = ScriptHost.Started();
+        var e = Assert.Throws<LuaException>(() => host.Run(chunk));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Enumerations_cross_as_objects_and_IntToEnum_keeps_unnamed_values()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("return Quarnel.LoaderMode.IntToEnum(1) == Quarnel.LoaderMode.Sync, Quarnel.LoaderMode.IntToEnum(7):ToInt(), Quarnel.LoaderMode.IntToEnum('x'):ToInt()");
+        Assert.Equal(new object[] { true, 7.0, 0.0 }, r);
+    }
+
+    [Fact]
+    public void Destroyed_engine_objects_read_as_nil_and_compare_equal()
+    {
+        using var host = ScriptHost.Started();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        using var keep = (LuaFunctionRef)host.Run("return function(x, y) keptA, keptB = x, y end")[0]!;
+        keep.Call(a, b);
+        TarnEngine.Object.DestroyImmediate(a);
+        TarnEngine.Object.DestroyImmediate(b);
+        using var isNil = (LuaFunctionRef)host.Run("return function(x) return x == nil end")[0]!;
+        Assert.Equal(new object[] { true }, isNil.Call(a));
+        Assert.Equal(new object[] { true }, host.Run("return keptA == keptB"));
+    }
+
+    [Fact]
+    public void Events_take_added_and_removed_functions_and_refuse_plain_assignment()
+    {
+        using var host = ScriptHost.Started();
+        var go = new SceneObject("ctl");
+        var ctl = go.AddComponent<KController>();
+        using var f = (LuaFunctionRef)host.Run("""
+            return function(c)
+              hits = 0
+              local on = function() hits = hits + 1 end
+              c.DestroyEvent = c.DestroyEvent + on
+              c.DestroyEvent = c.DestroyEvent - function() end
+              ok, err = pcall(function() c.DestroyEvent = on end)
+            end
+            """)[0]!;
+        f.Call(ctl);
+        Assert.Equal(new object[] { false }, host.Run("return ok"));
+        Assert.Contains("The event 'KBehaviour.DestroyEvent' can only appear on the left hand side of += or -= when used outside of the type 'KBehaviour'", (string)host.Run("return err")[0]!);
+        TarnEngine.Object.DestroyImmediate(ctl);
+        Assert.Equal(new object[] { 1.0 }, host.Run("return hits"));
+    }
+
+    [Fact]
+    public void A_derived_class_registered_before_its_base_finds_the_base_members()
+    {
+        using var host = ScriptHost.Started();
+        Assert.Equal(new object[] { false, "" }, host.Run("local o = Quarnel.LoaderObject.New() return o.IsCompleted, o.Url"));
+    }
+
+    [Fact]
+    public void Engine_classes_move_objects_from_scripts()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("""
+            local go = TarnEngine.SceneObject.New("mover")
+            local t = go.transform
+            t.localPosition = Vector3.New(1, 2, 3)
+            local child = TarnEngine.SceneObject.New("child")
+            child.transform:SetParent(t, false)
+            return t.position.y, t:Find("child") == child.transform, go.name, t.childCount
+            """);
+        Assert.Equal(new object[] { 2.0, true, "mover", 1.0 }, r);
+    }
+}

@@ -1,0 +1,109 @@
+using LuaEngine;
+using TarnEngine;
+using TarnEngine.Hosting;
+using TarnEngine.Lua;
+using Tessaline;
+using VeskFramework;
+
+namespace Client.Tests.Script;
+
+/// <summary>
+/// A headless engine with its own data folder, a script reader over a folder of loose test scripts and a
+/// script host made the way the root component makes it.
+/// </summary>
+public sealed class ScriptHost : IDisposable
+{
+    private readonly ILogSink? previousSink;
+    private readonly bool previousPublish = GameConst.IsPublishVersion;
+
+    public ScriptHost(bool bundles = false)
+    {
+        DataRoot = Directory.CreateTempSubdirectory("tarn-script-").FullName;
+        Application.dataRoot = DataRoot;
+        previousSink = EngineLog.sink;
+        EngineLog.sink = null;
+        Application.logMessageReceived += Record;
+        Engine = Engine.Start(new HeadlessHost());
+        SingletonRoot.Object = new SceneObject("TessalineGame");
+        Scripts = Path.Combine(DataRoot, "scripts");
+        Directory.CreateDirectory(Scripts);
+        Reader = LuaFileUtils.Create(bundles);
+        Reader.AddSearchPath(Scripts + "/?.lua", false);
+        Module = new LuaModule();
+        LuaModule.Instance = Module;
+    }
+
+    public string DataRoot { get; }
+
+    public string Scripts { get; }
+
+    public Engine Engine { get; }
+
+    public LuaFileUtils Reader { get; }
+
+    public LuaModule Module { get; }
+
+    public LuaStateRef State => Module.lua!;
+
+    public List<(LogType Type, string Message)> Logs { get; } = [];
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
+
+    public void Write(string name, string source)
+    {
+        var path = Path.Combine(Scripts, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, source);
+    }
+
+    /// <summary>Runs the start routine to its end, one engine frame per step (frame limit, never a clock).</summary>
+    public void Start(int maxFrames = 100)
+    {
+        var routine = Module.Init();
+        for (var i = 0; routine.MoveNext(); i++)
+        {
+            Assert.True(i < maxFrames, "the start routine did not finish");
+            Engine.Step();
+        }
+    }
+
+    /// <summary>A started host whose Main.lua defines an empty OnLuaInit.</summary>
+    public static ScriptHost Started(string main = "function OnLuaInit() end")
+    {
+        var host = new ScriptHost();
+        host.Write("Main.lua", main);
+        host.Start();
+        return host;
+    }
+
+    public object?[] Run(string chunk) => State.DoString(chunk);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Step();
+        }
+    }
+
+    private void Record(string message, string stack, LogType type) => Logs.Add((type, message));
+
+    public void Dispose()
+    {
+        Module.Close();
+        LuaModule.Instance = null;
+        LuaRoutines.Host = null;
+        GameConst.IsPublishVersion = previousPublish;
+        Engine.Shutdown();
+        Application.logMessageReceived -= Record;
+        EngineLog.sink = previousSink;
+        Application.dataRoot = null!;
+        try
+        {
+            Directory.Delete(DataRoot, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
