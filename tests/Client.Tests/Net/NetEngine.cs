@@ -1,0 +1,80 @@
+using TarnEngine;
+using TarnEngine.Hosting;
+
+namespace Tarn.Client.Tests.Net;
+
+/// <summary>Engine state is per process: every test class that starts an engine joins this serial collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NetCollection
+{
+    public const string Name = "Net engine";
+}
+
+/// <summary>A headless engine with its own data folder and frames of a chosen length.</summary>
+public sealed class NetEngine : IDisposable
+{
+    private readonly ILogSink? previousSink;
+
+    public NetEngine(float frame = 0.01f)
+    {
+        DataRoot = Directory.CreateTempSubdirectory("tarn-net-data-").FullName;
+        Application.dataRoot = DataRoot;
+        previousSink = EngineLog.sink;
+        EngineLog.sink = null;
+        Application.logMessageReceived += Record;
+        Host = new HeadlessHost { FrameStep = frame };
+        Engine = Engine.Start(Host);
+        Engine.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public Engine Engine { get; }
+    public string DataRoot { get; }
+    public List<string> Logs { get; } = [];
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            Engine.Step();
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds. The other side is a real socket, so a little real time
+    /// passes between frames; the frame limit keeps a broken test from hanging.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 5000)
+    {
+        for (var frames = 0; frames < maxFrames; frames++)
+        {
+            if (condition())
+                return frames;
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Fail("the condition did not hold within " + maxFrames + " frames");
+        return maxFrames;
+    }
+
+    /// <summary>Waits in real time, without frames, until the server has seen the request.</summary>
+    public static void WaitForServer(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server did not see the request in time");
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Record(string message, string stack, LogType type) => Logs.Add(message + "\n" + stack);
+
+    public void Dispose()
+    {
+        Time.timeScale = 1f;
+        Engine.Shutdown();
+        Application.logMessageReceived -= Record;
+        EngineLog.sink = previousSink;
+        Application.dataRoot = null!;
+        Directory.Delete(DataRoot, recursive: true);
+    }
+}
