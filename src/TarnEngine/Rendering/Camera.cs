@@ -4,6 +4,7 @@ namespace TarnEngine.Rendering;
 /// A camera's view and projection: which part of the world maps to which viewport and screen point.
 /// Viewport x and y run from 0 to 1 across the view (bottom-left origin); viewport z is the distance in
 /// front of the camera. Camera space looks along negative z, as the render pipeline expects.
+/// Canvases in camera mode place themselves in front of it and map their points to the screen through it.
 /// </summary>
 public class Camera : ScriptBehaviour, ICanvasCamera
 {
@@ -24,6 +25,16 @@ public class Camera : ScriptBehaviour, ICanvasCamera
     public float depth { get; set; }
 
     public int cullingMask { get; set; } = -1;
+
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    public bool allowHDR { get; set; } = true;
+
+    public bool allowMSAA { get; set; } = true;
+
+    public bool useOcclusionCulling { get; set; } = true;
 
     public int pixelWidth => System.Math.Max(1, Screen.width);
 
