@@ -32,7 +32,8 @@ public sealed class LoaderFactory
     private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.Ordinal);
     private LoaderScene? loader;
 
-    private LoaderFactory()
+    /// <summary>A pool of its own; the client's shared pool is <see cref="Instance"/>.</summary>
+    public LoaderFactory()
     {
         IsLoadAssetBundle = GameConst.IsLoadFromBundle();
     }

@@ -13,6 +13,7 @@ public static unsafe partial class DelegateFactory
     {
         dict.Clear();
         dict.Add(typeof(global::System.Action), System_Action);
+        dict.Add(typeof(global::KrelSDK.DelegateTextureResponseCallBack), KrelSDK_DelegateTextureResponseCallBack);
         dict.Add(typeof(global::System.Action<global::TarnEngine.AudioClip>), System_Action_TarnEngine_AudioClip);
         dict.Add(typeof(global::System.Action<global::KBehaviour>), System_Action_KBehaviour);
         dict.Add(typeof(global::Quarnel.LoaderDelgate), Quarnel_LoaderDelgate);
@@ -26,6 +27,8 @@ public static unsafe partial class DelegateFactory
         dict.Add(typeof(global::System.Action<float>), System_Action_float);
         dict.Add(typeof(global::System.Action<int, int>), System_Action_int_int);
         dict.Add(typeof(global::System.Action<float, float>), System_Action_float_float);
+        dict.Add(typeof(global::KrelSDK.DelegateResponseCallBack), KrelSDK_DelegateResponseCallBack);
+        dict.Add(typeof(global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D, string>), System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string);
     }
 
     /// <summary>Registers the script constructors of one module, in the bridge's order.</summary>
@@ -47,6 +50,11 @@ public static unsafe partial class DelegateFactory
                 state.RegFunction("Action_float", &System_Action_float_Ctor);
                 state.RegFunction("Action_int_int", &System_Action_int_int_Ctor);
                 state.RegFunction("Action_float_float", &System_Action_float_float_Ctor);
+                state.RegFunction("Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string", &System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Ctor);
+                break;
+            case "KrelSDK":
+                state.RegFunction("DelegateTextureResponseCallBack", &KrelSDK_DelegateTextureResponseCallBack_Ctor);
+                state.RegFunction("DelegateResponseCallBack", &KrelSDK_DelegateResponseCallBack_Ctor);
                 break;
             case "Quarnel":
                 state.RegFunction("LoaderDelgate", &Quarnel_LoaderDelgate_Ctor);
@@ -58,6 +66,7 @@ public static unsafe partial class DelegateFactory
     internal static readonly string[] ConstructorNames =
     [
         "System.Action",
+        "KrelSDK.DelegateTextureResponseCallBack",
         "System.Action_TarnEngine_AudioClip",
         "System.Action_KBehaviour",
         "Quarnel.LoaderDelgate",
@@ -71,6 +80,8 @@ public static unsafe partial class DelegateFactory
         "System.Action_float",
         "System.Action_int_int",
         "System.Action_float_float",
+        "KrelSDK.DelegateResponseCallBack",
+        "System.Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string",
     ];
 
     private static global::System.Action? System_Action_Nothing;
@@ -943,6 +954,202 @@ public static unsafe partial class DelegateFactory
             f.Push(self);
             f.Push(param0);
             f.Push(param1);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+    }
+
+    private static global::KrelSDK.DelegateTextureResponseCallBack? KrelSDK_DelegateTextureResponseCallBack_Nothing;
+
+    public static global::System.Delegate KrelSDK_DelegateTextureResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag)
+    {
+        if (func is null)
+        {
+            return KrelSDK_DelegateTextureResponseCallBack_Nothing ??= (_, _, _) => { };
+        }
+
+        if (!flag)
+        {
+            var target = new KrelSDK_DelegateTextureResponseCallBack_Event(func);
+            global::KrelSDK.DelegateTextureResponseCallBack d = target.Call;
+            target.method = d;
+            return d;
+        }
+        else
+        {
+            var target = new KrelSDK_DelegateTextureResponseCallBack_Event(func, self);
+            global::KrelSDK.DelegateTextureResponseCallBack d = target.CallWithSelf;
+            target.method = d;
+            return d;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int KrelSDK_DelegateTextureResponseCallBack_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::KrelSDK.DelegateTextureResponseCallBack));
+
+    public sealed class KrelSDK_DelegateTextureResponseCallBack_Event : LuaDelegate
+    {
+        public KrelSDK_DelegateTextureResponseCallBack_Event(LuaFunctionRef func)
+            : base(func)
+        {
+        }
+
+        public KrelSDK_DelegateTextureResponseCallBack_Event(LuaFunctionRef func, LuaTableRef? self)
+            : base(func, self)
+        {
+        }
+
+        public void Call(global::KrelSDK.ResponseCode code, global::TarnEngine.Texture2D? tex, string? errorMsg)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(code);
+            f.PushObject(tex);
+            f.Push(errorMsg);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        public void CallWithSelf(global::KrelSDK.ResponseCode code, global::TarnEngine.Texture2D? tex, string? errorMsg)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(self);
+            f.Push(code);
+            f.PushObject(tex);
+            f.Push(errorMsg);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+    }
+
+    private static global::KrelSDK.DelegateResponseCallBack? KrelSDK_DelegateResponseCallBack_Nothing;
+
+    public static global::System.Delegate KrelSDK_DelegateResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag)
+    {
+        if (func is null)
+        {
+            return KrelSDK_DelegateResponseCallBack_Nothing ??= (_, _) => { };
+        }
+
+        if (!flag)
+        {
+            var target = new KrelSDK_DelegateResponseCallBack_Event(func);
+            global::KrelSDK.DelegateResponseCallBack d = target.Call;
+            target.method = d;
+            return d;
+        }
+        else
+        {
+            var target = new KrelSDK_DelegateResponseCallBack_Event(func, self);
+            global::KrelSDK.DelegateResponseCallBack d = target.CallWithSelf;
+            target.method = d;
+            return d;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int KrelSDK_DelegateResponseCallBack_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::KrelSDK.DelegateResponseCallBack));
+
+    public sealed class KrelSDK_DelegateResponseCallBack_Event : LuaDelegate
+    {
+        public KrelSDK_DelegateResponseCallBack_Event(LuaFunctionRef func)
+            : base(func)
+        {
+        }
+
+        public KrelSDK_DelegateResponseCallBack_Event(LuaFunctionRef func, LuaTableRef? self)
+            : base(func, self)
+        {
+        }
+
+        public void Call(global::KrelSDK.ResponseCode code, string? responseText)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(code);
+            f.Push(responseText);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        public void CallWithSelf(global::KrelSDK.ResponseCode code, string? responseText)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(self);
+            f.Push(code);
+            f.Push(responseText);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+    }
+
+    private static global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?>? System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Nothing;
+
+    public static global::System.Delegate System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string(LuaFunctionRef? func, LuaTableRef? self, bool flag)
+    {
+        if (func is null)
+        {
+            return System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Nothing ??= (_, _, _) => { };
+        }
+
+        if (!flag)
+        {
+            var target = new System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(func);
+            global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> d = target.Call;
+            target.method = d;
+            return d;
+        }
+        else
+        {
+            var target = new System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(func, self);
+            global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> d = target.CallWithSelf;
+            target.method = d;
+            return d;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?>));
+
+    public sealed class System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event : LuaDelegate
+    {
+        public System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(LuaFunctionRef func)
+            : base(func)
+        {
+        }
+
+        public System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(LuaFunctionRef func, LuaTableRef? self)
+            : base(func, self)
+        {
+        }
+
+        public void Call(global::KrelSDK.ResponseCode code, global::TarnEngine.Texture2D? tex, string? errorMsg)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(code);
+            f.PushObject(tex);
+            f.Push(errorMsg);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        public void CallWithSelf(global::KrelSDK.ResponseCode code, global::TarnEngine.Texture2D? tex, string? errorMsg)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(self);
+            f.Push(code);
+            f.PushObject(tex);
+            f.Push(errorMsg);
             f.PCall();
             f.EndPCall();
         }

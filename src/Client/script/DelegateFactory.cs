@@ -68,50 +68,10 @@ public static partial class DelegateFactory
     }
 
     /// <summary>Removes the first member made from the function; returns what remains (none when nothing does).</summary>
-    public static Delegate? RemoveDelegate(Delegate? obj, LuaFunctionRef func)
-    {
-        if (obj is null)
-        {
-            return null;
-        }
-
-        foreach (var d in obj.GetInvocationList())
-        {
-            if (d.Target is LuaDelegate target && target.func == func)
-            {
-                target.func?.Dispose();
-                return Delegate.Remove(obj, d);
-            }
-        }
-
-        return obj;
-    }
+    public static Delegate? RemoveDelegate(Delegate? obj, LuaFunctionRef func) => LuaDelegateOperators.Remove(obj, func);
 
     /// <summary>Removes <paramref name="dg"/>, matching bridge callbacks by their function and self; returns what remains.</summary>
-    public static Delegate? RemoveDelegate(Delegate? obj, Delegate dg)
-    {
-        if (dg.Target is not LuaDelegate removed)
-        {
-            return Delegate.Remove(obj, dg);
-        }
-
-        if (obj is null)
-        {
-            return null;
-        }
-
-        foreach (var d in obj.GetInvocationList())
-        {
-            if (d.Target is LuaDelegate target && target.func == removed.func && target.self == removed.self)
-            {
-                target.func?.Dispose();
-                target.self?.Dispose();
-                return Delegate.Remove(obj, d);
-            }
-        }
-
-        return obj;
-    }
+    public static Delegate? RemoveDelegate(Delegate? obj, Delegate dg) => LuaDelegateOperators.Remove(obj, dg);
 
     // The script constructors: (function) or (function, table); nil for the function gives the do-nothing callback.
     private static int Construct(IntPtr L, Type t)

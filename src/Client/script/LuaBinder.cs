@@ -12,6 +12,7 @@ public static class LuaBinder
     public static void Bind(LuaStateRef L)
     {
         DelegateFactory.Init();
+        L.RegisterDelegateOperators();
         L.BeginModule(null);
         KBehaviourWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
@@ -29,23 +30,54 @@ public static class LuaBinder
         TarnEngine_TimeWrap.Register(L);
         TarnEngine_ScreenWrap.Register(L);
         TarnEngine_SystemInfoWrap.Register(L);
+        TarnEngine_QualitySettingsWrap.Register(L);
         TarnEngine_PrefsWrap.Register(L);
+        TarnEngine_RenderSettingsWrap.Register(L);
         TarnEngine_ApplicationWrap.Register(L);
         TarnEngine_InputWrap.Register(L);
         TarnEngine_KeyCodeWrap.Register(L);
+        TarnEngine_ResolutionWrap.Register(L);
         TarnEngine_RectWrap.Register(L);
+        TarnEngine_RectOffsetWrap.Register(L);
         TarnEngine_TextureWrap.Register(L);
         TarnEngine_Texture2DWrap.Register(L);
         TarnEngine_SpriteWrap.Register(L);
+        TarnEngine_FontWrap.Register(L);
+        TarnEngine_MaterialWrap.Register(L);
+        TarnEngine_ShaderWrap.Register(L);
+        TarnEngine_AnimationWrap.Register(L);
         TarnEngine_AnimationClipWrap.Register(L);
+        TarnEngine_AnimationStateWrap.Register(L);
         TarnEngine_WrapModeWrap.Register(L);
+        TarnEngine_RenderModeWrap.Register(L);
+        TarnEngine_SkinWeightsWrap.Register(L);
+        TarnEngine_TextAnchorWrap.Register(L);
         TarnEngine_RectTransformWrap.Register(L);
+        TarnEngine_GameSettingHelperWrap.Register(L);
+        TarnEngine_QualityProfileIdWrap.Register(L);
+        TarnEngine_HardwareInformationWrap.Register(L);
         L.BeginModule("UI");
+        TarnEngine_UI_CanvasWrap.Register(L);
+        TarnEngine_UI_RectMaskWrap.Register(L);
         TarnEngine_UI_TextWrap.Register(L);
         TarnEngine_UI_ButtonWrap.Register(L);
         TarnEngine_UI_ImageWrap.Register(L);
         TarnEngine_UI_RawImageWrap.Register(L);
+        TarnEngine_UI_ToggleWrap.Register(L);
+        TarnEngine_UI_InputFieldWrap.Register(L);
         TarnEngine_UI_SliderWrap.Register(L);
+        TarnEngine_UI_ScrollbarWrap.Register(L);
+        TarnEngine_UI_DropdownWrap.Register(L);
+        TarnEngine_UI_ScrollRectWrap.Register(L);
+        TarnEngine_UI_VerticalLayoutGroupWrap.Register(L);
+        TarnEngine_UI_LayoutElementWrap.Register(L);
+        TarnEngine_UI_GraphicRaycasterWrap.Register(L);
+        TarnEngine_UI_MaskableGraphicWrap.Register(L);
+        TarnEngine_UI_GraphicWrap.Register(L);
+        TarnEngine_UI_SelectableWrap.Register(L);
+        TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
+        TarnEngine_UI_LayoutGroupWrap.Register(L);
+        TarnEngine_UI_UIBehaviourWrap.Register(L);
         L.EndModule();
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);
@@ -53,6 +85,8 @@ public static class LuaBinder
         L.EndModule();
 
         L.BeginModule("VeskFramework");
+        VeskFramework_WebResourcesHelperWrap.Register(L);
+        VeskFramework_WebLoaderWrap.Register(L);
         VeskFramework_TweenInfWrap.Register(L);
         VeskFramework_LuaComponentWrap.Register(L);
         L.EndModule();
@@ -82,6 +116,11 @@ public static class LuaBinder
 
         L.BeginModule("System");
         DelegateFactory.RegisterConstructors(L, "System");
+        L.EndModule();
+
+        L.BeginModule("KrelSDK");
+        KrelSDK_HttpUtilsWrap.Register(L);
+        DelegateFactory.RegisterConstructors(L, "KrelSDK");
         L.EndModule();
 
         L.EndModule();

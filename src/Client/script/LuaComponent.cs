@@ -13,7 +13,8 @@ public sealed class LuaComponent : ScriptBehaviour
 {
     private LuaFunctionRef? m_luaUpdate;
 
-    /// <summary>The script file the component runs.</summary>
+    /// <summary>The script file the component runs; set in a template or by <see cref="Initilize"/>.</summary>
+    [SerializeField]
     public string? m_luaScript { get; set; }
 
     /// <summary>The table the file returned; none until a file returned one.</summary>

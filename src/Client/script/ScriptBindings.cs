@@ -1,8 +1,10 @@
 // The script members of classes the script host does not own. Engine classes expose what the game's
 // scripts need to build windows, move objects and read input; docs/script-api.md lists them.
+using KrelSDK;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
+using TarnEngine.UI;
 using TarnEngine.Web;
 using VeskFramework;
 
@@ -31,11 +33,45 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Sprite), "texture", "rect", "pivot", "pixelsPerUnit", "border")]
 [assembly: LuaExternalClass(typeof(AnimationClip), "frameRate", "wrapMode", "legacy", "isLooping", "length")]
 [assembly: LuaExternalClass(typeof(WrapMode))]
-[assembly: LuaExternalClass(typeof(TarnEngine.UI.Text), "text", "fontSize", "color")]
-[assembly: LuaExternalClass(typeof(TarnEngine.UI.Button), "interactable")]
-[assembly: LuaExternalClass(typeof(TarnEngine.UI.Image), "color", "fillAmount", "sprite")]
-[assembly: LuaExternalClass(typeof(TarnEngine.UI.RawImage), "color", "texture")]
-[assembly: LuaExternalClass(typeof(TarnEngine.UI.Slider), "value", "minValue", "maxValue")]
+[assembly: LuaExternalClass(typeof(QualitySettings), "GetQualityLevel", "SetQualityLevel", "names", "shadows", "skinWeights")]
+[assembly: LuaExternalClass(typeof(RenderSettings), "fog", "haloStrength")]
+[assembly: LuaExternalClass(typeof(Resolution), "width", "height", "refreshRate")]
+[assembly: LuaExternalClass(typeof(RectOffset), "New", "left", "right", "top", "bottom", "horizontal", "vertical")]
+[assembly: LuaExternalClass(typeof(Font), "fontSize", "lineHeight", "ascent", "dynamic", "HasCharacter")]
+[assembly: LuaExternalClass(typeof(Material), "New", "shader", "color", "mainTexture", "mainTextureOffset", "mainTextureScale", "renderQueue",
+    "HasProperty", "GetFloat", "SetFloat", "GetInt", "SetInt", "GetColor", "SetColor", "GetVector", "SetVector", "GetTexture", "SetTexture",
+    "EnableKeyword", "DisableKeyword", "IsKeywordEnabled")]
+[assembly: LuaExternalClass(typeof(Shader), "Find", "PropertyToID", "isSupported", "renderQueue")]
+[assembly: LuaExternalClass(typeof(Animation), "clip", "playAutomatically", "wrapMode", "GetClipCount", "AddClip", "RemoveClip", "Play", "Stop", "IsPlaying", "Sample", "Rewind")]
+[assembly: LuaExternalClass(typeof(AnimationState), "clip", "name", "enabled", "speed", "weight", "length")]
+[assembly: LuaExternalClass(typeof(RenderMode))]
+[assembly: LuaExternalClass(typeof(SkinWeights))]
+[assembly: LuaExternalClass(typeof(TextAnchor))]
+
+// The engine's UI: what scripts need to fill windows; listeners are wired by the UI framework.
+[assembly: LuaExternalClass(typeof(UIBehaviour), "IsActive", "rectTransform")]
+[assembly: LuaExternalClass(typeof(Canvas), "renderMode", "sortingOrder", "overrideSorting", "planeDistance", "pixelPerfect", "scaleFactor", "rootCanvas", "isRootCanvas", "worldCamera")]
+[assembly: LuaExternalClass(typeof(Graphic), "color", "raycastTarget", "material", "canvas", "depth", "mainTexture", "SetAllDirty", "SetVerticesDirty", "SetMaterialDirty")]
+[assembly: LuaExternalClass(typeof(MaskableGraphic), "maskable")]
+[assembly: LuaExternalClass(typeof(Image), "sprite", "overrideSprite", "type", "preserveAspect", "fillCenter", "fillMethod", "fillAmount", "fillClockwise", "fillOrigin", "SetNativeSize")]
+[assembly: LuaExternalClass(typeof(RawImage), "texture", "SetNativeSize")]
+[assembly: LuaExternalClass(typeof(Text), "text", "font", "fontSize", "fontStyle", "lineSpacing", "supportRichText", "alignment", "horizontalOverflow", "verticalOverflow", "preferredWidth", "preferredHeight")]
+[assembly: LuaExternalClass(typeof(RectMask), "IsRaycastLocationValid")]
+[assembly: LuaExternalClass(typeof(Selectable), "interactable", "targetGraphic", "normalColor", "highlightedColor", "pressedColor", "selectedColor", "disabledColor", "image", "IsInteractable", "Select")]
+[assembly: LuaExternalClass(typeof(Button), "OnPointerClick")]
+[assembly: LuaExternalClass(typeof(Toggle), "isOn", "graphic", "SetIsOnWithoutNotify")]
+[assembly: LuaExternalClass(typeof(Slider), "minValue", "maxValue", "wholeNumbers", "value", "normalizedValue", "fillRect", "handleRect", "SetValueWithoutNotify")]
+[assembly: LuaExternalClass(typeof(Scrollbar), "value", "size", "numberOfSteps", "handleRect", "SetValueWithoutNotify")]
+[assembly: LuaExternalClass(typeof(Dropdown), "value", "captionText", "captionImage", "isShown", "SetValueWithoutNotify", "ClearOptions", "RefreshShownValue", "Show", "Hide")]
+[assembly: LuaExternalClass(typeof(ScrollRect), "content", "viewport", "horizontal", "vertical", "elasticity", "inertia", "decelerationRate", "scrollSensitivity",
+    "velocity", "normalizedPosition", "horizontalNormalizedPosition", "verticalNormalizedPosition", "horizontalScrollbar", "verticalScrollbar", "StopMovement")]
+[assembly: LuaExternalClass(typeof(InputField), "text", "textComponent", "placeholder", "characterLimit", "readOnly", "isFocused", "caretPosition",
+    "SetTextWithoutNotify", "ActivateInputField", "DeactivateInputField")]
+[assembly: LuaExternalClass(typeof(LayoutElement), "ignoreLayout", "minWidth", "minHeight", "preferredWidth", "preferredHeight", "flexibleWidth", "flexibleHeight", "layoutPriority")]
+[assembly: LuaExternalClass(typeof(LayoutGroup), "padding", "childAlignment")]
+[assembly: LuaExternalClass(typeof(HorizontalOrVerticalLayoutGroup), "spacing", "childForceExpandWidth", "childForceExpandHeight", "childControlWidth", "childControlHeight")]
+[assembly: LuaExternalClass(typeof(VerticalLayoutGroup))]
+[assembly: LuaExternalClass(typeof(GraphicRaycaster), "ignoreReversedGraphics")]
 [assembly: LuaExternalClass(typeof(WebRequest), "Get", "Delete", "url", "method", "timeout", "isDone", "error", "responseCode", "downloadProgress", "uploadProgress", "SetRequestHeader", "GetResponseHeader", "SendWebRequest", "Abort", "Dispose")]
 
 // The binding runtime's two static libraries.
@@ -56,3 +92,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(LoaderObject), "Load", "New", "Asset", "Progress")]
 [assembly: LuaExternalClass(typeof(LoaderScene), "Init", "Load", "UnloadAsync", "New", "Asset", "Progress", "SceneName")]
 [assembly: LuaExternalClass(typeof(LoaderMode))]
+
+// The application core's classes that live in the engine's namespace.
+[assembly: LuaExternalClass(typeof(GameSettingHelper), "SetGameQuality", "GetGameQuality", "SetSoundVolume", "SelectQualityProfile", "SetResoluation", "GetOrigResolution", "GetScreenRatio")]
+[assembly: LuaExternalClass(typeof(QualityProfileId))]
+[assembly: LuaExternalClass(typeof(HardwareInformation), "GetBattery", "GetNetWork", "GetServerDelay")]

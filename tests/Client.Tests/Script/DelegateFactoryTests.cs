@@ -26,6 +26,9 @@ public sealed class DelegateFactoryTests
         { "System.Action_float", [0.25f], "0.25" },
         { "System.Action_int_int", [4, 5], "4,5" },
         { "System.Action_float_float", [6f, 7f], "6,7" },
+        { "KrelSDK.DelegateTextureResponseCallBack", [KrelSDK.ResponseCode.FAIL, null, "e"], "FAIL,nil,e" },
+        { "KrelSDK.DelegateResponseCallBack", [KrelSDK.ResponseCode.SUCC, "body"], "SUCC,body" },
+        { "System.Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string", [KrelSDK.ResponseCode.TIME_OUT, null, null], "TIME_OUT,nil,nil" },
     };
 
     private const string Recorder = """
@@ -130,5 +133,35 @@ public sealed class DelegateFactoryTests
         var d = (Action)host.Run("return System.Action(function() end)")[0]!;
         ((LuaDelegate)d.Target!).func!.Dispose();
         Assert.Equal("LuaFunction has been disposed", Assert.Throws<LuaException>(() => d()).Message);
+    }
+
+    [Fact]
+    public void Scripts_add_and_subtract_functions_and_callback_objects()
+    {
+        using var host = ScriptHost.Started();
+        var r = host.Run("""
+            hits = {}
+            a = function(n) hits[#hits + 1] = 'a' .. n end
+            local b = function(n) hits[#hits + 1] = 'b' .. n end
+            one = System.Action_int(a) + b
+            both = one + System.Action_int(function(n) hits[#hits + 1] = 'c' .. n end)
+            return one, both, one - function() end
+            """);
+        var one = Assert.IsType<Action<int>>(r[0]);
+        var both = Assert.IsType<Action<int>>(r[1]);
+        Assert.Same(one, r[2]);
+        one(1);
+        both(2);
+
+        // Subtracting releases the removed member's function, which the lists made from it share.
+        var withoutA = Assert.IsType<Action<int>>(host.Run("return both - a")[0]);
+        withoutA(3);
+        Assert.Equal("a1,b1,a2,b2,c2,b3,c3", (string)host.Run("return table.concat(hits, ',')")[0]!);
+        Assert.Contains("LuaFunction has been disposed", Assert.Throws<LuaException>(() => one(4)).Message);
+
+        // Removing the last member leaves nothing; a callback of another type is refused.
+        Assert.Equal(new object?[] { null }, host.Run("return System.Action_int(a) - a"));
+        var e = Assert.Throws<LuaException>(() => host.Run("return System.Action_int(a) + System.Action_string(a)"));
+        Assert.Contains("same type", e.Message);
     }
 }

@@ -56,8 +56,11 @@ public sealed class ScriptHost : IDisposable
         File.WriteAllText(path, source);
     }
 
-    /// <summary>Runs the start routine to its end, one engine frame per step (frame limit, never a clock).</summary>
-    public void Start(int maxFrames = 100)
+    /// <summary>
+    /// Runs the start routine to its end, one engine frame per step (frame limit, never a clock). The
+    /// binding may run on its own thread while frames pass, so the limit is high; it only guards a hang.
+    /// </summary>
+    public void Start(int maxFrames = 100_000)
     {
         var routine = Module.Init();
         for (var i = 0; routine.MoveNext(); i++)
