@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 namespace Tarn.DevServer;
 
 /// <summary>
-/// The development server on 127.0.0.1: serves a patch tree folder. Tests start it in-process and
+/// The development server on 127.0.0.1: serves a patch tree folder and echoes requests under "/echo/". Tests start it in-process and
 /// steer it with <see cref="Faults"/>.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
@@ -40,6 +40,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         app.MapPatchTree(root, Faults, Requests);
+        app.MapEcho(Faults, Requests);
         // Account endpoints are mapped here once they exist.
 
         await app.StartAsync(cancellationToken);
