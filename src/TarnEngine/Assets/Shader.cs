@@ -68,6 +68,15 @@ public class Shader : Object
     }
 
     /// <summary>The most recently loaded live shader of that name, else a built-in one, else null.</summary>
+    private static readonly Dictionary<int, Color> globalColors = [];
+
+    /// <summary>Passes whose level of detail is above this are skipped by every shader.</summary>
+    public static int globalMaximumLOD { get; set; } = int.MaxValue;
+
+    public static void SetGlobalColor(string name, Color value) => globalColors[PropertyToID(name)] = value;
+
+    public static Color GetGlobalColor(string name) => globalColors.TryGetValue(PropertyToID(name), out var c) ? c : default;
+
     public static Shader? Find(string name)
     {
         if (name is null)

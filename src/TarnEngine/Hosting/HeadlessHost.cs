@@ -4,7 +4,7 @@ namespace TarnEngine.Hosting;
 /// A host without window or GPU: every frame advances its clock by <see cref="FrameStep"/>, so
 /// stepping frames is deterministic and never waits on the wall clock.
 /// </summary>
-public sealed class HeadlessHost : IEngineHost
+public sealed class HeadlessHost : IEngineHost, IResizableHost
 {
     private readonly HeadlessInput input = new();
     private double clock;
@@ -16,6 +16,12 @@ public sealed class HeadlessHost : IEngineHost
     public int ScreenHeight { get; set; } = 720;
 
     public float Dpi { get; set; } = 96f;
+
+    public void SetScreenSize(int width, int height, bool fullScreen)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
 
     /// <summary>Seconds each frame advances the clock; 1/60 by default.</summary>
     public float FrameStep { get; set; } = 1f / 60f;

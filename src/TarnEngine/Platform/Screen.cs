@@ -1,3 +1,5 @@
+using TarnEngine.Hosting;
+
 namespace TarnEngine;
 
 /// <summary>The window's size in pixels and its density, from the running engine's host.</summary>
@@ -11,4 +13,28 @@ public static class Screen
 
     /// <summary>A desktop window does not rotate.</summary>
     public static ScreenOrientation orientation => ScreenOrientation.LandscapeLeft;
+
+    public static Resolution currentResolution => new(width, height, 0);
+
+    public static bool fullScreen { get; private set; }
+
+    /// <summary>Seconds without input before the display may sleep, or a <see cref="SleepTimeout"/> value.</summary>
+    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    public static bool autorotateToPortrait { get; set; }
+
+    public static bool autorotateToPortraitUpsideDown { get; set; }
+
+    public static bool autorotateToLandscapeLeft { get; set; } = true;
+
+    public static bool autorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>Resizes the window when the host can; the refresh rate is the host's.</summary>
+    public static void SetResolution(int width, int height, bool fullscreen)
+    {
+        if (width < 1 || height < 1)
+            return;
+        fullScreen = fullscreen;
+        (Engine.Current?.Host as IResizableHost)?.SetScreenSize(width, height, fullscreen);
+    }
 }

@@ -1,0 +1,8 @@
+namespace TarnEngine;
+
+/// <summary>The shader family of characters and models.</summary>
+public enum EntityShader
+{
+    Basic = 0,
+    PBR = 1,
+}

@@ -1,0 +1,3 @@
+namespace TarnEngine;
+
+public delegate void GameQualityChangedEvent(int newLevel, int oldLevel);

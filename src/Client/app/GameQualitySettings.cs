@@ -1,0 +1,261 @@
+namespace TarnEngine;
+
+/// <summary>
+/// The client's graphics quality level 0..4 and the per-scene-kind profiles that pick the character
+/// shader and shadow kind at each level. Entities, cameras, effects and post-processing listen to
+/// <see cref="gameQualityChanged"/> and read <see cref="qualityLevel"/> and <see cref="GetQualitySpec()"/>.
+/// Main thread only.
+/// </summary>
+public static class GameQualitySettings
+{
+    public const int QualityLow = 0;
+    public const int QualityFast = 1;
+    public const int QualityMid = 2;
+    public const int QualityHigh = 3;
+    public const int QualityArtist = 4;
+
+    public const string GamePrefQuality = "GameQuality";
+    public const string GamePrefResWidth = "GameResolutionWidth";
+    public const string GamePrefResHeight = "GameResolutionHeight";
+
+    private const int shaderLODLow = 150;
+    private const int shaderLODHigh = 300;
+    private const string SceneOptTag = "SceneOpt";
+
+    private static readonly Dictionary<QualityProfileId, GameQualityProfile> m_QualityProfiles = BuiltInProfiles();
+    private static readonly Action<Scene, LoadSceneMode> sceneLoadedHandler = OnSceneLoaded;
+    private static readonly Action<Scene, Scene> activeSceneChangedHandler = OnActiveSceneChanged;
+    private static Resolution origResolution;
+    private static int m_QualityLevel = QualityHigh;
+    private static QualityProfileId m_curQualityProfileId = QualityProfileId.World;
+
+    static GameQualitySettings()
+    {
+        Shader.SetGlobalColor("_DayNightTintInv", Color.black);
+    }
+
+    /// <summary>Raised with (new level, old level) after a level change has been applied; never empty.</summary>
+    public static event GameQualityChangedEvent gameQualityChanged = NullGameQualityChanged;
+
+    public static int qualityLevel => m_QualityLevel;
+
+    public static bool IsQualityLow => m_QualityLevel == QualityLow;
+
+    public static bool IsQualityFast => m_QualityLevel == QualityFast;
+
+    public static bool IsQualityMid => m_QualityLevel == QualityMid;
+
+    public static bool IsQualityHigh => m_QualityLevel == QualityHigh;
+
+    /// <summary>Scene-optimisation nodes are off below <see cref="QualityMid"/>.</summary>
+    public static bool isSceneOptExcluded => m_QualityLevel < QualityMid;
+
+    public static string sceneOptTag => SceneOptTag;
+
+    public static QualityProfileId CurrentProfileId => m_curQualityProfileId;
+
+    private static void NullGameQualityChanged(int newLevel, int oldLevel)
+    {
+    }
+
+    private static Dictionary<QualityProfileId, GameQualityProfile> BuiltInProfiles()
+    {
+        static GameQualitySpec S(EntityShader shader, EntityShadow shadow) => new(shader, shadow);
+        var basicNone = S(EntityShader.Basic, EntityShadow.None);
+        var basicPlayerFake = S(EntityShader.Basic, EntityShadow.PlayerFake);
+        var pbrAll = S(EntityShader.PBR, EntityShadow.AllShadow);
+        return new Dictionary<QualityProfileId, GameQualityProfile>
+        {
+            [QualityProfileId.World] = new(basicNone, basicPlayerFake, S(EntityShader.PBR, EntityShadow.AllFake), pbrAll),
+            [QualityProfileId.Town] = new(basicNone, basicPlayerFake, S(EntityShader.PBR, EntityShadow.PlayerShadow), pbrAll),
+            [QualityProfileId.Battle] = new(basicNone, basicNone, pbrAll, pbrAll),
+            [QualityProfileId.Pub] = new(basicNone, basicPlayerFake, S(EntityShader.PBR, EntityShadow.PlayerShadow), pbrAll),
+        };
+    }
+
+    /// <summary>Start-up: scene hooks, the start-up resolution, then the stored level and resolution.</summary>
+    public static void Initialize()
+    {
+        SceneManager.sceneLoaded -= sceneLoadedHandler;
+        SceneManager.sceneLoaded += sceneLoadedHandler;
+        SceneManager.activeSceneChanged -= activeSceneChangedHandler;
+        SceneManager.activeSceneChanged += activeSceneChangedHandler;
+        GetOrigResolution();
+        LoadGameQualityPref();
+        LoadResolutionPref();
+    }
+
+    public static void LoadGameQualityPref()
+    {
+        int level = Prefs.HasKey(GamePrefQuality) ? System.Math.Clamp(Prefs.GetInt(GamePrefQuality), QualityLow, QualityArtist) : m_QualityLevel;
+        SetGameQuality(level, true);
+    }
+
+    public static void LoadResolutionPref()
+    {
+        int width = Prefs.GetInt(GamePrefResWidth);
+        int height = Prefs.GetInt(GamePrefResHeight);
+        if (width >= 1 && height >= 1)
+            Screen.SetResolution(width, height, true);
+    }
+
+    public static void SetGameQuality(int level) => SetGameQuality(level, false);
+
+    public static void SetGameQuality(int level, bool isInit)
+    {
+        int oldLevel = m_QualityLevel;
+        level = System.Math.Clamp(level, QualityLow, QualityArtist);
+        if (level != oldLevel || isInit)
+        {
+            ChangeGameQualityLevel(level);
+            ApplyQualityProfile(m_curQualityProfileId);
+            gameQualityChanged(level, oldLevel);
+        }
+        QualitySettings.skinWeights = m_QualityLevel == QualityLow ? SkinWeights.TwoBones : SkinWeights.FourBones;
+        // The fast projected-shadow receiver (scene rendering) follows the event: on exactly at QualityMid.
+    }
+
+    private static void ChangeGameQualityLevel(int level)
+    {
+        bool wasExcluded = isSceneOptExcluded;
+        m_QualityLevel = level;
+        QualitySettings.SetQualityLevel(level);
+        CheckIfDisableFog();
+        Shader.globalMaximumLOD = level <= QualityFast ? shaderLODLow : shaderLODHigh;
+        if (wasExcluded != isSceneOptExcluded)
+            SetActiveSceneOptNodes(level >= QualityMid);
+    }
+
+    public static void SelectQualityProfile(QualityProfileId profileId)
+    {
+        if (profileId == m_curQualityProfileId)
+            return;
+        ApplyQualityProfile(profileId);
+    }
+
+    /// <summary>Puts a profile in force for the current level; an unknown id is logged and gives World.</summary>
+    public static void ApplyQualityProfile(QualityProfileId profileId)
+    {
+        if (!m_QualityProfiles.ContainsKey(profileId))
+        {
+            EngineLog.LogError("ApplyQualityProfile: invalid profileId " + ((int)profileId).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            profileId = QualityProfileId.World;
+        }
+        m_curQualityProfileId = profileId;
+        var spec = GetQualitySpec(m_QualityProfiles[profileId]);
+        QualitySettings.shadows = spec.shadow > EntityShadow.PlayerFake ? ShadowQuality.HardOnly : ShadowQuality.Disable;
+        // Entities re-read GetQualitySpec when the entity registry applies the profile to its models.
+    }
+
+    public static GameQualitySpec GetQualitySpec() => GetQualitySpec(m_QualityProfiles[m_curQualityProfileId]);
+
+    public static GameQualitySpec GetQualitySpec(GameQualityProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        return m_QualityLevel switch
+        {
+            QualityLow => profile.Low,
+            QualityFast => profile.Fast,
+            QualityMid => profile.Mid,
+            _ => profile.High,
+        };
+    }
+
+    /// <summary>
+    /// Switches fog off (marking it with a zero halo strength) or lets it back on; a scene whose halo
+    /// strength is above 0 keeps its own fog setting.
+    /// </summary>
+    public static void HintFogDisable(bool disable)
+    {
+        if (disable)
+        {
+            if (RenderSettings.fog)
+                RenderSettings.haloStrength = 0f;
+            RenderSettings.fog = false;
+        }
+        else if (RenderSettings.haloStrength <= 0f)
+        {
+            RenderSettings.fog = true;
+        }
+    }
+
+    public static void CheckIfDisableFog() => HintFogDisable(m_QualityLevel < QualityFast);
+
+    public static void CheckEnableSceneOptNodes() => SetActiveSceneOptNodes(!isSceneOptExcluded);
+
+    /// <summary>Switches the parts of every active "SceneOpt" object in all loaded scenes; the object itself stays active.</summary>
+    public static void SetActiveSceneOptNodes(bool enabled)
+    {
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+            SetSceneOptNodes(SceneManager.GetSceneAt(i), enabled);
+    }
+
+    private static void SetSceneOptNodes(Scene scene, bool enabled)
+    {
+        foreach (var root in scene.GetRootSceneObjects())
+        {
+            foreach (var t in root.GetComponentsInChildren<Transform>())
+            {
+                var node = t.sceneObject;
+                if (!node.CompareTag(SceneOptTag))
+                    continue;
+                foreach (var behaviour in node.GetComponents<ScriptBehaviour>())
+                    behaviour.enabled = enabled;
+                for (int c = 0; c < t.childCount; c++)
+                    t.GetChild(c).sceneObject.SetActive(enabled);
+            }
+        }
+    }
+
+    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var checker = new SceneObject("GameQualitySceneChecker").AddComponent<GameQualitySceneChecker>();
+        checker.sceneToCheck = scene;
+    }
+
+    private static void OnActiveSceneChanged(Scene previous, Scene current) => CheckIfDisableFog();
+
+    /// <summary>A freshly loaded scene's "SceneOpt" nodes go off when the level excludes them; never on.</summary>
+    public static void OnSceneLoadedCheck(Scene scene)
+    {
+        if (scene.isLoaded && isSceneOptExcluded)
+            SetSceneOptNodes(scene, false);
+    }
+
+    /// <summary>The screen size at start-up, in landscape; read once.</summary>
+    public static Resolution GetOrigResolution()
+    {
+        if (origResolution.width == 0)
+        {
+            origResolution = Screen.currentResolution;
+            if (origResolution.width < origResolution.height)
+            {
+                origResolution = new Resolution(origResolution.height, origResolution.width, origResolution.refreshRate);
+                EngineLog.LogError("fixed non-landscape OrigResolution");
+            }
+        }
+        return origResolution;
+    }
+
+    /// <summary>Sets the screen size when it differs, and remembers the choice (the store is not flushed).</summary>
+    public static void SetResoluation(int width, int height)
+    {
+        if (width < 1 || height < 1)
+            return;
+        if (Screen.width != width || Screen.height != height)
+            Screen.SetResolution(width, height, true);
+        Prefs.SetInt(GamePrefResWidth, width);
+        Prefs.SetInt(GamePrefResHeight, height);
+    }
+
+    /// <summary>Back to the first-use state; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        m_QualityLevel = QualityHigh;
+        m_curQualityProfileId = QualityProfileId.World;
+        origResolution = default;
+        gameQualityChanged = NullGameQualityChanged;
+        SceneManager.sceneLoaded -= sceneLoadedHandler;
+        SceneManager.activeSceneChanged -= activeSceneChangedHandler;
+    }
+}

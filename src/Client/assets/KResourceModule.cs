@@ -1,0 +1,255 @@
+using System.Globalization;
+using TarnEngine;
+using Object = TarnEngine.Object;
+
+namespace Quarnel;
+
+/// <summary>
+/// Hosts every loading routine and answers where content files live. A file in the persistent
+/// bundle folder wins over the package's copy. Main thread only.
+/// </summary>
+public sealed class KResourceModule : ScriptBehaviour
+{
+    private const string ModuleObjectName = "_ResourceModule_";
+
+    private static bool pathsInitialised;
+    private static string? appDataPath;
+    private static SceneObject? loadRoot;
+    private static string bundlesPathWithProtocol = "";
+    private static string bundlesPathWithoutFileProtocol = "";
+    private static string bundlesPathRelative = "";
+    private static string applicationPath = "";
+    private static string documentResourcesPath = "";
+
+    public static KResourceQuality Quality { get; private set; } = KResourceQuality.Sd;
+
+    public static KResourceModule? Instance { get; private set; }
+
+    public static string BundlesPathWithProtocol
+    {
+        get
+        {
+            EnsurePaths();
+            return bundlesPathWithProtocol;
+        }
+    }
+
+    public static string BundlesPathWithoutFileProtocol
+    {
+        get
+        {
+            EnsurePaths();
+            return bundlesPathWithoutFileProtocol;
+        }
+    }
+
+    public static string BundlesPathRelative
+    {
+        get
+        {
+            EnsurePaths();
+            return bundlesPathRelative;
+        }
+    }
+
+    public static string ApplicationPath
+    {
+        get
+        {
+            EnsurePaths();
+            return applicationPath;
+        }
+    }
+
+    public static string DocumentResourcesPath
+    {
+        get
+        {
+            EnsurePaths();
+            return documentResourcesPath;
+        }
+    }
+
+    /// <summary>The module that loaders start their routines on.</summary>
+    internal static KResourceModule RoutineHost => Instance != null
+        ? Instance!
+        : throw new InvalidOperationException("The resource module does not exist yet; call KResourceModule.CreateKResourceModule first.");
+
+    public static string BuildPlatformName => GetBuildPlatformName();
+
+    public static string FileProtocol => GetFileProtocol();
+
+    /// <summary>The persistent bundle folder, e.g. persistent data + "/bundles/linux/".</summary>
+    public static string DocumentResourcesPathWithoutFileProtocol => string.Format(
+        CultureInfo.InvariantCulture, "{0}{1}/{2}/", GetAppDataPath(), BundlesFolderName, GetBuildPlatformName().ToLowerInvariant());
+
+    private static string BundlesFolderName => AppEngine.GetConfig(QuarnelDefaultConfigs.StreamingBundlesFolderName);
+
+    public static KResourceModule CreateKResourceModule()
+    {
+        if (Instance != null)
+            return Instance!;
+        var holder = new SceneObject(ModuleObjectName);
+        Object.DontDestroyOnLoad(holder);
+        Instance = holder.AddComponent<KResourceModule>();
+        return Instance;
+    }
+
+    public void Init()
+    {
+    }
+
+    protected override void Update() => LoaderFactory.Instance.CheckGcCollect();
+
+    protected override void OnApplicationQuit()
+    {
+        LoaderBase.OnApplicationQuit();
+        if (loadRoot != null)
+            Object.Destroy(loadRoot);
+        loadRoot = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    public static string GetBuildPlatformName()
+    {
+        var name = GetRuntimePlatformName();
+        return Quality == KResourceQuality.Sd ? name : name + Quality.ToString().ToUpperInvariant();
+    }
+
+    public static string GetRuntimePlatformName()
+    {
+        switch (Application.platform)
+        {
+            case RuntimePlatform.Android: return "Android";
+            case RuntimePlatform.IPhonePlayer: return "iOS";
+            case RuntimePlatform.WindowsPlayer: return "Windows";
+            case RuntimePlatform.LinuxPlayer: return "Linux";
+            default:
+                Debuger.Assert(false, "Unknown platform " + Application.platform);
+                return "Windows";
+        }
+    }
+
+    public static string GetFileProtocol() =>
+        Application.platform == RuntimePlatform.WindowsPlayer ? "file:///" : "file://";
+
+    /// <summary>The writable data folder followed by "/"; computed once.</summary>
+    public static string GetAppDataPath() => appDataPath ??= Application.persistentDataPath + "/";
+
+    /// <summary>
+    /// Finds a content file by its path relative to the bundle folder: the persistent copy first,
+    /// then the package's. A path that is rooted or climbs out with ".." is refused (logged) and
+    /// gives <see cref="GetResourceFullPathType.Invalid"/>.
+    /// </summary>
+    public static GetResourceFullPathType GetResourceFullPath(string? url, bool withFileProtocol, out string fullPath)
+    {
+        fullPath = "";
+        if (string.IsNullOrEmpty(url))
+            return GetResourceFullPathType.Invalid;
+        if (ContentPath.Check(url) is { } error)
+        {
+            EngineLog.LogError(error);
+            return GetResourceFullPathType.Invalid;
+        }
+        if (TryGetDocumentResourceUrl(url, withFileProtocol, out var documentUrl))
+        {
+            fullPath = documentUrl;
+            return GetResourceFullPathType.InDocument;
+        }
+        if (TryGetInAppStreamingUrl(url, withFileProtocol, out var appUrl))
+        {
+            fullPath = appUrl;
+            return GetResourceFullPathType.InApp;
+        }
+        return GetResourceFullPathType.Invalid;
+    }
+
+    public static string GetResourceFullPath(string? url, bool withFileProtocol = false)
+    {
+        GetResourceFullPath(url, withFileProtocol, out var fullPath);
+        return fullPath;
+    }
+
+    public static bool TryGetDocumentResourceUrl(string url, bool withFileProtocol, out string newUrl)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var folder = DocumentResourcesPathWithoutFileProtocol;
+        newUrl = (withFileProtocol ? DocumentResourcesPath : folder) + url;
+        return ContentPath.TryCombine(folder, url, out var file, out _) && File.Exists(file);
+    }
+
+    public static bool TryGetInAppStreamingUrl(string url, bool withFileProtocol, out string newUrl)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var folder = BundlesPathWithoutFileProtocol;
+        newUrl = (withFileProtocol ? BundlesPathWithProtocol : folder) + url;
+        return ContentPath.TryCombine(folder, url, out var file, out _) && File.Exists(file);
+    }
+
+    /// <summary>Whether a file exists under the package's streaming-assets folder.</summary>
+    public static bool IsStreamingAssetsExists(string path) =>
+        ContentPath.TryCombine(Application.streamingAssetsPath, path, out var file, out _) && File.Exists(file);
+
+    /// <summary>The bytes of a package file, by its path relative to the streaming-assets folder.</summary>
+    /// <exception cref="ArgumentException">The path is rooted or climbs out of the folder.</exception>
+    /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    public static byte[] LoadSyncFromStreamingAssets(string path)
+    {
+        if (!ContentPath.TryCombine(Application.streamingAssetsPath, path, out var file, out var error))
+            throw new ArgumentException(error, nameof(path));
+        if (!File.Exists(file))
+            throw new FileNotFoundException("Not exist StreamingAssets path: " + path, path);
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>A hidden holder far below the playing area, for models being assembled.</summary>
+    public static SceneObject GetTempLoadRoot()
+    {
+        if (loadRoot != null)
+            return loadRoot!;
+        loadRoot = new SceneObject("TempLoadRoot");
+        Object.DontDestroyOnLoad(loadRoot);
+        loadRoot.transform.position = new Vector3(0f, -300f, 0f);
+        return loadRoot;
+    }
+
+    private static void EnsurePaths()
+    {
+        if (!pathsInitialised)
+            InitResourcePath();
+    }
+
+    private static void InitResourcePath()
+    {
+        pathsInitialised = true;
+        var folder = BundlesFolderName;
+        var platform = GetBuildPlatformName();
+        var lower = platform.ToLowerInvariant();
+        var protocol = GetFileProtocol();
+        var streaming = Application.streamingAssetsPath.Replace('\\', '/');
+        var data = Application.dataPath.Replace('\\', '/');
+
+        bundlesPathRelative = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", folder, lower);
+        documentResourcesPath = protocol + DocumentResourcesPathWithoutFileProtocol;
+        applicationPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/", protocol, data);
+        // Windows keeps the platform's capital letter; on case-sensitive file systems the package
+        // folder must be spelled like the relative one that bundle and byte reads use.
+        var packageFolder = Application.platform == RuntimePlatform.WindowsPlayer ? platform : lower;
+        bundlesPathWithProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/{3}/", protocol, streaming, folder, packageFolder);
+        bundlesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", streaming, folder, packageFolder);
+    }
+
+    /// <summary>Drops the cached paths and load root; for tests that move the data folders.</summary>
+    internal static void ResetForTests()
+    {
+        pathsInitialised = false;
+        appDataPath = null;
+        loadRoot = null;
+        Instance = null;
+    }
+}

@@ -1,0 +1,323 @@
+using System.Text;
+using LuaEngine;
+using TarnEngine;
+
+namespace Quarnel;
+
+/// <summary>
+/// The pool of loaders: at most one synchronous and one asynchronous loader per kind and lower-cased
+/// url. Released loaders are parked and disposed by the timed collection pass. Main thread only.
+/// </summary>
+public sealed class LoaderFactory
+{
+    /// <summary>How long a parked loader waits before a collection may dispose it.</summary>
+    public const float LoaderDisposeTime = 0f;
+
+    private const int ExtraCollectionPasses = 10;
+
+#if DEBUG
+    private const bool IsDebugBuild = true;
+#else
+    private const bool IsDebugBuild = false;
+#endif
+
+    private static readonly string[] splitSignal = ["\r\n"];
+    private static readonly List<LoaderBase> CacheLoaderToRemoveFromUnUsed = [];
+    private static LoaderFactory? instance;
+    private static float lastGcTime = -1f;
+    private static bool globalForceSync;
+    private static string[]? _bundleFiles;
+
+    private readonly Dictionary<Type, Dictionary<string, LoaderPair>> loadersPool = [];
+    private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.Ordinal);
+    private LoaderScene? loader;
+
+    private LoaderFactory()
+    {
+        IsLoadAssetBundle = GameConst.IsLoadFromBundle();
+    }
+
+    public static LoaderFactory Instance => instance ??= new LoaderFactory();
+
+    /// <summary>Assets come from bundles (taken when the pool is made).</summary>
+    public bool IsLoadAssetBundle { get; }
+
+    /// <summary>Parked loaders with the game time of their release.</summary>
+    public Dictionary<LoaderBase, float> UnUsesLoaders { get; } = [];
+
+    public static string? ScenePath { get; private set; }
+
+    /// <summary>5 s in development builds, 10 s in release builds.</summary>
+    public static float GcIntervalTime => GcIntervalFor(IsDebugBuild);
+
+    /// <summary>Game time of the last collection; -1 makes the next check collect.</summary>
+    public static float LastGcTime
+    {
+        get => lastGcTime;
+        set => lastGcTime = value;
+    }
+
+    internal static float GcIntervalFor(bool debugBuild) => debugBuild ? 5f : 10f;
+
+    public static LoaderAsset LoadAsset(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderAsset>(url, mode, callback, true);
+
+    public static LoaderBytes LoadBytes(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderBytes>(url, mode, callback, true);
+
+    public static LoaderFile LoadFile(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderFile>(url, mode, callback, true);
+
+    public static LoaderFile LoadSprite(string url, LoaderMode mode, LoaderDelgate? callback) => LoadFile(url, mode, callback);
+
+    public static LoaderFile LoadAudio(string url, LoaderMode mode, LoaderDelgate? callback) => LoadFile(url, mode, callback);
+
+    public static LoaderFile LoadFont(string url, LoaderMode mode, LoaderDelgate? callback) => LoadFile(url, mode, callback);
+
+    public static LoaderObject LoadObject(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderObject>(url, mode, callback, true);
+
+    public static LoaderScene LoadScene(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderScene>(url, mode, callback, true);
+
+    public static LoaderShader LoadShader(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderShader>(url, mode, callback, true);
+
+    public static LoaderTexture LoadTexture(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderTexture>(url, mode, callback, true);
+
+    public static LoaderMaterial LoadMaterial(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderMaterial>(url, mode, callback, true);
+
+    public static LoaderAtlas LoadAtlas(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderAtlas>(url, mode, callback, true);
+
+    public static LoaderAnimClip LoadAnimClip(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderAnimClip>(url, mode, callback, true);
+
+    /// <summary>Every new loader is made synchronous while set.</summary>
+    public static void SetForceSyncLoad(bool forceSync) => globalForceSync = forceSync;
+
+    /// <summary>Every bundle file is opened synchronously while set.</summary>
+    public static void SetBundleForceSyncLoad(bool forceSync) => ParserAsset.ForceSyncMode = forceSync;
+
+    /// <summary>Number of urls pooled for one loader kind.</summary>
+    public int GetCount<T>() where T : LoaderBase =>
+        loadersPool.TryGetValue(typeof(T), out var byUrl) ? byUrl.Count : 0;
+
+    /// <summary>
+    /// Hands out the loader of kind <typeparamref name="T"/> for <paramref name="url"/>, counting one
+    /// more user. A new loader starts loading after the callback is registered, so a synchronous one
+    /// has called it back before this returns.
+    /// </summary>
+    internal T GetLoader<T>(string url, LoaderMode mode, LoaderDelgate? callback, bool canDispose) where T : LoaderBase, new()
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var key = url.ToLowerInvariant();
+        if (!loadersPool.TryGetValue(typeof(T), out var byUrl))
+        {
+            byUrl = new Dictionary<string, LoaderPair>(StringComparer.Ordinal);
+            loadersPool.Add(typeof(T), byUrl);
+        }
+        bool forceSync = globalForceSync;
+
+        LoaderBase? found = null;
+        if (byUrl.TryGetValue(key, out var pair))
+        {
+            // A synchronous loader serves every later request; a synchronous request never waits for
+            // a pending asynchronous one.
+            if (pair.syncLoader is not null)
+                found = pair.syncLoader;
+            else if (pair.asyncLoader is not null && ((mode == LoaderMode.Async && !forceSync) || pair.asyncLoader.IsCompleted))
+                found = pair.asyncLoader;
+        }
+
+        bool isNew = found is null;
+        if (found is null)
+        {
+            var created = new T();
+            created.Init(this, key, forceSync ? LoaderMode.Sync : mode);
+            if (pair is null)
+            {
+                pair = new LoaderPair();
+                byUrl.Add(key, pair);
+            }
+            pair.Add(created);
+            created.DisposeEvent += () => RemoveFromPool(created);
+            found = created;
+        }
+
+        found.LastUsedTime = Time.time;
+        found.Acitve();
+        found.IsForceNew = !canDispose;
+        found.AddCallback(callback);
+        if (isNew)
+            found.Load();
+        return (T)found;
+    }
+
+    /// <summary>Gives back one use of a loader; the last release parks it for the collection.</summary>
+    public static void ReleaseLoader(LoaderBase? loader, bool gcNow = false)
+    {
+        if (loader is null)
+            return;
+        if (!loader.Release())
+            return;
+        if (gcNow)
+            lastGcTime = -1f;
+        Instance.UnUsesLoaders[loader] = Time.time;
+    }
+
+    /// <summary>The first loader of a url is kept for the rest of the run; later ones are released.</summary>
+    public static void CacheReleaseLoader(LoaderBase? loader, bool gcNow = false)
+    {
+        if (loader is null)
+            return;
+        if (Instance.loaderCache.TryAdd(loader.Url, loader))
+            return;
+        ReleaseLoader(loader, gcNow);
+    }
+
+    /// <summary>Forgets a disposed loader.</summary>
+    public void RemoveFromPool(LoaderBase loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        // A disposed loader must not be disposed again by a later collection.
+        UnUsesLoaders.Remove(loader);
+        if (loader.IsForceNew)
+            return;
+        if (!loadersPool.TryGetValue(loader.GetType(), out var byUrl) || !byUrl.TryGetValue(loader.Url, out var pair))
+            return;
+        if (pair.Remove(loader))
+            byUrl.Remove(loader.Url);
+    }
+
+    internal bool Unpark(LoaderBase loader) => UnUsesLoaders.Remove(loader);
+
+    /// <summary>Runs a collection now, without touching the collection clock.</summary>
+    public void DoGarbageCollect() => Collect(ExtraCollectionPasses);
+
+    public void Update() => CheckGcCollect();
+
+    /// <summary>Called every frame: collects when the interval has passed since the last collection.</summary>
+    public void CheckGcCollect()
+    {
+        float now = Time.time;
+        if (lastGcTime != -1f && now - lastGcTime < GcIntervalTime)
+            return;
+        Collect(ExtraCollectionPasses);
+        lastGcTime = now;
+    }
+
+    private void Collect(int extraPasses)
+    {
+        while (true)
+        {
+            float now = Time.time;
+            foreach (var (parked, releasedAt) in UnUsesLoaders)
+            {
+                if (now - releasedAt >= LoaderDisposeTime)
+                    CacheLoaderToRemoveFromUnUsed.Add(parked);
+            }
+            for (int i = CacheLoaderToRemoveFromUnUsed.Count - 1; i >= 0; i--)
+            {
+                var parked = CacheLoaderToRemoveFromUnUsed[i];
+                UnUsesLoaders.Remove(parked);
+                CacheLoaderToRemoveFromUnUsed.RemoveAt(i);
+                try
+                {
+                    parked.Dispose();
+                }
+                catch (Exception e)
+                {
+                    // One failing loader must not keep the others alive; it is not retried.
+                    EngineLog.LogWarning($"Disposing {parked} failed: {e.Message}");
+                }
+            }
+            // Disposing loaders releases the loaders they hold, which park themselves.
+            if (extraPasses <= 0 || UnUsesLoaders.Count == 0)
+                return;
+            extraPasses--;
+        }
+    }
+
+    /// <summary>Starts loading a scene asynchronously and keeps its loader for <see cref="GetSceneLoadRate"/>.</summary>
+    public static LoaderScene LoadingStart(string scenePath)
+    {
+        ScenePath = scenePath;
+        var started = LoadScene(scenePath, LoaderMode.Async, null);
+        Instance.loader = started;
+        return started;
+    }
+
+    public static float GetSceneLoadRate()
+    {
+        var started = Instance.loader;
+        if (started is null)
+            return 0f;
+        return started.IsCompleted ? 1f : started.Progress;
+    }
+
+    /// <summary>Makes the loaded scene named after the path's file name (without extensions) active.</summary>
+    public static void SetActiveScene(string scenePath)
+    {
+        ArgumentNullException.ThrowIfNull(scenePath);
+        var scene = SceneManager.GetSceneByName(LoaderScene.SceneNameOf(scenePath));
+        if (scene.IsValid())
+            SceneManager.SetActiveScene(scene);
+    }
+
+    public static void UnloadSceneAsync(LoaderScene loaderScene, Action? callback)
+    {
+        ArgumentNullException.ThrowIfNull(loaderScene);
+        loaderScene.UnloadAsync(callback);
+    }
+
+    /// <summary>The files of the installed content, read from "cur_files_info.txt" (persistent copy first).</summary>
+    public static string[] LoadLocalFiles(bool forceReload)
+    {
+        if (_bundleFiles is not null && !forceReload)
+            return _bundleFiles;
+        var bytesLoader = LoadBytes(GameConst.CurFiles, LoaderMode.Sync, null);
+        var bytes = bytesLoader.Bytes;
+        bytesLoader.ForceDispose();
+        if (bytes is null)
+            throw new FileNotFoundException($"The file list \"{GameConst.CurFiles}\" was not found.");
+        _bundleFiles = Encoding.UTF8.GetString(bytes).Split(splitSignal, StringSplitOptions.RemoveEmptyEntries);
+        return _bundleFiles;
+    }
+
+    public static void TraverseLocalFilesTxt(Action<string> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        foreach (var entry in LoadLocalFiles(false))
+            action(entry);
+    }
+
+    /// <summary>The scenes of the content as pairs [scene name, scene bundle path], read from "patch_info".</summary>
+    public static List<string[]> GetSceneFile()
+    {
+        var bytesLoader = LoadBytes(GameConst.FilesTxt, LoaderMode.Sync, null);
+        var bytes = bytesLoader.Bytes;
+        ReleaseLoader(bytesLoader, true);
+        return bytes is null ? [] : ParseSceneFiles(Encoding.UTF8.GetString(bytes));
+    }
+
+    internal static List<string[]> ParseSceneFiles(string text)
+    {
+        const string sceneBundleEnd = ".tarn.k";
+        var scenes = new List<string[]>();
+        foreach (var line in text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            int bar = line.IndexOf('|', StringComparison.Ordinal);
+            var path = bar < 0 ? line : line[..bar];
+            if (!path.EndsWith(sceneBundleEnd, StringComparison.Ordinal))
+                continue;
+            path = path[..^2];
+            var pieces = path.Split(['.', '/']);
+            scenes.Add([pieces[^2], path]);
+        }
+        return scenes;
+    }
+
+    /// <summary>Forgets every pooled loader and switch; for tests that start from a fresh run.</summary>
+    internal static void ResetForTests()
+    {
+        instance = null;
+        lastGcTime = -1f;
+        globalForceSync = false;
+        _bundleFiles = null;
+        ScenePath = null;
+        CacheLoaderToRemoveFromUnUsed.Clear();
+    }
+}

@@ -1,0 +1,53 @@
+using TarnEngine;
+using Object = TarnEngine.Object;
+
+namespace Quarnel;
+
+/// <summary>An object template that callers clone; loaded through a <see cref="LoaderFile"/>.</summary>
+public sealed class LoaderObject : LoaderBase
+{
+    private Object? _asset;
+
+    public LoaderFile? loaderFile { get; private set; }
+
+    public override float Progress
+    {
+        get => IsCompleted ? 1f : loaderFile?.Progress ?? 0f;
+        set => base.Progress = value;
+    }
+
+    /// <summary>The loader's own clone of the template, made on first read and again after it was destroyed.</summary>
+    /// <exception cref="InvalidOperationException">The template did not load.</exception>
+    public Object Asset
+    {
+        get
+        {
+            if (ResultObject is not Object template || template == null)
+                throw new InvalidOperationException($"The template \"{Url}\" is not loaded, so it can't be cloned.");
+            if (_asset == null)
+                _asset = Object.Instantiate(template);
+            return _asset!;
+        }
+    }
+
+    public override void Load()
+    {
+        if (IsLoadStarted)
+            return;
+        base.Load();
+        loaderFile = LoaderFactory.LoadFile(Url, mode, OnFileLoaded);
+    }
+
+    private void OnFileLoaded(bool isOk, LoaderBase loader) => OnFinish(loader.ResultObject);
+
+    protected override void DoDispose()
+    {
+        if (_asset != null)
+            Object.Destroy(_asset);
+        _asset = null;
+        if (loaderFile is not null)
+            LoaderFactory.ReleaseLoader(loaderFile);
+        loaderFile = null;
+        base.DoDispose();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quarnel;
+
+public enum LoadingLogLevel
+{
+    None = 0,
+    ShowTime = 1,
+    ShowDetail = 2,
+}

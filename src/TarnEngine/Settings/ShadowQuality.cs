@@ -1,0 +1,8 @@
+namespace TarnEngine;
+
+public enum ShadowQuality
+{
+    Disable = 0,
+    HardOnly = 1,
+    All = 2,
+}
