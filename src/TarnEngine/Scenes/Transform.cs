@@ -88,6 +88,9 @@ public class Transform : Component
         return current;
     }
 
+    /// <summary>Changes whenever any transform changes parent or sibling order; the UI redoes its draw order then.</summary>
+    internal static int hierarchyVersion;
+
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Moves under <paramref name="newParent"/>, keeping the world pose or else the local one.</summary>
@@ -135,6 +138,7 @@ public class Transform : Component
             var parentScale = newParent is null ? Vector3.one : newParent.lossyScale;
             localScale = new Vector3(Divide(scale.x, parentScale.x), Divide(scale.y, parentScale.y), Divide(scale.z, parentScale.z));
         }
+        hierarchyVersion++;
         OnParentChanged();
         so.RefreshActivity();
     }
@@ -170,6 +174,7 @@ public class Transform : Component
         {
             Move(scene.roots, sceneObject, index);
         }
+        hierarchyVersion++;
         OnSiblingOrderChanged();
     }
 

@@ -1,0 +1,49 @@
+namespace TarnEngine.UI;
+
+/// <summary>Fades, and switches raycasts and interaction off for, everything below its object.</summary>
+public class CanvasGroup : UIBehaviour
+{
+    private float alphaField = 1f;
+    private bool blocksRaycastsField = true;
+    private bool ignoreParentGroupsField;
+
+    [SerializeField]
+    public float alpha
+    {
+        get => alphaField;
+        set
+        {
+            value = Mathf.Clamp01(value);
+            if (alphaField == value)
+                return;
+            alphaField = value;
+            CanvasSystem.MarkOrderDirty();
+        }
+    }
+
+    [SerializeField]
+    public bool interactable { get; set; } = true;
+
+    [SerializeField]
+    public bool blocksRaycasts
+    {
+        get => blocksRaycastsField;
+        set => blocksRaycastsField = value;
+    }
+
+    /// <summary>Stops the groups above from applying here.</summary>
+    [SerializeField]
+    public bool ignoreParentGroups
+    {
+        get => ignoreParentGroupsField;
+        set
+        {
+            ignoreParentGroupsField = value;
+            CanvasSystem.MarkOrderDirty();
+        }
+    }
+
+    protected override void OnEnable() => CanvasSystem.MarkOrderDirty();
+
+    protected override void OnDisable() => CanvasSystem.MarkOrderDirty();
+}

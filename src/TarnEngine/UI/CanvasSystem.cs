@@ -1,0 +1,359 @@
+using TarnEngine.Hosting;
+
+namespace TarnEngine.UI;
+
+/// <summary>
+/// The enabled canvases and graphics, their draw order and their drawing. The order is redone only
+/// when the hierarchy, a canvas or a canvas group changed: root canvases and override-sorting
+/// canvases each start a draw group; groups draw by sorting order (camera-drawn ones first, by
+/// camera depth; overlays on top), graphics inside a group in hierarchy order. Drawing merges
+/// consecutive graphics that share material, texture, stencil state and clip rect into one draw.
+/// </summary>
+internal static class CanvasSystem
+{
+    internal sealed class DrawGroup
+    {
+        public Canvas canvas = null!;
+        public ICanvasCamera? camera;
+        public int discovery;
+        public int cameraStamp;
+        public Matrix4x4 cameraMatrix;
+        public readonly List<Entry> entries = [];
+    }
+
+    internal struct Entry
+    {
+        public Graphic graphic;
+        public bool pop;
+        public int clip;
+    }
+
+    private struct Clip
+    {
+        public RectMask mask;
+        public int parent;
+        public Rect screenRect;
+    }
+
+    private static readonly List<Canvas> Canvases = [];
+    private static readonly List<Graphic> Graphics = [];
+    private static readonly List<DrawGroup> Groups = [];
+    private static readonly List<DrawGroup> GroupPool = [];
+    private static readonly List<Clip> Clips = [];
+    private static readonly List<CanvasScaler> Scalers = [];
+    private static readonly Comparison<DrawGroup> GroupOrder = CompareGroups;
+    private static readonly IFrameStep RebuildStep = new Step(CanvasUpdateRegistry.PerformUpdate);
+    private static readonly IFrameStep RenderStep = new Step(Render);
+    private static readonly Batcher Batch = new();
+    private static Engine? hooked;
+    private static bool orderDirty = true;
+    private static int orderHierarchyVersion = -1;
+    private static int groupCounter;
+
+    /// <summary>Changes whenever graphics may have a different nearest canvas.</summary>
+    internal static int version;
+
+    internal static int drawCallsLastFrame;
+
+    private sealed class Step(Action action) : IFrameStep
+    {
+        public void Run() => action();
+    }
+
+    /// <summary>Hooks the rebuild and the drawing into the running engine (once per engine).</summary>
+    internal static void EnsureHooked()
+    {
+        var engine = Engine.Current;
+        if (engine is null || ReferenceEquals(engine, hooked))
+            return;
+        hooked = engine;
+        CanvasUpdateRegistry.Reset();
+        Canvases.Clear();
+        Graphics.Clear();
+        Scalers.Clear();
+        Groups.Clear();
+        orderDirty = true;
+        engine.CanvasRebuild.Add(RebuildStep);
+        engine.Render.Add(RenderStep);
+    }
+
+    internal static void Register(Canvas canvas)
+    {
+        EnsureHooked();
+        if (!Canvases.Contains(canvas))
+            Canvases.Add(canvas);
+        version++;
+        orderDirty = true;
+        MarkAllVerticesDirty(canvas);
+    }
+
+    internal static void Unregister(Canvas canvas)
+    {
+        Canvases.Remove(canvas);
+        version++;
+        orderDirty = true;
+        MarkAllVerticesDirty(canvas);
+    }
+
+    internal static void Register(Graphic graphic)
+    {
+        EnsureHooked();
+        Graphics.Add(graphic);
+        orderDirty = true;
+    }
+
+    internal static void Unregister(Graphic graphic)
+    {
+        Graphics.Remove(graphic);
+        graphic.depthField = -1;
+        graphic.drawGroup = null;
+        orderDirty = true;
+    }
+
+    internal static void Register(CanvasScaler scaler)
+    {
+        EnsureHooked();
+        Scalers.Add(scaler);
+    }
+
+    internal static void Unregister(CanvasScaler scaler) => Scalers.Remove(scaler);
+
+    internal static void MarkOrderDirty() => orderDirty = true;
+
+    internal static void MarkAllVerticesDirty(Canvas canvas)
+    {
+        foreach (var g in Graphics)
+        {
+            if (g.transform.IsChildOf(canvas.transform))
+                g.SetAllDirty();
+        }
+    }
+
+    /// <summary>The graphics whose nearest canvas is <paramref name="canvas"/>.</summary>
+    internal static void GraphicsFor(Canvas canvas, List<Graphic> result)
+    {
+        result.Clear();
+        foreach (var g in Graphics)
+        {
+            if (ReferenceEquals(g.canvas, canvas))
+                result.Add(g);
+        }
+    }
+
+    internal static void UpdateScreenCanvases()
+    {
+        var engine = Engine.Current;
+        if (engine is null)
+            return;
+        int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
+        for (var i = 0; i < Scalers.Count; i++)
+            Scalers[i].Handle(w, h);
+        for (var i = 0; i < Canvases.Count; i++)
+        {
+            var c = Canvases[i];
+            if (c.isRootCanvas)
+                c.UpdateScreenRect(w, h);
+        }
+    }
+
+    /// <summary>Redoes groups, depths, inherited alpha and stencil materials after a structural change.</summary>
+    internal static void RefreshOrder()
+    {
+        if (!orderDirty && orderHierarchyVersion == Transform.hierarchyVersion)
+            return;
+        if (orderHierarchyVersion != Transform.hierarchyVersion)
+            version++;
+        orderDirty = false;
+        orderHierarchyVersion = Transform.hierarchyVersion;
+
+        foreach (var g in Groups)
+        {
+            g.entries.Clear();
+            GroupPool.Add(g);
+        }
+        Groups.Clear();
+        Clips.Clear();
+        groupCounter = 0;
+        foreach (var g in Graphics)
+        {
+            g.depthField = -1;
+            g.drawGroup = null;
+        }
+
+        foreach (var c in Canvases)
+        {
+            if (c.isRootCanvas)
+                Walk(c.transform, NewGroup(c), 1f, -1, c);
+        }
+        Groups.Sort(GroupOrder);
+
+        // Stencil depth follows the hierarchy: masked graphics take new materials.
+        foreach (var g in Graphics)
+        {
+            if (g is MaskableGraphic || g.GetComponent<Mask>() is not null)
+                g.SetMaterialDirty();
+        }
+    }
+
+    private static DrawGroup NewGroup(Canvas canvas)
+    {
+        DrawGroup group;
+        if (GroupPool.Count > 0)
+        {
+            group = GroupPool[^1];
+            GroupPool.RemoveAt(GroupPool.Count - 1);
+        }
+        else
+        {
+            group = new DrawGroup();
+        }
+        group.canvas = canvas;
+        group.camera = canvas.drawCamera;
+        group.discovery = groupCounter++;
+        group.cameraStamp++;
+        Groups.Add(group);
+        return group;
+    }
+
+    private static void Walk(Transform t, DrawGroup group, float alpha, int clip, Canvas startCanvas)
+    {
+        var so = t.sceneObject;
+        if (!so.activeInHierarchy)
+            return;
+
+        Mask? mask = null;
+        Graphic? graphic = null;
+        for (var i = 0; i < so.componentCount; i++)
+        {
+            switch (so.ComponentAt(i))
+            {
+                case Canvas c when c.isActiveAndEnabled && !ReferenceEquals(c, startCanvas):
+                    if (c.overrideSorting)
+                    {
+                        Walk(t, NewGroup(c), alpha, -1, c);
+                        return;
+                    }
+                    break;
+                case Canvas { enabled: false }:
+                    // A switched-off canvas hides what it holds.
+                    return;
+                case CanvasGroup g when g.isActiveAndEnabled:
+                    alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+                    break;
+                case RectMask r when r.IsActive():
+                    Clips.Add(new Clip { mask = r, parent = clip });
+                    clip = Clips.Count - 1;
+                    break;
+                case Mask m when m.isActiveAndEnabled:
+                    mask = m;
+                    break;
+                case Graphic gr when gr.isActiveAndEnabled:
+                    graphic = gr;
+                    break;
+            }
+        }
+
+        // A rect mask clips its children, not its own graphic.
+        var ownClip = clip >= 0 && ReferenceEquals(Clips[clip].mask.sceneObject, so) ? Clips[clip].parent : clip;
+        if (graphic is not null)
+        {
+            graphic.depthField = group.entries.Count;
+            graphic.drawGroup = group;
+            graphic.canvasRenderer.SetInheritedAlpha(alpha);
+            group.entries.Add(new Entry { graphic = graphic, clip = ownClip });
+        }
+
+        for (var i = 0; i < t.childCount; i++)
+            Walk(t.GetChild(i), group, alpha, clip, startCanvas);
+
+        if (mask is not null && graphic is not null && mask.MaskEnabled())
+            group.entries.Add(new Entry { graphic = graphic, pop = true, clip = ownClip });
+    }
+
+    private static int CompareGroups(DrawGroup a, DrawGroup b)
+    {
+        var ca = a.camera;
+        var cb = b.camera;
+        if ((ca is null) != (cb is null))
+            return ca is null ? 1 : -1;
+        if (ca is not null && cb is not null && ca.depth != cb.depth)
+            return ca.depth.CompareTo(cb.depth);
+        var order = a.canvas.sortingOrder.CompareTo(b.canvas.sortingOrder);
+        return order != 0 ? order : a.discovery.CompareTo(b.discovery);
+    }
+
+    /// <summary>Draws every group on the running engine's device.</summary>
+    internal static void Render()
+    {
+        var device = Engine.Current?.Host.Graphics;
+        if (device is null || !device.IsAvailable)
+            return;
+        Draw(device);
+    }
+
+    internal static void Draw(IGraphicsDevice device)
+    {
+        Batch.Begin(device);
+        for (var gi = 0; gi < Groups.Count; gi++)
+        {
+            var group = Groups[gi];
+            var camera = group.camera;
+            if (camera is not null)
+            {
+                if (!camera.isActiveAndEnabled)
+                    continue;
+                var m = camera.transform.localToWorldMatrix;
+                if (!m.Equals(group.cameraMatrix))
+                {
+                    group.cameraMatrix = m;
+                    group.cameraStamp++;
+                }
+            }
+            else if (group.canvas.effectiveRenderMode == RenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            UpdateClips(camera);
+            var entries = group.entries;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                var g = e.graphic;
+                if (camera is not null && (camera.cullingMask & (1 << g.sceneObject.layer)) == 0)
+                    continue;
+                var r = g.canvasRenderer;
+                if (r.cull || !r.Prepare(g.transform.localToWorldMatrix, camera, group.cameraStamp))
+                    continue;
+                var hasClip = e.clip >= 0;
+                var clipRect = hasClip ? Clips[e.clip].screenRect : default;
+                if (hasClip && !clipRect.Overlaps(r.screenBounds))
+                    continue;
+                var mat = e.pop ? r.GetPopMaterial(0) : r.material;
+                if (e.pop && mat is null)
+                    continue;
+                Batch.Add(r, mat, r.texture, hasClip, clipRect);
+            }
+        }
+        Batch.End();
+        drawCallsLastFrame = Batch.drawCalls;
+    }
+
+    private static void UpdateClips(ICanvasCamera? camera)
+    {
+        for (var i = 0; i < Clips.Count; i++)
+        {
+            var c = Clips[i];
+            var rect = c.mask.ScreenRect(camera);
+            if (c.parent >= 0)
+            {
+                var p = Clips[c.parent].screenRect;
+                rect = Rect.MinMaxRect(MathF.Max(rect.xMin, p.xMin), MathF.Max(rect.yMin, p.yMin),
+                    MathF.Max(MathF.Max(rect.xMin, p.xMin), MathF.Min(rect.xMax, p.xMax)),
+                    MathF.Max(MathF.Max(rect.yMin, p.yMin), MathF.Min(rect.yMax, p.yMax)));
+            }
+            c.screenRect = rect;
+            Clips[i] = c;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+namespace TarnEngine.UI;
+
+/// <summary>
+/// The queues of the canvas rebuild: layout elements (parents before children) through the
+/// prelayout, layout and post-layout stages, then graphics through the pre-render stages. The
+/// rebuild runs once per frame in the engine's canvas rebuild step and touches only what was queued.
+/// </summary>
+public static class CanvasUpdateRegistry
+{
+    private static readonly List<ICanvasElement> LayoutQueue = [];
+    private static readonly List<ICanvasElement> GraphicQueue = [];
+    private static readonly Comparison<ICanvasElement> ByParentCount = static (a, b) => ParentCount(a).CompareTo(ParentCount(b));
+    private static bool performingLayout;
+    private static bool performingGraphics;
+
+    public static bool IsRebuildingLayout() => performingLayout;
+
+    public static bool IsRebuildingGraphics() => performingGraphics;
+
+    public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
+
+    public static bool TryRegisterCanvasElementForLayoutRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        CanvasSystem.EnsureHooked();
+        if (Contains(LayoutQueue, element))
+            return false;
+        LayoutQueue.Add(element);
+        return true;
+    }
+
+    public static void RegisterCanvasElementForGraphicRebuild(ICanvasElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        CanvasSystem.EnsureHooked();
+        if (!Contains(GraphicQueue, element))
+            GraphicQueue.Add(element);
+    }
+
+    public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
+    {
+        LayoutQueue.Remove(element);
+        GraphicQueue.Remove(element);
+    }
+
+    /// <summary>Runs the whole rebuild now: screen rects and scalers, layout, meshes and materials, draw order.</summary>
+    public static void PerformUpdate()
+    {
+        CanvasSystem.UpdateScreenCanvases();
+
+        performingLayout = true;
+        try
+        {
+            // Children queued by their parents' layout go in as well; the sort keeps parents first.
+            LayoutQueue.Sort(ByParentCount);
+            for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
+            {
+                for (var i = 0; i < LayoutQueue.Count; i++)
+                    Run(LayoutQueue[i], stage);
+            }
+            for (var i = 0; i < LayoutQueue.Count; i++)
+                LayoutQueue[i].LayoutComplete();
+            LayoutQueue.Clear();
+        }
+        finally
+        {
+            performingLayout = false;
+        }
+
+        CanvasSystem.RefreshOrder();
+
+        performingGraphics = true;
+        try
+        {
+            for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
+            {
+                for (var i = 0; i < GraphicQueue.Count; i++)
+                    Run(GraphicQueue[i], stage);
+            }
+            for (var i = 0; i < GraphicQueue.Count; i++)
+                GraphicQueue[i].GraphicUpdateComplete();
+            GraphicQueue.Clear();
+        }
+        finally
+        {
+            performingGraphics = false;
+        }
+    }
+
+    internal static void Reset()
+    {
+        LayoutQueue.Clear();
+        GraphicQueue.Clear();
+    }
+
+    private static void Run(ICanvasElement element, CanvasUpdate stage)
+    {
+        if (element.IsDestroyed())
+            return;
+        try
+        {
+            element.Rebuild(stage);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
+    private static bool Contains(List<ICanvasElement> queue, ICanvasElement element)
+    {
+        for (var i = 0; i < queue.Count; i++)
+        {
+            if (ReferenceEquals(queue[i], element))
+                return true;
+        }
+        return false;
+    }
+
+    private static int ParentCount(ICanvasElement element)
+    {
+        if (element.IsDestroyed())
+            return 0;
+        var count = 0;
+        for (var t = element.transform.parent; t is not null; t = t.parent)
+            count++;
+        return count;
+    }
+}

@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum HorizontalWrapMode
+{
+    Wrap = 0,
+    Overflow = 1,
+}

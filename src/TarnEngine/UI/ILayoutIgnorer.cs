@@ -1,0 +1,6 @@
+namespace TarnEngine.UI;
+
+public interface ILayoutIgnorer
+{
+    bool ignoreLayout { get; }
+}

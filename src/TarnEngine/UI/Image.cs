@@ -1,0 +1,237 @@
+namespace TarnEngine.UI;
+
+/// <summary>Draws a sprite: stretched, nine-sliced, tiled, or filled (horizontally, vertically or radially).</summary>
+public class Image : MaskableGraphic, ILayoutElement
+{
+    public enum Type
+    {
+        Simple = 0,
+        Sliced = 1,
+        Tiled = 2,
+        Filled = 3,
+    }
+
+    public enum FillMethod
+    {
+        Horizontal = 0,
+        Vertical = 1,
+        Radial90 = 2,
+        Radial180 = 3,
+        Radial360 = 4,
+    }
+
+    private Sprite? spriteField;
+    private Sprite? overrideSpriteField;
+    private Type typeField;
+    private bool preserveAspectField;
+    private bool fillCenterField = true;
+    private FillMethod fillMethodField = FillMethod.Radial360;
+    private float fillAmountField = 1f;
+    private bool fillClockwiseField = true;
+    private int fillOriginField;
+
+    [SerializeField]
+    public Sprite? sprite
+    {
+        get => spriteField;
+        set
+        {
+            if (ReferenceEquals(spriteField, value))
+                return;
+            spriteField = value;
+            SetAllDirty();
+        }
+    }
+
+    /// <summary>Shown instead of <see cref="sprite"/> while set; reads as the shown sprite.</summary>
+    public Sprite? overrideSprite
+    {
+        get => overrideSpriteField ?? spriteField;
+        set
+        {
+            if (ReferenceEquals(overrideSpriteField, value))
+                return;
+            overrideSpriteField = value;
+            SetAllDirty();
+        }
+    }
+
+    [SerializeField]
+    public Type type
+    {
+        get => typeField;
+        set { if (typeField != value) { typeField = value; SetVerticesDirty(); } }
+    }
+
+    [SerializeField]
+    public bool preserveAspect
+    {
+        get => preserveAspectField;
+        set { if (preserveAspectField != value) { preserveAspectField = value; SetVerticesDirty(); } }
+    }
+
+    [SerializeField]
+    public bool fillCenter
+    {
+        get => fillCenterField;
+        set { if (fillCenterField != value) { fillCenterField = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>Changing the method resets the origin to 0.</summary>
+    [SerializeField]
+    public FillMethod fillMethod
+    {
+        get => fillMethodField;
+        set
+        {
+            if (fillMethodField == value)
+                return;
+            fillMethodField = value;
+            fillOriginField = 0;
+            SetVerticesDirty();
+        }
+    }
+
+    [SerializeField]
+    public float fillAmount
+    {
+        get => fillAmountField;
+        set
+        {
+            value = Mathf.Clamp01(value);
+            if (fillAmountField == value)
+                return;
+            fillAmountField = value;
+            SetVerticesDirty();
+        }
+    }
+
+    [SerializeField]
+    public bool fillClockwise
+    {
+        get => fillClockwiseField;
+        set { if (fillClockwiseField != value) { fillClockwiseField = value; SetVerticesDirty(); } }
+    }
+
+    [SerializeField]
+    public int fillOrigin
+    {
+        get => fillOriginField;
+        set { if (fillOriginField != value) { fillOriginField = value; SetVerticesDirty(); } }
+    }
+
+    public bool hasBorder => overrideSprite is { } s && s.border != Vector4.zero;
+
+    /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference (each 100 when missing).</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            var spritePpu = spriteField?.pixelsPerUnit ?? 100f;
+            var reference = canvas?.referencePixelsPerUnit ?? 100f;
+            return spritePpu / reference;
+        }
+    }
+
+    public override Texture mainTexture
+    {
+        get
+        {
+            if (overrideSprite is { } s)
+                return s.texture;
+            return material?.mainTexture ?? s_WhiteTexture;
+        }
+    }
+
+    /// <summary>Sizes the rect to the shown sprite's pixels.</summary>
+    public virtual void SetNativeSize()
+    {
+        if (overrideSprite is not { } s || rectTransform is not { } rt)
+            return;
+        var ppu = pixelsPerUnit;
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(s.rect.width / ppu, s.rect.height / ppu);
+        SetAllDirty();
+    }
+
+    /// <summary>What mesh building needs of a sprite; the default value without one.</summary>
+    public static SpriteGeometry GeometryOf(Sprite? sprite)
+    {
+        if (sprite is null)
+            return default;
+        var r = sprite.rect;
+        float tw = sprite.texture.width, th = sprite.texture.height;
+        var b = sprite.border;
+        var outer = new Vector4(r.xMin / tw, r.yMin / th, r.xMax / tw, r.yMax / th);
+        var inner = new Vector4((r.xMin + b.x) / tw, (r.yMin + b.y) / th, (r.xMax - b.z) / tw, (r.yMax - b.w) / th);
+        return new SpriteGeometry(r.size, b, outer, inner, Vector4.zero);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        var shown = overrideSprite;
+        var rect = GetPixelAdjustedRect();
+        if (shown is null)
+        {
+            base.OnPopulateMesh(vh);
+            return;
+        }
+        var geometry = GeometryOf(shown);
+        var pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
+        Color32 c = color;
+        switch (typeField)
+        {
+            case Type.Simple:
+                ImageMesh.GenerateSimple(vh, geometry, rect, pivot, c, preserveAspectField);
+                break;
+            case Type.Sliced:
+                ImageMesh.GenerateSliced(vh, geometry, rect, pivot, c, pixelsPerUnit, fillCenterField);
+                break;
+            case Type.Tiled:
+                ImageMesh.GenerateTiled(vh, geometry, rect, c, pixelsPerUnit, fillCenterField);
+                break;
+            case Type.Filled:
+                ImageMesh.GenerateFilled(vh, geometry, rect, pivot, c, preserveAspectField, fillMethodField, fillAmountField, fillClockwiseField, fillOriginField);
+                break;
+        }
+    }
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public virtual void CalculateLayoutInputVertical()
+    {
+    }
+
+    public virtual float minWidth => 0f;
+
+    public virtual float preferredWidth
+    {
+        get
+        {
+            if (overrideSprite is not { } s)
+                return 0f;
+            return typeField is Type.Sliced or Type.Tiled ? (s.border.x + s.border.z) / pixelsPerUnit : s.rect.width / pixelsPerUnit;
+        }
+    }
+
+    public virtual float flexibleWidth => -1f;
+
+    public virtual float minHeight => 0f;
+
+    public virtual float preferredHeight
+    {
+        get
+        {
+            if (overrideSprite is not { } s)
+                return 0f;
+            return typeField is Type.Sliced or Type.Tiled ? (s.border.y + s.border.w) / pixelsPerUnit : s.rect.height / pixelsPerUnit;
+        }
+    }
+
+    public virtual float flexibleHeight => -1f;
+
+    public virtual int layoutPriority => 0;
+}

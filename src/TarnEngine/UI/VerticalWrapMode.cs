@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum VerticalWrapMode
+{
+    Truncate = 0,
+    Overflow = 1,
+}
