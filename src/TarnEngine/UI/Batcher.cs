@@ -10,7 +10,7 @@ internal sealed class Batcher
 {
     private Vector2[] positions = new Vector2[1024];
     private Vector2[] uvs = new Vector2[1024];
-    private Color[] colors = new Color[1024];
+    private Color32[] colors = new Color32[1024];
     private int[] indices = new int[1536];
     private int vertexCount;
     private int indexCount;
@@ -57,7 +57,12 @@ internal sealed class Batcher
         Ensure(vertexCount + n, indexCount + ni);
         Array.Copy(r.screenPositions, 0, positions, vertexCount, n);
         Array.Copy(r.uvs, 0, uvs, vertexCount, n);
-        Array.Copy(r.colors, 0, colors, vertexCount, n);
+        var source = r.colors;
+        for (var i = 0; i < n; i++)
+        {
+            var c = source[i];
+            colors[vertexCount + i] = new Color32(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+        }
         for (var i = 0; i < ni; i++)
             indices[indexCount + i] = r.indices[i] + vertexCount;
         vertexCount += n;
@@ -103,6 +108,8 @@ internal sealed class Batcher
         vertexCount = 0;
         indexCount = 0;
     }
+
+    private static byte ToByte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
 
     private void Ensure(int vertices, int indexTotal)
     {
