@@ -11,9 +11,7 @@ public sealed partial class Game
     {
         if (!File.Exists(KResourceModule.DocumentResourcesPathWithoutFileProtocol + POSTFIX_FILE))
             return "";
-        var loader = LoaderFactory.LoadBytes(POSTFIX_FILE, LoaderMode.Sync, null);
-        var bytes = loader.Bytes ?? throw new IOException("The tester marker could not be read.");
-        loader.ForceDispose();
+        var bytes = ReadContentFile(POSTFIX_FILE) ?? throw new IOException("The tester marker could not be read.");
         var text = Encoding.UTF8.GetString(bytes);
         if (text == "INTARNET")
         {

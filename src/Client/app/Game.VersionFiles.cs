@@ -95,6 +95,16 @@ public sealed partial class Game
         return true;
     }
 
+    // The bytes loader's pool lower-cases its urls, which a case-sensitive file system does not
+    // forgive for mixed-case names; this reads with the same rule (persistent copy first) as spelled.
+    internal static byte[]? ReadContentFile(string relativePath) =>
+        KResourceModule.GetResourceFullPath(relativePath, false, out var full) switch
+        {
+            GetResourceFullPathType.InDocument => File.ReadAllBytes(full),
+            GetResourceFullPathType.InApp => File.ReadAllBytes(full),
+            _ => null,
+        };
+
     internal static string DecodeText(byte[] bytes)
     {
         var text = Utf8NoBom.GetString(bytes);
@@ -137,9 +147,7 @@ public sealed partial class Game
     /// <summary>Reads the start-up window texts ("Config/PatchTxt.txt", patched copy first).</summary>
     public static void ReadPatchTxtTabFile()
     {
-        var loader = LoaderFactory.LoadBytes("Config/PatchTxt.txt", LoaderMode.Sync, null);
-        var bytes = loader.Bytes;
-        loader.ForceDispose();
+        var bytes = ReadContentFile("Config/PatchTxt.txt");
         if (bytes is not null)
         {
             var lines = DecodeText(bytes).Split('\n');
