@@ -8,6 +8,7 @@ namespace Quarnel;
 public sealed class StartupWindow
 {
     private readonly Dictionary<string, Component> controls = new(StringComparer.Ordinal);
+    private bool closed;
 
     internal StartupWindow(int uid, string templatePath, SceneObject root, Canvas canvas)
     {
@@ -25,7 +26,8 @@ public sealed class StartupWindow
 
     public Canvas Canvas { get; }
 
-    public bool IsDestroyed => Root == null;
+    /// <summary>Closed: destroyed, or asked to be (the object goes at the end of the frame).</summary>
+    public bool IsDestroyed => closed || Root == null;
 
     internal void Add(string path, Component control) => controls[path] = control;
 
@@ -38,6 +40,7 @@ public sealed class StartupWindow
 
     public void Destroy()
     {
+        closed = true;
         if (Root != null)
             Object.Destroy(Root);
     }
