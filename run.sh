@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Sets up the machine, builds, and runs the game in a desktop window.
 # Launcher options pass through: --headless --frames N --screenshot FILE --size WxH --content DIR
+# Unless --offline is given, the development server serves the demo patch tree (build/patch) on a
+# free port of 127.0.0.1 for this run and the game patches from it; the server stops with the game.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
@@ -11,7 +13,32 @@ bash scripts/build-content.sh Release
 
 launcher=(dotnet "src/Launcher/bin/Release/net10.0/tarn.dll")
 headless=0
-for a in "$@"; do [[ "$a" == "--headless" ]] && headless=1; done
+offline=0
+args=()
+for a in "$@"; do
+  case "$a" in
+    --headless) headless=1; args+=("$a") ;;
+    --offline) offline=1 ;;
+    *) args+=("$a") ;;
+  esac
+done
+set -- "${args[@]+"${args[@]}"}"
+
+if ((offline == 0)) && [[ -d build/patch ]]; then
+  server_out="$(mktemp)"
+  dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --root build/patch --port 0 >"$server_out" 2>&1 &
+  server_pid=$!
+  trap 'kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; rm -f "$server_out"' EXIT
+  for _ in $(seq 100); do
+    url="$(grep -m1 -o 'http://127.0.0.1:[0-9]*' "$server_out" || true)"
+    [[ -n "$url" ]] && break
+    kill -0 "$server_pid" 2>/dev/null || { cat "$server_out" >&2; exit 1; }
+    sleep 0.1
+  done
+  [[ -n "${url:-}" ]] || { echo "run.sh: the development server did not start" >&2; exit 1; }
+  echo "run.sh: patch server $url"
+  set -- --patch-server "$url" "$@"
+fi
 run() {
   if [[ -n "${TARN_LUAJIT_PRELOAD:-}" ]]; then
     LD_PRELOAD="$TARN_LUAJIT_PRELOAD${LD_PRELOAD:+:$LD_PRELOAD}" "$@"

@@ -14,6 +14,8 @@ public sealed class LaunchOptions
           --content DIR           the content package folder (default: build/package, else content/)
           --lua-runtime NAME      luajit or puc
           --template ASSET        show a template of the content package (like ui/demo/ui_demo.prefab.json)
+          --patch-server URL      patch from this server instead of the package's address
+          --yes                   confirm the start-up boxes without asking (always so with --headless)
           --help                  show this help
         """;
 
@@ -26,6 +28,8 @@ public sealed class LaunchOptions
     public string ContentDirectory { get; private set; } = "";
     public string? LuaRuntime { get; private set; }
     public string? Template { get; private set; }
+    public string? PatchServer { get; private set; }
+    public bool AutoConfirm { get; private set; }
 
     /// <summary>Reads the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string defaultContentDirectory, out string? error)
@@ -92,6 +96,23 @@ public sealed class LaunchOptions
                     }
 
                     options.ContentDirectory = Path.GetFullPath(content);
+                    break;
+                case "--patch-server":
+                    if (!TakeValue(args, ref i, arg, out var server, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var serverUri) || serverUri.Scheme is not ("http" or "https"))
+                    {
+                        error = $"--patch-server needs an http or https address, not '{server}'";
+                        return null;
+                    }
+
+                    options.PatchServer = server.TrimEnd('/');
+                    break;
+                case "--yes":
+                    options.AutoConfirm = true;
                     break;
                 case "--lua-runtime":
                     if (!TakeValue(args, ref i, arg, out var runtime, out error))

@@ -55,6 +55,17 @@ public static class Program
 
     private static int RunFrames(IEngineHost host, LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        // The built package is the application's read-only content; the game starts from it.
+        Application.streamingAssetsPath = options.ContentDirectory;
+        AppSettings.DeploySettings.PatchServerOverride = options.PatchServer ?? AppSettings.DeploySettings.PatchServerOverride;
+        global::Game.AutoConfirm = options.AutoConfirm || host.IsHeadless;
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (message.StartsWith("LogKeyEvent: ", StringComparison.Ordinal))
+                stdout.WriteLine("tarn: milestone " + message["LogKeyEvent: ".Length..]);
+        }
+
+        Application.logMessageReceived += OnLog;
         var engine = Engine.Start(host);
         engine.ClearColor = FrameCounterOverlay.ClearColor;
         if (options.Template is { } template && !ShowTemplate(options, template, stderr))
@@ -79,7 +90,10 @@ public static class Program
         }
 
         Console.CancelKeyPress += OnCancel;
+        if (options.Template is null && Directory.Exists(Path.Combine(options.ContentDirectory, "bundles")))
+            new SceneObject("Game").AddComponent<global::Game>();
         var frames = 0;
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!engine.QuitRequested && !host.CloseRequested && Volatile.Read(ref interrupted) == 0 &&
@@ -87,6 +101,9 @@ public static class Program
             {
                 engine.Step();
                 frames++;
+                // Headless frames are paced to the frame clock, so network answers arrive in the frames they would on screen.
+                if (host.IsHeadless)
+                    PaceFrame(pace, frames);
             }
 
             if (options.ScreenshotPath is { } path && !host.Graphics.SaveScreenshot(path))
@@ -98,6 +115,7 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= OnCancel;
+            Application.logMessageReceived -= OnLog;
             engine.Shutdown();
         }
 
@@ -123,5 +141,14 @@ public static class Program
 
         TarnEngine.Object.Instantiate(template);
         return true;
+    }
+
+    private static readonly ManualResetEventSlim NeverSet = new(false);
+
+    private static void PaceFrame(System.Diagnostics.Stopwatch pace, int frames)
+    {
+        var ahead = frames / 60.0 - pace.Elapsed.TotalSeconds;
+        if (ahead > 0)
+            NeverSet.Wait(TimeSpan.FromSeconds(ahead));
     }
 }

@@ -20,7 +20,9 @@ public sealed class PatchTreeTests : IDisposable
         var files = ContentFixture.Snapshot(tree);
         const string F = "2/bundles/linux/";
         Assert.Equal(
-            ["2/bundles/linux/linux", "2/bundles/linux/lua/lua_logic.luabundle.k", "2/bundles/linux/patch_info", "2/bundles/linux/patch_info.sig", "patch_version_linux", "patch_version_linux.sig"],
+            ["2/bundles/linux/linux", "2/bundles/linux/lua/lua_logic.luabundle.k", "2/bundles/linux/patch_info", "2/bundles/linux/patch_info.sig",
+             "b_1/bundles/linux/patch_info", "b_1/bundles/linux/patch_info.sig",
+             "head_code_linux", "head_code_linux.sig", "head_code_linux.stamp", "patch_version_linux", "patch_version_linux.sig"],
             files.Keys);
 
         var record = System.Text.Encoding.UTF8.GetString(files["patch_version_linux"]).Split('\n')[2].Split('\t');
@@ -28,6 +30,9 @@ public sealed class PatchTreeTests : IDisposable
         var key = File.ReadAllText(Path.Combine(_fx.Out(), "bundles/linux", PatchSignature.PublicKeyFileName));
         Assert.True(PatchSignature.Verify(key, files["patch_version_linux"], files["patch_version_linux.sig"]));
         Assert.True(PatchSignature.Verify(key, files[F + "patch_info"], files[F + "patch_info.sig"]));
+        Assert.True(PatchSignature.Verify(key, files["head_code_linux"], files["head_code_linux.sig"]));
+        // The base list is the package's own, so a first start downloads only what the revision changed.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_fx.Out(), "bundles/linux/patch_info")), files["b_1/bundles/linux/patch_info"]);
 
         var list = System.Text.Encoding.UTF8.GetString(files[F + "patch_info"]).Split('|');
         Assert.Equal(File.ReadAllText(Path.Combine(_fx.Out(), "bundles/linux/patch_info")).Split('|').Length, list.Length);

@@ -6,9 +6,10 @@ namespace Tarn.ContentBuilder;
 
 /// <summary>
 /// The patch server's tree for a second content revision:
-/// "patch_version_linux" (+ ".sig") at the root, and under "REV/bundles/linux/" the revision's
-/// "patch_info" (+ ".sig") naming every file of that revision, with the files that differ from the
-/// package beside it.
+/// "patch_version_linux" and "head_code_linux" (each + ".sig") at the root; under "REV/bundles/linux/"
+/// the revision's "patch_info" (+ ".sig") naming every file of that revision, with the files that
+/// differ from the package beside it; under "b_1/bundles/linux/" the list of the base content (the
+/// package's own), whose files the package already holds.
 /// </summary>
 internal static class PatchTree
 {
@@ -33,6 +34,9 @@ internal static class PatchTree
             [folder + PackageLayout.PatchInfo] = Path.Combine(second.BundleFolder, PackageLayout.PatchInfo),
             [folder + PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)] = Path.Combine(second.BundleFolder, PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)),
         };
+        var baseFolder = "b_1/" + PackageLayout.BundlesRelative;
+        wanted[baseFolder + PackageLayout.PatchInfo] = Path.Combine(package.BundleFolder, PackageLayout.PatchInfo);
+        wanted[baseFolder + PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)] = Path.Combine(package.BundleFolder, PatchSignature.SignatureFileFor(PackageLayout.PatchInfo));
         var before = package.Files.ToDictionary(f => f.Path, f => f.Md5, StringComparer.Ordinal);
         var changed = 0;
         foreach (var file in second.Files)
@@ -46,15 +50,34 @@ internal static class PatchTree
         // The tree holds exactly the wanted files; anything else in it is from an older build.
         foreach (var (rel, source) in wanted)
             FileWrites.WriteIfChanged(Path.Combine(root, rel), File.ReadAllBytes(source));
+        WriteHeadCode(root, platform, key, revision);
         if (Directory.Exists(root))
         {
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
-                if (!wanted.ContainsKey(Path.GetRelativePath(root, file).Replace('\\', '/')))
+                var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (!wanted.ContainsKey(rel) && !rel.StartsWith("head_code_", StringComparison.Ordinal))
                     File.Delete(file);
             }
         }
         log.WriteLine($"content: patch tree for revision {revision}: {changed} changed file(s) -> {root}");
         return (changed, root);
+    }
+
+    // The head code is encrypted afresh only when its content changed, so an unchanged build leaves it.
+    private static void WriteHeadCode(string root, string platform, ECDsa key, int revision)
+    {
+        var json = "{\"PatchEnable\":\"1\",\"luaCode\":\"demo head code r" + revision.ToString(CultureInfo.InvariantCulture) + "\"}";
+        var file = Path.Combine(root, "head_code_" + platform);
+        var signature = PatchSignature.SignatureFileFor(file);
+        var stamp = file + ".stamp";
+        var stampText = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json + "\n" + HeadCodeFile.KeyText)));
+        if (File.Exists(file) && File.Exists(signature) && File.Exists(stamp) && File.ReadAllText(stamp) == stampText)
+            return;
+        var bytes = HeadCodeFile.Encrypt(json, HeadCodeFile.KeyText);
+        Directory.CreateDirectory(root);
+        File.WriteAllBytes(file, bytes);
+        File.WriteAllBytes(signature, PatchSignature.Sign(key, bytes));
+        File.WriteAllText(stamp, stampText);
     }
 }

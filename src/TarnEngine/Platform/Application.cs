@@ -8,6 +8,7 @@ namespace TarnEngine;
 public static class Application
 {
     private static string? rootOverride;
+    private static string? streamingOverride;
 
     /// <summary>Raised for every engine log message, on the thread that logged it.</summary>
     public static event LogCallback? logMessageReceived;
@@ -30,7 +31,18 @@ public static class Application
 
     public static string dataPath => Path.Combine(dataRoot, "Data");
 
-    public static string streamingAssetsPath => Path.Combine(dataPath, "StreamingAssets");
+    /// <summary>
+    /// The package's read-only content folder: dataPath + "/StreamingAssets" unless set (the launcher
+    /// points it at a built package); null restores the default.
+    /// </summary>
+    public static string streamingAssetsPath
+    {
+        get => streamingOverride ?? Path.Combine(dataPath, "StreamingAssets");
+        set => streamingOverride = value is null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>How the device reaches the network. The desktop has no carrier network; tests set it.</summary>
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static string temporaryCachePath => Path.Combine(dataRoot, "Cache");
 

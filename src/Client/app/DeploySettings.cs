@@ -1,0 +1,39 @@
+using System.Text;
+
+namespace AppSettings;
+
+/// <summary>
+/// Values a deployment supplies with the package and its server tools rather than the code: the
+/// head-code key, the tester check reply, the intranet servers, and an optional replacement of the
+/// patch server address. Each can be replaced through the environment; the defaults match the tools
+/// that ship with this repository. Main thread only.
+/// </summary>
+public static class DeploySettings
+{
+    private const string DefaultHeadCodeKey = "Tarn#HeadCode#16";
+    private const string DefaultBackDoorReply = "tarn-tester!";
+
+    /// <summary>The 16-character key text of the head-code files (AES-128).</summary>
+    public static string HeadCodeKeyText { get; set; } = FromEnvironment("TARN_HEADCODE_KEY", DefaultHeadCodeKey);
+
+    /// <summary>The 12-character text the tester check address answers with.</summary>
+    public static string BackDoorReply { get; set; } = FromEnvironment("TARN_BACKDOOR_REPLY", DefaultBackDoorReply);
+
+    /// <summary>Scheme, host and port of the intranet patch server for Android and Windows devices.</summary>
+    public static string IntranetServer { get; set; } = FromEnvironment("TARN_INTRANET_SERVER", "http://10.0.0.2:8080");
+
+    /// <summary>Scheme, host and port of the intranet patch server for iOS devices.</summary>
+    public static string IntranetServerIos { get; set; } = FromEnvironment("TARN_INTRANET_SERVER_IOS", "http://10.0.0.3:8080");
+
+    /// <summary>
+    /// When set, the patch server address used instead of the version records' own (a local
+    /// development server); empty for none.
+    /// </summary>
+    public static string PatchServerOverride { get; set; } = FromEnvironment("TARN_PATCH_SERVER", "");
+
+    /// <summary>The key bytes: the ASCII bytes of <see cref="HeadCodeKeyText"/>.</summary>
+    public static byte[] HeadCodeKey => Encoding.ASCII.GetBytes(HeadCodeKeyText);
+
+    private static string FromEnvironment(string name, string fallback) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } value ? value : fallback;
+}

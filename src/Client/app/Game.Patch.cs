@@ -1,0 +1,524 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using AppSettings;
+using LuaEngine;
+using Quarnel;
+using TarnEngine;
+using TarnEngine.Lua;
+using VeskFramework;
+using VeskUtils;
+
+public sealed partial class Game
+{
+    public const int maxConcurrent = 20;
+    private const int MaxRequestsPerFile = 6;
+
+    private readonly Dictionary<string, PatchFileInfo> toDownloadFileDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> pkgSrcDict = new(StringComparer.Ordinal);
+    private string _remoteVersionTxtUrl = "";
+    private string _downloadUrl = "";
+    private string _remotePath = "";
+    private float toDownloadSize;
+    private bool debugPatch;
+    private bool _patchConfirmDownload;
+
+    /// <summary>Computes the server record's address and opens the patch window.</summary>
+    public void PrePreparePatch()
+    {
+        _remoteVersionTxtUrl = GetRemotePatchUrl(GameConst.PatchSerMark);
+        CreatePatchUI(localPatchVersion, localPatchVersion);
+    }
+
+    private void tLogPatch(string message)
+    {
+        if (debugPatch)
+            VeskOutLog.tLog2(message);
+    }
+
+    private static string Text(string key) => patchTxtDict.TryGetValue(key, out var text) ? text : "";
+
+    private static string RequiredText(string key) =>
+        patchTxtDict.TryGetValue(key, out var text) ? text : throw new KeyNotFoundException($"The start-up window texts have no \"{key}\".");
+
+    /// <summary>Brings the persistent content up to the server's newest version; sets <see cref="PatchSuccess"/> when it is.</summary>
+    private IEnumerator OnProcessPatch()
+    {
+        // Step 1: the server's version record, accepted only with a valid signature.
+        VeskOutLog.tSet2();
+        debugPatch = patchTxtDict.ContainsKey("debugPatch");
+        tLogPatch("request remote version from: " + _remoteVersionTxtUrl);
+        var versionFetch = new SignedFetch(_remoteVersionTxtUrl);
+        yield return versionFetch.Run();
+        tLogPatch("received remote version");
+        if (versionFetch.Bytes is not { } serverVersionBytes)
+        {
+            OpenRetryTotalPatchUI();
+            yield break;
+        }
+        serverPatchVersion = GetVerFromTxt(serverVersionBytes);
+        MevTypeSDK.LogKeyEvent("patch_version_finish");
+        tLogPatch("parsed remote version");
+
+        // Step 2: can this package take the content?
+        if (pkgPv.minEngineRvn < serverPatchVersion.minEngineRvn)
+        {
+            yield return StartRoutine(UpdatePackageSource());
+            CreateConfirmBox(Text("oldEngineTip"), Text("oldEngine"), () =>
+            {
+                OpenStorePage();
+                StopGame();
+            }, StopGame);
+            while (true)
+                yield return null;
+        }
+        if (GameConst.pkgOrigRvn > serverPatchVersion.lcr)
+        {
+            CreateConfirmBox(Text("alphaVersionTip"), Text("alphaVersion"), StopGame, StopGame);
+            while (true)
+                yield return null;
+        }
+
+        // Step 3: is a patch needed?
+        var isTheSameVersion = localPatchVersion.lcr == serverPatchVersion.lcr;
+        var needDownloadBase = GameConst.RemoteBaseMode && Prefs.GetInt(GameConst.BaseDownloadedRvn, -1) != serverPatchVersion.baseRvn;
+        if (!needDownloadBase && isTheSameVersion && !debugPatch)
+        {
+            PatchSuccess = true;
+            yield break;
+        }
+        tLogPatch("checked remote version");
+        UpdatePatchUI(null, serverPatchVersion);
+        _downloadUrl = DownloadBase(serverPatchVersion);
+        var versionFolder = debugPatch && patchTxtDict.TryGetValue("debugVersionPath", out var debugFolder) ? debugFolder : serverPatchVersion.versionPath;
+        _remotePath = _downloadUrl + "/" + versionFolder + "/" + KResourceModule.BundlesPathRelative;
+        tLogPatch("request remote patch_info from " + _remotePath);
+
+        // Step 4: the server's file lists.
+        var listFetch = new SignedFetch(_remotePath + GameConst.FilesTxt);
+        yield return listFetch.Run();
+        tLogPatch("received remote patch_info");
+        var versionListBytes = listFetch.Bytes;
+        var versionList = versionListBytes is null ? null : PatchFiles.Split(versionListBytes);
+        if (versionListBytes is null || !IsUsableList(versionList))
+        {
+            OpenRetryTotalPatchUI();
+            yield break;
+        }
+        string[]? baseList = null;
+        var baseFolder = "";
+        if (needDownloadBase)
+        {
+            baseFolder = _downloadUrl + "/" + GameConst.RemoteBasePrefix + Decimal(serverPatchVersion.baseRvn) + "/" + KResourceModule.BundlesPathRelative;
+            var baseFetch = new SignedFetch(baseFolder + GameConst.FilesTxt);
+            yield return baseFetch.Run();
+            baseList = baseFetch.Bytes is null ? null : PatchFiles.Split(baseFetch.Bytes);
+            if (!IsUsableList(baseList))
+            {
+                OpenRetryTotalPatchUI();
+                yield break;
+            }
+        }
+        var patchIntegraty = Prefs.GetInt(GameConst.PatchIntegraty, 0);
+        tLogPatch(string.Format(CultureInfo.InvariantCulture, "patchIntegraty {0}", patchIntegraty));
+        var remoteFileSrc = new Dictionary<string, RemoteFileSrc>(StringComparer.Ordinal);
+        if (baseList is not null)
+            ForEachEntry(baseList, (path, _, _) => remoteFileSrc[path] = RemoteFileSrc.Base);
+        ForEachEntry(versionList!, (path, _, _) => remoteFileSrc[path] = RemoteFileSrc.Patch);
+        tLogPatch("parsed remote patch_info");
+        while (!_patchUILoaded)
+            yield return null;
+        tLogPatch("loaded patch ui");
+
+        // Step 5: what is on the device.
+        var docDir = _persistentPath;
+        tLogPatch("base patch version: " + Decimal(GameConst.pkgOrigRvn));
+        var appFileMd5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
+        var appList = KResourceModule.BundlesPathRelative + GameConst.FilesTxt;
+        if (KResourceModule.IsStreamingAssetsExists(appList))
+            ForEachEntry(PatchFiles.Split(KResourceModule.LoadSyncFromStreamingAssets(appList)), (path, md5, _) => appFileMd5Dict[path] = md5);
+        var docFileMd5Dict = new Dictionary<string, string>(StringComparer.Ordinal);
+        var docFileToDelete = new List<string>();
+        var staleCopies = new List<string>();
+
+        void CleanUp(string path)
+        {
+            if (path.EndsWith(".k", StringComparison.Ordinal) || (path.EndsWith(".txt", StringComparison.Ordinal) && !path.Contains('/')))
+                docFileToDelete.Add(path);
+            else if (path.EndsWith(".pb", StringComparison.Ordinal))
+                CopyOnePb(path);
+        }
+
+        if (patchIntegraty != 0 && !needDownloadBase)
+        {
+            if (File.Exists(docDir + GameConst.FilesTxt))
+            {
+                tLogPatch("patch compare by using local patch_info");
+                var stored = PatchFiles.Split(File.ReadAllBytes(docDir + GameConst.FilesTxt));
+                tLogPatch("loaded local patch_info");
+                ForEachEntry(stored, (path, md5, _) =>
+                {
+                    if (remoteFileSrc.ContainsKey(path))
+                        docFileMd5Dict[path] = md5;
+                    else if (PatchFiles.IsSafeRelativePath(path) && File.Exists(docDir + path))
+                        CleanUp(path);
+                });
+                tLogPatch("parsed local patch_info");
+            }
+            else
+            {
+                tLogPatch("fresh apk, patch compare using app patch_info only");
+            }
+        }
+        else
+        {
+            SetDownloadProgress(true);
+            SetPatchCheckProgress(0, 1);
+            yield return null;
+            tLogPatch("patch compare by scanning local doc files");
+            var files = Directory.GetFiles(docDir, "*.*", SearchOption.AllDirectories);
+            var lastUpdate = Time.realtimeSinceStartup;
+            var sampled = false;
+            for (var i = 0; i < files.Length; i++)
+            {
+                var full = files[i].Replace('\\', '/');
+                var rel = full[docDir.Length..];
+                if (debugPatch && !sampled && rel.Contains('/'))
+                {
+                    sampled = true;
+                    tLogPatch("list file sample, fullPath: " + full);
+                    tLogPatch("list file sample, filePath: " + rel);
+                }
+                if (rel.EndsWith(PatchFiles.TempSuffix, StringComparison.Ordinal))
+                    File.Delete(full); // an unfinished download of an interrupted run
+                else if (remoteFileSrc.ContainsKey(rel))
+                    docFileMd5Dict[rel] = KTool.MD5_File(full);
+                else
+                    CleanUp(rel);
+                if (Time.realtimeSinceStartup - lastUpdate > 1f)
+                {
+                    SetPatchCheckProgress(i + 1, files.Length);
+                    lastUpdate = Time.realtimeSinceStartup;
+                    yield return null;
+                }
+            }
+            SetPatchCheckProgress(files.Length, files.Length);
+        }
+
+        // Step 6: the difference. A path both lists name is the version's: its base entry is skipped.
+        toDownloadSize = 0;
+        toDownloadFileDict.Clear();
+        void Compare(string path, string remoteMd5, float size, bool fromBase)
+        {
+            docFileMd5Dict.TryGetValue(path, out var old);
+            appFileMd5Dict.TryGetValue(path, out var app);
+            if (remoteMd5 == app)
+            {
+                if (!File.Exists(docDir + path))
+                    return;
+                if (path.EndsWith(".pb", StringComparison.Ordinal))
+                {
+                    if (remoteMd5 != old)
+                        CopyOnePb(path);
+                }
+                else if (old != remoteMd5)
+                {
+                    // A wrong persistent copy would keep hiding the right package copy.
+                    staleCopies.Add(path);
+                }
+                else
+                {
+                    tLogPatch("revert to apk file: " + path);
+                    docFileToDelete.Add(path);
+                }
+            }
+            else if (remoteMd5 != old)
+            {
+                if (debugPatch)
+                    tLogPatch(path + ": " + (old ?? app) + " --> " + remoteMd5);
+                var url = (fromBase ? baseFolder : _remotePath) + path;
+                toDownloadFileDict[path] = new PatchFileInfo(path, remoteMd5, size, url);
+                toDownloadSize += size;
+            }
+        }
+        ForEachEntry(versionList!, (path, md5, size) => Compare(path, md5, size, false));
+        if (baseList is not null)
+        {
+            ForEachEntry(baseList, (path, md5, size) =>
+            {
+                if (remoteFileSrc[path] == RemoteFileSrc.Base)
+                    Compare(path, md5, size, true);
+            });
+        }
+        tLogPatch("generated patch diff files");
+
+        // Step 7: confirmation.
+        OpenToDownloadNoticePatchUI(Math.Max(1024f, toDownloadSize));
+        while (!_patchConfirmDownload)
+            yield return null;
+        tLogPatch("confirmed to download patch");
+        if (debugPatch)
+        {
+            foreach (var path in toDownloadFileDict.Keys)
+                tLogPatch("download remote file " + path);
+        }
+
+        // Step 8: downloads, up to 20 at a time.
+        var dl7Zip = serverPatchVersion.patchCompressed != 0;
+        SetDownloadProgress(true);
+        Prefs.SetInt(GameConst.PatchIntegraty, 0);
+        var doneSize = 0f;
+        var queue = toDownloadFileDict.Values.ToArray();
+        var queuePos = 0;
+        var pool = new Dictionary<string, PatchFileInfo>(StringComparer.Ordinal);
+        var doneFiles = new Dictionary<string, bool>(StringComparer.Ordinal);
+        while (toDownloadFileDict.Count > 0)
+        {
+            doneFiles.Clear();
+            SetDownloadInfoText(doneSize, toDownloadSize);
+            CheckWifi();
+            while (!CheckWifiFlag)
+                yield return null;
+            while (queuePos < queue.Length && pool.Count < maxConcurrent)
+            {
+                pool[queue[queuePos].Path] = queue[queuePos];
+                queuePos++;
+            }
+            if (pool.Count == 0)
+                break;
+            var now = Time.unscaledTime;
+            foreach (var (path, info) in pool)
+            {
+                if (info.dlRequest is { } request)
+                {
+                    request.Poll(now);
+                    if (request.Request.downloadProgress >= 1f && info.doneTime <= 0f)
+                        info.doneTime = now;
+                    if (!request.IsOver)
+                        continue;
+                    if (request.IsOk && StoreFile(info, request.Bytes, dl7Zip))
+                    {
+                        doneFiles[path] = true;
+                        doneSize += info.Size;
+                    }
+                    tLogPatch("download end: " + path);
+                    request.Dispose();
+                    info.dlRequest = null;
+                    continue;
+                }
+                var full = _persistentPath + path;
+                if (info.tryCount >= MaxRequestsPerFile)
+                {
+                    doneFiles[path] = false;
+                }
+                else if (File.Exists(full) && string.Equals(KTool.MD5_File(full), info.Md5, StringComparison.OrdinalIgnoreCase))
+                {
+                    doneFiles[path] = true;
+                    doneSize += info.Size;
+                }
+                else
+                {
+                    var url = EscapeUriString(info.Url);
+                    if (dl7Zip && path.EndsWith(".k", StringComparison.Ordinal))
+                        url += ".7z";
+                    info.dlRequest = new PatchRequest(url);
+                    info.doneTime = -1f;
+                    info.tryCount++;
+                    if (info.tryCount >= 2)
+                        tLogPatch("download retry: " + path);
+                }
+            }
+            foreach (var (path, ok) in doneFiles)
+            {
+                pool.Remove(path);
+                if (ok)
+                    toDownloadFileDict.Remove(path);
+            }
+            yield return null;
+        }
+
+        // Step 9: end of the downloads; commit only when every file arrived.
+        tLogPatch(string.Format(CultureInfo.InvariantCulture, "all downloads finished: {0}/{1}", doneSize, toDownloadSize));
+        SetDownloadInfoText(doneSize, toDownloadSize);
+        yield return Yielders.GetWaitForSeconds(0.3f);
+        tLogPatch("done wait for progress bar 100%");
+        SetDownloadProgress(false);
+        if (toDownloadFileDict.Count > 0)
+        {
+            OpenRetryTotalPatchUI();
+            yield break;
+        }
+        SetAssetLoadingText();
+        tLogPatch("download successful");
+        tLogPatch("write new patch_info");
+        PatchFiles.WriteAtomically(docDir + GameConst.FilesTxt, versionListBytes);
+        tLogPatch("write new patch_version");
+        // The record is written last: until it is, the device still holds the previous version.
+        PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
+        localPatchVersion = GetVerFromTxt(serverVersionBytes);
+        Prefs.SetInt(GameConst.PatchIntegraty, 1);
+        if (needDownloadBase)
+            Prefs.SetInt(GameConst.BaseDownloadedRvn, serverPatchVersion.baseRvn);
+        tLogPatch("patch successful");
+        PatchSuccess = true;
+        if (debugPatch)
+        {
+            foreach (var path in docFileToDelete)
+                tLogPatch("delete local doc file " + path);
+        }
+        if (!GameConst.RemoteBaseMode || needDownloadBase)
+            staleCopies.AddRange(docFileToDelete);
+        foreach (var path in staleCopies)
+            File.Delete(docDir + path);
+        ReloadPackageInfo();
+    }
+
+    private static string DownloadBase(PatchVersion server)
+    {
+        if (GameConst.ForceIntranet)
+            return GetIntranetPubPatchUrl();
+        return DeploySettings.PatchServerOverride.Length > 0 ? DeploySettings.PatchServerOverride.TrimEnd('/') : server.download;
+    }
+
+    // Valid in threes, and every path stays inside the bundle folder.
+    private static bool IsUsableList(string[]? fields)
+    {
+        if (!CheckPatchInfoFiles(fields))
+            return false;
+        for (var i = 0; i < fields!.Length; i += 3)
+        {
+            if (!PatchFiles.IsSafeRelativePath(fields[i]))
+            {
+                EngineLog.LogWarning("Patch file list rejected, it names a path outside the bundle folder: " + fields[i]);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void ForEachEntry(string[] fields, Action<string, string, float> action)
+    {
+        for (var i = 0; i < fields.Length - 2; i += 3)
+        {
+            _ = float.TryParse(fields[i + 2].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var size);
+            action(fields[i], fields[i + 1], size);
+        }
+    }
+
+    // Verified before it replaces anything: the body goes to a temporary name and is renamed into
+    // place only when its MD5 matches the list.
+    private bool StoreFile(PatchFileInfo info, byte[] body, bool dl7Zip)
+    {
+        var full = _persistentPath + info.Path;
+        var temp = full + PatchFiles.TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (dl7Zip && info.Path.EndsWith(".k", StringComparison.Ordinal))
+            {
+                if (!SevenZipEntry.Extract(body, Path.GetFileName(full), temp))
+                    return false;
+            }
+            else
+            {
+                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                stream.Write(body);
+                stream.Flush(true);
+            }
+            if (!string.Equals(KTool.MD5_File(temp), info.Md5, StringComparison.OrdinalIgnoreCase))
+            {
+                EngineLog.LogWarning("Downloaded file does not match its MD5: " + info.Path);
+                File.Delete(temp);
+                return false;
+            }
+            File.Move(temp, full, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException or NotSupportedException)
+        {
+            EngineLog.LogWarning("Storing a downloaded file failed: " + info.Path + ": " + e.Message);
+            if (File.Exists(temp))
+                File.Delete(temp);
+            return false;
+        }
+        LoaderAsset.AddDocDirFile(info.Path, full);
+        if (info.Path.Contains(GameConst.shaderBundlePath, StringComparison.Ordinal))
+            VeskShaderModuleInstance?.SetNeedPatchReload();
+        return true;
+    }
+
+    /// <summary>Percent-encodes what may not stand in a URI; reserved characters and "%" stay.</summary>
+    internal static string EscapeUriString(string url)
+    {
+        const string allowed = "-._~:/?#[]@!$&'()*+,;=%";
+        var result = new StringBuilder(url.Length);
+        Span<byte> utf8 = stackalloc byte[4];
+        for (var i = 0; i < url.Length; i++)
+        {
+            var c = url[i];
+            if (char.IsAsciiLetterOrDigit(c) || allowed.Contains(c))
+            {
+                result.Append(c);
+                continue;
+            }
+            var length = char.IsHighSurrogate(c) && i + 1 < url.Length
+                ? Encoding.UTF8.GetBytes(url.AsSpan(i++, 2), utf8)
+                : Encoding.UTF8.GetBytes(url.AsSpan(i, 1), utf8);
+            for (var b = 0; b < length; b++)
+                result.Append('%').Append(utf8[b].ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return result.ToString();
+    }
+
+    /// <summary>The download confirmation for <paramref name="size"/> bytes.</summary>
+    public void OpenToDownloadNoticePatchUI(float size)
+    {
+        _patchConfirmDownload = false;
+        var megabytes = size * (1f / 1024f) * (1f / 1024f);
+        var shown = Math.Round((decimal)megabytes, 3, MidpointRounding.ToEven).ToString("0.###", CultureInfo.InvariantCulture);
+        var content = Application.internetReachability switch
+        {
+            NetworkReachability.ReachableViaCarrierDataNetwork =>
+                RequiredText("newVersion") + RequiredText("noWifi") + "\n" + RequiredText("resSize") + shown + "M",
+            NetworkReachability.ReachableViaLocalAreaNetwork =>
+                RequiredText("newVersion") + "\n" + RequiredText("resSize") + shown + "M",
+            _ => "",
+        };
+        CreateConfirmBox(patchTxtDict.GetValueOrDefault("newVersionTitle"), content, () => _patchConfirmDownload = true, StopGame);
+    }
+
+    /// <summary>The retry box: confirm starts a fresh run, deny quits.</summary>
+    public void OpenRetryTotalPatchUI() =>
+        CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), () => StartRoutine(OnProcessPatch()), StopGame);
+
+    private void OpenStorePage()
+    {
+        var id = MevTypeSDK.GetQethChannelID();
+        if (id is null)
+            return;
+        var key = id;
+        if (GameConst.PatchSPMark.Length > 0 && pkgSrcDict.ContainsKey(id + "_" + GameConst.PatchSPMark))
+            key = id + "_" + GameConst.PatchSPMark;
+        if (pkgSrcDict.TryGetValue(key, out var url))
+            Application.OpenURL(url);
+    }
+
+    private IEnumerator OnGetRemotePatchVersion(string url, LuaFunctionRef? callback)
+    {
+        var fetch = new SignedFetch(url, 8);
+        yield return fetch.Run();
+        CallLuaCallback(callback, fetch.Bytes is { } bytes ? GetVerFromTxt(bytes).lcr : -1);
+    }
+
+    private void CallLuaCallback(LuaFunctionRef? callback, int revision)
+    {
+        if (callback is null)
+            return;
+        callback.BeginPCall();
+        callback.Push(revision);
+        callback.Push(localPatchVersion.lcr);
+        callback.Push(GameConst.pkgOrigRvn);
+        callback.PCall();
+        callback.EndPCall();
+        callback.Dispose();
+    }
+}

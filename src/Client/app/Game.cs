@@ -1,0 +1,194 @@
+using System.Collections;
+using AppSettings;
+using KrelSDK;
+using LuaEngine;
+using Quarnel;
+using Tessaline;
+using TarnEngine;
+using TarnEngine.Lua;
+using VeskFramework;
+
+/// <summary>
+/// The start-up object of the first scene: creates the long-lived modules, runs the start-up
+/// (new-install bookkeeping, splash, permission window, head code, patching, script start) and then
+/// forwards pause, resume and stop to the scripts. Main thread only.
+/// </summary>
+public sealed partial class Game : TessalineGame, IAppEntry
+{
+    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers.prefab";
+    public const char patchInfoSplitter = '|';
+
+    /// <summary>The start-up window texts read from the package.</summary>
+    public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
+
+    /// <summary>The default title of a confirmation box.</summary>
+    public static string patchTipTitle = "";
+
+    private LoaderBase? runtimeManagerLoader;
+    private SceneObject? runtimeManagerGo;
+    private bool permissionAccepted;
+
+    /// <summary>Asset path of the shader-variant list handed to the shader module.</summary>
+    public string ShaderVariantsPath { get; set; } = "";
+
+    public bool isGameStarted { get; private set; }
+
+    public bool CheckWifiFlag { get; private set; }
+
+    public bool PatchSuccess { get; private set; }
+
+    /// <summary>The head-code key: a deployment setting.</summary>
+    public static byte[] HeadCodeAESKey => DeploySettings.HeadCodeKey;
+
+    private string _persistentPath = "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        LuaModuleInstance!.PreInit(true);
+        VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
+        GlobalEnrtyStart();
+    }
+
+    private void GlobalEnrtyStart()
+    {
+        MevTypeSDK.InitSDK();
+        GameQualitySettings.Initialize();
+        VeskPlatformSetting.SetBasicVideoSettings();
+        _persistentPath = KResourceModule.DocumentResourcesPathWithoutFileProtocol;
+        Directory.CreateDirectory(_persistentPath);
+        AppEngine.CreateNewAe(sceneObject, this);
+    }
+
+    public override IEnumerator OnBeforeInit()
+    {
+        var fromBundle = GameConst.IsLoadFromBundle();
+        if (fromBundle)
+        {
+            LoadPkgPatchVersion();
+            if (CheckIfNewInstall())
+            {
+                yield return StartRoutine(OnCopyPb());
+                UpdatePkgVerDoc();
+                ReloadPackageInfo();
+            }
+        }
+        GameConst.PatchSerMark = Prefs.GetString(GameConst.PartchSerMarkKey, "");
+
+        yield return StartRoutine(ShowSplash());
+
+        if (Prefs.GetInt("AuthoritySet", 0) != 1 && MevTypeSDK.isDornell())
+        {
+            permissionAccepted = false;
+            OpenPermissionWindow();
+            while (!permissionAccepted)
+                yield return null;
+        }
+
+        if (fromBundle)
+            ReadPatchTxtTabFile();
+        if (patchTxtDict.ContainsKey("debugShowLogUI") || !GameConst.IsPublishVersion)
+            CreateLogUI();
+
+        if (fromBundle)
+        {
+            var loader = LoaderFactory.LoadBytes(GameConst.VersionTxt, LoaderMode.Sync, null);
+            var bytes = loader.Bytes;
+            loader.ForceDispose();
+            if (bytes is not null)
+            {
+                localPatchVersion = GetVerFromTxt(bytes);
+                ApplyServerReplacement(localPatchVersion);
+                yield return StartRoutine(OnCheckHeadCode());
+                MevTypeSDK.LogKeyEvent("headcode_finish");
+                if (GameConst.IsUpdateMode())
+                {
+                    PrePreparePatch();
+                    CheckWifi();
+                    while (!CheckWifiFlag)
+                        yield return null;
+                    StartRoutine(OnProcessPatch());
+                    while (!PatchSuccess)
+                        yield return null;
+                }
+            }
+        }
+
+        MevTypeSDK.LogKeyEvent("patch_finish");
+        yield return StartRoutine(LuaModuleInstance!.Init());
+        MevTypeSDK.LogKeyEvent("lua_bind_finish");
+        StartRoutine(VeskShaderModuleInstance!.Init());
+    }
+
+    // The intranet switch, and a development server set for this run, replace the record's address.
+    private static void ApplyServerReplacement(PatchVersion record)
+    {
+        if (GameConst.ForceIntranet)
+            record.download = GetIntranetPubPatchUrl();
+        else if (DeploySettings.PatchServerOverride.Length > 0)
+            record.download = DeploySettings.PatchServerOverride.TrimEnd('/');
+    }
+
+    public override IEnumerator OnGameStart()
+    {
+        var splash = transform.Find("SplashChild");
+        if (splash != null)
+            EngineUtils.Destroy(splash!.sceneObject);
+        LuaModuleInstance!.DoFile("Logic/Game");
+        LuaModuleInstance.CallMethod("Game", "OnGameStart");
+        LuaModuleInstance.CallMethod("Game", "RegisterLowMemoryCallback");
+        isGameStarted = true;
+        yield return null;
+    }
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (isGameStarted)
+            LuaModuleInstance!.CallMethod("Game", pauseStatus ? "OnGamePause" : "OnGameResume");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isGameStarted)
+            LuaModuleInstance!.CallMethod("Game", "OnGameStop");
+        if (runtimeManagerLoader is not null)
+        {
+            LoaderFactory.ReleaseLoader(runtimeManagerLoader, false);
+            runtimeManagerLoader = null;
+        }
+        LuaModuleInstance?.Close();
+        base.OnDestroy();
+    }
+
+    /// <summary>The runtime-manager clone under the root; loaded and cloned on the first call only.</summary>
+    public SceneObject? GetRuntimeManagerGO()
+    {
+        if (runtimeManagerGo != null)
+            return runtimeManagerGo;
+        runtimeManagerLoader = LoaderFactory.LoadObject(EngineUtils.StripAssetPrefixForBundle(RuntimeManagerPath), LoaderMode.Sync, null);
+        if (((LoaderObject)runtimeManagerLoader).Asset is SceneObject template)
+        {
+            // A child of the root, so it lives as long as the root and is never unloaded with a scene.
+            runtimeManagerGo = Instantiate(template, transform);
+        }
+        return runtimeManagerGo;
+    }
+
+    private void OpenPermissionWindow()
+    {
+        var window = StartupWindows.Permission();
+        window.Button("Bg/BtnConfirm")?.onClick.AddListener(() =>
+        {
+            Prefs.SetInt("AuthoritySet", 1);
+            PermissionManager.RequestAndroidPermissions(
+                "[\"android.permission.READ_PHONE_STATE\",\"android.permission.RECORD_AUDIO\",\"android.permission.CAMERA\","
+                + "\"android.permission.ACCESS_FINE_LOCATION\",\"android.permission.WRITE_EXTERNAL_STORAGE\"]");
+            window.Destroy();
+            permissionAccepted = true;
+        });
+        window.Button("Bg/BtnDeny")?.onClick.AddListener(Application.Quit);
+    }
+
+    public override void GetRemotePatchVersion(string url, LuaFunctionRef? callback) =>
+        StartRoutine(OnGetRemotePatchVersion(url, callback));
+}

@@ -1,0 +1,127 @@
+using LuaEngine;
+using Quarnel;
+using TarnEngine;
+
+namespace Tarn.Client.Tests.Startup;
+
+[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+public sealed class StartupSequenceTests
+{
+    private static readonly string[] AllMilestones = ["headcode_finish", "patch_version_finish", "patch_finish", "lua_bind_finish"];
+
+    [Fact]
+    public async Task First_start_patches_after_confirmation_and_the_second_finds_nothing_to_do()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        var game = h.Boot();
+
+        var box = h.WaitForBox();
+        Assert.Equal("有新的内容需要下载\n大小：0.001M", h.Content(box));
+        Assert.Equal(["headcode_finish", "patch_version_finish"], h.Milestones);
+        StartupHarness.Click(box);
+        h.StepUntil(() => game.isGameStarted);
+
+        Assert.Equal(AllMilestones, h.Milestones);
+        Assert.Equal(["PreInit", "Init", "DoFile Logic/Game", "Game.OnGameStart", "Game.RegisterLowMemoryCallback"], h.Scripts.Calls);
+        Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+        Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
+        Assert.False(File.Exists(Path.Combine(h.Persistent, "b.txt")), "a file the package already holds is not downloaded");
+        Assert.True(h.RecordIsCommitted(2));
+        Assert.Equal((1, 1), (Prefs.GetInt(GameConst.PatchIntegraty), Prefs.GetInt(GameConst.BaseDownloadedRvn)));
+        Assert.Equal("pkg-1", File.ReadAllText(Path.Combine(h.Persistent, "package_version")));
+        Assert.Equal(StartupHarness.Pb, File.ReadAllBytes(Path.Combine(h.Persistent, "proto/x.pb")));
+        Assert.Empty(Directory.GetFiles(h.Persistent, "*.dl~", SearchOption.AllDirectories));
+
+        // Second start: same revision and base, so no list is fetched and no box opens.
+        var requestsBefore = h.Server.Requests.Count;
+        h.Logs.Clear();
+        var second = h.Boot();
+        h.StepUntil(() => second.isGameStarted);
+        Assert.Empty(StartupWindows.ConfirmBoxes());
+        Assert.Equal(AllMilestones, h.Milestones);
+        Assert.DoesNotContain(h.Server.Requests.Skip(requestsBefore), r => r.Contains("patch_info", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Without_bundles_there_is_no_record_head_code_or_patch()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
+        var game = h.Boot();
+        h.StepUntil(() => game.isGameStarted);
+        Assert.Equal(["patch_finish", "lua_bind_finish"], h.Milestones);
+        Assert.Empty(h.Server.Requests);
+    }
+
+    [Fact]
+    public async Task Without_update_mode_the_head_code_runs_but_no_patch_window_opens()
+    {
+        await using var h = await new StartupHarness().StartAsync(x => x.WritePackage("package_version", "pkg-1"));
+        // A device already set up for this package, with update mode switched off.
+        Directory.CreateDirectory(h.Persistent);
+        File.WriteAllText(Path.Combine(h.Persistent, "package_version"), "pkg-1");
+        Prefs.SetInt(GameConst.UpdateModeStr, 0);
+        var game = h.Boot();
+        h.StepUntil(() => game.isGameStarted);
+        Assert.Equal(["headcode_finish", "patch_finish", "lua_bind_finish"], h.Milestones);
+        Assert.Null(StartupWindows.Find(game.PatchUiId));
+        Assert.DoesNotContain(h.Server.Requests, r => r.StartsWith("/patch_version", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Pause_resume_and_stop_reach_the_scripts_only_after_the_game_entry()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
+        var game = h.Boot();
+        Engine.Current!.Pause(true);
+        Engine.Current.Pause(false);
+        Assert.DoesNotContain("Game.OnGamePause", h.Scripts.Calls);
+        h.StepUntil(() => game.isGameStarted);
+        Engine.Current.Pause(true);
+        Engine.Current.Pause(false);
+        TarnEngine.Object.DestroyImmediate(game.sceneObject);
+        Assert.Equal(["Game.OnGamePause", "Game.OnGameResume", "Game.OnGameStop", "Close"], h.Scripts.Calls.TakeLast(4));
+
+        // Destroyed before the entry ran: the script host is closed, no stop is sent.
+        var early = h.Boot();
+        TarnEngine.Object.DestroyImmediate(early.sceneObject);
+        Assert.Equal(["PreInit", "Close"], h.Scripts.Calls);
+    }
+
+    [Fact]
+    public async Task A_script_error_in_the_game_entry_stops_forwarding()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
+        var game = h.Boot();
+        h.Scripts.FailOn = "Game.OnGameStart";
+        h.StepUntil(() => h.Scripts.Calls.Contains("Game.OnGameStart"));
+        h.Step(5);
+        Assert.False(game.isGameStarted);
+        Assert.DoesNotContain("Game.RegisterLowMemoryCallback", h.Scripts.Calls);
+    }
+
+    [Fact]
+    public async Task The_permission_window_shows_on_the_publisher_channel_until_confirmed_once()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
+        var game = h.Boot();
+        MevTypeSDK.SetChannelID("dornell");
+        // The channel is set after the bridge started; the window opens after the splash.
+        h.StepUntil(() => StartupWindows.Open.Any(w => w.TemplatePath == StartupWindows.PermissionPath && !w.IsDestroyed));
+        var window = StartupWindows.Open.First(w => w.TemplatePath == StartupWindows.PermissionPath);
+        h.Step(10);
+        Assert.False(game.isGameStarted);
+        window.Button("Bg/BtnConfirm")!.onClick.Invoke();
+        h.StepUntil(() => game.isGameStarted);
+        Assert.Equal(1, Prefs.GetInt("AuthoritySet"));
+        Assert.Contains(h.Logs, l => l.StartsWith("RequestAndroidPermissions: [\"android.permission.READ_PHONE_STATE\"", StringComparison.Ordinal));
+
+        var again = h.Boot();
+        MevTypeSDK.SetChannelID("dornell");
+        h.StepUntil(() => again.isGameStarted);
+        Assert.DoesNotContain(StartupWindows.Open, w => w.TemplatePath == StartupWindows.PermissionPath);
+    }
+}
