@@ -45,6 +45,27 @@ public sealed class SettingTableTests : IDisposable
         Assert.Equal("not found header: Nope", Assert.Throws<KeyNotFoundException>(() => row["Nope"]).Message);
     }
 
+    [Theory]
+    [InlineData("A\tB\r\nm\tn\r\n1\tx\r\n2\t\r\n", "\t")]
+    [InlineData("A\tB\rm\rx\r\r\ty\t\tz\r", "\t")]
+    [InlineData("A\tB\nm\n\n1\t2\t3\n\n\r\n\t\nlast", "\t")]
+    [InlineData("A,B;C\nm\n1;2,,3\n;\n4", ",;")]
+    [InlineData("A B\nm\n1 2\t3\n", "")]
+    public void Lines_and_cells_split_as_a_line_reader_and_a_split_would(string text, string separators)
+    {
+        char[] seps = separators.ToCharArray();
+        var expected = new List<string[]>();
+        using (var reader = new StringReader(text))
+        {
+            for (string? line; (line = reader.ReadLine()) != null;) expected.Add(line.Split(seps));
+        }
+        var config = new TableFileConfig { Content = text, Separators = [.. seps], OnExceptionEvent = (_, _) => { } };
+        var table = new TableFile(config);
+        Assert.Equal(expected[0], table.HeaderNames);
+        Assert.Equal(expected.Count - 2, table.TabInfo.Count);
+        for (int n = 1; n <= table.TabInfo.Count; n++) Assert.Equal(expected[n + 1], table.TabInfo[n]);
+    }
+
     [Fact]
     public void Converters_use_the_default_for_empty_cells()
     {

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace TarnEngine;
@@ -42,6 +43,23 @@ public static class Application
     public static bool runInBackground { get; set; }
 
     public static string version { get; } = ReadVersion();
+
+    /// <summary>
+    /// A desktop has no carrier network: reachable via the local area network while any interface
+    /// other than loopback is up. Asked of the operating system on every read.
+    /// </summary>
+    public static NetworkReachability internetReachability =>
+        HasInterfaceUp(NetworkInterface.GetAllNetworkInterfaces()) ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+
+    internal static bool HasInterfaceUp(IEnumerable<NetworkInterface> interfaces)
+    {
+        foreach (var nic in interfaces)
+        {
+            if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Opens URLs on behalf of <see cref="OpenURL"/>; replaceable so tests launch nothing.</summary>
     internal static Action<string> urlOpener = LaunchBrowser;

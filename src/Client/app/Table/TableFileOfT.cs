@@ -32,7 +32,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
     public TableFile(string fileFullPath, Encoding? encoding) : this(new TableFileConfig())
     {
         using var reader = new StreamReader(fileFullPath, encoding ?? Encoding.UTF8);
-        Parse(reader);
+        ParseString(reader.ReadToEnd());
     }
 
     public static TableFile<T> LoadFromString(string content) => new(content);
@@ -41,8 +41,10 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
 
     public IEnumerable<string> HeaderNames => Headers.Keys;
 
+    /// <summary>Lines end at LF, CR or CR LF; a final line break makes no extra line.</summary>
     public bool ParseString(string content)
     {
+        ArgumentNullException.ThrowIfNull(content);
         // Sizing the maps once from the line count spares the large-object churn of growing them row by row.
         int lines = content.AsSpan().Count('\n');
         if (lines > 16 && Rows.Count == 0)
@@ -51,28 +53,22 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
             Rows = new Dictionary<int, T>(lines);
             PrimaryKey2Row = new Dictionary<object, T>(lines);
         }
-        using var reader = new StringReader(content);
-        return Parse(reader);
-    }
 
-    private bool Parse(TextReader reader)
-    {
         char[] separators = _config.Separators.ToArray();
-        string? headLine = reader.ReadLine();
-        if (headLine == null)
+        int pos = 0;
+        if (!NextLine(content, ref pos, out Range headLine))
         {
             OnException(TableFileExceptionType.HeadLineNull);
             return false;
         }
-        string? metaLine = reader.ReadLine();
-        if (metaLine == null)
+        if (!NextLine(content, ref pos, out Range metaLine))
         {
             OnException(TableFileExceptionType.MetaLineNull);
             return false;
         }
 
-        string[] heads = headLine.Split(separators);
-        string[] metaCells = metaLine.Split(separators);
+        string[] heads = SplitCells(content.AsSpan()[headLine], separators);
+        string[] metaCells = SplitCells(content.AsSpan()[metaLine], separators);
         if (metaCells.Length > heads.Length)
             throw new FormatException("The definition line has more cells than the header line.");
         for (int i = 0; i < heads.Length; i++)
@@ -80,10 +76,9 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         _colCount = Headers.Count;
 
         int n = 1;
-        string? line;
-        while ((line = reader.ReadLine()) != null)
+        while (NextLine(content, ref pos, out Range line))
         {
-            string[] cells = line.Split(separators);
+            string[] cells = SplitCells(content.AsSpan()[line], separators);
             TabInfo[n] = cells;
             var row = new T { RowNumber = n, HeaderInfos = Headers, Values = cells };
             if (!row.IsAutoParse) row.Parse(cells);
@@ -101,6 +96,60 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         }
         return true;
     }
+
+    private static bool NextLine(string text, ref int pos, out Range line)
+    {
+        if (pos >= text.Length)
+        {
+            line = default;
+            return false;
+        }
+        int end = text.AsSpan(pos).IndexOfAny('\r', '\n');
+        if (end < 0)
+        {
+            line = pos..text.Length;
+            pos = text.Length;
+            return true;
+        }
+        end += pos;
+        line = pos..end;
+        pos = text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? end + 2 : end + 1;
+        return true;
+    }
+
+    // Cells are made straight from the line's span, sized by a first count, so no line text or growing list is made per row.
+    private static string[] SplitCells(ReadOnlySpan<char> line, char[] separators)
+    {
+        if (separators.Length == 0)
+            return line.ToString().Split(separators);
+        int count = 1 + (separators.Length == 1 ? line.Count(separators[0]) : CountAny(line, separators));
+        var cells = new string[count];
+        for (int i = 0; i < count - 1; i++)
+        {
+            int at = separators.Length == 1 ? line.IndexOf(separators[0]) : line.IndexOfAny(separators);
+            cells[i] = CellText(line[..at]);
+            line = line[(at + 1)..];
+        }
+        cells[count - 1] = CellText(line);
+        return cells;
+    }
+
+    private static int CountAny(ReadOnlySpan<char> line, char[] separators)
+    {
+        int count = 0;
+        for (int at; (at = line.IndexOfAny(separators)) >= 0; line = line[(at + 1)..]) count++;
+        return count;
+    }
+
+    // Empty and one-letter cells (flags, small numbers) are common in setting tables; they share one string each.
+    private static string CellText(ReadOnlySpan<char> cell)
+    {
+        if (cell.IsEmpty) return string.Empty;
+        if (cell.Length == 1 && cell[0] < (char)OneCharCells.Length) return OneCharCells[cell[0]];
+        return new string(cell);
+    }
+
+    private static readonly string[] OneCharCells = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     protected void OnException(TableFileExceptionType type, params string[] texts)
     {
