@@ -53,4 +53,24 @@ public sealed class SceneToolTests : IDisposable
         Assert.False(top.isStatic);
         Assert.True(TarnEngine.Object.Instantiate(root).transform.GetChild(0).GetChild(0).sceneObject.isStatic);
     }
+
+    [Fact]
+    public void Refreshing_a_renderer_rebinds_its_materials_to_the_live_shaders_of_their_names()
+    {
+        string name = "Test/Rebind-" + Guid.NewGuid().ToString("N");
+        Shader fromBundle = MakeShader(name);
+        var bundleMaterial = new Material(fromBundle);
+        TarnEngine.Object.DestroyImmediate(fromBundle);
+        Shader client = MakeShader(name);
+        Shader orphan = MakeShader("Test/Orphan-" + Guid.NewGuid().ToString("N"));
+        var orphanMaterial = new Material(orphan);
+        TarnEngine.Object.DestroyImmediate(orphan);
+        var renderer = new SceneObject("r").AddComponent<TarnEngine.Rendering.MeshRenderer>();
+        renderer.sharedMaterials = [bundleMaterial, null, orphanMaterial];
+
+        Quarnel.LoaderFactory.RefreshMaterialsShaders(renderer);
+
+        Assert.Same(client, bundleMaterial.shader);
+        Assert.Same(orphan, orphanMaterial.shader); // no live shader of that name: kept
+    }
 }
