@@ -67,6 +67,17 @@ public sealed class SettingTableTests : IDisposable
     }
 
     [Fact]
+    public void Packed_records_read_by_index_and_an_index_outside_fails_the_assertion()
+    {
+        byte[] bytes = new byte[12];
+        for (int i = 0; i < 3; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), (i + 1) * 100);
+        var records = new XMemoryParser<int>(bytes, 3);
+        Assert.Equal(new[] { 100, 200, 300 }, new[] { records[0], records[1], records[2] });
+        foreach (int bad in new[] { -1, 3 })
+            Assert.Equal($"Assert Failed! index {bad} out of 0..2", Assert.Throws<InvalidOperationException>(() => records[bad]).Message);
+    }
+
+    [Fact]
     public void Converters_use_the_default_for_empty_cells()
     {
         var p = new TableRow();
