@@ -78,6 +78,23 @@ public sealed class SettingTableTests : IDisposable
     }
 
     [Fact]
+    public void A_row_and_its_table_entry_share_one_set_of_cells()
+    {
+        var config = new TableFileConfig { Content = "Id\tName\nint\tstring\n1\tone\n1\tagain\n2\ttwo", OnExceptionEvent = (_, _) => { } };
+        var table = new TableFile(config);
+        TableRow two = table.GetRow(3)!;
+        two["Name"] = "zwei";
+        Assert.Same(two.Values, table.TabInfo[3]);
+        Assert.Equal(new[] { "2", "zwei" }, table.TabInfo[3]);
+        two[0] = "20";
+        Assert.Equal("20", two.PrimaryKey);
+        // The repeated key keeps the earlier row for its number, while the table keeps the line's own cells.
+        Assert.Same(table.GetRow(1), table.GetRow(2));
+        Assert.Equal(new[] { "1", "again" }, table.TabInfo[2]);
+        Assert.Equal(new[] { "1", "one" }, table.GetRow(2)!.Values);
+    }
+
+    [Fact]
     public void Converters_use_the_default_for_empty_cells()
     {
         var p = new TableRow();

@@ -14,7 +14,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
     internal int _colCount;
 
     public Dictionary<string, HeaderInfo> Headers { get; } = new();
-    public Dictionary<int, string[]> TabInfo { get; private set; } = new();
+    public TableCellsMap TabInfo { get; private set; } = new();
     public Dictionary<int, T> Rows { get; private set; } = new();
     public Dictionary<object, T> PrimaryKey2Row { get; private set; } = new();
 
@@ -49,26 +49,26 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         int lines = content.AsSpan().Count('\n');
         if (lines > 16 && Rows.Count == 0)
         {
-            TabInfo = new Dictionary<int, string[]>(lines);
+            TabInfo = new TableCellsMap(lines);
             Rows = new Dictionary<int, T>(lines);
             PrimaryKey2Row = new Dictionary<object, T>(lines);
         }
 
         char[] separators = _config.Separators.ToArray();
         int pos = 0;
-        if (!NextLine(content, ref pos, out Range headLine))
+        if (!TableText.NextLine(content, ref pos, out int headStart, out int headLength))
         {
             OnException(TableFileExceptionType.HeadLineNull);
             return false;
         }
-        if (!NextLine(content, ref pos, out Range metaLine))
+        if (!TableText.NextLine(content, ref pos, out int metaStart, out int metaLength))
         {
             OnException(TableFileExceptionType.MetaLineNull);
             return false;
         }
 
-        string[] heads = SplitCells(content.AsSpan()[headLine], separators);
-        string[] metaCells = SplitCells(content.AsSpan()[metaLine], separators);
+        string[] heads = TableText.SplitCells(content.AsSpan(headStart, headLength), separators);
+        string[] metaCells = TableText.SplitCells(content.AsSpan(metaStart, metaLength), separators);
         if (metaCells.Length > heads.Length)
             throw new FormatException("The definition line has more cells than the header line.");
         for (int i = 0; i < heads.Length; i++)
@@ -76,11 +76,15 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         _colCount = Headers.Count;
 
         int n = 1;
-        while (NextLine(content, ref pos, out Range line))
+        while (TableText.NextLine(content, ref pos, out int start, out int length))
         {
-            string[] cells = SplitCells(content.AsSpan()[line], separators);
-            TabInfo[n] = cells;
-            var row = new T { RowNumber = n, HeaderInfos = Headers, Values = cells };
+            // The row's parser reads these cells now; the table keeps only the line's place and its first
+            // cell, and splits the line again when its cells are asked for.
+            string[] cells = TableText.SplitCells(content.AsSpan(start, length), separators);
+            var kept = new TableRowCells(content, start, length, separators, cells[0]);
+            TabInfo.Add(n, kept);
+            var row = new T { RowNumber = n, HeaderInfos = Headers };
+            row.SetCells(kept);
             if (!row.IsAutoParse) row.Parse(cells);
             object? key = row.PrimaryKey;
             if (key != null)
@@ -96,60 +100,6 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         }
         return true;
     }
-
-    private static bool NextLine(string text, ref int pos, out Range line)
-    {
-        if (pos >= text.Length)
-        {
-            line = default;
-            return false;
-        }
-        int end = text.AsSpan(pos).IndexOfAny('\r', '\n');
-        if (end < 0)
-        {
-            line = pos..text.Length;
-            pos = text.Length;
-            return true;
-        }
-        end += pos;
-        line = pos..end;
-        pos = text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? end + 2 : end + 1;
-        return true;
-    }
-
-    // Cells are made straight from the line's span, sized by a first count, so no line text or growing list is made per row.
-    private static string[] SplitCells(ReadOnlySpan<char> line, char[] separators)
-    {
-        if (separators.Length == 0)
-            return line.ToString().Split(separators);
-        int count = 1 + (separators.Length == 1 ? line.Count(separators[0]) : CountAny(line, separators));
-        var cells = new string[count];
-        for (int i = 0; i < count - 1; i++)
-        {
-            int at = separators.Length == 1 ? line.IndexOf(separators[0]) : line.IndexOfAny(separators);
-            cells[i] = CellText(line[..at]);
-            line = line[(at + 1)..];
-        }
-        cells[count - 1] = CellText(line);
-        return cells;
-    }
-
-    private static int CountAny(ReadOnlySpan<char> line, char[] separators)
-    {
-        int count = 0;
-        for (int at; (at = line.IndexOfAny(separators)) >= 0; line = line[(at + 1)..]) count++;
-        return count;
-    }
-
-    // Empty and one-letter cells (flags, small numbers) are common in setting tables; they share one string each.
-    private static string CellText(ReadOnlySpan<char> cell)
-    {
-        if (cell.IsEmpty) return string.Empty;
-        if (cell.Length == 1 && cell[0] < (char)OneCharCells.Length) return OneCharCells[cell[0]];
-        return new string(cell);
-    }
-
-    private static readonly string[] OneCharCells = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     protected void OnException(TableFileExceptionType type, params string[] texts)
     {

@@ -5,7 +5,21 @@ public class TableRow : TableRowParser
 {
     public int RowNumber { get; set; }
     public Dictionary<string, HeaderInfo> HeaderInfos { get; set; } = new();
-    public string[] Values { get; set; } = [];
+    private string[] values = [];
+    private TableRowCells? parsedCells;
+
+    /// <summary>The row's cells: for a parsed row the same array as its table's entry, split on first read.</summary>
+    public string[] Values
+    {
+        get => parsedCells?.Cells ?? values;
+        set
+        {
+            values = value;
+            parsedCells = null;
+        }
+    }
+
+    internal void SetCells(TableRowCells cells) => parsedCells = cells;
 
     /// <summary>Rows of this client fill themselves in <see cref="Parse"/>; none asks for automatic parsing.</summary>
     public virtual bool IsAutoParse => false;
@@ -13,7 +27,7 @@ public class TableRow : TableRowParser
     public virtual void Parse(string[] cellStrs) { }
 
     /// <summary>The first cell.</summary>
-    public virtual object? PrimaryKey => Values.Length > 0 ? Values[0] : null;
+    public virtual object? PrimaryKey => parsedCells is not null ? parsedCells.FirstCell : values.Length > 0 ? values[0] : null;
 
     public string this[int index]
     {
