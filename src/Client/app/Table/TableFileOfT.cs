@@ -78,13 +78,11 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         int n = 1;
         while (TableText.NextLine(content, ref pos, out int start, out int length))
         {
-            // The row's parser reads these cells now; the table keeps only the line's place and its first
-            // cell, and splits the line again when its cells are asked for.
+            // The row's parser reads these cells now; the row keeps only the line's place and its first cell.
             string[] cells = TableText.SplitCells(content.AsSpan(start, length), separators);
-            var kept = new TableRowCells(content, start, length, separators, cells[0]);
-            TabInfo.Add(n, kept);
             var row = new T { RowNumber = n, HeaderInfos = Headers };
-            row.SetCells(kept);
+            row.SetSource(content, start, length, separators, cells[0]);
+            TabInfo.AddParsed(n, row);
             if (!row.IsAutoParse) row.Parse(cells);
             object? key = row.PrimaryKey;
             if (key != null)
