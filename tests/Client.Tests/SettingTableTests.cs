@@ -95,6 +95,25 @@ public sealed class SettingTableTests : IDisposable
     }
 
     [Fact]
+    public void Cells_stored_by_number_replace_a_line_s_entry_and_not_its_row()
+    {
+        var table = new TableFile("Id\tName\nint\tstring\n1\tone\n2\ttwo\n3\tthree");
+        string[] replaced = ["2", "deux"];
+        table.TabInfo[2] = replaced;
+        table.TabInfo[10] = ["10", "ten"];
+        Assert.True(table.TabInfo.Remove(1));
+        Assert.False(table.TabInfo.Remove(1));
+        Assert.Same(replaced, table.TabInfo[2]);
+        Assert.Equal(new[] { "2", "two" }, table.GetRow(2)!.Values);
+        Assert.Equal(3, table.TabInfo.Count);
+        Assert.Equal(new[] { 2, 3, 10 }, table.TabInfo.Keys);
+        Assert.False(table.TabInfo.ContainsKey(1));
+        Assert.Throws<KeyNotFoundException>(() => table.TabInfo[1]);
+        table.Dispose();
+        Assert.Empty(table.TabInfo);
+    }
+
+    [Fact]
     public void Converters_use_the_default_for_empty_cells()
     {
         var p = new TableRow();

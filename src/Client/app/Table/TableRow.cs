@@ -4,7 +4,14 @@ namespace Quarnel.Table;
 public class TableRow : TableRowParser
 {
     public int RowNumber { get; set; }
-    public Dictionary<string, HeaderInfo> HeaderInfos { get; set; } = new();
+    private Dictionary<string, HeaderInfo>? headerInfos;
+
+    /// <summary>The table's columns; a row made on its own gets an empty set when first read.</summary>
+    public Dictionary<string, HeaderInfo> HeaderInfos
+    {
+        get => headerInfos ??= [];
+        set => headerInfos = value;
+    }
     private string[] values = [];
 
     // A parsed row keeps its line's place in the table's text and its first cell, and splits the rest
