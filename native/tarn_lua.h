@@ -47,6 +47,8 @@ void lua_rawset(lua_State *L, int idx);
 void lua_createtable(lua_State *L, int narr, int nrec);
 void *lua_newuserdata(lua_State *L, size_t sz);
 int lua_getmetatable(lua_State *L, int objindex);
+lua_CFunction lua_tocfunction(lua_State *L, int idx);
+const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 void lua_call(lua_State *L, int nargs, int nresults);
 
 int luaL_error(lua_State *L, const char *fmt, ...);

@@ -22,6 +22,24 @@ int tarn_trampoline(lua_State *L) {
   return lua_error(L);
 }
 
+/* A variable's accessor is a trampoline closure; calling its managed function in place, instead of
+ * through lua_call, keeps member reads at one C frame. Returns NULL for any other function. */
+static tarn_managed tarn_accessor(lua_State *L, int idx) {
+  tarn_managed fn;
+  if (lua_tocfunction(L, idx) != tarn_trampoline)
+    return NULL;
+  lua_getupvalue(L, idx, 1);
+  fn = (tarn_managed)lua_touserdata(L, -1);
+  lua_pop(L, 1);
+  return fn;
+}
+
+static int tarn_finish(lua_State *L, int n) {
+  if (n >= 0)
+    return n;
+  return lua_error(L);
+}
+
 void *tarn_trampoline_address(void) { return (void *)tarn_trampoline; }
 void *tarn_getters(void) { return &tarn_getters_key; }
 void *tarn_setters(void) { return &tarn_setters_key; }
@@ -57,6 +75,11 @@ int tarn_index(lua_State *L) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
       if (lua_type(L, -1) == LUA_TFUNCTION) {
+        tarn_managed fn = tarn_accessor(L, -1);
+        if (fn != NULL) {
+          lua_settop(L, 1);
+          return tarn_finish(L, fn(L));
+        }
         lua_pushvalue(L, 1);
         lua_call(L, 1, 1);
         return 1;
@@ -83,6 +106,13 @@ int tarn_newindex(lua_State *L) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
       if (lua_type(L, -1) == LUA_TFUNCTION) {
+        tarn_managed fn = tarn_accessor(L, -1);
+        if (fn != NULL) {
+          lua_settop(L, 3);
+          lua_remove(L, 2);
+          tarn_finish(L, fn(L));
+          return 0;
+        }
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 3);
         lua_call(L, 2, 0);

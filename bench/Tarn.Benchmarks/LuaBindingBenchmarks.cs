@@ -7,7 +7,10 @@ using static TarnEngine.Lua.LuaApi;
 
 namespace Tarn.Benchmarks;
 
-/// <summary>Lua-to-C# and C#-to-Lua calls through the runtime; each benchmark does 1,000,000 operations.</summary>
+/// <summary>
+/// Lua-to-C# and C#-to-Lua calls through the runtime, each against a raw hand-written C-API baseline doing
+/// the same work without the binding's checks; each benchmark does 1,000,000 operations.
+/// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaBindingBenchmarks
 {
@@ -15,6 +18,8 @@ public unsafe class LuaBindingBenchmarks
     private LuaStateRef state = null!;
     private LuaFunctionRef callStatic = null!;
     private LuaFunctionRef readProperty = null!;
+    private LuaFunctionRef callRaw = null!;
+    private LuaFunctionRef readRaw = null!;
     private LuaFunctionRef add = null!;
     private int addRef;
 
@@ -39,6 +44,32 @@ public unsafe class LuaBindingBenchmarks
         callStatic = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = Add(s, 1) end return s end")[0]!;
         readProperty = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, item for i = 1, {N} do s = s + o.X end return s end")[0]!;
         add = (LuaFunctionRef)state.DoString("return function(a, b) return a + b end")[0]!;
+
+        SetupBaselines();
+    }
+
+    // Apart from Setup: leaf imports bind when their caller is compiled, which must follow the library load.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SetupBaselines()
+    {
+        // A leaf function pushed as a plain C function, and a userdata whose __index is one.
+        var L = state.L;
+        rawHandle = GCHandle.Alloc(new Item());
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStateRef.PushString(L, "RawAdd");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
+        lua_rawset(L, -3);
+        LuaStateRef.PushString(L, "rawItem");
+        *(IntPtr*)lua_newuserdata(L, (nuint)sizeof(IntPtr)) = GCHandle.ToIntPtr(rawHandle);
+        lua_createtable(L, 0, 1);
+        LuaStateRef.PushString(L, "__index");
+        lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawIndex, 0);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
+        readRaw = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, rawItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         addRef = add.Reference;
     }
 
@@ -55,6 +86,23 @@ public unsafe class LuaBindingBenchmarks
         {
             return LuaStack.Error(L, e);
         }
+    }
+
+    private GCHandle rawHandle;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawAdd(IntPtr L)
+    {
+        lua_pushnumber(L, lua_tonumber(L, 1) + lua_tonumber(L, 2));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawIndex(IntPtr L)
+    {
+        var item = (Item)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
+        lua_pushnumber(L, item.X);
+        return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -113,7 +161,13 @@ public unsafe class LuaBindingBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N)]
+    public void A_RawLeafBaseline() => callRaw.Call();
+
+    [Benchmark(OperationsPerInvoke = N)]
     public void C_LuaReadsProperty() => readProperty.Call();
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_RawIndexBaseline() => readRaw.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public float D_PushAndReadVector3()
@@ -132,5 +186,9 @@ public unsafe class LuaBindingBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => state.Dispose();
+    public void Cleanup()
+    {
+        state.Dispose();
+        rawHandle.Free();
+    }
 }

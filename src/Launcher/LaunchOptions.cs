@@ -13,6 +13,7 @@ public sealed class LaunchOptions
           --size WxH              window size (default 1280x720)
           --content DIR           the content package folder (default: build/package, else content/)
           --lua-runtime NAME      luajit or puc
+          --template ASSET        show a template of the content package (like ui/demo/ui_demo.prefab.json)
           --help                  show this help
         """;
 
@@ -24,6 +25,7 @@ public sealed class LaunchOptions
     public int Height { get; private set; } = 720;
     public string ContentDirectory { get; private set; } = "";
     public string? LuaRuntime { get; private set; }
+    public string? Template { get; private set; }
 
     /// <summary>Reads the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string defaultContentDirectory, out string? error)
@@ -104,6 +106,14 @@ public sealed class LaunchOptions
                     }
 
                     options.LuaRuntime = runtime;
+                    break;
+                case "--template":
+                    if (!TakeValue(args, ref i, arg, out var template, out error))
+                    {
+                        return null;
+                    }
+
+                    options.Template = template;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -57,6 +57,12 @@ public static class Program
     {
         var engine = Engine.Start(host);
         engine.ClearColor = FrameCounterOverlay.ClearColor;
+        if (options.Template is { } template && !ShowTemplate(options, template, stderr))
+        {
+            engine.Shutdown();
+            return ExitFailed;
+        }
+
         var overlay = new FrameCounterOverlay();
         engine.Render.Add(() =>
         {
@@ -101,5 +107,21 @@ public static class Program
         }
 
         return ExitOk;
+    }
+
+    /// <summary>Shows one clone of a template from the package's bundles.</summary>
+    private static bool ShowTemplate(LaunchOptions options, string asset, TextWriter stderr)
+    {
+        var bundlePath = Path.Combine(options.ContentDirectory, "bundles", Application.platformName.ToLowerInvariant(), asset + ".k");
+        var bundle = File.Exists(bundlePath) ? AssetBundle.LoadFromFile(bundlePath) : null;
+        var template = bundle?.LoadAsset<SceneObject>(asset);
+        if (template is null)
+        {
+            stderr.WriteLine($"tarn: no template '{asset}' in {options.ContentDirectory} (looked for {bundlePath}; build the content first)");
+            return false;
+        }
+
+        TarnEngine.Object.Instantiate(template);
+        return true;
     }
 }

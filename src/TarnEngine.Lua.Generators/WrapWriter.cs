@@ -13,7 +13,7 @@ internal static class WrapWriter
     private const string Delegates = "global::TarnEngine.Lua.LuaDelegates";
     private const string UnmanagedAttr = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
-    private static readonly string[] ValueTypeNames = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color" };
+    private static readonly string[] ValueTypeNames = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Ray", "Bounds", "RaycastHit", "Touch", "LayerMask" };
 
     public static GeneratedUnit? Write(INamedTypeSymbol type) => Write(type, null);
 

@@ -403,7 +403,7 @@ public static unsafe class LuaStack
             case LUA_TBOOLEAN:
                 return t == typeof(bool);
             case LUA_TNUMBER:
-                return IsNumeric(t);
+                return IsNumeric(t) || t == typeof(LayerMask);
             case LUA_TSTRING:
                 return t == typeof(string) || t == typeof(byte[]);
             case LUA_TTABLE:

@@ -410,6 +410,8 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         {
             luaL_unref(L, LUA_REGISTRYINDEX, reference);
         }
+
+        SweepCoroutines();
     }
 
     /// <summary>One step of the cyclic scan that drops the script's references to destroyed pooled engine objects.</summary>
@@ -442,6 +444,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         }
 
         var L0 = L;
+        StopAllCoroutines();
         Translator.Closing = true;
         lua_close(L0);
         L = IntPtr.Zero;

@@ -7,7 +7,7 @@ namespace TarnEngine.Lua;
 /// Value types cross as script tables with the start-up script's metatables. Field names are interned
 /// once in the registry, so no push or read allocates a managed string.
 /// </summary>
-public static unsafe class ValueTypes
+public static unsafe partial class ValueTypes
 {
     internal static void Initialize(LuaStateRef state)
     {
@@ -31,6 +31,7 @@ public static unsafe class ValueTypes
         refs.G = RefName(L, "g");
         refs.B = RefName(L, "b");
         refs.A = RefName(L, "a");
+        InitializeShapes(L, refs);
         refs.BoundsNew = RefGlobal(L, "Bounds.New", state);
         refs.BoundsGet = RefGlobal(L, "Bounds.Get", state);
         refs.RayNew = RefGlobal(L, "Ray.New", state);
@@ -226,7 +227,12 @@ public static unsafe class ValueTypes
         t == typeof(Vector2) ? r.Vector2 :
         t == typeof(Vector4) ? r.Vector4 :
         t == typeof(Quaternion) ? r.Quaternion :
-        t == typeof(Color) ? r.Color : 0;
+        t == typeof(Color) ? r.Color :
+        t == typeof(Ray) ? r.Ray :
+        t == typeof(Bounds) ? r.Bounds :
+        t == typeof(RaycastHit) ? r.RaycastHit :
+        t == typeof(Touch) ? r.Touch :
+        t == typeof(LayerMask) ? r.LayerMask : 0;
 
     /// <summary>The boxed value of a value-type table, or null for any other table.</summary>
     internal static object? TryRead(LuaStateRef state, IntPtr L, int idx)
@@ -259,7 +265,12 @@ public static unsafe class ValueTypes
             return CheckQuaternion(L, idx);
         }
 
-        return HasMeta(L, idx, r.Color) ? CheckColor(L, idx) : null;
+        if (HasMeta(L, idx, r.Color))
+        {
+            return CheckColor(L, idx);
+        }
+
+        return TryReadShape(r, L, idx);
     }
 
     internal static bool TryPush(LuaStateRef state, IntPtr L, object o)
@@ -285,6 +296,21 @@ public static unsafe class ValueTypes
                 return true;
             case Color c:
                 Push(L, c);
+                return true;
+            case Ray ray:
+                Push(L, ray);
+                return true;
+            case Bounds b:
+                Push(L, b);
+                return true;
+            case RaycastHit hit:
+                Push(L, hit);
+                return true;
+            case Touch touch:
+                Push(L, touch);
+                return true;
+            case LayerMask mask:
+                Push(L, mask);
                 return true;
             default:
                 return false;

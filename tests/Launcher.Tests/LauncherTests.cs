@@ -27,6 +27,7 @@ public sealed class LauncherTests : IDisposable
         { ["--size", "1280x"], "WIDTHxHEIGHT" },
         { ["--size", "99999x99999"], "WIDTHxHEIGHT" },
         { ["--lua-runtime", "lua54"], "luajit or puc" },
+        { ["--template"], "--template needs a value" },
         { ["--content", "/no/such/folder/anywhere"], "no folder" },
         { ["--screenshot", "/tmp/a.png"], "needs --frames" },
         { ["--headless", "--frames", "2", "--screenshot", "/tmp/a.png"], "needs a window" },
@@ -58,6 +59,14 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("tarn: ran 7 frames", stdout.Trim());
         Assert.Empty(stderr);
+    }
+
+    [Fact]
+    public void A_template_missing_from_the_package_fails_and_names_the_bundle_it_looked_for()
+    {
+        var (code, _, stderr) = Launch("--headless", "--frames", "1", "--content", _dir, "--template", "ui/none.prefab.json");
+        Assert.Equal(1, code);
+        Assert.Contains("bundles/linux/ui/none.prefab.json.k", stderr, StringComparison.Ordinal);
     }
 
     [Fact]

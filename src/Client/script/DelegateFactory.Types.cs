@@ -17,6 +17,7 @@ public static unsafe partial class DelegateFactory
         dict.Add(typeof(global::System.Action<global::KBehaviour>), System_Action_KBehaviour);
         dict.Add(typeof(global::Quarnel.LoaderDelgate), Quarnel_LoaderDelgate);
         dict.Add(typeof(global::System.Action<string>), System_Action_string);
+        dict.Add(typeof(global::System.Action<global::Quarnel.UI.UIController>), System_Action_Quarnel_UI_UIController);
         dict.Add(typeof(global::System.Action<global::TarnEngine.SceneObject>), System_Action_TarnEngine_SceneObject);
         dict.Add(typeof(global::System.Action<int>), System_Action_int);
         dict.Add(typeof(global::System.Action<float, float, float>), System_Action_float_float_float);
@@ -37,6 +38,7 @@ public static unsafe partial class DelegateFactory
                 state.RegFunction("Action_TarnEngine_AudioClip", &System_Action_TarnEngine_AudioClip_Ctor);
                 state.RegFunction("Action_KBehaviour", &System_Action_KBehaviour_Ctor);
                 state.RegFunction("Action_string", &System_Action_string_Ctor);
+                state.RegFunction("Action_Quarnel_UI_UIController", &System_Action_Quarnel_UI_UIController_Ctor);
                 state.RegFunction("Action_TarnEngine_SceneObject", &System_Action_TarnEngine_SceneObject_Ctor);
                 state.RegFunction("Action_int", &System_Action_int_Ctor);
                 state.RegFunction("Action_float_float_float", &System_Action_float_float_float_Ctor);
@@ -60,6 +62,7 @@ public static unsafe partial class DelegateFactory
         "System.Action_KBehaviour",
         "Quarnel.LoaderDelgate",
         "System.Action_string",
+        "System.Action_Quarnel_UI_UIController",
         "System.Action_TarnEngine_SceneObject",
         "System.Action_int",
         "System.Action_float_float_float",
@@ -370,6 +373,68 @@ public static unsafe partial class DelegateFactory
             f.BeginPCall();
             f.Push(self);
             f.Push(param0);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+    }
+
+    private static global::System.Action<global::Quarnel.UI.UIController>? System_Action_Quarnel_UI_UIController_Nothing;
+
+    public static global::System.Delegate System_Action_Quarnel_UI_UIController(LuaFunctionRef? func, LuaTableRef? self, bool flag)
+    {
+        if (func is null)
+        {
+            return System_Action_Quarnel_UI_UIController_Nothing ??= _ => { };
+        }
+
+        if (!flag)
+        {
+            var target = new System_Action_Quarnel_UI_UIController_Event(func);
+            global::System.Action<global::Quarnel.UI.UIController> d = target.Call;
+            target.method = d;
+            return d;
+        }
+        else
+        {
+            var target = new System_Action_Quarnel_UI_UIController_Event(func, self);
+            global::System.Action<global::Quarnel.UI.UIController> d = target.CallWithSelf;
+            target.method = d;
+            return d;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int System_Action_Quarnel_UI_UIController_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::Quarnel.UI.UIController>));
+
+    public sealed class System_Action_Quarnel_UI_UIController_Event : LuaDelegate
+    {
+        public System_Action_Quarnel_UI_UIController_Event(LuaFunctionRef func)
+            : base(func)
+        {
+        }
+
+        public System_Action_Quarnel_UI_UIController_Event(LuaFunctionRef func, LuaTableRef? self)
+            : base(func, self)
+        {
+        }
+
+        public void Call(global::Quarnel.UI.UIController? param0)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.PushObject(param0);
+            f.PCall();
+            f.EndPCall();
+        }
+
+        public void CallWithSelf(global::Quarnel.UI.UIController? param0)
+        {
+            var f = Function;
+            f.BeginPCall();
+            f.Push(self);
+            f.PushObject(param0);
             f.PCall();
             f.EndPCall();
         }

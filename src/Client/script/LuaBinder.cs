@@ -40,6 +40,13 @@ public static class LuaBinder
         TarnEngine_AnimationClipWrap.Register(L);
         TarnEngine_WrapModeWrap.Register(L);
         TarnEngine_RectTransformWrap.Register(L);
+        L.BeginModule("UI");
+        TarnEngine_UI_TextWrap.Register(L);
+        TarnEngine_UI_ButtonWrap.Register(L);
+        TarnEngine_UI_ImageWrap.Register(L);
+        TarnEngine_UI_RawImageWrap.Register(L);
+        TarnEngine_UI_SliderWrap.Register(L);
+        L.EndModule();
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);
         L.EndModule();
@@ -58,6 +65,10 @@ public static class LuaBinder
         Quarnel_LoaderBaseWrap.Register(L);
         Quarnel_KControllerWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "Quarnel");
+        L.BeginModule("UI");
+        Quarnel_UI_UIControllerWrap.Register(L);
+        Quarnel_UI_UIModuleWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("LuaEngine");

@@ -31,6 +31,11 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Sprite), "texture", "rect", "pivot", "pixelsPerUnit", "border")]
 [assembly: LuaExternalClass(typeof(AnimationClip), "frameRate", "wrapMode", "legacy", "isLooping", "length")]
 [assembly: LuaExternalClass(typeof(WrapMode))]
+[assembly: LuaExternalClass(typeof(TarnEngine.UI.Text), "text", "fontSize", "color")]
+[assembly: LuaExternalClass(typeof(TarnEngine.UI.Button), "interactable")]
+[assembly: LuaExternalClass(typeof(TarnEngine.UI.Image), "color", "fillAmount", "sprite")]
+[assembly: LuaExternalClass(typeof(TarnEngine.UI.RawImage), "color", "texture")]
+[assembly: LuaExternalClass(typeof(TarnEngine.UI.Slider), "value", "minValue", "maxValue")]
 [assembly: LuaExternalClass(typeof(WebRequest), "Get", "Delete", "url", "method", "timeout", "isDone", "error", "responseCode", "downloadProgress", "uploadProgress", "SetRequestHeader", "GetResponseHeader", "SendWebRequest", "Abort", "Dispose")]
 
 // The binding runtime's two static libraries.

@@ -40,12 +40,21 @@ public class AnimationClip : Object
 
     public IReadOnlyList<AnimationCurveBinding> curves => bindings;
 
+    private AnimationEvent[]? eventSnapshot;
+
+    /// <summary>
+    /// The events sorted by time as an array that playback reads every frame; it is made again only
+    /// after a change, so a handler that adds an event while events fire does not disturb the walk.
+    /// </summary>
+    internal AnimationEvent[] sortedEvents => eventSnapshot ??= [.. eventList];
+
     /// <summary>The events sorted by time (a copy).</summary>
     public AnimationEvent[] events
     {
         get => [.. eventList];
         set
         {
+            eventSnapshot = null;
             eventList.Clear();
             eventList.AddRange(value ?? []);
             eventList.Sort(static (a, b) => a.time.CompareTo(b.time));
@@ -73,6 +82,7 @@ public class AnimationClip : Object
         ArgumentNullException.ThrowIfNull(evt);
         var i = eventList.FindLastIndex(e => e.time <= evt.time);
         eventList.Insert(i + 1, evt);
+        eventSnapshot = null;
     }
 
     /// <exception cref="FormatException">The JSON is malformed; the message names the asset and the JSON path.</exception>

@@ -30,6 +30,15 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public TextGenerator cachedTextGeneratorForLayout => layoutGenerator ??= new TextGenerator();
 
+    /// <summary>The font asset set by templates; same value as <see cref="font"/> when that is a font file.</summary>
+    [SerializeField]
+    public Font? fontAsset
+    {
+        get => fontField as Font;
+        set => font = value;
+    }
+
+    /// <summary>The glyph source the text is drawn with; a text without one uses the default font.</summary>
     public IGlyphSource? font
     {
         get => fontField;
@@ -117,7 +126,9 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
-    public override Texture mainTexture => fontField?.texture ?? material?.mainTexture ?? s_WhiteTexture;
+    public override Texture mainTexture => effectiveFont?.texture ?? material?.mainTexture ?? s_WhiteTexture;
+
+    private IGlyphSource? effectiveFont => fontField ?? Font.GetDefault();
 
     public static Vector2 GetTextAnchorPivot(TextAnchor anchor) => new(
         (int)anchor % 3 * 0.5f,
@@ -125,7 +136,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
     {
-        font = fontField,
+        font = effectiveFont,
         color = color,
         fontSize = fontSizeField,
         fontStyle = fontStyleField,
@@ -143,7 +154,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         ArgumentNullException.ThrowIfNull(vh);
         vh.Clear();
-        if (fontField is null || rectTransform is not { } rt)
+        if (effectiveFont is null || rectTransform is not { } rt)
             return;
 
         m_DisableFontTextureRebuiltCallback = true;
@@ -215,7 +226,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         if (subscribedFont is not null)
             subscribedFont.textureRebuilt -= OnFontRebuilt;
-        subscribedFont = isActiveAndEnabled ? fontField : null;
+        subscribedFont = isActiveAndEnabled ? effectiveFont : null;
         if (subscribedFont is not null)
             subscribedFont.textureRebuilt += OnFontRebuilt;
     }

@@ -263,9 +263,14 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
         var module = HttpModule.Ins;
         module.StartRoutine(module.getTexture(_fx.Url + "/pic.png", (c, t, m) => got.Add((c, t, m)), 2, 2.5f));
         _engine.StepUntil(() => _fx.Count("/pic.png") == 2);
-        // Let the quick failure arrive before more frame time passes.
-        Thread.Sleep(300);
-        _engine.StepUntil(() => got.Count > 0);
+        // Freeze frame time so the second attempt cannot time out: only its quick failure can end it,
+        // however long the reply takes on a busy machine.
+        _engine.Host.FrameStep = 0f;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (got.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            _engine.Step();
+        }
         Assert.Equal([(ResponseCode.FAIL, null, "Request time out.")], got);
     }
 

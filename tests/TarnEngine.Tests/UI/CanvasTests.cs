@@ -39,6 +39,20 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void Text_without_a_font_draws_with_the_default_font()
+    {
+        var canvas = UIScene.Canvas("canvas");
+        var text = UIScene.Add<Text>("text", canvas.transform, new Rect(0, 0, 200, 50));
+        text.text = "ok";
+
+        engine.Step();
+
+        Assert.Null(text.font);
+        Assert.Equal(4 * 2, text.canvasRenderer.vertexCountInMesh);
+        Assert.Same(Font.GetDefault().texture, text.mainTexture);
+    }
+
+    [Fact]
     public void Raycasts_order_hits_by_sorting_order_then_draw_depth_across_canvases()
     {
         var low = UIScene.Canvas("low", sortingOrder: 0);

@@ -42,14 +42,17 @@ public sealed class WebRequestFrameTests : IClassFixture<ServerFixture>, IDispos
         fetcher.Url = _fx.Url + "/hello.txt";
         fetcher.StartRoutine(fetcher.Fetch());
         var deadline = DateTime.UtcNow.AddSeconds(20);
+        var steppingThread = -1;
         while (fetcher.Seen.Count == 0)
         {
             Assert.True(DateTime.UtcNow < deadline);
+            // The awaits below may resume on another pool thread: compare with the thread that stepped.
+            steppingThread = Environment.CurrentManagedThreadId;
             _engine.Step();
             await Task.Delay(1);
         }
         Assert.Equal(["Success hello, world 1"], fetcher.Seen);
-        Assert.Equal(Environment.CurrentManagedThreadId, fetcher.CompletedOnThread);
+        Assert.Equal(steppingThread, fetcher.CompletedOnThread);
         Assert.Empty(_engine.Errors);
     }
 }

@@ -8,7 +8,7 @@ public sealed class TestSetting : TableRowParser
     public TestSetting(TableRow row) => Reload(row);
 
     public string Id { get; private set; } = string.Empty;
-    public I18N Value { get; private set; } = new();
+    public I18N Value { get; private set; } = new(string.Empty);
 
     public void Reload(TableRow row)
     {

@@ -1,0 +1,82 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Quarnel;
+using Quarnel.UI;
+using TarnEngine;
+using TarnEngine.Hosting;
+
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// The window registry: 200 windows created from one template, shown, hidden and destroyed, then the
+/// loader collection; the object-loader count must be back to zero.
+/// </summary>
+[MemoryDiagnoser]
+public class UIWindowBenchmarks
+{
+    private const int Windows = 200;
+    private const string Template = """
+        {"name": "Bag", "layer": 5, "rectTransform": {},
+         "components": [{"type": "TarnEngine.UI.Canvas"}, {"type": "TarnEngine.UI.CanvasScaler", "referenceResolution": [1920, 1080]}],
+         "children": [{"name": "Title", "layer": 5, "rectTransform": {}, "components": [{"type": "TarnEngine.UI.Image"}]},
+                      {"name": "Body", "layer": 5, "rectTransform": {}, "children": [{"name": "Icon", "layer": 5, "rectTransform": {}, "components": [{"type": "TarnEngine.UI.Image"}]}]}]}
+        """;
+
+    private readonly int[] uids = new int[Windows];
+    private string dataRoot = "";
+    private Engine engine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The controller's script-handle types reach the Lua library's imports.
+        TarnEngine.Lua.LuaLibrary.EnsureLoaded();
+        dataRoot = Directory.CreateTempSubdirectory("tarn-bench-ui-").FullName;
+        Application.dataRoot = dataRoot;
+        engine = Engine.Start(new HeadlessHost());
+        KResourceModule.CreateKResourceModule();
+        var folder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
+        Directory.CreateDirectory(folder);
+        var writer = new AssetBundleWriter("ui/bag.prefab.json.k");
+        writer.AddSource("ui/bag.prefab.json", Encoding.UTF8.GetBytes(Template));
+        using var stream = new MemoryStream();
+        writer.Write(stream);
+        var bytes = stream.ToArray();
+        var bundle = Path.Combine(folder, "ui", "bag.prefab.json.k");
+        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+        File.WriteAllBytes(bundle, bytes);
+        using (var file = File.Create(Path.Combine(folder, "linux")))
+            AssetBundleWriter.WriteManifest(file, "Linux", [new AssetBundleManifestEntry("ui/bag.prefab.json.k", Hash128.Compute(bytes), [])]);
+        File.WriteAllText(Path.Combine(folder, "bundle_pack_info.txt"), "");
+        UIModule.Instance = new UIModule();
+    }
+
+    [Benchmark(OperationsPerInvoke = Windows)]
+    public int CreateShowHideDestroy()
+    {
+        for (int i = 0; i < Windows; i++)
+            uids[i] = UIModule.CreateUIWindow("bag", null, false, 0);
+        for (int i = 0; i < Windows; i++)
+            UIModule.SetUIVisible(uids[i], true);
+        for (int i = 0; i < Windows; i++)
+            UIModule.SetUIVisible(uids[i], false);
+        for (int i = 0; i < Windows; i++)
+            UIModule.DestroyUI(uids[i]);
+        LoaderFactory.LastGcTime = -1f;
+        engine.Step();
+        var left = LoaderFactory.Instance.GetCount<LoaderObject>();
+        if (left != 0)
+            throw new InvalidOperationException($"{left} template loaders are left after destroying every window.");
+        return left;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        UIModule.Instance = null;
+        engine.Shutdown();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Application.dataRoot = null!;
+        Directory.Delete(dataRoot, recursive: true);
+    }
+}

@@ -1,0 +1,4 @@
+namespace VeskFramework;
+
+/// <summary>Registered for the scripts under this name; it has no members.</summary>
+public static class RookieHelper;

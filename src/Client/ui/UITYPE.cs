@@ -1,0 +1,8 @@
+namespace Quarnel.UI;
+
+public enum UITYPE
+{
+    Window = 0,
+    Control = 1,
+    Button = 2,
+}

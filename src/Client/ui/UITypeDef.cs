@@ -1,0 +1,31 @@
+using TarnEngine;
+using TarnEngine.UI;
+
+namespace Quarnel.UI;
+
+/// <summary>
+/// The control-type ids scripts use to fetch typed controls. The numbers are part of the script
+/// interface; ids whose classes belong to parts of the client not built yet are absent until then.
+/// </summary>
+public static class UITypeDef
+{
+    public static IReadOnlyDictionary<int, Type> ControlType { get; } = new Dictionary<int, Type>
+    {
+        [1] = typeof(Text),
+        [2] = typeof(Button),
+        [3] = typeof(Dropdown),
+        [4] = typeof(Image),
+        [5] = typeof(InputField),
+        [6] = typeof(RawImage),
+        [7] = typeof(Scrollbar),
+        [8] = typeof(ScrollRect),
+        [10] = typeof(Slider),
+        [11] = typeof(Toggle),
+        [14] = typeof(LayoutElement),
+        [16] = typeof(RectMask),
+        [23] = typeof(SceneObject),
+    };
+
+    /// <summary>Makes the controller base look ids up in this table.</summary>
+    public static void Install() => KController.ControlType = ControlType;
+}

@@ -1,0 +1,204 @@
+using static TarnEngine.Lua.LuaApi;
+
+namespace TarnEngine.Lua;
+
+/// <summary>Ray, Bounds, RaycastHit, Touch and LayerMask, laid out as the start-up script's constructors lay them out.</summary>
+public static unsafe partial class ValueTypes
+{
+    private static void InitializeShapes(IntPtr L, ValueTypeRefs refs)
+    {
+        refs.Origin = RefName(L, "origin");
+        refs.Direction = RefName(L, "direction");
+        refs.Center = RefName(L, "center");
+        refs.Extents = RefName(L, "extents");
+        refs.Distance = RefName(L, "distance");
+        refs.Normal = RefName(L, "normal");
+        refs.Point = RefName(L, "point");
+        refs.Transform = RefName(L, "transform");
+        refs.FingerId = RefName(L, "fingerId");
+        refs.Position = RefName(L, "position");
+        refs.RawPosition = RefName(L, "rawPosition");
+        refs.DeltaPosition = RefName(L, "deltaPosition");
+        refs.DeltaTime = RefName(L, "deltaTime");
+        refs.TapCount = RefName(L, "tapCount");
+        refs.Phase = RefName(L, "phase");
+        refs.Value = RefName(L, "value");
+    }
+
+    private static void SetField(IntPtr L, int nameRef, Vector3 value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        Push(L, value);
+        lua_rawset(L, -3);
+    }
+
+    private static void SetField(IntPtr L, int nameRef, Vector2 value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        Push(L, value);
+        lua_rawset(L, -3);
+    }
+
+    private static Vector3 GetVector3(IntPtr L, int idx, int nameRef, ValueTypeRefs r)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        lua_rawget(L, idx);
+        var top = lua_gettop(L);
+        var v = lua_type(L, top) == LUA_TTABLE ? new Vector3(GetField(L, top, r.X), GetField(L, top, r.Y), GetField(L, top, r.Z)) : default;
+        lua_settop(L, -2);
+        return v;
+    }
+
+    private static Vector2 GetVector2(IntPtr L, int idx, int nameRef, ValueTypeRefs r)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        lua_rawget(L, idx);
+        var top = lua_gettop(L);
+        var v = lua_type(L, top) == LUA_TTABLE ? new Vector2(GetField(L, top, r.X), GetField(L, top, r.Y)) : default;
+        lua_settop(L, -2);
+        return v;
+    }
+
+    private static ValueTypeRefs Expect(IntPtr L, ref int idx, Func<ValueTypeRefs, int> meta, string name)
+    {
+        var r = Refs(L);
+        idx = Absolute(L, idx);
+        return HasMeta(L, idx, meta(r)) ? r : throw LuaStack.TypeError(L, idx, name);
+    }
+
+    public static void Push(IntPtr L, Ray ray)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 2);
+        SetField(L, r.Origin, ray.origin);
+        SetField(L, r.Direction, ray.direction);
+        Finish(L, r.Ray);
+    }
+
+    public static Ray CheckRay(IntPtr L, int idx)
+    {
+        var r = Expect(L, ref idx, static r => r.Ray, "Ray");
+        return new Ray(GetVector3(L, idx, r.Origin, r), GetVector3(L, idx, r.Direction, r));
+    }
+
+    public static void Push(IntPtr L, Bounds b)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 2);
+        SetField(L, r.Center, b.center);
+        SetField(L, r.Extents, b.extents);
+        Finish(L, r.Bounds);
+    }
+
+    public static Bounds CheckBounds(IntPtr L, int idx)
+    {
+        var r = Expect(L, ref idx, static r => r.Bounds, "Bounds");
+        return new Bounds { center = GetVector3(L, idx, r.Center, r), extents = GetVector3(L, idx, r.Extents, r) };
+    }
+
+    /// <summary>The collider and rigidbody fields stay nil: the engine's hits carry the transform hit.</summary>
+    public static void Push(IntPtr L, RaycastHit hit)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 6);
+        SetField(L, r.Distance, hit.distance);
+        SetField(L, r.Normal, hit.normal);
+        SetField(L, r.Point, hit.point);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Transform);
+        LuaStack.PushObject(L, hit.transform);
+        lua_rawset(L, -3);
+        Finish(L, r.RaycastHit);
+    }
+
+    public static RaycastHit CheckRaycastHit(IntPtr L, int idx)
+    {
+        var r = Expect(L, ref idx, static r => r.RaycastHit, "RaycastHit");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Transform);
+        lua_rawget(L, idx);
+        var transform = LuaStack.ToObject(L, -1) as Transform;
+        lua_settop(L, -2);
+        return new RaycastHit
+        {
+            point = GetVector3(L, idx, r.Point, r),
+            normal = GetVector3(L, idx, r.Normal, r),
+            distance = GetField(L, idx, r.Distance),
+            transform = transform,
+        };
+    }
+
+    /// <summary>The engine's touches have no separate raw position, tap count or delta time: raw is the position, the others 0.</summary>
+    public static void Push(IntPtr L, Touch touch)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 7);
+        SetField(L, r.FingerId, touch.fingerId);
+        SetField(L, r.Position, touch.position);
+        SetField(L, r.RawPosition, touch.position);
+        SetField(L, r.DeltaPosition, touch.deltaPosition);
+        SetField(L, r.DeltaTime, 0);
+        SetField(L, r.TapCount, 0);
+        SetField(L, r.Phase, (int)touch.phase);
+        Finish(L, r.Touch);
+    }
+
+    public static Touch CheckTouch(IntPtr L, int idx)
+    {
+        var r = Expect(L, ref idx, static r => r.Touch, "Touch");
+        return new Touch
+        {
+            fingerId = (int)GetField(L, idx, r.FingerId),
+            position = GetVector2(L, idx, r.Position, r),
+            deltaPosition = GetVector2(L, idx, r.DeltaPosition, r),
+            phase = (TouchPhase)(int)GetField(L, idx, r.Phase),
+        };
+    }
+
+    public static void Push(IntPtr L, LayerMask mask)
+    {
+        var r = Refs(L);
+        lua_createtable(L, 0, 1);
+        SetField(L, r.Value, mask.value);
+        Finish(L, r.LayerMask);
+    }
+
+    /// <summary>A LayerMask table or a plain number of layer bits (what LayerMask.GetMask returns).</summary>
+    public static LayerMask CheckLayerMask(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            return (int)lua_tonumber(L, idx);
+        }
+
+        var r = Expect(L, ref idx, static r => r.LayerMask, "LayerMask");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Value);
+        lua_rawget(L, idx);
+        var bits = (int)lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return bits;
+    }
+
+    private static object? TryReadShape(ValueTypeRefs r, IntPtr L, int idx)
+    {
+        if (HasMeta(L, idx, r.Ray))
+        {
+            return CheckRay(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.Bounds))
+        {
+            return CheckBounds(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.RaycastHit))
+        {
+            return CheckRaycastHit(L, idx);
+        }
+
+        if (HasMeta(L, idx, r.Touch))
+        {
+            return CheckTouch(L, idx);
+        }
+
+        return HasMeta(L, idx, r.LayerMask) ? CheckLayerMask(L, idx) : null;
+    }
+}

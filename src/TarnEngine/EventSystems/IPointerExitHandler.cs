@@ -1,0 +1,7 @@
+namespace TarnEngine.EventSystems;
+
+/// <summary>The pointer left the object.</summary>
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
