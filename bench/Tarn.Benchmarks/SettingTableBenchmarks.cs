@@ -51,6 +51,40 @@ public class SettingTableBenchmarks
         return rows.Count;
     }
 
+    /// <summary>
+    /// The plain loop again, but keeping what the table's data model must keep alive: a row object with
+    /// its fields, its key text, and maps by row number (twice) and by key. The floor for the table.
+    /// </summary>
+    [Benchmark]
+    public int PlainLoopKeepingRows()
+    {
+        var byNumber = new Dictionary<int, KeptRow>(Rows);
+        var cellsByNumber = new Dictionary<int, KeptRow>(Rows);
+        var byKey = new Dictionary<object, KeptRow>(Rows);
+        using var reader = new StringReader(text);
+        reader.ReadLine();
+        reader.ReadLine();
+        string? line;
+        int n = 1;
+        while ((line = reader.ReadLine()) != null)
+        {
+            string[] cells = line.Split('\t');
+            var row = new KeptRow { Key = cells[0] };
+            for (int i = 0; i < Columns; i++) row.Fields[i] = int.Parse(cells[i], CultureInfo.InvariantCulture);
+            byNumber[n] = row;
+            cellsByNumber[n] = row;
+            byKey[row.Key] = row;
+            n++;
+        }
+        return byNumber.Count;
+    }
+
+    public sealed class KeptRow
+    {
+        public readonly int[] Fields = new int[Columns];
+        public string Key = string.Empty;
+    }
+
     [Benchmark]
     public int TableFileTypedRows() => new TableFile<IntRow>(text).GetHeight();
 }

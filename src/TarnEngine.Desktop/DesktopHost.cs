@@ -8,7 +8,7 @@ namespace TarnEngine.Desktop;
 /// The engine in a raylib window: GL drawing, mouse and keyboard input, and the machine's sound
 /// device when it has one. raylib keeps one window per process, so only one host may be open at a time.
 /// </summary>
-public sealed class DesktopHost : IEngineHost
+public sealed class DesktopHost : IEngineHost, IResizableHost
 {
     private const float BaseDpi = 96f;
     private static int s_open;
@@ -85,6 +85,29 @@ public sealed class DesktopHost : IEngineHost
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _graphics.Present();
+    }
+
+    /// <summary>
+    /// Gives the window a new size; full screen takes that size as its mode. The size the engine reads
+    /// changes once the window system has answered, at the latest after the next frame's events.
+    /// </summary>
+    public void SetScreenSize(int width, int height, bool fullScreen)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var isFullScreen = Raylib.IsWindowFullscreen();
+        if (isFullScreen && !fullScreen)
+        {
+            // Leave full screen first so the size applies to the window, not to the monitor's mode.
+            Raylib.ToggleFullscreen();
+        }
+
+        Raylib.SetWindowSize(width, height);
+        if (fullScreen && !isFullScreen)
+        {
+            Raylib.ToggleFullscreen();
+        }
     }
 
     public void Dispose()

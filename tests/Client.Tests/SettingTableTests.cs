@@ -45,6 +45,74 @@ public sealed class SettingTableTests : IDisposable
         Assert.Equal("not found header: Nope", Assert.Throws<KeyNotFoundException>(() => row["Nope"]).Message);
     }
 
+    [Theory]
+    [InlineData("A\tB\r\nm\tn\r\n1\tx\r\n2\t\r\n", "\t")]
+    [InlineData("A\tB\rm\rx\r\r\ty\t\tz\r", "\t")]
+    [InlineData("A\tB\nm\n\n1\t2\t3\n\n\r\n\t\nlast", "\t")]
+    [InlineData("A,B;C\nm\n1;2,,3\n;\n4", ",;")]
+    [InlineData("A B\nm\n1 2\t3\n", "")]
+    public void Lines_and_cells_split_as_a_line_reader_and_a_split_would(string text, string separators)
+    {
+        char[] seps = separators.ToCharArray();
+        var expected = new List<string[]>();
+        using (var reader = new StringReader(text))
+        {
+            for (string? line; (line = reader.ReadLine()) != null;) expected.Add(line.Split(seps));
+        }
+        var config = new TableFileConfig { Content = text, Separators = [.. seps], OnExceptionEvent = (_, _) => { } };
+        var table = new TableFile(config);
+        Assert.Equal(expected[0], table.HeaderNames);
+        Assert.Equal(expected.Count - 2, table.TabInfo.Count);
+        for (int n = 1; n <= table.TabInfo.Count; n++) Assert.Equal(expected[n + 1], table.TabInfo[n]);
+    }
+
+    [Fact]
+    public void Packed_records_read_by_index_and_an_index_outside_fails_the_assertion()
+    {
+        byte[] bytes = new byte[12];
+        for (int i = 0; i < 3; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), (i + 1) * 100);
+        var records = new XMemoryParser<int>(bytes, 3);
+        Assert.Equal(new[] { 100, 200, 300 }, new[] { records[0], records[1], records[2] });
+        foreach (int bad in new[] { -1, 3 })
+            Assert.Equal($"Assert Failed! index {bad} out of 0..2", Assert.Throws<InvalidOperationException>(() => records[bad]).Message);
+    }
+
+    [Fact]
+    public void A_row_and_its_table_entry_share_one_set_of_cells()
+    {
+        var config = new TableFileConfig { Content = "Id\tName\nint\tstring\n1\tone\n1\tagain\n2\ttwo", OnExceptionEvent = (_, _) => { } };
+        var table = new TableFile(config);
+        TableRow two = table.GetRow(3)!;
+        two["Name"] = "zwei";
+        Assert.Same(two.Values, table.TabInfo[3]);
+        Assert.Equal(new[] { "2", "zwei" }, table.TabInfo[3]);
+        two[0] = "20";
+        Assert.Equal("20", two.PrimaryKey);
+        // The repeated key keeps the earlier row for its number, while the table keeps the line's own cells.
+        Assert.Same(table.GetRow(1), table.GetRow(2));
+        Assert.Equal(new[] { "1", "again" }, table.TabInfo[2]);
+        Assert.Equal(new[] { "1", "one" }, table.GetRow(2)!.Values);
+    }
+
+    [Fact]
+    public void Cells_stored_by_number_replace_a_line_s_entry_and_not_its_row()
+    {
+        var table = new TableFile("Id\tName\nint\tstring\n1\tone\n2\ttwo\n3\tthree");
+        string[] replaced = ["2", "deux"];
+        table.TabInfo[2] = replaced;
+        table.TabInfo[10] = ["10", "ten"];
+        Assert.True(table.TabInfo.Remove(1));
+        Assert.False(table.TabInfo.Remove(1));
+        Assert.Same(replaced, table.TabInfo[2]);
+        Assert.Equal(new[] { "2", "two" }, table.GetRow(2)!.Values);
+        Assert.Equal(3, table.TabInfo.Count);
+        Assert.Equal(new[] { 2, 3, 10 }, table.TabInfo.Keys);
+        Assert.False(table.TabInfo.ContainsKey(1));
+        Assert.Throws<KeyNotFoundException>(() => table.TabInfo[1]);
+        table.Dispose();
+        Assert.Empty(table.TabInfo);
+    }
+
     [Fact]
     public void Converters_use_the_default_for_empty_cells()
     {

@@ -36,7 +36,9 @@ public sealed unsafe class XMemoryParser<T> where T : unmanaged
     {
         get
         {
-            Debuger.Assert(index >= 0 && index < MaxCount, "index {0} out of 0..{1}", index, MaxCount - 1);
+            // Checked before the call: the assertion's arguments would box and allocate on every read.
+            if ((uint)index >= (uint)MaxCount)
+                Debuger.Assert(false, "index {0} out of 0..{1}", index, MaxCount - 1);
             return ((T*)SourceBytesPtr)[index];
         }
     }

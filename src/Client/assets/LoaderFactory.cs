@@ -1,6 +1,11 @@
+using System.Collections;
 using System.Text;
+using System.Text.RegularExpressions;
 using LuaEngine;
 using TarnEngine;
+using TarnEngine.Lua;
+using TarnEngine.Rendering;
+using TarnEngine.Web;
 
 namespace Quarnel;
 
@@ -268,6 +273,68 @@ public sealed class LoaderFactory
     {
         ArgumentNullException.ThrowIfNull(loaderScene);
         loaderScene.UnloadAsync(callback);
+    }
+
+    /// <summary>Rebinds every shared material's shader to the running client's shader of the same name; a name it lacks keeps the old shader.</summary>
+    public static void RefreshMaterialsShaders(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        foreach (var material in renderer.sharedMaterials)
+        {
+            // A reference test, not the engine's: a material whose shader was destroyed is rebound by its name too.
+            if (material == null || material.shader is not { } current)
+                continue;
+            var found = Shader.Find(current.name);
+            if (found != null)
+                material.shader = found;
+        }
+    }
+
+    /// <summary>
+    /// GETs the url and calls the function with false on a transport error or a code other than 200, else with
+    /// true and the body as UTF-8 with its escape sequences resolved; the function handle is then disposed.
+    /// </summary>
+    public static void LoadInfoByWebRequest(string url, LuaFunctionRef function)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(function);
+        KResourceModule.RoutineHost.StartRoutine(CoLoadInfo(url, function));
+    }
+
+    private static IEnumerator CoLoadInfo(string url, LuaFunctionRef function)
+    {
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        bool transportError = request.result is not (WebRequestResult.Success or WebRequestResult.ProtocolError);
+        string? info = null;
+        if (!transportError && request.responseCode == 200)
+        {
+            var text = Encoding.UTF8.GetString(request.downloadHandler?.data ?? []);
+            try
+            {
+                info = Regex.Unescape(text);
+            }
+            catch (ArgumentException e)
+            {
+                // A body with a broken escape still answers the script, as a failure.
+                EngineLog.LogWarning($"LoadInfoByWebRequest could not resolve the escapes of {url}: {e.Message}");
+            }
+        }
+        try
+        {
+            if (info is null)
+                function.Call(false);
+            else
+                function.Call(true, info);
+        }
+        catch (LuaException e)
+        {
+            EngineLog.LogError($"LoadInfoByWebRequest callback for {url} failed: {e.Message}");
+        }
+        finally
+        {
+            function.Dispose();
+        }
     }
 
     /// <summary>The files of the installed content, read from "cur_files_info.txt" (persistent copy first).</summary>

@@ -58,7 +58,7 @@ public sealed class LoaderMaterial : LoaderBase
             shader = shaderLoader.ShaderAsset;
         }
         if (shader == null)
-            shader = Shader.Find(description.ShaderName);
+            shader = KTool.FindShader(description.ShaderName);
         if (shader == null)
             shader = Shader.Find(FallbackShader);
         if (shader == null)

@@ -14,6 +14,9 @@ public static partial class KTool
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>Every name asked of <see cref="FindShader"/> with the engine's answer, a missing shader included. Main thread only.</summary>
+    public static Dictionary<string, Shader?> CacheShaders { get; } = new(StringComparer.Ordinal);
+
     // ---- hashes
 
     /// <summary>Lower-case hex MD5 of a file; when it cannot be read, the failure's description (never a hash).</summary>
@@ -36,6 +39,18 @@ public static partial class KTool
     public static byte[] MD5_bytes(string str) => MD5.HashData(Encoding.Unicode.GetBytes(str));
 
     public static string MD5_16bit(string str) => Convert.ToHexStringLower(MD5_bytes(str), 4, 8);
+
+    // ---- shaders
+
+    /// <summary>The engine's shader of that name, asked once per name for the whole run: a name not found stays not found.</summary>
+    public static Shader? FindShader(string shaderName)
+    {
+        ArgumentNullException.ThrowIfNull(shaderName);
+        if (CacheShaders.TryGetValue(shaderName, out Shader? cached)) return cached;
+        Shader? found = Shader.Find(shaderName);
+        CacheShaders[shaderName] = found;
+        return found;
+    }
 
     // ---- scene-object tree
 
@@ -87,6 +102,20 @@ public static partial class KTool
         go.layer = layer;
         Transform t = go.transform;
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i).sceneObject, layer);
+    }
+
+    /// <summary>Marks the object and every descendant static, breadth first.</summary>
+    public static void SetStaticRecursively(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var queue = new Queue<Transform>();
+        queue.Enqueue(obj.transform);
+        while (queue.Count > 0)
+        {
+            Transform t = queue.Dequeue();
+            t.sceneObject.isStatic = true;
+            for (int i = 0; i < t.childCount; i++) queue.Enqueue(t.GetChild(i));
+        }
     }
 
     /// <summary>Depth first in child order; a matching child wins before its own children are searched.</summary>
@@ -448,6 +477,8 @@ public static partial class KTool
             return false;
         }
     }
+
+    public static bool IsWifi() => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The callback runs at once for an address literal, else on the look-up's completion thread.</summary>
     public static void GetIpAddress(string host, Action<string>? callback)

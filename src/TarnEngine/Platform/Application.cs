@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace TarnEngine;
@@ -42,8 +43,6 @@ public static class Application
     }
 
     /// <summary>How the device reaches the network. The desktop has no carrier network; tests set it.</summary>
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
-
     public static string temporaryCachePath => Path.Combine(dataRoot, "Cache");
 
     public static bool isPlaying { get; internal set; }
@@ -54,6 +53,33 @@ public static class Application
     public static bool runInBackground { get; set; }
 
     public static string version { get; } = ReadVersion();
+
+    /// <summary>
+    /// A desktop has no carrier network: reachable via the local area network while any interface
+    /// other than loopback is up. Asked of the operating system on every read.
+    /// </summary>
+    private static NetworkReachability? reachabilityOverride;
+
+    /// <summary>
+    /// Read from the machine's network interfaces; once set, it reports the set state instead (tests and
+    /// tools pretend a network state with it).
+    /// </summary>
+    public static NetworkReachability internetReachability
+    {
+        get => reachabilityOverride ??
+            (HasInterfaceUp(NetworkInterface.GetAllNetworkInterfaces()) ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        set => reachabilityOverride = value;
+    }
+
+    internal static bool HasInterfaceUp(IEnumerable<NetworkInterface> interfaces)
+    {
+        foreach (var nic in interfaces)
+        {
+            if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Opens URLs on behalf of <see cref="OpenURL"/>; replaceable so tests launch nothing.</summary>
     internal static Action<string> urlOpener = LaunchBrowser;

@@ -1,6 +1,6 @@
 namespace TarnEngine;
 
-/// <summary>How the device reaches the network.</summary>
+/// <summary>How the internet can be reached, as <see cref="Application.internetReachability"/> reports it.</summary>
 public enum NetworkReachability
 {
     NotReachable = 0,

@@ -70,6 +70,9 @@ public sealed class SceneObject : Object
         set => tagField = string.IsNullOrEmpty(value) ? "Untagged" : value;
     }
 
+    /// <summary>Marks geometry that never moves; the engine only stores it.</summary>
+    public bool isStatic { get; set; }
+
     public bool activeSelf => activeSelfField;
 
     public bool activeInHierarchy => activeInHierarchyField;
@@ -411,7 +414,7 @@ public sealed class SceneObject : Object
     /// <summary>Builds the copy's objects and components inactive, so nothing runs before every field is copied.</summary>
     private static SceneObject CloneTree(SceneObject source, CloneContext context, bool isRoot)
     {
-        var copy = new SceneObject(source.name) { layerField = source.layerField, tagField = source.tagField };
+        var copy = new SceneObject(source.name) { layerField = source.layerField, tagField = source.tagField, isStatic = source.isStatic };
         if (isRoot)
             copy.SetActive(false);
         else

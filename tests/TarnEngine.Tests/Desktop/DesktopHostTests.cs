@@ -34,4 +34,35 @@ public sealed class DesktopHostTests(WindowFixture window)
         Assert.Equal(0, mouse.Id);
         Assert.Equal(new Vector2(20, WindowFixture.Height - 1 - 30), mouse.Position);
     }
+
+    [WindowFact]
+    public void Screen_set_resolution_resizes_the_window()
+    {
+        var host = window.Host;
+        var engine = Engine.Start(host);
+        try
+        {
+            Screen.SetResolution(200, 150, false);
+            Assert.True(FramesUntil(() => (Screen.width, Screen.height) == (200, 150)), $"the window is {Screen.width} x {Screen.height}");
+            Assert.False(Raylib.IsWindowFullscreen());
+        }
+        finally
+        {
+            host.SetScreenSize(WindowFixture.Width, WindowFixture.Height, false);
+            FramesUntil(() => (host.ScreenWidth, host.ScreenHeight) == (WindowFixture.Width, WindowFixture.Height));
+            engine.Shutdown();
+        }
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (host.ScreenWidth, host.ScreenHeight));
+
+        bool FramesUntil(Func<bool> condition)
+        {
+            // The window system answers a resize with an event that the next frames' polls pick up.
+            for (var i = 0; i < 60 && !condition(); i++)
+            {
+                host.BeginFrame();
+                host.EndFrame();
+            }
+            return condition();
+        }
+    }
 }

@@ -14,7 +14,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
     internal int _colCount;
 
     public Dictionary<string, HeaderInfo> Headers { get; } = new();
-    public Dictionary<int, string[]> TabInfo { get; private set; } = new();
+    public TableCellsMap TabInfo { get; private set; } = new();
     public Dictionary<int, T> Rows { get; private set; } = new();
     public Dictionary<object, T> PrimaryKey2Row { get; private set; } = new();
 
@@ -32,7 +32,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
     public TableFile(string fileFullPath, Encoding? encoding) : this(new TableFileConfig())
     {
         using var reader = new StreamReader(fileFullPath, encoding ?? Encoding.UTF8);
-        Parse(reader);
+        ParseString(reader.ReadToEnd());
     }
 
     public static TableFile<T> LoadFromString(string content) => new(content);
@@ -41,38 +41,34 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
 
     public IEnumerable<string> HeaderNames => Headers.Keys;
 
+    /// <summary>Lines end at LF, CR or CR LF; a final line break makes no extra line.</summary>
     public bool ParseString(string content)
     {
+        ArgumentNullException.ThrowIfNull(content);
         // Sizing the maps once from the line count spares the large-object churn of growing them row by row.
         int lines = content.AsSpan().Count('\n');
         if (lines > 16 && Rows.Count == 0)
         {
-            TabInfo = new Dictionary<int, string[]>(lines);
+            TabInfo = new TableCellsMap(lines);
             Rows = new Dictionary<int, T>(lines);
             PrimaryKey2Row = new Dictionary<object, T>(lines);
         }
-        using var reader = new StringReader(content);
-        return Parse(reader);
-    }
 
-    private bool Parse(TextReader reader)
-    {
         char[] separators = _config.Separators.ToArray();
-        string? headLine = reader.ReadLine();
-        if (headLine == null)
+        int pos = 0;
+        if (!TableText.NextLine(content, ref pos, out int headStart, out int headLength))
         {
             OnException(TableFileExceptionType.HeadLineNull);
             return false;
         }
-        string? metaLine = reader.ReadLine();
-        if (metaLine == null)
+        if (!TableText.NextLine(content, ref pos, out int metaStart, out int metaLength))
         {
             OnException(TableFileExceptionType.MetaLineNull);
             return false;
         }
 
-        string[] heads = headLine.Split(separators);
-        string[] metaCells = metaLine.Split(separators);
+        string[] heads = TableText.SplitCells(content.AsSpan(headStart, headLength), separators);
+        string[] metaCells = TableText.SplitCells(content.AsSpan(metaStart, metaLength), separators);
         if (metaCells.Length > heads.Length)
             throw new FormatException("The definition line has more cells than the header line.");
         for (int i = 0; i < heads.Length; i++)
@@ -80,12 +76,13 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow, new(
         _colCount = Headers.Count;
 
         int n = 1;
-        string? line;
-        while ((line = reader.ReadLine()) != null)
+        while (TableText.NextLine(content, ref pos, out int start, out int length))
         {
-            string[] cells = line.Split(separators);
-            TabInfo[n] = cells;
-            var row = new T { RowNumber = n, HeaderInfos = Headers, Values = cells };
+            // The row's parser reads these cells now; the row keeps only the line's place and its first cell.
+            string[] cells = TableText.SplitCells(content.AsSpan(start, length), separators);
+            var row = new T { RowNumber = n, HeaderInfos = Headers };
+            row.SetSource(content, start, length, separators, cells[0]);
+            TabInfo.AddParsed(n, row);
             if (!row.IsAutoParse) row.Parse(cells);
             object? key = row.PrimaryKey;
             if (key != null)

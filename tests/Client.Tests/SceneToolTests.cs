@@ -1,0 +1,76 @@
+using Quarnel;
+using TarnEngine;
+
+namespace Client.Tests;
+
+[Collection("engine")]
+public sealed class SceneToolTests : IDisposable
+{
+    private readonly EngineFixture engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private static Shader MakeShader(string name) =>
+        Shader.Parse($"// shader: {name}\n// pass: Base\n#vertex\nvoid main() {{}}\n#fragment\nvoid main() {{}}\n", name);
+
+    [Fact]
+    public void A_shader_name_is_asked_of_the_engine_once_for_the_whole_run()
+    {
+        string missing = "Test/Missing-" + Guid.NewGuid().ToString("N");
+        Assert.Null(KTool.FindShader(missing));
+        Shader loadedLater = MakeShader(missing);
+        Assert.NotNull(Shader.Find(missing));
+        Assert.Null(KTool.FindShader(missing)); // still remembered as missing
+
+        string present = "Test/Present-" + Guid.NewGuid().ToString("N");
+        Shader first = MakeShader(present);
+        Assert.Same(first, KTool.FindShader(present));
+        Shader newer = MakeShader(present);
+        Assert.Same(newer, Shader.Find(present));
+        Assert.Same(first, KTool.FindShader(present));
+        Assert.True(KTool.CacheShaders.ContainsKey(missing));
+        Assert.Same(first, KTool.CacheShaders[present]);
+        GC.KeepAlive(loadedLater);
+    }
+
+    [Fact]
+    public void Marking_static_reaches_every_descendant_and_nothing_above()
+    {
+        var top = new SceneObject("top");
+        var root = new SceneObject("root");
+        root.transform.SetParent(top.transform);
+        var a = new SceneObject("a");
+        a.transform.SetParent(root.transform);
+        var b = new SceneObject("b");
+        b.transform.SetParent(root.transform);
+        var deep = new SceneObject("deep");
+        deep.transform.SetParent(a.transform);
+        deep.SetActive(false);
+
+        KTool.SetStaticRecursively(root);
+
+        Assert.All(new[] { root, a, b, deep }, o => Assert.True(o.isStatic, o.name));
+        Assert.False(top.isStatic);
+        Assert.True(TarnEngine.Object.Instantiate(root).transform.GetChild(0).GetChild(0).sceneObject.isStatic);
+    }
+
+    [Fact]
+    public void Refreshing_a_renderer_rebinds_its_materials_to_the_live_shaders_of_their_names()
+    {
+        string name = "Test/Rebind-" + Guid.NewGuid().ToString("N");
+        Shader fromBundle = MakeShader(name);
+        var bundleMaterial = new Material(fromBundle);
+        TarnEngine.Object.DestroyImmediate(fromBundle);
+        Shader client = MakeShader(name);
+        Shader orphan = MakeShader("Test/Orphan-" + Guid.NewGuid().ToString("N"));
+        var orphanMaterial = new Material(orphan);
+        TarnEngine.Object.DestroyImmediate(orphan);
+        var renderer = new SceneObject("r").AddComponent<TarnEngine.Rendering.MeshRenderer>();
+        renderer.sharedMaterials = [bundleMaterial, null, orphanMaterial];
+
+        Quarnel.LoaderFactory.RefreshMaterialsShaders(renderer);
+
+        Assert.Same(client, bundleMaterial.shader);
+        Assert.Same(orphan, orphanMaterial.shader); // no live shader of that name: kept
+    }
+}
