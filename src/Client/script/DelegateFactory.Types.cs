@@ -86,33 +86,13 @@ public static unsafe partial class DelegateFactory
 
     private static global::System.Action? System_Action_Nothing;
 
-    public static global::System.Delegate System_Action(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_Nothing ??= () => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_Event(func);
-            global::System.Action d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_Event(func, self);
-            global::System.Action d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_Nothing ??= () => { }) : new System_Action_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action));
 
-    public sealed class System_Action_Event : LuaDelegate
+    public sealed class System_Action_Event : LuaCallbackTarget<global::System.Action>
     {
         public System_Action_Event(LuaFunctionRef func)
             : base(func)
@@ -138,38 +118,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action Plain => Call;
+
+        protected override global::System.Action WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<global::TarnEngine.AudioClip>? System_Action_TarnEngine_AudioClip_Nothing;
 
-    public static global::System.Delegate System_Action_TarnEngine_AudioClip(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_TarnEngine_AudioClip_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_TarnEngine_AudioClip_Event(func);
-            global::System.Action<global::TarnEngine.AudioClip> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_TarnEngine_AudioClip_Event(func, self);
-            global::System.Action<global::TarnEngine.AudioClip> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_TarnEngine_AudioClip(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_TarnEngine_AudioClip_Nothing ??= _ => { }) : new System_Action_TarnEngine_AudioClip_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_TarnEngine_AudioClip_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::TarnEngine.AudioClip>));
 
-    public sealed class System_Action_TarnEngine_AudioClip_Event : LuaDelegate
+    public sealed class System_Action_TarnEngine_AudioClip_Event : LuaCallbackTarget<global::System.Action<global::TarnEngine.AudioClip>>
     {
         public System_Action_TarnEngine_AudioClip_Event(LuaFunctionRef func)
             : base(func)
@@ -200,38 +162,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<global::TarnEngine.AudioClip> Plain => Call;
+
+        protected override global::System.Action<global::TarnEngine.AudioClip> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<global::KBehaviour>? System_Action_KBehaviour_Nothing;
 
-    public static global::System.Delegate System_Action_KBehaviour(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_KBehaviour_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_KBehaviour_Event(func);
-            global::System.Action<global::KBehaviour> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_KBehaviour_Event(func, self);
-            global::System.Action<global::KBehaviour> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_KBehaviour(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_KBehaviour_Nothing ??= _ => { }) : new System_Action_KBehaviour_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_KBehaviour_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::KBehaviour>));
 
-    public sealed class System_Action_KBehaviour_Event : LuaDelegate
+    public sealed class System_Action_KBehaviour_Event : LuaCallbackTarget<global::System.Action<global::KBehaviour>>
     {
         public System_Action_KBehaviour_Event(LuaFunctionRef func)
             : base(func)
@@ -262,38 +206,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<global::KBehaviour> Plain => Call;
+
+        protected override global::System.Action<global::KBehaviour> WithSelf => CallWithSelf;
     }
 
     private static global::Quarnel.LoaderDelgate? Quarnel_LoaderDelgate_Nothing;
 
-    public static global::System.Delegate Quarnel_LoaderDelgate(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return Quarnel_LoaderDelgate_Nothing ??= (_, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new Quarnel_LoaderDelgate_Event(func);
-            global::Quarnel.LoaderDelgate d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new Quarnel_LoaderDelgate_Event(func, self);
-            global::Quarnel.LoaderDelgate d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate Quarnel_LoaderDelgate(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (Quarnel_LoaderDelgate_Nothing ??= (_, _) => { }) : new Quarnel_LoaderDelgate_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Quarnel_LoaderDelgate_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::Quarnel.LoaderDelgate));
 
-    public sealed class Quarnel_LoaderDelgate_Event : LuaDelegate
+    public sealed class Quarnel_LoaderDelgate_Event : LuaCallbackTarget<global::Quarnel.LoaderDelgate>
     {
         public Quarnel_LoaderDelgate_Event(LuaFunctionRef func)
             : base(func)
@@ -326,38 +252,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::Quarnel.LoaderDelgate Plain => Call;
+
+        protected override global::Quarnel.LoaderDelgate WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<string>? System_Action_string_Nothing;
 
-    public static global::System.Delegate System_Action_string(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_string_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_string_Event(func);
-            global::System.Action<string> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_string_Event(func, self);
-            global::System.Action<string> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_string(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_string_Nothing ??= _ => { }) : new System_Action_string_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_string_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<string>));
 
-    public sealed class System_Action_string_Event : LuaDelegate
+    public sealed class System_Action_string_Event : LuaCallbackTarget<global::System.Action<string>>
     {
         public System_Action_string_Event(LuaFunctionRef func)
             : base(func)
@@ -388,38 +296,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<string> Plain => Call;
+
+        protected override global::System.Action<string> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<global::Quarnel.UI.UIController>? System_Action_Quarnel_UI_UIController_Nothing;
 
-    public static global::System.Delegate System_Action_Quarnel_UI_UIController(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_Quarnel_UI_UIController_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_Quarnel_UI_UIController_Event(func);
-            global::System.Action<global::Quarnel.UI.UIController> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_Quarnel_UI_UIController_Event(func, self);
-            global::System.Action<global::Quarnel.UI.UIController> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_Quarnel_UI_UIController(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_Quarnel_UI_UIController_Nothing ??= _ => { }) : new System_Action_Quarnel_UI_UIController_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_Quarnel_UI_UIController_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::Quarnel.UI.UIController>));
 
-    public sealed class System_Action_Quarnel_UI_UIController_Event : LuaDelegate
+    public sealed class System_Action_Quarnel_UI_UIController_Event : LuaCallbackTarget<global::System.Action<global::Quarnel.UI.UIController>>
     {
         public System_Action_Quarnel_UI_UIController_Event(LuaFunctionRef func)
             : base(func)
@@ -450,38 +340,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<global::Quarnel.UI.UIController> Plain => Call;
+
+        protected override global::System.Action<global::Quarnel.UI.UIController> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<global::TarnEngine.SceneObject>? System_Action_TarnEngine_SceneObject_Nothing;
 
-    public static global::System.Delegate System_Action_TarnEngine_SceneObject(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_TarnEngine_SceneObject_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_TarnEngine_SceneObject_Event(func);
-            global::System.Action<global::TarnEngine.SceneObject> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_TarnEngine_SceneObject_Event(func, self);
-            global::System.Action<global::TarnEngine.SceneObject> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_TarnEngine_SceneObject(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_TarnEngine_SceneObject_Nothing ??= _ => { }) : new System_Action_TarnEngine_SceneObject_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_TarnEngine_SceneObject_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::TarnEngine.SceneObject>));
 
-    public sealed class System_Action_TarnEngine_SceneObject_Event : LuaDelegate
+    public sealed class System_Action_TarnEngine_SceneObject_Event : LuaCallbackTarget<global::System.Action<global::TarnEngine.SceneObject>>
     {
         public System_Action_TarnEngine_SceneObject_Event(LuaFunctionRef func)
             : base(func)
@@ -512,38 +384,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<global::TarnEngine.SceneObject> Plain => Call;
+
+        protected override global::System.Action<global::TarnEngine.SceneObject> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<int>? System_Action_int_Nothing;
 
-    public static global::System.Delegate System_Action_int(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_int_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_int_Event(func);
-            global::System.Action<int> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_int_Event(func, self);
-            global::System.Action<int> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_int(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_int_Nothing ??= _ => { }) : new System_Action_int_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_int_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<int>));
 
-    public sealed class System_Action_int_Event : LuaDelegate
+    public sealed class System_Action_int_Event : LuaCallbackTarget<global::System.Action<int>>
     {
         public System_Action_int_Event(LuaFunctionRef func)
             : base(func)
@@ -574,38 +428,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<int> Plain => Call;
+
+        protected override global::System.Action<int> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<float, float, float>? System_Action_float_float_float_Nothing;
 
-    public static global::System.Delegate System_Action_float_float_float(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_float_float_float_Nothing ??= (_, _, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_float_float_float_Event(func);
-            global::System.Action<float, float, float> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_float_float_float_Event(func, self);
-            global::System.Action<float, float, float> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_float_float_float(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_float_float_float_Nothing ??= (_, _, _) => { }) : new System_Action_float_float_float_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_float_float_float_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<float, float, float>));
 
-    public sealed class System_Action_float_float_float_Event : LuaDelegate
+    public sealed class System_Action_float_float_float_Event : LuaCallbackTarget<global::System.Action<float, float, float>>
     {
         public System_Action_float_float_float_Event(LuaFunctionRef func)
             : base(func)
@@ -640,38 +476,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<float, float, float> Plain => Call;
+
+        protected override global::System.Action<float, float, float> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<bool>? System_Action_bool_Nothing;
 
-    public static global::System.Delegate System_Action_bool(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_bool_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_bool_Event(func);
-            global::System.Action<bool> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_bool_Event(func, self);
-            global::System.Action<bool> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_bool(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_bool_Nothing ??= _ => { }) : new System_Action_bool_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_bool_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<bool>));
 
-    public sealed class System_Action_bool_Event : LuaDelegate
+    public sealed class System_Action_bool_Event : LuaCallbackTarget<global::System.Action<bool>>
     {
         public System_Action_bool_Event(LuaFunctionRef func)
             : base(func)
@@ -702,38 +520,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<bool> Plain => Call;
+
+        protected override global::System.Action<bool> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<int, int, float>? System_Action_int_int_float_Nothing;
 
-    public static global::System.Delegate System_Action_int_int_float(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_int_int_float_Nothing ??= (_, _, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_int_int_float_Event(func);
-            global::System.Action<int, int, float> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_int_int_float_Event(func, self);
-            global::System.Action<int, int, float> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_int_int_float(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_int_int_float_Nothing ??= (_, _, _) => { }) : new System_Action_int_int_float_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_int_int_float_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<int, int, float>));
 
-    public sealed class System_Action_int_int_float_Event : LuaDelegate
+    public sealed class System_Action_int_int_float_Event : LuaCallbackTarget<global::System.Action<int, int, float>>
     {
         public System_Action_int_int_float_Event(LuaFunctionRef func)
             : base(func)
@@ -768,38 +568,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<int, int, float> Plain => Call;
+
+        protected override global::System.Action<int, int, float> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<float>? System_Action_float_Nothing;
 
-    public static global::System.Delegate System_Action_float(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_float_Nothing ??= _ => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_float_Event(func);
-            global::System.Action<float> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_float_Event(func, self);
-            global::System.Action<float> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_float(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_float_Nothing ??= _ => { }) : new System_Action_float_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_float_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<float>));
 
-    public sealed class System_Action_float_Event : LuaDelegate
+    public sealed class System_Action_float_Event : LuaCallbackTarget<global::System.Action<float>>
     {
         public System_Action_float_Event(LuaFunctionRef func)
             : base(func)
@@ -830,38 +612,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<float> Plain => Call;
+
+        protected override global::System.Action<float> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<int, int>? System_Action_int_int_Nothing;
 
-    public static global::System.Delegate System_Action_int_int(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_int_int_Nothing ??= (_, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_int_int_Event(func);
-            global::System.Action<int, int> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_int_int_Event(func, self);
-            global::System.Action<int, int> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_int_int(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_int_int_Nothing ??= (_, _) => { }) : new System_Action_int_int_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_int_int_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<int, int>));
 
-    public sealed class System_Action_int_int_Event : LuaDelegate
+    public sealed class System_Action_int_int_Event : LuaCallbackTarget<global::System.Action<int, int>>
     {
         public System_Action_int_int_Event(LuaFunctionRef func)
             : base(func)
@@ -894,38 +658,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<int, int> Plain => Call;
+
+        protected override global::System.Action<int, int> WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<float, float>? System_Action_float_float_Nothing;
 
-    public static global::System.Delegate System_Action_float_float(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_float_float_Nothing ??= (_, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_float_float_Event(func);
-            global::System.Action<float, float> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_float_float_Event(func, self);
-            global::System.Action<float, float> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_float_float(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_float_float_Nothing ??= (_, _) => { }) : new System_Action_float_float_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_float_float_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<float, float>));
 
-    public sealed class System_Action_float_float_Event : LuaDelegate
+    public sealed class System_Action_float_float_Event : LuaCallbackTarget<global::System.Action<float, float>>
     {
         public System_Action_float_float_Event(LuaFunctionRef func)
             : base(func)
@@ -958,38 +704,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<float, float> Plain => Call;
+
+        protected override global::System.Action<float, float> WithSelf => CallWithSelf;
     }
 
     private static global::KrelSDK.DelegateTextureResponseCallBack? KrelSDK_DelegateTextureResponseCallBack_Nothing;
 
-    public static global::System.Delegate KrelSDK_DelegateTextureResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return KrelSDK_DelegateTextureResponseCallBack_Nothing ??= (_, _, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new KrelSDK_DelegateTextureResponseCallBack_Event(func);
-            global::KrelSDK.DelegateTextureResponseCallBack d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new KrelSDK_DelegateTextureResponseCallBack_Event(func, self);
-            global::KrelSDK.DelegateTextureResponseCallBack d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate KrelSDK_DelegateTextureResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (KrelSDK_DelegateTextureResponseCallBack_Nothing ??= (_, _, _) => { }) : new KrelSDK_DelegateTextureResponseCallBack_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int KrelSDK_DelegateTextureResponseCallBack_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::KrelSDK.DelegateTextureResponseCallBack));
 
-    public sealed class KrelSDK_DelegateTextureResponseCallBack_Event : LuaDelegate
+    public sealed class KrelSDK_DelegateTextureResponseCallBack_Event : LuaCallbackTarget<global::KrelSDK.DelegateTextureResponseCallBack>
     {
         public KrelSDK_DelegateTextureResponseCallBack_Event(LuaFunctionRef func)
             : base(func)
@@ -1024,38 +752,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::KrelSDK.DelegateTextureResponseCallBack Plain => Call;
+
+        protected override global::KrelSDK.DelegateTextureResponseCallBack WithSelf => CallWithSelf;
     }
 
     private static global::KrelSDK.DelegateResponseCallBack? KrelSDK_DelegateResponseCallBack_Nothing;
 
-    public static global::System.Delegate KrelSDK_DelegateResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return KrelSDK_DelegateResponseCallBack_Nothing ??= (_, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new KrelSDK_DelegateResponseCallBack_Event(func);
-            global::KrelSDK.DelegateResponseCallBack d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new KrelSDK_DelegateResponseCallBack_Event(func, self);
-            global::KrelSDK.DelegateResponseCallBack d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate KrelSDK_DelegateResponseCallBack(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (KrelSDK_DelegateResponseCallBack_Nothing ??= (_, _) => { }) : new KrelSDK_DelegateResponseCallBack_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int KrelSDK_DelegateResponseCallBack_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::KrelSDK.DelegateResponseCallBack));
 
-    public sealed class KrelSDK_DelegateResponseCallBack_Event : LuaDelegate
+    public sealed class KrelSDK_DelegateResponseCallBack_Event : LuaCallbackTarget<global::KrelSDK.DelegateResponseCallBack>
     {
         public KrelSDK_DelegateResponseCallBack_Event(LuaFunctionRef func)
             : base(func)
@@ -1088,38 +798,20 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::KrelSDK.DelegateResponseCallBack Plain => Call;
+
+        protected override global::KrelSDK.DelegateResponseCallBack WithSelf => CallWithSelf;
     }
 
     private static global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?>? System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Nothing;
 
-    public static global::System.Delegate System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string(LuaFunctionRef? func, LuaTableRef? self, bool flag)
-    {
-        if (func is null)
-        {
-            return System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Nothing ??= (_, _, _) => { };
-        }
-
-        if (!flag)
-        {
-            var target = new System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(func);
-            global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> d = target.Call;
-            target.method = d;
-            return d;
-        }
-        else
-        {
-            var target = new System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(func, self);
-            global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> d = target.CallWithSelf;
-            target.method = d;
-            return d;
-        }
-    }
+    public static global::System.Delegate System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string(LuaFunctionRef? func, LuaTableRef? self, bool flag) =>
+        func is null ? (System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Nothing ??= (_, _, _) => { }) : new System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(func, flag ? self : null).Bind(flag);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Ctor(global::System.IntPtr L) => Construct(L, typeof(global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?>));
 
-    public sealed class System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event : LuaDelegate
+    public sealed class System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event : LuaCallbackTarget<global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?>>
     {
         public System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Event(LuaFunctionRef func)
             : base(func)
@@ -1154,6 +846,8 @@ public static unsafe partial class DelegateFactory
             f.EndPCall();
         }
 
-        private LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
+        protected override global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> Plain => Call;
+
+        protected override global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D?, string?> WithSelf => CallWithSelf;
     }
 }
