@@ -2,9 +2,11 @@ using Quarnel.Table;
 
 namespace AppSettings;
 
-public sealed class GameConfigSetting : TableRowParser
+public sealed class GameConfigSetting : TableRowParser, ISettingRow<GameConfigSetting>
 {
     public GameConfigSetting(TableRow row) => Reload(row);
+
+    static GameConfigSetting ISettingRow<GameConfigSetting>.FromRow(TableRow row) => new(row);
 
     public string Id { get; private set; } = string.Empty;
     public string Value { get; private set; } = string.Empty;

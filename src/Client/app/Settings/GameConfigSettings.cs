@@ -1,6 +1,5 @@
 using System.Collections;
 using Quarnel;
-using Quarnel.Table;
 
 namespace AppSettings;
 
@@ -40,19 +39,7 @@ public sealed class GameConfigSettings : IReloadableSettings, IEnumerable<GameCo
 
     private void _ReloadAll(bool throwWhenDuplicatePrimaryKey, string? customContent = null)
     {
-        foreach (string path in TabFilePaths)
-        {
-            TableFile table = customContent != null ? TableFile.LoadFromString(customContent) : SettingModule.Get(path, false);
-            foreach (TableRow row in table)
-            {
-                string key = GameConfigSetting.ParsePrimaryKey(row);
-                if (!_dict.TryGetValue(key, out GameConfigSetting? existing)) _dict[key] = new GameConfigSetting(row);
-                else if (throwWhenDuplicatePrimaryKey)
-                    throw new InvalidOperationException($"DuplicateKey, Class: {nameof(GameConfigSettings)}, File: {path}, Key: {key}");
-                else existing.Reload(row);
-            }
-            table.Dispose();
-        }
+        SettingTableFill.Fill(_dict, TabFilePaths, nameof(GameConfigSettings), throwWhenDuplicatePrimaryKey, customContent);
         OnReload?.Invoke();
         ReloadCount++;
     }

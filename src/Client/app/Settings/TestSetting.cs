@@ -3,9 +3,11 @@ using Tessaline;
 
 namespace AppSettings;
 
-public sealed class TestSetting : TableRowParser
+public sealed class TestSetting : TableRowParser, ISettingRow<TestSetting>
 {
     public TestSetting(TableRow row) => Reload(row);
+
+    static TestSetting ISettingRow<TestSetting>.FromRow(TableRow row) => new(row);
 
     public string Id { get; private set; } = string.Empty;
     public I18N Value { get; private set; } = new(string.Empty);
