@@ -15,10 +15,12 @@ typedef ptrdiff_t lua_Integer;
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
 
 #define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
 
 typedef struct luaL_Reg {
   const char *name;
@@ -31,6 +33,7 @@ void lua_pushvalue(lua_State *L, int idx);
 void lua_replace(lua_State *L, int idx);
 void lua_remove(lua_State *L, int idx);
 int lua_type(lua_State *L, int idx);
+int lua_rawequal(lua_State *L, int idx1, int idx2);
 void *lua_touserdata(lua_State *L, int idx);
 lua_Number lua_tonumber(lua_State *L, int idx);
 const char *lua_tolstring(lua_State *L, int idx, size_t *len);

@@ -22,18 +22,6 @@ int tarn_trampoline(lua_State *L) {
   return lua_error(L);
 }
 
-/* A variable's accessor is a trampoline closure; calling its managed function in place, instead of
- * through lua_call, keeps member reads at one C frame. Returns NULL for any other function. */
-static tarn_managed tarn_accessor(lua_State *L, int idx) {
-  tarn_managed fn;
-  if (lua_tocfunction(L, idx) != tarn_trampoline)
-    return NULL;
-  lua_getupvalue(L, idx, 1);
-  fn = (tarn_managed)lua_touserdata(L, -1);
-  lua_pop(L, 1);
-  return fn;
-}
-
 static int tarn_finish(lua_State *L, int n) {
   if (n >= 0)
     return n;
@@ -59,68 +47,106 @@ static const char *tarn_keyname(lua_State *L) {
   return lua_type(L, 2) == LUA_TSTRING ? lua_tolstring(L, 2, NULL) : "?";
 }
 
+/* Getters and setters are stored as light userdata holding the managed function itself, so a
+ * member read calls it in place: one C frame, no closure to look into, no lua_call.
+ * Upvalues of a class's __index and __newindex: 1 the class table, 2 its getter (or setter) table.
+ * An object's own class is the common case; its table comes from the upvalue without a lookup. */
+static int tarn_own(lua_State *L, int start) {
+  return lua_rawequal(L, start, lua_upvalueindex(1));
+}
+
+static void tarn_members(lua_State *L, int start, void *key, int own) {
+  if (own) {
+    lua_pushvalue(L, lua_upvalueindex(2));
+  } else {
+    lua_pushlightuserdata(L, key);
+    lua_rawget(L, start);
+  }
+}
+
 int tarn_index(lua_State *L) {
-  lua_settop(L, 2);
+  int own;
+  void *getter;
+  /* Relative indices only: the start table stays on top between lookups, so no stack reset is needed. */
   if (!tarn_start(L))
     return 0;
+  own = tarn_own(L, -1);
   for (;;) {
     lua_pushvalue(L, 2);
-    lua_rawget(L, 3);
+    lua_rawget(L, -2);
     if (!lua_isnil(L, -1))
       return 1;
     lua_pop(L, 1);
-    lua_pushlightuserdata(L, &tarn_getters_key);
-    lua_rawget(L, 3);
-    if (lua_type(L, -1) == LUA_TTABLE) {
+    if (own) {
+      /* The getter table stays in its upvalue: no push, no pop. */
+      lua_pushvalue(L, 2);
+      lua_rawget(L, lua_upvalueindex(2));
+    } else {
+      lua_pushlightuserdata(L, &tarn_getters_key);
+      lua_rawget(L, -2);
+      if (lua_type(L, -1) != LUA_TTABLE) {
+        lua_pop(L, 1);
+        goto next;
+      }
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_type(L, -1) == LUA_TFUNCTION) {
-        tarn_managed fn = tarn_accessor(L, -1);
-        if (fn != NULL) {
-          lua_settop(L, 1);
-          return tarn_finish(L, fn(L));
-        }
-        lua_pushvalue(L, 1);
-        lua_call(L, 1, 1);
-        return 1;
-      }
-      if (!lua_isnil(L, -1))
-        return 1; /* a constant */
-      lua_pop(L, 1);
     }
-    lua_pop(L, 1);
-    if (!lua_getmetatable(L, 3))
+    /* Getter tables hold light userdata, numbers and functions: a non-NULL pointer is a getter. */
+    getter = lua_touserdata(L, -1);
+    if (getter != NULL) {
+      /* The getter reads the object at 1 and returns the value it pushes on top. */
+      return tarn_finish(L, ((tarn_managed)getter)(L));
+    }
+    switch (lua_type(L, -1)) {
+    case LUA_TFUNCTION:
+      lua_pushvalue(L, 1);
+      lua_call(L, 1, 1);
+      return 1;
+    case LUA_TNIL:
+      lua_pop(L, own ? 1 : 2);
+      break;
+    default:
+      return 1; /* a constant */
+    }
+  next:
+    own = 0;
+    if (!lua_getmetatable(L, -1))
       return 0;
-    lua_replace(L, 3);
+    lua_replace(L, -2);
   }
 }
 
 int tarn_newindex(lua_State *L) {
+  int own;
   lua_settop(L, 3);
   if (!tarn_start(L))
     return 0;
+  own = tarn_own(L, 4);
   for (;;) {
-    lua_pushlightuserdata(L, &tarn_setters_key);
-    lua_rawget(L, 4);
+    tarn_members(L, 4, &tarn_setters_key, own);
     if (lua_type(L, -1) == LUA_TTABLE) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_type(L, -1) == LUA_TFUNCTION) {
-        tarn_managed fn = tarn_accessor(L, -1);
-        if (fn != NULL) {
-          lua_settop(L, 3);
-          lua_remove(L, 2);
-          tarn_finish(L, fn(L));
-          return 0;
-        }
+      switch (lua_type(L, -1)) {
+      case LUA_TLIGHTUSERDATA: {
+        tarn_managed fn = (tarn_managed)lua_touserdata(L, -1);
+        lua_settop(L, 3);
+        lua_remove(L, 2);
+        tarn_finish(L, fn(L));
+        return 0;
+      }
+      case LUA_TFUNCTION:
         lua_pushvalue(L, 1);
         lua_pushvalue(L, 3);
         lua_call(L, 2, 0);
         return 0;
+      default:
+        break;
       }
       lua_pop(L, 1);
     }
     lua_pop(L, 1);
+    own = 0;
     lua_pushlightuserdata(L, &tarn_getters_key);
     lua_rawget(L, 4);
     if (lua_type(L, -1) == LUA_TTABLE) {

@@ -120,6 +120,7 @@ public static unsafe class LuaApi
     [DllImport(Shim)] public static extern IntPtr tarn_newindex_address();
     [DllImport(Shim)] public static extern IntPtr tarn_getters();
     [DllImport(Shim)] public static extern IntPtr tarn_setters();
+    [DllImport(Shim), SuppressGCTransition] public static extern int tarn_slot(IntPtr L, int idx);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -8,12 +8,28 @@ namespace TarnEngine.Lua;
 /// </summary>
 public sealed class LuaFunctionRef : LuaBaseRef
 {
+    private static int lastCallId;
+
     public LuaFunctionRef(LuaStateRef state, int reference)
         : base(state, reference)
     {
     }
 
     private IntPtr L => State.L;
+
+    /// <summary>Tells this handle's open stepwise calls apart from those of other handles; never 0.</summary>
+    internal int CallId { get; } = NewCallId();
+
+    private static int NewCallId()
+    {
+        int id;
+        do
+        {
+            id = Interlocked.Increment(ref lastCallId);
+        }
+        while (id == 0);
+        return id;
+    }
 
     /// <summary>Calls the function with the arguments; returns its results.</summary>
     public object?[] Call(params object?[] args)

@@ -188,8 +188,7 @@ public static unsafe class LuaStack
             return null;
         }
 
-        var o = LuaStateRef.FromL(L).Translator.Get(slot);
-        return o is not null && ObjectTranslator.IsDestroyed(o) ? null : o;
+        return LuaStateRef.FromL(L).Translator.GetLive(slot);
     }
 
     /// <summary>
@@ -430,7 +429,8 @@ public static unsafe class LuaStack
 
     // ---- pushing ----
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // Not inlined: see ObjectTranslator.SlotAt (wrappers push inside a try block).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Push(IntPtr L, double n) => lua_pushnumber(L, n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

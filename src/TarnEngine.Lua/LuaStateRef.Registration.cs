@@ -64,25 +64,28 @@ public sealed unsafe partial class LuaStateRef
     private void NewClassTable(string name)
     {
         lua_createtable(L, 0, 8);
-        SetField(-1, "__index", indexFn);
-        SetField(-1, "__newindex", newIndexFn);
-        lua_pushlightuserdata(L, gettersKey);
-        lua_createtable(L, 0, 4);
-        lua_rawset(L, -3);
-        lua_pushlightuserdata(L, settersKey);
-        lua_createtable(L, 0, 4);
-        lua_rawset(L, -3);
+        AddMemberTable(gettersKey, "__index", indexFn);
+        AddMemberTable(settersKey, "__newindex", newIndexFn);
         PushString(L, ".name");
         PushString(L, name);
         lua_rawset(L, -3);
         RegFunctionOnTop("__gc", &LuaObjectFunctions.Collect);
     }
 
-    private void SetField(int idx, string key, IntPtr cfunction)
+    // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it;
+    // the metamethod holds both tables as upvalues, so objects of this very class skip one lookup.
+    private void AddMemberTable(IntPtr key, string metamethod, IntPtr cfunction)
     {
-        PushString(L, key);
-        lua_pushcclosure(L, cfunction, 0);
-        lua_rawset(L, idx - 2);
+        lua_createtable(L, 0, 4);
+        lua_pushlightuserdata(L, key);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, -4);
+        PushString(L, metamethod);
+        lua_pushvalue(L, -3);
+        lua_pushvalue(L, -3);
+        lua_pushcclosure(L, cfunction, 2);
+        lua_rawset(L, -4);
+        lua_settop(L, -2);
     }
 
     private void SetRootMetatable(int idx)
@@ -322,7 +325,10 @@ public sealed unsafe partial class LuaStateRef
         lua_rawset(L, -3);
     }
 
-    /// <summary>Registers a variable: a getter and an optional setter (none: read-only).</summary>
+    /// <summary>
+    /// Registers a variable: a getter and an optional setter (none: read-only). They are stored as the bare
+    /// function pointers, which the member lookup in native/ calls in place under the same error rules as the trampoline.
+    /// </summary>
     public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         RequireEntry();
@@ -331,7 +337,7 @@ public sealed unsafe partial class LuaStateRef
             lua_pushlightuserdata(L, gettersKey);
             lua_rawget(L, -2);
             PushString(L, name);
-            PushFunction(getter);
+            lua_pushlightuserdata(L, (IntPtr)getter);
             lua_rawset(L, -3);
             lua_settop(L, -2);
         }
@@ -341,7 +347,7 @@ public sealed unsafe partial class LuaStateRef
             lua_pushlightuserdata(L, settersKey);
             lua_rawget(L, -2);
             PushString(L, name);
-            PushFunction(setter);
+            lua_pushlightuserdata(L, (IntPtr)setter);
             lua_rawset(L, -3);
             lua_settop(L, -2);
         }

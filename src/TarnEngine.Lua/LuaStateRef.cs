@@ -16,7 +16,9 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     // Integer registry keys below zero never meet luaL_ref, which hands out 1, 2, ...
     private const int StateKey = -7301;
 
-    [ThreadStatic] private static LuaStateRef? lastUsed;
+    // Not thread-static: a thread-static read costs a TLS lookup on every member access, and the check of
+    // L below keeps a shared cache correct whichever thread filled it.
+    private static LuaStateRef? lastUsed;
 
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly Dictionary<IntPtr, int> functionRefs = [];
@@ -463,31 +465,36 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     {
         public int Top;
         public int Cursor;
-        public LuaFunctionRef? Function;
+        // The call's function by its id: no object reference, so opening and closing a frame stores no reference.
+        public int Function;
     }
 
     internal void BeginPCall(LuaFunctionRef function, int reference)
     {
-        if (frameDepth == frames.Length)
+        var depth = frameDepth;
+        if ((uint)depth >= (uint)frames.Length)
         {
             throw new LuaException("Lua calls nested too deeply");
         }
 
+        ref var frame = ref frames[depth];
         var top = lua_gettop(L);
-        frames[frameDepth++] = new CallFrame { Top = top, Cursor = top + 3, Function = function };
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        frame.Top = top;
+        frame.Cursor = top + 3;
+        frame.Function = function.CallId;
+        frameDepth = depth + 1;
     }
 
     internal void PCall(LuaFunctionRef function)
     {
         ref var frame = ref CurrentFrame(function);
-        var nargs = lua_gettop(L) - frame.Top - 2;
-        if (lua_pcall(L, nargs, LUA_MULTRET, frame.Top + 1) != 0)
+        if (lua_pcall(L, lua_gettop(L) - frame.Top - 2, LUA_MULTRET, frame.Top + 1) != 0)
         {
             var message = ErrorText(L, -1);
             lua_settop(L, frame.Top);
-            frame.Function = null;
+            frame.Function = 0;
             frameDepth--;
             throw new LuaException(message);
         }
@@ -496,6 +503,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     }
 
     /// <summary>Stack index of the next result of the current stepwise call; errors when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int NextResult(LuaFunctionRef function)
     {
         ref var frame = ref CurrentFrame(function);
@@ -504,22 +512,30 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
     internal void EndPCall(LuaFunctionRef function)
     {
-        if (frameDepth > 0 && frames[frameDepth - 1].Function == function)
+        var depth = frameDepth - 1;
+        if ((uint)depth < (uint)frames.Length && frames[depth].Function == function.CallId)
         {
-            lua_settop(L, frames[frameDepth - 1].Top);
-            frames[--frameDepth].Function = null;
+            ref var frame = ref frames[depth];
+            lua_settop(L, frame.Top);
+            frame.Function = 0;
+            frameDepth = depth;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref CallFrame CurrentFrame(LuaFunctionRef function)
     {
-        if (frameDepth == 0 || frames[frameDepth - 1].Function != function)
+        var depth = frameDepth - 1;
+        if ((uint)depth >= (uint)frames.Length || frames[depth].Function != function.CallId)
         {
-            throw new LuaException("no stepwise call of this function is open");
+            ThrowNoOpenCall();
         }
 
-        return ref frames[frameDepth - 1];
+        return ref frames[depth];
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNoOpenCall() => throw new LuaException("no stepwise call of this function is open");
 
     // ---- strings ----
 

@@ -16,6 +16,9 @@ public sealed unsafe class ObjectTranslator
     private readonly Dictionary<object, int> slots = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> free = new();
     private object?[] objects = new object?[256];
+
+    // Per slot: the object is an engine object, so only those pay the destroyed check's type test.
+    private bool[] engineObjects = new bool[256];
     private int count = 1;
     private int cursor = 1;
     private int boxRef;
@@ -27,6 +30,7 @@ public sealed unsafe class ObjectTranslator
     /// <summary>Objects currently held for scripts.</summary>
     public int LiveCount => slots.Count;
 
+    // native/tarn_call.c reads the same layout and magic.
     [StructLayout(LayoutKind.Sequential)]
     internal struct Box
     {
@@ -49,6 +53,19 @@ public sealed unsafe class ObjectTranslator
     /// <summary>True for engine objects that have been destroyed: they cross to scripts as nil.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsDestroyed(object o) => o is Object engineObject && engineObject == null;
+
+    /// <summary>The object a userdata slot carries; null when freed, released or a destroyed engine object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public object? GetLive(int slot)
+    {
+        if ((uint)slot >= (uint)count)
+        {
+            return null;
+        }
+
+        var o = objects[slot];
+        return engineObjects[slot] && Unsafe.As<Object>(o) == null ? null : o;
+    }
 
     /// <summary>The object a userdata slot carries (null when freed or released).</summary>
     public object? Get(int slot) => (uint)slot < (uint)count ? objects[slot] : null;
@@ -94,28 +111,25 @@ public sealed unsafe class ObjectTranslator
             if (count == objects.Length)
             {
                 Array.Resize(ref objects, objects.Length * 2);
+                Array.Resize(ref engineObjects, objects.Length);
             }
 
             slot = count++;
         }
 
         objects[slot] = o;
+        engineObjects[slot] = o is Object;
         slots[o] = slot;
         return slot;
     }
 
     /// <summary>The slot of a userdata made by this translator; -1 for any other value.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int SlotAt(IntPtr L, int idx)
-    {
-        if (lua_type(L, idx) != LUA_TUSERDATA)
-        {
-            return -1;
-        }
-
-        var box = (Box*)lua_touserdata(L, idx);
-        return box->Magic == Magic ? box->Slot : -1;
-    }
+    /// <remarks>
+    /// Not inlined: wrappers read their arguments inside a try block, where a P/Invoke cannot be inlined and
+    /// would go through a marshalling stub; a plain call to this method is cheaper.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int SlotAt(IntPtr L, int idx) => tarn_slot(L, idx);
 
     /// <summary>Frees a slot when its userdata is collected.</summary>
     internal void Collected(int slot)
