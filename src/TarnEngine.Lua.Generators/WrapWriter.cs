@@ -650,7 +650,8 @@ internal static class WrapWriter
             return Delegates + ".Check<" + Q(t) + ">(L, " + idx + ")";
         }
 
-        var name = t.ToDisplayString();
+        // A nullable-annotated handle type ("LuaTableRef?") is still a handle.
+        var name = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (name == "TarnEngine.Lua.LuaFunctionRef")
         {
             return Stack + ".CheckLuaFunction(L, " + idx + ")";
@@ -697,7 +698,7 @@ internal static class WrapWriter
             return Values + ".Push(L, " + value + ")";
         }
 
-        var name = t.ToDisplayString();
+        var name = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (name is "TarnEngine.Lua.LuaFunctionRef" or "TarnEngine.Lua.LuaTableRef")
         {
             return Stack + ".Push(L, (global::TarnEngine.Lua.LuaBaseRef?)" + value + ")";

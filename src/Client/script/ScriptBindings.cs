@@ -56,3 +56,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(LoaderObject), "Load", "New", "Asset", "Progress")]
 [assembly: LuaExternalClass(typeof(LoaderScene), "Init", "Load", "UnloadAsync", "New", "Asset", "Progress", "SceneName")]
 [assembly: LuaExternalClass(typeof(LoaderMode))]
+
+// The UI framework's classes that are not script classes of their own.
+[assembly: LuaExternalClass(typeof(Quarnel.UI.EmojiText), "SetVerticesDirty", "OnPointerClick", "OnHrefClick", "preferredWidth", "preferredHeight", "EmojiSize", "LiteralText")]
+[assembly: LuaExternalClass(typeof(RookieHelper))]
+[assembly: LuaExternalClass(typeof(RookieUIHelper), "BindLuaObj", "HookModal", "HookWidget", "setPointerAlignment", "setTipAlignment", "CancelHooking")]

@@ -83,6 +83,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
             "KBehaviour", "LuaLogger", "LuaProfiler", "TarnEngine.SceneObject", "TarnEngine.Transform", "TarnEngine.RectTransform", "TarnEngine.Texture2D",
             "TarnEngine.AudioClip", "TarnEngine.Web.WebRequest", "VeskFramework.TweenInf", "VeskFramework.LuaComponent", "Quarnel.LoaderFactory",
             "Quarnel.LoaderBase", "Quarnel.LoaderMode", "Quarnel.KController", "LuaEngine.Util", "LuaEngine.LuaHelper", "Tessaline.LuaModule",
+            "Quarnel.UI.EmojiText", "Quarnel.UI.UIController", "Quarnel.UI.UIModule", "VeskFramework.RookieHelper", "VeskFramework.RookieUIHelper",
         });
         Assert.Equal(DelegateFactory.ConstructorNames.Order(), ctors.Order());
     }
