@@ -93,6 +93,7 @@ public static class BattleNumberPool
     {
         NumDict.Clear();
         NumCleared = null;
+        BattleNumberLoader = null;
         numRoot = null;
         NumRootSource = DefaultNumRoot;
         TemplateSource = LoadTemplate;

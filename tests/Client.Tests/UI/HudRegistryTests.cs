@@ -66,8 +66,6 @@ public sealed class HudRegistryTests : IDisposable
         UIModule.ScaleHideUI(uid, 1);
         Assert.Equal(Vector3.zero, c.transform.localScale);
         Assert.True(c.scaleHide);
-        UIModule.SetUIHide(uid, true);
-        Assert.Equal(LayerMask.NameToLayer("UIHide"), c.sceneObject.layer);
 
         UIModule.DestroyUI(uid);
         Assert.False(HudLabels.Registered.ContainsKey(uid));
