@@ -127,5 +127,46 @@ png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50
 png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
 png(out("ui/atlas/common.png"), 32, 16,
     lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
+
+
+def emoji_cell(kind, x, y):
+    """One 64x64 emoji tile; (x, y) from the tile's top-left."""
+    cx, cy = x - 31.5, y - 31.5
+    r = math.hypot(cx, cy)
+    tile = (38, 46, 62, 255)
+    if kind == "smile":
+        if r > 28:
+            return tile
+        if (math.hypot(cx + 10, cy + 8) < 5) or (math.hypot(cx - 10, cy + 8) < 5):
+            return (40, 30, 20, 255)
+        if 14 < r < 19 and cy > 4:
+            return (40, 30, 20, 255)
+        return (250, 205, 60, 255)
+    if kind == "star":
+        a = math.atan2(cy, cx) + math.pi / 2
+        edge = 14 + 14 * (0.5 + 0.5 * math.cos(5 * a)) ** 2
+        return (250, 215, 70, 255) if r < edge else tile
+    if kind == "heart":
+        u, v = cx / 26, -(cy - 4) / 26
+        inside = (u * u + v * v - 1) ** 3 - u * u * v ** 3 <= 0
+        return (225, 60, 80, 255) if inside else tile
+    # "leaf": a green drop
+    inside = r < 24 and (cx + cy) > -30
+    return (90, 190, 110, 255) if inside else tile
+
+
+def emoji_atlas():
+    # 2 x 2 cells of 64 texels; the index gives each cell's lower-left corner in texture coordinates.
+    cells = [["smile", "star"], ["heart", "leaf"]]
+    png(out("ui/GUIRes/Emoji/emoji.png"), 128, 128, lambda x, y: emoji_cell(cells[y // 64][x // 64], x % 64, y % 64))
+    rows = ["id\tkey\tname\tx\ty\tsize"]
+    for row, names in enumerate(cells):
+        for col, name in enumerate(names):
+            rows.append("%d\t[%s]\t%s\t%s\t%s\t0.5" % (len(rows), name, name, col * 0.5, 0.5 - row * 0.5))
+    with open(out("ui/GUIRes/Emoji/emoji.txt"), "w", newline="\n") as f:
+        f.write("\n".join(rows) + "\n")
+
+
 sounds()
 walker_glb()
+emoji_atlas()

@@ -650,6 +650,7 @@ internal static class WrapWriter
             return Delegates + ".Check<" + Q(t) + ">(L, " + idx + ")";
         }
 
+        // A nullable-annotated handle type ("LuaTableRef?") is still a handle.
         var name = t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (name == "TarnEngine.Lua.LuaFunctionRef")
         {

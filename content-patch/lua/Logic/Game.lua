@@ -3,6 +3,7 @@ Game = Game or {}
 
 function Game.OnGameStart()
     LuaLogger.Log("Game started, revision 2 (patched)")
+    Game.demoWindow = require("Logic/UI/DemoWindow").Open()
 end
 
 function Game.RegisterLowMemoryCallback()

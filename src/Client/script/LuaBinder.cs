@@ -89,6 +89,8 @@ public static class LuaBinder
         VeskFramework_WebLoaderWrap.Register(L);
         VeskFramework_TweenInfWrap.Register(L);
         VeskFramework_LuaComponentWrap.Register(L);
+        VeskFramework_RookieHelperWrap.Register(L);
+        VeskFramework_RookieUIHelperWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
@@ -100,6 +102,7 @@ public static class LuaBinder
         Quarnel_KControllerWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "Quarnel");
         L.BeginModule("UI");
+        Quarnel_UI_EmojiTextWrap.Register(L);
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
         L.EndModule();

@@ -97,3 +97,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(GameSettingHelper), "SetGameQuality", "GetGameQuality", "SetSoundVolume", "SelectQualityProfile", "SetResoluation", "GetOrigResolution", "GetScreenRatio")]
 [assembly: LuaExternalClass(typeof(QualityProfileId))]
 [assembly: LuaExternalClass(typeof(HardwareInformation), "GetBattery", "GetNetWork", "GetServerDelay")]
+
+// The UI framework's classes that are not script classes of their own.
+[assembly: LuaExternalClass(typeof(Quarnel.UI.EmojiText), "SetVerticesDirty", "OnPointerClick", "OnHrefClick", "preferredWidth", "preferredHeight", "EmojiSize", "LiteralText")]
+[assembly: LuaExternalClass(typeof(RookieHelper))]
+[assembly: LuaExternalClass(typeof(RookieUIHelper), "BindLuaObj", "HookModal", "HookWidget", "setPointerAlignment", "setTipAlignment", "CancelHooking")]

@@ -9,8 +9,7 @@ namespace Quarnel.UI;
 /// </summary>
 public static class BattleNumberPool
 {
-    public const string BattleNumberTemplate = "ui/System/Battle/Num/BattleNum" + TemplateSuffix;
-    public const string TemplateSuffix = ".prefab";
+    public const string BattleNumberTemplate = "ui/System/Battle/Num/BattleNum" + UIModule.TemplateSuffix;
 
     private static readonly Stack<SceneObject> NumDict = new();
     private static LoaderObject? BattleNumberLoader;
@@ -94,6 +93,7 @@ public static class BattleNumberPool
     {
         NumDict.Clear();
         NumCleared = null;
+        BattleNumberLoader = null;
         numRoot = null;
         NumRootSource = DefaultNumRoot;
         TemplateSource = LoadTemplate;

@@ -42,6 +42,13 @@ public partial class EmojiText : Text, IPointerClickHandler
     [SerializeField]
     public bool PenerateOnlyOnce = true;
 
+    /// <summary>The emoji atlas; when set, a child layer draws the pictures over the placeholders.</summary>
+    [SerializeField]
+    public Texture? emojiTexture;
+
+    private readonly List<UIVertex> emojiQuads = [];
+    private EmojiLayer? emojiLayer;
+
     private static readonly Regex _InputTagRegex = LinkPattern();
     private static readonly Regex _InputEmojiRegex = EmojiPattern();
     private static readonly List<Vector3> m_listVertsPos = [];
@@ -131,6 +138,22 @@ public partial class EmojiText : Text, IPointerClickHandler
             }
         }
         _processedText = current;
+        if (emojiDic.Count > 0 && emojiTexture != null && emojiLayer == null)
+            CreateEmojiLayer();
+    }
+
+    private void CreateEmojiLayer()
+    {
+        var so = new SceneObject("EmojiLayer", typeof(RectTransform)) { layer = sceneObject.layer };
+        var rt = (RectTransform)so.transform;
+        rt.SetParent(transform, false);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        rt.pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
+        emojiLayer = so.AddComponent<EmojiLayer>();
+        emojiLayer.raycastTarget = false;
+        emojiLayer.atlasTexture = emojiTexture;
     }
 
     private static string Cap(string s)
@@ -225,6 +248,12 @@ public partial class EmojiText : Text, IPointerClickHandler
         return index;
     }
 
+    internal static void ResetForTests()
+    {
+        EmojiIndex = null;
+        EmojiIndexSource = LoadIndexText;
+    }
+
     private static string? LoadIndexText()
     {
         var loader = LoaderFactory.LoadFile(SettingPath, LoaderMode.Sync, null);
@@ -260,6 +289,7 @@ public partial class EmojiText : Text, IPointerClickHandler
             var unitsPerPixel = 1f / pixelsPerUnit;
             var vertCount = System.Math.Max(0, verts.Count - 4);
             vh.Clear();
+            emojiQuads.Clear();
             m_listVertsPos.Clear();
             if (m_listVertsPos.Capacity < vertCount)
                 m_listVertsPos.Capacity = vertCount;
@@ -285,6 +315,8 @@ public partial class EmojiText : Text, IPointerClickHandler
             }
 
             ComputeLinkBoxes();
+            if (emojiLayer != null)
+                emojiLayer.SetQuads(emojiQuads);
         }
         finally
         {
@@ -396,6 +428,7 @@ public partial class EmojiText : Text, IPointerClickHandler
         m_TempVerts[2] = tr;
         m_TempVerts[3] = tl;
         vh.AddUIVertexQuad(m_TempVerts);
+        emojiQuads.AddRange(m_TempVerts);
         carry = carryAfter;
 
         // Record the run's positions so later vertex indices (and the links on them) stay aligned:

@@ -1,6 +1,8 @@
 using LuaEngine;
+using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Lua;
+using TarnEngine.Rendering;
 using TarnEngine.UI;
 
 namespace VeskFramework;
@@ -12,17 +14,44 @@ namespace VeskFramework;
 /// </summary>
 public class RookieUIHelper : ScriptBehaviour
 {
+    [SerializeField]
     public RectTransform? hkWidget;
+    [SerializeField]
     public int highlightLayerOrder;
+    [SerializeField]
     public Image? Overlay;
 
     /// <summary>Invisible click catcher used with an overlay hook.</summary>
+    [SerializeField]
     public Graphic? OverlayClick;
 
     /// <summary>Invisible click catcher of a modal hook.</summary>
+    [SerializeField]
     public Graphic? ClickMask;
 
+    [SerializeField]
+    public RectTransform? TipPanel;
+
+    /// <summary>Decoration shown while the target lies right of the middle.</summary>
+    [SerializeField]
+    public RectTransform? TipModeLeft;
+
+    /// <summary>Decoration shown while the target lies at or left of the middle.</summary>
+    [SerializeField]
+    public RectTransform? TipModeRight;
+
+    [SerializeField]
     public RectTransform? TipHighlight;
+    [SerializeField]
+    public RectTransform? ArrowPointer;
+
+    /// <summary>Vertical offset of the arrow from the tip panel's edge.</summary>
+    [SerializeField]
+    public float ArrowYInset;
+
+    /// <summary>Extra distance between the arrow and the target point.</summary>
+    [SerializeField]
+    public float ArrowYOffset;
 
     public bool hasInited;
     public LuaTableRef? luaTable;
@@ -35,10 +64,38 @@ public class RookieUIHelper : ScriptBehaviour
     public bool widgetHasCanvas;
     public bool widgetNeedClick;
     public bool widgetNeedOverlay;
+    public TipAlign tipAlignMode = TipAlign.Ignore;
+    public float tipAlignX;
+    public float tipAlignY;
+    public bool pointerFlipY;
+    public float pointerAlignX;
+    public float pointerAlignY;
+    public Vector3 cachedWidgetPos;
+    public Vector2 cachedWidgetSize;
+
+    /// <summary>The last placement, shared by all overlays: a new overlay starts where the previous one was left.</summary>
+    public static Vector2 tipPanelPivot;
+
+    public static Vector2 tipPanelAnchoredPosition;
+    public static Vector2 arrowAnchoredPosition;
+
+    [SerializeField]
+    public int FocusCount = 3;
+    [SerializeField]
+    public float FocusAnimTime = 1f;
+    [SerializeField]
+    public float FocusStayTime = 1f;
+    [SerializeField]
+    public float FocusFadeOutTime = 0.5f;
+    [SerializeField]
+    public float FocusLoopGapTime = 1f;
+
     public Color overlayColor = Color.white;
     public Vector4 maskRect = Vector4.one;
     public Vector4 maskParams = Vector4.one;
 
+    private readonly Vector3[] worldCorners = new Vector3[4];
+    private Tween? focusTweener;
     private readonly Action onWidgetClick;
     private readonly Action<bool> onWidgetToggle;
 
@@ -57,6 +114,7 @@ public class RookieUIHelper : ScriptBehaviour
 
     protected override void Update()
     {
+        AlignTip(false);
         if (hkWidget != null && widgetNeedHook && hkWidget.sceneObject.activeInHierarchy)
             HookWidget(hkWidget, widgetNeedClick, widgetNeedOverlay);
     }
@@ -85,6 +143,13 @@ public class RookieUIHelper : ScriptBehaviour
             var relay = catcher.GetComponent<GuideClickRelay>() ?? catcher.sceneObject.AddComponent<GuideClickRelay>();
             relay.onClick = OnClickMask;
         }
+        if (TipPanel != null)
+        {
+            TipPanel.pivot = tipPanelPivot;
+            TipPanel.anchoredPosition = tipPanelAnchoredPosition;
+        }
+        if (ArrowPointer != null)
+            ArrowPointer.anchoredPosition = arrowAnchoredPosition;
     }
 
     public void BindLuaObj(LuaTableRef? luaObj)
@@ -232,7 +297,12 @@ public class RookieUIHelper : ScriptBehaviour
         widgetNeedHook = widgetHasCanvas = widgetNeedClick = widgetNeedOverlay = false;
     }
 
-    private void OnClickMask() => CallTable("onClickMask");
+    private void OnClickMask()
+    {
+        CallTable("onClickMask");
+        if (hkWidget != null)
+            DoOverlayFocus();
+    }
 
     /// <summary>Calls a function of the bound table with the table itself; a missing one is skipped.</summary>
     protected virtual void CallTable(string name)
@@ -245,13 +315,235 @@ public class RookieUIHelper : ScriptBehaviour
         f.Call(luaTable);
     }
 
-    /// <summary>Disables the dimming layer and gives it back its own colour.</summary>
+    /// <summary>Disables the dimming layer and gives it back its own colour; a running focus animation is completed and forgotten.</summary>
     public void CancelFocus()
     {
-        if (Overlay == null) return;
-        Overlay.enabled = false;
-        Overlay.color = overlayColor;
+        if (Overlay != null)
+        {
+            Overlay.enabled = false;
+            Overlay.color = overlayColor;
+        }
+        if (focusTweener is { } running)
+        {
+            focusTweener = null;
+            running.Kill(true);
+        }
     }
+
+    /// <summary>Whether a focus animation is running.</summary>
+    public bool IsFocusing => focusTweener is { } t && t.IsActive();
+
+    public void setPointerAlignment(bool flipY, float alignX, float alignY)
+    {
+        pointerFlipY = flipY;
+        pointerAlignX = alignX;
+        pointerAlignY = alignY;
+    }
+
+    public void setTipAlignment(int alignMode, float pivotX, float pivotY, float alignX, float alignY)
+    {
+        tipAlignMode = (TipAlign)alignMode;
+        tipAlignX = alignX;
+        tipAlignY = alignY;
+        if (TipPanel == null) return;
+        switch (tipAlignMode)
+        {
+            case TipAlign.Ignore:
+                if (ArrowPointer != null) ArrowPointer.sceneObject.SetActive(false);
+                break;
+            case TipAlign.Pointer or TipAlign.Widget or TipAlign.Screen:
+                tipPanelPivot = new Vector2(pivotX, pivotY);
+                TipPanel.pivot = tipPanelPivot;
+                break;
+        }
+        AlignTip(true);
+    }
+
+    /// <summary>A focus animation of three loops, for controls and animations of the template.</summary>
+    public void TestDoOverlayFocus() => DoOverlayFocusLoops(3);
+
+    private void AlignTip(bool forceAlign)
+    {
+        if (TipPanel == null || tipAlignMode is not (TipAlign.Pointer or TipAlign.Widget or TipAlign.Screen))
+            return;
+        if (tipAlignMode != TipAlign.Screen && hkWidget == null)
+            return;
+        Rect target;
+        if (tipAlignMode == TipAlign.Screen)
+        {
+            if (!forceAlign || TipPanel.parent is not RectTransform area) return;
+            target = ContentRect(area);
+            Show(ArrowPointer, false);
+            Show(TipModeLeft, tipAlignX > 0.5f);
+            Show(TipModeRight, tipAlignX <= 0.5f);
+        }
+        else
+        {
+            var w = hkWidget!;
+            if (!forceAlign && w.position == cachedWidgetPos && w.sizeDelta == cachedWidgetSize) return;
+            cachedWidgetPos = w.position;
+            cachedWidgetSize = w.sizeDelta;
+            target = ContentRect(w);
+            var left = TargetViewportX() <= 0.5f;
+            Show(TipModeLeft, !left);
+            Show(TipModeRight, left);
+            Show(ArrowPointer, false);
+            if (tipAlignMode == TipAlign.Pointer && ArrowPointer != null && ArrowPointer.parent is RectTransform arrowParent)
+                PlacePointer(arrowParent, left);
+        }
+
+        var point = new Vector3(target.x + target.width * tipAlignX, target.y + target.height * tipAlignY, 0f);
+        if (TipPanel.parent is { } tipParent)
+        {
+            var local = tipParent.InverseTransformPoint(point);
+            tipPanelAnchoredPosition = new Vector2(local.x, local.y);
+            TipPanel.anchoredPosition = tipPanelAnchoredPosition;
+        }
+
+        if (TipHighlight != null)
+        {
+            if (tipAlignMode == TipAlign.Screen)
+            {
+                Show(TipHighlight, false);
+            }
+            else
+            {
+                var r = TipPanel.rect;
+                var q = TipPanel.pivot;
+                var a = TipPanel.InverseTransformPoint(new Vector3(target.xMin, target.yMin, 0f));
+                var b = TipPanel.InverseTransformPoint(new Vector3(target.xMax, target.yMax, 0f));
+                Show(TipHighlight, true);
+                TipHighlight.anchoredPosition = new Vector2((a.x + b.x) * 0.5f + (q.x - 0.5f) * r.width, (a.y + b.y) * 0.5f + (q.y - 0.5f) * r.height);
+                TipHighlight.sizeDelta = new Vector2(MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+            }
+        }
+
+        if (forceAlign)
+        {
+            CancelFocus();
+            DoOverlayFocusLoops(FocusCount);
+        }
+        else
+        {
+            FocusParameters();
+        }
+    }
+
+    private void PlacePointer(RectTransform arrowParent, bool targetLeft)
+    {
+        tipAlignX = pointerAlignX;
+        tipAlignY = pointerAlignY;
+        var p = new Vector2(targetLeft ? 0.2f : 0.8f, pointerFlipY ? 1f : 0f);
+        var arrow = ArrowPointer!;
+        arrow.localScale = new Vector3(1f, pointerFlipY ? -1f : 1f, 1f);
+        var P = arrowParent.rect;
+        arrowAnchoredPosition = new Vector2(P.width * p.x, pointerFlipY ? P.height * p.y + ArrowYInset : P.height * p.y - ArrowYInset);
+        arrow.anchoredPosition = arrowAnchoredPosition;
+        Show(arrow, true);
+        var s = pointerFlipY ? 1f : -1f;
+        var height = P.height != 0f ? P.height : 1f;
+        tipPanelPivot = new Vector2(p.x, p.y + s * (arrow.rect.height + ArrowYInset + ArrowYOffset) / height);
+        TipPanel!.pivot = tipPanelPivot;
+    }
+
+    private static void Show(RectTransform? t, bool on)
+    {
+        if (t != null && t.sceneObject.activeSelf != on)
+            t.sceneObject.SetActive(on);
+    }
+
+    /// <summary>The world-space bounds of the rect's corners, widened by its drawn children when it is no bigger than a unit.</summary>
+    private Rect ContentRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(worldCorners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        void Take(Vector3[] c)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                minX = MathF.Min(minX, c[i].x);
+                minY = MathF.Min(minY, c[i].y);
+                maxX = MathF.Max(maxX, c[i].x);
+                maxY = MathF.Max(maxY, c[i].y);
+            }
+        }
+        Take(worldCorners);
+        if (maxX - minX <= 1f && maxY - minY <= 1f)
+        {
+            for (var i = 0; i < rt.childCount; i++)
+            {
+                if (rt.GetChild(i) is RectTransform child && child.sceneObject.activeInHierarchy && child.GetComponent<CanvasRenderer>() != null)
+                {
+                    child.GetWorldCorners(worldCorners);
+                    Take(worldCorners);
+                }
+            }
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private Camera? OverlayCamera()
+    {
+        var canvas = sceneObject.GetComponentInParent<Canvas>(true);
+        return canvas != null ? canvas.worldCamera as Camera : null;
+    }
+
+    private float TargetViewportX()
+    {
+        var cam = OverlayCamera();
+        return cam != null && hkWidget != null ? cam.WorldToViewportPoint(hkWidget.position).x : 0f;
+    }
+
+    private bool FocusParameters()
+    {
+        if (hkWidget == null || Overlay == null || !widgetNeedOverlay) return false;
+        var cam = OverlayCamera();
+        if (cam == null) return false;
+        var r = ContentRect(hkWidget);
+        var z = hkWidget.position.z;
+        var vmin = cam.WorldToViewportPoint(new Vector3(r.x, r.y, z));
+        var vmax = cam.WorldToViewportPoint(new Vector3(r.x + r.width, r.y + r.height, z));
+        if (FocusParams(new Vector2(vmin.x, vmin.y), new Vector2(vmax.x, vmax.y)) is not { } f) return false;
+        maskRect = f.rect;
+        maskParams = f.parameters;
+        return true;
+    }
+
+    /// <summary>One pass: the focus rectangle shrinks onto the control, stays, and the dimming fades out.</summary>
+    private Sequence? DoOverlayFocus()
+    {
+        if (IsFocusing || Overlay == null || !widgetNeedOverlay) return null;
+        var mat = Overlay.materialForRendering;
+        if (mat == null || !FocusParameters()) return null;
+        var overlay = Overlay;
+        overlay.enabled = true;
+        overlay.color = overlayColor;
+        mat.SetVector(MaskRectProperty, maskRect);
+        var seq = Tweens.Sequence()
+            .Append(Tweens.Value(0f, 1f, FocusAnimTime, t =>
+            {
+                maskRect.z = Mathf.Lerp(maskParams.x, maskParams.z, t);
+                maskRect.w = Mathf.Lerp(maskParams.y, maskParams.w, t);
+                mat.SetVector(MaskRectProperty, maskRect);
+            }))
+            .AppendInterval(FocusStayTime)
+            .Append(Tweens.To(() => overlay.color.a, a => overlay.color = new Color(overlay.color.r, overlay.color.g, overlay.color.b, a), 0f, FocusFadeOutTime))
+            .OnComplete(CancelFocus);
+        focusTweener = seq;
+        return seq;
+    }
+
+    private void DoOverlayFocusLoops(int loops)
+    {
+        if (DoOverlayFocus() is not { } seq) return;
+        seq.AppendInterval(FocusLoopGapTime).SetLoops(loops);
+        seq.AsTween.OnStepComplete(() =>
+        {
+            if (Overlay != null) Overlay.color = overlayColor;
+        });
+    }
+
+    private const string MaskRectProperty = "_MaskRect";
 
     /// <summary>
     /// The focus rectangle from a control's viewport corners: it starts large enough to reach the view's
@@ -264,5 +556,14 @@ public class RookieUIHelper : ScriptBehaviour
         if (h.x * 2f < 0.001f || h.y * 2f < 0.001f) return null;
         var k = MathF.Max(MathF.Max(MathF.Abs(c.x), MathF.Abs(c.x - 1f)) / h.x, MathF.Max(MathF.Abs(c.y), MathF.Abs(c.y - 1f)) / h.y);
         return (new Vector4(c.x, c.y, h.x * k, h.y * k), new Vector4(h.x * k, h.y * k, h.x, h.y));
+    }
+
+    public enum TipAlign
+    {
+        Ignore = 0,
+        Pointer = 1,
+        Widget = 2,
+        Screen = 3,
+        Max = 4,
     }
 }

@@ -129,6 +129,25 @@ public partial class UIController
             scrollRect!.onValueChanged.RemoveAllListeners();
     }
 
+    /// <summary>fn(table, txt, content, info) on a click in one of the text's links.</summary>
+    public void AddTextOnClick(EmojiText? txt, LuaFunctionRef? fn)
+    {
+        if (txt == null || fn is null)
+            return;
+        txt!.OnHrefClick.AddListener((content, info) => CallControl(fn, txt, 0, f =>
+        {
+            f.Push(content);
+            f.Push(info);
+        }));
+        Record(txt, fn);
+    }
+
+    public void ClearTextOnClick(EmojiText? txt)
+    {
+        if (txt != null)
+            txt!.OnHrefClick.RemoveAllListeners();
+    }
+
     /// <summary>Adds a click listener that plays the button's click sound (its own settings' path, else the default).</summary>
     public void SetButtonProp(Button? btn)
     {
@@ -281,6 +300,9 @@ public partial class UIController
     {
         switch (behavior)
         {
+            case EmojiText e when e.GetType() == typeof(EmojiText):
+                e.OnHrefClick.RemoveAllListeners();
+                break;
             case Button b when b.GetType() == typeof(Button):
                 b.onClick.RemoveAllListeners();
                 break;

@@ -38,6 +38,7 @@ public sealed partial class UIModule
         GetNumRoot();
         GetDynamicRoot();
         InitFitScreen();
+        BattleNumberPool.NumRootSource = GetNumRoot;
     }
 
     public static UIModule? Instance { get; set; }
@@ -106,6 +107,7 @@ public sealed partial class UIModule
         var registry = Registry;
         if (!registry.UIDict.TryGetValue(uid, out var state))
             return;
+        HudLabels.Remove(uid);
         var controller = state.Controller;
         // Children and the template loader are let go even when the window's object is already gone.
         foreach (var child in state.Childs.ToArray())

@@ -23,6 +23,7 @@ public static class UITypeDef
         [11] = typeof(Toggle),
         [14] = typeof(LayoutElement),
         [16] = typeof(RectMask),
+        [17] = typeof(EmojiText),
         [23] = typeof(SceneObject),
     };
 

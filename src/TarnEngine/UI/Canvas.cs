@@ -161,7 +161,8 @@ public class Canvas : UIBehaviour
         var viewHeight = cam.orthographic
             ? cam.orthographicSize * 2f
             : 2f * planeDistance * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        SetWorldScale(rt, viewHeight / System.Math.Max(1, screenHeight));
+        // The rect is the screen divided by the scale factor, so one rect unit is that many pixels of the view.
+        SetWorldScale(rt, viewHeight * scale / System.Math.Max(1, screenHeight));
     }
 
     private static void SetWorldScale(RectTransform rt, float s)

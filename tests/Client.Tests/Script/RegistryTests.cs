@@ -86,6 +86,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
             "TarnEngine.GameSettingHelper", "TarnEngine.QualityProfileId", "TarnEngine.HardwareInformation", "TarnEngine.UI.Canvas", "TarnEngine.UI.Image",
             "TarnEngine.UI.Text", "TarnEngine.UI.Button", "TarnEngine.Animation", "VeskFramework.WebLoader", "VeskFramework.WebResourcesHelper",
             "KrelSDK.HttpUtils",
+            "Quarnel.UI.EmojiText", "Quarnel.UI.UIController", "Quarnel.UI.UIModule", "VeskFramework.RookieHelper", "VeskFramework.RookieUIHelper",
         });
         Assert.Equal(DelegateFactory.ConstructorNames.Order(), ctors.Order());
     }

@@ -27,8 +27,7 @@ public sealed class EmojiTextTests : IDisposable
 
     public void Dispose()
     {
-        EmojiText.EmojiIndex = null;
-        EmojiText.EmojiIndexSource = () => null;
+        EmojiText.ResetForTests();
         engine.Dispose();
     }
 
