@@ -57,16 +57,18 @@ public sealed class ScriptHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the start routine to its end, one engine frame per step (frame limit, never a clock). The
-    /// binding may run on its own thread while frames pass, so the limit is high; it only guards a hang.
+    /// Runs the start routine to its end. The binding thread's pace is the machine's, not the frame
+    /// clock's, so the bound is wall-clock time (generous, for a busy machine), not a frame count.
     /// </summary>
-    public void Start(int maxFrames = 100_000)
+    public void Start()
     {
         var routine = Module.Init();
-        for (var i = 0; routine.MoveNext(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (routine.MoveNext())
         {
-            Assert.True(i < maxFrames, "the start routine did not finish");
+            Assert.True(DateTime.UtcNow < deadline, "the start routine did not finish");
             Engine.Step();
+            Thread.Yield();
         }
     }
 
