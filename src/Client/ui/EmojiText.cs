@@ -272,14 +272,18 @@ public partial class EmojiText : Text, IPointerClickHandler
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);
-        if (font is null || rectTransform is not { } rt)
+        if (rectTransform is not { } rt)
+            return;
+        // A text without a font of its own lays out with the default font, like every engine text.
+        var rect = rt.rect;
+        var settings = LayoutSettings(rect.size);
+        if (settings.font is null)
             return;
 
         m_DisableFontTextureRebuiltCallback = true;
         try
         {
-            var rect = rt.rect;
-            cachedTextGenerator.PopulateWithErrors(_OutputText, LayoutSettings(rect.size));
+            cachedTextGenerator.PopulateWithErrors(_OutputText, settings);
 
             var anchorPivot = GetTextAnchorPivot(alignment);
             var refPoint = new Vector2(Mathf.Lerp(rect.xMin, rect.xMax, anchorPivot.x), Mathf.Lerp(rect.yMin, rect.yMax, anchorPivot.y));

@@ -179,11 +179,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Builds the mesh now and hands it to the canvas renderer.</summary>
     protected virtual void UpdateGeometry()
     {
+        // The helper is shared: a fill that adds nothing must not hand over the last graphic's mesh.
         var vh = SharedVertexHelper;
+        vh.Clear();
         if (rectTransform is not null && rectTransform.rect.width >= 0f && rectTransform.rect.height >= 0f)
             OnPopulateMesh(vh);
-        else
-            vh.Clear();
 
         sceneObject.GetComponents(ModifierScratch);
         for (var i = 0; i < ModifierScratch.Count; i++)

@@ -10,7 +10,7 @@ public sealed class DemoScreenshotTests(DemoWindowFixture window)
     private const int Tolerance = 12;
 
     [WindowFact]
-    public void The_demo_window_draws_its_lifted_button_and_its_texts()
+    public void The_demo_window_draws_its_lifted_button_its_texts_and_its_emoji()
     {
         Texture2D shot;
         using (var run = new DemoRun(window.Host))
@@ -37,6 +37,11 @@ public sealed class DemoScreenshotTests(DemoWindowFixture window)
 
         // The status line under the dimming layer: glyph pixels brighter than the dimmed panel.
         Assert.True(Count(shot, At(-200, -360), At(200, -330), c => c.r > 40 && c.g > 40 && c.b > 40) > 5, "no status text drawn");
+
+        // The emoji line's pictures from the emoji atlas, dimmed like the rest of the panel: the smile at
+        // the line's left end, the heart at its right end.
+        Assert.True(Count(shot, At(-240, -10), At(-160, 30), c => Near(c, 109, 89, 26)) > 5, "no smile emoji drawn");
+        Assert.True(Count(shot, At(80, -10), At(160, 30), c => Near(c, 98, 26, 35)) > 5, "no heart emoji drawn");
     }
 
     private static bool Near(Color32 c, int r, int g, int b) =>

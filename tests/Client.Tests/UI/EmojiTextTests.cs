@@ -163,6 +163,24 @@ public sealed class EmojiTextTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_font_of_its_own_the_text_lays_out_with_the_default_font_and_its_layer_draws_the_emoji()
+    {
+        var atlas = new Texture2D(4, 4);
+        var t = UIFixture.Add<EmojiText>("plain", canvas.transform, new Rect(0, 0, 200, 50));
+        t.emojiTexture = atlas;
+        t.text = "a[ab]b";
+        engine.Frames(1);
+
+        Assert.Null(t.font);
+        Assert.Same(Font.GetDefault().texture, t.canvasRenderer.texture);
+        // "a", the emoji square over the first placeholder, "b".
+        Assert.Equal(4 * 3, t.canvasRenderer.vertexCountInMesh);
+        var layer = t.transform.Find("EmojiLayer")!.GetComponent<EmojiLayer>()!;
+        Assert.Equal(4, layer.canvasRenderer.vertexCountInMesh);
+        Assert.Same(atlas, layer.canvasRenderer.texture);
+    }
+
+    [Fact]
     public void Snapped_text_draws_no_emoji()
     {
         canvas.pixelPerfect = true;

@@ -125,6 +125,23 @@ public sealed class CanvasTests : IDisposable
     }
 
     [Fact]
+    public void A_graphic_whose_fill_adds_nothing_draws_nothing_rather_than_the_mesh_built_before_it()
+    {
+        var sprite = NewSprite();
+        var canvas = UIScene.Canvas("canvas");
+        var image = UIScene.Add<Image>("image", canvas.transform, new Rect(0, 0, 10, 10));
+        image.sprite = sprite;
+        var silent = UIScene.Add<SilentGraphic>("silent", canvas.transform, new Rect(100, 50, 40, 40));
+
+        engine.Step();
+
+        Assert.Equal(0, silent.canvasRenderer.vertexCountInMesh);
+        var draw = Assert.Single(device.Draws);
+        Assert.Same(sprite.texture, draw.Texture);
+        Assert.Equal(4, draw.Vertices);
+    }
+
+    [Fact]
     public void Graphics_outside_the_camera_culling_mask_are_not_drawn_and_disabled_canvases_hide_theirs()
     {
         var camera = new FakeCamera();
