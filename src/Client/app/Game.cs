@@ -47,6 +47,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
         base.Awake();
         LuaModuleInstance!.PreInit(true);
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
+        Quarnel.UI.UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
     }
 
@@ -74,6 +75,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
             }
         }
         GameConst.PatchSerMark = Prefs.GetString(GameConst.PartchSerMarkKey, "");
+        UIModuleInstance!.Init();
 
         yield return StartRoutine(ShowSplash());
 
