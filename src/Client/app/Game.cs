@@ -15,7 +15,7 @@ using VeskFramework;
 /// </summary>
 public sealed partial class Game : TessalineGame, IAppEntry
 {
-    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers.prefab";
+    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + Quarnel.UI.UIModule.TemplateSuffix;
     public const char patchInfoSplitter = '|';
 
     /// <summary>The start-up window texts read from the package.</summary>
@@ -167,8 +167,9 @@ public sealed partial class Game : TessalineGame, IAppEntry
     {
         if (runtimeManagerGo != null)
             return runtimeManagerGo;
-        runtimeManagerLoader = LoaderFactory.LoadObject(EngineUtils.StripAssetPrefixForBundle(RuntimeManagerPath), LoaderMode.Sync, null);
-        if (((LoaderObject)runtimeManagerLoader).Asset is SceneObject template)
+        runtimeManagerLoader ??= LoaderFactory.LoadObject(EngineUtils.StripAssetPrefixForBundle(RuntimeManagerPath), LoaderMode.Sync, null);
+        // Cloned from the template itself: the loader's own clone would be a second copy left in the scene.
+        if (runtimeManagerLoader.ResultObject is SceneObject template && template != null)
         {
             // A child of the root, so it lives as long as the root and is never unloaded with a scene.
             runtimeManagerGo = Instantiate(template, transform);

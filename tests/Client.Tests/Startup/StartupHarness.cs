@@ -4,6 +4,7 @@ using System.Text;
 using AppSettings;
 using LuaEngine;
 using Quarnel;
+using Tarn.ContentBuilder;
 using Tarn.DevServer;
 using Tarn.Patching;
 using Tessaline;
@@ -104,6 +105,29 @@ public sealed class StartupHarness : IAsyncDisposable
         return this;
     }
 
+    /// <summary>
+    /// Builds the repository's demo content as the package and its second revision as the served patch tree,
+    /// the way the run script does, and starts the server on it.
+    /// </summary>
+    public async Task<StartupHarness> StartDemoAsync()
+    {
+        Directory.CreateDirectory(Tree);
+        Url = await Server.StartAsync(Tree);
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tarn.slnx")))
+            root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no repository above the tests");
+        Builder.Run(new BuildOptions
+        {
+            Content = Path.Combine(root, "content"),
+            Out = Package,
+            Download = Url,
+            SigningKey = Path.Combine(DataRoot, "keys", "signing.pem"),
+            Revision2 = Path.Combine(root, "content-patch"),
+            PatchOut = Tree,
+        }, TextWriter.Null);
+        return this;
+    }
+
     public void WritePackage(string rel, string text) => WritePackage(rel, Encoding.UTF8.GetBytes(text));
 
     public void WritePackage(string rel, byte[] bytes)
@@ -132,14 +156,14 @@ public sealed class StartupHarness : IAsyncDisposable
         ServeSigned(rel, Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64(json, DeploySettings.HeadCodeKey)));
 
     /// <summary>Boots the start-up object on a fresh engine (the persistent folder and preferences stay).</summary>
-    public Game Boot()
+    public Game Boot(bool realScripts = false)
     {
         // The engine reads the preference file when it starts; what the test set must be in it.
         Prefs.Save();
         ShutdownEngine();
         ResetRunStatics();
         Scripts = new RecordingScriptHost();
-        TessalineGame.ScriptHost = Scripts;
+        TessalineGame.ScriptHost = realScripts ? null : Scripts;
         engine = Engine.Start(new HeadlessHost());
         Game = new SceneObject("Game").AddComponent<Game>();
         return Game;
