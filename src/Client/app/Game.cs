@@ -3,6 +3,7 @@ using AppSettings;
 using KrelSDK;
 using LuaEngine;
 using Quarnel;
+using Quarnel.UI;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
@@ -15,8 +16,9 @@ using VeskFramework;
 /// </summary>
 public sealed partial class Game : TessalineGame, IAppEntry
 {
-    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + Quarnel.UI.UIModule.TemplateSuffix;
+    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + UIModule.TemplateSuffix;
     public const char patchInfoSplitter = '|';
+    public const string ClickCanvasPath = "System/Login/ClickCanvas";
 
     /// <summary>The start-up window texts read from the package.</summary>
     public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
@@ -47,7 +49,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
         base.Awake();
         LuaModuleInstance!.PreInit(true);
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
-        Quarnel.UI.UIModule.PatchUICloser = ClosePatchUI;
+        UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
     }
 
@@ -120,6 +122,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
         yield return StartRoutine(LuaModuleInstance!.Init());
         MevTypeSDK.LogKeyEvent("lua_bind_finish");
         StartRoutine(VeskShaderModuleInstance!.Init());
+        UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);
     }
 
     // The intranet switch, and a development server set for this run, replace the record's address.

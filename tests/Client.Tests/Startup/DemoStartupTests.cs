@@ -28,6 +28,7 @@ public sealed class DemoStartupTests
         Assert.Equal(at.Order(), at);
         Assert.True(File.Exists(Path.Combine(h.Persistent, "lua", "lua_logic.luabundle.k")));
         Assert.Null(StartupWindows.Find(game.PatchUiId));
+        Assert.Contains(UIModule.Instance!.UIDict.Values, s => s.TemplatePath == Game.ClickCanvasPath && s.Controller != null);
         Assert.NotNull(module.loop);
 
         // The frame loop runs the scripts' beats; destroying the root stops the game and closes the state.

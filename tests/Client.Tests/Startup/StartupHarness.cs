@@ -90,8 +90,7 @@ public sealed class StartupHarness : IAsyncDisposable
         WritePackage("cur_files_info.txt", "a.k\r\nb.txt\r\nproto/x.pb\r\n");
         WritePackage("Config/PatchTxt.txt", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "PatchTxt.txt")));
         WritePackage(PatchSignature.PublicKeyFileName, PatchSignature.ExportPublicKeyPem(key));
-        using (var manifest = File.Create(Path.Combine(PackageBundles, "linux")))
-            AssetBundleWriter.WriteManifest(manifest, "Linux", []);
+        WriteTemplates();
         WritePackage("bundle_pack_info.txt", "");
 
         var rev2 = new (string, byte[])[] { ("a.k", A2), ("b.txt", B), ("proto/x.pb", Pb), ("c.k", C2) };
@@ -126,6 +125,23 @@ public sealed class StartupHarness : IAsyncDisposable
             PatchOut = Tree,
         }, TextWriter.Null);
         return this;
+    }
+
+    /// <summary>Writes one bundle per template and the manifest; the start-up's click window is always among them.</summary>
+    public void WriteTemplates(params (string Asset, string Json)[] templates)
+    {
+        var entries = new List<AssetBundleManifestEntry>();
+        foreach (var (asset, json) in templates.Prepend(("ui/system/login/clickcanvas.prefab.json", """{"name": "ClickCanvas", "components": [{"type": "TarnEngine.UI.Canvas"}]}""")))
+        {
+            var writer = new AssetBundleWriter(asset + ".k");
+            writer.AddSource(asset, Encoding.UTF8.GetBytes(json));
+            using var bytes = new MemoryStream();
+            writer.Write(bytes);
+            WritePackage(asset + ".k", bytes.ToArray());
+            entries.Add(new AssetBundleManifestEntry(asset + ".k", Hash128.Compute(bytes.ToArray()), []));
+        }
+        using var manifest = File.Create(Path.Combine(PackageBundles, "linux"));
+        AssetBundleWriter.WriteManifest(manifest, "Linux", entries);
     }
 
     public void WritePackage(string rel, string text) => WritePackage(rel, Encoding.UTF8.GetBytes(text));

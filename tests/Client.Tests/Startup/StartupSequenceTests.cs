@@ -24,6 +24,7 @@ public sealed class StartupSequenceTests
 
         Assert.Equal(AllMilestones, h.Milestones);
         Assert.Equal(["PreInit", "Init", "DoFile Logic/Game", "Game.OnGameStart", "Game.RegisterLowMemoryCallback"], h.Scripts.Calls);
+        Assert.Contains(Quarnel.UI.UIModule.Instance!.UIDict.Values, s => s.TemplatePath == Game.ClickCanvasPath && s.Controller != null);
         Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
         Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
         Assert.False(File.Exists(Path.Combine(h.Persistent, "b.txt")), "a file the package already holds is not downloaded");
@@ -93,17 +94,8 @@ public sealed class StartupSequenceTests
     [Fact]
     public async Task The_runtime_manager_is_loaded_once_cloned_under_the_root_and_released_with_it()
     {
-        const string Bundle = "misc/runtimemanagers.prefab.json.k";
         await using var h = await new StartupHarness().StartAsync(x =>
-        {
-            var writer = new AssetBundleWriter(Bundle);
-            writer.AddSource("misc/runtimemanagers.prefab.json", Encoding.UTF8.GetBytes("""{"name": "RuntimeManagers", "children": [{"name": "DayNight"}]}"""));
-            using var bytes = new MemoryStream();
-            writer.Write(bytes);
-            x.WritePackage(Bundle, bytes.ToArray());
-            using var manifest = File.Create(Path.Combine(x.PackageBundles, "linux"));
-            AssetBundleWriter.WriteManifest(manifest, "Linux", [new AssetBundleManifestEntry(Bundle, Hash128.Compute(bytes.ToArray()), [])]);
-        });
+            x.WriteTemplates(("misc/runtimemanagers.prefab.json", """{"name": "RuntimeManagers", "children": [{"name": "DayNight"}]}""")));
         // A device set up for this package, with update mode off: the start-up needs no server.
         Directory.CreateDirectory(h.Persistent);
         File.WriteAllText(Path.Combine(h.Persistent, "package_version"), "pkg-1");
