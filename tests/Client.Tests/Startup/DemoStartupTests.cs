@@ -17,7 +17,9 @@ public sealed class DemoStartupTests
         var module = Assert.IsType<LuaModule>(game.LuaModuleInstance);
         Assert.Same(module, LuaModule.Instance);
 
-        h.StepUntil(() => game.isGameStarted && UIModule.Instance!.UIDict.Values.Any(s => s.TemplatePath == "demo/DemoWindow" && s.Controller != null));
+        // Frames at the real frame rate (a minute at most): the head-code and patch requests keep their real time-outs on a busy machine.
+        h.StepUntil(() => game.isGameStarted && UIModule.Instance!.UIDict.Values.Any(s => s.TemplatePath == "demo/DemoWindow" && s.Controller != null),
+            maxFrames: 3600, frameMs: 1000.0 / 60);
 
         Assert.Equal(["headcode_finish", "patch_version_finish", "patch_finish", "lua_bind_finish"], h.Milestones);
         Assert.True(module.hasLuaBindDone && module.HasInitCompleted);

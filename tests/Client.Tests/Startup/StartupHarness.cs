@@ -192,16 +192,17 @@ public sealed class StartupHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Each frame is paced to about a millisecond of real time,
-    /// so the server's answers (real sockets) arrive within the frame clock's stall limits.
+    /// Steps frames until the condition holds. Each frame is paced to <paramref name="frameMs"/> of real time
+    /// (about a millisecond unless asked), so the server's answers (real sockets) arrive within the frame
+    /// clock's stall limits; a whole start-up that meets the scripts' own time-outs runs at the real frame rate.
     /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 20_000)
+    public void StepUntil(Func<bool> condition, int maxFrames = 20_000, double frameMs = 1)
     {
         var pace = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
             engine!.Step();
-            var until = pace.Elapsed.TotalMilliseconds + 1;
+            var until = pace.Elapsed.TotalMilliseconds + frameMs;
             while (pace.Elapsed.TotalMilliseconds < until)
                 Thread.Yield();
         }
