@@ -3,6 +3,8 @@ Game = Game or {}
 
 function Game.OnGameStart()
     LuaLogger.Log("Game started, revision 2 (patched)")
+    -- The start-up leaves its patch window open for the game to close once it shows its own.
+    Quarnel.UI.UIModule.ClosePatchUI()
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
 end
 

@@ -147,7 +147,9 @@ public sealed partial class Game
     /// <summary>Reads the start-up window texts ("Config/PatchTxt.txt", patched copy first).</summary>
     public static void ReadPatchTxtTabFile()
     {
-        var bytes = ReadContentFile("Config/PatchTxt.txt");
+        var loader = LoaderFactory.LoadBytes("Config/PatchTxt.txt", LoaderMode.Sync, null);
+        var bytes = loader.Bytes;
+        loader.ForceDispose();
         if (bytes is not null)
         {
             var lines = DecodeText(bytes).Split('\n');

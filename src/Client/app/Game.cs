@@ -3,6 +3,7 @@ using AppSettings;
 using KrelSDK;
 using LuaEngine;
 using Quarnel;
+using Quarnel.UI;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
@@ -15,8 +16,9 @@ using VeskFramework;
 /// </summary>
 public sealed partial class Game : TessalineGame, IAppEntry
 {
-    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers.prefab";
+    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + UIModule.TemplateSuffix;
     public const char patchInfoSplitter = '|';
+    public const string ClickCanvasPath = "System/Login/ClickCanvas";
 
     /// <summary>The start-up window texts read from the package.</summary>
     public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
@@ -47,6 +49,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
         base.Awake();
         LuaModuleInstance!.PreInit(true);
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
+        UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
     }
 
@@ -74,6 +77,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
             }
         }
         GameConst.PatchSerMark = Prefs.GetString(GameConst.PartchSerMarkKey, "");
+        UIModuleInstance!.Init();
 
         yield return StartRoutine(ShowSplash());
 
@@ -118,6 +122,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
         yield return StartRoutine(LuaModuleInstance!.Init());
         MevTypeSDK.LogKeyEvent("lua_bind_finish");
         StartRoutine(VeskShaderModuleInstance!.Init());
+        UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);
     }
 
     // The intranet switch, and a development server set for this run, replace the record's address.
@@ -165,8 +170,9 @@ public sealed partial class Game : TessalineGame, IAppEntry
     {
         if (runtimeManagerGo != null)
             return runtimeManagerGo;
-        runtimeManagerLoader = LoaderFactory.LoadObject(EngineUtils.StripAssetPrefixForBundle(RuntimeManagerPath), LoaderMode.Sync, null);
-        if (((LoaderObject)runtimeManagerLoader).Asset is SceneObject template)
+        runtimeManagerLoader ??= LoaderFactory.LoadObject(EngineUtils.StripAssetPrefixForBundle(RuntimeManagerPath), LoaderMode.Sync, null);
+        // Cloned from the template itself: the loader's own clone would be a second copy left in the scene.
+        if (runtimeManagerLoader.ResultObject is SceneObject template && template != null)
         {
             // A child of the root, so it lives as long as the root and is never unloaded with a scene.
             runtimeManagerGo = Instantiate(template, transform);

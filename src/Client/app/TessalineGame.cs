@@ -1,4 +1,5 @@
 using Quarnel;
+using Quarnel.UI;
 using TarnEngine;
 using VeskFramework;
 
@@ -9,17 +10,25 @@ public abstract class TessalineGame : ScriptBehaviour
 {
     public static TessalineGame? Instance { get; private set; }
 
-    /// <summary>The script host the start-up drives; set before the root component is created.</summary>
-    public static IStartupScriptHost ScriptHost { get; set; } = new NullScriptHost();
+    /// <summary>A stand-in for the script host, set before the root component is created; none makes the real one.</summary>
+    public static IStartupScriptHost? ScriptHost { get; set; }
 
     public IStartupScriptHost? LuaModuleInstance { get; private set; }
+
+    public UIModule? UIModuleInstance { get; private set; }
 
     public VeskShaderModule? VeskShaderModuleInstance { get; private set; }
 
     protected override void Awake()
     {
         Instance = this;
-        LuaModuleInstance = ScriptHost;
+        SingletonRoot.Object = sceneObject;
+        var scripts = ScriptHost ?? new LuaModule();
+        if (scripts is LuaModule module)
+            LuaModule.Instance = module;
+        LuaModuleInstance = scripts;
+        UIModule.Instance = new UIModule();
+        UIModuleInstance = UIModule.Instance;
         VeskShaderModuleInstance = VeskShaderModule.CreateVeskShaderModule();
     }
 

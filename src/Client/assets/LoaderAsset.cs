@@ -44,6 +44,18 @@ public sealed class LoaderAsset : LoaderBase
         return bundlePackInfo.TryGetValue(assetPath.ToLowerInvariant(), out var pack) ? pack : assetPath + BundleExt;
     }
 
+    /// <summary>A bundle's name as the content builder writes it: lower case (the same string when it already is).</summary>
+    public static string BundleName(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        foreach (var c in path)
+        {
+            if (char.ToLowerInvariant(c) != c)
+                return path.ToLowerInvariant();
+        }
+        return path;
+    }
+
     /// <summary>
     /// Reads the dependency manifest, indexes the persistent bundle folder and reads the pack list;
     /// only once unless forced (after a patch). A missing manifest is logged and makes bundle loads
@@ -60,7 +72,8 @@ public sealed class LoaderAsset : LoaderBase
         assetBundleManifest = null;
 
         var platformName = KResourceModule.GetBuildPlatformName();
-        var bytesLoader = LoaderFactory.LoadBytes(platformName, LoaderMode.Sync, null);
+        // The manifest bundle is named after the platform, in lower case like every bundle.
+        var bytesLoader = LoaderFactory.LoadBytes(platformName.ToLowerInvariant(), LoaderMode.Sync, null);
         var bytes = bytesLoader.Bytes;
         bytesLoader.ForceDispose();
         if (bytes is not null)

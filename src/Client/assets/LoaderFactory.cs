@@ -34,7 +34,7 @@ public sealed class LoaderFactory
     private static string[]? _bundleFiles;
 
     private readonly Dictionary<Type, Dictionary<string, LoaderPair>> loadersPool = [];
-    private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.OrdinalIgnoreCase);
     private LoaderScene? loader;
 
     /// <summary>A pool of its own; the client's shared pool is <see cref="Instance"/>.</summary>
@@ -65,7 +65,9 @@ public sealed class LoaderFactory
 
     internal static float GcIntervalFor(bool debugBuild) => debugBuild ? 5f : 10f;
 
-    public static LoaderAsset LoadAsset(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderAsset>(url, mode, callback, true);
+    /// <summary>The loader of a bundle; bundle names are lower case in every package, so the name is taken in lower case.</summary>
+    public static LoaderAsset LoadAsset(string url, LoaderMode mode, LoaderDelgate? callback) =>
+        Instance.GetLoader<LoaderAsset>(LoaderAsset.BundleName(url), mode, callback, true);
 
     public static LoaderBytes LoadBytes(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderBytes>(url, mode, callback, true);
 
@@ -109,16 +111,16 @@ public sealed class LoaderFactory
     internal T GetLoader<T>(string url, LoaderMode mode, LoaderDelgate? callback, bool canDispose) where T : LoaderBase, new()
     {
         ArgumentNullException.ThrowIfNull(url);
-        var key = url.ToLowerInvariant();
         if (!loadersPool.TryGetValue(typeof(T), out var byUrl))
         {
-            byUrl = new Dictionary<string, LoaderPair>(StringComparer.Ordinal);
+            // One loader per url whatever its case; the loader keeps the url as asked, since file names are case-sensitive.
+            byUrl = new Dictionary<string, LoaderPair>(StringComparer.OrdinalIgnoreCase);
             loadersPool.Add(typeof(T), byUrl);
         }
         bool forceSync = globalForceSync;
 
         LoaderBase? found = null;
-        if (byUrl.TryGetValue(key, out var pair))
+        if (byUrl.TryGetValue(url, out var pair))
         {
             // A synchronous loader serves every later request; a synchronous request never waits for
             // a pending asynchronous one.
@@ -134,9 +136,9 @@ public sealed class LoaderFactory
             if (pair is null)
             {
                 pair = new LoaderPair();
-                byUrl.Add(key, pair);
+                byUrl.Add(url, pair);
             }
-            found = Create<T>(key, forceSync ? LoaderMode.Sync : mode);
+            found = Create<T>(url, forceSync ? LoaderMode.Sync : mode);
             pair.Add(found);
         }
 

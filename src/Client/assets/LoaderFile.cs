@@ -48,7 +48,7 @@ public sealed class LoaderFile : LoaderBase
         var assetName = Path.GetFileName(Url).ToLowerInvariant();
         if (bundle.isStreamedSceneAssetBundle)
         {
-            var placeholder = new SceneObject("~" + Url);
+            var placeholder = new SceneObject("~" + Url.ToLowerInvariant());
             placeholder.transform.SetParent(KResourceModule.RoutineHost.transform, false);
             OnFinish(placeholder);
             yield break;

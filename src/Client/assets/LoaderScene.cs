@@ -41,7 +41,7 @@ public sealed class LoaderScene : LoaderBase
     /// </summary>
     internal static string SceneNameOf(string path)
     {
-        var file = Path.GetFileName(path);
+        var file = Path.GetFileName(path).ToLowerInvariant();
         int dot = file.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 ? file[..dot] : file;
     }

@@ -13,7 +13,7 @@ namespace Tessaline;
 /// Main thread only, except the binding step.
 /// </summary>
 [LuaClass]
-public sealed class LuaModule
+public sealed class LuaModule : IStartupScriptHost
 {
     private volatile bool bindDone;
     private Exception? bindError;
@@ -241,6 +241,10 @@ public sealed class LuaModule
         AddLuaBundle(bundleName, bundle, isNewest);
         bundle?.Unload(true);
     }
+
+    void IStartupScriptHost.DoFile(string fileName) => DoFile(fileName);
+
+    void IStartupScriptHost.CallMethod(string module, string function) => CallFunction(module + "." + function);
 
     public override string ToString() => "LuaModule";
 }

@@ -65,6 +65,26 @@ public sealed class LoaderKindTests : IDisposable
     }
 
     [Fact]
+    public void Files_are_opened_by_their_own_case_while_bundles_are_opened_lower_case()
+    {
+        // File names are case-sensitive here: the pool may match any case, but must open the name as given.
+        Directory.CreateDirectory(Path.Combine(env.PackageFolder, "Config"));
+        File.WriteAllText(Path.Combine(env.PackageFolder, "Config", "PatchTxt.txt"), "package texts");
+        var texts = LoaderFactory.LoadBytes("Config/PatchTxt.txt", LoaderMode.Sync, null);
+        Assert.Equal("package texts"u8.ToArray(), texts.Bytes);
+        Assert.Same(texts, LoaderFactory.LoadBytes("config/patchtxt.txt", LoaderMode.Sync, null));
+        texts.ForceDispose();
+
+        env.WritePersistent("Config/PatchTxt.txt", "patched texts"u8.ToArray());
+        Assert.Equal("patched texts"u8.ToArray(), LoaderFactory.LoadBytes("Config/PatchTxt.txt", LoaderMode.Sync, null).Bytes);
+
+        // Bundles are built lower case, so a mixed-case request still finds its bundle and its dependencies.
+        Assert.NotNull(LoaderFactory.LoadAsset("UI/Logo.PNG.k", LoaderMode.Sync, null).Bundle);
+        Assert.NotNull(LoaderFactory.LoadObject("UI/Icon.prefab.json", LoaderMode.Sync, null).Asset);
+        Assert.Empty(env.Errors);
+    }
+
+    [Fact]
     public void A_file_is_asked_of_its_bundle_by_lower_case_file_name_and_fails_when_missing()
     {
         var file = LoaderFactory.LoadFile("UI/Logo.PNG", LoaderMode.Sync, null);

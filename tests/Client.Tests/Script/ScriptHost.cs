@@ -96,6 +96,8 @@ public sealed class ScriptHost : IDisposable
     public void Dispose()
     {
         Module.Close();
+        // A module that never started leaves its reader installed: drop it with its search paths.
+        Reader.Dispose();
         LuaModule.Instance = null;
         LuaRoutines.Host = null;
         GameConst.IsPublishVersion = previousPublish;

@@ -4,11 +4,13 @@ using System.Text;
 using AppSettings;
 using LuaEngine;
 using Quarnel;
+using Tarn.ContentBuilder;
 using Tarn.DevServer;
 using Tarn.Patching;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Hosting;
+using TarnEngine.Lua;
 using VeskFramework;
 
 namespace Tarn.Client.Tests.Startup;
@@ -89,8 +91,7 @@ public sealed class StartupHarness : IAsyncDisposable
         WritePackage("cur_files_info.txt", "a.k\r\nb.txt\r\nproto/x.pb\r\n");
         WritePackage("Config/PatchTxt.txt", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "PatchTxt.txt")));
         WritePackage(PatchSignature.PublicKeyFileName, PatchSignature.ExportPublicKeyPem(key));
-        using (var manifest = File.Create(Path.Combine(PackageBundles, "linux")))
-            AssetBundleWriter.WriteManifest(manifest, "Linux", []);
+        WriteTemplates();
         WritePackage("bundle_pack_info.txt", "");
 
         var rev2 = new (string, byte[])[] { ("a.k", A2), ("b.txt", B), ("proto/x.pb", Pb), ("c.k", C2) };
@@ -102,6 +103,46 @@ public sealed class StartupHarness : IAsyncDisposable
         Prefs.SetInt(GameConst.UpdateModeStr, 1);
         adjust?.Invoke(this);
         return this;
+    }
+
+    /// <summary>
+    /// Builds the repository's demo content as the package and its second revision as the served patch tree,
+    /// the way the run script does, and starts the server on it.
+    /// </summary>
+    public async Task<StartupHarness> StartDemoAsync()
+    {
+        Directory.CreateDirectory(Tree);
+        Url = await Server.StartAsync(Tree);
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tarn.slnx")))
+            root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no repository above the tests");
+        Builder.Run(new BuildOptions
+        {
+            Content = Path.Combine(root, "content"),
+            Out = Package,
+            Download = Url,
+            SigningKey = Path.Combine(DataRoot, "keys", "signing.pem"),
+            Revision2 = Path.Combine(root, "content-patch"),
+            PatchOut = Tree,
+        }, TextWriter.Null);
+        return this;
+    }
+
+    /// <summary>Writes one bundle per template and the manifest; the start-up's click window is always among them.</summary>
+    public void WriteTemplates(params (string Asset, string Json)[] templates)
+    {
+        var entries = new List<AssetBundleManifestEntry>();
+        foreach (var (asset, json) in templates.Prepend(("ui/system/login/clickcanvas.prefab.json", """{"name": "ClickCanvas", "components": [{"type": "TarnEngine.UI.Canvas"}]}""")))
+        {
+            var writer = new AssetBundleWriter(asset + ".k");
+            writer.AddSource(asset, Encoding.UTF8.GetBytes(json));
+            using var bytes = new MemoryStream();
+            writer.Write(bytes);
+            WritePackage(asset + ".k", bytes.ToArray());
+            entries.Add(new AssetBundleManifestEntry(asset + ".k", Hash128.Compute(bytes.ToArray()), []));
+        }
+        using var manifest = File.Create(Path.Combine(PackageBundles, "linux"));
+        AssetBundleWriter.WriteManifest(manifest, "Linux", entries);
     }
 
     public void WritePackage(string rel, string text) => WritePackage(rel, Encoding.UTF8.GetBytes(text));
@@ -132,14 +173,14 @@ public sealed class StartupHarness : IAsyncDisposable
         ServeSigned(rel, Encoding.ASCII.GetBytes(AES.AESEncryptStringToBase64(json, DeploySettings.HeadCodeKey)));
 
     /// <summary>Boots the start-up object on a fresh engine (the persistent folder and preferences stay).</summary>
-    public Game Boot()
+    public Game Boot(bool realScripts = false)
     {
         // The engine reads the preference file when it starts; what the test set must be in it.
         Prefs.Save();
         ShutdownEngine();
         ResetRunStatics();
         Scripts = new RecordingScriptHost();
-        TessalineGame.ScriptHost = Scripts;
+        TessalineGame.ScriptHost = realScripts ? null : Scripts;
         engine = Engine.Start(new HeadlessHost());
         Game = new SceneObject("Game").AddComponent<Game>();
         return Game;
@@ -152,16 +193,17 @@ public sealed class StartupHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Each frame is paced to about a millisecond of real time,
-    /// so the server's answers (real sockets) arrive within the frame clock's stall limits.
+    /// Steps frames until the condition holds. Each frame is paced to <paramref name="frameMs"/> of real time
+    /// (about a millisecond unless asked), so the server's answers (real sockets) arrive within the frame
+    /// clock's stall limits; a whole start-up that meets the scripts' own time-outs runs at the real frame rate.
     /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 20_000)
+    public void StepUntil(Func<bool> condition, int maxFrames = 20_000, double frameMs = 1)
     {
         var pace = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
             engine!.Step();
-            var until = pace.Elapsed.TotalMilliseconds + 1;
+            var until = pace.Elapsed.TotalMilliseconds + frameMs;
             while (pace.Elapsed.TotalMilliseconds < until)
                 Thread.Yield();
         }
@@ -195,6 +237,8 @@ public sealed class StartupHarness : IAsyncDisposable
     private static void ResetRunStatics()
     {
         StartupWindows.Reset();
+        // The script reader is made once per run with that run's bundle switch and search paths.
+        LuaFileUtils.Instance.Dispose();
         LoaderAsset.ResetForTests();
         LoaderFactory.ResetForTests();
         KResourceModule.ResetForTests();

@@ -1,3 +1,4 @@
+using System.Text;
 using LuaEngine;
 using Quarnel;
 using TarnEngine;
@@ -23,6 +24,7 @@ public sealed class StartupSequenceTests
 
         Assert.Equal(AllMilestones, h.Milestones);
         Assert.Equal(["PreInit", "Init", "DoFile Logic/Game", "Game.OnGameStart", "Game.RegisterLowMemoryCallback"], h.Scripts.Calls);
+        Assert.Contains(Quarnel.UI.UIModule.Instance!.UIDict.Values, s => s.TemplatePath == Game.ClickCanvasPath && s.Controller != null);
         Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
         Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
         Assert.False(File.Exists(Path.Combine(h.Persistent, "b.txt")), "a file the package already holds is not downloaded");
@@ -66,6 +68,53 @@ public sealed class StartupSequenceTests
         Assert.Equal(["headcode_finish", "patch_finish", "lua_bind_finish"], h.Milestones);
         Assert.Null(StartupWindows.Find(game.PatchUiId));
         Assert.DoesNotContain(h.Server.Requests, r => r.StartsWith("/patch_version", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, true, "pkg-1", false)]
+    [InlineData(true, false, "pkg-1", false)]
+    [InlineData(false, true, "pkg-1", false)]
+    [InlineData(true, true, "pkg-0", true)]
+    public async Task A_byte_order_mark_never_makes_a_new_install(bool packageBom, bool persistentBom, string persistentText, bool isNew)
+    {
+        static byte[] Text(bool bom, string text) => [.. (bom ? Encoding.UTF8.Preamble.ToArray() : []), .. Encoding.UTF8.GetBytes(text)];
+        await using var h = await new StartupHarness().StartAsync(x => x.WritePackage("package_version", Text(packageBom, "pkg-1")));
+        Directory.CreateDirectory(h.Persistent);
+        File.WriteAllBytes(Path.Combine(h.Persistent, "package_version"), Text(persistentBom, persistentText));
+        Prefs.SetInt(GameConst.BaseDownloadedRvn, 1);
+
+        // The check and the copy run before the splash ends; no request is made by then.
+        h.Boot();
+        h.Step(5);
+        // A new install forgets which base was downloaded.
+        Assert.Equal(isNew ? -1 : 1, Prefs.GetInt(GameConst.BaseDownloadedRvn));
+        Assert.Equal(Text(isNew ? packageBom : persistentBom, isNew ? "pkg-1" : persistentText), File.ReadAllBytes(Path.Combine(h.Persistent, "package_version")));
+    }
+
+    [Fact]
+    public async Task The_runtime_manager_is_loaded_once_cloned_under_the_root_and_released_with_it()
+    {
+        await using var h = await new StartupHarness().StartAsync(x =>
+            x.WriteTemplates(("misc/runtimemanagers.prefab.json", """{"name": "RuntimeManagers", "children": [{"name": "DayNight"}]}""")));
+        // A device set up for this package, with update mode off: the start-up needs no server.
+        Directory.CreateDirectory(h.Persistent);
+        File.WriteAllText(Path.Combine(h.Persistent, "package_version"), "pkg-1");
+        Prefs.SetInt(GameConst.UpdateModeStr, 0);
+        var game = h.Boot();
+        h.StepUntil(() => game.isGameStarted);
+
+        var loadersBefore = LoaderFactory.Instance.GetCount<LoaderObject>();
+        var first = game.GetRuntimeManagerGO();
+        Assert.NotNull(first);
+        Assert.Same(first, game.GetRuntimeManagerGO());
+        Assert.Equal(loadersBefore + 1, LoaderFactory.Instance.GetCount<LoaderObject>());
+        Assert.Same(game.transform, first!.transform.parent);
+        Assert.NotNull(first.transform.Find("DayNight"));
+        Assert.DoesNotContain(game.sceneObject.scene.GetRootSceneObjects(), o => o.name.StartsWith("RuntimeManagers", StringComparison.Ordinal));
+
+        TarnEngine.Object.DestroyImmediate(game.sceneObject);
+        Assert.True(LoaderFactory.Instance.UnUsesLoaders.Keys.Any(l => l.Url == "Misc/RuntimeManagers.prefab.json" && l.RefCount == 0),
+            "the root's destruction gives the template back to the pool");
     }
 
     [Fact]
