@@ -59,8 +59,8 @@ public static class StartupWindows
         Box(window, "Bg", 0.3f, 0.3f, 0.7f, 0.7f, Panel);
         window.Add("TextTitle", Label(window, "TextTitle", 0.32f, 0.6f, 0.68f, 0.68f));
         window.Add("TextContent", Label(window, "TextContent", 0.32f, 0.42f, 0.68f, 0.58f));
-        window.Add("BtnConfirm", ButtonAt(window, "BtnConfirm", 0.53f, 0.32f, 0.68f, 0.4f, Confirm));
-        window.Add("BtnDeny", ButtonAt(window, "BtnDeny", 0.32f, 0.32f, 0.47f, 0.4f, Deny));
+        window.Add("BtnConfirm", ButtonAt(window, "BtnConfirm", 0.53f, 0.32f, 0.68f, 0.4f, Confirm, "确定"));
+        window.Add("BtnDeny", ButtonAt(window, "BtnDeny", 0.32f, 0.32f, 0.47f, 0.4f, Deny, "取消"));
         return window;
     }
 
@@ -68,8 +68,8 @@ public static class StartupWindows
     {
         var window = NewWindow(PermissionPath, 50);
         var bg = Box(window, "Bg", 0.3f, 0.3f, 0.7f, 0.7f, Panel);
-        window.Add("Bg/BtnConfirm", ButtonAt(window, "Bg/BtnConfirm", 0.53f, 0.32f, 0.68f, 0.4f, Confirm));
-        window.Add("Bg/BtnDeny", ButtonAt(window, "Bg/BtnDeny", 0.32f, 0.32f, 0.47f, 0.4f, Deny));
+        window.Add("Bg/BtnConfirm", ButtonAt(window, "Bg/BtnConfirm", 0.53f, 0.32f, 0.68f, 0.4f, Confirm, "确定"));
+        window.Add("Bg/BtnDeny", ButtonAt(window, "Bg/BtnDeny", 0.32f, 0.32f, 0.47f, 0.4f, Deny, "取消"));
         _ = bg;
         return window;
     }
@@ -145,11 +145,24 @@ public static class StartupWindows
         return text;
     }
 
-    private static TarnEngine.UI.Button ButtonAt(StartupWindow window, string path, float x0, float y0, float x1, float y1, Color color)
+    private static TarnEngine.UI.Button ButtonAt(StartupWindow window, string path, float x0, float y0, float x1, float y1, Color color, string caption)
     {
         var image = Box(window, path, x0, y0, x1, y1, color);
         var button = image.sceneObject.AddComponent<TarnEngine.UI.Button>();
         button.targetGraphic = image;
+
+        var label = new SceneObject("Text", typeof(RectTransform));
+        label.transform.SetParent(image.transform, false);
+        var rt = (RectTransform)label.transform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.offsetMin = rt.offsetMax = Vector2.zero;
+        var text = label.AddComponent<Text>();
+        text.text = caption;
+        text.fontSize = 26;
+        text.color = Color.white;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
         return button;
     }
 }
