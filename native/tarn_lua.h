@@ -53,6 +53,12 @@ int lua_getmetatable(lua_State *L, int objindex);
 lua_CFunction lua_tocfunction(lua_State *L, int idx);
 const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 void lua_call(lua_State *L, int nargs, int nresults);
+int lua_toboolean(lua_State *L, int idx);
+void lua_pushboolean(lua_State *L, int b);
+void lua_rawseti(lua_State *L, int idx, int n);
+void lua_rawgeti(lua_State *L, int idx, int n);
+size_t lua_objlen(lua_State *L, int idx);
+const char *lua_setupvalue(lua_State *L, int funcindex, int n);
 
 int luaL_error(lua_State *L, const char *fmt, ...);
 int luaL_argerror(lua_State *L, int numarg, const char *extramsg);

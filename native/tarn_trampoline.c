@@ -49,51 +49,114 @@ static const char *tarn_keyname(lua_State *L) {
 
 /* Getters and setters are stored as light userdata holding the managed function itself, so a
  * member read calls it in place: one C frame, no closure to look into, no lua_call.
- * Upvalues of a class's __index and __newindex: 1 the class table, 2 its getter (or setter) table.
- * An object's own class is the common case; its table comes from the upvalue without a lookup. */
+ * Upvalues of a class's __index: 1 the class table, 2 its member cache; of its __newindex: 1 the
+ * class table, 2 its setter table. An object's own class is the common case; its table comes from
+ * the upvalue without a lookup. */
 static int tarn_own(lua_State *L, int start) {
   return lua_rawequal(L, start, lua_upvalueindex(1));
 }
 
-static void tarn_members(lua_State *L, int start, void *key, int own) {
-  if (own) {
-    lua_pushvalue(L, lua_upvalueindex(2));
-  } else {
-    lua_pushlightuserdata(L, key);
-    lua_rawget(L, start);
+/* The member cache of a class maps a name, as read on objects of that very class, to the getter or
+ * constant the lookup over the base chain found in a getter table, so a variable is found in one
+ * lookup. Values in class tables are not cached: scripts overwrite those with plain assignments,
+ * which no metamethod sees. Getter tables change only by registration, and a name a script adds to
+ * a class table is added through __newindex (or the runtime's table writes); each of these empties
+ * every cache of the state (tarn_members_changed). Entries are filled on first use. */
+char tarn_classes_key;
+char tarn_filled_key;
+
+/* Appends the __index closure on top to the state's list of member caches; leaves the stack as it was. */
+void tarn_class_added(lua_State *L) {
+  lua_pushlightuserdata(L, &tarn_classes_key);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  if (lua_type(L, -1) != LUA_TTABLE) {
+    lua_pop(L, 1);
+    lua_createtable(L, 64, 0);
+    lua_pushlightuserdata(L, &tarn_classes_key);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
   }
+  lua_pushvalue(L, -2);
+  lua_rawseti(L, -2, (int)lua_objlen(L, -2) + 1);
+  lua_pop(L, 1);
+}
+
+void tarn_members_changed(lua_State *L) {
+  int i, n;
+  lua_pushlightuserdata(L, &tarn_filled_key);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  if (!lua_toboolean(L, -1)) {
+    lua_pop(L, 1);
+    return;
+  }
+  lua_pop(L, 1);
+  lua_pushlightuserdata(L, &tarn_filled_key);
+  lua_pushboolean(L, 0);
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  lua_pushlightuserdata(L, &tarn_classes_key);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  n = (int)lua_objlen(L, -1);
+  for (i = 1; i <= n; i++) {
+    lua_rawgeti(L, -1, i);
+    lua_createtable(L, 0, 0);
+    lua_setupvalue(L, -2, 2);
+    lua_pop(L, 1);
+  }
+  lua_pop(L, 1);
+}
+
+/* Caches the value on top under the key at 2. */
+static void tarn_fill(lua_State *L) {
+  int value = lua_gettop(L);
+  lua_pushvalue(L, 2);
+  lua_pushvalue(L, value);
+  lua_rawset(L, lua_upvalueindex(2));
+  lua_pushlightuserdata(L, &tarn_filled_key);
+  lua_pushboolean(L, 1);
+  lua_rawset(L, LUA_REGISTRYINDEX);
 }
 
 int tarn_index(lua_State *L) {
-  int own;
+  int own = 0, fill;
   void *getter;
-  /* Relative indices only: the start table stays on top between lookups, so no stack reset is needed. */
-  if (!tarn_start(L))
+  if (lua_type(L, 1) == LUA_TUSERDATA) {
+    if (!lua_getmetatable(L, 1))
+      return 0;
+    own = tarn_own(L, -1);
+    if (own) {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, lua_upvalueindex(2));
+      getter = lua_touserdata(L, -1);
+      if (getter != NULL)
+        return tarn_finish(L, ((tarn_managed)getter)(L));
+      if (!lua_isnil(L, -1))
+        return 1;
+      lua_pop(L, 1);
+    }
+  } else if (!tarn_start(L)) {
     return 0;
-  own = tarn_own(L, -1);
+  }
+  /* The full lookup; relative indices only: the start table stays on top between lookups. */
+  fill = own;
   for (;;) {
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
     if (!lua_isnil(L, -1))
       return 1;
     lua_pop(L, 1);
-    if (own) {
-      /* The getter table stays in its upvalue: no push, no pop. */
-      lua_pushvalue(L, 2);
-      lua_rawget(L, lua_upvalueindex(2));
-    } else {
-      lua_pushlightuserdata(L, &tarn_getters_key);
-      lua_rawget(L, -2);
-      if (lua_type(L, -1) != LUA_TTABLE) {
-        lua_pop(L, 1);
-        goto next;
-      }
-      lua_pushvalue(L, 2);
-      lua_rawget(L, -2);
+    lua_pushlightuserdata(L, &tarn_getters_key);
+    lua_rawget(L, -2);
+    if (lua_type(L, -1) != LUA_TTABLE) {
+      lua_pop(L, 1);
+      goto next;
     }
+    lua_pushvalue(L, 2);
+    lua_rawget(L, -2);
     /* Getter tables hold light userdata, numbers and functions: a non-NULL pointer is a getter. */
     getter = lua_touserdata(L, -1);
     if (getter != NULL) {
+      if (fill)
+        tarn_fill(L);
       /* The getter reads the object at 1 and returns the value it pushes on top. */
       return tarn_finish(L, ((tarn_managed)getter)(L));
     }
@@ -103,16 +166,26 @@ int tarn_index(lua_State *L) {
       lua_call(L, 1, 1);
       return 1;
     case LUA_TNIL:
-      lua_pop(L, own ? 1 : 2);
+      lua_pop(L, 2);
       break;
     default:
+      if (fill)
+        tarn_fill(L);
       return 1; /* a constant */
     }
   next:
-    own = 0;
     if (!lua_getmetatable(L, -1))
       return 0;
     lua_replace(L, -2);
+  }
+}
+
+static void tarn_setters_of(lua_State *L, int start, int own) {
+  if (own) {
+    lua_pushvalue(L, lua_upvalueindex(2));
+  } else {
+    lua_pushlightuserdata(L, &tarn_setters_key);
+    lua_rawget(L, start);
   }
 }
 
@@ -123,7 +196,7 @@ int tarn_newindex(lua_State *L) {
     return 0;
   own = tarn_own(L, 4);
   for (;;) {
-    tarn_members(L, 4, &tarn_setters_key, own);
+    tarn_setters_of(L, 4, own);
     if (lua_type(L, -1) == LUA_TTABLE) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
@@ -165,6 +238,7 @@ int tarn_newindex(lua_State *L) {
     /* Scripts may add their own fields to class tables. */
     lua_settop(L, 3);
     lua_rawset(L, 1);
+    tarn_members_changed(L);
     return 0;
   }
   return luaL_error(L, "field or property %s does not exist", tarn_keyname(L));

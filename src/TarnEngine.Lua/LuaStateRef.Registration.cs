@@ -72,8 +72,9 @@ public sealed unsafe partial class LuaStateRef
         RegFunctionOnTop("__gc", &LuaObjectFunctions.Collect);
     }
 
-    // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it;
-    // the metamethod holds both tables as upvalues, so objects of this very class skip one lookup.
+    // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it.
+    // The metamethod holds the class table and, for __newindex, the setter table as upvalues, so objects
+    // of this very class skip one lookup; __index holds the class's member cache (see native/) instead.
     private void AddMemberTable(IntPtr key, string metamethod, IntPtr cfunction)
     {
         lua_createtable(L, 0, 4);
@@ -82,8 +83,21 @@ public sealed unsafe partial class LuaStateRef
         lua_rawset(L, -4);
         PushString(L, metamethod);
         lua_pushvalue(L, -3);
-        lua_pushvalue(L, -3);
+        if (cfunction == indexFn)
+        {
+            lua_createtable(L, 0, 0);
+        }
+        else
+        {
+            lua_pushvalue(L, -3);
+        }
+
         lua_pushcclosure(L, cfunction, 2);
+        if (cfunction == indexFn)
+        {
+            tarn_class_added(L);
+        }
+
         lua_rawset(L, -4);
         lua_settop(L, -2);
     }
@@ -260,6 +274,7 @@ public sealed unsafe partial class LuaStateRef
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         lua_rawgeti(L, LUA_REGISTRYINDEX, baseRef);
         lua_setmetatable(L, -2);
+        tarn_members_changed(L);
         PushString(L, name);
         lua_pushvalue(L, -2);
         lua_rawset(L, -4);
@@ -323,6 +338,7 @@ public sealed unsafe partial class LuaStateRef
         PushString(L, name);
         PushFunction(fn);
         lua_rawset(L, -3);
+        tarn_members_changed(L);
     }
 
     /// <summary>
@@ -351,6 +367,8 @@ public sealed unsafe partial class LuaStateRef
             lua_rawset(L, -3);
             lua_settop(L, -2);
         }
+
+        tarn_members_changed(L);
     }
 
     /// <summary>Registers a constant: a number fixed at registration, read-only for scripts.</summary>
@@ -363,6 +381,7 @@ public sealed unsafe partial class LuaStateRef
         lua_pushnumber(L, value);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+        tarn_members_changed(L);
     }
 
     private void RequireEntry()

@@ -32,6 +32,9 @@ public sealed class LuaTableRef : LuaBaseRef
             LuaStack.PushVariant(L, value);
             lua_rawset(L, -3);
             lua_settop(L, -2);
+
+            // The table may be a class table: member caches must not keep what it shadowed.
+            tarn_members_changed(L);
         }
     }
 
@@ -52,6 +55,7 @@ public sealed class LuaTableRef : LuaBaseRef
             LuaStack.PushVariant(L, value);
             lua_rawseti(L, -2, index);
             lua_settop(L, -2);
+            tarn_members_changed(L);
         }
     }
 

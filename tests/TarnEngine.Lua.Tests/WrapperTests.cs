@@ -129,6 +129,47 @@ public sealed class WrapperTests : IDisposable
     }
 
     [Fact]
+    public void Member_reads_follow_class_tables_changed_after_first_use()
+    {
+        // Each read below runs twice, so the second one is served from what the first left behind.
+        lua.Run("D = Samples.Loading.DerivedLoader; d = D.New(); d:Load('ab', Q.IntToEnum(1))");
+        const string read = "d.Count, d.Count, d:Describe(), d:Describe(), d.Nope, d.Nope";
+        Assert.Equal(new object?[] { 1.0, 1.0, "loader", "loader", null, null }, lua.Run("return " + read));
+
+        // A derived method added by a script shadows the base one; a base field appears on the derived object.
+        lua.Run("function D:Describe() return 'derived' end; L.Nope = 7");
+        Assert.Equal(new object?[] { 1.0, 1.0, "derived", "derived", 7.0, 7.0 }, lua.Run("return " + read));
+
+        // Written from C# through a table reference, and registered into the base after use.
+        using (var table = lua.State.GetTable("Samples.Loading.DerivedLoader")!)
+        {
+            table["Describe"] = "field";
+        }
+
+        Assert.Equal(new object?[] { "field", "field" }, lua.Run("return d.Describe, d.Describe"));
+        var s = lua.State;
+        s.BeginModule(null);
+        s.BeginModule("Samples");
+        s.BeginModule("Loading");
+        s.BeginClass(typeof(Loader), typeof(object));
+        s.RegConstant("Nope", 9);
+        s.EndClass();
+        s.EndModule();
+        s.EndModule();
+        s.EndModule();
+        lua.Run("L.Nope = nil; function D:Describe() return 'again' end");
+        Assert.Equal(new object?[] { 9.0, 9.0, 1.0, "again" }, lua.Run("return d.Nope, d.Nope, d.Count, d:Describe()"));
+
+        // A destroyed object read through a member already looked up reads as nil.
+        var thing = new Sample.Thing("t");
+        (s.DoString("return function(x) held = x end")[0] as LuaFunctionRef)!.Call(thing);
+        Assert.Equal(new object?[] { 0.0, 0.0 }, lua.Run("return held.Value, held.Value"));
+        Object.DestroyImmediate(thing);
+        s.StepCollect();
+        Assert.Contains("attempt to index Value on a nil value", Assert.Throws<LuaException>(() => lua.Run("return held.Value")).Message);
+    }
+
+    [Fact]
     public void Registration_needs_an_open_module_and_reuses_tables()
     {
         using var s = new LuaStateRef();
