@@ -96,6 +96,7 @@ public class RookieUIHelper : ScriptBehaviour
 
     private readonly Vector3[] worldCorners = new Vector3[4];
     private Tween? focusTweener;
+    private OverlayMaskMesh? overlayMask;
     private readonly Action onWidgetClick;
     private readonly Action<bool> onWidgetToggle;
 
@@ -134,6 +135,8 @@ public class RookieUIHelper : ScriptBehaviour
             Overlay.enabled = false;
             Overlay.raycastTarget = false;
             overlayColor = Overlay.color;
+            // The desktop device draws UI without the overlay shader, so the dimming layer's mesh leaves the rectangle out.
+            overlayMask = Overlay.GetComponent<OverlayMaskMesh>() ?? Overlay.sceneObject.AddComponent<OverlayMaskMesh>();
         }
         foreach (var catcher in new[] { OverlayClick, ClickMask })
         {
@@ -518,13 +521,13 @@ public class RookieUIHelper : ScriptBehaviour
         var overlay = Overlay;
         overlay.enabled = true;
         overlay.color = overlayColor;
-        mat.SetVector(MaskRectProperty, maskRect);
+        ApplyMaskRect(mat);
         var seq = Tweens.Sequence()
             .Append(Tweens.Value(0f, 1f, FocusAnimTime, t =>
             {
                 maskRect.z = Mathf.Lerp(maskParams.x, maskParams.z, t);
                 maskRect.w = Mathf.Lerp(maskParams.y, maskParams.w, t);
-                mat.SetVector(MaskRectProperty, maskRect);
+                ApplyMaskRect(mat);
             }))
             .AppendInterval(FocusStayTime)
             .Append(Tweens.To(() => overlay.color.a, a => overlay.color = new Color(overlay.color.r, overlay.color.g, overlay.color.b, a), 0f, FocusFadeOutTime))
@@ -544,6 +547,12 @@ public class RookieUIHelper : ScriptBehaviour
     }
 
     private const string MaskRectProperty = "_MaskRect";
+
+    private void ApplyMaskRect(Material mat)
+    {
+        mat.SetVector(MaskRectProperty, maskRect);
+        if (overlayMask != null) overlayMask.maskRect = maskRect;
+    }
 
     /// <summary>
     /// The focus rectangle from a control's viewport corners: it starts large enough to reach the view's

@@ -1,5 +1,6 @@
 using TarnEngine;
 using TarnEngine.UI;
+using VeskFramework;
 
 namespace Client.Tests.UI;
 
@@ -13,10 +14,22 @@ public sealed class DemoScreenshotTests(DemoWindowFixture window)
     public void The_demo_window_draws_its_lifted_button_its_texts_and_its_emoji()
     {
         Texture2D shot;
+        Vector4 mask;
         using (var run = new DemoRun(window.Host))
         {
             run.StepUntil(() => run.Control<Text>("Panel/Status").text == "Press the button");
             run.Step(3);
+
+            // One slow focus pass, caught while the focus rectangle is still shrinking: then the rectangle
+            // reaches beyond the lifted button, so only a hole in the dimming layer leaves the pixels
+            // between them undimmed.
+            var helper = Assert.IsType<RookieUIHelper>(run.Demo["guideHelper"]);
+            helper.CancelFocus();
+            helper.FocusAnimTime = 4f;
+            helper.TestDoOverlayFocus();
+            run.StepUntil(() => InHole(helper.maskRect, LangButtonTop) && !InHole(helper.maskRect, IconLeft));
+            Assert.True(helper.Overlay!.enabled);
+            mask = helper.maskRect;
             var path = Path.Combine(Path.GetTempPath(), "tarn-demo-window.png");
             Assert.True(window.Host.Graphics.SaveScreenshot(path), "the device had no finished frame to save");
             shot = new Texture2D(2, 2);
@@ -32,6 +45,14 @@ public sealed class DemoScreenshotTests(DemoWindowFixture window)
         var button = (Color32)shot.GetPixel(bx, by);
         Assert.True(Near(button, 76, 123, 217), $"button pixel ({bx}, {by}) is {button}");
 
+        // Inside the focus rectangle but outside the lifted button the panel is undimmed: the top of the
+        // language button keeps its full colour. Outside the rectangle the icon is dimmed.
+        Assert.True(InHole(mask, LangButtonTop) && !InHole(mask, IconLeft), $"focus rectangle {mask}");
+        var lang = (Color32)shot.GetPixel(LangButtonTop.x, LangButtonTop.y);
+        Assert.True(Near(lang, 58, 143, 106), $"language button pixel {LangButtonTop} inside the focus rectangle is {lang}");
+        var icon = (Color32)shot.GetPixel(IconLeft.x, IconLeft.y);
+        Assert.True(Near(icon, 98, 78, 26), $"icon pixel {IconLeft} outside the focus rectangle is {icon}");
+
         // The button's label: bright glyph pixels inside the button.
         Assert.True(Count(shot, At(40, 235), At(320, 265), c => c.r > 200 && c.g > 200 && c.b > 200) > 5, "no button label drawn");
 
@@ -43,6 +64,14 @@ public sealed class DemoScreenshotTests(DemoWindowFixture window)
         Assert.True(Count(shot, At(-240, -10), At(-160, 30), c => Near(c, 109, 89, 26)) > 5, "no smile emoji drawn");
         Assert.True(Count(shot, At(80, -10), At(160, 30), c => Near(c, 98, 26, 35)) > 5, "no heart emoji drawn");
     }
+
+    // The top edge of the language button, just under the lifted button, and the icon's left part.
+    private static readonly (int x, int y) LangButtonTop = (285, 176);
+    private static readonly (int x, int y) IconLeft = (145, 182);
+
+    /// <summary>Whether a screenshot pixel lies inside the focus rectangle (viewport centre and half sizes).</summary>
+    private static bool InHole(Vector4 m, (int x, int y) p) =>
+        MathF.Abs((p.x + 0.5f) / DemoWindowFixture.Width - m.x) < m.z && MathF.Abs((p.y + 0.5f) / DemoWindowFixture.Height - m.y) < m.w;
 
     private static bool Near(Color32 c, int r, int g, int b) =>
         System.Math.Abs(c.r - r) <= Tolerance && System.Math.Abs(c.g - g) <= Tolerance && System.Math.Abs(c.b - b) <= Tolerance;

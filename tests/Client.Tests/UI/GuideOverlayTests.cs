@@ -102,4 +102,53 @@ public sealed class GuideOverlayTests : IDisposable
         Assert.Equal(h.x, parameters.z, 4);
         Assert.Equal(h.y, parameters.w, 4);
     }
+
+    // A 200 x 100 dimming layer standing for the view; the hole is given in local units, or none.
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.1f, 0.2f, 80f, 30f, 120f, 70f)]
+    [InlineData(0.05f, 0.5f, 0.1f, 0.1f, 0f, 40f, 30f, 60f)]
+    [InlineData(0.9f, 0.1f, 0.2f, 0.3f, 140f, 0f, 200f, 40f)]
+    [InlineData(0.5f, 0.5f, 5f, 5f, 0f, 0f, 200f, 100f)]
+    [InlineData(1.5f, 0.5f, 0.1f, 0.1f, 0f, 0f, 0f, 0f)]
+    [InlineData(0.5f, 0.5f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    public void Dimming_layer_covers_the_view_except_the_focus_rectangle(float cx, float cy, float hx, float hy, float x0, float y0, float x1, float y1)
+    {
+        var layer = UIFixture.Add<Image>("dim", UIFixture.Canvas("dimCanvas").transform, new Rect(0, 0, 200, 100));
+        layer.color = new Color(0f, 0f, 0f, 0.5f);
+        var mask = layer.sceneObject.AddComponent<OverlayMaskMesh>();
+        mask.maskRect = new Vector4(cx, cy, hx, hy);
+        var vh = new VertexHelper();
+        ImageMesh.GeneratePlainQuad(vh, new Rect(0, 0, 200, 100), layer.color);
+        mask.ModifyMesh(vh);
+
+        Assert.Equal(0, vh.currentVertCount % 4);
+        var quads = new List<Rect>();
+        var v = default(UIVertex);
+        for (var q = 0; q < vh.currentVertCount; q += 4)
+        {
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (var i = q; i < q + 4; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                Assert.Equal((Color32)layer.color, v.color);
+                minX = MathF.Min(minX, v.position.x);
+                minY = MathF.Min(minY, v.position.y);
+                maxX = MathF.Max(maxX, v.position.x);
+                maxY = MathF.Max(maxY, v.position.y);
+            }
+            quads.Add(Rect.MinMaxRect(minX, minY, maxX, maxY));
+        }
+        Assert.Equal(vh.currentVertCount / 4 * 6, vh.currentIndexCount);
+
+        // Every point of the view is dimmed by exactly one quad, except inside the hole, where none draws.
+        for (var y = 2.5f; y < 100f; y += 5f)
+        {
+            for (var x = 2.5f; x < 200f; x += 5f)
+            {
+                var inHole = x > x0 && x < x1 && y > y0 && y < y1;
+                var covering = quads.Count(r => r.Contains(new Vector2(x, y)));
+                Assert.True(covering == (inHole ? 0 : 1), $"({x}, {y}) is dimmed by {covering} quads");
+            }
+        }
+    }
 }
