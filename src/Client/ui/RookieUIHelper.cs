@@ -516,6 +516,9 @@ public class RookieUIHelper : ScriptBehaviour
     private Sequence? DoOverlayFocus()
     {
         if (IsFocusing || Overlay == null || !widgetNeedOverlay) return null;
+        // The focus values belong to this overlay: never write them into the material all UI graphics share.
+        if (ReferenceEquals(Overlay.material, Overlay.defaultMaterial))
+            Overlay.material = new Material(Overlay.material);
         var mat = Overlay.materialForRendering;
         if (mat == null || !FocusParameters()) return null;
         var overlay = Overlay;

@@ -75,6 +75,9 @@ public sealed class DemoWindowTests : IDisposable
         Assert.Equal(500, lifted.sortingOrder);
         var guide = UIModule.GetRoot().GetComponentsInChildren<RookieUIHelper>().Single();
         Assert.True(guide.TipPanel!.sceneObject.activeSelf);
+        // The focus pass writes its rectangle into the overlay's own material, not the one all UI shares.
+        Assert.NotSame(Graphic.defaultGraphicMaterial, guide.Overlay!.material);
+        Assert.Equal(default, Graphic.defaultGraphicMaterial.GetVector("_MaskRect"));
 
         button.onClick.Invoke();
         run.Step();
