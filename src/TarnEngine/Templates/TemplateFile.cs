@@ -201,47 +201,32 @@ internal static class TemplateFile
             if (!TransformKeys.Contains(p.Name) || (t is not RectTransform && p.Name is not ("position" or "rotation" or "scale")))
                 throw r.Error($"unknown field of {t.GetType().FullName}");
         }
-        if (e.TryGetProperty("position", out var pos))
+        // Applied in this order: a rect's size and position are read against its anchors and pivot.
+        bool Field(string key, out JsonElement value)
         {
-            r.path = at + ".position";
+            if (!e.TryGetProperty(key, out value))
+                return false;
+            r.path = at + "." + key;
+            return true;
+        }
+
+        if (Field("position", out var pos))
             t.localPosition = r.ReadVector3(pos);
-        }
-        if (e.TryGetProperty("rotation", out var rot))
-        {
-            r.path = at + ".rotation";
+        if (Field("rotation", out var rot))
             t.localRotation = r.ReadQuaternion(rot);
-        }
-        if (e.TryGetProperty("scale", out var scale))
-        {
-            r.path = at + ".scale";
+        if (Field("scale", out var scale))
             t.localScale = r.ReadVector3(scale);
-        }
         if (t is not RectTransform rect)
             return;
-        if (e.TryGetProperty("anchorMin", out var amin))
-        {
-            r.path = at + ".anchorMin";
+        if (Field("anchorMin", out var amin))
             rect.anchorMin = r.ReadVector2(amin);
-        }
-        if (e.TryGetProperty("anchorMax", out var amax))
-        {
-            r.path = at + ".anchorMax";
+        if (Field("anchorMax", out var amax))
             rect.anchorMax = r.ReadVector2(amax);
-        }
-        if (e.TryGetProperty("pivot", out var pivot))
-        {
-            r.path = at + ".pivot";
+        if (Field("pivot", out var pivot))
             rect.pivot = r.ReadVector2(pivot);
-        }
-        if (e.TryGetProperty("sizeDelta", out var size))
-        {
-            r.path = at + ".sizeDelta";
+        if (Field("sizeDelta", out var size))
             rect.sizeDelta = r.ReadVector2(size);
-        }
-        if (e.TryGetProperty("anchoredPosition", out var ap))
-        {
-            r.path = at + ".anchoredPosition";
+        if (Field("anchoredPosition", out var ap))
             rect.anchoredPosition = r.ReadVector2(ap);
-        }
     }
 }
