@@ -2,14 +2,6 @@
  * them allocates, runs a metamethod, raises or calls back. */
 #include "tarn_lua.h"
 
-#define TARN_MAGIC 0x5441524E
-
-/* The box of an object userdata: see ObjectTranslator. */
-typedef struct tarn_box {
-  int slot;
-  int magic;
-} tarn_box;
-
 /* The object slot a userdata of the runtime carries; -1 for any other value. */
 int tarn_slot(lua_State *L, int idx) {
   tarn_box *box;

@@ -50,6 +50,8 @@ void lua_rawset(lua_State *L, int idx);
 void lua_createtable(lua_State *L, int narr, int nrec);
 void *lua_newuserdata(lua_State *L, size_t sz);
 int lua_getmetatable(lua_State *L, int objindex);
+int lua_setmetatable(lua_State *L, int objindex);
+void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
 lua_CFunction lua_tocfunction(lua_State *L, int idx);
 const char *lua_getupvalue(lua_State *L, int funcindex, int n);
 void lua_call(lua_State *L, int nargs, int nresults);
@@ -70,8 +72,45 @@ void luaL_register(lua_State *L, const char *libname, const luaL_Reg *l);
 #define lua_pop(L, n) lua_settop(L, -(n)-1)
 #define lua_isnil(L, n) (lua_type(L, (n)) == LUA_TNIL)
 
+/* Light userdata keys. Sized like an object box and zeroed, so that a key a script pushes into
+ * __index by hand reads as "not an object" (see tarn_index). */
+typedef struct tarn_key {
+  char bytes[16];
+} tarn_key;
+
 /* Keys of the hidden getter and setter tables in every class table. */
-extern char tarn_getters_key;
-extern char tarn_setters_key;
+extern tarn_key tarn_getters_key;
+extern tarn_key tarn_setters_key;
+
+#define TARN_MAGIC 0x5441524E
+
+/* A getter gets the object slot of argument 1 (-1 when it is not an object of the runtime). */
+typedef int (*tarn_getter)(lua_State *L, int slot);
+
+typedef struct tarn_entry {
+  const char *name;
+  tarn_getter getter;
+} tarn_entry;
+
+/* The C side of a class table: the getters found for names read on its objects. */
+typedef struct tarn_class {
+  unsigned generation;
+  unsigned count;
+  unsigned mask;
+  tarn_entry *entries;
+} tarn_class;
+
+/* The userdata of an object; ObjectTranslator.Box has the same layout. cls is the tarn_class of
+ * the class table the object got as its metatable (NULL for other metatables). */
+typedef struct tarn_box {
+  int slot;
+  int magic;
+  tarn_class *cls;
+} tarn_box;
+
+tarn_getter tarn_cache_find(const tarn_class *cls, const char *name);
+void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter);
+void tarn_cache_invalidate(void);
+tarn_class *tarn_class_of(lua_State *L, int idx);
 
 #endif

@@ -8,8 +8,8 @@
 
 typedef int (*tarn_managed)(lua_State *L);
 
-char tarn_getters_key;
-char tarn_setters_key;
+tarn_key tarn_getters_key;
+tarn_key tarn_setters_key;
 
 /* Upvalue 1: the managed function pointer as a light userdata. */
 int tarn_trampoline(lua_State *L) {
@@ -83,6 +83,7 @@ void tarn_class_added(lua_State *L) {
 
 void tarn_members_changed(lua_State *L) {
   int i, n;
+  tarn_cache_invalidate();
   lua_pushlightuserdata(L, &tarn_filled_key);
   lua_rawget(L, LUA_REGISTRYINDEX);
   if (!lua_toboolean(L, -1)) {
@@ -116,19 +117,47 @@ static void tarn_fill(lua_State *L) {
   lua_rawset(L, LUA_REGISTRYINDEX);
 }
 
+/* The object box at 1, or NULL. Only objects, class tables and what scripts pass by hand reach a
+ * class's __index; light userdata scripts can get hold of point at readable memory of at least a
+ * box's size (keys, class data, function code), none of which carries the magic. */
+static tarn_box *tarn_box_at(lua_State *L) {
+  tarn_box *box = (tarn_box *)lua_touserdata(L, 1);
+  return box != NULL && box->magic == TARN_MAGIC ? box : NULL;
+}
+
 int tarn_index(lua_State *L) {
-  int own = 0, fill;
+  int own = 0, fill, slot = -1;
+  tarn_class *cls = NULL;
   void *getter;
+  tarn_box *box = tarn_box_at(L);
+  if (box != NULL) {
+    /* The hot path: a property of an object, found in its class's getter cache. */
+    slot = box->slot;
+    cls = box->cls;
+    if (cls != NULL && lua_type(L, 2) == LUA_TSTRING) {
+      tarn_getter cached = tarn_cache_find(cls, lua_tolstring(L, 2, NULL));
+      if (cached != NULL)
+        return tarn_finish(L, cached(L, slot));
+    } else {
+      cls = NULL;
+    }
+  }
   if (lua_type(L, 1) == LUA_TUSERDATA) {
     if (!lua_getmetatable(L, 1))
       return 0;
+    /* Fill the getter cache only for a lookup over the very class the cache belongs to. */
+    if (cls != NULL && tarn_class_of(L, -1) != cls)
+      cls = NULL;
     own = tarn_own(L, -1);
     if (own) {
       lua_pushvalue(L, 2);
       lua_rawget(L, lua_upvalueindex(2));
       getter = lua_touserdata(L, -1);
-      if (getter != NULL)
-        return tarn_finish(L, ((tarn_managed)getter)(L));
+      if (getter != NULL) {
+        if (cls != NULL)
+          tarn_cache_add(L, cls, 2, (tarn_getter)getter);
+        return tarn_finish(L, ((tarn_getter)getter)(L, slot));
+      }
       if (!lua_isnil(L, -1))
         return 1;
       lua_pop(L, 1);
@@ -157,8 +186,10 @@ int tarn_index(lua_State *L) {
     if (getter != NULL) {
       if (fill)
         tarn_fill(L);
-      /* The getter reads the object at 1 and returns the value it pushes on top. */
-      return tarn_finish(L, ((tarn_managed)getter)(L));
+      if (cls != NULL)
+        tarn_cache_add(L, cls, 2, (tarn_getter)getter);
+      /* The getter returns the value it pushes on top. */
+      return tarn_finish(L, ((tarn_getter)getter)(L, slot));
     }
     switch (lua_type(L, -1)) {
     case LUA_TFUNCTION:

@@ -106,12 +106,12 @@ public unsafe class LuaBindingBenchmarks
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetX(IntPtr L)
+    private static int GetX(IntPtr L, int slot)
     {
         object? o = null;
         try
         {
-            o = LuaStack.ToObject(L, 1);
+            o = LuaStack.ObjectAt(L, slot);
             LuaStack.Push(L, ((Item)o!).X);
             return 1;
         }

@@ -142,7 +142,7 @@ internal static class WrapWriter
         {
             sb.AppendLine();
             sb.Append("    ").AppendLine(UnmanagedAttr);
-            sb.Append("    private static int get_").Append(f.Name).AppendLine("(global::System.IntPtr L)");
+            sb.Append("    private static int get_").Append(f.Name).AppendLine("(global::System.IntPtr L, int slot)");
             sb.AppendLine("    {");
             sb.Append("        ").Append(Stack).Append(".PushEnum<").Append(t).Append(">(L, ").Append(t).Append('.').Append(f.Name).AppendLine(");");
             sb.AppendLine("        return 1;");
@@ -333,10 +333,10 @@ internal static class WrapWriter
         sb.AppendLine("        }");
     }
 
-    private static void Open(StringBuilder sb, string name)
+    private static void Open(StringBuilder sb, string name, bool getter = false)
     {
         sb.Append("    ").AppendLine(UnmanagedAttr);
-        sb.Append("    private static int ").Append(name).AppendLine("(global::System.IntPtr L)");
+        sb.Append("    private static int ").Append(name).AppendLine(getter ? "(global::System.IntPtr L, int slot)" : "(global::System.IntPtr L)");
         sb.AppendLine("    {");
     }
 
@@ -497,7 +497,7 @@ internal static class WrapWriter
 
     private static void WriteGetter(StringBuilder sb, INamedTypeSymbol type, Variable v, string full)
     {
-        Open(sb, "get_" + v.Name);
+        Open(sb, "get_" + v.Name, getter: true);
         if (v.Event is not null)
         {
             sb.Append("        global::TarnEngine.Lua.LuaEventObject.Push(L, new global::TarnEngine.Lua.LuaEventObject(").Append(Lit(full + "." + v.Name)).AppendLine("));");
@@ -520,7 +520,7 @@ internal static class WrapWriter
             sb.AppendLine("        object? o = null;");
             sb.AppendLine("        try");
             sb.AppendLine("        {");
-            sb.Append("            o = ").Append(Stack).AppendLine(".ToObject(L, 1);");
+            sb.Append("            o = ").Append(Stack).AppendLine(".ObjectAt(L, slot);");
             sb.Append("            var obj = (").Append(Q(type)).AppendLine(")o!;");
             sb.Append("            ").Append(Push(v.Type, "obj." + v.Name)).AppendLine(";");
             sb.AppendLine("            return 1;");

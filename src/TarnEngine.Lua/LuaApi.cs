@@ -66,7 +66,7 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_isstring(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int idx1, int idx2);
     [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumber(IntPtr L, int idx);
@@ -123,6 +123,8 @@ public static unsafe class LuaApi
     [DllImport(Shim)] public static extern void tarn_members_changed(IntPtr L);
     [DllImport(Shim)] public static extern IntPtr tarn_setters();
     [DllImport(Shim), SuppressGCTransition] public static extern int tarn_slot(IntPtr L, int idx);
+    [DllImport(Shim), SuppressGCTransition] public static extern IntPtr tarn_class_of(IntPtr L, int idx);
+    [DllImport(Shim)] public static extern void tarn_class_new(IntPtr L);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static TarnEngine.Lua.LuaApi;
 
 namespace TarnEngine.Lua;
@@ -17,8 +18,8 @@ public sealed class LuaFunctionRef : LuaBaseRef
 
     private IntPtr L => State.L;
 
-    /// <summary>Tells this handle's open stepwise calls apart from those of other handles; never 0.</summary>
-    internal int CallId { get; } = NewCallId();
+    // Tells this handle's open stepwise calls apart from those of other handles; never 0.
+    private readonly int callId = NewCallId();
 
     private static int NewCallId()
     {
@@ -55,15 +56,19 @@ public sealed class LuaFunctionRef : LuaBaseRef
     }
 
     /// <summary>Begins a stepwise call: remembers the stack position (calls may nest), pushes the handler and the function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
         if (!IsAlive)
         {
-            throw new LuaException("LuaFunction has been disposed");
+            ThrowDisposed();
         }
 
-        State.BeginPCall(this, Reference);
+        State.BeginPCall(callId, Reference);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowDisposed() => throw new LuaException("LuaFunction has been disposed");
 
     public void Push(double n) => lua_pushnumber(L, n);
 
@@ -98,21 +103,21 @@ public sealed class LuaFunctionRef : LuaBaseRef
     }
 
     /// <summary>Runs the function with the arguments pushed since <see cref="BeginPCall"/>.</summary>
-    public void PCall() => State.PCall(this);
+    public void PCall() => State.PCall(callId);
 
-    private int NextIndex() => State.NextResult(this);
+    private int NextIndex() => State.NextResult(callId);
 
     /// <summary>Reads the next result as a number (an error when it is not one).</summary>
     public double CheckNumber()
     {
+        // As for arguments: numeric strings convert, and only a 0 needs the type test.
         var idx = NextIndex();
-        if (lua_type(L, idx) != LUA_TNUMBER)
-        {
-            throw new LuaException($"number expected, got {LuaStack.TypeName(lua_type(L, idx))}");
-        }
-
-        return lua_tonumber(L, idx);
+        var n = lua_tonumber(L, idx);
+        return n != 0 || lua_isnumber(L, idx) != 0 ? n : ThrowNotNumber(idx);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private double ThrowNotNumber(int idx) => throw new LuaException($"number expected, got {LuaStack.TypeName(lua_type(L, idx))}");
 
     public bool CheckBoolean()
     {
@@ -175,7 +180,7 @@ public sealed class LuaFunctionRef : LuaBaseRef
     public object? CheckVariant() => LuaStack.ToVariant(L, NextIndex());
 
     /// <summary>Ends the stepwise call: restores the stack to the remembered position, dropping further results.</summary>
-    public void EndPCall() => State.EndPCall(this);
+    public void EndPCall() => State.EndPCall(callId);
 
     public static bool operator ==(LuaFunctionRef? a, LuaFunctionRef? b) => (LuaBaseRef?)a == b;
 

@@ -112,19 +112,17 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER)
-        {
-            return lua_tonumber(L, idx);
-        }
-
-        return CheckNumberSlow(L, idx);
+        // lua_tonumber gives 0 for anything that is neither a number nor a numeric string, so only a 0 needs
+        // the type test: one API call for the common case instead of two.
+        var n = lua_tonumber(L, idx);
+        return n != 0 ? n : CheckZero(L, idx);
     }
 
-    private static double CheckNumberSlow(IntPtr L, int idx)
+    private static double CheckZero(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TSTRING && lua_isnumber(L, idx) != 0)
+        if (lua_isnumber(L, idx) != 0)
         {
-            return lua_tonumber(L, idx);
+            return 0;
         }
 
         throw TypeError(L, idx, "number");
@@ -190,6 +188,10 @@ public static unsafe class LuaStack
 
         return LuaStateRef.FromL(L).Translator.GetLive(slot);
     }
+
+    /// <summary>The live object of a userdata slot, as a getter receives it; null for -1 and for destroyed engine objects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? ObjectAt(IntPtr L, int slot) => slot <= 0 ? null : LuaStateRef.FromL(L).Translator.GetLive(slot);
 
     /// <summary>
     /// An argument that must carry an object of <typeparamref name="T"/> (or a derived class) or be nil.

@@ -70,6 +70,7 @@ public sealed unsafe partial class LuaStateRef
         PushString(L, name);
         lua_rawset(L, -3);
         RegFunctionOnTop("__gc", &LuaObjectFunctions.Collect);
+        tarn_class_new(L);
     }
 
     // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it.
@@ -344,8 +345,11 @@ public sealed unsafe partial class LuaStateRef
     /// <summary>
     /// Registers a variable: a getter and an optional setter (none: read-only). They are stored as the bare
     /// function pointers, which the member lookup in native/ calls in place under the same error rules as the trampoline.
+    /// A getter receives the object slot of argument 1 (read it with <see cref="LuaStack.ObjectAt"/>; -1 when argument 1
+    /// is not an object, as for static members read on the class table), so it reads no argument itself; a setter
+    /// reads the object at 1 and the value at 2.
     /// </summary>
-    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
+    public void RegVar(string name, delegate* unmanaged[Cdecl]<IntPtr, int, int> getter, delegate* unmanaged[Cdecl]<IntPtr, int> setter)
     {
         RequireEntry();
         if (getter != null)

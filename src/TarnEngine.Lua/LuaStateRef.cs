@@ -22,9 +22,13 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
     private readonly Dictionary<IntPtr, int> functionRefs = [];
-    private readonly CallFrame[] frames = new CallFrame[128];
+    private readonly CallFrame[] outerCalls = new CallFrame[127];
     private GCHandle self;
-    private int frameDepth;
+
+    // The innermost open stepwise call (Function 0: none) sits in a field, so each step checks it with
+    // two loads; the calls it nests in wait in outerCalls.
+    private CallFrame call;
+    private int outerDepth;
     private int updateRef;
     private int lateUpdateRef;
     private bool started;
@@ -469,70 +473,103 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         public int Function;
     }
 
-    internal void BeginPCall(LuaFunctionRef function, int reference)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void BeginPCall(int function, int reference)
     {
-        var depth = frameDepth;
-        if ((uint)depth >= (uint)frames.Length)
+        if (call.Function != 0)
+        {
+            NestCall();
+        }
+
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        call.Top = top;
+        call.Cursor = top + 3;
+        call.Function = function;
+    }
+
+    private void NestCall()
+    {
+        if (outerDepth == outerCalls.Length)
         {
             throw new LuaException("Lua calls nested too deeply");
         }
 
-        ref var frame = ref frames[depth];
-        var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        frame.Top = top;
-        frame.Cursor = top + 3;
-        frame.Function = function.CallId;
-        frameDepth = depth + 1;
-    }
-
-    internal void PCall(LuaFunctionRef function)
-    {
-        ref var frame = ref CurrentFrame(function);
-        if (lua_pcall(L, lua_gettop(L) - frame.Top - 2, LUA_MULTRET, frame.Top + 1) != 0)
-        {
-            var message = ErrorText(L, -1);
-            lua_settop(L, frame.Top);
-            frame.Function = 0;
-            frameDepth--;
-            throw new LuaException(message);
-        }
-
-        frame.Cursor = frame.Top + 2;
-    }
-
-    /// <summary>Stack index of the next result of the current stepwise call; errors when there is none.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int NextResult(LuaFunctionRef function)
-    {
-        ref var frame = ref CurrentFrame(function);
-        return frame.Cursor++;
-    }
-
-    internal void EndPCall(LuaFunctionRef function)
-    {
-        var depth = frameDepth - 1;
-        if ((uint)depth < (uint)frames.Length && frames[depth].Function == function.CallId)
-        {
-            ref var frame = ref frames[depth];
-            lua_settop(L, frame.Top);
-            frame.Function = 0;
-            frameDepth = depth;
-        }
+        outerCalls[outerDepth++] = call;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ref CallFrame CurrentFrame(LuaFunctionRef function)
+    internal void PCall(int function)
     {
-        var depth = frameDepth - 1;
-        if ((uint)depth >= (uint)frames.Length || frames[depth].Function != function.CallId)
+        if (call.Function != function)
         {
             ThrowNoOpenCall();
         }
 
-        return ref frames[depth];
+        var top = call.Top;
+        if (lua_pcall(L, lua_gettop(L) - top - 2, LUA_MULTRET, top + 1) != 0)
+        {
+            Failed();
+        }
+
+        call.Cursor = top + 2;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Failed()
+    {
+        var message = ErrorText(L, -1);
+        lua_settop(L, call.Top);
+        CloseCall();
+        throw new LuaException(message);
+    }
+
+    /// <summary>Stack index of the next result of the current stepwise call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int NextResult(int function)
+    {
+        if (call.Function != function)
+        {
+            ThrowNoOpenCall();
+        }
+
+        return call.Cursor++;
+    }
+
+    /// <summary>
+    /// Ends the function's innermost open call, and any call opened inside it that was left open (an exception
+    /// between begin and end), restoring the stack to where the call began. No-op when none is open.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void EndPCall(int function)
+    {
+        if (call.Function == function)
+        {
+            lua_settop(L, call.Top);
+            CloseCall();
+        }
+        else if (call.Function != 0)
+        {
+            EndOuterCall(function);
+        }
+    }
+
+    private void EndOuterCall(int function)
+    {
+        for (var i = outerDepth - 1; i >= 0; i--)
+        {
+            if (outerCalls[i].Function == function)
+            {
+                lua_settop(L, outerCalls[i].Top);
+                outerDepth = i;
+                CloseCall();
+                return;
+            }
+        }
+    }
+
+    private void CloseCall() => call = outerDepth > 0 ? outerCalls[--outerDepth] : default;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowNoOpenCall() => throw new LuaException("no stepwise call of this function is open");

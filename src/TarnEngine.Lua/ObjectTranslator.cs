@@ -36,6 +36,9 @@ public sealed unsafe class ObjectTranslator
     {
         public int Slot;
         public int Magic;
+
+        // The native getter cache of the object's class; null for metatables that are not class tables.
+        public IntPtr Class;
     }
 
     internal void Initialize()
@@ -92,6 +95,7 @@ public sealed unsafe class ObjectTranslator
         box->Slot = slot;
         box->Magic = Magic;
         lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        box->Class = tarn_class_of(L, -1);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, boxRef);
         lua_pushvalue(L, -2);

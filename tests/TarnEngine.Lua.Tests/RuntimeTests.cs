@@ -93,6 +93,27 @@ public sealed unsafe class RuntimeTests : IDisposable
         Assert.Contains("attempt to perform arithmetic", Assert.Throws<LuaException>(f.PCall).Message);
         f.EndPCall();
         Assert.Equal(top, lua.State.LuaGetTop());
+
+        // Numeric strings read as numbers, as arguments do; an inner call left open ends with the outer one.
+        var echo = lua.State.DoString("return function(...) return ... end")[0] as LuaFunctionRef;
+        f.BeginPCall();
+        f.Push(2.0);
+        f.Push(3);
+        f.Push("x");
+        f.PCall();
+        echo!.BeginPCall();
+        echo.Push("12");
+        echo.Push(0);
+        echo.Push("y");
+        echo.PCall();
+        Assert.Equal(12.0, echo.CheckNumber());
+        Assert.Equal(0.0, echo.CheckNumber());
+        Assert.Equal("number expected, got string", Assert.Throws<LuaException>(() => echo.CheckNumber()).Message);
+        f.EndPCall();
+        Assert.Equal(top, lua.State.LuaGetTop());
+        Assert.Equal("no stepwise call of this function is open", Assert.Throws<LuaException>(() => echo.CheckNumber()).Message);
+        echo.EndPCall();
+        Assert.Equal(new object?[] { 5.0 }, f.Call(2, 3, "z").Take(1).ToArray());
     }
 
     [Fact]

@@ -144,9 +144,15 @@ public sealed class WrapperTests : IDisposable
         using (var table = lua.State.GetTable("Samples.Loading.DerivedLoader")!)
         {
             table["Describe"] = "field";
+            Assert.Equal(new object?[] { "field", "field" }, lua.Run("return d.Describe, d.Describe"));
+
+            // A derived field shadows a base getter already looked up, until it goes again.
+            table["Count"] = 42.0;
+            Assert.Equal(new object?[] { 42.0, 42.0 }, lua.Run("return d.Count, d.Count"));
+            table["Count"] = null;
+            Assert.Equal(new object?[] { 1.0, 1.0 }, lua.Run("return d.Count, d.Count"));
         }
 
-        Assert.Equal(new object?[] { "field", "field" }, lua.Run("return d.Describe, d.Describe"));
         var s = lua.State;
         s.BeginModule(null);
         s.BeginModule("Samples");

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// Ratios of the binding's operations to their raw baselines, measured in one process with the two loops
+/// alternating, so that a machine changing speed between runs moves both sides of each ratio alike.
+/// Run with <c>--paired [rounds]</c>.
+/// </summary>
+public static class PairedRatio
+{
+    private const int N = 1_000_000;
+
+    public static void Run(int rounds)
+    {
+        var b = new LuaBindingBenchmarks();
+        b.Setup();
+        try
+        {
+            Pair("(a) static call", b.A_LuaCallsStaticMethod, b.A_RawLeafBaseline, rounds);
+            Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds);
+            Pair("(c) property read", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
+        }
+        finally
+        {
+            b.Cleanup();
+        }
+    }
+
+    /// <summary>Runs one operation for a while, for a profiler to sample (<c>--profile a|b|c</c>).</summary>
+    public static void Profile(string op, int rounds)
+    {
+        var b = new LuaBindingBenchmarks();
+        b.Setup();
+        Action run = op switch
+        {
+            "a" => b.A_LuaCallsStaticMethod,
+            "b" => () => b.B_CSharpCallsLuaFunction(),
+            _ => b.C_LuaReadsProperty,
+        };
+        for (var i = 0; i < rounds; i++)
+        {
+            run();
+        }
+
+        b.Cleanup();
+    }
+
+    private static void Pair(string name, Action op, Action baseline, int rounds)
+    {
+        op();
+        baseline();
+        var ops = new double[rounds];
+        var bases = new double[rounds];
+        var ratios = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            ops[i] = Time(op);
+            bases[i] = Time(baseline);
+            ratios[i] = ops[i] / bases[i];
+        }
+
+        Console.WriteLine(
+            $"{name,-18} {Median(ops),7:F1} ns  baseline {Median(bases),7:F1} ns  ratio median {Median(ratios):F2}x  (min {ratios.Min():F2}x, max {ratios.Max():F2}x)");
+    }
+
+    private static double Time(Action op)
+    {
+        var sw = Stopwatch.StartNew();
+        op();
+        return sw.Elapsed.TotalNanoseconds / N;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
