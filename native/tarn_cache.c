@@ -86,20 +86,26 @@ void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter g
     free(old);
   }
 
-  lua_pushlightuserdata(L, &tarn_names_key);
-  lua_rawget(L, LUA_REGISTRYINDEX);
-  if (lua_type(L, -1) != LUA_TTABLE) {
-    lua_pop(L, 1);
-    lua_createtable(L, 0, 64);
-    lua_pushlightuserdata(L, &tarn_names_key);
-    lua_pushvalue(L, -2);
-    lua_rawset(L, LUA_REGISTRYINDEX);
-  }
+  tarn_registry_table(L, &tarn_names_key, 0, 64);
   lua_pushvalue(L, name_index);
   lua_pushboolean(L, 1);
   lua_rawset(L, -3);
   lua_pop(L, 1);
   tarn_cache_put(cls, name, getter);
+}
+
+/* Pushes the registry table under key, creating it when missing; returns 1 when it was created. */
+int tarn_registry_table(lua_State *L, void *key, int narr, int nrec) {
+  lua_pushlightuserdata(L, key);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  if (lua_type(L, -1) == LUA_TTABLE)
+    return 0;
+  lua_pop(L, 1);
+  lua_createtable(L, narr, nrec);
+  lua_pushlightuserdata(L, key);
+  lua_pushvalue(L, -2);
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  return 1;
 }
 
 static int tarn_class_gc(lua_State *L) {
@@ -117,17 +123,10 @@ void tarn_class_new(lua_State *L) {
   lua_pushlightuserdata(L, &tarn_class_key);
   cls = (tarn_class *)lua_newuserdata(L, sizeof(tarn_class));
   memset(cls, 0, sizeof(tarn_class));
-  lua_pushlightuserdata(L, &tarn_class_meta_key);
-  lua_rawget(L, LUA_REGISTRYINDEX);
-  if (lua_type(L, -1) != LUA_TTABLE) {
-    lua_pop(L, 1);
-    lua_createtable(L, 0, 1);
+  if (tarn_registry_table(L, &tarn_class_meta_key, 0, 1)) {
     lua_pushstring(L, "__gc");
     lua_pushcclosure(L, tarn_class_gc, 0);
     lua_rawset(L, -3);
-    lua_pushlightuserdata(L, &tarn_class_meta_key);
-    lua_pushvalue(L, -2);
-    lua_rawset(L, LUA_REGISTRYINDEX);
   }
   lua_setmetatable(L, -2);
   lua_rawset(L, -3);

@@ -112,5 +112,6 @@ tarn_getter tarn_cache_find(const tarn_class *cls, const char *name);
 void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter);
 void tarn_cache_invalidate(void);
 tarn_class *tarn_class_of(lua_State *L, int idx);
+int tarn_registry_table(lua_State *L, void *key, int narr, int nrec);
 
 #endif

@@ -67,15 +67,7 @@ char tarn_filled_key;
 
 /* Appends the __index closure on top to the state's list of member caches; leaves the stack as it was. */
 void tarn_class_added(lua_State *L) {
-  lua_pushlightuserdata(L, &tarn_classes_key);
-  lua_rawget(L, LUA_REGISTRYINDEX);
-  if (lua_type(L, -1) != LUA_TTABLE) {
-    lua_pop(L, 1);
-    lua_createtable(L, 64, 0);
-    lua_pushlightuserdata(L, &tarn_classes_key);
-    lua_pushvalue(L, -2);
-    lua_rawset(L, LUA_REGISTRYINDEX);
-  }
+  tarn_registry_table(L, &tarn_classes_key, 64, 0);
   lua_pushvalue(L, -2);
   lua_rawseti(L, -2, (int)lua_objlen(L, -2) + 1);
   lua_pop(L, 1);
