@@ -4,7 +4,14 @@ public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarn-launcher-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    // The runs below start the real game: keep its prefs and downloaded content out of the user's folder.
+    public LauncherTests() => TarnEngine.Application.dataRoot = Path.Combine(_dir, "data");
+
+    public void Dispose()
+    {
+        TarnEngine.Application.dataRoot = null!;
+        Directory.Delete(_dir, recursive: true);
+    }
 
     private static (int code, string stdout, string stderr) Launch(params string[] args)
     {

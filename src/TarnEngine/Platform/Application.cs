@@ -20,12 +20,21 @@ public static class Application
 
     /// <summary>
     /// The user data folder every path below lives in: $XDG_DATA_HOME/Tarn, else ~/.local/share/Tarn.
-    /// Set it (tests, portable installs) to move them all; null restores the default.
+    /// Set it (tests, portable installs) to move them all; null restores the default. Moving it reopens the preference
+    /// store in the new folder.
     /// </summary>
     public static string dataRoot
     {
         get => rootOverride ?? DefaultRoot();
-        set => rootOverride = value is null ? null : Path.GetFullPath(value);
+        set
+        {
+            var root = value is null ? null : Path.GetFullPath(value);
+            if (root == rootOverride)
+                return;
+            rootOverride = root;
+            // The preference store belongs to the folder it was read from; unsaved values are dropped as on reopening.
+            Prefs.Reset();
+        }
     }
 
     public static string persistentDataPath => dataRoot;

@@ -46,6 +46,34 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void Moving_the_data_folder_reopens_the_store_there_and_leaves_the_old_file_alone()
+    {
+        Prefs.SetInt("k", 1);
+        Prefs.Save();
+        Prefs.SetInt("unsaved", 2);
+        var original = Application.dataRoot;
+        var other = Directory.CreateTempSubdirectory("tarn-prefs-").FullName;
+        try
+        {
+            Application.dataRoot = other;
+            Assert.False(Prefs.HasKey("k"));
+            engine.Engine.Shutdown();
+            Assert.False(File.Exists(Prefs.filePath));
+            Prefs.SetInt("there", 3);
+            Prefs.Save();
+        }
+        finally
+        {
+            Application.dataRoot = original;
+            Directory.Delete(other, recursive: true);
+        }
+
+        Assert.Equal(1, Prefs.GetInt("k"));
+        Assert.False(Prefs.HasKey("there"));
+        Assert.False(Prefs.HasKey("unsaved"));
+    }
+
+    [Fact]
     public void Shutdown_saves()
     {
         Prefs.SetInt("k", 3);
