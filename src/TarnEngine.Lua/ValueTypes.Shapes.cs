@@ -39,12 +39,13 @@ public static unsafe partial class ValueTypes
         lua_rawset(L, -3);
     }
 
+    // A vector field of the table at idx; a missing field reads as zero.
     private static Vector3 GetVector3(IntPtr L, int idx, int nameRef, ValueTypeRefs r)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
         lua_rawget(L, idx);
         var top = lua_gettop(L);
-        var v = lua_type(L, top) == LUA_TTABLE ? new Vector3(GetField(L, top, r.X), GetField(L, top, r.Y), GetField(L, top, r.Z)) : default;
+        var v = lua_type(L, top) == LUA_TTABLE ? ReadVector3(L, top, r) : default;
         lua_settop(L, -2);
         return v;
     }
@@ -54,16 +55,9 @@ public static unsafe partial class ValueTypes
         lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
         lua_rawget(L, idx);
         var top = lua_gettop(L);
-        var v = lua_type(L, top) == LUA_TTABLE ? new Vector2(GetField(L, top, r.X), GetField(L, top, r.Y)) : default;
+        var v = lua_type(L, top) == LUA_TTABLE ? ReadVector2(L, top, r) : default;
         lua_settop(L, -2);
         return v;
-    }
-
-    private static ValueTypeRefs Expect(IntPtr L, ref int idx, Func<ValueTypeRefs, int> meta, string name)
-    {
-        var r = Refs(L);
-        idx = Absolute(L, idx);
-        return HasMeta(L, idx, meta(r)) ? r : throw LuaStack.TypeError(L, idx, name);
     }
 
     public static void Push(IntPtr L, Ray ray)
@@ -77,9 +71,11 @@ public static unsafe partial class ValueTypes
 
     public static Ray CheckRay(IntPtr L, int idx)
     {
-        var r = Expect(L, ref idx, static r => r.Ray, "Ray");
-        return new Ray(GetVector3(L, idx, r.Origin, r), GetVector3(L, idx, r.Direction, r));
+        var r = Refs(L);
+        return ReadRay(L, Expect(L, idx, r.Ray, "Ray"), r);
     }
+
+    private static Ray ReadRay(IntPtr L, int idx, ValueTypeRefs r) => new(GetVector3(L, idx, r.Origin, r), GetVector3(L, idx, r.Direction, r));
 
     public static void Push(IntPtr L, Bounds b)
     {
@@ -92,9 +88,12 @@ public static unsafe partial class ValueTypes
 
     public static Bounds CheckBounds(IntPtr L, int idx)
     {
-        var r = Expect(L, ref idx, static r => r.Bounds, "Bounds");
-        return new Bounds { center = GetVector3(L, idx, r.Center, r), extents = GetVector3(L, idx, r.Extents, r) };
+        var r = Refs(L);
+        return ReadBounds(L, Expect(L, idx, r.Bounds, "Bounds"), r);
     }
+
+    private static Bounds ReadBounds(IntPtr L, int idx, ValueTypeRefs r) =>
+        new() { center = GetVector3(L, idx, r.Center, r), extents = GetVector3(L, idx, r.Extents, r) };
 
     /// <summary>The collider and rigidbody fields stay nil: the engine's hits carry the transform hit.</summary>
     public static void Push(IntPtr L, RaycastHit hit)
@@ -112,7 +111,12 @@ public static unsafe partial class ValueTypes
 
     public static RaycastHit CheckRaycastHit(IntPtr L, int idx)
     {
-        var r = Expect(L, ref idx, static r => r.RaycastHit, "RaycastHit");
+        var r = Refs(L);
+        return ReadRaycastHit(L, Expect(L, idx, r.RaycastHit, "RaycastHit"), r);
+    }
+
+    private static RaycastHit ReadRaycastHit(IntPtr L, int idx, ValueTypeRefs r)
+    {
         lua_rawgeti(L, LUA_REGISTRYINDEX, r.Transform);
         lua_rawget(L, idx);
         var transform = LuaStack.ToObject(L, -1) as Transform;
@@ -143,15 +147,18 @@ public static unsafe partial class ValueTypes
 
     public static Touch CheckTouch(IntPtr L, int idx)
     {
-        var r = Expect(L, ref idx, static r => r.Touch, "Touch");
-        return new Touch
+        var r = Refs(L);
+        return ReadTouch(L, Expect(L, idx, r.Touch, "Touch"), r);
+    }
+
+    private static Touch ReadTouch(IntPtr L, int idx, ValueTypeRefs r) =>
+        new()
         {
             fingerId = (int)GetField(L, idx, r.FingerId),
             position = GetVector2(L, idx, r.Position, r),
             deltaPosition = GetVector2(L, idx, r.DeltaPosition, r),
             phase = (TouchPhase)(int)GetField(L, idx, r.Phase),
         };
-    }
 
     public static void Push(IntPtr L, LayerMask mask)
     {
@@ -169,36 +176,16 @@ public static unsafe partial class ValueTypes
             return (int)lua_tonumber(L, idx);
         }
 
-        var r = Expect(L, ref idx, static r => r.LayerMask, "LayerMask");
+        var r = Refs(L);
+        return ReadLayerMask(L, Expect(L, idx, r.LayerMask, "LayerMask"), r);
+    }
+
+    private static LayerMask ReadLayerMask(IntPtr L, int idx, ValueTypeRefs r)
+    {
         lua_rawgeti(L, LUA_REGISTRYINDEX, r.Value);
         lua_rawget(L, idx);
         var bits = (int)lua_tonumber(L, -1);
         lua_settop(L, -2);
         return bits;
-    }
-
-    private static object? TryReadShape(ValueTypeRefs r, IntPtr L, int idx)
-    {
-        if (HasMeta(L, idx, r.Ray))
-        {
-            return CheckRay(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Bounds))
-        {
-            return CheckBounds(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.RaycastHit))
-        {
-            return CheckRaycastHit(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Touch))
-        {
-            return CheckTouch(L, idx);
-        }
-
-        return HasMeta(L, idx, r.LayerMask) ? CheckLayerMask(L, idx) : null;
     }
 }

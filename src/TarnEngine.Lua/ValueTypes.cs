@@ -143,70 +143,70 @@ public static unsafe partial class ValueTypes
             return false;
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
-        var same = lua_rawequal(L, -1, -2) != 0;
-        lua_settop(L, -3);
+        var same = MetatableIs(L, metaRef);
+        lua_settop(L, -2);
         return same;
     }
+
+    // Compares the metatable on top with a registered one; leaves the stack as it was.
+    private static bool MetatableIs(IntPtr L, int metaRef)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metaRef);
+        var same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -2);
+        return same;
+    }
+
+    /// <summary>The absolute index of an argument that must be a table with the given metatable.</summary>
+    private static int Expect(IntPtr L, int idx, int metaRef, string name)
+    {
+        idx = Absolute(L, idx);
+        return HasMeta(L, idx, metaRef) ? idx : throw LuaStack.TypeError(L, idx, name);
+    }
+
+    // Readers of a table already known to be of the type, at an absolute index.
+    private static Vector2 ReadVector2(IntPtr L, int idx, ValueTypeRefs r) => new(GetField(L, idx, r.X), GetField(L, idx, r.Y));
+
+    private static Vector3 ReadVector3(IntPtr L, int idx, ValueTypeRefs r) =>
+        new(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z));
+
+    private static Vector4 ReadVector4(IntPtr L, int idx, ValueTypeRefs r) =>
+        new(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+
+    private static Quaternion ReadQuaternion(IntPtr L, int idx, ValueTypeRefs r) =>
+        new(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+
+    private static Color ReadColor(IntPtr L, int idx, ValueTypeRefs r) =>
+        new(GetField(L, idx, r.R), GetField(L, idx, r.G), GetField(L, idx, r.B), GetField(L, idx, r.A));
 
     public static Vector2 CheckVector2(IntPtr L, int idx)
     {
         var r = Refs(L);
-        idx = Absolute(L, idx);
-        if (!HasMeta(L, idx, r.Vector2))
-        {
-            throw LuaStack.TypeError(L, idx, "Vector2");
-        }
-
-        return new Vector2(GetField(L, idx, r.X), GetField(L, idx, r.Y));
+        return ReadVector2(L, Expect(L, idx, r.Vector2, "Vector2"), r);
     }
 
     public static Vector3 CheckVector3(IntPtr L, int idx)
     {
         var r = Refs(L);
-        idx = Absolute(L, idx);
-        if (!HasMeta(L, idx, r.Vector3))
-        {
-            throw LuaStack.TypeError(L, idx, "Vector3");
-        }
-
-        return new Vector3(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z));
+        return ReadVector3(L, Expect(L, idx, r.Vector3, "Vector3"), r);
     }
 
     public static Vector4 CheckVector4(IntPtr L, int idx)
     {
         var r = Refs(L);
-        idx = Absolute(L, idx);
-        if (!HasMeta(L, idx, r.Vector4))
-        {
-            throw LuaStack.TypeError(L, idx, "Vector4");
-        }
-
-        return new Vector4(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+        return ReadVector4(L, Expect(L, idx, r.Vector4, "Vector4"), r);
     }
 
     public static Quaternion CheckQuaternion(IntPtr L, int idx)
     {
         var r = Refs(L);
-        idx = Absolute(L, idx);
-        if (!HasMeta(L, idx, r.Quaternion))
-        {
-            throw LuaStack.TypeError(L, idx, "Quaternion");
-        }
-
-        return new Quaternion(GetField(L, idx, r.X), GetField(L, idx, r.Y), GetField(L, idx, r.Z), GetField(L, idx, r.W));
+        return ReadQuaternion(L, Expect(L, idx, r.Quaternion, "Quaternion"), r);
     }
 
     public static Color CheckColor(IntPtr L, int idx)
     {
         var r = Refs(L);
-        idx = Absolute(L, idx);
-        if (!HasMeta(L, idx, r.Color))
-        {
-            throw LuaStack.TypeError(L, idx, "Color");
-        }
-
-        return new Color(GetField(L, idx, r.R), GetField(L, idx, r.G), GetField(L, idx, r.B), GetField(L, idx, r.A));
+        return ReadColor(L, Expect(L, idx, r.Color, "Color"), r);
     }
 
     /// <summary>Whether the table at idx is the script-side value of <paramref name="t"/>.</summary>
@@ -238,39 +238,26 @@ public static unsafe partial class ValueTypes
     internal static object? TryRead(LuaStateRef state, IntPtr L, int idx)
     {
         var r = state.ValueTypes;
+        idx = Absolute(L, idx);
         if (!r.Ready || lua_getmetatable(L, idx) == 0)
         {
             return null;
         }
 
+        // One metatable read, compared with each registered one in turn.
+        object? value =
+            MetatableIs(L, r.Vector3) ? ReadVector3(L, idx, r) :
+            MetatableIs(L, r.Vector2) ? ReadVector2(L, idx, r) :
+            MetatableIs(L, r.Vector4) ? ReadVector4(L, idx, r) :
+            MetatableIs(L, r.Quaternion) ? ReadQuaternion(L, idx, r) :
+            MetatableIs(L, r.Color) ? ReadColor(L, idx, r) :
+            MetatableIs(L, r.Ray) ? ReadRay(L, idx, r) :
+            MetatableIs(L, r.Bounds) ? ReadBounds(L, idx, r) :
+            MetatableIs(L, r.RaycastHit) ? ReadRaycastHit(L, idx, r) :
+            MetatableIs(L, r.Touch) ? ReadTouch(L, idx, r) :
+            MetatableIs(L, r.LayerMask) ? ReadLayerMask(L, idx, r) : null;
         lua_settop(L, -2);
-        idx = Absolute(L, idx);
-        if (HasMeta(L, idx, r.Vector3))
-        {
-            return CheckVector3(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Vector2))
-        {
-            return CheckVector2(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Vector4))
-        {
-            return CheckVector4(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Quaternion))
-        {
-            return CheckQuaternion(L, idx);
-        }
-
-        if (HasMeta(L, idx, r.Color))
-        {
-            return CheckColor(L, idx);
-        }
-
-        return TryReadShape(r, L, idx);
+        return value;
     }
 
     internal static bool TryPush(LuaStateRef state, IntPtr L, object o)
