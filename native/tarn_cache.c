@@ -1,5 +1,5 @@
-/* The getter cache of a class: maps a member name, as read on objects of that class, to the getter
- * the lookup over the base chain found, so that a property read costs a hash probe instead of table
+/* The member cache of a class: maps a member name, as read on objects of that class, to the getter
+ * or constant the lookup over the base chain found in a getter table, so that a property read costs a hash probe instead of table
  * lookups through the C API (each of which resolves its stack index out of line in LuaJIT).
  *
  * Names are the interned string data of the key: Lua 5.1 and LuaJIT intern every string and never
@@ -30,39 +30,38 @@ static size_t tarn_hash(const char *name) {
   return (size_t)(x >> 32);
 }
 
-tarn_getter tarn_cache_find(const tarn_class *cls, const char *name) {
+const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name) {
   size_t i;
   if (cls->entries == NULL || cls->generation != current_generation())
     return NULL;
   for (i = tarn_hash(name) & cls->mask;; i = (i + 1) & cls->mask) {
     const tarn_entry *e = &cls->entries[i];
     if (e->name == name)
-      return e->getter;
+      return e;
     if (e->name == NULL)
       return NULL;
   }
 }
 
-static void tarn_cache_put(tarn_class *cls, const char *name, tarn_getter getter) {
+static void tarn_cache_put(tarn_class *cls, const tarn_entry *entry) {
   size_t i;
-  for (i = tarn_hash(name) & cls->mask;; i = (i + 1) & cls->mask) {
+  for (i = tarn_hash(entry->name) & cls->mask;; i = (i + 1) & cls->mask) {
     tarn_entry *e = &cls->entries[i];
-    if (e->name == NULL) {
-      e->name = name;
-      e->getter = getter;
+    if (e->name == NULL)
       cls->count++;
-      return;
-    }
-    if (e->name == name) {
-      e->getter = getter;
+    if (e->name == NULL || e->name == entry->name) {
+      *e = *entry;
       return;
     }
   }
 }
 
-/* Caches the getter for the string at name_index; a failed allocation only leaves it uncached. */
-void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter) {
-  const char *name = lua_tolstring(L, name_index, NULL);
+/* Caches a getter or constant for the string at name_index; a failed allocation only leaves it uncached. */
+void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter, lua_Number number) {
+  tarn_entry entry;
+  entry.name = lua_tolstring(L, name_index, NULL);
+  entry.getter = getter;
+  entry.number = number;
   unsigned generation = current_generation();
   if (cls->generation != generation) {
     if (cls->entries != NULL)
@@ -82,7 +81,7 @@ void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter g
     cls->count = 0;
     for (i = 0; i < old_capacity; i++)
       if (old[i].name != NULL)
-        tarn_cache_put(cls, old[i].name, old[i].getter);
+        tarn_cache_put(cls, &old[i]);
     free(old);
   }
 
@@ -91,7 +90,7 @@ void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter g
   lua_pushboolean(L, 1);
   lua_rawset(L, -3);
   lua_pop(L, 1);
-  tarn_cache_put(cls, name, getter);
+  tarn_cache_put(cls, &entry);
 }
 
 /* Pushes the registry table under key, creating it when missing; returns 1 when it was created. */

@@ -87,12 +87,14 @@ extern tarn_key tarn_setters_key;
 /* A getter gets the object slot of argument 1 (-1 when it is not an object of the runtime). */
 typedef int (*tarn_getter)(lua_State *L, int slot);
 
+/* A cached member: a getter, or (getter NULL) a constant number. */
 typedef struct tarn_entry {
   const char *name;
   tarn_getter getter;
+  lua_Number number;
 } tarn_entry;
 
-/* The C side of a class table: the getters found for names read on its objects. */
+/* The C side of a class table: the variables and constants found for names read on its objects. */
 typedef struct tarn_class {
   unsigned generation;
   unsigned count;
@@ -108,8 +110,8 @@ typedef struct tarn_box {
   tarn_class *cls;
 } tarn_box;
 
-tarn_getter tarn_cache_find(const tarn_class *cls, const char *name);
-void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter);
+const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name);
+void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter, lua_Number number);
 void tarn_cache_invalidate(void);
 tarn_class *tarn_class_of(lua_State *L, int idx);
 int tarn_registry_table(lua_State *L, void *key, int narr, int nrec);

@@ -49,64 +49,19 @@ static const char *tarn_keyname(lua_State *L) {
 
 /* Getters and setters are stored as light userdata holding the managed function itself, so a
  * member read calls it in place: one C frame, no closure to look into, no lua_call.
- * Upvalues of a class's __index: 1 the class table, 2 its member cache; of its __newindex: 1 the
- * class table, 2 its setter table. An object's own class is the common case; its table comes from
- * the upvalue without a lookup. */
+ * Upvalues of a class's __newindex (and, unused, of its __index): 1 the class table, 2 its setter
+ * (getter) table. An object's own class is the common case; its setter table comes from the upvalue
+ * without a lookup. */
 static int tarn_own(lua_State *L, int start) {
   return lua_rawequal(L, start, lua_upvalueindex(1));
 }
 
-/* The member cache of a class maps a name, as read on objects of that very class, to the getter or
- * constant the lookup over the base chain found in a getter table, so a variable is found in one
- * lookup. Values in class tables are not cached: scripts overwrite those with plain assignments,
- * which no metamethod sees. Getter tables change only by registration, and a name a script adds to
- * a class table is added through __newindex (or the runtime's table writes); each of these empties
- * every cache of the state (tarn_members_changed). Entries are filled on first use. */
-char tarn_classes_key;
-char tarn_filled_key;
-
-/* Appends the __index closure on top to the state's list of member caches; leaves the stack as it was. */
-void tarn_class_added(lua_State *L) {
-  tarn_registry_table(L, &tarn_classes_key, 64, 0);
-  lua_pushvalue(L, -2);
-  lua_rawseti(L, -2, (int)lua_objlen(L, -2) + 1);
-  lua_pop(L, 1);
-}
-
+/* Every change to what a lookup can find goes through here: registration, __newindex into a class
+ * table and the runtime's table writes. Method values in class tables are never cached (scripts
+ * overwrite those with plain assignments, which no metamethod sees), so those need no call. */
 void tarn_members_changed(lua_State *L) {
-  int i, n;
+  (void)L;
   tarn_cache_invalidate();
-  lua_pushlightuserdata(L, &tarn_filled_key);
-  lua_rawget(L, LUA_REGISTRYINDEX);
-  if (!lua_toboolean(L, -1)) {
-    lua_pop(L, 1);
-    return;
-  }
-  lua_pop(L, 1);
-  lua_pushlightuserdata(L, &tarn_filled_key);
-  lua_pushboolean(L, 0);
-  lua_rawset(L, LUA_REGISTRYINDEX);
-  lua_pushlightuserdata(L, &tarn_classes_key);
-  lua_rawget(L, LUA_REGISTRYINDEX);
-  n = (int)lua_objlen(L, -1);
-  for (i = 1; i <= n; i++) {
-    lua_rawgeti(L, -1, i);
-    lua_createtable(L, 0, 0);
-    lua_setupvalue(L, -2, 2);
-    lua_pop(L, 1);
-  }
-  lua_pop(L, 1);
-}
-
-/* Caches the value on top under the key at 2. */
-static void tarn_fill(lua_State *L) {
-  int value = lua_gettop(L);
-  lua_pushvalue(L, 2);
-  lua_pushvalue(L, value);
-  lua_rawset(L, lua_upvalueindex(2));
-  lua_pushlightuserdata(L, &tarn_filled_key);
-  lua_pushboolean(L, 1);
-  lua_rawset(L, LUA_REGISTRYINDEX);
 }
 
 /* The object box at 1, or NULL. Only objects, class tables and what scripts pass by hand reach a
@@ -118,47 +73,30 @@ static tarn_box *tarn_box_at(lua_State *L) {
 }
 
 int tarn_index(lua_State *L) {
-  int own = 0, fill, slot = -1;
+  int slot = -1;
   tarn_class *cls = NULL;
   void *getter;
   tarn_box *box = tarn_box_at(L);
   if (box != NULL) {
-    /* The hot path: a property of an object, found in its class's getter cache. */
+    /* The hot path: a variable or constant of an object, found in its class's cache. */
     slot = box->slot;
-    cls = box->cls;
-    if (cls != NULL && lua_type(L, 2) == LUA_TSTRING) {
-      tarn_getter cached = tarn_cache_find(cls, lua_tolstring(L, 2, NULL));
-      if (cached != NULL)
-        return tarn_finish(L, cached(L, slot));
-    } else {
-      cls = NULL;
-    }
-  }
-  if (lua_type(L, 1) == LUA_TUSERDATA) {
-    if (!lua_getmetatable(L, 1))
-      return 0;
-    /* Fill the getter cache only for a lookup over the very class the cache belongs to. */
-    if (cls != NULL && tarn_class_of(L, -1) != cls)
-      cls = NULL;
-    own = tarn_own(L, -1);
-    if (own) {
-      lua_pushvalue(L, 2);
-      lua_rawget(L, lua_upvalueindex(2));
-      getter = lua_touserdata(L, -1);
-      if (getter != NULL) {
-        if (cls != NULL)
-          tarn_cache_add(L, cls, 2, (tarn_getter)getter);
-        return tarn_finish(L, ((tarn_getter)getter)(L, slot));
-      }
-      if (!lua_isnil(L, -1))
+    if (box->cls != NULL && lua_type(L, 2) == LUA_TSTRING) {
+      const tarn_entry *cached = tarn_cache_find(box->cls, lua_tolstring(L, 2, NULL));
+      if (cached != NULL) {
+        if (cached->getter != NULL)
+          return tarn_finish(L, cached->getter(L, slot));
+        lua_pushnumber(L, cached->number);
         return 1;
-      lua_pop(L, 1);
+      }
+      cls = box->cls;
     }
-  } else if (!tarn_start(L)) {
-    return 0;
   }
+  if (!tarn_start(L))
+    return 0;
+  /* Fill the cache only from a lookup over the very class it belongs to. */
+  if (cls != NULL && tarn_class_of(L, -1) != cls)
+    cls = NULL;
   /* The full lookup; relative indices only: the start table stays on top between lookups. */
-  fill = own;
   for (;;) {
     lua_pushvalue(L, 2);
     lua_rawget(L, -2);
@@ -176,10 +114,8 @@ int tarn_index(lua_State *L) {
     /* Getter tables hold light userdata, numbers and functions: a non-NULL pointer is a getter. */
     getter = lua_touserdata(L, -1);
     if (getter != NULL) {
-      if (fill)
-        tarn_fill(L);
       if (cls != NULL)
-        tarn_cache_add(L, cls, 2, (tarn_getter)getter);
+        tarn_cache_add(L, cls, 2, (tarn_getter)getter, 0);
       /* The getter returns the value it pushes on top. */
       return tarn_finish(L, ((tarn_getter)getter)(L, slot));
     }
@@ -191,10 +127,12 @@ int tarn_index(lua_State *L) {
     case LUA_TNIL:
       lua_pop(L, 2);
       break;
-    default:
-      if (fill)
-        tarn_fill(L);
+    case LUA_TNUMBER:
+      if (cls != NULL)
+        tarn_cache_add(L, cls, 2, NULL, lua_tonumber(L, -1));
       return 1; /* a constant */
+    default:
+      return 1;
     }
   next:
     if (!lua_getmetatable(L, -1))

@@ -119,7 +119,6 @@ public static unsafe class LuaApi
     [DllImport(Shim)] public static extern IntPtr tarn_index_address();
     [DllImport(Shim)] public static extern IntPtr tarn_newindex_address();
     [DllImport(Shim)] public static extern IntPtr tarn_getters();
-    [DllImport(Shim)] public static extern void tarn_class_added(IntPtr L);
     [DllImport(Shim)] public static extern void tarn_members_changed(IntPtr L);
     [DllImport(Shim)] public static extern IntPtr tarn_setters();
     [DllImport(Shim), SuppressGCTransition] public static extern int tarn_slot(IntPtr L, int idx);

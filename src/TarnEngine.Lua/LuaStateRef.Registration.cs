@@ -73,9 +73,9 @@ public sealed unsafe partial class LuaStateRef
         tarn_class_new(L);
     }
 
-    // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it.
-    // The metamethod holds the class table and, for __newindex, the setter table as upvalues, so objects
-    // of this very class skip one lookup; __index holds the class's member cache (see native/) instead.
+    // The hidden getter (or setter) table of the class table on top, and the metamethod that walks it. The
+    // metamethod holds the class table and the member table as upvalues, so __newindex on objects of this very
+    // class skips one lookup; __index finds its class's member cache through the object (see native/).
     private void AddMemberTable(IntPtr key, string metamethod, IntPtr cfunction)
     {
         lua_createtable(L, 0, 4);
@@ -84,21 +84,8 @@ public sealed unsafe partial class LuaStateRef
         lua_rawset(L, -4);
         PushString(L, metamethod);
         lua_pushvalue(L, -3);
-        if (cfunction == indexFn)
-        {
-            lua_createtable(L, 0, 0);
-        }
-        else
-        {
-            lua_pushvalue(L, -3);
-        }
-
+        lua_pushvalue(L, -3);
         lua_pushcclosure(L, cfunction, 2);
-        if (cfunction == indexFn)
-        {
-            tarn_class_added(L);
-        }
-
         lua_rawset(L, -4);
         lua_settop(L, -2);
     }
