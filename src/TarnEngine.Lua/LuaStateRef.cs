@@ -210,9 +210,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         PushString(L, moduleName);
         if (lua_pcall(L, 1, 1, top + 1) != 0)
         {
-            var message = ErrorText(L, -1);
-            lua_settop(L, top);
-            throw new LuaException(message);
+            ThrowError(top);
         }
 
         if (lua_type(L, -1) != LUA_TNIL)
@@ -285,7 +283,8 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         started = true;
     }
 
-    private int RefGlobal(string name)
+    /// <summary>A registry reference to the global (or dotted path of globals) of that name.</summary>
+    internal int RefGlobal(string name)
     {
         PushGlobal(name);
         return luaL_ref(L, LUA_REGISTRYINDEX);
@@ -325,9 +324,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
         if (status != 0)
         {
-            var message = ErrorText(L, -1);
-            lua_settop(L, top);
-            throw new LuaException(message);
+            ThrowError(top);
         }
 
         var results = ReadResults(top + 2);
@@ -519,9 +516,17 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Failed()
     {
-        var message = ErrorText(L, -1);
-        lua_settop(L, call.Top);
+        var top = call.Top;
         CloseCall();
+        ThrowError(top);
+    }
+
+    // Raises the error text on top as an exception, with the stack cut back to where the call began.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowError(int top)
+    {
+        var message = ErrorText(L, -1);
+        lua_settop(L, top);
         throw new LuaException(message);
     }
 

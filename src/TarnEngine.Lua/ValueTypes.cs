@@ -13,16 +13,16 @@ public static unsafe partial class ValueTypes
     {
         var L = state.L;
         var refs = state.ValueTypes;
-        refs.Vector2 = RefGlobal(L, "Vector2");
-        refs.Vector3 = RefGlobal(L, "Vector3");
-        refs.Vector4 = RefGlobal(L, "Vector4");
-        refs.Quaternion = RefGlobal(L, "Quaternion");
-        refs.Color = RefGlobal(L, "Color");
-        refs.Ray = RefGlobal(L, "Ray");
-        refs.Bounds = RefGlobal(L, "Bounds");
-        refs.RaycastHit = RefGlobal(L, "RaycastHit");
-        refs.Touch = RefGlobal(L, "Touch");
-        refs.LayerMask = RefGlobal(L, "LayerMask");
+        refs.Vector2 = state.RefGlobal("Vector2");
+        refs.Vector3 = state.RefGlobal("Vector3");
+        refs.Vector4 = state.RefGlobal("Vector4");
+        refs.Quaternion = state.RefGlobal("Quaternion");
+        refs.Color = state.RefGlobal("Color");
+        refs.Ray = state.RefGlobal("Ray");
+        refs.Bounds = state.RefGlobal("Bounds");
+        refs.RaycastHit = state.RefGlobal("RaycastHit");
+        refs.Touch = state.RefGlobal("Touch");
+        refs.LayerMask = state.RefGlobal("LayerMask");
         refs.X = RefName(L, "x");
         refs.Y = RefName(L, "y");
         refs.Z = RefName(L, "z");
@@ -32,18 +32,12 @@ public static unsafe partial class ValueTypes
         refs.B = RefName(L, "b");
         refs.A = RefName(L, "a");
         InitializeShapes(L, refs);
-        refs.BoundsNew = RefGlobal(L, "Bounds.New", state);
-        refs.BoundsGet = RefGlobal(L, "Bounds.Get", state);
-        refs.RayNew = RefGlobal(L, "Ray.New", state);
-        refs.RayGet = RefGlobal(L, "Ray.Get", state);
-        refs.RaycastHitNew = RefGlobal(L, "RaycastHit.New", state);
-        refs.TouchNew = RefGlobal(L, "Touch.New", state);
-    }
-
-    private static int RefGlobal(IntPtr L, string name, LuaStateRef? state = null)
-    {
-        (state ?? LuaStateRef.FromL(L)).PushGlobal(name);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        refs.BoundsNew = state.RefGlobal("Bounds.New");
+        refs.BoundsGet = state.RefGlobal("Bounds.Get");
+        refs.RayNew = state.RefGlobal("Ray.New");
+        refs.RayGet = state.RefGlobal("Ray.Get");
+        refs.RaycastHitNew = state.RefGlobal("RaycastHit.New");
+        refs.TouchNew = state.RefGlobal("Touch.New");
     }
 
     private static int RefName(IntPtr L, string name)
