@@ -87,14 +87,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space, its origin at the pivot.</summary>
-    public Rect rect
-    {
-        get
-        {
-            var size = ComputeSize(ParentRect());
-            return new Rect(-pivotField.x * size.x, -pivotField.y * size.y, size.x, size.y);
-        }
-    }
+    public Rect rect => RectIn(ParentRect());
 
     /// <summary>Writes the four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetLocalCorners(Vector3[] fourCornersArray)
@@ -120,8 +113,11 @@ public sealed class RectTransform : Transform
 
     private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
-    private Vector2 ComputeSize(Rect parentRect) =>
-        Vector2.Scale(parentRect.size, anchorMaxField - anchorMinField) + sizeDeltaField;
+    private Rect RectIn(Rect parentRect)
+    {
+        var size = Vector2.Scale(parentRect.size, anchorMaxField - anchorMinField) + sizeDeltaField;
+        return new Rect(-pivotField.x * size.x, -pivotField.y * size.y, size.x, size.y);
+    }
 
     private Vector2 AnchorReference(Rect parentRect)
     {
@@ -147,16 +143,19 @@ public sealed class RectTransform : Transform
         lastRect = rect;
     }
 
+    private void Refresh() => Refresh(ParentRect());
+
     /// <summary>
     /// Re-derives the local position from the layout data and, when the rectangle changed, tells
-    /// this object's scripts and lays out the child rectangles again.
+    /// this object's scripts and lays out the child rectangles again. Children get this rectangle
+    /// passed down rather than each walking up the chain for it; <see cref="lastRect"/> is read per
+    /// child because a script called above may have changed it again.
     /// </summary>
-    private void Refresh()
+    private void Refresh(Rect parentRect)
     {
-        var parentRect = ParentRect();
         var reference = AnchorReference(parentRect);
         base.SetLocalPosition(new Vector3(reference.x + anchoredPos.x, reference.y + anchoredPos.y, localPos.z));
-        var now = rect;
+        var now = RectIn(parentRect);
         if (now == lastRect)
             return;
         lastRect = now;
@@ -164,7 +163,7 @@ public sealed class RectTransform : Transform
         foreach (var child in children)
         {
             if (child is RectTransform r)
-                r.Refresh();
+                r.Refresh(lastRect);
         }
     }
 
