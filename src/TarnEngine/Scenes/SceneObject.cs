@@ -402,8 +402,7 @@ public sealed class SceneObject : Object
     {
         var context = new CloneContext();
         var copy = CloneTree(this, context, isRoot: true);
-        foreach (var (source, target) in PairComponents(this, copy))
-            target.CopyFrom(source, context);
+        CopyComponents(this, copy, context);
         copy.name = name + "(Clone)";
         if (parent is not null)
             copy.transform.SetParent(parent, worldPositionStays);
@@ -441,22 +440,19 @@ public sealed class SceneObject : Object
         return copy;
     }
 
-    private static IEnumerable<(Component Source, Component Target)> PairComponents(SceneObject source, SceneObject copy)
+    /// <summary>Copies each live component of the source tree onto its counterpart in the copy, top-down.</summary>
+    private static void CopyComponents(SceneObject source, SceneObject copy, CloneContext context)
     {
         int j = 0;
         for (int i = 0; i < source.components.Count; i++)
         {
             var c = source.components[i];
-            if (c.isDestroyed)
-                continue;
-            yield return (c, copy.components[j++]);
+            if (!c.isDestroyed)
+                copy.components[j++].CopyFrom(c, context);
         }
         var sourceChildren = source.transformField.children;
         var copyChildren = copy.transformField.children;
         for (int i = 0; i < sourceChildren.Count; i++)
-        {
-            foreach (var pair in PairComponents(sourceChildren[i].sceneObject, copyChildren[i].sceneObject))
-                yield return pair;
-        }
+            CopyComponents(sourceChildren[i].sceneObject, copyChildren[i].sceneObject, context);
     }
 }
