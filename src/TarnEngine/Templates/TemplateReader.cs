@@ -61,31 +61,35 @@ public sealed class TemplateReader
 
     public Vector2 ReadVector2(JsonElement v)
     {
-        var f = Floats(v, 2);
+        Span<float> f = stackalloc float[2];
+        Floats(v, f);
         return new Vector2(f[0], f[1]);
     }
 
     public Vector3 ReadVector3(JsonElement v)
     {
-        var f = Floats(v, 3);
+        Span<float> f = stackalloc float[3];
+        Floats(v, f);
         return new Vector3(f[0], f[1], f[2]);
     }
 
     public Vector4 ReadVector4(JsonElement v)
     {
-        var f = Floats(v, 4);
+        Span<float> f = stackalloc float[4];
+        Floats(v, f);
         return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
     /// <summary>Three numbers are Euler angles in degrees; four are x, y, z, w.</summary>
     public Quaternion ReadQuaternion(JsonElement v)
     {
+        Span<float> f = stackalloc float[4];
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
         {
-            var e = Floats(v, 3);
-            return Quaternion.Euler(e[0], e[1], e[2]);
+            Floats(v, f[..3]);
+            return Quaternion.Euler(f[0], f[1], f[2]);
         }
-        var f = Floats(v, 4);
+        Floats(v, f);
         return new Quaternion(f[0], f[1], f[2], f[3]);
     }
 
@@ -104,15 +108,18 @@ public sealed class TemplateReader
             throw Error($"'{s}' is not a colour (#RRGGBB or #RRGGBBAA)");
         }
         var n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : 0;
-        var f = Floats(v, n == 3 ? 3 : 4);
-        return new Color(f[0], f[1], f[2], n == 3 ? 1f : f[3]);
+        Span<float> f = stackalloc float[4];
+        f[3] = 1f;
+        Floats(v, n == 3 ? f[..3] : f);
+        return new Color(f[0], f[1], f[2], f[3]);
     }
 
     public Color32 ReadColor32(JsonElement v) => ReadColor(v);
 
     public Rect ReadRect(JsonElement v)
     {
-        var f = Floats(v, 4);
+        Span<float> f = stackalloc float[4];
+        Floats(v, f);
         return new Rect(f[0], f[1], f[2], f[3]);
     }
 
@@ -218,18 +225,17 @@ public sealed class TemplateReader
         return typeof(Component).IsAssignableFrom(type) ? so.GetComponent(type) : null;
     }
 
-    private float[] Floats(JsonElement v, int count)
+    /// <summary>Fills <paramref name="into"/> from an array of exactly that many numbers.</summary>
+    private void Floats(JsonElement v, Span<float> into)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-            throw Error($"expected an array of {count} numbers, got {v}");
-        var f = new float[count];
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != into.Length)
+            throw Error($"expected an array of {into.Length} numbers, got {v}");
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Number)
-                throw Error($"expected an array of {count} numbers, got {v}");
-            f[i++] = e.GetSingle();
+                throw Error($"expected an array of {into.Length} numbers, got {v}");
+            into[i++] = e.GetSingle();
         }
-        return f;
     }
 }
