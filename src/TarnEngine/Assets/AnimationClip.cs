@@ -91,7 +91,7 @@ public class AnimationClip : Object
         var at = "$";
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, AssetKinds.JsonOptions);
             var root = doc.RootElement;
             var clip = new AnimationClip { name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : BundleArchive.WithoutExtension(BundleArchive.WithoutExtension(BundleArchive.FileName(assetPath))) };
             if (root.TryGetProperty("frameRate", out var fr))

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -46,6 +48,9 @@ public static class AssetKinds
         (".csv", AssetKind.Text),
         (".bytes", AssetKind.Bytes),
     ];
+
+    /// <summary>How every JSON asset is read: comments and trailing commas are allowed.</summary>
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The kind of a source file, from its name; unknown endings are bytes.</summary>
     public static AssetKind FromPath(string assetPath)

@@ -26,7 +26,7 @@ public static class AssetReferences
         var found = new SortedSet<string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, AssetKinds.JsonOptions);
             Walk(doc.RootElement, found);
         }
         catch (JsonException e)

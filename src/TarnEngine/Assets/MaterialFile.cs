@@ -16,7 +16,7 @@ internal static class MaterialFile
         var at = "$";
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, AssetKinds.JsonOptions);
             var root = doc.RootElement;
             Shader? shader = null;
             if (root.TryGetProperty("shader", out var sh))
@@ -30,7 +30,7 @@ internal static class MaterialFile
             }
             var m = new Material(shader ?? Shader.Find("Unlit/Texture")!)
             {
-                name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : BundleArchive.FileName(assetPath).Split('.')[0],
+                name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : AssetFactory.Stem(assetPath),
             };
             if (root.TryGetProperty("renderQueue", out var q))
                 m.renderQueue = q.GetInt32();

@@ -45,7 +45,7 @@ public class SpriteAtlas : Object
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, AssetKinds.JsonOptions);
             var root = doc.RootElement;
             if (!root.TryGetProperty("texture", out var texRef) || !texRef.TryGetProperty(AssetReferences.AssetKey, out var texPath) || texPath.GetString() is not { } path)
                 throw new FormatException($"{assetPath}: $.texture: expected {{\"$asset\": \"path\"}}");

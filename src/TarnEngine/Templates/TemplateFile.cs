@@ -15,7 +15,6 @@ namespace TarnEngine;
 /// </summary>
 internal static class TemplateFile
 {
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal) { "name", "id", "active", "layer", "tag", "transform", "rectTransform", "components", "children" };
     private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "position", "rotation", "scale", "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
 
@@ -83,7 +82,7 @@ internal static class TemplateFile
     {
         try
         {
-            return JsonDocument.Parse(json, Options);
+            return JsonDocument.Parse(json, AssetKinds.JsonOptions);
         }
         catch (JsonException e)
         {
