@@ -144,7 +144,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
     public void DrawQuad(ITextureSource? texture, float x, float y, float width, float height, Color color)
     {
         RequireFrame();
-        var tint = new Color32(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
+        Color32 tint = color;
         Rlgl.SetTexture(TextureId(texture));
         Rlgl.Begin((int)DrawMode.Quads);
         Vertex(new Vector2(x, y), new Vector2(0, 0), tint);
@@ -360,9 +360,11 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
         }
     }
 
-    private static RlColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
-    private static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value * 255f), 0f, 255f);
+    private static RlColor ToRaylib(Color c)
+    {
+        Color32 bytes = c;
+        return new RlColor(bytes.r, bytes.g, bytes.b, bytes.a);
+    }
 
     private record struct GpuTexture(uint Id, int Width, int Height, int Version);
 }
