@@ -19,7 +19,7 @@ internal static class AnimationEventDispatch
         Event,
     }
 
-    private sealed record Receiver(MethodInfo Method, Argument Argument);
+    private sealed record Receiver(MethodInfo Method, Argument Argument, Type? ParameterType = null);
 
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> Receivers = new();
 
@@ -30,8 +30,6 @@ internal static class AnimationEventDispatch
         for (int i = 0; i < target.componentCount; i++)
         {
             if (target.isDestroyed)
-                break;
-            if (i >= target.componentCount)
                 break;
             var c = target.ComponentAt(i);
             if (c.isDestroyed)
@@ -59,7 +57,7 @@ internal static class AnimationEventDispatch
         Argument.Int => [e.intParameter],
         Argument.Float => [e.floatParameter],
         Argument.Event => [e],
-        _ => [r.Method.GetParameters()[0].ParameterType.IsInstanceOfType(e.objectReferenceParameter) ? e.objectReferenceParameter : null],
+        _ => [r.ParameterType!.IsInstanceOfType(e.objectReferenceParameter) ? e.objectReferenceParameter : null],
     };
 
     private static Receiver? Find(Type type, string name)
@@ -88,7 +86,7 @@ internal static class AnimationEventDispatch
                     : typeof(Object).IsAssignableFrom(p) ? Argument.Object
                     : (Argument?)null;
                 if (kind is { } k)
-                    return new Receiver(m, k);
+                    return new Receiver(m, k, p);
             }
         }
         return noArgument;
