@@ -198,13 +198,13 @@ public sealed class AssetBundle : Object
     internal Object? Resolve(string path, string? subName)
     {
         Object? asset = null;
-        if (archive?.Index.Assets.FindIndex(a => a.Path == path) is >= 0 and var i)
+        if (archive?.FindPath(path) is >= 0 and var i)
             asset = Load(i);
         else
         {
             foreach (var b in OpenBundles.Values)
             {
-                if (!ReferenceEquals(b, this) && b.archive?.Index.Assets.FindIndex(a => a.Path == path) is >= 0 and var j)
+                if (!ReferenceEquals(b, this) && b.archive?.FindPath(path) is >= 0 and var j)
                 {
                     asset = b.Load(j);
                     break;

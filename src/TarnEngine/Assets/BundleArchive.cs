@@ -11,6 +11,7 @@ internal sealed class BundleArchive : IDisposable
 {
     private readonly ZipArchive zip;
     private readonly Dictionary<string, int> byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> byPath = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
     private BundleArchive(ZipArchive zip, BundleIndex index)
@@ -19,7 +20,10 @@ internal sealed class BundleArchive : IDisposable
         Index = index;
         // Exact paths first, then the looser forms; the first asset (in path order) to claim a name keeps it.
         for (var i = 0; i < index.Assets.Count; i++)
+        {
+            byPath.TryAdd(index.Assets[i].Path, i);
             byName.TryAdd(index.Assets[i].Path, i);
+        }
         for (var i = 0; i < index.Assets.Count; i++)
             byName.TryAdd(WithoutExtension(index.Assets[i].Path), i);
         for (var i = 0; i < index.Assets.Count; i++)
@@ -83,6 +87,9 @@ internal sealed class BundleArchive : IDisposable
         var key = name.Replace('\\', '/').TrimStart('/');
         return byName.TryGetValue(key, out var i) ? i : -1;
     }
+
+    /// <summary>The index position of the asset with exactly this path, or -1.</summary>
+    public int FindPath(string path) => byPath.TryGetValue(path, out var i) ? i : -1;
 
     /// <summary>Reads one payload, checking its CRC. Returns null with a reason when it is damaged.</summary>
     public byte[]? Read(int assetIndex, out string error)
