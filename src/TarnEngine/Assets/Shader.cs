@@ -67,7 +67,6 @@ public class Shader : Object
         }
     }
 
-    /// <summary>The most recently loaded live shader of that name, else a built-in one, else null.</summary>
     private static readonly Dictionary<int, Color> globalColors = [];
 
     /// <summary>Passes whose level of detail is above this are skipped by every shader.</summary>
@@ -77,6 +76,7 @@ public class Shader : Object
 
     public static Color GetGlobalColor(string name) => globalColors.TryGetValue(PropertyToID(name), out var c) ? c : default;
 
+    /// <summary>The most recently loaded live shader of that name, else a built-in one, else null.</summary>
     public static Shader? Find(string name)
     {
         if (name is null)
