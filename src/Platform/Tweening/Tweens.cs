@@ -100,7 +100,7 @@ public static class Tweens
     private static Tween Register(TweenCore core, float duration)
     {
         AttachToEngine();
-        core.Activate(Ease.Unset);
+        core.Activate();
         core.duration = Math.Max(0f, duration);
         Running.Add(core);
         return new Tween(core);
