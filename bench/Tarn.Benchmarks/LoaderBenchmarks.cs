@@ -35,7 +35,7 @@ public class LoaderBenchmarks
 
         var manifest = new List<AssetBundleManifestEntry>();
         foreach (var shared in SharedBundles)
-            manifest.Add(Write(shared, [], [(shared.Replace(".k", ".txt", StringComparison.Ordinal), new string('x', 4096))]));
+            manifest.Add(BenchPackage.WriteBundle(packageFolder, shared, [], [(shared.Replace(".k", ".txt", StringComparison.Ordinal), new string('x', 4096))]));
         var packList = new StringBuilder();
         for (int p = 0; p < PackCount; p++)
         {
@@ -49,29 +49,14 @@ public class LoaderBenchmarks
                 packList.Append(path).Append('\n');
                 assets.Add((path, $$"""{"name": "Window{{t}}", "children": [{"name": "Title"}, {"name": "Body", "children": [{"name": "Icon"}]}]}"""));
             }
-            manifest.Add(Write(pack, SharedBundles, assets));
+            manifest.Add(BenchPackage.WriteBundle(packageFolder, pack, SharedBundles, assets));
         }
         File.WriteAllText(Path.Combine(packageFolder, "bundle_pack_info.txt"), packList.ToString());
 
         // The pooled-hit template lives in a bundle of its own, so the engine baseline can open the others.
-        manifest.Add(Write("ui/solo.prefab.json.k", [], [("ui/solo.prefab.json", """{"name": "Solo"}""")]));
-        using (var file = File.Create(Path.Combine(packageFolder, "linux")))
-            AssetBundleWriter.WriteManifest(file, "Linux", manifest);
+        manifest.Add(BenchPackage.WriteBundle(packageFolder, "ui/solo.prefab.json.k", [], [("ui/solo.prefab.json", """{"name": "Solo"}""")]));
+        BenchPackage.WriteManifest(packageFolder, manifest);
         pooled = LoaderFactory.LoadObject("ui/solo.prefab.json", LoaderMode.Sync, null);
-    }
-
-    private AssetBundleManifestEntry Write(string name, string[] dependencies, List<(string Path, string Text)> assets)
-    {
-        var writer = new AssetBundleWriter(name);
-        foreach (var (path, text) in assets)
-            writer.AddSource(path, Encoding.UTF8.GetBytes(text));
-        using var stream = new MemoryStream();
-        writer.Write(stream);
-        var bytes = stream.ToArray();
-        var file = Path.Combine(packageFolder, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
-        return new AssetBundleManifestEntry(name, Hash128.Compute(bytes), dependencies);
     }
 
     [GlobalCleanup]

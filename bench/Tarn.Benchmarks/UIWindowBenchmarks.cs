@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Quarnel;
 using Quarnel.UI;
@@ -37,16 +36,7 @@ public class UIWindowBenchmarks
         KResourceModule.CreateKResourceModule();
         var folder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
         Directory.CreateDirectory(folder);
-        var writer = new AssetBundleWriter("ui/bag.prefab.json.k");
-        writer.AddSource("ui/bag.prefab.json", Encoding.UTF8.GetBytes(Template));
-        using var stream = new MemoryStream();
-        writer.Write(stream);
-        var bytes = stream.ToArray();
-        var bundle = Path.Combine(folder, "ui", "bag.prefab.json.k");
-        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
-        File.WriteAllBytes(bundle, bytes);
-        using (var file = File.Create(Path.Combine(folder, "linux")))
-            AssetBundleWriter.WriteManifest(file, "Linux", [new AssetBundleManifestEntry("ui/bag.prefab.json.k", Hash128.Compute(bytes), [])]);
+        BenchPackage.WriteManifest(folder, [BenchPackage.WriteBundle(folder, "ui/bag.prefab.json.k", [], [("ui/bag.prefab.json", Template)])]);
         File.WriteAllText(Path.Combine(folder, "bundle_pack_info.txt"), "");
         UIModule.Instance = new UIModule();
     }

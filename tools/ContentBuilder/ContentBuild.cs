@@ -54,10 +54,12 @@ internal sealed class ContentBuild
         var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (rel, full) in sources)
         {
-            var top = rel.Split('/')[0];
             if (rel == PackageLayout.BundlePackInfo)
                 continue;
-            if (top == PackageLayout.ScriptsFolder && rel.Contains('/', StringComparison.Ordinal))
+            // The top folder of the path; "" for a file at the top of the content.
+            var slash = rel.IndexOf('/', StringComparison.Ordinal);
+            var top = slash < 0 ? "" : rel[..slash];
+            if (top == PackageLayout.ScriptsFolder)
             {
                 if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
                     continue;
@@ -68,11 +70,11 @@ internal sealed class ContentBuild
                     scripts[bundle] = members = new SortedDictionary<string, string>(StringComparer.Ordinal);
                 members[inLua + ".bytes"] = full;
             }
-            else if (top == PackageLayout.PackageFilesFolder && rel.Contains('/', StringComparison.Ordinal))
+            else if (top == PackageLayout.PackageFilesFolder)
             {
                 ProduceCopy(bundleFolder + rel[(top.Length + 1)..], full);
             }
-            else if (top == PackageLayout.SettingFolder && rel.Contains('/', StringComparison.Ordinal))
+            else if (top == PackageLayout.SettingFolder)
             {
                 var target = rel.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? rel[..^4] + PackageLayout.BundleExtension : rel;
                 ProduceCopy(target, full);
@@ -130,7 +132,8 @@ internal sealed class ContentBuild
         // The lists describe every file of the bundle folder except the package's own identity files.
         var listed = _new.Outputs.Where(o => o.Key.StartsWith(bundleFolder, StringComparison.Ordinal))
             .Select(o => new PackageFile(o.Key[bundleFolder.Length..], o.Value.Md5, o.Value.Size)).ToList();
-        ProduceBytes(bundleFolder + PackageLayout.CurFilesInfo, PackageFiles.CurFilesInfo(listed.Select(f => f.Path)));
+        var curFilesInfo = PackageFiles.CurFilesInfo(listed.Select(f => f.Path));
+        ProduceBytes(bundleFolder + PackageLayout.CurFilesInfo, curFilesInfo);
         var curFiles = _new.Outputs[bundleFolder + PackageLayout.CurFilesInfo];
         listed.Add(new PackageFile(PackageLayout.CurFilesInfo, curFiles.Md5, curFiles.Size));
         listed.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
@@ -152,7 +155,7 @@ internal sealed class ContentBuild
         ProduceBytes(bundleFolder + PatchSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(_publicKeyPem));
         ProduceSignature(bundleFolder + PackageLayout.PatchVersion, patchVersion);
         ProduceSignature(bundleFolder + PackageLayout.PatchInfo, patchInfo);
-        ProduceSignature(bundleFolder + PackageLayout.CurFilesInfo, File.ReadAllBytes(Full(bundleFolder + PackageLayout.CurFilesInfo)));
+        ProduceSignature(bundleFolder + PackageLayout.CurFilesInfo, curFilesInfo);
 
         var removed = RemoveStaleOutputs();
         _new.Save(_o.CachePath);
@@ -225,9 +228,10 @@ internal sealed class ContentBuild
         var rel = PatchSignature.SignatureFileFor(signedRel);
         var full = Full(rel);
         var key = Hash(KeyVersion + "|sig|" + FileWrites.Md5(signed) + "|" + _publicKeyPem);
-        if (File.Exists(full) && PatchSignature.Verify(_publicKeyPem, signed, File.ReadAllBytes(full)))
+        var existing = File.Exists(full) ? File.ReadAllBytes(full) : null;
+        if (existing is not null && PatchSignature.Verify(_publicKeyPem, signed, existing))
         {
-            Record(rel, key, FileWrites.Md5(File.ReadAllBytes(full)), false);
+            Record(rel, key, FileWrites.Md5(existing), false);
             return;
         }
         Produce(rel, key, () => PatchSignature.Sign(_key, signed));

@@ -13,7 +13,7 @@ namespace Tarn.ContentBuilder;
 /// </summary>
 internal static class PatchTree
 {
-    public static (int Changed, string Root) Build(BuildOptions options, BuildReport package, ECDsa key, TextWriter log)
+    public static void Build(BuildOptions options, BuildReport package, ECDsa key, TextWriter log)
     {
         var root = Path.GetFullPath(options.PatchOutPath);
         var stage = root + ".stage";
@@ -27,16 +27,15 @@ internal static class PatchTree
 
         var platform = PackageLayout.Platform.ToLowerInvariant();
         var folder = revision.ToString(CultureInfo.InvariantCulture) + "/" + PackageLayout.BundlesRelative;
-        var wanted = new SortedDictionary<string, string>(StringComparer.Ordinal)
+        var wanted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        void Signed(string rel, string source)
         {
-            ["patch_version_" + platform] = Path.Combine(second.BundleFolder, PackageLayout.PatchVersion),
-            ["patch_version_" + platform + PatchSignature.SignatureSuffix] = Path.Combine(second.BundleFolder, PatchSignature.SignatureFileFor(PackageLayout.PatchVersion)),
-            [folder + PackageLayout.PatchInfo] = Path.Combine(second.BundleFolder, PackageLayout.PatchInfo),
-            [folder + PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)] = Path.Combine(second.BundleFolder, PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)),
-        };
-        var baseFolder = "b_1/" + PackageLayout.BundlesRelative;
-        wanted[baseFolder + PackageLayout.PatchInfo] = Path.Combine(package.BundleFolder, PackageLayout.PatchInfo);
-        wanted[baseFolder + PatchSignature.SignatureFileFor(PackageLayout.PatchInfo)] = Path.Combine(package.BundleFolder, PatchSignature.SignatureFileFor(PackageLayout.PatchInfo));
+            wanted[rel] = source;
+            wanted[PatchSignature.SignatureFileFor(rel)] = PatchSignature.SignatureFileFor(source);
+        }
+        Signed("patch_version_" + platform, Path.Combine(second.BundleFolder, PackageLayout.PatchVersion));
+        Signed(folder + PackageLayout.PatchInfo, Path.Combine(second.BundleFolder, PackageLayout.PatchInfo));
+        Signed("b_1/" + PackageLayout.BundlesRelative + PackageLayout.PatchInfo, Path.Combine(package.BundleFolder, PackageLayout.PatchInfo));
         var before = package.Files.ToDictionary(f => f.Path, f => f.Md5, StringComparer.Ordinal);
         var changed = 0;
         foreach (var file in second.Files)
@@ -61,7 +60,6 @@ internal static class PatchTree
             }
         }
         log.WriteLine($"content: patch tree for revision {revision}: {changed} changed file(s) -> {root}");
-        return (changed, root);
     }
 
     // The head code is encrypted afresh only when its content changed, so an unchanged build leaves it.

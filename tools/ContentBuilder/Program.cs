@@ -14,10 +14,11 @@ usage: ContentBuilder --content DIR --out DIR [options]
   --patch-out DIR      where the patch tree goes (default: "patch" beside --out)
 """;
 
+var defaults = new BuildOptions { Content = "", Out = "" };
 string? content = null, output = null, cache = null, signingKey = null, revision2 = null, patchOut = null;
-string? font = new BuildOptions { Content = "", Out = "" }.Font;
-var revision = 1;
-var download = "http://127.0.0.1:8642";
+var font = defaults.Font;
+var revision = defaults.Revision;
+var download = defaults.Download;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new BuildException("missing value after " + args[i] + "\n" + Usage);

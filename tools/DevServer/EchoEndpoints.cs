@@ -16,20 +16,10 @@ internal static class EchoEndpoints
         {
             var request = context.Request;
             var requestPath = request.Path.Value ?? "/echo";
-            requests.Enqueue(requestPath);
-            var rule = faults.Take(requestPath);
-            if (rule is not null && rule.Delay > TimeSpan.Zero)
-                await Task.Delay(rule.Delay, context.RequestAborted);
+            var rule = await FaultedRequest.BeginAsync(context, requestPath, faults, requests);
             if (rule is { Stall: true })
             {
-                try
-                {
-                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                    // The client gave up, which is what a stall waits for.
-                }
+                await FaultedRequest.StallAsync(context);
                 return Results.Empty;
             }
             if (rule?.StatusCode is { } status)

@@ -13,13 +13,10 @@ internal static class PatchTreeEndpoints
         app.MapMethods("/{**path}", ["GET", "HEAD"], async (HttpContext context, string? path) =>
         {
             var requestPath = "/" + (path ?? "");
-            requests.Enqueue(requestPath);
-            var rule = faults.Take(requestPath);
-            if (rule is not null && rule.Delay > TimeSpan.Zero)
-                await Task.Delay(rule.Delay, context.RequestAborted);
+            var rule = await FaultedRequest.BeginAsync(context, requestPath, faults, requests);
             if (rule is { Stall: true, TruncateAfter: null })
             {
-                await StallAsync(context);
+                await FaultedRequest.StallAsync(context);
                 return Results.Empty;
             }
             if (rule?.StatusCode is { } status)
@@ -75,20 +72,8 @@ internal static class PatchTreeEndpoints
         await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted);
         await context.Response.Body.FlushAsync(context.RequestAborted);
         if (rule.Stall)
-            await StallAsync(context);
+            await FaultedRequest.StallAsync(context);
         else if (send < bytes.Length)
             context.Abort();
-    }
-
-    private static async Task StallAsync(HttpContext context)
-    {
-        try
-        {
-            await Task.Delay(Timeout.Infinite, context.RequestAborted);
-        }
-        catch (OperationCanceledException)
-        {
-            // The client gave up, which is what a stall waits for.
-        }
     }
 }

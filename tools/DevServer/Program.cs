@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarn.DevServer;
 
+const string Usage = "usage: DevServer --root DIR [--port N]   (port 0 picks a free one; default 8642)";
 string? root = null;
 var port = 8642;
 for (var i = 0; i < args.Length; i++)
@@ -15,13 +16,13 @@ for (var i = 0; i < args.Length; i++)
             i++;
             break;
         default:
-            await Console.Error.WriteLineAsync("usage: DevServer --root DIR [--port N]   (port 0 picks a free one; default 8642)");
+            await Console.Error.WriteLineAsync(Usage);
             return 2;
     }
 }
 if (root is null)
 {
-    await Console.Error.WriteLineAsync("usage: DevServer --root DIR [--port N]");
+    await Console.Error.WriteLineAsync(Usage);
     return 2;
 }
 

@@ -6,19 +6,10 @@ namespace Tarn.Platform.Tweening;
 /// </summary>
 internal sealed class SequenceCore : TweenCore
 {
-    private static readonly Stack<SequenceCore> Pool = new();
-
     internal readonly List<TweenCore> children = new();
     private float lastInsertAt;
     private float lastPosition;
     private int lastLoop;
-
-    internal static SequenceCore Rent()
-    {
-        if (!Pool.TryPop(out var core)) return new SequenceCore();
-        core.pooled = false;
-        return core;
-    }
 
     internal void Insert(float at, TweenCore child)
     {
@@ -184,8 +175,6 @@ internal sealed class SequenceCore : TweenCore
     {
         if (pooled) return;
         foreach (TweenCore child in children) child.Recycle();
-        Reset();
-        pooled = true;
-        Pool.Push(this);
+        TweenPool<SequenceCore>.Return(this);
     }
 }

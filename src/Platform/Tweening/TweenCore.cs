@@ -57,13 +57,11 @@ internal abstract class TweenCore
         isComplete = false;
     }
 
-    internal void Activate(Ease defaultEase)
+    /// <summary>Starts the life of a new or reset instance; its options are already the defaults.</summary>
+    internal void Activate()
     {
         isActive = true;
         isPlaying = true;
-        ease = defaultEase;
-        loops = 1;
-        autoKill = true;
     }
 
     /// <summary>Advances a root tween by its own delta time.</summary>

@@ -53,7 +53,7 @@ public static class Tweens
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> at every step.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> onValue)
     {
-        var core = ValueTweenCore<float, FloatOps>.Rent();
+        var core = TweenPool<ValueTweenCore<float, FloatOps>>.Rent();
         core.setter = onValue;
         core.startValue = from;
         core.hasStartValue = true;
@@ -63,7 +63,7 @@ public static class Tweens
 
     public static Sequence Sequence()
     {
-        SequenceCore core = SequenceCore.Rent();
+        SequenceCore core = TweenPool<SequenceCore>.Rent();
         Register(core, 0f);
         core.ease = Ease.Linear;
         return new Sequence(core);
@@ -83,7 +83,7 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        var core = ValueTweenCore<T, TOps>.Rent();
+        var core = TweenPool<ValueTweenCore<T, TOps>>.Rent();
         core.getter = getter;
         core.setter = setter;
         core.endValue = endValue;
@@ -92,7 +92,7 @@ public static class Tweens
 
     internal static IntervalCore NewInterval(float duration)
     {
-        IntervalCore core = IntervalCore.Rent();
+        IntervalCore core = TweenPool<IntervalCore>.Rent();
         Register(core, duration);
         return core;
     }
@@ -100,7 +100,7 @@ public static class Tweens
     private static Tween Register(TweenCore core, float duration)
     {
         AttachToEngine();
-        core.Activate(Ease.Unset);
+        core.Activate();
         core.duration = Math.Max(0f, duration);
         Running.Add(core);
         return new Tween(core);

@@ -3,20 +3,11 @@ namespace Tarn.Platform.Tweening;
 /// <summary>A tween of one value read by a getter and written by a setter.</summary>
 internal sealed class ValueTweenCore<T, TOps> : TweenCore where TOps : struct, ITweenValueOps<T>
 {
-    private static readonly Stack<ValueTweenCore<T, TOps>> Pool = new();
-
     internal Func<T>? getter;
     internal Action<T>? setter;
     internal T startValue = default!;
     internal T endValue = default!;
     internal bool hasStartValue;
-
-    internal static ValueTweenCore<T, TOps> Rent()
-    {
-        if (!Pool.TryPop(out var core)) return new ValueTweenCore<T, TOps>();
-        core.pooled = false;
-        return core;
-    }
 
     protected override void Initialise()
     {
@@ -44,11 +35,5 @@ internal sealed class ValueTweenCore<T, TOps> : TweenCore where TOps : struct, I
         hasStartValue = false;
     }
 
-    internal override void Recycle()
-    {
-        if (pooled) return;
-        Reset();
-        pooled = true;
-        Pool.Push(this);
-    }
+    internal override void Recycle() => TweenPool<ValueTweenCore<T, TOps>>.Return(this);
 }
