@@ -60,21 +60,21 @@ public class Image : MaskableGraphic, ILayoutElement
     public Type type
     {
         get => typeField;
-        set { if (typeField != value) { typeField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref typeField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool preserveAspect
     {
         get => preserveAspectField;
-        set { if (preserveAspectField != value) { preserveAspectField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref preserveAspectField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool fillCenter
     {
         get => fillCenterField;
-        set { if (fillCenterField != value) { fillCenterField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillCenterField, value)) SetVerticesDirty(); }
     }
 
     /// <summary>Changing the method resets the origin to 0.</summary>
@@ -84,9 +84,8 @@ public class Image : MaskableGraphic, ILayoutElement
         get => fillMethodField;
         set
         {
-            if (fillMethodField == value)
+            if (!SetField(ref fillMethodField, value))
                 return;
-            fillMethodField = value;
             fillOriginField = 0;
             SetVerticesDirty();
         }
@@ -96,28 +95,21 @@ public class Image : MaskableGraphic, ILayoutElement
     public float fillAmount
     {
         get => fillAmountField;
-        set
-        {
-            value = Mathf.Clamp01(value);
-            if (fillAmountField == value)
-                return;
-            fillAmountField = value;
-            SetVerticesDirty();
-        }
+        set { if (SetField(ref fillAmountField, Mathf.Clamp01(value))) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool fillClockwise
     {
         get => fillClockwiseField;
-        set { if (fillClockwiseField != value) { fillClockwiseField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillClockwiseField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public int fillOrigin
     {
         get => fillOriginField;
-        set { if (fillOriginField != value) { fillOriginField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillOriginField, value)) SetVerticesDirty(); }
     }
 
     public bool hasBorder => overrideSprite is { } s && s.border != Vector4.zero;
