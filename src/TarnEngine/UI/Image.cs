@@ -199,31 +199,24 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public virtual float minWidth => 0f;
 
-    public virtual float preferredWidth
-    {
-        get
-        {
-            if (overrideSprite is not { } s)
-                return 0f;
-            return typeField is Type.Sliced or Type.Tiled ? (s.border.x + s.border.z) / pixelsPerUnit : s.rect.width / pixelsPerUnit;
-        }
-    }
+    public virtual float preferredWidth => PreferredSize(0);
 
     public virtual float flexibleWidth => -1f;
 
     public virtual float minHeight => 0f;
 
-    public virtual float preferredHeight
-    {
-        get
-        {
-            if (overrideSprite is not { } s)
-                return 0f;
-            return typeField is Type.Sliced or Type.Tiled ? (s.border.y + s.border.w) / pixelsPerUnit : s.rect.height / pixelsPerUnit;
-        }
-    }
+    public virtual float preferredHeight => PreferredSize(1);
 
     public virtual float flexibleHeight => -1f;
 
     public virtual int layoutPriority => 0;
+
+    /// <summary>A sliced or tiled image wants its borders along an axis; any other type the shown sprite's pixels.</summary>
+    private float PreferredSize(int axis)
+    {
+        if (overrideSprite is not { } s)
+            return 0f;
+        var pixels = typeField is Type.Sliced or Type.Tiled ? s.border[axis] + s.border[axis + 2] : s.rect.size[axis];
+        return pixels / pixelsPerUnit;
+    }
 }
