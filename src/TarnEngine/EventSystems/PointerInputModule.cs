@@ -69,10 +69,8 @@ public class PointerInputModule : BaseInputModule
         left.position = position;
         left.scrollDelta = Input.mouseScrollDelta;
         left.button = InputButton.Left;
-        es.RaycastAll(left, raycastResultCache);
-        var hit = FindFirstRaycast(raycastResultCache);
+        var hit = RaycastFirst(es, left);
         left.pointerCurrentRaycast = hit;
-        raycastResultCache.Clear();
 
         for (int b = 0; b < 3; b++)
         {
@@ -120,9 +118,7 @@ public class PointerInputModule : BaseInputModule
             data.position = touch.position;
             data.scrollDelta = Vector2.zero;
             data.button = InputButton.Left;
-            es.RaycastAll(data, raycastResultCache);
-            data.pointerCurrentRaycast = FindFirstRaycast(raycastResultCache);
-            raycastResultCache.Clear();
+            data.pointerCurrentRaycast = RaycastFirst(es, data);
 
             if (pressed)
                 HandlePointerExitAndEnter(data, data.pointerCurrentRaycast.sceneObject);
@@ -138,6 +134,15 @@ public class PointerInputModule : BaseInputModule
         foreach (var id in endedTouches)
             touchData.Remove(id);
         endedTouches.Clear();
+    }
+
+    /// <summary>The first valid hit under the pointer's position.</summary>
+    private RaycastResult RaycastFirst(EventSystem es, PointerEventData data)
+    {
+        es.RaycastAll(data, raycastResultCache);
+        var hit = FindFirstRaycast(raycastResultCache);
+        raycastResultCache.Clear();
+        return hit;
     }
 
     private static void ProcessMove(PointerEventData data) =>

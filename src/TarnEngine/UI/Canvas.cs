@@ -30,7 +30,7 @@ public class Canvas : UIBehaviour
     public RenderMode renderMode
     {
         get => renderModeField;
-        set { renderModeField = value; CanvasSystem.MarkOrderDirty(); }
+        set { if (SetField(ref renderModeField, value)) CanvasSystem.MarkOrderDirty(); }
     }
 
     /// <summary>The camera of the screen-space-camera and world-space modes; also the event camera of their raycasts.</summary>
@@ -44,14 +44,14 @@ public class Canvas : UIBehaviour
     public int sortingOrder
     {
         get => sortingOrderField;
-        set { sortingOrderField = value; CanvasSystem.MarkOrderDirty(); }
+        set { if (SetField(ref sortingOrderField, value)) CanvasSystem.MarkOrderDirty(); }
     }
 
     [SerializeField]
     public bool overrideSorting
     {
         get => overrideSortingField;
-        set { overrideSortingField = value; CanvasSystem.MarkOrderDirty(); }
+        set { if (SetField(ref overrideSortingField, value)) CanvasSystem.MarkOrderDirty(); }
     }
 
     /// <summary>Screen pixels per canvas unit of a screen-space root canvas (set by its scaler).</summary>

@@ -4,43 +4,27 @@ namespace TarnEngine.UI;
 public class CanvasGroup : UIBehaviour
 {
     private float alphaField = 1f;
-    private bool blocksRaycastsField = true;
     private bool ignoreParentGroupsField;
 
     [SerializeField]
     public float alpha
     {
         get => alphaField;
-        set
-        {
-            value = Mathf.Clamp01(value);
-            if (alphaField == value)
-                return;
-            alphaField = value;
-            CanvasSystem.MarkOrderDirty();
-        }
+        set { if (SetField(ref alphaField, Mathf.Clamp01(value))) CanvasSystem.MarkOrderDirty(); }
     }
 
     [SerializeField]
     public bool interactable { get; set; } = true;
 
     [SerializeField]
-    public bool blocksRaycasts
-    {
-        get => blocksRaycastsField;
-        set => blocksRaycastsField = value;
-    }
+    public bool blocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the groups above from applying here.</summary>
     [SerializeField]
     public bool ignoreParentGroups
     {
         get => ignoreParentGroupsField;
-        set
-        {
-            ignoreParentGroupsField = value;
-            CanvasSystem.MarkOrderDirty();
-        }
+        set { if (SetField(ref ignoreParentGroupsField, value)) CanvasSystem.MarkOrderDirty(); }
     }
 
     protected override void OnEnable() => CanvasSystem.MarkOrderDirty();

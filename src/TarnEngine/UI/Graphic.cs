@@ -50,13 +50,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual Color color
     {
         get => colorField;
-        set
-        {
-            if (colorField == value)
-                return;
-            colorField = value;
-            SetVerticesDirty();
-        }
+        set { if (SetField(ref colorField, value)) SetVerticesDirty(); }
     }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>

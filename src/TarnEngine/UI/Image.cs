@@ -60,21 +60,21 @@ public class Image : MaskableGraphic, ILayoutElement
     public Type type
     {
         get => typeField;
-        set { if (typeField != value) { typeField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref typeField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool preserveAspect
     {
         get => preserveAspectField;
-        set { if (preserveAspectField != value) { preserveAspectField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref preserveAspectField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool fillCenter
     {
         get => fillCenterField;
-        set { if (fillCenterField != value) { fillCenterField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillCenterField, value)) SetVerticesDirty(); }
     }
 
     /// <summary>Changing the method resets the origin to 0.</summary>
@@ -84,9 +84,8 @@ public class Image : MaskableGraphic, ILayoutElement
         get => fillMethodField;
         set
         {
-            if (fillMethodField == value)
+            if (!SetField(ref fillMethodField, value))
                 return;
-            fillMethodField = value;
             fillOriginField = 0;
             SetVerticesDirty();
         }
@@ -96,28 +95,21 @@ public class Image : MaskableGraphic, ILayoutElement
     public float fillAmount
     {
         get => fillAmountField;
-        set
-        {
-            value = Mathf.Clamp01(value);
-            if (fillAmountField == value)
-                return;
-            fillAmountField = value;
-            SetVerticesDirty();
-        }
+        set { if (SetField(ref fillAmountField, Mathf.Clamp01(value))) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public bool fillClockwise
     {
         get => fillClockwiseField;
-        set { if (fillClockwiseField != value) { fillClockwiseField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillClockwiseField, value)) SetVerticesDirty(); }
     }
 
     [SerializeField]
     public int fillOrigin
     {
         get => fillOriginField;
-        set { if (fillOriginField != value) { fillOriginField = value; SetVerticesDirty(); } }
+        set { if (SetField(ref fillOriginField, value)) SetVerticesDirty(); }
     }
 
     public bool hasBorder => overrideSprite is { } s && s.border != Vector4.zero;
@@ -207,31 +199,24 @@ public class Image : MaskableGraphic, ILayoutElement
 
     public virtual float minWidth => 0f;
 
-    public virtual float preferredWidth
-    {
-        get
-        {
-            if (overrideSprite is not { } s)
-                return 0f;
-            return typeField is Type.Sliced or Type.Tiled ? (s.border.x + s.border.z) / pixelsPerUnit : s.rect.width / pixelsPerUnit;
-        }
-    }
+    public virtual float preferredWidth => PreferredSize(0);
 
     public virtual float flexibleWidth => -1f;
 
     public virtual float minHeight => 0f;
 
-    public virtual float preferredHeight
-    {
-        get
-        {
-            if (overrideSprite is not { } s)
-                return 0f;
-            return typeField is Type.Sliced or Type.Tiled ? (s.border.y + s.border.w) / pixelsPerUnit : s.rect.height / pixelsPerUnit;
-        }
-    }
+    public virtual float preferredHeight => PreferredSize(1);
 
     public virtual float flexibleHeight => -1f;
 
     public virtual int layoutPriority => 0;
+
+    /// <summary>A sliced or tiled image wants its borders along an axis; any other type the shown sprite's pixels.</summary>
+    private float PreferredSize(int axis)
+    {
+        if (overrideSprite is not { } s)
+            return 0f;
+        var pixels = typeField is Type.Sliced or Type.Tiled ? s.border[axis] + s.border[axis + 2] : s.rect.size[axis];
+        return pixels / pixelsPerUnit;
+    }
 }

@@ -73,12 +73,7 @@ public static class ImageMesh
         var d = GetDrawingDimensions(sprite, r, pivot, preserveAspect);
         var uv = sprite.outerUV;
         vh.Clear();
-        vh.AddVert(new Vector3(d.x, d.y), color, new Vector2(uv.x, uv.y));
-        vh.AddVert(new Vector3(d.x, d.w), color, new Vector2(uv.x, uv.w));
-        vh.AddVert(new Vector3(d.z, d.w), color, new Vector2(uv.z, uv.w));
-        vh.AddVert(new Vector3(d.z, d.y), color, new Vector2(uv.z, uv.y));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        AddQuad(vh, new Vector2(d.x, d.y), new Vector2(d.z, d.w), color, new Vector2(uv.x, uv.y), new Vector2(uv.z, uv.w));
     }
 
     /// <summary>Nine quads (eight without the centre), column by column from the left, bottom to top.</summary>
@@ -240,35 +235,22 @@ public static class ImageMesh
             return;
 
         var d = GetDrawingDimensions(sprite, r, pivot, preserveAspect);
-        var outer = sprite.outerUV;
-        float tx0 = outer.x, ty0 = outer.y, tx1 = outer.z, ty1 = outer.w;
+        var uv = sprite.outerUV;
 
-        if (method == Image.FillMethod.Horizontal)
+        if (method is Image.FillMethod.Horizontal or Image.FillMethod.Vertical)
         {
-            var fill = (tx1 - tx0) * amount;
+            // Origin 1 fills from the right or top edge; the texture rectangle shrinks with the drawn one.
+            var lo = method == Image.FillMethod.Horizontal ? 0 : 1;
+            var hi = lo + 2;
             if (origin == 1)
             {
-                d.x = d.z - (d.z - d.x) * amount;
-                tx0 = tx1 - fill;
+                d[lo] = d[hi] - (d[hi] - d[lo]) * amount;
+                uv[lo] = uv[hi] - (uv[hi] - uv[lo]) * amount;
             }
             else
             {
-                d.z = d.x + (d.z - d.x) * amount;
-                tx1 = tx0 + fill;
-            }
-        }
-        else if (method == Image.FillMethod.Vertical)
-        {
-            var fill = (ty1 - ty0) * amount;
-            if (origin == 1)
-            {
-                d.y = d.w - (d.w - d.y) * amount;
-                ty0 = ty1 - fill;
-            }
-            else
-            {
-                d.w = d.y + (d.w - d.y) * amount;
-                ty1 = ty0 + fill;
+                d[hi] = d[lo] + (d[hi] - d[lo]) * amount;
+                uv[hi] = uv[lo] + (uv[hi] - uv[lo]) * amount;
             }
         }
 
@@ -276,10 +258,10 @@ public static class ImageMesh
         Xy[1] = new Vector3(d.x, d.w);
         Xy[2] = new Vector3(d.z, d.w);
         Xy[3] = new Vector3(d.z, d.y);
-        Uv[0] = new Vector3(tx0, ty0);
-        Uv[1] = new Vector3(tx0, ty1);
-        Uv[2] = new Vector3(tx1, ty1);
-        Uv[3] = new Vector3(tx1, ty0);
+        Uv[0] = new Vector3(uv.x, uv.y);
+        Uv[1] = new Vector3(uv.x, uv.w);
+        Uv[2] = new Vector3(uv.z, uv.w);
+        Uv[3] = new Vector3(uv.z, uv.y);
 
         if (amount < 1f && method is not (Image.FillMethod.Horizontal or Image.FillMethod.Vertical))
         {
@@ -310,7 +292,7 @@ public static class ImageMesh
                         if (side == even) { fy0 = 0.5f; fy1 = 1f; }
                         else { fy0 = 0f; fy1 = 0.5f; }
                     }
-                    SetSubRect(d, tx0, ty0, tx1, ty1, fx0, fx1, fy0, fy1);
+                    SetSubRect(d, uv, fx0, fx1, fy0, fy1);
                     var value = clockwise ? amount * 2f - side : amount * 2f - (1 - side);
                     if (RadialCut(Xy, Uv, Mathf.Clamp01(value), clockwise, (side + origin + 3) % 4))
                         AddQuad(vh, Xy, color, Uv);
@@ -325,7 +307,7 @@ public static class ImageMesh
                 else { fx0 = 0.5f; fx1 = 1f; }
                 if (corner is 0 or 3) { fy0 = 0f; fy1 = 0.5f; }
                 else { fy0 = 0.5f; fy1 = 1f; }
-                SetSubRect(d, tx0, ty0, tx1, ty1, fx0, fx1, fy0, fy1);
+                SetSubRect(d, uv, fx0, fx1, fy0, fy1);
                 var turn = (corner + origin) % 4;
                 var value = clockwise ? amount * 4f - turn : amount * 4f - (3 - turn);
                 if (RadialCut(Xy, Uv, Mathf.Clamp01(value), clockwise, (corner + 2) % 4))
@@ -337,16 +319,16 @@ public static class ImageMesh
         AddQuad(vh, Xy, color, Uv);
     }
 
-    private static void SetSubRect(Vector4 d, float tx0, float ty0, float tx1, float ty1, float fx0, float fx1, float fy0, float fy1)
+    private static void SetSubRect(Vector4 d, Vector4 uv, float fx0, float fx1, float fy0, float fy1)
     {
         Xy[0].x = Xy[1].x = Mathf.Lerp(d.x, d.z, fx0);
         Xy[2].x = Xy[3].x = Mathf.Lerp(d.x, d.z, fx1);
         Xy[0].y = Xy[3].y = Mathf.Lerp(d.y, d.w, fy0);
         Xy[1].y = Xy[2].y = Mathf.Lerp(d.y, d.w, fy1);
-        Uv[0].x = Uv[1].x = Mathf.Lerp(tx0, tx1, fx0);
-        Uv[2].x = Uv[3].x = Mathf.Lerp(tx0, tx1, fx1);
-        Uv[0].y = Uv[3].y = Mathf.Lerp(ty0, ty1, fy0);
-        Uv[1].y = Uv[2].y = Mathf.Lerp(ty0, ty1, fy1);
+        Uv[0].x = Uv[1].x = Mathf.Lerp(uv.x, uv.z, fx0);
+        Uv[2].x = Uv[3].x = Mathf.Lerp(uv.x, uv.z, fx1);
+        Uv[0].y = Uv[3].y = Mathf.Lerp(uv.y, uv.w, fy0);
+        Uv[1].y = Uv[2].y = Mathf.Lerp(uv.y, uv.w, fy1);
     }
 
     public static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 color, Vector2 uvMin, Vector2 uvMax)

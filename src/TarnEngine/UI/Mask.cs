@@ -18,13 +18,7 @@ public class Mask : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
     public bool showMaskGraphic
     {
         get => showMaskGraphicField;
-        set
-        {
-            if (showMaskGraphicField == value)
-                return;
-            showMaskGraphicField = value;
-            graphic?.SetMaterialDirty();
-        }
+        set { if (SetField(ref showMaskGraphicField, value)) graphic?.SetMaterialDirty(); }
     }
 
     public Graphic? graphic => GetComponent<Graphic>();

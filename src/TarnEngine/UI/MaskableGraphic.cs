@@ -15,13 +15,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     public bool maskable
     {
         get => maskableField;
-        set
-        {
-            if (maskableField == value)
-                return;
-            maskableField = value;
-            SetMaterialDirty();
-        }
+        set { if (SetField(ref maskableField, value)) SetMaterialDirty(); }
     }
 
     /// <summary>The stencil depth this graphic was last drawn at (0 outside every mask).</summary>

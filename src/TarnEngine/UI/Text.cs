@@ -62,8 +62,7 @@ public class Text : MaskableGraphic, ILayoutElement
             if (string.Equals(textField, value, StringComparison.Ordinal))
                 return;
             textField = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
+            SetVerticesAndLayoutDirty();
         }
     }
 
@@ -71,49 +70,49 @@ public class Text : MaskableGraphic, ILayoutElement
     public int fontSize
     {
         get => fontSizeField;
-        set { if (fontSizeField != value) { fontSizeField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref fontSizeField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public FontStyle fontStyle
     {
         get => fontStyleField;
-        set { if (fontStyleField != value) { fontStyleField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref fontStyleField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public float lineSpacing
     {
         get => lineSpacingField;
-        set { if (lineSpacingField != value) { lineSpacingField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref lineSpacingField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public bool supportRichText
     {
         get => richTextField;
-        set { if (richTextField != value) { richTextField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref richTextField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public TextAnchor alignment
     {
         get => alignmentField;
-        set { if (alignmentField != value) { alignmentField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref alignmentField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalOverflowField;
-        set { if (horizontalOverflowField != value) { horizontalOverflowField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref horizontalOverflowField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     [SerializeField]
     public VerticalWrapMode verticalOverflow
     {
         get => verticalOverflowField;
-        set { if (verticalOverflowField != value) { verticalOverflowField = value; SetVerticesDirty(); SetLayoutDirty(); } }
+        set { if (SetField(ref verticalOverflowField, value)) SetVerticesAndLayoutDirty(); }
     }
 
     /// <summary>Layout pixels per local unit: the canvas's scale factor, so glyphs render at screen resolution.</summary>
@@ -212,6 +211,12 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual int layoutPriority => 0;
 
     /// <summary>The font's atlas changed under the glyphs: lay out again.</summary>
+    private void SetVerticesAndLayoutDirty()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
     public void FontTextureChanged()
     {
         if (m_DisableFontTextureRebuiltCallback || !IsActive())

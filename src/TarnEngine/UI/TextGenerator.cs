@@ -43,8 +43,8 @@ public sealed class TextGenerator
     private readonly List<CharLayout> layout = [];
     private readonly List<Line> layoutLines = [];
     private readonly List<(int size, FontStyle style)> requested = [];
-    private readonly List<Color32> colorStack = [];
-    private readonly List<int> sizeStack = [];
+    private readonly Stack<Color32> colorStack = [];
+    private readonly Stack<int> sizeStack = [];
     private readonly List<UIVertex> verts = [];
     private readonly List<UILineInfo> lines = [];
     private readonly List<UICharInfo> characters = [];
@@ -90,7 +90,7 @@ public sealed class TextGenerator
         characters.Clear();
         if (settings.font is null)
             return false;
-        var scale = settings.scaleFactor > 0f ? settings.scaleFactor : 1f;
+        var scale = ScaleOf(settings);
         Layout(text, settings, scale, settings.horizontalOverflow == HorizontalWrapMode.Wrap);
         Emit(text, settings, scale);
         return true;
@@ -101,7 +101,7 @@ public sealed class TextGenerator
     {
         if (settings.font is null)
             return 0f;
-        var scale = settings.scaleFactor > 0f ? settings.scaleFactor : 1f;
+        var scale = ScaleOf(settings);
         Layout(text, settings, scale, false);
         var width = 0f;
         foreach (var line in layoutLines)
@@ -114,10 +114,13 @@ public sealed class TextGenerator
     {
         if (settings.font is null)
             return 0f;
-        var scale = settings.scaleFactor > 0f ? settings.scaleFactor : 1f;
+        var scale = ScaleOf(settings);
         Layout(text, settings, scale, settings.horizontalOverflow == HorizontalWrapMode.Wrap);
         return TextHeight(layoutLines.Count);
     }
+
+    /// <summary>Layout pixels per unit of the settings; a missing scale counts as 1.</summary>
+    private static float ScaleOf(in TextGenerationSettings settings) => settings.scaleFactor > 0f ? settings.scaleFactor : 1f;
 
     private static bool SameSettings(in TextGenerationSettings a, in TextGenerationSettings b) =>
         ReferenceEquals(a.font, b.font) && a.color == b.color && a.fontSize == b.fontSize && a.lineSpacing == b.lineSpacing &&
@@ -263,7 +266,7 @@ public sealed class TextGenerator
             var lineTop = originTop + line.top;
             var lineBottom = lineTop - line.height;
             var baseline = lineTop - line.ascent;
-            var x = boxLeft + column switch { 0 => 0f, 1 => (w - line.width) * 0.5f, _ => w - line.width };
+            var x = LineLeft(boxLeft, w, column, line.width);
             lines.Add(new UILineInfo { startCharIdx = line.start, height = line.height, topY = lineTop });
 
             for (var i = line.start; i < line.end; i++)
@@ -283,13 +286,17 @@ public sealed class TextGenerator
             {
                 // After a line break the pen stands at the start of the next line.
                 var next = layoutLines[k + 1];
-                pen = new Vector2(boxLeft + column switch { 0 => 0f, 1 => (w - next.width) * 0.5f, _ => w - next.width }, originTop + next.top);
+                pen = new Vector2(LineLeft(boxLeft, w, column, next.width), originTop + next.top);
                 penBottom = pen.y - next.height;
             }
         }
 
-        AddEmptyQuad(pen.x, pen.y, kept == 0 ? originTop : penBottom, ToColor32(settings.color));
+        AddEmptyQuad(pen.x, pen.y, kept == 0 ? originTop : penBottom, settings.color);
     }
+
+    /// <summary>Where a line of the given width starts in the box for an anchor column (0 left, 1 centre, 2 right).</summary>
+    private static float LineLeft(float boxLeft, float boxWidth, int column, float lineWidth) =>
+        boxLeft + column switch { 0 => 0f, 1 => (boxWidth - lineWidth) * 0.5f, _ => boxWidth - lineWidth };
 
     private void AddGlyphQuad(in CharLayout c, float x, float baseline)
     {
@@ -330,8 +337,6 @@ public sealed class TextGenerator
         verts.Add(v);
     }
 
-    private static Color32 ToColor32(Color c) => c;
-
     private void Parse(string text, in TextGenerationSettings settings, int baseSize, float scale, IGlyphSource font)
     {
         layout.Clear();
@@ -339,7 +344,7 @@ public sealed class TextGenerator
         colorStack.Clear();
         sizeStack.Clear();
         var baseColor = settings.color;
-        var color = ToColor32(baseColor);
+        Color32 color = baseColor;
         var size = baseSize;
         var bold = 0;
         var italic = 0;
@@ -357,30 +362,24 @@ public sealed class TextGenerator
                     case RichTextTag.Kind.Italic: italic++; break;
                     case RichTextTag.Kind.ItalicEnd: applied = italic > 0; if (applied) italic--; break;
                     case RichTextTag.Kind.Color:
-                        colorStack.Add(color);
+                        colorStack.Push(color);
                         var tc = tag.color;
                         tc.a *= baseColor.a;
-                        color = ToColor32(tc);
+                        color = tc;
                         break;
                     case RichTextTag.Kind.ColorEnd:
-                        applied = colorStack.Count > 0;
+                        applied = colorStack.TryPop(out var outerColor);
                         if (applied)
-                        {
-                            color = colorStack[^1];
-                            colorStack.RemoveAt(colorStack.Count - 1);
-                        }
+                            color = outerColor;
                         break;
                     case RichTextTag.Kind.Size:
-                        sizeStack.Add(size);
+                        sizeStack.Push(size);
                         size = System.Math.Max(1, (int)MathF.Round(tag.size * scale));
                         break;
                     case RichTextTag.Kind.SizeEnd:
-                        applied = sizeStack.Count > 0;
+                        applied = sizeStack.TryPop(out var outerSize);
                         if (applied)
-                        {
-                            size = sizeStack[^1];
-                            sizeStack.RemoveAt(sizeStack.Count - 1);
-                        }
+                            size = outerSize;
                         break;
                 }
 

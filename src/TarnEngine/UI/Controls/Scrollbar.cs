@@ -111,8 +111,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handleRect.anchorMax = max;
     }
 
-    private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == InputButton.Left;
-
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);

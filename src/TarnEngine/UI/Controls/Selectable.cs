@@ -89,6 +89,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Whether the control takes input now: its own flag and every canvas group above allow it.</summary>
     public virtual bool IsInteractable() => interactableField && groupsAllowInteraction;
 
+    /// <summary>Whether a pointer event may drive the control's value: it is live and interactable, and the button is the left one.</summary>
+    protected bool MayDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        return IsActive() && IsInteractable() && eventData.button == InputButton.Left;
+    }
+
     protected SelectionState currentSelectionState
     {
         get

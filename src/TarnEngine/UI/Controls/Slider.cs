@@ -115,8 +115,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     private RectTransform? ClickRect => handleRect?.parent as RectTransform ?? fillRect?.parent as RectTransform;
 
-    private bool MayDrag(PointerEventData e) => IsActive() && IsInteractable() && e.button == InputButton.Left;
-
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
