@@ -199,8 +199,7 @@ public sealed partial class UIModule
         try
         {
             var failed = false;
-            var module = KResourceModule.Instance ?? throw new InvalidOperationException("The resource module has not been created.");
-            yield return module.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
+            yield return KResourceModule.RoutineHost.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
             {
                 if (GetUI(state.ID) != state)
                     return;
