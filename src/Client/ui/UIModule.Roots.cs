@@ -160,7 +160,7 @@ public sealed partial class UIModule
         var target = enabled ? GameConst.UILayer : GameConst.UIHideLayer;
         if (target < 0)
             return;
-        SetLayerWhereDifferent(GetDynamicRoot(), target);
+        UILook.MoveLayer(GetDynamicRoot().sceneObject, -1, target);
     }
 
     public static void SetEnableDynamicUI(bool enable)
@@ -256,14 +256,6 @@ public sealed partial class UIModule
             var p = t.localPosition;
             t.localPosition = new Vector3(p.x, p.y, 0f);
         }
-    }
-
-    private static void SetLayerWhereDifferent(Transform node, int layer)
-    {
-        if (node.sceneObject.layer != layer)
-            node.sceneObject.layer = layer;
-        for (var i = 0; i < node.childCount; i++)
-            SetLayerWhereDifferent(node.GetChild(i), layer);
     }
 
     private static Transform GetOrCreate(ref Transform? root, string name)
