@@ -92,9 +92,7 @@ public sealed partial class UIModule
             so.AddComponent<RectTransform>();
         so.layer = GameConst.UILayer;
         var canvas = Util.VeskAddComponent<Canvas>(so);
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = Dynamic2DCamera;
-        canvas.planeDistance = CanvasPlaneDistance;
+        DrawOn2DCamera(canvas);
         canvas.sortingOrder = sortingOrder;
         var scaler = Util.VeskAddComponent<CanvasScaler>(so);
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -241,9 +239,7 @@ public sealed partial class UIModule
             var root = new SceneObject("DragRoot", typeof(RectTransform)) { layer = GameConst.UILayer };
             Util.VeskAddComponent<GraphicRaycaster>(root);
             var canvas = Util.VeskAddComponent<Canvas>(root);
-            canvas.renderMode = RenderMode.ScreenSpaceCamera;
-            canvas.worldCamera = Dynamic2DCamera;
-            canvas.planeDistance = CanvasPlaneDistance;
+            DrawOn2DCamera(canvas);
             canvas.sortingOrder = 99;
             root.transform.SetParent(GetRoot(), true);
             DragCanvas = (RectTransform)canvas.transform;
@@ -256,6 +252,14 @@ public sealed partial class UIModule
             var p = t.localPosition;
             t.localPosition = new Vector3(p.x, p.y, 0f);
         }
+    }
+
+    /// <summary>The canvas draws in screen space through the 2D UI camera.</summary>
+    private static void DrawOn2DCamera(Canvas canvas)
+    {
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = Dynamic2DCamera;
+        canvas.planeDistance = CanvasPlaneDistance;
     }
 
     private static Transform GetOrCreate(ref Transform? root, string name)

@@ -291,11 +291,7 @@ public sealed partial class UIModule
         controller.transform.SetParent(GetRoot(), true);
         FitScreen(controller.sceneObject);
         if (controller.GetComponent<Canvas>() is { } canvas)
-        {
-            canvas.renderMode = RenderMode.ScreenSpaceCamera;
-            canvas.worldCamera = Dynamic2DCamera;
-            canvas.planeDistance = CanvasPlaneDistance;
-        }
+            DrawOn2DCamera(canvas);
     }
 
     private void PlaceChild(UIState state, UIController controller, int parentUID, string? parentUrl, int x, int y)
