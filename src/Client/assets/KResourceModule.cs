@@ -20,6 +20,7 @@ public sealed class KResourceModule : ScriptBehaviour
     private static string bundlesPathRelative = "";
     private static string applicationPath = "";
     private static string documentResourcesPath = "";
+    private static string documentResourcesPathWithoutFileProtocol = "";
 
     public static KResourceQuality Quality { get; private set; } = KResourceQuality.Sd;
 
@@ -80,8 +81,14 @@ public sealed class KResourceModule : ScriptBehaviour
     public static string FileProtocol => GetFileProtocol();
 
     /// <summary>The persistent bundle folder, e.g. persistent data + "/bundles/linux/".</summary>
-    public static string DocumentResourcesPathWithoutFileProtocol => string.Format(
-        CultureInfo.InvariantCulture, "{0}{1}/{2}/", GetAppDataPath(), BundlesFolderName, GetBuildPlatformName().ToLowerInvariant());
+    public static string DocumentResourcesPathWithoutFileProtocol
+    {
+        get
+        {
+            EnsurePaths();
+            return documentResourcesPathWithoutFileProtocol;
+        }
+    }
 
     private static string BundlesFolderName => AppEngine.GetConfig(QuarnelDefaultConfigs.StreamingBundlesFolderName);
 
@@ -235,7 +242,8 @@ public sealed class KResourceModule : ScriptBehaviour
         var data = Application.dataPath.Replace('\\', '/');
 
         bundlesPathRelative = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", folder, lower);
-        documentResourcesPath = protocol + DocumentResourcesPathWithoutFileProtocol;
+        documentResourcesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/", GetAppDataPath(), folder, lower);
+        documentResourcesPath = protocol + documentResourcesPathWithoutFileProtocol;
         applicationPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/", protocol, data);
         // Windows keeps the platform's capital letter; on case-sensitive file systems the package
         // folder must be spelled like the relative one that bundle and byte reads use.

@@ -73,9 +73,7 @@ public sealed class LoaderAsset : LoaderBase
 
         var platformName = KResourceModule.GetBuildPlatformName();
         // The manifest bundle is named after the platform, in lower case like every bundle.
-        var bytesLoader = LoaderFactory.LoadBytes(platformName.ToLowerInvariant(), LoaderMode.Sync, null);
-        var bytes = bytesLoader.Bytes;
-        bytesLoader.ForceDispose();
+        var bytes = LoaderFactory.ReadBytesOnce(platformName.ToLowerInvariant());
         if (bytes is not null)
         {
             manifestBundle = AssetBundle.LoadFromMemory(bytes);
@@ -119,9 +117,7 @@ public sealed class LoaderAsset : LoaderBase
     public static void LoadBundlePackInfo()
     {
         bundlePackInfo.Clear();
-        var bytesLoader = LoaderFactory.LoadBytes(GameConst.BundlePackInfoTxt, LoaderMode.Sync, null);
-        var bytes = bytesLoader.Bytes;
-        bytesLoader.ForceDispose();
+        var bytes = LoaderFactory.ReadBytesOnce(GameConst.BundlePackInfoTxt);
         if (bytes is null)
         {
             EngineLog.LogError($"The bundle pack list \"{GameConst.BundlePackInfoTxt}\" is missing.");

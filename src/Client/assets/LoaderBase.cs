@@ -17,6 +17,7 @@ public abstract class LoaderBase : IAsyncObject
     private List<LoaderDelgate> finishedCallbacks = [];
     private Stack<SceneObject> clones = new();
     private float progress;
+    private LoaderBase? source;
 
     /// <summary>Raised whenever <see cref="Desc"/> is set.</summary>
     public event Action<string>? SetDescEvent;
@@ -80,12 +81,15 @@ public abstract class LoaderBase : IAsyncObject
         }
     }
 
-    /// <summary>0 to 1; 1 once completed.</summary>
+    /// <summary>0 to 1; 1 once completed. A loader made from a held one reports that one's progress until it completes.</summary>
     public virtual float Progress
     {
-        get => progress;
+        get => IsCompleted || source is null ? progress : source.Progress;
         set => progress = value;
     }
+
+    /// <summary>The pooled loader this one is made from (its bundle or its file); held until disposal or <see cref="ReleaseSource"/>.</summary>
+    protected LoaderBase? Source => source;
 
     /// <summary>Number of callbacks still waiting for completion.</summary>
     internal int PendingCallbackCount => finishedCallbacks.Count;
@@ -205,8 +209,24 @@ public abstract class LoaderBase : IAsyncObject
         Dispose();
     }
 
+    /// <summary>Holds the loader this one is made from; returns it.</summary>
+    protected T Hold<T>(T loader) where T : LoaderBase
+    {
+        source = loader;
+        return loader;
+    }
+
+    /// <summary>Gives back the held loader, if any, before disposal.</summary>
+    protected void ReleaseSource(bool gcNow = false)
+    {
+        var held = source;
+        source = null;
+        LoaderFactory.ReleaseLoader(held, gcNow);
+    }
+
     protected virtual void DoDispose()
     {
+        ReleaseSource();
         ResultObject = null;
     }
 

@@ -22,11 +22,7 @@ public sealed class LoaderBytes : LoaderBase
                     break;
             }
         }
-        catch (IOException e)
-        {
-            TarnEngine.EngineLog.LogError($"Reading \"{Url}\" failed: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TarnEngine.EngineLog.LogError($"Reading \"{Url}\" failed: {e.Message}");
         }

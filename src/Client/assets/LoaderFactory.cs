@@ -344,13 +344,20 @@ public sealed class LoaderFactory
     {
         if (_bundleFiles is not null && !forceReload)
             return _bundleFiles;
-        var bytesLoader = LoadBytes(GameConst.CurFiles, LoaderMode.Sync, null);
-        var bytes = bytesLoader.Bytes;
-        bytesLoader.ForceDispose();
+        var bytes = ReadBytesOnce(GameConst.CurFiles);
         if (bytes is null)
             throw new FileNotFoundException($"The file list \"{GameConst.CurFiles}\" was not found.");
         _bundleFiles = Encoding.UTF8.GetString(bytes).Split(splitSignal, StringSplitOptions.RemoveEmptyEntries);
         return _bundleFiles;
+    }
+
+    /// <summary>A content file's bytes through a synchronous loader that is disposed at once; null when it can't be read.</summary>
+    internal static byte[]? ReadBytesOnce(string url)
+    {
+        var bytesLoader = LoadBytes(url, LoaderMode.Sync, null);
+        var bytes = bytesLoader.Bytes;
+        bytesLoader.ForceDispose();
+        return bytes;
     }
 
     public static void TraverseLocalFilesTxt(Action<string> action)

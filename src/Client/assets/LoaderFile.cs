@@ -8,15 +8,10 @@ namespace Quarnel;
 /// <summary>One asset taken out of its bundle (any kind); for a scene bundle, a placeholder object.</summary>
 public sealed class LoaderFile : LoaderBase
 {
-    public LoaderAsset? loaderAsset { get; private set; }
+    /// <summary>The bundle's loader, held until disposal; let go at once when the bundle fails.</summary>
+    public LoaderAsset? loaderAsset => Source as LoaderAsset;
 
     public Object? Asset => ResultObject as Object;
-
-    public override float Progress
-    {
-        get => IsCompleted ? 1f : loaderAsset?.Progress ?? 0f;
-        set => base.Progress = value;
-    }
 
     protected override IEnumerator CoLoad()
     {
@@ -26,15 +21,13 @@ public sealed class LoaderFile : LoaderBase
             yield break;
         }
 
-        var bundleLoader = LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null);
-        loaderAsset = bundleLoader;
+        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
         while (!bundleLoader.IsCompleted)
             yield return null;
 
         if (!bundleLoader.IsSuccess)
         {
-            LoaderFactory.ReleaseLoader(bundleLoader);
-            loaderAsset = null;
+            ReleaseSource();
             OnFinish(null);
             yield break;
         }
@@ -67,13 +60,5 @@ public sealed class LoaderFile : LoaderBase
             asset = request.asset;
         }
         OnFinish(asset);
-    }
-
-    protected override void DoDispose()
-    {
-        if (loaderAsset is not null)
-            LoaderFactory.ReleaseLoader(loaderAsset);
-        loaderAsset = null;
-        base.DoDispose();
     }
 }

@@ -8,13 +8,7 @@ public sealed class LoaderObject : LoaderBase
 {
     private Object? _asset;
 
-    public LoaderFile? loaderFile { get; private set; }
-
-    public override float Progress
-    {
-        get => IsCompleted ? 1f : loaderFile?.Progress ?? 0f;
-        set => base.Progress = value;
-    }
+    public LoaderFile? loaderFile => Source as LoaderFile;
 
     /// <summary>The loader's own clone of the template, made on first read and again after it was destroyed.</summary>
     /// <exception cref="InvalidOperationException">The template did not load.</exception>
@@ -35,7 +29,7 @@ public sealed class LoaderObject : LoaderBase
         if (IsLoadStarted)
             return;
         base.Load();
-        loaderFile = LoaderFactory.LoadFile(Url, mode, OnFileLoaded);
+        Hold(LoaderFactory.LoadFile(Url, mode, OnFileLoaded));
     }
 
     private void OnFileLoaded(bool isOk, LoaderBase loader) => OnFinish(loader.ResultObject);
@@ -44,9 +38,6 @@ public sealed class LoaderObject : LoaderBase
     {
         EngineUtils.Destroy(_asset);
         _asset = null;
-        if (loaderFile is not null)
-            LoaderFactory.ReleaseLoader(loaderFile);
-        loaderFile = null;
         base.DoDispose();
     }
 }

@@ -15,19 +15,13 @@ public sealed class LoaderScene : LoaderBase
     private Scene _scene;
     private Action? _unloadSceneDelegate;
 
-    public LoaderFile? loaderFile { get; private set; }
+    public LoaderFile? loaderFile => Source as LoaderFile;
 
     /// <summary>The url's file name without folders and extensions; the scene in the bundle bears it.</summary>
     public string SceneName { get; private set; } = "";
 
     /// <summary>The scene bundle's placeholder object once the scene is loaded.</summary>
     public Object? Asset => (ResultObject as LoaderFile)?.Asset;
-
-    public override float Progress
-    {
-        get => IsCompleted ? 1f : loaderFile?.Progress ?? 0f;
-        set => base.Progress = value;
-    }
 
     public override void Init(LoaderFactory? factory, string url, LoaderMode mode)
     {
@@ -48,8 +42,7 @@ public sealed class LoaderScene : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        var file = LoaderFactory.LoadFile(Url, mode, null);
-        loaderFile = file;
+        var file = Hold(LoaderFactory.LoadFile(Url, mode, null));
         while (!file.IsCompleted)
             yield return null;
 
@@ -71,8 +64,7 @@ public sealed class LoaderScene : LoaderBase
     private void Fail()
     {
         OnFinish(null);
-        LoaderFactory.ReleaseLoader(loaderFile, true);
-        loaderFile = null;
+        ReleaseSource(true);
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode loadMode)
@@ -121,13 +113,5 @@ public sealed class LoaderScene : LoaderBase
         _unloadSceneDelegate?.Invoke();
         SceneManager.sceneUnloaded -= OnSceneUnloaded;
         ForceDispose();
-    }
-
-    protected override void DoDispose()
-    {
-        if (loaderFile is not null)
-            LoaderFactory.ReleaseLoader(loaderFile);
-        loaderFile = null;
-        base.DoDispose();
     }
 }

@@ -13,13 +13,7 @@ public abstract class LoaderSubAssets<T> : LoaderBase where T : Object
 {
     private Dictionary<string, T>? byName;
 
-    public LoaderAsset? loaderAsset { get; private set; }
-
-    public override float Progress
-    {
-        get => IsCompleted ? 1f : loaderAsset?.Progress ?? 0f;
-        set => base.Progress = value;
-    }
+    public LoaderAsset? loaderAsset => Source as LoaderAsset;
 
     /// <summary>The sub-asset of that exact name; null before completion or when the asset has none.</summary>
     protected T? Find(string name) =>
@@ -32,8 +26,7 @@ public abstract class LoaderSubAssets<T> : LoaderBase where T : Object
             OnFinish(null);
             yield break;
         }
-        var bundleLoader = LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null);
-        loaderAsset = bundleLoader;
+        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
         while (!bundleLoader.IsCompleted)
             yield return null;
         var bundle = bundleLoader.Bundle;
@@ -53,9 +46,6 @@ public abstract class LoaderSubAssets<T> : LoaderBase where T : Object
     {
         byName?.Clear();
         byName = null;
-        if (loaderAsset is not null)
-            LoaderFactory.ReleaseLoader(loaderAsset);
-        loaderAsset = null;
         base.DoDispose();
     }
 }

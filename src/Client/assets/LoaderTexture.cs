@@ -7,19 +7,15 @@ namespace Quarnel;
 /// <summary>A texture out of its bundle, described by its size and pixel format for diagnostics.</summary>
 public sealed class LoaderTexture : LoaderBase
 {
-    public LoaderFile? loaderFile { get; private set; }
+    public LoaderFile? loaderFile => Source as LoaderFile;
 
     public Texture? Asset => ResultObject as Texture;
 
     protected override IEnumerator CoLoad()
     {
-        var file = LoaderFactory.LoadFile(Url, mode, null);
-        loaderFile = file;
+        var file = Hold(LoaderFactory.LoadFile(Url, mode, null));
         while (!file.IsCompleted)
-        {
-            Progress = file.Progress;
             yield return null;
-        }
         if (file.IsError)
         {
             OnFinish(null);
@@ -31,13 +27,5 @@ public sealed class LoaderTexture : LoaderBase
                 texture.width, texture.height, texture.width * texture.height, texture.format);
         }
         OnFinish(file.ResultObject);
-    }
-
-    protected override void DoDispose()
-    {
-        if (loaderFile is not null)
-            LoaderFactory.ReleaseLoader(loaderFile);
-        loaderFile = null;
-        base.DoDispose();
     }
 }

@@ -85,7 +85,7 @@ public partial class UIController
             ResetImageRadialRate(img);
         img.fillAmount = startRate;
         var routine = RadialFill(img, Time.realtimeSinceStartup, costTime, startRate, endRate, callback);
-        ienMap[img] = RoutineHost.StartRoutine(routine);
+        ienMap[img] = KResourceModule.RoutineHost.StartRoutine(routine);
         if (routine.Current is FillDone)
             ienMap.Remove(img);
     }
@@ -96,7 +96,7 @@ public partial class UIController
         ArgumentNullException.ThrowIfNull(img);
         if (!ienMap.Remove(img, out var routine))
             return;
-        RoutineHost.StopRoutine(routine);
+        KResourceModule.RoutineHost.StopRoutine(routine);
         img.fillAmount = 0f;
     }
 
@@ -110,7 +110,7 @@ public partial class UIController
             return;
         }
         runMap[slider] = targetValue;
-        RoutineHost.StartRoutine(LoadingRate(slider));
+        KResourceModule.RoutineHost.StartRoutine(LoadingRate(slider));
     }
 
     /// <summary>Moves the slider from its value to the target over game time; a second call restarts from where it is.</summary>
@@ -121,9 +121,9 @@ public partial class UIController
         var startRate = slider!.value;
         var routine = TimedSlider(slider, Time.time, costTime, startRate, targetValue);
         if (sliderRunMap.Remove(slider, out var running))
-            RoutineHost.StopRoutine(running);
+            KResourceModule.RoutineHost.StopRoutine(running);
         sliderRunMap[slider] = default!;
-        var handle = RoutineHost.StartRoutine(routine);
+        var handle = KResourceModule.RoutineHost.StartRoutine(routine);
         if (sliderRunMap.ContainsKey(slider))
             sliderRunMap[slider] = handle;
     }
@@ -174,8 +174,6 @@ public partial class UIController
         widgetTweeners ??= [];
         widgetTweeners[tag] = src.TweenAnchorPos(target, duration).SetEase(InOutCubic);
     }
-
-    private static KResourceModule RoutineHost => KResourceModule.Instance ?? throw new InvalidOperationException("The resource module has not been created.");
 
     private void SwapImageLoader(Graphic img, LoaderBase? loader)
     {

@@ -92,9 +92,7 @@ public sealed partial class UIModule
             so.AddComponent<RectTransform>();
         so.layer = GameConst.UILayer;
         var canvas = Util.VeskAddComponent<Canvas>(so);
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.worldCamera = Dynamic2DCamera;
-        canvas.planeDistance = CanvasPlaneDistance;
+        DrawOn2DCamera(canvas);
         canvas.sortingOrder = sortingOrder;
         var scaler = Util.VeskAddComponent<CanvasScaler>(so);
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -160,7 +158,7 @@ public sealed partial class UIModule
         var target = enabled ? GameConst.UILayer : GameConst.UIHideLayer;
         if (target < 0)
             return;
-        SetLayerWhereDifferent(GetDynamicRoot(), target);
+        UILook.MoveLayer(GetDynamicRoot().sceneObject, -1, target);
     }
 
     public static void SetEnableDynamicUI(bool enable)
@@ -241,9 +239,7 @@ public sealed partial class UIModule
             var root = new SceneObject("DragRoot", typeof(RectTransform)) { layer = GameConst.UILayer };
             Util.VeskAddComponent<GraphicRaycaster>(root);
             var canvas = Util.VeskAddComponent<Canvas>(root);
-            canvas.renderMode = RenderMode.ScreenSpaceCamera;
-            canvas.worldCamera = Dynamic2DCamera;
-            canvas.planeDistance = CanvasPlaneDistance;
+            DrawOn2DCamera(canvas);
             canvas.sortingOrder = 99;
             root.transform.SetParent(GetRoot(), true);
             DragCanvas = (RectTransform)canvas.transform;
@@ -258,12 +254,12 @@ public sealed partial class UIModule
         }
     }
 
-    private static void SetLayerWhereDifferent(Transform node, int layer)
+    /// <summary>The canvas draws in screen space through the 2D UI camera.</summary>
+    private static void DrawOn2DCamera(Canvas canvas)
     {
-        if (node.sceneObject.layer != layer)
-            node.sceneObject.layer = layer;
-        for (var i = 0; i < node.childCount; i++)
-            SetLayerWhereDifferent(node.GetChild(i), layer);
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = Dynamic2DCamera;
+        canvas.planeDistance = CanvasPlaneDistance;
     }
 
     private static Transform GetOrCreate(ref Transform? root, string name)

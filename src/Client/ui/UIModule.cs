@@ -19,8 +19,6 @@ public sealed partial class UIModule
     /// <summary>Templates are named in the content by their path and this suffix.</summary>
     public const string TemplateSuffix = ".prefab.json";
 
-    private const string TemplateFolderFormat = "ui/{0}";
-
     private int _globalId;
 
     internal UIModule()
@@ -167,13 +165,14 @@ public sealed partial class UIModule
         return state;
     }
 
-    private static string TemplateUrl(UIState state) => string.Format(System.Globalization.CultureInfo.InvariantCulture, TemplateFolderFormat, state.TemplatePath) + TemplateSuffix;
+    /// <summary>The content url of a UI template, by its path below the UI template folder.</summary>
+    internal static string TemplateUrl(string templatePath) => "ui/" + templatePath + TemplateSuffix;
 
     /// <summary>Loads, clones and initialises the UI's template now, then places it and runs its held-back callbacks.</summary>
     internal void LoadUISync(UIState state, Action<UIState, UIController> placement)
     {
         ReleaseTemplate(state);
-        var loader = LoaderFactory.LoadObject(TemplateUrl(state), LoaderMode.Sync, null);
+        var loader = LoaderFactory.LoadObject(TemplateUrl(state.TemplatePath), LoaderMode.Sync, null);
         state.UIResourceLoader = loader;
         if (!TakeClone(state, loader))
             FailLoad(state);
@@ -199,8 +198,7 @@ public sealed partial class UIModule
         try
         {
             var failed = false;
-            var module = KResourceModule.Instance ?? throw new InvalidOperationException("The resource module has not been created.");
-            yield return module.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
+            yield return KResourceModule.RoutineHost.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
             {
                 if (GetUI(state.ID) != state)
                     return;
@@ -213,7 +211,7 @@ public sealed partial class UIModule
             {
                 if (failed)
                 {
-                    EngineLog.LogError($"The window template \"{TemplateUrl(state)}\" could not be loaded.");
+                    EngineLog.LogError($"The window template \"{TemplateUrl(state.TemplatePath)}\" could not be loaded.");
                     Unregister(state);
                 }
                 yield break;
@@ -233,7 +231,7 @@ public sealed partial class UIModule
 
     private IEnumerator LoadUIAsset(UIState state, LoaderDelgate onLoaded)
     {
-        var loader = LoaderFactory.LoadObject(TemplateUrl(state), LoaderMode.Async, onLoaded);
+        var loader = LoaderFactory.LoadObject(TemplateUrl(state.TemplatePath), LoaderMode.Async, onLoaded);
         if (GetUI(state.ID) == state && state.UIResourceLoader == null)
             state.UIResourceLoader = loader;
         else
@@ -259,7 +257,7 @@ public sealed partial class UIModule
     /// <summary>A template that yields nothing to clone leaves no registered UI behind and no loader held.</summary>
     private void FailLoad(UIState state)
     {
-        var url = TemplateUrl(state);
+        var url = TemplateUrl(state.TemplatePath);
         Unregister(state);
         throw new InvalidOperationException($"The window template \"{url}\" could not be loaded.");
     }
@@ -292,11 +290,7 @@ public sealed partial class UIModule
         controller.transform.SetParent(GetRoot(), true);
         FitScreen(controller.sceneObject);
         if (controller.GetComponent<Canvas>() is { } canvas)
-        {
-            canvas.renderMode = RenderMode.ScreenSpaceCamera;
-            canvas.worldCamera = Dynamic2DCamera;
-            canvas.planeDistance = CanvasPlaneDistance;
-        }
+            DrawOn2DCamera(canvas);
     }
 
     private void PlaceChild(UIState state, UIController controller, int parentUID, string? parentUrl, int x, int y)

@@ -14,7 +14,7 @@ public class UIToLuaBridge : IUIBridge
     public virtual IEnumerator LoadUIAssetNew(UIState loadState)
     {
         ArgumentNullException.ThrowIfNull(loadState);
-        var loader = LoaderFactory.LoadObject(string.Format(System.Globalization.CultureInfo.InvariantCulture, "ui/{0}", loadState.TemplatePath) + UIModule.TemplateSuffix, LoaderMode.Async, null);
+        var loader = LoaderFactory.LoadObject(UIModule.TemplateUrl(loadState.TemplatePath), LoaderMode.Async, null);
         loadState.UIResourceLoader = loader;
         while (!loader.IsCompleted)
             yield return null;
