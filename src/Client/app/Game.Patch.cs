@@ -355,7 +355,7 @@ public sealed partial class Game
         tLogPatch("write new patch_version");
         // The record is written last: until it is, the device still holds the previous version.
         PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
-        localPatchVersion = GetVerFromTxt(serverVersionBytes);
+        localPatchVersion = serverPatchVersion;
         Prefs.SetInt(GameConst.PatchIntegraty, 1);
         if (needDownloadBase)
             Prefs.SetInt(GameConst.BaseDownloadedRvn, serverPatchVersion.baseRvn);
@@ -373,11 +373,12 @@ public sealed partial class Game
         ReloadPackageInfo();
     }
 
-    private static string DownloadBase(PatchVersion server)
+    // The intranet switch, and a development server set for this run, replace the record's address.
+    private static string DownloadBase(PatchVersion record)
     {
         if (GameConst.ForceIntranet)
             return GetIntranetPubPatchUrl();
-        return DeploySettings.PatchServerOverride.Length > 0 ? DeploySettings.PatchServerOverride.TrimEnd('/') : server.download;
+        return DeploySettings.PatchServerOverride.Length > 0 ? DeploySettings.PatchServerOverride.TrimEnd('/') : record.download;
     }
 
     // Valid in threes, and every path stays inside the bundle folder.
