@@ -55,23 +55,33 @@ public sealed partial class HttpModule : ScriptBehaviour
     }
 
     public void RequestGet(string requestUrl, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpGet(requestUrl, responseCallback, retryTimes, timeout));
+        // The engine's request refuses an empty address, so GET reports it like the other kinds.
+        StartRoutine(getData(() => string.IsNullOrEmpty(requestUrl) ? null : WebRequest.Get(requestUrl), responseCallback, retryTimes, timeout));
 
-    public void PostJson(string requestUrl, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpPostJson(requestUrl, jsonString, responseCallback, retryTimes, timeout));
+    public void PostJson(string requestUrl, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(requestUrl, WebRequest.kHttpVerbPOST, body, JsonHeaders), responseCallback, retryTimes, timeout));
+    }
 
     /// <summary>Posts an engine form; a multipart form goes out with its boundary unquoted.</summary>
     public void PostForm(string requestUrl, WebForm form, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
     {
         ArgumentNullException.ThrowIfNull(form);
-        StartRoutine(HttpPostForm(requestUrl, form, responseCallback, retryTimes, timeout));
+        StartRoutine(getData(() => CreateFormPost(requestUrl, form), responseCallback, retryTimes, timeout));
     }
 
-    public void PutJson(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpPutJson(url, jsonString, responseCallback, retryTimes, timeout));
+    public void PutJson(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(url, WebRequest.kHttpVerbPUT, body, JsonHeaders), responseCallback, retryTimes, timeout));
+    }
 
-    public void RequestDelete(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpDelete(url, jsonString, responseCallback, retryTimes, timeout));
+    public void RequestDelete(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(url, WebRequest.kHttpVerbDELETE, body, null), responseCallback, retryTimes, timeout));
+    }
 
     /// <summary>
     /// The picture download routine; start it on <see cref="Ins"/>. A timed-out attempt pauses 1 s,
@@ -167,38 +177,7 @@ public sealed partial class HttpModule : ScriptBehaviour
         return request;
     }
 
-    private IEnumerator HttpGet(string url, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        // The engine's request refuses an empty address, so GET reports it like the other kinds.
-        yield return getData(() => string.IsNullOrEmpty(url) ? null : WebRequest.Get(url), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPostJson(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout) =>
-        HttpPost(url, Encoding.UTF8.GetBytes(jsonString ?? ""), JsonHeaders, callback, retryTimes, timeout);
-
-    private IEnumerator HttpPost(string url, byte[] body, Dictionary<string, string> headers, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbPOST, body, headers), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPutJson(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout) =>
-        HttpPut(url, Encoding.UTF8.GetBytes(jsonString ?? ""), JsonHeaders, callback, retryTimes, timeout);
-
-    private IEnumerator HttpPut(string url, byte[] body, Dictionary<string, string> headers, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbPUT, body, headers), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpDelete(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        var body = Encoding.UTF8.GetBytes(jsonString ?? "");
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbDELETE, body, null), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPostForm(string url, WebForm form, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateFormPost(url, form), callback, retryTimes, timeout);
-    }
+    private static byte[] Body(string? jsonString) => Encoding.UTF8.GetBytes(jsonString ?? "");
 
     private static WebRequest? CreateWithBody(string url, string method, byte[] body, Dictionary<string, string>? headers)
     {
