@@ -23,12 +23,10 @@ public sealed partial class HttpModule : ScriptBehaviour
     private const string RequestNull = "WebRequest is null.";
     private const string RequestTimeOut = "Request time out.";
 
-    private static readonly object syncRoot = new();
     private static readonly Regex regBoundary = BoundaryPattern();
     private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
     private static readonly WaitForSeconds PauseAfterFailure = new(1f);
     private static HttpModule? _instance;
-    private static SceneObject? _container;
 
     private HttpModule()
     {
@@ -39,18 +37,12 @@ public sealed partial class HttpModule : ScriptBehaviour
     {
         get
         {
-            var current = Volatile.Read(ref _instance);
-            if (current != null)
-                return current;
+            if (_instance != null)
+                return _instance!;
             var container = new SceneObject("TypeSdkHttpModel");
             Object.DontDestroyOnLoad(container);
-            _container = container;
-            lock (syncRoot)
-            {
-                if (Volatile.Read(ref _instance) == null)
-                    Volatile.Write(ref _instance, _container.AddComponent<HttpModule>());
-            }
-            return Volatile.Read(ref _instance)!;
+            _instance = container.AddComponent<HttpModule>();
+            return _instance;
         }
     }
 
