@@ -68,10 +68,10 @@ public sealed partial class Game : TessalineGame, IAppEntry
         var fromBundle = GameConst.IsLoadFromBundle();
         if (fromBundle)
         {
-            LoadPkgPatchVersion();
+            var packageRecord = LoadPkgPatchVersion();
             if (CheckIfNewInstall())
             {
-                yield return StartRoutine(OnCopyPb());
+                yield return StartRoutine(OnCopyPb(packageRecord));
                 UpdatePkgVerDoc();
                 ReloadPackageInfo();
             }
