@@ -149,7 +149,9 @@ public sealed partial class Game
                 CopyOnePb(path);
         }
 
-        if (patchIntegraty != 0 && !needDownloadBase)
+        // After a committed run the stored list stands for the files; otherwise every file is hashed.
+        var compareByList = patchIntegraty != 0 && !needDownloadBase;
+        if (compareByList)
         {
             if (File.Exists(docDir + GameConst.FilesTxt))
             {
@@ -203,6 +205,14 @@ public sealed partial class Game
                 }
             }
             SetPatchCheckProgress(files.Length, files.Length);
+        }
+
+        // The hash of a file as it stands: the scan's, or taken now when the stored list stood for the files.
+        string? DiskMd5(string path)
+        {
+            if (!compareByList)
+                return docFileMd5Dict.GetValueOrDefault(path);
+            return File.Exists(docDir + path) ? KTool.MD5_File(docDir + path) : null;
         }
 
         // Step 6: the difference. A path both lists name is the version's: its base entry is skipped.
@@ -306,12 +316,12 @@ public sealed partial class Game
                     info.dlRequest = null;
                     continue;
                 }
-                var full = _persistentPath + path;
                 if (info.tryCount >= MaxRequestsPerFile)
                 {
                     doneFiles[path] = false;
                 }
-                else if (File.Exists(full) && string.Equals(KTool.MD5_File(full), info.Md5, StringComparison.OrdinalIgnoreCase))
+                // A failed attempt never changes the file, so it is compared once, before the first request.
+                else if (info.tryCount == 0 && string.Equals(DiskMd5(path), info.Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     doneFiles[path] = true;
                     doneSize += info.Size;
@@ -355,7 +365,7 @@ public sealed partial class Game
         tLogPatch("write new patch_version");
         // The record is written last: until it is, the device still holds the previous version.
         PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
-        localPatchVersion = GetVerFromTxt(serverVersionBytes);
+        localPatchVersion = serverPatchVersion;
         Prefs.SetInt(GameConst.PatchIntegraty, 1);
         if (needDownloadBase)
             Prefs.SetInt(GameConst.BaseDownloadedRvn, serverPatchVersion.baseRvn);
@@ -373,11 +383,12 @@ public sealed partial class Game
         ReloadPackageInfo();
     }
 
-    private static string DownloadBase(PatchVersion server)
+    // The intranet switch, and a development server set for this run, replace the record's address.
+    private static string DownloadBase(PatchVersion record)
     {
         if (GameConst.ForceIntranet)
             return GetIntranetPubPatchUrl();
-        return DeploySettings.PatchServerOverride.Length > 0 ? DeploySettings.PatchServerOverride.TrimEnd('/') : server.download;
+        return DeploySettings.PatchServerOverride.Length > 0 ? DeploySettings.PatchServerOverride.TrimEnd('/') : record.download;
     }
 
     // Valid in threes, and every path stays inside the bundle folder.

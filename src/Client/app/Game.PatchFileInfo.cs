@@ -3,23 +3,15 @@ using VeskFramework;
 public sealed partial class Game
 {
     /// <summary>One file of a download run.</summary>
-    public sealed class PatchFileInfo
+    public sealed class PatchFileInfo(string path, string md5, float size, string url)
     {
-        public PatchFileInfo(string path, string md5, float size, string url)
-        {
-            Path = path;
-            Md5 = md5;
-            Size = size;
-            Url = url;
-        }
+        public string Path { get; } = path;
 
-        public string Path { get; }
+        public string Url { get; } = url;
 
-        public string Url { get; }
+        public string Md5 { get; } = md5;
 
-        public string Md5 { get; }
-
-        public float Size { get; }
+        public float Size { get; } = size;
 
         public int tryCount { get; set; }
 

@@ -39,15 +39,18 @@ public sealed partial class Game
     /// <summary>A split file list is valid when it exists and its fields come in threes.</summary>
     public static bool CheckPatchInfoFiles(string[]? fields) => fields is not null && fields.Length % 3 == 0;
 
-    private void LoadPkgPatchVersion()
+    /// <summary>Reads the package's record; its bytes, or null when the package carries none.</summary>
+    private byte[]? LoadPkgPatchVersion()
     {
         var rel = KResourceModule.BundlesPathRelative + GameConst.VersionTxt;
+        var bytes = KResourceModule.IsStreamingAssetsExists(rel) ? KResourceModule.LoadSyncFromStreamingAssets(rel) : null;
         // A package without a record has nothing to patch; the start-up then skips patching.
-        pkgPv = KResourceModule.IsStreamingAssetsExists(rel) ? GetVerFromTxt(KResourceModule.LoadSyncFromStreamingAssets(rel)) : new PatchVersion();
+        pkgPv = bytes is null ? new PatchVersion() : GetVerFromTxt(bytes);
         GameConst.pkgOrigRvn = pkgPv.lcr;
         GameConst.PatchSPMark = pkgPv.spMark;
         if (GameConst.PatchPostfix.Length == 0)
             GameConst.PatchPostfix = getPostfix();
+        return bytes;
     }
 
     /// <summary>True for a new or changed package; the persistent state is then reset.</summary>
@@ -111,12 +114,11 @@ public sealed partial class Game
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    private IEnumerator<object?> OnCopyPb()
+    private IEnumerator<object?> OnCopyPb(byte[]? packageRecord)
     {
         LoaderFactory.TraverseLocalFilesTxt(CopyOnePb);
-        var rel = KResourceModule.BundlesPathRelative + GameConst.VersionTxt;
-        if (KResourceModule.IsStreamingAssetsExists(rel))
-            PatchFiles.WriteAtomically(_persistentPath + GameConst.VersionTxt, KResourceModule.LoadSyncFromStreamingAssets(rel));
+        if (packageRecord is not null)
+            PatchFiles.WriteAtomically(_persistentPath + GameConst.VersionTxt, packageRecord);
         yield return new WaitForEndOfFrame();
     }
 

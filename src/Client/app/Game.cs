@@ -68,10 +68,10 @@ public sealed partial class Game : TessalineGame, IAppEntry
         var fromBundle = GameConst.IsLoadFromBundle();
         if (fromBundle)
         {
-            LoadPkgPatchVersion();
+            var packageRecord = LoadPkgPatchVersion();
             if (CheckIfNewInstall())
             {
-                yield return StartRoutine(OnCopyPb());
+                yield return StartRoutine(OnCopyPb(packageRecord));
                 UpdatePkgVerDoc();
                 ReloadPackageInfo();
             }
@@ -102,7 +102,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
             if (bytes is not null)
             {
                 localPatchVersion = GetVerFromTxt(bytes);
-                ApplyServerReplacement(localPatchVersion);
+                localPatchVersion.download = DownloadBase(localPatchVersion);
                 yield return StartRoutine(OnCheckHeadCode());
                 MevTypeSDK.LogKeyEvent("headcode_finish");
                 if (GameConst.IsUpdateMode())
@@ -123,15 +123,6 @@ public sealed partial class Game : TessalineGame, IAppEntry
         MevTypeSDK.LogKeyEvent("lua_bind_finish");
         StartRoutine(VeskShaderModuleInstance!.Init());
         UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);
-    }
-
-    // The intranet switch, and a development server set for this run, replace the record's address.
-    private static void ApplyServerReplacement(PatchVersion record)
-    {
-        if (GameConst.ForceIntranet)
-            record.download = GetIntranetPubPatchUrl();
-        else if (DeploySettings.PatchServerOverride.Length > 0)
-            record.download = DeploySettings.PatchServerOverride.TrimEnd('/');
     }
 
     public override IEnumerator OnGameStart()

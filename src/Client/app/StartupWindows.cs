@@ -67,10 +67,9 @@ public static class StartupWindows
     public static StartupWindow Permission()
     {
         var window = NewWindow(PermissionPath, 50);
-        var bg = Box(window, "Bg", 0.3f, 0.3f, 0.7f, 0.7f, Panel);
+        Box(window, "Bg", 0.3f, 0.3f, 0.7f, 0.7f, Panel);
         window.Add("Bg/BtnConfirm", ButtonAt(window, "Bg/BtnConfirm", 0.53f, 0.32f, 0.68f, 0.4f, Confirm, "确定"));
         window.Add("Bg/BtnDeny", ButtonAt(window, "Bg/BtnDeny", 0.32f, 0.32f, 0.47f, 0.4f, Deny, "取消"));
-        _ = bg;
         return window;
     }
 
@@ -117,29 +116,29 @@ public static class StartupWindows
         holder.AddComponent<PointerInputModule>();
     }
 
-    // A filled rectangle spanning the given fractions of its parent.
-    private static Image Box(StartupWindow window, string path, float x0, float y0, float x1, float y1, Color color, SceneObject? parent = null)
+    // An object spanning the given fractions of its parent.
+    private static SceneObject Anchored(Transform parent, string name, float x0, float y0, float x1, float y1)
     {
-        var so = new SceneObject(path[(path.LastIndexOf('/') + 1)..], typeof(RectTransform));
-        so.transform.SetParent((parent ?? window.Root).transform, false);
+        var so = new SceneObject(name, typeof(RectTransform));
+        so.transform.SetParent(parent, false);
         var rt = (RectTransform)so.transform;
         rt.anchorMin = new Vector2(x0, y0);
         rt.anchorMax = new Vector2(x1, y1);
         rt.offsetMin = rt.offsetMax = Vector2.zero;
-        var image = so.AddComponent<Image>();
+        return so;
+    }
+
+    // A filled rectangle, named by the last segment of its path.
+    private static Image Box(StartupWindow window, string path, float x0, float y0, float x1, float y1, Color color, SceneObject? parent = null)
+    {
+        var image = Anchored((parent ?? window.Root).transform, path[(path.LastIndexOf('/') + 1)..], x0, y0, x1, y1).AddComponent<Image>();
         image.color = color;
         return image;
     }
 
     private static Text Label(StartupWindow window, string path, float x0, float y0, float x1, float y1)
     {
-        var so = new SceneObject(path, typeof(RectTransform));
-        so.transform.SetParent(window.Root.transform, false);
-        var rt = (RectTransform)so.transform;
-        rt.anchorMin = new Vector2(x0, y0);
-        rt.anchorMax = new Vector2(x1, y1);
-        rt.offsetMin = rt.offsetMax = Vector2.zero;
-        var text = so.AddComponent<Text>();
+        var text = Anchored(window.Root.transform, path, x0, y0, x1, y1).AddComponent<Text>();
         text.fontSize = 28;
         text.color = Color.white;
         return text;
@@ -151,13 +150,7 @@ public static class StartupWindows
         var button = image.sceneObject.AddComponent<TarnEngine.UI.Button>();
         button.targetGraphic = image;
 
-        var label = new SceneObject("Text", typeof(RectTransform));
-        label.transform.SetParent(image.transform, false);
-        var rt = (RectTransform)label.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.offsetMin = rt.offsetMax = Vector2.zero;
-        var text = label.AddComponent<Text>();
+        var text = Anchored(image.transform, "Text", 0, 0, 1, 1).AddComponent<Text>();
         text.text = caption;
         text.fontSize = 26;
         text.color = Color.white;

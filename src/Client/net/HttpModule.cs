@@ -23,12 +23,10 @@ public sealed partial class HttpModule : ScriptBehaviour
     private const string RequestNull = "WebRequest is null.";
     private const string RequestTimeOut = "Request time out.";
 
-    private static readonly object syncRoot = new();
     private static readonly Regex regBoundary = BoundaryPattern();
     private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
     private static readonly WaitForSeconds PauseAfterFailure = new(1f);
     private static HttpModule? _instance;
-    private static SceneObject? _container;
 
     private HttpModule()
     {
@@ -39,39 +37,43 @@ public sealed partial class HttpModule : ScriptBehaviour
     {
         get
         {
-            var current = Volatile.Read(ref _instance);
-            if (current != null)
-                return current;
+            if (_instance != null)
+                return _instance!;
             var container = new SceneObject("TypeSdkHttpModel");
             Object.DontDestroyOnLoad(container);
-            _container = container;
-            lock (syncRoot)
-            {
-                if (Volatile.Read(ref _instance) == null)
-                    Volatile.Write(ref _instance, _container.AddComponent<HttpModule>());
-            }
-            return Volatile.Read(ref _instance)!;
+            _instance = container.AddComponent<HttpModule>();
+            return _instance;
         }
     }
 
     public void RequestGet(string requestUrl, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpGet(requestUrl, responseCallback, retryTimes, timeout));
+        // The engine's request refuses an empty address, so GET reports it like the other kinds.
+        StartRoutine(getData(() => string.IsNullOrEmpty(requestUrl) ? null : WebRequest.Get(requestUrl), responseCallback, retryTimes, timeout));
 
-    public void PostJson(string requestUrl, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpPostJson(requestUrl, jsonString, responseCallback, retryTimes, timeout));
+    public void PostJson(string requestUrl, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(requestUrl, WebRequest.kHttpVerbPOST, body, JsonHeaders), responseCallback, retryTimes, timeout));
+    }
 
     /// <summary>Posts an engine form; a multipart form goes out with its boundary unquoted.</summary>
     public void PostForm(string requestUrl, WebForm form, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
     {
         ArgumentNullException.ThrowIfNull(form);
-        StartRoutine(HttpPostForm(requestUrl, form, responseCallback, retryTimes, timeout));
+        StartRoutine(getData(() => CreateFormPost(requestUrl, form), responseCallback, retryTimes, timeout));
     }
 
-    public void PutJson(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpPutJson(url, jsonString, responseCallback, retryTimes, timeout));
+    public void PutJson(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(url, WebRequest.kHttpVerbPUT, body, JsonHeaders), responseCallback, retryTimes, timeout));
+    }
 
-    public void RequestDelete(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
-        StartRoutine(HttpDelete(url, jsonString, responseCallback, retryTimes, timeout));
+    public void RequestDelete(string url, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
+    {
+        var body = Body(jsonString);
+        StartRoutine(getData(() => CreateWithBody(url, WebRequest.kHttpVerbDELETE, body, null), responseCallback, retryTimes, timeout));
+    }
 
     /// <summary>
     /// The picture download routine; start it on <see cref="Ins"/>. A timed-out attempt pauses 1 s,
@@ -167,38 +169,7 @@ public sealed partial class HttpModule : ScriptBehaviour
         return request;
     }
 
-    private IEnumerator HttpGet(string url, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        // The engine's request refuses an empty address, so GET reports it like the other kinds.
-        yield return getData(() => string.IsNullOrEmpty(url) ? null : WebRequest.Get(url), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPostJson(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout) =>
-        HttpPost(url, Encoding.UTF8.GetBytes(jsonString ?? ""), JsonHeaders, callback, retryTimes, timeout);
-
-    private IEnumerator HttpPost(string url, byte[] body, Dictionary<string, string> headers, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbPOST, body, headers), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPutJson(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout) =>
-        HttpPut(url, Encoding.UTF8.GetBytes(jsonString ?? ""), JsonHeaders, callback, retryTimes, timeout);
-
-    private IEnumerator HttpPut(string url, byte[] body, Dictionary<string, string> headers, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbPUT, body, headers), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpDelete(string url, string? jsonString, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        var body = Encoding.UTF8.GetBytes(jsonString ?? "");
-        yield return getData(() => CreateWithBody(url, WebRequest.kHttpVerbDELETE, body, null), callback, retryTimes, timeout);
-    }
-
-    private IEnumerator HttpPostForm(string url, WebForm form, DelegateResponseCallBack? callback, int retryTimes, float timeout)
-    {
-        yield return getData(() => CreateFormPost(url, form), callback, retryTimes, timeout);
-    }
+    private static byte[] Body(string? jsonString) => Encoding.UTF8.GetBytes(jsonString ?? "");
 
     private static WebRequest? CreateWithBody(string url, string method, byte[] body, Dictionary<string, string>? headers)
     {

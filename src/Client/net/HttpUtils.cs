@@ -212,12 +212,13 @@ public class HttpUtils
         {
             return false;
         }
-        if (!IsUnder(full, Application.persistentDataPath) && !IsUnder(full, Application.temporaryCachePath))
+        if (!InDataFolders(full))
             return false;
         try
         {
-            var target = new FileInfo(full).LinkTarget is null ? null : new FileInfo(full).ResolveLinkTarget(true)?.FullName;
-            if (target is not null && !IsUnder(target, Application.persistentDataPath) && !IsUnder(target, Application.temporaryCachePath))
+            var file = new FileInfo(full);
+            var target = file.LinkTarget is null ? null : file.ResolveLinkTarget(true)?.FullName;
+            if (target is not null && !InDataFolders(target))
                 return false;
         }
         catch (IOException)
@@ -227,6 +228,9 @@ public class HttpUtils
         fullPath = full;
         return true;
     }
+
+    private static bool InDataFolders(string full) =>
+        IsUnder(full, Application.persistentDataPath) || IsUnder(full, Application.temporaryCachePath);
 
     private static bool IsUnder(string full, string root)
     {

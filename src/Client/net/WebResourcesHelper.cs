@@ -30,9 +30,7 @@ public class WebResourcesHelper
     public static void setLocalCacheFolder(string? folder)
     {
         baseFolder = folder ?? "";
-        var path = HttpUtils.GetImageFilePath(SafeName(baseFolder), null);
-        if (!Directory.Exists(path))
-            Directory.CreateDirectory(path);
+        Directory.CreateDirectory(CacheFolder);
     }
 
     /// <summary>Each value replaces its setting only when it is usable: attempts and time-out above 0, a limit above 1.</summary>
@@ -58,7 +56,7 @@ public class WebResourcesHelper
                 loader.GetResult(callback);
             return;
         }
-        if (CacheValid && FileExistInCache(resKey) && TryLoadFromCache(resKey, callback))
+        if (CacheValid && TryLoadFromCache(resKey, callback))
             return;
         LoadTextureFromWeb(url, resKey, callback, needCache);
     }
@@ -157,7 +155,7 @@ public class WebResourcesHelper
     /// <summary>Deletes the files directly in the cache folder; sub-folders and the table stay.</summary>
     public static void ClearCache()
     {
-        var folder = HttpUtils.GetImageFilePath(SafeName(baseFolder), null);
+        var folder = CacheFolder;
         if (!Directory.Exists(folder))
             return;
         foreach (var file in Directory.GetFiles(folder))
@@ -214,6 +212,8 @@ public class WebResourcesHelper
     /// relative name, else its hash; likewise for the sub-folder.
     /// </summary>
     internal static string CacheFilePath(string? resKey) => HttpUtils.GetImageFilePath(SafeName(baseFolder), SafeName(resKey));
+
+    private static string CacheFolder => HttpUtils.GetImageFilePath(SafeName(baseFolder), null);
 
     /// <summary>A valid disk copy goes to the function; an undecodable one is deleted and reported as absent.</summary>
     private static bool TryLoadFromCache(string resKey, LuaFunctionRef? callback)

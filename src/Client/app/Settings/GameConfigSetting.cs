@@ -21,8 +21,6 @@ public sealed class GameConfigSetting : TableRowParser, ISettingRow<GameConfigSe
     public static string ParsePrimaryKey(TableRow row)
     {
         ArgumentNullException.ThrowIfNull(row);
-        return new PrimaryKeyReader().Get_string(row[0], string.Empty);
+        return row.Get_string(row[0], string.Empty);
     }
-
-    private sealed class PrimaryKeyReader : TableRowParser;
 }
