@@ -471,7 +471,7 @@ public static class Util
         var layer = LayerMask.NameToLayer(layerName);
         if (layer >= 0)
         {
-            ApplyLayer(go.transform, layer);
+            KTool.SetLayer(go, layer);
         }
     }
 
@@ -482,16 +482,7 @@ public static class Util
             return;
         }
 
-        ApplyLayer(node, layer);
-    }
-
-    private static void ApplyLayer(Transform node, int layer)
-    {
-        node.sceneObject.layer = layer;
-        for (var i = 0; i < node.childCount; i++)
-        {
-            ApplyLayer(node.GetChild(i), layer);
-        }
+        KTool.SetLayer(node.sceneObject, layer);
     }
 
     public static void SetTransformScale(Transform node, float factor)
