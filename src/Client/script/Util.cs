@@ -18,7 +18,6 @@ namespace LuaEngine;
 [LuaClass]
 public static class Util
 {
-    private static readonly Vector3[] ScaleScratch = new Vector3[1];
     private static LuaFunctionRef? lowMemoryCallback;
 
     /// <summary>Shortest interval, in seconds, between two unforced memory clean-ups.</summary>
@@ -487,8 +486,7 @@ public static class Util
 
     public static void SetTransformScale(Transform node, float factor)
     {
-        ScaleScratch[0].x = ScaleScratch[0].y = ScaleScratch[0].z = factor;
-        node.localScale = ScaleScratch[0];
+        node.localScale = new Vector3(factor, factor, factor);
     }
 
     public static void SetGoActive(SceneObject? go, int flag)
