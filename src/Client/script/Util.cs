@@ -161,14 +161,21 @@ public static class Util
 
     public static string GetSystemMemorySize() => SystemInfo.systemMemorySize.ToString(CultureInfo.InvariantCulture);
 
-    public static string GetNetWorkEnvironment() =>
-        !NetAvailable ? "No_Network" : IsWifi ? "Wifi" : "Unknown";
+    /// <summary>"No_Network", "Wifi" (a local network is up) or "Unknown", from one look at the interfaces.</summary>
+    public static string GetNetWorkEnvironment()
+    {
+        var up = UpInterfaces().ToList();
+        return up.Count == 0 ? "No_Network" : up.Exists(IsLocalNetwork) ? "Wifi" : "Unknown";
+    }
 
     /// <summary>True when any network interface other than loop-back is up.</summary>
     public static bool NetAvailable => UpInterfaces().Any();
 
     /// <summary>A desktop reaches the network through a local network (wired or wireless).</summary>
-    public static bool IsWifi => UpInterfaces().Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet);
+    public static bool IsWifi => UpInterfaces().Any(IsLocalNetwork);
+
+    private static bool IsLocalNetwork(NetworkInterface n) =>
+        n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet;
 
     private static IEnumerable<NetworkInterface> UpInterfaces()
     {
