@@ -73,13 +73,11 @@ public sealed class ComponentAndAsyncTests : IDisposable
     {
         Service first = Service.Instance;
         Assert.Same(first, Service.Instance);
-        UnityLikeDestroy(first);
+        TarnEngine.Object.DestroyImmediate(first);
         Service second = Service.Instance;
         Assert.NotSame(first, second);
         Assert.True(second);
     }
-
-    private static void UnityLikeDestroy(TarnEngine.Object o) => TarnEngine.Object.DestroyImmediate(o);
 
     [Fact]
     public void Chain_steps_run_in_order_and_wait_for_a_kept_continuation()

@@ -57,11 +57,7 @@ public static class Debug
         EngineLog.Log(message);
     }
 
-    public static void LogInfoCat(params ReadOnlySpan<object?> args)
-    {
-        if (!LogOn) return;
-        EngineLog.Log(Concat(args));
-    }
+    public static void LogInfoCat(params ReadOnlySpan<object?> args) => Log(args);
 
     public static void LogFormat(string format, params object?[] args)
     {

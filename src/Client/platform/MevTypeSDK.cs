@@ -7,7 +7,6 @@ using TarnEngine;
 /// </summary>
 public sealed class MevTypeSDK : ScriptBehaviour
 {
-    private static readonly object syncRoot = new();
     private static MevTypeSDK? _instance;
     private readonly Dictionary<string, string> mevPlatformData = new(StringComparer.Ordinal);
     private bool isInitSelf;
@@ -16,12 +15,12 @@ public sealed class MevTypeSDK : ScriptBehaviour
     {
         get
         {
-            if (_instance != null)
-                return _instance!;
-            var container = new SceneObject("TypeSDK");
-            TarnEngine.Object.DontDestroyOnLoad(container);
-            lock (syncRoot)
-                _instance ??= container.AddComponent<MevTypeSDK>();
+            if (_instance == null)
+            {
+                var container = new SceneObject("TypeSDK");
+                TarnEngine.Object.DontDestroyOnLoad(container);
+                _instance = container.AddComponent<MevTypeSDK>();
+            }
             return _instance;
         }
     }

@@ -9,80 +9,60 @@ namespace Tessaline;
 
 public static unsafe partial class DelegateFactory
 {
+    // One row per callback type, in registration order: its creator and its script constructor's module and name.
+    private static readonly Row[] Rows =
+    [
+        new(typeof(global::System.Action), System_Action, "System", "Action", &System_Action_Ctor),
+        new(typeof(global::KrelSDK.DelegateTextureResponseCallBack), KrelSDK_DelegateTextureResponseCallBack, "KrelSDK", "DelegateTextureResponseCallBack", &KrelSDK_DelegateTextureResponseCallBack_Ctor),
+        new(typeof(global::System.Action<global::TarnEngine.AudioClip>), System_Action_TarnEngine_AudioClip, "System", "Action_TarnEngine_AudioClip", &System_Action_TarnEngine_AudioClip_Ctor),
+        new(typeof(global::System.Action<global::KBehaviour>), System_Action_KBehaviour, "System", "Action_KBehaviour", &System_Action_KBehaviour_Ctor),
+        new(typeof(global::Quarnel.LoaderDelgate), Quarnel_LoaderDelgate, "Quarnel", "LoaderDelgate", &Quarnel_LoaderDelgate_Ctor),
+        new(typeof(global::System.Action<string>), System_Action_string, "System", "Action_string", &System_Action_string_Ctor),
+        new(typeof(global::System.Action<global::Quarnel.UI.UIController>), System_Action_Quarnel_UI_UIController, "System", "Action_Quarnel_UI_UIController", &System_Action_Quarnel_UI_UIController_Ctor),
+        new(typeof(global::System.Action<global::TarnEngine.SceneObject>), System_Action_TarnEngine_SceneObject, "System", "Action_TarnEngine_SceneObject", &System_Action_TarnEngine_SceneObject_Ctor),
+        new(typeof(global::System.Action<int>), System_Action_int, "System", "Action_int", &System_Action_int_Ctor),
+        new(typeof(global::System.Action<float, float, float>), System_Action_float_float_float, "System", "Action_float_float_float", &System_Action_float_float_float_Ctor),
+        new(typeof(global::System.Action<bool>), System_Action_bool, "System", "Action_bool", &System_Action_bool_Ctor),
+        new(typeof(global::System.Action<int, int, float>), System_Action_int_int_float, "System", "Action_int_int_float", &System_Action_int_int_float_Ctor),
+        new(typeof(global::System.Action<float>), System_Action_float, "System", "Action_float", &System_Action_float_Ctor),
+        new(typeof(global::System.Action<int, int>), System_Action_int_int, "System", "Action_int_int", &System_Action_int_int_Ctor),
+        new(typeof(global::System.Action<float, float>), System_Action_float_float, "System", "Action_float_float", &System_Action_float_float_Ctor),
+        new(typeof(global::KrelSDK.DelegateResponseCallBack), KrelSDK_DelegateResponseCallBack, "KrelSDK", "DelegateResponseCallBack", &KrelSDK_DelegateResponseCallBack_Ctor),
+        new(typeof(global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D, string>), System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string, "System", "Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string", &System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Ctor),
+    ];
+
+    /// <summary>The script constructor names, as module path and entry, in registration order.</summary>
+    internal static IEnumerable<string> ConstructorNames => Rows.Select(r => r.Module + "." + r.Name);
+
     private static void Register()
     {
         dict.Clear();
-        dict.Add(typeof(global::System.Action), System_Action);
-        dict.Add(typeof(global::KrelSDK.DelegateTextureResponseCallBack), KrelSDK_DelegateTextureResponseCallBack);
-        dict.Add(typeof(global::System.Action<global::TarnEngine.AudioClip>), System_Action_TarnEngine_AudioClip);
-        dict.Add(typeof(global::System.Action<global::KBehaviour>), System_Action_KBehaviour);
-        dict.Add(typeof(global::Quarnel.LoaderDelgate), Quarnel_LoaderDelgate);
-        dict.Add(typeof(global::System.Action<string>), System_Action_string);
-        dict.Add(typeof(global::System.Action<global::Quarnel.UI.UIController>), System_Action_Quarnel_UI_UIController);
-        dict.Add(typeof(global::System.Action<global::TarnEngine.SceneObject>), System_Action_TarnEngine_SceneObject);
-        dict.Add(typeof(global::System.Action<int>), System_Action_int);
-        dict.Add(typeof(global::System.Action<float, float, float>), System_Action_float_float_float);
-        dict.Add(typeof(global::System.Action<bool>), System_Action_bool);
-        dict.Add(typeof(global::System.Action<int, int, float>), System_Action_int_int_float);
-        dict.Add(typeof(global::System.Action<float>), System_Action_float);
-        dict.Add(typeof(global::System.Action<int, int>), System_Action_int_int);
-        dict.Add(typeof(global::System.Action<float, float>), System_Action_float_float);
-        dict.Add(typeof(global::KrelSDK.DelegateResponseCallBack), KrelSDK_DelegateResponseCallBack);
-        dict.Add(typeof(global::System.Action<global::KrelSDK.ResponseCode, global::TarnEngine.Texture2D, string>), System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string);
+        foreach (var row in Rows)
+        {
+            dict.Add(row.Type, row.Creator);
+        }
     }
 
     /// <summary>Registers the script constructors of one module, in the bridge's order.</summary>
     internal static void RegisterConstructors(LuaStateRef state, string module)
     {
-        switch (module)
+        foreach (var row in Rows)
         {
-            case "System":
-                state.RegFunction("Action", &System_Action_Ctor);
-                state.RegFunction("Action_TarnEngine_AudioClip", &System_Action_TarnEngine_AudioClip_Ctor);
-                state.RegFunction("Action_KBehaviour", &System_Action_KBehaviour_Ctor);
-                state.RegFunction("Action_string", &System_Action_string_Ctor);
-                state.RegFunction("Action_Quarnel_UI_UIController", &System_Action_Quarnel_UI_UIController_Ctor);
-                state.RegFunction("Action_TarnEngine_SceneObject", &System_Action_TarnEngine_SceneObject_Ctor);
-                state.RegFunction("Action_int", &System_Action_int_Ctor);
-                state.RegFunction("Action_float_float_float", &System_Action_float_float_float_Ctor);
-                state.RegFunction("Action_bool", &System_Action_bool_Ctor);
-                state.RegFunction("Action_int_int_float", &System_Action_int_int_float_Ctor);
-                state.RegFunction("Action_float", &System_Action_float_Ctor);
-                state.RegFunction("Action_int_int", &System_Action_int_int_Ctor);
-                state.RegFunction("Action_float_float", &System_Action_float_float_Ctor);
-                state.RegFunction("Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string", &System_Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string_Ctor);
-                break;
-            case "KrelSDK":
-                state.RegFunction("DelegateTextureResponseCallBack", &KrelSDK_DelegateTextureResponseCallBack_Ctor);
-                state.RegFunction("DelegateResponseCallBack", &KrelSDK_DelegateResponseCallBack_Ctor);
-                break;
-            case "Quarnel":
-                state.RegFunction("LoaderDelgate", &Quarnel_LoaderDelgate_Ctor);
-                break;
+            if (row.Module == module)
+            {
+                state.RegFunction(row.Name, row.Ctor);
+            }
         }
     }
 
-    /// <summary>The script constructor names, as module path and entry, in registration order.</summary>
-    internal static readonly string[] ConstructorNames =
-    [
-        "System.Action",
-        "KrelSDK.DelegateTextureResponseCallBack",
-        "System.Action_TarnEngine_AudioClip",
-        "System.Action_KBehaviour",
-        "Quarnel.LoaderDelgate",
-        "System.Action_string",
-        "System.Action_Quarnel_UI_UIController",
-        "System.Action_TarnEngine_SceneObject",
-        "System.Action_int",
-        "System.Action_float_float_float",
-        "System.Action_bool",
-        "System.Action_int_int_float",
-        "System.Action_float",
-        "System.Action_int_int",
-        "System.Action_float_float",
-        "KrelSDK.DelegateResponseCallBack",
-        "System.Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string",
-    ];
+    private readonly struct Row(Type type, DelegateValue creator, string module, string name, delegate* unmanaged[Cdecl]<IntPtr, int> ctor)
+    {
+        public readonly Type Type = type;
+        public readonly DelegateValue Creator = creator;
+        public readonly string Module = module;
+        public readonly string Name = name;
+        public readonly delegate* unmanaged[Cdecl]<IntPtr, int> Ctor = ctor;
+    }
 
     private static global::System.Action? System_Action_Nothing;
 

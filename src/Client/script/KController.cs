@@ -123,24 +123,7 @@ public class KController : KBehaviour
         where T : class => FindSceneObject(name)?.GetComponent<T>();
 
     /// <summary>Depth first below <paramref name="parent"/> (never the parent itself): the first object of that exact name.</summary>
-    public SceneObject? DFSFindObject(Transform parent, string name)
-    {
-        for (var i = 0; i < parent.childCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.name == name)
-            {
-                return child.sceneObject;
-            }
-
-            if (DFSFindObject(child, name) is { } hit)
-            {
-                return hit;
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? DFSFindObject(Transform parent, string name) => KTool.DFSFindObject(parent, name);
 
     public void DestroySceneObjectChildren(SceneObject go) => KTool.DestroySceneObjectChildren(go);
 

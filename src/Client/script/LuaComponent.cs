@@ -84,16 +84,10 @@ public sealed class LuaComponent : ScriptBehaviour
 
     protected override void Update()
     {
-        if (m_luaUpdate is null || mLuaModule is null)
+        if (m_luaUpdate is not null && mLuaModule is not null)
         {
-            return;
+            Invoke(m_luaUpdate, mLuaModule);
         }
-
-        m_luaUpdate.BeginPCall();
-        m_luaUpdate.Push(mLuaModule);
-        m_luaUpdate.PushObject(sceneObject);
-        m_luaUpdate.PCall();
-        m_luaUpdate.EndPCall();
     }
 
     private void CallLuaFunction(string name)
@@ -105,11 +99,17 @@ public sealed class LuaComponent : ScriptBehaviour
 
         using (f)
         {
-            f.BeginPCall();
-            f.Push(mLuaModule);
-            f.PushObject(sceneObject);
-            f.PCall();
-            f.EndPCall();
+            Invoke(f, mLuaModule);
         }
+    }
+
+    // Every table function the component calls takes (table, scene object).
+    private void Invoke(LuaFunctionRef f, LuaTableRef table)
+    {
+        f.BeginPCall();
+        f.Push(table);
+        f.PushObject(sceneObject);
+        f.PCall();
+        f.EndPCall();
     }
 }

@@ -76,11 +76,7 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
     }
 
     /// <summary>The map key of a name scripts use: lower case, without ".lua".</summary>
-    public static string NameToKey(string fileName)
-    {
-        var key = fileName.ToLowerInvariant();
-        return key.EndsWith(".lua", StringComparison.Ordinal) ? key[..^4] : key;
-    }
+    public static string NameToKey(string fileName) => StripLua(fileName.ToLowerInvariant());
 
     /// <summary>The loose file for a name: a rooted path as it is (with ".lua"), else the first search hit, else the precompiled copy.</summary>
     public virtual string? FindFile(string fileName)

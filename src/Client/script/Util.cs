@@ -18,7 +18,6 @@ namespace LuaEngine;
 [LuaClass]
 public static class Util
 {
-    private static readonly Vector3[] ScaleScratch = new Vector3[1];
     private static LuaFunctionRef? lowMemoryCallback;
 
     /// <summary>Shortest interval, in seconds, between two unforced memory clean-ups.</summary>
@@ -162,14 +161,21 @@ public static class Util
 
     public static string GetSystemMemorySize() => SystemInfo.systemMemorySize.ToString(CultureInfo.InvariantCulture);
 
-    public static string GetNetWorkEnvironment() =>
-        !NetAvailable ? "No_Network" : IsWifi ? "Wifi" : "Unknown";
+    /// <summary>"No_Network", "Wifi" (a local network is up) or "Unknown", from one look at the interfaces.</summary>
+    public static string GetNetWorkEnvironment()
+    {
+        var up = UpInterfaces().ToList();
+        return up.Count == 0 ? "No_Network" : up.Exists(IsLocalNetwork) ? "Wifi" : "Unknown";
+    }
 
     /// <summary>True when any network interface other than loop-back is up.</summary>
     public static bool NetAvailable => UpInterfaces().Any();
 
     /// <summary>A desktop reaches the network through a local network (wired or wireless).</summary>
-    public static bool IsWifi => UpInterfaces().Any(n => n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet);
+    public static bool IsWifi => UpInterfaces().Any(IsLocalNetwork);
+
+    private static bool IsLocalNetwork(NetworkInterface n) =>
+        n.NetworkInterfaceType is NetworkInterfaceType.Wireless80211 or NetworkInterfaceType.Ethernet;
 
     private static IEnumerable<NetworkInterface> UpInterfaces()
     {
@@ -471,7 +477,7 @@ public static class Util
         var layer = LayerMask.NameToLayer(layerName);
         if (layer >= 0)
         {
-            ApplyLayer(go.transform, layer);
+            KTool.SetLayer(go, layer);
         }
     }
 
@@ -482,22 +488,12 @@ public static class Util
             return;
         }
 
-        ApplyLayer(node, layer);
-    }
-
-    private static void ApplyLayer(Transform node, int layer)
-    {
-        node.sceneObject.layer = layer;
-        for (var i = 0; i < node.childCount; i++)
-        {
-            ApplyLayer(node.GetChild(i), layer);
-        }
+        KTool.SetLayer(node.sceneObject, layer);
     }
 
     public static void SetTransformScale(Transform node, float factor)
     {
-        ScaleScratch[0].x = ScaleScratch[0].y = ScaleScratch[0].z = factor;
-        node.localScale = ScaleScratch[0];
+        node.localScale = new Vector3(factor, factor, factor);
     }
 
     public static void SetGoActive(SceneObject? go, int flag)
