@@ -55,7 +55,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
 
     private static readonly string[] Constructors =
     [
-        "System.Action", "TarnEngine.Events.UnityAction", "<touch: touch-up handler>", "KrelSDK.DelegateTextureResponseCallBack",
+        "System.Action", "TarnEngine.Events.UIAction", "<touch: touch-up handler>", "KrelSDK.DelegateTextureResponseCallBack",
         "TarnEngine.AudioClip.PCMReaderCallback", "TarnEngine.AudioClip.PCMSetPositionCallback", "System.Action_TarnEngine_AudioClip",
         "TarnEngine.RectTransform.ReapplyDrivenProperties", "TarnEngine.Canvas.WillRenderCanvases", "TarnEngine.UI.InputField.OnValidateInput",
         "System.Action_KBehaviour", "Quarnel.LoaderDelgate", "System.Action_string", "System.Action_Quarnel_UI_UIController",
