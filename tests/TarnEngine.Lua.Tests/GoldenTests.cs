@@ -11,6 +11,28 @@ namespace TarnEngine.Lua.Tests;
 public sealed class GoldenTests
 {
     [Fact]
+    public void A_listed_member_the_type_does_not_declare_is_an_error()
+    {
+        const string source = """
+            [assembly: TarnEngine.Lua.LuaExternalClass(typeof(Outside.Thing), "Value", "Missing")]
+            namespace Outside;
+            public class Thing { public int Value { get; set; } }
+            """;
+        var compilation = CSharpCompilation.Create("Listed", [CSharpSyntaxTree.ParseText(source)], References(),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new ExternalWrapGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out _, out var diagnostics);
+        var d = Assert.Single(diagnostics);
+        Assert.Equal("TARNLUA001", d.Id);
+        Assert.Contains("'Missing'", d.GetMessage(), StringComparison.Ordinal);
+    }
+
+    private static IEnumerable<MetadataReference> References() =>
+        ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(LuaStateRef).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Vector3).Assembly.Location));
+
+    [Fact]
     public void Generated_wrappers_match_the_golden_files()
     {
         var baseDir = AppContext.BaseDirectory;
@@ -18,11 +40,7 @@ public sealed class GoldenTests
             .Order(StringComparer.Ordinal)
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), new CSharpParseOptions(LanguageVersion.Latest), f))
             .ToList();
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(LuaStateRef).Assembly.Location))
-            .Append(MetadataReference.CreateFromFile(typeof(Vector3).Assembly.Location));
-        var compilation = CSharpCompilation.Create("Golden", trees, references,
+        var compilation = CSharpCompilation.Create("Golden", trees, References(),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create(new WrapGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         Assert.Empty(diagnostics);

@@ -89,8 +89,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(LoaderBase), "Init", "AddCallback", "Load", "GetClone", "Acitve", "Dispose", "ForceDispose", "InitTiming", "FinishTiming",
     "factory", "IsForceNew", "LastUsedTime", "Desc", "FinishUsedTime", "ResultObject", "IsLoadStarted", "IsCompleted", "IsDisposed", "IsError",
     "AsyncMessage", "AsyncResult", "IsSuccess", "Url", "Progress", "RefCount", "IsReadyDisposed", "SetDescEvent", "DisposeEvent")]
-[assembly: LuaExternalClass(typeof(LoaderObject), "Load", "New", "Asset", "Progress")]
-[assembly: LuaExternalClass(typeof(LoaderScene), "Init", "Load", "UnloadAsync", "New", "Asset", "Progress", "SceneName")]
+[assembly: LuaExternalClass(typeof(LoaderObject), "Load", "New", "Asset")]
+[assembly: LuaExternalClass(typeof(LoaderScene), "Init", "UnloadAsync", "New", "Asset", "SceneName")]
 [assembly: LuaExternalClass(typeof(LoaderMode))]
 
 // The application core's classes that live in the engine's namespace.
