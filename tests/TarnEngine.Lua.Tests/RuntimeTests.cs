@@ -4,6 +4,7 @@ using static TarnEngine.Lua.LuaApi;
 
 namespace TarnEngine.Lua.Tests;
 
+[Collection(HeapCollection.Name)]
 public sealed unsafe class RuntimeTests : IDisposable
 {
     private readonly LuaFixture lua = new();
