@@ -9,9 +9,8 @@ namespace Tarn.ContentBuilder;
 /// </summary>
 internal static class HeadCodeFile
 {
-    /// <summary>The key text shared with the client's deployment setting of the same default.</summary>
-    public static string KeyText =>
-        Environment.GetEnvironmentVariable("TARN_HEADCODE_KEY") is { Length: > 0 } key ? key : "Tarn#HeadCode#16";
+    /// <summary>The key text, shared with the client.</summary>
+    public static string KeyText => Tarn.Patching.HeadCodeKey.FromEnvironment();
 
     public static byte[] Encrypt(string json, string keyText)
     {

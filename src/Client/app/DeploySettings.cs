@@ -10,11 +10,10 @@ namespace AppSettings;
 /// </summary>
 public static class DeploySettings
 {
-    private const string DefaultHeadCodeKey = "Tarn#HeadCode#16";
     private const string DefaultBackDoorReply = "tarn-tester!";
 
     /// <summary>The 16-character key text of the head-code files (AES-128).</summary>
-    public static string HeadCodeKeyText { get; set; } = FromEnvironment("TARN_HEADCODE_KEY", DefaultHeadCodeKey);
+    public static string HeadCodeKeyText { get; set; } = Tarn.Patching.HeadCodeKey.FromEnvironment();
 
     /// <summary>The 12-character text the tester check address answers with.</summary>
     public static string BackDoorReply { get; set; } = FromEnvironment("TARN_BACKDOOR_REPLY", DefaultBackDoorReply);
