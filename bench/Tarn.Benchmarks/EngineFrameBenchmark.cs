@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Benchmarks;
@@ -30,7 +31,7 @@ public class EngineFrameBenchmark
     {
         EngineLog.sink = null;
         Application.dataRoot = Path.Combine(Path.GetTempPath(), "tarn-bench");
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         spinners = new Spinner[Components];
         for (int i = 0; i < Components; i++)
             spinners[i] = new SceneObject("s").AddComponent<Spinner>();

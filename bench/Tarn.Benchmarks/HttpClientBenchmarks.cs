@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using KrelSDK;
 using Tarn.DevServer;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Benchmarks;
@@ -27,7 +28,7 @@ public class HttpClientBenchmarks
         File.WriteAllBytes(Path.Combine(_root, "64k.bin"), new byte[64 << 10]);
         _url = _server.StartAsync(_root).GetAwaiter().GetResult() + "/64k.bin";
         Application.dataRoot = Path.Combine(_root, "data");
-        _engine = Engine.Start(new HeadlessHost { FrameStep = 0.001f });
+        _engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()) { FrameStep = 0.001f });
         _engine.Step();
     }
 

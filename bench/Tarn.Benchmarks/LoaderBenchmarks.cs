@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Quarnel;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Benchmarks;
@@ -28,7 +29,7 @@ public class LoaderBenchmarks
     {
         dataRoot = Directory.CreateTempSubdirectory("tarn-bench-loaders-").FullName;
         Application.dataRoot = dataRoot;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         KResourceModule.CreateKResourceModule();
         packageFolder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
         Directory.CreateDirectory(packageFolder);

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 using TarnEngine.Lua;
 using Tessaline;
@@ -22,7 +23,7 @@ public class ScriptHostBenchmarks
     {
         Application.dataRoot = Directory.CreateTempSubdirectory("tarn-bench-").FullName;
         EngineLog.sink = null;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         SingletonRoot.Object = new SceneObject("TessalineGame");
         var scripts = Path.Combine(Application.dataRoot, "scripts");
         Directory.CreateDirectory(scripts);

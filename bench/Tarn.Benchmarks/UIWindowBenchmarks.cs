@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Quarnel;
 using Quarnel.UI;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Benchmarks;
@@ -32,7 +33,7 @@ public class UIWindowBenchmarks
         TarnEngine.Lua.LuaLibrary.EnsureLoaded();
         dataRoot = Directory.CreateTempSubdirectory("tarn-bench-ui-").FullName;
         Application.dataRoot = dataRoot;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         KResourceModule.CreateKResourceModule();
         var folder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
         Directory.CreateDirectory(folder);

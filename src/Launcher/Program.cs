@@ -1,5 +1,6 @@
 using TarnEngine;
 using TarnEngine.Desktop;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Launcher;
@@ -38,8 +39,8 @@ public static class Program
         try
         {
             host = options.Headless
-                ? new HeadlessHost { ScreenWidth = options.Width, ScreenHeight = options.Height }
-                : new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
+                ? new HeadlessHost(new RaylibGlyphRasteriser()) { ScreenWidth = options.Width, ScreenHeight = options.Height }
+                : new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height }, new RaylibGlyphRasteriser());
         }
         catch (InvalidOperationException e)
         {

@@ -20,9 +20,10 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
     private double _lastFrameStart;
     private bool _disposed;
 
-    public DesktopHost(DesktopHostOptions options)
+    public DesktopHost(DesktopHostOptions options, IGlyphRasteriser glyphRasteriser)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(glyphRasteriser);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.Width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.Height, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(options.TargetFps);
@@ -57,6 +58,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
         // ESC belongs to the game (closing dialogs), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        GlyphRasteriser = glyphRasteriser;
         _graphics = new DesktopGraphicsDevice();
         _audio = options.OpenAudio ? DesktopAudioDevice.Open() : new NullAudioDevice();
     }
@@ -70,6 +72,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
     public IInputBackend Input => _input;
     public IGraphicsDevice Graphics => _graphics;
     public IAudioDevice Audio => _audio;
+    public IGlyphRasteriser GlyphRasteriser { get; }
 
     public float BeginFrame()
     {

@@ -1,5 +1,6 @@
 using Tarn.Platform.Tweening;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Client.Tests;
@@ -11,7 +12,7 @@ public sealed class EngineFixture : IDisposable
     {
         Tweens.Clear();
         KBehaviour.ResetQuitFlag();
-        Engine = Engine.Start(new HeadlessHost());
+        Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
     }
 
     public Engine Engine { get; }

@@ -1,3 +1,4 @@
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace TarnEngine.Lua.Tests;
@@ -18,7 +19,7 @@ public sealed class RoutineTests : IDisposable
         Application.dataRoot = dataRoot;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         Time.fixedDeltaTime = 1f / 60f;
         host = new SceneObject("lua").AddComponent<Host>();
         lua.State.RegisterRoutines(host);

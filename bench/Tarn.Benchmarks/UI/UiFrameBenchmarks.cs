@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using TarnEngine;
 using TarnEngine.Desktop;
+using TarnEngine.Fonts;
 using TarnEngine.UI;
 using Color = TarnEngine.Color;
 using Image = TarnEngine.UI.Image;
@@ -31,7 +32,7 @@ public class UiFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 480, Title = "ui bench", VSync = false, TargetFps = 0 });
+        host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 480, Title = "ui bench", VSync = false, TargetFps = 0 }, new RaylibGlyphRasteriser());
         engine = Engine.Start(host);
 
         var root = new SceneObject("canvas");

@@ -1,20 +1,18 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
-using GlyphInfo = TarnEngine.UI.GlyphInfo;
-using Image = Raylib_cs.Image;
+using TarnEngine.Hosting;
 using TarnEngine.UI;
 
 namespace TarnEngine;
 
 /// <summary>
 /// A TrueType/OpenType font (".ttf", ".otf", the first font of a ".ttc") with a dynamic glyph atlas
-/// on the CPU. Requested characters are rasterised at their pixel size (through raylib's window-free
-/// font functions) and packed into <see cref="texture"/>: white pixels whose alpha is the coverage.
+/// on the CPU. Requested characters are rasterised at their pixel size by the glyph rasteriser the
+/// font was made with (the running host's unless given) and packed into <see cref="texture"/>: white pixels whose alpha is the coverage.
 /// When the atlas is full it grows (doubling up to 4096 on a side) and every glyph is packed again, so
 /// earlier texture coordinates are void: <see cref="textureRebuilt"/> tells texts to ask again.
 /// The file holds one face: bold and italic requests use the regular glyphs. Main thread only.
 /// </summary>
-public sealed unsafe class Font : Object, IGlyphSource
+public sealed class Font : Object, IGlyphSource
 {
     private const int InitialAtlasSize = 256;
     private const int MaxAtlasSize = 4096;
@@ -25,6 +23,7 @@ public sealed unsafe class Font : Object, IGlyphSource
 
     private static Font? defaultFont;
 
+    private readonly IGlyphRasteriser rasteriser;
     private readonly byte[]? ttf;
     private readonly bool[]? mapped;
     private readonly (int Ascender, int Descender, int LineGap) units;
@@ -34,9 +33,10 @@ public sealed unsafe class Font : Object, IGlyphSource
     private int cursorX, shelfY, shelfHeight;
     private event Action<IGlyphSource>? sourceRebuilt;
 
-    private Font(string name, byte[]? ttf)
+    private Font(string name, byte[]? ttf, IGlyphRasteriser rasteriser)
     {
         this.name = name;
+        this.rasteriser = rasteriser;
         this.ttf = ttf;
         if (ttf is not null)
         {
@@ -78,36 +78,40 @@ public sealed unsafe class Font : Object, IGlyphSource
     public int ascent => (int)MathF.Round(GetAscent(fontSize));
 
     /// <summary>
-    /// The built-in font: the CJK font of the machine's font package when it is installed, else
-    /// raylib's default bitmap font (which exists only once a window is open; without one the
-    /// fallback has no glyphs and a warning is logged).
+    /// The built-in font: the CJK font of the machine's font package, rasterised by the running host's
+    /// rasteriser. Without that file the default font has no glyphs (an error is logged once).
     /// </summary>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public static Font GetDefault()
     {
-        if (defaultFont is not null && !defaultFont.isDestroyed)
+        var glyphs = HostRasteriser();
+        if (defaultFont is not null && !defaultFont.isDestroyed && defaultFont.rasteriser == glyphs)
             return defaultFont;
         try
         {
-            if (File.Exists(SystemCjkFontPath))
-                return defaultFont = FromBytes("wqy-microhei", File.ReadAllBytes(SystemCjkFontPath));
+            return defaultFont = FromBytes("wqy-microhei", File.ReadAllBytes(SystemCjkFontPath), glyphs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            EngineLog.LogWarning($"The font '{SystemCjkFontPath}' cannot be used ({e.Message}); using raylib's default font.");
+            EngineLog.LogError($"The font '{SystemCjkFontPath}' cannot be used ({e.Message}): the default font has no glyphs. Install the package fonts-wqy-microhei.");
         }
-        if (Raylib.GetFontDefault().GlyphCount == 0)
-            EngineLog.LogWarning("No CJK font is installed and raylib's default font needs a window: the default font has no glyphs.");
-        return defaultFont = new Font("Default", null);
+        return defaultFont = new Font("Default", null, glyphs);
     }
 
-    /// <summary>A font from file bytes (".ttf", ".otf" or ".ttc", whose first font is used).</summary>
-    /// <exception cref="FormatException">The bytes are not a font the rasteriser can read.</exception>
-    public static Font FromBytes(string name, byte[] bytes)
+    /// <summary>A font from file bytes (".ttf", ".otf" or ".ttc", whose first font is used), rasterised by the running host.</summary>
+    /// <exception cref="FormatException">The bytes are not a font file.</exception>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
+    public static Font FromBytes(string name, byte[] bytes) => FromBytes(name, bytes, HostRasteriser());
+
+    /// <summary>A font from file bytes whose glyphs <paramref name="rasteriser"/> renders.</summary>
+    /// <exception cref="FormatException">The bytes are not a font file.</exception>
+    public static Font FromBytes(string name, byte[] bytes, IGlyphRasteriser rasteriser)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(rasteriser);
         if (bytes.Length < 12)
             throw new FormatException("too short for a font file");
-        return new Font(name ?? "", FontFile.ExtractFirstFont(bytes));
+        return new Font(name ?? "", FontFile.ExtractFirstFont(bytes), rasteriser);
     }
 
     /// <summary>Renders the glyphs of <paramref name="characters"/> into the atlas; a size of 0 means <see cref="fontSize"/>.</summary>
@@ -177,7 +181,7 @@ public sealed unsafe class Font : Object, IGlyphSource
     }
 
     /// <summary>Whether the font has a glyph for the character (without rendering it).</summary>
-    public bool HasCharacter(char ch) => mapped?[ch] ?? Raylib.GetFontDefault().GlyphCount > 0;
+    public bool HasCharacter(char ch) => mapped?[ch] ?? false;
 
     public float GetLineHeight(int size) =>
         ttf is null ? size : (units.Ascender - units.Descender + units.LineGap) * Scale(size);
@@ -204,6 +208,10 @@ public sealed unsafe class Font : Object, IGlyphSource
         base.DestroyNow();
     }
 
+    private static IGlyphRasteriser HostRasteriser() =>
+        Engine.Current?.Host.GlyphRasteriser
+        ?? throw new InvalidOperationException("No engine is running: fonts are rasterised by the engine host's glyph rasteriser.");
+
     private static int Key(char c, int size) => (size << 16) | c;
 
     private float Scale(int size) => (float)size / (units.Ascender - units.Descender);
@@ -214,100 +222,40 @@ public sealed unsafe class Font : Object, IGlyphSource
     private List<Glyph> Rasterise(List<int> characters, int size)
     {
         var result = new List<Glyph>(characters.Count);
-        if (ttf is null)
-        {
-            RasteriseDefault(characters, size, result);
-            return result;
-        }
         var codes = new List<int>(characters.Count);
         foreach (var c in characters)
         {
-            if (mapped![c])
+            if (mapped is not null && mapped[c])
                 codes.Add(c);
             else
                 result.Add(new Glyph { character = (char)c, size = size, exists = false });
         }
         if (codes.Count == 0)
             return result;
-        var codeArray = codes.ToArray();
-        var ascentPx = AscentPixels(size);
-        fixed (byte* file = ttf)
-        fixed (int* cps = codeArray)
+        var rendered = new RasterGlyph[codes.Count];
+        if (!rasteriser.Rasterise(ttf!, size, CollectionsMarshal.AsSpan(codes), rendered))
         {
-            var infos = Raylib.LoadFontData(file, ttf.Length, size, cps, codeArray.Length, FontType.Default);
-            if (infos is null)
-            {
-                EngineLog.LogError($"Font '{name}': the glyphs at size {size} could not be rendered.");
-                foreach (var c in codeArray)
-                    result.Add(new Glyph { character = (char)c, size = size, exists = false });
-                return result;
-            }
-            try
-            {
-                for (var i = 0; i < codeArray.Length; i++)
-                {
-                    var info = infos[i];
-                    var g = new Glyph { character = (char)codeArray[i], size = size, exists = true, advance = info.AdvanceX, left = info.OffsetX };
-                    CopyCoverage(info.Image, g, 1);
-                    g.top = ascentPx - info.OffsetY;
-                    result.Add(g);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadFontData(infos, codeArray.Length);
-            }
-        }
-        return result;
-    }
-
-    /// <summary>raylib's default font is a small bitmap font; it is scaled to the size by nearest pixels.</summary>
-    private static void RasteriseDefault(List<int> characters, int size, List<Glyph> result)
-    {
-        var font = Raylib.GetFontDefault();
-        foreach (var c in characters)
-        {
-            var index = font.GlyphCount > 0 ? Raylib.GetGlyphIndex(font, c) : -1;
-            if (index < 0 || font.Glyphs[index].Value != c)
-            {
+            EngineLog.LogError($"Font '{name}': the glyphs at size {size} could not be rendered.");
+            foreach (var c in codes)
                 result.Add(new Glyph { character = (char)c, size = size, exists = false });
-                continue;
+            return result;
+        }
+        var ascentPx = AscentPixels(size);
+        for (var i = 0; i < codes.Count; i++)
+        {
+            var r = rendered[i];
+            var g = new Glyph { character = (char)codes[i], size = size, exists = true, advance = r.Advance, left = r.OffsetX, top = ascentPx - r.OffsetY };
+            // A blank cell (a space) takes no atlas room.
+            if (r.Width > 0 && r.Height > 0 && r.Coverage.Length >= r.Width * r.Height
+                && r.Coverage.AsSpan(0, r.Width * r.Height).IndexOfAnyExcept((byte)0) >= 0)
+            {
+                g.width = r.Width;
+                g.height = r.Height;
+                g.coverage = r.Coverage;
             }
-            var info = font.Glyphs[index];
-            var scale = System.Math.Max(1, (int)MathF.Round((float)size / System.Math.Max(1, font.BaseSize)));
-            var g = new Glyph { character = (char)c, size = size, exists = true, left = info.OffsetX * scale, top = size - info.OffsetY * scale };
-            CopyCoverage(info.Image, g, scale);
-            g.advance = (info.AdvanceX > 0 ? info.AdvanceX : info.Image.Width + 1) * scale;
             result.Add(g);
         }
-    }
-
-    /// <summary>Copies an image's coverage (grey, or the alpha of grey-alpha/RGBA), top row first, scaled by whole pixels.</summary>
-    private static void CopyCoverage(Image image, Glyph g, int scale)
-    {
-        var (bpp, channel) = image.Format switch
-        {
-            PixelFormat.UncompressedGrayscale => (1, 0),
-            PixelFormat.UncompressedGrayAlpha => (2, 1),
-            PixelFormat.UncompressedR8G8B8A8 => (4, 3),
-            _ => (0, 0),
-        };
-        if (image.Data is null || bpp == 0 || image.Width <= 0 || image.Height <= 0)
-            return;
-        var src = (byte*)image.Data;
-        var any = false;
-        for (var i = 0; i < image.Width * image.Height && !any; i++)
-            any = src[i * bpp + channel] != 0;
-        if (!any)
-            return; // a blank cell (a space) takes no atlas room
-        g.width = image.Width * scale;
-        g.height = image.Height * scale;
-        g.coverage = new byte[g.width * g.height];
-        for (var y = 0; y < g.height; y++)
-        {
-            for (var x = 0; x < g.width; x++)
-                g.coverage[y * g.width + x] = src[((y / scale) * image.Width + x / scale) * bpp + channel];
-        }
+        return result;
     }
 
     /// <summary>Shelf packing: left to right along a row, a new row above when the row is full.</summary>

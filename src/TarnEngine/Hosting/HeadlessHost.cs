@@ -9,6 +9,12 @@ public sealed class HeadlessHost : IEngineHost, IResizableHost
     private readonly HeadlessInput input = new();
     private double clock;
 
+    public HeadlessHost(IGlyphRasteriser glyphRasteriser)
+    {
+        ArgumentNullException.ThrowIfNull(glyphRasteriser);
+        GlyphRasteriser = glyphRasteriser;
+    }
+
     public bool IsHeadless => true;
 
     public int ScreenWidth { get; set; } = 1280;
@@ -37,6 +43,8 @@ public sealed class HeadlessHost : IEngineHost, IResizableHost
     public IGraphicsDevice Graphics { get; set; } = new NullGraphicsDevice();
 
     public IAudioDevice Audio { get; set; } = new NullAudioDevice();
+
+    public IGlyphRasteriser GlyphRasteriser { get; }
 
     /// <summary>Frames begun so far.</summary>
     public int FramesRun { get; private set; }

@@ -2,7 +2,7 @@ namespace TarnEngine.Hosting;
 
 /// <summary>
 /// What the engine needs from the machine it runs on: a clock, input, a graphics device,
-/// an audio device and the window size. The engine loop calls it on the main thread only.
+/// an audio device, a glyph rasteriser and the window size. The engine loop calls it on the main thread only.
 /// </summary>
 public interface IEngineHost : IDisposable
 {
@@ -22,6 +22,9 @@ public interface IEngineHost : IDisposable
     IInputBackend Input { get; }
     IGraphicsDevice Graphics { get; }
     IAudioDevice Audio { get; }
+
+    /// <summary>Renders the glyphs of every font the engine makes while this host runs.</summary>
+    IGlyphRasteriser GlyphRasteriser { get; }
 
     /// <summary>Starts a frame: polls window events and input, returns the unscaled delta in seconds.</summary>
     float BeginFrame();

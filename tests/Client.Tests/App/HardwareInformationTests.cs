@@ -1,5 +1,6 @@
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.App;
@@ -14,7 +15,7 @@ public sealed class HardwareInformationTests : IDisposable
     public HardwareInformationTests()
     {
         Application.dataRoot = folder;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         Application.logMessageReceived += Record;
     }
 

@@ -9,6 +9,7 @@ using Tarn.DevServer;
 using Tarn.Patching;
 using Tessaline;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 using TarnEngine.Lua;
 using VeskFramework;
@@ -181,7 +182,7 @@ public sealed class StartupHarness : IAsyncDisposable
         ResetRunStatics();
         Scripts = new RecordingScriptHost();
         TessalineGame.ScriptHost = realScripts ? null : Scripts;
-        engine = Engine.Start(new HeadlessHost());
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         Game = new SceneObject("Game").AddComponent<Game>();
         return Game;
     }

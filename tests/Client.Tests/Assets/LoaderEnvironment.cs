@@ -1,6 +1,7 @@
 using System.Text;
 using Quarnel;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.Assets;
@@ -28,7 +29,7 @@ public sealed class LoaderEnvironment : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Host);
         Module = KResourceModule.CreateKResourceModule();
         PackageFolder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");

@@ -51,7 +51,7 @@ public sealed class ComponentAndAsyncTests : IDisposable
         new SceneObject("b").AddComponent<Plain>();
         engine.Engine.Shutdown(); // the application quits
         Assert.True(KBehaviour.IsApplicationQuited);
-        Engine after = Engine.Start(new TarnEngine.Hosting.HeadlessHost());
+        Engine after = Engine.Start(new TarnEngine.Hosting.HeadlessHost(new TarnEngine.Fonts.RaylibGlyphRasteriser()));
         try
         {
             var go = new SceneObject("c");

@@ -1,4 +1,5 @@
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.Net;
@@ -22,7 +23,7 @@ public sealed class NetEngine : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Host = new HeadlessHost { FrameStep = frame };
+        Host = new HeadlessHost(new RaylibGlyphRasteriser()) { FrameStep = frame };
         Engine = Engine.Start(Host);
         Engine.Step();
     }

@@ -1,5 +1,6 @@
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.App;
@@ -8,7 +9,7 @@ namespace Tarn.Client.Tests.App;
 public sealed class QualitySettingsTests : IDisposable
 {
     private readonly string dataRoot;
-    private readonly HeadlessHost host = new() { ScreenWidth = 1280, ScreenHeight = 720 };
+    private readonly HeadlessHost host = new(new RaylibGlyphRasteriser()) { ScreenWidth = 1280, ScreenHeight = 720 };
     private readonly Engine engine;
     private readonly List<(int New, int Old)> events = [];
 

@@ -1,5 +1,6 @@
 using LuaEngine;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 using TarnEngine.Lua;
 using Tessaline;
@@ -23,7 +24,7 @@ public sealed class ScriptHost : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Engine = Engine.Start(new HeadlessHost());
+        Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
         SingletonRoot.Object = new SceneObject("TessalineGame");
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);

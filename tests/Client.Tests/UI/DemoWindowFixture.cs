@@ -1,4 +1,5 @@
 using TarnEngine.Desktop;
+using TarnEngine.Fonts;
 
 namespace Client.Tests.UI;
 
@@ -23,7 +24,7 @@ public sealed class DemoWindowFixture : IDisposable
         VSync = false,
         TargetFps = 0,
         OpenAudio = false,
-    });
+    }, new RaylibGlyphRasteriser());
 
     public void Dispose() => host?.Dispose();
 }

@@ -1,5 +1,6 @@
 using Quarnel.UI;
 using TarnEngine;
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 using TarnEngine.UI;
 using VeskFramework;
@@ -10,7 +11,7 @@ namespace Client.Tests.UI;
 [Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DemoWindowTests : IDisposable
 {
-    private readonly DemoRun run = new(new HeadlessHost());
+    private readonly DemoRun run = new(new HeadlessHost(new RaylibGlyphRasteriser()));
 
     public DemoWindowTests() =>
         run.StepUntil(() => run.Control<Text>("Panel/Status").text == "Press the button");

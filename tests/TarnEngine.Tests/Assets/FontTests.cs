@@ -1,11 +1,12 @@
-using Raylib_cs;
+using TarnEngine.Fonts;
+using TarnEngine.Hosting;
 using TarnEngine.Tests.Kernel;
 using TarnEngine.UI;
 
 namespace TarnEngine.Tests.Assets;
 
 [Collection(EngineCollection.Name)]
-public sealed unsafe class FontTests : IDisposable
+public sealed class FontTests : IDisposable
 {
     private static readonly byte[] Collection = File.ReadAllBytes(Font.SystemCjkFontPath);
     private readonly TestEngine engine = new();
@@ -28,7 +29,7 @@ public sealed unsafe class FontTests : IDisposable
     }
 
     [Fact]
-    public void The_first_font_of_a_collection_becomes_a_standalone_font_raylib_renders()
+    public void The_first_font_of_a_collection_becomes_a_standalone_font_the_rasteriser_renders()
     {
         Assert.True(FontFile.IsCollection(Collection));
         var ttf = FontFile.ExtractFirstFont(Collection);
@@ -36,24 +37,15 @@ public sealed unsafe class FontTests : IDisposable
         Assert.False(FontFile.IsCollection(ttf));
         Assert.True(FontFile.Table(ttf, "glyf").Length > 0);
         var codes = new[] { (int)'中', 'A' };
-        fixed (byte* file = ttf)
-        fixed (int* cps = codes)
+        var glyphs = new RasterGlyph[codes.Length];
+        Assert.True(new RaylibGlyphRasteriser().Rasterise(ttf, 24, codes, glyphs));
+        for (var i = 0; i < codes.Length; i++)
         {
-            var glyphs = Raylib.LoadFontData(file, ttf.Length, 24, cps, codes.Length, FontType.Default);
-            Assert.True(glyphs is not null);
-            try
-            {
-                for (var i = 0; i < codes.Length; i++)
-                {
-                    Assert.True(glyphs[i].Image.Width > 4 && glyphs[i].Image.Height > 4, $"glyph {codes[i]} has no bitmap");
-                    Assert.True(glyphs[i].AdvanceX > 0);
-                }
-            }
-            finally
-            {
-                Raylib.UnloadFontData(glyphs, codes.Length);
-            }
+            Assert.True(glyphs[i].Width > 4 && glyphs[i].Height > 4, $"glyph {codes[i]} has no bitmap");
+            Assert.Equal(glyphs[i].Width * glyphs[i].Height, glyphs[i].Coverage.Length);
+            Assert.True(glyphs[i].Advance > 0);
         }
+        Assert.False(new RaylibGlyphRasteriser().Rasterise(new byte[64], 24, codes, glyphs), "not a font");
 
         // A collection whose table records point past its end is refused, not read out of bounds.
         Assert.Throws<FormatException>(() => FontFile.ExtractFirstFont(Collection[..4096]));

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TarnEngine.Desktop;
+using TarnEngine.Fonts;
 
 namespace TarnEngine.Tests.Desktop;
 
@@ -23,7 +24,7 @@ public sealed class WindowFixture : IDisposable
         Title = "tarn tests",
         VSync = false,
         TargetFps = 0,
-    });
+    }, new RaylibGlyphRasteriser());
 
     /// <summary>Runs one whole frame: clear, the drawing, present; then saves it and returns its pixels.</summary>
     internal Screenshot Frame(Color clear, Action<Hosting.IGraphicsDevice> draw)

@@ -1,3 +1,4 @@
+using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace TarnEngine.Tests.Kernel;
@@ -14,7 +15,7 @@ public sealed class TestEngine : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Host);
     }
 
