@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
+using VeskFramework;
 
 namespace TarnEngine;
 

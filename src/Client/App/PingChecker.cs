@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Net;
+using TarnEngine;
 
-namespace TarnEngine;
+namespace VeskFramework;
 
 /// <summary>Measures the round trip to the game server, at most two seconds per measurement.</summary>
 public sealed class PingChecker : ScriptBehaviour

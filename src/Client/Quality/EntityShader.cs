@@ -1,4 +1,4 @@
-namespace TarnEngine;
+namespace VeskFramework;
 
 /// <summary>The shader family of characters and models.</summary>
 public enum EntityShader

@@ -1,4 +1,4 @@
-namespace TarnEngine;
+namespace VeskFramework;
 
 /// <summary>Which characters get a shadow, and whether it is a blob or a real one.</summary>
 public enum EntityShadow

@@ -1,3 +1,3 @@
-namespace TarnEngine;
+namespace VeskFramework;
 
 public delegate void GameQualityChangedEvent(int newLevel, int oldLevel);

@@ -1,4 +1,4 @@
-namespace TarnEngine;
+namespace VeskFramework;
 
 /// <summary>One spec per quality column; levels above High use High.</summary>
 public sealed class GameQualityProfile(GameQualitySpec low, GameQualitySpec fast, GameQualitySpec mid, GameQualitySpec high)

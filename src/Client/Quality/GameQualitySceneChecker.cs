@@ -1,4 +1,6 @@
-namespace TarnEngine;
+using TarnEngine;
+
+namespace VeskFramework;
 
 /// <summary>Checks a newly loaded scene one frame later, once its objects exist, then removes itself.</summary>
 public sealed class GameQualitySceneChecker : ScriptBehaviour

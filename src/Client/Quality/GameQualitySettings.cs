@@ -1,4 +1,6 @@
-namespace TarnEngine;
+using TarnEngine;
+
+namespace VeskFramework;
 
 /// <summary>
 /// The client's graphics quality level 0..4 and the per-scene-kind profiles that pick the character

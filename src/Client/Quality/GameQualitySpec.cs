@@ -1,4 +1,4 @@
-namespace TarnEngine;
+namespace VeskFramework;
 
 /// <summary>The character shader and shadow kind of one quality level.</summary>
 public readonly record struct GameQualitySpec(EntityShader shader, EntityShadow shadow);

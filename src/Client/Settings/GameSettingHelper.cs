@@ -1,3 +1,5 @@
+using VeskFramework;
+
 namespace TarnEngine;
 
 /// <summary>The scripts' door to the quality and video settings.</summary>

@@ -2,6 +2,7 @@ using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.Fonts;
 using TarnEngine.Hosting;
+using VeskFramework;
 
 namespace Tarn.Client.Tests.App;
 
