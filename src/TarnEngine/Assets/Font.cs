@@ -7,7 +7,8 @@ namespace TarnEngine;
 /// <summary>
 /// A TrueType/OpenType font (".ttf", ".otf", the first font of a ".ttc") with a dynamic glyph atlas
 /// on the CPU. Requested characters are rasterised at their pixel size by the glyph rasteriser the
-/// font was made with (the running host's unless given) and packed into <see cref="texture"/>: white pixels whose alpha is the coverage.
+/// font was made with (the running host's unless given) and packed into <see cref="texture"/>:
+/// white pixels whose alpha is the coverage.
 /// When the atlas is full it grows (doubling up to 4096 on a side) and every glyph is packed again, so
 /// earlier texture coordinates are void: <see cref="textureRebuilt"/> tells texts to ask again.
 /// The file holds one face: bold and italic requests use the regular glyphs. Main thread only.
@@ -78,8 +79,9 @@ public sealed class Font : Object, IGlyphSource
     public int ascent => (int)MathF.Round(GetAscent(fontSize));
 
     /// <summary>
-    /// The built-in font: the CJK font of the machine's font package, rasterised by the running host's
-    /// rasteriser. Without that file the default font has no glyphs (an error is logged once).
+    /// The built-in font: the CJK font that set-up installs, rasterised by the running host's
+    /// rasteriser, so every host lays text out alike. Without that file the default font has no
+    /// glyphs and an error says so.
     /// </summary>
     /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public static Font GetDefault()

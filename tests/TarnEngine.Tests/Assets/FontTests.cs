@@ -52,6 +52,54 @@ public sealed class FontTests : IDisposable
         Assert.Throws<FormatException>(() => Font.FromBytes("x", [.. "ttcf"u8, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]));
     }
 
+    private sealed class StubRasteriser(bool readable) : IGlyphRasteriser
+    {
+        public List<(int Size, int[] Codepoints)> Calls { get; } = [];
+
+        public bool Rasterise(byte[] fontFile, int pixelSize, ReadOnlySpan<int> codepoints, Span<RasterGlyph> glyphs)
+        {
+            Calls.Add((pixelSize, codepoints.ToArray()));
+            if (!readable)
+                return false;
+            for (var i = 0; i < codepoints.Length; i++)
+                glyphs[i] = codepoints[i] == 'A' ? new RasterGlyph(9, 1, 3, 2, 2, [0, 255, 128, 0]) : new RasterGlyph(5, 0, 0, 3, 3, new byte[9]);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_font_takes_its_glyphs_from_the_rasteriser_it_was_made_with()
+    {
+        var stub = new StubRasteriser(readable: true);
+        var font = Font.FromBytes("stub", Collection, stub);
+        font.RequestCharactersInTexture("A \uE000", 20);
+
+        // Only mapped characters reach the rasteriser; a blank bitmap exists but takes no atlas room.
+        var call = Assert.Single(stub.Calls);
+        Assert.Equal(20, call.Size);
+        Assert.Equal(['A', ' '], call.Codepoints);
+        Assert.True(font.GetCharacterInfo('A', out var a, 20));
+        Assert.Equal((9, 1, 2, 2), (a.advance, a.minX, a.glyphWidth, a.glyphHeight));
+        Assert.Equal((int)(font.GetAscent(20) - 3), a.maxY);
+        Assert.True(font.GetCharacterInfo(' ', out var space, 20));
+        Assert.Equal((5, 0f), (space.advance, space.atlasRect.width));
+        Assert.False(font.GetCharacterInfo('\uE000', out _, 20));
+
+        var unreadable = Font.FromBytes("broken", Collection, new StubRasteriser(readable: false));
+        unreadable.RequestCharactersInTexture("A", 20);
+        Assert.False(unreadable.GetCharacterInfo('A', out _, 20));
+        Assert.Contains(engine.Errors, e => e.Message.Contains("could not be rendered", StringComparison.Ordinal));
+
+        // Fonts made without a rasteriser, the default one included, use the running host's.
+        var hostGlyphs = new StubRasteriser(readable: true);
+        var other = Engine.Start(new HeadlessHost(hostGlyphs));
+        Font.GetDefault().RequestCharactersInTexture("A", 12);
+        Font.FromBytes("loaded", Collection).RequestCharactersInTexture("A", 14);
+        Assert.Equal([12, 14], hostGlyphs.Calls.Select(c => c.Size));
+        other.Shutdown();
+        Assert.Throws<InvalidOperationException>(() => Font.FromBytes("x", Collection));
+    }
+
     [Fact]
     public void Glyph_metrics_follow_the_baseline_and_scale_with_the_size()
     {
