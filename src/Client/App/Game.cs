@@ -62,7 +62,11 @@ public sealed partial class Game : TessalineGame, IAppEntry
         _persistentPath = KResourceModule.DocumentResourcesPathWithoutFileProtocol;
         try
         {
+            // Created and written once here, so a folder that exists but refuses writes fails now, not mid-patch.
             Directory.CreateDirectory(_persistentPath);
+            var probe = _persistentPath + "write-check" + PatchFiles.TempSuffix;
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

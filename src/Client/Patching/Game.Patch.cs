@@ -47,7 +47,7 @@ public sealed partial class Game
         // Step 1: the server's version record, accepted only with a valid signature.
         VeskOutLog.tSet2();
         debugPatch = patchTxtDict.ContainsKey("debugPatch");
-        tLogPatch("request remote version from: " + _remoteVersionTxtUrl);
+        tLogPatch("request remote version from: " + PatchLog.Address(_remoteVersionTxtUrl));
         var versionFetch = SignedFetch.Record(_remoteVersionTxtUrl);
         yield return versionFetch.Run();
         tLogPatch("received remote version");
@@ -106,7 +106,7 @@ public sealed partial class Game
         _downloadUrl = DownloadBase(serverPatchVersion);
         var versionFolder = debugPatch && patchTxtDict.TryGetValue("debugVersionPath", out var debugFolder) ? debugFolder : serverPatchVersion.versionPath;
         _remotePath = _downloadUrl + "/" + versionFolder + "/" + KResourceModule.BundlesPathRelative;
-        tLogPatch("request remote patch_info from " + _remotePath);
+        tLogPatch("request remote patch_info from " + PatchLog.Address(_remotePath));
 
         // Step 4: the server's file lists.
         var listFetch = SignedFetch.List(_remotePath + GameConst.FilesTxt, serverPatchVersion.lcr);
