@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Sets up the machine, builds, and runs the game in a desktop window.
 # Launcher options pass through: --headless --frames N --screenshot FILE --size WxH --content DIR
-# Unless --offline is given, the development server serves the demo patch tree (build/patch) on a
+# With --offline nothing is requested: the game runs the installed content (the package and the patches
+# already committed to its data folder). Otherwise the development server serves the demo patch tree (build/patch) on a
 # free port of 127.0.0.1 for this run and the game patches from it; the server stops with the game.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -18,7 +19,7 @@ args=()
 for a in "$@"; do
   case "$a" in
     --headless) headless=1; args+=("$a") ;;
-    --offline) offline=1 ;;
+    --offline) offline=1; args+=("$a") ;;
     *) args+=("$a") ;;
   esac
 done

@@ -15,6 +15,7 @@ public sealed class LaunchOptions
           --lua-runtime NAME      luajit or puc
           --template ASSET        show a template of the content package (like ui/demo/ui_demo.prefab.json)
           --patch-server URL      patch from this server instead of the package's address
+          --offline               make no request: run the installed content (package and committed patches)
           --yes                   confirm the start-up boxes without asking (always so with --headless)
           --help                  show this help
         """;
@@ -30,6 +31,7 @@ public sealed class LaunchOptions
     public string? Template { get; private set; }
     public string? PatchServer { get; private set; }
     public bool AutoConfirm { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>Reads the arguments; on failure returns null and says why in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, string defaultContentDirectory, out string? error)
@@ -114,6 +116,9 @@ public sealed class LaunchOptions
                 case "--yes":
                     options.AutoConfirm = true;
                     break;
+                case "--offline":
+                    options.Offline = true;
+                    break;
                 case "--lua-runtime":
                     if (!TakeValue(args, ref i, arg, out var runtime, out error))
                     {
@@ -148,6 +153,12 @@ public sealed class LaunchOptions
             return null;
         }
 
+        if (options.Offline && options.PatchServer is not null)
+        {
+            error = "--offline makes no request; it cannot be used with --patch-server";
+            return null;
+        }
+
         if (options.ScreenshotPath is not null && options.Headless)
         {
             error = "--screenshot needs a window; it cannot be used with --headless";
@@ -155,6 +166,20 @@ public sealed class LaunchOptions
         }
 
         return options;
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be run as a package (it lacks the bundle manifest a built
+    /// package holds), or null when it can.
+    /// </summary>
+    public static string? CheckPackage(string folder, string platform)
+    {
+        var manifest = Path.Combine(folder, "bundles", platform, platform);
+        if (!Directory.Exists(folder))
+            return $"the content folder '{folder}' does not exist";
+        return File.Exists(manifest)
+            ? null
+            : $"the content folder '{folder}' holds no built package (no {Path.Combine("bundles", platform, platform)}); build the content first or name the package folder with --content";
     }
 
     /// <summary>The built package under the repository when there is one, else its content/ folder.</summary>

@@ -30,6 +30,13 @@ public static class Program
             return ExitOk;
         }
 
+        // A folder without a package would otherwise open an empty window and end as if it had run.
+        if (options.Template is null && LaunchOptions.CheckPackage(options.ContentDirectory, Application.platformName.ToLowerInvariant()) is { } notAPackage)
+        {
+            stderr.WriteLine($"tarn: {notAPackage}");
+            return ExitFailed;
+        }
+
         if (options.LuaRuntime is not null)
         {
             Environment.SetEnvironmentVariable("TARN_LUA_RUNTIME", options.LuaRuntime);
@@ -59,6 +66,7 @@ public static class Program
         // The built package is the application's read-only content; the game starts from it.
         Application.streamingAssetsPath = options.ContentDirectory;
         AppSettings.DeploySettings.PatchServerOverride = options.PatchServer ?? AppSettings.DeploySettings.PatchServerOverride;
+        AppSettings.DeploySettings.Offline = options.Offline;
         global::Game.AutoConfirm = options.AutoConfirm || host.IsHeadless;
         void OnLog(string message, string stack, LogType type)
         {
@@ -91,7 +99,7 @@ public static class Program
         }
 
         Console.CancelKeyPress += OnCancel;
-        if (options.Template is null && Directory.Exists(Path.Combine(options.ContentDirectory, "bundles")))
+        if (options.Template is null)
             new SceneObject("Game").AddComponent<global::Game>();
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
@@ -118,6 +126,12 @@ public static class Program
             Console.CancelKeyPress -= OnCancel;
             Application.logMessageReceived -= OnLog;
             engine.Shutdown();
+        }
+
+        if (global::Game.StartupFailure is { } failure)
+        {
+            stderr.WriteLine($"tarn: the start-up failed: {failure}");
+            return ExitFailed;
         }
 
         if (host.IsHeadless)

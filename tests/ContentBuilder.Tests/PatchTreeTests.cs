@@ -28,9 +28,10 @@ public sealed class PatchTreeTests : IDisposable
         var record = System.Text.Encoding.UTF8.GetString(files["patch_version_linux"]).Split('\n')[2].Split('\t');
         Assert.Equal(("2", "2"), (record[0], record[7]));
         var key = File.ReadAllText(Path.Combine(_fx.Out(), "bundles/linux", PatchSignature.PublicKeyFileName));
-        Assert.True(PatchSignature.Verify(key, files["patch_version_linux"], files["patch_version_linux.sig"]));
-        Assert.True(PatchSignature.Verify(key, files[F + "patch_info"], files[F + "patch_info.sig"]));
-        Assert.True(PatchSignature.Verify(key, files["head_code_linux"], files["head_code_linux.sig"]));
+        Assert.True(PatchSignature.Verify(key, PatchSignature.VersionRecord, 2, files["patch_version_linux"], files["patch_version_linux.sig"]));
+        Assert.True(PatchSignature.Verify(key, PatchSignature.FileList, 2, files[F + "patch_info"], files[F + "patch_info.sig"]));
+        Assert.True(PatchSignature.Verify(key, PatchSignature.FileList, 1, files["b_1/bundles/linux/patch_info"], files["b_1/bundles/linux/patch_info.sig"]));
+        Assert.True(PatchSignature.Verify(key, PatchSignature.HeadCode, PatchSignature.NoRevision, files["head_code_linux"], files["head_code_linux.sig"]));
         // The base list is the package's own, so a first start downloads only what the revision changed.
         Assert.Equal(File.ReadAllBytes(Path.Combine(_fx.Out(), "bundles/linux/patch_info")), files["b_1/bundles/linux/patch_info"]);
 

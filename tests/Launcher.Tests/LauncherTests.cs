@@ -38,6 +38,7 @@ public sealed class LauncherTests : IDisposable
         { ["--content", "/no/such/folder/anywhere"], "no folder" },
         { ["--screenshot", "/tmp/a.png"], "needs --frames" },
         { ["--headless", "--frames", "2", "--screenshot", "/tmp/a.png"], "needs a window" },
+        { ["--offline", "--patch-server", "http://127.0.0.1:1"], "cannot be used with --patch-server" },
     };
 
     [Theory]
@@ -68,6 +69,36 @@ public sealed class LauncherTests : IDisposable
         Assert.Empty(stderr);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("bundles/linux/patch_version")]
+    public void A_content_folder_without_a_built_package_fails_and_says_why(string onlyFile)
+    {
+        if (onlyFile.Length > 0)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_dir, onlyFile))!);
+            File.WriteAllText(Path.Combine(_dir, onlyFile), "");
+        }
+
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "1", "--content", _dir);
+        Assert.Equal(1, code);
+        Assert.Contains($"the content folder '{_dir}' holds no built package (no bundles/linux/linux)", stderr, StringComparison.Ordinal);
+        Assert.Empty(stdout);
+    }
+
+    [Fact]
+    public void A_headless_start_up_that_cannot_continue_exits_1_with_the_message()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        TarnEngine.Application.dataRoot = Path.Combine(blocker, "data");
+
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "600");
+        Assert.Equal(1, code);
+        Assert.Contains("tarn: the start-up failed: The data folder " + Path.Combine(blocker, "data"), stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("ran 600 frames", stdout, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_template_missing_from_the_package_fails_and_names_the_bundle_it_looked_for()
     {
@@ -80,11 +111,12 @@ public sealed class LauncherTests : IDisposable
     public void Values_are_read_and_the_lua_runtime_is_handed_on()
     {
         var options = LaunchOptions.Parse(
-            ["--size", "640x480", "--frames", "3", "--content", _dir, "--lua-runtime", "puc", "--screenshot", "s.png"],
+            ["--size", "640x480", "--frames", "3", "--content", _dir, "--lua-runtime", "puc", "--screenshot", "s.png", "--offline"],
             "default", out var error);
 
         Assert.Null(error);
         Assert.NotNull(options);
+        Assert.True(options.Offline);
         Assert.Equal((640, 480, 3, _dir, "puc", "s.png"),
             (options.Width, options.Height, options.Frames, options.ContentDirectory, options.LuaRuntime, options.ScreenshotPath));
 

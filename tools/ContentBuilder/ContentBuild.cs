@@ -153,9 +153,9 @@ internal sealed class ContentBuild
         ProduceBytes(bundleFolder + PackageLayout.PatchVersion, patchVersion);
         ProduceBytes(bundleFolder + PackageLayout.PackageVersion, packageVersion);
         ProduceBytes(bundleFolder + PatchSignature.PublicKeyFileName, Encoding.ASCII.GetBytes(_publicKeyPem));
-        ProduceSignature(bundleFolder + PackageLayout.PatchVersion, patchVersion);
-        ProduceSignature(bundleFolder + PackageLayout.PatchInfo, patchInfo);
-        ProduceSignature(bundleFolder + PackageLayout.CurFilesInfo, curFilesInfo);
+        ProduceSignature(bundleFolder + PackageLayout.PatchVersion, PatchSignature.VersionRecord, patchVersion);
+        ProduceSignature(bundleFolder + PackageLayout.PatchInfo, PatchSignature.FileList, patchInfo);
+        ProduceSignature(bundleFolder + PackageLayout.CurFilesInfo, PatchSignature.InstalledFiles, curFilesInfo);
 
         var removed = RemoveStaleOutputs();
         _new.Save(_o.CachePath);
@@ -223,18 +223,19 @@ internal sealed class ContentBuild
     /// Signatures differ on every signing, so an existing one that still verifies is kept: a build
     /// without changes then leaves the signature files as they are.
     /// </summary>
-    private void ProduceSignature(string signedRel, byte[] signed)
+    private void ProduceSignature(string signedRel, string kind, byte[] signed)
     {
         var rel = PatchSignature.SignatureFileFor(signedRel);
         var full = Full(rel);
-        var key = Hash(KeyVersion + "|sig|" + FileWrites.Md5(signed) + "|" + _publicKeyPem);
+        var revision = _o.Revision;
+        var key = Hash(KeyVersion + "|sig2|" + kind + "|" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + FileWrites.Md5(signed) + "|" + _publicKeyPem);
         var existing = File.Exists(full) ? File.ReadAllBytes(full) : null;
-        if (existing is not null && PatchSignature.Verify(_publicKeyPem, signed, existing))
+        if (existing is not null && PatchSignature.Verify(_publicKeyPem, kind, revision, signed, existing))
         {
             Record(rel, key, FileWrites.Md5(existing), false);
             return;
         }
-        Produce(rel, key, () => PatchSignature.Sign(_key, signed));
+        Produce(rel, key, () => PatchSignature.Sign(_key, kind, revision, signed));
     }
 
     private string Produce(string rel, string key, Func<byte[]> make)

@@ -69,13 +69,14 @@ internal static class PatchTree
         var file = Path.Combine(root, "head_code_" + platform);
         var signature = PatchSignature.SignatureFileFor(file);
         var stamp = file + ".stamp";
-        var stampText = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json + "\n" + HeadCodeFile.KeyText)));
+        // The signature form is part of the stamp, so a change of it signs the head code again.
+        var stampText = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(json + "\n" + HeadCodeFile.KeyText + "\nsig2")));
         if (File.Exists(file) && File.Exists(signature) && File.Exists(stamp) && File.ReadAllText(stamp) == stampText)
             return;
         var bytes = HeadCodeFile.Encrypt(json, HeadCodeFile.KeyText);
         Directory.CreateDirectory(root);
         File.WriteAllBytes(file, bytes);
-        File.WriteAllBytes(signature, PatchSignature.Sign(key, bytes));
+        File.WriteAllBytes(signature, PatchSignature.Sign(key, PatchSignature.HeadCode, PatchSignature.NoRevision, bytes));
         File.WriteAllText(stamp, stampText);
     }
 }

@@ -29,6 +29,7 @@ internal static class SigningKeyStore
         var key = ECDsa.Create();
         if (File.Exists(path))
         {
+            WarnIfShared(path, log);
             try
             {
                 key.ImportFromPem(File.ReadAllText(path));
@@ -69,5 +70,15 @@ internal static class SigningKeyStore
         File.Move(temp, path);
         log.WriteLine("content: generated a new patch-signing key at " + path);
         return key;
+    }
+
+    // Anyone who can read the key can sign patches that every client accepts.
+    private static void WarnIfShared(string path, TextWriter log)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode Shared = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+        if ((File.GetUnixFileMode(path) & Shared) != 0)
+            log.WriteLine("content: warning: the patch-signing key " + path + " can be read or written by other users; make it its owner's only (chmod 600)");
     }
 }

@@ -30,6 +30,12 @@ public static class DeploySettings
     /// </summary>
     public static string PatchServerOverride { get; set; } = FromEnvironment("TARN_PATCH_SERVER", "");
 
+    /// <summary>
+    /// When set, the start-up makes no request (no head code, no patch run) and runs the installed
+    /// content: the package with the patches committed to the data folder, whatever the patch state says.
+    /// </summary>
+    public static bool Offline { get; set; }
+
     /// <summary>The key bytes: the ASCII bytes of <see cref="HeadCodeKeyText"/>.</summary>
     public static byte[] HeadCodeKey => Encoding.ASCII.GetBytes(HeadCodeKeyText);
 

@@ -46,6 +46,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     protected override void Awake()
     {
+        StartupFailure = null;
         base.Awake();
         LuaModuleInstance!.PreInit(true);
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
@@ -59,12 +60,26 @@ public sealed partial class Game : TessalineGame, IAppEntry
         GameQualitySettings.Initialize();
         VeskPlatformSetting.SetBasicVideoSettings();
         _persistentPath = KResourceModule.DocumentResourcesPathWithoutFileProtocol;
-        Directory.CreateDirectory(_persistentPath);
+        try
+        {
+            // Created and written once here, so a folder that exists but refuses writes fails now, not mid-patch.
+            Directory.CreateDirectory(_persistentPath);
+            var probe = _persistentPath + "write-check" + PatchFiles.TempSuffix;
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            FailStartup("The data folder " + _persistentPath + " cannot be created or written: " + e.Message);
+        }
+        AssetBundle.FileDamaged += OnBundleFileDamaged;
         AppEngine.CreateNewAe(sceneObject, this);
     }
 
     public override IEnumerator OnBeforeInit()
     {
+        if (StartupFailure is not null)
+            yield return WaitForQuit();
         var fromBundle = GameConst.IsLoadFromBundle();
         if (fromBundle)
         {
@@ -103,9 +118,16 @@ public sealed partial class Game : TessalineGame, IAppEntry
             {
                 localPatchVersion = GetVerFromTxt(bytes);
                 localPatchVersion.download = DownloadBase(localPatchVersion);
-                yield return StartRoutine(OnCheckHeadCode());
-                MevTypeSDK.LogKeyEvent("headcode_finish");
-                if (GameConst.IsUpdateMode())
+                if (DeploySettings.Offline)
+                {
+                    EngineLog.Log("Offline: starting the installed content at revision " + Decimal(localPatchVersion.lcr) + " without a head-code or patch request");
+                }
+                else
+                {
+                    yield return StartRoutine(OnCheckHeadCode());
+                    MevTypeSDK.LogKeyEvent("headcode_finish");
+                }
+                if (!DeploySettings.Offline && GameConst.IsUpdateMode())
                 {
                     PrePreparePatch();
                     CheckWifi();
@@ -145,6 +167,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     protected override void OnDestroy()
     {
+        AssetBundle.FileDamaged -= OnBundleFileDamaged;
         if (isGameStarted)
             LuaModuleInstance!.CallMethod("Game", "OnGameStop");
         if (runtimeManagerLoader is not null)
@@ -185,6 +208,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
         });
         window.Button("Bg/BtnDeny")?.onClick.AddListener(Application.Quit);
     }
+
+    private void OnBundleFileDamaged(string file) => RepairList.Report(file, _persistentPath);
 
     public override void GetRemotePatchVersion(string url, LuaFunctionRef? callback) =>
         StartRoutine(OnGetRemotePatchVersion(url, callback));

@@ -22,7 +22,7 @@ public sealed partial class Game
         if (localPatchVersion.headMark.Length > 0)
         {
             var special = general + "_" + localPatchVersion.headMark;
-            var fetch = new SignedFetch(special, 5);
+            var fetch = SignedFetch.HeadCode(special, 5);
             yield return fetch.Run();
             if (fetch.Answered && fetch.Status == 200 && fetch.Bytes is null)
             {
@@ -52,7 +52,7 @@ public sealed partial class Game
             }
         }
 
-        var generalFetch = new SignedFetch(general, 5);
+        var generalFetch = SignedFetch.HeadCode(general, 5);
         yield return generalFetch.Run();
         if (generalFetch.Bytes is null)
         {

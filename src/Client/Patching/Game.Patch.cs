@@ -47,8 +47,8 @@ public sealed partial class Game
         // Step 1: the server's version record, accepted only with a valid signature.
         VeskOutLog.tSet2();
         debugPatch = patchTxtDict.ContainsKey("debugPatch");
-        tLogPatch("request remote version from: " + _remoteVersionTxtUrl);
-        var versionFetch = new SignedFetch(_remoteVersionTxtUrl);
+        tLogPatch("request remote version from: " + PatchLog.Address(_remoteVersionTxtUrl));
+        var versionFetch = SignedFetch.Record(_remoteVersionTxtUrl);
         yield return versionFetch.Run();
         tLogPatch("received remote version");
         if (versionFetch.Bytes is not { } serverVersionBytes)
@@ -79,28 +79,42 @@ public sealed partial class Game
                 yield return null;
         }
 
-        // Step 3: is a patch needed?
+        // A record older than the installed content is a replay of an old, validly signed one (or a
+        // server rolled back): going back would delete newer files, so the device keeps what it has.
+        if (serverPatchVersion.lcr < localPatchVersion.lcr)
+        {
+            EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "Patch server offers revision {0}, older than the installed revision {1}: ignored, starting at revision {1} ({2})",
+                serverPatchVersion.lcr, localPatchVersion.lcr, PatchLog.Address(_remoteVersionTxtUrl)));
+            PatchSuccess = true;
+            yield break;
+        }
+
+        // Step 3: is a patch needed? Files found damaged since the last run are checked even at the same revision.
         var isTheSameVersion = localPatchVersion.lcr == serverPatchVersion.lcr;
         var needDownloadBase = GameConst.RemoteBaseMode && Prefs.GetInt(GameConst.BaseDownloadedRvn, -1) != serverPatchVersion.baseRvn;
-        if (!needDownloadBase && isTheSameVersion && !debugPatch)
+        var repairs = RepairList.Load();
+        if (!needDownloadBase && isTheSameVersion && !debugPatch && repairs.Count == 0)
         {
             PatchSuccess = true;
             yield break;
         }
+        if (repairs.Count > 0)
+            EngineLog.LogWarning("Checking files found damaged in an earlier run: " + string.Join(", ", repairs));
         tLogPatch("checked remote version");
         UpdatePatchUI(null, serverPatchVersion);
         _downloadUrl = DownloadBase(serverPatchVersion);
         var versionFolder = debugPatch && patchTxtDict.TryGetValue("debugVersionPath", out var debugFolder) ? debugFolder : serverPatchVersion.versionPath;
         _remotePath = _downloadUrl + "/" + versionFolder + "/" + KResourceModule.BundlesPathRelative;
-        tLogPatch("request remote patch_info from " + _remotePath);
+        tLogPatch("request remote patch_info from " + PatchLog.Address(_remotePath));
 
         // Step 4: the server's file lists.
-        var listFetch = new SignedFetch(_remotePath + GameConst.FilesTxt);
+        var listFetch = SignedFetch.List(_remotePath + GameConst.FilesTxt, serverPatchVersion.lcr);
         yield return listFetch.Run();
         tLogPatch("received remote patch_info");
         var versionListBytes = listFetch.Bytes;
         var versionList = versionListBytes is null ? null : PatchFiles.Split(versionListBytes);
-        if (versionListBytes is null || !IsUsableList(versionList))
+        if (versionListBytes is null || !IsUsableList(versionList, _remotePath + GameConst.FilesTxt))
         {
             OpenRetryTotalPatchUI();
             yield break;
@@ -110,10 +124,10 @@ public sealed partial class Game
         if (needDownloadBase)
         {
             baseFolder = _downloadUrl + "/" + GameConst.RemoteBasePrefix + Decimal(serverPatchVersion.baseRvn) + "/" + KResourceModule.BundlesPathRelative;
-            var baseFetch = new SignedFetch(baseFolder + GameConst.FilesTxt);
+            var baseFetch = SignedFetch.List(baseFolder + GameConst.FilesTxt, serverPatchVersion.baseRvn);
             yield return baseFetch.Run();
             baseList = baseFetch.Bytes is null ? null : PatchFiles.Split(baseFetch.Bytes);
-            if (!IsUsableList(baseList))
+            if (baseFetch.Bytes is null || !IsUsableList(baseList, baseFolder + GameConst.FilesTxt))
             {
                 OpenRetryTotalPatchUI();
                 yield break;
@@ -165,6 +179,17 @@ public sealed partial class Game
                     else if (PatchFiles.IsSafeRelativePath(path) && File.Exists(docDir + path))
                         CleanUp(path);
                 });
+                // A file found damaged is hashed as it stands: the stored list only says what was written.
+                foreach (var path in repairs)
+                {
+                    if (docFileMd5Dict.ContainsKey(path))
+                    {
+                        if (File.Exists(docDir + path))
+                            docFileMd5Dict[path] = KTool.MD5_File(docDir + path);
+                        else
+                            docFileMd5Dict.Remove(path);
+                    }
+                }
                 tLogPatch("parsed local patch_info");
             }
             else
@@ -306,6 +331,8 @@ public sealed partial class Game
                         info.doneTime = now;
                     if (!request.IsOver)
                         continue;
+                    if (PatchLog.Failure(request) is { } failure)
+                        PatchLog.Warn("Patch download failed (try " + Decimal(info.tryCount) + ")", request.Url, failure);
                     if (request.IsOk && StoreFile(info, request.Bytes, dl7Zip))
                     {
                         doneFiles[path] = true;
@@ -367,6 +394,7 @@ public sealed partial class Game
         PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
         localPatchVersion = serverPatchVersion;
         Prefs.SetInt(GameConst.PatchIntegraty, 1);
+        RepairList.Clear();
         if (needDownloadBase)
             Prefs.SetInt(GameConst.BaseDownloadedRvn, serverPatchVersion.baseRvn);
         tLogPatch("patch successful");
@@ -392,15 +420,19 @@ public sealed partial class Game
     }
 
     // Valid in threes, and every path stays inside the bundle folder.
-    private static bool IsUsableList(string[]? fields)
+    private static bool IsUsableList(string[]? fields, string url)
     {
         if (!CheckPatchInfoFiles(fields))
+        {
+            if (fields is not null)
+                PatchLog.Warn("Patch file list rejected", url, Decimal(fields.Length) + " fields, not path|md5|size triples");
             return false;
+        }
         for (var i = 0; i < fields!.Length; i += 3)
         {
             if (!PatchFiles.IsSafeRelativePath(fields[i]))
             {
-                EngineLog.LogWarning("Patch file list rejected, it names a path outside the bundle folder: " + fields[i]);
+                PatchLog.Warn("Patch file list rejected", url, "it names a path outside the bundle folder: " + fields[i]);
                 return false;
             }
         }
@@ -515,7 +547,7 @@ public sealed partial class Game
 
     private IEnumerator OnGetRemotePatchVersion(string url, LuaFunctionRef? callback)
     {
-        var fetch = new SignedFetch(url, 8);
+        var fetch = SignedFetch.Record(url, 8);
         yield return fetch.Run();
         CallLuaCallback(callback, fetch.Bytes is { } bytes ? GetVerFromTxt(bytes).lcr : -1);
     }

@@ -53,14 +53,20 @@ public sealed partial class Game
         return bytes;
     }
 
-    /// <summary>True for a new or changed package; the persistent state is then reset.</summary>
+    /// <summary>
+    /// True for a new or changed package, or when the preference file exists but cannot be read (its
+    /// patch state is lost); the persistent state is then reset.
+    /// </summary>
     public bool CheckIfNewInstall()
     {
         var inDoc = KResourceModule.TryGetDocumentResourceUrl(GameConst.PackageVersion, false, out var docUrl);
         var inApp = KResourceModule.TryGetInAppStreamingUrl(GameConst.PackageVersion, false, out _);
-        if (inDoc && !inApp)
+        var storeLost = Prefs.LoadFailed;
+        if (storeLost)
+            EngineLog.LogWarning("The preference file could not be read: the content is checked as on a new install");
+        else if (inDoc && !inApp)
             return false;
-        if (inDoc)
+        else if (inDoc)
         {
             // Both copies are read the same way, so a byte-order mark cannot make them differ.
             var doc = DecodeText(File.ReadAllBytes(docUrl));
@@ -95,6 +101,8 @@ public sealed partial class Game
         {
             Prefs.SetInt(GameConst.PatchIntegraty, 1);
         }
+        // Saved before "package_version" is written: a start interrupted after that still patches next time.
+        Prefs.Save();
         return true;
     }
 

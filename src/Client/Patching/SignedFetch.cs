@@ -5,18 +5,35 @@ namespace VeskFramework;
 
 /// <summary>
 /// Fetches a file and its detached signature and accepts the bytes only when the package's key
-/// signed them; anything else (no answer, an error status, no or a wrong signature) is a failure.
+/// signed them as that kind of file and that revision; anything else (no answer, an error status,
+/// no or a wrong signature) is a failure, logged with the file and the reason.
 /// </summary>
 internal sealed class SignedFetch
 {
     private readonly string url;
+    private readonly string kind;
+    private readonly Func<byte[], int> revisionOf;
     private readonly int timeoutSeconds;
 
-    public SignedFetch(string url, int timeoutSeconds = 0)
+    /// <param name="revisionOf">The revision the bytes must have been signed for, given the bytes.</param>
+    public SignedFetch(string url, string kind, Func<byte[], int> revisionOf, int timeoutSeconds = 0)
     {
         this.url = url;
+        this.kind = kind;
+        this.revisionOf = revisionOf;
         this.timeoutSeconds = timeoutSeconds;
     }
+
+    /// <summary>A version record, bound to the revision it states.</summary>
+    public static SignedFetch Record(string url, int timeoutSeconds = 0) =>
+        new(url, PatchSignature.VersionRecord, bytes => Game.GetVerFromTxt(bytes).lcr, timeoutSeconds);
+
+    /// <summary>The file list of <paramref name="revision"/>.</summary>
+    public static SignedFetch List(string url, int revision) =>
+        new(url, PatchSignature.FileList, _ => revision);
+
+    public static SignedFetch HeadCode(string url, int timeoutSeconds) =>
+        new(url, PatchSignature.HeadCode, _ => PatchSignature.NoRevision, timeoutSeconds);
 
     /// <summary>The verified bytes; null until fetched, or when the fetch failed.</summary>
     public byte[]? Bytes { get; private set; }
@@ -39,12 +56,21 @@ internal sealed class SignedFetch
         }
         Answered = file.Request.isDone && !file.Stalled && file.Request.responseCode > 0;
         Status = file.Request.responseCode;
-        if (!file.IsOk || !signature.IsOk)
+        if (PatchLog.Failure(file) is { } failed)
+        {
+            PatchLog.Warn("Patch file not received", url, failed);
             yield break;
+        }
+        if (PatchLog.Failure(signature) is { } unsigned)
+        {
+            PatchLog.Warn("Patch file rejected, its signature was not received", url, unsigned);
+            yield break;
+        }
         var bytes = file.Bytes;
-        if (PatchSignature.Verify(PatchFiles.PackagePublicKey(), bytes, signature.Bytes))
+        var revision = revisionOf(bytes);
+        if (PatchSignature.Verify(PatchFiles.PackagePublicKey(), kind, revision, bytes, signature.Bytes))
             Bytes = bytes;
         else
-            TarnEngine.EngineLog.LogWarning("Patch file rejected, its signature does not match: " + url);
+            PatchLog.Warn("Patch file rejected, its signature does not match", url, "not signed as " + kind + " of revision " + revision.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -15,6 +15,7 @@ public sealed class AssetBundle : Object
     private readonly Dictionary<int, Object> loaded = [];
     private readonly HashSet<int> loading = [];
     private BundleArchive? archive;
+    private string source = "memory";
 
     private AssetBundle(BundleArchive archive)
     {
@@ -27,10 +28,18 @@ public sealed class AssetBundle : Object
 
     public static AssetBundle[] GetAllLoadedAssetBundles() => [.. OpenBundles.Values];
 
+    /// <summary>
+    /// Raised on the main thread with the path of a bundle file that turned out corrupt when opened,
+    /// or whose payload failed its checksum when read (not for a missing or unreadable file).
+    /// </summary>
+    public static event Action<string>? FileDamaged;
+
     /// <summary>Opens a bundle file; null with a logged error when it is missing, damaged or already open.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var archive = ReadFile(path, out var error);
+        var archive = ReadFile(path, out var error, out var damaged);
+        if (archive is null && damaged)
+            ReportDamage(path);
         return archive is null ? Fail(path, error) : Register(archive, path);
     }
 
@@ -44,7 +53,7 @@ public sealed class AssetBundle : Object
 
     /// <summary>Opens a bundle file off the main thread; the request finishes in a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
-        StartOpen(path, () => (ReadFile(path, out var e), e));
+        StartOpen(path, () => (ReadFile(path, out var e, out var d), e, d));
 
     /// <summary>Opens bundle bytes in the next frame (they are already in memory, so only parsing remains).</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
@@ -187,7 +196,10 @@ public sealed class AssetBundle : Object
         assetPath = archive.Index.Assets[i].Path;
         var bytes = archive.Read(i, out var error);
         if (bytes is null)
+        {
             EngineLog.LogError($"Bundle '{name}': {error}");
+            ReportDamage(source);
+        }
         return bytes;
     }
 
@@ -235,7 +247,10 @@ public sealed class AssetBundle : Object
             var bytes = archive.Read(i, out var error);
             Object? asset = null;
             if (bytes is null)
+            {
                 EngineLog.LogError($"Bundle '{name}': {error}");
+                ReportDamage(source);
+            }
             else
             {
                 try
@@ -305,7 +320,7 @@ public sealed class AssetBundle : Object
         return request;
     }
 
-    private static AssetBundleCreateRequest StartOpen(string source, Func<(BundleArchive? Archive, string Error)> open)
+    private static AssetBundleCreateRequest StartOpen(string source, Func<(BundleArchive? Archive, string Error, bool Damaged)> open)
     {
         var request = new AssetBundleCreateRequest();
         var work = Task.Run(open);
@@ -321,15 +336,18 @@ public sealed class AssetBundle : Object
                 request.Complete(Fail(source, work.Exception!.GetBaseException().Message));
                 return true;
             }
-            var (archive, error) = work.GetAwaiter().GetResult();
+            var (archive, error, damaged) = work.GetAwaiter().GetResult();
+            if (archive is null && damaged)
+                ReportDamage(source);
             request.Complete(archive is null ? Fail(source, error) : Register(archive, source));
             return true;
         });
         return request;
     }
 
-    private static BundleArchive? ReadFile(string path, out string error)
+    private static BundleArchive? ReadFile(string path, out string error, out bool damaged)
     {
+        damaged = false;
         byte[] bytes;
         try
         {
@@ -340,7 +358,15 @@ public sealed class AssetBundle : Object
             error = "it cannot be read (" + e.Message + ")";
             return null;
         }
-        return BundleArchive.Open(bytes, out error);
+        var archive = BundleArchive.Open(bytes, out error);
+        damaged = archive is null;
+        return archive;
+    }
+
+    private static void ReportDamage(string file)
+    {
+        if (file != "memory")
+            FileDamaged?.Invoke(file);
     }
 
     private static AssetBundle? Register(BundleArchive archive, string source)
@@ -352,7 +378,7 @@ public sealed class AssetBundle : Object
             EngineLog.LogError($"The AssetBundle '{source}' can't be loaded because another AssetBundle with the same name '{bundleName}' is already loaded.");
             return null;
         }
-        var bundle = new AssetBundle(archive);
+        var bundle = new AssetBundle(archive) { source = source };
         OpenBundles[bundleName] = bundle;
         if (archive.Index.Scenes)
             SceneManager.RegisterSceneProvider(BundleSceneProvider.Instance);

@@ -17,6 +17,17 @@ public static class Prefs
 
     private static Dictionary<string, Entry>? values;
     private static bool dirty;
+    private static bool loadFailed;
+
+    /// <summary>The file existed when the store was opened but could not be read or parsed; the store started empty.</summary>
+    public static bool LoadFailed
+    {
+        get
+        {
+            _ = Values;
+            return loadFailed;
+        }
+    }
 
     internal static string filePath => Path.Combine(Application.persistentDataPath, FileName);
 
@@ -99,6 +110,7 @@ public static class Prefs
     {
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var path = filePath;
+        loadFailed = false;
         byte[] bytes;
         try
         {
@@ -109,6 +121,7 @@ public static class Prefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError($"Reading preferences from {path} failed, starting empty: {e.Message}");
+            loadFailed = true;
             return result;
         }
         try
@@ -120,6 +133,7 @@ public static class Prefs
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             EngineLog.LogError($"The preferences file {path} is damaged and was ignored: {e.Message}");
+            loadFailed = true;
             result.Clear();
         }
         return result;

@@ -164,10 +164,29 @@ public sealed class StartupHarness : IAsyncDisposable
 
     public void ServeSigned(string rel, string text) => ServeSigned(rel, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// Serves the file with a signature for what its path says it is: a version record for its own
+    /// revision, "REV/…/patch_info" or "b_REV/…/patch_info" for that revision, a head code for none.
+    /// </summary>
     public void ServeSigned(string rel, byte[] bytes)
     {
         Serve(rel, bytes);
-        Serve(rel + PatchSignature.SignatureSuffix, PatchSignature.Sign(key, bytes));
+        var (kind, revision) = SignedAs(rel, bytes);
+        Serve(rel + PatchSignature.SignatureSuffix, PatchSignature.Sign(key, kind, revision, bytes));
+    }
+
+    private static (string Kind, int Revision) SignedAs(string rel, byte[] bytes)
+    {
+        if (rel.StartsWith(PatchSignature.VersionRecord, StringComparison.Ordinal))
+            return (PatchSignature.VersionRecord, Game.GetVerFromTxt(bytes).lcr);
+        if (rel.EndsWith(PatchSignature.FileList, StringComparison.Ordinal))
+        {
+            var folder = rel[..rel.IndexOf('/', StringComparison.Ordinal)];
+            if (folder.StartsWith(GameConst.RemoteBasePrefix, StringComparison.Ordinal))
+                folder = folder[GameConst.RemoteBasePrefix.Length..];
+            return (PatchSignature.FileList, int.TryParse(folder, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var revision) ? revision : PatchSignature.NoRevision);
+        }
+        return (PatchSignature.HeadCode, PatchSignature.NoRevision);
     }
 
     public void ServeHeadCode(string rel, string json) =>
