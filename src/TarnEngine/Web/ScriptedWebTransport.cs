@@ -36,6 +36,7 @@ public sealed class ScriptedWebTransport : IWebTransport
     private readonly List<(ScriptedReply Rule, int Used)> _rules = [];
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly List<string> _folders = [];
+    private readonly List<(string Prefix, Func<WebExchange, byte[]> Answer)> _answers = [];
     private readonly byte[] _buffer = new byte[Chunk];
 
     /// <summary>An address that reaches this transport: "http://web.test", no trailing "/". Any host does.</summary>
@@ -76,6 +77,15 @@ public sealed class ScriptedWebTransport : IWebTransport
         ArgumentException.ThrowIfNullOrEmpty(root);
         lock (_gate)
             _folders.Add(Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar);
+    }
+
+    /// <summary>Answers requests under <paramref name="pathPrefix"/> with a body made from the request (an echo, say), where no file is served.</summary>
+    public void ServeAnswer(string pathPrefix, Func<WebExchange, byte[]> answer)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pathPrefix);
+        ArgumentNullException.ThrowIfNull(answer);
+        lock (_gate)
+            _answers.Add((pathPrefix, answer));
     }
 
     public void Add(ScriptedReply rule)
@@ -232,7 +242,7 @@ public sealed class ScriptedWebTransport : IWebTransport
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         int status;
         byte[] body;
-        if (rule is { RedirectLoop: true })
+        if (rule is { RedirectLoop: true, StatusCode: null })
         {
             var query = exchange.Target.Query;
             var round = query.StartsWith("?round=", StringComparison.Ordinal) && int.TryParse(query.AsSpan(7), CultureInfo.InvariantCulture, out var r) ? r + 1 : 1;
@@ -253,7 +263,7 @@ public sealed class ScriptedWebTransport : IWebTransport
         }
         else
         {
-            var found = rule?.Body ?? rule?.Answer?.Invoke(exchange) ?? Lookup(Uri.UnescapeDataString(exchange.Target.AbsolutePath));
+            var found = rule?.Body ?? rule?.Answer?.Invoke(exchange) ?? Lookup(exchange);
             status = found is null ? 404 : 200;
             body = found ?? [];
         }
@@ -266,20 +276,28 @@ public sealed class ScriptedWebTransport : IWebTransport
         return (status, headers, body);
     }
 
-    private byte[]? Lookup(string path)
+    private byte[]? Lookup(WebExchange exchange)
     {
+        var path = Uri.UnescapeDataString(exchange.Target.AbsolutePath);
+        Func<WebExchange, byte[]>? answer = null;
         lock (_gate)
         {
             if (_files.TryGetValue(path, out var bytes))
                 return bytes;
+            foreach (var (prefix, made) in _answers)
+            {
+                if (answer is null && path.StartsWith(prefix, StringComparison.Ordinal))
+                    answer = made;
+            }
             foreach (var root in _folders)
             {
                 var full = Path.GetFullPath(Path.Combine(root, path.TrimStart('/')));
                 if (full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full))
                     return File.ReadAllBytes(full);
             }
-            return null;
         }
+        // Outside the gate: an answer may look at anything, even this transport.
+        return answer?.Invoke(exchange);
     }
 
     private static void Fill(ScriptedTransfer transfer, Span<byte> into)
