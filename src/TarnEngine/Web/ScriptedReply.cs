@@ -1,9 +1,11 @@
+using System.IO.Enumeration;
+
 namespace TarnEngine.Web;
 
 /// <summary>
 /// How <see cref="ScriptedWebTransport"/> answers requests whose path matches <see cref="Path"/>: a
-/// pattern with '*' (any run of characters, '/' included) must match the whole path, any other
-/// pattern is a prefix; a pattern with "://" is matched against the whole address without its query.
+/// pattern with '*' (any run of characters, '/' included) or '?' (one character) must match the whole
+/// path, any other pattern is a prefix; a pattern with "://" is matched against the whole address without its query.
 /// Frames count from the frame a request is first stepped in (frame 1). Effects combine: a delay,
 /// then a drop, a stall, a status, a redirect, or a body that trickles, is cut short, corrupted,
 /// oversized or fails after some frames.
@@ -69,37 +71,8 @@ public sealed record ScriptedReply(string Path)
     {
         ArgumentNullException.ThrowIfNull(target);
         var subject = Path.Contains("://", StringComparison.Ordinal) ? target.GetLeftPart(UriPartial.Path) : target.AbsolutePath;
-        return Path.Contains('*', StringComparison.Ordinal) ? Glob(Path, subject) : subject.StartsWith(Path, StringComparison.Ordinal);
-    }
-
-    private static bool Glob(ReadOnlySpan<char> pattern, ReadOnlySpan<char> text)
-    {
-        // Greedy match with backtracking to the last '*': linear enough for short paths.
-        int p = 0, t = 0, star = -1, mark = 0;
-        while (t < text.Length)
-        {
-            if (p < pattern.Length && pattern[p] == '*')
-            {
-                star = p++;
-                mark = t;
-            }
-            else if (p < pattern.Length && pattern[p] == text[t])
-            {
-                p++;
-                t++;
-            }
-            else if (star >= 0)
-            {
-                p = star + 1;
-                t = ++mark;
-            }
-            else
-            {
-                return false;
-            }
-        }
-        while (p < pattern.Length && pattern[p] == '*')
-            p++;
-        return p == pattern.Length;
+        return Path.AsSpan().IndexOfAny('*', '?') >= 0
+            ? FileSystemName.MatchesSimpleExpression(Path, subject, ignoreCase: false)
+            : subject.StartsWith(Path, StringComparison.Ordinal);
     }
 }

@@ -82,7 +82,7 @@ public sealed class RealSocketTests : IClassFixture<ServerFixture>, IDisposable
     [InlineData(1, false)]
     public void Redirects_are_followed_up_to_the_limit(int limit, bool succeeds)
     {
-        _fx.Server.Faults.Add(new FaultRule("/hello.txt") { RedirectLoop = true, Times = 2 });
+        _fx.Server.Faults.Add(FaultRuleText.Parse("/hello.txt:redirect-loop,times=2"));
         var request = WebRequest.Get(_fx.Url + "/hello.txt");
         request.redirectLimit = limit;
         using (Finish(request))
@@ -97,7 +97,7 @@ public sealed class RealSocketTests : IClassFixture<ServerFixture>, IDisposable
     [Fact]
     public void A_stalled_body_ends_on_the_wall_clock_limit_and_leaves_no_file()
     {
-        _fx.Server.Faults.Add(new FaultRule("/big.bin") { TruncateAfter = 100_000, Stall = true });
+        _fx.Server.Faults.Add(FaultRuleText.Parse("/b?g.*:truncate=100000,stall"));
         var target = Path.Combine(_fx.Root, "..", "tarn-stalled-" + Guid.NewGuid().ToString("N") + ".bin");
         var request = new WebRequest(_fx.Url + "/big.bin", WebRequest.kHttpVerbGET, new DownloadHandlerFile(target)) { timeout = 1 };
         using (Finish(request))
