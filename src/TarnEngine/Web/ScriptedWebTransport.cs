@@ -30,6 +30,8 @@ public sealed class ScriptedWebTransport : IWebTransport
 {
     private const int Chunk = 64 * 1024;
 
+    private static readonly ScriptedReply Refused = new("") { Drop = true };
+
     private readonly Lock _gate = new();
     private readonly List<ScriptedTransfer> _incoming = [];
     private readonly List<ScriptedTransfer> _active = [];
@@ -41,6 +43,9 @@ public sealed class ScriptedWebTransport : IWebTransport
 
     /// <summary>An address that reaches this transport: "http://web.test", no trailing "/". Any host does.</summary>
     public string BaseUrl { get; init; } = "http://web.test";
+
+    /// <summary>While true, every request (and redirected hop) that arrives is refused in its first frame, whatever the rules say.</summary>
+    public bool Offline { get; set; }
 
     /// <summary>The paths asked for (one per hop), in arrival order; tests may clear it.</summary>
     public List<string> Requests { get; } = [];
@@ -134,7 +139,7 @@ public sealed class ScriptedWebTransport : IWebTransport
     {
         var target = transfer.Exchange.Target;
         Requests.Add(Uri.UnescapeDataString(target.AbsolutePath));
-        transfer.Rule = Take(target);
+        transfer.Rule = Offline ? Refused : Take(target);
         transfer.Frames = 0;
         transfer.Responded = false;
     }

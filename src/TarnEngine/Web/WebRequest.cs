@@ -73,7 +73,10 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler? downloadHandler { get; set; }
     public UploadHandler? uploadHandler { get; set; }
 
-    /// <summary>Whole seconds the whole transfer may take; 0 means no limit.</summary>
+    /// <summary>
+    /// Whole seconds the whole transfer may take; 0 means no limit. Counted on the transport's clock:
+    /// real time on the network, frame time on the scripted transport.
+    /// </summary>
     public int timeout { get; set; }
 
     /// <summary>How many redirects are followed; a further redirect fails the request.</summary>

@@ -28,5 +28,12 @@ public sealed class ScriptedServer : IDisposable
     /// <summary>The address the server answers at, without a trailing "/".</summary>
     public string BaseUrl => Transport.BaseUrl;
 
+    /// <summary>From now on every request is refused, as by a server that went away.</summary>
+    public Task StopAsync()
+    {
+        Transport.Offline = true;
+        return Task.CompletedTask;
+    }
+
     public void Dispose() => _scope.Dispose();
 }

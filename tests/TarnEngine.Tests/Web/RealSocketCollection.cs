@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace TarnEngine.Tests.Web;
 
 /// <summary>
@@ -9,16 +11,31 @@ public sealed class RealSocketCollection
 {
     public const string Name = "Real sockets";
 
-    /// <summary>Steps frames until the condition holds, or fails once the wall-clock deadline passes.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds, or fails once the wall-clock deadline passes. Each frame
+    /// lasts the real time since the one before, so time limits counted in frame time match the socket's.
+    /// </summary>
     public static void StepUntil(Kernel.TestEngine engine, Func<bool> condition, int seconds = 60)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
+        var started = Stopwatch.GetTimestamp();
+        var last = started;
+        var step = engine.Host.FrameStep;
+        try
         {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold within " + seconds + " s");
-            engine.Step();
-            // Gives the transfer's pool thread the core when the machine has only one.
-            Thread.Yield();
+            while (!condition())
+            {
+                var now = Stopwatch.GetTimestamp();
+                Assert.True(Stopwatch.GetElapsedTime(started, now).TotalSeconds < seconds, "the condition did not hold within " + seconds + " s");
+                engine.Host.FrameStep = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                engine.Step();
+                // Gives the transfer's pool thread the core when the machine has only one.
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            engine.Host.FrameStep = step;
         }
     }
 }

@@ -100,6 +100,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void An_offline_transport_refuses_every_request_whatever_the_rules()
+    {
+        _web.Transport.Add(new ScriptedReply("/hello.txt") { Body = [1] });
+        _web.Transport.Offline = true;
+        using var request = Sent("/hello.txt");
+        Assert.Equal(1, _web.Finish(request));
+        Assert.Equal((WebRequestResult.ConnectionError, "Connection refused"), (request.result, request.error));
+    }
+
+    [Fact]
     public void A_time_limit_counts_frame_time_and_ends_the_first_frame_it_is_reached()
     {
         _web.Engine.Host.FrameStep = 0.25f;
