@@ -13,6 +13,7 @@ namespace TarnEngine.Web;
 /// using var scope = WebTransport.Use(web);
 /// web.Serve("/hello.txt", bytes);                     // 200 with the bytes, in the first frame
 /// web.ServeFolder(patchTree);                         // files under a folder, by path
+/// web.ServeAnswer("/echo/", e => Echo(e));             // a body made from the request
 /// web.Add(new ScriptedReply("/a.k") { DelayFrames = 3 });            // reply in frame 4
 /// web.Add(new ScriptedReply("/a.k") { Drop = true });                // refused connection
 /// web.Add(new ScriptedReply("/a.k") { Stall = true });               // never answers
@@ -21,6 +22,7 @@ namespace TarnEngine.Web;
 /// web.Add(new ScriptedReply("/a.k") { FailAfterFrames = 5 });        // reset in frame 5
 /// web.Add(new ScriptedReply("/a.k") { StatusCode = 503, Times = 2 }); // two failures, then the file
 /// web.Add(new ScriptedReply("/old/*") { Location = "/new" });        // redirect
+/// web.Offline = true;                                                // every request refused
 /// </code>
 /// The first rule that matches and has uses left applies to a request (and again to each redirected
 /// hop); without one the served file answers, or 404. <see cref="Requests"/> lists the paths asked for.
