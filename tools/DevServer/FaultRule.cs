@@ -1,7 +1,10 @@
+using System.IO.Enumeration;
+
 namespace Tarn.DevServer;
 
 /// <summary>
-/// A deliberate misbehaviour for requests whose path starts with <see cref="PathPrefix"/>.
+/// A deliberate misbehaviour for requests whose path starts with <see cref="PathPrefix"/>, or, when
+/// it holds '*' or '?', whose whole path matches it as a glob ('*' also matches '/').
 /// The first matching rule applies. Several effects can be combined: a delay, then a status, a redirect
 /// loop, or a body that is cut short, corrupted or stalls.
 /// </summary>
@@ -30,4 +33,9 @@ public sealed record FaultRule(string PathPrefix)
 
     /// <summary>Apply to this many requests only, then step aside; null for all of them.</summary>
     public int? Times { get; init; }
+
+    public bool Matches(string path) =>
+        PathPrefix.AsSpan().IndexOfAny('*', '?') >= 0
+            ? FileSystemName.MatchesSimpleExpression(PathPrefix, path, ignoreCase: false)
+            : path.StartsWith(PathPrefix, StringComparison.Ordinal);
 }

@@ -27,7 +27,7 @@ public sealed class FaultRules
             for (var i = 0; i < _rules.Count; i++)
             {
                 var (rule, used) = _rules[i];
-                if (!path.StartsWith(rule.PathPrefix, StringComparison.Ordinal))
+                if (!rule.Matches(path))
                     continue;
                 if (rule.Times is { } times && used >= times)
                     continue;

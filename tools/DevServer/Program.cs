@@ -1,13 +1,36 @@
 using System.Globalization;
 using Tarn.DevServer;
 
-const string Usage = "usage: DevServer --root DIR [--port N]   (port 0 picks a free one; default 8642)";
+const string Usage = "usage: DevServer --root DIR [--port N] [--fault RULE]... [--rules FILE]...\n"
+    + "  --port N      port 0 picks a free one; default 8642\n"
+    + "  --fault RULE  misbehave on purpose (repeatable; rules apply in the order given)\n"
+    + "  --rules FILE  read fault rules from a file\n"
+    + "  --help        show this text\n\n" + FaultRuleText.Syntax;
 string? root = null;
 var port = 8642;
+var faults = new List<FaultRule>();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--help" or "-h":
+            Console.WriteLine(Usage);
+            return 0;
+        case "--fault" when i + 1 < args.Length:
+        case "--rules" when i + 1 < args.Length:
+            try
+            {
+                if (args[i] == "--fault")
+                    faults.Add(FaultRuleText.Parse(args[++i]));
+                else
+                    faults.AddRange(FaultRuleText.ReadFile(args[++i]));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                await Console.Error.WriteLineAsync("DevServer: " + e.Message);
+                return 2;
+            }
+            break;
         case "--root" when i + 1 < args.Length:
             root = args[++i];
             break;
@@ -27,6 +50,8 @@ if (root is null)
 }
 
 await using var server = new DevServerHost();
+foreach (var fault in faults)
+    server.Faults.Add(fault);
 var url = await server.StartAsync(root, port);
 Console.WriteLine(url);
 var stop = new TaskCompletionSource();

@@ -1,14 +1,11 @@
-using System.Buffers;
-using System.Net;
-using System.Net.Http.Headers;
-
 namespace TarnEngine.Web;
 
 /// <summary>
 /// One HTTP request: method, headers, an optional body and a handler for the response body.
-/// Create, configure and read it on the main thread. The transfer itself runs on the thread pool;
-/// its outcome becomes visible through <see cref="isDone"/>, which the engine's frames poll, and
-/// nothing is ever called back into engine objects from the pool.
+/// Create, configure and read it on the main thread. The transfer itself is carried by
+/// <see cref="WebTransport.Current"/> (the thread pool for the real network); its outcome becomes
+/// visible through <see cref="isDone"/>, which the engine's frames poll, and nothing is ever called
+/// back into engine objects from the pool.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -16,8 +13,6 @@ public sealed class WebRequest : IDisposable
     public const string kHttpVerbPOST = "POST";
     public const string kHttpVerbPUT = "PUT";
     public const string kHttpVerbDELETE = "DELETE";
-
-    private const int ReadChunk = 64 * 1024;
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string>? _responseHeaders;
@@ -78,7 +73,10 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler? downloadHandler { get; set; }
     public UploadHandler? uploadHandler { get; set; }
 
-    /// <summary>Whole seconds the whole transfer may take; 0 means no limit.</summary>
+    /// <summary>
+    /// Whole seconds the whole transfer may take; 0 means no limit. Counted on the transport's clock:
+    /// real time on the network, frame time on the scripted transport.
+    /// </summary>
     public int timeout { get; set; }
 
     /// <summary>How many redirects are followed; a further redirect fails the request.</summary>
@@ -157,7 +155,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>All headers of the last response, or null before one arrived.</summary>
     public IReadOnlyDictionary<string, string>? GetResponseHeaders() => Volatile.Read(ref _responseHeaders);
 
-    /// <summary>Starts the transfer. A request is sent once.</summary>
+    /// <summary>Starts the transfer through <see cref="WebTransport.Current"/>. A request is sent once.</summary>
     public WebRequestAsyncOperation SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -165,10 +163,15 @@ public sealed class WebRequest : IDisposable
             throw new InvalidOperationException("A web request can only be sent once.");
         _operation = new WebRequestAsyncOperation(this);
         _cancel = new CancellationTokenSource();
-        if (timeout > 0)
-            _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        var token = _cancel.Token;
-        _ = Task.Run(() => TransferAsync(token), CancellationToken.None);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var target))
+        {
+            // Like any failure to connect: reported in the next frame, never thrown at the caller.
+            const string invalid = "Invalid URI: the address is not absolute";
+            End(WebRequestResult.ConnectionError, invalid, invalid);
+            return _operation;
+        }
+        var headers = new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase);
+        WebTransport.Current.Send(new WebExchange(this, target, headers, _cancel));
         return _operation;
     }
 
@@ -207,32 +210,60 @@ public sealed class WebRequest : IDisposable
         uploadHandler?.Dispose();
     }
 
-    private async Task TransferAsync(CancellationToken token)
+    internal void SetResponse(int status, Dictionary<string, string> headers)
+    {
+        Volatile.Write(ref _responseCode, status);
+        Volatile.Write(ref _responseHeaders, headers);
+    }
+
+    /// <summary>A response body starts; returns the handler's reason when it cannot take one.</summary>
+    internal string? BeginBody(long length)
+    {
+        Interlocked.Exchange(ref _expected, length);
+        Interlocked.Exchange(ref _received, 0);
+        var handler = downloadHandler;
+        return handler is null ? null : SafeHandlerCall(() =>
+        {
+            handler.Begin(length);
+            return null;
+        });
+    }
+
+    internal string? ReceiveBody(ReadOnlySpan<byte> chunk)
     {
         var handler = downloadHandler;
-        WebRequestResult outcome;
-        string? failure = null;
-        string? transport = null;
-        try
+        if (handler is not null)
         {
-            (outcome, failure, transport) = await RunAsync(handler, token).ConfigureAwait(false);
+            try
+            {
+                handler.Receive(chunk);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                return e.Message;
+            }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
-        {
-            outcome = WebRequestResult.ConnectionError;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException or UriFormatException)
-        {
-            outcome = WebRequestResult.ConnectionError;
-            transport = failure = Describe(e);
-        }
-        if (outcome == WebRequestResult.ConnectionError && token.IsCancellationRequested)
-        {
-            // A time-out fires the same token as an abort; only the stop reason tells them apart.
-            Interlocked.CompareExchange(ref _stopReason, StopTimeout, StopNone);
-            transport = failure = _stopReason == StopTimeout ? "Request timeout" : "Request aborted";
-        }
+        Interlocked.Add(ref _received, chunk.Length);
+        return null;
+    }
 
+    internal long ReceivedBytes => Interlocked.Read(ref _received);
+
+    internal void SetSent(long bytes) => Interlocked.Exchange(ref _sent, bytes);
+
+    internal void StopForTimeout() => Stop(StopTimeout);
+
+    /// <summary>Why a cancelled transfer stopped: a time-out fires the same token as an abort.</summary>
+    internal string StopText()
+    {
+        Interlocked.CompareExchange(ref _stopReason, StopTimeout, StopNone);
+        return _stopReason == StopTimeout ? "Request timeout" : "Request aborted";
+    }
+
+    /// <summary>Ends the transfer once; the handler takes or drops the body first, so it is done before the request.</summary>
+    internal void End(WebRequestResult outcome, string? failure, string? transport)
+    {
+        var handler = downloadHandler;
         if (handler is not null)
         {
             string? handlerError = null;
@@ -265,129 +296,6 @@ public sealed class WebRequest : IDisposable
             ReleaseHandlers();
     }
 
-    private async Task<(WebRequestResult, string?, string?)> RunAsync(DownloadHandler? handler, CancellationToken token)
-    {
-        var target = new Uri(url, UriKind.Absolute);
-        var verb = method;
-        var body = uploadHandler;
-        var redirects = 0;
-        while (true)
-        {
-            using var message = BuildMessage(target, verb, body);
-            using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            Volatile.Write(ref _responseCode, status);
-            Volatile.Write(ref _responseHeaders, CollectHeaders(response));
-
-            var location = response.Headers.Location;
-            if (status is 301 or 302 or 303 or 307 or 308 && location is not null)
-            {
-                var next = location.IsAbsoluteUri ? location : new Uri(target, location);
-                // Never follow a redirect from an encrypted address to a plain one.
-                var downgrade = target.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps;
-                if (!downgrade)
-                {
-                    if (redirects >= redirectLimit)
-                        return (WebRequestResult.ConnectionError, "Redirect limit exceeded", "Redirect limit exceeded");
-                    redirects++;
-                    if (status == 303 || (status is 301 or 302 && verb == kHttpVerbPOST))
-                    {
-                        verb = kHttpVerbGET;
-                        body = null;
-                    }
-                    target = next;
-                    continue;
-                }
-            }
-
-            var length = response.Content.Headers.ContentLength ?? -1;
-            Interlocked.Exchange(ref _expected, length);
-            Interlocked.Exchange(ref _received, 0);
-            var handlerError = handler is null ? null : SafeHandlerCall(() =>
-            {
-                handler.Begin(length);
-                return null;
-            });
-            if (handlerError is not null)
-                return (WebRequestResult.DataProcessingError, handlerError, null);
-
-            var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (stream.ConfigureAwait(false))
-            {
-                var buffer = ArrayPool<byte>.Shared.Rent(ReadChunk);
-                try
-                {
-                    while (true)
-                    {
-                        var n = await stream.ReadAsync(buffer.AsMemory(0, ReadChunk), token).ConfigureAwait(false);
-                        if (n == 0)
-                            break;
-                        if (handler is not null)
-                        {
-                            var chunk = new ReadOnlyMemory<byte>(buffer, 0, n);
-                            handlerError = SafeHandlerCall(() =>
-                            {
-                                handler.Receive(chunk.Span);
-                                return null;
-                            });
-                            if (handlerError is not null)
-                                return (WebRequestResult.DataProcessingError, handlerError, null);
-                        }
-                        Interlocked.Add(ref _received, n);
-                    }
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-            }
-
-            if (length >= 0 && Interlocked.Read(ref _received) != length)
-            {
-                const string cut = "The response ended before its announced length";
-                return (WebRequestResult.ConnectionError, cut, cut);
-            }
-            if (status >= 400)
-                return (WebRequestResult.ProtocolError, "HTTP/" + response.Version.ToString(2) + " " + status + " " + response.ReasonPhrase, null);
-            return (WebRequestResult.Success, null, null);
-        }
-    }
-
-    private HttpRequestMessage BuildMessage(Uri target, string verb, UploadHandler? body)
-    {
-        var message = new HttpRequestMessage(new HttpMethod(verb), target);
-        if (body is not null)
-        {
-            Interlocked.Exchange(ref _sent, 0);
-            message.Content = new UploadContent(body.payload, n => Interlocked.Exchange(ref _sent, n));
-            if (body.contentType is not null)
-                message.Content.Headers.TryAddWithoutValidation("Content-Type", body.contentType);
-        }
-        foreach (var (name, value) in _requestHeaders)
-        {
-            if (message.Headers.TryAddWithoutValidation(name, value))
-                continue;
-            message.Content ??= new ByteArrayContent([]);
-            message.Content.Headers.Remove(name);
-            message.Content.Headers.TryAddWithoutValidation(name, value);
-        }
-        return message;
-    }
-
-    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        Add(response.Headers);
-        Add(response.Content.Headers);
-        return headers;
-
-        void Add(HttpHeaders source)
-        {
-            foreach (var (name, values) in source.NonValidated)
-                headers[name] = string.Join(", ", values);
-        }
-    }
-
     private static string? SafeHandlerCall(Func<string?> call)
     {
         try
@@ -398,11 +306,5 @@ public sealed class WebRequest : IDisposable
         {
             return e.Message;
         }
-    }
-
-    private static string Describe(Exception e)
-    {
-        var inner = e.InnerException;
-        return inner is null || inner.Message == e.Message ? e.Message : e.Message + " (" + inner.Message + ")";
     }
 }

@@ -25,6 +25,8 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
     /// <summary>Called by the engine once per frame.</summary>
     internal static void Tick()
     {
+        // A transport stepped here completes its replies in time for this frame's poll.
+        WebTransport.Current.Step(Time.unscaledDeltaTime);
         lock (Gate)
         {
             for (var i = 0; i < Pending.Count; i++)

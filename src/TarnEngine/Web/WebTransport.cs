@@ -1,23 +1,23 @@
-using System.Net;
-
 namespace TarnEngine.Web;
 
-/// <summary>
-/// The one HTTP client every web request shares, so connections are pooled across requests.
-/// Redirects are followed by <see cref="WebRequest"/> itself, because the limit is per request.
-/// Certificates are validated by the platform's defaults.
-/// </summary>
-internal static class WebTransport
+/// <summary>The transport every web request is sent through.</summary>
+public static class WebTransport
 {
-    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly IWebTransport Network = new HttpWebTransport();
+    private static volatile IWebTransport current = Network;
+
+    /// <summary>The transport new requests go through: the real network unless a test chose another.</summary>
+    public static IWebTransport Current => current;
+
+    /// <summary>
+    /// Sends new requests through <paramref name="transport"/> until the returned scope is disposed,
+    /// which brings back the transport that was current before. Requests already sent stay on theirs.
+    /// </summary>
+    public static WebTransportScope Use(IWebTransport transport)
     {
-        AllowAutoRedirect = false,
-        UseCookies = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        ArgumentNullException.ThrowIfNull(transport);
+        var previous = current;
+        current = transport;
+        return new WebTransportScope(() => current = previous);
+    }
 }

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using AppSettings;
 using LuaEngine;
 using Quarnel;
 using Tarn.ContentBuilder;
-using Tarn.DevServer;
+using Tarn.Client.Tests.Net;
 using Tarn.Patching;
 using Tessaline;
 using TarnEngine;
@@ -17,9 +16,10 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>
-/// A package, a persistent folder and a patch server on 127.0.0.1 for the start-up: the package holds
-/// revision 1 ("a.k", "b.txt", "proto/x.pb"), the server revision 2 ("a.k" changed, "c.k" new). A run
-/// boots <see cref="Game"/> on a headless engine and steps frames.
+/// A package, a persistent folder and a patch server for the start-up: the package holds revision 1
+/// ("a.k", "b.txt", "proto/x.pb"), the server revision 2 ("a.k" changed, "c.k" new). The server is
+/// in process: its replies come in the frames the engine steps, so a run does not depend on the
+/// machine's speed. A run boots <see cref="Game"/> on a headless engine and steps frames.
 /// </summary>
 public sealed class StartupHarness : IAsyncDisposable
 {
@@ -54,7 +54,8 @@ public sealed class StartupHarness : IAsyncDisposable
 
     public string Persistent => Path.Combine(DataRoot, "bundles", "linux");
 
-    public DevServerHost Server { get; } = new();
+    /// <summary>The patch server: <c>Faults.Add</c> takes the development server's rules or scripted replies.</summary>
+    public ScriptedServer Server { get; } = new();
 
     public string Url { get; private set; } = "";
 
@@ -79,10 +80,9 @@ public sealed class StartupHarness : IAsyncDisposable
         + $"{rvn}\t0\t1\t{download}\t\t{headMark}\t\t{version}\t{minEngine}\t{compressed}\t{baseRvn}\n";
 
     /// <summary>Starts the server and writes the package and the revision-2 tree.</summary>
-    public async Task<StartupHarness> StartAsync(Action<StartupHarness>? adjust = null)
+    public Task<StartupHarness> StartAsync(Action<StartupHarness>? adjust = null)
     {
-        Directory.CreateDirectory(Tree);
-        Url = await Server.StartAsync(Tree);
+        ServeTree();
         var pkg = new (string, byte[])[] { ("a.k", A1), ("b.txt", B), ("proto/x.pb", Pb) };
         foreach (var (path, bytes) in pkg)
             WritePackage(path, bytes);
@@ -103,17 +103,23 @@ public sealed class StartupHarness : IAsyncDisposable
         Serve("2/bundles/linux/c.k", C2);
         Prefs.SetInt(GameConst.UpdateModeStr, 1);
         adjust?.Invoke(this);
-        return this;
+        return Task.FromResult(this);
+    }
+
+    private void ServeTree()
+    {
+        Directory.CreateDirectory(Tree);
+        Server.Transport.ServeFolder(Tree);
+        Url = Server.BaseUrl;
     }
 
     /// <summary>
     /// Builds the repository's demo content as the package and its second revision as the served patch tree,
     /// the way the run script does, and starts the server on it.
     /// </summary>
-    public async Task<StartupHarness> StartDemoAsync()
+    public Task<StartupHarness> StartDemoAsync()
     {
-        Directory.CreateDirectory(Tree);
-        Url = await Server.StartAsync(Tree);
+        ServeTree();
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Tarn.slnx")))
             root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no repository above the tests");
@@ -126,7 +132,7 @@ public sealed class StartupHarness : IAsyncDisposable
             Revision2 = Path.Combine(root, "content-patch"),
             PatchOut = Tree,
         }, TextWriter.Null);
-        return this;
+        return Task.FromResult(this);
     }
 
     /// <summary>Writes one bundle per template and the manifest; the start-up's click window is always among them.</summary>
@@ -213,19 +219,16 @@ public sealed class StartupHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Each frame is paced to <paramref name="frameMs"/> of real time
-    /// (about a millisecond unless asked), so the server's answers (real sockets) arrive within the frame
-    /// clock's stall limits; a whole start-up that meets the scripts' own time-outs runs at the real frame rate.
+    /// Steps frames until the condition holds, within a frame limit. The server answers in frames, so no
+    /// real time needs to pass: <paramref name="frameMs"/> is kept for callers and no longer paces frames.
     /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 20_000, double frameMs = 1)
     {
-        var pace = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
             engine!.Step();
-            var until = pace.Elapsed.TotalMilliseconds + frameMs;
-            while (pace.Elapsed.TotalMilliseconds < until)
-                Thread.Yield();
+            // Bundle opens and the script binding run on other threads: let them have the core.
+            Thread.Yield();
         }
         Assert.True(condition(), $"condition not reached within {maxFrames} frames; log:\n{string.Join("\n", Logs.TakeLast(15))}");
     }
@@ -282,15 +285,16 @@ public sealed class StartupHarness : IAsyncDisposable
         DeploySettings.PatchServerOverride = "";
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         ShutdownEngine();
         ResetStatics();
         Application.logMessageReceived -= Record;
         Application.dataRoot = null!;
         Application.streamingAssetsPath = null!;
-        await Server.DisposeAsync();
+        Server.Dispose();
         key.Dispose();
         Directory.Delete(DataRoot, true);
+        return ValueTask.CompletedTask;
     }
 }

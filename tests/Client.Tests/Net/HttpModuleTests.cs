@@ -1,6 +1,5 @@
 using System.Text;
 using KrelSDK;
-using Tarn.DevServer;
 using TarnEngine;
 using TarnEngine.Web;
 
@@ -75,7 +74,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void An_error_status_fails_with_the_status_line_after_the_pause()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/missing") { StatusCode = 404 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/missing") { StatusCode = 404 });
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/missing", Reply);
         var frames = _engine.StepUntil(() => _replies.Count > 0);
         Assert.Equal([(ResponseCode.FAIL, "HTTP/1.1 404 Not Found")], _replies);
@@ -87,7 +86,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [InlineData(-2)]
     public void Fewer_than_one_attempt_still_makes_one(int attempts)
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/once") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/once") { StatusCode = 500 });
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/once", Reply, attempts);
         _engine.StepUntil(() => _replies.Count > 0);
         Assert.Equal(ResponseCode.FAIL, _replies[0].Code);
@@ -97,10 +96,10 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void Failed_attempts_pause_in_scaled_time_and_the_last_pause_comes_before_the_reply()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/flaky") { StatusCode = 503 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/flaky") { StatusCode = 503 });
         Time.timeScale = 0f;
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/flaky", Reply, 2);
-        NetEngine.WaitForServer(() => _fx.Count("/echo/flaky") == 1);
+        Assert.Equal(1, _fx.Count("/echo/flaky"));
         // With the clock stopped, the pause after the first failure never ends.
         _engine.Step(300);
         Assert.Equal(1, _fx.Count("/echo/flaky"));
@@ -121,7 +120,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void A_success_after_a_failure_ends_the_attempts()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/second") { StatusCode = 500, Times = 1 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/second") { StatusCode = 500, Times = 1 });
         HttpModule.Ins.PostJson(_fx.Url + "/echo/second", "{}", Reply, 5);
         _engine.StepUntil(() => _replies.Count > 0);
         Assert.Equal(ResponseCode.SUCC, _replies[0].Code);
@@ -133,7 +132,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void A_stalled_reply_times_out_when_the_summed_frame_time_first_exceeds_the_limit()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/stall") { Stall = true });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/stall") { Stall = true });
         _engine.Host.FrameStep = 1f;
         _engine.Step();
         using var request = WebRequest.Get(_fx.Url + "/echo/stall");
@@ -148,7 +147,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void A_text_request_that_times_out_reports_after_its_pause_and_stops_under_a_frozen_clock()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/stall") { Stall = true });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/stall") { Stall = true });
         _engine.Host.FrameStep = 1f;
         _engine.Step();
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/stall", Reply, 1, 5f);
@@ -167,7 +166,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void Requests_run_side_by_side_and_reply_in_the_order_they_finish()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/slow") { Delay = TimeSpan.FromMilliseconds(300) });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/slow") { DelayFrames = 150 });
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/slow", Reply);
         HttpModule.Ins.RequestGet(_fx.Url + "/echo/fast", Reply);
         _engine.StepUntil(() => _replies.Count == 2);
@@ -205,16 +204,16 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
         Assert.Equal(new Color32(255, 255, 128, 255), texture.GetPixel32(2, 1));
     }
 
-    public static TheoryData<string, FaultRule?, int, ResponseCode, string> PictureFailures => new()
+    public static TheoryData<string, ScriptedReply?, int, ResponseCode, string> PictureFailures => new()
     {
         { "/bad.png", null, 3, ResponseCode.FAIL, "" },
-        { "/pic.png", new FaultRule("/pic.png") { RedirectLoop = true, Times = 2 }, 1, ResponseCode.FAIL, "" },
-        { "/pic.png", new FaultRule("/pic.png") { StatusCode = 500 }, 2, ResponseCode.FAIL, "" },
+        { "/pic.png", new ScriptedReply("/pic.png") { RedirectLoop = true, Times = 2 }, 1, ResponseCode.FAIL, "" },
+        { "/pic.png", new ScriptedReply("/pic.png") { StatusCode = 500 }, 2, ResponseCode.FAIL, "" },
     };
 
     [Theory]
     [MemberData(nameof(PictureFailures))]
-    public void A_picture_attempt_without_a_texture_is_repeated_at_once(string path, FaultRule? rule, int attempts, ResponseCode expected, string error)
+    public void A_picture_attempt_without_a_texture_is_repeated_at_once(string path, ScriptedReply? rule, int attempts, ResponseCode expected, string error)
     {
         if (rule is not null)
             _fx.Server.Faults.Add(rule);
@@ -231,7 +230,7 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void A_picture_follows_one_redirect()
     {
-        _fx.Server.Faults.Add(new FaultRule("/pic.png") { RedirectLoop = true, Times = 1 });
+        _fx.Server.Faults.Add(new ScriptedReply("/pic.png") { RedirectLoop = true, Times = 1 });
         var got = new List<ResponseCode>();
         var module = HttpModule.Ins;
         module.StartRoutine(module.getTexture(_fx.Url + "/pic.png", (c, _, _) => got.Add(c)));
@@ -255,29 +254,24 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
     [Fact]
     public void A_timed_out_picture_attempt_pauses_and_keeps_its_error_text()
     {
-        _fx.Server.Faults.Add(new FaultRule("/pic.png") { Stall = true, Times = 1 });
-        _fx.Server.Faults.Add(new FaultRule("/pic.png") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("/pic.png") { Stall = true, Times = 1 });
+        _fx.Server.Faults.Add(new ScriptedReply("/pic.png") { StatusCode = 500 });
         _engine.Host.FrameStep = 0.5f;
         _engine.Step();
         var got = new List<(ResponseCode, Texture2D?, string?)>();
         var module = HttpModule.Ins;
         module.StartRoutine(module.getTexture(_fx.Url + "/pic.png", (c, t, m) => got.Add((c, t, m)), 2, 2.5f));
         _engine.StepUntil(() => _fx.Count("/pic.png") == 2);
-        // Freeze frame time so the second attempt cannot time out: only its quick failure can end it,
-        // however long the reply takes on a busy machine.
+        // Frozen frame time: the second attempt cannot time out, only its failure can end it.
         _engine.Host.FrameStep = 0f;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (got.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            _engine.Step();
-        }
+        _engine.StepUntil(() => got.Count > 0);
         Assert.Equal([(ResponseCode.FAIL, null, "Request time out.")], got);
     }
 
     [Fact]
     public void Nothing_about_a_request_reaches_the_log()
     {
-        _fx.Server.Faults.Add(new FaultRule("/echo/accounts") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/accounts") { StatusCode = 500 });
         HttpModule.Ins.PostJson(_fx.Url + "/echo/accounts", "{\"password\":\"hunter2\"}", Reply);
         _engine.StepUntil(() => _replies.Count > 0);
         Assert.DoesNotContain(_engine.Logs, l => l.Contains("hunter2", StringComparison.Ordinal) || l.Contains("/echo/accounts", StringComparison.Ordinal));

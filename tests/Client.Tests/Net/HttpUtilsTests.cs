@@ -1,5 +1,5 @@
 using KrelSDK;
-using Tarn.DevServer;
+using TarnEngine.Web;
 using TarnEngine;
 
 namespace Tarn.Client.Tests.Net;
@@ -64,7 +64,7 @@ public sealed class HttpUtilsTests : IClassFixture<NetServer>, IDisposable
     public void Script_functions_receive_the_code_as_a_number_and_the_text()
     {
         HttpUtils.Get(_fx.Url + "/hello.txt", _lua.Recorder("get"));
-        _fx.Server.Faults.Add(new FaultRule("/echo/bad") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/bad") { StatusCode = 500 });
         HttpUtils.Post(_fx.Url + "/echo/bad", "{}", _lua.Recorder("post"));
         HttpUtils.Put(_fx.Url + "/echo/put", "{\"v\":1}", null);
         _engine.StepUntil(() => _lua.Calls.Length == 2 && _fx.Count("/echo/put") == 1);
@@ -86,7 +86,7 @@ public sealed class HttpUtilsTests : IClassFixture<NetServer>, IDisposable
         var target = Path.Combine(Application.persistentDataPath, "dl", "64k.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "old");
-        _fx.Server.Faults.Add(new FaultRule("/64k.bin") { TruncateAfter = 1000, Times = 1 });
+        _fx.Server.Faults.Add(new ScriptedReply("/64k.bin") { TruncateAfter = 1000, Times = 1 });
         HttpUtils.GetToFile(_fx.Url + "/64k.bin", _lua.Recorder("cut"), target);
         _engine.StepUntil(() => _lua.Calls.Length == 1);
         Assert.Equal("old", File.ReadAllText(target));

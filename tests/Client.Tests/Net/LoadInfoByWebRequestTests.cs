@@ -1,7 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Quarnel;
-using Tarn.DevServer;
+using TarnEngine.Web;
 
 namespace Tarn.Client.Tests.Net;
 
@@ -27,25 +25,17 @@ public sealed class LoadInfoByWebRequestTests : IClassFixture<NetServer>, IDispo
         _engine.Dispose();
     }
 
-    private static string ClosedPortUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/info.txt";
-    }
-
     [Fact]
     public void The_script_gets_the_unescaped_body_or_false_and_its_handle_is_disposed()
     {
-        _fx.Server.Faults.Add(new FaultRule("/fail") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("/fail") { StatusCode = 500 });
+        _fx.Server.Faults.Add(new ScriptedReply("http://127.0.0.1:9/") { Drop = true });
         var cases = new (string Tag, string Url, string Expected)[]
         {
             ("ok", _fx.Url + "/info.txt", "ok true line\tnexté \"q\" nil"),
             ("missing", _fx.Url + "/nothing.txt", "missing false nil nil"),
             ("status", _fx.Url + "/fail/info.txt", "status false nil nil"),
-            ("refused", ClosedPortUrl(), "refused false nil nil"),
+            ("refused", "http://127.0.0.1:9/info.txt", "refused false nil nil"),
             ("escape", _fx.Url + "/broken.txt", "escape false nil nil"),
         };
         var handles = cases.Select(c => _lua.Recorder(c.Tag)).ToArray();

@@ -39,10 +39,7 @@ public sealed class NetEngine : IDisposable
             Engine.Step();
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. The other side is a real socket, so a little real time
-    /// passes between frames; the frame limit keeps a broken test from hanging.
-    /// </summary>
+    /// <summary>Steps frames until the condition holds; the frame limit keeps a broken test from hanging.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 5000)
     {
         for (var frames = 0; frames < maxFrames; frames++)
@@ -50,21 +47,9 @@ public sealed class NetEngine : IDisposable
             if (condition())
                 return frames;
             Engine.Step();
-            Thread.Sleep(1);
         }
         Assert.Fail("the condition did not hold within " + maxFrames + " frames");
         return maxFrames;
-    }
-
-    /// <summary>Waits in real time, without frames, until the server has seen the request.</summary>
-    public static void WaitForServer(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the server did not see the request in time");
-            Thread.Sleep(1);
-        }
     }
 
     private void Record(string message, string stack, LogType type) => Logs.Add(message + "\n" + stack);

@@ -1,34 +1,37 @@
-using Tarn.DevServer;
 using TarnEngine;
 
 namespace Tarn.Client.Tests.Net;
 
-/// <summary>A development server over a few small files, shared by one test class.</summary>
-public sealed class NetServer : IAsyncLifetime
+/// <summary>
+/// A few small files and the echo answer on the in-process transport, shared by one test class; files
+/// written to <see cref="Root"/> are served as they are when asked for.
+/// </summary>
+public sealed class NetServer : IDisposable
 {
-    public DevServerHost Server { get; } = new();
+    public NetServer()
+    {
+        File.WriteAllText(Path.Combine(Root, "hello.txt"), "héllo");
+        File.WriteAllBytes(Path.Combine(Root, "pic.png"), Png);
+        File.WriteAllBytes(Path.Combine(Root, "bad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3, 4, 5]);
+        File.WriteAllBytes(Path.Combine(Root, "64k.bin"), Enumerable.Range(0, 64 << 10).Select(i => (byte)i).ToArray());
+        Server.Transport.ServeFolder(Root);
+        Server.Transport.ServeAnswer("/echo/", EchoAnswer.Answer);
+    }
+
+    public ScriptedServer Server { get; } = new(0.002);
     public string Root { get; } = Directory.CreateTempSubdirectory("tarn-net-").FullName;
-    public string Url { get; private set; } = "";
+    public string Url => Server.BaseUrl;
 
     /// <summary>A 3x2 PNG with distinct pixels.</summary>
     public static byte[] Png { get; } = MakePng();
 
-    public async Task InitializeAsync()
+    public void Dispose()
     {
-        await File.WriteAllTextAsync(Path.Combine(Root, "hello.txt"), "héllo");
-        await File.WriteAllBytesAsync(Path.Combine(Root, "pic.png"), Png);
-        await File.WriteAllBytesAsync(Path.Combine(Root, "bad.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3, 4, 5]);
-        await File.WriteAllBytesAsync(Path.Combine(Root, "64k.bin"), Enumerable.Range(0, 64 << 10).Select(i => (byte)i).ToArray());
-        Url = await Server.StartAsync(Root, 0);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
+        Server.Dispose();
         Directory.Delete(Root, true);
     }
 
-    public int Count(string path) => Server.Requests.Count(p => p == path);
+    public int Count(string path) => Server.Transport.Count(path);
 
     private static byte[] MakePng()
     {

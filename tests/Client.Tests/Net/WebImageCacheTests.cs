@@ -1,4 +1,4 @@
-using Tarn.DevServer;
+using TarnEngine.Web;
 using TarnEngine;
 using VeskFramework;
 

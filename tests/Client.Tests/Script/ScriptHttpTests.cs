@@ -2,7 +2,7 @@ using Tarn.Client.Tests.Net;
 
 namespace Client.Tests.Script;
 
-/// <summary>Scripts calling the HTTP client through the registry, against the development server.</summary>
+/// <summary>Scripts calling the HTTP client through the registry, against the in-process server.</summary>
 [Collection("engine")]
 public sealed class ScriptHttpTests(NetServer server) : IClassFixture<NetServer>
 {
@@ -35,14 +35,10 @@ public sealed class ScriptHttpTests(NetServer server) : IClassFixture<NetServer>
         Assert.Contains("invalid arguments to method: KrelSDK.HttpUtils.Get", e.Message, StringComparison.Ordinal);
     }
 
-    // The server is a real socket: a little real time passes between frames, within a frame limit.
     private static void StepUntil(ScriptHost host, Func<bool> condition, int maxFrames = 5000)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
-        {
             host.Step();
-            Thread.Sleep(1);
-        }
 
         Assert.True(condition(), "the replies did not arrive within the frame limit");
     }

@@ -1,24 +1,16 @@
+using TarnEngine.Tests.Kernel;
 using TarnEngine.Web;
 
 namespace TarnEngine.Tests.Web;
 
-public sealed class DownloadHandlerTextureTests : IClassFixture<ServerFixture>, IAsyncLifetime
+[Collection(EngineCollection.Name)]
+public sealed class DownloadHandlerTextureTests : IDisposable
 {
-    private readonly ServerFixture _fx;
+    private readonly ScriptedWeb _web = new();
 
-    public DownloadHandlerTextureTests(ServerFixture fixture)
-    {
-        _fx = fixture;
-        _fx.Server.Faults.Clear();
-    }
+    public DownloadHandlerTextureTests() => _web.Transport.Serve("/wide.png", new Texture2D(40, 3).EncodeToPNG());
 
-    public async Task InitializeAsync()
-    {
-        var picture = new Texture2D(40, 3);
-        await File.WriteAllBytesAsync(Path.Combine(_fx.Root, "wide.png"), picture.EncodeToPNG());
-    }
-
-    public Task DisposeAsync() => Task.CompletedTask;
+    public void Dispose() => _web.Dispose();
 
     public static TheoryData<int, int, bool> Caps => new()
     {
@@ -29,13 +21,13 @@ public sealed class DownloadHandlerTextureTests : IClassFixture<ServerFixture>, 
 
     [Theory]
     [MemberData(nameof(Caps))]
-    public async Task Pictures_over_the_byte_or_side_cap_give_no_texture(int maxBytes, int maxSide, bool taken)
+    public void Pictures_over_the_byte_or_side_cap_give_no_texture(int maxBytes, int maxSide, bool taken)
     {
         var handler = new DownloadHandlerTexture(maxBytes, maxSide);
-        using var request = new WebRequest(_fx.Url + "/wide.png", WebRequest.kHttpVerbGET, handler);
+        using var request = new WebRequest(_web.Url + "/wide.png", WebRequest.kHttpVerbGET, handler);
         request.SendWebRequest();
-        await request.Finish();
-        await Transfers.Until(() => handler.isDone);
+        _web.Finish(request);
+        Assert.True(handler.isDone);
         Assert.Equal(taken, handler.texture != null);
         Assert.Equal(taken ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.result);
         if (taken)

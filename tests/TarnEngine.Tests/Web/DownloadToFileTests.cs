@@ -1,72 +1,76 @@
-using Tarn.DevServer;
+using TarnEngine.Tests.Kernel;
 using TarnEngine.Web;
 
 namespace TarnEngine.Tests.Web;
 
-public sealed class DownloadToFileTests : IClassFixture<ServerFixture>, IDisposable
+[Collection(EngineCollection.Name)]
+public sealed class DownloadToFileTests : IDisposable
 {
-    private readonly ServerFixture _fx;
+    private readonly ScriptedWeb _web = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("tarn-dl-").FullName;
 
-    public DownloadToFileTests(ServerFixture fixture)
+    public DownloadToFileTests() => _web.Transport.Serve("/big.bin", WebRequestTests.Big);
+
+    public void Dispose()
     {
-        _fx = fixture;
-        _fx.Server.Faults.Clear();
+        _web.Dispose();
+        Directory.Delete(_dir, true);
     }
 
-    public void Dispose() => Directory.Delete(_dir, true);
-
     [Fact]
-    public async Task A_complete_download_lands_under_the_final_name_only()
+    public void A_complete_download_lands_under_the_final_name_only()
     {
         var target = Path.Combine(_dir, "deep", "big.bin");
-        using var request = new WebRequest(_fx.Url + "/big.bin", WebRequest.kHttpVerbGET, new DownloadHandlerFile(target));
+        using var request = new WebRequest(_web.Url + "/big.bin", WebRequest.kHttpVerbGET, new DownloadHandlerFile(target));
         request.SendWebRequest();
-        await request.Finish();
+        _web.Finish(request);
         Assert.Equal(WebRequestResult.Success, request.result);
-        Assert.Equal(ServerFixture.Big, await File.ReadAllBytesAsync(target));
+        Assert.Equal(WebRequestTests.Big, File.ReadAllBytes(target));
         Assert.Equal(["big.bin"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string, FaultRule?, string> Failures => new()
+    private static readonly ScriptedReply Midway = new("/big.bin") { BytesPerFrame = 100_000 };
+
+    public static TheoryData<string, ScriptedReply, string> Failures => new()
     {
-        { "cut short", new FaultRule("/big.bin") { TruncateAfter = 100_000 }, "" },
-        { "error status", new FaultRule("/big.bin") { StatusCode = 503 }, "" },
-        { "timed out mid-body", new FaultRule("/big.bin") { TruncateAfter = 100_000, Stall = true }, "timeout" },
-        { "aborted mid-body", new FaultRule("/big.bin") { TruncateAfter = 100_000, Stall = true }, "abort" },
-        { "disposed mid-body", new FaultRule("/big.bin") { TruncateAfter = 100_000, Stall = true }, "dispose" },
+        { "cut short", new ScriptedReply("/big.bin") { TruncateAfter = 100_000 }, "" },
+        { "error status", new ScriptedReply("/big.bin") { StatusCode = 503 }, "" },
+        { "reset mid-body", Midway with { FailAfterFrames = 3 }, "" },
+        { "timed out mid-body", Midway, "timeout" },
+        { "aborted mid-body", Midway, "abort" },
+        { "disposed mid-body", Midway, "dispose" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public async Task A_failed_transfer_leaves_no_file_and_an_older_file_untouched(string name, FaultRule? rule, string stop)
+    public void A_failed_transfer_leaves_no_file_and_an_older_file_untouched(string name, ScriptedReply rule, string stop)
     {
-        _fx.Server.Faults.Add(rule!);
+        _web.Transport.Add(rule);
         var fresh = Path.Combine(_dir, "fresh.bin");
         var older = Path.Combine(_dir, "older.bin");
-        await File.WriteAllTextAsync(older, "old");
+        File.WriteAllText(older, "old");
+        _web.Engine.Host.FrameStep = 0.5f;
 
         foreach (var target in new[] { fresh, older })
         {
             var handler = new DownloadHandlerFile(target);
-            var request = new WebRequest(_fx.Url + "/big.bin", WebRequest.kHttpVerbGET, handler);
+            var request = new WebRequest(_web.Url + "/big.bin", WebRequest.kHttpVerbGET, handler);
             if (stop == "timeout")
                 request.timeout = 1;
             request.SendWebRequest();
-            if (stop is "abort" or "dispose")
-                await Transfers.Until(() => request.downloadedBytes >= 100_000);
+            _web.Step(2);
             if (stop == "abort")
                 request.Abort();
             if (stop == "dispose")
                 request.Dispose();
-            await request.Finish();
-            await Transfers.Until(() => handler.isDone);
+            _web.Finish(request);
+            Assert.True(handler.isDone);
             Assert.NotEqual(WebRequestResult.Success, request.result);
             request.Dispose();
         }
 
         Assert.False(File.Exists(fresh), name);
-        Assert.Equal("old", await File.ReadAllTextAsync(older));
+        Assert.Equal("old", File.ReadAllText(older));
         Assert.Equal(["older.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 }

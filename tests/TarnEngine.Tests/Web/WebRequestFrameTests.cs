@@ -6,18 +6,11 @@ using WebRequest = TarnEngine.Web.WebRequest;
 namespace TarnEngine.Tests.Web;
 
 [Collection(EngineCollection.Name)]
-public sealed class WebRequestFrameTests : IClassFixture<ServerFixture>, IDisposable
+public sealed class WebRequestFrameTests : IDisposable
 {
-    private readonly ServerFixture _fx;
-    private readonly TestEngine _engine = new();
+    private readonly ScriptedWeb _web = new();
 
-    public WebRequestFrameTests(ServerFixture fixture)
-    {
-        _fx = fixture;
-        _fx.Server.Faults.Clear();
-    }
-
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _web.Dispose();
 
     private sealed class Fetcher : ScriptBehaviour
     {
@@ -31,28 +24,21 @@ public sealed class WebRequestFrameTests : IClassFixture<ServerFixture>, IDispos
             var op = request.SendWebRequest();
             op.completed += _ => CompletedOnThread = Environment.CurrentManagedThreadId;
             yield return op;
-            Seen.Add(request.result + " " + request.downloadHandler!.text + " " + op.progress);
+            Seen.Add(request.result + " " + request.downloadHandler!.text + " " + op.progress + " " + Time.frameCount);
         }
     }
 
     [Fact]
-    public async Task A_routine_waiting_on_a_request_resumes_in_a_frame_on_the_main_thread()
+    public void A_routine_waiting_on_a_request_resumes_in_the_frame_of_the_reply_on_the_main_thread()
     {
+        _web.Transport.Add(new ScriptedReply("/hello.txt") { DelayFrames = 4, Body = "hello, world"u8.ToArray() });
         var fetcher = new SceneObject("f").AddComponent<Fetcher>();
-        fetcher.Url = _fx.Url + "/hello.txt";
+        fetcher.Url = _web.Url + "/hello.txt";
         fetcher.StartRoutine(fetcher.Fetch());
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        var steppingThread = -1;
-        while (fetcher.Seen.Count == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline);
-            // The awaits below may resume on another pool thread: compare with the thread that stepped.
-            steppingThread = Environment.CurrentManagedThreadId;
-            _engine.Step();
-            await Task.Delay(1);
-        }
-        Assert.Equal(["Success hello, world 1"], fetcher.Seen);
-        Assert.Equal(steppingThread, fetcher.CompletedOnThread);
-        Assert.Empty(_engine.Errors);
+        var replyFrame = Time.frameCount + 5;
+        _web.Step(5);
+        Assert.Equal(["Success hello, world 1 " + replyFrame], fetcher.Seen);
+        Assert.Equal(Environment.CurrentManagedThreadId, fetcher.CompletedOnThread);
+        Assert.Empty(_web.Engine.Errors);
     }
 }

@@ -1,0 +1,16 @@
+using Tarn.Tests.Shared;
+
+namespace Tarn.Client.Tests.Net;
+
+/// <summary>
+/// The few client tests that need the development server over real sockets. They step frames to a
+/// generous wall-clock deadline (never sleeping) and run alone, because they start an engine.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealSocketCollection
+{
+    public const string Name = "Real sockets";
+
+    public static void StepUntil(NetEngine engine, Func<bool> condition, int seconds = 60) =>
+        WallClockFrames.StepUntil(engine.Host, () => engine.Step(), condition, seconds);
+}
