@@ -37,13 +37,26 @@ public sealed class LoaderFactory
     private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.OrdinalIgnoreCase);
     private LoaderScene? loader;
 
-    /// <summary>A pool of its own; the client's shared pool is <see cref="Instance"/>.</summary>
+    /// <summary>A pool of its own whose loaders run on the resource module; the client's shared pool is <see cref="Instance"/>.</summary>
+    /// <exception cref="InvalidOperationException">The resource module does not exist yet.</exception>
     public LoaderFactory()
+        : this(KResourceModule.RoutineHost)
     {
+    }
+
+    /// <summary>A pool whose loaders run their routines on <paramref name="routineHost"/>.</summary>
+    public LoaderFactory(ScriptBehaviour routineHost)
+    {
+        ArgumentNullException.ThrowIfNull(routineHost);
+        RoutineHost = routineHost;
         IsLoadAssetBundle = GameConst.IsLoadFromBundle();
     }
 
+    /// <summary>The shared pool; the resource module makes it when it is created.</summary>
     public static LoaderFactory Instance => instance ??= new LoaderFactory();
+
+    /// <summary>Where the pool's loaders run their routines.</summary>
+    internal ScriptBehaviour RoutineHost { get; }
 
     /// <summary>Assets come from bundles (taken when the pool is made).</summary>
     public bool IsLoadAssetBundle { get; }
@@ -300,7 +313,7 @@ public sealed class LoaderFactory
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(function);
-        KResourceModule.RoutineHost.StartRoutine(CoLoadInfo(url, function));
+        Instance.RoutineHost.StartRoutine(CoLoadInfo(url, function));
     }
 
     private static IEnumerator CoLoadInfo(string url, LuaFunctionRef function)
@@ -391,6 +404,13 @@ public sealed class LoaderFactory
             scenes.Add([pieces[^2], path]);
         }
         return scenes;
+    }
+
+    /// <summary>Makes a fresh shared pool on a new resource module: loaders of the old pool run on the old module.</summary>
+    internal static void UseRoutineHost(ScriptBehaviour routineHost)
+    {
+        if (instance is null || !ReferenceEquals(instance.RoutineHost, routineHost))
+            instance = new LoaderFactory(routineHost);
     }
 
     /// <summary>Forgets every pooled loader and switch; for tests that start from a fresh run.</summary>
