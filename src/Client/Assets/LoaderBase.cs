@@ -131,9 +131,9 @@ public abstract class LoaderBase : IAsyncObject
     protected virtual bool CompletesOverFrames => false;
 
     /// <summary>Where the loader's routines run: the routine host of its pool.</summary>
-    /// <exception cref="InvalidOperationException">The loader belongs to no pool.</exception>
-    protected ScriptBehaviour RoutineHost =>
-        factory?.RoutineHost ?? throw new InvalidOperationException($"{this} belongs to no loader pool, so it has no routine host.");
+    /// <exception cref="InvalidOperationException">The loader belongs to no pool, or its pool has no routine host.</exception>
+    protected ScriptBehaviour RoutineHost => factory?.RequireRoutineHost() ??
+        throw new InvalidOperationException($"{this} belongs to no loader pool, so it has no routine host.");
 
     // Nested enumerators run inline, as the routine scheduler runs them; anything else yielded is a wait.
     private void RunToEnd(IEnumerator steps)
