@@ -174,7 +174,7 @@ public sealed partial class UIModule
         ReleaseTemplate(state);
         var loader = LoaderFactory.LoadObject(TemplateUrl(state.TemplatePath), LoaderMode.Sync, null);
         state.UIResourceLoader = loader;
-        if (TakeClone(state, loader, state.TemplatePath.Replace('/', '_'), ControllerOf(state)) is null)
+        if (!TakeWindowClone(state, loader))
             FailLoad(state);
         state.OnInitEnd();
         // The script may have destroyed the UI from its own creation hooks.
@@ -202,7 +202,7 @@ public sealed partial class UIModule
             {
                 if (GetUI(state.ID) != state)
                     return;
-                if (TakeClone(state, loader, state.TemplatePath.Replace('/', '_'), ControllerOf(state)) is null)
+                if (!TakeWindowClone(state, loader))
                     failed = true;
             }, s => GetUI(s.ID) == s));
             while (!failed && GetUI(state.ID) == state && state.Controller == null)
@@ -262,9 +262,10 @@ public sealed partial class UIModule
         return controller;
     }
 
-    // The registry's windows reuse a controller the template already carries.
-    private static Func<SceneObject, UIController> ControllerOf(UIState state) =>
-        clone => clone.GetComponent(state.UIType) as UIController ?? (UIController)clone.AddComponent(state.UIType);
+    // The registry names its clones without folders and reuses a controller of the UI's type the template carries.
+    private static bool TakeWindowClone(UIState state, LoaderBase loader) =>
+        TakeClone(state, loader, state.TemplatePath.Replace('/', '_'),
+            clone => clone.GetComponent(state.UIType) as UIController ?? (UIController)clone.AddComponent(state.UIType)) is not null;
 
     /// <summary>A template that yields nothing to clone leaves no registered UI behind and no loader held.</summary>
     private void FailLoad(UIState state)
