@@ -71,7 +71,7 @@ public sealed class KResourceModule : ScriptBehaviour
         }
     }
 
-    /// <summary>The module that loaders start their routines on.</summary>
+    /// <summary>The module that the loader pool and the windows start their routines on.</summary>
     internal static KResourceModule RoutineHost => Instance != null
         ? Instance!
         : throw new InvalidOperationException("The resource module does not exist yet; call KResourceModule.CreateKResourceModule first.");
@@ -99,6 +99,7 @@ public sealed class KResourceModule : ScriptBehaviour
         var holder = new SceneObject(ModuleObjectName);
         Object.DontDestroyOnLoad(holder);
         Instance = holder.AddComponent<KResourceModule>();
+        LoaderFactory.UseRoutineHost(Instance);
         return Instance;
     }
 

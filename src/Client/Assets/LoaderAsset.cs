@@ -166,7 +166,7 @@ public sealed class LoaderAsset : LoaderBase
             var name = queue.Dequeue();
             if (bundleParsers.ContainsKey(name))
                 continue;
-            var parser = new ParserAsset(name, mode);
+            var parser = new ParserAsset(name, mode, RoutineHost);
             bundleParsers.Add(name, parser);
             parserOrder.Add(parser);
             foreach (var dependency in assetBundleManifest.GetDirectDependencies(name))

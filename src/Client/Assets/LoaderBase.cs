@@ -1,4 +1,5 @@
 using System.Collections;
+using LuaEngine;
 using TarnEngine;
 using Object = TarnEngine.Object;
 
@@ -109,16 +110,65 @@ public abstract class LoaderBase : IAsyncObject
     }
 
     /// <summary>
-    /// Starts <see cref="CoLoad"/> on the resource module, once. Its first step runs inside this call,
-    /// so a load that never waits is complete when this returns.
+    /// Starts the load, once. A synchronous load runs <see cref="CoLoad"/> to its end inside this call and
+    /// throws when a step would wait; an asynchronous one (or a kind that <see cref="CompletesOverFrames"/>)
+    /// runs it as a routine on the pool's routine host, whose first step runs inside this call.
     /// </summary>
+    /// <exception cref="InvalidOperationException">A synchronous load, or one it made, would wait for a later frame.</exception>
     public virtual void Load()
     {
         if (IsLoadStarted)
             return;
         IsLoadStarted = true;
         InitTiming = Time.realtimeSinceStartup;
-        KResourceModule.RoutineHost.StartRoutine(CoLoad());
+        if (mode == LoaderMode.Sync && !CompletesOverFrames)
+            RunToEnd(CoLoad());
+        else
+            RoutineHost.StartRoutine(CoLoad());
+    }
+
+    /// <summary>The kind always completes over frames; its Sync mode makes only the parts it loads synchronous.</summary>
+    protected virtual bool CompletesOverFrames => false;
+
+    /// <summary>Where the loader's routines run: the routine host of its pool.</summary>
+    /// <exception cref="InvalidOperationException">The loader belongs to no pool, or its pool has no routine host.</exception>
+    protected ScriptBehaviour RoutineHost => factory?.RequireRoutineHost() ??
+        throw new InvalidOperationException($"{this} belongs to no loader pool, so it has no routine host.");
+
+    // Nested enumerators run inline, as the routine scheduler runs them; anything else yielded is a wait.
+    private void RunToEnd(IEnumerator steps)
+    {
+        try
+        {
+            Stack<IEnumerator>? outer = null;
+            var current = steps;
+            while (true)
+            {
+                if (!current.MoveNext())
+                {
+                    if (outer is null || outer.Count == 0)
+                        return;
+                    current = outer.Pop();
+                    continue;
+                }
+                if (current.Current is IEnumerator inner)
+                {
+                    (outer ??= new Stack<IEnumerator>()).Push(current);
+                    current = inner;
+                    continue;
+                }
+                var awaited = current.Current is null ? "the next frame" : current.Current.GetType().Name;
+                throw new InvalidOperationException(
+                    $"The synchronous {GetType().Name} of \"{Url}\" would wait for {awaited}; a synchronous load must complete inside the call.");
+            }
+        }
+        catch
+        {
+            // The pool hands a synchronous loader to every later request: it must not stay pending for good.
+            if (!IsCompleted)
+                OnFinish(null);
+            throw;
+        }
     }
 
     protected virtual IEnumerator CoLoad()
@@ -207,6 +257,19 @@ public abstract class LoaderBase : IAsyncObject
             return;
         finishedCallbacks.Clear();
         Dispose();
+    }
+
+    /// <summary>
+    /// Holds the loader of the bundle that holds the url's asset and waits until it has completed; does
+    /// nothing when assets don't come from bundles. The bundle loader is then <see cref="Source"/>.
+    /// </summary>
+    protected IEnumerator WaitForOwnBundle()
+    {
+        if (!GameConst.IsLoadFromBundle())
+            yield break;
+        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
+        while (!bundleLoader.IsCompleted)
+            yield return null;
     }
 
     /// <summary>Holds the loader this one is made from; returns it.</summary>

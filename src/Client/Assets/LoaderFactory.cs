@@ -37,13 +37,24 @@ public sealed class LoaderFactory
     private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.OrdinalIgnoreCase);
     private LoaderScene? loader;
 
-    /// <summary>A pool of its own; the client's shared pool is <see cref="Instance"/>.</summary>
+    /// <summary>A pool of its own whose loaders run on the resource module, if it exists yet; the client's shared pool is <see cref="Instance"/>.</summary>
     public LoaderFactory()
+        : this(KResourceModule.Instance)
     {
+    }
+
+    /// <summary>A pool whose loaders run their routines on <paramref name="routineHost"/>; without one only synchronous loads work.</summary>
+    public LoaderFactory(ScriptBehaviour? routineHost)
+    {
+        RoutineHost = routineHost;
         IsLoadAssetBundle = GameConst.IsLoadFromBundle();
     }
 
+    /// <summary>The shared pool; the resource module passes itself in as its routine host when it is created.</summary>
     public static LoaderFactory Instance => instance ??= new LoaderFactory();
+
+    /// <summary>Where the pool's loaders run their routines; null until the pool is given one.</summary>
+    internal ScriptBehaviour? RoutineHost { get; private set; }
 
     /// <summary>Assets come from bundles (taken when the pool is made).</summary>
     public bool IsLoadAssetBundle { get; }
@@ -300,7 +311,7 @@ public sealed class LoaderFactory
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(function);
-        KResourceModule.RoutineHost.StartRoutine(CoLoadInfo(url, function));
+        Instance.RequireRoutineHost().StartRoutine(CoLoadInfo(url, function));
     }
 
     private static IEnumerator CoLoadInfo(string url, LuaFunctionRef function)
@@ -391,6 +402,19 @@ public sealed class LoaderFactory
             scenes.Add([pieces[^2], path]);
         }
         return scenes;
+    }
+
+    /// <exception cref="InvalidOperationException">The pool has no routine host.</exception>
+    internal ScriptBehaviour RequireRoutineHost() => RoutineHost ??
+        throw new InvalidOperationException("The loader pool has no routine host yet; call KResourceModule.CreateKResourceModule first.");
+
+    /// <summary>Gives the shared pool its routine host when it has none, or when its host was destroyed.</summary>
+    internal static void UseRoutineHost(ScriptBehaviour routineHost)
+    {
+        ArgumentNullException.ThrowIfNull(routineHost);
+        var pool = Instance;
+        if (pool.RoutineHost == null)
+            pool.RoutineHost = routineHost;
     }
 
     /// <summary>Forgets every pooled loader and switch; for tests that start from a fresh run.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using LuaEngine;
 using TarnEngine;
 using Object = TarnEngine.Object;
 
@@ -15,16 +14,12 @@ public sealed class LoaderFile : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        if (!GameConst.IsLoadFromBundle())
+        yield return WaitForOwnBundle();
+        if (loaderAsset is not { } bundleLoader)
         {
             OnFinish(null);
             yield break;
         }
-
-        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
-        while (!bundleLoader.IsCompleted)
-            yield return null;
-
         if (!bundleLoader.IsSuccess)
         {
             ReleaseSource();
@@ -42,7 +37,7 @@ public sealed class LoaderFile : LoaderBase
         if (bundle.isStreamedSceneAssetBundle)
         {
             var placeholder = new SceneObject("~" + Url.ToLowerInvariant());
-            placeholder.transform.SetParent(KResourceModule.RoutineHost.transform, false);
+            placeholder.transform.SetParent(RoutineHost.transform, false);
             OnFinish(placeholder);
             yield break;
         }

@@ -21,6 +21,8 @@ public sealed class LoaderMaterial : LoaderBase
 
     internal IReadOnlyList<LoaderTexture> TextureLoaders => textureLoaders;
 
+    protected override bool CompletesOverFrames => true;
+
     public override void Init(LoaderFactory? factory, string url, LoaderMode mode)
     {
         base.Init(factory, url, mode);
@@ -36,7 +38,7 @@ public sealed class LoaderMaterial : LoaderBase
             Progress = file.Progress;
             yield return null;
         }
-        yield return KResourceModule.RoutineHost.StartRoutine(Build(file));
+        yield return RoutineHost.StartRoutine(Build(file));
         LoaderFactory.ReleaseLoader(file);
         loaderFile = null;
         OnFinish(Mat);

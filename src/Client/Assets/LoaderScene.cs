@@ -23,6 +23,8 @@ public sealed class LoaderScene : LoaderBase
     /// <summary>The scene bundle's placeholder object once the scene is loaded.</summary>
     public Object? Asset => (ResultObject as LoaderFile)?.Asset;
 
+    protected override bool CompletesOverFrames => true;
+
     public override void Init(LoaderFactory? factory, string url, LoaderMode mode)
     {
         base.Init(factory, url, mode);
@@ -73,7 +75,7 @@ public sealed class LoaderScene : LoaderBase
             return;
         _scene = scene;
         SceneManager.sceneLoaded -= OnSceneLoaded;
-        KResourceModule.RoutineHost.StartRoutine(FinishWhenReady());
+        RoutineHost.StartRoutine(FinishWhenReady());
     }
 
     private IEnumerator FinishWhenReady()

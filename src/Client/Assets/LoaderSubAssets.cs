@@ -1,5 +1,4 @@
 using System.Collections;
-using LuaEngine;
 using TarnEngine;
 using Object = TarnEngine.Object;
 
@@ -21,15 +20,8 @@ public abstract class LoaderSubAssets<T> : LoaderBase where T : Object
 
     protected override IEnumerator CoLoad()
     {
-        if (!GameConst.IsLoadFromBundle())
-        {
-            OnFinish(null);
-            yield break;
-        }
-        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
-        while (!bundleLoader.IsCompleted)
-            yield return null;
-        var bundle = bundleLoader.Bundle;
+        yield return WaitForOwnBundle();
+        var bundle = loaderAsset?.Bundle;
         if (bundle == null)
         {
             OnFinish(null);

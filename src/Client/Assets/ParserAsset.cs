@@ -13,12 +13,16 @@ public sealed class ParserAsset
 {
     internal static readonly Dictionary<string, BundleItem> bundleCache = new(StringComparer.Ordinal);
 
+    private readonly ScriptBehaviour routineHost;
     private bool holdsShare;
     private bool _isDisposed;
 
-    public ParserAsset(string bundleName, LoaderMode mode)
+    /// <param name="routineHost">Where an asynchronous open waits: the routine host of the bundle loader's pool.</param>
+    public ParserAsset(string bundleName, LoaderMode mode, ScriptBehaviour routineHost)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
+        ArgumentNullException.ThrowIfNull(routineHost);
+        this.routineHost = routineHost;
         loadStartTime = Time.realtimeSinceStartup;
         Mode = ForceSyncMode ? LoaderMode.Sync : mode;
         bundlePath = bundleName;
@@ -82,7 +86,7 @@ public sealed class ParserAsset
             {
                 item.refCount++;
                 holdsShare = true;
-                KResourceModule.RoutineHost.StartRoutine(WaitForOpen(item));
+                routineHost.StartRoutine(WaitForOpen(item));
                 return;
             }
             if (item.bundle == null)
@@ -116,7 +120,7 @@ public sealed class ParserAsset
                 var created = new BundleItem(bundlePath, lowerPath, null, CreateRequest);
                 bundleCache[bundlePath] = created;
                 holdsShare = true;
-                KResourceModule.RoutineHost.StartRoutine(WaitForOpen(created));
+                routineHost.StartRoutine(WaitForOpen(created));
                 break;
             default:
                 throw new InvalidOperationException("Error LoaderMode: " + (int)Mode);

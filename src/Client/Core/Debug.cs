@@ -37,7 +37,7 @@ public static class Debug
         WriteStamped(message?.ToString() ?? string.Empty);
     }
 
-    public static void Log(ref DebugLogHandler message)
+    public static void Log(ref DebugMessageHandler<DebugLogLevel> message)
     {
         if (!message.Enabled) return;
         WriteStamped(message.ToStringAndClear());
@@ -92,7 +92,7 @@ public static class Debug
         EngineLog.LogWarning(message);
     }
 
-    public static void LogWarning(ref DebugWarningHandler message)
+    public static void LogWarning(ref DebugMessageHandler<DebugWarningLevel> message)
     {
         if (!message.Enabled) return;
         EngineLog.LogWarning(message.ToStringAndClear());
@@ -131,7 +131,7 @@ public static class Debug
         EngineLog.LogError(message);
     }
 
-    public static void LogError(ref DebugErrorHandler message)
+    public static void LogError(ref DebugMessageHandler<DebugErrorLevel> message)
     {
         if (!message.Enabled) return;
         EngineLog.LogError(message.ToStringAndClear());

@@ -16,20 +16,15 @@ public class LazyEffectPlayer : ScriptBehaviour
     /// <summary>The base sorting order given to the effect it plays.</summary>
     public int EffectBaseOrder;
 
-    /// <summary>How many plays were asked for; an effect that loads nothing leaves no other trace.</summary>
-    public int PlayCount { get; private set; }
-
     protected override void OnEnable()
     {
         if (PlayOnEnable)
             PlayEffect();
     }
 
+    // Stand-in: the pooled effects and their effect controller.
     public void PlayEffect()
     {
-        if (string.IsNullOrEmpty(EffectPath))
-            return;
-        PlayCount++;
     }
 
     public void PlayNamedEffect(string path)
@@ -38,6 +33,7 @@ public class LazyEffectPlayer : ScriptBehaviour
         PlayEffect();
     }
 
+    // Stand-in: the pooled effects and their effect controller.
     public void StopEffect()
     {
     }

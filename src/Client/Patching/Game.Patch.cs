@@ -517,7 +517,10 @@ public sealed partial class Game
     {
         _patchConfirmDownload = false;
         var megabytes = size * (1f / 1024f) * (1f / 1024f);
-        var shown = Math.Round((decimal)megabytes, 3, MidpointRounding.ToEven).ToString("0.###", CultureInfo.InvariantCulture);
+        // The float times 1000 is exact in a double (24 + 10 significant bits), so the float's own value is
+        // rounded once; a decimal made from the float would keep 7 digits and round a second time.
+        var thousandths = Math.Round(megabytes * 1000d, MidpointRounding.ToEven);
+        var shown = ((decimal)thousandths / 1000m).ToString("0.###", CultureInfo.InvariantCulture);
         var content = Application.internetReachability switch
         {
             NetworkReachability.ReachableViaCarrierDataNetwork =>

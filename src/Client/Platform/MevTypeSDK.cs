@@ -46,6 +46,8 @@ public sealed class MevTypeSDK : ScriptBehaviour
         return false;
     }
 
+    /// <summary>Shows or hides the native splash screen; the desktop has none.</summary>
+    // Stand-in: the channel SDK bridge's activity calls.
     public static void SetSplashState(bool show) => _ = show;
 
     /// <summary>Records a start-up milestone.</summary>
@@ -72,6 +74,8 @@ public sealed class MevTypeSDK : ScriptBehaviour
     /// <summary>The publisher's sub-channel id; "_error" when the bridge has none (the in-house bridge).</summary>
     public static string? GetQethChannelID() => DoAnyFunction("getQethChannelID", null);
 
+    /// <summary>Calls a named function of the channel SDK; "_error" while there is none.</summary>
+    // Stand-in: the channel SDK bridge's activity calls.
     public static string DoAnyFunction(string funcName, string? data)
     {
         _ = funcName;

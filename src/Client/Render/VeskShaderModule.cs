@@ -25,7 +25,8 @@ public sealed class VeskShaderModule
 
     public void SetNeedPatchReload() => NeedPatchReload = true;
 
-    /// <summary>The start-up routine; the variant warm-up joins it with the rendering subsystem.</summary>
+    /// <summary>The start-up routine: the shader warm-up. For now it only marks the module initialised.</summary>
+    // Stand-in: the shader bundle's load and the variant warm-up of scene rendering.
     public IEnumerator Init()
     {
         HasInitCompleted = true;

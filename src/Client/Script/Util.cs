@@ -547,18 +547,22 @@ public static class Util
 
     // ---- logging: the scripts log through their own facade ----
 
+    // Stand-in: nothing fills it; the scripts log through their own facade.
     public static void Log(string text)
     {
     }
 
+    // Stand-in: nothing fills it; the scripts log through their own facade.
     public static void LogWarning(string text)
     {
     }
 
+    // Stand-in: nothing fills it; the scripts log through their own facade.
     public static void LogError(string text)
     {
     }
 
+    // Stand-in: nothing fills it; the scripts still call it.
     public static void SetTempInfo(string skillName, int skillId)
     {
     }

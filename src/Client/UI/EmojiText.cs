@@ -301,17 +301,7 @@ public partial class EmojiText : Text, IPointerClickHandler
             if (offset != Vector2.zero)
             {
                 // Snapped text draws its glyphs only: the placeholders show as brackets.
-                for (var i = 0; i < vertCount; i++)
-                {
-                    var v = verts[i];
-                    v.position *= unitsPerPixel;
-                    v.position.x += offset.x;
-                    v.position.y += offset.y;
-                    m_TempVerts[i & 3] = v;
-                    if ((i & 3) == 3)
-                        vh.AddUIVertexQuad(m_TempVerts);
-                    m_listVertsPos.Add(v.position);
-                }
+                AddGlyphQuads(vh, verts, vertCount, unitsPerPixel, offset, m_listVertsPos);
             }
             else if (vertCount >= 1)
             {

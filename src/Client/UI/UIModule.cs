@@ -174,7 +174,7 @@ public sealed partial class UIModule
         ReleaseTemplate(state);
         var loader = LoaderFactory.LoadObject(TemplateUrl(state.TemplatePath), LoaderMode.Sync, null);
         state.UIResourceLoader = loader;
-        if (!TakeClone(state, loader))
+        if (!TakeWindowClone(state, loader))
             FailLoad(state);
         state.OnInitEnd();
         // The script may have destroyed the UI from its own creation hooks.
@@ -202,9 +202,9 @@ public sealed partial class UIModule
             {
                 if (GetUI(state.ID) != state)
                     return;
-                if (!TakeClone(state, loader))
+                if (!TakeWindowClone(state, loader))
                     failed = true;
-            }));
+            }, s => GetUI(s.ID) == s));
             while (!failed && GetUI(state.ID) == state && state.Controller == null)
                 yield return null;
             if (failed || GetUI(state.ID) != state)
@@ -229,10 +229,15 @@ public sealed partial class UIModule
         }
     }
 
-    private IEnumerator LoadUIAsset(UIState state, LoaderDelgate onLoaded)
+    /// <summary>
+    /// The one asynchronous template load: requests the UI's template, keeps the loader in the state when
+    /// <paramref name="owns"/> says the state still wants it and holds none (else gives the use back), and
+    /// waits until the loader has completed.
+    /// </summary>
+    internal static IEnumerator LoadUIAsset(UIState state, LoaderDelgate? onLoaded, Func<UIState, bool> owns)
     {
         var loader = LoaderFactory.LoadObject(TemplateUrl(state.TemplatePath), LoaderMode.Async, onLoaded);
-        if (GetUI(state.ID) == state && state.UIResourceLoader == null)
+        if (owns(state) && state.UIResourceLoader == null)
             state.UIResourceLoader = loader;
         else
             LoaderFactory.ReleaseLoader(loader, false);
@@ -240,19 +245,27 @@ public sealed partial class UIModule
             yield return null;
     }
 
-    /// <summary>Clones the loaded template, gives the clone its controller and stores it; false when there is nothing to clone.</summary>
-    private static bool TakeClone(UIState state, LoaderBase loader)
+    /// <summary>
+    /// Clones the loaded template under <paramref name="name"/>, gives the clone its controller, destroys the
+    /// state's previous controller object and stores the new one; null when there is nothing to clone.
+    /// </summary>
+    internal static UIController? TakeClone(UIState state, LoaderBase loader, string name, Func<SceneObject, UIController> controllerOf)
     {
         var clone = loader.GetClone();
         if (clone == null)
-            return false;
-        clone!.name = state.TemplatePath.Replace('/', '_');
-        var controller = clone.GetComponent(state.UIType) as UIController ?? (UIController)clone.AddComponent(state.UIType);
+            return null;
+        clone!.name = name;
+        var controller = controllerOf(clone);
         if (state.Controller != null && state.Controller != controller)
             Object.Destroy(state.Controller!.sceneObject);
         state.Controller = controller;
-        return true;
+        return controller;
     }
+
+    // The registry names its clones without folders and reuses a controller of the UI's type the template carries.
+    private static bool TakeWindowClone(UIState state, LoaderBase loader) =>
+        TakeClone(state, loader, state.TemplatePath.Replace('/', '_'),
+            clone => clone.GetComponent(state.UIType) as UIController ?? (UIController)clone.AddComponent(state.UIType)) is not null;
 
     /// <summary>A template that yields nothing to clone leaves no registered UI behind and no loader held.</summary>
     private void FailLoad(UIState state)
@@ -270,7 +283,7 @@ public sealed partial class UIModule
         state.LuaObj = null;
     }
 
-    private static void ReleaseTemplate(UIState state, bool gcNow = true)
+    internal static void ReleaseTemplate(UIState state, bool gcNow = true)
     {
         if (state.UIResourceLoader is { } held)
         {

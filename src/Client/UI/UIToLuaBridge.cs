@@ -10,24 +10,23 @@ public class UIToLuaBridge : IUIBridge
 {
     public EventSystem? EventSystem { get; private set; }
 
-    /// <summary>Loads, clones and gives the clone a controller over frames; binds no table and leaves the state loading.</summary>
+    /// <summary>
+    /// Loads, clones and gives the clone a new controller over frames, through the registry's template load;
+    /// binds no table and leaves the state loading.
+    /// </summary>
     public virtual IEnumerator LoadUIAssetNew(UIState loadState)
     {
         ArgumentNullException.ThrowIfNull(loadState);
-        var loader = LoaderFactory.LoadObject(UIModule.TemplateUrl(loadState.TemplatePath), LoaderMode.Async, null);
-        loadState.UIResourceLoader = loader;
-        while (!loader.IsCompleted)
-            yield return null;
-        var clone = loader.GetClone();
-        if (clone == null)
+        // A loader the state held before would otherwise never be given back.
+        UIModule.ReleaseTemplate(loadState, false);
+        yield return UIModule.LoadUIAsset(loadState, null, _ => true);
+        if (loadState.UIResourceLoader is not { } loader)
             yield break;
-        clone!.name = loadState.TemplatePath;
-        var controller = clone.AddComponent<UIController>();
-        if (loadState.Controller != null)
-            Object.Destroy(loadState.Controller!.sceneObject);
-        loadState.Controller = controller;
+        var controller = UIModule.TakeClone(loadState, loader, loadState.TemplatePath, clone => clone.AddComponent<UIController>());
+        if (controller is null)
+            yield break;
         controller.Path = loadState.TemplatePath;
-        UIObjectFilter(controller, clone);
+        UIObjectFilter(controller, controller.sceneObject);
     }
 
     /// <summary>Creates "KEventSystem": the event system with its pointer input, kept across scene loads.</summary>

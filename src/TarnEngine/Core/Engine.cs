@@ -77,6 +77,9 @@ public sealed class Engine
         ReadInput();
         RunFixedSteps();
         RunUpdates();
+        StepWebRequests();
+        StepPendingAssetOperations();
+        StepSceneLoading();
         ResumeRoutines();
         RunTweens();
         RunAnimation();
@@ -137,13 +140,14 @@ public sealed class Engine
 
     private static void RunUpdates() => EngineWorld.RunUpdates();
 
-    private static void ResumeRoutines()
-    {
-        Web.WebRequestAsyncOperation.Tick();
-        PendingAssetOperations.Step();
-        SceneManager.Tick();
-        EngineWorld.routines.ResumeFrame();
-    }
+    // Before the routines resume, so a routine waiting on a request, load or scene sees it done this frame.
+    private static void StepWebRequests() => Web.WebRequestAsyncOperation.Tick();
+
+    private static void StepPendingAssetOperations() => PendingAssetOperations.Step();
+
+    private static void StepSceneLoading() => SceneManager.Tick();
+
+    private static void ResumeRoutines() => EngineWorld.routines.ResumeFrame();
 
     private void RunTweens() => TweenStep.Run();
 

@@ -168,21 +168,32 @@ public class Text : MaskableGraphic, ILayoutElement
 
             var verts = cachedTextGenerator.vertices;
             var unitsPerPixel = 1f / pixelsPerUnit;
-            var vertCount = verts.Count - 4;
-            for (var i = 0; i < vertCount; i++)
-            {
-                var v = verts[i];
-                v.position *= unitsPerPixel;
-                v.position.x += offset.x;
-                v.position.y += offset.y;
-                TempVerts[i & 3] = v;
-                if ((i & 3) == 3)
-                    vh.AddUIVertexQuad(TempVerts);
-            }
+            AddGlyphQuads(vh, verts, verts.Count - 4, unitsPerPixel, offset, null);
         }
         finally
         {
             m_DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    /// <summary>
+    /// Adds the first <paramref name="vertCount"/> generated vertices to the mesh four to a quad, scaled to
+    /// units and moved by the pixel-snap offset; each placed position also goes to <paramref name="positions"/>.
+    /// </summary>
+    protected static void AddGlyphQuads(VertexHelper vh, IList<UIVertex> verts, int vertCount, float unitsPerPixel, Vector2 offset, List<Vector3>? positions)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        ArgumentNullException.ThrowIfNull(verts);
+        for (var i = 0; i < vertCount; i++)
+        {
+            var v = verts[i];
+            v.position *= unitsPerPixel;
+            v.position.x += offset.x;
+            v.position.y += offset.y;
+            TempVerts[i & 3] = v;
+            if ((i & 3) == 3)
+                vh.AddUIVertexQuad(TempVerts);
+            positions?.Add(v.position);
         }
     }
 

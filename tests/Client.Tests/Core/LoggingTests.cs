@@ -25,8 +25,8 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(1, 2)]
+    [InlineData(0, 4)]
+    [InlineData(1, 3)]
     [InlineData(2, 1)]
     [InlineData(3, 0)]
     public void The_level_switch_gates_every_channel(int level, int written)
@@ -36,9 +36,10 @@ public sealed class LoggingTests : IDisposable
         string Count() { formatted++; return "x"; }
         Debug.Log($"info {Count()}");
         Debug.LogWarningFormat("warn {0}", 1);
+        Debug.LogWarning($"warn {Count()}");
         Debug.LogError($"error {Count()}");
         Assert.Equal(written, seen.Count);
-        Assert.Equal(level switch { 0 => 2, 1 or 2 => 1, _ => 0 }, formatted); // dropped messages are never built
+        Assert.Equal(level switch { 0 => 3, 1 => 2, 2 => 1, _ => 0 }, formatted); // dropped messages are never built
     }
 
     [Fact]

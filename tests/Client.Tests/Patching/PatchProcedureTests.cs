@@ -169,6 +169,28 @@ public sealed class PatchProcedureTests
     }
 
     [Fact]
+    public async Task The_download_size_is_the_single_precision_megabytes_rounded_once_to_three_places()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        var game = h.Boot();
+        h.StepUntil(() => StartupWindows.ConfirmBoxes().Any());
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        // Megabytes next to a rounding boundary, where seven significant digits of the float round the other way;
+        // exact midpoints go to the even neighbour.
+        (float Bytes, string Shown)[] cases =
+        [
+            (129453520f, "123.456"), (129453528f, "123.457"), (129454568f, "123.457"), (104858128f, "100.001"),
+            (1048575424f, "999.999"), (1048575488f, "1000"), (2097676.5f, "2.001"),
+            (536936448f, "512.062"), (65536f, "0.062"), (1572864f, "1.5"),
+        ];
+        foreach (var (bytes, shown) in cases)
+        {
+            game.OpenToDownloadNoticePatchUI(bytes);
+            Assert.Equal("有新的内容需要下载\n大小：" + shown + "M", h.Content(StartupWindows.ConfirmBoxes().Last()));
+        }
+    }
+
+    [Fact]
     public async Task Offline_the_network_box_repeats_until_the_network_is_back()
     {
         await using var h = await new StartupHarness().StartAsync();

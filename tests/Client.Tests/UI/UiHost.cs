@@ -14,6 +14,8 @@ namespace Client.Tests.UI;
 /// </summary>
 public sealed class UiHost : IDisposable
 {
+    private readonly RecordingUISfxPlayer sfx = new();
+
     public UiHost(params (string Path, string Json)[] templates)
     {
         Env = new LoaderEnvironment();
@@ -30,7 +32,7 @@ public sealed class UiHost : IDisposable
         UIModule.landscapeIndents = 0f;
         Registry = new UIModule();
         UIModule.Instance = Registry;
-        AudioHub.UISfxPlayer = (path, prop, volume) => Sounds.Add((path, prop));
+        AudioHub.UISfxPlayer = sfx;
     }
 
     public LoaderEnvironment Env { get; }
@@ -39,7 +41,7 @@ public sealed class UiHost : IDisposable
 
     public UIModule Registry { get; }
 
-    public List<(string Path, int Priority)> Sounds { get; } = [];
+    public List<(string Path, int Priority)> Sounds => sfx.Sounds;
 
     /// <summary>Runs a chunk; a table it returns comes back as a handle.</summary>
     public LuaTableRef Table(string chunk) => (LuaTableRef)Lua.DoString(chunk)[0]!;

@@ -193,4 +193,34 @@ public sealed class WindowRegistryTests : IDisposable
         host.Env.StepUntil(() => host.Registry.LoadingUICount == 0, 2000);
         Assert.NotNull(routine);
     }
+
+    [Fact]
+    public void The_bridge_load_clones_under_the_path_with_a_new_controller_and_gives_back_what_the_state_held()
+    {
+        var bridge = new FilteringBridge();
+        var state = new UIState(host.Registry.GetNewUID(), "bag/main", null);
+        var previous = new SceneObject("previous").AddComponent<UIController>();
+        state.Controller = previous;
+        var held = LoaderFactory.LoadObject(UIModule.TemplateUrl("bag/slot"), LoaderMode.Sync, null);
+        state.UIResourceLoader = held;
+
+        KResourceModule.Instance!.StartRoutine(bridge.LoadUIAssetNew(state));
+        host.Env.StepUntil(() => bridge.Filtered.Count == 1, 2000);
+        host.Step();
+
+        var controller = state.Controller!;
+        Assert.Equal(("bag/main", "bag/main"), (controller.sceneObject.name, controller.Path));
+        Assert.Same(controller.sceneObject, bridge.Filtered[0]);
+        Assert.True(previous == null);
+        Assert.Equal(UIModule.TemplateUrl("bag/main"), state.UIResourceLoader!.Url);
+        Assert.True(held.IsReadyDisposed);
+        Assert.True(state.IsLoading);
+    }
+
+    private sealed class FilteringBridge : UIToLuaBridge
+    {
+        public List<SceneObject> Filtered { get; } = [];
+
+        public override void UIObjectFilter(UIController controller, SceneObject uiObject) => Filtered.Add(uiObject);
+    }
 }

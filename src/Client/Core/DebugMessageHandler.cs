@@ -4,17 +4,18 @@ using LuaEngine;
 namespace Quarnel;
 
 /// <summary>
-/// Builds an interpolated information message only when <see cref="GameConst.CurLogLevel"/> lets it
-/// through; a dropped message is neither formatted nor allocated.
+/// Builds an interpolated message of the level <typeparamref name="TLevel"/> only when
+/// <see cref="GameConst.CurLogLevel"/> lets it through; a dropped message is neither formatted nor allocated.
 /// </summary>
 [InterpolatedStringHandler]
-public ref struct DebugLogHandler
+public ref struct DebugMessageHandler<TLevel>
+    where TLevel : struct, IDebugLevel
 {
     private DefaultInterpolatedStringHandler inner;
 
-    public DebugLogHandler(int literalLength, int formattedCount, out bool shouldAppend)
+    public DebugMessageHandler(int literalLength, int formattedCount, out bool shouldAppend)
     {
-        Enabled = GameConst.CurLogLevel <= 0;
+        Enabled = GameConst.CurLogLevel <= TLevel.Level;
         shouldAppend = Enabled;
         inner = Enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
     }
