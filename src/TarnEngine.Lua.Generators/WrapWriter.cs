@@ -424,7 +424,7 @@ internal static class WrapWriter
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine("            var count = global::TarnEngine.Lua.LuaApi.lua_gettop(L);");
+        sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var m in ordered)
         {
             var offset = m.IsStatic ? 1 : 2;
@@ -461,7 +461,7 @@ internal static class WrapWriter
         Open(sb, "_Create" + type.Name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine("            var count = global::TarnEngine.Lua.LuaApi.lua_gettop(L);");
+        sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var c in ctors.OrderBy(c => c.Parameters.Length))
         {
             var tests = new List<string> { "count == " + c.Parameters.Length };

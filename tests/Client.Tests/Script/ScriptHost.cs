@@ -99,7 +99,6 @@ public sealed class ScriptHost : IDisposable
         // A module that never started leaves its reader installed: drop it with its search paths.
         Reader.Dispose();
         LuaModule.Instance = null;
-        LuaRoutines.Host = null;
         GameConst.IsPublishVersion = previousPublish;
         Engine.Shutdown();
         Application.logMessageReceived -= Record;
