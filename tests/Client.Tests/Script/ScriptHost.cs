@@ -23,7 +23,8 @@ public sealed class ScriptHost : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Engine = Engine.Start(new HeadlessHost());
+        Headless = new HeadlessHost();
+        Engine = Engine.Start(Headless);
         SingletonRoot.Object = new SceneObject("TessalineGame");
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);
@@ -38,6 +39,8 @@ public sealed class ScriptHost : IDisposable
     public string Scripts { get; }
 
     public Engine Engine { get; }
+
+    public HeadlessHost Headless { get; }
 
     public LuaFileUtils Reader { get; }
 
