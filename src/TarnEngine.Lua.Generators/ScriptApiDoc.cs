@@ -38,13 +38,15 @@ public static class ScriptApiDoc
             .FirstOrDefault(x => x is not null);
         if (bridge is not null)
         {
-            sb.Append("\nCallback constructors, in registration order (each takes a function, or a function and a self table):\n\n");
+            sb.Append("\nCallback constructors, in registration order (each takes a function, or a function and a self table;\n");
+            sb.Append("the function gets the self table first, then the parameters; characters cross as their codes):\n\n");
             sb.Append("| Constructor | Parameters |\n|---|---|\n");
             foreach (var c in BridgeWriter.Callbacks(bridge))
             {
                 var invoke = c.Type.DelegateInvokeMethod!;
-                var ps = string.Join(", ", invoke.Parameters.Select(p => p.Name));
-                var result = invoke.ReturnsVoid ? string.Empty : " → " + invoke.ReturnType.ToDisplayString();
+                // The generic actions' parameter names say nothing: their types do.
+                var ps = string.Join(", ", invoke.Parameters.Select(p => c.Type.IsGenericType ? Shown(p.Type) : Shown(p.Type) + " " + p.Name));
+                var result = invoke.ReturnsVoid ? string.Empty : " → `" + Shown(invoke.ReturnType) + "`";
                 sb.Append("| `").Append(c.Module.Length == 0 ? c.Name : c.Module + "." + c.Name).Append("` | ")
                     .Append(ps.Length == 0 ? "none" : "`" + ps + "`").Append(result).Append(" |\n");
             }
@@ -52,6 +54,8 @@ public static class ScriptApiDoc
 
         return sb.ToString();
     }
+
+    private static string Shown(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
 
     private static string Members(INamedTypeSymbol type, List<string> listed)
     {
