@@ -50,8 +50,9 @@ public sealed class GeneratedCodeTests
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
             .ToList();
 
-        // The SDK's implicit usings and the other generators' output, as the build wrote them.
-        var obj = Path.Combine(source, "obj");
+        // The SDK's implicit usings and the other generators' output, as this configuration's build wrote them.
+        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        var obj = Path.Combine(source, "obj", configuration);
         var built = Directory.EnumerateFiles(Path.Combine(obj, "generated"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains("TarnEngine.Lua.Generators", StringComparison.Ordinal))
             .Append(Directory.EnumerateFiles(obj, "*.GlobalUsings.g.cs", SearchOption.AllDirectories).First())
