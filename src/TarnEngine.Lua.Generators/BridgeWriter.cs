@@ -51,6 +51,13 @@ internal static class BridgeWriter
         return result;
     }
 
+    /// <summary>The listed types that are not delegate types.</summary>
+    public static IEnumerable<string> NotCallbacks(AttributeData attribute) =>
+        attribute.ConstructorArguments
+            .SelectMany(arg => arg.Kind == TypedConstantKind.Array ? (IEnumerable<TypedConstant>)arg.Values : new[] { arg })
+            .Where(v => v.Value is not INamedTypeSymbol { TypeKind: TypeKind.Delegate })
+            .Select(v => (v.Value as ITypeSymbol)?.ToDisplayString() ?? "null");
+
     // Generic actions sit in their namespace as "Action_" + the argument names; other types in a module named after their owner.
     private static Callback Describe(INamedTypeSymbol t)
     {

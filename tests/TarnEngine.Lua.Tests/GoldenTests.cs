@@ -25,6 +25,22 @@ public sealed class GoldenTests
         Assert.Contains("'Missing'", d.GetMessage(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_listed_bridge_type_that_is_no_delegate_is_an_error()
+    {
+        const string source = """
+            namespace Outside;
+            [TarnEngine.Lua.LuaCallbackBridge(typeof(System.Action<int>), typeof(int))]
+            public static partial class Bridge { }
+            """;
+        var compilation = CSharpCompilation.Create("Listed", [CSharpSyntaxTree.ParseText(source)], References(),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new CallbackBridgeGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out _, out var diagnostics);
+        var d = Assert.Single(diagnostics);
+        Assert.Equal("TARNLUA002", d.Id);
+        Assert.Contains("int", d.GetMessage(), StringComparison.Ordinal);
+    }
+
     private static IEnumerable<MetadataReference> References() =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
