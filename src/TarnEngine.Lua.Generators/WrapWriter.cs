@@ -103,6 +103,16 @@ internal static class WrapWriter
     private static bool Excluded(ISymbol s, ICollection<string>? only) =>
         Ignored(s) || (only is not null && !only.Contains(s.Name) && !(s is IMethodSymbol { MethodKind: MethodKind.Constructor } && only.Contains("New")));
 
+    // A partial type's members come in the order of the compiler's file list, which the build does not fix:
+    // sort source members by file and position so the wrapper is the same on every machine.
+    private static List<ISymbol> InSourceOrder(IEnumerable<ISymbol> members) =>
+        members.Select((m, i) => (m, i))
+            .OrderBy(x => x.m.Locations.FirstOrDefault(l => l.IsInSource)?.SourceTree?.FilePath ?? string.Empty, System.StringComparer.Ordinal)
+            .ThenBy(x => x.m.Locations.FirstOrDefault(l => l.IsInSource)?.SourceSpan.Start ?? 0)
+            .ThenBy(x => x.i)
+            .Select(x => x.m)
+            .ToList();
+
     private static bool Ignored(ISymbol s) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "TarnEngine.Lua.LuaIgnoreAttribute");
 
@@ -181,7 +191,7 @@ internal static class WrapWriter
         var t = Q(type);
         var full = FullName(type);
         var isStaticLib = type.IsStatic;
-        var members = type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Excluded(m, only) && !m.IsImplicitlyDeclared).ToList();
+        var members = InSourceOrder(type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Excluded(m, only) && !m.IsImplicitlyDeclared));
 
         var methods = members.OfType<IMethodSymbol>()
             .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && m.Parameters.All(p => Supported(p)) && (m.ReturnsVoid || SupportedType(m.ReturnType)))
@@ -424,7 +434,7 @@ internal static class WrapWriter
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine("            var count = global::TarnEngine.Lua.LuaApi.lua_gettop(L);");
+        sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var m in ordered)
         {
             var offset = m.IsStatic ? 1 : 2;
@@ -461,7 +471,7 @@ internal static class WrapWriter
         Open(sb, "_Create" + type.Name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine("            var count = global::TarnEngine.Lua.LuaApi.lua_gettop(L);");
+        sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var c in ctors.OrderBy(c => c.Parameters.Length))
         {
             var tests = new List<string> { "count == " + c.Parameters.Length };

@@ -7,7 +7,7 @@ namespace TarnEngine.Lua;
 /// The Lua 5.1 C API as both LuaJIT and PUC Lua export it. Imports marked
 /// <see cref="SuppressGCTransitionAttribute"/> are leaf calls that never allocate, raise or call back.
 /// </summary>
-public static unsafe class LuaApi
+internal static unsafe class LuaApi
 {
     internal const string Lib = "lua";
     internal const string Shim = "tarnlua";

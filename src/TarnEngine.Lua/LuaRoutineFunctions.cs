@@ -106,7 +106,13 @@ public static unsafe class LuaRoutineFunctions
             throw new LuaException(LuaStack.Where(L) + "attempt to yield from outside a coroutine");
         }
 
-        LuaStateRef.FromL(L).ParkCoroutine(L, wait);
+        var state = LuaStateRef.FromL(L);
+        if (state.RoutineHost is null)
+        {
+            throw new LuaException(LuaStack.Where(L) + "coroutines need a started script state");
+        }
+
+        state.ParkCoroutine(L, wait);
         return LuaApi.Yield;
     }
 }

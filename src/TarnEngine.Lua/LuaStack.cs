@@ -94,6 +94,10 @@ public static unsafe class LuaStack
 
     private static string? Utf8(byte* p) => p == null ? null : Encoding.UTF8.GetString(p, new ReadOnlySpan<byte>(p, int.MaxValue).IndexOf((byte)0));
 
+    /// <summary>The number of values on the stack: the argument count inside a C function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int GetTop(IntPtr L) => lua_gettop(L);
+
     /// <summary>"no overload for method takes '{0}' arguments" unless the count matches.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void CheckArgsCount(IntPtr L, int count)

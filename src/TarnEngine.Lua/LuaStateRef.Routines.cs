@@ -8,8 +8,11 @@ public sealed unsafe partial class LuaStateRef
     private readonly Dictionary<IntPtr, LuaCoroutine> coroutines = [];
     private readonly List<LuaCoroutine> coroutineList = [];
 
-    /// <summary>The component whose routines resume script coroutines; none until <see cref="RegisterRoutines"/>.</summary>
-    public ScriptBehaviour? RoutineHost { get; private set; }
+    /// <summary>
+    /// The component whose routines resume script coroutines. Until one is set, a wait raises
+    /// "coroutines need a started script state": the host is the per-frame loop, made after the first scripts run.
+    /// </summary>
+    public ScriptBehaviour? RoutineHost { get; set; }
 
     /// <summary>Script coroutines an engine routine currently drives.</summary>
     public int ActiveCoroutineCount => coroutineList.Count;
@@ -22,7 +25,13 @@ public sealed unsafe partial class LuaStateRef
     public void RegisterRoutines(ScriptBehaviour host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        RegisterRoutines();
         RoutineHost = host;
+    }
+
+    /// <summary>Registers the routine functions; <see cref="RoutineHost"/> is set once the host exists.</summary>
+    public void RegisterRoutines()
+    {
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         RegFunctionOnTop("WaitForSeconds", &LuaRoutineFunctions.WaitForSeconds);
         RegFunctionOnTop("WaitForFixedUpdate", &LuaRoutineFunctions.WaitForFixedUpdate);

@@ -10,7 +10,7 @@ public sealed class LayerTests
     [InlineData("glyph rasteriser: no client, no Lua runtime")]
     [InlineData("client: no raylib")]
     [InlineData("client: no glyph rasteriser")]
-    [InlineData("client: no raw Lua C API", Skip = "client still calls LuaApi")]
+    [InlineData("client: no raw Lua C API")]
     [InlineData("platform: no glyph rasteriser")]
     [InlineData("Lua runtime: no client")]
     public void Built_assemblies_keep_the_layer_arrows(string rule)

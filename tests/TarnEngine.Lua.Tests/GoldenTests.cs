@@ -5,8 +5,7 @@ using TarnEngine.Lua.Generators;
 namespace TarnEngine.Lua.Tests;
 
 /// <summary>
-/// The generated wrappers of the sample classes against files under Golden/. Set TARN_UPDATE_GOLDEN=1
-/// to rewrite them in the source tree after an intended change.
+/// The generated wrappers of the sample classes against files under Golden/ (see <see cref="GoldenFile"/>).
 /// </summary>
 public sealed class GoldenTests
 {
@@ -24,6 +23,22 @@ public sealed class GoldenTests
         var d = Assert.Single(diagnostics);
         Assert.Equal("TARNLUA001", d.Id);
         Assert.Contains("'Missing'", d.GetMessage(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_listed_bridge_type_that_is_no_delegate_is_an_error()
+    {
+        const string source = """
+            namespace Outside;
+            [TarnEngine.Lua.LuaCallbackBridge(typeof(System.Action<int>), typeof(int))]
+            public static partial class Bridge { }
+            """;
+        var compilation = CSharpCompilation.Create("Listed", [CSharpSyntaxTree.ParseText(source)], References(),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
+        CSharpGeneratorDriver.Create(new CallbackBridgeGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out _, out var diagnostics);
+        var d = Assert.Single(diagnostics);
+        Assert.Equal("TARNLUA002", d.Id);
+        Assert.Contains("int", d.GetMessage(), StringComparison.Ordinal);
     }
 
     private static IEnumerable<MetadataReference> References() =>
@@ -48,21 +63,57 @@ public sealed class GoldenTests
 
         var generated = driver.GetRunResult().GeneratedTrees;
         Assert.NotEmpty(generated);
-        var update = Environment.GetEnvironmentVariable("TARN_UPDATE_GOLDEN") == "1";
-        var sourceGolden = Path.GetFullPath(Path.Combine(baseDir, "../../../Golden"));
-        foreach (var tree in generated)
+        GoldenFile.Check(GoldenFile.SourceDir("Golden"),
+            generated.Select(t => (Path.GetFileNameWithoutExtension(t.FilePath) + ".txt", t.GetText().ToString())).ToList(), "*.g.txt");
+    }
+
+    [Theory]
+    [InlineData("same", false, true, "same")]
+    [InlineData("old", false, false, "old")]
+    [InlineData(null, false, false, null)]
+    [InlineData("old", true, false, "new")]
+    [InlineData("same", true, false, "same")]
+    public void A_stale_or_missing_file_fails_and_the_update_flag_rewrites_but_still_fails(string? committed, bool update, bool passes, string? after)
+    {
+        var dir = Directory.CreateTempSubdirectory("golden").FullName;
+        try
         {
-            var name = Path.GetFileNameWithoutExtension(tree.FilePath) + ".txt";
-            var text = tree.GetText().ToString();
-            if (update)
+            var path = Path.Combine(dir, "a.g.txt");
+            if (committed is not null)
             {
-                File.WriteAllText(Path.Combine(sourceGolden, name), text);
-                continue;
+                File.WriteAllText(path, committed == "same" ? "new" : committed);
             }
 
-            var golden = Path.Combine(baseDir, "Golden", name);
-            Assert.True(File.Exists(golden), $"no golden file {name}; run with TARN_UPDATE_GOLDEN=1");
-            Assert.Equal(File.ReadAllText(golden), text);
+            var check = () => GoldenFile.Check(dir, [("a.g.txt", "new")], "*.g.txt", update);
+            if (passes)
+            {
+                check();
+            }
+            else
+            {
+                Assert.ThrowsAny<Xunit.Sdk.XunitException>(check);
+            }
+
+            Assert.Equal(after is null ? null : after == "same" ? "new" : after, File.Exists(path) ? File.ReadAllText(path) : null);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_file_the_generator_no_longer_writes_is_stale()
+    {
+        var dir = Directory.CreateTempSubdirectory("golden").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "gone.g.txt"), "x");
+            Assert.ThrowsAny<Xunit.Sdk.XunitException>(() => GoldenFile.Check(dir, [], "*.g.txt", false));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

@@ -129,6 +129,21 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_before_the_host_is_set_is_an_error_and_a_later_host_drives_coroutines()
+    {
+        using var early = new LuaFixture();
+        early.State.RegisterRoutines();
+        var e = Assert.Throws<LuaException>(() => early.Run("coroutine.start(function() coroutine.wait(1) end)"));
+        Assert.Contains("coroutines need a started script state", e.Message);
+        Assert.Equal(0, early.State.ActiveCoroutineCount);
+
+        early.State.RoutineHost = host;
+        early.Run("log = {} coroutine.start(function() coroutine.step() log[1] = 'resumed' end)");
+        engine.Step();
+        Assert.Equal(new object[] { "resumed" }, early.Run("return log[1]"));
+    }
+
+    [Fact]
     public void A_failing_coroutine_is_logged_with_its_trace_and_ends_only_itself()
     {
         lua.Run("""

@@ -44,7 +44,7 @@ public sealed class LoaderFactory
     }
 
     /// <summary>A pool whose loaders run their routines on <paramref name="routineHost"/>; without one only synchronous loads work.</summary>
-    public LoaderFactory(ScriptBehaviour? routineHost)
+    internal LoaderFactory(ScriptBehaviour? routineHost)
     {
         RoutineHost = routineHost;
         IsLoadAssetBundle = GameConst.IsLoadFromBundle();

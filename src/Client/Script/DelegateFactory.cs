@@ -1,12 +1,31 @@
 using TarnEngine.Lua;
-using static TarnEngine.Lua.LuaApi;
 
 namespace Tessaline;
 
 /// <summary>
 /// Turns script functions (alone or with a self table) into client callbacks of the known callback types,
-/// and removes such callbacks from combined lists. Main thread only.
+/// and removes such callbacks from combined lists. The bridge of each callback type is generated from the
+/// declaration list. Main thread only.
 /// </summary>
+[LuaCallbackBridge(
+    typeof(System.Action),
+    typeof(KrelSDK.DelegateTextureResponseCallBack),
+    typeof(System.Action<TarnEngine.AudioClip>),
+    typeof(TarnEngine.UI.InputField.OnValidateInput),
+    typeof(System.Action<KBehaviour>),
+    typeof(Quarnel.LoaderDelgate),
+    typeof(System.Action<string>),
+    typeof(System.Action<Quarnel.UI.UIController>),
+    typeof(System.Action<TarnEngine.SceneObject>),
+    typeof(System.Action<int>),
+    typeof(System.Action<float, float, float>),
+    typeof(System.Action<bool>),
+    typeof(System.Action<int, int, float>),
+    typeof(System.Action<float>),
+    typeof(System.Action<int, int>),
+    typeof(System.Action<float, float>),
+    typeof(KrelSDK.DelegateResponseCallBack),
+    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>))]
 public static partial class DelegateFactory
 {
     /// <summary>The shape of every creator: function (or none), self table (or none), with-self flag.</summary>
@@ -78,7 +97,7 @@ public static partial class DelegateFactory
     {
         try
         {
-            var count = lua_gettop(L);
+            var count = LuaStack.GetTop(L);
             if (count == 0)
             {
                 throw LuaStack.TypeError(L, 1, "function");

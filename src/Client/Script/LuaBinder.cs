@@ -82,6 +82,11 @@ public static class LuaBinder
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);
         L.EndModule();
+        L.BeginModule("UI");
+        L.BeginModule("InputField");
+        DelegateFactory.RegisterConstructors(L, "TarnEngine.UI.InputField");
+        L.EndModule();
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("VeskFramework");

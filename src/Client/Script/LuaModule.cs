@@ -82,7 +82,7 @@ public sealed class LuaModule : IStartupScriptHost
             state.LuaSetTop(0);
             state.OpenNativeLibraries();
             LuaBinder.Bind(state);
-            LuaRoutines.Register(state);
+            state.RegisterRoutines();
         }
         catch (Exception e)
         {
@@ -156,7 +156,7 @@ public sealed class LuaModule : IStartupScriptHost
         var looper = SingletonRoot.Object.AddComponent<LuaLooper>();
         looper.luaState = state;
         loop = looper;
-        LuaRoutines.Host = looper;
+        state.RoutineHost = looper;
     }
 
     /// <summary>Runs a script file in the main state; returns what the chunk returned.</summary>

@@ -1,6 +1,7 @@
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
+using TarnEngine.UI;
 using Tessaline;
 
 namespace Client.Tests.Script;
@@ -69,6 +70,59 @@ public sealed class DelegateFactoryTests
         Assert.Contains("(table expected, got number)", Assert.Throws<LuaException>(() => host.Run("System.Action(print, 1)")).Message);
         Assert.Equal($"Delegate {LuaStack.FullName(typeof(Func<int>))} not register",
             Assert.Throws<LuaException>(() => DelegateFactory.CreateDelegate(typeof(Func<int>), null)).Message);
+    }
+
+    [Theory]
+    [InlineData("return 65.9", "A")]
+    [InlineData("return -0.5", "\0")]
+    [InlineData("return '66'", "B")]
+    [InlineData("return c + 1", "b")]
+    public void The_validation_callback_passes_text_index_and_code_and_cuts_its_number_to_a_character(string body, string expected)
+    {
+        using var host = ScriptHost.Started();
+        var d = (InputField.OnValidateInput)host.Run($"return TarnEngine.UI.InputField.OnValidateInput(function(t, i, c) seen = t .. ':' .. i .. ':' .. c {body} end)")[0]!;
+        Assert.Equal(expected[0], d("xy", 2, 'a'));
+        Assert.Equal(new object[] { "xy:2:97" }, host.Run("return seen"));
+        var withSelf = (InputField.OnValidateInput)host.Run("return TarnEngine.UI.InputField.OnValidateInput(function(s, t, i, c) return s.code end, { code = 67 })")[0]!;
+        Assert.Equal('C', withSelf("", 0, 'z'));
+    }
+
+    [Fact]
+    public void A_validation_result_that_is_not_a_number_is_an_error_and_the_stack_is_restored()
+    {
+        using var host = ScriptHost.Started();
+        var d = (InputField.OnValidateInput)host.Run("return TarnEngine.UI.InputField.OnValidateInput(function() return 'x' end)")[0]!;
+        var top = host.State.LuaGetTop();
+        Assert.Contains("number expected, got string", Assert.Throws<LuaException>(() => d("", 0, 'a')).Message);
+        Assert.Equal(top, host.State.LuaGetTop());
+        var none = (InputField.OnValidateInput)host.Run("return TarnEngine.UI.InputField.OnValidateInput(nil)")[0]!;
+        Assert.Equal('\0', none("", 0, 'a'));
+    }
+
+    [Fact]
+    public void A_script_validation_callback_filters_what_is_typed_into_an_input_field()
+    {
+        using var host = ScriptHost.Started();
+        var canvas = new SceneObject("canvas", typeof(RectTransform), typeof(Canvas));
+        var so = new SceneObject("field", typeof(RectTransform));
+        so.transform.SetParent(canvas.transform, false);
+        var field = so.AddComponent<InputField>()!;
+        // Digits are dropped, letters go in upper-cased; the script sees the text as it stands.
+        field.onValidateInput = (InputField.OnValidateInput)host.Run("""
+            seen = {}
+            return TarnEngine.UI.InputField.OnValidateInput(function(text, i, c)
+              seen[#seen + 1] = text .. '@' .. i
+              if c >= 48 and c <= 57 then return 0 end
+              return string.byte(string.upper(string.char(c)))
+            end)
+            """)[0]!;
+        field.text = "q1";
+        field.ActivateInputField();
+        host.Step();
+        host.Headless.InjectedInput.Type("a1b\u0001");
+        host.Step();
+        Assert.Equal("q1AB", field.text);
+        Assert.Equal(new object[] { "q1@2,q1A@3,q1A@3" }, host.Run("return table.concat(seen, ',')"));
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public sealed class ScriptHost : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
-        Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
+        Headless = new HeadlessHost(new RaylibGlyphRasteriser());
+        Engine = Engine.Start(Headless);
         SingletonRoot.Object = new SceneObject("TessalineGame");
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);
@@ -39,6 +40,8 @@ public sealed class ScriptHost : IDisposable
     public string Scripts { get; }
 
     public Engine Engine { get; }
+
+    public HeadlessHost Headless { get; }
 
     public LuaFileUtils Reader { get; }
 
@@ -100,7 +103,6 @@ public sealed class ScriptHost : IDisposable
         // A module that never started leaves its reader installed: drop it with its search paths.
         Reader.Dispose();
         LuaModule.Instance = null;
-        LuaRoutines.Host = null;
         GameConst.IsPublishVersion = previousPublish;
         Engine.Shutdown();
         Application.logMessageReceived -= Record;

@@ -27,6 +27,12 @@ public class InputField : Selectable, ISubmitHandler
     {
     }
 
+    /// <summary>
+    /// Checks one typed character before it goes in at <paramref name="charIndex"/> of <paramref name="text"/>:
+    /// returns the character to insert, or '\0' to drop it.
+    /// </summary>
+    public delegate char OnValidateInput(string text, int charIndex, char addedChar);
+
     private const char AsteriskChar = '*';
 
     private readonly StringBuilder edit = new();
@@ -78,6 +84,9 @@ public class InputField : Selectable, ISubmitHandler
     public OnChangeEvent onValueChanged { get; set; } = new();
 
     public SubmitEvent onEndEdit { get; set; } = new();
+
+    /// <summary>Sees every typed character (not text set by code); none accepts them as they are.</summary>
+    public OnValidateInput? onValidateInput { get; set; }
 
     [SerializeField]
     public string text
@@ -234,9 +243,16 @@ public class InputField : Selectable, ISubmitHandler
         edit.Clear();
         edit.Append(textField.AsSpan(0, at));
         int inserted = 0;
-        foreach (var c in insert)
+        foreach (var typed in insert)
         {
-            if (Accepts(c, textField.Length - count + inserted))
+            var c = typed;
+            if (onValidateInput is { } validate && Accepts(c, textField.Length - count + inserted))
+            {
+                // The text as it stands before this character goes in.
+                var current = string.Concat(edit.ToString(), textField.AsSpan(at + count));
+                c = validate(current, at + inserted, c);
+            }
+            if (c != '\0' && Accepts(c, textField.Length - count + inserted))
             {
                 edit.Append(c);
                 inserted++;

@@ -1,6 +1,4 @@
-using TarnEngine.Lua;
-
-namespace Tessaline;
+namespace TarnEngine.Lua;
 
 /// <summary>
 /// The base of the delegate bridge's callback targets of type <typeparamref name="TDelegate"/>: a target
@@ -23,7 +21,7 @@ public abstract class LuaCallbackTarget<TDelegate> : LuaDelegate where TDelegate
     protected LuaFunctionRef Function => func ?? throw new LuaException("LuaFunction has been disposed");
 
     /// <summary>The callback on this target, bound to <see cref="WithSelf"/> or <see cref="Plain"/>.</summary>
-    internal TDelegate Bind(bool withSelf)
+    public TDelegate Bind(bool withSelf)
     {
         var d = withSelf ? WithSelf : Plain;
         method = d;

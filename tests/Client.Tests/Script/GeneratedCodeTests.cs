@@ -1,0 +1,97 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using TarnEngine.Lua.Generators;
+using TarnEngine.Lua.Tests;
+
+namespace Client.Tests.Script;
+
+/// <summary>
+/// The script generators run over the client's own sources: the wrappers of its script classes and of the
+/// engine classes it declares, and its callback bridge, against Golden/; the script API reference against docs/.
+/// </summary>
+public sealed class GeneratedCodeTests
+{
+    private const string DocHeader = """
+        # What scripts see of the engine
+
+        This file is generated from the client's registry declarations (`src/Client/Script/ScriptBindings.cs` and
+        the callback declaration list of `src/Client/Script/DelegateFactory.cs`) by `GeneratedCodeTests`; run the
+        client tests with `TARN_UPDATE_GOLDEN=1` after changing them.
+
+        Members follow the registry's conventions: every argument is required, including those that have defaults in
+        C# (`Prefs.GetInt(key, 0)`, `TarnEngine.Object.Destroy(obj, 0)`); generic members are not visible; classes
+        are passed where a C# member takes a `Type` (`LuaEngine.LuaHelper.GetType("VeskFramework.LuaComponent")`).
+        Vectors, quaternions and colours cross as the runtime's script tables (`Vector3.New(x, y, z)`).
+        The UI framework wires click listeners; scripts do not add them through these members.
+
+        Global: `LuaLogger` (`Log`, `LogWarning`, `LogError`), `LuaProfiler` (`BeginSample`, `EndSample`, `Report`, `Clear`),
+        the routine functions `WaitForSeconds`, `WaitForFixedUpdate`, `WaitForEndOfFrame`, `Yield`, `StopCoroutine`
+        (used through `coroutine.start`, `coroutine.wait`, `coroutine.step`, `coroutine.stop`).
+
+        Callback objects (from the callback constructors below, or read from a variable) take `+` and `-` with a
+        function or another callback object of the same type: `cb = cb + f`, `cb = cb - f`. Subtracting releases the
+        removed member's function at the next collect.
+
+        `LuaConst` and `LuaFileUtils` keep the runtime's namespace `TarnEngine.Lua`, as scripts and the start-up
+        name them, but live in the client assembly (`Tarn.Client`, `src/Client/Script`).
+
+        The engine classes scripts see, with the members the registry lists:
+        """;
+
+    private static readonly Lazy<(Compilation Compilation, GeneratorDriverRunResult Run)> Client = new(Generate);
+
+    private static (Compilation, GeneratorDriverRunResult) Generate()
+    {
+        var source = GoldenFile.SourceDir("..", "..", "src", "Client");
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        var trees = Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f))
+            .ToList();
+
+        // The SDK's implicit usings and the other generators' output, as this configuration's build wrote them.
+        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        var obj = Path.Combine(source, "obj", configuration);
+        var built = Directory.EnumerateFiles(Path.Combine(obj, "generated"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("TarnEngine.Lua.Generators", StringComparison.Ordinal))
+            .Append(Directory.EnumerateFiles(obj, "*.GlobalUsings.g.cs", SearchOption.AllDirectories).First())
+            .Order(StringComparer.Ordinal);
+        trees.AddRange(built.Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f)));
+        // The framework's assemblies only: the host's list also holds the built client itself.
+        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var platform = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(p => Path.GetDirectoryName(p) == runtimeDir).ToList();
+        var names = platform.Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
+        // What the built client references, beside the platform.
+        var local = typeof(Tessaline.LuaModule).Assembly.GetReferencedAssemblies()
+            .Select(a => Path.Combine(AppContext.BaseDirectory, a.Name + ".dll"))
+            .Where(p => !names.Contains(Path.GetFileName(p)) && File.Exists(p));
+        var compilation = CSharpCompilation.Create("Tarn.Client", trees, platform.Concat(local).Select(p => MetadataReference.CreateFromFile(p)),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+        var driver = CSharpGeneratorDriver.Create(new WrapGenerator(), new ExternalWrapGenerator(), new CallbackBridgeGenerator())
+            .RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
+        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
+        return errors.Count == 0 ? (output, driver.GetRunResult()) : throw new InvalidOperationException(string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void Generated_wrappers_and_bridges_of_the_client_match_the_golden_files()
+    {
+        var run = Client.Value.Run;
+        Assert.Empty(run.Diagnostics);
+        var files = run.GeneratedTrees
+            .Select(t => (Path.GetFileNameWithoutExtension(t.FilePath) + ".txt", t.GetText().ToString()))
+            .ToList();
+        Assert.Contains(files, f => f.Item1 == "Tessaline_DelegateFactory.Bridges.g.txt");
+        Assert.Contains(files, f => f.Item1 == "TarnEngine_UI_InputFieldWrap.g.txt");
+        GoldenFile.Check(GoldenFile.SourceDir("Script", "Golden"), files, "*.g.txt");
+    }
+
+    [Fact]
+    public void The_script_api_reference_is_the_one_the_registry_gives()
+    {
+        var text = ScriptApiDoc.Write(Client.Value.Compilation, DocHeader);
+        GoldenFile.Check(GoldenFile.SourceDir("..", "..", "docs"), [("script-api.md", text)]);
+    }
+}
