@@ -14,7 +14,7 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--paired-ui")
         {
-            UI.UiPairedRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            UI.UiPairedRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 301);
             return;
         }
 

@@ -11,7 +11,8 @@ namespace Tarn.Benchmarks.UI;
 /// </summary>
 public static class UiPairedRatio
 {
-    private const int FramesPerRound = 200;
+    // Short blocks: the machine's speed modes last seconds, so both sides of a round see the same one.
+    private const int FramesPerRound = 10;
 
     public static void Run(int rounds)
     {
@@ -65,7 +66,7 @@ public static class UiPairedRatio
     /// <summary>Microseconds per call of each side, round by round.</summary>
     private static (double[] Ops, double[] Bases) Alternate(Action op, Action baseline, int rounds)
     {
-        for (var i = 0; i < FramesPerRound; i++)
+        for (var i = 0; i < 50; i++)
         {
             op();
             baseline();
