@@ -7,7 +7,7 @@ using Color = TarnEngine.Color;
 namespace Tarn.Benchmarks.UI;
 
 /// <summary>
-/// What one label change adds to a frame of a canvas of N controls placed without layout groups:
+/// What one label change adds to a frame of a canvas of N controls, placed without layout groups or in a grid:
 /// the frame after the change against a steady frame. Headless, with a device that takes the draws
 /// and discards them: the GPU's share of the frame is the same with or without the change, and under
 /// Xvfb its scatter is larger than the change.
@@ -24,12 +24,16 @@ public class UiLabelChangeBenchmarks
     [Params(500, 5000)]
     public int Controls { get; set; }
 
+    /// <summary>The controls in a grid layout instead: a label change lays the whole group out again.</summary>
+    [Params(false, true)]
+    public bool InGrid { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost { ScreenWidth = 640, ScreenHeight = 480, Graphics = new DiscardGraphicsDevice() };
         engine = Engine.Start(host);
-        scene = new UiBenchScene(Controls, grid: false);
+        scene = new UiBenchScene(Controls, InGrid);
         SteadyFrame();
         FrameAfterOneChange();
         FrameAfterOneChange();
