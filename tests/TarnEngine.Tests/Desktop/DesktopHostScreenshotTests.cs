@@ -135,6 +135,31 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_mesh_larger_than_the_gl_batch_keeps_its_colour_past_the_flush()
+    {
+        // More quads than one GL batch holds, all on one spot: the last ones drawn must still be red.
+        const int quadCount = 9000;
+        var positions = new Vector2[quadCount * 4];
+        var indices = new int[quadCount * 6];
+        for (var q = 0; q < quadCount; q++)
+        {
+            positions[q * 4] = new Vector2(10, 10);
+            positions[(q * 4) + 1] = new Vector2(10, 40);
+            positions[(q * 4) + 2] = new Vector2(40, 40);
+            positions[(q * 4) + 3] = new Vector2(40, 10);
+            int[] quad = [q * 4, (q * 4) + 1, (q * 4) + 2, (q * 4) + 2, (q * 4) + 3, q * 4];
+            quad.CopyTo(indices, q * 6);
+        }
+
+        var uvs = new Vector2[positions.Length];
+        Color32[] red = [.. Enumerable.Repeat(new Color32(230, 40, 20, 255), positions.Length)];
+
+        var shot = window.Frame(Clear, g => g.DrawTriangles(null, positions, uvs, red, indices));
+
+        shot.AssertPixel(25, H - 1 - 25, Red, "the overlapping quads");
+    }
+
+    [WindowFact]
     public void A_texture_is_uploaded_again_when_its_version_changes()
     {
         var texture = new SolidTexture(2, 2, Red);
