@@ -23,6 +23,8 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
     private bool _inFrame;
     private bool _hasFrame;
     private byte[] _utf8 = new byte[256];
+    // Packed colour last given to the batch within the current draw call; -1 before the first vertex.
+    private long _lastColor = -1;
 
     public bool IsAvailable => true;
 
@@ -88,19 +90,53 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
         }
 
         Rlgl.SetTexture(TextureId(texture));
-        // Quads throughout (a triangle repeats its last corner): switching the batch's mode
-        // would drop the texture just set.
+        // Quads throughout: switching the batch's mode would drop the texture just set. Two triangles
+        // that split a quad along one diagonal go as that quad; any other triangle repeats its last corner.
         Rlgl.Begin((int)DrawMode.Quads);
-        for (var i = 0; i < indices.Length; i += 3)
+        _lastColor = -1;
+        var i = 0;
+        while (i < indices.Length)
         {
-            Vertex(positions[indices[i]], uvs[indices[i]], colors[indices[i]]);
-            Vertex(positions[indices[i + 1]], uvs[indices[i + 1]], colors[indices[i + 1]]);
-            Vertex(positions[indices[i + 2]], uvs[indices[i + 2]], colors[indices[i + 2]]);
-            Vertex(positions[indices[i + 2]], uvs[indices[i + 2]], colors[indices[i + 2]]);
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (i + 6 <= indices.Length && TryFourthCorner(a, c, indices[i + 3], indices[i + 4], indices[i + 5], out var d))
+            {
+                Vertex(positions[a], uvs[a], colors[a]);
+                Vertex(positions[b], uvs[b], colors[b]);
+                Vertex(positions[c], uvs[c], colors[c]);
+                Vertex(positions[d], uvs[d], colors[d]);
+                i += 6;
+            }
+            else
+            {
+                Vertex(positions[a], uvs[a], colors[a]);
+                Vertex(positions[b], uvs[b], colors[b]);
+                Vertex(positions[c], uvs[c], colors[c]);
+                Vertex(positions[c], uvs[c], colors[c]);
+                i += 3;
+            }
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// True when the triangle (p, q, r) is (a, c, d) in some order: after (a, b, c) the two make the
+    /// quad a-b-c-d, which the batch splits into exactly those two triangles.
+    /// </summary>
+    private static bool TryFourthCorner(int a, int c, int p, int q, int r, out int d)
+    {
+        if (q == a)
+        {
+            (p, q, r) = (q, r, p);
+        }
+        else if (r == a)
+        {
+            (p, q, r) = (r, p, q);
+        }
+
+        d = q == c ? r : q;
+        return p == a && (q == c || r == c);
     }
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
@@ -146,6 +182,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
         RequireFrame();
         Color32 tint = color;
         Rlgl.SetTexture(TextureId(texture));
+        _lastColor = -1;
         Rlgl.Begin((int)DrawMode.Quads);
         Vertex(new Vector2(x, y), new Vector2(0, 0), tint);
         Vertex(new Vector2(x + width, y), new Vector2(1, 0), tint);
@@ -347,7 +384,14 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
 
     private void Vertex(Vector2 position, Vector2 uv, Color32 color)
     {
-        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+        // The batch keeps the colour as state between vertices: most meshes have one colour throughout.
+        var packed = (long)(uint)(color.r | (color.g << 8) | (color.b << 16) | (color.a << 24));
+        if (_lastColor != packed)
+        {
+            Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+            _lastColor = packed;
+        }
+
         Rlgl.TexCoord2f(uv.x, uv.y);
         Rlgl.Vertex2f(position.x, ScreenSpace.ToRaylibY(position.y, _frameHeight));
     }

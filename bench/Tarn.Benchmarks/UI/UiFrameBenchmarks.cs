@@ -5,8 +5,6 @@ using TarnEngine.Desktop;
 using TarnEngine.Fonts;
 using TarnEngine.UI;
 using Color = TarnEngine.Color;
-using Image = TarnEngine.UI.Image;
-using Texture2D = TarnEngine.Texture2D;
 
 namespace Tarn.Benchmarks.UI;
 
@@ -35,48 +33,9 @@ public class UiFrameBenchmarks
         host = new DesktopHost(new DesktopHostOptions { Width = 640, Height = 480, Title = "ui bench", VSync = false, TargetFps = 0 }, new RaylibGlyphRasteriser());
         engine = Engine.Start(host);
 
-        var root = new SceneObject("canvas");
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>();
-        var panel = new SceneObject("panel").AddComponent<RectTransform>();
-        panel.SetParent(root.transform, false);
-        panel.anchorMin = Vector2.zero;
-        panel.anchorMax = Vector2.one;
-        panel.sizeDelta = Vector2.zero;
-        var grid = panel.sceneObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(25, 22);
-        grid.spacing = new Vector2(1, 2);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 25;
-
-        var atlas = new Texture2D(64, 64);
-        atlas.GetRawTextureData().Fill(200);
-        var sprite = Sprite.Create(atlas, new Rect(0, 0, 32, 32), Vector2.zero, 100f, new Vector4(4, 4, 4, 4));
-        var font = new BenchFont();
-        var list = new List<Graphic>();
-        for (var i = 0; i < 500; i++)
-        {
-            var so = new SceneObject($"item{i}");
-            so.AddComponent<RectTransform>().SetParent(panel, false);
-            if (i < 250)
-            {
-                var image = so.AddComponent<Image>();
-                image.sprite = sprite;
-                image.type = i % 2 == 0 ? Image.Type.Sliced : Image.Type.Simple;
-                list.Add(image);
-            }
-            else
-            {
-                var text = so.AddComponent<Text>();
-                text.font = font;
-                text.fontSize = 8;
-                text.text = $"T{i}";
-                text.horizontalOverflow = HorizontalWrapMode.Overflow;
-                list.Add(text);
-            }
-        }
-        graphics = [.. list];
-        changing = (Text)graphics[300];
+        var scene = new UiBenchScene(500, grid: true);
+        graphics = scene.Graphics;
+        changing = scene.Changing;
         Frame();
         Frame();
 

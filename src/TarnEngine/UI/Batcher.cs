@@ -57,9 +57,7 @@ internal sealed class Batcher
         Ensure(vertexCount + n, indexCount + ni);
         Array.Copy(r.screenPositions, 0, positions, vertexCount, n);
         Array.Copy(r.uvs, 0, uvs, vertexCount, n);
-        var src = r.colors;
-        for (var i = 0; i < n; i++)
-            colors[vertexCount + i] = src[i];
+        Array.Copy(r.colors, 0, colors, vertexCount, n);
         for (var i = 0; i < ni; i++)
             indices[indexCount + i] = r.indices[i] + vertexCount;
         vertexCount += n;

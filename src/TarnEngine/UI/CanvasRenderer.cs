@@ -16,7 +16,7 @@ public sealed class CanvasRenderer
 
     internal Vector2[] screenPositions = [];
     internal Vector2[] uvs = [];
-    internal Color[] colors = [];
+    internal Color32[] colors = [];
     internal int[] indices = [];
     internal int vertexCount;
     internal int indexCount;
@@ -107,7 +107,7 @@ public sealed class CanvasRenderer
             {
                 screenPositions = new Vector2[n];
                 uvs = new Vector2[n];
-                colors = new Color[n];
+                colors = new Color32[n];
             }
             if (indices.Length < localIndices.Count)
                 indices = new int[localIndices.Count];
@@ -140,6 +140,7 @@ public sealed class CanvasRenderer
             positionsStale = false;
         }
 
+        // Stored as the device takes them, so a steady frame only copies.
         if (colorsStale)
         {
             var t = tint;

@@ -61,6 +61,105 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Quads_sent_whole_draw_the_same_pixels_as_the_same_triangles_sent_one_by_one()
+    {
+        // Two textured quads with per-vertex colours, then a lone triangle; interleaving the quads'
+        // halves keeps any two neighbouring triangles from forming a quad.
+        var texture = new SolidTexture(2, 2, Green, Blue);
+        Vector2[] positions =
+        [
+            new(8, 8), new(8, 60), new(70, 60), new(70, 8),
+            new(80, 20), new(100, 90), new(150, 70), new(130, 4),
+            new(20, 70), new(60, 112), new(10, 110),
+        ];
+        Vector2[] uvs = [.. positions.Select(p => new Vector2(p.x / W, p.y / H))];
+        Color32[] colors =
+        [
+            new(255, 255, 255, 255), new(255, 128, 128, 255), new(128, 255, 128, 255), new(255, 255, 255, 255),
+            new(230, 40, 20, 255), new(230, 40, 20, 255), new(255, 255, 255, 255), new(230, 40, 20, 255),
+            new(240, 220, 30, 255), new(240, 220, 30, 255), new(30, 60, 220, 255),
+        ];
+        int[] asQuads = [0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10];
+        int[] interleaved = [0, 1, 2, 4, 5, 6, 2, 3, 0, 6, 7, 4, 8, 9, 10];
+
+        var quads = window.Frame(Clear, g => g.DrawTriangles(texture, positions, uvs, colors, asQuads));
+        var triangles = window.Frame(Clear, g => g.DrawTriangles(texture, positions, uvs, colors, interleaved));
+
+        int differing = 0, drawn = 0;
+        for (var y = 0; y < H; y++)
+        {
+            for (var x = 0; x < W; x++)
+            {
+                var p = triangles.At(x, y);
+                if (!quads.Matches(x, y, (p.R, p.G, p.B), 2))
+                {
+                    differing++;
+                }
+
+                if (!quads.Matches(x, y, ClearRgb))
+                {
+                    drawn++;
+                }
+            }
+        }
+
+        Assert.Equal(0, differing);
+        Assert.True(drawn > 5000, $"only {drawn} pixels drawn");
+        quads.AssertPixel(150, H - 1 - 110, ClearRgb, "outside every mesh");
+    }
+
+    [WindowFact]
+    public void Triangles_sharing_an_edge_off_the_quad_diagonal_stay_triangles_with_their_own_colours()
+    {
+        Vector2[] positions = [new(10, 10), new(50, 10), new(10, 50), new(50, 50), new(90, 10)];
+        Vector2[] uvs = [.. Enumerable.Repeat(Vector2.zero, positions.Length)];
+        Color32[] red = [.. Enumerable.Repeat(new Color32(230, 40, 20, 255), positions.Length)];
+        Color32[] mixed = [.. red[..4], new(20, 200, 40, 255)];
+        // Lower-left then upper-right half of a square (shared edge 1-2); then a triangle whose first corner is red.
+        int[] square = [0, 1, 2, 1, 3, 2];
+        int[] beside = [1, 4, 3];
+
+        var shot = window.Frame(Clear, g =>
+        {
+            g.DrawTriangles(null, positions, uvs, red, square);
+            g.DrawText("x", 0, H, 10, Color.white);
+            g.DrawTriangles(null, positions, uvs, mixed, beside);
+        });
+
+        // Engine (45, 30) is only in the upper-right half, which a quad 0-1-2-3 would leave out; (20, 30) only in the lower-left one.
+        shot.AssertPixel(45, H - 1 - 30, Red, "upper-right half of the square");
+        shot.AssertPixel(20, H - 1 - 30, Red, "lower-left half of the square");
+        Assert.True(shot.Matches(51, H - 1 - 11, Red, 30), "the first corner keeps its colour after a text draw");
+        var nearGreen = shot.At(80, H - 1 - 13);
+        Assert.True(nearGreen.G > 2 * nearGreen.R, $"the green corner shows ({nearGreen.R}, {nearGreen.G}, {nearGreen.B})");
+    }
+
+    [WindowFact]
+    public void A_mesh_larger_than_the_gl_batch_keeps_its_colour_past_the_flush()
+    {
+        // More quads than one GL batch holds, all on one spot: the last ones drawn must still be red.
+        const int quadCount = 9000;
+        var positions = new Vector2[quadCount * 4];
+        var indices = new int[quadCount * 6];
+        for (var q = 0; q < quadCount; q++)
+        {
+            positions[q * 4] = new Vector2(10, 10);
+            positions[(q * 4) + 1] = new Vector2(10, 40);
+            positions[(q * 4) + 2] = new Vector2(40, 40);
+            positions[(q * 4) + 3] = new Vector2(40, 10);
+            int[] quad = [q * 4, (q * 4) + 1, (q * 4) + 2, (q * 4) + 2, (q * 4) + 3, q * 4];
+            quad.CopyTo(indices, q * 6);
+        }
+
+        var uvs = new Vector2[positions.Length];
+        Color32[] red = [.. Enumerable.Repeat(new Color32(230, 40, 20, 255), positions.Length)];
+
+        var shot = window.Frame(Clear, g => g.DrawTriangles(null, positions, uvs, red, indices));
+
+        shot.AssertPixel(25, H - 1 - 25, Red, "the overlapping quads");
+    }
+
+    [WindowFact]
     public void A_texture_is_uploaded_again_when_its_version_changes()
     {
         var texture = new SolidTexture(2, 2, Red);
