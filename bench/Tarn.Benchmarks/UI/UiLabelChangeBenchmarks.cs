@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using TarnEngine;
 using TarnEngine.Hosting;
+using TarnEngine.Fonts;
 using TarnEngine.UI;
 using Color = TarnEngine.Color;
 
@@ -31,7 +32,7 @@ public class UiLabelChangeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost { ScreenWidth = 640, ScreenHeight = 480, Graphics = new DiscardGraphicsDevice() };
+        host = new HeadlessHost(new RaylibGlyphRasteriser()) { ScreenWidth = 640, ScreenHeight = 480, Graphics = new DiscardGraphicsDevice() };
         engine = Engine.Start(host);
         scene = new UiBenchScene(Controls, InGrid);
         SteadyFrame();
