@@ -90,8 +90,9 @@ public static class Program
         }
 
         Console.CancelKeyPress += OnCancel;
+        global::Game? game = null;
         if (options.Template is null && Directory.Exists(Path.Combine(options.ContentDirectory, "bundles")))
-            new SceneObject("Game").AddComponent<global::Game>();
+            game = new SceneObject("Game").AddComponent<global::Game>();
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -122,6 +123,12 @@ public static class Program
         if (host.IsHeadless)
         {
             stdout.WriteLine($"tarn: ran {frames} frames");
+        }
+
+        if (game?.StartupError is { } failure)
+        {
+            stderr.WriteLine($"tarn: the scripts failed to start: {failure}");
+            return ExitFailed;
         }
 
         return ExitOk;
