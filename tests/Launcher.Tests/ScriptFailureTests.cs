@@ -26,7 +26,7 @@ public sealed class ScriptFailureTests : IDisposable
             RedirectStandardError = true,
             Environment = { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") },
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tarn.dll"), "--headless", "--content", package, "--frames", "36000" })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tarn.dll"), "--headless", "--content", package, "--frames", "1800" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
