@@ -223,12 +223,11 @@ local function bound(h)
   return f
 end
 
--- ok, or false with the message (the counting key) and the text to report.
-local function protect(h, ...)
+-- PUC 5.1's form of the protected call: ok, or false with the message (the counting key) and the
+-- text to report.
+local function protectPuc(h, ...)
   local ok, err
-  if xpcallPassesArgs then
-    if h.obj ~= nil then ok, err = xpcall(h.func, onError, h.obj, ...) else ok, err = xpcall(h.func, onError, ...) end
-  elseif select("#", ...) == 0 then
+  if select("#", ...) == 0 then
     ok, err = xpcall(h.obj ~= nil and bound(h) or h.func, onError)
   else
     -- Passing arguments through PUC's xpcall would cost a closure per call: no traceback here.
@@ -332,8 +331,14 @@ Event.__call = function(self, ...)
   for i = 1, n do
     local h = list[i]
     if not h.removed then
-      local ok, key, text = protect(h, ...)
-      if not ok then failed(h, key, text) end
+      if xpcallPassesArgs then
+        local ok, text
+        if h.obj ~= nil then ok, text = xpcall(h.func, onError, h.obj, ...) else ok, text = xpcall(h.func, onError, ...) end
+        if not ok then failed(h, lastMessage, text) end
+      else
+        local ok, key, text = protectPuc(h, ...)
+        if not ok then failed(h, key, text) end
+      end
     end
   end
   self.firing = self.firing - 1
