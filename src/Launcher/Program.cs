@@ -99,8 +99,9 @@ public static class Program
         }
 
         Console.CancelKeyPress += OnCancel;
+        global::Game? game = null;
         if (options.Template is null)
-            new SceneObject("Game").AddComponent<global::Game>();
+            game = new SceneObject("Game").AddComponent<global::Game>();
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -137,6 +138,12 @@ public static class Program
         if (host.IsHeadless)
         {
             stdout.WriteLine($"tarn: ran {frames} frames");
+        }
+
+        if (game?.StartupError is { } scriptFailure)
+        {
+            stderr.WriteLine($"tarn: the scripts failed to start: {scriptFailure}");
+            return ExitFailed;
         }
 
         return ExitOk;

@@ -141,7 +141,13 @@ public sealed partial class Game : TessalineGame, IAppEntry
         }
 
         MevTypeSDK.LogKeyEvent("patch_finish");
-        yield return StartRoutine(LuaModuleInstance!.Init());
+        yield return StartRoutine(StartScripts(LuaModuleInstance!));
+        if (StartupError is not null)
+        {
+            // Without its scripts the start-up cannot go on: the error box's buttons quit.
+            while (true)
+                yield return null;
+        }
         MevTypeSDK.LogKeyEvent("lua_bind_finish");
         StartRoutine(VeskShaderModuleInstance!.Init());
         UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);

@@ -203,33 +203,11 @@ public sealed partial class Game
             SetPatchCheckProgress(0, 1);
             yield return null;
             tLogPatch("patch compare by scanning local doc files");
-            var files = Directory.GetFiles(docDir, "*.*", SearchOption.AllDirectories);
-            var lastUpdate = Time.realtimeSinceStartup;
-            var sampled = false;
-            for (var i = 0; i < files.Length; i++)
-            {
-                var full = files[i].Replace('\\', '/');
-                var rel = full[docDir.Length..];
-                if (debugPatch && !sampled && rel.Contains('/'))
-                {
-                    sampled = true;
-                    tLogPatch("list file sample, fullPath: " + full);
-                    tLogPatch("list file sample, filePath: " + rel);
-                }
-                if (rel.EndsWith(PatchFiles.TempSuffix, StringComparison.Ordinal))
-                    File.Delete(full); // an unfinished download of an interrupted run
-                else if (remoteFileSrc.ContainsKey(rel))
-                    docFileMd5Dict[rel] = KTool.MD5_File(full);
-                else
-                    CleanUp(rel);
-                if (Time.realtimeSinceStartup - lastUpdate > 1f)
-                {
-                    SetPatchCheckProgress(i + 1, files.Length);
-                    lastUpdate = Time.realtimeSinceStartup;
-                    yield return null;
-                }
-            }
-            SetPatchCheckProgress(files.Length, files.Length);
+            // Hashed on worker threads; the clean-up and the results keep the order the files are listed in.
+            var scan = new LocalFileScan(docDir, remoteFileSrc.ContainsKey, CleanUp, SetPatchCheckProgress, debugPatch ? tLogPatch : null);
+            yield return scan.Run();
+            foreach (var (rel, md5) in scan.Results)
+                docFileMd5Dict[rel] = md5;
         }
 
         // The hash of a file as it stands: the scan's, or taken now when the stored list stood for the files.

@@ -3,8 +3,9 @@ using TarnEngine.Lua;
 namespace Tessaline;
 
 /// <summary>
-/// Forwards each frame to the script side's beat events. A script error in a beat is raised once
-/// for that frame (the engine logs it) and the next frame runs normally. Main thread only.
+/// Forwards each frame to the script side's beat events. A script error in a beat is raised for that
+/// frame (the engine logs it) and the next frame runs normally; the events run each listener on its own
+/// and raise a listener's error only the first time its message is seen. Main thread only.
 /// </summary>
 public sealed class LuaLooper : TarnEngine.ScriptBehaviour
 {

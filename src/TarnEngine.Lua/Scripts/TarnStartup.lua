@@ -187,9 +187,95 @@ end
 
 -- Events -------------------------------------------------------------------
 -- Handlers fire in the order added; removing one while firing takes effect at once and
--- the list is compacted after the firing ends.
+-- the list is compacted after the firing ends. Each handler runs in its own protected call, so a
+-- failing one never keeps the others from running. A handler's error is reported once per distinct
+-- message and afterwards only counted: one failing every frame would otherwise flood the log.
+-- Reports are raised together at the end of the beat that follows, where the host logs them.
 local Event = {}
 Event.__index = Event
+
+local traceback, select, pcall, xpcall, concat = debug.traceback, select, pcall, xpcall, table.concat
+-- Each message is kept to count it; a handler whose messages keep changing gets no more kept.
+local MaxKindsPerHandler = 8
+-- LuaJIT's xpcall passes its extra arguments on; PUC 5.1's does not.
+local xpcallPassesArgs = select(2, xpcall(function(a) return a end, function(e) return e end, true)) == true
+local pending, pendingCount = {}, 0
+local lastMessage
+
+local function describe(e)
+  if type(e) == "string" then return e end
+  if type(e) == "number" then return tostring(e) end
+  return "(error object is a " .. type(e) .. " value)"
+end
+
+local function onError(e)
+  lastMessage = describe(e)
+  return traceback(lastMessage, 2)
+end
+
+local function bound(h)
+  local f = h.bound
+  if f == nil then
+    local func, obj = h.func, h.obj
+    f = function() return func(obj) end
+    h.bound = f
+  end
+  return f
+end
+
+-- PUC 5.1's form of the protected call: ok, or false with the message (the counting key) and the
+-- text to report.
+local function protectPuc(h, ...)
+  local ok, err
+  if select("#", ...) == 0 then
+    ok, err = xpcall(h.obj ~= nil and bound(h) or h.func, onError)
+  else
+    -- Passing arguments through PUC's xpcall would cost a closure per call: no traceback here.
+    if h.obj ~= nil then ok, err = pcall(h.func, h.obj, ...) else ok, err = pcall(h.func, ...) end
+    if not ok then
+      err = describe(err)
+      return false, err, err
+    end
+  end
+  if ok then return true end
+  return false, lastMessage, err
+end
+
+local function failed(h, key, text)
+  h.failures = (h.failures or 0) + 1
+  local kinds = h.kinds
+  if kinds == nil then
+    kinds = {}
+    h.kinds, h.kindCount = kinds, 0
+  end
+  local count = kinds[key]
+  if count ~= nil then
+    kinds[key] = count + 1
+    return
+  end
+  if h.kindCount >= MaxKindsPerHandler then
+    if h.kindCount == MaxKindsPerHandler then
+      h.kindCount = h.kindCount + 1
+      text = text .. "\n(further different errors of this handler are counted, not reported)"
+    else
+      return
+    end
+  else
+    h.kindCount = h.kindCount + 1
+    kinds[key] = 1
+  end
+  pendingCount = pendingCount + 1
+  pending[pendingCount] = text
+end
+
+-- Raises the errors first seen since the last call, all in one message.
+local function raiseReports()
+  if pendingCount == 0 then return end
+  local text = concat(pending, "\n", 1, pendingCount)
+  for i = 1, pendingCount do pending[i] = nil end
+  pendingCount = 0
+  error(text, 0)
+end
 
 function event(name)
   return setmetatable({name = name, list = {}, firing = 0, dirty = false}, Event)
@@ -225,6 +311,14 @@ function Event:Count()
   return n
 end
 
+-- How often the handler failed since it was added (0 when it is not in the list).
+function Event:ErrorCount(func, obj)
+  for _, h in ipairs(self.list) do
+    if h.func == func and h.obj == obj and not h.removed then return h.failures or 0 end
+  end
+  return 0
+end
+
 function Event:Clear()
   for _, h in ipairs(self.list) do h.removed = true end
   self.list = {}
@@ -234,12 +328,17 @@ Event.__call = function(self, ...)
   local list = self.list
   local n = #list
   self.firing = self.firing + 1
-  local ok, err = true, nil
   for i = 1, n do
     local h = list[i]
     if not h.removed then
-      if h.obj ~= nil then ok, err = pcall(h.func, h.obj, ...) else ok, err = pcall(h.func, ...) end
-      if not ok then break end
+      if xpcallPassesArgs then
+        local ok, text
+        if h.obj ~= nil then ok, text = xpcall(h.func, onError, h.obj, ...) else ok, text = xpcall(h.func, onError, ...) end
+        if not ok then failed(h, lastMessage, text) end
+      else
+        local ok, key, text = protectPuc(h, ...)
+        if not ok then failed(h, key, text) end
+      end
     end
   end
   self.firing = self.firing - 1
@@ -251,7 +350,6 @@ Event.__call = function(self, ...)
     end
     self.list = kept
   end
-  if not ok then error(err, 0) end
 end
 
 UpdateBeat = event("Update")
@@ -272,15 +370,18 @@ function TarnUpdate(deltaTime, unscaledDeltaTime)
   Time.unscaledTime = Time.unscaledTime + unscaledDeltaTime
   Time.frameCount = Time.frameCount + 1
   UpdateBeat()
+  raiseReports()
 end
 
 function TarnLateUpdate()
   LateUpdateBeat()
+  raiseReports()
 end
 
 function TarnFixedUpdate(fixedDeltaTime)
   Time.fixedDeltaTime = fixedDeltaTime
   FixedUpdateBeat()
+  raiseReports()
 end
 
 -- Coroutines over the host's routines --------------------------------------

@@ -86,7 +86,7 @@ public sealed class ScriptStateTests
     }
 
     [Fact]
-    public void A_script_error_in_the_update_beat_is_logged_once_per_frame_and_the_next_frame_runs_again()
+    public void A_script_error_in_the_update_beat_is_logged_once_and_the_next_frame_runs_again()
     {
         using var host = ScriptHost.Started("""
             function OnLuaInit() end
@@ -95,7 +95,7 @@ public sealed class ScriptStateTests
             """);
         var top = host.State.LuaGetTop();
         host.Step(3);
-        Assert.Equal(3, host.Errors.Count(m => m.Contains("beat broke")));
+        Assert.Single(host.Errors, m => m.Contains("beat broke"));
         Assert.Equal(new object[] { 3.0 }, host.Run("return calls"));
         Assert.Equal(top, host.State.LuaGetTop());
     }

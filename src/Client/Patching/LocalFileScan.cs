@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using Quarnel;
+using TarnEngine;
+
+namespace VeskFramework;
+
+/// <summary>
+/// The check of the persistent folder file by file, when its stored list cannot be trusted: every file is
+/// listed; those a remote list names are hashed on worker threads, the others get the clean-up rule in the
+/// order listed. The routine runs on the main thread, which only lists, hands out and collects, a slice per
+/// frame, so a large folder never holds up a frame.
+/// </summary>
+internal sealed class LocalFileScan
+{
+    // Main-thread work between two frames while listing; the hashing goes on in the background meanwhile.
+    private static readonly long SliceTicks = Stopwatch.Frequency / 250;
+
+    private readonly string docDir;
+    private readonly Func<string, bool> isRemote;
+    private readonly Action<string> cleanUp;
+    private readonly Action<int, int> progress;
+    private readonly Action<string>? trace;
+
+    private string[] paths = [];
+    private string?[] hashes = [];
+    private int[] jobs = [];
+    private int jobCount;
+    private int nextJob;
+    private int doneJobs;
+    private volatile bool stopped;
+    private Exception? failure;
+
+    /// <param name="docDir">The persistent bundle folder, ending with "/".</param>
+    /// <param name="isRemote">Whether a remote list names the relative path (its file is hashed).</param>
+    /// <param name="cleanUp">The clean-up rule for a file no remote list names.</param>
+    /// <param name="progress">Shows (files checked, files listed).</param>
+    /// <param name="trace">Receives the one sample of a path in a sub-folder; none when not tracing.</param>
+    public LocalFileScan(string docDir, Func<string, bool> isRemote, Action<string> cleanUp, Action<int, int> progress, Action<string>? trace)
+    {
+        this.docDir = docDir;
+        this.isRemote = isRemote;
+        this.cleanUp = cleanUp;
+        this.progress = progress;
+        this.trace = trace;
+    }
+
+    /// <summary>The hash of a file; called on the worker threads, so it must be thread-safe.</summary>
+    internal static Func<string, string> Hasher { get; set; } = KTool.MD5_File;
+
+    /// <summary>Threads hashing at once: one core is left to the main thread.</summary>
+    internal static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
+    /// <summary>(relative path, MD5) of every hashed file, in the order listed; filled when <see cref="Run"/> ends.</summary>
+    public List<KeyValuePair<string, string>> Results { get; } = [];
+
+    /// <summary>The scan as a routine of the main thread; it ends when every hash is in.</summary>
+    public IEnumerator Run()
+    {
+        var files = Directory.GetFiles(docDir, "*.*", SearchOption.AllDirectories);
+        paths = new string[files.Length];
+        hashes = new string?[files.Length];
+        jobs = new int[files.Length];
+        var relatives = new string?[files.Length];
+        var sampled = trace is null;
+        var lastUpdate = Time.realtimeSinceStartup;
+        var sliceStart = Stopwatch.GetTimestamp();
+        try
+        {
+            for (var i = 0; i < files.Length; i++)
+            {
+                var full = files[i].Replace('\\', '/');
+                var rel = full[docDir.Length..];
+                if (!sampled && rel.Contains('/'))
+                {
+                    sampled = true;
+                    trace!("list file sample, fullPath: " + full);
+                    trace!("list file sample, filePath: " + rel);
+                }
+                if (rel.EndsWith(PatchFiles.TempSuffix, StringComparison.Ordinal))
+                {
+                    File.Delete(full); // an unfinished download of an interrupted run
+                }
+                else if (isRemote(rel))
+                {
+                    relatives[i] = rel;
+                    paths[i] = full;
+                    jobs[jobCount++] = i;
+                }
+                else
+                {
+                    cleanUp(rel);
+                }
+                if (Stopwatch.GetTimestamp() - sliceStart > SliceTicks)
+                {
+                    if (Time.realtimeSinceStartup - lastUpdate > 1f)
+                    {
+                        progress(i + 1 - jobCount, files.Length);
+                        lastUpdate = Time.realtimeSinceStartup;
+                    }
+                    yield return null;
+                    sliceStart = Stopwatch.GetTimestamp();
+                }
+            }
+
+            StartWorkers();
+            while (Volatile.Read(ref doneJobs) < jobCount)
+            {
+                ThrowIfFailed();
+                if (Time.realtimeSinceStartup - lastUpdate > 1f)
+                {
+                    progress(files.Length - jobCount + Volatile.Read(ref doneJobs), files.Length);
+                    lastUpdate = Time.realtimeSinceStartup;
+                }
+                yield return null;
+            }
+            ThrowIfFailed();
+
+            for (var i = 0; i < files.Length; i++)
+            {
+                if (relatives[i] is { } rel)
+                    Results.Add(new KeyValuePair<string, string>(rel, hashes[i]!));
+            }
+            progress(files.Length, files.Length);
+        }
+        finally
+        {
+            // A scan given up (an error, or its routine disposed) lets its workers go at their next file.
+            stopped = true;
+        }
+    }
+
+    private void StartWorkers()
+    {
+        var count = Math.Min(WorkerCount, jobCount);
+        for (var i = 0; i < count; i++)
+            new Thread(Work) { IsBackground = true, Name = "Patch scan " + i }.Start();
+    }
+
+    // Worker thread: takes the next file until none is left. Touches only its own slots of the arrays.
+    private void Work()
+    {
+        while (!stopped)
+        {
+            var job = Interlocked.Increment(ref nextJob) - 1;
+            if (job >= jobCount)
+                return;
+            var index = jobs[job];
+            try
+            {
+                hashes[index] = Hasher(paths[index]);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+            // Publishes the hash: the main thread reads it only after seeing the count.
+            Interlocked.Increment(ref doneJobs);
+        }
+    }
+
+    private void ThrowIfFailed()
+    {
+        if (Volatile.Read(ref failure) is { } e)
+            ExceptionDispatchInfo.Throw(e);
+    }
+}

@@ -1,0 +1,54 @@
+using LuaEngine;
+using Quarnel;
+using TarnEngine;
+using VeskFramework;
+
+namespace Tarn.Client.Tests.Startup;
+
+/// <summary>The patch procedure's file-by-file check of an interrupted run's persistent folder.</summary>
+[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+public sealed class PatchScanTests
+{
+    [Fact]
+    public async Task After_an_interrupted_run_the_start_up_keeps_stepping_while_the_folder_is_hashed()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        h.Boot();
+        h.WaitForBox();
+        // As a run interrupted after its confirmation leaves it: the new a.k stored, c.k half right.
+        Prefs.SetInt(GameConst.PatchIntegraty, 0);
+        File.WriteAllBytes(Path.Combine(h.Persistent, "a.k"), StartupHarness.A2);
+        File.WriteAllText(Path.Combine(h.Persistent, "c.k"), "c, not yet");
+
+        var mainThread = Environment.CurrentManagedThreadId;
+        using var gate = new ManualResetEventSlim(false);
+        var hashing = 0;
+        LocalFileScan.Hasher = path =>
+        {
+            if (Environment.CurrentManagedThreadId == mainThread)
+                throw new InvalidOperationException("hashed on the main thread");
+            Interlocked.Increment(ref hashing);
+            if (!gate.Wait(TimeSpan.FromMinutes(1)))
+                throw new TimeoutException("the test never opened the hash gate");
+            return KTool.MD5_File(path);
+        };
+        try
+        {
+            var game = h.Boot();
+            h.StepUntil(() => Volatile.Read(ref hashing) > 0);
+            h.Step(20);
+            Assert.Empty(StartupWindows.ConfirmBoxes());
+
+            gate.Set();
+            StartupHarness.Click(h.WaitForBox());
+            h.StepUntil(() => game.PatchSuccess);
+            Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests);
+            Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
+        }
+        finally
+        {
+            gate.Set();
+            LocalFileScan.Hasher = KTool.MD5_File;
+        }
+    }
+}
