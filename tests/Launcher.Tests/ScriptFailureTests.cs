@@ -12,13 +12,14 @@ public sealed class ScriptFailureTests : IDisposable
     [Fact]
     public async Task A_headless_run_whose_main_script_fails_exits_1_with_the_script_error()
     {
-        // Loose scripts from the persistent folder (no bundle mode), and a package with an empty bundle folder.
+        // Loose scripts from the persistent folder (no bundle mode), and a package that holds only its manifest's name.
         var data = Path.Combine(_dir, "xdg", "Tarn");
         Directory.CreateDirectory(Path.Combine(data, "bundles", "linux", "lua"));
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"LoadOriginalPrefab": {"int": 1}}""");
         File.WriteAllText(Path.Combine(data, "bundles", "linux", "lua", "Main.lua"), "function OnLuaInit(code) error('init broke') end");
         var package = Path.Combine(_dir, "package");
-        Directory.CreateDirectory(Path.Combine(package, "bundles"));
+        Directory.CreateDirectory(Path.Combine(package, "bundles", "linux"));
+        File.WriteAllBytes(Path.Combine(package, "bundles", "linux", "linux"), []);
 
         var start = new ProcessStartInfo("dotnet")
         {
