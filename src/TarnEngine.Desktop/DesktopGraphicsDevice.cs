@@ -9,7 +9,7 @@ namespace TarnEngine.Desktop;
 /// Draws through raylib's GL batch into an off-screen target that is copied to the window at
 /// present, so the last finished frame can still be read back after the buffers were swapped.
 /// </summary>
-internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDevice, IDisposable
+internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDevice, IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
