@@ -120,7 +120,7 @@ internal static class RenderPipeline
             if (!so.activeInHierarchy || (mask & (1 << so.layer)) == 0)
                 continue;
             var mesh = r.drawMesh;
-            if (mesh is null || r.materialCount == 0)
+            if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
                 continue;
             var bounds = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
             var limit = camera.LayerCullDistance(so.layer);
