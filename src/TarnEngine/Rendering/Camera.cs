@@ -52,6 +52,20 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     /// <summary>Where the camera draws; null is the screen.</summary>
     [SerializeField] public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>
+    /// Draws into one texture's colour and another's depth (a depth-format texture or any texture with
+    /// a depth buffer), so a later camera can go on with the saved depth. Null for both goes back to <see cref="targetTexture"/>.
+    /// </summary>
+    public void SetTargetBuffers(RenderTexture? colorBuffer, RenderTexture? depthBuffer)
+    {
+        targetColor = colorBuffer;
+        targetDepth = depthBuffer;
+    }
+
+    internal RenderTexture? targetColor { get; private set; }
+
+    internal RenderTexture? targetDepth { get; private set; }
+
     /// <summary>The part of the target drawn into, in 0..1 of its size (bottom-left origin); clamped to the target.</summary>
     [SerializeField]
     public Rect rect
@@ -291,6 +305,8 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
         useOcclusionCulling = other.useOcclusionCulling;
         depthTextureMode = other.depthTextureMode;
         targetTexture = other.targetTexture;
+        targetColor = other.targetColor;
+        targetDepth = other.targetDepth;
         viewportRect = other.viewportRect;
         aspectValue = other.aspectValue;
         worldToCamera = other.worldToCamera;
@@ -303,9 +319,11 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
         transform.rotation = other.transform.rotation;
     }
 
-    private float TargetWidth => targetTexture is { } t ? t.width : System.Math.Max(1, Screen.width);
+    private RenderTexture? SizeSource => targetColor ?? targetDepth ?? targetTexture;
 
-    private float TargetHeight => targetTexture is { } t ? t.height : System.Math.Max(1, Screen.height);
+    private float TargetWidth => SizeSource is { } t ? t.width : System.Math.Max(1, Screen.width);
+
+    private float TargetHeight => SizeSource is { } t ? t.height : System.Math.Max(1, Screen.height);
 
     /// <summary>The camera-space point at a viewport position and distance, through the inverse projection (oblique matrices included).</summary>
     private Vector3 ViewportToCamera(float vx, float vy, float distance)

@@ -152,10 +152,21 @@ internal static class RenderPipeline
             drawCalls = 0;
             programSwitches = 0;
         }
-        var target = camera.targetTexture;
-        if (target is not null && !target.EnsureCreated(device))
-            target = null;
-        device.SetRenderTarget(target, target is not null && target.depth > 0 ? target : null);
+        RenderTexture? color, depth;
+        if (camera.targetColor is not null || camera.targetDepth is not null)
+        {
+            color = camera.targetColor;
+            depth = camera.targetDepth;
+        }
+        else
+        {
+            color = camera.targetTexture;
+            depth = color is not null && color.depth > 0 ? color : null;
+        }
+        if ((color is not null && !color.EnsureCreated(device)) || (depth is not null && !depth.EnsureCreated(device)))
+            color = depth = null;
+        var toTexture = color is not null || depth is not null;
+        device.SetRenderTarget(color, depth);
         var px = camera.pixelRect;
         device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
         switch (camera.clearFlags)
@@ -179,7 +190,7 @@ internal static class RenderPipeline
         constants.time = new Vector4(t / 20f, t, t * 2f, t * 3f);
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
-        BuildQueues(camera, eye, replacement is not null);
+        BuildQueues(camera, eye, replacement is not null || toTexture);
         lastVariant = null;
         hasState = false;
         for (var i = 0; i < Opaque.Count; i++)
@@ -193,7 +204,7 @@ internal static class RenderPipeline
                 hasState = false;
                 lastVariant = null;
                 CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
-                device.SetRenderTarget(target, target is not null && target.depth > 0 ? target : null);
+                device.SetRenderTarget(color, depth);
                 device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
                 continue;
             }
@@ -204,7 +215,7 @@ internal static class RenderPipeline
         Transparent.Clear();
     }
 
-    private static void BuildQueues(Camera camera, Vector3 eye, bool replacing)
+    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -253,7 +264,8 @@ internal static class RenderPipeline
             item.order = order++;
             (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
         }
-        if (!replacing && camera.targetTexture is null)
+        // Canvases draw through the 2D batch, which always lands in the frame.
+        if (!withoutCanvases)
         {
             CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
             for (var i = 0; i < CanvasGroups.Count; i++)
