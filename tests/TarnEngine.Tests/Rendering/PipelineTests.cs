@@ -1,4 +1,5 @@
 using TarnEngine.Rendering;
+using TarnEngine.UI;
 using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Rendering;
@@ -282,6 +283,45 @@ public sealed class PipelineTests : IDisposable
         Assert.Throws<ArgumentException>(() => new RenderTexture(4, 4, -1));
         Assert.Throws<FormatException>(() => Shader.Parse("// pass: P\n// state: ZTest=Sideways\n#vertex\nx\n#fragment\ny\n", "bad"));
         Assert.Empty(engine.Errors);
+    }
+
+    [Fact]
+    public void Camera_canvases_draw_in_their_camera_turn_between_renderers_by_sorting_order_and_overlays_last()
+    {
+        var shader = Plain("T/Plain");
+        Material Glass()
+        {
+            var m = RenderScene.Material(shader, Color.white);
+            m.renderQueue = 3000;
+            return m;
+        }
+        var camera = RenderScene.Camera("ui camera", 1f);
+        camera.clearFlags = CameraClearFlags.Depth;
+        RenderScene.Camera("world camera", 0f).cullingMask = 0;
+        RenderScene.Renderer("effect below", RenderScene.Quad("effect below"), Vector3.zero, Glass()).sortingOrder = -1;
+        RenderScene.Renderer("effect above", RenderScene.Quad("effect above"), Vector3.zero, Glass()).sortingOrder = 5;
+        RenderScene.Renderer("solid", RenderScene.Quad("solid"), Vector3.zero, RenderScene.Material(shader, Color.white));
+        Canvas Ui(string name, RenderMode mode, int order, Color32 color)
+        {
+            var canvas = Tests.UI.UIScene.Canvas(name, order, raycaster: false);
+            canvas.renderMode = mode;
+            if (mode == RenderMode.ScreenSpaceCamera)
+            {
+                canvas.worldCamera = camera;
+                canvas.planeDistance = 3f;
+            }
+            Tests.UI.UIScene.Add<Image>(name + " image", canvas.transform, new Rect(0, 0, 50, 50)).color = color;
+            return canvas;
+        }
+        Ui("hud", RenderMode.ScreenSpaceCamera, 2, new Color32(1, 1, 1, 255));
+        Ui("overlay", RenderMode.ScreenSpaceOverlay, -10, new Color32(2, 2, 2, 255));
+
+        engine.Step();
+
+        var order = device.Log.Where(l => l.StartsWith("draw", StringComparison.Ordinal) || l.StartsWith("ui", StringComparison.Ordinal)
+            || l.StartsWith("clear", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["clear " + Color.black, "clear depth", "draw solid", "draw effect below", "ui RGBA(1, 1, 1, 255)", "draw effect above",
+            "ui RGBA(2, 2, 2, 255)"], order);
     }
 
     private sealed class WillRender : ScriptBehaviour
