@@ -235,6 +235,7 @@ public class Shader : Object
     private protected override void DestroyNow()
     {
         Loaded.Remove(this);
+        programsValue?.Dispose();
         base.DestroyNow();
     }
 

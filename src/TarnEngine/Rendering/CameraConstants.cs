@@ -14,4 +14,10 @@ internal struct CameraConstants
 
     /// <summary>(width, height, 1 + 1/width, 1 + 1/height) of the target in pixels.</summary>
     public Vector4 screen;
+
+    public Vector4 ambientSky;
+    public Vector4 ambientEquator;
+    public Vector4 ambientGround;
+    public Vector4 fogColor;
+    public Vector4 fogParams;
 }

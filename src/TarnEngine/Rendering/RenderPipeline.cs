@@ -190,6 +190,7 @@ internal static class RenderPipeline
         constants.time = new Vector4(t / 20f, t, t * 2f, t * 3f);
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
+        SceneValues();
         BuildQueues(camera, eye, replacement is not null || toTexture);
         lastVariant = null;
         hasState = false;
@@ -213,6 +214,19 @@ internal static class RenderPipeline
         device.EndDrawing3D();
         Opaque.Clear();
         Transparent.Clear();
+    }
+
+    private static void SceneValues()
+    {
+        var trilight = RenderSettings.ambientMode == AmbientMode.Trilight;
+        var k = RenderSettings.ambientIntensity;
+        Vector4 sky = RenderSettings.ambientSkyColor * k;
+        constants.ambientSky = sky;
+        constants.ambientEquator = trilight ? (Vector4)(RenderSettings.ambientEquatorColor * k) : sky;
+        constants.ambientGround = trilight ? (Vector4)(RenderSettings.ambientGroundColor * k) : sky;
+        constants.fogColor = RenderSettings.fogColor;
+        constants.fogParams = new Vector4(RenderSettings.fog ? (int)RenderSettings.fogMode : 0, RenderSettings.fogDensity,
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
     }
 
     private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)

@@ -5,7 +5,7 @@ namespace TarnEngine.Rendering;
 /// <summary>
 /// One compiled program and how each of its uniforms is fed: the pipeline's matrices ("u_mvp",
 /// "u_model", "u_worldToObject", "u_view", "u_proj", "u_viewProj"), camera values ("u_cameraPos",
-/// "u_time", "u_screen"), then by name from the property block, the material and the globals.
+/// "u_time", "u_screen"), scene values (see <see cref="RenderSettings"/>), then by name from the property block, the material and the globals.
 /// "X_ST" is texture X's scale and offset, "X_TexelSize" its (1/w, 1/h, w, h). Uploads are skipped
 /// when the material, block, globals and camera are the ones this program last saw.
 /// </summary>
@@ -25,6 +25,11 @@ internal sealed class ShaderVariant
         CameraPosition,
         Time,
         Screen,
+        AmbientSky,
+        AmbientEquator,
+        AmbientGround,
+        FogColor,
+        FogParams,
     }
 
     private struct Binding
@@ -110,6 +115,11 @@ internal sealed class ShaderVariant
                 case Source.CameraPosition: Vector(b, c.cameraPosition); break;
                 case Source.Time: Vector(b, c.time); break;
                 case Source.Screen: Vector(b, c.screen); break;
+                case Source.AmbientSky: Vector(b, c.ambientSky); break;
+                case Source.AmbientEquator: Vector(b, c.ambientEquator); break;
+                case Source.AmbientGround: Vector(b, c.ambientGround); break;
+                case Source.FogColor: Vector(b, c.fogColor); break;
+                case Source.FogParams: Vector(b, c.fogParams); break;
             }
         }
     }
@@ -240,6 +250,11 @@ internal sealed class ShaderVariant
         "u_cameraPos" => Source.CameraPosition,
         "u_time" => Source.Time,
         "u_screen" => Source.Screen,
+        "u_ambientSky" => Source.AmbientSky,
+        "u_ambientEquator" => Source.AmbientEquator,
+        "u_ambientGround" => Source.AmbientGround,
+        "u_fogColor" => Source.FogColor,
+        "u_fogParams" => Source.FogParams,
         _ => Source.Property,
     };
 }

@@ -177,6 +177,47 @@ public sealed class GpuRenderTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Every_content_shader_compiles_with_no_keyword_each_keyword_and_all_of_them()
+    {
+        Run(_ =>
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder is not null && !Directory.Exists(Path.Combine(folder.FullName, "content", "shaders")))
+                folder = folder.Parent;
+            Assert.NotNull(folder);
+            var device = (Hosting.IRenderDevice)window.Host.Graphics;
+            var failures = new List<string>();
+            void Log(string message, string stack, LogType type)
+            {
+                if (type == LogType.Error)
+                    failures.Add(message);
+            }
+            Application.logMessageReceived += Log;
+            try
+            {
+                foreach (var file in Directory.GetFiles(Path.Combine(folder.FullName, "content", "shaders"), "*.shader"))
+                {
+                    var shader = Shader.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), file);
+                    var sets = new List<string[]> { Array.Empty<string>(), shader.keywords.ToArray() };
+                    sets.AddRange(shader.keywords.Select(k => new[] { k }));
+                    foreach (var set in sets)
+                    {
+                        for (var p = 0; p < shader.passCount; p++)
+                            shader.programs.Get(device, p, shader.programs.MaskFor(set));
+                    }
+                    Object.DestroyImmediate(shader);
+                }
+            }
+            finally
+            {
+                Application.logMessageReceived -= Log;
+                device.EndDrawing3D();
+            }
+            Assert.Empty(failures);
+        });
+    }
+
+    [WindowFact]
     public void Half_float_and_depth_targets_are_made_and_read()
     {
         Run(_ =>
