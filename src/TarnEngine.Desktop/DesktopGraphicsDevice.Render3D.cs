@@ -8,7 +8,7 @@ namespace TarnEngine.Desktop;
 /// The 3D half of the device: programs, meshes and render targets on direct GL. A run of 3D calls
 /// starts by flushing raylib's 2D batch and ends (<see cref="EndDrawing3D"/>) by restoring the
 /// framebuffer, viewport and state the 2D batch draws with. Engine matrices are GL's already; front
-/// faces are clockwise on screen, as the engine's left-handed meshes are wound.
+/// faces are clockwise on screen, as the model importer winds the engine's left-handed meshes.
 /// </summary>
 internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
 {

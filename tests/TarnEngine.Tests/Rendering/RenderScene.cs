@@ -37,7 +37,7 @@ internal static class RenderScene
         return m;
     }
 
-    /// <summary>A unit quad in the xy plane facing -z (clockwise as seen from a camera looking along +z).</summary>
+    /// <summary>A quad in the xy plane facing -z (clockwise as seen from a camera looking along +z).</summary>
     public static Mesh Quad(string name = "quad", float size = 1f)
     {
         var h = size * 0.5f;
