@@ -343,6 +343,40 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
         }
     }
 
+    /// <summary>True once the window's context is gone: GL names made on it must not be deleted on a later context.</summary>
+    internal bool Disposed { get; private set; }
+
+    /// <summary>Frees the meshes, targets and framebuffers made for 3D drawing.</summary>
+    private void Dispose3D()
+    {
+        if (_meshes.Count + _targets.Count + _framebuffers.Count > 0)
+        {
+            Enter3D();
+            foreach (var gpu in _meshes.Values)
+            {
+                FreeMesh(gpu);
+            }
+
+            foreach (var texture in _targets.Keys.ToArray())
+            {
+                ReleaseRenderTexture(texture);
+            }
+
+            foreach (var fbo in _framebuffers.Values)
+            {
+                var id = fbo;
+                Gl3.DeleteFramebuffers(1, &id);
+            }
+
+            EndDrawing3D();
+        }
+
+        _meshes.Clear();
+        _targets.Clear();
+        _framebuffers.Clear();
+        Disposed = true;
+    }
+
     /// <summary>The GL texture a material samples: the white texture for none, a target's colour (or its depth), or an uploaded image.</summary>
     internal uint TextureFor(Texture? texture)
     {

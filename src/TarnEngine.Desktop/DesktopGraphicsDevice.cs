@@ -254,6 +254,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IM
 
     public void Dispose()
     {
+        Dispose3D();
         foreach (var gpu in _textures.Values)
         {
             Rlgl.UnloadTexture(gpu.Id);

@@ -108,7 +108,7 @@ internal sealed unsafe class GlProgram : IGpuProgram
 
     public void Dispose()
     {
-        if (id != 0)
+        if (id != 0 && !device.Disposed)
         {
             Gl3.DeleteProgram(id);
             id = 0;
