@@ -204,15 +204,22 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
 
     public Vector3 WorldToViewportPoint(Vector3 position)
     {
-        var view = worldToCameraMatrix.MultiplyPoint3x4(position);
+        var view = ToCamera(position);
+        if (projection is null)
+        {
+            // The plain view in closed form: exact at the viewport's edges, which the UI's margins test.
+            var halfHeight = HalfHeightAt(-view.z);
+            if (halfHeight == 0f)
+                return new Vector3(0.5f, 0.5f, -view.z);
+            return new Vector3(view.x / (2f * halfHeight * aspect) + 0.5f, view.y / (2f * halfHeight) + 0.5f, -view.z);
+        }
         var clip = projectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
         if (clip.w == 0f)
             return new Vector3(0.5f, 0.5f, -view.z);
         return new Vector3(clip.x / clip.w * 0.5f + 0.5f, clip.y / clip.w * 0.5f + 0.5f, -view.z);
     }
 
-    public Vector3 ViewportToWorldPoint(Vector3 position) =>
-        cameraToWorldMatrix.MultiplyPoint3x4(ViewportToCamera(position.x, position.y, position.z));
+    public Vector3 ViewportToWorldPoint(Vector3 position) => FromCamera(ViewportToCamera(position.x, position.y, position.z));
 
     public Vector3 WorldToScreenPoint(Vector3 position)
     {
@@ -240,12 +247,11 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     /// <summary>From the camera through the viewport point (orthographic: from the near plane, straight ahead).</summary>
     public Ray ViewportPointToRay(Vector3 position)
     {
-        var toWorld = cameraToWorldMatrix;
-        var near = toWorld.MultiplyPoint3x4(ViewportToCamera(position.x, position.y, nearClipPlane));
-        var far = toWorld.MultiplyPoint3x4(ViewportToCamera(position.x, position.y, farClipPlane));
+        var near = FromCamera(ViewportToCamera(position.x, position.y, nearClipPlane));
+        var far = FromCamera(ViewportToCamera(position.x, position.y, farClipPlane));
         if (orthographic)
             return new Ray(near, (far - near).normalized);
-        var eye = toWorld.MultiplyPoint3x4(Vector3.zero);
+        var eye = FromCamera(Vector3.zero);
         return new Ray(eye, (near - eye).normalized);
     }
 
@@ -328,6 +334,11 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     /// <summary>The camera-space point at a viewport position and distance, through the inverse projection (oblique matrices included).</summary>
     private Vector3 ViewportToCamera(float vx, float vy, float distance)
     {
+        if (projection is null)
+        {
+            var halfHeight = HalfHeightAt(distance);
+            return new Vector3((vx - 0.5f) * 2f * halfHeight * aspect, (vy - 0.5f) * 2f * halfHeight, -distance);
+        }
         var inv = projectionMatrix.inverse;
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
         var a = inv * new Vector4(nx, ny, -1f, 1f);
@@ -338,6 +349,21 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
         var t = dz == 0f ? 0f : (-distance - pa.z) / dz;
         return pa + (pb - pa) * t;
     }
+
+    private float HalfHeightAt(float distance) =>
+        orthographic ? orthographicSize : distance * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+
+    /// <summary>World to camera space; without a set matrix through the transform, as exactly as it places children.</summary>
+    private Vector3 ToCamera(Vector3 world)
+    {
+        if (worldToCamera is { } m)
+            return m.MultiplyPoint3x4(world);
+        var local = transform.InverseTransformPoint(world);
+        return new Vector3(local.x, local.y, -local.z);
+    }
+
+    private Vector3 FromCamera(Vector3 view) =>
+        worldToCamera is { } m ? m.inverse.MultiplyPoint3x4(view) : transform.TransformPoint(new Vector3(view.x, view.y, -view.z));
 
     protected override void OnEnable()
     {

@@ -324,6 +324,31 @@ public sealed class PipelineTests : IDisposable
             "ui RGBA(2, 2, 2, 255)"], order);
     }
 
+    [Fact]
+    public void A_one_frame_mesh_draws_once_for_its_camera_and_a_warm_up_compiles_and_draws_its_variant()
+    {
+        var shader = Plain("T/Warm", "// keywords: QUALITY_LOW QUALITY_HIGH");
+        var a = RenderScene.Camera("a");
+        var b = RenderScene.Camera("b", 1f);
+        a.cullingMask = 1 << 3;
+
+        Graphics.DrawMesh(RenderScene.Quad("once"), Matrix4x4.identity, RenderScene.Material(shader, Color.white), 3, a);
+        Graphics.DrawMesh(RenderScene.Quad("hidden"), Matrix4x4.identity, RenderScene.Material(shader, Color.white), 4, a);
+        engine.Step();
+        engine.Step();
+
+        Assert.Equal(["once"], device.Draws.Select(d => d.Mesh));
+        _ = b;
+
+        device.Draws.Clear();
+        var compiled = shader.programs.compiledCount;
+        shader.WarmUp("QUALITY_LOW");
+        Assert.Equal(compiled + 1, shader.programs.compiledCount);
+        var warm = Assert.Single(device.Draws);
+        Assert.Equal(["QUALITY_LOW"], warm.Defines);
+        Assert.NotNull(warm.Target);
+    }
+
     private sealed class WillRender : ScriptBehaviour
     {
         public List<string> calls = [];
