@@ -84,6 +84,8 @@ internal static class RenderPipeline
             Callback(camera.sceneObject, Callbacks.OnPreRender);
             if (device is not null)
                 Draw(device, camera, view, projection, stamp, replacement, replacementTag ?? "");
+            else if (replacement is null && camera.targetTexture is null)
+                DrawCanvasesOnly(camera);
             Callback(camera.sceneObject, Callbacks.OnPostRender);
         }
         finally
@@ -227,6 +229,18 @@ internal static class RenderPipeline
         constants.fogColor = RenderSettings.fogColor;
         constants.fogParams = new Vector4(RenderSettings.fog ? (int)RenderSettings.fogMode : 0, RenderSettings.fogDensity,
             RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+    }
+
+    /// <summary>A device without 3D still draws the camera's canvases in its turn.</summary>
+    private static void DrawCanvasesOnly(Camera camera)
+    {
+        var graphics = Engine.Current?.Host.Graphics;
+        if (graphics is null || !graphics.IsAvailable)
+            return;
+        CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
+        for (var i = 0; i < CanvasGroups.Count; i++)
+            CanvasSystem.DrawCameraGroup(graphics, CanvasGroups[i]);
+        CanvasGroups.Clear();
     }
 
     private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)

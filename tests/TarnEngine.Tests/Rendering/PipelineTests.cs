@@ -325,6 +325,22 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_device_without_3D_still_draws_a_camera_canvas_in_its_camera_turn()
+    {
+        var flat = new Tests.UI.RecordingDevice();
+        engine.Host.Graphics = flat;
+        var camera = RenderScene.Camera("ui camera");
+        var canvas = Tests.UI.UIScene.Canvas("hud", 0, raycaster: false);
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        Tests.UI.UIScene.Add<Image>("image", canvas.transform, new Rect(0, 0, 50, 50));
+
+        engine.Step();
+
+        Assert.NotEmpty(flat.Draws);
+    }
+
+    [Fact]
     public void A_one_frame_mesh_draws_once_for_its_camera_and_a_warm_up_compiles_and_draws_its_variant()
     {
         var shader = Plain("T/Warm", "// keywords: QUALITY_LOW QUALITY_HIGH");
