@@ -203,7 +203,8 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
     {
         ArgumentNullException.ThrowIfNull(texture);
         ReleaseRenderTexture(texture);
-        Enter3D();
+        // Making textures changes no drawing state, so a 2D draw may ask for a target mid-batch.
+        Gl3.Load();
         var t = new GlTarget { Width = texture.width, Height = texture.height, Format = texture.format };
         if (t.Format != RenderTextureFormat.Depth)
         {
@@ -234,7 +235,9 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
             return;
         }
 
-        Enter3D();
+        Gl3.Load();
+        // Batched 2D vertices may still sample it.
+        Rlgl.DrawRenderBatchActive();
         foreach (var key in _framebuffers.Keys.ToArray())
         {
             if ((key.Color != 0 && key.Color == t.Color) || (key.Depth != 0 && key.Depth == t.Depth))

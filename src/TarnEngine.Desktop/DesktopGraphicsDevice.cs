@@ -303,6 +303,11 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IM
             return Rlgl.GetTextureIdDefault();
         }
 
+        if (source is Rendering.RenderTexture target)
+        {
+            return TextureFor(target);
+        }
+
         int width = source.Width, height = source.Height, version = source.Version;
         if (_textures.TryGetValue(source, out var gpu) && gpu.Version == version && gpu.Width == width && gpu.Height == height)
         {

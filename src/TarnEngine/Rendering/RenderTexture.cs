@@ -5,9 +5,10 @@ namespace TarnEngine.Rendering;
 /// <summary>
 /// A texture cameras and blits draw into: colour RGBA8 or one half-float channel, and a depth
 /// buffer of 0, 16 or 24 bits (24 carries an 8-bit stencil). Its GPU side is made on first use or
-/// by <see cref="Create"/>; images read from it are bottom-up like every engine texture.
+/// by <see cref="Create"/>; images read from it are bottom-up like every engine texture, so UI images
+/// show it the same way up as any texture. As a texture source it has no CPU pixels: a device samples its GPU colour.
 /// </summary>
-public class RenderTexture : Texture
+public class RenderTexture : Texture, ITextureSource
 {
     private static readonly List<RenderTexture> FreeTemporaries = [];
     private static int temporaryCounter;
@@ -52,6 +53,11 @@ public class RenderTexture : Texture
     }
 
     public RenderTextureFormat format => formatValue;
+
+    int ITextureSource.Width => widthValue;
+    int ITextureSource.Height => heightValue;
+    ReadOnlySpan<byte> ITextureSource.Rgba32Pixels => [];
+    int ITextureSource.Version => 0;
 
     /// <summary>The target later draws and reads default to; null is the frame.</summary>
     public static RenderTexture? active { get; set; }

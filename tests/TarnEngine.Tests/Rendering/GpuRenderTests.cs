@@ -138,6 +138,27 @@ public sealed class GpuRenderTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_render_texture_shows_in_2D_draws_the_same_way_up_as_an_image()
+    {
+        Run(_ =>
+        {
+            var source = new Texture2D(1, 2);
+            source.SetPixel(0, 0, Color.green);
+            source.SetPixel(0, 1, Color.blue);
+            source.Apply();
+            var rt = new RenderTexture(8, 8, 0) { filterMode = FilterMode.Point };
+            Graphics.Blit(source, rt);
+
+            var shot = window.Frame(Color.black, g => g.DrawQuad(rt, 10, 10, 40, 40, Color.white));
+
+            // Engine y 15 and 45 are rows 104 and 74 from the top of the 120-row window.
+            shot.AssertPixel(30, 104, (0, 255, 0), "bottom of the target at the bottom of the quad");
+            shot.AssertPixel(30, 74, (0, 0, 255), "top of the target at the top");
+            rt.Release();
+        });
+    }
+
+    [WindowFact]
     public void Keyword_variants_and_the_error_shader_draw_on_the_gpu()
     {
         Run(engine =>
