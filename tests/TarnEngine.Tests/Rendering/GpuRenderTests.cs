@@ -138,6 +138,38 @@ public sealed class GpuRenderTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_screen_camera_draws_into_its_pixel_rect_and_the_frame_reads_back_bottom_up()
+    {
+        Run(engine =>
+        {
+            var camera = RenderScene.Camera();
+            camera.backgroundColor = Color.red;
+            camera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+            RenderScene.Renderer("quad", RenderScene.Quad("quad", 1f), Vector3.zero, RenderScene.Material(Unlit(), Color.green));
+
+            engine.Step();
+
+            var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
+            RenderTexture.active = null;
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(Green, frame.GetPixel32(120, 60), "the quad in the middle of the right half");
+            AssertColor(Red, frame.GetPixel32(150, 110), "the camera's clear, top right");
+            AssertColor(Black, frame.GetPixel32(20, 60), "the left half outside the camera's rect");
+            var path = Path.Combine(Path.GetTempPath(), $"tarn-3d-{Guid.NewGuid():N}.png");
+            try
+            {
+                Assert.True(window.Host.Graphics.SaveScreenshot(path));
+                var shot = Screenshot.Load(path);
+                shot.AssertPixel(150, WindowFixture.Height - 1 - 110, (255, 0, 0), "the same pixel in the saved PNG");
+            }
+            finally
+            {
+                File.Delete(path);
+            }
+        });
+    }
+
+    [WindowFact]
     public void A_render_texture_shows_in_2D_draws_the_same_way_up_as_an_image()
     {
         Run(_ =>
