@@ -146,6 +146,7 @@ public class Shader : Object
         var lineNo = 0;
         var defaultState = Hosting.RenderState.Default;
         var passState = defaultState;
+        int[]? defaultStencil = null, passStencil = null;
         Dictionary<string, string>? passTags = null;
         int vertexLine = 1, fragmentLine = 1;
 
@@ -162,6 +163,7 @@ public class Shader : Object
                 vertexLine = vertexLine,
                 fragmentLine = fragmentLine,
                 assetPath = where,
+                stencilProperties = passStencil,
             });
         }
 
@@ -186,10 +188,14 @@ public class Shader : Object
                 }
                 else if (Header(t, "state") is { } st)
                 {
-                    var parsed = Rendering.ShaderStateParser.Parse(st, passName is null ? defaultState : passState, where, lineNo);
+                    var parsed = Rendering.ShaderStateParser.Parse(st, passName is null ? defaultState : passState, where, lineNo, out var stencilRefs);
                     if (passName is null)
+                    {
                         defaultState = parsed;
+                        defaultStencil = stencilRefs ?? defaultStencil;
+                    }
                     passState = parsed;
+                    passStencil = stencilRefs ?? (passName is null ? defaultStencil : passStencil);
                 }
                 else if (Header(t, "keywords") is { } kw)
                     keywords.AddRange(Words(kw));
@@ -209,6 +215,7 @@ public class Shader : Object
                     passName = p.Length == 0 ? $"Pass{passes.Count}" : p;
                     vertex = fragment = current = null;
                     passState = defaultState;
+                    passStencil = defaultStencil;
                     passTags = null;
                     continue;
                 }

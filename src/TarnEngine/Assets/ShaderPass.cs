@@ -18,4 +18,7 @@ public sealed record ShaderPass(string name, string vertexSource, string fragmen
     internal int fragmentLine { get; init; } = 1;
 
     internal string assetPath { get; init; } = "";
+
+    /// <summary>Material floats that give the stencil reference, compare, pass, read and write masks (0: the literal in <see cref="state"/>).</summary>
+    internal int[]? stencilProperties { get; init; }
 }

@@ -407,6 +407,8 @@ internal static class RenderPipeline
         }
         material ??= ErrorMaterial;
         var state = variant.pass.state;
+        if (variant.pass.stencilProperties is { } stencil)
+            state.stencil = Stencil(state.stencil, stencil, material, item.block);
         if (GL.invertCulling && state.cull != CullMode.Off)
             state.cull = state.cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         if (!hasState || state != lastState)
@@ -436,6 +438,28 @@ internal static class RenderPipeline
             device.DrawMesh(item.mesh, item.subMesh, variant.program);
             drawCalls++;
         }
+    }
+
+    /// <summary>The stencil of a pass whose values name material floats ("[_Stencil]"): block, then material, then globals.</summary>
+    private static StencilState Stencil(StencilState s, int[] ids, Material material, MaterialPropertyBlock? block)
+    {
+        int Value(int i, int literal)
+        {
+            var id = ids[i];
+            if (id == 0)
+                return literal;
+            if ((block is not null && block.TryGetFloat(id, out var f)) || material.TryGetFloatValue(id, out f) || ShaderGlobals.TryGetFloat(id, out f))
+                return (int)f;
+            return literal;
+        }
+        return s with
+        {
+            reference = Value(0, s.reference),
+            compare = (CompareFunction)Value(1, (int)s.compare),
+            pass = (StencilOp)Value(2, (int)s.pass),
+            readMask = Value(3, s.readMask),
+            writeMask = Value(4, s.writeMask),
+        };
     }
 
     /// <summary>Draws a full-view quad (positions -1..1, uv 0..1) with a material's pass into a target, or the frame when null.</summary>

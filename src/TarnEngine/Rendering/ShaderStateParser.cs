@@ -7,13 +7,18 @@ namespace TarnEngine.Rendering;
 /// Reads a "// state:" header: space-separated Key=Value words. ZTest=Less|LEqual|Equal|GEqual|Greater|NotEqual|Always|Never|Off,
 /// ZWrite=On|Off, Blend=Off or Src,Dst (factor names as in <see cref="BlendMode"/>, e.g. SrcAlpha,OneMinusSrcAlpha),
 /// Cull=Off|Front|Back, ColorMask=0 or letters of RGBA, Stencil=Ref,Comp,Pass[,ReadMask,WriteMask] (Comp and Pass as
-/// in <see cref="CompareFunction"/> and <see cref="StencilOp"/>).
+/// in <see cref="CompareFunction"/> and <see cref="StencilOp"/>). A stencil value may name a material float in
+/// brackets ("[_Stencil]"), read when the pass draws; Comp and Pass floats hold the enums' numbers.
 /// </summary>
 internal static class ShaderStateParser
 {
     /// <exception cref="FormatException">An unknown key or value; the message names the file and line.</exception>
-    public static RenderState Parse(string text, RenderState start, string where, int line)
+    public static RenderState Parse(string text, RenderState start, string where, int line) => Parse(text, start, where, line, out _);
+
+    /// <param name="stencilProperties">The property ids of the stencil values named in brackets (0: a literal), or null.</param>
+    public static RenderState Parse(string text, RenderState start, string where, int line, out int[]? stencilProperties)
     {
+        stencilProperties = null;
         var s = start;
         foreach (var word in text.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries))
         {
@@ -68,7 +73,7 @@ internal static class ShaderStateParser
                     s.colorMask = ColorMask(value, where, line, word);
                     break;
                 case "Stencil":
-                    s.stencil = Stencil(value, s.colorMask, where, line, word);
+                    s.stencil = Stencil(value, s.colorMask, where, line, word, out stencilProperties);
                     break;
                 default:
                     throw Bad(where, line, word);
@@ -105,17 +110,32 @@ internal static class ShaderStateParser
         return mask;
     }
 
-    private static StencilState Stencil(string value, ColorWriteMask colorMask, string where, int line, string word)
+    private static StencilState Stencil(string value, ColorWriteMask colorMask, string where, int line, string word, out int[]? properties)
     {
         var p = value.Split(',');
-        if (p.Length is not (3 or 5) || !int.TryParse(p[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var reference)
-            || !Enum.TryParse<CompareFunction>(p[1], false, out var compare) || !Enum.TryParse<StencilOp>(p[2], false, out var pass)
-            || int.TryParse(p[1], out _) || int.TryParse(p[2], out _))
+        if (p.Length is not (3 or 5))
             throw Bad(where, line, word);
-        int read = 255, write = 255;
-        if (p.Length == 5 && (!int.TryParse(p[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out read)
-            || !int.TryParse(p[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out write)))
-            throw Bad(where, line, word);
+        int[]? named = null;
+        for (var i = 0; i < p.Length; i++)
+        {
+            if (p[i].Length > 2 && p[i][0] == '[' && p[i][^1] == ']')
+            {
+                named ??= new int[5];
+                named[i] = Shader.PropertyToID(p[i][1..^1]);
+            }
+        }
+        properties = named;
+        int Number(int i, int fallback) =>
+            named is not null && named[i] != 0 ? fallback
+            : int.TryParse(p[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw Bad(where, line, word);
+        T Named<T>(int i, T fallback) where T : struct, Enum =>
+            named is not null && named[i] != 0 ? fallback
+            : !int.TryParse(p[i], out _) && Enum.TryParse<T>(p[i], false, out var e) ? e : throw Bad(where, line, word);
+        var reference = Number(0, 0);
+        var compare = Named(1, CompareFunction.Always);
+        var pass = Named(2, StencilOp.Keep);
+        var read = p.Length == 5 ? Number(3, 255) : 255;
+        var write = p.Length == 5 ? Number(4, 255) : 255;
         return new StencilState(true, reference, compare, pass, read, write, colorMask);
     }
 

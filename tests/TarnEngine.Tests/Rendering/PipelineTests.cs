@@ -268,6 +268,30 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void Pass_state_comes_from_the_header_and_stencil_values_may_name_material_floats()
+    {
+        var shader = Plain("T/Masked", "// state: ZTest=LEqual ZWrite=Off Blend=SrcAlpha,OneMinusSrcAlpha Cull=Off ColorMask=RGB Stencil=[_Stencil],[_StencilComp],[_StencilOp],255,[_StencilWriteMask]");
+        var material = RenderScene.Material(shader, Color.white);
+        material.SetFloat("_Stencil", 128);
+        material.SetFloat("_StencilComp", (float)CompareFunction.Equal);
+        material.SetInt("_StencilOp", (int)StencilOp.Replace);
+        RenderScene.Renderer("r", RenderScene.Quad(), Vector3.zero, material);
+        RenderScene.Camera();
+
+        engine.Step();
+
+        var s = device.Draws.Single().State;
+        Assert.Equal((CompareFunction.LessEqual, false, true, BlendMode.SrcAlpha, BlendMode.OneMinusSrcAlpha, CullMode.Off),
+            (s.zTest, s.zWrite, s.blend, s.srcBlend, s.dstBlend, s.cull));
+        Assert.Equal(ColorWriteMask.Red | ColorWriteMask.Green | ColorWriteMask.Blue, s.colorMask);
+        // The unset write mask keeps the default of a full mask.
+        Assert.Equal(new Hosting.StencilState(true, 128, CompareFunction.Equal, StencilOp.Replace, 255, 255, s.colorMask), s.stencil);
+        material.SetFloat("_StencilWriteMask", 15);
+        engine.Step();
+        Assert.Equal(15, device.Draws[^1].State.stencil.writeMask);
+    }
+
+    [Fact]
     public void Bad_input_is_refused_or_drawn_as_the_error_shader_without_crashing()
     {
         var noShader = RenderScene.Material(Plain("T/Gone"), Color.white);
