@@ -292,6 +292,44 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void Scene_fog_and_ambient_reach_the_shaders_and_a_skin_draws_its_bind_pose()
+    {
+        var shader = RenderScene.Shader("T/Scene", "fragColor = u_ambientGround + u_fogParams;",
+            uniforms: "uniform vec4 u_ambientSky; uniform vec4 u_ambientGround; uniform vec4 u_fogColor; uniform vec4 u_fogParams;");
+        var skin = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>();
+        skin.sharedMesh = RenderScene.Quad("skin");
+        skin.sharedMaterial = RenderScene.Material(shader, Color.white);
+        RenderScene.Camera();
+        var saved = (RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogColor,
+            RenderSettings.ambientSkyColor, RenderSettings.ambientGroundColor);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 5f;
+        RenderSettings.fogEndDistance = 50f;
+        RenderSettings.fogColor = Color.gray;
+        RenderSettings.ambientMode = AmbientMode.Trilight;
+        RenderSettings.ambientSkyColor = Color.blue;
+        RenderSettings.ambientGroundColor = Color.red;
+        try
+        {
+            engine.Step();
+        }
+        finally
+        {
+            RenderSettings.fog = false;
+            RenderSettings.ambientMode = AmbientMode.Skybox;
+            (RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogColor,
+                RenderSettings.ambientSkyColor, RenderSettings.ambientGroundColor) = saved;
+        }
+
+        var u = device.Draws.Single(d => d.Mesh == "skin").Uniforms;
+        Assert.Equal(new Vector4(1f, RenderSettings.fogDensity, 5f, 50f), u["u_fogParams"]);
+        Assert.Equal((Vector4)Color.gray, u["u_fogColor"]);
+        Assert.Equal((Vector4)Color.blue, u["u_ambientSky"]);
+        Assert.Equal((Vector4)Color.red, u["u_ambientGround"]);
+    }
+
+    [Fact]
     public void Bad_input_is_refused_or_drawn_as_the_error_shader_without_crashing()
     {
         var noShader = RenderScene.Material(Plain("T/Gone"), Color.white);
