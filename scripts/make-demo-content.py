@@ -123,6 +123,108 @@ def walker_glb():
         f.write(glb)
 
 
+def props_glb():
+    """Static props for the 3D demo scene: a ground plane, a cube and an eight-sided column, each a
+    mesh with flat normals and uvs, front faces counter-clockwise seen from outside (glTF's rule)."""
+    def sub(a, b):
+        return (a[0] - b[0], a[1] - b[1], a[2] - b[2])
+
+    def cross(a, b):
+        return (a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0])
+
+    def quad(mesh, corners, normal):
+        base = len(mesh["p"])
+        for c, uv in zip(corners, [(0, 1), (1, 1), (1, 0), (0, 0)]):
+            mesh["p"].append(c)
+            mesh["n"].append(normal)
+            mesh["t"].append(uv)
+        order = [0, 1, 2, 0, 2, 3]
+        face = cross(sub(corners[1], corners[0]), sub(corners[2], corners[0]))
+        if sum(f * n for f, n in zip(face, normal)) < 0:
+            order = [0, 2, 1, 0, 3, 2]
+        mesh["i"] += [base + k for k in order]
+
+    def new():
+        return {"p": [], "n": [], "t": [], "i": []}
+
+    ground = new()
+    quad(ground, [(-0.5, 0, 0.5), (0.5, 0, 0.5), (0.5, 0, -0.5), (-0.5, 0, -0.5)], (0, 1, 0))
+    cube = new()
+    for axis in range(3):
+        for sign in (-1, 1):
+            n = [0, 0, 0]
+            n[axis] = sign
+            u, v = [0, 0, 0], [0, 0, 0]
+            u[(axis + 1) % 3] = 0.5
+            v[(axis + 2) % 3] = 0.5
+            centre = [x * 0.5 for x in n]
+            corners = [tuple(centre[k] + su * u[k] + sv * v[k] for k in range(3)) for su, sv in [(-1, -1), (1, -1), (1, 1), (-1, 1)]]
+            quad(cube, corners, tuple(n))
+    column = new()
+    sides = 8
+    for i in range(sides):
+        a0, a1 = 2 * math.pi * i / sides, 2 * math.pi * (i + 1) / sides
+        am = (a0 + a1) / 2
+        p = [(0.5 * math.cos(a), 0.5 * math.sin(a)) for a in (a0, a1)]
+        quad(column, [(p[0][0], 0, p[0][1]), (p[1][0], 0, p[1][1]), (p[1][0], 1, p[1][1]), (p[0][0], 1, p[0][1])],
+             (round(math.cos(am), 6), 0, round(math.sin(am), 6)))
+    for y, ny in ((1, 1), (0, -1)):
+        base = len(column["p"])
+        column["p"].append((0, y, 0))
+        column["n"].append((0, ny, 0))
+        column["t"].append((0.5, 0.5))
+        for i in range(sides):
+            a = 2 * math.pi * i / sides
+            column["p"].append((0.5 * math.cos(a), y, 0.5 * math.sin(a)))
+            column["n"].append((0, ny, 0))
+            column["t"].append((0.5 + 0.5 * math.cos(a), 0.5 + 0.5 * math.sin(a)))
+        for i in range(sides):
+            tri = [base, base + 1 + i, base + 1 + (i + 1) % sides]
+            face = cross(sub(column["p"][tri[1]], column["p"][tri[0]]), sub(column["p"][tri[2]], column["p"][tri[0]]))
+            if face[1] * ny < 0:
+                tri = [tri[0], tri[2], tri[1]]
+            column["i"] += tri
+
+    meshes = [("Ground", ground), ("Cube", cube), ("Column", column)]
+    blobs, accessors, gl_meshes = [], [], []
+    for name, m in meshes:
+        lo = [min(p[k] for p in m["p"]) for k in range(3)]
+        hi = [max(p[k] for p in m["p"]) for k in range(3)]
+        first = len(accessors)
+        blobs += [b"".join(struct.pack("<3f", *p) for p in m["p"]), b"".join(struct.pack("<3f", *n) for n in m["n"]),
+                  b"".join(struct.pack("<2f", *t) for t in m["t"]), b"".join(struct.pack("<H", i) for i in m["i"])]
+        accessors += [
+            {"bufferView": first, "componentType": 5126, "count": len(m["p"]), "type": "VEC3", "min": lo, "max": hi},
+            {"bufferView": first + 1, "componentType": 5126, "count": len(m["p"]), "type": "VEC3"},
+            {"bufferView": first + 2, "componentType": 5126, "count": len(m["p"]), "type": "VEC2"},
+            {"bufferView": first + 3, "componentType": 5123, "count": len(m["i"]), "type": "SCALAR"},
+        ]
+        gl_meshes.append({"name": name, "primitives": [
+            {"attributes": {"POSITION": first, "NORMAL": first + 1, "TEXCOORD_0": first + 2}, "indices": first + 3}]})
+    views, offset, buf = [], 0, b""
+    for blob in blobs:
+        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
+        blob += b"\x00" * (-len(blob) % 4)
+        buf += blob
+        offset += len(blob)
+    doc = {
+        "asset": {"version": "2.0", "generator": "tarn demo content"},
+        "scene": 0,
+        "scenes": [{"nodes": [0, 1, 2]}],
+        "nodes": [{"name": name, "mesh": i} for i, (name, _) in enumerate(meshes)],
+        "meshes": gl_meshes,
+        "accessors": accessors,
+        "bufferViews": views,
+        "buffers": [{"byteLength": len(buf)}],
+    }
+    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
+    js += b" " * (-len(js) % 4)
+    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
+    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
+    with open(out("models/props.glb"), "wb") as f:
+        f.write(glb)
+
+
 png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
 png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
 png(out("ui/atlas/common.png"), 32, 16,
@@ -169,4 +271,5 @@ def emoji_atlas():
 
 sounds()
 walker_glb()
+props_glb()
 emoji_atlas()

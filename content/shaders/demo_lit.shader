@@ -5,15 +5,30 @@
 // pass: Base
 #vertex
 #version 330
-layout(location = 0) in vec3 aPosition;
-layout(location = 1) in vec2 aUV;
-uniform mat4 uMVP;
-out vec2 vUV;
-void main() { vUV = aUV; gl_Position = uMVP * vec4(aPosition, 1.0); }
+layout(location = 0) in vec3 a_position;
+layout(location = 1) in vec2 a_uv;
+layout(location = 3) in vec3 a_normal;
+uniform mat4 u_mvp;
+uniform mat4 u_model;
+uniform vec4 _MainTex_ST;
+out vec2 v_uv;
+out vec3 v_normal;
+void main() {
+    v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_normal = mat3(u_model) * a_normal;
+    gl_Position = u_mvp * vec4(a_position, 1.0);
+}
 #fragment
 #version 330
-in vec2 vUV;
+in vec2 v_uv;
+in vec3 v_normal;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
+uniform vec4 u_ambientSky;
 out vec4 fragColor;
-void main() { fragColor = texture(_MainTex, vUV) * _Color; }
+void main() {
+    vec4 c = texture(_MainTex, v_uv) * _Color;
+    vec3 n = dot(v_normal, v_normal) > 1e-8 ? normalize(v_normal) : vec3(0.0, 1.0, 0.0);
+    c.rgb *= u_ambientSky.rgb + 0.85 * max(dot(n, normalize(vec3(0.4, 1.0, -0.3))), 0.0);
+    fragColor = c;
+}

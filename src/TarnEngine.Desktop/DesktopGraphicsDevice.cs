@@ -9,7 +9,7 @@ namespace TarnEngine.Desktop;
 /// Draws through raylib's GL batch into an off-screen target that is copied to the window at
 /// present, so the last finished frame can still be read back after the buffers were swapped.
 /// </summary>
-internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDevice, IDisposable
+internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDevice, IDisposable
 {
     private const int GlOne = 1;
     private const int GlZero = 0;
@@ -291,6 +291,7 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
 
     public void Dispose()
     {
+        Dispose3D();
         foreach (var gpu in _textures.Values)
         {
             Rlgl.UnloadTexture(gpu.Id);
@@ -337,6 +338,11 @@ internal sealed unsafe class DesktopGraphicsDevice : IGraphicsDevice, IMaskingDe
         if (source is null)
         {
             return Rlgl.GetTextureIdDefault();
+        }
+
+        if (source is Rendering.RenderTexture target)
+        {
+            return TextureFor(target);
         }
 
         int width = source.Width, height = source.Height, version = source.Version;

@@ -81,6 +81,8 @@ internal sealed class ContentBuild
             }
             else
             {
+                if (AssetKinds.FromPath(rel) == AssetKind.Shader)
+                    CheckShader(rel, full);
                 AddAsset(assets, AssetKinds.NormalizePath(rel), full);
             }
         }
@@ -160,6 +162,20 @@ internal sealed class ContentBuild
         var removed = RemoveStaleOutputs();
         _new.Save(_o.CachePath);
         return new BuildReport(_outRoot, Full(bundleFolder), _written, _upToDate, removed, listed);
+    }
+
+    /// <summary>A shader's header, passes and render states must parse here rather than when the game loads it.</summary>
+    private static void CheckShader(string rel, string full)
+    {
+        try
+        {
+            var shader = Shader.Parse(File.ReadAllText(full), Path.GetFileNameWithoutExtension(rel), rel);
+            TarnEngine.Object.DestroyImmediate(shader);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException(e.Message);
+        }
     }
 
     private static void AddAsset(SortedDictionary<string, string> assets, string path, string full)

@@ -5,6 +5,8 @@ function Game.OnGameStart()
     LuaLogger.Log("Game started, revision 1")
     -- The start-up leaves its patch window open for the game to close once it shows its own.
     Quarnel.UI.UIModule.ClosePatchUI()
+    -- The small 3D world the windows stand in front of; it loads over a few frames.
+    Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
 end
 

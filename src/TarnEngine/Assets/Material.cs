@@ -18,6 +18,7 @@ public class Material : Object
     private readonly Dictionary<int, Matrix4x4> matrices = [];
     private readonly Dictionary<int, Matrix4x4[]> matrixArrays = [];
     private readonly Dictionary<int, float[]> floatArrays = [];
+    private readonly Dictionary<int, Vector4[]> vectorArrays = [];
     private readonly Dictionary<int, Texture?> textures = [];
     private readonly Dictionary<int, Vector4> textureST = [];
     private readonly SortedSet<string> enabledKeywords = new(StringComparer.Ordinal);
@@ -145,6 +146,8 @@ public class Material : Object
 
     public void SetMatrixArray(string name, Matrix4x4[] values) => Set(matrixArrays, Shader.PropertyToID(name), (Matrix4x4[])values.Clone());
     public Matrix4x4[]? GetMatrixArray(string name) => matrixArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+    public void SetVectorArray(string name, Vector4[] values) => Set(vectorArrays, Shader.PropertyToID(name), (Vector4[])values.Clone());
+    public Vector4[]? GetVectorArray(string name) => vectorArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
     public void SetFloatArray(string name, float[] values) => Set(floatArrays, Shader.PropertyToID(name), (float[])values.Clone());
     public float[]? GetFloatArray(string name) => floatArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
 
@@ -195,12 +198,51 @@ public class Material : Object
         Copy(source.matrices, matrices);
         Copy(source.matrixArrays, matrixArrays);
         Copy(source.floatArrays, floatArrays);
+        Copy(source.vectorArrays, vectorArrays);
         Copy(source.textures, textures);
         Copy(source.textureST, textureST);
         enabledKeywords.Clear();
         enabledKeywords.UnionWith(source.enabledKeywords);
         version++;
     }
+
+    // Read by the render pipeline: a value set on this material, without the getters' defaults.
+    internal bool TryGetFloatValue(int id, out float value)
+    {
+        if (floats.TryGetValue(id, out value))
+            return true;
+        if (ints.TryGetValue(id, out var i))
+        {
+            value = i;
+            return true;
+        }
+        return false;
+    }
+
+    internal bool TryGetVectorValue(int id, out Vector4 value)
+    {
+        if (vectors.TryGetValue(id, out value))
+            return true;
+        if (colors.TryGetValue(id, out var c))
+        {
+            value = c;
+            return true;
+        }
+        return false;
+    }
+
+    internal bool TryGetMatrixValue(int id, out Matrix4x4 value) => matrices.TryGetValue(id, out value);
+    internal bool TryGetTextureValue(int id, out Texture? value) => textures.TryGetValue(id, out value);
+    internal float[]? FloatArrayValue(int id) => floatArrays.TryGetValue(id, out var v) ? v : null;
+    internal Vector4[]? VectorArrayValue(int id) => vectorArrays.TryGetValue(id, out var v) ? v : null;
+    internal Matrix4x4[]? MatrixArrayValue(int id) => matrixArrays.TryGetValue(id, out var v) ? v : null;
+    internal Vector4 TextureST(int id) => ST(id);
+
+    // The pipeline's cache of this material's keyword bits for one shader.
+    internal Shader? keywordMaskShader;
+    internal int keywordMaskVersion = -1;
+    internal int keywordMaskGlobals = -1;
+    internal ulong keywordMask;
 
     private Vector4 ST(int nameId) => textureST.TryGetValue(nameId, out var st) ? st : new Vector4(1f, 1f, 0f, 0f);
 

@@ -11,13 +11,16 @@ namespace TarnEngine;
 /// // keywords: CLIP_RECT GRAY
 /// // properties: _MainTex=Texture _Color=Color _Cutoff=Range
 /// // pass: Base
+/// // state: ZTest=LEqual ZWrite=Off Blend=SrcAlpha,OneMinusSrcAlpha Cull=Off ColorMask=RGB
 /// #vertex
 /// ...GLSL...
 /// #fragment
 /// ...GLSL...
 /// </code>
 /// Each "// pass:" line starts a pass; "#vertex" and "#fragment" start its stages. Header lines may
-/// come in any order before the first pass. <see cref="Find"/> sees every loaded shader plus the
+/// come in any order before the first pass; a "// state:" line before the first pass sets every
+/// pass's default, one after a "// pass:" line that pass's own (see <see cref="ShaderStateParser"/>).
+/// A "// tags:" line after "// pass:" gives that pass's tags. <see cref="Find"/> sees every loaded shader plus the
 /// built-in "UI/Default" and "Unlit/Texture".
 /// </summary>
 public class Shader : Object
@@ -43,7 +46,6 @@ public class Shader : Object
     public int passCount => passes.Count;
     public IReadOnlyList<string> keywords { get; }
     public int renderQueue { get; }
-    public bool isSupported => true;
 
     public string? GetTag(string tag) => tags.TryGetValue(tag, out var v) ? v : null;
 
@@ -67,14 +69,41 @@ public class Shader : Object
         }
     }
 
-    private static readonly Dictionary<int, Color> globalColors = [];
-
     /// <summary>Passes whose level of detail is above this are skipped by every shader.</summary>
     public static int globalMaximumLOD { get; set; } = int.MaxValue;
 
-    public static void SetGlobalColor(string name, Color value) => globalColors[PropertyToID(name)] = value;
+    /// <summary>The compiled programs of this shader, one per pass and keyword set, made on first use.</summary>
+    internal Rendering.ShaderPrograms programs => programsValue ??= new Rendering.ShaderPrograms(this);
 
-    public static Color GetGlobalColor(string name) => globalColors.TryGetValue(PropertyToID(name), out var c) ? c : default;
+    private Rendering.ShaderPrograms? programsValue;
+
+    /// <summary>False once a pass of the variant last asked for failed to compile.</summary>
+    public bool isSupported => programsValue?.failed != true;
+
+    /// <summary>Compiles the variant of these keywords for every pass and draws it once off screen; the game calls it while loading.</summary>
+    public void WarmUp(params string[] keywords) => Rendering.RenderPipeline.WarmUp(this, keywords ?? []);
+
+    public static void SetGlobalFloat(string name, float value) => Rendering.ShaderGlobals.SetFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(int nameId, float value) => Rendering.ShaderGlobals.SetFloat(nameId, value);
+    public static float GetGlobalFloat(string name) => Rendering.ShaderGlobals.GetFloat(PropertyToID(name));
+    public static void SetGlobalInt(string name, int value) => Rendering.ShaderGlobals.SetFloat(PropertyToID(name), value);
+    public static int GetGlobalInt(string name) => (int)Rendering.ShaderGlobals.GetFloat(PropertyToID(name));
+    public static void SetGlobalVector(string name, Vector4 value) => Rendering.ShaderGlobals.SetVector(PropertyToID(name), value);
+    public static void SetGlobalVector(int nameId, Vector4 value) => Rendering.ShaderGlobals.SetVector(nameId, value);
+    public static Vector4 GetGlobalVector(string name) => Rendering.ShaderGlobals.GetVector(PropertyToID(name));
+    public static void SetGlobalColor(string name, Color value) => Rendering.ShaderGlobals.SetVector(PropertyToID(name), value);
+    public static void SetGlobalColor(int nameId, Color value) => Rendering.ShaderGlobals.SetVector(nameId, value);
+    public static Color GetGlobalColor(string name) => Rendering.ShaderGlobals.GetVector(PropertyToID(name));
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => Rendering.ShaderGlobals.SetMatrix(PropertyToID(name), value);
+    public static void SetGlobalMatrix(int nameId, Matrix4x4 value) => Rendering.ShaderGlobals.SetMatrix(nameId, value);
+    public static Matrix4x4 GetGlobalMatrix(string name) => Rendering.ShaderGlobals.GetMatrix(PropertyToID(name));
+    public static void SetGlobalTexture(string name, Texture? value) => Rendering.ShaderGlobals.SetTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(int nameId, Texture? value) => Rendering.ShaderGlobals.SetTexture(nameId, value);
+    public static Texture? GetGlobalTexture(string name) => Rendering.ShaderGlobals.GetTexture(PropertyToID(name));
+
+    public static void EnableKeyword(string keyword) => Rendering.ShaderGlobals.SetKeyword(keyword, true);
+    public static void DisableKeyword(string keyword) => Rendering.ShaderGlobals.SetKeyword(keyword, false);
+    public static bool IsKeywordEnabled(string keyword) => Rendering.ShaderGlobals.IsKeywordEnabled(keyword);
 
     /// <summary>The most recently loaded live shader of that name, else a built-in one, else null.</summary>
     public static Shader? Find(string name)
@@ -115,6 +144,11 @@ public class Shader : Object
         string? passName = null;
         StringBuilder? vertex = null, fragment = null, current = null;
         var lineNo = 0;
+        var defaultState = Hosting.RenderState.Default;
+        var passState = defaultState;
+        int[]? defaultStencil = null, passStencil = null;
+        Dictionary<string, string>? passTags = null;
+        int vertexLine = 1, fragmentLine = 1;
 
         void EndPass()
         {
@@ -122,7 +156,15 @@ public class Shader : Object
                 return;
             if (vertex is null || fragment is null)
                 throw new FormatException($"{where}: pass '{passName}' needs both #vertex and #fragment");
-            passes.Add(new ShaderPass(passName, vertex.ToString(), fragment.ToString()));
+            passes.Add(new ShaderPass(passName, vertex.ToString(), fragment.ToString())
+            {
+                state = passState,
+                tags = passTags ?? new Dictionary<string, string>(),
+                vertexLine = vertexLine,
+                fragmentLine = fragmentLine,
+                assetPath = where,
+                stencilProperties = passStencil,
+            });
         }
 
         foreach (var raw in source.Split('\n'))
@@ -136,12 +178,24 @@ public class Shader : Object
                     name = n;
                 else if (Header(t, "tags") is { } tg)
                 {
+                    var into = passName is null ? tags : (passTags ??= new Dictionary<string, string>(StringComparer.Ordinal));
                     foreach (var kv in Words(tg))
                     {
                         var eq = kv.IndexOf('=', StringComparison.Ordinal);
                         if (eq > 0)
-                            tags[kv[..eq]] = kv[(eq + 1)..];
+                            into[kv[..eq]] = kv[(eq + 1)..];
                     }
+                }
+                else if (Header(t, "state") is { } st)
+                {
+                    var parsed = Rendering.ShaderStateParser.Parse(st, passName is null ? defaultState : passState, where, lineNo, out var stencilRefs);
+                    if (passName is null)
+                    {
+                        defaultState = parsed;
+                        defaultStencil = stencilRefs ?? defaultStencil;
+                    }
+                    passState = parsed;
+                    passStencil = stencilRefs ?? (passName is null ? defaultStencil : passStencil);
                 }
                 else if (Header(t, "keywords") is { } kw)
                     keywords.AddRange(Words(kw));
@@ -160,6 +214,9 @@ public class Shader : Object
                     EndPass();
                     passName = p.Length == 0 ? $"Pass{passes.Count}" : p;
                     vertex = fragment = current = null;
+                    passState = defaultState;
+                    passStencil = defaultStencil;
+                    passTags = null;
                     continue;
                 }
             }
@@ -167,6 +224,10 @@ public class Shader : Object
             {
                 if (passName is null)
                     passName = "Pass0";
+                if (t == "#vertex")
+                    vertexLine = lineNo + 1;
+                else
+                    fragmentLine = lineNo + 1;
                 current = t == "#vertex" ? (vertex = new StringBuilder()) : (fragment = new StringBuilder());
                 continue;
             }
@@ -181,6 +242,7 @@ public class Shader : Object
     private protected override void DestroyNow()
     {
         Loaded.Remove(this);
+        programsValue?.Dispose();
         base.DestroyNow();
     }
 
@@ -222,5 +284,7 @@ public class Shader : Object
     [
         ParseUnregistered(BuiltInShaders.UIDefault, "UI/Default", "built-in"),
         ParseUnregistered(BuiltInShaders.UnlitTexture, "Unlit/Texture", "built-in"),
+        ParseUnregistered(Rendering.RenderBuiltInShaders.Error, Rendering.RenderBuiltInShaders.ErrorName, "built-in"),
+        ParseUnregistered(Rendering.RenderBuiltInShaders.BlitCopy, Rendering.RenderBuiltInShaders.BlitCopyName, "built-in"),
     ];
 }

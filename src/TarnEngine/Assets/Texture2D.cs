@@ -157,5 +157,24 @@ public class Texture2D : Texture, ITextureSource
     /// <summary>Makes pixel changes visible to the graphics device.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => updateCount++;
 
+    /// <summary>
+    /// Copies a block of <see cref="Rendering.RenderTexture.active"/> (the frame when none) to (destX, destY);
+    /// call <see cref="Apply"/> to draw with it. The part outside either image is skipped; without a device nothing changes.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        if (Engine.Current?.Host.Graphics is not Hosting.IRenderDevice device)
+            return;
+        int sx = (int)source.x, sy = (int)source.y;
+        int cw = System.Math.Min((int)source.width, w - destX), ch = System.Math.Min((int)source.height, h - destY);
+        if (cw <= 0 || ch <= 0 || destX < 0 || destY < 0)
+            return;
+        var block = new byte[cw * ch * 4];
+        if (!device.ReadPixels(Rendering.RenderTexture.active, sx, sy, cw, ch, block))
+            return;
+        for (var row = 0; row < ch; row++)
+            block.AsSpan(row * cw * 4, cw * 4).CopyTo(pixels.AsSpan(((destY + row) * w + destX) * 4));
+    }
+
     private int Index(int x, int y) => ((System.Math.Clamp(y, 0, h - 1) * w) + System.Math.Clamp(x, 0, w - 1)) * 4;
 }

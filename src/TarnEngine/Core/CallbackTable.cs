@@ -23,6 +23,10 @@ internal static class CallbackTable
         (Callbacks.OnApplicationQuit, "OnApplicationQuit", Type.EmptyTypes),
         (Callbacks.OnLowMemory, "OnLowMemory", Type.EmptyTypes),
         (Callbacks.OnRectTransformDimensionsChange, "OnRectTransformDimensionsChange", Type.EmptyTypes),
+        (Callbacks.OnPreCull, "OnPreCull", Type.EmptyTypes),
+        (Callbacks.OnPreRender, "OnPreRender", Type.EmptyTypes),
+        (Callbacks.OnPostRender, "OnPostRender", Type.EmptyTypes),
+        (Callbacks.OnWillRenderObject, "OnWillRenderObject", Type.EmptyTypes),
     ];
 
     public static Callbacks For(Type type) => Cache.GetOrAdd(type, Compute);

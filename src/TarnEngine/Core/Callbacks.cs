@@ -17,4 +17,8 @@ internal enum Callbacks
     OnApplicationQuit = 1 << 9,
     OnLowMemory = 1 << 10,
     OnRectTransformDimensionsChange = 1 << 11,
+    OnPreCull = 1 << 12,
+    OnPreRender = 1 << 13,
+    OnPostRender = 1 << 14,
+    OnWillRenderObject = 1 << 15,
 }

@@ -53,6 +53,8 @@ public sealed class Engine
         EngineWorld.Reset();
         Input.Reset();
         Application.ResetForEngine();
+        Rendering.Renderer.ResetAll();
+        Rendering.ShaderGlobals.Reset();
         var engine = new Engine(host);
         Current = engine;
         Time.realtimeAsDouble = host.RealtimeSinceStartup;

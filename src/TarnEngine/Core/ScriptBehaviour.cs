@@ -49,6 +49,18 @@ public class ScriptBehaviour : Behaviour, ISlotted
     /// <summary>The size of this object's <see cref="RectTransform"/> rectangle changed.</summary>
     protected virtual void OnRectTransformDimensionsChange() { }
 
+    /// <summary>On a camera's object: before the camera culls; <c>Camera.current</c> is that camera.</summary>
+    protected virtual void OnPreCull() { }
+
+    /// <summary>On a camera's object: after culling, before the camera draws.</summary>
+    protected virtual void OnPreRender() { }
+
+    /// <summary>On a camera's object: after the camera drew.</summary>
+    protected virtual void OnPostRender() { }
+
+    /// <summary>On a renderer's object: once per camera about to draw that renderer, with the camera current.</summary>
+    protected virtual void OnWillRenderObject() { }
+
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
@@ -220,6 +232,10 @@ public class ScriptBehaviour : Behaviour, ISlotted
                 case Callbacks.OnApplicationQuit: OnApplicationQuit(); break;
                 case Callbacks.OnLowMemory: OnLowMemory(); break;
                 case Callbacks.OnRectTransformDimensionsChange: OnRectTransformDimensionsChange(); break;
+                case Callbacks.OnPreCull: OnPreCull(); break;
+                case Callbacks.OnPreRender: OnPreRender(); break;
+                case Callbacks.OnPostRender: OnPostRender(); break;
+                case Callbacks.OnWillRenderObject: OnWillRenderObject(); break;
                 default: throw new ArgumentOutOfRangeException(nameof(callback));
             }
         }

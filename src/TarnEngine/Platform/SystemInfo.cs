@@ -28,7 +28,9 @@ public static class SystemInfo
 
     public static string graphicsDeviceName => Engine.Current?.Host.Graphics.IsAvailable == true ? "OpenGL 3.3" : "Null Device";
 
-    public static bool SupportsRenderTextureFormat(int format) => true;
+    /// <summary>What the graphics device can render into; without one (headless) every format counts as supported.</summary>
+    public static bool SupportsRenderTextureFormat(int format) =>
+        Engine.Current?.Host.Graphics is not Hosting.IRenderDevice device || device.SupportsRenderTextureFormat((Rendering.RenderTextureFormat)format);
 
     private static string ComputeUniqueId()
     {

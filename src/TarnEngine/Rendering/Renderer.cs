@@ -1,16 +1,187 @@
 namespace TarnEngine.Rendering;
 
-/// <summary>Base of the components that draw geometry: whether they draw and with which materials (one per sub-mesh).</summary>
+/// <summary>
+/// Base of the components that draw geometry. Material i draws sub-mesh i; materials beyond the
+/// sub-mesh count draw the last sub-mesh again (an outline or x-ray pass added at the end).
+/// <see cref="materials"/> gives this renderer its own copies, made on first access and named
+/// "&lt;name&gt; (Instance)"; <see cref="sharedMaterials"/> are the assets as shared by clones.
+/// </summary>
 public abstract class Renderer : Component
 {
+    private static readonly List<Renderer> All = [];
+    private Material?[] shared = [];
+    private bool[] owned = [];
+    private MaterialPropertyBlock? block;
+    private int sortingLayer;
+
+    protected Renderer()
+    {
+        All.Add(this);
+    }
+
+    /// <summary>Every live renderer, attached or not, in creation order.</summary>
+    internal static List<Renderer> all => All;
+
     [SerializeField] public bool enabled { get; set; } = true;
 
-    [SerializeField] public Material?[] sharedMaterials { get; set; } = [];
+    [SerializeField]
+    public Material?[] sharedMaterials
+    {
+        get => (Material?[])shared.Clone();
+        set
+        {
+            shared = value is null ? [] : (Material?[])value.Clone();
+            owned = new bool[shared.Length];
+        }
+    }
 
     /// <summary>The first material.</summary>
     public Material? sharedMaterial
     {
-        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
-        set => sharedMaterials = [value];
+        get => shared.Length > 0 ? shared[0] : null;
+        set
+        {
+            if (shared.Length == 0)
+            {
+                shared = [value];
+                owned = [false];
+            }
+            else
+            {
+                shared[0] = value;
+                owned[0] = false;
+            }
+        }
+    }
+
+    /// <summary>This renderer's own materials: each shared one is copied on first access, then kept.</summary>
+    public Material?[] materials
+    {
+        get
+        {
+            for (var i = 0; i < shared.Length; i++)
+                Own(i);
+            return (Material?[])shared.Clone();
+        }
+        set
+        {
+            sharedMaterials = value;
+            Array.Fill(owned, true);
+        }
+    }
+
+    /// <summary>This renderer's own first material (copied from the shared one on first access).</summary>
+    public Material? material
+    {
+        get => shared.Length > 0 ? Own(0) : null;
+        set
+        {
+            sharedMaterial = value;
+            owned[0] = true;
+        }
+    }
+
+    internal int materialCount => shared.Length;
+
+    internal Material? MaterialAt(int i) => shared[i];
+
+    [SerializeField] public int sortingOrder { get; set; }
+
+    public int sortingLayerID
+    {
+        get => sortingLayer;
+        set => sortingLayer = SortingLayer.IDToName(value).Length > 0 ? value : 0;
+    }
+
+    [SerializeField]
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(sortingLayer);
+        set => sortingLayer = SortingLayer.NameToID(value);
+    }
+
+    /// <summary>Casting mode for real-time shadows (drawn once shadows exist).</summary>
+    [SerializeField] public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    [SerializeField] public bool receiveShadows { get; set; } = true;
+
+    /// <summary>True when some camera drew it in the last frame it was drawn in.</summary>
+    public bool isVisible => visibleFrame >= Time.frameCount - 1 && visibleFrame > 0;
+
+    internal int visibleFrame;
+
+    /// <summary>The camera whose render last called this renderer's will-render callbacks.</summary>
+    internal int willRenderStamp = -1;
+
+    /// <summary>The mesh drawn: the filter's or the skin's.</summary>
+    internal abstract Mesh? drawMesh { get; }
+
+    /// <summary>World-space bounds of the drawn mesh; empty at the object's position when it has none.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var mesh = drawMesh;
+            if (mesh is null)
+                return new Bounds(new Vector3(m.m03, m.m13, m.m23), Vector3.zero);
+            return TransformBounds(mesh.bounds, m);
+        }
+    }
+
+    public bool HasPropertyBlock() => block is not null && !block.isEmpty;
+
+    /// <summary>Stores a copy of the block's values (null or an empty block clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? properties)
+    {
+        if (properties is null || properties.isEmpty)
+        {
+            block = null;
+            return;
+        }
+        block ??= new MaterialPropertyBlock();
+        block.CopyFrom(properties);
+    }
+
+    /// <summary>Fills <paramref name="dest"/> with this renderer's block values (empty when it has none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (block is null)
+            dest.Clear();
+        else
+            dest.CopyFrom(block);
+    }
+
+    internal MaterialPropertyBlock? propertyBlock => block;
+
+    internal static Bounds TransformBounds(Bounds local, in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(local.center);
+        var e = local.extents;
+        var x = MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z;
+        var y = MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z;
+        var z = MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z;
+        return new Bounds(c, new Vector3(x, y, z) * 2f);
+    }
+
+    internal override void HandleDestroying()
+    {
+        All.Remove(this);
+        base.HandleDestroying();
+    }
+
+    /// <summary>Forgets every renderer (a new engine starts without them).</summary>
+    internal static void ResetAll() => All.Clear();
+
+    private Material? Own(int i)
+    {
+        var m = shared[i];
+        if (m is null || owned[i])
+            return m;
+        var copy = new Material(m) { name = m.name + " (Instance)" };
+        shared[i] = copy;
+        owned[i] = true;
+        return copy;
     }
 }

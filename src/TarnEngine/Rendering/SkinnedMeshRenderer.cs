@@ -9,6 +9,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 {
     [SerializeField] public Mesh? sharedMesh { get; set; }
 
+    /// <summary>The bind pose is drawn until skinning comes to the pipeline.</summary>
+    internal override Mesh? drawMesh => sharedMesh;
+
     [SerializeField] public Transform?[] bones { get; set; } = [];
 
     [SerializeField] public Transform? rootBone { get; set; }

@@ -296,47 +296,76 @@ internal static class CanvasSystem
         Batch.Begin(device);
         for (var gi = 0; gi < Groups.Count; gi++)
         {
-            var group = Groups[gi];
-            var camera = group.camera;
-            if (camera is not null)
-            {
-                if (!camera.isActiveAndEnabled)
-                    continue;
-                var m = camera.transform.localToWorldMatrix;
-                if (!m.Equals(group.cameraMatrix))
-                {
-                    group.cameraMatrix = m;
-                    group.cameraStamp++;
-                }
-            }
-            else if (group.canvas.effectiveRenderMode == RenderMode.WorldSpace)
-            {
-                continue;
-            }
-
-            UpdateClips(camera);
-            var entries = group.entries;
-            for (var i = 0; i < entries.Count; i++)
-            {
-                var e = entries[i];
-                var g = e.graphic;
-                if (camera is not null && (camera.cullingMask & (1 << g.sceneObject.layer)) == 0)
-                    continue;
-                var r = g.canvasRenderer;
-                if (r.cull || !r.Prepare(g.transform.localToWorldMatrix, camera, group.cameraStamp))
-                    continue;
-                var hasClip = e.clip >= 0;
-                var clipRect = hasClip ? Clips[e.clip].screenRect : default;
-                if (hasClip && !clipRect.Overlaps(r.screenBounds))
-                    continue;
-                var mat = e.pop ? r.GetPopMaterial(0) : r.material;
-                if (e.pop && mat is null)
-                    continue;
-                Batch.Add(r, mat, r.texture, hasClip, clipRect);
-            }
+            // A scene camera draws its canvases in its own turn of the camera order.
+            if (Groups[gi].camera is not Rendering.Camera)
+                DrawEntries(Groups[gi]);
         }
         Batch.End();
-        drawCallsLastFrame = Batch.drawCalls;
+        drawCallsLastFrame = Batch.drawCalls + cameraDrawCalls;
+        cameraDrawCalls = 0;
+    }
+
+    private static int cameraDrawCalls;
+
+    /// <summary>The groups drawn by a scene camera, in draw order.</summary>
+    internal static void CollectCameraGroups(ICanvasCamera camera, List<DrawGroup> result)
+    {
+        result.Clear();
+        for (var gi = 0; gi < Groups.Count; gi++)
+        {
+            if (ReferenceEquals(Groups[gi].camera, camera))
+                result.Add(Groups[gi]);
+        }
+    }
+
+    /// <summary>Draws one group now, in its camera's turn.</summary>
+    internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group)
+    {
+        Batch.Begin(device);
+        DrawEntries(group);
+        Batch.End();
+        cameraDrawCalls += Batch.drawCalls;
+    }
+
+    private static void DrawEntries(DrawGroup group)
+    {
+        var camera = group.camera;
+        if (camera is not null)
+        {
+            if (!camera.isActiveAndEnabled)
+                return;
+            var m = camera.transform.localToWorldMatrix;
+            if (!m.Equals(group.cameraMatrix))
+            {
+                group.cameraMatrix = m;
+                group.cameraStamp++;
+            }
+        }
+        else if (group.canvas.effectiveRenderMode == RenderMode.WorldSpace)
+        {
+            return;
+        }
+
+        UpdateClips(camera);
+        var entries = group.entries;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            var g = e.graphic;
+            if (camera is not null && (camera.cullingMask & (1 << g.sceneObject.layer)) == 0)
+                continue;
+            var r = g.canvasRenderer;
+            if (r.cull || !r.Prepare(g.transform.localToWorldMatrix, camera, group.cameraStamp))
+                continue;
+            var hasClip = e.clip >= 0;
+            var clipRect = hasClip ? Clips[e.clip].screenRect : default;
+            if (hasClip && !clipRect.Overlaps(r.screenBounds))
+                continue;
+            var mat = e.pop ? r.GetPopMaterial(0) : r.material;
+            if (e.pop && mat is null)
+                continue;
+            Batch.Add(r, mat, r.texture, hasClip, clipRect);
+        }
     }
 
     private static void UpdateClips(ICanvasCamera? camera)

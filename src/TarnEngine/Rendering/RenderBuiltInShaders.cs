@@ -1,0 +1,45 @@
+namespace TarnEngine.Rendering;
+
+/// <summary>The render pipeline's own shaders: what draws when a shader cannot, and the plain copy of a blit.</summary>
+internal static class RenderBuiltInShaders
+{
+    public const string ErrorName = "Hidden/InternalErrorShader";
+
+    public const string BlitCopyName = "Hidden/BlitCopy";
+
+    public const string Error = """
+        // shader: Hidden/InternalErrorShader
+        // tags: Queue=Geometry RenderType=Opaque
+        // pass: Error
+        #vertex
+        #version 330
+        layout(location = 0) in vec3 a_position;
+        uniform mat4 u_mvp;
+        void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+        #fragment
+        #version 330
+        out vec4 fragColor;
+        void main() { fragColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    public const string BlitCopy = """
+        // shader: Hidden/BlitCopy
+        // properties: _MainTex=Texture
+        // pass: Copy
+        // state: ZTest=Always ZWrite=Off Cull=Off
+        #vertex
+        #version 330
+        layout(location = 0) in vec3 a_position;
+        layout(location = 1) in vec2 a_uv;
+        uniform mat4 u_mvp;
+        uniform vec4 _MainTex_ST;
+        out vec2 v_uv;
+        void main() { v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw; gl_Position = u_mvp * vec4(a_position, 1.0); }
+        #fragment
+        #version 330
+        in vec2 v_uv;
+        uniform sampler2D _MainTex;
+        out vec4 fragColor;
+        void main() { fragColor = texture(_MainTex, v_uv); }
+        """;
+}

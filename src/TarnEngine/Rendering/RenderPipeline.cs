@@ -1,0 +1,559 @@
+using TarnEngine.Hosting;
+using TarnEngine.UI;
+
+namespace TarnEngine.Rendering;
+
+/// <summary>
+/// How one camera draws, in this order: pre-cull callbacks → culling (enabled, active, layer in
+/// the mask, bounds in the frustum, layer cull distance) → will-render callbacks → pre-render →
+/// target, viewport and clear → opaque queues (≤ 2500: by queue, then material, then front to back)
+/// → transparent queues (&gt; 2500: by queue, sorting layer and order, back to front) merged with the
+/// camera's canvases by sorting layer and order → post-render. Without a render device (headless)
+/// culling and callbacks still run and nothing is drawn.
+/// </summary>
+internal static class RenderPipeline
+{
+    /// <summary>The last queue drawn before the transparent ones: what the depth pass and reflections draw.</summary>
+    internal const int OpaqueLast = 2500;
+
+    private static readonly List<DrawItem> Opaque = [];
+    private static readonly List<DrawItem> Transparent = [];
+    private static readonly List<CanvasSystem.DrawGroup> CanvasGroups = [];
+    private static readonly List<Renderer> Visible = [];
+    private static readonly List<ScriptBehaviour> Behaviours = [];
+    private static readonly List<DrawItem> Immediate = [];
+    private static readonly Comparison<DrawItem> OpaqueOrder = CompareOpaque;
+    private static readonly Comparison<DrawItem> TransparentOrder = CompareTransparent;
+    private static readonly IFrameStep EndStep = new ClearImmediate();
+    private static readonly Vector4[] Planes = new Vector4[6];
+    private static Engine? hooked;
+    private static int cameraStamp;
+    private static int depthOfRender;
+    private static ShaderVariant? lastVariant;
+    private static Material? lastMaterial;
+    private static int lastMaterialVersion;
+    private static MaterialPropertyBlock? lastBlock;
+    private static RenderState lastState;
+    private static bool hasState;
+    private static CameraConstants constants;
+
+    /// <summary>Draw calls and program switches of the last frame, for statistics and benchmarks.</summary>
+    internal static int drawCalls;
+    internal static int programSwitches;
+    internal static int culledLastCamera;
+    private static int countedFrame = -1;
+
+    private sealed class ClearImmediate : IFrameStep
+    {
+        public void Run() => Immediate.Clear();
+    }
+
+    /// <summary>Queues a mesh to draw once, in this frame's render of <paramref name="camera"/> (every camera when null).</summary>
+    internal static void DrawMeshOnce(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int subMesh, MaterialPropertyBlock? block)
+    {
+        Hook();
+        Immediate.Add(new DrawItem
+        {
+            mesh = mesh,
+            subMesh = subMesh,
+            material = material,
+            block = block,
+            objectToWorld = matrix,
+            queue = material.renderQueue,
+            layer = layer,
+            onlyCamera = camera,
+        });
+    }
+
+    internal static void RenderCamera(Camera camera, Shader? replacement, string? replacementTag)
+    {
+        if (depthOfRender > 4)
+            throw new InvalidOperationException("Cameras render each other more than 4 deep; a render callback probably renders its own camera.");
+        Hook();
+        var device = Engine.Current?.Host.Graphics as IRenderDevice;
+        var previous = Camera.current;
+        depthOfRender++;
+        try
+        {
+            Camera.current = camera;
+            Callback(camera.sceneObject, Callbacks.OnPreCull);
+            var stamp = ++cameraStamp;
+            var view = camera.worldToCameraMatrix;
+            var projection = camera.projectionMatrix;
+            Cull(camera, stamp);
+            Callback(camera.sceneObject, Callbacks.OnPreRender);
+            if (device is not null)
+                Draw(device, camera, view, projection, stamp, replacement, replacementTag ?? "");
+            else if (replacement is null && camera.targetTexture is null)
+                DrawCanvasesOnly(camera);
+            Callback(camera.sceneObject, Callbacks.OnPostRender);
+        }
+        finally
+        {
+            depthOfRender--;
+            Camera.current = previous;
+        }
+    }
+
+    private static void Hook()
+    {
+        var engine = Engine.Current;
+        if (engine is null || ReferenceEquals(engine, hooked))
+            return;
+        hooked = engine;
+        engine.Render.Add(EndStep);
+    }
+
+    private static void Cull(Camera camera, int stamp)
+    {
+        GeometryUtility.FrustumPlanes(camera.cullingMatrix, Planes);
+        var eye = camera.transform.position;
+        var far = camera.farClipPlane;
+        var mask = camera.cullingMask;
+        var all = Renderer.all;
+        Visible.Clear();
+        var culled = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.isDestroyed || r.owner is null || !r.enabled)
+                continue;
+            var so = r.owner;
+            if (!so.activeInHierarchy || (mask & (1 << so.layer)) == 0)
+                continue;
+            var mesh = r.drawMesh;
+            if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
+                continue;
+            var bounds = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
+            var limit = camera.LayerCullDistance(so.layer);
+            if (!GeometryUtility.Visible(Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
+            {
+                culled++;
+                continue;
+            }
+            Visible.Add(r);
+        }
+        culledLastCamera = culled;
+        // Callbacks may enable, move or destroy renderers: they run on the finished visible list.
+        for (var i = 0; i < Visible.Count; i++)
+        {
+            var r = Visible[i];
+            if (r.willRenderStamp == stamp || r.isDestroyed)
+                continue;
+            r.willRenderStamp = stamp;
+            r.visibleFrame = Time.frameCount;
+            Callback(r.owner!, Callbacks.OnWillRenderObject);
+        }
+    }
+
+    private static void Draw(IRenderDevice device, Camera camera, Matrix4x4 view, Matrix4x4 projection, int stamp, Shader? replacement, string tag)
+    {
+        if (countedFrame != Time.frameCount)
+        {
+            countedFrame = Time.frameCount;
+            drawCalls = 0;
+            programSwitches = 0;
+        }
+        RenderTexture? color, depth;
+        if (camera.targetColor is not null || camera.targetDepth is not null)
+        {
+            color = camera.targetColor;
+            depth = camera.targetDepth;
+        }
+        else
+        {
+            color = camera.targetTexture;
+            depth = color is not null && color.depth > 0 ? color : null;
+        }
+        if ((color is not null && !color.EnsureCreated(device)) || (depth is not null && !depth.EnsureCreated(device)))
+            color = depth = null;
+        var toTexture = color is not null || depth is not null;
+        device.SetRenderTarget(color, depth);
+        var px = camera.pixelRect;
+        device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                device.Clear(true, true, camera.backgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(false, true, default);
+                break;
+        }
+
+        constants.stamp = stamp;
+        constants.view = view;
+        constants.projection = projection;
+        constants.viewProjection = projection * view;
+        var eye = camera.transform.position;
+        constants.cameraPosition = new Vector4(eye.x, eye.y, eye.z, 1f);
+        var t = Time.time;
+        constants.time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
+
+        SceneValues();
+        BuildQueues(camera, eye, replacement is not null || toTexture);
+        lastVariant = null;
+        hasState = false;
+        for (var i = 0; i < Opaque.Count; i++)
+            DrawOne(device, Opaque[i], replacement, tag);
+        for (var i = 0; i < Transparent.Count; i++)
+        {
+            var item = Transparent[i];
+            if (item.canvas is not null)
+            {
+                device.EndDrawing3D();
+                hasState = false;
+                lastVariant = null;
+                CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
+                device.SetRenderTarget(color, depth);
+                device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
+                continue;
+            }
+            DrawOne(device, item, replacement, tag);
+        }
+        device.EndDrawing3D();
+        Opaque.Clear();
+        Transparent.Clear();
+    }
+
+    private static void SceneValues()
+    {
+        var trilight = RenderSettings.ambientMode == AmbientMode.Trilight;
+        var k = RenderSettings.ambientIntensity;
+        Vector4 sky = RenderSettings.ambientSkyColor * k;
+        constants.ambientSky = sky;
+        constants.ambientEquator = trilight ? (Vector4)(RenderSettings.ambientEquatorColor * k) : sky;
+        constants.ambientGround = trilight ? (Vector4)(RenderSettings.ambientGroundColor * k) : sky;
+        constants.fogColor = RenderSettings.fogColor;
+        constants.fogParams = new Vector4(RenderSettings.fog ? (int)RenderSettings.fogMode : 0, RenderSettings.fogDensity,
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+    }
+
+    /// <summary>A device without 3D still draws the camera's canvases in its turn.</summary>
+    private static void DrawCanvasesOnly(Camera camera)
+    {
+        var graphics = Engine.Current?.Host.Graphics;
+        if (graphics is null || !graphics.IsAvailable)
+            return;
+        CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
+        for (var i = 0; i < CanvasGroups.Count; i++)
+            CanvasSystem.DrawCameraGroup(graphics, CanvasGroups[i]);
+        CanvasGroups.Clear();
+    }
+
+    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        var order = 0;
+        for (var i = 0; i < Visible.Count; i++)
+        {
+            var r = Visible[i];
+            if (r.isDestroyed || r.owner is null)
+                continue;
+            var mesh = r.drawMesh;
+            if (mesh is null)
+                continue;
+            var m = r.transform.localToWorldMatrix;
+            var distance = (Renderer.TransformBounds(mesh.bounds, m).center - eye).sqrMagnitude;
+            var subMeshes = System.Math.Max(1, mesh.subMeshCount);
+            var block = r.propertyBlock;
+            for (var j = 0; j < r.materialCount; j++)
+            {
+                var material = r.MaterialAt(j);
+                var item = new DrawItem
+                {
+                    renderer = r,
+                    mesh = mesh,
+                    // Materials past the sub-meshes draw the last one again.
+                    subMesh = System.Math.Min(j, subMeshes - 1),
+                    material = material,
+                    block = block,
+                    objectToWorld = m,
+                    queue = material?.renderQueue ?? 2000,
+                    sortingLayerValue = SortingLayer.GetLayerValueFromID(r.sortingLayerID),
+                    sortingOrder = r.sortingOrder,
+                    distance = distance,
+                    order = order++,
+                };
+                (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
+            }
+        }
+        for (var i = 0; i < Immediate.Count; i++)
+        {
+            var item = Immediate[i];
+            if ((item.onlyCamera is not null && !ReferenceEquals(item.onlyCamera, camera)) || item.mesh.isDestroyed)
+                continue;
+            if ((camera.cullingMask & (1 << (item.layer & 31))) == 0 || item.material is null || item.material.isDestroyed)
+                continue;
+            item.distance = (item.objectToWorld.MultiplyPoint3x4(item.mesh.bounds.center) - eye).sqrMagnitude;
+            item.order = order++;
+            (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
+        }
+        // Canvases draw through the 2D batch, which always lands in the frame.
+        if (!withoutCanvases)
+        {
+            CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
+            for (var i = 0; i < CanvasGroups.Count; i++)
+            {
+                var g = CanvasGroups[i];
+                Transparent.Add(new DrawItem
+                {
+                    mesh = null!,
+                    canvas = g,
+                    queue = 3000,
+                    sortingLayerValue = 0,
+                    sortingOrder = g.canvas.sortingOrder,
+                    order = order++,
+                });
+            }
+            CanvasGroups.Clear();
+        }
+        Opaque.Sort(OpaqueOrder);
+        Transparent.Sort(TransparentOrder);
+    }
+
+    private static int CompareOpaque(DrawItem a, DrawItem b)
+    {
+        var c = a.queue.CompareTo(b.queue);
+        if (c != 0)
+            return c;
+        c = (a.material?.shader.GetInstanceID() ?? 0).CompareTo(b.material?.shader.GetInstanceID() ?? 0);
+        if (c != 0)
+            return c;
+        c = (a.material?.GetInstanceID() ?? 0).CompareTo(b.material?.GetInstanceID() ?? 0);
+        if (c != 0)
+            return c;
+        c = a.distance.CompareTo(b.distance);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    }
+
+    private static int CompareTransparent(DrawItem a, DrawItem b)
+    {
+        // Canvases sit in the transparent range; sorting layer and order decide between them and renderers.
+        var qa = a.canvas is not null ? 3000 : a.queue;
+        var qb = b.canvas is not null ? 3000 : b.queue;
+        var c = a.sortingLayerValue.CompareTo(b.sortingLayerValue);
+        if (c != 0)
+            return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        if (c != 0)
+            return c;
+        if ((a.canvas is null) != (b.canvas is null))
+            return a.canvas is not null ? -1 : 1;
+        c = qa.CompareTo(qb);
+        if (c != 0)
+            return c;
+        c = b.distance.CompareTo(a.distance);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    }
+
+    private static void DrawOne(IRenderDevice device, in DrawItem item, Shader? replacement, string tag)
+    {
+        var material = item.material;
+        if (material is not null && material.isDestroyed)
+            material = null;
+        var shader = material?.shader;
+        if (shader is not null && shader.isDestroyed)
+            shader = null;
+        if (replacement is not null)
+        {
+            var wanted = tag.Length == 0 ? null : shader?.GetTag(tag);
+            if (tag.Length > 0 && wanted is null)
+                return;
+            var drew = false;
+            for (var p = 0; p < replacement.passCount; p++)
+            {
+                var pass = replacement.passes[p];
+                if (wanted is not null)
+                {
+                    var has = pass.tags.TryGetValue(tag, out var v) ? v : replacement.GetTag(tag);
+                    if (has != wanted)
+                        continue;
+                }
+                DrawPass(device, item, material, replacement, p);
+                drew = true;
+                // One matching pass per object, as a replacement picks one sub-shader.
+                if (wanted is not null)
+                    break;
+            }
+            _ = drew;
+            return;
+        }
+        if (shader is null)
+        {
+            DrawPass(device, item, material, null, 0);
+            return;
+        }
+        for (var p = 0; p < shader.passCount; p++)
+            DrawPass(device, item, material, shader, p);
+    }
+
+    /// <summary>Draws one pass; a missing shader or a variant that does not compile draws the error shader.</summary>
+    private static void DrawPass(IRenderDevice device, in DrawItem item, Material? material, Shader? shader, int pass)
+    {
+        ShaderVariant? variant = null;
+        if (shader is not null)
+            variant = shader.programs.Get(device, pass, shader.programs.MaskFor(material));
+        if (variant is null)
+        {
+            var error = ErrorShader;
+            variant = error.programs.Get(device, 0, 0);
+            if (variant is null)
+                return;
+            material = ErrorMaterial;
+        }
+        material ??= ErrorMaterial;
+        var state = variant.pass.state;
+        if (variant.pass.stencilProperties is { } stencil)
+            state.stencil = Stencil(state.stencil, stencil, material, item.block);
+        if (GL.invertCulling && state.cull != CullMode.Off)
+            state.cull = state.cull == CullMode.Back ? CullMode.Front : CullMode.Back;
+        if (!hasState || state != lastState)
+        {
+            device.SetRenderState(state);
+            lastState = state;
+            hasState = true;
+        }
+        if (!ReferenceEquals(variant, lastVariant))
+        {
+            variant.program.Use();
+            programSwitches++;
+            variant.BindCamera(constants);
+            lastVariant = variant;
+            lastMaterial = null;
+        }
+        if (!ReferenceEquals(material, lastMaterial) || material.version != lastMaterialVersion || !ReferenceEquals(item.block, lastBlock))
+        {
+            variant.BindMaterial(material, item.block);
+            lastMaterial = material;
+            lastMaterialVersion = material.version;
+            lastBlock = item.block;
+        }
+        variant.BindObject(item.objectToWorld, constants.viewProjection);
+        if ((uint)item.subMesh < (uint)item.mesh.subMeshCount)
+        {
+            device.DrawMesh(item.mesh, item.subMesh, variant.program);
+            drawCalls++;
+        }
+    }
+
+    /// <summary>The stencil of a pass whose values name material floats ("[_Stencil]"): block, then material, then globals.</summary>
+    private static StencilState Stencil(StencilState s, int[] ids, Material material, MaterialPropertyBlock? block)
+    {
+        int Value(int i, int literal)
+        {
+            var id = ids[i];
+            if (id == 0)
+                return literal;
+            if ((block is not null && block.TryGetFloat(id, out var f)) || material.TryGetFloatValue(id, out f) || ShaderGlobals.TryGetFloat(id, out f))
+                return (int)f;
+            return literal;
+        }
+        return s with
+        {
+            reference = Value(0, s.reference),
+            compare = (CompareFunction)Value(1, (int)s.compare),
+            pass = (StencilOp)Value(2, (int)s.pass),
+            readMask = Value(3, s.readMask),
+            writeMask = Value(4, s.writeMask),
+        };
+    }
+
+    /// <summary>Draws a full-view quad (positions -1..1, uv 0..1) with a material's pass into a target, or the frame when null.</summary>
+    internal static void Blit(IRenderDevice device, Texture? source, RenderTexture? dest, Material material, int pass)
+    {
+        if (dest is not null && !dest.EnsureCreated(device))
+            return;
+        device.SetRenderTarget(dest, dest is not null && dest.depth > 0 ? dest : null);
+        int w = dest?.width ?? System.Math.Max(1, Screen.width), h = dest?.height ?? System.Math.Max(1, Screen.height);
+        device.SetViewport(0, 0, w, h);
+        constants = new CameraConstants
+        {
+            stamp = ++cameraStamp,
+            view = Matrix4x4.identity,
+            projection = Matrix4x4.identity,
+            viewProjection = Matrix4x4.identity,
+            screen = new Vector4(w, h, 1f + 1f / w, 1f + 1f / h),
+        };
+        if (source is not null)
+            material.mainTexture = source;
+        lastVariant = null;
+        hasState = false;
+        var item = new DrawItem { mesh = FullScreenQuad, material = material, objectToWorld = Matrix4x4.identity };
+        var shader = material.shader;
+        if (pass < 0)
+        {
+            for (var p = 0; p < shader.passCount; p++)
+                DrawPass(device, item, material, shader, p);
+        }
+        else if (pass < shader.passCount)
+        {
+            DrawPass(device, item, material, shader, pass);
+        }
+        device.EndDrawing3D();
+        lastVariant = null;
+    }
+
+    /// <summary>Compiles a keyword set's programs and draws each pass once into a 1x1 target, so the first real draw does not stall.</summary>
+    internal static void WarmUp(Shader shader, IReadOnlyList<string> keywords)
+    {
+        if (Engine.Current?.Host.Graphics is not IRenderDevice device)
+            return;
+        var material = new Material(shader) { name = "WarmUp" };
+        foreach (var k in keywords)
+            material.EnableKeyword(k);
+        var target = RenderTexture.GetTemporary(1, 1);
+        try
+        {
+            Blit(device, null, target, material, -1);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+            Object.DestroyImmediate(material);
+        }
+    }
+
+    private static void Callback(SceneObject so, Callbacks callback)
+    {
+        Behaviours.Clear();
+        for (var i = 0; i < so.componentCount; i++)
+        {
+            if (so.ComponentAt(i) is ScriptBehaviour b && b.Has(callback) && b.isActiveAndEnabled)
+                Behaviours.Add(b);
+        }
+        for (var i = 0; i < Behaviours.Count; i++)
+        {
+            if (!Behaviours[i].isDestroyed)
+                Behaviours[i].Call(callback);
+        }
+        Behaviours.Clear();
+    }
+
+    internal static Shader ErrorShader => errorShader ??= Shader.Find(RenderBuiltInShaders.ErrorName)!;
+
+    private static Shader? errorShader;
+
+    private static Material ErrorMaterial => errorMaterial is { isDestroyed: false } m ? m : (errorMaterial = new Material(ErrorShader));
+
+    private static Material? errorMaterial;
+
+    private static Mesh FullScreenQuad => quad is { isDestroyed: false } q ? q : (quad = MakeQuad());
+
+    private static Mesh? quad;
+
+    private static Mesh MakeQuad()
+    {
+        var m = new Mesh
+        {
+            name = "FullScreenQuad",
+            vertices = [new(-1f, -1f, 0f), new(-1f, 1f, 0f), new(1f, 1f, 0f), new(1f, -1f, 0f)],
+            uv = [new(0f, 0f), new(0f, 1f), new(1f, 1f), new(1f, 0f)],
+        };
+        m.triangles = [0, 1, 2, 2, 3, 0];
+        return m;
+    }
+}

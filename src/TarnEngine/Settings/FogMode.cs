@@ -1,0 +1,8 @@
+namespace TarnEngine;
+
+public enum FogMode
+{
+    Linear = 1,
+    Exponential = 2,
+    ExponentialSquared = 3,
+}

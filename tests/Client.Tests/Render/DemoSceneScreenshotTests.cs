@@ -1,0 +1,80 @@
+using Client.Tests.UI;
+using Quarnel;
+using TarnEngine;
+using TarnEngine.Rendering;
+
+namespace Client.Tests.Render;
+
+/// <summary>The demo's 3D scene as the game loads it, drawn behind the demo window at a small size.</summary>
+[Collection(DemoWindowCollection.Name)]
+public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
+{
+    private const int Tolerance = 12;
+    private static readonly Color32 Sky = new(115, 158, 204, 255);
+
+    [WindowFact]
+    public void The_demo_scene_draws_sky_ground_and_props_behind_the_window()
+    {
+        Texture2D withUi, sceneOnly;
+        using (var run = new DemoRun(window.Host))
+        {
+            // The scene brings its own main camera.
+            SceneObject.Find("Main Camera")!.SetActive(false);
+            bool? loaded = null;
+            LoaderFactory.LoadScene("scenes/demo3d.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
+            run.StepUntil(() => loaded is not null, 600);
+            Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
+            run.Step(3);
+            withUi = Shot();
+            foreach (var c in Camera.allCameras)
+            {
+                if (c.name != "Demo Camera")
+                    c.enabled = false;
+            }
+            run.Step(2);
+            sceneOnly = Shot();
+        }
+
+        // Rows count from the bottom. Beside the window the sky shows; over the middle the window does.
+        Assert.True(Near(withUi.GetPixel32(4, 265), Sky), $"sky beside the window: {withUi.GetPixel32(4, 265)}");
+        Assert.False(Near(withUi.GetPixel32(240, 200), Sky), "the window is drawn over the scene");
+
+        Assert.True(Near(sceneOnly.GetPixel32(240, 265), Sky), $"sky: {sceneOnly.GetPixel32(240, 265)}");
+        var ground = sceneOnly.GetPixel32(240, 8);
+        Assert.True(ground.g > ground.r + 30 && ground.g > ground.b + 30, $"the lit, textured ground is green: {ground}");
+        Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, "no unlit yellow block");
+        Assert.True(Count(sceneOnly, c => c.r > 90 && c.g < 60 && c.b < 60) > 40, "no lit red brick");
+        Assert.True(Count(sceneOnly, c => c.b > 200 && c.r < 140 && c.b > c.g + 10) > 40, "no blue glass blended over the scene");
+    }
+
+    private Texture2D Shot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tarn-demo-scene-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(window.Host.Graphics.SaveScreenshot(path));
+            var shot = new Texture2D(2, 2);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((DemoWindowFixture.Width, DemoWindowFixture.Height), (shot.width, shot.height));
+            return shot;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static bool Near(Color32 a, Color32 b) =>
+        System.Math.Abs(a.r - b.r) <= Tolerance && System.Math.Abs(a.g - b.g) <= Tolerance && System.Math.Abs(a.b - b.b) <= Tolerance;
+
+    private static int Count(Texture2D shot, Func<Color32, bool> test)
+    {
+        var n = 0;
+        foreach (var c in shot.GetPixels32())
+        {
+            if (test(c))
+                n++;
+        }
+        return n;
+    }
+}
