@@ -119,6 +119,12 @@ public static class Program
             engine.Shutdown();
         }
 
+        if (global::Game.StartupFailure is { } failure)
+        {
+            stderr.WriteLine($"tarn: the start-up failed: {failure}");
+            return ExitFailed;
+        }
+
         if (host.IsHeadless)
         {
             stdout.WriteLine($"tarn: ran {frames} frames");
