@@ -290,6 +290,7 @@ public sealed partial class Game
         var pool = new Dictionary<string, PatchFileInfo>(StringComparer.Ordinal);
         var doneFiles = new Dictionary<string, bool>(StringComparer.Ordinal);
         string? lastFailure = null;
+        var storedFiles = new List<string>();
         while (toDownloadFileDict.Count > 0)
         {
             doneFiles.Clear();
@@ -318,6 +319,7 @@ public sealed partial class Game
                     if (request.IsOk)
                     {
                         StoreFile(info);
+                        storedFiles.Add(_persistentPath + path);
                         doneFiles[path] = true;
                         doneSize += info.Size;
                     }
@@ -368,12 +370,20 @@ public sealed partial class Game
         // Step 9: end of the downloads; commit only when every file arrived.
         tLogPatch(string.Format(CultureInfo.InvariantCulture, "all downloads finished: {0}/{1}", doneSize, toDownloadSize));
         SetDownloadInfoText(doneSize, toDownloadSize);
+        // Stored files were renamed into place unsynced: they become durable together, off the main
+        // thread and while the full bar shows, before the commit names them.
+        var durable = DiskSync.Start(storedFiles);
         yield return Yielders.GetWaitForSeconds(0.3f);
+        while (!durable.IsCompleted)
+            yield return null;
+        if (durable.Exception is { } syncError)
+            _patchFailure = "the downloaded files could not be written to disk (" + syncError.GetBaseException().Message + ")";
         tLogPatch("done wait for progress bar 100%");
         SetDownloadProgress(false);
-        if (toDownloadFileDict.Count > 0)
+        if (toDownloadFileDict.Count > 0 || durable.Exception is not null)
         {
-            _patchFailure = string.Format(CultureInfo.InvariantCulture, "{0} files could not be downloaded ({1})", toDownloadFileDict.Count, lastFailure);
+            if (toDownloadFileDict.Count > 0)
+                _patchFailure = string.Format(CultureInfo.InvariantCulture, "{0} files could not be downloaded ({1})", toDownloadFileDict.Count, lastFailure);
             OpenRetryTotalPatchUI();
             yield break;
         }

@@ -7,10 +7,10 @@ namespace VeskFramework;
 /// Takes one patch file's body straight to disk, so no body is held in memory and nothing is read
 /// back: the bytes go to the file's ".dl~" name (an archive to ".7z.dl~" and is then unpacked to the
 /// ".dl~" name), no more of them than the signed list allows, hashed as they are written. The file
-/// replaces the one at its path only when that hash matches the list. Its members run on the
-/// transport's thread (the thread pool for the real network), which also takes the flush to disk,
-/// the unpacking and the rename off the main thread; the main thread only reads the outcome once
-/// the request is done.
+/// replaces the one at its path only when that hash matches the list; it is not flushed to disk
+/// here (see <see cref="DiskSync"/>). Its members run on the transport's thread (the thread pool
+/// for the real network), which takes the writing, unpacking and renaming off the main thread; the
+/// main thread only reads the outcome once the request is done.
 /// </summary>
 internal sealed class PatchDownload : DownloadHandler
 {
@@ -78,7 +78,6 @@ internal sealed class PatchDownload : DownloadHandler
             }
             else
             {
-                stream.Flush(true);
                 stream.Dispose();
                 stream = null;
                 actual = Convert.ToHexStringLower(hash!.GetHashAndReset());

@@ -11,7 +11,7 @@ internal static class SevenZipEntry
 
     /// <summary>
     /// Writes the entry named <paramref name="fileName"/> (folder names inside the archive ignored)
-    /// to <paramref name="destination"/>, flushed to disk, and returns the MD5 of the bytes written
+    /// to <paramref name="destination"/> and returns the MD5 of the bytes written
     /// (lower-case hex). Nothing else of the archive is written, so its entry paths never choose where
     /// a file goes, and no more than <paramref name="maxBytes"/> are unpacked whatever the archive's
     /// own header claims. A damaged or truncated archive, a missing entry or one that unpacks further
@@ -45,7 +45,6 @@ internal static class SevenZipEntry
                     target.Write(buffer, 0, n);
                     md5.AppendData(buffer, 0, n);
                 }
-                target.Flush(true);
             }
             finally
             {

@@ -1,0 +1,54 @@
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// The client's patch procedure downloading a whole file set from the development server, against
+/// <c>curl --parallel</c> at the same parallelism on the same files, for two mixes of the same total
+/// size: the two alternate round by round in one process and the median of the per-round ratios is
+/// taken. The procedure ends with a fixed pause showing the full progress bar (during which the files
+/// are synced to disk); the second ratio leaves that pause out, so it compares the transfers and what
+/// the client does per file. Run with <c>--patch-download [rounds] [frame rate]</c> (frame rate 0:
+/// frames back to back).
+/// </summary>
+public static class PatchDownloadRatio
+{
+    private const double ProgressPause = 0.3;
+
+    public static void Run(int rounds, int frameRate)
+    {
+        foreach (var (count, size) in new[] { (200, 512 * 1024), (2000, 512 * 1024 / 10) })
+        {
+            var site = PatchSite.CreateAsync(count, size).GetAwaiter().GetResult();
+            try
+            {
+                site.Client(frameRate);
+                site.Curl();
+                var client = new double[rounds];
+                var curl = new double[rounds];
+                var ratios = new double[rounds];
+                var transferRatios = new double[rounds];
+                for (var i = 0; i < rounds; i++)
+                {
+                    client[i] = site.Client(frameRate);
+                    curl[i] = site.Curl();
+                    ratios[i] = client[i] / curl[i];
+                    transferRatios[i] = (client[i] - ProgressPause) / curl[i];
+                }
+                Console.WriteLine(
+                    $"{count,5} files of {size / 1024.0,5:0.#} KiB, frame rate {(frameRate > 0 ? frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unpaced")}: client {Median(client) * 1000,7:F1} ms  curl {Median(curl) * 1000,7:F1} ms  "
+                    + $"ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x); without the {ProgressPause} s pause {Median(transferRatios):F2}x (min {transferRatios.Min():F2}x, max {transferRatios.Max():F2}x)");
+            }
+            finally
+            {
+                site.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        Console.WriteLine("baseline: " + "curl -s --parallel --parallel-max 20 -o OUT/cNNNN.k URL/2/bundles/linux/fNNNN.k ... (one -o/URL pair per file)");
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
