@@ -287,82 +287,92 @@ public sealed partial class Game
         var doneSize = 0f;
         var queue = toDownloadFileDict.Values.ToArray();
         var queuePos = 0;
-        var pool = new Dictionary<string, PatchFileInfo>(StringComparer.Ordinal);
-        var doneFiles = new Dictionary<string, bool>(StringComparer.Ordinal);
-        string? lastFailure = null;
+        var retries = new List<PatchFileInfo>();
+        var ended = new List<PatchFileInfo>();
         var storedFiles = new List<string>();
-        while (toDownloadFileDict.Count > 0)
+        string? lastFailure = null;
+        var persistent = _persistentPath;
+        // Called on the thread of the transfer that freed the slot, or here.
+        PatchRequest Send(PatchFileInfo info, Action onEnded)
         {
-            doneFiles.Clear();
+            var archive = dl7Zip && info.Path.EndsWith(".k", StringComparison.Ordinal);
+            var url = EscapeUriString(info.Url);
+            if (archive)
+                url += ".7z";
+            var download = new PatchDownload(persistent + info.Path, info.Md5, info.Bytes, archive, onEnded);
+            return new PatchRequest(url, download, PatchRequest.DeadlineFor(download.Cap));
+        }
+        var downloads = new PatchDownloadPool(maxConcurrent, Send);
+        void Offer(PatchFileInfo info)
+        {
+            info.doneTime = -1f;
+            info.tryCount++;
+            if (info.tryCount >= 2)
+                tLogPatch("download retry: " + info.Path);
+            downloads.Offer(info);
+        }
+        while (queuePos < queue.Length || retries.Count > 0 || !downloads.IsIdle)
+        {
             SetDownloadInfoText(doneSize, toDownloadSize);
             CheckWifi();
-            while (!CheckWifiFlag)
-                yield return null;
-            while (queuePos < queue.Length && pool.Count < maxConcurrent)
+            if (!CheckWifiFlag)
             {
-                pool[queue[queuePos].Path] = queue[queuePos];
-                queuePos++;
+                downloads.Paused = true;
+                while (!CheckWifiFlag)
+                    yield return null;
+                downloads.Paused = false;
             }
-            if (pool.Count == 0)
-                break;
             var now = Time.unscaledTime;
-            foreach (var (path, info) in pool)
+            // Enough files wait to refill every slot several times before the next frame.
+            while (queuePos < queue.Length && downloads.Waiting < 8 * maxConcurrent)
             {
-                if (info.dlRequest is { } request)
-                {
-                    request.Poll(now);
-                    if (request.Request.downloadProgress >= 1f && info.doneTime <= 0f)
-                        info.doneTime = now;
-                    // An abandoned transfer is released only once it has let go of its ".dl~" file.
-                    if (!request.Request.isDone)
-                        continue;
-                    if (request.IsOk)
-                    {
-                        StoreFile(info);
-                        storedFiles.Add(_persistentPath + path);
-                        doneFiles[path] = true;
-                        doneSize += info.Size;
-                    }
-                    else
-                    {
-                        lastFailure = path + ": " + request.Failure;
-                        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "Patch download failed (try {0} of {1}), {2}", info.tryCount, MaxRequestsPerFile, lastFailure));
-                        info.retryAt = now + PatchBackoff.FileRetry(info.tryCount);
-                    }
-                    tLogPatch("download end: " + path);
-                    request.Dispose();
-                    info.dlRequest = null;
-                    continue;
-                }
-                if (info.tryCount >= MaxRequestsPerFile)
-                {
-                    doneFiles[path] = false;
-                }
+                var info = queue[queuePos++];
                 // A failed attempt never changes the file, so it is compared once, before the first request.
-                else if (info.tryCount == 0 && string.Equals(DiskMd5(path), info.Md5, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(DiskMd5(info.Path), info.Md5, StringComparison.OrdinalIgnoreCase))
                 {
-                    doneFiles[path] = true;
+                    toDownloadFileDict.Remove(info.Path);
                     doneSize += info.Size;
                 }
-                else if (now >= info.retryAt)
+                else
                 {
-                    var archive = dl7Zip && path.EndsWith(".k", StringComparison.Ordinal);
-                    var url = EscapeUriString(info.Url);
-                    if (archive)
-                        url += ".7z";
-                    var download = new PatchDownload(_persistentPath + path, info.Md5, info.Bytes, archive);
-                    info.dlRequest = new PatchRequest(url, download, PatchRequest.DeadlineFor(download.Cap));
-                    info.doneTime = -1f;
-                    info.tryCount++;
-                    if (info.tryCount >= 2)
-                        tLogPatch("download retry: " + path);
+                    Offer(info);
                 }
             }
-            foreach (var (path, ok) in doneFiles)
+            for (var i = retries.Count - 1; i >= 0; i--)
             {
-                pool.Remove(path);
-                if (ok)
-                    toDownloadFileDict.Remove(path);
+                if (now >= retries[i].retryAt)
+                {
+                    Offer(retries[i]);
+                    retries.RemoveAt(i);
+                }
+            }
+            downloads.Poll(now);
+            ended.Clear();
+            downloads.TakeEnded(ended);
+            foreach (var info in ended)
+            {
+                var request = info.dlRequest!;
+                if (request.IsOk)
+                {
+                    StoreFile(info);
+                    storedFiles.Add(_persistentPath + info.Path);
+                    toDownloadFileDict.Remove(info.Path);
+                    doneSize += info.Size;
+                }
+                else
+                {
+                    lastFailure = info.Path + ": " + request.Failure;
+                    EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "Patch download failed (try {0} of {1}), {2}", info.tryCount, MaxRequestsPerFile, lastFailure));
+                    // Six failed requests fail the file; the others are asked for again after a pause.
+                    if (info.tryCount < MaxRequestsPerFile)
+                    {
+                        info.retryAt = now + PatchBackoff.FileRetry(info.tryCount);
+                        retries.Add(info);
+                    }
+                }
+                tLogPatch("download end: " + info.Path);
+                request.Dispose();
+                info.dlRequest = null;
             }
             yield return null;
         }

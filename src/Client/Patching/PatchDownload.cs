@@ -22,6 +22,7 @@ internal sealed class PatchDownload : DownloadHandler
     private readonly string? archiveTemp;
     private readonly string md5;
     private readonly long listedBytes;
+    private readonly Action? ended;
     private FileStream? stream;
     private IncrementalHash? hash;
     private long written;
@@ -30,8 +31,10 @@ internal sealed class PatchDownload : DownloadHandler
     /// <param name="md5">The list's MD5 of the (unpacked) file.</param>
     /// <param name="listedBytes">The list's size of the (unpacked) file.</param>
     /// <param name="archive">The body is a 7z archive holding the file under its name.</param>
-    public PatchDownload(string target, string md5, long listedBytes, bool archive)
+    /// <param name="ended">Runs once, on the transport's thread, when the transfer has ended in any way.</param>
+    public PatchDownload(string target, string md5, long listedBytes, bool archive, Action? ended = null)
     {
+        this.ended = ended;
         this.target = target;
         this.md5 = md5;
         this.listedBytes = listedBytes;
@@ -63,6 +66,13 @@ internal sealed class PatchDownload : DownloadHandler
     }
 
     protected override string? Complete()
+    {
+        var failure = Store();
+        ended?.Invoke();
+        return failure;
+    }
+
+    private string? Store()
     {
         if (stream is null)
             return "no body was received";
@@ -97,7 +107,11 @@ internal sealed class PatchDownload : DownloadHandler
         }
     }
 
-    protected override void Fail() => Discard();
+    protected override void Fail()
+    {
+        Discard();
+        ended?.Invoke();
+    }
 
     protected override void Dispose(bool disposing)
     {

@@ -22,6 +22,7 @@ internal sealed class PatchRequest : IDisposable
     private readonly float started;
     private readonly float deadline;
     private ulong lastBytes;
+    private string? stallReason;
     private float lastChange;
 
     public PatchRequest(string url, int timeoutSeconds = 0)
@@ -47,7 +48,8 @@ internal sealed class PatchRequest : IDisposable
     public bool Stalled { get; private set; }
 
     /// <summary>Why the request failed, for the log; null while it runs or when it succeeded.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure =>
+        Stalled ? stallReason : Request.isDone && !IsOk ? Request.error ?? "HTTP " + Request.responseCode : null;
 
     /// <summary>Finished, or given up as stalled.</summary>
     public bool IsOver => Request.isDone || Stalled;
@@ -62,13 +64,8 @@ internal sealed class PatchRequest : IDisposable
     /// <summary>Checks progress against the stall rule and the deadline; call once a frame.</summary>
     public void Poll(float now)
     {
-        if (Stalled)
+        if (Request.isDone || Stalled)
             return;
-        if (Request.isDone)
-        {
-            Failure ??= IsOk ? null : Request.error ?? "HTTP " + Request.responseCode;
-            return;
-        }
         var bytes = Request.downloadedBytes;
         if (deadline > 0 && now - started > deadline)
         {
@@ -88,7 +85,7 @@ internal sealed class PatchRequest : IDisposable
     private void Give(string why)
     {
         Stalled = true;
-        Failure = "stalled: " + why;
+        stallReason = "stalled: " + why;
         Request.Abort();
     }
 
