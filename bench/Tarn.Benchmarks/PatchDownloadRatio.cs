@@ -33,6 +33,8 @@ public static class PatchDownloadRatio
                     ratios[i] = client[i] / curl[i];
                     transferRatios[i] = (client[i] - ProgressPause) / curl[i];
                 }
+                if (count == 200)
+                    Scans(site, rounds);
                 Console.WriteLine(
                     $"{count,5} files of {size / 1024.0,5:0.#} KiB, frame rate {(frameRate > 0 ? frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unpaced")}: client {Median(client) * 1000,7:F1} ms  curl {Median(curl) * 1000,7:F1} ms  "
                     + $"ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x); without the {ProgressPause} s pause {Median(transferRatios):F2}x (min {transferRatios.Min():F2}x, max {transferRatios.Max():F2}x)");
@@ -43,6 +45,25 @@ public static class PatchDownloadRatio
             }
         }
         Console.WriteLine("baseline: " + "curl -s --parallel --parallel-max 20 -o OUT/cNNNN.k URL/2/bundles/linux/fNNNN.k ... (one -o/URL pair per file)");
+    }
+
+    // The client's own check of a data folder it cannot trust, against md5sum over the same files.
+    private static void Scans(PatchSite site, int rounds)
+    {
+        site.Scan();
+        site.Md5sum();
+        var scan = new double[rounds];
+        var md5sum = new double[rounds];
+        var ratios = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            scan[i] = site.Scan() - ProgressPause;
+            md5sum[i] = site.Md5sum();
+            ratios[i] = scan[i] / md5sum[i];
+        }
+        Console.WriteLine(
+            $"scan of {site.Count} files (without the {ProgressPause} s pause): client {Median(scan) * 1000,7:F1} ms  md5sum {Median(md5sum) * 1000,7:F1} ms  ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x)");
+        Console.WriteLine("baseline: md5sum DATA/bundles/linux/f*.k");
     }
 
     private static double Median(double[] values)

@@ -121,10 +121,44 @@ internal sealed class PatchSite : IAsyncDisposable
         Directory.CreateDirectory(data);
         Reset();
         Application.dataRoot = data;
-        Application.streamingAssetsPath = package;
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Prefs.DeleteAll();
         Prefs.SetInt(GameConst.UpdateModeStr, 1);
+        return Run(frameRate);
+    }
+
+    /// <summary>
+    /// Seconds, measured as for <see cref="Client"/>, of a run after <see cref="Client"/> whose stored
+    /// state is not trusted: the client's scan hashes every file of the data folder, finds them right
+    /// and downloads nothing.
+    /// </summary>
+    public double Scan()
+    {
+        Reset();
+        Application.dataRoot = Path.Combine(root, "data");
+        File.Delete(Path.Combine(Persistent, "patch_version"));
+        Prefs.SetInt(GameConst.PatchIntegraty, 0);
+        return Run(0);
+    }
+
+    /// <summary>Seconds for <c>md5sum</c> over the files <see cref="Client"/> stored, as a whole process.</summary>
+    public double Md5sum()
+    {
+        var start = new ProcessStartInfo("md5sum") { RedirectStandardOutput = true };
+        foreach (var file in Directory.GetFiles(Persistent, "f*.k"))
+            start.ArgumentList.Add(file);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private string Persistent => Path.Combine(root, "data", "bundles", "linux");
+
+    private double Run(int frameRate)
+    {
+        Application.streamingAssetsPath = package;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Prefs.Save();
         TessalineGame.ScriptHost = new IdleScriptHost();
         Game.AutoConfirm = true;
@@ -165,7 +199,7 @@ internal sealed class PatchSite : IAsyncDisposable
                 engine.Step();
             }
             var seconds = clock.Elapsed.TotalSeconds - started;
-            var stored = Directory.GetFiles(Path.Combine(data, "bundles", "linux"), "f*.k").Length;
+            var stored = Directory.GetFiles(Persistent, "f*.k").Length;
             if (stored != Count)
                 throw new InvalidOperationException($"{stored} of {Count} files stored");
             return seconds;
