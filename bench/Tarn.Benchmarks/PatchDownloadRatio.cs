@@ -4,14 +4,13 @@ namespace Tarn.Benchmarks;
 /// The client's patch procedure downloading a whole file set from the development server, against
 /// <c>curl --parallel</c> at the same parallelism on the same files, for two mixes of the same total
 /// size: the two alternate round by round in one process and the median of the per-round ratios is
-/// taken. The procedure ends with a fixed pause showing the full progress bar (during which the files
-/// are synced to disk); the second ratio leaves that pause out, so it compares the transfers and what
-/// the client does per file. Run with <c>--patch-download [rounds] [frame rate]</c> (frame rate 0:
+/// taken. The procedure ends with a fixed 0.3 s pause showing the full progress bar (during which the
+/// files are synced to disk); the first ratio leaves that pause out, so it compares the transfers and
+/// what the client does per file, the second keeps it. Run with <c>--patch-download [rounds] [frame rate]</c> (frame rate 0:
 /// frames back to back).
 /// </summary>
 public static class PatchDownloadRatio
 {
-    private const double ProgressPause = 0.3;
 
     public static void Run(int rounds, int frameRate)
     {
@@ -22,29 +21,32 @@ public static class PatchDownloadRatio
             {
                 site.Client(frameRate);
                 site.Curl();
-                var client = new double[rounds];
+                var whole = new double[rounds];
+                var transfer = new double[rounds];
                 var curl = new double[rounds];
+                var wholeRatios = new double[rounds];
                 var ratios = new double[rounds];
-                var transferRatios = new double[rounds];
                 for (var i = 0; i < rounds; i++)
                 {
-                    client[i] = site.Client(frameRate);
+                    whole[i] = site.Client(frameRate);
+                    transfer[i] = site.Client(frameRate, pause: false);
                     curl[i] = site.Curl();
-                    ratios[i] = client[i] / curl[i];
-                    transferRatios[i] = (client[i] - ProgressPause) / curl[i];
+                    wholeRatios[i] = whole[i] / curl[i];
+                    ratios[i] = transfer[i] / curl[i];
                 }
+                var rate = frameRate > 0 ? frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps" : "unpaced";
+                Console.WriteLine($"{count} files of {size / 1024.0:0.#} KiB, frames {rate}, curl {Median(curl) * 1000:F1} ms:");
+                Console.WriteLine($"  client without the pause {Median(transfer) * 1000,7:F1} ms  ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x)");
+                Console.WriteLine($"  client with the pause    {Median(whole) * 1000,7:F1} ms  ratio median {Median(wholeRatios):F2}x (min {wholeRatios.Min():F2}x, max {wholeRatios.Max():F2}x)");
                 if (count == 200)
                     Scans(site, rounds);
-                Console.WriteLine(
-                    $"{count,5} files of {size / 1024.0,5:0.#} KiB, frame rate {(frameRate > 0 ? frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unpaced")}: client {Median(client) * 1000,7:F1} ms  curl {Median(curl) * 1000,7:F1} ms  "
-                    + $"ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x); without the {ProgressPause} s pause {Median(transferRatios):F2}x (min {transferRatios.Min():F2}x, max {transferRatios.Max():F2}x)");
             }
             finally
             {
                 site.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
-        Console.WriteLine("baseline: " + "curl -s --parallel --parallel-max 20 -o OUT/cNNNN.k URL/2/bundles/linux/fNNNN.k ... (one -o/URL pair per file)");
+        Console.WriteLine("baseline: curl -s --parallel --parallel-max 20 -o OUT/cNNNN.k URL/2/bundles/linux/fNNNN.k ... (one -o/URL pair per file)");
     }
 
     // The client's own check of a data folder it cannot trust, against md5sum over the same files.
@@ -57,12 +59,12 @@ public static class PatchDownloadRatio
         var ratios = new double[rounds];
         for (var i = 0; i < rounds; i++)
         {
-            scan[i] = site.Scan() - ProgressPause;
+            scan[i] = site.Scan();
             md5sum[i] = site.Md5sum();
             ratios[i] = scan[i] / md5sum[i];
         }
         Console.WriteLine(
-            $"scan of {site.Count} files (without the {ProgressPause} s pause): client {Median(scan) * 1000,7:F1} ms  md5sum {Median(md5sum) * 1000,7:F1} ms  ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x)");
+            $"scan of {site.Count} files: client {Median(scan) * 1000,7:F1} ms  md5sum {Median(md5sum) * 1000,7:F1} ms  ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x)");
         Console.WriteLine("baseline: md5sum DATA/bundles/linux/f*.k");
     }
 

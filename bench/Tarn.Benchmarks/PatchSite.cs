@@ -112,8 +112,9 @@ internal sealed class PatchSite : IAsyncDisposable
     /// the file lists with their signatures, then every file, streamed, hashed, flushed and renamed. Frames
     /// run back to back on a headless host, each advancing the clock by the real time since the last
     /// (or, with <paramref name="frameRate"/>, paced to that rate like a window with vertical sync).
+    /// Without <paramref name="pause"/> the fixed 0.3 s pause before the commit is left out.
     /// </summary>
-    public double Client(int frameRate = 0)
+    public double Client(int frameRate = 0, bool pause = true)
     {
         var data = Path.Combine(root, "data");
         if (Directory.Exists(data))
@@ -123,7 +124,7 @@ internal sealed class PatchSite : IAsyncDisposable
         Application.dataRoot = data;
         Prefs.DeleteAll();
         Prefs.SetInt(GameConst.UpdateModeStr, 1);
-        return Run(frameRate);
+        return Run(frameRate, pause);
     }
 
     /// <summary>
@@ -137,7 +138,7 @@ internal sealed class PatchSite : IAsyncDisposable
         Application.dataRoot = Path.Combine(root, "data");
         File.Delete(Path.Combine(Persistent, "patch_version"));
         Prefs.SetInt(GameConst.PatchIntegraty, 0);
-        return Run(0);
+        return Run(0, false);
     }
 
     /// <summary>Seconds for <c>md5sum</c> over the files <see cref="Client"/> stored, as a whole process.</summary>
@@ -155,7 +156,7 @@ internal sealed class PatchSite : IAsyncDisposable
 
     private string Persistent => Path.Combine(root, "data", "bundles", "linux");
 
-    private double Run(int frameRate)
+    private double Run(int frameRate, bool pause)
     {
         Application.streamingAssetsPath = package;
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -165,6 +166,9 @@ internal sealed class PatchSite : IAsyncDisposable
 
         var host = new HeadlessHost();
         var engine = Engine.Start(host);
+        // Only the pause that shows the full bar before the commit runs on scaled time; at this scale it
+        // takes a frame, and the commit still waits for the files to be synced.
+        Time.timeScale = pause ? 1f : 1000f;
         var clock = Stopwatch.StartNew();
         // The splash and the head-code request come before the patch procedure and are not timed.
         var started = -1.0;
