@@ -7,7 +7,8 @@ namespace VeskFramework;
 /// One GET of the patcher. Only a finished 200 answer counts as received: an error page is a failed
 /// transfer, not content. A request whose received byte count has not moved for
 /// <see cref="StallSeconds"/> of unscaled time is abandoned, and so is one still running at its
-/// deadline, which a server sending a byte now and then would otherwise never reach. Main thread only.
+/// deadline, which a server sending a byte now and then would otherwise never reach. It may be created
+/// on any thread (the download pool sends from transfer threads); everything else is main thread only.
 /// </summary>
 internal sealed class PatchRequest : IDisposable
 {
