@@ -110,9 +110,9 @@ internal sealed class PatchSite : IAsyncDisposable
     /// <summary>
     /// Seconds from the accepted version record until the patch is committed, on a fresh data folder:
     /// the file lists with their signatures, then every file streamed, hashed and renamed, one sync of the
-    /// file system, the commit. Frames
-    /// run back to back on a headless host, each advancing the clock by the real time since the last
-    /// (or, with <paramref name="frameRate"/>, paced to that rate like a window with vertical sync).
+    /// file system, the commit. Frames run back to back on a headless host, each advancing the clock by
+    /// the real time since the last (or, with <paramref name="frameRate"/>, paced to that rate like a
+    /// window with vertical sync).
     /// Without <paramref name="pause"/> the fixed 0.3 s pause before the commit is left out.
     /// </summary>
     public double Client(int frameRate = 0, bool pause = true)
