@@ -30,6 +30,13 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--patch-download")
+        {
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            PatchDownloadRatio.Run(args.Length > 1 ? int.Parse(args[1], invariant) : 5, args.Length > 2 ? int.Parse(args[2], invariant) : 0);
+            return;
+        }
+
         if (args.Length > 1 && args[0] == "--profile")
         {
             PairedRatio.Profile(args[1], 100);

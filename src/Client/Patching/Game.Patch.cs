@@ -13,6 +13,7 @@ public sealed partial class Game
 {
     public const int maxConcurrent = 20;
     private const int MaxRequestsPerFile = 6;
+    private const int AutomaticPatchRuns = 3;
 
     private readonly Dictionary<string, PatchFileInfo> toDownloadFileDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> pkgSrcDict = new(StringComparer.Ordinal);
@@ -22,6 +23,8 @@ public sealed partial class Game
     private float toDownloadSize;
     private bool debugPatch;
     private bool _patchConfirmDownload;
+    private int _failedPatchRuns;
+    private string? _patchFailure;
 
     /// <summary>Computes the server record's address and opens the patch window.</summary>
     public void PrePreparePatch()
@@ -221,7 +224,7 @@ public sealed partial class Game
         // Step 6: the difference. A path both lists name is the version's: its base entry is skipped.
         toDownloadSize = 0;
         toDownloadFileDict.Clear();
-        void Compare(string path, string remoteMd5, float size, bool fromBase)
+        void Compare(string path, string remoteMd5, float size, long bytes, bool fromBase)
         {
             docFileMd5Dict.TryGetValue(path, out var old);
             appFileMd5Dict.TryGetValue(path, out var app);
@@ -250,25 +253,29 @@ public sealed partial class Game
                 if (debugPatch)
                     tLogPatch(path + ": " + (old ?? app) + " --> " + remoteMd5);
                 var url = (fromBase ? baseFolder : _remotePath) + path;
-                toDownloadFileDict[path] = new PatchFileInfo(path, remoteMd5, size, url);
+                toDownloadFileDict[path] = new PatchFileInfo(path, remoteMd5, size, url, bytes);
                 toDownloadSize += size;
             }
         }
-        ForEachEntry(versionList!, (path, md5, size) => Compare(path, md5, size, false));
+        ForEachListedFile(versionList!, (path, md5, size, bytes) => Compare(path, md5, size, bytes, false));
         if (baseList is not null)
         {
-            ForEachEntry(baseList, (path, md5, size) =>
+            ForEachListedFile(baseList, (path, md5, size, bytes) =>
             {
                 if (remoteFileSrc[path] == RemoteFileSrc.Base)
-                    Compare(path, md5, size, true);
+                    Compare(path, md5, size, bytes, true);
             });
         }
         tLogPatch("generated patch diff files");
 
         // Step 7: confirmation.
-        OpenToDownloadNoticePatchUI(Math.Max(1024f, toDownloadSize));
-        while (!_patchConfirmDownload)
-            yield return null;
+        // A run started by itself after a failed one keeps the consent given to the first.
+        if (_failedPatchRuns == 0 || !_patchConfirmDownload)
+        {
+            OpenToDownloadNoticePatchUI(Math.Max(1024f, toDownloadSize));
+            while (!_patchConfirmDownload)
+                yield return null;
+        }
         tLogPatch("confirmed to download patch");
         if (debugPatch)
         {
@@ -283,71 +290,92 @@ public sealed partial class Game
         var doneSize = 0f;
         var queue = toDownloadFileDict.Values.ToArray();
         var queuePos = 0;
-        var pool = new Dictionary<string, PatchFileInfo>(StringComparer.Ordinal);
-        var doneFiles = new Dictionary<string, bool>(StringComparer.Ordinal);
-        while (toDownloadFileDict.Count > 0)
+        var retries = new List<PatchFileInfo>();
+        var ended = new List<PatchFileInfo>();
+        var storedFiles = new List<string>();
+        string? lastFailure = null;
+        var persistent = _persistentPath;
+        // Called on the thread of the transfer that freed the slot, or here.
+        PatchRequest Send(PatchFileInfo info, Action onEnded)
         {
-            doneFiles.Clear();
+            var archive = dl7Zip && info.Path.EndsWith(".k", StringComparison.Ordinal);
+            var url = EscapeUriString(info.Url);
+            if (archive)
+                url += ".7z";
+            var download = new PatchDownload(persistent + info.Path, info.Md5, info.Bytes, archive, onEnded);
+            return new PatchRequest(url, download, PatchRequest.DeadlineFor(download.Cap));
+        }
+        var downloads = new PatchDownloadPool(maxConcurrent, Send);
+        void Offer(PatchFileInfo info)
+        {
+            info.doneTime = -1f;
+            info.tryCount++;
+            if (info.tryCount >= 2)
+                tLogPatch("download retry: " + info.Path);
+            downloads.Offer(info);
+        }
+        while (queuePos < queue.Length || retries.Count > 0 || !downloads.IsIdle)
+        {
             SetDownloadInfoText(doneSize, toDownloadSize);
             CheckWifi();
-            while (!CheckWifiFlag)
-                yield return null;
-            while (queuePos < queue.Length && pool.Count < maxConcurrent)
+            if (!CheckWifiFlag)
             {
-                pool[queue[queuePos].Path] = queue[queuePos];
-                queuePos++;
+                downloads.Paused = true;
+                while (!CheckWifiFlag)
+                    yield return null;
+                downloads.Paused = false;
             }
-            if (pool.Count == 0)
-                break;
             var now = Time.unscaledTime;
-            foreach (var (path, info) in pool)
+            // Enough files wait to refill every slot several times before the next frame.
+            while (queuePos < queue.Length && downloads.Waiting < 8 * maxConcurrent)
             {
-                if (info.dlRequest is { } request)
-                {
-                    request.Poll(now);
-                    if (request.Request.downloadProgress >= 1f && info.doneTime <= 0f)
-                        info.doneTime = now;
-                    if (!request.IsOver)
-                        continue;
-                    if (PatchLog.Failure(request) is { } failure)
-                        PatchLog.Warn("Patch download failed (try " + Decimal(info.tryCount) + ")", request.Url, failure);
-                    if (request.IsOk && StoreFile(info, request.Bytes, dl7Zip))
-                    {
-                        doneFiles[path] = true;
-                        doneSize += info.Size;
-                    }
-                    tLogPatch("download end: " + path);
-                    request.Dispose();
-                    info.dlRequest = null;
-                    continue;
-                }
-                if (info.tryCount >= MaxRequestsPerFile)
-                {
-                    doneFiles[path] = false;
-                }
+                var info = queue[queuePos++];
                 // A failed attempt never changes the file, so it is compared once, before the first request.
-                else if (info.tryCount == 0 && string.Equals(DiskMd5(path), info.Md5, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(DiskMd5(info.Path), info.Md5, StringComparison.OrdinalIgnoreCase))
                 {
-                    doneFiles[path] = true;
+                    toDownloadFileDict.Remove(info.Path);
                     doneSize += info.Size;
                 }
                 else
                 {
-                    var url = EscapeUriString(info.Url);
-                    if (dl7Zip && path.EndsWith(".k", StringComparison.Ordinal))
-                        url += ".7z";
-                    info.dlRequest = new PatchRequest(url);
-                    info.doneTime = -1f;
-                    info.tryCount++;
-                    if (info.tryCount >= 2)
-                        tLogPatch("download retry: " + path);
+                    Offer(info);
                 }
             }
-            foreach (var (path, ok) in doneFiles)
+            for (var i = retries.Count - 1; i >= 0; i--)
             {
-                pool.Remove(path);
-                if (ok)
-                    toDownloadFileDict.Remove(path);
+                if (now >= retries[i].retryAt)
+                {
+                    Offer(retries[i]);
+                    retries.RemoveAt(i);
+                }
+            }
+            downloads.Poll(now);
+            ended.Clear();
+            downloads.TakeEnded(ended);
+            foreach (var info in ended)
+            {
+                var request = info.dlRequest!;
+                if (request.IsOk)
+                {
+                    StoreFile(info);
+                    storedFiles.Add(_persistentPath + info.Path);
+                    toDownloadFileDict.Remove(info.Path);
+                    doneSize += info.Size;
+                }
+                else
+                {
+                    lastFailure = PatchLog.Address(request.Url) + ": " + (PatchLog.Failure(request) ?? "failed");
+                    EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "Patch download failed (try {0} of {1}), {2}", info.tryCount, MaxRequestsPerFile, lastFailure));
+                    // Six failed requests fail the file; the others are asked for again after a pause.
+                    if (info.tryCount < MaxRequestsPerFile)
+                    {
+                        info.retryAt = now + PatchBackoff.FileRetry(info.tryCount);
+                        retries.Add(info);
+                    }
+                }
+                tLogPatch("download end: " + info.Path);
+                request.Dispose();
+                info.dlRequest = null;
             }
             yield return null;
         }
@@ -355,11 +383,20 @@ public sealed partial class Game
         // Step 9: end of the downloads; commit only when every file arrived.
         tLogPatch(string.Format(CultureInfo.InvariantCulture, "all downloads finished: {0}/{1}", doneSize, toDownloadSize));
         SetDownloadInfoText(doneSize, toDownloadSize);
+        // Stored files were renamed into place unsynced: they become durable together, off the main
+        // thread and while the full bar shows, before the commit names them.
+        var durable = DiskSync.Start(storedFiles);
         yield return Yielders.GetWaitForSeconds(0.3f);
+        while (!durable.IsCompleted)
+            yield return null;
+        if (durable.Exception is { } syncError)
+            _patchFailure = "the downloaded files could not be written to disk (" + syncError.GetBaseException().Message + ")";
         tLogPatch("done wait for progress bar 100%");
         SetDownloadProgress(false);
-        if (toDownloadFileDict.Count > 0)
+        if (toDownloadFileDict.Count > 0 || durable.Exception is not null)
         {
+            if (toDownloadFileDict.Count > 0)
+                _patchFailure = string.Format(CultureInfo.InvariantCulture, "{0} files could not be downloaded ({1})", toDownloadFileDict.Count, lastFailure);
             OpenRetryTotalPatchUI();
             yield break;
         }
@@ -426,45 +463,28 @@ public sealed partial class Game
         }
     }
 
-    // Verified before it replaces anything: the body goes to a temporary name and is renamed into
-    // place only when its MD5 matches the list.
-    private bool StoreFile(PatchFileInfo info, byte[] body, bool dl7Zip)
+    // The exact byte count of a list's size field; the float the list is otherwise read as loses
+    // precision above 16 MiB, too coarse for a cap. A field that is no size gives 0: nothing passes.
+    private static void ForEachListedFile(string[] fields, Action<string, string, float, long> action)
+    {
+        for (var i = 0; i < fields.Length - 2; i += 3)
+        {
+            var field = fields[i + 2].Trim();
+            _ = float.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out var size);
+            if (!long.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes))
+                bytes = decimal.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out var exact) && exact >= 0 && exact < long.MaxValue ? (long)exact : 0;
+            action(fields[i], fields[i + 1], size, bytes);
+        }
+    }
+
+    // The download handler has verified the file against its MD5 and renamed it into place; what
+    // loads from the persistent folder learns of it here, on the main thread.
+    private void StoreFile(PatchFileInfo info)
     {
         var full = _persistentPath + info.Path;
-        var temp = full + PatchFiles.TempSuffix;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (dl7Zip && info.Path.EndsWith(".k", StringComparison.Ordinal))
-            {
-                if (!SevenZipEntry.Extract(body, Path.GetFileName(full), temp))
-                    return false;
-            }
-            else
-            {
-                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-                stream.Write(body);
-                stream.Flush(true);
-            }
-            if (!string.Equals(KTool.MD5_File(temp), info.Md5, StringComparison.OrdinalIgnoreCase))
-            {
-                EngineLog.LogWarning("Downloaded file does not match its MD5: " + info.Path);
-                File.Delete(temp);
-                return false;
-            }
-            File.Move(temp, full, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException or NotSupportedException)
-        {
-            EngineLog.LogWarning("Storing a downloaded file failed: " + info.Path + ": " + e.Message);
-            if (File.Exists(temp))
-                File.Delete(temp);
-            return false;
-        }
         LoaderAsset.AddDocDirFile(info.Path, full);
         if (info.Path.Contains(GameConst.shaderBundlePath, StringComparison.Ordinal))
             VeskShaderModuleInstance?.SetNeedPatchReload();
-        return true;
     }
 
     /// <summary>Percent-encodes what may not stand in a URI; reserved characters and "%" stay.</summary>
@@ -510,9 +530,39 @@ public sealed partial class Game
         CreateConfirmBox(patchTxtDict.GetValueOrDefault("newVersionTitle"), content, () => _patchConfirmDownload = true, StopGame);
     }
 
-    /// <summary>The retry box: confirm starts a fresh run, deny quits.</summary>
-    public void OpenRetryTotalPatchUI() =>
+    /// <summary>
+    /// After a failed run: the first three times a new run starts by itself, each after a longer pause
+    /// on the unscaled clock; then the retry box (confirm starts a fresh run, deny quits). A run nobody
+    /// can click in stops with the failure instead, since its box would confirm itself for ever.
+    /// </summary>
+    public void OpenRetryTotalPatchUI()
+    {
+        _failedPatchRuns++;
+        var reason = _patchFailure ?? "the version record or a file list could not be fetched or verified";
+        _patchFailure = null;
+        if (_failedPatchRuns <= AutomaticPatchRuns)
+        {
+            var pause = PatchBackoff.NewRun(_failedPatchRuns);
+            EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "Patching failed, {0}; trying again in {1:0.0} s", reason, pause));
+            StartRoutine(StartPatchRunAfter(pause));
+            return;
+        }
+        if (AutoConfirm)
+        {
+            FailStartup(string.Format(CultureInfo.InvariantCulture, "Patching failed {0} times in a row, the last time because {1}", _failedPatchRuns, reason));
+            return;
+        }
+        _failedPatchRuns = 0;
         CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), () => StartRoutine(OnProcessPatch()), StopGame);
+    }
+
+    private IEnumerator StartPatchRunAfter(float seconds)
+    {
+        var until = Time.unscaledTime + seconds;
+        while (Time.unscaledTime < until)
+            yield return null;
+        StartRoutine(OnProcessPatch());
+    }
 
     private void OpenStorePage()
     {

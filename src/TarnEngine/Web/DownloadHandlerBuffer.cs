@@ -7,7 +7,10 @@ public class DownloadHandlerBuffer : DownloadHandler
     private byte[]? _data;
 
     /// <summary>The body; empty until the request is done.</summary>
-    public override byte[]? data => isDone ? _data ??= _buffer.ToArray() : [];
+    public override byte[]? data => isDone ? _data ??= Bytes() : [];
+
+    // A body that filled its announced length exactly is handed over without a second copy.
+    private byte[] Bytes() => _buffer.Length == _buffer.Capacity ? _buffer.GetBuffer() : _buffer.ToArray();
 
     protected internal override void Begin(long contentLength)
     {

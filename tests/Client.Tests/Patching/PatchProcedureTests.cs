@@ -62,7 +62,8 @@ public sealed class PatchProcedureTests
         StartupHarness.Click(h.WaitForBox());
         var retry = h.WaitForBox();
         Assert.Equal("下载失败，是否重试？", h.Content(retry));
-        Assert.Equal(6, h.FileRequests.Count(r => r.EndsWith("/a.k", StringComparison.Ordinal)));
+        // Six tries in the first run and in each of its three automatic rounds.
+        Assert.Equal(4 * 6, h.FileRequests.Count(r => r.EndsWith("/a.k", StringComparison.Ordinal)));
         Assert.Equal(3, h.FileRequests.Count(r => r.EndsWith("/c.k", StringComparison.Ordinal)));
         Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
         Assert.False(File.Exists(Path.Combine(h.Persistent, "a.k")), "a file with the wrong MD5 never takes the place of one");
