@@ -1,0 +1,16 @@
+namespace TarnEngine.Tests.Animation;
+
+internal sealed class LookAtHandler : ScriptBehaviour, IAnimatorIKHandler
+{
+    public Vector3 Target;
+    public float Weight = 1f, Body, Head = 1f, Clamp;
+    public List<int> Layers { get; } = [];
+
+    public void OnAnimatorIK(int layerIndex)
+    {
+        Layers.Add(layerIndex);
+        var a = GetComponent<Animator>()!;
+        a.SetLookAtWeight(Weight, Body, Head, 0f, Clamp);
+        a.SetLookAtPosition(Target);
+    }
+}
