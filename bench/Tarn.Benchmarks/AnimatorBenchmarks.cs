@@ -14,7 +14,6 @@ public class AnimatorBenchmarks
     private const int Characters = 100;
     private const int Bones = 40;
     private Animator[] animators = [];
-    private int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -75,6 +74,5 @@ public class AnimatorBenchmarks
         var all = animators;
         for (int i = 0; i < all.Length; i++)
             all[i].Evaluate(1f / 60f);
-        frame++;
     }
 }
