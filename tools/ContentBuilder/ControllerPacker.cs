@@ -21,7 +21,7 @@ internal static class ControllerPacker
     {
         try
         {
-            AnimationClip? Clip(string path, string? sub) => ClipExists(sourceOf(path), sub) ? new AnimationClip { name = sub ?? Path.GetFileName(path).Split('.')[0] } : null;
+            AnimationClip? Clip(string path, string? sub) => ClipName(sourceOf(path), sub) is { } name ? new AnimationClip { name = name } : null;
             if (AssetKinds.FromPath(assetPath) == AssetKind.AnimatorController)
                 AnimatorControllerFile.ReadController(assetPath, json, Clip);
             else
@@ -43,13 +43,17 @@ internal static class ControllerPacker
         return m.ToArray();
     }
 
-    private static bool ClipExists(string? full, string? sub)
+    /// <summary>The name the clip loads with (its "name", else its file name up to the first dot), or null when it is missing.</summary>
+    private static string? ClipName(string? full, string? sub)
     {
         if (full is null)
-            return false;
-        if (!full.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
-            return sub is null && AssetKinds.FromPath(full) == AssetKind.AnimationClip;
-        return sub is not null && GltfAnimationNames(File.ReadAllBytes(full)).Contains(sub);
+            return null;
+        if (full.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+            return sub is not null && GltfAnimationNames(File.ReadAllBytes(full)).Contains(sub) ? sub : null;
+        if (sub is not null || AssetKinds.FromPath(full) != AssetKind.AnimationClip)
+            return null;
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } name ? name : Path.GetFileName(full).Split('.')[0];
     }
 
     /// <summary>The names of the animations in a glTF binary's JSON chunk.</summary>
