@@ -3,6 +3,8 @@ namespace TarnEngine.Tests.Animation;
 internal sealed class LookAtHandler : ScriptBehaviour, IAnimatorIKHandler
 {
     public Vector3 Target;
+    /// <summary>When set, the goal follows this transform.</summary>
+    public Transform? Follow;
     public float Weight = 1f, Body, Head = 1f, Clamp;
     public List<int> Layers { get; } = [];
 
@@ -11,6 +13,6 @@ internal sealed class LookAtHandler : ScriptBehaviour, IAnimatorIKHandler
         Layers.Add(layerIndex);
         var a = GetComponent<Animator>()!;
         a.SetLookAtWeight(Weight, Body, Head, 0f, Clamp);
-        a.SetLookAtPosition(Target);
+        a.SetLookAtPosition(Follow is null ? Target : Follow.position);
     }
 }
