@@ -93,11 +93,15 @@ public sealed class Animator : ScriptBehaviour
         return (int)(n >= 0 ? Crc32.Compute(buffer[..n]) : Crc32.Compute(Encoding.UTF8.GetBytes(name)));
     }
 
-    public string GetLayerName(int layerIndex) => Layer(layerIndex).layer.name;
+    public string GetLayerName(int layerIndex) => Layer(layerIndex)?.layer.name ?? "";
 
-    public float GetLayerWeight(int layerIndex) => Layer(layerIndex).weight;
+    public float GetLayerWeight(int layerIndex) => Layer(layerIndex)?.weight ?? 0f;
 
-    public void SetLayerWeight(int layerIndex, float weight) => Layer(layerIndex).weight = Mathf.Clamp01(weight);
+    public void SetLayerWeight(int layerIndex, float weight)
+    {
+        if (Layer(layerIndex) is { } lp)
+            lp.weight = Mathf.Clamp01(weight);
+    }
 
     // ---- playback ----
 
@@ -128,20 +132,15 @@ public sealed class Animator : ScriptBehaviour
     /// <summary>Stops advancing every layer until the next play, cross-fade or rebind; the pose stays.</summary>
     public void StopPlayback() => stopped = true;
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
-    {
-        var lp = Layer(layerIndex);
-        return Info(lp.current, lp.currentBinding, lp.currentTime);
-    }
+    /// <summary>The state a layer plays; empty (no name matches) without a controller or such a layer.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) =>
+        Layer(layerIndex) is { } lp ? Info(lp.current, lp.currentBinding, lp.currentTime) : default;
 
     /// <summary>The state a cross-fade goes to; empty outside a cross-fade.</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
-    {
-        var lp = Layer(layerIndex);
-        return Info(lp.next, lp.nextBinding, lp.nextTime);
-    }
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) =>
+        Layer(layerIndex) is { } lp ? Info(lp.next, lp.nextBinding, lp.nextTime) : default;
 
-    public bool IsInTransition(int layerIndex) => Layer(layerIndex).inTransition;
+    public bool IsInTransition(int layerIndex) => Layer(layerIndex)?.inTransition ?? false;
 
     /// <summary>Evaluates now by <paramref name="deltaTime"/> seconds (0 applies the pose without moving on).</summary>
     public void Update(float deltaTime) => Evaluate(deltaTime);
@@ -720,11 +719,13 @@ public sealed class Animator : ScriptBehaviour
         return null;
     }
 
-    private LayerPlayback Layer(int layerIndex)
+    // Scripts ask for layer 0 of animators that have no controller yet: that reads as nothing, with a warning.
+    private LayerPlayback? Layer(int layerIndex)
     {
-        if ((uint)layerIndex >= (uint)layers.Length)
-            throw new ArgumentOutOfRangeException(nameof(layerIndex), layerIndex, $"The animator on '{name}' has {layers.Length} layers.");
-        return layers[layerIndex];
+        if ((uint)layerIndex < (uint)layers.Length)
+            return layers[layerIndex];
+        EngineLog.LogWarning($"The animator on '{name}' has no layer {layerIndex}.");
+        return null;
     }
 
     private static AnimatorStateInfo Info(AnimatorState? state, ClipBinding? b, float time)

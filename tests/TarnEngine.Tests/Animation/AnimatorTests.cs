@@ -198,6 +198,9 @@ public sealed class AnimatorTests : IDisposable
         var (root, a) = Character(null);
         engine.Step();
         Assert.False(a.isInitialized);
+        Assert.False(a.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+        Assert.False(a.IsInTransition(0));
+        a.Play("idle");
 
         a.runtimeAnimatorController = Read(Clips());
         Assert.False(a.isInitialized);
