@@ -180,6 +180,25 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Swapped_avatars_find_the_head_bone_by_their_own_names()
+    {
+        var (_, a) = Character(Read(Clips()));
+        var (other, b) = Character(Read(Clips()));
+        other.transform.Find("hips/spine/head")!.name = "Bip001 Head";
+        var named = new Avatar { name = "bip" };
+        named.SetBoneName(HumanBodyBones.Head, "Bip001 Head");
+        b.avatar = named;
+        Assert.NotNull(b.GetBoneTransform(HumanBodyBones.Head));
+
+        (a.avatar, b.avatar) = (b.avatar, a.avatar);
+        Assert.Same(named, a.avatar);
+        Assert.Null(a.GetBoneTransform(HumanBodyBones.Head));
+        Assert.Null(b.GetBoneTransform(HumanBodyBones.Head));
+        (a.avatar, b.avatar) = (b.avatar, a.avatar);
+        Assert.Same(other.transform.Find("hips/spine/Bip001 Head"), b.GetBoneTransform(HumanBodyBones.Head));
+    }
+
+    [Fact]
     public void Rebind_returns_to_the_rest_pose_and_the_default_state()
     {
         var (root, a) = Character(Read(Clips()));
