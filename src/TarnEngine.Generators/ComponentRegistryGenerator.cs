@@ -19,6 +19,7 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
     private const string TransformName = "TarnEngine.Transform";
     private const string ObjectName = "TarnEngine.Object";
     private const string AttributeName = "TarnEngine.SerializeFieldAttribute";
+    private const string EventAttributeName = "TarnEngine.AnimationEventCallableAttribute";
 
     private static readonly DiagnosticDescriptor Inaccessible = new(
         "TARNGEN001", "Serialised member is not accessible",
@@ -28,6 +29,11 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
     private static readonly DiagnosticDescriptor Unsupported = new(
         "TARNGEN002", "Serialised member type is not supported",
         "'{0}.{1}' is marked [SerializeField] but its type '{2}' cannot be read from a template",
+        "TarnEngine", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    private static readonly DiagnosticDescriptor BadEventMethod = new(
+        "TARNGEN003", "Event-callable method cannot be called",
+        "'{0}.{1}' is marked [AnimationEventCallable] but {2}",
         "TarnEngine", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     private static readonly Dictionary<SpecialType, string> Primitives = new()
@@ -113,10 +119,87 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
                 members.Add(model);
             }
         }
+        var events = EventMethods(type, diagnostics);
         var fullName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.None))
             .Replace("global::", "");
         var expression = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        return new Result(new ComponentModel(fullName, expression, members), diagnostics.ToImmutableArray());
+        return new Result(new ComponentModel(fullName, expression, members, events), diagnostics.ToImmutableArray());
+    }
+
+    /// <summary>One table entry per marked method of the type and its bases; an override counts once.</summary>
+    private static List<string> EventMethods(INamedTypeSymbol type, List<Diagnostic> diagnostics)
+    {
+        var entries = new List<string>();
+        var seen = new HashSet<string>();
+        var typeExpression = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        for (var t = type; t is not null && t.ToDisplayString() != ComponentName; t = t.BaseType)
+        {
+            foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
+            {
+                if (m.MethodKind != MethodKind.Ordinary || !m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == EventAttributeName))
+                    continue;
+                var signature = m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
+                if (!seen.Add(signature))
+                    continue;
+                var location = m.Locations.FirstOrDefault();
+                var sameAssembly = SymbolEqualityComparer.Default.Equals(m.ContainingAssembly, type.ContainingAssembly);
+                if (m.IsStatic || m.IsGenericMethod || !Visible(m.DeclaredAccessibility, sameAssembly))
+                {
+                    diagnostics.Add(Diagnostic.Create(BadEventMethod, location, type.Name, m.Name, "generated code cannot call it: make it a public or internal instance method"));
+                    continue;
+                }
+                string argument, parameterType = "null", call;
+                if (m.Parameters.Length == 0)
+                {
+                    argument = "None";
+                    call = "";
+                }
+                else if (m.Parameters.Length == 1)
+                {
+                    var p = m.Parameters[0].Type;
+                    switch (p.SpecialType)
+                    {
+                        case SpecialType.System_String:
+                            argument = "String";
+                            call = "e.stringParameter";
+                            break;
+                        case SpecialType.System_Int32:
+                            argument = "Int";
+                            call = "e.intParameter";
+                            break;
+                        case SpecialType.System_Single:
+                            argument = "Float";
+                            call = "e.floatParameter";
+                            break;
+                        default:
+                            if (p.ToDisplayString() == "TarnEngine.AnimationEvent")
+                            {
+                                argument = "Event";
+                                call = "e";
+                            }
+                            else if (IsObject(p))
+                            {
+                                argument = "Object";
+                                parameterType = $"typeof({Global(p)})";
+                                call = $"e.objectReferenceParameter as {Global(p)}";
+                            }
+                            else
+                            {
+                                diagnostics.Add(Diagnostic.Create(BadEventMethod, location, type.Name, m.Name, $"its parameter type '{p.ToDisplayString()}' is not a string, int, float, engine object or AnimationEvent"));
+                                continue;
+                            }
+                            break;
+                    }
+                }
+                else
+                {
+                    diagnostics.Add(Diagnostic.Create(BadEventMethod, location, type.Name, m.Name, "it takes more than one parameter"));
+                    continue;
+                }
+                entries.Add($"new(\"{m.Name}\", global::TarnEngine.AnimationEventArgument.{argument}, {parameterType}, static (c, e) => (({typeExpression})c).{m.Name}({call}))");
+            }
+        }
+        return entries;
     }
 
     private static MemberModel? Member(string name, ITypeSymbol type)
@@ -124,6 +207,8 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
         var value = ValueReader(type);
         if (value is not null)
             return new MemberModel(name, $"t.{name} = r.{value}(v);", $"d.{name} = s.{name};");
+        if (type.ToDisplayString().TrimEnd('?') == "TarnEngine.AnimationCurve")
+            return new MemberModel(name, $"t.{name} = r.ReadCurve(v);", $"d.{name} = global::TarnEngine.AnimationCurve.Copy(s.{name});");
         if (IsObject(type))
             return new MemberModel(name, $"r.ReadObject<{Global(type)}>(v, o => t.{name} = o);", $"d.{name} = m.Remap(s.{name});");
 
@@ -236,6 +321,14 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
             foreach (var m in t.Members)
                 sb.Append(' ').Append(m.Copy);
             sb.AppendLine(" }));");
+            if (t.EventMethods.Count > 0)
+            {
+                sb.AppendLine($"        global::TarnEngine.AnimationEventTable.Register(typeof({t.TypeExpression}), new global::TarnEngine.AnimationEventMethod[]");
+                sb.AppendLine("        {");
+                foreach (var e in t.EventMethods)
+                    sb.AppendLine($"            {e},");
+                sb.AppendLine("        });");
+            }
         }
         sb.AppendLine("    }");
         sb.AppendLine("}");

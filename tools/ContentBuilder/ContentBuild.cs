@@ -21,6 +21,7 @@ internal sealed class ContentBuild
     private readonly string _outRoot;
     private readonly BuildCache _old;
     private readonly BuildCache _new = new();
+    private readonly SortedDictionary<string, string> _assets = new(StringComparer.Ordinal);
     private int _written;
     private int _upToDate;
 
@@ -50,7 +51,7 @@ internal sealed class ContentBuild
         var packList = PackageFiles.ParsePackList(new UTF8Encoding(false).GetString(packListBytes));
         ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
 
-        var assets = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var assets = _assets;
         var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (rel, full) in sources)
         {
@@ -222,7 +223,12 @@ internal sealed class ContentBuild
         {
             var writer = new AssetBundleWriter(bundle);
             foreach (var (path, full) in members)
-                writer.AddSource(path, File.ReadAllBytes(full));
+            {
+                var bytes = File.ReadAllBytes(full);
+                if (ControllerPacker.Applies(path))
+                    bytes = ControllerPacker.Pack(path, bytes, p => _assets.TryGetValue(p, out var f) ? f : null);
+                writer.AddSource(path, bytes);
+            }
             using var m = new MemoryStream();
             writer.Write(m);
             return m.ToArray();

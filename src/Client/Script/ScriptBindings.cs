@@ -42,6 +42,8 @@ using VeskFramework;
     "HasProperty", "GetFloat", "SetFloat", "GetInt", "SetInt", "GetColor", "SetColor", "GetVector", "SetVector", "GetTexture", "SetTexture",
     "EnableKeyword", "DisableKeyword", "IsKeywordEnabled")]
 [assembly: LuaExternalClass(typeof(Shader), "Find", "PropertyToID", "isSupported", "renderQueue")]
+[assembly: LuaExternalClass(typeof(Animator), "speed", "isInitialized", "layerCount", "parameterCount", "Play", "CrossFade", "CrossFadeInFixedTime",
+    "SetTrigger", "ResetTrigger", "SetBool", "GetBool", "SetFloat", "GetFloat", "SetInteger", "GetInteger", "Rebind", "Update", "StopPlayback", "StringToHash")]
 [assembly: LuaExternalClass(typeof(Animation), "clip", "playAutomatically", "wrapMode", "GetClipCount", "AddClip", "RemoveClip", "Play", "Stop", "IsPlaying", "Sample", "Rewind")]
 [assembly: LuaExternalClass(typeof(AnimationState), "clip", "name", "enabled", "speed", "weight", "length")]
 [assembly: LuaExternalClass(typeof(RenderMode))]

@@ -190,9 +190,11 @@ public partial class UIController : KController
     }
 
     [LuaIgnore]
+    [AnimationEventCallable]
     public void openAniEndCallback() => CallHook("OnOpenEnd");
 
     [LuaIgnore]
+    [AnimationEventCallable]
     public void closeAniEndCallback()
     {
         if (sceneObject.activeSelf)
@@ -201,6 +203,7 @@ public partial class UIController : KController
     }
 
     [LuaIgnore]
+    [AnimationEventCallable]
     public void finishAniEndCallback(string aniName)
     {
         if (_otherAniCallbackMap is null || !_otherAniCallbackMap.Remove(aniName, out var callback))
@@ -217,6 +220,7 @@ public partial class UIController : KController
 
     /// <summary>Calls the table's function named by an animation event.</summary>
     [LuaIgnore]
+    [AnimationEventCallable]
     public void OnAnimEvent(string evName) => CallHook(evName);
 
     /// <summary>Calls the table's function with the table; false without a table or such an entry.</summary>

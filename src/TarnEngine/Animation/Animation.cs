@@ -256,8 +256,7 @@ public sealed class Animation : ScriptBehaviour, IEnumerable<AnimationState>
     {
         if (isDestroyed)
             return;
-        if (!AnimationEventDispatch.Send(sceneObject, e))
-            EngineLog.LogWarning($"The animation event '{e.functionName}' of clip '{s.clip.name}' on '{name}' has no receiver.");
+        AnimationEventDispatch.Send(sceneObject, s.clip, e);
     }
 
     private void Apply(AnimationState s, float localTime)

@@ -1,94 +1,66 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace TarnEngine;
 
 /// <summary>
-/// Calls the method an animation event names on every component of the animated object. A method
-/// may take nothing, a string, an int, a float, an engine object or the event itself.
+/// Sends an animation event to the components of the animated object through the event table. A
+/// name that no component can take is logged once per clip and name, and nothing is called.
 /// </summary>
 internal static class AnimationEventDispatch
 {
-    private enum Argument
-    {
-        None,
-        String,
-        Int,
-        Float,
-        Object,
-        Event,
-    }
+    private static readonly HashSet<(int Clip, string Name)> Reported = [];
 
-    private sealed record Receiver(MethodInfo Method, Argument Argument, Type? ParameterType = null);
-
-    private static readonly ConcurrentDictionary<(Type, string), Receiver?> Receivers = new();
-
-    /// <summary>Sends the event; false when no component had the method.</summary>
-    public static bool Send(SceneObject target, AnimationEvent evt)
+    public static void Send(SceneObject target, AnimationClip clip, AnimationEvent evt)
     {
         bool received = false;
         for (int i = 0; i < target.componentCount; i++)
         {
             if (target.isDestroyed)
-                break;
+                return;
             var c = target.ComponentAt(i);
-            if (c.isDestroyed)
-                continue;
-            var receiver = Receivers.GetOrAdd((c.GetType(), evt.functionName), static key => Find(key.Item1, key.Item2));
-            if (receiver is null)
+            if (c.isDestroyed || AnimationEventTable.Find(c.GetType(), evt.functionName) is not { } overloads)
                 continue;
             received = true;
             try
             {
-                receiver.Method.Invoke(c, Arguments(receiver, evt));
+                Pick(overloads, evt).invoke(c, evt);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                EngineLog.LogException(e.InnerException ?? e, c);
+                EngineLog.LogException(e, c);
             }
         }
-        return received;
+        if (!received && Reported.Add((clip.GetInstanceID(), evt.functionName)))
+            EngineLog.LogWarning($"The animation event '{evt.functionName}' of clip '{clip.name}' on '{target.name}' reaches no event-callable method; nothing was called.");
     }
 
-    private static object?[]? Arguments(Receiver r, AnimationEvent e) => r.Argument switch
+    /// <summary>An object parameter picks the overload that takes it; otherwise a string, int, float, event or no-argument one.</summary>
+    private static AnimationEventMethod Pick(AnimationEventMethod[] overloads, AnimationEvent evt)
     {
-        Argument.None => null,
-        Argument.String => [e.stringParameter],
-        Argument.Int => [e.intParameter],
-        Argument.Float => [e.floatParameter],
-        Argument.Event => [e],
-        _ => [r.ParameterType!.IsInstanceOfType(e.objectReferenceParameter) ? e.objectReferenceParameter : null],
-    };
-
-    private static Receiver? Find(Type type, string name)
-    {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        Receiver? noArgument = null;
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        if (overloads.Length == 1)
+            return overloads[0];
+        if (evt.objectReferenceParameter is { } o)
         {
-            foreach (var m in t.GetMethods(Flags))
+            foreach (var m in overloads)
             {
-                if (m.Name != name || m.IsGenericMethodDefinition)
-                    continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0)
-                {
-                    noArgument ??= new Receiver(m, Argument.None);
-                    continue;
-                }
-                if (ps.Length != 1)
-                    continue;
-                var p = ps[0].ParameterType;
-                var kind = p == typeof(string) ? Argument.String
-                    : p == typeof(int) ? Argument.Int
-                    : p == typeof(float) ? Argument.Float
-                    : p == typeof(AnimationEvent) ? Argument.Event
-                    : typeof(Object).IsAssignableFrom(p) ? Argument.Object
-                    : (Argument?)null;
-                if (kind is { } k)
-                    return new Receiver(m, k, p);
+                if (m.argument == AnimationEventArgument.Object && m.parameterType!.IsInstanceOfType(o))
+                    return m;
             }
         }
-        return noArgument;
+        AnimationEventMethod? best = null;
+        foreach (var m in overloads)
+        {
+            if (best is null || Rank(m.argument) < Rank(best.argument))
+                best = m;
+        }
+        return best!;
     }
+
+    private static int Rank(AnimationEventArgument a) => a switch
+    {
+        AnimationEventArgument.String => 0,
+        AnimationEventArgument.Int => 1,
+        AnimationEventArgument.Float => 2,
+        AnimationEventArgument.Event => 3,
+        AnimationEventArgument.None => 4,
+        _ => 5,
+    };
 }

@@ -86,6 +86,10 @@ public class AnimationCurve
         return (h00 * a.value) + (h10 * dt * a.outTangent) + (h01 * b.value) + (h11 * dt * b.inTangent);
     }
 
+    /// <summary>An independent copy with the same keys and wrap modes; null for null.</summary>
+    public static AnimationCurve? Copy(AnimationCurve? source) =>
+        source is null ? null : new AnimationCurve(source.keyframes) { preWrapMode = source.preWrapMode, postWrapMode = source.postWrapMode };
+
     /// <summary>Two keys joined by straight tangents.</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {

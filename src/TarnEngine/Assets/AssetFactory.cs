@@ -33,6 +33,13 @@ internal static class AssetFactory
                 return ModelFile.Load(path, bytes);
             case AssetKind.AnimationClip:
                 return AnimationClip.Parse(path, bytes);
+            case AssetKind.AnimatorController:
+                return AnimatorControllerFile.ReadController(path, bytes, (p, sub) => bundle.Resolve(p, sub) as AnimationClip);
+            case AssetKind.AnimatorOverrideController:
+                return AnimatorControllerFile.ReadOverride(path, bytes, (p, sub) => bundle.Resolve(p, sub) as AnimationClip,
+                    p => bundle.Resolve(p, null) as RuntimeAnimatorController);
+            case AssetKind.Avatar:
+                return Avatar.Parse(path, bytes);
             case AssetKind.Template:
                 var template = TemplateFile.LoadTemplate(path, bytes, bundle.Resolve);
                 template.name = stem;

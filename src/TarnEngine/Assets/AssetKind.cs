@@ -18,4 +18,7 @@ public enum AssetKind
     Template = 10,
     Scene = 11,
     Manifest = 12,
+    AnimatorController = 13,
+    AnimatorOverrideController = 14,
+    Avatar = 15,
 }

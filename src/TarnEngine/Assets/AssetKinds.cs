@@ -14,6 +14,8 @@ namespace TarnEngine;
 /// <item><term>.mat.json</term><description>material</description></item>
 /// <item><term>.glb</term><description>model (glTF 2.0 binary)</description></item>
 /// <item><term>.anim.json</term><description>animation clip</description></item>
+/// <item><term>.controller .overridecontroller</term><description>animator controller, override controller (JSON)</description></item>
+/// <item><term>.avatar</term><description>avatar (JSON)</description></item>
 /// <item><term>.prefab.json .prefab</term><description>template</description></item>
 /// <item><term>.scene.json</term><description>scene</description></item>
 /// <item><term>.txt .json .tsv .lua .xml .csv</term><description>text</description></item>
@@ -30,6 +32,9 @@ public static class AssetKinds
         (".anim.json", AssetKind.AnimationClip),
         (".mat.json", AssetKind.Material),
         (".prefab", AssetKind.Template),
+        (".overridecontroller", AssetKind.AnimatorOverrideController),
+        (".controller", AssetKind.AnimatorController),
+        (".avatar", AssetKind.Avatar),
         (".png", AssetKind.Texture),
         (".jpg", AssetKind.Texture),
         (".jpeg", AssetKind.Texture),
@@ -73,7 +78,8 @@ public static class AssetKinds
 
     /// <summary>True for kinds whose payload is JSON that may reference other assets.</summary>
     public static bool MayReference(AssetKind kind) =>
-        kind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.SpriteAtlas;
+        kind is AssetKind.Template or AssetKind.Scene or AssetKind.Material or AssetKind.SpriteAtlas
+            or AssetKind.AnimatorController or AssetKind.AnimatorOverrideController;
 
     /// <summary>Asset paths are lower case with "/" between folders, without a leading "/".</summary>
     public static string NormalizePath(string assetPath)

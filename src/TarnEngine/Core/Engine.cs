@@ -85,6 +85,7 @@ public sealed class Engine
         ResumeRoutines();
         RunTweens();
         RunAnimation();
+        RunAnimators();
         RunLateUpdates();
         RebuildCanvases();
         RenderFrame();
@@ -154,6 +155,8 @@ public sealed class Engine
     private void RunTweens() => TweenStep.Run();
 
     private void RunAnimation() => AnimationStep.Run();
+
+    private void RunAnimators() => AnimatorUpdater.Step(this, Time.deltaTime);
 
     private static void RunLateUpdates() => EngineWorld.RunLateUpdates();
 

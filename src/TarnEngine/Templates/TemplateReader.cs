@@ -123,6 +123,37 @@ public sealed class TemplateReader
         return new Rect(f[0], f[1], f[2], f[3]);
     }
 
+    /// <summary>
+    /// A curve: an array of keys, or {"keys": [...], "preWrapMode": "Loop", "postWrapMode": "PingPong"};
+    /// a key is [time, value] or [time, value, inTangent, outTangent].
+    /// </summary>
+    public AnimationCurve? ReadCurve(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null)
+            return null;
+        var keys = v;
+        WrapMode pre = WrapMode.ClampForever, post = WrapMode.ClampForever;
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            if (!v.TryGetProperty("keys", out keys))
+                throw Error("a curve needs \"keys\"");
+            if (v.TryGetProperty("preWrapMode", out var p))
+                pre = ReadEnum<WrapMode>(p);
+            if (v.TryGetProperty("postWrapMode", out var q))
+                post = ReadEnum<WrapMode>(q);
+        }
+        var list = ReadList(keys, static (r, k) =>
+        {
+            var n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 0;
+            if (n is not (2 or 4))
+                throw r.Error("a key is [time, value] or [time, value, inTangent, outTangent]");
+            Span<float> f = stackalloc float[4];
+            r.Floats(k, f[..n]);
+            return n == 4 ? new Keyframe(f[0], f[1], f[2], f[3]) : new Keyframe(f[0], f[1]);
+        });
+        return new AnimationCurve([.. list]) { preWrapMode = pre, postWrapMode = post };
+    }
+
     public List<T> ReadList<T>(JsonElement v, Func<TemplateReader, JsonElement, T> item)
     {
         if (v.ValueKind != JsonValueKind.Array)
