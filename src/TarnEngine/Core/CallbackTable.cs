@@ -23,6 +23,8 @@ internal static class CallbackTable
         (Callbacks.OnApplicationQuit, "OnApplicationQuit", Type.EmptyTypes),
         (Callbacks.OnLowMemory, "OnLowMemory", Type.EmptyTypes),
         (Callbacks.OnRectTransformDimensionsChange, "OnRectTransformDimensionsChange", Type.EmptyTypes),
+        (Callbacks.OnTriggerEnter, "OnTriggerEnter", [typeof(Collider)]),
+        (Callbacks.OnTriggerExit, "OnTriggerExit", [typeof(Collider)]),
     ];
 
     public static Callbacks For(Type type) => Cache.GetOrAdd(type, Compute);

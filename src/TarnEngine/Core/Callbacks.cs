@@ -17,4 +17,6 @@ internal enum Callbacks
     OnApplicationQuit = 1 << 9,
     OnLowMemory = 1 << 10,
     OnRectTransformDimensionsChange = 1 << 11,
+    OnTriggerEnter = 1 << 12,
+    OnTriggerExit = 1 << 13,
 }

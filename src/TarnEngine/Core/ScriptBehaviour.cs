@@ -48,6 +48,10 @@ public class ScriptBehaviour : Behaviour, ISlotted
     protected virtual void OnLowMemory() { }
     /// <summary>The size of this object's <see cref="RectTransform"/> rectangle changed.</summary>
     protected virtual void OnRectTransformDimensionsChange() { }
+    /// <summary>A trigger pair with <paramref name="other"/> began overlapping in this fixed step.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>A trigger pair with <paramref name="other"/> stopped overlapping (also when one side was switched off or destroyed).</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
@@ -198,6 +202,21 @@ public class ScriptBehaviour : Behaviour, ISlotted
         try
         {
             OnApplicationPause(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e, this);
+        }
+    }
+
+    internal void SendTrigger(bool enter, Collider other)
+    {
+        try
+        {
+            if (enter)
+                OnTriggerEnter(other);
+            else
+                OnTriggerExit(other);
         }
         catch (Exception e)
         {
