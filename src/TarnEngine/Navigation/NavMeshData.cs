@@ -419,6 +419,8 @@ public sealed class NavMeshData
                 throw new InvalidDataException($"navigation mesh: cut short in polygon {p}");
             areaIds[p] = bytes[at++];
             int n = bytes[at++];
+            if (n < 3)
+                throw new InvalidDataException($"navigation mesh: polygon {p} has {n} vertices; a polygon needs at least 3");
             if ((long)n * 4 > bytes.Length - at)
                 throw new InvalidDataException($"navigation mesh: cut short in polygon {p}");
             var poly = new int[n];

@@ -292,7 +292,7 @@ internal sealed class PhysicsWorld
     {
         hit = default;
         float t = 0f;
-        for (int iter = 0; iter < 64; iter++)
+        for (int iter = 0; iter < 256; iter++)
         {
             var off = dir * t;
             float gap = c.DistanceToRound(a + off, b + off, r, out var onShape, out var onSegment);
