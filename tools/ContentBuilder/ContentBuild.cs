@@ -201,17 +201,26 @@ internal sealed class ContentBuild
     {
         var key = new StringBuilder(KeyVersion).Append("|bundle|").Append(bundle).Append('|').Append(deps);
         foreach (var (path, full) in members)
+        {
             key.Append('|').Append(path).Append('=').Append(_old.InputMd5(full, _new.Inputs));
+            if (IsScene(path))
+                key.Append('|').Append(NavMeshBake.Version);
+        }
         return Produce(rel, Hash(key.ToString()), () =>
         {
             var writer = new AssetBundleWriter(bundle);
             foreach (var (path, full) in members)
-                writer.AddSource(path, File.ReadAllBytes(full));
+            {
+                var bytes = File.ReadAllBytes(full);
+                writer.AddSource(path, IsScene(path) ? NavMeshBake.Process(path, bytes) : bytes);
+            }
             using var m = new MemoryStream();
             writer.Write(m);
             return m.ToArray();
         });
     }
+
+    private static bool IsScene(string path) => path.EndsWith(".scene.json", StringComparison.Ordinal);
 
     private void ProduceCopy(string rel, string full) =>
         Produce(rel, Hash(KeyVersion + "|copy|" + _old.InputMd5(full, _new.Inputs)), () => File.ReadAllBytes(full));

@@ -92,6 +92,7 @@ public static class NavMesh
         return mesh.Query.Raycast(sourcePosition, targetPosition, areaMask, searchRadius, out hit);
     }
 
+    /// <summary>The loaded meshes as triangles (polygons fanned, empty triangles of collinear edge points left out).</summary>
     public static NavMeshTriangulation CalculateTriangulation()
     {
         int vertexCount = 0, triangleCount = 0;
@@ -99,7 +100,14 @@ public static class NavMesh
         {
             vertexCount += m.vertexCount;
             for (int p = 0; p < m.polygonCount; p++)
-                triangleCount += m.PolygonVertices(p).Length - 2;
+            {
+                var poly = m.PolygonVertices(p);
+                for (int i = 1; i + 1 < poly.Length; i++)
+                {
+                    if (!NavMeshData.IsDegenerate(m.Vertex(poly[0]), m.Vertex(poly[i]), m.Vertex(poly[i + 1])))
+                        triangleCount++;
+                }
+            }
         }
         var vertices = new Vector3[vertexCount];
         var indices = new int[triangleCount * 3];
@@ -114,6 +122,8 @@ public static class NavMesh
                 var poly = m.PolygonVertices(p);
                 for (int i = 1; i + 1 < poly.Length; i++)
                 {
+                    if (NavMeshData.IsDegenerate(m.Vertex(poly[0]), m.Vertex(poly[i]), m.Vertex(poly[i + 1])))
+                        continue;
                     indices[at++] = vBase + poly[0];
                     indices[at++] = vBase + poly[i];
                     indices[at++] = vBase + poly[i + 1];

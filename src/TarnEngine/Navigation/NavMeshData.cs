@@ -277,7 +277,12 @@ public sealed class NavMeshData
         float bestSq = float.PositiveInfinity;
         for (int i = s + 1; i < e - 1; i++)
         {
-            var c = ClosestOnTriangle(point, a, vertices[polyVerts[i]], vertices[polyVerts[i + 1]]);
+            var b = vertices[polyVerts[i]];
+            var t = vertices[polyVerts[i + 1]];
+            // Collinear points on a polygon's edge give empty fan triangles; the others cover the polygon.
+            if (IsDegenerate(a, b, t))
+                continue;
+            var c = ClosestOnTriangle(point, a, b, t);
             float d = (c - point).sqrMagnitude;
             if (d < bestSq)
             {
@@ -287,6 +292,8 @@ public sealed class NavMeshData
         }
         return best;
     }
+
+    internal static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).sqrMagnitude < 1e-12f;
 
     /// <summary>Whether (x, z) lies inside the polygon seen from above (edges included).</summary>
     internal bool ContainsXZ(int p, float x, float z)
@@ -327,10 +334,17 @@ public sealed class NavMeshData
 
     internal Vector3 PolygonNormal(int p)
     {
-        int s = polyStart[p];
+        int s = polyStart[p], e = polyStart[p + 1];
         var a = vertices[polyVerts[s]];
-        var n = Vector3.Cross(vertices[polyVerts[s + 1]] - a, vertices[polyVerts[s + 2]] - a).normalized;
-        return n.y < 0f ? -n : n;
+        for (int i = s + 1; i < e - 1; i++)
+        {
+            var n = Vector3.Cross(vertices[polyVerts[i]] - a, vertices[polyVerts[i + 1]] - a);
+            if (n.sqrMagnitude < 1e-12f)
+                continue;
+            n = n.normalized;
+            return n.y < 0f ? -n : n;
+        }
+        return Vector3.up;
     }
 
     // Ericson, Real-Time Collision Detection 5.1.5.
