@@ -99,6 +99,7 @@ internal sealed class PhysicsWorld
         RaycastHit nearestHit = default;
         Sync();
         int stampNow = ++stamp;
+        var inv = new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z);
         float best = maxDistance;
         bool found = false;
         int hits = 0;
@@ -159,7 +160,8 @@ internal sealed class PhysicsWorld
             if (c.queryStamp == stampNow)
                 return;
             c.queryStamp = stampNow;
-            if (!Passes(c, layerMask) || !c.RayTest(origin, dir, all ? maxDistance : best, out var hit))
+            float limit = all ? maxDistance : best;
+            if (!MeetsBox(c, origin, inv, limit) || !Passes(c, layerMask) || !c.RayTest(origin, dir, limit, out var hit))
                 return;
             if (all)
             {
@@ -173,6 +175,27 @@ internal sealed class PhysicsWorld
                 hits = 1;
             }
         }
+    }
+
+    // Slab test of the ray against the collider's world box, before the exact shape test.
+    private static bool MeetsBox(Collider c, Vector3 origin, Vector3 inv, float limit)
+    {
+        float tmin = 0f, tmax = limit;
+        return Slab(origin.x, inv.x, c.aabbMin.x, c.aabbMax.x, ref tmin, ref tmax)
+            && Slab(origin.y, inv.y, c.aabbMin.y, c.aabbMax.y, ref tmin, ref tmax)
+            && Slab(origin.z, inv.z, c.aabbMin.z, c.aabbMax.z, ref tmin, ref tmax);
+    }
+
+    private static bool Slab(float o, float inv, float lo, float hi, ref float tmin, ref float tmax)
+    {
+        if (float.IsInfinity(inv))
+            return o >= lo && o <= hi;
+        float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+        if (t1 > t2)
+            (t1, t2) = (t2, t1);
+        tmin = MathF.Max(tmin, t1);
+        tmax = MathF.Min(tmax, t2);
+        return tmin <= tmax;
     }
 
     private static bool Clip(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
