@@ -106,5 +106,8 @@ public sealed class NavMeshBakeTests
             """{"roots": [{"name": "Floor", "components": [{"type": "TarnEngine.Navigation.NavMeshWalkable", "area": 40}]}]}""")));
         Assert.Contains("scenes/x.scene.json", e.Message, StringComparison.Ordinal);
         Assert.Contains("'Floor'", e.Message, StringComparison.Ordinal);
+        e = Assert.Throws<BuildException>(() => NavMeshBake.Process("scenes/x.scene.json", Encoding.UTF8.GetBytes(
+            """{"roots": [{"name": "Floor", "components": [{"type": "TarnEngine.Navigation.NavMeshWalkable", "area": "grass"}]}]}""")));
+        Assert.Contains("scenes/x.scene.json", e.Message, StringComparison.Ordinal);
     }
 }

@@ -42,8 +42,15 @@ internal static class NavMeshBake
         var faces = new List<Face>();
         var obstacles = new List<Obstacle>();
         float cell = float.PositiveInfinity, agentRadius = 0f;
-        foreach (var node in roots)
-            Collect(path, node, Matrix4x4.identity, Quaternion.identity, faces, obstacles, ref cell, ref agentRadius);
+        try
+        {
+            foreach (var node in roots)
+                Collect(path, node, Matrix4x4.identity, Quaternion.identity, faces, obstacles, ref cell, ref agentRadius);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new BuildException($"{path}: a walkable, obstacle or transform value has the wrong type: {e.Message}");
+        }
         if (faces.Count == 0)
             return scene;
         var mesh = Build(faces, obstacles, cell, agentRadius);
@@ -108,7 +115,8 @@ internal static class NavMeshBake
         {
             var oc = Vec(path, name, obstacle["center"], Vector3.zero);
             var os = Vec(path, name, obstacle["size"], Vector3.one);
-            bool round = obstacle["shape"]?.GetValue<string>() is "Capsule" || obstacle["shape"] is JsonValue { } sv && sv.TryGetValue<int>(out var si) && si == 0;
+            bool round = obstacle["shape"] is JsonValue sv
+                && (sv.TryGetValue<string>(out var shapeName) ? shapeName == nameof(NavMeshObstacleShape.Capsule) : sv.TryGetValue<int>(out var si) && si == (int)NavMeshObstacleShape.Capsule);
             var lossy = new Vector3(new Vector3(world.m00, world.m10, world.m20).magnitude, new Vector3(world.m01, world.m11, world.m21).magnitude,
                 new Vector3(world.m02, world.m12, world.m22).magnitude);
             float r = (obstacle["radius"]?.GetValue<float>() ?? 0.5f) * MathF.Max(lossy.x, lossy.z);
