@@ -110,4 +110,66 @@ public sealed class NavMeshBakeTests
             """{"roots": [{"name": "Floor", "components": [{"type": "TarnEngine.Navigation.NavMeshWalkable", "area": "grass"}]}]}""")));
         Assert.Contains("scenes/x.scene.json", e.Message, StringComparison.Ordinal);
     }
+
+    /// <summary>A glTF binary with a 4 x 4 floor (two triangles) and a wall triangle, used by nodes "Floor" (moved 10 along x) and "Other".</summary>
+    private static byte[] FloorModel()
+    {
+        float[] positions = [0, 0, 0, 0, 0, 4, 4, 0, 4, 4, 0, 0, 0, 2, 0];
+        ushort[] indices = [0, 1, 2, 0, 2, 3, 0, 3, 4];
+        var bin = new List<byte>();
+        foreach (var f in positions)
+            bin.AddRange(BitConverter.GetBytes(f));
+        foreach (var i in indices)
+            bin.AddRange(BitConverter.GetBytes(i));
+        while (bin.Count % 4 != 0)
+            bin.Add(0);
+        var json = $$"""
+            {"asset": {"version": "2.0"},
+             "nodes": [{"name": "Other", "mesh": 0}, {"name": "Floor", "mesh": 0, "translation": [10, 0, 0]}],
+             "meshes": [{"primitives": [{"attributes": {"POSITION": 0}, "indices": 1}]}],
+             "buffers": [{"byteLength": {{bin.Count}}}],
+             "bufferViews": [{"buffer": 0, "byteOffset": 0, "byteLength": 60}, {"buffer": 0, "byteOffset": 60, "byteLength": 18}],
+             "accessors": [{"bufferView": 0, "componentType": 5126, "count": 5, "type": "VEC3"},
+                           {"bufferView": 1, "componentType": 5123, "count": 9, "type": "SCALAR"}]}
+            """;
+        var jsonBytes = new List<byte>(Encoding.UTF8.GetBytes(json));
+        while (jsonBytes.Count % 4 != 0)
+            jsonBytes.Add((byte)' ');
+        var glb = new List<byte>();
+        glb.AddRange(BitConverter.GetBytes(0x46546C67u));
+        glb.AddRange(BitConverter.GetBytes(2));
+        glb.AddRange(BitConverter.GetBytes(12 + 8 + jsonBytes.Count + 8 + bin.Count));
+        glb.AddRange(BitConverter.GetBytes(jsonBytes.Count));
+        glb.AddRange(BitConverter.GetBytes(0x4E4F534Au));
+        glb.AddRange(jsonBytes);
+        glb.AddRange(BitConverter.GetBytes(bin.Count));
+        glb.AddRange(BitConverter.GetBytes(0x004E4942u));
+        glb.AddRange(bin);
+        return [.. glb];
+    }
+
+    [Fact]
+    public void A_named_model_node_gives_its_level_triangles_in_the_engine_frame()
+    {
+        const string scene = """
+            {"roots": [{"name": "Town", "transform": {"position": [0, 1, 0]},
+              "components": [{"type": "TarnEngine.Navigation.NavMeshWalkable", "model": "Models/Floor.glb", "node": "Floor", "cellSize": 0.5}]}]}
+            """;
+        var model = FloorModel();
+        var baked = NavMeshBake.Process("scenes/t.scene.json", Encoding.UTF8.GetBytes(scene), p => p == "models/floor.glb" ? model : null);
+        var data = JsonNode.Parse(baked)!["roots"]![1]!["components"]![0]!["data"]!.GetValue<string>();
+        var mesh = NavMeshData.FromBytes(Convert.FromBase64String(data));
+        // glTF z is mirrored: the floor spans x 10..14 and z -4..0; the wall is too steep to count.
+        Assert.Equal(new Vector3(10f, 1f, -4f), mesh.bounds.min);
+        Assert.Equal(new Vector3(14f, 1f, 0f), mesh.bounds.max);
+        Assert.Equal(["models/floor.glb"], NavMeshBake.ModelsOf(Encoding.UTF8.GetBytes(scene)));
+
+        var e = Assert.Throws<BuildException>(() => NavMeshBake.Process("scenes/t.scene.json", Encoding.UTF8.GetBytes(scene.Replace("\"Floor\"", "\"Nope\"", StringComparison.Ordinal)), _ => model));
+        Assert.Contains("no node named 'Nope'", e.Message, StringComparison.Ordinal);
+        e = Assert.Throws<BuildException>(() => NavMeshBake.Process("scenes/t.scene.json", Encoding.UTF8.GetBytes(scene), _ => null));
+        Assert.Contains("not in the content", e.Message, StringComparison.Ordinal);
+        e = Assert.Throws<BuildException>(() => NavMeshBake.Process("scenes/t.scene.json", Encoding.UTF8.GetBytes(scene), _ => model[..40]));
+        Assert.Contains("scenes/t.scene.json", e.Message, StringComparison.Ordinal);
+    }
+
 }

@@ -21,6 +21,7 @@ internal sealed class ContentBuild
     private readonly string _outRoot;
     private readonly BuildCache _old;
     private readonly BuildCache _new = new();
+    private readonly SortedDictionary<string, string> _assets = new(StringComparer.Ordinal);
     private int _written;
     private int _upToDate;
 
@@ -50,7 +51,7 @@ internal sealed class ContentBuild
         var packList = PackageFiles.ParsePackList(new UTF8Encoding(false).GetString(packListBytes));
         ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
 
-        var assets = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var assets = _assets;
         var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (rel, full) in sources)
         {
@@ -204,7 +205,11 @@ internal sealed class ContentBuild
         {
             key.Append('|').Append(path).Append('=').Append(_old.InputMd5(full, _new.Inputs));
             if (IsScene(path))
+            {
                 key.Append('|').Append(NavMeshBake.Version);
+                foreach (var model in NavMeshBake.ModelsOf(File.ReadAllBytes(full)))
+                    key.Append('|').Append(model).Append('=').Append(_assets.TryGetValue(model, out var m) ? _old.InputMd5(m, _new.Inputs) : "missing");
+            }
         }
         return Produce(rel, Hash(key.ToString()), () =>
         {
@@ -212,13 +217,15 @@ internal sealed class ContentBuild
             foreach (var (path, full) in members)
             {
                 var bytes = File.ReadAllBytes(full);
-                writer.AddSource(path, IsScene(path) ? NavMeshBake.Process(path, bytes) : bytes);
+                writer.AddSource(path, IsScene(path) ? NavMeshBake.Process(path, bytes, ReadAsset) : bytes);
             }
             using var m = new MemoryStream();
             writer.Write(m);
             return m.ToArray();
         });
     }
+
+    private byte[]? ReadAsset(string assetPath) => _assets.TryGetValue(assetPath, out var full) ? File.ReadAllBytes(full) : null;
 
     private static bool IsScene(string path) => path.EndsWith(".scene.json", StringComparison.Ordinal);
 

@@ -21,12 +21,17 @@ internal static class NavMeshBake
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private sealed record Face(Vector3 Origin, Vector3 U, Vector3 V, int Area, int Index);
+    /// <summary>Coplanar triangles (three points each) that fill cells together; the first gives the plane.</summary>
+    private sealed record Face(Vector3[] Points, int Area, int Index);
+
+    // Vertices at one lattice point closer in height than this are one vertex, so neighbouring faces of a
+    // sloped model join.
+    private const float Climb = 0.3f;
 
     private sealed record Obstacle(Vector3 Center, Quaternion Rotation, Vector3 Half, float Radius, bool Round);
 
     /// <summary>The scene with its mesh added; the same bytes when it has no walkable object.</summary>
-    public static byte[] Process(string path, byte[] scene)
+    public static byte[] Process(string path, byte[] scene, Func<string, byte[]?>? readAsset = null)
     {
         JsonNode? root;
         try
@@ -45,7 +50,7 @@ internal static class NavMeshBake
         try
         {
             foreach (var node in roots)
-                Collect(path, node, Matrix4x4.identity, Quaternion.identity, faces, obstacles, ref cell, ref agentRadius);
+                Collect(path, node, Matrix4x4.identity, Quaternion.identity, faces, obstacles, readAsset, ref cell, ref agentRadius);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
@@ -66,8 +71,41 @@ internal static class NavMeshBake
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
+    /// <summary>The model paths that walkables of the scene build from, so a change to a model rebuilds the scene.</summary>
+    public static IEnumerable<string> ModelsOf(byte[] scene)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(scene, documentOptions: Options);
+        }
+        catch (JsonException)
+        {
+            yield break;
+        }
+        var stack = new Stack<JsonNode?>(root?["roots"] as JsonArray ?? []);
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is not JsonObject o)
+                continue;
+            if (o["components"] is JsonArray components)
+            {
+                foreach (var c in components)
+                {
+                    if (c?["type"]?.GetValue<string>() == WalkableType && c["model"] is JsonValue m && m.TryGetValue<string>(out var model) && model.Length > 0)
+                        yield return model.ToLowerInvariant();
+                }
+            }
+            if (o["children"] is JsonArray children)
+            {
+                foreach (var child in children)
+                    stack.Push(child);
+            }
+        }
+    }
+
     private static void Collect(string path, JsonNode? node, Matrix4x4 parent, Quaternion parentRotation, List<Face> faces, List<Obstacle> obstacles,
-        ref float cell, ref float agentRadius)
+        Func<string, byte[]?>? readAsset, ref float cell, ref float agentRadius)
     {
         if (node is not JsonObject o)
             return;
@@ -104,12 +142,38 @@ internal static class NavMeshBake
                 throw new BuildException($"{path}: '{name}': the cell size must be at least 0.01");
             cell = MathF.Min(cell, c);
             agentRadius = MathF.Max(agentRadius, walkable["agentRadius"]?.GetValue<float>() ?? 0.3f);
-            // The top face: its corner at local (-x, +y, -z) and its two edges.
-            var h = size * 0.5f;
-            var origin = world.MultiplyPoint3x4(center + new Vector3(-h.x, h.y, -h.z));
-            var u = world.MultiplyPoint3x4(center + new Vector3(h.x, h.y, -h.z)) - origin;
-            var v = world.MultiplyPoint3x4(center + new Vector3(-h.x, h.y, h.z)) - origin;
-            faces.Add(new Face(origin, u, v, area, faces.Count));
+            var model = walkable["model"]?.GetValue<string>() ?? "";
+            if (model.Length > 0)
+            {
+                var nodeName = walkable["node"]?.GetValue<string>() ?? "";
+                var where = $"{path}: '{name}': model {model}";
+                var glb = readAsset?.Invoke(model.ToLowerInvariant()) ?? throw new BuildException($"{where} is not in the content");
+                float minUp = MathF.Cos((walkable["maxSlope"]?.GetValue<float>() ?? 45f) * Mathf.Deg2Rad);
+                List<(Vector3 A, Vector3 B, Vector3 C, float Up)> triangles;
+                try
+                {
+                    triangles = GltfGround.Triangles(glb, nodeName, where);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException or IndexOutOfRangeException or JsonException)
+                {
+                    throw new BuildException($"{where}: the model cannot be read: {e.Message}");
+                }
+                foreach (var tri in triangles)
+                {
+                    if (tri.Up >= minUp)
+                        faces.Add(new Face([world.MultiplyPoint3x4(tri.A), world.MultiplyPoint3x4(tri.B), world.MultiplyPoint3x4(tri.C)], area, faces.Count));
+                }
+            }
+            else
+            {
+                // The top face of the box as two triangles.
+                var h = size * 0.5f;
+                var p00 = world.MultiplyPoint3x4(center + new Vector3(-h.x, h.y, -h.z));
+                var p10 = world.MultiplyPoint3x4(center + new Vector3(h.x, h.y, -h.z));
+                var p11 = world.MultiplyPoint3x4(center + new Vector3(h.x, h.y, h.z));
+                var p01 = world.MultiplyPoint3x4(center + new Vector3(-h.x, h.y, h.z));
+                faces.Add(new Face([p00, p10, p11, p00, p11, p01], area, faces.Count));
+            }
         }
         if (obstacle is not null)
         {
@@ -125,7 +189,7 @@ internal static class NavMeshBake
         if (o["children"] is JsonArray children)
         {
             foreach (var child in children)
-                Collect(path, child, world, worldRotation, faces, obstacles, ref cell, ref agentRadius);
+                Collect(path, child, world, worldRotation, faces, obstacles, readAsset, ref cell, ref agentRadius);
         }
     }
 
@@ -149,18 +213,13 @@ internal static class NavMeshBake
         throw new BuildException($"{path}: '{name}': a rotation is [x, y, z] degrees or [x, y, z, w]");
     }
 
-    internal static NavMeshData Build(IReadOnlyList<(Vector3 Origin, Vector3 U, Vector3 V, int Area)> faces,
-        IReadOnlyList<(Vector3 Center, Quaternion Rotation, Vector3 Half, float Radius, bool Round)> obstacles, float cell, float agentRadius) =>
-        Build([.. faces.Select((f, i) => new Face(f.Origin, f.U, f.V, f.Area, i))],
-            [.. obstacles.Select(o => new Obstacle(o.Center, o.Rotation, o.Half, o.Radius, o.Round))], cell, agentRadius);
-
     private static NavMeshData Build(List<Face> faces, List<Obstacle> obstacles, float cell, float agentRadius)
     {
         // Each cell takes the highest face over its centre.
         var cells = new Dictionary<(int X, int Z), (int Face, float Y)>();
         foreach (var f in faces)
         {
-            var corners = new[] { f.Origin, f.Origin + f.U, f.Origin + f.V, f.Origin + f.U + f.V };
+            var corners = f.Points;
             int x0 = (int)MathF.Floor(corners.Min(c => c.x) / cell), x1 = (int)MathF.Ceiling(corners.Max(c => c.x) / cell);
             int z0 = (int)MathF.Floor(corners.Min(c => c.z) / cell), z1 = (int)MathF.Ceiling(corners.Max(c => c.z) / cell);
             for (int x = x0; x <= x1; x++)
@@ -204,18 +263,28 @@ internal static class NavMeshBake
         }
 
         // Vertices at lattice points, one per height; a rectangle's edge takes every vertex lying on it.
-        var vertexIds = new Dictionary<(int X, int Z, int H), int>();
         var vertices = new List<Vector3>();
         var byPoint = new Dictionary<(int X, int Z), List<int>>();
+        int Find(int x, int z, float y)
+        {
+            if (byPoint.TryGetValue((x, z), out var list))
+            {
+                foreach (var id in list)
+                {
+                    if (MathF.Abs(vertices[id].y - y) <= Climb)
+                        return id;
+                }
+            }
+            return -1;
+        }
         int Vertex(int x, int z, Face f)
         {
             float y = Height(f, x * cell, z * cell);
-            var key = (x, z, (int)MathF.Round(y * 1000f));
-            if (!vertexIds.TryGetValue(key, out int id))
+            int id = Find(x, z, y);
+            if (id < 0)
             {
                 id = vertices.Count;
                 vertices.Add(new Vector3(x * cell, y, z * cell));
-                vertexIds[key] = id;
                 if (!byPoint.TryGetValue((x, z), out var list))
                     byPoint[(x, z)] = list = [];
                 list.Add(id);
@@ -244,8 +313,8 @@ internal static class NavMeshBake
                         ring.Add(Vertex(x, z, r.F));
                         continue;
                     }
-                    float y = Height(r.F, x * cell, z * cell);
-                    if (vertexIds.TryGetValue((x, z, (int)MathF.Round(y * 1000f)), out int id))
+                    int id = Find(x, z, Height(r.F, x * cell, z * cell));
+                    if (id >= 0 && id != ring[^1])
                         ring.Add(id);
                 }
             }
@@ -262,19 +331,32 @@ internal static class NavMeshBake
         return new NavMeshData(vertices, polygons, areas);
     }
 
-    /// <summary>Whether (x, z) lies over the face seen from above, and the face's height there.</summary>
+    /// <summary>Whether (x, z) lies over the face seen from above, and the height of the face's plane there.</summary>
     private static bool OnFace(Face f, float x, float z, out float y)
     {
-        // Solve origin + a U + b V = (x, z) in the horizontal plane.
-        float det = f.U.x * f.V.z - f.U.z * f.V.x;
-        y = 0f;
-        if (MathF.Abs(det) < 1e-9f)
-            return false;
-        float px = x - f.Origin.x, pz = z - f.Origin.z;
-        float a = (px * f.V.z - pz * f.V.x) / det;
-        float b = (f.U.x * pz - f.U.z * px) / det;
-        y = f.Origin.y + f.U.y * a + f.V.y * b;
-        return a >= 0f && a <= 1f && b >= 0f && b <= 1f;
+        y = Plane(f.Points[0], f.Points[1], f.Points[2], x, z, out _);
+        for (int t = 0; t + 2 < f.Points.Length; t += 3)
+        {
+            Plane(f.Points[t], f.Points[t + 1], f.Points[t + 2], x, z, out bool inside);
+            if (inside)
+                return true;
+        }
+        return false;
+    }
+
+    // Barycentric coordinates seen from above: the triangle plane's height at (x, z) and whether the point is inside.
+    private static float Plane(Vector3 a, Vector3 b, Vector3 c, float x, float z, out bool inside)
+    {
+        float det = (b.z - c.z) * (a.x - c.x) + (c.x - b.x) * (a.z - c.z);
+        inside = false;
+        if (MathF.Abs(det) < 1e-12f)
+            return a.y;
+        float l1 = ((b.z - c.z) * (x - c.x) + (c.x - b.x) * (z - c.z)) / det;
+        float l2 = ((c.z - a.z) * (x - c.x) + (a.x - c.x) * (z - c.z)) / det;
+        float l3 = 1f - l1 - l2;
+        const float e = -1e-5f;
+        inside = l1 >= e && l2 >= e && l3 >= e;
+        return l1 * a.y + l2 * b.y + l3 * c.y;
     }
 
     private static float Height(Face f, float x, float z)
