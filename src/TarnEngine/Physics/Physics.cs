@@ -3,6 +3,7 @@ namespace TarnEngine;
 /// <summary>
 /// Scene queries against the live colliders: rays, sphere and capsule sweeps and overlap tests, each with
 /// a layer mask and a distance. Queries see the colliders where their transforms are at the time of the call.
+/// A ray that starts inside a collider does not hit that collider; a sweep reports it at distance 0.
 /// The NonAlloc forms fill the caller's array and allocate nothing.
 /// </summary>
 public static class Physics
