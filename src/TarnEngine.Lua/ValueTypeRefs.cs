@@ -29,6 +29,8 @@ internal sealed class ValueTypeRefs
     public int Normal;
     public int Point;
     public int Transform;
+    public int Collider;
+    public int Rigidbody;
     public int FingerId;
     public int Position;
     public int RawPosition;

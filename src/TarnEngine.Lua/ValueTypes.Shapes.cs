@@ -15,6 +15,8 @@ public static unsafe partial class ValueTypes
         refs.Normal = RefName(L, "normal");
         refs.Point = RefName(L, "point");
         refs.Transform = RefName(L, "transform");
+        refs.Collider = RefName(L, "collider");
+        refs.Rigidbody = RefName(L, "rigidbody");
         refs.FingerId = RefName(L, "fingerId");
         refs.Position = RefName(L, "position");
         refs.RawPosition = RefName(L, "rawPosition");
@@ -95,7 +97,6 @@ public static unsafe partial class ValueTypes
     private static Bounds ReadBounds(IntPtr L, int idx, ValueTypeRefs r) =>
         new() { center = GetVector3(L, idx, r.Center, r), extents = GetVector3(L, idx, r.Extents, r) };
 
-    /// <summary>The collider and rigidbody fields stay nil: the engine's hits carry the transform hit.</summary>
     public static void Push(IntPtr L, RaycastHit hit)
     {
         var r = Refs(L);
@@ -103,10 +104,17 @@ public static unsafe partial class ValueTypes
         SetField(L, r.Distance, hit.distance);
         SetField(L, r.Normal, hit.normal);
         SetField(L, r.Point, hit.point);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Transform);
-        LuaStack.PushObject(L, hit.transform);
-        lua_rawset(L, -3);
+        SetObjectField(L, r.Transform, hit.transform);
+        SetObjectField(L, r.Collider, hit.collider);
+        SetObjectField(L, r.Rigidbody, hit.rigidbody);
         Finish(L, r.RaycastHit);
+    }
+
+    private static void SetObjectField(IntPtr L, int nameRef, object? value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, nameRef);
+        LuaStack.PushObject(L, value);
+        lua_rawset(L, -3);
     }
 
     public static RaycastHit CheckRaycastHit(IntPtr L, int idx)
@@ -121,12 +129,18 @@ public static unsafe partial class ValueTypes
         lua_rawget(L, idx);
         var transform = LuaStack.ToObject(L, -1) as Transform;
         lua_settop(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r.Collider);
+        lua_rawget(L, idx);
+        var collider = LuaStack.ToObject(L, -1) as Collider;
+        lua_settop(L, -2);
+        // The rigidbody follows from the collider, so a script's own value for it is not read back.
         return new RaycastHit
         {
             point = GetVector3(L, idx, r.Point, r),
             normal = GetVector3(L, idx, r.Normal, r),
             distance = GetField(L, idx, r.Distance),
             transform = transform,
+            collider = collider,
         };
     }
 

@@ -43,11 +43,21 @@ public sealed class ValueTypeTests : IDisposable
     public void A_hit_carries_its_transform_and_a_mask_may_be_a_number()
     {
         var transform = new SceneObject("target").transform;
-        var echo = (LuaFunctionRef)lua.Run("return function(v) return v, v.transform, v.collider end")[0]!;
+        var echo = (LuaFunctionRef)lua.Run("return function(v) return v, v.transform, v.collider, v.rigidbody end")[0]!;
         var r = echo.Call(new RaycastHit { transform = transform, distance = 1 });
         Assert.Same(transform, ((RaycastHit)r[0]!).transform);
         Assert.Same(transform, r[1]);
         Assert.Null(r[2]);
+        Assert.Null(r[3]);
+
+        // A real hit names its collider and the body it belongs to.
+        var body = transform.sceneObject.AddComponent<Rigidbody>();
+        transform.sceneObject.AddComponent<BoxCollider>();
+        Assert.True(TarnEngine.Physics.Raycast(new Ray(new Vector3(0f, 5f, 0f), Vector3.down), out var hit));
+        r = echo.Call(hit);
+        Assert.Same(hit.collider, r[2]);
+        Assert.Same(body, r[3]);
+        Assert.Same(hit.collider, ((RaycastHit)r[0]!).collider);
 
         var L = lua.State.L;
         lua.Run("mask = LayerMask.GetMask(1, 4)");

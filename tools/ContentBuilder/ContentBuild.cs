@@ -218,7 +218,15 @@ internal sealed class ContentBuild
     {
         var key = new StringBuilder(KeyVersion).Append("|bundle|").Append(bundle).Append('|').Append(deps);
         foreach (var (path, full) in members)
+        {
             key.Append('|').Append(path).Append('=').Append(_old.InputMd5(full, _new.Inputs));
+            if (IsScene(path))
+            {
+                key.Append('|').Append(NavMeshBake.Version);
+                foreach (var model in NavMeshBake.ModelsOf(File.ReadAllBytes(full)))
+                    key.Append('|').Append(model).Append('=').Append(_assets.TryGetValue(model, out var m) ? _old.InputMd5(m, _new.Inputs) : "missing");
+            }
+        }
         return Produce(rel, Hash(key.ToString()), () =>
         {
             var writer = new AssetBundleWriter(bundle);
@@ -227,6 +235,8 @@ internal sealed class ContentBuild
                 var bytes = File.ReadAllBytes(full);
                 if (ControllerPacker.Applies(path))
                     bytes = ControllerPacker.Pack(path, bytes, p => _assets.TryGetValue(p, out var f) ? f : null);
+                else if (IsScene(path))
+                    bytes = NavMeshBake.Process(path, bytes, ReadAsset);
                 writer.AddSource(path, bytes);
             }
             using var m = new MemoryStream();
@@ -234,6 +244,10 @@ internal sealed class ContentBuild
             return m.ToArray();
         });
     }
+
+    private byte[]? ReadAsset(string assetPath) => _assets.TryGetValue(assetPath, out var full) ? File.ReadAllBytes(full) : null;
+
+    private static bool IsScene(string path) => path.EndsWith(".scene.json", StringComparison.Ordinal);
 
     private void ProduceCopy(string rel, string full) =>
         Produce(rel, Hash(KeyVersion + "|copy|" + _old.InputMd5(full, _new.Inputs)), () => File.ReadAllBytes(full));

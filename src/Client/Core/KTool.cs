@@ -145,6 +145,21 @@ public static partial class KTool
         return sb.ToString();
     }
 
+    /// <summary>Every box and sphere collider below the object gets centre z = z - (old centre z + its object's world z); x and y stay.</summary>
+    public static void AdjustCollidersCenterZ(SceneObject gameObj, float z)
+    {
+        foreach (var box in gameObj.GetComponentsInChildren<BoxCollider>())
+        {
+            var c = box.center;
+            box.center = new Vector3(c.x, c.y, z - (c.z + box.transform.position.z));
+        }
+        foreach (var sphere in gameObj.GetComponentsInChildren<SphereCollider>())
+        {
+            var c = sphere.center;
+            sphere.center = new Vector3(c.x, c.y, z - (c.z + sphere.transform.position.z));
+        }
+    }
+
     public static T? GetChildComponent<T>(Transform findTrans, string uri, bool isLog = false) where T : class
     {
         _ = isLog;

@@ -28,6 +28,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(KeyCode))]
 [assembly: LuaExternalClass(typeof(Rect), "New", "x", "y", "width", "height", "xMin", "yMin", "xMax", "yMax", "center")]
 [assembly: LuaExternalClass(typeof(AudioClip), "samples", "channels", "frequency", "length")]
+[assembly: LuaExternalClass(typeof(Collider), "isTrigger", "attachedRigidbody", "bounds", "ClosestPoint")]
+[assembly: LuaExternalClass(typeof(BoxCollider), "center", "size")]
 [assembly: LuaExternalClass(typeof(Texture), "width", "height", "texelSize")]
 [assembly: LuaExternalClass(typeof(Texture2D), "New", "width", "height", "LoadImage", "EncodeToPNG", "Apply", "GetPixel", "SetPixel")]
 [assembly: LuaExternalClass(typeof(Sprite), "texture", "rect", "pivot", "pixelsPerUnit", "border")]
@@ -49,6 +51,10 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(RenderMode))]
 [assembly: LuaExternalClass(typeof(SkinWeights))]
 [assembly: LuaExternalClass(typeof(TextAnchor))]
+[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshAgent), "speed", "angularSpeed", "acceleration", "stoppingDistance", "isStopped",
+    "destination", "SetDestination", "ResetPath", "hasPath", "pathPending", "remainingDistance", "velocity", "Warp", "isOnNavMesh", "areaMask")]
+[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacle), "shape", "center", "size", "radius", "height", "carving")]
+[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacleShape))]
 
 // The engine's UI: what scripts need to fill windows; listeners are wired by the UI framework.
 [assembly: LuaExternalClass(typeof(UIBehaviour), "IsActive", "rectTransform")]

@@ -27,6 +27,8 @@ internal static class CallbackTable
         (Callbacks.OnPreRender, "OnPreRender", Type.EmptyTypes),
         (Callbacks.OnPostRender, "OnPostRender", Type.EmptyTypes),
         (Callbacks.OnWillRenderObject, "OnWillRenderObject", Type.EmptyTypes),
+        (Callbacks.OnTriggerEnter, "OnTriggerEnter", [typeof(Collider)]),
+        (Callbacks.OnTriggerExit, "OnTriggerExit", [typeof(Collider)]),
     ];
 
     public static Callbacks For(Type type) => Cache.GetOrAdd(type, Compute);

@@ -21,4 +21,6 @@ internal enum Callbacks
     OnPreRender = 1 << 13,
     OnPostRender = 1 << 14,
     OnWillRenderObject = 1 << 15,
+    OnTriggerEnter = 1 << 16,
+    OnTriggerExit = 1 << 17,
 }

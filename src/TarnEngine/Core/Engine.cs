@@ -79,6 +79,7 @@ public sealed class Engine
         ReadInput();
         RunFixedSteps();
         RunUpdates();
+        MoveNavigationAgents();
         StepWebRequests();
         StepPendingAssetOperations();
         StepSceneLoading();
@@ -132,6 +133,7 @@ public sealed class Engine
             try
             {
                 EngineWorld.RunFixedUpdates();
+                StepPhysics();
                 EngineWorld.routines.ResumeFixedStep();
             }
             finally
@@ -141,7 +143,13 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Trigger pairs are tracked once per fixed step, after the fixed-step scripts moved things.</summary>
+    private static void StepPhysics() => Physics.world.Step();
+
     private static void RunUpdates() => EngineWorld.RunUpdates();
+
+    // After the per-frame scripts, so a destination set in a script's update moves the agent in that frame.
+    private static void MoveNavigationAgents() => Navigation.NavMeshAgent.StepAll(Time.deltaTime);
 
     // Before the routines resume, so a routine waiting on a request, load or scene sees it done this frame.
     private static void StepWebRequests() => Web.WebRequestAsyncOperation.Tick();

@@ -136,5 +136,8 @@ internal static class EngineWorld
         Time.Reset();
         SceneManager.Reset();
         Web.WebRequestAsyncOperation.Reset();
+        Physics.world.Reset();
+        Navigation.NavMesh.Reset();
+        Navigation.NavMeshAgent.ResetAll();
     }
 }

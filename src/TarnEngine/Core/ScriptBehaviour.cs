@@ -48,6 +48,10 @@ public class ScriptBehaviour : Behaviour, ISlotted
     protected virtual void OnLowMemory() { }
     /// <summary>The size of this object's <see cref="RectTransform"/> rectangle changed.</summary>
     protected virtual void OnRectTransformDimensionsChange() { }
+    /// <summary>A trigger pair with <paramref name="other"/> began overlapping in this fixed step.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>A trigger pair with <paramref name="other"/> stopped overlapping (also when one side was switched off or destroyed).</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>On a camera's object: before the camera culls; <c>Camera.current</c> is that camera.</summary>
     protected virtual void OnPreCull() { }
@@ -210,6 +214,21 @@ public class ScriptBehaviour : Behaviour, ISlotted
         try
         {
             OnApplicationPause(paused);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e, this);
+        }
+    }
+
+    internal void SendTrigger(bool enter, Collider other)
+    {
+        try
+        {
+            if (enter)
+                OnTriggerEnter(other);
+            else
+                OnTriggerExit(other);
         }
         catch (Exception e)
         {

@@ -21,6 +21,10 @@ public class Transform : Component
     private bool inverseDirty = true;
     private Matrix4x4 worldToLocal = Matrix4x4.identity;
 
+    /// <summary>Bumped whenever any transform's pose goes stale; lets physics skip its pose sweep when nothing moved.</summary>
+    internal static int poseEpoch;
+    private int poseVersion;
+
     internal Transform()
     {
     }
@@ -400,6 +404,7 @@ public class Transform : Component
             return;
         worldDirty = true;
         inverseDirty = true;
+        poseEpoch++;
         foreach (var child in children)
             child.MarkDirty();
     }
@@ -424,6 +429,17 @@ public class Transform : Component
         }
         worldPos = new Vector3(localToWorld.m03, localToWorld.m13, localToWorld.m23);
         worldDirty = false;
+        poseVersion++;
+    }
+
+    /// <summary>Changes each time the world pose is recomputed, so a cache of it can tell when it is stale.</summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return poseVersion;
+        }
     }
 
     protected internal override void CopyFrom(Component source, CloneContext context)

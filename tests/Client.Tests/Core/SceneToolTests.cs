@@ -34,6 +34,28 @@ public sealed class SceneToolTests : IDisposable
     }
 
     [Fact]
+    public void Collider_centres_below_an_object_move_to_the_given_depth_and_capsules_stay()
+    {
+        var root = new SceneObject("root");
+        root.transform.position = new Vector3(0f, 0f, 2f);
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(1f, 2f, 0.5f);
+        var child = new SceneObject("child");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0f, 0f, 3f);
+        var sphere = child.AddComponent<SphereCollider>();
+        var capsule = child.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0f, 7f);
+
+        KTool.AdjustCollidersCenterZ(root, 10f);
+
+        Assert.Equal(new Vector3(1f, 2f, 10f - (0.5f + 2f)), box.center);
+        Assert.Equal(new Vector3(0f, 0f, 10f - (0f + 5f)), sphere.center);
+        Assert.Equal(new Vector3(0f, 0f, 7f), capsule.center);
+        TarnEngine.Object.DestroyImmediate(root);
+    }
+
+    [Fact]
     public void Marking_static_reaches_every_descendant_and_nothing_above()
     {
         var top = new SceneObject("top");

@@ -1,0 +1,84 @@
+using BenchmarkDotNet.Attributes;
+using TarnEngine;
+using TarnEngine.Navigation;
+
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// A 20,000-polygon mesh (a 100 x 100 grid of squares cut in two triangles, one triangle in twenty in
+/// an area the paths leave out so they bend): point-to-point paths across it, and batches of 10,000 nearest-point samples
+/// as the navigation-mesh ray queries make them.
+/// </summary>
+[MemoryDiagnoser]
+public class NavMeshQueryBenchmarks
+{
+    private const int Paths = 100;
+    private NavMeshData mesh = null!;
+    private readonly NavMeshPath path = new();
+    private (Vector3 From, Vector3 To)[] pairs = [];
+    private Vector3[] samples = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        const int n = 100;
+        var random = new System.Random(11);
+        var vertices = new List<Vector3>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                vertices.Add(new Vector3(x, 0.1f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.2f), z));
+        var polygons = new List<int[]>();
+        var areas = new List<int>();
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 2, d = a + n + 1;
+                polygons.Add([a, b, c]);
+                polygons.Add([a, c, d]);
+                areas.Add(0);
+                areas.Add(random.Next(10) == 0 ? 1 : 0);
+            }
+        }
+        mesh = new NavMeshData(vertices, polygons, areas);
+        NavMesh.AddNavMeshData(mesh);
+        pairs = new (Vector3, Vector3)[Paths];
+        for (int i = 0; i < Paths; i++)
+            pairs[i] = (new Vector3(random.NextSingle() * 99.5f, 0f, random.NextSingle() * 99.5f), new Vector3(random.NextSingle() * 99.5f, 0f, random.NextSingle() * 99.5f));
+        samples = new Vector3[10_000];
+        // Along one ray's segment, as the stepped navigation-mesh ray samples it.
+        var from = new Vector3(10f, 3f, 10f);
+        var to = new Vector3(90f, -3f, 70f);
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = Vector3.Lerp(from, to, i / (float)(samples.Length - 1));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => NavMesh.RemoveNavMeshData(mesh);
+
+    /// <summary>One path; the mask leaves out area 1, so one triangle in twenty is a hole.</summary>
+    [Benchmark(OperationsPerInvoke = Paths)]
+    public int PathAcrossTheMesh()
+    {
+        int corners = 0;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            NavMesh.CalculatePath(pairs[i].From, pairs[i].To, 1, path);
+            corners += path.cornerCount;
+        }
+        return corners;
+    }
+
+    /// <summary>One query of 10,000 nearest-point samples with radius 0.5.</summary>
+    [Benchmark]
+    public int TenThousandSamples()
+    {
+        int found = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (NavMesh.SamplePosition(samples[i], out _, 0.5f, NavMesh.AllAreas))
+                found++;
+        }
+        return found;
+    }
+}

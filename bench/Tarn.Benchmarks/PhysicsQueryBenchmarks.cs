@@ -1,0 +1,76 @@
+using BenchmarkDotNet.Attributes;
+using TarnEngine;
+using TarnEngine.Fonts;
+using TarnEngine.Hosting;
+
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// 10,000 ray casts (first hit and all hits) against 5,000 boxes, spheres and capsules scattered over a
+/// 400 x 400 ground, as picking rays from a camera above; the figures are per ray.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsQueryBenchmarks
+{
+    private const int Rays = 10_000;
+    private Engine engine = null!;
+    private Ray[] rays = [];
+    private readonly RaycastHit[] hits = new RaycastHit[32];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLog.sink = null;
+        Application.dataRoot = Path.Combine(Path.GetTempPath(), "tarn-bench");
+        engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
+        var random = new System.Random(7);
+        var ground = new SceneObject("ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(400f, 1f, 400f);
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        for (int i = 0; i < 5_000; i++)
+        {
+            var so = new SceneObject("c" + i);
+            so.transform.position = new Vector3(random.NextSingle() * 400f - 200f, random.NextSingle() * 3f, random.NextSingle() * 400f - 200f);
+            so.transform.rotation = Quaternion.Euler(0f, random.NextSingle() * 360f, 0f);
+            switch (i % 3)
+            {
+                case 0: so.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 1f); break;
+                case 1: so.AddComponent<SphereCollider>().radius = 0.7f; break;
+                default: so.AddComponent<CapsuleCollider>(); break;
+            }
+        }
+        rays = new Ray[Rays];
+        for (int i = 0; i < Rays; i++)
+        {
+            var origin = new Vector3(random.NextSingle() * 300f - 150f, 20f, random.NextSingle() * 300f - 150f);
+            var dir = new Vector3(random.NextSingle() - 0.5f, -1f, random.NextSingle() - 0.5f);
+            rays[i] = new Ray(origin, dir);
+        }
+        engine.Step();
+        TarnEngine.Physics.Raycast(rays[0], out _, 100f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Shutdown();
+
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int RaycastFirstHit()
+    {
+        int found = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            if (TarnEngine.Physics.Raycast(rays[i], out _, 100f))
+                found++;
+        }
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int RaycastAllNonAlloc()
+    {
+        int found = 0;
+        for (int i = 0; i < rays.Length; i++)
+            found += TarnEngine.Physics.RaycastNonAlloc(rays[i], hits, 100f);
+        return found;
+    }
+}

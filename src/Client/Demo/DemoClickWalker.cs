@@ -1,0 +1,28 @@
+using TarnEngine;
+using TarnEngine.Navigation;
+using TarnEngine.Rendering;
+
+namespace TarnDemo;
+
+/// <summary>The walk demo's hero: a left click on the ground sends its agent there along the navigation mesh.</summary>
+public sealed class DemoClickWalker : ScriptBehaviour
+{
+    [SerializeField]
+    public NavMeshAgent? agent { get; set; }
+
+    /// <summary>The layers a click may land on.</summary>
+    [SerializeField]
+    public int groundMask { get; set; } = TarnEngine.Physics.DefaultRaycastLayers;
+
+    [SerializeField]
+    public float rayDistance { get; set; } = 100f;
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0) || agent == null || Camera.main is not { } camera)
+            return;
+        var ray = camera.ScreenPointToRay(Input.mousePosition);
+        if (TarnEngine.Physics.Raycast(ray, out var hit, rayDistance, groundMask))
+            agent.SetDestination(hit.point);
+    }
+}

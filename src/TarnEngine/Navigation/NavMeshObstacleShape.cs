@@ -1,0 +1,7 @@
+namespace TarnEngine.Navigation;
+
+public enum NavMeshObstacleShape
+{
+    Capsule = 0,
+    Box = 1,
+}

@@ -1,0 +1,218 @@
+namespace TarnEngine;
+
+/// <summary>
+/// A shape on a scene object that queries and triggers see while it is enabled on an active object.
+/// Its world shape is refreshed from the transform before each query or fixed step that follows a move.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool isTriggerField;
+
+    // The world shape, valid after Refresh.
+    internal bool round;
+    internal Vector3 p0, p1;
+    internal float worldRadius;
+    internal Vector3 boxCenter, boxHalf;
+    internal Quaternion boxRotation = Quaternion.identity, boxInverse = Quaternion.identity;
+    internal Vector3 aabbMin, aabbMax;
+
+    internal int liveIndex = -1;
+    internal int syncedPose = -1;
+    internal int syncedBodies = -1;
+    internal bool shapeDirty = true;
+    internal int queryStamp;
+    internal int cellX0, cellZ0, cellX1, cellZ1;
+    internal bool inGrid, inLarge;
+    private Rigidbody? body;
+
+    [SerializeField]
+    public bool isTrigger
+    {
+        get => isTriggerField;
+        set => isTriggerField = value;
+    }
+
+    /// <summary>The rigid body on this object or its nearest ancestor that has one.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (liveIndex >= 0)
+                Physics.world.Sync();
+            else
+                body = sceneObject.GetComponentInParent<Rigidbody>(true);
+            return body;
+        }
+    }
+
+    internal Rigidbody? cachedBody => body;
+
+    /// <summary>The world bounding box of the shape.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            RefreshIfStale();
+            var b = new Bounds();
+            b.SetMinMax(aabbMin, aabbMax);
+            return b;
+        }
+    }
+
+    /// <summary>This collider alone against a ray; a ray that starts inside the shape does not hit it.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        RefreshIfStale();
+        return RayTest(ray.origin, ray.direction, maxDistance, out hitInfo);
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        RefreshIfStale();
+        if (!round)
+            return ShapeMath.ClosestOnBox(boxCenter, boxRotation, boxInverse, boxHalf, position);
+        var c = ShapeMath.ClosestOnSegment(p0, p1, position);
+        var d = position - c;
+        return d.sqrMagnitude <= worldRadius * worldRadius ? position : c + d.normalized * worldRadius;
+    }
+
+    internal bool isLive => liveIndex >= 0;
+
+    /// <summary>Marks the world shape stale after a change of the collider's own values.</summary>
+    private protected void ShapeChanged()
+    {
+        shapeDirty = true;
+        Physics.world.MarkShapeDirty();
+    }
+
+    private void RefreshIfStale()
+    {
+        int pose = transform.PoseVersion;
+        if (shapeDirty || pose != syncedPose)
+            Refresh(pose);
+    }
+
+    /// <summary>Recomputes the world shape from the transform.</summary>
+    internal void Refresh(int pose)
+    {
+        syncedPose = pose;
+        shapeDirty = false;
+        ComputeWorldShape(transform);
+        if (round)
+        {
+            var r = new Vector3(worldRadius, worldRadius, worldRadius);
+            aabbMin = Vector3.Min(p0, p1) - r;
+            aabbMax = Vector3.Max(p0, p1) + r;
+        }
+        else
+        {
+            var ax = boxRotation * new Vector3(boxHalf.x, 0f, 0f);
+            var ay = boxRotation * new Vector3(0f, boxHalf.y, 0f);
+            var az = boxRotation * new Vector3(0f, 0f, boxHalf.z);
+            var e = new Vector3(
+                MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x),
+                MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y),
+                MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
+            aabbMin = boxCenter - e;
+            aabbMax = boxCenter + e;
+        }
+    }
+
+    internal void RefreshBody(int bodiesVersion)
+    {
+        syncedBodies = bodiesVersion;
+        body = sceneObject.GetComponentInParent<Rigidbody>(true);
+    }
+
+    private protected abstract void ComputeWorldShape(Transform t);
+
+    internal bool RayTest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float t;
+        Vector3 normal;
+        if (round)
+        {
+            if (!ShapeMath.RayCapsule(origin, dir, p0, p1, worldRadius, out t) || t > maxDistance)
+                return false;
+            var point = origin + dir * t;
+            normal = (point - ShapeMath.ClosestOnSegment(p0, p1, point)).normalized;
+        }
+        else if (!ShapeMath.RayBox(origin, dir, boxCenter, boxRotation, boxInverse, boxHalf, out t, out normal) || t > maxDistance)
+        {
+            return false;
+        }
+        hit = MakeHit(origin + dir * t, normal, t);
+        return true;
+    }
+
+    internal RaycastHit MakeHit(Vector3 point, Vector3 normal, float distance) => new()
+    {
+        point = point,
+        normal = normal,
+        distance = distance,
+        collider = this,
+        transform = transform,
+    };
+
+    /// <summary>Distance from a round shape (segment a-b, radius r) to this shape; 0 or less when they overlap.</summary>
+    internal float DistanceToRound(Vector3 a, Vector3 b, float r, out Vector3 onShape, out Vector3 onSegment)
+    {
+        if (round)
+        {
+            ShapeMath.ClosestSegmentSegment(a, b, p0, p1, out onSegment, out var c);
+            var d = onSegment - c;
+            float len = d.magnitude;
+            onShape = len > ShapeMath.Epsilon ? c + d * (worldRadius / len) : c;
+            return len - worldRadius - r;
+        }
+        float dist = ShapeMath.SegmentBoxDistance(a, b, boxCenter, boxRotation, boxInverse, boxHalf, out onSegment, out onShape);
+        return dist - r;
+    }
+
+    internal bool Overlaps(Collider other)
+    {
+        if (round)
+            return other.DistanceToRound(p0, p1, worldRadius, out _, out _) <= 0f;
+        if (other.round)
+            return DistanceToRound(other.p0, other.p1, other.worldRadius, out _, out _) <= 0f;
+        return ShapeMath.BoxBox(boxCenter, boxRotation, boxHalf, other.boxCenter, other.boxRotation, other.boxHalf);
+    }
+
+    internal override void HandleActivated()
+    {
+        base.HandleActivated();
+        if (enabled)
+            Physics.world.Add(this);
+    }
+
+    internal override void HandleDeactivated()
+    {
+        base.HandleDeactivated();
+        Physics.world.Remove(this);
+    }
+
+    internal override void HandleEnabledChanged()
+    {
+        base.HandleEnabledChanged();
+        if (enabled && owner is not null && owner.activeInHierarchy && !isDestroyed)
+            Physics.world.Add(this);
+        else
+            Physics.world.Remove(this);
+    }
+
+    internal override void HandleDestroying()
+    {
+        base.HandleDestroying();
+        Physics.world.Remove(this);
+    }
+
+    protected internal override void CopyFrom(Component source, CloneContext context)
+    {
+        base.CopyFrom(source, context);
+        shapeDirty = true;
+    }
+
+    private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}

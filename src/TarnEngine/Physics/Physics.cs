@@ -1,0 +1,141 @@
+namespace TarnEngine;
+
+/// <summary>
+/// Scene queries against the live colliders: rays, sphere and capsule sweeps and overlap tests, each with
+/// a layer mask and a distance. Queries see the colliders where their transforms are at the time of the call.
+/// A ray that starts inside a collider does not hit that collider; a sweep reports it at distance 0.
+/// The NonAlloc forms fill the caller's array and allocate nothing.
+/// </summary>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = -1;
+
+    internal static readonly PhysicsWorld world = new();
+    private static readonly List<Collider> overlapBuffer = [];
+
+    /// <summary>Whether queries report trigger colliders.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        if (!Usable(ref direction, maxDistance))
+            return false;
+        return world.RaycastFirst(origin, direction, maxDistance, layerMask, out hitInfo);
+    }
+
+    /// <summary>Every collider the ray meets, nearest first; one entry per collider, so an object with several colliders can appear several times.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        RaycastAll(ray.origin, ray.direction, maxDistance, layerMask);
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!Usable(ref direction, maxDistance))
+            return [];
+        return world.HitsToArray(world.RaycastAll(origin, direction, maxDistance, layerMask));
+    }
+
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var direction = ray.direction;
+        if (!Usable(ref direction, maxDistance))
+            return 0;
+        return world.CopyHits(world.RaycastAll(ray.origin, direction, maxDistance, layerMask), results);
+    }
+
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        var direction = ray.direction;
+        if (!Usable(ref direction, maxDistance) || world.Sweep(ray.origin, ray.origin, radius, direction, maxDistance, layerMask) == 0)
+            return false;
+        hitInfo = world.First();
+        return true;
+    }
+
+    public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        CapsuleCastAll(ray.origin, ray.origin, radius, ray.direction, maxDistance, layerMask);
+
+    public static int SphereCastNonAlloc(Ray ray, float radius, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        CapsuleCastNonAlloc(ray.origin, ray.origin, radius, ray.direction, results, maxDistance, layerMask);
+
+    /// <summary>Sweeps the capsule with cap centres <paramref name="point1"/> and <paramref name="point2"/>; colliders it starts in are hit at distance 0.</summary>
+    public static RaycastHit[] CapsuleCastAll(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!Usable(ref direction, maxDistance))
+            return [];
+        return world.HitsToArray(world.Sweep(point1, point2, radius, direction, maxDistance, layerMask));
+    }
+
+    public static int CapsuleCastNonAlloc(Vector3 point1, Vector3 point2, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!Usable(ref direction, maxDistance))
+            return 0;
+        return world.CopyHits(world.Sweep(point1, point2, radius, direction, maxDistance, layerMask), results);
+    }
+
+    public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers)
+    {
+        world.OverlapRound(position, position, radius, layerMask, overlapBuffer);
+        return [.. overlapBuffer];
+    }
+
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers) =>
+        Fill(world.OverlapRound(position, position, radius, layerMask, overlapBuffer), results);
+
+    public static Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = AllLayers)
+    {
+        world.OverlapRound(point0, point1, radius, layerMask, overlapBuffer);
+        return [.. overlapBuffer];
+    }
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers)
+    {
+        world.OverlapBox(center, halfExtents, orientation, layerMask, overlapBuffer);
+        return [.. overlapBuffer];
+    }
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.identity);
+
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) =>
+        world.OverlapRound(position, position, radius, layerMask, overlapBuffer) > 0;
+
+    public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers) =>
+        world.OverlapRound(start, end, radius, layerMask, overlapBuffer) > 0;
+
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers) =>
+        world.OverlapBox(center, halfExtents, orientation, layerMask, overlapBuffer) > 0;
+
+    /// <summary>Refreshes every collider from its transform now (queries and fixed steps do it on their own).</summary>
+    public static void SyncTransforms() => world.Sync();
+
+    private static int Fill(int n, Collider[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int m = Math.Min(n, results.Length);
+        overlapBuffer.CopyTo(0, results, 0, m);
+        return m;
+    }
+
+    private static bool Usable(ref Vector3 direction, float maxDistance)
+    {
+        float len = direction.magnitude;
+        if (!(len > 1e-12f) || !(maxDistance >= 0f))
+            return false;
+        direction /= len;
+        return true;
+    }
+}

@@ -1,0 +1,450 @@
+namespace TarnEngine;
+
+/// <summary>
+/// The live colliders, their grid and the trigger pairs. World shapes follow the transforms lazily:
+/// a query or fixed step first refreshes the colliders that moved since the last one.
+/// </summary>
+internal sealed class PhysicsWorld
+{
+    private readonly List<Collider> live = [];
+    private readonly CollisionGrid grid = new(8f);
+    private readonly List<Collider> candidates = [];
+    private RaycastHit[] hitBuffer = new RaycastHit[16];
+    private Dictionary<long, TriggerPair> current = [];
+    private Dictionary<long, TriggerPair> previous = [];
+    private int stamp;
+    private int syncedEpoch = -1;
+    private bool shapesDirty;
+    private int bodiesVersion;
+    private int syncedBodiesVersion = -1;
+
+    public int count => live.Count;
+
+    public void Add(Collider c)
+    {
+        if (c.liveIndex >= 0)
+            return;
+        c.liveIndex = live.Count;
+        live.Add(c);
+        c.shapeDirty = true;
+        c.syncedBodies = -1;
+        shapesDirty = true;
+    }
+
+    public void Remove(Collider c)
+    {
+        int i = c.liveIndex;
+        if (i < 0)
+            return;
+        var last = live[^1];
+        live[i] = last;
+        last.liveIndex = i;
+        live.RemoveAt(live.Count - 1);
+        c.liveIndex = -1;
+        grid.Remove(c);
+    }
+
+    public void MarkShapeDirty() => shapesDirty = true;
+
+    public void BodiesChanged() => bodiesVersion++;
+
+    public void Reset()
+    {
+        foreach (var c in live)
+        {
+            c.liveIndex = -1;
+            c.inGrid = c.inLarge = false;
+        }
+        live.Clear();
+        grid.Clear();
+        current.Clear();
+        previous.Clear();
+        candidates.Clear();
+        syncedEpoch = -1;
+    }
+
+    /// <summary>Brings every live collider's world shape and grid cells up to date with its transform.</summary>
+    public void Sync()
+    {
+        if (Transform.poseEpoch == syncedEpoch && !shapesDirty && bodiesVersion == syncedBodiesVersion)
+            return;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            int pose = c.transform.PoseVersion;
+            bool moved = c.shapeDirty || pose != c.syncedPose;
+            if (moved || c.syncedBodies != bodiesVersion)
+                c.RefreshBody(bodiesVersion);
+            if (!moved)
+                continue;
+            c.Refresh(pose);
+            grid.Update(c);
+        }
+        syncedEpoch = Transform.poseEpoch;
+        shapesDirty = false;
+        syncedBodiesVersion = bodiesVersion;
+    }
+
+    private static bool Passes(Collider c, int layerMask) =>
+        (layerMask & (1 << c.sceneObject.layer)) != 0 && (Physics.queriesHitTriggers || !c.isTrigger);
+
+    // ---- rays ----
+
+    /// <summary>
+    /// Walks the ray through the grid. With <paramref name="all"/> false it keeps the nearest hit and stops
+    /// once the next cell starts beyond it; otherwise every hit goes into the hit buffer.
+    /// </summary>
+    private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
+    {
+        RaycastHit nearestHit = default;
+        Sync();
+        int stampNow = ++stamp;
+        var inv = new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z);
+        float best = maxDistance;
+        bool found = false;
+        int hits = 0;
+        for (int i = 0; i < grid.large.Count; i++)
+            TestRay(grid.large[i]);
+        if (grid.hasCells)
+        {
+            float cell = grid.cellSize;
+            float bx0 = grid.minX * cell, bz0 = grid.minZ * cell, bx1 = (grid.maxX + 1) * cell, bz1 = (grid.maxZ + 1) * cell;
+            float tEnter = 0f, tExit = maxDistance;
+            if (Clip(origin.x, dir.x, bx0, bx1, ref tEnter, ref tExit) && Clip(origin.z, dir.z, bz0, bz1, ref tEnter, ref tExit))
+                Walk(tEnter, tExit);
+        }
+        nearest = nearestHit;
+        return hits;
+
+        void Walk(float t, float tExit)
+        {
+            var p = origin + dir * t;
+            int cx = Math.Clamp(grid.CellOf(p.x), grid.minX, grid.maxX);
+            int cz = Math.Clamp(grid.CellOf(p.z), grid.minZ, grid.maxZ);
+            float cell = grid.cellSize;
+            int stepX = dir.x > 0f ? 1 : dir.x < 0f ? -1 : 0;
+            int stepZ = dir.z > 0f ? 1 : dir.z < 0f ? -1 : 0;
+            float tMaxX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * cell - origin.x) / dir.x;
+            float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * cell - origin.z) / dir.z;
+            float dX = stepX == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.x);
+            float dZ = stepZ == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.z);
+            while (true)
+            {
+                if (!all && found && best < t)
+                    return;
+                var list = grid.Cell(cx, cz);
+                if (list is not null)
+                {
+                    for (int i = 0; i < list.Count; i++)
+                        TestRay(list[i]);
+                }
+                if (tMaxX < tMaxZ)
+                {
+                    t = tMaxX;
+                    tMaxX += dX;
+                    cx += stepX;
+                }
+                else
+                {
+                    t = tMaxZ;
+                    tMaxZ += dZ;
+                    cz += stepZ;
+                }
+                if (t > tExit || cx < grid.minX || cx > grid.maxX || cz < grid.minZ || cz > grid.maxZ || float.IsPositiveInfinity(t))
+                    return;
+            }
+        }
+
+        void TestRay(Collider c)
+        {
+            if (c.queryStamp == stampNow)
+                return;
+            c.queryStamp = stampNow;
+            float limit = all ? maxDistance : best;
+            if (!MeetsBox(c, origin, inv, limit) || !Passes(c, layerMask) || !c.RayTest(origin, dir, limit, out var hit))
+                return;
+            if (all)
+            {
+                AddHit(hits++, hit);
+            }
+            else
+            {
+                best = hit.distance;
+                nearestHit = hit;
+                found = true;
+                hits = 1;
+            }
+        }
+    }
+
+    // Slab test of the ray against the collider's world box, before the exact shape test.
+    private static bool MeetsBox(Collider c, Vector3 origin, Vector3 inv, float limit)
+    {
+        float tmin = 0f, tmax = limit;
+        return Slab(origin.x, inv.x, c.aabbMin.x, c.aabbMax.x, ref tmin, ref tmax)
+            && Slab(origin.y, inv.y, c.aabbMin.y, c.aabbMax.y, ref tmin, ref tmax)
+            && Slab(origin.z, inv.z, c.aabbMin.z, c.aabbMax.z, ref tmin, ref tmax);
+    }
+
+    private static bool Slab(float o, float inv, float lo, float hi, ref float tmin, ref float tmax)
+    {
+        if (float.IsInfinity(inv))
+            return o >= lo && o <= hi;
+        float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
+        if (t1 > t2)
+            (t1, t2) = (t2, t1);
+        tmin = MathF.Max(tmin, t1);
+        tmax = MathF.Min(tmax, t2);
+        return tmin <= tmax;
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+            return o >= lo && o <= hi;
+        float t1 = (lo - o) / d, t2 = (hi - o) / d;
+        if (t1 > t2)
+            (t1, t2) = (t2, t1);
+        tEnter = MathF.Max(tEnter, t1);
+        tExit = MathF.Min(tExit, t2);
+        return tEnter <= tExit;
+    }
+
+    // Keeps the buffer ordered by distance as hits arrive (insertion sort: stable for equal distances).
+    private void AddHit(int index, RaycastHit hit)
+    {
+        if (index == hitBuffer.Length)
+            Array.Resize(ref hitBuffer, hitBuffer.Length * 2);
+        int j = index - 1;
+        while (j >= 0 && hitBuffer[j].distance > hit.distance)
+        {
+            hitBuffer[j + 1] = hitBuffer[j];
+            j--;
+        }
+        hitBuffer[j + 1] = hit;
+    }
+
+    public bool RaycastFirst(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Ray(origin, dir, maxDistance, layerMask, false, out hit) > 0;
+
+    /// <summary>All hits, nearest first, into the shared buffer; read them with <see cref="CopyHits"/>.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask, true, out _);
+
+    public RaycastHit[] HitsToArray(int n)
+    {
+        var result = new RaycastHit[n];
+        Array.Copy(hitBuffer, result, n);
+        return result;
+    }
+
+    public RaycastHit First() => hitBuffer[0];
+
+    public int CopyHits(int n, RaycastHit[] results)
+    {
+        int m = Math.Min(n, results.Length);
+        Array.Copy(hitBuffer, results, m);
+        return m;
+    }
+
+    // ---- sweeps and overlaps ----
+
+    /// <summary>Live colliders whose bounds meet the box, each once, into <see cref="candidates"/>.</summary>
+    private void Gather(Vector3 min, Vector3 max, int layerMask, bool filter = true)
+    {
+        Sync();
+        candidates.Clear();
+        int stampNow = ++stamp;
+        for (int i = 0; i < grid.large.Count; i++)
+            Consider(grid.large[i]);
+        if (grid.hasCells)
+        {
+            int x0 = Math.Max(grid.CellOf(min.x), grid.minX), x1 = Math.Min(grid.CellOf(max.x), grid.maxX);
+            int z0 = Math.Max(grid.CellOf(min.z), grid.minZ), z1 = Math.Min(grid.CellOf(max.z), grid.maxZ);
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    var list = grid.Cell(x, z);
+                    if (list is null)
+                        continue;
+                    for (int i = 0; i < list.Count; i++)
+                        Consider(list[i]);
+                }
+            }
+        }
+
+        void Consider(Collider c)
+        {
+            if (c.queryStamp == stampNow)
+                return;
+            c.queryStamp = stampNow;
+            if (filter && !Passes(c, layerMask))
+                return;
+            if (c.aabbMax.x < min.x || c.aabbMin.x > max.x || c.aabbMax.y < min.y || c.aabbMin.y > max.y || c.aabbMax.z < min.z || c.aabbMin.z > max.z)
+                return;
+            candidates.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Sweeps a round shape (segment a-b, radius r) along a unit direction; every collider met goes into
+    /// the hit buffer, nearest first. A collider already overlapping at the start is hit at distance 0.
+    /// </summary>
+    public int Sweep(Vector3 a, Vector3 b, float r, Vector3 dir, float maxDistance, int layerMask)
+    {
+        float reach = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        var end0 = a + dir * reach;
+        var end1 = b + dir * reach;
+        var rr = new Vector3(r, r, r);
+        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(end0, end1)) - rr;
+        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(end0, end1)) + rr;
+        Gather(min, max, layerMask);
+        int hits = 0;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (SweepOne(c, a, b, r, dir, reach, out var hit))
+                AddHit(hits++, hit);
+        }
+        return hits;
+    }
+
+    // Conservative advancement: the shapes are convex and the swept core moves at unit speed, so
+    // moving by the current gap can never pass through the collider.
+    private static bool SweepOne(Collider c, Vector3 a, Vector3 b, float r, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float t = 0f;
+        for (int iter = 0; iter < 256; iter++)
+        {
+            var off = dir * t;
+            float gap = c.DistanceToRound(a + off, b + off, r, out var onShape, out var onSegment);
+            if (gap <= 1e-4f)
+            {
+                var n = onSegment - onShape;
+                var normal = iter == 0 && gap <= 0f || n.sqrMagnitude < 1e-12f ? -dir : n.normalized;
+                hit = c.MakeHit(onShape, normal, iter == 0 && gap <= 0f ? 0f : t);
+                return true;
+            }
+            t += gap;
+            if (t > maxDistance)
+                return false;
+        }
+        return false;
+    }
+
+    public int OverlapRound(Vector3 a, Vector3 b, float r, int layerMask, List<Collider> results)
+    {
+        var rr = new Vector3(r, r, r);
+        Gather(Vector3.Min(a, b) - rr, Vector3.Max(a, b) + rr, layerMask);
+        results.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i].DistanceToRound(a, b, r, out _, out _) <= 0f)
+                results.Add(candidates[i]);
+        }
+        return results.Count;
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 half, Quaternion rotation, int layerMask, List<Collider> results)
+    {
+        var inverse = Quaternion.Inverse(rotation);
+        var ax = rotation * new Vector3(half.x, 0f, 0f);
+        var ay = rotation * new Vector3(0f, half.y, 0f);
+        var az = rotation * new Vector3(0f, 0f, half.z);
+        var e = new Vector3(MathF.Abs(ax.x) + MathF.Abs(ay.x) + MathF.Abs(az.x), MathF.Abs(ax.y) + MathF.Abs(ay.y) + MathF.Abs(az.y),
+            MathF.Abs(ax.z) + MathF.Abs(ay.z) + MathF.Abs(az.z));
+        Gather(center - e, center + e, layerMask);
+        results.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            bool hit = c.round
+                ? ShapeMath.SegmentBoxDistance(c.p0, c.p1, center, rotation, inverse, half, out _, out _) <= c.worldRadius
+                : ShapeMath.BoxBox(center, rotation, half, c.boxCenter, c.boxRotation, c.boxHalf);
+            if (hit)
+                results.Add(c);
+        }
+        return results.Count;
+    }
+
+    // ---- triggers ----
+
+    /// <summary>
+    /// Finds the overlapping pairs of this fixed step (a trigger on either side, a rigid body on at least
+    /// one, not the same body) and reports exits, then enters, against the previous step.
+    /// </summary>
+    public void Step()
+    {
+        Sync();
+        (previous, current) = (current, previous);
+        current.Clear();
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            var body = c.cachedBody;
+            if (body is null)
+                continue;
+            Gather(c.aabbMin, c.aabbMax, 0, false);
+            for (int j = 0; j < candidates.Count; j++)
+            {
+                var d = candidates[j];
+                if (ReferenceEquals(d, c) || !(c.isTrigger || d.isTrigger) || ReferenceEquals(d.cachedBody, body))
+                    continue;
+                long key = PairKey(c, d);
+                if (current.ContainsKey(key) || !c.Overlaps(d))
+                    continue;
+                current.Add(key, new TriggerPair(c, d));
+            }
+        }
+        if (previous.Count > 0)
+        {
+            foreach (var (key, pair) in previous)
+            {
+                if (!current.ContainsKey(key))
+                    Send(pair, false);
+            }
+        }
+        if (current.Count > 0)
+        {
+            foreach (var (key, pair) in current)
+            {
+                if (!previous.ContainsKey(key))
+                    Send(pair, true);
+            }
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.GetInstanceID(), y = b.GetInstanceID();
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private static void Send(TriggerPair pair, bool enter)
+    {
+        SendTo(pair.a, pair.b, enter);
+        SendTo(pair.b, pair.a, enter);
+    }
+
+    private static void SendTo(Collider self, Collider other, bool enter)
+    {
+        if (self.isDestroyed || self.owner is null)
+            return;
+        var so = self.owner;
+        SendToObject(so, other, enter);
+        var body = self.cachedBody;
+        if (body is not null && !body.isDestroyed && body.owner is { } bodyObject && !ReferenceEquals(bodyObject, so))
+            SendToObject(bodyObject, other, enter);
+    }
+
+    private static void SendToObject(SceneObject so, Collider other, bool enter)
+    {
+        var flag = enter ? Callbacks.OnTriggerEnter : Callbacks.OnTriggerExit;
+        for (int i = 0; i < so.componentCount; i++)
+        {
+            if (so.ComponentAt(i) is ScriptBehaviour sb && sb.Has(flag) && sb.isActiveAndEnabled)
+                sb.SendTrigger(enter, other);
+        }
+    }
+}

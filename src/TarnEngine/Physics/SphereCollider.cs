@@ -1,0 +1,38 @@
+namespace TarnEngine;
+
+/// <summary>A sphere; its radius grows with the largest axis of the transform's scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 centerField;
+    private float radiusField = 0.5f;
+
+    [SerializeField]
+    public Vector3 center
+    {
+        get => centerField;
+        set
+        {
+            centerField = value;
+            ShapeChanged();
+        }
+    }
+
+    [SerializeField]
+    public float radius
+    {
+        get => radiusField;
+        set
+        {
+            radiusField = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override void ComputeWorldShape(Transform t)
+    {
+        round = true;
+        var s = t.lossyScale;
+        p0 = p1 = t.TransformPoint(centerField);
+        worldRadius = MathF.Abs(radiusField) * MaxAbs(s.x, MaxAbs(s.y, s.z));
+    }
+}
