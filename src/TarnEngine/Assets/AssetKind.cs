@@ -18,4 +18,6 @@ public enum AssetKind
     Template = 10,
     Scene = 11,
     Manifest = 12,
+    /// <summary>A tree of mixer groups (".mixer.json").</summary>
+    AudioMixer = 13,
 }

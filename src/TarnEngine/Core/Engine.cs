@@ -52,6 +52,7 @@ public sealed class Engine
         ArgumentNullException.ThrowIfNull(host);
         EngineWorld.Reset();
         Input.Reset();
+        AudioSystem.Reset();
         Application.ResetForEngine();
         var engine = new Engine(host);
         Current = engine;
@@ -84,6 +85,7 @@ public sealed class Engine
         RunTweens();
         RunAnimation();
         RunLateUpdates();
+        UpdateAudio();
         RebuildCanvases();
         RenderFrame();
         ResumeEndOfFrameRoutines();
@@ -154,6 +156,9 @@ public sealed class Engine
     private void RunAnimation() => AnimationStep.Run();
 
     private static void RunLateUpdates() => EngineWorld.RunLateUpdates();
+
+    // After the late callbacks, so listener and sources are where this frame leaves them.
+    private void UpdateAudio() => AudioSystem.Update(Host.Audio, Time.unscaledDeltaTime);
 
     private void RebuildCanvases() => CanvasRebuild.Run();
 
