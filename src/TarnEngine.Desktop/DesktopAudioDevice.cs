@@ -6,8 +6,9 @@ namespace TarnEngine.Desktop;
 
 /// <summary>
 /// The sound output through raylib's audio device. A short clip becomes one raylib sound, and each
-/// voice an alias of it, so one-shots of the same clip overlap. A long clip plays as a stream that
-/// <see cref="Update"/> feeds from the decoded samples, so no second full copy sits in the mixer.
+/// voice an alias of it, so one-shots of the same clip overlap. A long or looping clip plays as a
+/// stream that <see cref="Update"/> feeds from the decoded samples (raylib's sounds do not loop, and
+/// no second full copy of long music sits in the mixer).
 /// </summary>
 internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
 {
@@ -68,12 +69,13 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         int slot = FreeSlot();
         ref var s = ref slots[slot];
         s = new Slot { id = MakeId(slot), clip = clip, loop = loop };
-        if (clip.length >= StreamFromSeconds)
+        if (loop || clip.length >= StreamFromSeconds)
         {
             s.stream = true;
             Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
             s.audioStream = Raylib.LoadAudioStream((uint)clip.frequency, 32, (uint)clip.channels);
             Feed(ref s);
+            Raylib.SetAudioStreamVolume(s.audioStream, 0f);
             Raylib.PlayAudioStream(s.audioStream);
             if (streamedCount == streamed.Length)
                 Array.Resize(ref streamed, streamed.Length * 2);
@@ -82,6 +84,7 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         else
         {
             s.alias = Raylib.LoadSoundAlias(SoundFor(clip));
+            Raylib.SetSoundVolume(s.alias, 0f);
             Raylib.PlaySound(s.alias);
         }
         return s.id;

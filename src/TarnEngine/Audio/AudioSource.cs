@@ -275,11 +275,9 @@ public class AudioSource : Behaviour
 
     private AudioVoice StartVoice(AudioClip c, float scale, bool looping, IAudioDevice device)
     {
-        // Silent until the first frame's update sets the real gain, so nothing is heard at full volume for a moment.
+        // The device starts it silent; this frame's audio update sends the real gain.
         int id = device.StartVoice(c, looping);
-        if (id != 0)
-            device.SetVoice(id, 0f, pitchField, 0f);
-        return new AudioVoice { id = id, clip = c, scale = scale, loop = looping, sentVolume = 0f, sentPitch = pitchField, sentPan = 0f };
+        return new AudioVoice { id = id, clip = c, scale = scale, loop = looping, sentVolume = -1f };
     }
 
     private static void StopVoice(ref AudioVoice v, IAudioDevice device)

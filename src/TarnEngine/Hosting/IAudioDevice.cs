@@ -9,7 +9,7 @@ public interface IAudioDevice
 {
     bool IsAvailable { get; }
 
-    /// <summary>Starts <paramref name="clip"/> from its beginning on a new voice; 0 when no voice could be made.</summary>
+    /// <summary>Starts <paramref name="clip"/> from its beginning on a new voice, silent until <see cref="SetVoice"/>; 0 when no voice could be made.</summary>
     int StartVoice(AudioClip clip, bool loop) => 0;
 
     /// <summary>Volume 0..1, pitch as a speed factor, pan −1 (left) .. 1 (right).</summary>

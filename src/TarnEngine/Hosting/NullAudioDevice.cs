@@ -19,7 +19,7 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = ++nextVoice;
-        voices[id] = new NullVoice(clip, loop, 1f, 1f, 0f, false);
+        voices[id] = new NullVoice(clip, loop, 0f, 1f, 0f, false);
         return id;
     }
 
