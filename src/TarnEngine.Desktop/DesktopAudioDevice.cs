@@ -34,6 +34,7 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         public Sound alias;
         public AudioStream audioStream;
         public int frame;
+        public float volume, pitch, pan;
     }
 
     private DesktopAudioDevice() { }
@@ -68,7 +69,7 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             return 0;
         int slot = FreeSlot();
         ref var s = ref slots[slot];
-        s = new Slot { id = MakeId(slot), clip = clip, loop = loop };
+        s = new Slot { id = MakeId(slot), clip = clip, loop = loop, volume = 0f, pitch = 1f, pan = 0.5f };
         if (loop || clip.length >= StreamFromSeconds)
         {
             s.stream = true;
@@ -97,17 +98,30 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         ref var s = ref slots[i];
         // raylib pans from 1 (left) to 0 (right) with 0.5 in the middle.
         float rayPan = System.Math.Clamp(0.5f - pan * 0.5f, 0f, 1f);
-        if (s.stream)
+        // Each call takes the mixer's lock, so only what changed is sent.
+        if (volume != s.volume)
         {
-            Raylib.SetAudioStreamVolume(s.audioStream, volume);
-            Raylib.SetAudioStreamPitch(s.audioStream, pitch);
-            Raylib.SetAudioStreamPan(s.audioStream, rayPan);
+            s.volume = volume;
+            if (s.stream)
+                Raylib.SetAudioStreamVolume(s.audioStream, volume);
+            else
+                Raylib.SetSoundVolume(s.alias, volume);
         }
-        else
+        if (pitch != s.pitch)
         {
-            Raylib.SetSoundVolume(s.alias, volume);
-            Raylib.SetSoundPitch(s.alias, pitch);
-            Raylib.SetSoundPan(s.alias, rayPan);
+            s.pitch = pitch;
+            if (s.stream)
+                Raylib.SetAudioStreamPitch(s.audioStream, pitch);
+            else
+                Raylib.SetSoundPitch(s.alias, pitch);
+        }
+        if (rayPan != s.pan)
+        {
+            s.pan = rayPan;
+            if (s.stream)
+                Raylib.SetAudioStreamPan(s.audioStream, rayPan);
+            else
+                Raylib.SetSoundPan(s.alias, rayPan);
         }
     }
 
@@ -176,14 +190,18 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Fills every buffer the mixer has finished with; a clip that does not loop feeds silence after its end.</summary>
+    /// <summary>
+    /// Refills the stream's two buffers where the mixer has finished with them; a clip that does not
+    /// loop feeds nothing after its end. At most two per call: a device that is not paced would
+    /// otherwise keep the main thread feeding.
+    /// </summary>
     private static void Feed(ref Slot s)
     {
         var clip = s.clip!;
         var samples = clip.rawSamples;
         int channels = clip.channels;
         int frames = clip.samples;
-        while (Raylib.IsAudioStreamProcessed(s.audioStream))
+        for (int fed = 0; fed < 2 && Raylib.IsAudioStreamProcessed(s.audioStream); fed++)
         {
             if (s.frame >= frames)
             {
