@@ -1,5 +1,6 @@
 using Tarn.Platform.Gestures;
 using TarnEngine;
+using TarnEngine.UI;
 
 namespace Platform.Tests;
 
@@ -84,5 +85,37 @@ public sealed class VirtualJoystickTests : IDisposable
         Assert.Equal(["start", "move 0.2,0", "end"], moves);
         Assert.Equal(FingerRole.None, TouchGestures.GetFingerRole(8));
         Assert.Contains(rig.Events, e => e.Name == "TouchUp" && e.Gesture.fingerIndex == 8);
+    }
+
+    [Fact]
+    public void On_a_canvas_the_base_drifts_after_a_finger_outside_its_radius_and_stays_in_the_lower_left_quadrant()
+    {
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var so = new SceneObject("Stick");
+        var rect = so.AddComponent<RectTransform>();
+        rect.SetParent(canvasObject.transform, false);
+        var onCanvas = so.AddComponent<VirtualJoystick>();
+        onCanvas.radius = 50f;
+        stick.enabled = false;
+        rig.Step();
+
+        rig.Down(0, 100, 100);
+        var start = rect.anchoredPosition;
+        Assert.Equal(new Vector2(-500, -200), start);
+        Assert.Equal(new Vector2(100, 100), onCanvas.screenCentre);
+
+        rig.Down(0, 140, 100);
+        Assert.Equal(start, rect.anchoredPosition);
+
+        rig.Down(0, 400, 100);
+        Assert.Equal(-500f + 300f * 7f / 60f, rect.anchoredPosition.x, 3);
+        Assert.Equal(new Vector2(rect.anchoredPosition.x + 600, 100), onCanvas.screenCentre);
+
+        rig.Fingers.SetPointer(0, new Vector2(1150, 580));
+        rig.Step(300);
+        Assert.InRange(rect.anchoredPosition.x, -1f, 0f);
+        Assert.InRange(rect.anchoredPosition.y, -1f, 0f);
     }
 }
