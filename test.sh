@@ -4,6 +4,7 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$root"
 source scripts/env.sh
+source scripts/alsa-null.sh
 bash scripts/setup.sh
 dotnet build Tarn.slnx -c Debug -v q -nologo -clp:NoSummary
 bash scripts/build-content.sh Debug

@@ -52,6 +52,25 @@ def sounds():
         subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("sounds/click.ogg"), path], check=True)
 
 
+def music():
+    """Twelve seconds of a soft pentatonic line that loops seamlessly (each note fades in and out)."""
+    rate, beat = 22050, 0.5
+    notes = [0, 2, 4, 7, 9, 7, 4, 2, 0, 4, 7, 12, 9, 7, 4, 2, 0, 2, 4, 2, 0, -3, 0, 0]
+    frames = bytearray()
+    for n in notes:
+        freq = 330 * 2 ** (n / 12)
+        for i in range(int(rate * beat)):
+            t = i / rate
+            env = math.sin(math.pi * t / beat) ** 2
+            v = env * (math.sin(2 * math.pi * freq * t) + 0.3 * math.sin(4 * math.pi * freq * t))
+            frames += struct.pack("<h", int(6000 * v))
+    with wave.open(out("sounds/music.wav"), "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(rate)
+        w.writeframes(bytes(frames))
+
+
 def walker_glb():
     """A two-bone leg (hip above, knee below) skinning a thin box, with a one-second walk clip that
     swings the knee bone back and forth."""
@@ -270,6 +289,7 @@ def emoji_atlas():
 
 
 sounds()
+music()
 walker_glb()
 props_glb()
 emoji_atlas()

@@ -8,6 +8,7 @@ packages=(
   xvfb xauth libgl1-mesa-dri libgl1
   libluajit-5.1-2 liblua5.1-0 lua-cjson lua-lpeg
   fonts-wqy-microhei
+  libasound2 libasound2-data
   7zip
   gcc libc6-dev
 )

@@ -40,6 +40,44 @@ internal sealed class DesktopInput : IInputBackend
 
     public bool IsMouseButtonDown(int button) => button is >= 0 and < MouseButtons && _buttons[button];
 
+    public float GetGamepadAxis(int axis) =>
+        axis is >= 0 and <= (int)GamepadAxis.RightTrigger && Raylib.IsGamepadAvailable(0)
+            ? Raylib.GetGamepadAxisMovement(0, (GamepadAxis)axis)
+            : 0f;
+
+    public bool AnyGamepadButtonDown
+    {
+        get
+        {
+            if (!Raylib.IsGamepadAvailable(0))
+            {
+                return false;
+            }
+
+            for (var b = GamepadButton.LeftFaceUp; b <= GamepadButton.RightThumb; b++)
+            {
+                if (Raylib.IsGamepadButtonDown(0, b))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
     /// <summary>Takes this frame's snapshot of raylib's input state (events were polled at the last present).</summary>
     internal void Poll(int width, int height)
     {

@@ -144,17 +144,16 @@ public static unsafe partial class ValueTypes
         };
     }
 
-    /// <summary>The engine's touches have no separate raw position, tap count or delta time: raw is the position, the others 0.</summary>
     public static void Push(IntPtr L, Touch touch)
     {
         var r = Refs(L);
         lua_createtable(L, 0, 7);
         SetField(L, r.FingerId, touch.fingerId);
         SetField(L, r.Position, touch.position);
-        SetField(L, r.RawPosition, touch.position);
+        SetField(L, r.RawPosition, touch.rawPosition);
         SetField(L, r.DeltaPosition, touch.deltaPosition);
-        SetField(L, r.DeltaTime, 0);
-        SetField(L, r.TapCount, 0);
+        SetField(L, r.DeltaTime, touch.deltaTime);
+        SetField(L, r.TapCount, touch.tapCount);
         SetField(L, r.Phase, (int)touch.phase);
         Finish(L, r.Touch);
     }
@@ -170,7 +169,10 @@ public static unsafe partial class ValueTypes
         {
             fingerId = (int)GetField(L, idx, r.FingerId),
             position = GetVector2(L, idx, r.Position, r),
+            rawPosition = GetVector2(L, idx, r.RawPosition, r),
             deltaPosition = GetVector2(L, idx, r.DeltaPosition, r),
+            deltaTime = (float)GetField(L, idx, r.DeltaTime),
+            tapCount = (int)GetField(L, idx, r.TapCount),
             phase = (TouchPhase)(int)GetField(L, idx, r.Phase),
         };
 

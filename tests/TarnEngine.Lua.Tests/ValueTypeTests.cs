@@ -19,8 +19,8 @@ public sealed class ValueTypeTests : IDisposable
         { "bounds", new Bounds(Origin, new Vector3(2, 4, 6)), "Bounds.New(Vector3.New(1, 2, 3), Vector3.New(2, 4, 6))", "v:GetSize().y + v:GetMax().z", 10.0 },
         { "hit", new RaycastHit { point = Origin, normal = Vector3.up, distance = 7.5f }, "RaycastHit.New(nil, 7.5, Vector3.New(0, 1, 0), Vector3.New(1, 2, 3))", "v.distance + v.point.z + v.normal.y", 11.5 },
         {
-            "touch", new Touch { fingerId = 3, position = new Vector2(10, 20), deltaPosition = new Vector2(0.5f, -1), phase = TouchPhase.Moved },
-            "Touch.New(3, Vector2.New(10, 20), Vector2.New(10, 20), Vector2.New(0.5, -1), 0, 0, 1)", "v.fingerId + v.rawPosition.y + v.deltaPosition.x + v.phase", 24.5
+            "touch", new Touch { fingerId = 3, position = new Vector2(10, 20), rawPosition = new Vector2(11, 21), deltaPosition = new Vector2(0.5f, -1), deltaTime = 0.25f, tapCount = 2, phase = TouchPhase.Moved },
+            "Touch.New(3, Vector2.New(10, 20), Vector2.New(11, 21), Vector2.New(0.5, -1), 0.25, 2, 1)", "v.fingerId + v.rawPosition.y + v.deltaPosition.x + v.phase + v.tapCount * 10 + v.deltaTime", 45.75
         },
         { "mask", (LayerMask)0b10010, "LayerMask.New(18)", "v:Get()", 18.0 },
     };

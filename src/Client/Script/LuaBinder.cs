@@ -26,6 +26,7 @@ public static class LuaBinder
         TarnEngine_ScriptBehaviourWrap.Register(L);
         TarnEngine_SceneObjectWrap.Register(L);
         TarnEngine_SpaceWrap.Register(L);
+        TarnEngine_AudioSourceWrap.Register(L);
         TarnEngine_AudioClipWrap.Register(L);
         TarnEngine_TimeWrap.Register(L);
         TarnEngine_ScreenWrap.Register(L);

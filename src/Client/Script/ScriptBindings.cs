@@ -24,9 +24,11 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(SystemInfo), "deviceModel", "deviceUniqueIdentifier", "deviceName", "operatingSystem", "processorCount", "systemMemorySize", "graphicsDeviceName")]
 [assembly: LuaExternalClass(typeof(Prefs), "GetInt", "GetFloat", "GetString", "SetInt", "SetFloat", "SetString", "HasKey", "DeleteKey", "DeleteAll", "Save")]
 [assembly: LuaExternalClass(typeof(Application), "platformName", "dataPath", "persistentDataPath", "streamingAssetsPath", "temporaryCachePath", "isPlaying", "targetFrameRate", "runInBackground", "version", "Quit", "OpenURL")]
-[assembly: LuaExternalClass(typeof(Input), "mousePosition", "mouseScrollDelta", "acceleration", "inputString", "touchCount", "anyKey", "anyKeyDown", "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp")]
+[assembly: LuaExternalClass(typeof(Input), "mousePosition", "mouseScrollDelta", "acceleration", "inputString", "touchCount", "anyKey", "anyKeyDown", "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "GetTouch", "GetAxis")]
 [assembly: LuaExternalClass(typeof(KeyCode))]
 [assembly: LuaExternalClass(typeof(Rect), "New", "x", "y", "width", "height", "xMin", "yMin", "xMax", "yMax", "center")]
+[assembly: LuaExternalClass(typeof(AudioSource), "clip", "volume", "pitch", "loop", "mute", "playOnAwake", "isPlaying", "time", "spatialBlend", "minDistance", "maxDistance",
+    "Play", "PlayOneShot", "Stop", "Pause", "UnPause")]
 [assembly: LuaExternalClass(typeof(AudioClip), "samples", "channels", "frequency", "length")]
 [assembly: LuaExternalClass(typeof(Collider), "isTrigger", "attachedRigidbody", "bounds", "ClosestPoint")]
 [assembly: LuaExternalClass(typeof(BoxCollider), "center", "size")]

@@ -25,6 +25,8 @@ internal static class AssetFactory
                 return Font.FromBytes(stem, bytes);
             case AssetKind.Audio:
                 return AudioClip.Decode(stem, bytes, out var audioError) ?? throw new FormatException($"{path}: {audioError}");
+            case AssetKind.AudioMixer:
+                return AudioMixer.Parse(path, stem, bytes);
             case AssetKind.Shader:
                 return Shader.Parse(Encoding.UTF8.GetString(bytes), stem, path);
             case AssetKind.Material:

@@ -21,4 +21,6 @@ public enum AssetKind
     AnimatorController = 13,
     AnimatorOverrideController = 14,
     Avatar = 15,
+    /// <summary>A tree of mixer groups (".mixer.json").</summary>
+    AudioMixer = 16,
 }

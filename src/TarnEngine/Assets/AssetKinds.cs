@@ -10,6 +10,7 @@ namespace TarnEngine;
 /// <item><term>.spriteatlas.json</term><description>sprite atlas (texture plus named sprites)</description></item>
 /// <item><term>.ttf .otf .ttc</term><description>font</description></item>
 /// <item><term>.wav .ogg</term><description>audio clip</description></item>
+/// <item><term>.mixer.json</term><description>audio mixer (groups by path)</description></item>
 /// <item><term>.shader</term><description>GLSL 330 with a header</description></item>
 /// <item><term>.mat.json</term><description>material</description></item>
 /// <item><term>.glb</term><description>model (glTF 2.0 binary)</description></item>
@@ -31,6 +32,7 @@ public static class AssetKinds
         (".scene.json", AssetKind.Scene),
         (".anim.json", AssetKind.AnimationClip),
         (".mat.json", AssetKind.Material),
+        (".mixer.json", AssetKind.AudioMixer),
         (".prefab", AssetKind.Template),
         (".overridecontroller", AssetKind.AnimatorOverrideController),
         (".controller", AssetKind.AnimatorController),

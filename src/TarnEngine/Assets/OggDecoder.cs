@@ -7,6 +7,12 @@ internal static class OggDecoder
 {
     public static AudioClip? Decode(string name, byte[] bytes, out string error)
     {
+        // The decoder plays a cut-off file up to the cut without complaint; a shipped sound that is short is a broken download.
+        if (Truncation(bytes) is { } cut)
+        {
+            error = "not a readable OGG Vorbis stream (truncated: " + cut + ")";
+            return null;
+        }
         try
         {
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), true);
@@ -25,5 +31,28 @@ internal static class OggDecoder
             error = "not a readable OGG Vorbis stream (" + e.Message + ")";
             return null;
         }
+    }
+
+    /// <summary>Walks the Ogg pages: null when every page is whole and the last one ends the stream.</summary>
+    private static string? Truncation(ReadOnlySpan<byte> b)
+    {
+        int at = 0;
+        byte lastType = 0;
+        while (at < b.Length)
+        {
+            if (b.Length - at < 27 || !b.Slice(at, 4).SequenceEqual("OggS"u8))
+                return $"no whole page header at byte {at}";
+            int segments = b[at + 26];
+            if (b.Length - at < 27 + segments)
+                return $"the page at byte {at} is cut off";
+            int body = 0;
+            foreach (var s in b.Slice(at + 27, segments))
+                body += s;
+            if (b.Length - at < 27 + segments + body)
+                return $"the page at byte {at} is cut off";
+            lastType = b[at + 5];
+            at += 27 + segments + body;
+        }
+        return (lastType & 4) == 0 ? "the stream ends without its last page" : null;
     }
 }

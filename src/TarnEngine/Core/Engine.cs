@@ -52,6 +52,7 @@ public sealed class Engine
         ArgumentNullException.ThrowIfNull(host);
         EngineWorld.Reset();
         Input.Reset();
+        AudioSystem.Reset();
         Application.ResetForEngine();
         Rendering.Renderer.ResetAll();
         Rendering.ShaderGlobals.Reset();
@@ -88,6 +89,7 @@ public sealed class Engine
         RunAnimation();
         RunAnimators();
         RunLateUpdates();
+        UpdateAudio();
         RebuildCanvases();
         RenderFrame();
         ResumeEndOfFrameRoutines();
@@ -167,6 +169,9 @@ public sealed class Engine
     private void RunAnimators() => AnimatorUpdater.Step(this, Time.deltaTime);
 
     private static void RunLateUpdates() => EngineWorld.RunLateUpdates();
+
+    // After the late callbacks, so listener and sources are where this frame leaves them.
+    private void UpdateAudio() => AudioSystem.Update(Host.Audio, Time.unscaledDeltaTime);
 
     private void RebuildCanvases() => CanvasRebuild.Run();
 

@@ -13,6 +13,7 @@ public sealed class HeadlessInput : IInputBackend
     private readonly System.Text.StringBuilder pendingText = new();
     private char[] frameText = [];
     private int frameTextLength;
+    private readonly float[] gamepadAxes = new float[6];
     private Vector2 pendingScroll;
     private Vector2 frameScroll;
 
@@ -29,6 +30,16 @@ public sealed class HeadlessInput : IInputBackend
     public Vector3 Acceleration { get; set; }
 
     public bool IsKeyDown(int keyCode) => heldKeys.Contains(keyCode);
+
+    public float GetGamepadAxis(int axis) => (uint)axis < gamepadAxes.Length ? gamepadAxes[axis] : 0f;
+
+    public void SetGamepadAxis(int axis, float value) => gamepadAxes[axis] = value;
+
+    public bool AnyGamepadButtonDown { get; set; }
+
+    public bool CursorLocked { get; private set; }
+
+    public void SetCursorLocked(bool locked) => CursorLocked = locked;
 
     public bool IsMouseButtonDown(int button) => (uint)button < mouseButtons.Length && mouseButtons[button];
 

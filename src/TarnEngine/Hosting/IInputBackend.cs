@@ -33,4 +33,15 @@ public interface IInputBackend
 
     /// <summary>Device acceleration in g; zero where there is no sensor.</summary>
     Vector3 Acceleration => Vector3.zero;
+
+    /// <summary>Axis <paramref name="axis"/> (0 left X, 1 left Y, 2 right X, 3 right Y, 4 and 5 the triggers) of the first gamepad, −1..1; 0 without one.</summary>
+    float GetGamepadAxis(int axis) => 0f;
+
+    /// <summary>Whether any button of the first gamepad is held.</summary>
+    bool AnyGamepadButtonDown => false;
+
+    /// <summary>Hides the cursor and keeps it in the window (true), or frees it.</summary>
+    void SetCursorLocked(bool locked)
+    {
+    }
 }

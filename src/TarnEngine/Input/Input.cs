@@ -10,6 +10,10 @@ public static class Input
 {
     private const int KeySlots = 512;
     private const int MouseButtons = 7;
+    /// <summary>A tap counts as the next of a series when it begins this soon (seconds) after the last one ended ...</summary>
+    internal const float MultiTapInterval = 0.3f;
+    /// <summary>... and this near it (pixels).</summary>
+    internal const float MultiTapDistance = 30f;
 
     private static readonly int[] knownKeys = BuildKeyList();
     private static readonly bool[] keys = new bool[KeySlots];
@@ -22,11 +26,13 @@ public static class Input
     private static Touch[] previousTouches = new Touch[10];
     private static int previousTouchCount;
 
+    private static readonly Dictionary<int, (double EndTime, Vector2 Position, int Count)> lastTaps = [];
+    private static IInputBackend? backendField;
     private static Vector3 mousePositionField;
     private static Vector2 scroll;
     private static Vector3 accelerationField;
     private static string typed = string.Empty;
-    private static bool anyKeyField, anyKeyDownField;
+    private static bool anyKeyField, anyKeyDownField, previousPad;
 
     public static Vector3 mousePosition => mousePositionField;
 
@@ -42,6 +48,26 @@ public static class Input
     public static bool anyKey => anyKeyField;
 
     public static bool anyKeyDown => anyKeyDownField;
+
+    /// <summary>
+    /// A named axis: "Mouse ScrollWheel" (the wheel's steps this frame, up positive) and "Right_3",
+    /// "Right_4", "Right_5" (the first gamepad's right stick: 3 and 4 are its x and y where the third
+    /// axis is the stick, 4 and 5 where the triggers come first).
+    /// </summary>
+    /// <exception cref="ArgumentException">The axis is not one of those.</exception>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse ScrollWheel" => scroll.y,
+        "Right_3" => GamepadAxis(2),
+        "Right_4" => GamepadAxis(OperatingSystem.IsMacOS() ? 3 : 2),
+        "Right_5" => GamepadAxis(3),
+        _ => throw new ArgumentException($"Input axis {axisName} is not set up.", nameof(axisName)),
+    };
+
+    /// <summary>The same as <see cref="GetAxis"/>: there is no smoothing to leave out.</summary>
+    public static float GetAxisRaw(string axisName) => GetAxis(axisName);
+
+    private static float GamepadAxis(int axis) => backendField?.GetGamepadAxis(axis) ?? 0f;
 
     public static Touch GetTouch(int index)
     {
@@ -67,6 +93,7 @@ public static class Input
     /// <summary>Takes this frame's state from the backend. Called by the engine's input step.</summary>
     internal static void Read(IInputBackend backend)
     {
+        backendField = backend;
         Array.Copy(keys, previousKeys, KeySlots);
         Array.Copy(mouse, previousMouse, MouseButtons);
         anyKeyField = false;
@@ -85,6 +112,10 @@ public static class Input
             anyKeyField |= down;
             anyKeyDownField |= down && !previousMouse[b];
         }
+        bool pad = backend.AnyGamepadButtonDown;
+        anyKeyDownField |= pad && !previousPad;
+        anyKeyField |= pad;
+        previousPad = pad;
         var mp = backend.MousePosition;
         mousePositionField = new Vector3(mp.x, mp.y, 0f);
         scroll = backend.ScrollDelta;
@@ -112,7 +143,15 @@ public static class Input
                 : !wasDown ? TouchPhase.Began
                 : delta.sqrMagnitude > 0f ? TouchPhase.Moved
                 : TouchPhase.Stationary;
-            Append(new Touch { fingerId = p.Id, position = p.Position, deltaPosition = delta, phase = phase });
+            int taps = wasDown ? previousTouches[prev].tapCount : TapCountAtBegin(p.Id, p.Position);
+            var touch = new Touch
+            {
+                fingerId = p.Id, position = p.Position, rawPosition = p.Position, deltaPosition = delta,
+                deltaTime = wasDown ? Time.unscaledDeltaTime : 0f, tapCount = taps, phase = phase,
+            };
+            Append(touch);
+            if (phase == TouchPhase.Ended)
+                lastTaps[p.Id] = (Time.unscaledTimeAsDouble, p.Position, taps);
         }
         // A finger the backend stopped reporting while down ends where it was last seen.
         for (int i = 0; i < previousTouchCount; i++)
@@ -120,8 +159,22 @@ public static class Input
             var t = previousTouches[i];
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasCurrent(t.fingerId))
                 continue;
-            Append(new Touch { fingerId = t.fingerId, position = t.position, deltaPosition = Vector2.zero, phase = TouchPhase.Ended });
+            Append(new Touch
+            {
+                fingerId = t.fingerId, position = t.position, rawPosition = t.rawPosition, deltaPosition = Vector2.zero,
+                deltaTime = Time.unscaledDeltaTime, tapCount = t.tapCount, phase = TouchPhase.Ended,
+            });
+            lastTaps[t.fingerId] = (Time.unscaledTimeAsDouble, t.position, t.tapCount);
         }
+    }
+
+    private static int TapCountAtBegin(int finger, Vector2 position)
+    {
+        if (lastTaps.TryGetValue(finger, out var last)
+            && Time.unscaledTimeAsDouble - last.EndTime <= MultiTapInterval
+            && (position - last.Position).sqrMagnitude <= MultiTapDistance * MultiTapDistance)
+            return last.Count + 1;
+        return 1;
     }
 
     private static int FindPrevious(int id)
@@ -165,7 +218,10 @@ public static class Input
         scroll = Vector2.zero;
         accelerationField = Vector3.zero;
         typed = string.Empty;
-        anyKeyField = anyKeyDownField = false;
+        anyKeyField = anyKeyDownField = previousPad = false;
+        lastTaps.Clear();
+        backendField = null;
+        Cursor.Reset();
     }
 
     private static int[] BuildKeyList()

@@ -23,6 +23,7 @@ public sealed class WindowFixture : IDisposable
         Height = Height,
         Title = "tarn tests",
         VSync = false,
+        OpenAudio = false,
         TargetFps = 0,
     }, new RaylibGlyphRasteriser());
 

@@ -1,0 +1,10 @@
+namespace Tarn.Platform.Gestures;
+
+/// <summary>What a finger is doing, so one use does not take over a finger another already holds.</summary>
+public enum FingerRole
+{
+    None = 0,
+    Joystick = 1,
+    Camera = 2,
+    Pinch = 3,
+}

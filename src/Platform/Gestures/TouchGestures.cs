@@ -1,0 +1,313 @@
+using TarnEngine;
+
+namespace Tarn.Platform.Gestures;
+
+/// <summary>
+/// The gesture layer over the engine's per-finger touches (the mouse is finger 0). Each frame, in
+/// the engine's input step, it raises: touch start, touch down (every frame a finger is down), touch
+/// up; a simple tap (released without moving past <see cref="dragThreshold"/>, before the long-tap
+/// time); long-tap start (held still for <see cref="longTapTime"/>); drag start, drag and drag end,
+/// with swipe start, swipe and swipe end beside them (swipe on every move while
+/// <see cref="alwaysSendSwipe"/> is on, otherwise once at the release); pinch in and out with the
+/// change of two fingers' distance, and from the mouse wheel (up spreads, down closes).
+/// Fingers hold roles (<see cref="SetFingerRole"/>) until they go up: a pinch is only made of
+/// fingers that do not hold the joystick, and its fingers take the pinch role. Main thread only.
+/// </summary>
+public static class TouchGestures
+{
+    private static readonly GestureStep StepHook = new();
+    private static readonly Gesture Scratch = new();
+    private static readonly List<FingerState> Fingers = [];
+    private static Engine? attachedTo;
+    private static bool enabledField = true;
+    private static int pinchA = -1, pinchB = -1;
+    private static float pinchDistance;
+    private static bool pinchRaised;
+
+    public static GestureEvent OnTouchStart { get; } = new();
+    public static GestureEvent OnTouchDown { get; } = new();
+    public static GestureEvent OnTouchUp { get; } = new();
+    public static GestureEvent OnSimpleTap { get; } = new();
+    public static GestureEvent OnLongTapStart { get; } = new();
+    public static GestureEvent OnDragStart { get; } = new();
+    public static GestureEvent OnDrag { get; } = new();
+    public static GestureEvent OnDragEnd { get; } = new();
+    public static GestureEvent OnSwipeStart { get; } = new();
+    public static GestureEvent OnSwipe { get; } = new();
+    public static GestureEvent OnSwipeEnd { get; } = new();
+    public static GestureEvent OnPinchIn { get; } = new();
+    public static GestureEvent OnPinchOut { get; } = new();
+    public static GestureEvent OnPinchEnd { get; } = new();
+
+    /// <summary>Off: no events, and fingers down are forgotten.</summary>
+    public static bool enabled
+    {
+        get => enabledField;
+        set
+        {
+            enabledField = value;
+            Attach();
+        }
+    }
+
+    /// <summary>Seconds a finger must stay still for a long tap.</summary>
+    public static float longTapTime { get; set; } = 0.5f;
+
+    /// <summary>Pixels a finger may move from where it went down and still tap.</summary>
+    public static float dragThreshold { get; set; } = 10f;
+
+    public static bool alwaysSendSwipe { get; set; }
+
+    /// <summary>The pinch change one wheel step makes, in pixels.</summary>
+    public static float wheelPinchPixels { get; set; } = 40f;
+
+    /// <summary>Scaled game time of the last frame in which a finger was down or went up.</summary>
+    public static float lastTouchTime { get; private set; }
+
+    /// <summary>Whether two fingers are pinching now.</summary>
+    public static bool isPinching => pinchRaised;
+
+    /// <summary>Joins the running engine's input step; the events need it, so subscribing code calls it.</summary>
+    public static void Attach()
+    {
+        var engine = Engine.Current;
+        if (engine is null || ReferenceEquals(engine, attachedTo))
+            return;
+        attachedTo = engine;
+        engine.InputStep.Add(StepHook);
+        ForgetFingers();
+    }
+
+    public static FingerRole GetFingerRole(int finger)
+    {
+        int i = Find(finger);
+        return i < 0 ? FingerRole.None : Fingers[i].role;
+    }
+
+    /// <summary>Gives a finger that is down a role until it goes up; false when the finger is not down.</summary>
+    public static bool SetFingerRole(int finger, FingerRole role)
+    {
+        int i = Find(finger);
+        if (i < 0)
+            return false;
+        var s = Fingers[i];
+        s.role = role;
+        Fingers[i] = s;
+        return true;
+    }
+
+    /// <summary>
+    /// Raises touch up with a record the caller made (a forced release of a finger that is still down);
+    /// the finger loses its role, and its real release later is an ordinary touch up.
+    /// </summary>
+    public static void RaiseTouchUp(Gesture gesture)
+    {
+        ArgumentNullException.ThrowIfNull(gesture);
+        OnTouchUp.Invoke(gesture);
+        SetFingerRole(gesture.fingerIndex, FingerRole.None);
+    }
+
+    /// <summary>Removes every listener and resets the options; for tests.</summary>
+    public static void Reset()
+    {
+        foreach (var e in new[] { OnTouchStart, OnTouchDown, OnTouchUp, OnSimpleTap, OnLongTapStart, OnDragStart, OnDrag, OnDragEnd,
+                     OnSwipeStart, OnSwipe, OnSwipeEnd, OnPinchIn, OnPinchOut, OnPinchEnd })
+            e.RemoveAllListeners();
+        enabledField = true;
+        longTapTime = 0.5f;
+        dragThreshold = 10f;
+        alwaysSendSwipe = false;
+        wheelPinchPixels = 40f;
+        lastTouchTime = 0f;
+        ForgetFingers();
+    }
+
+    internal static void Update()
+    {
+        if (!enabledField)
+        {
+            ForgetFingers();
+            return;
+        }
+        int count = Input.touchCount;
+        int down = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (Input.GetTouch(i).phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                down++;
+        }
+        for (int i = 0; i < count; i++)
+            Process(Input.GetTouch(i), down);
+        if (count > 0)
+            lastTouchTime = Time.time;
+        UpdatePinch(down);
+        float wheel = Input.mouseScrollDelta.y;
+        if (wheel != 0f)
+        {
+            Fill(-1, down, Input.mousePosition, Vector2.zero, 0f);
+            Scratch.deltaPinch = System.Math.Abs(wheel) * wheelPinchPixels;
+            (wheel > 0f ? OnPinchOut : OnPinchIn).Invoke(Scratch);
+        }
+    }
+
+    private static void Process(Touch t, int down)
+    {
+        float now = Time.unscaledTime;
+        int i = Find(t.fingerId);
+        if (t.phase == TouchPhase.Began || i < 0)
+        {
+            if (i >= 0)
+                Fingers.RemoveAt(i);
+            Fingers.Add(new FingerState { finger = t.fingerId, start = t.position, downTime = now });
+            i = Fingers.Count - 1;
+            Raise(OnTouchStart, t, Fingers[i], down);
+        }
+        var s = Fingers[i];
+        if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            if (s.moved)
+            {
+                if (!alwaysSendSwipe)
+                    Raise(OnSwipe, t, s, down);
+                Raise(OnDragEnd, t, s, down);
+                Raise(OnSwipeEnd, t, s, down);
+            }
+            else if (!s.longTapDone && !s.inPinch)
+            {
+                Raise(OnSimpleTap, t, s, down);
+            }
+            Raise(OnTouchUp, t, s, down);
+            int j = Find(t.fingerId);
+            if (j >= 0)
+                Fingers.RemoveAt(j);
+            return;
+        }
+
+        Raise(OnTouchDown, t, s, down);
+        if (!s.moved && !s.inPinch && (t.position - s.start).sqrMagnitude > dragThreshold * dragThreshold)
+        {
+            s.moved = true;
+            Fingers[i] = s;
+            Raise(OnDragStart, t, s, down);
+            Raise(OnSwipeStart, t, s, down);
+        }
+        else if (s.moved && t.deltaPosition.sqrMagnitude > 0f)
+        {
+            Raise(OnDrag, t, s, down);
+            if (alwaysSendSwipe)
+                Raise(OnSwipe, t, s, down);
+        }
+        else if (!s.moved && !s.longTapDone && !s.inPinch && now - s.downTime >= longTapTime)
+        {
+            s.longTapDone = true;
+            Fingers[i] = s;
+            Raise(OnLongTapStart, t, s, down);
+        }
+    }
+
+    private static void UpdatePinch(int down)
+    {
+        // The first two fingers down that do not hold the joystick.
+        int a = -1, b = -1;
+        for (int i = 0; i < Fingers.Count && b < 0; i++)
+        {
+            if (Fingers[i].role == FingerRole.Joystick)
+                continue;
+            if (a < 0)
+                a = i;
+            else
+                b = i;
+        }
+        if (b < 0 || Fingers[a].finger != pinchA || Fingers[b].finger != pinchB)
+        {
+            if (pinchRaised)
+            {
+                Fill(-1, down, Vector2.zero, Vector2.zero, 0f);
+                OnPinchEnd.Invoke(Scratch);
+            }
+            pinchRaised = false;
+            pinchA = pinchB = -1;
+            if (b < 0)
+                return;
+            pinchA = Fingers[a].finger;
+            pinchB = Fingers[b].finger;
+            pinchDistance = Distance(a, b);
+            return;
+        }
+        float distance = Distance(a, b);
+        float change = distance - pinchDistance;
+        pinchDistance = distance;
+        if (change == 0f)
+            return;
+        if (!pinchRaised)
+        {
+            pinchRaised = true;
+            MarkPinch(a);
+            MarkPinch(b);
+        }
+        Fill(-1, down, (TouchPosition(pinchA) + TouchPosition(pinchB)) * 0.5f, Vector2.zero, 0f);
+        Scratch.deltaPinch = System.Math.Abs(change);
+        Scratch.twoFingerDistance = distance;
+        (change > 0f ? OnPinchOut : OnPinchIn).Invoke(Scratch);
+    }
+
+    private static void MarkPinch(int i)
+    {
+        var s = Fingers[i];
+        s.inPinch = true;
+        s.role = FingerRole.Pinch;
+        Fingers[i] = s;
+    }
+
+    private static float Distance(int a, int b) => (TouchPosition(Fingers[a].finger) - TouchPosition(Fingers[b].finger)).magnitude;
+
+    private static Vector2 TouchPosition(int finger)
+    {
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId == finger)
+                return t.position;
+        }
+        return Vector2.zero;
+    }
+
+    private static void Raise(GestureEvent e, Touch t, FingerState s, int down)
+    {
+        if (e.GetListenerCount() == 0)
+            return;
+        Fill(t.fingerId, down, t.position, t.deltaPosition, t.deltaTime);
+        Scratch.startPosition = s.start;
+        Scratch.actionTime = Time.unscaledTime - s.downTime;
+        Scratch.tapCount = t.tapCount;
+        e.Invoke(Scratch);
+    }
+
+    private static void Fill(int finger, int down, Vector2 position, Vector2 delta, float dt)
+    {
+        Scratch.Clear();
+        Scratch.fingerIndex = finger;
+        Scratch.touchCount = down;
+        Scratch.position = position;
+        Scratch.startPosition = position;
+        Scratch.deltaPosition = delta;
+        Scratch.deltaTime = dt;
+    }
+
+    private static int Find(int finger)
+    {
+        for (int i = 0; i < Fingers.Count; i++)
+        {
+            if (Fingers[i].finger == finger)
+                return i;
+        }
+        return -1;
+    }
+
+    private static void ForgetFingers()
+    {
+        Fingers.Clear();
+        pinchA = pinchB = -1;
+        pinchRaised = false;
+    }
+}

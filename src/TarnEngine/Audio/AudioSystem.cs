@@ -1,0 +1,73 @@
+using TarnEngine.Hosting;
+
+namespace TarnEngine;
+
+/// <summary>
+/// The audio step of the frame: master gain from the listeners, then every playing source's voices
+/// (clocks, group volumes, distance), then the device's stream feed. Main thread only.
+/// </summary>
+internal static class AudioSystem
+{
+    private static readonly List<AudioSource> playing = [];
+    private static readonly List<AudioListener> listeners = [];
+    private static float sentMaster = -1f;
+
+    /// <summary>Where sources send their voices when no engine runs (they are tracked but never heard).</summary>
+    internal static readonly IAudioDevice Detached = new NullAudioDevice();
+
+    internal static int PlayingSourceCount => playing.Count;
+
+    internal static void Add(AudioSource source) => playing.Add(source);
+
+    internal static void Add(AudioListener listener) => listeners.Add(listener);
+
+    internal static void Remove(AudioListener listener) => listeners.Remove(listener);
+
+    /// <summary>The first active and enabled listener, or null.</summary>
+    internal static AudioListener? ActiveListener
+    {
+        get
+        {
+            for (int i = 0; i < listeners.Count; i++)
+            {
+                var l = listeners[i];
+                if (!l.isDestroyed && l.isActiveAndEnabled)
+                    return l;
+            }
+            return null;
+        }
+    }
+
+    internal static void Update(IAudioDevice device, float dt)
+    {
+        var listener = ActiveListener;
+        float master = listener is null ? 0f : AudioListener.volume;
+        if (master != sentMaster)
+        {
+            device.SetMasterVolume(master);
+            sentMaster = master;
+        }
+        var position = Vector3.zero;
+        var right = Vector3.right;
+        if (listener is not null)
+        {
+            var t = listener.transform;
+            position = t.position;
+            right = t.right;
+        }
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            if (playing[i].Advance(dt, device, listener is not null, position, right))
+                continue;
+            playing.RemoveAt(i);
+        }
+        device.Update();
+    }
+
+    internal static void Reset()
+    {
+        playing.Clear();
+        listeners.Clear();
+        sentMaster = -1f;
+    }
+}
