@@ -30,6 +30,9 @@ public static class DeploySettings
     /// </summary>
     public static string PatchServerOverride { get; set; } = FromEnvironment("TARN_PATCH_SERVER", "");
 
+    /// <summary>The account platform's 12-digit SMS service number, the receiver of the uplink code SMS.</summary>
+    public static string SmsServiceNumber { get; set; } = FromEnvironment("TARN_SMS_SERVICE_NUMBER", "106900000000");
+
     /// <summary>
     /// When set, the start-up makes no request (no head code, no patch run) and runs the installed
     /// content: the package with the patches committed to the data folder, whatever the patch state says.
