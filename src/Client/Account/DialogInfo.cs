@@ -24,8 +24,11 @@ public sealed class DialogInfo
     public string prefabPath { get; }
     public SceneObject? parent { get; }
 
+    /// <summary>The content files of templates add this to the names the dialogs know them by.</summary>
+    public const string TemplateSuffix = ".json";
+
     /// <summary>Templates load synchronously: a dialog is needed in the frame it is asked for.</summary>
-    public LoaderObject Loader => loader ??= LoaderFactory.LoadObject(prefabPath, LoaderMode.Sync, null);
+    public LoaderObject Loader => loader ??= LoaderFactory.LoadObject(prefabPath + TemplateSuffix, LoaderMode.Sync, null);
 
     public SceneObject? GO
     {

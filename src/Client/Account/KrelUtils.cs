@@ -21,9 +21,12 @@ public static partial class KrelUtils
     /// <summary>Opens an "sms:" URL; replaceable so tests launch nothing. Never goes through a shell.</summary>
     internal static Action<string> smsOpener = LaunchHandler;
 
+    internal static Action<string> DefaultSmsOpener => LaunchHandler;
+
     private static IProtectedStore? _protectedStore;
 
     /// <summary>The protected storage of this install; by default the encrypted file in the persistent folder.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IProtectedStore ProtectedStore
     {
         get => _protectedStore ??= new FileProtectedStore(Path.Combine(Application.persistentDataPath, "krelsdk"));
