@@ -40,6 +40,12 @@ public sealed class KrelSDKAccountCore
     private SmsUsage smsCodeUsage;
     private List<AccountData>? savedAccountList;
 
+    private KrelSDKAccountCore()
+    {
+        if (AppSettings.DeploySettings.AccountServer is { Length: > 0 } server)
+            SetUrlBase(server);
+    }
+
     public static KrelSDKAccountCore Instance => _instance ??= new KrelSDKAccountCore();
 
     public Dictionary<CallbackType, object> SdkCallbackDict { get; } = [];
