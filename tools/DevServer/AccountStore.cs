@@ -291,6 +291,9 @@ public sealed partial class AccountStore : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // A development server: a commit reaches the log without waiting for the disk; a crash may
+        // lose the last commits, never corrupt the file.
+        Execute(connection, "PRAGMA synchronous = NORMAL");
         return connection;
     }
 
