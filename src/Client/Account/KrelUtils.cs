@@ -25,11 +25,24 @@ public static partial class KrelUtils
 
     private static IProtectedStore? _protectedStore;
 
-    /// <summary>The protected storage of this install; by default the encrypted file in the persistent folder.</summary>
+    /// <summary>Off in tests, so they never reach the desktop keyring of the person running them.</summary>
+    internal static bool useKeyring = true;
+
+    /// <summary>
+    /// The protected storage of this install: the desktop keyring where one answers on the session bus,
+    /// else the encrypted file in the persistent folder.
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static IProtectedStore ProtectedStore
     {
-        get => _protectedStore ??= new FileProtectedStore(Path.Combine(Application.persistentDataPath, "krelsdk"));
+        get
+        {
+            if (_protectedStore is not null)
+                return _protectedStore;
+            var file = new FileProtectedStore(Path.Combine(Application.persistentDataPath, "krelsdk"));
+            _protectedStore = (useKeyring ? SecretServiceStore.TryOpen(file) : null) ?? (IProtectedStore)file;
+            return _protectedStore;
+        }
         set => _protectedStore = value;
     }
 

@@ -34,6 +34,7 @@ public sealed class AccountEnv : IDisposable
         Env.WriteManifest();
         KrelSDKAccount.Reset();
         KrelUtils.ProtectedStore = null;
+        KrelUtils.useKeyring = false;
         KrelUtils.smsOpener = Opened.Add;
     }
 
@@ -80,6 +81,7 @@ public sealed class AccountEnv : IDisposable
         KrelSDKAccount.Reset();
         KrelUtils.ProtectedStore = null;
         KrelUtils.smsOpener = KrelUtils.DefaultSmsOpener;
+        KrelUtils.useKeyring = true;
         Env.Dispose();
     }
 
