@@ -27,7 +27,7 @@ set -- "${args[@]+"${args[@]}"}"
 
 if ((offline == 0)) && [[ -d build/patch ]]; then
   server_out="$(mktemp)"
-  dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --root build/patch --port 0 >"$server_out" 2>&1 &
+  dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --root build/patch --port 0 --data build/devserver >"$server_out" 2>&1 &
   server_pid=$!
   trap 'kill "$server_pid" 2>/dev/null; wait "$server_pid" 2>/dev/null; rm -f "$server_out"' EXIT
   for _ in $(seq 100); do
@@ -37,7 +37,9 @@ if ((offline == 0)) && [[ -d build/patch ]]; then
     sleep 0.1
   done
   [[ -n "${url:-}" ]] || { echo "run.sh: the development server did not start" >&2; exit 1; }
-  echo "run.sh: patch server $url"
+  echo "run.sh: patch server $url, account server $url/account/ (SMS codes appear in $server_out)"
+  # The same server answers as the account server; the demo's account SDK starts with its address.
+  export TARN_ACCOUNT_SERVER="$url/account/"
   set -- --patch-server "$url" "$@"
 fi
 run() {

@@ -1,12 +1,16 @@
 using System.Globalization;
 using Tarn.DevServer;
 
-const string Usage = "usage: DevServer --root DIR [--port N] [--fault RULE]... [--rules FILE]...\n"
+const string Usage = "usage: DevServer --root DIR [--port N] [--data DIR] [--account-test] [--fault RULE]... [--rules FILE]...\n"
     + "  --port N      port 0 picks a free one; default 8642\n"
+    + "  --data DIR    folder of the account database (created on first start)\n"
+    + "  --account-test  switch on the test-only account endpoints\n"
     + "  --fault RULE  misbehave on purpose (repeatable; rules apply in the order given)\n"
     + "  --rules FILE  read fault rules from a file\n"
     + "  --help        show this text\n\n" + FaultRuleText.Syntax;
 string? root = null;
+string? data = null;
+var accountTest = false;
 var port = 8642;
 var faults = new List<FaultRule>();
 for (var i = 0; i < args.Length; i++)
@@ -31,6 +35,12 @@ for (var i = 0; i < args.Length; i++)
                 return 2;
             }
             break;
+        case "--data" when i + 1 < args.Length:
+            data = args[++i];
+            break;
+        case "--account-test":
+            accountTest = true;
+            break;
         case "--root" when i + 1 < args.Length:
             root = args[++i];
             break;
@@ -49,11 +59,12 @@ if (root is null)
     return 2;
 }
 
-await using var server = new DevServerHost();
+await using var server = new DevServerHost { DataFolder = data, AccountTestEndpoints = accountTest, Log = Console.WriteLine };
 foreach (var fault in faults)
     server.Faults.Add(fault);
 var url = await server.StartAsync(root, port);
 Console.WriteLine(url);
+Console.WriteLine("account server " + server.AccountsUrl);
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {

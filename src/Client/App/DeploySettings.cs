@@ -31,6 +31,15 @@ public static class DeploySettings
     public static string PatchServerOverride { get; set; } = FromEnvironment("TARN_PATCH_SERVER", "");
 
     /// <summary>
+    /// When set, the account server's base URL (ending in "/") the account SDK starts with, until the
+    /// scripts set their own; the local development server for the demo. Empty for none.
+    /// </summary>
+    public static string AccountServer { get; set; } = FromEnvironment("TARN_ACCOUNT_SERVER", "");
+
+    /// <summary>The account platform's 12-digit SMS service number, the receiver of the uplink code SMS.</summary>
+    public static string SmsServiceNumber { get; set; } = FromEnvironment("TARN_SMS_SERVICE_NUMBER", "106900000000");
+
+    /// <summary>
     /// When set, the start-up makes no request (no head code, no patch run) and runs the installed
     /// content: the package with the patches committed to the data folder, whatever the patch state says.
     /// </summary>

@@ -156,6 +156,59 @@ public class HttpUtils
     }
 
     /// <summary>
+    /// Sends an account request: a POST carries <paramref name="data"/> as compact JSON, a GET as the
+    /// query; one attempt, 5 s. Neither address nor body is logged: they carry tokens and codes.
+    /// </summary>
+    [LuaIgnore]
+    public static void HttpRequest(string? requestUrl, IEnumerable<KeyValuePair<string, object?>> data, DelegateResponseCallBack? callback, bool isPost)
+    {
+        if (isPost)
+            HttpModule.Ins.PostJson(requestUrl ?? "", KrelJson.Write(data), callback, 1, HttpModule.TIME_OUT);
+        else
+            HttpModule.Ins.RequestGet(string.IsNullOrEmpty(requestUrl) ? "" : requestUrl + ToQueryString(data), callback, 1, HttpModule.TIME_OUT);
+    }
+
+    /// <summary>Maps a reply by its HTTP outcome first, then, for a success, by its body.</summary>
+    [LuaIgnore]
+    public static void GetKrelErrorCode(ResponseCode responseType, string? text, out KrelErrorCode refErrorCode, out ServiceError refServiceError)
+    {
+        if (responseType == ResponseCode.SUCC)
+        {
+            GetErrorCodeFromText(text, out refErrorCode, out refServiceError);
+            return;
+        }
+        refServiceError = new ServiceError();
+        refErrorCode = GetErrorCodeFromConnection(responseType);
+    }
+
+    [LuaIgnore]
+    public static void GetErrorCodeFromText(string? text, out KrelErrorCode refErrorCode, out ServiceError refServiceError)
+    {
+        refServiceError = new ServiceError();
+        if (string.IsNullOrEmpty(text))
+        {
+            refErrorCode = KrelErrorCode.ERROR_UNKNOWN;
+            return;
+        }
+        if (JsonHelper.parseServerError(text, out var code, out var message))
+        {
+            refServiceError.code = code;
+            refServiceError.msg = message;
+            refErrorCode = KrelErrorCode.ERROR_COMMON_FAIL;
+            return;
+        }
+        refErrorCode = KrelErrorCode.COMMON_SUCC;
+    }
+
+    [LuaIgnore]
+    public static KrelErrorCode GetErrorCodeFromConnection(ResponseCode code) => code switch
+    {
+        ResponseCode.SUCC => KrelErrorCode.COMMON_SUCC,
+        ResponseCode.TIME_OUT => KrelErrorCode.ERROR_COMMON_CONNECTION_TIME_OUT,
+        _ => KrelErrorCode.ERROR_COMMON_CONNECTION_FAILED,
+    };
+
+    /// <summary>
     /// "?" and the text entries as form-escaped "key=value" pairs joined by "&amp;", in the map's order;
     /// entries whose value is not a text are left out. Empty for no map or an empty one.
     /// </summary>

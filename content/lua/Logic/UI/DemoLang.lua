@@ -12,6 +12,9 @@ return {
         label = "Walker",
         tip = "Press this button",
         tipDone = "Well done!",
+        login = "Log in",
+        loginEvent = "Account event %d",
+        noLogin = "Log-in needs the channel bridge",
     },
     zh = {
         title = "塔恩 窗口",
@@ -25,5 +28,8 @@ return {
         label = "行者",
         tip = "请按这个按钮",
         tipDone = "做得好！",
+        login = "登录",
+        loginEvent = "账号事件 %d",
+        noLogin = "登录需要渠道桥接",
     },
 }

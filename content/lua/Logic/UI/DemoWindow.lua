@@ -43,6 +43,8 @@ function DemoWindow:OnInitEnd()
     c:AddButtonOnClick(self.button, DemoWindow.OnClickButton, 1.0)
     c:SetButtonProp(self.button)
     c:AddButtonOnClick(c:GetControl(BUTTON, "LangButton"), DemoWindow.OnClickLanguage, 0)
+    self.loginLabel = c:GetControl(TEXT, "Panel/LoginButton/Label")
+    c:AddButtonOnClick(c:GetControl(BUTTON, "LoginButton"), DemoWindow.OnClickLogin, 1.0)
     c:AddTextOnClick(self.emoji, DemoWindow.OnClickLink)
     self:ApplyLanguage()
     self:StartWalker()
@@ -52,6 +54,7 @@ function DemoWindow:ApplyLanguage()
     self.title.text = self:T("title")
     self.buttonLabel.text = self:T("button")
     self.langLabel.text = self:T("lang")
+    self.loginLabel.text = self:T("login")
     self.emoji.text = self:T("emoji")
     self.hint.text = self.linkInfo and string.format(self:T("link"), self.linkInfo) or ""
     if self.labelName then
@@ -84,6 +87,23 @@ function DemoWindow:OnClickLink(txt, content, info)
     self.linkInfo = info
     self.hint.text = string.format(self:T("link"), info)
     LuaLogger.Log("Demo link clicked: " .. content .. " (" .. info .. ")")
+end
+
+-- The account dialogs open through the channel bridge, whose in-house channel runs the account SDK
+-- against the account server that run.sh starts; its events show in the status line.
+function DemoWindow:OnClickLogin(button)
+    if MevTypeSDK == nil or MevTypeSDK.Login == nil then
+        self.status.text = self:T("noLogin")
+        return
+    end
+    if not self.loginHooked then
+        self.loginHooked = true
+        MevTypeSDK.SetLuaEventCallback(function(event, json)
+            self.status.text = string.format(self:T("loginEvent"), event)
+            LuaLogger.Log("Demo account event " .. tostring(event))
+        end)
+    end
+    MevTypeSDK.Login()
 end
 
 function DemoWindow:OnClickButton(button)

@@ -1,0 +1,6 @@
+namespace KrelSDK;
+
+public interface ICommonCallBack<T>
+{
+    void OnFinish(KrelErrorCode code, T info);
+}
