@@ -67,10 +67,13 @@ public sealed class GameVoiceStratDummy(int strategyNo) : GameVoiceStratBase(str
 
     public override int GetFileLength(string? filePath) => 10000;
 
-    /// <summary>The voice folder without its leading "/" and without pieces holding common CJK characters.</summary>
+    /// <summary>
+    /// The voice folder without the pieces that hold common CJK characters. It stays rooted: a path without
+    /// its leading "/" would land below whatever the working directory is.
+    /// </summary>
     public override string GetParentPath()
     {
-        var path = new StringBuilder();
+        var path = new StringBuilder("/");
         foreach (var piece in VoiceFolder.Split('/'))
         {
             if (piece.Length == 0 || piece.Any(static c => c >= '\u4E00' && c <= '\u9FA5'))
