@@ -174,7 +174,12 @@ public sealed class MevTypeSDK : Notify_Type_Common
 
     public static void SetSplashState(bool show) => Instance.bonjour.SetSplashState(show);
 
-    public static void LogKeyEvent(string name) => Instance.bonjour.LogKeyEvent(name);
+    /// <summary>Also logged, since the in-house bridge on the engine's own player reports milestones nowhere else.</summary>
+    public static void LogKeyEvent(string name)
+    {
+        EngineLog.Log("LogKeyEvent: " + name);
+        Instance.bonjour.LogKeyEvent(name);
+    }
 
     public static void SendRoleInfo(string roleInfoType) => Instance.bonjour.SendRoleInfo(roleInfoType);
 
@@ -220,7 +225,11 @@ public sealed class MevTypeSDK : Notify_Type_Common
     public static void ShowBindPhoneNum(string channelName, string uid, string channelID, string openID, string token) =>
         Instance.bonjour.ShowBindPhoneNum(channelName, uid, channelID, openID, token);
 
-    public static void SendException(string content) => Instance.bonjour.SendException(content);
+    public static void SendException(string content)
+    {
+        EngineLog.LogWarning("SendException: " + content);
+        Instance.bonjour.SendException(content);
+    }
 
     public static string? DoAnyFunction(string funcName, string? data) => Instance.bonjour.DoAnyFunction(funcName, data);
 

@@ -17,7 +17,11 @@ public static class PermissionManager
     public static void RequestAndroidPermission(string permission) => AN_PermissionManager.RequestPermissionByName(permission);
 
     /// <summary>One JSON array of full permission names, passed on unchanged.</summary>
-    public static void RequestAndroidPermissions(string permissionArray) => AN_PermissionManager.RequestPermissions(permissionArray);
+    public static void RequestAndroidPermissions(string permissionArray)
+    {
+        TarnEngine.EngineLog.Log("RequestAndroidPermissions: " + permissionArray);
+        AN_PermissionManager.RequestPermissions(permissionArray);
+    }
 
     public static void RequestIOSPermission(string permission) => _ = permission;
 

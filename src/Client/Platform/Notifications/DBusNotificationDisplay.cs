@@ -19,25 +19,29 @@ public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
     private DBusNotificationDisplay(DBusConnection connection) => this.connection = connection;
 
     /// <summary>The display when a session bus and its notification service answer, else null (CI, Xvfb).</summary>
-    public static INotificationDisplay? TryConnect()
+    public static INotificationDisplay? TryConnect(string? address = null, TimeSpan? wait = null)
     {
-        var address = DBusAddress.Session;
+        address ??= DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
             return null;
-        var connection = new DBusConnection(address);
+        DBusNotificationDisplay? display = null;
         try
         {
-            if (!connection.ConnectAsync().AsTask().Wait(ConnectWait))
-                throw new TimeoutException("the session bus did not answer");
-            var display = new DBusNotificationDisplay(connection);
-            if (!display.ServerName().Wait(ConnectWait))
-                throw new TimeoutException("the notification service did not answer");
+            // Made and probed off the caller's context: replies must not be posted to the thread that waits for them.
+            var probe = Task.Run(async () =>
+            {
+                display = new DBusNotificationDisplay(new DBusConnection(address));
+                await display.connection.ConnectAsync().ConfigureAwait(false);
+                await display.ServerName().ConfigureAwait(false);
+            });
+            if (!probe.Wait(wait ?? ConnectWait))
+                throw new TimeoutException("the session bus or its notification service did not answer");
             return display;
         }
         catch (Exception e) when (e is AggregateException or TimeoutException or DBusConnectionException or DBusErrorReplyException or IOException)
         {
             EngineLog.Log("Notifications are simulated: " + e.GetBaseException().Message);
-            connection.Dispose();
+            display?.Dispose();
             return null;
         }
     }
