@@ -6,6 +6,8 @@ function Game.OnGameStart()
     -- The start-up leaves its patch window open for the game to close once it shows its own.
     Quarnel.UI.UIModule.ClosePatchUI()
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
+    Game.channel = require("Logic/Channel")
+    Game.channel.Start()
 end
 
 function Game.RegisterLowMemoryCallback()
