@@ -22,8 +22,9 @@ public sealed class CrashReportTests
         Assert.Equal((1, 2), DesktopCrashReporter.CrashReporter);
         Assert.Equal((null, null, null, 3000L), DesktopCrashReporter.Defaults);
         var report = File.ReadAllText(Assert.Single(Directory.GetFiles(DesktopCrashReporter.ReportFolder)));
-        foreach (var line in new[] { "kind: exception", "app: app-1", "user: player-9", "scene: 4", "data.map: north", "name: LuaError", "message: attempt to index nil", "main.lua:3" })
+        foreach (var line in new[] { "kind: exception", "app: set", "user: player-9", "scene: 4", "data.map: north", "name: LuaError", "message: attempt to index nil", "main.lua:3" })
             Assert.Contains(line, report);
+        Assert.DoesNotContain("app-1", report);
         Assert.StartsWith(Application.persistentDataPath, DesktopCrashReporter.ReportFolder);
 
         DesktopCrashReporter.OnUnhandledException(null, new UnhandledExceptionEventArgs(new InvalidOperationException("boom"), true));

@@ -78,7 +78,8 @@ public static class DesktopCrashReporter
         var text = new StringBuilder();
         text.Append("kind: ").Append(kind).Append('\n');
         text.Append("time: ").Append(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)).Append('\n');
-        text.Append("app: ").Append(AppId).Append('\n');
+        // The app id is the service's key: it stays out of files anyone on the machine may read.
+        text.Append("app: ").Append(AppId is null ? "" : "set").Append('\n');
         text.Append("channel: ").Append(Defaults.Channel).Append('\n');
         text.Append("version: ").Append(Defaults.Version).Append('\n');
         text.Append("user: ").Append(UserId ?? Defaults.User).Append('\n');
