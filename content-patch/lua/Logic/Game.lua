@@ -8,6 +8,9 @@ function Game.OnGameStart()
     -- The small 3D world the windows stand in front of; it loads over a few frames.
     Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
+    Game.demoAudio = require("Logic/DemoAudio").Start()
+    Game.channel = require("Logic/Channel")
+    Game.channel.Start()
 end
 
 function Game.RegisterLowMemoryCallback()

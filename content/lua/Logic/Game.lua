@@ -9,6 +9,8 @@ function Game.OnGameStart()
     Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
     Game.demoAudio = require("Logic/DemoAudio").Start()
+    Game.channel = require("Logic/Channel")
+    Game.channel.Start()
 end
 
 function Game.RegisterLowMemoryCallback()

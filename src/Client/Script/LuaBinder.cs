@@ -15,6 +15,8 @@ public static class LuaBinder
         L.RegisterDelegateOperators();
         L.BeginModule(null);
         KBehaviourWrap.Register(L);
+        Notify_Type_CommonWrap.Register(L);
+        MevTypeSDKWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
 
@@ -129,9 +131,22 @@ public static class LuaBinder
 
         L.BeginModule("KrelSDK");
         KrelSDK_HttpUtilsWrap.Register(L);
+        KrelSDK_NativeUtilsWrap.Register(L);
+        KrelSDK_PermissionManagerWrap.Register(L);
+        KrelSDK_CustomerServiceAgentWrap.Register(L);
+        KrelSDK_DataAnalysisAgentWrap.Register(L);
+        KrelSDK_BugReportAgentWrap.Register(L);
+        KrelSDK_GameVoiceAgentWrap.Register(L);
+        KrelSDK_LocalNotificationAgentWrap.Register(L);
+        KrelSDK_PushNotificationAgentWrap.Register(L);
+        KrelSDK_WebViewAgentWrap.Register(L);
+        KrelSDK_SocialShareAgentWrap.Register(L);
+        KrelSDK_PluginAgentBaseWrap.Register(L);
+        KrelSDK_PluginAgentListBaseWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "KrelSDK");
         L.EndModule();
 
+        DelegateFactory.RegisterConstructors(L, "");
         L.EndModule();
     }
 }

@@ -545,6 +545,9 @@ public static class Util
     public static T? Get<T>(Component owner, string path)
         where T : class => owner.transform.Find(path)!.GetComponent<T>();
 
+    /// <summary>Vibrates the phone; a desktop has nothing to vibrate, so the request is only logged.</summary>
+    public static void ShakePhone() => EngineLog.Log("ShakePhone: no vibration on the desktop");
+
     // ---- logging: the scripts log through their own facade ----
 
     // Stand-in: nothing fills it; the scripts log through their own facade.

@@ -22,12 +22,14 @@ public sealed class DemoLoginButtonTests : IDisposable
     }
 
     [Fact]
-    public void The_login_button_opens_the_account_dialogs_through_the_bridge_or_says_it_is_missing()
+    public void The_login_button_opens_the_account_dialogs_through_the_in_house_bridge()
     {
+        // The start-up object initialises the channel SDK before the game's windows open.
+        MevTypeSDK.InitSDK();
         Assert.Equal("Log in", _run.Control<Text>("Panel/LoginButton/Label").text);
         _run.Control<Button>("Panel/LoginButton").onClick.Invoke();
         _run.Step(2);
         var status = _run.Control<Text>("Panel/Status").text;
-        Assert.True(status == "Log-in needs the channel bridge" || DialogManager.Instance.CurrentDialogs.Count > 0, status);
+        Assert.True(DialogManager.Instance.CurrentDialogs.Count > 0, status + "\n" + string.Join("\n", _run.Logs.Select(l => l.Message)));
     }
 }

@@ -1,0 +1,11 @@
+namespace TypeSDKTool;
+
+/// <summary>The channel kit's message box; the channel shows its own, so this does nothing.</summary>
+public static class AlartMessage
+{
+    public static void ShowMessage(string title, string content)
+    {
+        _ = title;
+        _ = content;
+    }
+}

@@ -1,0 +1,13 @@
+#pragma warning disable CA1707
+/// <summary>How often a pushed notification repeats.</summary>
+public enum TypePushRepeatIntervalType
+{
+    kYEAR = 1,
+    kMONTH = 2,
+    kWEEK = 3,
+    kDAY = 4,
+    kHOUR = 5,
+    kMINUTE = 6,
+    kSECOND = 7,
+    kDELAY_TIME = 8,
+}

@@ -1,0 +1,6 @@
+namespace KrelSDK;
+
+public enum LocalNotificationEventType
+{
+    NotificationIDLoaded = 0,
+}

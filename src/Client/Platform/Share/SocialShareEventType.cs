@@ -1,0 +1,6 @@
+namespace KrelSDK;
+
+public enum SocialShareEventType
+{
+    ShareFinish = 0,
+}

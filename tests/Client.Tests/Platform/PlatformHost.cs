@@ -1,0 +1,77 @@
+using Client.Tests.Script;
+using KrelSDK;
+using TarnEngine;
+
+namespace Client.Tests.Platform;
+
+/// <summary>
+/// A started script host with the platform layer reset: a fresh Java registry (the engine's own player
+/// unless an activity is given), no account facade, no agents, an empty event queue and a simulated
+/// notification manager on a fixed clock. Script callback "cb" records "n|text" into "ev".
+/// </summary>
+public sealed class PlatformHost : IDisposable
+{
+    public PlatformHost(IJavaObject? activity = null, IKrelSDKAccount? account = null)
+    {
+        Reset();
+        Clock = new DateTime(2026, 1, 2, 10, 0, 0);
+        Display = new SimulatedNotificationDisplay();
+        DesktopNotificationManager.Instance = new DesktopNotificationManager(Display, () => Clock);
+        Registry = DesktopJavaRegistry.CreateDefault(activity);
+        JavaBridge.Registry = Registry;
+        KrelSDKAccountSeam.Instance = account ?? new UnavailableKrelSDKAccount();
+        Opened = [];
+        UrlOpener.Launch = Opened.Add;
+        Script = ScriptHost.Started();
+        Script.Run("ev = {} function cb(...) local p = {} for i = 1, select('#', ...) do p[i] = tostring((select(i, ...))) end table.insert(ev, table.concat(p, '|')) end");
+    }
+
+    public ScriptHost Script { get; }
+
+    public DesktopJavaRegistry Registry { get; }
+
+    public SimulatedNotificationDisplay Display { get; }
+
+    public DateTime Clock { get; set; }
+
+    public List<string> Opened { get; }
+
+    public object?[] Run(string chunk) => Script.Run(chunk);
+
+    /// <summary>What "cb" received, oldest first.</summary>
+    public string[] Events => Script.Run("return table.concat(ev, '\\n')")[0] is string s && s.Length > 0 ? s.Split('\n') : [];
+
+    public void ClearEvents() => Script.Run("ev = {}");
+
+    public void Step(int frames = 1) => Script.Step(frames);
+
+    public void Dispose()
+    {
+        Script.Dispose();
+        Reset();
+        UrlOpener.Launch = _ => throw new InvalidOperationException("no browser in tests");
+        JavaBridge.Registry = DesktopJavaRegistry.CreateDefault();
+        KrelSDKAccountSeam.Instance = new KrelSDKAccountFacade();
+    }
+
+    private static void Reset()
+    {
+        MevTypeEventListener.ResetForTests();
+        Notify_Type_Common.ClearMessages();
+        Bonjour_Type_Common_KrelSDK.ResetCache();
+        SocialShareAgent.ResetForTests();
+        WebViewAgent.ResetForTests();
+        LocalNotificationAgent.ResetForTests();
+        LocalNotificationStratDummy.ResetForTests();
+        PushNotificationAgent.ResetForTests();
+        BugReportAgent.ResetForTests();
+        CustomerServiceAgent.ResetForTests();
+        DataAnalysisAgent.ResetForTests();
+        GameVoiceAgent.ResetForTests();
+        GCloudVoiceEngineAccessor.GetEngine = static () => null;
+        DesktopCrashReporter.ResetForTests();
+        AndroidHelper.ResetForTests();
+        AN_PermissionManager.ResetForTests();
+        NativeUtils.ResetForTests();
+    }
+}
