@@ -78,6 +78,8 @@ public static class LuaBinder
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
+        TarnEngine_UI_ScrollRectLoopWrap.Register(L);
+        TarnEngine_UI_ScrollRectLoopVerticalWrap.Register(L);
         L.EndModule();
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);

@@ -21,6 +21,8 @@ public static class UITypeDef
         [8] = typeof(ScrollRect),
         [10] = typeof(Slider),
         [11] = typeof(Toggle),
+        [12] = typeof(ScrollRectLoopHorizontal),
+        [13] = typeof(ScrollRectLoopVertical),
         [14] = typeof(LayoutElement),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
