@@ -781,6 +781,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             return;
         EnsureLayout();
         UpdateScrollbarVisibility();
+        // Measuring is cheap; it is what lets a layout change since the last report end a stand-still.
+        UpdateBounds(false);
         if (!(mStandable && isEquals(m_ViewBounds, m_PrevViewBounds) && isEquals(m_ContentBounds, m_PrevContentBounds)
             && isEquals(content.anchoredPosition, m_PrevPosition)))
             UpdateBounds(true);

@@ -11,9 +11,12 @@ namespace Client.Tests.UI.Widgets;
 /// </summary>
 internal sealed class ListScene : IDisposable
 {
-    public ListScene(UiHost? host = null)
+    /// <summary>The template of loop cells made through the window registry.</summary>
+    public const string RowTemplate = "cells/row";
+
+    public ListScene()
     {
-        Host = host ?? new UiHost();
+        Host = new UiHost((RowTemplate, """{"name": "Row", "layer": 5, "rectTransform": {}}"""));
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<PointerInputModule>();
