@@ -15,6 +15,7 @@ public static class LuaBinder
         L.RegisterDelegateOperators();
         L.BeginModule(null);
         KBehaviourWrap.Register(L);
+        AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
 

@@ -27,6 +27,7 @@ public static class UITypeDef
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
         [23] = typeof(SceneObject),
+        [28] = typeof(AbilityImageHelper),
     };
 
     /// <summary>Makes the controller base look ids up in this table.</summary>
