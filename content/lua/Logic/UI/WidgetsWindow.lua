@@ -1,10 +1,10 @@
 -- The widgets window: a recycling list of 10,000 rows of two kinds (headers every 25 rows, plain rows
--- between) and a pager whose drags end on a whole page.
+-- between), a pager whose drags end on a whole page, a radar polygon and a three-quarter circle.
 local UIModule = Quarnel.UI.UIModule
 
 local WidgetsWindow = {}
 
-local TEXT, IMAGE, LAYOUT, LOOP_V = 1, 4, 14, 13
+local TEXT, IMAGE, LAYOUT, LOOP_V, ABILITY = 1, 4, 14, 13, 28
 local ROWS = 10000
 local ROW = "demo/WidgetRow"
 
@@ -57,6 +57,7 @@ function WidgetsWindow:OnInitEnd()
     c:AddScrollRectLoopVOnValueChanged(self.list, WidgetsWindow.OnListMoved)
     self.list.totalCount = ROWS
     self.status.text = string.format("%d rows", ROWS)
+    c:GetControl(ABILITY, "Panel/Radar"):SetAbilities5(0.9, 0.6, 1.0, 0.4, 0.75)
 end
 
 -- A nil row asks for a new cell; it is created now and bound at once.
