@@ -4,7 +4,7 @@ using TarnEngine.UI;
 
 namespace Quarnel.UI;
 
-/// <summary>Script functions attached to recycling lists.</summary>
+/// <summary>Script functions attached to recycling lists and hold-click buttons.</summary>
 public partial class UIController
 {
     /// <summary>fn(table, list, cell table or nil, index) whenever the list binds or asks for a cell.</summary>
@@ -43,5 +43,20 @@ public partial class UIController
     {
         if (scrollRect != null)
             scrollRect!.onValueChanged.RemoveAllListeners();
+    }
+
+    /// <summary>fn(table, btn) when the button's hold-click component reports a hold.</summary>
+    public void AddButtonOnHoldClick(Button? btn, LuaFunctionRef? fn)
+    {
+        if (btn == null || fn is null || btn!.GetComponent<ButtonMate>() is not { } mate || mate == null)
+            return;
+        mate.onHoldClick.AddListener(() => CallControl(fn, btn, 0, static _ => { }));
+        Record(btn, fn);
+    }
+
+    public void ClearButtonOnHoldClick(Button? btn)
+    {
+        if (btn != null && btn!.GetComponent<ButtonMate>() is { } mate && mate != null)
+            mate.onHoldClick.RemoveAllListeners();
     }
 }
