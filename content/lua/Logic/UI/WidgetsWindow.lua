@@ -1,10 +1,11 @@
 -- The widgets window: a recycling list of 10,000 rows of two kinds (headers every 25 rows, plain rows
--- between), a pager whose drags end on a whole page, a radar polygon and a three-quarter circle.
+-- between), a pager whose drags end on a whole page, a radar polygon, a three-quarter circle and a
+-- button that counts faster the longer it is held.
 local UIModule = Quarnel.UI.UIModule
 
 local WidgetsWindow = {}
 
-local TEXT, IMAGE, LAYOUT, LOOP_V, ABILITY = 1, 4, 14, 13, 28
+local TEXT, BUTTON, IMAGE, LAYOUT, LOOP_V, ABILITY = 1, 2, 4, 14, 13, 28
 local ROWS = 10000
 local ROW = "demo/WidgetRow"
 
@@ -58,6 +59,14 @@ function WidgetsWindow:OnInitEnd()
     self.list.totalCount = ROWS
     self.status.text = string.format("%d rows", ROWS)
     c:GetControl(ABILITY, "Panel/Radar"):SetAbilities5(0.9, 0.6, 1.0, 0.4, 0.75)
+    self.count = 0
+    self.countLabel = c:GetControl(TEXT, "Panel/HoldButton/Label")
+    c:AddButtonOnClick(c:GetControl(BUTTON, "Panel/HoldButton"), WidgetsWindow.OnCount, 0)
+end
+
+function WidgetsWindow:OnCount(button)
+    self.count = self.count + 1
+    self.countLabel.text = string.format("Hold to count: %d", self.count)
 end
 
 -- A nil row asks for a new cell; it is created now and bound at once.
