@@ -1,7 +1,6 @@
 -- The widgets window: a recycling list of 10,000 rows of two kinds (headers every 25 rows, plain rows
 -- between), a pager whose drags end on a whole page, two grids to drag items between, a radar polygon,
--- a three-quarter circle and a
--- button that counts faster the longer it is held.
+-- a three-quarter circle and a button that counts faster the longer it is held.
 local UIModule = Quarnel.UI.UIModule
 
 local WidgetsWindow = {}
