@@ -113,6 +113,7 @@ public static class LuaBinder
         Quarnel_UI_EmojiTextWrap.Register(L);
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
+        Quarnel_UI_UIDragPageWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

@@ -28,6 +28,7 @@ public static class UITypeDef
         [17] = typeof(EmojiText),
         [23] = typeof(SceneObject),
         [28] = typeof(AbilityImageHelper),
+        [29] = typeof(UIDragPage),
     };
 
     /// <summary>Makes the controller base look ids up in this table.</summary>
