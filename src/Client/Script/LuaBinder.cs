@@ -114,6 +114,7 @@ public static class LuaBinder
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
         Quarnel_UI_UIDragPageWrap.Register(L);
+        Quarnel_UI_ClickUIWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

@@ -26,6 +26,7 @@ public static class UITypeDef
         [14] = typeof(LayoutElement),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
+        [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
