@@ -17,6 +17,7 @@ public static class LuaBinder
         KBehaviourWrap.Register(L);
         Notify_Type_CommonWrap.Register(L);
         MevTypeSDKWrap.Register(L);
+        AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
 
@@ -81,6 +82,8 @@ public static class LuaBinder
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
+        TarnEngine_UI_ScrollRectLoopWrap.Register(L);
+        TarnEngine_UI_ScrollRectLoopVerticalWrap.Register(L);
         L.EndModule();
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);
@@ -113,6 +116,8 @@ public static class LuaBinder
         Quarnel_UI_EmojiTextWrap.Register(L);
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
+        Quarnel_UI_UIDragPageWrap.Register(L);
+        Quarnel_UI_ClickUIWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

@@ -56,6 +56,7 @@ public class RookieUIHelper : ScriptBehaviour
     public bool hasInited;
     public LuaTableRef? luaTable;
     public readonly List<ScrollRect> widgetDisabledScrolls = [];
+    public readonly List<ScrollRectLoop> widgetDisabledScrollLoops = [];
 
     /// <summary>What the hook re-ordered, each canvas with its sorting order and override flag to restore.</summary>
     public readonly List<Pair<Canvas, CanvasSorting>> canvasOverrides = [];
@@ -219,6 +220,13 @@ public class RookieUIHelper : ScriptBehaviour
             }
             foreach (var s in so.GetComponentsInChildren<ScrollRect>())
                 StopScroll(s);
+            for (var t = widget.transform; t != null; t = t.parent)
+            {
+                foreach (var l in t.sceneObject.GetComponents<ScrollRectLoop>())
+                    LockLoop(l);
+            }
+            foreach (var l in so.GetComponentsInChildren<ScrollRectLoop>())
+                LockLoop(l);
         }
         if (OverlayClick != null) OverlayClick.enabled = needOverlay;
 
@@ -255,6 +263,13 @@ public class RookieUIHelper : ScriptBehaviour
         s.enabled = false;
     }
 
+    private void LockLoop(ScrollRectLoop l)
+    {
+        if (!l.isActiveAndEnabled || widgetDisabledScrollLoops.Contains(l)) return;
+        widgetDisabledScrollLoops.Add(l);
+        l.SetEnableTouch(false);
+    }
+
     private void CancelWidgetHook()
     {
         var w = hkWidget;
@@ -264,6 +279,11 @@ public class RookieUIHelper : ScriptBehaviour
             if (s != null) s.enabled = true;
         }
         widgetDisabledScrolls.Clear();
+        foreach (var l in widgetDisabledScrollLoops)
+        {
+            if (l != null) l.SetEnableTouch(true);
+        }
+        widgetDisabledScrollLoops.Clear();
         if (w == null)
         {
             widgetNeedHook = widgetHasCanvas = widgetNeedClick = widgetNeedOverlay = false;

@@ -325,6 +325,10 @@ public partial class UIController
             case ScrollRect s when s.GetType() == typeof(ScrollRect):
                 s.onValueChanged.RemoveAllListeners();
                 break;
+            case ScrollRectLoop l:
+                l.onCellChanged.RemoveAllListeners();
+                l.onValueChanged.RemoveAllListeners();
+                break;
         }
     }
 }

@@ -21,10 +21,15 @@ public static class UITypeDef
         [8] = typeof(ScrollRect),
         [10] = typeof(Slider),
         [11] = typeof(Toggle),
+        [12] = typeof(ScrollRectLoopHorizontal),
+        [13] = typeof(ScrollRectLoopVertical),
         [14] = typeof(LayoutElement),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
+        [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
+        [28] = typeof(AbilityImageHelper),
+        [29] = typeof(UIDragPage),
     };
 
     /// <summary>Makes the controller base look ids up in this table.</summary>

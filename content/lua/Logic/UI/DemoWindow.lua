@@ -76,6 +76,7 @@ end
 
 function DemoWindow:OnCloseEnd()
     LuaLogger.Log("Demo window closed after " .. self.clicks .. " clicks")
+    Game.widgetsWindow = Game.widgetsWindow or require("Logic/UI/WidgetsWindow").Open()
 end
 
 function DemoWindow:OnClickLanguage(button)

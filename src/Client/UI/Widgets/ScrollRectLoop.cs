@@ -1,0 +1,1096 @@
+using System.Collections;
+using Quarnel.UI;
+using TarnEngine.EventSystems;
+using TarnEngine.Lua;
+
+namespace TarnEngine.UI;
+
+/// <summary>
+/// A scroll view over a long data list that keeps only the cells covering the view alive: cells leaving
+/// the view go to a pool and come back bound to other data indices. The content's children, in sibling
+/// order, show the indices <see cref="itemTypeStart"/> to <see cref="itemTypeEnd"/> - 1. Scripts own the
+/// data: they bind cells in <see cref="onCellChanged"/> and, when it passes no cell, create one through
+/// the window registry's loop-cell call, which leaves it in <see cref="tempNewCell"/>.
+/// Movement follows the engine's scroll view, with cells added and recycled on every bounds update and a
+/// normalised position estimated from the average cell size, since only a window of the data exists.
+/// </summary>
+[LuaClass]
+public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutElement, ILayoutGroup,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    /// <summary>The normalised position.</summary>
+    public class ScrollRectEvent : UIEvent<Vector2>
+    {
+    }
+
+    /// <summary>(data index, cell); a null cell asks the listener to create one for that index now.</summary>
+    public class ScrollRectEvent2 : UIEvent<int, SceneObject?>
+    {
+    }
+
+    private const float floatThreshold = 0.01f;
+
+    private readonly Stack<SceneObject> poolStack = new();
+    private readonly List<SceneObject> listCell = [];
+    private readonly Vector3[] m_Corners = new Vector3[4];
+    private readonly Action<float> onHorizontalBar, onVerticalBar;
+    private Transform? PoolRoot;
+    private float m_ContentSpacing = -1f;
+    private GridLayoutGroup? m_GridLayout;
+    private int m_ContentConstraintCount;
+    private int m_TotalCount;
+    private Scrollbar? m_HorizontalScrollbar, m_VerticalScrollbar;
+    private ScrollRect.ScrollbarVisibility m_HorizontalScrollbarVisibility, m_VerticalScrollbarVisibility;
+    private float m_HorizontalScrollbarSpacing, m_VerticalScrollbarSpacing;
+    private Vector2 m_PointerStartLocalCursor;
+    private Vector2 m_ContentStartPosition;
+    private Bounds m_ContentBounds, m_ViewBounds, m_PrevContentBounds, m_PrevViewBounds;
+    private Vector2 m_Velocity;
+    private bool m_Dragging;
+    private Vector2 m_PrevPosition;
+    private bool m_HasRebuiltLayout;
+    private bool barsBound;
+    private bool mStandable;
+    private readonly float m_FlexibleWidth = -1f;
+
+    protected ScrollRectLoop()
+    {
+        onHorizontalBar = SetHorizontalNormalizedPosition;
+        onVerticalBar = SetVerticalNormalizedPosition;
+    }
+
+    /// <summary>Kept for templates and scripts; the pool grows as the view needs.</summary>
+    [SerializeField]
+    public int poolSize { get; set; } = 5;
+
+    [SerializeField]
+    public SceneObject[]? objectsToFill { get; set; }
+
+    /// <summary>How far past the view's edges cells may reach before they are recycled; raised to 1.5 rows.</summary>
+    [SerializeField]
+    public float threshold { get; set; } = 10f;
+
+    /// <summary>The data runs from the far end: refills start there and the far edge keeps still.</summary>
+    [SerializeField]
+    public bool reverseDirection { get; set; }
+
+    [SerializeField]
+    public float rubberScale { get; set; } = 1f;
+
+    /// <summary>The cell the loop-cell call most recently created for this list.</summary>
+    public SceneObject? tempNewCell { get; set; }
+
+    [SerializeField]
+    public int MaxShowCount { get; set; }
+
+    [LuaIgnore]
+    public int itemTypeStart { get; protected set; }
+
+    [LuaIgnore]
+    public int itemTypeEnd { get; protected set; }
+
+    [LuaIgnore]
+    public int directionSign { get; protected set; }
+
+    [LuaIgnore]
+    public bool disableTouch { get; private set; }
+
+    [SerializeField]
+    public RectTransform? content { get; set; }
+
+    [SerializeField]
+    public bool horizontal { get; set; } = true;
+
+    [SerializeField]
+    public bool vertical { get; set; } = true;
+
+    [SerializeField]
+    public ScrollRect.MovementType movementType { get; set; } = ScrollRect.MovementType.Elastic;
+
+    [SerializeField]
+    public float elasticity { get; set; } = 0.1f;
+
+    [SerializeField]
+    public bool inertia { get; set; } = true;
+
+    [SerializeField]
+    public float decelerationRate { get; set; } = 0.135f;
+
+    [SerializeField]
+    public float scrollSensitivity { get; set; } = 1f;
+
+    /// <summary>The visible area; this object's rectangle when unset.</summary>
+    [SerializeField]
+    [LuaIgnore]
+    public RectTransform? viewport { get; set; }
+
+    [SerializeField]
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar;
+        set
+        {
+            UnbindBars();
+            m_HorizontalScrollbar = value;
+            BindBars();
+            RequestLayout();
+        }
+    }
+
+    [SerializeField]
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar;
+        set
+        {
+            UnbindBars();
+            m_VerticalScrollbar = value;
+            BindBars();
+            RequestLayout();
+        }
+    }
+
+    [SerializeField]
+    public ScrollRect.ScrollbarVisibility horizontalScrollbarVisibility
+    {
+        get => m_HorizontalScrollbarVisibility;
+        set { m_HorizontalScrollbarVisibility = value; RequestLayout(); }
+    }
+
+    [SerializeField]
+    public ScrollRect.ScrollbarVisibility verticalScrollbarVisibility
+    {
+        get => m_VerticalScrollbarVisibility;
+        set { m_VerticalScrollbarVisibility = value; RequestLayout(); }
+    }
+
+    [SerializeField]
+    public float horizontalScrollbarSpacing
+    {
+        get => m_HorizontalScrollbarSpacing;
+        set { m_HorizontalScrollbarSpacing = value; RequestLayout(); }
+    }
+
+    [SerializeField]
+    public float verticalScrollbarSpacing
+    {
+        get => m_VerticalScrollbarSpacing;
+        set { m_VerticalScrollbarSpacing = value; RequestLayout(); }
+    }
+
+    public ScrollRectEvent onValueChanged { get; set; } = new();
+
+    public ScrollRectEvent2 onCellChanged { get; set; } = new();
+
+    public Vector2 velocity
+    {
+        get => m_Velocity;
+        set => m_Velocity = value;
+    }
+
+    [LuaIgnore]
+    public bool isDragging => m_Dragging;
+
+    [LuaIgnore]
+    public RectTransform viewRect => viewport ?? (RectTransform)transform;
+
+    /// <summary>Cells in use, in the order they were taken.</summary>
+    [LuaIgnore]
+    public IReadOnlyList<SceneObject> cellsInUse => listCell;
+
+    [LuaIgnore]
+    public int pooledCount => poolStack.Count;
+
+    public int totalCount
+    {
+        get => m_TotalCount;
+        set => SetTotalCountWithStartIndex(value, -1);
+    }
+
+    /// <summary>Spacing along the scroll axis, read once from the content's layout group.</summary>
+    protected float contentSpacing
+    {
+        get
+        {
+            if (m_ContentSpacing >= 0f)
+                return m_ContentSpacing;
+            m_ContentSpacing = 0f;
+            if (content is not null)
+            {
+                if (content.GetComponent<HorizontalOrVerticalLayoutGroup>() is { } group)
+                    m_ContentSpacing = group.spacing;
+                m_GridLayout = content.GetComponent<GridLayoutGroup>();
+                if (m_GridLayout is not null)
+                    m_ContentSpacing = GetDimension(m_GridLayout.spacing);
+            }
+            return m_ContentSpacing;
+        }
+    }
+
+    /// <summary>Cells per row, read once from the content's grid.</summary>
+    protected int contentConstraintCount
+    {
+        get
+        {
+            if (m_ContentConstraintCount > 0)
+                return m_ContentConstraintCount;
+            m_ContentConstraintCount = 1;
+            if (content?.GetComponent<GridLayoutGroup>() is { } grid)
+            {
+                if (grid.constraint == GridLayoutGroup.Constraint.Flexible)
+                    EngineLog.LogWarning("[Drumlist] Flexible not supported yet");
+                m_ContentConstraintCount = grid.constraintCount;
+            }
+            return m_ContentConstraintCount;
+        }
+    }
+
+    protected GridLayoutGroup? gridLayout => m_GridLayout;
+
+    protected abstract float GetSize(RectTransform item);
+
+    protected abstract float GetDimension(Vector2 vector);
+
+    protected abstract Vector2 GetVector(float value);
+
+    /// <summary>Adds and recycles rows so the cells cover the view; true when any row changed.</summary>
+    protected virtual bool UpdateItems(Bounds viewBounds, Bounds contentBounds) => false;
+
+    /// <summary>The grid constraint this kind accepts.</summary>
+    protected abstract GridLayoutGroup.Constraint AcceptedConstraint { get; }
+
+    protected override void Awake()
+    {
+        if (content?.GetComponent<GridLayoutGroup>() is { } grid && grid.constraint != AcceptedConstraint)
+            EngineLog.LogWarning("[Cantorow] unsupported GridLayoutGroup constraint");
+    }
+
+    /// <summary>Switches drag input on or off; the wheel and an end of drag still pass.</summary>
+    [LuaIgnore]
+    public void SetEnableTouch(bool enable) => disableTouch = !enable;
+
+    // ---- cells and pool ----
+
+    /// <summary>Binds a pooled cell to <paramref name="itemIdx"/> or asks the scripts for a new one; null when they made none.</summary>
+    private SceneObject? InstantiateNextItem(int itemIdx)
+    {
+        SceneObject? cell;
+        // A single pooled cell may still be the one just recycled this step; keep one in reserve.
+        if (poolStack.Count < 2)
+        {
+            // A stale cell from an earlier request must not be adopted twice.
+            tempNewCell = null;
+            onCellChanged.Invoke(itemIdx, null);
+            cell = tempNewCell;
+            tempNewCell = null;
+            if (cell == null || listCell.Contains(cell!))
+                return null;
+        }
+        else
+        {
+            cell = poolStack.Pop();
+            onCellChanged.Invoke(itemIdx, cell);
+        }
+        listCell.Add(cell!);
+        var t = cell!.transform;
+        t.localScale = Vector3.one;
+        t.SetParent(content, false);
+        cell.SetActive(true);
+        MarkContentLayout();
+        return cell;
+    }
+
+    private void ReturnObjectToPool(SceneObject cell)
+    {
+        if (PoolRoot is null || PoolRoot == null)
+        {
+            var root = new SceneObject("PoolRoot");
+            root.SetActive(false);
+            root.transform.SetParent(transform, false);
+            root.transform.localPosition = Vector3.zero;
+            PoolRoot = root.transform;
+        }
+        cell.SetActive(false);
+        cell.transform.SetParent(PoolRoot, true);
+        listCell.Remove(cell);
+        poolStack.Push(cell);
+        MarkContentLayout();
+    }
+
+    private void MarkContentLayout()
+    {
+        if (content is not null)
+            LayoutRebuilder.MarkLayoutForRebuild(content);
+    }
+
+    private void ShiftPositions(Vector2 d)
+    {
+        content!.anchoredPosition += d;
+        m_PrevPosition += d;
+        m_ContentStartPosition += d;
+    }
+
+    private float RaiseThreshold(float size)
+    {
+        threshold = MathF.Max(threshold, size * 1.5f);
+        return size;
+    }
+
+    protected float NewItemAtStart()
+    {
+        int n = contentConstraintCount;
+        if (m_TotalCount >= 0 && itemTypeStart - n < 0)
+            return 0f;
+        float size = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            itemTypeStart--;
+            var cell = InstantiateNextItem(itemTypeStart);
+            if (cell is null)
+            {
+                itemTypeStart++;
+                break;
+            }
+            cell.transform.SetAsFirstSibling();
+            size = MathF.Max(size, GetSize((RectTransform)cell.transform));
+        }
+        RaiseThreshold(size);
+        if (!reverseDirection && size > 0f)
+            ShiftPositions(GetVector(size));
+        return size;
+    }
+
+    protected float NewItemAtEnd()
+    {
+        if (m_TotalCount >= 0 && itemTypeEnd >= m_TotalCount)
+            return 0f;
+        int n = contentConstraintCount;
+        int count = n - content!.childCount % n;
+        float size = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var cell = InstantiateNextItem(itemTypeEnd);
+            if (cell is null)
+                break;
+            size = MathF.Max(size, GetSize((RectTransform)cell.transform));
+            itemTypeEnd++;
+            if (m_TotalCount >= 0 && itemTypeEnd >= m_TotalCount)
+                break;
+        }
+        RaiseThreshold(size);
+        if (reverseDirection && size > 0f)
+            ShiftPositions(-GetVector(size));
+        return size;
+    }
+
+    protected float DeleteItemAtStart()
+    {
+        if (m_TotalCount >= 0 && itemTypeEnd >= m_TotalCount - 1)
+            return 0f;
+        if (content!.childCount == 0)
+            return 0f;
+        float size = 0f;
+        for (int i = 0; i < contentConstraintCount && content.childCount > 0; i++)
+        {
+            var first = (RectTransform)content.GetChild(0);
+            size = MathF.Max(size, GetSize(first));
+            ReturnObjectToPool(first.sceneObject);
+            itemTypeStart++;
+        }
+        if (!reverseDirection)
+            ShiftPositions(-GetVector(size));
+        return size;
+    }
+
+    protected float DeleteItemAtEnd()
+    {
+        int n = contentConstraintCount;
+        if (m_TotalCount >= 0 && itemTypeStart < n)
+            return 0f;
+        if (content!.childCount == 0)
+            return 0f;
+        float size = 0f;
+        for (int i = 0; i < n && content.childCount > 0; i++)
+        {
+            var last = (RectTransform)content.GetChild(content.childCount - 1);
+            size = MathF.Max(size, GetSize(last));
+            ReturnObjectToPool(last.sceneObject);
+            itemTypeEnd--;
+            if (itemTypeEnd % n == 0)
+                break;
+        }
+        if (reverseDirection)
+            ShiftPositions(GetVector(size));
+        return size;
+    }
+
+    // ---- data operations ----
+
+    private int ClampStart(int value)
+    {
+        value = Math.Min(value, m_TotalCount - MaxShowCount);
+        value = Math.Max(0, value);
+        value = Math.Min(value, m_TotalCount - 1);
+        return value - value % contentConstraintCount;
+    }
+
+    public void SetTotalCountWithStartIndex(int count, int startIndex)
+    {
+        m_TotalCount = count;
+        if (content is not null)
+        {
+            int n = contentConstraintCount;
+            while (content.childCount > 0
+                && (count < content.childCount || content.childCount % n != 0 || content.childCount + itemTypeStart > count))
+                ReturnObjectToPool(content.GetChild(content.childCount - 1).sceneObject);
+            if (startIndex >= 0)
+                itemTypeStart = ClampStart(startIndex);
+            itemTypeEnd = Math.Min(content.childCount + itemTypeStart, count);
+            for (int k = 0; k < content.childCount; k++)
+                onCellChanged.Invoke(itemTypeStart + k, content.GetChild(k).sceneObject);
+        }
+        mStandable = false;
+    }
+
+    public void RefillCells(int offset)
+    {
+        if (!Application.isPlaying || content is null)
+            return;
+        StopMovement();
+        itemTypeStart = ClampStart(reverseDirection ? m_TotalCount - offset : offset);
+        itemTypeEnd = itemTypeStart;
+        ReturnAllCells();
+        float viewLength = ViewLength();
+        float filled = 0f;
+        while (viewLength > filled)
+        {
+            float size = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
+            if (size <= 0f)
+                break;
+            filled += size;
+        }
+        var pos = content.anchoredPosition;
+        if (directionSign == -1)
+            pos.y = 0f;
+        else
+            pos.x = 0f;
+        content.anchoredPosition = pos;
+    }
+
+    public void RefillCellsFromEnd(int offset)
+    {
+        if (!Application.isPlaying || content is null || m_TotalCount < 0 || contentConstraintCount > 1)
+            return;
+        StopMovement();
+        itemTypeEnd = reverseDirection ? offset : m_TotalCount - offset;
+        itemTypeStart = itemTypeEnd;
+        ReturnAllCells();
+        float viewLength = ViewLength();
+        float filled = 0f;
+        while (viewLength > filled)
+        {
+            float size = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
+            if (size <= 0f)
+                break;
+            filled += size;
+        }
+        float excess = MathF.Max(0f, filled - viewLength);
+        if (reverseDirection)
+            excess = -excess;
+        var pos = content.anchoredPosition;
+        if (directionSign == -1)
+            pos.y = excess;
+        else
+            pos.x = -excess;
+        content.anchoredPosition = pos;
+    }
+
+    private void ReturnAllCells()
+    {
+        for (int i = content!.childCount - 1; i >= 0; i--)
+            ReturnObjectToPool(content.GetChild(i).sceneObject);
+    }
+
+    private float ViewLength() => directionSign == -1 ? viewRect.rect.height : viewRect.rect.width;
+
+    public void SrollToCell(int index, float speed)
+    {
+        if (m_TotalCount >= 0 && (index < 0 || index >= m_TotalCount))
+        {
+            EngineLog.LogWarning($"invalid index {index}");
+            return;
+        }
+        if (speed <= 0f)
+        {
+            EngineLog.LogWarning($"invalid speed {speed}");
+            return;
+        }
+        StopAllRoutines();
+        StartRoutine(ScrollToCellRoutine(index, speed));
+    }
+
+    private IEnumerator ScrollToCellRoutine(int index, float speed)
+    {
+        yield return null;
+        while (true)
+        {
+            if (m_Dragging)
+            {
+                yield return null;
+                continue;
+            }
+            float dt = Time.deltaTime;
+            float step;
+            bool finished = false;
+            if (index < itemTypeStart)
+            {
+                step = -dt * speed;
+            }
+            else if (index < itemTypeEnd)
+            {
+                var view = viewRect.rect;
+                m_ViewBounds = new Bounds(view.center, view.size);
+                var cell = GetBounds4Item(index);
+                float r = directionSign switch
+                {
+                    1 => reverseDirection ? cell.max.x - m_ViewBounds.max.x : cell.min.x - m_ViewBounds.min.x,
+                    -1 => reverseDirection ? m_ViewBounds.min.y - cell.min.y : m_ViewBounds.max.y - cell.max.y,
+                    _ => 0f,
+                };
+                if (MathF.Abs(r) < dt * speed)
+                {
+                    step = r;
+                    finished = true;
+                }
+                else
+                {
+                    step = dt * speed * MathF.Sign(r);
+                }
+            }
+            else
+            {
+                step = dt * speed;
+            }
+            if (step != 0f && content is not null)
+                ShiftPositions(GetVector(step));
+            if (finished)
+            {
+                StopMovement();
+                UpdatePrevData();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private Bounds GetBounds4Item(int index)
+    {
+        if (content is null)
+            return default;
+        int k = index - itemTypeStart;
+        if (k < 0 || k >= content.childCount || content.GetChild(k) is not RectTransform child)
+            return default;
+        child.GetWorldCorners(m_Corners);
+        return BoundsInView(m_Corners);
+    }
+
+    public void GotoTop()
+    {
+        itemTypeStart = 0;
+        if (content is not null)
+            content.anchoredPosition = Vector2.zero;
+    }
+
+    public void Test() => RefillCells(5);
+
+    // ---- movement ----
+
+    public virtual void StopMovement() => m_Velocity = Vector2.zero;
+
+    public override bool IsActive() => base.IsActive() && content is not null;
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.x, 0);
+            SetNormalizedPosition(value.y, 1);
+        }
+    }
+
+    public float horizontalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds(true);
+            if (m_TotalCount < 1 || itemTypeEnd <= itemTypeStart)
+                return 0f;
+            float element = m_ContentBounds.size.x / (itemTypeEnd - itemTypeStart);
+            float total = element * m_TotalCount;
+            float origin = m_ContentBounds.min.x - element * itemTypeStart;
+            return total > m_ViewBounds.size.x ? (m_ViewBounds.min.x - origin) / (total - m_ViewBounds.size.x) : 0f;
+        }
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    public float verticalNormalizedPosition
+    {
+        get
+        {
+            UpdateBounds(true);
+            if (m_TotalCount < 1 || itemTypeEnd <= itemTypeStart)
+                return 0f;
+            float element = m_ContentBounds.size.y / (itemTypeEnd - itemTypeStart);
+            float total = element * m_TotalCount;
+            float origin = m_ContentBounds.max.y + element * itemTypeStart;
+            return total > m_ViewBounds.size.y ? (origin - m_ViewBounds.max.y) / (total - m_ViewBounds.size.y) : 0f;
+        }
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
+
+    private void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (content is null || m_TotalCount <= 0 || itemTypeEnd <= itemTypeStart)
+            return;
+        EnsureLayout();
+        UpdateBounds(true);
+        int shown = itemTypeEnd - itemTypeStart;
+        var local = content.localPosition;
+        float current = local[axis], target;
+        if (axis == 0)
+        {
+            float element = m_ContentBounds.size.x / shown, total = element * m_TotalCount;
+            float origin = m_ContentBounds.min.x - element * itemTypeStart;
+            target = current + (m_ViewBounds.min.x - value * (total - m_ViewBounds.size.x) - origin);
+        }
+        else
+        {
+            float element = m_ContentBounds.size.y / shown, total = element * m_TotalCount;
+            float origin = m_ContentBounds.max.y + element * itemTypeStart;
+            target = current - (origin - value * (total - m_ViewBounds.size.y) - m_ViewBounds.max.y);
+        }
+        if (MathF.Abs(target - current) > floatThreshold)
+        {
+            local[axis] = target;
+            content.localPosition = local;
+            m_Velocity[axis] = 0f;
+            UpdateBounds(true);
+        }
+    }
+
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (content is null)
+            return;
+        if (!horizontal)
+            position.x = content.anchoredPosition.x;
+        if (!vertical)
+            position.y = content.anchoredPosition.y;
+        if (position != content.anchoredPosition)
+        {
+            content.anchoredPosition = position;
+            UpdateBounds(true);
+        }
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button == InputButton.Left)
+            m_Velocity = Vector2.zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button != InputButton.Left || disableTouch || !IsActive())
+            return;
+        UpdateBounds(true);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor))
+            m_PointerStartLocalCursor = Vector2.zero;
+        m_ContentStartPosition = content!.anchoredPosition;
+        m_Dragging = true;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button != InputButton.Left || disableTouch || !IsActive())
+            return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
+            return;
+        UpdateBounds(true);
+        var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
+        var offset = CalculateOffset(position - content!.anchoredPosition);
+        position += offset;
+        if (movementType == ScrollRect.MovementType.Elastic)
+        {
+            if (offset.x != 0f)
+                position.x -= RubberDelta(offset.x, m_ViewBounds.size.x) * rubberScale;
+            if (offset.y != 0f)
+                position.y -= RubberDelta(offset.y, m_ViewBounds.size.y) * rubberScale;
+        }
+        SetContentAnchoredPosition(position);
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button == InputButton.Left)
+            m_Dragging = false;
+    }
+
+    public virtual void OnScroll(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (!IsActive())
+            return;
+        EnsureLayout();
+        UpdateBounds(true);
+        var delta = eventData.scrollDelta;
+        // The wheel turns towards the top of a list, and the screen's y grows upwards.
+        delta.y *= -1f;
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y))
+                delta.y = delta.x;
+            delta.x = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x))
+                delta.x = delta.y;
+            delta.y = 0f;
+        }
+        var position = content!.anchoredPosition + delta * scrollSensitivity;
+        if (movementType == ScrollRect.MovementType.Clamped)
+            position += CalculateOffset(position - content.anchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds(true);
+    }
+
+    /// <summary>Inertia, the elastic return, the scroll bars and the change report, after every script's update.</summary>
+    protected override void LateUpdate()
+    {
+        if (content is null)
+            return;
+        EnsureLayout();
+        UpdateScrollbarVisibility();
+        // Measuring is cheap; it is what lets a layout change since the last report end a stand-still.
+        UpdateBounds(false);
+        if (!(mStandable && isEquals(m_ViewBounds, m_PrevViewBounds) && isEquals(m_ContentBounds, m_PrevContentBounds)
+            && isEquals(content.anchoredPosition, m_PrevPosition)))
+            UpdateBounds(true);
+        float dt = Time.unscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.zero);
+        if (!m_Dragging && (!isEquals(offset, Vector2.zero) || !isEquals(m_Velocity, Vector2.zero)))
+        {
+            mStandable = false;
+            var position = content.anchoredPosition;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                if (movementType == ScrollRect.MovementType.Elastic && offset[axis] != 0f)
+                {
+                    float speed = m_Velocity[axis];
+                    position[axis] = Mathf.SmoothDamp(content.anchoredPosition[axis], content.anchoredPosition[axis] + offset[axis], ref speed, elasticity, float.PositiveInfinity, dt);
+                    m_Velocity[axis] = speed;
+                }
+                else if (inertia)
+                {
+                    m_Velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                    if (MathF.Abs(m_Velocity[axis]) < 1f)
+                        m_Velocity[axis] = 0f;
+                    position[axis] += m_Velocity[axis] * dt;
+                }
+                else
+                {
+                    m_Velocity[axis] = 0f;
+                }
+            }
+            if (m_Velocity != Vector2.zero)
+            {
+                if (movementType == ScrollRect.MovementType.Clamped)
+                    position += CalculateOffset(position - content.anchoredPosition);
+                SetContentAnchoredPosition(position);
+            }
+        }
+        if (m_Dragging && inertia && dt > 0f)
+        {
+            var newVelocity = (content.anchoredPosition - m_PrevPosition) / dt;
+            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, Mathf.Clamp01(dt * 10f));
+        }
+        if (!isEquals(m_ViewBounds, m_PrevViewBounds) || !isEquals(m_ContentBounds, m_PrevContentBounds) || !isEquals(content.anchoredPosition, m_PrevPosition))
+        {
+            UpdateScrollbars(offset);
+            onValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+        }
+    }
+
+    private void UpdatePrevData()
+    {
+        if (content is not null)
+            m_PrevPosition = content.anchoredPosition;
+        m_PrevViewBounds = m_ViewBounds;
+        m_PrevContentBounds = m_ContentBounds;
+    }
+
+    /// <summary>Content measured before its first layout would be wrong; lay out once, on first use.</summary>
+    private void EnsureLayout()
+    {
+        if (m_HasRebuiltLayout || CanvasUpdateRegistry.IsRebuildingLayout())
+            return;
+        Canvas.ForceUpdateCanvases();
+    }
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (m_HorizontalScrollbar is not null)
+        {
+            m_HorizontalScrollbar.size = BarSize(0, offset.x);
+            m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (m_VerticalScrollbar is not null)
+        {
+            m_VerticalScrollbar.size = BarSize(1, offset.y);
+            m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+
+    /// <summary>The view's share of the estimated whole list, not of the cells that exist.</summary>
+    private float BarSize(int axis, float offset)
+    {
+        float contentSize = m_ContentBounds.size[axis];
+        if (contentSize <= 0f || m_TotalCount < 1)
+            return 1f;
+        return Mathf.Clamp01((m_ViewBounds.size[axis] - MathF.Abs(offset)) / contentSize * (itemTypeEnd - itemTypeStart) / m_TotalCount);
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        UpdateOneScrollbarVisibility(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, 0);
+        UpdateOneScrollbarVisibility(m_VerticalScrollbar, m_VerticalScrollbarVisibility, 1);
+    }
+
+    private void UpdateOneScrollbarVisibility(Scrollbar? bar, ScrollRect.ScrollbarVisibility visibility, int axis)
+    {
+        if (bar is null || visibility == ScrollRect.ScrollbarVisibility.Permanent)
+            return;
+        bool needed = !Application.isPlaying || m_ContentBounds.size[axis] > m_ViewBounds.size[axis] + floatThreshold;
+        if (bar.sceneObject.activeSelf != needed)
+            bar.sceneObject.SetActive(needed);
+    }
+
+    private void BindBars()
+    {
+        if (barsBound || !isActiveAndEnabled)
+            return;
+        barsBound = true;
+        m_HorizontalScrollbar?.onValueChanged.AddListener(onHorizontalBar);
+        m_VerticalScrollbar?.onValueChanged.AddListener(onVerticalBar);
+    }
+
+    private void UnbindBars()
+    {
+        if (!barsBound)
+            return;
+        barsBound = false;
+        m_HorizontalScrollbar?.onValueChanged.RemoveListener(onHorizontalBar);
+        m_VerticalScrollbar?.onValueChanged.RemoveListener(onVerticalBar);
+    }
+
+    private void RequestLayout()
+    {
+        if (IsActive() && rectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    /// <summary>Measures the view and the content in the view's space, adding and recycling rows on the way when asked.</summary>
+    protected void UpdateBounds(bool updateItems)
+    {
+        var view = viewRect.rect;
+        m_ViewBounds = new Bounds(view.center, view.size);
+        if (content is null)
+            return;
+        m_ContentBounds = GetContentBounds();
+        if (Application.isPlaying && updateItems)
+        {
+            if (UpdateItems(m_ViewBounds, m_ContentBounds))
+            {
+                Canvas.ForceUpdateCanvases();
+                m_ContentBounds = GetContentBounds();
+                mStandable = false;
+            }
+            else
+            {
+                mStandable = true;
+            }
+        }
+        var size = m_ContentBounds.size;
+        var center = m_ContentBounds.center;
+        var pivot = content.pivot;
+        var excess = (Vector2)(m_ViewBounds.size - size);
+        if (excess.x > 0f)
+        {
+            center.x -= excess.x * (pivot.x - 0.5f);
+            size.x = m_ViewBounds.size.x;
+        }
+        if (excess.y > 0f)
+        {
+            center.y -= excess.y * (pivot.y - 0.5f);
+            size.y = m_ViewBounds.size.y;
+        }
+        m_ContentBounds = new Bounds(center, size);
+    }
+
+    private Bounds GetContentBounds()
+    {
+        content!.GetWorldCorners(m_Corners);
+        return BoundsInView(m_Corners);
+    }
+
+    private Bounds BoundsInView(Vector3[] corners)
+    {
+        var toView = viewRect.worldToLocalMatrix;
+        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = toView.MultiplyPoint3x4(corners[i]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds(min, Vector3.zero);
+        b.Encapsulate(max);
+        return b;
+    }
+
+    /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.zero;
+        if (movementType == ScrollRect.MovementType.Unrestricted)
+            return offset;
+        Vector2 min = m_ContentBounds.min, max = m_ContentBounds.max;
+        if (horizontal)
+        {
+            min.x += delta.x;
+            max.x += delta.x;
+            if (min.x > m_ViewBounds.min.x)
+                offset.x = m_ViewBounds.min.x - min.x;
+            else if (max.x < m_ViewBounds.max.x)
+                offset.x = m_ViewBounds.max.x - max.x;
+        }
+        if (vertical)
+        {
+            min.y += delta.y;
+            max.y += delta.y;
+            if (max.y < m_ViewBounds.max.y)
+                offset.y = m_ViewBounds.max.y - max.y;
+            else if (min.y > m_ViewBounds.min.y)
+                offset.y = m_ViewBounds.min.y - min.y;
+        }
+        return offset;
+    }
+
+    private static float RubberDelta(float overStretching, float viewSize) =>
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    private static bool isEquals(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.x - b.x) < floatThreshold && MathF.Abs(a.y - b.y) < floatThreshold;
+
+    private static bool isEquals(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.x - b.x) < floatThreshold && MathF.Abs(a.y - b.y) < floatThreshold && MathF.Abs(a.z - b.z) < floatThreshold;
+
+    private static bool isEquals(Bounds a, Bounds b) => isEquals(a.center, b.center) && isEquals(a.extents, b.extents);
+
+    // ---- canvas element and layout ----
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds(false);
+            UpdateScrollbars(Vector2.zero);
+            UpdatePrevData();
+            m_HasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete()
+    {
+    }
+
+    public virtual void GraphicUpdateComplete()
+    {
+    }
+
+    public virtual void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public virtual void CalculateLayoutInputVertical()
+    {
+    }
+
+    public virtual float minWidth => -1f;
+
+    public virtual float preferredWidth => -1f;
+
+    public virtual float flexibleWidth => m_FlexibleWidth;
+
+    public virtual float minHeight => -1f;
+
+    public virtual float preferredHeight => -1f;
+
+    public virtual float flexibleHeight => -1f;
+
+    public virtual int layoutPriority => -1;
+
+    public virtual void SetLayoutHorizontal() => UpdateBounds(false);
+
+    public virtual void SetLayoutVertical() => UpdateBounds(false);
+
+    protected override void OnEnable()
+    {
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        BindBars();
+    }
+
+    protected override void OnDisable()
+    {
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        UnbindBars();
+        m_HasRebuiltLayout = false;
+        m_Velocity = Vector2.zero;
+        m_Dragging = false;
+        if (rectTransform is { } rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+    }
+
+    protected override void OnRectTransformDimensionsChange() => RequestLayout();
+
+    /// <summary>Cells are window instances of the registry: they go through it, in use first, then pooled.</summary>
+    protected override void OnDestroy()
+    {
+        if (UIModule.Instance is null)
+            return;
+        foreach (var cell in listCell)
+        {
+            if (cell != null && cell.GetComponent<UIController>() is { } c && c != null)
+                UIModule.DestroyUI(c.ID);
+        }
+        listCell.Clear();
+        while (poolStack.Count > 0)
+        {
+            var cell = poolStack.Pop();
+            if (cell != null && cell.GetComponent<UIController>() is { } c && c != null)
+                UIModule.DestroyUI(c.ID);
+        }
+    }
+}
