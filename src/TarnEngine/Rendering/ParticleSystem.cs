@@ -13,7 +13,7 @@ public sealed class ParticleSystem : ScriptBehaviour
     private Particle[] particles = [];
     private int count;
     private float elapsed;
-    private float delayLeft;
+    private float delayed;
     private float emitCarry;
     private bool playing;
     private bool paused;
@@ -126,7 +126,7 @@ public sealed class ParticleSystem : ScriptBehaviour
             ps.emitting = true;
             ps.elapsed = 0f;
             ps.emitCarry = 0f;
-            ps.delayLeft = ps.startDelay;
+            ps.delayed = 0f;
         });
     }
 
@@ -200,13 +200,14 @@ public sealed class ParticleSystem : ScriptBehaviour
 
     private void Advance(float dt)
     {
-        if (delayLeft > 0f)
+        // The delay is read live, so a system set up after it started playing still waits.
+        if (delayed < startDelay)
         {
-            delayLeft -= dt;
-            if (delayLeft > 0f)
+            delayed += dt;
+            if (delayed < startDelay)
                 return;
-            dt = -delayLeft;
-            delayLeft = 0f;
+            dt = delayed - startDelay;
+            delayed = startDelay;
         }
         var dur = MathF.Max(duration, 0.0001f);
         while (dt > 0f && playing)
