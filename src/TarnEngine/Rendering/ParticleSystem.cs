@@ -360,6 +360,8 @@ public sealed class ParticleSystem : ScriptBehaviour
         var cap = maxField;
         if (meshCapacity != cap)
         {
+            // A lowered cap drops the particles past it.
+            count = System.Math.Min(count, cap);
             meshCapacity = cap;
             drawnCount = cap;
             var quads = cap * 4;

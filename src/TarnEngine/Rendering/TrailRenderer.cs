@@ -11,6 +11,7 @@ public sealed class TrailRenderer : Renderer
     private float[] stamps = new float[16];
     private int count;
     private int sampledFrame = -1;
+    private bool changed = true;
 
     /// <summary>Seconds a point stays.</summary>
     [SerializeField] public float time { get; set; } = 5f;
@@ -51,7 +52,11 @@ public sealed class TrailRenderer : Renderer
             Sample();
             if (count < 2)
                 return null;
-            ribbon.Write(points, count, widthCurve, widthMultiplier, colorGradient);
+            if (changed)
+            {
+                changed = false;
+                ribbon.Write(points, count, widthCurve, widthMultiplier, colorGradient);
+            }
             return ribbon.mesh;
         }
     }
@@ -63,6 +68,7 @@ public sealed class TrailRenderer : Renderer
         if (sampledFrame == Time.frameCount || owner is null)
             return;
         sampledFrame = Time.frameCount;
+        changed = true;
         var now = Time.time;
         while (count > 0 && now - stamps[count - 1] > time)
             count--;

@@ -139,6 +139,17 @@ public sealed class ParticlesTests : IDisposable
     }
 
     [Fact]
+    public void Lowering_max_particles_drops_the_particles_past_the_new_cap()
+    {
+        var ps = System(p => p.bursts = [new Vector4(0f, 8f, 1f, 0f)]);
+        engine.Step();
+        ps.maxParticles = 3;
+        engine.Step();
+        Assert.Equal(3, ps.particleCount);
+        Assert.Equal(12, ps.particleMesh.vertexCount);
+    }
+
+    [Fact]
     public void Pause_freezes_emission_and_ages_and_play_resumes()
     {
         var ps = System(p =>
