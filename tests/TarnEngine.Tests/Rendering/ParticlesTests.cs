@@ -109,6 +109,32 @@ public sealed class ParticlesTests : IDisposable
     }
 
     [Fact]
+    public void Colour_size_and_sheet_frame_follow_the_particles_age()
+    {
+        var ps = System(p =>
+        {
+            p.startLifetime = 1f;
+            p.startSize = 2f;
+            p.startColor = new Color(1f, 1f, 1f, 0.5f);
+            p.colorOverLifetime = [Color.white, Color.red, Color.black];
+            p.sizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f);
+            p.textureSheetTiles = new Vector2(2f, 2f);
+        });
+        ps.Emit(1);
+        var mesh = ps.particleMesh;
+        // At birth: white, full size (half width 1), the top-left tile.
+        Assert.Equal(new Color(1f, 1f, 1f, 0.5f), mesh.colors[0]);
+        Assert.Equal(new Vector2(1f, 1f), mesh.uv2[2]);
+        Assert.Equal(new Vector2(0f, 0.5f), mesh.uv[0]);
+
+        engine.Step(2);
+        // At half life: the middle key, half size, the third tile (bottom left).
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), mesh.colors[0]);
+        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.uv2[2]);
+        Assert.Equal(new Vector2(0f, 0f), mesh.uv[0]);
+    }
+
+    [Fact]
     public void Stop_lets_particles_live_out_and_clear_removes_them_while_playing_goes_on()
     {
         var ps = System(p =>
