@@ -30,6 +30,8 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
         public int[] Offsets = [];
         public int[] Counts = [];
         public int Version;
+        public int Topology;
+        public int VertexCount;
         public bool HasColors;
     }
 
@@ -489,12 +491,23 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
             return null;
         }
 
+        if (gpu is not null && gpu.VertexCount == n && gpu.Topology == mesh.topologyVersion)
+        {
+            // Same size and triangles (particles, ribbons rewritten each frame): refill the vertex buffers only.
+            Gl3.BindVertexArray(gpu.Vao);
+            Attributes(gpu, mesh, n);
+            Gl3.BindVertexArray(0);
+            Gl3.BindBuffer(Gl3.ArrayBuffer, 0);
+            gpu.Version = mesh.version;
+            return gpu;
+        }
+
         if (gpu is not null)
         {
             FreeMesh(gpu);
         }
 
-        gpu = new GlMesh { Version = mesh.version };
+        gpu = new GlMesh { Version = mesh.version, Topology = mesh.topologyVersion, VertexCount = n };
         uint vao;
         Gl3.GenVertexArrays(1, &vao);
         gpu.Vao = vao;
@@ -504,12 +517,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
             Gl3.GenBuffers(gpu.Buffers.Length, buffers);
         }
 
-        Attribute(gpu, 0, mesh.vertices, 3);
-        Attribute(gpu, 1, mesh.uv, 2, n);
-        gpu.HasColors = Attribute(gpu, 2, mesh.colors, 4, n);
-        Attribute(gpu, 3, mesh.normals, 3, n);
-        Attribute(gpu, 4, mesh.uv2, 2, n);
-        Attribute(gpu, 5, mesh.tangents, 4, n);
+        Attributes(gpu, mesh, n);
 
         var subMeshes = mesh.subMeshCount;
         gpu.Offsets = new int[subMeshes];
@@ -543,6 +551,16 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
         Gl3.BindBuffer(Gl3.ArrayBuffer, 0);
         _meshes[mesh] = gpu;
         return gpu;
+    }
+
+    private static void Attributes(GlMesh gpu, Mesh mesh, int n)
+    {
+        Attribute(gpu, 0, mesh.vertices, 3);
+        Attribute(gpu, 1, mesh.uv, 2, n);
+        gpu.HasColors = Attribute(gpu, 2, mesh.colors, 4, n);
+        Attribute(gpu, 3, mesh.normals, 3, n);
+        Attribute(gpu, 4, mesh.uv2, 2, n);
+        Attribute(gpu, 5, mesh.tangents, 4, n);
     }
 
     private static bool Attribute<T>(GlMesh gpu, uint location, T[] data, int components, int expected = -1) where T : unmanaged

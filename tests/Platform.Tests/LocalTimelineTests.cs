@@ -2,6 +2,7 @@ using System.Text;
 using Tarn.Platform.TimeScale;
 using Tarn.Platform.Tweening;
 using TarnEngine;
+using TarnEngine.Rendering;
 
 namespace Platform.Tests;
 
@@ -53,6 +54,23 @@ public sealed class LocalTimelineTests : IDisposable
         inner.individualTimeScale = 0f;
         weapon.Update(1f);
         Assert.Equal(0.5f, weapon.GetCurrentAnimatorStateInfo(0).normalizedTime * 10f, 3);
+    }
+
+    [Fact]
+    public void Particle_systems_below_take_the_scale_in_force_at_them()
+    {
+        var root = new SceneObject("effect");
+        var child = new SceneObject("sparks");
+        child.transform.SetParent(root.transform, false);
+        var sparks = child.AddComponent<ParticleSystem>();
+        var timeline = root.AddComponent<LocalTimeline>();
+        var inner = child.AddComponent<LocalTimeline>();
+        inner.individualTimeScale = 0.5f;
+        timeline.individualTimeScale = 0.5f;
+        Assert.Equal(0.25f, sparks.localTimeScale, 4);
+
+        timeline.enabled = false;
+        Assert.Equal(0.5f, sparks.localTimeScale, 4);
     }
 
     [Fact]

@@ -118,6 +118,34 @@ public static partial class KTool
         }
     }
 
+    /// <summary>Every particle system on the object and below: start size, speed and rotation and its local scale times <paramref name="scale"/>.</summary>
+    public static void ScaleParticleSystem(SceneObject gameObj, float scale)
+    {
+        ArgumentNullException.ThrowIfNull(gameObj);
+        foreach (var ps in gameObj.GetComponentsInChildren<TarnEngine.Rendering.ParticleSystem>(true))
+        {
+            ps.startSize *= scale;
+            ps.startSpeed *= scale;
+            ps.startRotation *= scale;
+            ps.transform.localScale *= scale;
+        }
+    }
+
+    /// <summary>Every object below <paramref name="parent"/> with a particle system and a renderer: its shared material's queue.</summary>
+    public static void SetParticleSystemRenderQueue(Transform parent, int renderQueue)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var child = parent.GetChild(i);
+            var so = child.sceneObject;
+            if (so.GetComponent<TarnEngine.Rendering.ParticleSystem>() != null &&
+                so.GetComponent<TarnEngine.Rendering.Renderer>() is { } r && r.sharedMaterial is { } m)
+                m.renderQueue = renderQueue;
+            SetParticleSystemRenderQueue(child, renderQueue);
+        }
+    }
+
     /// <summary>Depth first in child order; a matching child wins before its own children are searched.</summary>
     public static SceneObject? DFSFindObject(Transform parent, string name)
     {

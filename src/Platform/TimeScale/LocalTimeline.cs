@@ -1,15 +1,17 @@
 using TarnEngine;
+using TarnEngine.Rendering;
 
 namespace Tarn.Platform.TimeScale;
 
 /// <summary>
-/// A per-object time scale: the animators on this object and below play at their speed times the
+/// A per-object time scale: the animators and particle systems on this object and below play at their speed times the
 /// product of the individual scales of every timeline on the way up. Effects use it for slow motion
 /// of one object while the game's time runs on.
 /// </summary>
 public sealed class LocalTimeline : ScriptBehaviour
 {
     private readonly List<Animator> animators = [];
+    private readonly List<ParticleSystem> systems = [];
     private float individual = 1f;
 
     /// <summary>This object's own factor; negative values count as 0.</summary>
@@ -39,13 +41,17 @@ public sealed class LocalTimeline : ScriptBehaviour
         }
     }
 
-    /// <summary>Sets the scale on every animator below again, for animators added since.</summary>
+    /// <summary>Sets the scale on every animator and particle system below again, for those added since.</summary>
     public void Apply()
     {
         sceneObject.GetComponentsInChildren(true, animators);
         foreach (var a in animators)
             a.localTimeScale = ScaleAt(a.transform);
         animators.Clear();
+        sceneObject.GetComponentsInChildren(true, systems);
+        foreach (var ps in systems)
+            ps.localTimeScale = ScaleAt(ps.transform);
+        systems.Clear();
     }
 
     protected override void OnEnable() => Apply();

@@ -11,6 +11,9 @@ public class Mesh : Object
 
     public int version { get; private set; }
 
+    /// <summary>Changes with the triangles only, so a device can refill the vertices of a mesh rewritten each frame in place.</summary>
+    internal int topologyVersion { get; private set; }
+
     public Vector3[] vertices
     {
         get => positions;
@@ -43,6 +46,7 @@ public class Mesh : Object
             if (subMeshes.Count > value)
                 subMeshes.RemoveRange(value, subMeshes.Count - value);
             version++;
+            topologyVersion++;
         }
     }
 
@@ -55,6 +59,7 @@ public class Mesh : Object
             subMeshes.Clear();
             subMeshes.Add(Checked(value ?? []));
             version++;
+            topologyVersion++;
         }
     }
 
@@ -68,6 +73,7 @@ public class Mesh : Object
             subMeshCount = submesh + 1;
         subMeshes[submesh] = Checked(tris ?? []);
         version++;
+        topologyVersion++;
     }
 
     public void RecalculateBounds()
@@ -116,6 +122,7 @@ public class Mesh : Object
         subMeshes.Add([]);
         bounds = default;
         version++;
+        topologyVersion++;
     }
 
     /// <summary>Marks a change made through the arrays themselves.</summary>

@@ -124,7 +124,7 @@ internal static class RenderPipeline
             var mesh = r.drawMesh;
             if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
                 continue;
-            var bounds = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
+            var bounds = Renderer.TransformBounds(mesh.bounds, r.drawMatrix);
             var limit = camera.LayerCullDistance(so.layer);
             if (!GeometryUtility.Visible(Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
             {
@@ -256,7 +256,7 @@ internal static class RenderPipeline
             var mesh = r.drawMesh;
             if (mesh is null)
                 continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.drawMatrix;
             var distance = (Renderer.TransformBounds(mesh.bounds, m).center - eye).sqrMagnitude;
             var subMeshes = System.Math.Max(1, mesh.subMeshCount);
             var block = r.propertyBlock;

@@ -116,12 +116,15 @@ public abstract class Renderer : Component
     /// <summary>The mesh drawn: the filter's or the skin's.</summary>
     internal abstract Mesh? drawMesh { get; }
 
+    /// <summary>Where the drawn mesh sits: the object's pose, or identity for meshes built in world space.</summary>
+    internal virtual Matrix4x4 drawMatrix => transform.localToWorldMatrix;
+
     /// <summary>World-space bounds of the drawn mesh; empty at the object's position when it has none.</summary>
     public Bounds bounds
     {
         get
         {
-            var m = transform.localToWorldMatrix;
+            var m = drawMatrix;
             var mesh = drawMesh;
             if (mesh is null)
                 return new Bounds(new Vector3(m.m03, m.m13, m.m23), Vector3.zero);

@@ -1,5 +1,6 @@
 using Quarnel;
 using TarnEngine;
+using TarnEngine.Rendering;
 
 namespace Client.Tests;
 
@@ -94,5 +95,33 @@ public sealed class SceneToolTests : IDisposable
 
         Assert.Same(client, bundleMaterial.shader);
         Assert.Same(orphan, orphanMaterial.shader); // no live shader of that name: kept
+    }
+
+    [Fact]
+    public void Particle_systems_below_are_scaled_and_get_the_render_queue_on_their_shared_material()
+    {
+        var root = new SceneObject("effect");
+        var sparks = new SceneObject("sparks");
+        sparks.transform.SetParent(root.transform, false);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.startSize = 2f;
+        ps.startSpeed = 3f;
+        ps.startRotation = 10f;
+        var shared = new Material(MakeShader("Test/Fx-" + Guid.NewGuid().ToString("N")));
+        sparks.AddComponent<ParticleSystemRenderer>().sharedMaterial = shared;
+        var plain = new SceneObject("mesh");
+        plain.transform.SetParent(sparks.transform, false);
+        var meshMaterial = new Material(shared.shader);
+        plain.AddComponent<MeshRenderer>().sharedMaterial = meshMaterial;
+
+        KTool.ScaleParticleSystem(root, 2f);
+        Assert.Equal((4f, 6f, 20f), (ps.startSize, ps.startSpeed, ps.startRotation));
+        Assert.Equal(new Vector3(2f, 2f, 2f), sparks.transform.localScale);
+        Assert.Equal(Vector3.one, root.transform.localScale);
+
+        var before = meshMaterial.renderQueue;
+        KTool.SetParticleSystemRenderQueue(root.transform, 3100);
+        Assert.Equal(3100, shared.renderQueue);
+        Assert.Equal(before, meshMaterial.renderQueue); // no particle system on that object
     }
 }
