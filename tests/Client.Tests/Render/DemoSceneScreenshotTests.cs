@@ -2,6 +2,7 @@ using Client.Tests.UI;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
+using VeskFramework;
 
 namespace Client.Tests.Render;
 
@@ -24,6 +25,8 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
             LoaderFactory.LoadScene("scenes/demo3d.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
             run.StepUntil(() => loaded is not null, 600);
             Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
+            // The demo's tutorial dims the whole screen at times; the picture is taken without it.
+            Assert.IsType<RookieUIHelper>(run.Demo["guideHelper"]).CancelFocus();
             run.Step(3);
             withUi = Shot();
             foreach (var c in Camera.allCameras)
