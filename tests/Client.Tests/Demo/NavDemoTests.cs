@@ -106,8 +106,10 @@ public sealed class NavDemoTests : IDisposable
     {
         var agent = SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!;
         var rect = View.pixelRect;
-        // Beside the view the main camera still sees ground, but that click belongs to the window.
-        ClickAt(new Vector2(rect.xMax + 40f, rect.center.y));
+        // Just right of the view the ray would still meet the ground, but that click belongs to what is drawn there.
+        var beside = new Vector2(rect.xMax + 4f, rect.yMin + rect.height * 0.3f);
+        Assert.True(TarnEngine.Physics.Raycast(View.ScreenPointToRay(beside), out _, 100f, 1));
+        ClickAt(beside);
         Assert.False(agent.hasPath);
     }
 }
