@@ -10,6 +10,10 @@ public sealed class DemoClickWalker : ScriptBehaviour
     [SerializeField]
     public NavMeshAgent? agent { get; set; }
 
+    /// <summary>The camera the walking area is seen through; the main camera when unset.</summary>
+    [SerializeField]
+    public Camera? view { get; set; }
+
     /// <summary>The layers a click may land on.</summary>
     [SerializeField]
     public int groundMask { get; set; } = TarnEngine.Physics.DefaultRaycastLayers;
@@ -19,9 +23,13 @@ public sealed class DemoClickWalker : ScriptBehaviour
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || agent == null || Camera.main is not { } camera)
+        if (!Input.GetMouseButtonDown(0) || agent == null || (view ?? Camera.main) is not { } camera)
             return;
-        var ray = camera.ScreenPointToRay(Input.mousePosition);
+        var mouse = Input.mousePosition;
+        // The view may cover only part of the screen; a click elsewhere belongs to what is drawn there.
+        if (!camera.pixelRect.Contains(new Vector2(mouse.x, mouse.y)))
+            return;
+        var ray = camera.ScreenPointToRay(mouse);
         if (TarnEngine.Physics.Raycast(ray, out var hit, rayDistance, groundMask))
             agent.SetDestination(hit.point);
     }

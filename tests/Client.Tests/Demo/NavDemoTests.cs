@@ -1,4 +1,3 @@
-using Tarn.ContentBuilder;
 using TarnEngine;
 using TarnEngine.Hosting;
 using TarnEngine.Navigation;
@@ -10,44 +9,55 @@ namespace Client.Tests;
 [Collection("engine")]
 public sealed class NavDemoTests : IDisposable
 {
-    private const string ScenePath = "scenes/nav_demo.scene.json";
     private readonly EngineFixture engine = new();
-    private readonly AssetBundle bundle;
+    private readonly List<AssetBundle> bundles = [];
 
     public NavDemoTests()
     {
-        // The scene as the content build ships it: baked, in a scene bundle.
-        var baked = NavMeshBake.Process(ScenePath, File.ReadAllBytes(ContentFile(ScenePath)));
-        var writer = new AssetBundleWriter(ScenePath + ".k");
-        writer.AddSource(ScenePath, baked);
-        using var m = new MemoryStream();
-        writer.Write(m);
-        bundle = AssetBundle.LoadFromMemory(m.ToArray())!;
+        // The bundles the content build ships, the baked scene and what it draws with.
+        var package = Path.Combine(RepositoryRoot(), "build", "package", "bundles", "linux");
+        foreach (var folder in new[] { "shaders", "textures", "models", "materials" })
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(package, folder), "*.k"))
+                bundles.Add(AssetBundle.LoadFromFile(file)!);
+        }
+        bundles.Add(AssetBundle.LoadFromFile(Path.Combine(package, "scenes", "nav_demo.scene.json.k"))!);
         SceneManager.LoadScene("nav_demo");
         engine.Frames(2);
     }
 
     public void Dispose()
     {
-        bundle.Unload(true);
+        foreach (var b in bundles)
+            b.Unload(true);
         engine.Dispose();
     }
 
-    private static string ContentFile(string relative)
+    private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
-                return Path.Combine(dir.FullName, "content", relative);
+                return dir.FullName;
         }
         throw new DirectoryNotFoundException("The repository root was not found above the test binaries.");
     }
 
-    private void Click(Vector3 world)
+    private static Vector3 Origin => SceneObject.Find("Walk Area")!.transform.position;
+
+    private static Camera View => SceneObject.Find("Walk Camera")!.GetComponent<Camera>()!;
+
+    private void Click(Vector3 local)
+    {
+        var screen = View.WorldToScreenPoint(Origin + local);
+        Assert.True(View.pixelRect.Contains(screen), $"{local} is outside the walk view at {screen}");
+        ClickAt(new Vector2(screen.x, screen.y));
+    }
+
+    private void ClickAt(Vector2 screen)
     {
         var input = ((HeadlessHost)engine.Engine.Host).InjectedInput;
-        var screen = Camera.main!.WorldToScreenPoint(world);
-        input.MousePosition = new Vector2(screen.x, screen.y);
+        input.MousePosition = screen;
         input.SetMouseButton(0, true);
         engine.Frames(1);
         input.SetMouseButton(0, false);
@@ -61,8 +71,8 @@ public sealed class NavDemoTests : IDisposable
         for (int frame = 0; frame < 900 && agent.remainingDistance > agent.stoppingDistance; frame++)
         {
             engine.Frames(1);
-            var p = agent.transform.position;
-            Assert.False(MathF.Abs(p.x) < 3f && MathF.Abs(p.z) < 0.5f, $"the hero walked through the rock at {p}");
+            var p = agent.transform.position - Origin;
+            Assert.False(MathF.Abs(p.x) < 2.5f && MathF.Abs(p.z) < 0.5f, $"the hero walked through the rock at {p}");
             if (label.text != seen[^1])
                 seen.Add(label.text);
         }
@@ -77,17 +87,29 @@ public sealed class NavDemoTests : IDisposable
         Assert.True(agent.isOnNavMesh);
         Assert.Equal("Outside the ring", label.text);
 
-        var target = new Vector3(0f, 0f, 5f);
+        var target = new Vector3(0f, 0f, 5.5f);
         Click(target);
         Assert.True(agent.hasPath);
         Assert.True(agent.path.cornerCount >= 3, "the path bends round the rock");
         WalkOut(agent, label);
-        var at = agent.transform.position;
+        var at = agent.transform.position - Origin;
         Assert.True(new Vector2(at.x - target.x, at.z - target.z).magnitude <= agent.stoppingDistance + 0.01f, $"stopped at {at}");
 
-        Click(new Vector3(6f, 0f, 4f));
+        Click(new Vector3(2.5f, 0f, 4.5f));
         Assert.Equal(["Outside the ring", "Inside the ring"], WalkOut(agent, label));
-        Click(new Vector3(-6f, 0f, 4f));
+        Click(new Vector3(-2.5f, 0f, 4.5f));
         Assert.Equal(["Inside the ring", "Outside the ring"], WalkOut(agent, label));
+    }
+
+    [Fact]
+    public void A_click_outside_the_walk_view_leaves_the_hero_standing()
+    {
+        var agent = SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!;
+        var rect = View.pixelRect;
+        // Just right of the view the ray would still meet the ground, but that click belongs to what is drawn there.
+        var beside = new Vector2(rect.xMax + 4f, rect.yMin + rect.height * 0.3f);
+        Assert.True(TarnEngine.Physics.Raycast(View.ScreenPointToRay(beside), out _, 100f, 1));
+        ClickAt(beside);
+        Assert.False(agent.hasPath);
     }
 }

@@ -1,0 +1,66 @@
+using Client.Tests.UI;
+using Quarnel;
+using TarnEngine;
+using TarnEngine.Navigation;
+using TarnEngine.Rendering;
+
+namespace Client.Tests;
+
+/// <summary>The walk demo as the game loads it, drawn at a small size next to the demo window.</summary>
+[Collection(DemoWindowCollection.Name)]
+public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
+{
+    [WindowFact]
+    public void The_hero_ring_and_rock_draw_in_the_walk_view_beside_the_window()
+    {
+        Texture2D shot;
+        Rect view;
+        using (var run = new DemoRun(window.Host))
+        {
+            bool? loaded = null;
+            LoaderFactory.LoadScene("scenes/nav_demo.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
+            run.StepUntil(() => loaded is not null, 600);
+            Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
+            run.Step(3);
+            var camera = SceneObject.Find("Walk Camera")!.GetComponent<Camera>()!;
+            view = camera.pixelRect;
+            Assert.True(SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!.isOnNavMesh);
+            shot = Shot();
+        }
+
+        // Counted inside the walk view only: the window and the 3D scene beside it have their own blues and yellows.
+        Assert.True(Count(shot, view, c => c.b > 140 && c.b > c.r + 80 && c.b > c.g + 50) > 15, "no blue hero");
+        Assert.True(Count(shot, view, c => c.r > 200 && c.g > 160 && c.b < 80) > 30, "no yellow ring");
+        Assert.True(Count(shot, view, c => c.r > 90 && System.Math.Abs(c.r - c.g) < 12 && System.Math.Abs(c.g - c.b) < 12) > 40, "no grey rock");
+    }
+
+    private Texture2D Shot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tarn-walk-demo-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(window.Host.Graphics.SaveScreenshot(path));
+            var shot = new Texture2D(2, 2);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            return shot;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static int Count(Texture2D shot, Rect view, Func<Color32, bool> test)
+    {
+        var n = 0;
+        for (var y = (int)view.yMin; y < (int)view.yMax; y++)
+        {
+            for (var x = (int)view.xMin; x < (int)view.xMax; x++)
+            {
+                if (test(shot.GetPixel32(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+}
