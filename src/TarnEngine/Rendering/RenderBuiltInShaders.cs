@@ -1,11 +1,29 @@
 namespace TarnEngine.Rendering;
 
-/// <summary>The render pipeline's own shaders: what draws when a shader cannot, and the plain copy of a blit.</summary>
+/// <summary>The render pipeline's own shaders: what draws when a shader cannot, the plain copy of a blit and the shadow caster.</summary>
 internal static class RenderBuiltInShaders
 {
     public const string ErrorName = "Hidden/InternalErrorShader";
 
     public const string BlitCopyName = "Hidden/BlitCopy";
+
+    public const string ShadowCasterName = "Hidden/ShadowCaster";
+
+    /// <summary>Depth only, both sides: a plane seen edge-on by the light still casts.</summary>
+    public const string ShadowCaster = """
+        // shader: Hidden/ShadowCaster
+        // pass: ShadowCaster
+        // state: ZTest=LEqual ZWrite=On Cull=Off
+        #vertex
+        #version 330
+        layout(location = 0) in vec3 a_position;
+        uniform mat4 u_mvp;
+        void main() { gl_Position = u_mvp * vec4(a_position, 1.0); }
+        #fragment
+        #version 330
+        out vec4 fragColor;
+        void main() { fragColor = vec4(1.0); }
+        """;
 
     public const string Error = """
         // shader: Hidden/InternalErrorShader

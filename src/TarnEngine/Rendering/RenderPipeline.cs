@@ -11,7 +11,7 @@ namespace TarnEngine.Rendering;
 /// camera's canvases by sorting layer and order → post-render. Without a render device (headless)
 /// culling and callbacks still run and nothing is drawn.
 /// </summary>
-internal static class RenderPipeline
+internal static partial class RenderPipeline
 {
     /// <summary>The last queue drawn before the transparent ones: what the depth pass and reflections draw.</summary>
     internal const int OpaqueLast = 2500;
@@ -154,6 +154,10 @@ internal static class RenderPipeline
             drawCalls = 0;
             programSwitches = 0;
         }
+        if (replacement is null)
+            ShadowPass(device, camera);
+        else
+            constants.shadowParams = default;
         RenderTexture? color, depth;
         if (camera.targetColor is not null || camera.targetDepth is not null)
         {
@@ -193,11 +197,14 @@ internal static class RenderPipeline
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
         SceneValues();
+        SceneLights.Collect(ref constants, eye);
         BuildQueues(camera, eye, replacement is not null || toTexture);
         lastVariant = null;
         hasState = false;
         for (var i = 0; i < Opaque.Count; i++)
             DrawOne(device, Opaque[i], replacement, tag);
+        if (camera.clearFlags == CameraClearFlags.Skybox && replacement is null)
+            DrawSkybox(device, camera, eye);
         for (var i = 0; i < Transparent.Count; i++)
         {
             var item = Transparent[i];
@@ -254,10 +261,18 @@ internal static class RenderPipeline
             if (r.isDestroyed || r.owner is null)
                 continue;
             var mesh = r.drawMesh;
-            if (mesh is null)
+            if (mesh is null || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
             var m = r.transform.localToWorldMatrix;
-            var distance = (Renderer.TransformBounds(mesh.bounds, m).center - eye).sqrMagnitude;
+            var worldBounds = Renderer.TransformBounds(mesh.bounds, m);
+            var distance = (worldBounds.center - eye).sqrMagnitude;
+            var lighting = SceneLights.ForObject(r.owner.layer, r.receiveShadows, worldBounds);
+            var lightmapST = new Vector4(1f, 1f, 0f, 0f);
+            if (LightmapSettings.TryGet(r.lightmapIndex, out var lightmap, out var lightmapDir))
+            {
+                lighting.w = lightmapDir is null ? 1f : 2f;
+                lightmapST = r.lightmapScaleOffset;
+            }
             var subMeshes = System.Math.Max(1, mesh.subMeshCount);
             var block = r.propertyBlock;
             for (var j = 0; j < r.materialCount; j++)
@@ -277,6 +292,10 @@ internal static class RenderPipeline
                     sortingOrder = r.sortingOrder,
                     distance = distance,
                     order = order++,
+                    objectLight = lighting,
+                    lightmap = lightmap,
+                    lightmapDir = lightmapDir,
+                    lightmapST = lightmapST,
                 };
                 (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
             }
@@ -288,7 +307,9 @@ internal static class RenderPipeline
                 continue;
             if ((camera.cullingMask & (1 << (item.layer & 31))) == 0 || item.material is null || item.material.isDestroyed)
                 continue;
-            item.distance = (item.objectToWorld.MultiplyPoint3x4(item.mesh.bounds.center) - eye).sqrMagnitude;
+            var worldBounds = Renderer.TransformBounds(item.mesh.bounds, item.objectToWorld);
+            item.distance = (worldBounds.center - eye).sqrMagnitude;
+            item.objectLight = SceneLights.ForObject(item.layer, true, worldBounds);
             item.order = order++;
             (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
         }
@@ -432,7 +453,7 @@ internal static class RenderPipeline
             lastMaterialVersion = material.version;
             lastBlock = item.block;
         }
-        variant.BindObject(item.objectToWorld, constants.viewProjection);
+        variant.BindObject(item, constants.viewProjection);
         if ((uint)item.subMesh < (uint)item.mesh.subMeshCount)
         {
             device.DrawMesh(item.mesh, item.subMesh, variant.program);
