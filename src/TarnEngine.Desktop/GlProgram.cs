@@ -100,8 +100,9 @@ internal sealed unsafe class GlProgram : IGpuProgram
 
     public void SetTexture(int location, int unit, Texture? texture)
     {
-        var texId = device.TextureFor(texture);
+        // Uploads and sampler changes bind on the active unit; done on this unit they cannot unbind another's texture.
         Gl3.ActiveTexture(Gl3.Texture0 + unit);
+        var texId = device.TextureFor(texture);
         Gl3.BindTexture(Gl3.Texture2D, texId);
         Gl3.Uniform1i(location, unit);
     }

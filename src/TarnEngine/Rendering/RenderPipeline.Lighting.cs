@@ -118,12 +118,12 @@ internal static partial class RenderPipeline
     private static RenderTexture? ShadowMap(IRenderDevice device)
     {
         if (shadowMap is null || shadowMap.isDestroyed)
-        {
             shadowMap = new RenderTexture(ShadowMapSize, ShadowMapSize, 24, RenderTextureFormat.Depth) { name = "ShadowMap", filterMode = FilterMode.Point };
-            if (shadowMapTextureId < 0)
-                shadowMapTextureId = Shader.PropertyToID("u_shadowMap");
+        if (shadowMapTextureId < 0)
+            shadowMapTextureId = Shader.PropertyToID("u_shadowMap");
+        // A new engine starts with no globals; the map outlives it.
+        if (!ShaderGlobals.TryGetTexture(shadowMapTextureId, out var bound) || !ReferenceEquals(bound, shadowMap))
             ShaderGlobals.SetTexture(shadowMapTextureId, shadowMap);
-        }
         return shadowMap.EnsureCreated(device) ? shadowMap : null;
     }
 
