@@ -279,4 +279,37 @@ public sealed class LightingRenderTests(WindowFixture window)
             AssertColor(Grey(lit), Read(rt, 32, 32), "the light's shadows off");
         });
     }
+
+    [WindowFact]
+    public void The_skybox_fills_behind_the_scene_with_tint_and_exposure_and_a_camera_sky_overrides_it()
+    {
+        Run((engine, rt) =>
+        {
+            var grey = new Texture2D(1, 1);
+            grey.SetPixel(0, 0, new Color(0.25f, 0.25f, 0.25f, 1f));
+            grey.Apply();
+            var sky = new Material(ContentShader("skybox_panoramic.shader")) { mainTexture = grey };
+            sky.SetColor("_Tint", new Color(1f, 0.5f, 1f, 1f));
+            sky.SetFloat("_Exposure", 2f);
+            RenderSettings.skybox = sky;
+            RenderSettings.ambientMode = AmbientMode.Skybox;
+            RenderScene.Renderer("quad", LitQuad(1f, new Vector3(0f, 0f, -1f)), Vector3.zero, Lit(Color.white));
+            var camera = RenderScene.Camera("camera", 0f, rt);
+            camera.clearFlags = CameraClearFlags.Skybox;
+
+            engine.Step();
+            AssertColor(new Color32(128, 64, 128, 255), Read(rt, 2, 2), "the scene's sky: texture × tint × exposure");
+            AssertColor(Grey(0f), Read(rt, 32, 32), "the quad in front of the sky, unlit");
+
+            DynamicGI.UpdateEnvironment();
+            engine.Step();
+            AssertColor(new Color32(255, 255, 255, 255), Read(rt, 32, 32), "the environment update took the sky's tint × exposure as ambient");
+
+            var own = new Material(sky);
+            own.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));
+            camera.sceneObject.AddComponent<Skybox>().material = own;
+            engine.Step();
+            AssertColor(new Color32(0, 128, 0, 255), Read(rt, 2, 62), "the camera's own sky");
+        });
+    }
 }
