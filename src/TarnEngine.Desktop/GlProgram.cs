@@ -6,7 +6,7 @@ namespace TarnEngine.Desktop;
 /// <summary>A linked GL program with its active uniforms; matrices go up transposed because engine matrices are stored row by row.</summary>
 internal sealed unsafe class GlProgram : IGpuProgram
 {
-    private static readonly string[] AttributeNames = ["a_position", "a_uv", "a_color", "a_normal", "a_uv2", "a_tangent"];
+    private static readonly string[] AttributeNames = ["a_position", "a_uv", "a_color", "a_normal", "a_uv2", "a_tangent", "a_boneIndices", "a_boneWeights"];
     private readonly DesktopGraphicsDevice device;
     private uint id;
 

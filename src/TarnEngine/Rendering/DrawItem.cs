@@ -25,6 +25,10 @@ internal struct DrawItem
     public Texture? lightmapDir;
     public Vector4 lightmapST;
 
+    /// <summary>Skin matrices for "u_bones" and the "SKINNED" variant; null for a rigid mesh.</summary>
+    public Matrix4x4[]? bones;
+    public int boneCount;
+
     /// <summary>For a one-frame draw: its layer, and the only camera that draws it (null: all).</summary>
     public int layer;
     public Camera? onlyCamera;

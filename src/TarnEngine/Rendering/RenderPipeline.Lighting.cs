@@ -82,6 +82,7 @@ internal static partial class RenderPipeline
             item.mesh = mesh;
             item.renderer = r;
             item.objectToWorld = r.transform.localToWorldMatrix;
+            item.bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out item.boneCount) : null;
             var subMeshes = System.Math.Max(1, mesh.subMeshCount);
             for (var s = 0; s < subMeshes; s++)
             {

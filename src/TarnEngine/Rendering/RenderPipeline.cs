@@ -267,6 +267,8 @@ internal static partial class RenderPipeline
             var worldBounds = Renderer.TransformBounds(mesh.bounds, m);
             var distance = (worldBounds.center - eye).sqrMagnitude;
             var lighting = SceneLights.ForObject(r.owner.layer, r.receiveShadows, worldBounds);
+            var boneCount = 0;
+            var bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out boneCount) : null;
             var lightmapST = new Vector4(1f, 1f, 0f, 0f);
             if (LightmapSettings.TryGet(r.lightmapIndex, out var lightmap, out var lightmapDir))
             {
@@ -296,6 +298,8 @@ internal static partial class RenderPipeline
                     lightmap = lightmap,
                     lightmapDir = lightmapDir,
                     lightmapST = lightmapST,
+                    bones = bones,
+                    boneCount = boneCount,
                 };
                 (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
             }
@@ -417,7 +421,7 @@ internal static partial class RenderPipeline
     {
         ShaderVariant? variant = null;
         if (shader is not null)
-            variant = shader.programs.Get(device, pass, shader.programs.MaskFor(material));
+            variant = shader.programs.Get(device, pass, shader.programs.MaskFor(material) | (item.bones is not null ? shader.programs.skinnedMask : 0));
         if (variant is null)
         {
             var error = ErrorShader;

@@ -7,7 +7,7 @@ namespace TarnEngine.Rendering;
 /// "u_model", "u_worldToObject", "u_view", "u_proj", "u_viewProj"), camera values ("u_cameraPos",
 /// "u_time", "u_screen"), scene values (see <see cref="RenderSettings"/>), the lights and shadows of the frame
 /// ("_LightColor0", "_WorldSpaceLightPos0", "u_pointLightPos[4]", "u_pointLightColor[4]", "u_worldToShadow",
-/// "u_shadowParams", per object "u_objectLight" and the lightmap's "u_lightmap", "u_lightmapDir", "u_lightmapST"; the map itself is the global texture "u_shadowMap"), then by name from the property block, the material and the globals.
+/// "u_shadowParams", per object "u_objectLight" and the lightmap's "u_lightmap", "u_lightmapDir", "u_lightmapST", and a skinned renderer's "u_bones"; the map itself is the global texture "u_shadowMap"), then by name from the property block, the material and the globals.
 /// "X_ST" is texture X's scale and offset, "X_TexelSize" its (1/w, 1/h, w, h). Uploads are skipped
 /// when the material, block, globals and camera are the ones this program last saw.
 /// </summary>
@@ -42,6 +42,7 @@ internal sealed class ShaderVariant
         LightmapST,
         Lightmap,
         LightmapDir,
+        Bones,
     }
 
     private struct Binding
@@ -61,6 +62,8 @@ internal sealed class ShaderVariant
     private readonly int worldToObject = -1;
     private readonly int objectLight = -1;
     private readonly int lightmapST = -1;
+    private readonly int bonesLocation = -1;
+    private readonly int bonesSize;
     private readonly int lightmapLocation = -1;
     private readonly int lightmapUnit;
     private readonly int lightmapDirLocation = -1;
@@ -89,6 +92,7 @@ internal sealed class ShaderVariant
                 case Source.WorldToObject: worldToObject = u.location; continue;
                 case Source.ObjectLight: objectLight = u.location; continue;
                 case Source.LightmapST: lightmapST = u.location; continue;
+                case Source.Bones: bonesLocation = u.location; bonesSize = u.size; continue;
                 case Source.Lightmap: lightmapLocation = u.location; lightmapUnit = unit++; continue;
                 case Source.LightmapDir: lightmapDirLocation = u.location; lightmapDirUnit = unit++; continue;
             }
@@ -202,6 +206,8 @@ internal sealed class ShaderVariant
             program.SetVectors(lightmapST, GpuUniformType.Vector4, new ReadOnlySpan<Vector4>(in item.lightmapST));
         if (lightmapLocation >= 0)
             program.SetTexture(lightmapLocation, lightmapUnit, item.lightmap);
+        if (bonesLocation >= 0 && item.bones is not null)
+            program.SetMatrices(bonesLocation, item.bones.AsSpan(0, System.Math.Min(item.boneCount, bonesSize)));
         if (lightmapDirLocation >= 0)
             program.SetTexture(lightmapDirLocation, lightmapDirUnit, item.lightmapDir);
         if (mvp >= 0)
@@ -308,6 +314,7 @@ internal sealed class ShaderVariant
         "u_lightmapST" => Source.LightmapST,
         "u_lightmap" => Source.Lightmap,
         "u_lightmapDir" => Source.LightmapDir,
+        "u_bones" => Source.Bones,
         _ => Source.Property,
     };
 }

@@ -312,4 +312,44 @@ public sealed class LightingRenderTests(WindowFixture window)
             AssertColor(new Color32(0, 128, 0, 255), Read(rt, 2, 62), "the camera's own sky");
         });
     }
+
+    [WindowFact]
+    public void A_skinned_mesh_follows_its_bones_bound_by_name_and_its_bind_poses()
+    {
+        Run((engine, rt) =>
+        {
+            RenderSettings.ambientSkyColor = Color.white;
+            // A unit quad at the origin, wholly on bone 1 ("hand"); bone 0 ("root") moves nothing.
+            var mesh = LitQuad(1f, new Vector3(0f, 0f, -1f));
+            var onHand = new BoneWeight { boneIndex0 = 1, weight0 = 1f };
+            mesh.boneWeights = [onHand, onHand, onHand, onHand];
+            mesh.bindposes = [Matrix4x4.identity, Matrix4x4.identity];
+            var character = new SceneObject("character");
+            var root = new SceneObject("root");
+            root.transform.SetParent(character.transform, false);
+            var hand = new SceneObject("hand");
+            hand.transform.SetParent(root.transform, false);
+            var skin = character.AddComponent<SkinnedMeshRenderer>();
+            skin.sharedMesh = mesh;
+            skin.sharedMaterials = [Lit(Color.white)];
+            skin.boneNames = ["root", "hand"];
+            Assert.True(skin.BindBones(character.transform));
+            // Large bounds keep the moved skin in view of the culling.
+            mesh.bounds = new Bounds(Vector3.zero, new Vector3(10f, 10f, 10f));
+            RenderScene.Camera("camera", 0f, rt);
+
+            engine.Step();
+            AssertColor(Grey(1f), Read(rt, 32, 32), "the bind pose at the centre");
+
+            hand.transform.localPosition = new Vector3(1.5f, 0f, 0f);
+            engine.Step();
+            AssertColor(Grey(0f), Read(rt, 32, 32), "the hand moved the quad off the centre");
+            AssertColor(Grey(1f), Read(rt, 32 + 17, 32), "the quad follows the hand to the right");
+
+            hand.transform.localPosition = Vector3.zero;
+            mesh.bindposes = [Matrix4x4.identity, Matrix4x4.identity * Matrix4x4.Scale(new Vector3(3f, 3f, 3f))];
+            engine.Step();
+            AssertColor(Grey(1f), Read(rt, 32 + 12, 32), "a bind pose scaled on the right grows the skin");
+        });
+    }
 }
