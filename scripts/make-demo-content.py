@@ -269,7 +269,21 @@ def emoji_atlas():
         f.write("\n".join(rows) + "\n")
 
 
+def sky_png():
+    """A latitude-longitude sky: deep blue at the zenith, pale at the horizon, dark earth below."""
+    def pixel(x, y):
+        v = 1.0 - (y + 0.5) / 64.0
+        if v >= 0.5:
+            t = min(1.0, (v - 0.5) * 2.0) ** 0.6
+            c = [0.82 + (0.28 - 0.82) * t, 0.88 + (0.48 - 0.88) * t, 0.95 + (0.85 - 0.95) * t]
+        else:
+            c = [0.36, 0.33, 0.3]
+        return [int(255 * k) for k in c] + [255]
+    png(out("textures/sky.png"), 128, 64, pixel)
+
+
 sounds()
+sky_png()
 walker_glb()
 props_glb()
 emoji_atlas()
