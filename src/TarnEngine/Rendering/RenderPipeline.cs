@@ -172,20 +172,7 @@ internal static partial class RenderPipeline
         if ((color is not null && !color.EnsureCreated(device)) || (depth is not null && !depth.EnsureCreated(device)))
             color = depth = null;
         var toTexture = color is not null || depth is not null;
-        device.SetRenderTarget(color, depth);
         var px = camera.pixelRect;
-        device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
-        switch (camera.clearFlags)
-        {
-            case CameraClearFlags.Skybox:
-            case CameraClearFlags.SolidColor:
-                device.Clear(true, true, camera.backgroundColor);
-                break;
-            case CameraClearFlags.Depth:
-                device.Clear(false, true, default);
-                break;
-        }
-
         constants.stamp = stamp;
         constants.view = view;
         constants.projection = projection;
@@ -199,6 +186,23 @@ internal static partial class RenderPipeline
         SceneValues();
         SceneLights.Collect(ref constants, eye);
         BuildQueues(camera, eye, replacement is not null || toTexture);
+        if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
+            DepthTexturePass(device, camera, px);
+
+        device.SetRenderTarget(color, depth);
+        device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                device.Clear(true, true, camera.backgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(false, true, default);
+                break;
+        }
+        if (replacement is null && camera.commandsBeforeOpaque.Count > 0)
+            RunCommandBuffers(device, camera, camera.commandsBeforeOpaque, color, depth, px);
         lastVariant = null;
         hasState = false;
         for (var i = 0; i < Opaque.Count; i++)
