@@ -155,7 +155,10 @@ internal static partial class RenderPipeline
             programSwitches = 0;
         }
         if (replacement is null)
+        {
+            ProjectorPass(device);
             ShadowPass(device, camera);
+        }
         else
             constants.shadowParams = default;
         RenderTexture? color, depth;
@@ -185,7 +188,7 @@ internal static partial class RenderPipeline
 
         SceneValues();
         SceneLights.Collect(ref constants, eye);
-        BuildQueues(camera, eye, replacement is not null || toTexture);
+        BuildQueues(camera, eye, replacement is not null || toTexture, replacement is null);
         if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
             DepthTexturePass(device, camera, px);
 
@@ -254,7 +257,7 @@ internal static partial class RenderPipeline
         CanvasGroups.Clear();
     }
 
-    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)
+    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases, bool withReceivers)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -321,6 +324,8 @@ internal static partial class RenderPipeline
             item.order = order++;
             (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
         }
+        if (withReceivers)
+            AddReceivers(constants.stamp, eye, ref order);
         // Canvases draw through the 2D batch, which always lands in the frame.
         if (!withoutCanvases)
         {

@@ -98,4 +98,37 @@ public sealed class CommandBufferRenderTests(WindowFixture window)
             shown.Release();
         });
     }
+
+    [WindowFact]
+    public void A_projector_lays_its_targets_silhouette_onto_the_receivers_only()
+    {
+        Run(engine =>
+        {
+            var view = new RenderTexture(Size, Size, 24) { name = "view" };
+            var unlit = RenderScene.Shader("T/Unlit", "fragColor = _Color;");
+            var ground = RenderScene.Renderer("ground", RenderScene.Quad("ground", 4f), Vector3.zero, RenderScene.Material(unlit, Color.white));
+            // The target stands in front of the ground on a layer the camera does not draw.
+            var target = RenderScene.Renderer("target", RenderScene.Quad("target", 1f), new Vector3(0f, 0f, -1f), RenderScene.Material(unlit, Color.red));
+            target.sceneObject.layer = 7;
+            var camera = RenderScene.Camera("camera", 0f, view);
+            camera.cullingMask = ~(1 << 7);
+            var projected = new Material(LightingRenderTests.ContentShader("projected_shadow.shader"));
+            projected.SetColor("_Color", new Color(0f, 0f, 0f, 0.5f));
+            var projector = new SceneObject("projector").AddComponent<LightProjector>();
+            projector.material = projected;
+            projector.target = target.transform;
+            projector.targetBounds = new Bounds(Vector3.zero, new Vector3(2f, 2f, 2f));
+            var receiver = ground.sceneObject.AddComponent<MeshShadowReceiver>();
+            receiver.projector = projector;
+
+            engine.Step();
+            AssertColor(new Color32(128, 128, 128, 255), Read(view, 32, 32), "the silhouette at half darkness on the ground");
+            AssertColor(new Color32(255, 255, 255, 255), Read(view, 49, 32), "the ground beside the silhouette");
+
+            receiver.enabled = false;
+            engine.Step();
+            AssertColor(new Color32(255, 255, 255, 255), Read(view, 32, 32), "no receiver: no projected shadow");
+            view.Release();
+        });
+    }
 }
