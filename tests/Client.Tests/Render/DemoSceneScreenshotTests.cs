@@ -9,9 +9,6 @@ namespace Client.Tests.Render;
 [Collection(DemoWindowCollection.Name)]
 public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
 {
-    private const int Tolerance = 12;
-    private static readonly Color32 Sky = new(115, 158, 204, 255);
-
     [WindowFact]
     public void The_demo_scene_draws_sky_ground_and_props_behind_the_window()
     {
@@ -36,10 +33,10 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
         }
 
         // Rows count from the bottom. Beside the window the sky shows; over the middle the window does.
-        Assert.True(Near(withUi.GetPixel32(4, 265), Sky), $"sky beside the window: {withUi.GetPixel32(4, 265)}");
-        Assert.False(Near(withUi.GetPixel32(240, 200), Sky), "the window is drawn over the scene");
+        Assert.True(IsSky(withUi.GetPixel32(4, 265)), $"sky beside the window: {withUi.GetPixel32(4, 265)}");
+        Assert.False(IsSky(withUi.GetPixel32(240, 200)), "the window is drawn over the scene");
 
-        Assert.True(Near(sceneOnly.GetPixel32(240, 265), Sky), $"sky: {sceneOnly.GetPixel32(240, 265)}");
+        Assert.True(IsSky(sceneOnly.GetPixel32(240, 265)), $"sky: {sceneOnly.GetPixel32(240, 265)}");
         var ground = sceneOnly.GetPixel32(240, 8);
         Assert.True(ground.g > ground.r + 30 && ground.g > ground.b + 30, $"the lit, textured ground is green: {ground}");
         Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, "no unlit yellow block");
@@ -64,8 +61,8 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
         }
     }
 
-    private static bool Near(Color32 a, Color32 b) =>
-        System.Math.Abs(a.r - b.r) <= Tolerance && System.Math.Abs(a.g - b.g) <= Tolerance && System.Math.Abs(a.b - b.b) <= Tolerance;
+    /// <summary>The scene's sky above the horizon: a light blue, bluest at the top.</summary>
+    private static bool IsSky(Color32 c) => c.b > 180 && c.b > c.r + 30 && c.b > c.g + 15;
 
     private static int Count(Texture2D shot, Func<Color32, bool> test)
     {
