@@ -406,6 +406,8 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     protected override void OnDisable()
     {
         Enabled.Remove(this);
+        // The scene depth is made again on the next render that wants it.
+        depthTexture?.Release();
         Engine.Current?.RemoveCamera(this);
     }
 }
