@@ -32,8 +32,10 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
             sceneOnly = Shot();
         }
 
-        // Rows count from the bottom. Beside the window the sky shows; over the middle the window does.
-        Assert.True(IsSky(withUi.GetPixel32(4, 265)), $"sky beside the window: {withUi.GetPixel32(4, 265)}");
+        // Rows count from the bottom. Beside the window the sky shows (under the guide's dimming layer when the
+        // window finished opening during the load); over the middle the window does.
+        var beside = withUi.GetPixel32(4, 265);
+        Assert.True(IsSky(beside) || (beside.b > beside.r + 15 && beside.b >= beside.g), $"sky beside the window: {beside}");
         Assert.False(IsSky(withUi.GetPixel32(240, 200)), "the window is drawn over the scene");
 
         Assert.True(IsSky(sceneOnly.GetPixel32(240, 265)), $"sky: {sceneOnly.GetPixel32(240, 265)}");
