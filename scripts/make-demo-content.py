@@ -288,8 +288,105 @@ def emoji_atlas():
         f.write("\n".join(rows) + "\n")
 
 
+def figure_glb():
+    """A blocky figure for the 3D demo: torso and head on the hips, two arms and two legs, each box
+    wholly weighted to one bone, with flat normals; the bones carry no rotation in the bind pose."""
+    joints = [("Hips", None, (0.0, 1.0, 0.0)), ("LeftLeg", 0, (-0.12, 0.95, 0.0)), ("RightLeg", 0, (0.12, 0.95, 0.0)),
+              ("LeftArm", 0, (-0.34, 1.55, 0.0)), ("RightArm", 0, (0.34, 1.55, 0.0))]
+    boxes = [((-0.25, 1.0, -0.14), (0.25, 1.6, 0.14), 0), ((-0.13, 1.63, -0.13), (0.13, 1.92, 0.13), 0),
+             ((-0.21, 0.0, -0.09), (-0.03, 0.97, 0.09), 1), ((0.03, 0.0, -0.09), (0.21, 0.97, 0.09), 2),
+             ((-0.42, 0.95, -0.07), (-0.27, 1.58, 0.07), 3), ((0.27, 0.95, -0.07), (0.42, 1.58, 0.07), 4)]
+    pos, nrm, jnt, wgt, idx = [], [], [], [], []
+    for lo, hi, bone in boxes:
+        for axis in range(3):
+            for sign in (-1, 1):
+                n = [0, 0, 0]
+                n[axis] = sign
+                a, b = (axis + 1) % 3, (axis + 2) % 3
+                corners = []
+                for ua, ub in [(0, 0), (1, 0), (1, 1), (0, 1)]:
+                    c = [0.0, 0.0, 0.0]
+                    c[axis] = hi[axis] if sign > 0 else lo[axis]
+                    c[a] = hi[a] if ua else lo[a]
+                    c[b] = hi[b] if ub else lo[b]
+                    corners.append(c)
+                base = len(pos)
+                for c in corners:
+                    pos.append(c)
+                    nrm.append(tuple(n))
+                    jnt.append((bone, 0, 0, 0))
+                    wgt.append((1.0, 0.0, 0.0, 0.0))
+                # (a, b) runs counter-clockwise seen from +axis; flip for the negative side.
+                order = [0, 1, 2, 0, 2, 3] if sign > 0 else [0, 2, 1, 0, 3, 2]
+                idx += [base + k for k in order]
+    ibm = []
+    for _, _, (x, y, z) in joints:
+        ibm.append((1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -x, -y, -z, 1))
+    blobs = [
+        b"".join(struct.pack("<3f", *v) for v in pos),
+        b"".join(struct.pack("<3f", *v) for v in nrm),
+        b"".join(struct.pack("<4H", *j) for j in jnt),
+        b"".join(struct.pack("<4f", *w) for w in wgt),
+        b"".join(struct.pack("<H", i) for i in idx),
+        b"".join(struct.pack("<16f", *m) for m in ibm),
+    ]
+    views, offset, buf = [], 0, b""
+    for blob in blobs:
+        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
+        blob += b"\x00" * (-len(blob) % 4)
+        buf += blob
+        offset += len(blob)
+    accessors = [
+        {"bufferView": 0, "componentType": 5126, "count": len(pos), "type": "VEC3",
+         "min": [min(p[k] for p in pos) for k in range(3)], "max": [max(p[k] for p in pos) for k in range(3)]},
+        {"bufferView": 1, "componentType": 5126, "count": len(pos), "type": "VEC3"},
+        {"bufferView": 2, "componentType": 5123, "count": len(pos), "type": "VEC4"},
+        {"bufferView": 3, "componentType": 5126, "count": len(pos), "type": "VEC4"},
+        {"bufferView": 4, "componentType": 5123, "count": len(idx), "type": "SCALAR"},
+        {"bufferView": 5, "componentType": 5126, "count": len(joints), "type": "MAT4"},
+    ]
+    nodes = []
+    for name, parent, (x, y, z) in joints:
+        px, py, pz = (0, 0, 0) if parent is None else joints[parent][2]
+        nodes.append({"name": name, "translation": [x - px, y - py, z - pz]})
+    nodes[0]["children"] = [1, 2, 3, 4]
+    nodes.append({"name": "Figure", "mesh": 0, "skin": 0})
+    doc = {
+        "asset": {"version": "2.0", "generator": "tarn demo content"},
+        "scene": 0,
+        "scenes": [{"nodes": [0, 5]}],
+        "nodes": nodes,
+        "meshes": [{"name": "Figure", "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "JOINTS_0": 2, "WEIGHTS_0": 3}, "indices": 4}]}],
+        "skins": [{"joints": [0, 1, 2, 3, 4], "inverseBindMatrices": 5, "skeleton": 0}],
+        "accessors": accessors,
+        "bufferViews": views,
+        "buffers": [{"byteLength": len(buf)}],
+    }
+    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
+    js += b" " * (-len(js) % 4)
+    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
+    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
+    with open(out("models/figure.glb"), "wb") as f:
+        f.write(glb)
+
+
+def sky_png():
+    """A latitude-longitude sky: deep blue at the zenith, pale at the horizon, dark earth below."""
+    def pixel(x, y):
+        v = 1.0 - (y + 0.5) / 64.0
+        if v >= 0.5:
+            t = min(1.0, (v - 0.5) * 2.0) ** 0.6
+            c = [0.82 + (0.28 - 0.82) * t, 0.88 + (0.48 - 0.88) * t, 0.95 + (0.85 - 0.95) * t]
+        else:
+            c = [0.36, 0.33, 0.3]
+        return [int(255 * k) for k in c] + [255]
+    png(out("textures/sky.png"), 128, 64, pixel)
+
+
 sounds()
 music()
+sky_png()
 walker_glb()
+figure_glb()
 props_glb()
 emoji_atlas()

@@ -1,6 +1,6 @@
 // shader: VeskShader/Character/CharacterMatCap
 // tags: Queue=Geometry RenderType=Opaque
-// keywords: QUALITY_HIGH QUALITY_LOW _RECOLOR_ON MAKE_COLOR_GRAY
+// keywords: QUALITY_HIGH QUALITY_LOW _RECOLOR_ON MAKE_COLOR_GRAY SKINNED
 // properties: _MainTex=Texture _Color=Color _RecolorMask=Texture _MixingMatrices=Matrix Quality=Float
 // pass: ForwardBase
 #vertex
@@ -14,10 +14,25 @@ uniform mat4 u_view;
 uniform vec4 _MainTex_ST;
 out vec2 v_uv;
 out vec3 v_viewNormal;
+#ifdef SKINNED
+layout(location = 6) in vec4 a_boneIndices;
+layout(location = 7) in vec4 a_boneWeights;
+uniform mat4 u_bones[64];
+// Weights that sum to nothing (a mesh without them) keep the bind pose.
+mat4 skin() {
+    if (dot(a_boneWeights, vec4(1.0)) < 1e-4) return mat4(1.0);
+    return u_bones[int(a_boneIndices.x)] * a_boneWeights.x + u_bones[int(a_boneIndices.y)] * a_boneWeights.y
+        + u_bones[int(a_boneIndices.z)] * a_boneWeights.z + u_bones[int(a_boneIndices.w)] * a_boneWeights.w;
+}
+#else
+mat4 skin() { return mat4(1.0); }
+#endif
 void main() {
+    mat4 s = skin();
+    vec4 skinned = s * vec4(a_position, 1.0);
     v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
-    v_viewNormal = mat3(u_view) * (mat3(u_model) * a_normal);
-    gl_Position = u_mvp * vec4(a_position, 1.0);
+    v_viewNormal = mat3(u_view) * (mat3(u_model) * (mat3(s) * a_normal));
+    gl_Position = u_mvp * skinned;
 }
 #fragment
 #version 330

@@ -1,4 +1,5 @@
 // shader: VeskShader/Character/CharacterXRay
+// keywords: SKINNED
 // tags: Queue=Transparent+100 RenderType=Transparent
 // properties: _Color=Color _RimPower=Float
 // pass: XRay
@@ -11,10 +12,25 @@ uniform mat4 u_mvp;
 uniform mat4 u_model;
 out vec3 v_normal;
 out vec3 v_world;
+#ifdef SKINNED
+layout(location = 6) in vec4 a_boneIndices;
+layout(location = 7) in vec4 a_boneWeights;
+uniform mat4 u_bones[64];
+// Weights that sum to nothing (a mesh without them) keep the bind pose.
+mat4 skin() {
+    if (dot(a_boneWeights, vec4(1.0)) < 1e-4) return mat4(1.0);
+    return u_bones[int(a_boneIndices.x)] * a_boneWeights.x + u_bones[int(a_boneIndices.y)] * a_boneWeights.y
+        + u_bones[int(a_boneIndices.z)] * a_boneWeights.z + u_bones[int(a_boneIndices.w)] * a_boneWeights.w;
+}
+#else
+mat4 skin() { return mat4(1.0); }
+#endif
 void main() {
-    v_normal = mat3(u_model) * a_normal;
-    v_world = (u_model * vec4(a_position, 1.0)).xyz;
-    gl_Position = u_mvp * vec4(a_position, 1.0);
+    mat4 s = skin();
+    vec4 skinned = s * vec4(a_position, 1.0);
+    v_normal = mat3(u_model) * (mat3(s) * a_normal);
+    v_world = (u_model * skinned).xyz;
+    gl_Position = u_mvp * skinned;
 }
 #fragment
 #version 330

@@ -12,7 +12,7 @@ namespace TarnEngine.Desktop;
 /// </summary>
 internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
 {
-    private const int AttributeCount = 6;
+    private const int AttributeCount = 8;
 
     private readonly Dictionary<Mesh, GlMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GlTarget> _targets = new(ReferenceEqualityComparer.Instance);
@@ -561,6 +561,26 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
         Attribute(gpu, 3, mesh.normals, 3, n);
         Attribute(gpu, 4, mesh.uv2, 2, n);
         Attribute(gpu, 5, mesh.tangents, 4, n);
+        var weights = mesh.boneWeights;
+        if (weights.Length == n)
+        {
+            var indices = new Vector4[n];
+            var amounts = new Vector4[n];
+            for (var i = 0; i < n; i++)
+            {
+                ref readonly var w = ref weights[i];
+                indices[i] = new Vector4(w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3);
+                amounts[i] = new Vector4(w.weight0, w.weight1, w.weight2, w.weight3);
+            }
+
+            Attribute(gpu, 6, indices, 4, n);
+            Attribute(gpu, 7, amounts, 4, n);
+        }
+        else
+        {
+            Gl3.DisableVertexAttribArray(6);
+            Gl3.DisableVertexAttribArray(7);
+        }
     }
 
     private static bool Attribute<T>(GlMesh gpu, uint location, T[] data, int components, int expected = -1) where T : unmanaged

@@ -6,7 +6,7 @@ namespace TarnEngine.Desktop;
 /// <summary>A linked GL program with its active uniforms; matrices go up transposed because engine matrices are stored row by row.</summary>
 internal sealed unsafe class GlProgram : IGpuProgram
 {
-    private static readonly string[] AttributeNames = ["a_position", "a_uv", "a_color", "a_normal", "a_uv2", "a_tangent"];
+    private static readonly string[] AttributeNames = ["a_position", "a_uv", "a_color", "a_normal", "a_uv2", "a_tangent", "a_boneIndices", "a_boneWeights"];
     private readonly DesktopGraphicsDevice device;
     private uint id;
 
@@ -100,8 +100,9 @@ internal sealed unsafe class GlProgram : IGpuProgram
 
     public void SetTexture(int location, int unit, Texture? texture)
     {
-        var texId = device.TextureFor(texture);
+        // Uploads and sampler changes bind on the active unit; done on this unit they cannot unbind another's texture.
         Gl3.ActiveTexture(Gl3.Texture0 + unit);
+        var texId = device.TextureFor(texture);
         Gl3.BindTexture(Gl3.Texture2D, texId);
         Gl3.Uniform1i(location, unit);
     }

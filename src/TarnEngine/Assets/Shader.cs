@@ -286,5 +286,6 @@ public class Shader : Object
         ParseUnregistered(BuiltInShaders.UnlitTexture, "Unlit/Texture", "built-in"),
         ParseUnregistered(Rendering.RenderBuiltInShaders.Error, Rendering.RenderBuiltInShaders.ErrorName, "built-in"),
         ParseUnregistered(Rendering.RenderBuiltInShaders.BlitCopy, Rendering.RenderBuiltInShaders.BlitCopyName, "built-in"),
+        ParseUnregistered(Rendering.RenderBuiltInShaders.ShadowCaster, Rendering.RenderBuiltInShaders.ShadowCasterName, "built-in"),
     ];
 }

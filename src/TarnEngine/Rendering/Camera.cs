@@ -46,8 +46,39 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     /// <summary>Kept as asked; there is no occlusion data, only frustum culling.</summary>
     [SerializeField] public bool useOcclusionCulling { get; set; } = true;
 
-    /// <summary>Whether shaders get a depth texture of the scene (a flag until the depth pass comes).</summary>
+    private readonly List<CommandBuffer> beforeOpaque = [];
+
+    /// <summary>
+    /// With <see cref="DepthTextureMode.Depth"/>, the opaque queues are first drawn depth-only into a
+    /// texture of the camera's pixel size that shaders sample as "_CameraDepthTexture" (window depth, 0 near .. 1 far, in red).
+    /// </summary>
     public DepthTextureMode depthTextureMode { get; set; }
+
+    /// <summary>The scene depth of the last render with the depth texture mode.</summary>
+    internal RenderTexture? depthTexture { get; set; }
+
+    internal List<CommandBuffer> commandsBeforeOpaque => beforeOpaque;
+
+    public int commandBufferCount => beforeOpaque.Count;
+
+    /// <summary>Runs <paramref name="buffer"/> at <paramref name="evt"/> of every render from now on, after the buffers attached before it.</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Buffers(evt).Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => Buffers(evt).Remove(buffer);
+
+    public void RemoveCommandBuffers(CameraEvent evt) => Buffers(evt).Clear();
+
+    public void RemoveAllCommandBuffers() => beforeOpaque.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => [.. Buffers(evt)];
+
+    private List<CommandBuffer> Buffers(CameraEvent evt) => evt == CameraEvent.BeforeForwardOpaque
+        ? beforeOpaque
+        : throw new ArgumentOutOfRangeException(nameof(evt), evt, "not a camera event");
 
     /// <summary>Where the camera draws; null is the screen.</summary>
     [SerializeField] public RenderTexture? targetTexture { get; set; }
@@ -375,6 +406,8 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     protected override void OnDisable()
     {
         Enabled.Remove(this);
+        // The scene depth is made again on the next render that wants it.
+        depthTexture?.Release();
         Engine.Current?.RemoveCamera(this);
     }
 }

@@ -20,4 +20,18 @@ internal struct CameraConstants
     public Vector4 ambientGround;
     public Vector4 fogColor;
     public Vector4 fogParams;
+
+    /// <summary>The main directional light: colour times intensity (alpha 1 when there is one) and the direction towards it.</summary>
+    public Vector4 lightColor;
+    public Vector4 lightDirection;
+
+    /// <summary>Point lights: world position and range, colour times intensity; unused slots are black.</summary>
+    public Vector4[] pointPositions;
+    public Vector4[] pointColors;
+
+    /// <summary>World to shadow-map texture space (xy 0..1, z window depth).</summary>
+    public Matrix4x4 worldToShadow;
+
+    /// <summary>(strength, bias in depth units, 1 / map size, 1 when the map holds this frame's shadows).</summary>
+    public Vector4 shadowParams;
 }

@@ -17,6 +17,18 @@ internal struct DrawItem
     public float distance;
     public int order;
 
+    /// <summary>"u_objectLight": (main light on, receives shadows, bit mask of the point lights that reach it, 0).</summary>
+    public Vector4 objectLight;
+
+    /// <summary>The lightmap and its direction map ("u_lightmap", "u_lightmapDir") and "u_lightmapST"; w of <see cref="objectLight"/> says which are used.</summary>
+    public Texture? lightmap;
+    public Texture? lightmapDir;
+    public Vector4 lightmapST;
+
+    /// <summary>Skin matrices for "u_bones" and the "SKINNED" variant; null for a rigid mesh.</summary>
+    public Matrix4x4[]? bones;
+    public int boneCount;
+
     /// <summary>For a one-frame draw: its layer, and the only camera that draws it (null: all).</summary>
     public int layer;
     public Camera? onlyCamera;

@@ -11,7 +11,7 @@ namespace TarnEngine.Rendering;
 /// camera's canvases by sorting layer and order → post-render. Without a render device (headless)
 /// culling and callbacks still run and nothing is drawn.
 /// </summary>
-internal static class RenderPipeline
+internal static partial class RenderPipeline
 {
     /// <summary>The last queue drawn before the transparent ones: what the depth pass and reflections draw.</summary>
     internal const int OpaqueLast = 2500;
@@ -154,6 +154,13 @@ internal static class RenderPipeline
             drawCalls = 0;
             programSwitches = 0;
         }
+        if (replacement is null)
+        {
+            ProjectorPass(device);
+            ShadowPass(device, camera);
+        }
+        else
+            constants.shadowParams = default;
         RenderTexture? color, depth;
         if (camera.targetColor is not null || camera.targetDepth is not null)
         {
@@ -168,20 +175,7 @@ internal static class RenderPipeline
         if ((color is not null && !color.EnsureCreated(device)) || (depth is not null && !depth.EnsureCreated(device)))
             color = depth = null;
         var toTexture = color is not null || depth is not null;
-        device.SetRenderTarget(color, depth);
         var px = camera.pixelRect;
-        device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
-        switch (camera.clearFlags)
-        {
-            case CameraClearFlags.Skybox:
-            case CameraClearFlags.SolidColor:
-                device.Clear(true, true, camera.backgroundColor);
-                break;
-            case CameraClearFlags.Depth:
-                device.Clear(false, true, default);
-                break;
-        }
-
         constants.stamp = stamp;
         constants.view = view;
         constants.projection = projection;
@@ -193,11 +187,31 @@ internal static class RenderPipeline
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
         SceneValues();
-        BuildQueues(camera, eye, replacement is not null || toTexture);
+        SceneLights.Collect(ref constants, eye);
+        BuildQueues(camera, eye, replacement is not null || toTexture, replacement is null);
+        if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
+            DepthTexturePass(device, camera, px);
+
+        device.SetRenderTarget(color, depth);
+        device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                device.Clear(true, true, camera.backgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(false, true, default);
+                break;
+        }
+        if (replacement is null && camera.commandsBeforeOpaque.Count > 0)
+            RunCommandBuffers(device, camera, camera.commandsBeforeOpaque, color, depth, px);
         lastVariant = null;
         hasState = false;
         for (var i = 0; i < Opaque.Count; i++)
             DrawOne(device, Opaque[i], replacement, tag);
+        if (camera.clearFlags == CameraClearFlags.Skybox && replacement is null)
+            DrawSkybox(device, camera, eye);
         for (var i = 0; i < Transparent.Count; i++)
         {
             var item = Transparent[i];
@@ -243,7 +257,7 @@ internal static class RenderPipeline
         CanvasGroups.Clear();
     }
 
-    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases)
+    private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases, bool withReceivers)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -254,10 +268,20 @@ internal static class RenderPipeline
             if (r.isDestroyed || r.owner is null)
                 continue;
             var mesh = r.drawMesh;
-            if (mesh is null)
+            if (mesh is null || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
             var m = r.drawMatrix;
-            var distance = (Renderer.TransformBounds(mesh.bounds, m).center - eye).sqrMagnitude;
+            var worldBounds = Renderer.TransformBounds(mesh.bounds, m);
+            var distance = (worldBounds.center - eye).sqrMagnitude;
+            var lighting = SceneLights.ForObject(r.owner.layer, r.receiveShadows, worldBounds);
+            var boneCount = 0;
+            var bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out boneCount) : null;
+            var lightmapST = new Vector4(1f, 1f, 0f, 0f);
+            if (LightmapSettings.TryGet(r.lightmapIndex, out var lightmap, out var lightmapDir))
+            {
+                lighting.w = lightmapDir is null ? 1f : 2f;
+                lightmapST = r.lightmapScaleOffset;
+            }
             var subMeshes = System.Math.Max(1, mesh.subMeshCount);
             var block = r.propertyBlock;
             for (var j = 0; j < r.materialCount; j++)
@@ -277,6 +301,12 @@ internal static class RenderPipeline
                     sortingOrder = r.sortingOrder,
                     distance = distance,
                     order = order++,
+                    objectLight = lighting,
+                    lightmap = lightmap,
+                    lightmapDir = lightmapDir,
+                    lightmapST = lightmapST,
+                    bones = bones,
+                    boneCount = boneCount,
                 };
                 (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
             }
@@ -288,10 +318,14 @@ internal static class RenderPipeline
                 continue;
             if ((camera.cullingMask & (1 << (item.layer & 31))) == 0 || item.material is null || item.material.isDestroyed)
                 continue;
-            item.distance = (item.objectToWorld.MultiplyPoint3x4(item.mesh.bounds.center) - eye).sqrMagnitude;
+            var worldBounds = Renderer.TransformBounds(item.mesh.bounds, item.objectToWorld);
+            item.distance = (worldBounds.center - eye).sqrMagnitude;
+            item.objectLight = SceneLights.ForObject(item.layer, true, worldBounds);
             item.order = order++;
             (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
         }
+        if (withReceivers)
+            AddReceivers(constants.stamp, eye, ref order);
         // Canvases draw through the 2D batch, which always lands in the frame.
         if (!withoutCanvases)
         {
@@ -396,7 +430,7 @@ internal static class RenderPipeline
     {
         ShaderVariant? variant = null;
         if (shader is not null)
-            variant = shader.programs.Get(device, pass, shader.programs.MaskFor(material));
+            variant = shader.programs.Get(device, pass, shader.programs.MaskFor(material) | (item.bones is not null ? shader.programs.skinnedMask : 0));
         if (variant is null)
         {
             var error = ErrorShader;
@@ -432,7 +466,7 @@ internal static class RenderPipeline
             lastMaterialVersion = material.version;
             lastBlock = item.block;
         }
-        variant.BindObject(item.objectToWorld, constants.viewProjection);
+        variant.BindObject(item, constants.viewProjection);
         if ((uint)item.subMesh < (uint)item.mesh.subMeshCount)
         {
             device.DrawMesh(item.mesh, item.subMesh, variant.program);

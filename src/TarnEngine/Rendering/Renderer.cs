@@ -100,10 +100,16 @@ public abstract class Renderer : Component
         set => sortingLayer = SortingLayer.NameToID(value);
     }
 
-    /// <summary>Casting mode for real-time shadows (drawn once shadows exist).</summary>
+    /// <summary>Whether the main light's shadow map takes this renderer; shadows-only ones are drawn nowhere else.</summary>
     [SerializeField] public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
 
     [SerializeField] public bool receiveShadows { get; set; } = true;
+
+    /// <summary>The lightmap slot this renderer's baked light is in; -1 for none.</summary>
+    [SerializeField] public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (xy) and offset (zw) from the mesh's uv2 into its lightmap.</summary>
+    [SerializeField] public Vector4 lightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     /// <summary>True when some camera drew it in the last frame it was drawn in.</summary>
     public bool isVisible => visibleFrame >= Time.frameCount - 1 && visibleFrame > 0;

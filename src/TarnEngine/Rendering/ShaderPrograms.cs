@@ -18,6 +18,19 @@ internal sealed partial class ShaderPrograms(Shader shader)
     /// <summary>True when the last variant compiled failed.</summary>
     internal bool failed;
 
+    /// <summary>The bit of the "SKINNED" keyword, which the pipeline sets for skinned renderers; 0 when the shader has none.</summary>
+    internal ulong skinnedMask { get; } = KeywordBit(shader, "SKINNED");
+
+    private static ulong KeywordBit(Shader shader, string keyword)
+    {
+        for (var i = 0; i < System.Math.Min(shader.keywords.Count, 64); i++)
+        {
+            if (shader.keywords[i] == keyword)
+                return 1UL << i;
+        }
+        return 0;
+    }
+
     /// <summary>Variants compiled so far (for tests and statistics).</summary>
     internal int compiledCount;
 

@@ -5,7 +5,9 @@ namespace TarnEngine.Rendering;
 /// <summary>
 /// One compiled program and how each of its uniforms is fed: the pipeline's matrices ("u_mvp",
 /// "u_model", "u_worldToObject", "u_view", "u_proj", "u_viewProj"), camera values ("u_cameraPos",
-/// "u_time", "u_screen"), scene values (see <see cref="RenderSettings"/>), then by name from the property block, the material and the globals.
+/// "u_time", "u_screen"), scene values (see <see cref="RenderSettings"/>), the lights and shadows of the frame
+/// ("_LightColor0", "_WorldSpaceLightPos0", "u_pointLightPos[4]", "u_pointLightColor[4]", "u_worldToShadow",
+/// "u_shadowParams", per object "u_objectLight" and the lightmap's "u_lightmap", "u_lightmapDir", "u_lightmapST", and a skinned renderer's "u_bones"; the map itself is the global texture "u_shadowMap"), then by name from the property block, the material and the globals.
 /// "X_ST" is texture X's scale and offset, "X_TexelSize" its (1/w, 1/h, w, h). Uploads are skipped
 /// when the material, block, globals and camera are the ones this program last saw.
 /// </summary>
@@ -30,6 +32,17 @@ internal sealed class ShaderVariant
         AmbientGround,
         FogColor,
         FogParams,
+        LightColor,
+        LightDirection,
+        PointPositions,
+        PointColors,
+        WorldToShadow,
+        ShadowParams,
+        ObjectLight,
+        LightmapST,
+        Lightmap,
+        LightmapDir,
+        Bones,
     }
 
     private struct Binding
@@ -47,6 +60,14 @@ internal sealed class ShaderVariant
     private readonly int mvp = -1;
     private readonly int model = -1;
     private readonly int worldToObject = -1;
+    private readonly int objectLight = -1;
+    private readonly int lightmapST = -1;
+    private readonly int bonesLocation = -1;
+    private readonly int bonesSize;
+    private readonly int lightmapLocation = -1;
+    private readonly int lightmapUnit;
+    private readonly int lightmapDirLocation = -1;
+    private readonly int lightmapDirUnit;
     private Material? lastMaterial;
     private int lastMaterialVersion;
     private MaterialPropertyBlock? lastBlock;
@@ -69,6 +90,11 @@ internal sealed class ShaderVariant
                 case Source.Mvp: mvp = u.location; continue;
                 case Source.Model: model = u.location; continue;
                 case Source.WorldToObject: worldToObject = u.location; continue;
+                case Source.ObjectLight: objectLight = u.location; continue;
+                case Source.LightmapST: lightmapST = u.location; continue;
+                case Source.Bones: bonesLocation = u.location; bonesSize = u.size; continue;
+                case Source.Lightmap: lightmapLocation = u.location; lightmapUnit = unit++; continue;
+                case Source.LightmapDir: lightmapDirLocation = u.location; lightmapDirUnit = unit++; continue;
             }
             if (b.source == Source.Property && u.name.EndsWith("_ST", StringComparison.Ordinal) && u.type == GpuUniformType.Vector4)
             {
@@ -120,6 +146,12 @@ internal sealed class ShaderVariant
                 case Source.AmbientGround: Vector(b, c.ambientGround); break;
                 case Source.FogColor: Vector(b, c.fogColor); break;
                 case Source.FogParams: Vector(b, c.fogParams); break;
+                case Source.LightColor: Vector(b, c.lightColor); break;
+                case Source.LightDirection: Vector(b, c.lightDirection); break;
+                case Source.PointPositions: Vectors(b, c.pointPositions); break;
+                case Source.PointColors: Vectors(b, c.pointColors); break;
+                case Source.WorldToShadow: Matrix(b.location, c.worldToShadow); break;
+                case Source.ShadowParams: Vector(b, c.shadowParams); break;
             }
         }
     }
@@ -165,8 +197,19 @@ internal sealed class ShaderVariant
         lastCamera = -1;
     }
 
-    internal void BindObject(in Matrix4x4 objectToWorld, in Matrix4x4 viewProjection)
+    internal void BindObject(in DrawItem item, in Matrix4x4 viewProjection)
     {
+        var objectToWorld = item.objectToWorld;
+        if (objectLight >= 0)
+            program.SetVectors(objectLight, GpuUniformType.Vector4, new ReadOnlySpan<Vector4>(in item.objectLight));
+        if (lightmapST >= 0)
+            program.SetVectors(lightmapST, GpuUniformType.Vector4, new ReadOnlySpan<Vector4>(in item.lightmapST));
+        if (lightmapLocation >= 0)
+            program.SetTexture(lightmapLocation, lightmapUnit, item.lightmap);
+        if (bonesLocation >= 0 && item.bones is not null)
+            program.SetMatrices(bonesLocation, item.bones.AsSpan(0, System.Math.Min(item.boneCount, bonesSize)));
+        if (lightmapDirLocation >= 0)
+            program.SetTexture(lightmapDirLocation, lightmapDirUnit, item.lightmapDir);
         if (mvp >= 0)
             Matrix(mvp, viewProjection * objectToWorld);
         if (model >= 0)
@@ -237,6 +280,12 @@ internal sealed class ShaderVariant
 
     private void Vector(in Binding b, Vector4 v) => program.SetVectors(b.location, b.type, new ReadOnlySpan<Vector4>(in v));
 
+    private void Vectors(in Binding b, Vector4[]? values)
+    {
+        if (values is not null)
+            program.SetVectors(b.location, b.type, values.AsSpan(0, System.Math.Min(values.Length, b.size)));
+    }
+
     private void Matrix(int location, Matrix4x4 m) => program.SetMatrices(location, new ReadOnlySpan<Matrix4x4>(in m));
 
     private static Source SourceOf(string name) => name switch
@@ -255,6 +304,17 @@ internal sealed class ShaderVariant
         "u_ambientGround" => Source.AmbientGround,
         "u_fogColor" => Source.FogColor,
         "u_fogParams" => Source.FogParams,
+        "_LightColor0" => Source.LightColor,
+        "_WorldSpaceLightPos0" => Source.LightDirection,
+        "u_pointLightPos" => Source.PointPositions,
+        "u_pointLightColor" => Source.PointColors,
+        "u_worldToShadow" => Source.WorldToShadow,
+        "u_shadowParams" => Source.ShadowParams,
+        "u_objectLight" => Source.ObjectLight,
+        "u_lightmapST" => Source.LightmapST,
+        "u_lightmap" => Source.Lightmap,
+        "u_lightmapDir" => Source.LightmapDir,
+        "u_bones" => Source.Bones,
         _ => Source.Property,
     };
 }

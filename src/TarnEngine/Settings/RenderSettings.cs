@@ -37,4 +37,7 @@ public static class RenderSettings
     public static float ambientIntensity { get; set; } = 1f;
 
     public static float haloStrength { get; set; } = 0.5f;
+
+    /// <summary>The sky cameras with the skybox clear draw behind everything ("_Tint", "_Exposure", "_Rotation" in degrees about up).</summary>
+    public static Material? skybox { get; set; }
 }

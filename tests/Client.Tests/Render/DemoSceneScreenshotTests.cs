@@ -2,7 +2,6 @@ using Client.Tests.UI;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
-using VeskFramework;
 
 namespace Client.Tests.Render;
 
@@ -10,9 +9,6 @@ namespace Client.Tests.Render;
 [Collection(DemoWindowCollection.Name)]
 public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
 {
-    private const int Tolerance = 12;
-    private static readonly Color32 Sky = new(115, 158, 204, 255);
-
     [WindowFact]
     public void The_demo_scene_draws_sky_ground_and_props_behind_the_window()
     {
@@ -25,8 +21,6 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
             LoaderFactory.LoadScene("scenes/demo3d.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
             run.StepUntil(() => loaded is not null, 600);
             Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
-            // The demo's tutorial dims the whole screen at times; the picture is taken without it where it has begun.
-            (run.Demo["guideHelper"] as RookieUIHelper)?.CancelFocus();
             run.Step(3);
             withUi = Shot();
             foreach (var c in Camera.allCameras)
@@ -38,13 +32,13 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
             sceneOnly = Shot();
         }
 
-        // Rows count from the bottom. Beside the window the sky shows; over the middle the window does.
-        // A tutorial that began after the cancel dims it: still the sky's hue, darker.
+        // Rows count from the bottom. Beside the window the sky shows (under the guide's dimming layer when the
+        // window finished opening during the load); over the middle the window does.
         var beside = withUi.GetPixel32(4, 265);
-        Assert.True(Near(beside, Sky) || (beside.b > beside.r + 15 && beside.b >= beside.g), $"sky beside the window: {beside}");
-        Assert.False(Near(withUi.GetPixel32(240, 200), Sky), "the window is drawn over the scene");
+        Assert.True(IsSky(beside) || (beside.b > beside.r + 15 && beside.b >= beside.g), $"sky beside the window: {beside}");
+        Assert.False(IsSky(withUi.GetPixel32(240, 200)), "the window is drawn over the scene");
 
-        Assert.True(Near(sceneOnly.GetPixel32(240, 265), Sky), $"sky: {sceneOnly.GetPixel32(240, 265)}");
+        Assert.True(IsSky(sceneOnly.GetPixel32(240, 265)), $"sky: {sceneOnly.GetPixel32(240, 265)}");
         var ground = sceneOnly.GetPixel32(240, 8);
         Assert.True(ground.g > ground.r + 30 && ground.g > ground.b + 30, $"the lit, textured ground is green: {ground}");
         Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, "no unlit yellow block");
@@ -69,8 +63,8 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
         }
     }
 
-    private static bool Near(Color32 a, Color32 b) =>
-        System.Math.Abs(a.r - b.r) <= Tolerance && System.Math.Abs(a.g - b.g) <= Tolerance && System.Math.Abs(a.b - b.b) <= Tolerance;
+    /// <summary>The scene's sky above the horizon: a light blue, bluest at the top.</summary>
+    private static bool IsSky(Color32 c) => c.b > 180 && c.b > c.r + 30 && c.b > c.g + 15;
 
     private static int Count(Texture2D shot, Func<Color32, bool> test)
     {

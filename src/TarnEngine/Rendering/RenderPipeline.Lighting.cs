@@ -1,0 +1,171 @@
+using TarnEngine.Hosting;
+
+namespace TarnEngine.Rendering;
+
+/// <summary>
+/// The main light's shadow map and the sky. The map is an orthographic depth view along the light
+/// that covers the bounds of what the camera sees, deepened towards the light to take in every
+/// caster in front of them; renderers with shadow casting off are left out of it.
+/// </summary>
+internal static partial class RenderPipeline
+{
+    internal const int ShadowMapSize = 1024;
+
+    private static RenderTexture? shadowMap;
+    private static Shader? shadowCaster;
+    private static Material? shadowCasterMaterial;
+    private static int shadowMapTextureId = -1;
+
+    private static void ShadowPass(IRenderDevice device, Camera camera)
+    {
+        constants.shadowParams = default;
+        var light = SceneLights.FindMain();
+        if (light is null || light.shadows == LightShadows.None || QualitySettings.shadows == ShadowQuality.Disable || light.shadowStrength <= 0f)
+            return;
+        var lightView = Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(Vector3.zero, light.transform.rotation, Vector3.one).inverse;
+
+        // Receivers' extent across the light, in light view space.
+        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        for (var i = 0; i < Visible.Count; i++)
+        {
+            var r = Visible[i];
+            if (r.isDestroyed || r.owner is null || !r.receiveShadows || r.drawMesh is not { } mesh)
+                continue;
+            Extend(lightView, Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix), ref min, ref max);
+        }
+        if (min.x > max.x)
+            return;
+
+        // Casters over that extent push its depth towards the light (camera space looks down -z).
+        var all = Renderer.all;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!Casts(r, light) || r.drawMesh is not { } mesh)
+                continue;
+            Vector3 cmin = new(float.MaxValue, float.MaxValue, float.MaxValue), cmax = new(float.MinValue, float.MinValue, float.MinValue);
+            Extend(lightView, Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix), ref cmin, ref cmax);
+            if (cmax.x < min.x || cmin.x > max.x || cmax.y < min.y || cmin.y > max.y)
+                continue;
+            max.z = MathF.Max(max.z, cmax.z);
+        }
+
+        var margin = 0.01f + 0.01f * (max.z - min.z);
+        var near = -max.z - margin;
+        var far = -min.z + margin;
+        var projection = Matrix4x4.Ortho(min.x, max.x, min.y, max.y, near, far);
+
+        var map = ShadowMap(device);
+        if (map is null)
+            return;
+        device.SetRenderTarget(null, map);
+        device.SetViewport(0, 0, ShadowMapSize, ShadowMapSize);
+        device.Clear(false, true, default);
+        constants = new CameraConstants
+        {
+            stamp = ++cameraStamp,
+            view = lightView,
+            projection = projection,
+            viewProjection = projection * lightView,
+            screen = new Vector4(ShadowMapSize, ShadowMapSize, 1f + 1f / ShadowMapSize, 1f + 1f / ShadowMapSize),
+        };
+        lastVariant = null;
+        hasState = false;
+        var caster = ShadowCasterMaterial;
+        var item = new DrawItem { material = caster };
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!Casts(r, light) || r.drawMesh is not { } mesh)
+                continue;
+            item.mesh = mesh;
+            item.renderer = r;
+            item.objectToWorld = r.transform.localToWorldMatrix;
+            item.bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out item.boneCount) : null;
+            var subMeshes = System.Math.Max(1, mesh.subMeshCount);
+            for (var s = 0; s < subMeshes; s++)
+            {
+                item.subMesh = s;
+                DrawPass(device, item, caster, caster.shader, 0);
+            }
+        }
+        device.EndDrawing3D();
+        lastVariant = null;
+        hasState = false;
+
+        // Window depth: the clip range -1..1 mapped to 0..1, like the texture coordinates.
+        var toTexture = Matrix4x4.TRS(new Vector3(0.5f, 0.5f, 0.5f), Quaternion.identity, new Vector3(0.5f, 0.5f, 0.5f));
+        constants.worldToShadow = toTexture * projection * lightView;
+        constants.shadowParams = new Vector4(MathF.Min(1f, light.shadowStrength), light.shadowBias / MathF.Max(1e-4f, far - near), 1f / ShadowMapSize, 1f);
+    }
+
+    private static bool Casts(Renderer r, Light light) =>
+        !r.isDestroyed && r.owner is { activeInHierarchy: true } so && r.enabled && r.shadowCastingMode != ShadowCastingMode.Off
+        && (light.cullingMask & (1 << so.layer)) != 0 && r.materialCount > 0 && r.drawMesh is { vertexCount: > 0 };
+
+    private static void Extend(in Matrix4x4 view, in Bounds b, ref Vector3 min, ref Vector3 max)
+    {
+        var lo = b.min;
+        var hi = b.max;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = view.MultiplyPoint3x4(new Vector3((i & 1) == 0 ? lo.x : hi.x, (i & 2) == 0 ? lo.y : hi.y, (i & 4) == 0 ? lo.z : hi.z));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    private static RenderTexture? ShadowMap(IRenderDevice device)
+    {
+        if (shadowMap is null || shadowMap.isDestroyed)
+            shadowMap = new RenderTexture(ShadowMapSize, ShadowMapSize, 24, RenderTextureFormat.Depth) { name = "ShadowMap", filterMode = FilterMode.Point };
+        if (shadowMapTextureId < 0)
+            shadowMapTextureId = Shader.PropertyToID("u_shadowMap");
+        // A new engine starts with no globals; the map outlives it.
+        if (!ShaderGlobals.TryGetTexture(shadowMapTextureId, out var bound) || !ReferenceEquals(bound, shadowMap))
+            ShaderGlobals.SetTexture(shadowMapTextureId, shadowMap);
+        return shadowMap.EnsureCreated(device) ? shadowMap : null;
+    }
+
+    private static Material ShadowCasterMaterial
+    {
+        get
+        {
+            shadowCaster ??= Shader.Find(RenderBuiltInShaders.ShadowCasterName)!;
+            return shadowCasterMaterial is { isDestroyed: false } m ? m : (shadowCasterMaterial = new Material(shadowCaster) { name = "ShadowCaster" });
+        }
+    }
+
+    /// <summary>The camera's own sky, else the scene's, drawn at the far plane behind the opaque queues.</summary>
+    private static void DrawSkybox(IRenderDevice device, Camera camera, Vector3 eye)
+    {
+        var own = camera.sceneObject.GetComponent<Skybox>();
+        var material = own is { isActiveAndEnabled: true, material: { isDestroyed: false } m } ? m : RenderSettings.skybox;
+        if (material is null || material.isDestroyed || material.shader.passCount == 0)
+            return;
+        var item = new DrawItem { mesh = SkyCube, material = material, objectToWorld = Matrix4x4.TRS(eye, Quaternion.identity, Vector3.one) };
+        for (var p = 0; p < material.shader.passCount; p++)
+            DrawPass(device, item, material, material.shader, p);
+    }
+
+    private static Mesh SkyCube => skyCube is { isDestroyed: false } c ? c : (skyCube = MakeCube());
+
+    private static Mesh? skyCube;
+
+    private static Mesh MakeCube()
+    {
+        var m = new Mesh
+        {
+            name = "SkyCube",
+            vertices =
+            [
+                new(-1f, -1f, -1f), new(1f, -1f, -1f), new(1f, 1f, -1f), new(-1f, 1f, -1f),
+                new(-1f, -1f, 1f), new(1f, -1f, 1f), new(1f, 1f, 1f), new(-1f, 1f, 1f),
+            ],
+        };
+        m.triangles = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 7, 6, 3, 6, 2, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5];
+        m.RecalculateBounds();
+        return m;
+    }
+}

@@ -1,0 +1,102 @@
+namespace TarnEngine.Rendering;
+
+/// <summary>Picks the lights of one camera render and what each object receives from them.</summary>
+internal static class SceneLights
+{
+    private static readonly Light?[] Points = new Light?[Light.MaxPointLights];
+    private static readonly Vector4[] PointPositions = new Vector4[Light.MaxPointLights];
+    private static readonly Vector4[] PointColors = new Vector4[Light.MaxPointLights];
+
+    /// <summary>The main directional light of the render in progress, or null.</summary>
+    internal static Light? main { get; private set; }
+
+    /// <summary>The brightest enabled directional light.</summary>
+    internal static Light? FindMain()
+    {
+        Light? best = null;
+        var lights = Light.enabledLights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional && l.isLighting && (best is null || l.intensity > best.intensity))
+                best = l;
+        }
+        return best;
+    }
+
+    /// <summary>Fills the light values of a camera render; the point lights nearest the eye win the slots.</summary>
+    internal static void Collect(ref CameraConstants c, Vector3 eye)
+    {
+        main = FindMain();
+        if (main is { } m)
+        {
+            var k = m.intensity;
+            c.lightColor = new Vector4(m.color.r * k, m.color.g * k, m.color.b * k, 1f);
+            var toLight = -m.transform.forward;
+            c.lightDirection = new Vector4(toLight.x, toLight.y, toLight.z, 0f);
+        }
+        else
+        {
+            c.lightColor = default;
+            c.lightDirection = default;
+        }
+        System.Array.Clear(Points);
+        var lights = Light.enabledLights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Point || !l.isLighting || l.range <= 0f)
+                continue;
+            var d = (l.transform.position - eye).sqrMagnitude;
+            // A free slot, else the farthest light if this one is nearer.
+            var slot = -1;
+            var farthest = -1f;
+            for (var s = 0; s < Points.Length; s++)
+            {
+                if (Points[s] is not { } q)
+                {
+                    slot = s;
+                    break;
+                }
+                var qd = (q.transform.position - eye).sqrMagnitude;
+                if (qd > d && qd > farthest)
+                {
+                    farthest = qd;
+                    slot = s;
+                }
+            }
+            if (slot >= 0)
+                Points[slot] = l;
+        }
+        for (var s = 0; s < Points.Length; s++)
+        {
+            if (Points[s] is { } p)
+            {
+                var pos = p.transform.position;
+                PointPositions[s] = new Vector4(pos.x, pos.y, pos.z, p.range);
+                PointColors[s] = new Vector4(p.color.r * p.intensity, p.color.g * p.intensity, p.color.b * p.intensity, 1f);
+            }
+            else
+            {
+                PointPositions[s] = new Vector4(0f, 0f, 0f, 1f);
+                PointColors[s] = default;
+            }
+        }
+        c.pointPositions = PointPositions;
+        c.pointColors = PointColors;
+    }
+
+    /// <summary>"u_objectLight" of an object on <paramref name="layer"/> with world bounds <paramref name="bounds"/>.</summary>
+    internal static Vector4 ForObject(int layer, bool receiveShadows, in Bounds bounds)
+    {
+        var bit = 1 << (layer & 31);
+        var mainOn = main is { } m && (m.cullingMask & bit) != 0 ? 1f : 0f;
+        var mask = 0;
+        for (var s = 0; s < Points.Length; s++)
+        {
+            if (Points[s] is { } p && (p.cullingMask & bit) != 0 && bounds.SqrDistance(p.transform.position) < p.range * p.range)
+                mask |= 1 << s;
+        }
+        return new Vector4(mainOn, receiveShadows ? 1f : 0f, mask, 0f);
+    }
+}
