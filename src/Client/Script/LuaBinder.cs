@@ -49,6 +49,7 @@ public static class LuaBinder
         TarnEngine_FontWrap.Register(L);
         TarnEngine_MaterialWrap.Register(L);
         TarnEngine_ShaderWrap.Register(L);
+        TarnEngine_AnimatorWrap.Register(L);
         TarnEngine_AnimationWrap.Register(L);
         TarnEngine_AnimationClipWrap.Register(L);
         TarnEngine_AnimationStateWrap.Register(L);
