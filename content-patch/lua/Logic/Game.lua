@@ -7,7 +7,6 @@ function Game.OnGameStart()
     Quarnel.UI.UIModule.ClosePatchUI()
     -- The small 3D world the windows stand in front of; it loads over a few frames.
     Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
-    Game.pacer = require("Logic/DemoPacer").Start()
     -- The click-to-walk area beside the window, with its own camera and ring label.
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()

@@ -77,4 +77,21 @@ public sealed class LookAtDemoTests : IDisposable
         Assert.True(widestTurn > 10f, $"the head turned at most {widestTurn} degrees from the body");
         Assert.True(worst < 5f, $"the head was up to {worst} degrees off the target");
     }
+
+    [Fact]
+    public void The_demo_character_starts_walking_by_itself_after_its_pacing_period()
+    {
+        var animator = SceneObject.Find("Demo Character Spot/DemoRig/DemoCharacter")!.GetComponent<Animator>()!;
+        Assert.False(animator.GetCurrentAnimatorStateInfo(0).IsName("walk"));
+        var frames = 0;
+        while (!animator.GetCurrentAnimatorStateInfo(0).IsName("walk") && frames < 20_000)
+        {
+            engine.Frames(1);
+            frames++;
+        }
+
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("walk"), "the character never set off");
+        Assert.True(Time.time >= 4f, $"it set off at {Time.time} s, before its period");
+        Assert.Empty(problems);
+    }
 }
