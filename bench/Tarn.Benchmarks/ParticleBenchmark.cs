@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using TarnEngine;
-using TarnEngine.Desktop;
-using TarnEngine.Fonts;
 using TarnEngine.Rendering;
-using EngineCamera = TarnEngine.Rendering.Camera;
 using EngineMaterial = TarnEngine.Material;
 using EngineMesh = TarnEngine.Mesh;
 using EngineShader = TarnEngine.Shader;
@@ -27,7 +23,7 @@ public static class ParticleBenchmark
 
     public static void Run(int frames)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = 1280, Height = 720, Title = "tarn particle bench", VSync = false, TargetFps = 0, OpenAudio = false }, new RaylibGlyphRasteriser());
+        using var host = SceneBench.OpenWindow("tarn particle bench");
         var engine = Engine.Start(host);
         try
         {
@@ -35,14 +31,10 @@ public static class ParticleBenchmark
             var material = new EngineMaterial(shader) { name = "particles" };
             material.SetColor("_TintColor", Color.white);
             material.SetFloat("_Soft", 1f);
-            var camSo = new SceneObject("camera");
-            camSo.transform.position = new Vector3(0f, 0f, -30f);
-            var camera = camSo.AddComponent<EngineCamera>();
-            camera.clearFlags = CameraClearFlags.SolidColor;
-            camera.backgroundColor = Color.black;
+            SceneBench.AddCamera(new Vector3(0f, 0f, -30f));
 
             var hand = new HandLoop(material);
-            var handMs = Time(engine, frames, hand.Frame, out var handBytes);
+            var handMs = SceneBench.Time(engine, frames, Warmup, _ => hand.Frame(), out var handBytes);
             hand.Destroy();
 
             var systems = new List<ParticleSystem>();
@@ -63,7 +55,7 @@ public static class ParticleBenchmark
                 so.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
                 systems.Add(ps);
             }
-            var engineMs = Time(engine, frames, null, out var engineBytes);
+            var engineMs = SceneBench.Time(engine, frames, Warmup, null, out var engineBytes);
             var live = 0;
             foreach (var ps in systems)
                 live += ps.particleCount;
@@ -77,25 +69,6 @@ public static class ParticleBenchmark
     }
 
     private static Vector3 Place(int i) => new((i % 5 - 2) * 6f, (i / 5 - 1.5f) * 5f, 0f);
-
-    private static double Time(Engine engine, int frames, Action? before, out double bytesPerFrame)
-    {
-        for (var i = 0; i < Warmup; i++)
-        {
-            before?.Invoke();
-            engine.Step();
-        }
-        var start = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-        {
-            before?.Invoke();
-            engine.Step();
-        }
-        watch.Stop();
-        bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - start) / frames;
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
 
     private static string RepositoryFile(string relative)
     {

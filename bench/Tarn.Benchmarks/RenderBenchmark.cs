@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using TarnEngine;
-using TarnEngine.Desktop;
-using TarnEngine.Fonts;
 using TarnEngine.Rendering;
-using EngineCamera = TarnEngine.Rendering.Camera;
 using EngineMaterial = TarnEngine.Material;
 using EngineMesh = TarnEngine.Mesh;
 using EngineShader = TarnEngine.Shader;
@@ -22,8 +19,8 @@ namespace Tarn.Benchmarks;
 /// </summary>
 public static class RenderBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = SceneBench.Width;
+    private const int Height = SceneBench.Height;
     private const int Count = 1000;
     private const int Materials = 20;
     private const int Warmup = 60;
@@ -58,7 +55,7 @@ public static class RenderBenchmark
 
     private static (double Ms, double Bytes, int Draws, int Switches, double CulledMs, double EmptyMs) Engine(int frames)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, Title = "tarn render bench", VSync = false, TargetFps = 0, OpenAudio = false }, new RaylibGlyphRasteriser());
+        using var host = SceneBench.OpenWindow("tarn render bench");
         var engine = TarnEngine.Engine.Start(host);
         try
         {
@@ -78,40 +75,23 @@ public static class RenderBenchmark
                 so.AddComponent<MeshFilter>().sharedMesh = cube;
                 so.AddComponent<MeshRenderer>().sharedMaterial = materials[i % Materials];
             }
-            var camSo = new SceneObject("camera");
-            camSo.transform.position = new Vector3(0f, 0f, -30f);
-            var camera = camSo.AddComponent<EngineCamera>();
-            camera.clearFlags = CameraClearFlags.SolidColor;
-            camera.backgroundColor = Color.black;
+            var camera = SceneBench.AddCamera(new Vector3(0f, 0f, -30f));
             camera.farClipPlane = 200f;
 
-            var ms = Time(engine, frames, out var bytes);
+            var ms = SceneBench.Time(engine, frames, Warmup, null, out var bytes);
             var draws = Graphics.drawCallsLastFrame;
             var switches = Graphics.programSwitchesLastFrame;
-            camSo.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
-            var culled = Time(engine, frames, out _);
+            camera.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+            var culled = SceneBench.Time(engine, frames, Warmup, null, out _);
             foreach (var so in cubes)
                 TarnEngine.Object.DestroyImmediate(so);
-            var empty = Time(engine, frames, out _);
+            var empty = SceneBench.Time(engine, frames, Warmup, null, out _);
             return (ms, bytes, draws, switches, culled, empty);
         }
         finally
         {
             engine.Shutdown();
         }
-    }
-
-    private static double Time(TarnEngine.Engine engine, int frames, out double bytesPerFrame)
-    {
-        for (var i = 0; i < Warmup; i++)
-            engine.Step();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-            engine.Step();
-        watch.Stop();
-        bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        return watch.Elapsed.TotalMilliseconds / frames;
     }
 
     private static unsafe double Raw(int frames)

@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using TarnEngine;
-using TarnEngine.Desktop;
-using TarnEngine.Fonts;
 using TarnEngine.Rendering;
-using EngineCamera = TarnEngine.Rendering.Camera;
 using EngineMaterial = TarnEngine.Material;
 using EngineMesh = TarnEngine.Mesh;
 using EngineShader = TarnEngine.Shader;
@@ -20,8 +16,6 @@ namespace Tarn.Benchmarks;
 /// </summary>
 public static class SkinnedRenderBenchmark
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private const int Cubes = 1000;
     private const int Characters = 50;
     private const int Bones = 40;
@@ -78,7 +72,7 @@ public static class SkinnedRenderBenchmark
 
     public static void Run(int frames)
     {
-        using var host = new DesktopHost(new DesktopHostOptions { Width = Width, Height = Height, Title = "tarn skinned bench", VSync = false, TargetFps = 0, OpenAudio = false }, new RaylibGlyphRasteriser());
+        using var host = SceneBench.OpenWindow("tarn skinned bench");
         var engine = TarnEngine.Engine.Start(host);
         try
         {
@@ -130,21 +124,18 @@ public static class SkinnedRenderBenchmark
             sunSo.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
             var sun = sunSo.AddComponent<Light>();
             sun.shadows = LightShadows.Hard;
-            var camSo = new SceneObject("camera");
-            camSo.transform.position = new Vector3(0f, 12f, -30f);
-            camSo.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
-            var camera = camSo.AddComponent<EngineCamera>();
-            camera.clearFlags = CameraClearFlags.SolidColor;
-            camera.backgroundColor = Color.black;
+            var camera = SceneBench.AddCamera(new Vector3(0f, 12f, -30f));
+            camera.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
             camera.farClipPlane = 200f;
 
-            var full = Time(engine, frames, bones, out var bytes);
+            Action<int> bend = frame => Bend(bones, frame);
+            var full = SceneBench.Time(engine, frames, Warmup, bend, out var bytes);
             var draws = Graphics.drawCallsLastFrame;
             sun.shadows = LightShadows.None;
-            var noShadows = Time(engine, frames, bones, out _);
+            var noShadows = SceneBench.Time(engine, frames, Warmup, bend, out _);
             foreach (var c in characters)
                 c.SetActive(false);
-            var cubesOnly = Time(engine, frames, bones, out _);
+            var cubesOnly = SceneBench.Time(engine, frames, Warmup, bend, out _);
             Console.WriteLine($"render-skinned: {Cubes} cubes + {Characters} characters x {Bones} bones with shadows {full:F3} ms/frame; {bytes:F1} managed bytes per steady frame (goal 0); {draws} draw calls");
             Console.WriteLine($"render-skinned: without shadows {noShadows:F3} ms/frame; without the characters (no shadows) {cubesOnly:F3} ms/frame");
         }
@@ -154,25 +145,11 @@ public static class SkinnedRenderBenchmark
         }
     }
 
-    private static double Time(TarnEngine.Engine engine, int frames, List<Transform> bones, out double bytesPerFrame)
-    {
-        for (var i = 0; i < Warmup; i++)
-            Frame(engine, bones, i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-            Frame(engine, bones, i);
-        watch.Stop();
-        bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static void Frame(TarnEngine.Engine engine, List<Transform> bones, int frame)
+    private static void Bend(List<Transform> bones, int frame)
     {
         var angle = MathF.Sin(frame * 0.05f) * 4f;
         for (var i = 0; i < bones.Count; i++)
             bones[i].localRotation = Quaternion.Euler(0f, 0f, angle);
-        engine.Step();
     }
 
     /// <summary>A column of 40 boxes, box i wholly on bone i, in the bind pose of bones stacked 0.1 apart.</summary>

@@ -1,7 +1,7 @@
 namespace TarnEngine;
 
 /// <summary>
-/// A shader plus named values (floats, ints, colours, vectors, matrices, textures with scale and
+/// A shader plus named values (store.floats, store.ints, colours, store.vectors, store.matrices, textures with scale and
 /// offset), keywords and a render queue. <see cref="HasProperty(string)"/> answers for the properties
 /// the shader declares; setters store any name. <see cref="version"/> changes with every change so
 /// renderers can cache uniform uploads.
@@ -11,16 +11,7 @@ public class Material : Object
     private static readonly int MainTex = Shader.PropertyToID("_MainTex");
     private static readonly int ColorId = Shader.PropertyToID("_Color");
 
-    private readonly Dictionary<int, float> floats = [];
-    private readonly Dictionary<int, int> ints = [];
-    private readonly Dictionary<int, Color> colors = [];
-    private readonly Dictionary<int, Vector4> vectors = [];
-    private readonly Dictionary<int, Matrix4x4> matrices = [];
-    private readonly Dictionary<int, Matrix4x4[]> matrixArrays = [];
-    private readonly Dictionary<int, float[]> floatArrays = [];
-    private readonly Dictionary<int, Vector4[]> vectorArrays = [];
-    private readonly Dictionary<int, Texture?> textures = [];
-    private readonly Dictionary<int, Vector4> textureST = [];
+    private readonly ShaderPropertyStore store = new();
     private readonly SortedSet<string> enabledKeywords = new(StringComparer.Ordinal);
     private Shader shaderValue;
     private int queue = -1;
@@ -42,7 +33,7 @@ public class Material : Object
         queue = source.queue;
     }
 
-    public int version { get; private set; }
+    public int version => store.version;
 
     public Shader shader
     {
@@ -51,7 +42,7 @@ public class Material : Object
         {
             ArgumentNullException.ThrowIfNull(value);
             shaderValue = value;
-            version++;
+            store.Changed();
         }
     }
 
@@ -62,7 +53,7 @@ public class Material : Object
         set
         {
             queue = value;
-            version++;
+            store.Changed();
         }
     }
 
@@ -74,7 +65,7 @@ public class Material : Object
             enabledKeywords.Clear();
             foreach (var k in value ?? [])
                 enabledKeywords.Add(k);
-            version++;
+            store.Changed();
         }
     }
 
@@ -108,59 +99,59 @@ public class Material : Object
     public void EnableKeyword(string keyword)
     {
         if (enabledKeywords.Add(keyword))
-            version++;
+            store.Changed();
     }
 
     public void DisableKeyword(string keyword)
     {
         if (enabledKeywords.Remove(keyword))
-            version++;
+            store.Changed();
     }
 
     public bool IsKeywordEnabled(string keyword) => enabledKeywords.Contains(keyword);
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
-    public void SetFloat(int nameId, float value) => Set(floats, nameId, value);
+    public void SetFloat(int nameId, float value) => store.Set(store.floats, nameId, value);
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
-    public float GetFloat(int nameId) => floats.TryGetValue(nameId, out var v) ? v : 0f;
+    public float GetFloat(int nameId) => store.floats.TryGetValue(nameId, out var v) ? v : 0f;
 
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
-    public void SetInt(int nameId, int value) => Set(ints, nameId, value);
+    public void SetInt(int nameId, int value) => store.Set(store.ints, nameId, value);
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
-    public int GetInt(int nameId) => ints.TryGetValue(nameId, out var v) ? v : (int)GetFloat(nameId);
+    public int GetInt(int nameId) => store.ints.TryGetValue(nameId, out var v) ? v : (int)GetFloat(nameId);
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
-    public void SetColor(int nameId, Color value) => Set(colors, nameId, value);
+    public void SetColor(int nameId, Color value) => store.Set(store.colors, nameId, value);
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
-    public Color GetColor(int nameId) => colors.TryGetValue(nameId, out var v) ? v : (vectors.TryGetValue(nameId, out var w) ? w : (nameId == ColorId ? Color.white : default));
+    public Color GetColor(int nameId) => store.colors.TryGetValue(nameId, out var v) ? v : (store.vectors.TryGetValue(nameId, out var w) ? w : (nameId == ColorId ? Color.white : default));
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
-    public void SetVector(int nameId, Vector4 value) => Set(vectors, nameId, value);
+    public void SetVector(int nameId, Vector4 value) => store.Set(store.vectors, nameId, value);
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
-    public Vector4 GetVector(int nameId) => vectors.TryGetValue(nameId, out var v) ? v : (colors.TryGetValue(nameId, out var c) ? c : default);
+    public Vector4 GetVector(int nameId) => store.vectors.TryGetValue(nameId, out var v) ? v : (store.colors.TryGetValue(nameId, out var c) ? c : default);
 
     public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToID(name), value);
-    public void SetMatrix(int nameId, Matrix4x4 value) => Set(matrices, nameId, value);
+    public void SetMatrix(int nameId, Matrix4x4 value) => store.Set(store.matrices, nameId, value);
     public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
-    public Matrix4x4 GetMatrix(int nameId) => matrices.TryGetValue(nameId, out var v) ? v : Matrix4x4.identity;
+    public Matrix4x4 GetMatrix(int nameId) => store.matrices.TryGetValue(nameId, out var v) ? v : Matrix4x4.identity;
 
-    public void SetMatrixArray(string name, Matrix4x4[] values) => Set(matrixArrays, Shader.PropertyToID(name), (Matrix4x4[])values.Clone());
-    public Matrix4x4[]? GetMatrixArray(string name) => matrixArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
-    public void SetVectorArray(string name, Vector4[] values) => Set(vectorArrays, Shader.PropertyToID(name), (Vector4[])values.Clone());
-    public Vector4[]? GetVectorArray(string name) => vectorArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
-    public void SetFloatArray(string name, float[] values) => Set(floatArrays, Shader.PropertyToID(name), (float[])values.Clone());
-    public float[]? GetFloatArray(string name) => floatArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+    public void SetMatrixArray(string name, Matrix4x4[] values) => store.Set(store.matrixArrays, Shader.PropertyToID(name), (Matrix4x4[])values.Clone());
+    public Matrix4x4[]? GetMatrixArray(string name) => store.matrixArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+    public void SetVectorArray(string name, Vector4[] values) => store.Set(store.vectorArrays, Shader.PropertyToID(name), (Vector4[])values.Clone());
+    public Vector4[]? GetVectorArray(string name) => store.vectorArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
+    public void SetFloatArray(string name, float[] values) => store.Set(store.floatArrays, Shader.PropertyToID(name), (float[])values.Clone());
+    public float[]? GetFloatArray(string name) => store.floatArrays.TryGetValue(Shader.PropertyToID(name), out var v) ? v : null;
 
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
-    public void SetTexture(int nameId, Texture? value) => Set(textures, nameId, value);
+    public void SetTexture(int nameId, Texture? value) => store.Set(store.textures, nameId, value);
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
-    public Texture? GetTexture(int nameId) => textures.TryGetValue(nameId, out var v) ? v : null;
+    public Texture? GetTexture(int nameId) => store.textures.TryGetValue(nameId, out var v) ? v : null;
 
     public void SetTextureScale(string name, Vector2 scale) => SetTextureScale(Shader.PropertyToID(name), scale);
     public void SetTextureScale(int nameId, Vector2 scale)
     {
         var st = ST(nameId);
-        Set(textureST, nameId, new Vector4(scale.x, scale.y, st.z, st.w));
+        store.Set(store.textureST, nameId, new Vector4(scale.x, scale.y, st.z, st.w));
     }
 
     public Vector2 GetTextureScale(string name) => GetTextureScale(Shader.PropertyToID(name));
@@ -174,7 +165,7 @@ public class Material : Object
     public void SetTextureOffset(int nameId, Vector2 offset)
     {
         var st = ST(nameId);
-        Set(textureST, nameId, new Vector4(st.x, st.y, offset.x, offset.y));
+        store.Set(store.textureST, nameId, new Vector4(st.x, st.y, offset.x, offset.y));
     }
 
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(Shader.PropertyToID(name));
@@ -185,33 +176,23 @@ public class Material : Object
     }
 
     /// <summary>Names of the textures set on this material, in property-id order.</summary>
-    public int[] GetTexturePropertyNameIDs() => [.. textures.Keys.Order()];
+    public int[] GetTexturePropertyNameIDs() => [.. store.textures.Keys.Order()];
 
     /// <summary>Copies every value and keyword of <paramref name="source"/>; the shader stays.</summary>
     public void CopyPropertiesFromMaterial(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Copy(source.floats, floats);
-        Copy(source.ints, ints);
-        Copy(source.colors, colors);
-        Copy(source.vectors, vectors);
-        Copy(source.matrices, matrices);
-        Copy(source.matrixArrays, matrixArrays);
-        Copy(source.floatArrays, floatArrays);
-        Copy(source.vectorArrays, vectorArrays);
-        Copy(source.textures, textures);
-        Copy(source.textureST, textureST);
+        store.CopyFrom(source.store);
         enabledKeywords.Clear();
         enabledKeywords.UnionWith(source.enabledKeywords);
-        version++;
     }
 
     // Read by the render pipeline: a value set on this material, without the getters' defaults.
     internal bool TryGetFloatValue(int id, out float value)
     {
-        if (floats.TryGetValue(id, out value))
+        if (store.floats.TryGetValue(id, out value))
             return true;
-        if (ints.TryGetValue(id, out var i))
+        if (store.ints.TryGetValue(id, out var i))
         {
             value = i;
             return true;
@@ -221,9 +202,9 @@ public class Material : Object
 
     internal bool TryGetVectorValue(int id, out Vector4 value)
     {
-        if (vectors.TryGetValue(id, out value))
+        if (store.vectors.TryGetValue(id, out value))
             return true;
-        if (colors.TryGetValue(id, out var c))
+        if (store.colors.TryGetValue(id, out var c))
         {
             value = c;
             return true;
@@ -231,11 +212,11 @@ public class Material : Object
         return false;
     }
 
-    internal bool TryGetMatrixValue(int id, out Matrix4x4 value) => matrices.TryGetValue(id, out value);
-    internal bool TryGetTextureValue(int id, out Texture? value) => textures.TryGetValue(id, out value);
-    internal float[]? FloatArrayValue(int id) => floatArrays.TryGetValue(id, out var v) ? v : null;
-    internal Vector4[]? VectorArrayValue(int id) => vectorArrays.TryGetValue(id, out var v) ? v : null;
-    internal Matrix4x4[]? MatrixArrayValue(int id) => matrixArrays.TryGetValue(id, out var v) ? v : null;
+    internal bool TryGetMatrixValue(int id, out Matrix4x4 value) => store.matrices.TryGetValue(id, out value);
+    internal bool TryGetTextureValue(int id, out Texture? value) => store.textures.TryGetValue(id, out value);
+    internal float[]? FloatArrayValue(int id) => store.floatArrays.TryGetValue(id, out var v) ? v : null;
+    internal Vector4[]? VectorArrayValue(int id) => store.vectorArrays.TryGetValue(id, out var v) ? v : null;
+    internal Matrix4x4[]? MatrixArrayValue(int id) => store.matrixArrays.TryGetValue(id, out var v) ? v : null;
     internal Vector4 TextureST(int id) => ST(id);
 
     // The pipeline's cache of this material's keyword bits for one shader.
@@ -244,18 +225,5 @@ public class Material : Object
     internal int keywordMaskGlobals = -1;
     internal ulong keywordMask;
 
-    private Vector4 ST(int nameId) => textureST.TryGetValue(nameId, out var st) ? st : new Vector4(1f, 1f, 0f, 0f);
-
-    private void Set<T>(Dictionary<int, T> map, int id, T value)
-    {
-        map[id] = value;
-        version++;
-    }
-
-    private static void Copy<T>(Dictionary<int, T> from, Dictionary<int, T> to)
-    {
-        to.Clear();
-        foreach (var kv in from)
-            to[kv.Key] = kv.Value;
-    }
+    private Vector4 ST(int nameId) => store.textureST.TryGetValue(nameId, out var st) ? st : new Vector4(1f, 1f, 0f, 0f);
 }

@@ -3,29 +3,20 @@ namespace TarnEngine;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, turned and scaled with its transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 centerField;
     private Vector3 sizeField = Vector3.one;
 
     [SerializeField]
     public Vector3 center
     {
         get => centerField;
-        set
-        {
-            centerField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerField, value);
     }
 
     [SerializeField]
     public Vector3 size
     {
         get => sizeField;
-        set
-        {
-            sizeField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref sizeField, value);
     }
 
     private protected override void ComputeWorldShape(Transform t)

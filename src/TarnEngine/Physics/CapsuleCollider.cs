@@ -6,7 +6,6 @@ namespace TarnEngine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 centerField;
     private float radiusField = 0.5f;
     private float heightField = 2f;
     private int directionField = 1;
@@ -15,33 +14,21 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => centerField;
-        set
-        {
-            centerField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerField, value);
     }
 
     [SerializeField]
     public float radius
     {
         get => radiusField;
-        set
-        {
-            radiusField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radiusField, value);
     }
 
     [SerializeField]
     public float height
     {
         get => heightField;
-        set
-        {
-            heightField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref heightField, value);
     }
 
     [SerializeField]

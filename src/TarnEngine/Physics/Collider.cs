@@ -86,6 +86,15 @@ public abstract class Collider : Behaviour
         Physics.world.MarkShapeDirty();
     }
 
+    // Every shape is placed by a local centre; each subclass shows it as its own serialized `center`.
+    private protected Vector3 centerField;
+
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     private void RefreshIfStale()
     {
         int pose = transform.PoseVersion;

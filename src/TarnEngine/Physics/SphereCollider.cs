@@ -3,29 +3,20 @@ namespace TarnEngine;
 /// <summary>A sphere; its radius grows with the largest axis of the transform's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 centerField;
     private float radiusField = 0.5f;
 
     [SerializeField]
     public Vector3 center
     {
         get => centerField;
-        set
-        {
-            centerField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref centerField, value);
     }
 
     [SerializeField]
     public float radius
     {
         get => radiusField;
-        set
-        {
-            radiusField = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref radiusField, value);
     }
 
     private protected override void ComputeWorldShape(Transform t)
