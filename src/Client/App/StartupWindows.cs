@@ -77,7 +77,7 @@ public static class StartupWindows
     public static StartupWindow Log()
     {
         var window = NewWindow(LogPath, 50);
-        window.Add("Button", ButtonAt(window, "Button", 0.9f, 0.94f, 0.99f, 0.99f, Panel, "Log"));
+        window.Add("Button", ButtonAt(window, "Button", 0.92f, 0.94f, 0.99f, 0.99f, Panel, "Log"));
         var panel = Box(window, "Image", 0.01f, 0.3f, 0.6f, 0.93f, new Color(0f, 0f, 0f, 0.78f));
         var text = Anchored(panel.transform, "Text", 0.01f, 0.01f, 0.99f, 0.99f).AddComponent<Text>();
         text.fontSize = 14;
@@ -92,8 +92,8 @@ public static class StartupWindows
         slider.minValue = 0;
         slider.maxValue = 1;
         window.Add("Slider", slider);
-        window.Add("SaveButton", ButtonAt(window, "SaveButton", 0.62f, 0.86f, 0.7f, 0.92f, Confirm, "Save"));
-        window.Add("ClearButton", ButtonAt(window, "ClearButton", 0.62f, 0.79f, 0.7f, 0.85f, Deny, "Clear"));
+        window.Add("SaveButton", ButtonAt(window, "SaveButton", 0.84f, 0.94f, 0.91f, 0.99f, Confirm, "Save"));
+        window.Add("ClearButton", ButtonAt(window, "ClearButton", 0.76f, 0.94f, 0.83f, 0.99f, Deny, "Clear"));
         window.Root.AddComponent<VeskFramework.VeskOutLog>();
         return window;
     }
