@@ -1,5 +1,6 @@
 namespace VeskFramework;
 
+// Stand-in: entities fills it.
 /// <summary>The local player as the world capture moves it: the entity controller implements it.</summary>
 public interface IWorldCrawlPlayer
 {
