@@ -1,6 +1,6 @@
 namespace VeskFramework;
 
-// Stand-in: camera fills it.
+// Stand-in: the free-form camera implements it.
 /// <summary>The town view's free camera as the world capture turns it: the free-form camera implements it.</summary>
 public interface IWorldCrawlCamera
 {

@@ -1,6 +1,6 @@
 namespace VeskFramework;
 
-// Stand-in: entities fills it.
+// Stand-in: the entity controller implements it.
 /// <summary>The local player as the world capture moves it: the entity controller implements it.</summary>
 public interface IWorldCrawlPlayer
 {
