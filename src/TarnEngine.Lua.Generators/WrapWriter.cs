@@ -343,6 +343,16 @@ internal static class WrapWriter
         sb.AppendLine("        }");
     }
 
+    // Counted only while a developer counter is installed; otherwise one flag test.
+    private static void WriteCallCount(StringBuilder sb, INamedTypeSymbol type, string name)
+    {
+        sb.AppendLine("            if (global::TarnEngine.Lua.LuaCallCounter.IsCounting)");
+        sb.AppendLine("            {");
+        sb.Append("                global::TarnEngine.Lua.LuaCallCounter.CountClientCall(").Append(Lit(type.Name + "." + name)).AppendLine(");");
+        sb.AppendLine("            }");
+        sb.AppendLine();
+    }
+
     private static void Open(StringBuilder sb, string name, bool getter = false)
     {
         sb.Append("    ").AppendLine(UnmanagedAttr);
@@ -358,6 +368,7 @@ internal static class WrapWriter
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
+        WriteCallCount(sb, type, name);
         var offset = m.IsStatic ? 1 : 2;
         if (!IsParams(m))
         {
@@ -434,6 +445,7 @@ internal static class WrapWriter
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
+        WriteCallCount(sb, type, name);
         sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var m in ordered)
         {

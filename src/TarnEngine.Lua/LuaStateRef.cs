@@ -505,6 +505,11 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         }
 
         var top = call.Top;
+        if (LuaCallCounter.IsCounting)
+        {
+            LuaCallCounter.CountScriptCall();
+        }
+
         if (lua_pcall(L, lua_gettop(L) - top - 2, LUA_MULTRET, top + 1) != 0)
         {
             Failed();

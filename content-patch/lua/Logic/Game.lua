@@ -13,6 +13,16 @@ function Game.OnGameStart()
     Game.demoAudio = require("Logic/DemoAudio").Start()
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
+    Game.demoTools = require("Logic/DemoTools").Start()
+end
+
+-- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.
+function Game.initCheckLuaMemoryEnvironment()
+    collectgarbage("collect")
+end
+
+function Game.checkLuaMemorySize()
+    return collectgarbage("count")
 end
 
 function Game.RegisterLowMemoryCallback()

@@ -73,7 +73,30 @@ public static class StartupWindows
         return window;
     }
 
-    public static StartupWindow Log() => NewWindow(LogPath, 50);
+    /// <summary>The developer log board: a toggle button, the panel with its text, a scroll slider, save and clear.</summary>
+    public static StartupWindow Log()
+    {
+        var window = NewWindow(LogPath, 50);
+        window.Add("Button", ButtonAt(window, "Button", 0.92f, 0.94f, 0.99f, 0.99f, Panel, "Log"));
+        var panel = Box(window, "Image", 0.01f, 0.3f, 0.6f, 0.93f, new Color(0f, 0f, 0f, 0.78f));
+        var text = Anchored(panel.transform, "Text", 0.01f, 0.01f, 0.99f, 0.99f).AddComponent<Text>();
+        text.fontSize = 14;
+        text.color = Color.white;
+        text.alignment = TextAnchor.UpperLeft;
+        text.raycastTarget = false;
+        window.Add("Image/Text", text);
+        var sliderBack = Box(window, "Slider", 0.01f, 0.26f, 0.6f, 0.29f, new Color(0.25f, 0.27f, 0.33f, 1f));
+        var fill = Box(window, "Slider/Fill", 0, 0, 1, 1, Accent, sliderBack.sceneObject);
+        var slider = sliderBack.sceneObject.AddComponent<Slider>();
+        slider.fillRect = (RectTransform)fill.transform;
+        slider.minValue = 0;
+        slider.maxValue = 1;
+        window.Add("Slider", slider);
+        window.Add("SaveButton", ButtonAt(window, "SaveButton", 0.84f, 0.94f, 0.91f, 0.99f, Confirm, "Save"));
+        window.Add("ClearButton", ButtonAt(window, "ClearButton", 0.76f, 0.94f, 0.83f, 0.99f, Deny, "Clear"));
+        window.Root.AddComponent<VeskFramework.VeskOutLog>();
+        return window;
+    }
 
     public static StartupWindow? Find(int uid) => Open.Find(w => w.Uid == uid && !w.IsDestroyed);
 

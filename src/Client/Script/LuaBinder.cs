@@ -103,6 +103,8 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_ClientDataRecorderWrap.Register(L);
+        VeskFramework_ClientProfilerWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");

@@ -16,7 +16,7 @@ namespace LuaEngine;
 /// File operations only reach the application's persistent, cache and content folders. Main thread only.
 /// </summary>
 [LuaClass]
-public static class Util
+public static partial class Util
 {
     private static LuaFunctionRef? lowMemoryCallback;
 

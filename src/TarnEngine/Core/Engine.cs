@@ -56,6 +56,7 @@ public sealed class Engine
         Application.ResetForEngine();
         Rendering.Renderer.ResetAll();
         Rendering.ShaderGlobals.Reset();
+        Rendering.ScreenCapture.Reset();
         var engine = new Engine(host);
         Current = engine;
         Time.realtimeAsDouble = host.RealtimeSinceStartup;
@@ -196,6 +197,7 @@ public sealed class Engine
         }
         Render.Run();
         graphics.EndFrame();
+        Rendering.ScreenCapture.WritePending(graphics);
     }
 
     private void ResumeEndOfFrameRoutines()

@@ -1,0 +1,53 @@
+-- Developer tools in the demo: F2 shows or hides the log board (the board's "Log" button does the same),
+-- F3 shows or hides the frame-rate counter, F4 starts a recording of a frame-rate report and a
+-- script call-count profile and, pressed again, writes both into the data folder.
+local Input = TarnEngine.Input
+local KeyCode = TarnEngine.KeyCode
+local GetType = LuaEngine.LuaHelper.GetType
+
+local DemoTools = { counterShown = false, recording = false }
+
+function DemoTools.Start()
+    local self = DemoTools
+    self.holder = TarnEngine.SceneObject.New("DemoTools")
+    TarnEngine.Object.DontDestroyOnLoad(self.holder)
+    UpdateBeat:Add(DemoTools.Update, self)
+    return self
+end
+
+function DemoTools:Recorder()
+    if self.recorder == nil then
+        self.recorder = self.holder:AddComponent(GetType("VeskFramework.ClientDataRecorder"))
+        self.recorder:Init()
+        self.counterShown = true
+    end
+    return self.recorder
+end
+
+function DemoTools:Update()
+    if Input.GetKeyDown(KeyCode.F3) then
+        if self.recorder == nil then
+            self:Recorder()
+        else
+            self.counterShown = not self.counterShown
+            LuaEngine.Util.openFPSCounter(self.counterShown)
+        end
+    end
+    if Input.GetKeyDown(KeyCode.F4) then
+        local recorder = self:Recorder()
+        if not self.recording then
+            recorder:StartRecord(0.5, "demo")
+            self.callCounter = self.holder:AddComponent(GetType("VeskFramework.CallCountPerFrameDataManager"))
+            self.recording = true
+            LuaLogger.Log("Demo tools: recording the frame rate and the script calls")
+        else
+            recorder:StopRecord()
+            TarnEngine.Object.Destroy(self.callCounter)
+            self.callCounter = nil
+            self.recording = false
+            LuaLogger.Log("Demo tools: frame-rate report and call-count profile written to the data folder")
+        end
+    end
+end
+
+return DemoTools

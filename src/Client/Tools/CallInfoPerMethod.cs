@@ -1,0 +1,3 @@
+namespace VeskFramework;
+
+public readonly record struct CallInfoPerMethod(int FrameIndex, int ByCallCount);
