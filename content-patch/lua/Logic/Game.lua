@@ -13,6 +13,7 @@ function Game.OnGameStart()
     Game.demoAudio = require("Logic/DemoAudio").Start()
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
+    Game.demoWorld = require("Logic/DemoWorld").Start()
     Game.demoTools = require("Logic/DemoTools").Start()
 end
 

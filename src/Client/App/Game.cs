@@ -165,6 +165,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
         yield return null;
     }
 
+    protected override void Update() => WatcherSystem.OnUpdate();
+
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (isGameStarted)

@@ -103,6 +103,13 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_AOIWrap.Register(L);
+        VeskFramework_TriggerSystemWrap.Register(L);
+        VeskFramework_WatcherSystemWrap.Register(L);
+        VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
+        VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
+        VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
         VeskFramework_ClientDataRecorderWrap.Register(L);
         VeskFramework_ClientProfilerWrap.Register(L);
         L.EndModule();

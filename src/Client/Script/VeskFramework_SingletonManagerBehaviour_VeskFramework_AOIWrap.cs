@@ -1,0 +1,30 @@
+using TarnEngine;
+using TarnEngine.Lua;
+using VeskFramework;
+
+// The binding generator leaves generic classes out: the singleton base of AOI is registered by hand,
+// under the name the scripts use for the closed generic type.
+public static unsafe class VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap
+{
+    public static void Register(LuaStateRef L)
+    {
+        L.BeginClass(typeof(SingletonManagerBehaviour<AOI>), typeof(ScriptBehaviour), "SingletonManagerBehaviour_VeskFramework_AOI");
+        L.RegFunction("__eq", &LuaObjectFunctions.ObjectEquals);
+        L.RegVar("Instance", &get_Instance, null);
+        L.EndClass();
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int get_Instance(System.IntPtr L, int slot)
+    {
+        try
+        {
+            LuaStack.PushObject(L, SingletonManagerBehaviour<AOI>.Instance);
+            return 1;
+        }
+        catch (System.Exception e)
+        {
+            return LuaStack.Error(L, e);
+        }
+    }
+}
