@@ -110,6 +110,9 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        L.BeginModule("DynamicWorld");
+        VeskFramework_DynamicWorld_DynamicLoaderWrap.Register(L);
+        L.EndModule();
         VeskFramework_ClientDataRecorderWrap.Register(L);
         VeskFramework_ClientProfilerWrap.Register(L);
         L.EndModule();
