@@ -70,7 +70,8 @@ public class UIAutoExpand : ScriptBehaviour
         if (ParentCanvas is null || !ParentCanvas || ParentCanvas.worldCamera is not { } cam || ParentCanvas.rectTransform is not { } canvasRect)
             return;
 
-        images = GetComponentsInChildren<Image>(false);
+        // Awake may run while the activation that woke it is still reaching the children; ask activeSelf instead.
+        images = Array.FindAll(GetComponentsInChildren<Image>(true), IsActiveBelow);
         meshSizes = new Vector4[images.Length];
         for (var i = 0; i < images.Length; i++)
         {
@@ -78,6 +79,16 @@ public class UIAutoExpand : ScriptBehaviour
             RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, cam, out var local);
             meshSizes[i] = new Vector4(local.x, local.y, 0f, 0f);
         }
+    }
+
+    private bool IsActiveBelow(Image image)
+    {
+        for (Transform? t = image.transform; t is not null && t != transform; t = t.parent)
+        {
+            if (!t.sceneObject.activeSelf)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>Gives the pulsing image its own material back and, for a valid index, the pulse to that image.</summary>
