@@ -9,7 +9,9 @@ namespace Quarnel.UI;
 [LuaClass]
 public class NumberKeyboard : ScriptBehaviour
 {
+    [LuaIgnore]
     public const int BUTTON_DEL_ID = 100;
+    [LuaIgnore]
     public const int BUTTON_ENTER_ID = 101;
 
     /// <summary>Button object name to key value: the keypad's whole vocabulary.</summary>

@@ -60,6 +60,38 @@ public partial class UIController
             mate.onHoldClick.RemoveAllListeners();
     }
 
+    /// <summary>fn(table, btn) when the touch library's button goes down, after the button's cool-down.</summary>
+    public void AddButtonOnDown(Component? btn, LuaFunctionRef? fn, float clickCD)
+    {
+        if (btn == null || fn is null || btn is not ITouchButton touch)
+            return;
+        var id = btn.GetInstanceID();
+        _recordClickCD(id, clickCD);
+        touch.onDown.AddListener(() => CallControl(fn, btn, id, static _ => { }));
+        Record(btn, fn);
+    }
+
+    public void ClearButtonOnDown(Component? btn)
+    {
+        if (btn != null && btn is ITouchButton touch)
+            touch.onDown.RemoveAllListeners();
+    }
+
+    /// <summary>fn(table, btn) when the touch library's button goes up.</summary>
+    public void AddButtonOnUp(Component? btn, LuaFunctionRef? fn)
+    {
+        if (btn == null || fn is null || btn is not ITouchButton touch)
+            return;
+        touch.onUp.AddListener(() => CallControl(fn, btn, 0, static _ => { }));
+        Record(btn, fn);
+    }
+
+    public void ClearButtonOnUp(Component? btn)
+    {
+        if (btn != null && btn is ITouchButton touch)
+            touch.onUp.RemoveAllListeners();
+    }
+
     /// <summary>Marks the control at <paramref name="uri"/> (the window itself when empty) as a drag source with that flag.</summary>
     public void SetDragFlag(int dragFlag, string uri)
     {
