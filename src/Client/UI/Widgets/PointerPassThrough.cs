@@ -10,6 +10,10 @@ internal static class PointerPassThrough
     // One list per delivery in progress: a receiver may pass its own event on while this one is delivered.
     private static readonly Stack<List<RaycastResult>> HitLists = new();
 
+    // Objects a passed-on event is being delivered to: a receiver that passes the event on again must not hand
+    // it back to itself or to an object above it in the chain, or two stacked pass-through controls recurse forever.
+    private static readonly List<SceneObject> Receiving = [];
+
     /// <summary>
     /// Delivers the event with the handler kind of <paramref name="functor"/> to every object of the full hit
     /// test, in its order, except the current hit and <paramref name="alsoSkip"/>; only to the first of them
@@ -29,9 +33,17 @@ internal static class PointerPassThrough
             foreach (var hit in hits)
             {
                 var so = hit.sceneObject;
-                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip))
+                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip) || Receiving.Contains(so))
                     continue;
-                ExecuteEvents.Execute(so, eventData, functor);
+                Receiving.Add(so);
+                try
+                {
+                    ExecuteEvents.Execute(so, eventData, functor);
+                }
+                finally
+                {
+                    Receiving.Remove(so);
+                }
                 if (onlyOnce)
                     break;
             }
