@@ -100,13 +100,14 @@ public class ScrollListBenchmarks
         for (int i = 0; i < Frames; i++)
             bench.Frame();
         int created = bench.CellsCreated;
+        // Timestamps, not a Stopwatch object: the measurement itself must not count as a frame's allocation.
+        long start = Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
             bench.Frame();
-        clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"frames {Frames}: {clock.Elapsed.TotalMilliseconds / Frames:F4} ms/frame, {bytes / (double)Frames:F1} B/frame, " +
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        Console.WriteLine($"frames {Frames}: {elapsed.TotalMilliseconds / Frames:F4} ms/frame, {bytes / (double)Frames:F1} B/frame ({bytes} B in all), " +
             $"cells created {bench.CellsCreated} (all in warm-up: {created == bench.CellsCreated}), first index reached {bench.list.itemTypeStart}");
         bench.Cleanup();
     }

@@ -83,6 +83,7 @@ public static class LuaBinder
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
+        TarnEngine_UI_ScrollRectUVImageWrap.Register(L);
         TarnEngine_UI_ScrollRectLoopWrap.Register(L);
         TarnEngine_UI_ScrollRectLoopVerticalWrap.Register(L);
         L.EndModule();
@@ -130,7 +131,9 @@ public static class LuaBinder
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
         Quarnel_UI_UIDragPageWrap.Register(L);
+        Quarnel_UI_NumberKeyboardWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
+        Quarnel_UI_TextNumberJumperWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

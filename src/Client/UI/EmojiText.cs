@@ -481,22 +481,7 @@ public partial class EmojiText : Text, IPointerClickHandler
             PassClickOn(eventData);
     }
 
-    private void PassClickOn(PointerEventData eventData)
-    {
-        var system = EventSystem.current;
-        if (system == null) return;
-        // A list per click: a receiver may pass its own click on while this one is being delivered.
-        var hits = new List<RaycastResult>();
-        system.RaycastAll(eventData, hits);
-        var current = eventData.pointerCurrentRaycast.sceneObject;
-        foreach (var hit in hits)
-        {
-            var target = hit.sceneObject;
-            if (target == null || target == current || target == sceneObject) continue;
-            ExecuteEvents.Execute(target, eventData, ExecuteEvents.pointerClickHandler);
-            if (PenerateOnlyOnce) break;
-        }
-    }
+    private void PassClickOn(PointerEventData eventData) => PointerPassThrough.Click(eventData, sceneObject, PenerateOnlyOnce);
 
     [GeneratedRegex(@"\[(\-{0,1}\d{0,})#(.+?)#(.+?)\]", RegexOptions.Singleline | RegexOptions.CultureInvariant, PatternTimeoutMs)]
     private static partial Regex LinkPattern();

@@ -329,6 +329,10 @@ public partial class UIController
                 l.onCellChanged.RemoveAllListeners();
                 l.onValueChanged.RemoveAllListeners();
                 break;
+            case ITouchButton t:
+                t.onDown.RemoveAllListeners();
+                t.onUp.RemoveAllListeners();
+                break;
         }
     }
 }

@@ -19,6 +19,7 @@ public static class UITypeDef
         [6] = typeof(RawImage),
         [7] = typeof(Scrollbar),
         [8] = typeof(ScrollRect),
+        [9] = typeof(ScrollRectUVImage),
         [10] = typeof(Slider),
         [11] = typeof(Toggle),
         [12] = typeof(ScrollRectLoopHorizontal),
@@ -26,8 +27,10 @@ public static class UITypeDef
         [14] = typeof(LayoutElement),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
+        [20] = typeof(TextNumberJumper),
         [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
+        [27] = typeof(NumberKeyboard),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
     };

@@ -62,6 +62,7 @@ function WidgetsWindow:OnInitEnd()
     self.count = 0
     self.countLabel = c:GetControl(TEXT, "Panel/HoldButton/Label")
     c:AddButtonOnClick(c:GetControl(BUTTON, "Panel/HoldButton"), WidgetsWindow.OnCount, 0)
+    self.small = require("Logic/UI/SmallWidgetsWindow").Open()
 end
 
 function WidgetsWindow:OnCount(button)

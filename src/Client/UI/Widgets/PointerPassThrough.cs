@@ -4,38 +4,57 @@ using TarnEngine.UI;
 
 namespace Quarnel.UI;
 
-/// <summary>Hands a click on to the objects under the pointer below the one that took it.</summary>
+/// <summary>Hands a pointer event on to the objects under the pointer below the one that took it.</summary>
 internal static class PointerPassThrough
 {
-    private static readonly List<RaycastResult> Hits = [];
+    // One list per delivery in progress: a receiver may pass its own event on while this one is delivered.
+    private static readonly Stack<List<RaycastResult>> HitLists = new();
+
+    // Objects a passed-on event is being delivered to: a receiver that passes the event on again must not hand
+    // it back to itself or to an object above it in the chain, or two stacked pass-through controls recurse forever.
+    private static readonly List<SceneObject> Receiving = [];
 
     /// <summary>
-    /// Delivers the click to every object of the full hit test, in its order, except the current hit and
-    /// <paramref name="alsoSkip"/>; only to the first of them when <paramref name="onlyOnce"/>.
+    /// Delivers the event with the handler kind of <paramref name="functor"/> to every object of the full hit
+    /// test, in its order, except the current hit and <paramref name="alsoSkip"/>; only to the first of them
+    /// when <paramref name="onlyOnce"/>.
     /// </summary>
-    public static void Click(PointerEventData eventData, SceneObject? alsoSkip, bool onlyOnce)
+    public static void PassOn<T>(PointerEventData eventData, ExecuteEvents.EventFunction<T> functor, SceneObject? alsoSkip, bool onlyOnce)
+        where T : class, IEventSystemHandler
     {
         ArgumentNullException.ThrowIfNull(eventData);
         if (EventSystem.current is not { } es || es == null)
             return;
         var current = eventData.pointerCurrentRaycast.sceneObject;
-        Hits.Clear();
-        es.RaycastAll(eventData, Hits);
+        var hits = HitLists.Count > 0 ? HitLists.Pop() : [];
         try
         {
-            foreach (var hit in Hits)
+            es.RaycastAll(eventData, hits);
+            foreach (var hit in hits)
             {
                 var so = hit.sceneObject;
-                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip))
+                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip) || Receiving.Contains(so))
                     continue;
-                ExecuteEvents.Execute(so, eventData, ExecuteEvents.pointerClickHandler);
+                Receiving.Add(so);
+                try
+                {
+                    ExecuteEvents.Execute(so, eventData, functor);
+                }
+                finally
+                {
+                    Receiving.Remove(so);
+                }
                 if (onlyOnce)
                     break;
             }
         }
         finally
         {
-            Hits.Clear();
+            hits.Clear();
+            HitLists.Push(hits);
         }
     }
+
+    public static void Click(PointerEventData eventData, SceneObject? alsoSkip, bool onlyOnce) =>
+        PassOn(eventData, ExecuteEvents.pointerClickHandler, alsoSkip, onlyOnce);
 }

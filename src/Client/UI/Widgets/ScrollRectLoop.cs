@@ -781,6 +781,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             return;
         EnsureLayout();
         UpdateScrollbarVisibility();
+        RelayoutWhenBarNeedChanged();
         // Measuring is cheap; it is what lets a layout change since the last report end a stand-still.
         UpdateBounds(false);
         if (!(mStandable && isEquals(m_ViewBounds, m_PrevViewBounds) && isEquals(m_ContentBounds, m_PrevContentBounds)
@@ -1052,9 +1053,87 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     public virtual int layoutPriority => -1;
 
-    public virtual void SetLayoutHorizontal() => UpdateBounds(false);
+    /// <summary>
+    /// With a bar set to expand the viewport, the view fills this rectangle except where a bar is needed:
+    /// the vertical bar's width first, the horizontal bar's height next, then the vertical again when the
+    /// horizontal bar made it needed.
+    /// </summary>
+    public virtual void SetLayoutHorizontal()
+    {
+        MeasureBarLayout();
+        if (m_HSliderExpand || m_VSliderExpand)
+        {
+            var view = viewRect;
+            view.anchorMin = Vector2.zero;
+            view.anchorMax = Vector2.one;
+            view.sizeDelta = Vector2.zero;
+            view.anchoredPosition = Vector2.zero;
+            RebuildContentAndMeasure();
+        }
+        if (m_VSliderExpand && ScrollingNeeded(1))
+        {
+            viewRect.sizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), viewRect.sizeDelta.y);
+            RebuildContentAndMeasure();
+        }
+        if (m_HSliderExpand && ScrollingNeeded(0))
+        {
+            viewRect.sizeDelta = new Vector2(viewRect.sizeDelta.x, -(m_HSliderHeight + m_HorizontalScrollbarSpacing));
+            UpdateBounds(false);
+        }
+        if (m_VSliderExpand && ScrollingNeeded(1) && viewRect.sizeDelta.x == 0f && viewRect.sizeDelta.y < 0f)
+            viewRect.sizeDelta = new Vector2(-(m_VSliderWidth + m_VerticalScrollbarSpacing), viewRect.sizeDelta.y);
+        if (!m_HSliderExpand && !m_VSliderExpand)
+            UpdateBounds(false);
+        m_VLaidOutNeeded = ScrollingNeeded(1);
+        m_HLaidOutNeeded = ScrollingNeeded(0);
+    }
 
-    public virtual void SetLayoutVertical() => UpdateBounds(false);
+    /// <summary>An expanding bar spans the view's side, short of the other bar and its spacing while that one is shown.</summary>
+    public virtual void SetLayoutVertical()
+    {
+        if (m_VSliderExpand && m_HorizontalScrollbar is { } h && h.transform is RectTransform hRect)
+        {
+            var other = m_VerticalScrollbar is { } v && v.sceneObject.activeSelf ? m_VSliderWidth + m_VerticalScrollbarSpacing : 0f;
+            hRect.sizeDelta = new Vector2(-other, hRect.sizeDelta.y);
+        }
+        if (m_HSliderExpand && m_VerticalScrollbar is { } vb && vb.transform is RectTransform vRect)
+        {
+            var other = m_HorizontalScrollbar is { } hb && hb.sceneObject.activeSelf ? m_HSliderHeight + m_HorizontalScrollbarSpacing : 0f;
+            vRect.sizeDelta = new Vector2(vRect.sizeDelta.x, -other);
+        }
+        UpdateBounds(false);
+    }
+
+    private bool m_HSliderExpand, m_VSliderExpand, m_HLaidOutNeeded, m_VLaidOutNeeded;
+    private float m_HSliderHeight, m_VSliderWidth;
+
+    private void MeasureBarLayout()
+    {
+        var self = transform;
+        var hRect = m_HorizontalScrollbar?.transform as RectTransform;
+        var vRect = m_VerticalScrollbar?.transform as RectTransform;
+        var allChildren = viewRect.parent == self && (hRect is null || hRect.parent == self) && (vRect is null || vRect.parent == self);
+        m_HSliderExpand = allChildren && hRect is not null && m_HorizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_VSliderExpand = allChildren && vRect is not null && m_VerticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_HSliderHeight = hRect?.rect.height ?? 0f;
+        m_VSliderWidth = vRect?.rect.width ?? 0f;
+    }
+
+    private void RebuildContentAndMeasure()
+    {
+        if (content is { } c)
+            LayoutRebuilder.ForceRebuildLayoutImmediate(c);
+        UpdateBounds(false);
+    }
+
+    // The cells arrive after the layout pass: an expanding bar's need is checked again once they are there.
+    private void RelayoutWhenBarNeedChanged()
+    {
+        if ((m_VSliderExpand && ScrollingNeeded(1) != m_VLaidOutNeeded) || (m_HSliderExpand && ScrollingNeeded(0) != m_HLaidOutNeeded))
+            RequestLayout();
+    }
+
+    private bool ScrollingNeeded(int axis) => m_ContentBounds.size[axis] > m_ViewBounds.size[axis] + floatThreshold;
 
     protected override void OnEnable()
     {

@@ -147,4 +147,34 @@ public sealed class ScrollRectLoopMovementTests : IDisposable
         Assert.Equal(ListScene.Expected(list), ui.Bound(list));
         Assert.True(list.horizontalNormalizedPosition > 0f);
     }
+
+    [Theory]
+    [InlineData(100, -25f, true)]  // the rows made overflow the view: the view gives way to the bar and its spacing
+    [InlineData(2, 0f, false)]     // everything fits: the bar hides and the view takes the whole rectangle
+    public void An_expanding_vertical_bar_takes_its_width_from_the_view_only_while_scrolling_is_needed(int rows, float viewWidthDelta, bool barShown)
+    {
+        ui.RowSize = _ => 70; // cells of 70 overrun a 300-high view; cells of 50 would fill it exactly
+        var list = ui.List<ScrollRectLoopVertical>(100, 100, 200, 300);
+        list.horizontal = false;
+        var viewport = new SceneObject("viewport", typeof(RectTransform));
+        viewport.transform.SetParent(list.transform, false);
+        list.content!.SetParent(viewport.transform, false);
+        list.viewport = ListScene.Rect(viewport);
+        var bar = new SceneObject("bar", typeof(RectTransform));
+        bar.transform.SetParent(list.transform, false);
+        var barRect = ListScene.Rect(bar);
+        barRect.anchorMin = new Vector2(1, 0);
+        barRect.anchorMax = Vector2.one;
+        barRect.pivot = new Vector2(1, 0.5f);
+        barRect.sizeDelta = new Vector2(20, 0);
+        list.verticalScrollbar = bar.AddComponent<Scrollbar>();
+        list.verticalScrollbarSpacing = 5f;
+        list.verticalScrollbarVisibility = ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        list.totalCount = rows;
+        ui.Step(4);
+
+        Assert.Equal(new Vector2(viewWidthDelta, 0f), list.viewport.sizeDelta);
+        Assert.Equal((Vector2.zero, Vector2.one), (list.viewport.anchorMin, list.viewport.anchorMax));
+        Assert.Equal(barShown, bar.activeSelf);
+    }
 }

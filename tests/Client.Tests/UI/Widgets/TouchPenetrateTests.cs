@@ -38,4 +38,19 @@ public sealed class TouchPenetrateTests : IDisposable
         ui.MouseButton(false);
         Assert.Equal(expected, string.Join(",", log));
     }
+
+    [Theory]
+    [InlineData(true, "top,middle,bottom")]         // each layer hands the click one layer further down
+    [InlineData(false, "top,middle,bottom,bottom")] // the middle passes it on too, to what lies below it
+    public void Stacked_pass_through_layers_hand_a_click_down_without_handing_it_back(bool oneLayer, string expected)
+    {
+        Layer("bottom");
+        Layer("middle").AddComponent<TouchPenetrate>().PenetrateOneLayer = oneLayer;
+        Layer("top").AddComponent<TouchPenetrate>().PenetrateOneLayer = oneLayer;
+        ui.Step();
+        ui.MouseTo(150, 150);
+        ui.MouseButton(true);
+        ui.MouseButton(false);
+        Assert.Equal(expected, string.Join(",", log));
+    }
 }

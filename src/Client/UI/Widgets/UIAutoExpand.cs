@@ -1,0 +1,139 @@
+using System.Collections;
+using TarnEngine;
+using TarnEngine.UI;
+using VeskUtils;
+
+namespace Quarnel.UI;
+
+/// <summary>
+/// Makes the images under it pulse one after another through one shared material of the expand shader;
+/// each pulse is the shader's work, so a pulse costs no per-frame client work.
+/// </summary>
+public class UIAutoExpand : ScriptBehaviour
+{
+    private const string ShaderName = "VeskShader/UI/UIExpand";
+    private static Material? UIExpandMat;
+    private static int VertexParmasId;
+    private static int TimeOffsetId;
+    private static int TimeScaleId;
+    private static int ScaleRatioId;
+
+    private Image[] images = [];
+    private Vector4[] meshSizes = [];
+    private Routine? playingCoroutine;
+
+    [SerializeField]
+    public float ScaleDuration { get; set; } = 1f;
+
+    /// <summary>Pause after the last image before the first pulses again.</summary>
+    [SerializeField]
+    public float CycleInterval { get; set; } = 5f;
+
+    [SerializeField]
+    public float ScaleRatio { get; set; } = 0.5f;
+
+    [SerializeField]
+    public Canvas? ParentCanvas { get; set; }
+
+    public int currentScaleIdx { get; private set; } = -1;
+
+    /// <summary>The shared pulse material, or null while the expand shader is not loaded.</summary>
+    public static Material? SharedMaterial => UIExpandMat;
+
+    protected override void Awake()
+    {
+        if (UIExpandMat is null && Shader.Find(ShaderName) is { } shader)
+        {
+            UIExpandMat = new Material(shader) { name = ShaderName };
+            VertexParmasId = Shader.PropertyToID("_VertexParmas");
+            TimeOffsetId = Shader.PropertyToID("_TimeOffset");
+            TimeScaleId = Shader.PropertyToID("_TimeScale");
+            ScaleRatioId = Shader.PropertyToID("_ScaleRatio");
+        }
+        if (UIExpandMat is null)
+            return;
+        // Shared by every instance: the one made last sets these for all.
+        UIExpandMat.SetFloat(TimeScaleId, 1f / ScaleDuration);
+        UIExpandMat.SetFloat(ScaleRatioId, ScaleRatio);
+
+        if (ParentCanvas is null || !ParentCanvas)
+        {
+            for (Transform? t = transform; t is not null; t = t.parent)
+            {
+                if (t.sceneObject.GetComponent<Canvas>() is { } c)
+                {
+                    ParentCanvas = c;
+                    break;
+                }
+            }
+        }
+        if (ParentCanvas is null || !ParentCanvas || ParentCanvas.worldCamera is not { } cam || ParentCanvas.rectTransform is not { } canvasRect)
+            return;
+
+        // Awake may run while the activation that woke it is still reaching the children; ask activeSelf instead.
+        images = Array.FindAll(GetComponentsInChildren<Image>(true), IsActiveBelow);
+        meshSizes = new Vector4[images.Length];
+        for (var i = 0; i < images.Length; i++)
+        {
+            var screen = RectTransformUtility.WorldToScreenPoint(cam, images[i].transform.position);
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, cam, out var local);
+            meshSizes[i] = new Vector4(local.x, local.y, 0f, 0f);
+        }
+    }
+
+    private bool IsActiveBelow(Image image)
+    {
+        for (Transform? t = image.transform; t is not null && t != transform; t = t.parent)
+        {
+            if (!t.sceneObject.activeSelf)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Gives the pulsing image its own material back and, for a valid index, the pulse to that image.</summary>
+    public void StartScaleImage(int idx)
+    {
+        if (currentScaleIdx >= 0 && currentScaleIdx < images.Length && images[currentScaleIdx] is { } previous && previous)
+            previous.material = null;
+        if (UIExpandMat is null || idx < 0 || idx >= images.Length)
+            return;
+        currentScaleIdx = idx;
+        UIExpandMat.SetVector(VertexParmasId, meshSizes[idx]);
+        images[idx].material = UIExpandMat;
+    }
+
+    protected override void OnEnable()
+    {
+        if (images.Length > 0 && UIExpandMat is not null)
+            playingCoroutine = StartRoutine(Pulse());
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine(playingCoroutine);
+        playingCoroutine = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        StartScaleImage(-1);
+        StopRoutine(playingCoroutine);
+        playingCoroutine = null;
+    }
+
+    private IEnumerator Pulse()
+    {
+        while (true)
+        {
+            for (var i = 0; i < images.Length; i++)
+            {
+                UIExpandMat!.SetFloat(TimeOffsetId, Time.timeSinceLevelLoad);
+                StartScaleImage(i);
+                yield return Yielders.GetWaitForSeconds(ScaleDuration);
+            }
+            StartScaleImage(-1);
+            yield return Yielders.GetWaitForSeconds(CycleInterval);
+        }
+    }
+}
