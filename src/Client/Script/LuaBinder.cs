@@ -103,6 +103,9 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_VeskCameraManagerWrap.Register(L);
+        VeskFramework_CameraGroupWrap.Register(L);
+        VeskFramework_CameraControllerNodeTypeWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
