@@ -22,7 +22,7 @@ public sealed class CameraGroup
     private Camera? mainCamera;
     private bool _isSceneOccluded;
     private int preMaskValue = -1;
-    private readonly int actorLayers = (1 << GameConst.EffectLayer) + (1 << GameConst.PlayerLayer);
+    private readonly int actorLayers = LayerBit(GameConst.EffectLayer) + LayerBit(GameConst.PlayerLayer);
     private Animator? ac;
     private LoaderFile? cameraLoader;
     private bool mainCameraBeforeMovie = true;
@@ -223,6 +223,9 @@ public sealed class CameraGroup
             effect.enabled = false;
         return effect;
     }
+
+    // A layer the project does not name adds nothing to a mask.
+    private static int LayerBit(int layer) => layer >= 0 ? 1 << layer : 0;
 
     private static void ClearUICameras(CameraClearFlags flags)
     {

@@ -493,6 +493,9 @@ public sealed class VeskCameraManager
 
     private static void Sort(int sign, int layer, ref int add, ref int remove)
     {
+        // A layer the project does not name has no bit to touch.
+        if (layer < 0)
+            return;
         if (sign > 0)
             add |= 1 << layer;
         else if (sign < 0)
