@@ -255,7 +255,7 @@ public sealed class FreeForm : ScriptBehaviour
         CurDistance = System.Math.Max(MinDistance, cameraController.desiredDistance);
         cameraController.desiredDistance = CurDistance;
         if (canNearCallBack && MonitorEvent is not null && ToNearDist > 0f && CurDistance < ToNearDist)
-            MonitorEvent.Call(CurDistance, 0);
+            CallMonitor(0);
     }
 
     private void OnPinchIn(Gesture g)
@@ -295,7 +295,18 @@ public sealed class FreeForm : ScriptBehaviour
         }
         UpdateChase();
         if (MonitorEvent is not null && ToFarDist > 0f && CurDistance > ToFarDist)
-            MonitorEvent.Call(CurDistance, 1);
+            CallMonitor(1);
+    }
+
+    // Pushed one by one: the far report runs every frame while it holds, so no argument array is made.
+    private void CallMonitor(int kind)
+    {
+        var cb = MonitorEvent!;
+        cb.BeginPCall();
+        cb.Push(CurDistance);
+        cb.Push(kind);
+        cb.PCall();
+        cb.EndPCall();
     }
 
     private void correctCamera()
