@@ -25,7 +25,7 @@ public sealed class CameraHost : IDisposable
 
     private const string RigJson = """
         {"name": "Rig", "children": [{"name": "Cameras", "components": [{"type": "TarnEngine.AudioListener"}], "children": [
-          {"name": "MainCamera", "components": [{"type": "TarnEngine.Rendering.Camera", "cullingMask": 7}, {"type": "TarnEngine.Rendering.FlareLayer"}]}]}]}
+          {"name": "MainCamera", "components": [{"type": "TarnEngine.Rendering.Camera", "cullingMask": 7, "fieldOfView": 55}, {"type": "TarnEngine.Rendering.FlareLayer"}]}]}]}
         """;
 
     private const string FollowJson = """

@@ -212,6 +212,32 @@ public sealed class CameraManagerTests : IDisposable
         VeskCameraManager.SetClipPlane(1, 2);
     }
 
+    [Fact]
+    public void Scripts_drive_the_manager_through_its_module()
+    {
+        using var lua = new TarnEngine.Lua.LuaStateRef();
+        lua.OpenNativeLibraries();
+        Tessaline.LuaBinder.Bind(lua);
+        lua.Start();
+        var results = lua.DoString($$"""
+            local M = VeskFramework.VeskCameraManager
+            local Kind = VeskFramework.CameraControllerNodeType
+            M.Init("{{CameraHost.Rig}}")
+            local a = M.AddControllerNode("{{CameraHost.Follow}}", Kind.TargetController)
+            local b = M.AddControllerNode("{{CameraHost.Free}}", Kind.IntToEnum(4))
+            M.SetDefaultNode(a)
+            seen = {}
+            M.SetModeChangeCallBack(function(from, to) seen[#seen + 1] = from .. '>' .. to end)
+            M.SwitchToNode(0, b)
+            M.SwitchToNode(0.5, 0)
+            M.Instance.defaultNode = b
+            local ok = pcall(M.New, 1)
+            return a, b, table.concat(seen, ','), M.GetDefaultCamera(M.Instance) ~= nil, ok, M.CameraGrp:GetFov()
+            """);
+        Assert.Equal([1.0, 2.0, "2>1", true, false, 55.0], results.Select(r => r is float f ? (double)f : r));
+        Assert.Equal(2, VeskCameraManager.Instance.defaultNode);
+    }
+
     private static int Bit(int layer) => layer >= 0 ? 1 << layer : 0;
 
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
