@@ -286,6 +286,23 @@ public sealed class FollowCameraTests : IDisposable
     }
 
     [Fact]
+    public void Auto_look_takes_the_pitch_from_the_distance_whenever_the_distance_changes()
+    {
+        var follow = ActiveFollow();
+        var ff = follow.Orbit!;
+        var cam = follow.Controller!.transform;
+        ff.AutoLook = true;
+        ff.AutoSqrtRatio = new Vector3(0.5f, 2f, 100f);
+        host.Step(2);
+        // 15 units out, 3 past the near end: 0.5 * 9 + 2 * 3 + 100.
+        Assert.Equal(110.5f, Vector3.Angle(cam.forward, Vector3.up), 1);
+
+        follow.Controller.desiredDistance = 13f;
+        host.Seconds(1f);
+        Assert.Equal(0.5f + 2f + 100f, Vector3.Angle(cam.forward, Vector3.up), 1);
+    }
+
+    [Fact]
     public void The_chase_swings_behind_a_steady_target_within_its_speed_cap_and_never_for_a_turning_one()
     {
         var follow = ActiveFollow();
