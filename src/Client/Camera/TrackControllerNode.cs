@@ -167,23 +167,18 @@ public sealed class TrackControllerNode : BaseControllerNode
             sc.Stop();
             sc.enabled = false;
         }
-        if (endCallback is not null)
-        {
-            var cb = endCallback;
-            endCallback = null;
-            cb();
-        }
-        else
-        {
-            VeskCameraManager.SwitchToNode(returnTime, VeskCameraManager.Instance.defaultNode);
-        }
-        endCallback = null;
+        // The ended run lets go of its helper before the callback, so a run the callback starts keeps its own.
         if (rch != null)
         {
-            sc?.onEndReached?.RemoveAllListeners();
-            TarnEngine.Object.Destroy(rch);
+            TarnEngine.Object.DestroyImmediate(rch);
             rch = null;
         }
+        var cb = endCallback;
+        endCallback = null;
+        if (cb is not null)
+            cb();
+        else
+            VeskCameraManager.SwitchToNode(returnTime, VeskCameraManager.Instance.defaultNode);
     }
 
     public void playSplineIfNot()

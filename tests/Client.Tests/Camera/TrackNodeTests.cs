@@ -61,6 +61,21 @@ public sealed class TrackNodeTests : IDisposable
     }
 
     [Fact]
+    public void A_run_started_by_an_end_callback_keeps_its_end_and_its_helper()
+    {
+        var trigger = new SceneObject("trigger").transform;
+        int ends = 0;
+        VeskCameraManager.MainCameraRunSpline(CameraHost.WorldSpline, () =>
+            VeskCameraManager.MainCameraLoadSpline(CameraHost.LockSpline, () => ends++, trigger, false, true, false), trigger, false);
+        host.Seconds(1.3f);
+        trigger.position = new Vector3(4, 0, 4);
+        host.Step();
+        Assert.Equal(new Vector3(4, 0, 4), track.relativeGo!.transform.position);
+        host.Seconds(1.3f);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void The_first_point_moves_to_the_camera_so_the_run_starts_where_the_camera_is()
     {
         var cam = VeskCameraManager.GetMainCamera()!.transform;
