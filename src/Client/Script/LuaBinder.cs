@@ -104,6 +104,9 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_CameraControllerNodeTypeWrap.Register(L);
+        VeskFramework_VeskCameraManagerWrap.Register(L);
+        VeskFramework_CameraGroupWrap.Register(L);
         VeskFramework_AOIWrap.Register(L);
         VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_WatcherSystemWrap.Register(L);
@@ -111,11 +114,11 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_ClientDataRecorderWrap.Register(L);
+        VeskFramework_ClientProfilerWrap.Register(L);
         L.BeginModule("DynamicWorld");
         VeskFramework_DynamicWorld_DynamicLoaderWrap.Register(L);
         L.EndModule();
-        VeskFramework_ClientDataRecorderWrap.Register(L);
-        VeskFramework_ClientProfilerWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");

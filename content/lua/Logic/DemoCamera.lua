@@ -1,0 +1,64 @@
+-- The demo's camera rig: a follow camera on the demo character (drag to orbit, wheel to zoom within
+-- its limits), T runs a spline track round the character and returns, Y plays an animated camera clip
+-- whose end event hands the camera back.
+local Input = TarnEngine.Input
+local KeyCode = TarnEngine.KeyCode
+local Cameras = VeskFramework.VeskCameraManager
+local Kind = VeskFramework.CameraControllerNodeType
+
+local DemoCamera = {}
+
+function DemoCamera.Start()
+    local self = DemoCamera
+    Cameras.Init("templates/camera/camera_rig.prefab.json")
+    self.follow = Cameras.AddControllerNode("templates/camera/follow_node.prefab.json", Kind.TargetController)
+    self.track = Cameras.AddControllerNode("templates/camera/track_node.prefab.json", Kind.TrackController)
+    self.clip = Cameras.AddControllerNode("templates/camera/anim_node.prefab.json", Kind.AnimatorTargetController)
+    Cameras.SetDefaultNode(self.follow)
+    Cameras.SetTrackNode(self.track)
+    Cameras.InitCameraAnimatorPath("Animations/Camera.controller")
+    Cameras.SetModeChangeCallBack(function(from, to)
+        LuaLogger.Log(string.format("Demo camera: node %d -> %d", from, to))
+    end)
+    UpdateBeat:Add(DemoCamera.Update, self)
+    return self
+end
+
+-- The character arrives with the 3D world, a few frames after the start.
+function DemoCamera:Attach()
+    local hero = TarnEngine.SceneObject.Find("Demo Character Spot/DemoRig/DemoCharacter")
+    if hero == nil then
+        return false
+    end
+    self.hero = hero
+    local sceneCamera = TarnEngine.SceneObject.Find("Demo Camera")
+    if sceneCamera ~= nil then
+        sceneCamera:SetActive(false)
+    end
+    Cameras.SetTarget(hero, true, 0)
+    Cameras.SetCameraRotation(1, 0, 18, 0, 0, 7)
+    Cameras.SwitchToNode(0, 0)
+    Cameras.StartChasePlayerBack(0)
+    LuaLogger.Log("Demo camera: following the demo character")
+    return true
+end
+
+function DemoCamera:Update()
+    if self.hero == nil and not self:Attach() then
+        return
+    end
+    -- The mouse (finger 0) orbits whenever the follow camera is the active node.
+    Cameras.RegEvent(0)
+    if Input.GetKeyDown(KeyCode.T) then
+        LuaLogger.Log("Demo camera: spline track")
+        Cameras.MainCameraRunSpline("templates/camera/spline_orbit.prefab.json", nil, self.hero.transform, false)
+    elseif Input.GetKeyDown(KeyCode.Y) then
+        LuaLogger.Log("Demo camera: camera clip")
+        Cameras.PlayCameraAnimator("swoop", self.hero.transform, function()
+            LuaLogger.Log("Demo camera: the camera clip ended")
+            Cameras.SwitchToNode(1, 0)
+        end)
+    end
+end
+
+return DemoCamera
