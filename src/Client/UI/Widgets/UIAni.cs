@@ -25,6 +25,8 @@ public class UIAni : ScriptBehaviour
         _ani = GetComponent<Animation>();
         if (_ani == null)
             return;
+        // The animation may be disabled first when the object goes inactive, and it stops its clips then.
+        _ani.disabling += OnAnimationDisabling;
         foreach (var state in _ani)
             tempName.Add(state.name);
     }
@@ -39,6 +41,18 @@ public class UIAni : ScriptBehaviour
     }
 
     protected override void OnDisable() => clear();
+
+    protected override void OnDestroy()
+    {
+        if (_ani != null)
+            _ani.disabling -= OnAnimationDisabling;
+    }
+
+    private void OnAnimationDisabling(Animation _)
+    {
+        if (!sceneObject.activeInHierarchy && enabled)
+            clear();
+    }
 
     public void startAni(string aniName, bool sampleAtStart)
     {
