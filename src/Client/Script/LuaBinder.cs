@@ -82,6 +82,7 @@ public static class LuaBinder
         TarnEngine_UI_SelectableWrap.Register(L);
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
+        TarnEngine_UI_FrameAnimationWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
         TarnEngine_UI_ScrollRectLoopWrap.Register(L);
         TarnEngine_UI_ScrollRectLoopVerticalWrap.Register(L);
@@ -103,6 +104,7 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_BulletScreenWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
@@ -117,8 +119,14 @@ public static class LuaBinder
         Quarnel_UI_EmojiTextWrap.Register(L);
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
+        Quarnel_UI_UIAniWrap.Register(L);
         Quarnel_UI_UIDragPageWrap.Register(L);
+        Quarnel_UI_UIMaterialProgressBaseWrap.Register(L);
+        Quarnel_UI_MsgMovePoolWrap.Register(L);
+        Quarnel_UI_FlyIconPoolWrap.Register(L);
+        Quarnel_UI_FlyIconWidgetWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
+        Quarnel_UI_UICompassRotatorManagerWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

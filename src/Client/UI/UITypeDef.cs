@@ -1,5 +1,6 @@
 using TarnEngine;
 using TarnEngine.UI;
+using VeskFramework;
 
 namespace Quarnel.UI;
 
@@ -24,12 +25,17 @@ public static class UITypeDef
         [12] = typeof(ScrollRectLoopHorizontal),
         [13] = typeof(ScrollRectLoopVertical),
         [14] = typeof(LayoutElement),
+        [15] = typeof(FrameAnimation),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
+        [18] = typeof(UIAni),
+        [19] = typeof(MsgMovePool),
         [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
+        [26] = typeof(UIMaterialProgressBase),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
+        [30] = typeof(BulletScreen),
     };
 
     /// <summary>Makes the controller base look ids up in this table.</summary>

@@ -1,9 +1,10 @@
+using Quarnel.UI;
 using System.Collections;
 using TarnEngine;
 using TarnEngine.Lua;
 using VeskUtils;
 
-namespace Quarnel.UI;
+namespace VeskFramework;
 
 /// <summary>
 /// A band of scrolling player comments in horizontal rows. Each comment goes into a free row chosen at

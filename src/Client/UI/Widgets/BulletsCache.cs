@@ -1,6 +1,7 @@
+using Quarnel.UI;
 using TarnEngine;
 
-namespace Quarnel.UI;
+namespace VeskFramework;
 
 /// <summary>Idle comment objects, reused last-in first-out; at most <see cref="MaxCount"/> are kept.</summary>
 public sealed class BulletsCache

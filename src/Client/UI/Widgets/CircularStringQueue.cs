@@ -1,4 +1,4 @@
-namespace Quarnel.UI;
+namespace VeskFramework;
 
 /// <summary>
 /// A bounded queue of comments in arrival order. When full it drops the new comment, or with

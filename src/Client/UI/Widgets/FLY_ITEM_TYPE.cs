@@ -1,9 +1,6 @@
-using TarnEngine.Lua;
-
 namespace Quarnel.UI;
 
 /// <summary>Which kind of cell a fly pool uses.</summary>
-[LuaClass]
 public enum FLY_ITEM_TYPE
 {
     Effect = 0,

@@ -1,8 +1,8 @@
 using TarnEngine;
 using TarnEngine.Lua;
-using TarnEngine.UI;
+using Quarnel;
 
-namespace Quarnel.UI;
+namespace TarnEngine.UI;
 
 /// <summary>
 /// A flip-book on the image of its object: the sprites of <see cref="SpriteFrames"/> one after the other at

@@ -1,4 +1,4 @@
-namespace Quarnel.UI;
+namespace VeskFramework;
 
 /// <summary>A waiting comment and its type.</summary>
 public struct StringTypePair

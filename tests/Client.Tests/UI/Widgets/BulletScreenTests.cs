@@ -1,4 +1,5 @@
 using Quarnel.UI;
+using VeskFramework;
 using TarnEngine;
 
 namespace Client.Tests.UI.Widgets;
