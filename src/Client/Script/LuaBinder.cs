@@ -127,6 +127,7 @@ public static class LuaBinder
         Quarnel_UI_FlyIconWidgetWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
         Quarnel_UI_UICompassRotatorManagerWrap.Register(L);
+        Quarnel_UI_MiniMapHelperWrap.Register(L);
         L.EndModule();
         L.EndModule();
 
