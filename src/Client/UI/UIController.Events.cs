@@ -329,6 +329,10 @@ public partial class UIController
                 l.onCellChanged.RemoveAllListeners();
                 l.onValueChanged.RemoveAllListeners();
                 break;
+            case UIAni a:
+                a.onFinish.RemoveAllListeners();
+                a.onInterrupt.RemoveAllListeners();
+                break;
         }
     }
 }
