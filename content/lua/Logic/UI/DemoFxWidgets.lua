@@ -18,9 +18,17 @@ function DemoFxWidgets.Open()
     for name, fn in pairs(DemoFxWidgets) do
         self[name] = fn
     end
+    -- The overlay's model shares the world's model bundle, so it waits until the world has loaded.
+    UpdateBeat:Add(DemoFxWidgets.WaitForWorld, self)
+    return self
+end
+
+function DemoFxWidgets:WaitForWorld()
+    if self.uid or (Game.world and not Game.world.IsCompleted) then
+        return
+    end
     self.uid = UIModule.CreateUIWindow("demo/FxWidgets", self, false, 40)
     UIModule.SetUIVisible(self.uid, true)
-    return self
 end
 
 function DemoFxWidgets:OnCtorEnd(uid, controller)
