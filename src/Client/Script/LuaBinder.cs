@@ -82,6 +82,7 @@ public static class LuaBinder
         TarnEngine_UI_SelectableWrap.Register(L);
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
+        TarnEngine_UI_FrameAnimationWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
         TarnEngine_UI_ScrollRectUVImageWrap.Register(L);
         TarnEngine_UI_ScrollRectLoopWrap.Register(L);
@@ -114,6 +115,7 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_BulletScreenWrap.Register(L);
         VeskFramework_ClientDataRecorderWrap.Register(L);
         VeskFramework_ClientProfilerWrap.Register(L);
         L.BeginModule("DynamicWorld");
@@ -133,10 +135,17 @@ public static class LuaBinder
         Quarnel_UI_EmojiTextWrap.Register(L);
         Quarnel_UI_UIControllerWrap.Register(L);
         Quarnel_UI_UIModuleWrap.Register(L);
+        Quarnel_UI_UIAniWrap.Register(L);
         Quarnel_UI_UIDragPageWrap.Register(L);
+        Quarnel_UI_UIMaterialProgressBaseWrap.Register(L);
         Quarnel_UI_NumberKeyboardWrap.Register(L);
+        Quarnel_UI_MsgMovePoolWrap.Register(L);
+        Quarnel_UI_FlyIconPoolWrap.Register(L);
+        Quarnel_UI_FlyIconWidgetWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
         Quarnel_UI_TextNumberJumperWrap.Register(L);
+        Quarnel_UI_UICompassRotatorManagerWrap.Register(L);
+        Quarnel_UI_MiniMapHelperWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

@@ -333,6 +333,10 @@ public partial class UIController
                 t.onDown.RemoveAllListeners();
                 t.onUp.RemoveAllListeners();
                 break;
+            case UIAni a:
+                a.onFinish.RemoveAllListeners();
+                a.onInterrupt.RemoveAllListeners();
+                break;
         }
     }
 }

@@ -59,6 +59,18 @@ public sealed partial class UIModule
     [LuaIgnore]
     public static Camera Get2DAuxCamera() => _dynamic2DAuxCamera != null ? _dynamic2DAuxCamera! : _dynamic2DAuxCamera = CreateUICamera("2DAuxCamera", 200f);
 
+    /// <summary>The lighting of the 2D camera for 3D content in windows, added switched off when missing.</summary>
+    [LuaIgnore]
+    public static UILighting Get2DLighting()
+    {
+        var cam = Get2DCamera();
+        if (cam.GetComponent<UILighting>() is { } lighting)
+            return lighting;
+        lighting = cam.sceneObject.AddComponent<UILighting>();
+        lighting.enabled = false;
+        return lighting;
+    }
+
     public static Transform GetRoot() => GetOrCreate(ref _uiRoot, "UIRoot");
 
     public static Transform GetAuxRoot() => GetOrCreate(ref _uiAuxRoot, "UIAuxRoot");
@@ -283,6 +295,7 @@ public sealed partial class UIModule
         cam.allowHDR = false;
         cam.allowMSAA = false;
         cam.useOcclusionCulling = false;
+        so.AddComponent<CamFogDisabler>();
         return cam;
     }
 }

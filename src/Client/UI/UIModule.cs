@@ -29,6 +29,7 @@ public sealed partial class UIModule
         bridge.InitBridge();
         Get2DCamera();
         Get2DAuxCamera();
+        Get2DLighting();
         GetRoot();
         GetAuxRoot();
         GetModelRoot();

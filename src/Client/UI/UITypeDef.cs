@@ -1,5 +1,6 @@
 using TarnEngine;
 using TarnEngine.UI;
+using VeskFramework;
 
 namespace Quarnel.UI;
 
@@ -25,14 +26,19 @@ public static class UITypeDef
         [12] = typeof(ScrollRectLoopHorizontal),
         [13] = typeof(ScrollRectLoopVertical),
         [14] = typeof(LayoutElement),
+        [15] = typeof(FrameAnimation),
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
+        [18] = typeof(UIAni),
+        [19] = typeof(MsgMovePool),
         [20] = typeof(TextNumberJumper),
         [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
+        [26] = typeof(UIMaterialProgressBase),
         [27] = typeof(NumberKeyboard),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
+        [30] = typeof(BulletScreen),
     };
 
     /// <summary>Makes the controller base look ids up in this table.</summary>

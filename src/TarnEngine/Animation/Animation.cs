@@ -131,7 +131,14 @@ public sealed class Animation : ScriptBehaviour, IEnumerable<AnimationState>
             Play();
     }
 
-    protected override void OnDisable() => Stop();
+    /// <summary>Raised when the component is disabled, before its clips stop, so players beside it can see what was cut off.</summary>
+    public event Action<Animation>? disabling;
+
+    protected override void OnDisable()
+    {
+        disabling?.Invoke(this);
+        Stop();
+    }
 
     private List<AnimationState> States
     {
