@@ -103,6 +103,9 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_AudioFactoryWrap.Register(L);
+        VeskFramework_AudioHubWrap.Register(L);
+        VeskFramework_AudioTypeWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
