@@ -123,6 +123,9 @@ public static class LuaBinder
         Quarnel_UI_UIDragPageWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
         L.EndModule();
+        L.BeginModule("Movie");
+        Quarnel_Movie_MovieFactoryWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("LuaEngine");
