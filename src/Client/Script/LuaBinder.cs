@@ -158,6 +158,12 @@ public static class LuaBinder
         DelegateFactory.RegisterConstructors(L, "KrelSDK");
         L.EndModule();
 
+        L.BeginModule("GamePlay");
+        GamePlay_WordPuzzleLogicWrap.Register(L);
+        GamePlay_DiceRollerWrap.Register(L);
+        GamePlay_DiceRollerMgrWrap.Register(L);
+        L.EndModule();
+
         DelegateFactory.RegisterConstructors(L, "");
         L.EndModule();
     }
