@@ -27,6 +27,7 @@ public static class UITypeDef
         [16] = typeof(RectMask),
         [17] = typeof(EmojiText),
         [21] = typeof(ClickUI),
+        [22] = typeof(GamePlay.WordPuzzleLogic),
         [23] = typeof(SceneObject),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
