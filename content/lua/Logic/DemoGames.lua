@@ -30,6 +30,13 @@ local function Hooks()
     return t
 end
 
+-- Windows open through the registry so that they play their open sound; hiding one destroys it.
+local function Open(path, hooks, order)
+    hooks.uid = UIModule.CreateUIWindow(path, hooks, false, order)
+    UIModule.SetUIVisible(hooks.uid, true)
+    return hooks
+end
+
 local function Click(c, name, fn)
     local button = c:GetControl(BUTTON, name)
     c:AddButtonOnClick(button, fn, 0.3)
@@ -46,8 +53,7 @@ function DemoGames.Start()
         Click(c, "PuzzleButton", function() DemoGames.OpenPuzzle() end)
         Click(c, "MovieButton", function() DemoGames.ToggleMovie() end)
     end
-    DemoGames.bar = bar
-    bar.uid = UIModule.CreateUIWindow("demo/GamesBar", bar, true, 30)
+    DemoGames.bar = Open("demo/GamesBar", bar, 30)
     UpdateBeat:Add(DemoGames.Update, DemoGames)
     return DemoGames
 end
@@ -64,12 +70,33 @@ end
 function DemoGames.OpenDice()
     local self = DemoGames
     if self.dice then
-        UIModule.SetUIVisible(self.dice.uid, true)
+        return
+    end
+    if self.diceLoader then
         if self.diceObject then
             self.diceObject:SetActive(true)
         end
-        return
+    else
+        self:LoadDice()
     end
+    local dice = Hooks()
+    function dice.OnInitEnd(w)
+        local c = w.controller
+        w.result = c:GetControl(TEXT, "Result")
+        Click(c, "RollButton", function() DemoGames.Roll() end)
+        Click(c, "CloseButton", function()
+            self.dice = nil
+            self.diceDone = nil
+            UIModule.SetUIVisible(w.uid, false)
+            if self.diceObject then
+                self.diceObject:SetActive(false)
+            end
+        end)
+    end
+    self.dice = Open("demo/DiceWindow", dice, 40)
+end
+
+function DemoGames:LoadDice()
     -- Asynchronous like the world scene, whose bundles the dice share.
     self.diceLoader = LoaderFactory.LoadObject("templates/demo_dice.prefab.json", LoaderMode.Async, function(ok, loader)
         if ok then
@@ -77,25 +104,11 @@ function DemoGames.OpenDice()
             self.diceMgr = self.diceObject:GetComponent(DiceMgrType)
         end
     end)
-    local dice = Hooks()
-    function dice.OnInitEnd(w)
-        local c = w.controller
-        w.result = c:GetControl(TEXT, "Result")
-        Click(c, "RollButton", function() DemoGames.Roll() end)
-        Click(c, "CloseButton", function()
-            UIModule.SetUIVisible(w.uid, false)
-            if self.diceObject then
-                self.diceObject:SetActive(false)
-            end
-        end)
-    end
-    self.dice = dice
-    dice.uid = UIModule.CreateUIWindow("demo/DiceWindow", dice, true, 40)
 end
 
 function DemoGames.Roll()
     local self = DemoGames
-    if self.diceMgr == nil then
+    if self.diceMgr == nil or self.dice == nil then
         return
     end
     local left, right = math.random(1, 6), math.random(1, 6)
@@ -114,8 +127,6 @@ end
 function DemoGames.OpenPuzzle()
     local self = DemoGames
     if self.puzzle then
-        UIModule.SetUIVisible(self.puzzle.uid, true)
-        self.NextWord()
         return
     end
     local puzzle = Hooks()
@@ -129,11 +140,14 @@ function DemoGames.OpenPuzzle()
         end)
         Click(c, "CheckButton", function() DemoGames.Check() end)
         Click(c, "NextButton", function() DemoGames.NextWord() end)
-        Click(c, "CloseButton", function() UIModule.SetUIVisible(w.uid, false) end)
+        Click(c, "CloseButton", function()
+            self.puzzle = nil
+            UIModule.SetUIVisible(w.uid, false)
+        end)
         DemoGames.NextWord()
     end
     self.puzzle = puzzle
-    puzzle.uid = UIModule.CreateUIWindow("demo/WordPuzzleWindow", puzzle, true, 40)
+    Open("demo/WordPuzzleWindow", puzzle, 40)
 end
 
 function DemoGames.NextWord()

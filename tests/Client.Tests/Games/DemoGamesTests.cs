@@ -57,6 +57,9 @@ public sealed class DemoGamesTests : IDisposable
 
         run.Lua.DoString("games.OpenPuzzle()");
         run.Step();
+        // The window's open sound plays on the UI channel at the window framework's priority.
+        Assert.Equal("sounds/chime.wav", AudioHub.instance.UISFXSource!.clip!.name);
+        Assert.Equal(2, AudioHub.instance.UISFXProp);
         var dealt = (string)run.Lua.DoString("return games.puzzle.logic:GetCurrWord()")[0]!;
         Assert.Equal("一一心意", string.Concat(dealt.Order()));
         Assert.NotEqual("一心一意", dealt);
