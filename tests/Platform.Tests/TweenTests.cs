@@ -201,6 +201,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_appended_by_the_last_childs_completion_still_plays()
+    {
+        float x = 0f;
+        Sequence s = Tweens.Sequence().SetAutoKill(false);
+        s.Append(Tweens.To(() => x, v => x = v, 1f, 0.5f).SetEase(Ease.Linear)
+            .OnComplete(() => s.Append(Tweens.To(() => x, v => x = v, 3f, 0.5f).SetEase(Ease.Linear))));
+        Run(5);
+        Assert.Equal(1f, x);
+        Assert.False(s.IsComplete());
+        Run(6);
+        Assert.Equal(3f, x);
+        Assert.True(s.IsComplete());
+    }
+
+    [Fact]
     public void A_killed_sequence_takes_nothing_and_the_tween_runs_alone()
     {
         float x = 0f;

@@ -1,20 +1,30 @@
--- Demo sound and zoom: a looping music track, a click on every press, and the wheel or a two-finger
--- pinch (Ctrl + drag on the desktop) moving the main camera nearer or farther.
+-- Demo sound and zoom: the audio hub's five channels (music and a wind floor noise looping, effect
+-- clicks on every press, window sounds, voice lines), routed to the hub's mixer groups; and the wheel
+-- or a two-finger pinch (Ctrl + drag on the desktop) moving the main camera nearer or farther.
 local Input = TarnEngine.Input
+local AudioHub = VeskFramework.AudioHub
+local AudioFactory = VeskFramework.AudioFactory
+local AudioType = VeskFramework.AudioType
 
+local MIXER = "sounds/AudioHub.mixer.json"
 local DemoAudio = { distance = 6, pinch = nil }
 
 function DemoAudio.Start()
     local self = DemoAudio
-    local loader = Quarnel.LoaderFactory.LoadObject("templates/demo_audio.prefab.json", Quarnel.LoaderMode.Sync, nil)
-    local root = loader:GetClone()
-    if root == nil then
-        LuaLogger.LogError("Demo audio: the template did not load")
-        return self
-    end
-    self.root = root
-    -- The click source plays its clip whenever it becomes active.
-    self.click = root.transform:Find("SFXSource").sceneObject
+    AudioFactory.Init()
+    AudioHub.Init("templates/AudioSourceRoot.prefab.json")
+    AudioHub.LoadAudioSync = true
+    AudioHub.SetAudioMixerGroup(AudioType.Music, MIXER, "Music")
+    AudioHub.SetAudioMixerGroup(AudioType.Noise, MIXER, "Noise")
+    AudioHub.SetAudioMixerGroup(AudioType.Vocal, MIXER, "Voice")
+    AudioHub.SetAudioMixerGroup(AudioType.SFX, MIXER, "SFX")
+    AudioHub.SetAudioMixerGroup(AudioType.UISfx, MIXER, "SFX/UI")
+    AudioHub.PlayMusicByPath("sounds/music.wav", 0.8)
+    AudioHub.PlayFloorNoiseByPath("sounds/wind.wav", 0.3)
+    -- Letter ticks of the word puzzle: the high one three times as often.
+    AudioHub.initAudioGroups(1, { "sounds/tick_a.wav", "sounds/tick_b.wav" }, { "3", "1" })
+    -- The root is the template's clone, named after its asset; its sources are found by name.
+    self.root = TarnEngine.SceneObject.Find("MusicSource").transform.parent.sceneObject
     self.camera = TarnEngine.SceneObject.Find("Main Camera")
     UpdateBeat:Add(DemoAudio.Update, self)
     return self
@@ -22,8 +32,7 @@ end
 
 function DemoAudio:Update()
     if Input.GetMouseButtonDown(0) then
-        self.click:SetActive(false)
-        self.click:SetActive(true)
+        AudioHub.PlaySFXByPath("sounds/click.ogg", 0.6)
     end
     local zoom = Input.GetAxis("Mouse ScrollWheel") * 0.5
     if Input.touchCount >= 2 then

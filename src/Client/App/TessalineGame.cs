@@ -22,6 +22,7 @@ public abstract class TessalineGame : ScriptBehaviour
     protected override void Awake()
     {
         Instance = this;
+        Quarnel.Movie.MovieFactory.Instance = new Quarnel.Movie.MovieFactory();
         SingletonRoot.Object = sceneObject;
         var scripts = ScriptHost ?? new LuaModule();
         if (scripts is LuaModule module)

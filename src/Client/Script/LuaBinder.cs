@@ -115,6 +115,9 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_AudioFactoryWrap.Register(L);
+        VeskFramework_AudioHubWrap.Register(L);
+        VeskFramework_AudioTypeWrap.Register(L);
         VeskFramework_BulletScreenWrap.Register(L);
         VeskFramework_ClientDataRecorderWrap.Register(L);
         VeskFramework_ClientProfilerWrap.Register(L);
@@ -147,6 +150,9 @@ public static class LuaBinder
         Quarnel_UI_UICompassRotatorManagerWrap.Register(L);
         Quarnel_UI_MiniMapHelperWrap.Register(L);
         L.EndModule();
+        L.BeginModule("Movie");
+        Quarnel_Movie_MovieFactoryWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("LuaEngine");
@@ -177,6 +183,12 @@ public static class LuaBinder
         KrelSDK_PluginAgentBaseWrap.Register(L);
         KrelSDK_PluginAgentListBaseWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "KrelSDK");
+        L.EndModule();
+
+        L.BeginModule("GamePlay");
+        GamePlay_WordPuzzleLogicWrap.Register(L);
+        GamePlay_DiceRollerWrap.Register(L);
+        GamePlay_DiceRollerMgrWrap.Register(L);
         L.EndModule();
 
         DelegateFactory.RegisterConstructors(L, "");

@@ -33,6 +33,7 @@ public static class UITypeDef
         [19] = typeof(MsgMovePool),
         [20] = typeof(TextNumberJumper),
         [21] = typeof(ClickUI),
+        [22] = typeof(GamePlay.WordPuzzleLogic),
         [23] = typeof(SceneObject),
         [26] = typeof(UIMaterialProgressBase),
         [27] = typeof(NumberKeyboard),

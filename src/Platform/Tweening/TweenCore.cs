@@ -112,7 +112,8 @@ internal abstract class TweenCore
             if (!isActive) return;
         }
 
-        if (e >= full && !isComplete)
+        // A sequence that a child's callback extended during this step is not complete yet.
+        if (e >= full && !isComplete && e >= FullDuration)
         {
             isComplete = true;
             if (parent == null) isPlaying = false;

@@ -15,14 +15,19 @@ public sealed class DemoAudioTests : IDisposable
     public DemoAudioTests()
     {
         host.Audio = device;
+        VeskFramework.AudioHub.ResetForTests();
         run = new DemoRun(host);
         run.Lua.DoString("demoAudio = require('Logic/DemoAudio').Start()");
     }
 
-    public void Dispose() => run.Dispose();
+    public void Dispose()
+    {
+        run.Dispose();
+        VeskFramework.AudioHub.ResetForTests();
+    }
 
     [Fact]
-    public void Music_loops_a_press_clicks_and_the_wheel_moves_the_camera()
+    public void Music_and_wind_loop_through_the_hub_a_press_clicks_and_the_wheel_moves_the_camera()
     {
         run.Step(3);
         using var module = (LuaTableRef)run.Lua.DoString("return demoAudio")[0]!;
@@ -32,6 +37,9 @@ public sealed class DemoAudioTests : IDisposable
         Assert.True(source.loop);
         Assert.Equal(0.8f * 0.7f, device.PlayingVoices(source.clip!)[0].Volume, 4);
         Assert.Equal(1f, device.MasterVolume);
+        var noise = root.transform.Find("NoiseSource")!.GetComponent<AudioSource>()!;
+        Assert.True(noise.isPlaying && noise.loop);
+        Assert.Equal(0.3f * 0.8f, device.PlayingVoices(noise.clip!)[0].Volume, 4);
 
         host.InjectedInput.SetMouseButton(0, true);
         run.Step();
