@@ -103,6 +103,11 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_SceneCaptureBgWrap.Register(L);
+        L.EndModule();
+
+        L.BeginModule("LuaFacade");
+        LuaFacade_ImageEffectManagerWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
