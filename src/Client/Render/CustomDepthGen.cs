@@ -20,7 +20,6 @@ public static class CustomDepthGen
     public static string shaderName = "Hidden/VeskShader/RenderDepthTexture";
     private static Shader? depthGenShader;
     private static Material? depthGenMaterial;
-    private static Engine? initEngine;
     private static readonly Action<Scene, Scene> ActiveSceneChanged = OnActiveSceneChanged;
 
     /// <summary>Set by scripts: every request answers white and nothing is drawn.</summary>
@@ -34,13 +33,9 @@ public static class CustomDepthGen
 
     private static void Init()
     {
-        // A new engine run starts with a new scene graph; what the last run cached is gone with it.
-        if (hasInit && !ReferenceEquals(initEngine, Engine.Current))
-            Forget();
         if (hasInit)
             return;
         hasInit = true;
-        initEngine = Engine.Current;
         supportRHalf = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.RHalf);
         supportDepth = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.Depth);
         SceneManager.activeSceneChanged -= ActiveSceneChanged;
@@ -50,7 +45,7 @@ public static class CustomDepthGen
             depthGenMaterial = new Material(depthGenShader) { name = "CustomDepthGen" };
     }
 
-    /// <summary>Starts over: no cache, no registrations, initialised again on the next request.</summary>
+    /// <summary>Starts over for a new engine run: no cache, no registrations, initialised again on the next request.</summary>
     internal static void Forget()
     {
         DepthCache.Clear();
@@ -58,7 +53,6 @@ public static class CustomDepthGen
         hasInit = false;
         depthGenShader = null;
         depthGenMaterial = null;
-        initEngine = null;
     }
 
     public static Texture GetDepth(Camera? cam, int cullingMask)
