@@ -226,13 +226,13 @@ uniform sampler2D _DepthOfFieldTex;
 uniform sampler2D _CoCTex;
 uniform float _DoFDampInv;
 out vec4 fragColor;
-// Sharp where the circle is below a pixel or two; the damping (1 at the start of a fade) shows the sharp image.
+// Sharp where the circle is below half a pixel, fully blurred from two; the damping (1 at the start of a fade) shows the sharp image.
 void main() {
     vec4 sharp = texture(_MainTex, v_uv);
     vec4 dof = texture(_DepthOfFieldTex, v_uv);
     float coc = abs(texture(_CoCTex, v_uv).r);
     float px = _MainTex_TexelSize.y;
-    float a = smoothstep(px * 2.0, px * 4.0, coc);
+    float a = smoothstep(px * 0.5, px * 2.0, coc);
     vec3 c = mix(sharp.rgb, dof.rgb, a);
     fragColor = vec4(mix(c, sharp.rgb, clamp(_DoFDampInv, 0.0, 1.0)), sharp.a);
 }
