@@ -39,8 +39,6 @@ public sealed class BloomComponent : PostEffectComponentRenderTexture<BloomModel
     /// <summary>Levels of the last normal bloom, for tests and statistics.</summary>
     internal int lastLevels;
 
-    private static readonly string[] NoKeywords = [];
-
     internal BloomModel.ParamSet CurrentSet => useNightProfile ? model!.settings.ldrNight : model!.settings.ldr;
 
     /// <summary>Pyramid levels and sample scale for a quarter-size height and a radius.</summary>
@@ -66,7 +64,7 @@ public sealed class BloomComponent : PostEffectComponentRenderTexture<BloomModel
         var ctx = context!;
         var factory = ctx.renderTextureFactory!;
         var material = ctx.materialFactory!.Get(bloomShaderName);
-        material.shaderKeywords = NoKeywords;
+        material.DisableKeyword("COLOR_THRESHOLD");
         int tw = Math.Max(1, ctx.width / 4), th = Math.Max(1, ctx.height / 4);
         var (levels, logh, sampleScale) = Pyramid(th, set.radius);
         lastLevels = levels;
@@ -116,7 +114,6 @@ public sealed class BloomComponent : PostEffectComponentRenderTexture<BloomModel
         var ctx = context!;
         var factory = ctx.renderTextureFactory!;
         var material = ctx.materialFactory!.Get(bloomShaderName);
-        material.shaderKeywords = NoKeywords;
         material.EnableKeyword("COLOR_THRESHOLD");
         var t = set.colorBloomThreshold;
         material.SetColor(Uniforms._ColorBloomThreshold, new Color(1f - t.r, 1f - t.g, 1f - t.b, 1f - t.a));

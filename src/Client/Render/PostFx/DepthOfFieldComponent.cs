@@ -38,7 +38,6 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         internal static readonly int _CameraNearFar = Shader.PropertyToID("_CameraNearFar");
     }
 
-    private static readonly string[] NoKeywords = [];
 
     /// <summary>Damping of the combine pass while a fade tween exists: 1 shows the sharp image.</summary>
     public float dofDampInv;
@@ -66,7 +65,6 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         var s = model!.settings;
         var factory = context!.renderTextureFactory!;
         var material = context.materialFactory!.Get(dofShaderName);
-        material.shaderKeywords = NoKeywords;
         int w = source.width, h = source.height;
         var (distance, coeff, maxCoC) = Lens(s, h);
         material.SetFloat(Uniforms._Distance, distance);

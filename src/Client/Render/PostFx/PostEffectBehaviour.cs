@@ -32,8 +32,6 @@ public class PostEffectBehaviour : ScriptBehaviour
         public void Run() => owner.CheckReleaseCamRT();
     }
 
-    private static readonly string[] NoKeywords = [];
-
     /// <summary>The uber pass keeps the source alpha.</summary>
     public bool keepAlpha;
 
@@ -477,47 +475,63 @@ public class PostEffectBehaviour : ScriptBehaviour
     private void RenderPostFxPass(RenderTexture source, RenderTexture? destination, RenderFlags flags)
     {
         var uber = m_MaterialFactory!.Get(uberShaderName);
-        uber.shaderKeywords = NoKeywords;
         var ex = (flags & RenderFlags.ExcludeActors) != 0;
         var first = (flags & RenderFlags.FirstPass) != 0;
         var dof = IsDepthOfFieldEnabled();
-        var used = false;
+        bool distortion = false, bloom = false, radial = false, tilt = false, lutUsed = false, tintUsed = false, vignette = false;
         if ((m_Distortion!.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
-            used = TryPrepareUberImageEffect(m_Distortion, uber);
+            distortion = TryPrepareUberImageEffect(m_Distortion, uber);
         if (m_Bloom!.active && IsQualityGEHigh && first)
         {
             m_Bloom.Prepare(source, uber);
-            used = true;
+            bloom = true;
         }
         if (m_RadialBlur!.active && IsQualityGEMid && !dof)
         {
             if (m_RadialBlur.model!.excludeActors == ex)
             {
                 m_RadialBlur.Prepare(source, uber);
-                used = true;
+                radial = true;
             }
         }
         else if (m_TiltShiftBlur!.active && IsQualityGEHigh && !dof && m_TiltShiftBlur.model!.excludeActors == ex)
         {
             m_TiltShiftBlur.Prepare(source, uber);
-            used = true;
+            tilt = true;
         }
         if (m_UserLut!.model is { } lut && lut.excludeActors == ex)
-            used |= TryPrepareUberImageEffect(m_UserLut, uber);
+            lutUsed = TryPrepareUberImageEffect(m_UserLut, uber);
         if (m_ColorTint!.model is { } tint && tint.excludeActors == ex)
-            used |= TryPrepareUberImageEffect(m_ColorTint, uber);
+            tintUsed = TryPrepareUberImageEffect(m_ColorTint, uber);
         if ((flags & RenderFlags.FinalPass) != 0)
-            used |= TryPrepareUberImageEffect(m_Vignette!, uber);
+            vignette = TryPrepareUberImageEffect(m_Vignette!, uber);
+        var used = distortion || bloom || radial || tilt || lutUsed || tintUsed || vignette;
+        // The pass's keywords are exactly the prepared effects'. Switching only what changed keeps a
+        // steady frame from rebuilding the material's keyword set, which allocates.
+        SetKeyword(uber, "DISTORTION", distortion);
+        SetKeyword(uber, "BLOOM", bloom);
+        SetKeyword(uber, "RADIAL_BLUR", radial);
+        SetKeyword(uber, "TILT_SHIFT_BLUR", tilt);
+        SetKeyword(uber, "USER_LUT", lutUsed);
+        SetKeyword(uber, "COLOR_TINT", tintUsed);
+        SetKeyword(uber, "VIGNETTE", vignette);
+        SetKeyword(uber, "KEEP_ALPHA", used && keepAlpha);
         if (used)
         {
-            if (keepAlpha)
-                uber.EnableKeyword("KEEP_ALPHA");
             Graphics.Blit(source, destination, uber, 0);
         }
         else
         {
             Graphics.Blit(source, destination);
         }
+    }
+
+    internal static void SetKeyword(Material material, string keyword, bool on)
+    {
+        if (on)
+            material.EnableKeyword(keyword);
+        else
+            material.DisableKeyword(keyword);
     }
 
     private static bool TryPrepareUberImageEffect<T>(PostEffectComponentRenderTexture<T> component, Material uber) where T : PostEffectModel

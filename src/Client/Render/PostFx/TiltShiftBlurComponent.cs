@@ -9,7 +9,6 @@ public sealed class TiltShiftBlurComponent : PostEffectComponentRenderTexture<Ti
     private static readonly int _MainTex = Shader.PropertyToID("_MainTex");
     private static readonly int _BlurredTex = Shader.PropertyToID("_BlurredTex");
     private static readonly int _Blur_Params = Shader.PropertyToID("_Blur_Params");
-    private static readonly string[] NoKeywords = [];
 
     public sealed class BlendParams
     {
@@ -52,7 +51,6 @@ public sealed class TiltShiftBlurComponent : PostEffectComponentRenderTexture<Ti
     {
         var ctx = context!;
         var material = ctx.materialFactory!.Get(shaderName);
-        material.shaderKeywords = NoKeywords;
         var t = ctx.renderTextureFactory!.Get(Math.Max(1, ctx.width / 2), Math.Max(1, ctx.height / 2));
         var s = model!.settings;
         if (blendParams is { } p)
