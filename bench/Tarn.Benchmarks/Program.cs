@@ -49,6 +49,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--postfx")
+        {
+            PostFxBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--render-skinned")
         {
             SkinnedRenderBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);

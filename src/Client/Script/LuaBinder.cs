@@ -115,6 +115,7 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_SceneCaptureBgWrap.Register(L);
         VeskFramework_AudioFactoryWrap.Register(L);
         VeskFramework_AudioHubWrap.Register(L);
         VeskFramework_AudioTypeWrap.Register(L);
@@ -162,6 +163,10 @@ public static class LuaBinder
 
         L.BeginModule("Tessaline");
         Tessaline_LuaModuleWrap.Register(L);
+        L.EndModule();
+
+        L.BeginModule("LuaFacade");
+        LuaFacade_ImageEffectManagerWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("System");

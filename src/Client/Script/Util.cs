@@ -548,6 +548,9 @@ public static partial class Util
     /// <summary>Vibrates the phone; a desktop has nothing to vibrate, so the request is only logged.</summary>
     public static void ShakePhone() => EngineLog.Log("ShakePhone: no vibration on the desktop");
 
+    /// <summary>Switches the water depth feed on or off for the whole client.</summary>
+    public static void WaterDepthEnable(bool enable) => VeskFramework.CustomDepthGen.ForceDisable = !enable;
+
     // ---- logging: the scripts log through their own facade ----
 
     // Stand-in: nothing fills it; the scripts log through their own facade.

@@ -16,6 +16,23 @@ public class Texture2D : Texture, ITextureSource
     {
     }
 
+    private static Texture2D? white;
+
+    /// <summary>A shared opaque white 4x4 texture, the answer where a texture input has nothing to give.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (white is { isDestroyed: false } t)
+                return t;
+            t = new Texture2D(4, 4) { name = "White" };
+            t.GetRawTextureData().Fill(255);
+            t.Apply();
+            white = t;
+            return t;
+        }
+    }
+
     public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);

@@ -1,0 +1,57 @@
+using TarnEngine;
+
+/// <summary>Multiplies the image by the model's tint; fades through a blend record.</summary>
+public sealed class ColorTintComponent : PostEffectComponentRenderTexture<ColorTintModel>
+{
+    private static readonly int _TintColor = Shader.PropertyToID("_TintColor");
+
+    public sealed class BlendParams
+    {
+        public bool IsBlending;
+        public bool AutoDisable;
+        public float BlendFactor;
+        public BlendColor TintColor = new(Color.white);
+
+        public void Update(float factor)
+        {
+            BlendFactor = factor;
+            TintColor.Update(factor);
+        }
+    }
+
+    public BlendParams? blendParams;
+
+    /// <summary>Starts from the current tint while the model is on, from white (no tint) otherwise.</summary>
+    public BlendParams CreateBlendParams()
+    {
+        var p = new BlendParams();
+        if (model is { enabled: true } m)
+            p.TintColor.Set(m.settings.tintColor);
+        return p;
+    }
+
+    public void StartBlending(BlendParams p)
+    {
+        p.IsBlending = true;
+        blendParams = p;
+    }
+
+    public void StopBlending() => blendParams = null;
+
+    public override void Prepare(Material uberMaterial)
+    {
+        var settings = model!.settings;
+        if (blendParams is { } p)
+        {
+            settings.tintColor = p.TintColor.cur;
+            if (!p.IsBlending)
+            {
+                if (p.AutoDisable)
+                    model.enabled = false;
+                blendParams = null;
+            }
+        }
+        uberMaterial.SetVector(_TintColor, settings.tintColor);
+        uberMaterial.EnableKeyword("COLOR_TINT");
+    }
+}
