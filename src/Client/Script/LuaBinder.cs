@@ -103,6 +103,12 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_DayNightSystemWrap.Register(L);
+        VeskFramework_SceneConfigWrap.Register(L);
+        DelegateFactory.RegisterConstructors(L, "VeskFramework");
+        L.BeginModule("Shadow");
+        VeskFramework_Shadow_ShadowReceiverMgrWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("Quarnel");
