@@ -19,6 +19,9 @@ public static class FogManager
     private static readonly FogParam sSavedParam = new();
     private static readonly FogParam sForcedParam = new();
     private static bool sUseForcedParam;
+
+    // The engine holds the forced fog, so the next blend is applied even when it equals the last one.
+    private static bool sForcedApplied;
     private static Vector3 sCachedPosition;
     private static FogProxy? sFogProxy;
     private static readonly List<FogVolume> sFogVolumeList = [];
@@ -27,9 +30,11 @@ public static class FogManager
     private static float sMinFogStartDist;
     private static float sMinFogEndDist = 20f;
 
+    private static readonly Action<Scene, Scene> activeSceneChanged = OnActiveSceneChanged;
+
     static FogManager()
     {
-        SceneManager.activeSceneChanged += OnActiveSceneChanged;
+        SceneManager.activeSceneChanged += activeSceneChanged;
     }
 
     public static float MinFogStartDist => sMinFogStartDist;
@@ -134,6 +139,7 @@ public static class FogManager
             {
                 sForceUpdate = false;
                 ApplyFogParam(sForcedParam);
+                sForcedApplied = true;
             }
             return;
         }
@@ -171,12 +177,13 @@ public static class FogManager
         var newStart = MathF.Max(sFogFactor * start / weights, sMinFogStartDist);
         var newEnd = MathF.Max(sFogFactor * end / weights, sMinFogEndDist);
 
-        if (Vector4.Distance(tinted, sLerpParam.fogColor) <= ColorEpsilon && MathF.Abs(newStart - sLerpParam.fogStart) <= DistanceEpsilon
+        if (!sForcedApplied && Vector4.Distance(tinted, sLerpParam.fogColor) <= ColorEpsilon && MathF.Abs(newStart - sLerpParam.fogStart) <= DistanceEpsilon
             && MathF.Abs(newEnd - sLerpParam.fogEnd) <= DistanceEpsilon)
             return;
         sLerpParam.fogColor = tinted;
         sLerpParam.fogStart = newStart;
         sLerpParam.fogEnd = newEnd;
+        sForcedApplied = false;
         ApplyFogParam(sLerpParam);
     }
 
@@ -200,14 +207,17 @@ public static class FogManager
         param.fogEnd = RenderSettings.fogEndDistance;
     }
 
-    /// <summary>The settings back to their first-use state; for tests, which share the process.</summary>
+    /// <summary>The settings back to their first-use state; for tests, whose engines come and go in one process.</summary>
     internal static void ResetForTests()
     {
+        SceneManager.activeSceneChanged -= activeSceneChanged;
+        SceneManager.activeSceneChanged += activeSceneChanged;
         sForceUpdate = false;
         Copy(new FogParam(), sLerpParam);
         Copy(new FogParam(), sSavedParam);
         Copy(new FogParam(), sForcedParam);
         sUseForcedParam = false;
+        sForcedApplied = false;
         sCachedPosition = Vector3.zero;
         sFogProxy = null;
         sFogVolumeList.Clear();
