@@ -38,6 +38,9 @@ public sealed class DayNightSystem : ScriptBehaviour
 
     public DayNightSystem() => blendStep = BlendStep;
 
+    /// <summary>The running period blend; none when no blend runs.</summary>
+    internal Tween blend => transTweener;
+
     /// <summary>The device's UTC clock; tests fix it.</summary>
     internal static Func<DateTime> utcNow { get; set; } = static () => DateTime.UtcNow;
 
