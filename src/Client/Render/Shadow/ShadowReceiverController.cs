@@ -63,9 +63,14 @@ public sealed class ShadowReceiverController : ScriptBehaviour
             return;
         isUsingShadowReceiver = true;
         if (frLoader is not null)
+        {
             ExecStartShadowMapReceiver();
-        else
-            frLoader = LoaderFactory.LoadObject(FastReceiverPath, LoaderMode.Async, onTemplateLoaded);
+            return;
+        }
+        var loader = LoaderFactory.LoadObject(FastReceiverPath, LoaderMode.Async, onTemplateLoaded);
+        // A load that ended inside the call has already run the callback, which set or cleared the loader.
+        if (!loader.IsCompleted)
+            frLoader = loader;
     }
 
     public void StopShadowMapReceiver()
@@ -138,6 +143,9 @@ public sealed class ShadowReceiverController : ScriptBehaviour
         if (!isOk)
         {
             LoaderFactory.ReleaseLoader(loader, false);
+            // Nobody else holds the failed loader: drop it from the pool so the next switch-on loads afresh.
+            if (loader.RefCount == 0)
+                loader.ForceDispose();
             frLoader = null;
             // A failed load leaves nothing shown; marking the shadow off lets the next switch-on load again.
             isUsingShadowReceiver = false;
@@ -171,10 +179,10 @@ public sealed class ShadowReceiverController : ScriptBehaviour
             meshShadowReceiver.meshTransform = transform;
             meshShadowReceiver.updateOnlyWhenProjectorMoved = true;
         }
+        // Shown only by the activation step, once the shadow has a target.
+        frRootGo.SetActive(false);
         if (isUsingShadowReceiver)
             ExecStartShadowMapReceiver();
-        else
-            frRootGo.SetActive(false);
     }
 
     private void ExecStartShadowMapReceiver()
