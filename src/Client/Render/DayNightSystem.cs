@@ -81,11 +81,12 @@ public sealed class DayNightSystem : ScriptBehaviour
         remove => dayNightChanged = (dayNightChanged - value) ?? (static _ => { });
     }
 
-    /// <summary>The system on the start-up object's runtime managers object, added there when missing; none without that object.</summary>
+    /// <summary>The system on the game start-up object's runtime managers object, added there when missing; none without that object.</summary>
     public static DayNightSystem? GetInstance()
     {
+        // Only the game's start-up object has the runtime managers; a scene opened on its own has none.
         if (TessalineGame.Instance is not Game game)
-            throw new InvalidOperationException("The day-night system needs the game's start-up object");
+            return null;
         var managers = game.GetRuntimeManagerGO();
         if (managers == null)
             return null;
