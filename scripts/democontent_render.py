@@ -9,13 +9,20 @@ import zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
-# The ground object of scenes/demo3d.scene.json: centre (x, z) and size; the props that shade it,
-# as (x, z, radius) of their footprint on the ground.
+# The ground object of scenes/demo3d.scene.json: centre (x, z) and size; the props standing on it as
+# boxes (min x, min y, min z, max x, max y, max z); and the direction towards the scene's sun.
 GROUND_CENTRE = (0.0, 4.0)
 GROUND_SIZE = 24.0
-OCCLUDERS = [(-3.2, 4.0, 1.1), (3.4, 3.0, 0.75), (-1.6, 7.0, 0.55), (1.6, 7.0, 0.55), (0.0, 7.0, 0.45), (0.0, 4.0, 0.5)]
-# The archway between the columns throws a band of shade behind it.
-ARCH = (-2.1, 2.1, 7.3, 9.5)
+PROPS = [
+    (-3.95, 0.0, 3.25, -2.45, 1.5, 4.75),   # stone block
+    (2.9, 0.0, 2.5, 3.9, 1.0, 3.5),         # brick block
+    (3.1, 1.05, 2.7, 3.7, 1.65, 3.3),       # banner block
+    (-2.0, 0.0, 6.6, -1.2, 3.2, 7.4),       # left column
+    (1.2, 0.0, 6.6, 2.0, 3.2, 7.4),         # right column
+    (-2.1, 3.2, 6.55, 2.1, 3.6, 7.45),      # lintel
+    (-0.3, 0.0, 6.7, 0.3, 1.8, 7.3),        # statue
+]
+TO_SUN = (-0.612, 0.707, -0.354)
 
 
 def out(rel):
@@ -36,25 +43,38 @@ def png(path, w, h, pixel):
         f.write(data)
 
 
+def hits(origin, direction, box):
+    """True when the ray from origin along direction passes through the box."""
+    near, far = 0.0, 1e9
+    for k in range(3):
+        lo, hi = box[k], box[k + 3]
+        if abs(direction[k]) < 1e-9:
+            if not lo <= origin[k] <= hi:
+                return False
+            continue
+        t0, t1 = (lo - origin[k]) / direction[k], (hi - origin[k]) / direction[k]
+        near, far = max(near, min(t0, t1)), min(far, max(t0, t1))
+    return near <= far
+
+
 def lightmap():
-    """Baked sky light on the ground: open ground gets the full sky, soft contact shade gathers
-    round the props' feet and behind the arch, and the far edge fades towards the hills."""
+    """Baked light on the ground: the sky's light, the sun's shadows of the props (four samples a
+    texel for soft edges) and contact shade round their feet; the far edge fades towards the hills."""
     size = 128
+    sky = (0.52, 0.58, 0.68)
 
     def pixel(px, py):
-        # Row 0 is the far edge of the ground (uv v = 0 at the top, as glTF reads images).
+        lit = 0.0
+        for sx, sy in ((0.25, 0.25), (0.75, 0.25), (0.25, 0.75), (0.75, 0.75)):
+            # Row 0 is the far edge of the ground (uv v = 0 at the top, as glTF reads images).
+            x = GROUND_CENTRE[0] + GROUND_SIZE * ((px + sx) / size - 0.5)
+            z = GROUND_CENTRE[1] + GROUND_SIZE * (0.5 - (py + sy) / size)
+            lit += 0.25 * (0.0 if any(hits((x, 0.01, z), TO_SUN, b) for b in PROPS) else 1.0)
         x = GROUND_CENTRE[0] + GROUND_SIZE * ((px + 0.5) / size - 0.5)
         z = GROUND_CENTRE[1] + GROUND_SIZE * (0.5 - (py + 0.5) / size)
-        light = 1.0
-        for ox, oz, r in OCCLUDERS:
-            d = math.hypot(x - ox, z - oz)
-            light -= 0.6 * math.exp(-max(0.0, d - r * 0.6) ** 2 / (r * r * 0.9))
-        x0, x1, z0, z1 = ARCH
-        if x0 < x < x1 and z0 < z < z1:
-            light -= 0.25 * min(1.0, (z - z0) / 0.6, (z1 - z) / 0.8, (x - x0) / 0.5, (x1 - x) / 0.5)
-        light -= 0.2 * max(0.0, (z - 12.0) / 4.0)
-        light = max(0.25, min(1.0, light))
-        sky = (0.50, 0.56, 0.66)
+        gap = min(math.hypot(max(b[0] - x, 0.0, x - b[3]), max(b[2] - z, 0.0, z - b[5])) for b in PROPS if b[1] == 0.0)
+        light = (0.3 + 0.7 * lit) * (1.0 - 0.35 * math.exp(-gap * 3.0))
+        light *= 1.0 - 0.2 * max(0.0, (z - 12.0) / 4.0)
         return [int(round(255 * min(1.0, c * light))) for c in sky] + [255]
 
     png(out("textures/lightmaps/demo3d_light0.png"), size, size, pixel)

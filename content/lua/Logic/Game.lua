@@ -13,7 +13,7 @@ function Game.OnGameStart()
     Game.demoAudio = require("Logic/DemoAudio").Start()
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
-    Game.dayNight = require("Logic/DemoDayNight").Start(Game.world)
+    Game.render = require("Logic/DemoRender").Start(Game.world)
 end
 
 function Game.RegisterLowMemoryCallback()
