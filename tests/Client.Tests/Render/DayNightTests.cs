@@ -11,6 +11,7 @@ public sealed class DayNightTests : IDisposable
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly Color Dusk = new(1f, 0.5f, 0.25f, 1f);
 
+    private readonly RenderSettingsScope settings = new();
     private readonly LoaderEnvironment env = new();
     private readonly List<int> changes = [];
     private double now = 72 * 1000; // a whole number of default cycles: cycle time 0
@@ -27,6 +28,7 @@ public sealed class DayNightTests : IDisposable
         FogManager.ResetForTests();
         Shader.SetGlobalColor("_DayNightTintInv", Color.black);
         env.Dispose();
+        settings.Dispose();
     }
 
     private DayNightSystem System(SceneDayNightProfile? profile = null, float cycleTime = 0f)

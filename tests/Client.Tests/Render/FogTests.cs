@@ -7,6 +7,7 @@ namespace Tarn.Client.Tests.Render;
 [Collection(EngineCollection.Name)]
 public sealed class FogTests : IDisposable
 {
+    private readonly RenderSettingsScope settings = new();
     private readonly LoaderEnvironment env = new();
 
     public FogTests()
@@ -19,6 +20,7 @@ public sealed class FogTests : IDisposable
     {
         FogManager.ResetForTests();
         env.Dispose();
+        settings.Dispose();
     }
 
     // The scene's own fog is what the engine holds when a scene becomes the active one.

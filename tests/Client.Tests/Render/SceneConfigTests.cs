@@ -9,6 +9,7 @@ namespace Tarn.Client.Tests.Render;
 [Collection(EngineCollection.Name)]
 public sealed class SceneConfigTests : IDisposable
 {
+    private readonly RenderSettingsScope settings = new();
     private readonly LoaderEnvironment env = new();
 
     public void Dispose()
@@ -16,6 +17,7 @@ public sealed class SceneConfigTests : IDisposable
         LightmapSettings.lightmaps = [];
         LightmapSettings.lightmapsMode = LightmapsMode.NonDirectional;
         env.Dispose();
+        settings.Dispose();
     }
 
     private static SceneConfig Config(string name, string tag = "Untagged")
