@@ -391,3 +391,5 @@ figure_glb()
 props_glb()
 emoji_atlas()
 __import__("runpy").run_path(os.path.join(ROOT, "scripts", "democontent_audio.py"))["main"]()
+__import__("democontent_render").main()
+

@@ -41,6 +41,7 @@ in vec3 v_viewNormal;
 uniform sampler2D _MainTex;
 uniform sampler2D _RecolorMask;
 uniform vec4 _Color;
+uniform vec4 _DayNightTintInv;
 uniform mat4 _MixingMatrices[8];
 out vec4 fragColor;
 void main() {
@@ -66,5 +67,6 @@ void main() {
 #ifdef MAKE_COLOR_GRAY
     c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
 #endif
+    c.rgb *= vec3(1.0) - _DayNightTintInv.rgb;
     fragColor = c;
 }

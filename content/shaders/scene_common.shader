@@ -48,6 +48,8 @@ in vec3 v_world;
 in vec2 v_uv2;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
+// White minus the day-night tint of the world; black (no tint) unless the cycle runs.
+uniform vec4 _DayNightTintInv;
 uniform vec4 u_cameraPos;
 uniform vec4 u_ambientSky;
 uniform vec4 u_ambientEquator;
@@ -133,6 +135,7 @@ void main() {
 #ifdef MAKE_COLOR_GRAY
     lit = vec3(dot(lit, vec3(0.299, 0.587, 0.114)));
 #endif
+    lit *= vec3(1.0) - _DayNightTintInv.rgb;
     float f = fogFactor(distance(u_cameraPos.xyz, v_world));
     fragColor = vec4(mix(u_fogColor.rgb, lit, f), albedo.a);
 }

@@ -19,6 +19,7 @@ function Game.OnGameStart()
     Game.demoWorld = require("Logic/DemoWorld").Start()
     Game.demoTools = require("Logic/DemoTools").Start()
     Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world)
+    Game.render = require("Logic/DemoRender").Start(Game.world)
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

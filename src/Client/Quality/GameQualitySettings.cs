@@ -114,7 +114,7 @@ public static class GameQualitySettings
             gameQualityChanged(level, oldLevel);
         }
         QualitySettings.skinWeights = m_QualityLevel == QualityLow ? SkinWeights.TwoBones : SkinWeights.FourBones;
-        // The fast projected-shadow receiver (scene rendering) follows the event: on exactly at QualityMid.
+        Shadow.ShadowReceiverMgr.EnableFastShadow(m_QualityLevel == QualityMid);
     }
 
     private static void ChangeGameQualityLevel(int level)

@@ -24,6 +24,7 @@ namespace Tessaline;
     typeof(System.Action<float>),
     typeof(System.Action<int, int>),
     typeof(System.Action<float, float>),
+    typeof(VeskFramework.DayNightChangedEvent),
     typeof(MevTypeEventDelegate),
     typeof(KrelSDK.DelegateResponseCallBack),
     typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>))]

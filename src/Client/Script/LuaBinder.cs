@@ -116,6 +116,8 @@ public static class LuaBinder
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
         VeskFramework_SceneCaptureBgWrap.Register(L);
+        VeskFramework_DayNightSystemWrap.Register(L);
+        VeskFramework_SceneConfigWrap.Register(L);
         VeskFramework_AudioFactoryWrap.Register(L);
         VeskFramework_AudioHubWrap.Register(L);
         VeskFramework_AudioTypeWrap.Register(L);
@@ -124,6 +126,10 @@ public static class LuaBinder
         VeskFramework_ClientProfilerWrap.Register(L);
         L.BeginModule("DynamicWorld");
         VeskFramework_DynamicWorld_DynamicLoaderWrap.Register(L);
+        L.EndModule();
+        DelegateFactory.RegisterConstructors(L, "VeskFramework");
+        L.BeginModule("Shadow");
+        VeskFramework_Shadow_ShadowReceiverMgrWrap.Register(L);
         L.EndModule();
         L.EndModule();
 

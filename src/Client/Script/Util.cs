@@ -551,6 +551,36 @@ public static partial class Util
     /// <summary>Switches the water depth feed on or off for the whole client.</summary>
     public static void WaterDepthEnable(bool enable) => VeskFramework.CustomDepthGen.ForceDisable = !enable;
 
+    // ---- rendering ----
+
+    /// <summary>The graphics shader level as decimal text: the desktop's GL 3.3 programs are shader model 4.0.</summary>
+    public static string GetGraphicsShaderLevel() => "40";
+
+    public static void FogEnable(bool enable) => GameQualitySettings.HintFogDisable(!enable);
+
+    /// <summary>Sets the global maximum shader level of detail.</summary>
+    public static void SetShaderLog(int level) => Shader.globalMaximumLOD = level;
+
+    /// <summary>Hard shadows only when true, no shadows when false.</summary>
+    public static void DynamicShadowsEnable(bool enable) =>
+        QualitySettings.shadows = enable ? ShadowQuality.HardOnly : ShadowQuality.Disable;
+
+    /// <summary>Every renderer of the loaded scenes stops receiving shadows, except those that are exactly skinned-mesh renderers.</summary>
+    public static void SetAllReceiveShadowsOff()
+    {
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            foreach (var root in SceneManager.GetSceneAt(i).GetRootSceneObjects())
+            {
+                foreach (var renderer in root.GetComponentsInChildren<TarnEngine.Rendering.Renderer>())
+                {
+                    if (renderer.GetType() != typeof(TarnEngine.Rendering.SkinnedMeshRenderer))
+                        renderer.receiveShadows = false;
+                }
+            }
+        }
+    }
+
     // ---- logging: the scripts log through their own facade ----
 
     // Stand-in: nothing fills it; the scripts log through their own facade.

@@ -13,11 +13,12 @@ public sealed class LookAtDemoTests : IDisposable
     {
         Application.logMessageReceived += OnLog;
         var package = Path.Combine(RepositoryRoot(), "build", "package", "bundles", "linux");
-        foreach (var folder in new[] { "shaders", "textures", "models", "materials", "anim" })
+        foreach (var folder in new[] { "shaders", "res/shaders", "textures", "models", "materials", "anim" })
         {
-            foreach (var file in Directory.GetFiles(Path.Combine(package, folder), "*.k"))
+            foreach (var file in Directory.GetFiles(Path.Combine(package, folder), "*.k", SearchOption.AllDirectories))
                 bundles.Add(AssetBundle.LoadFromFile(file)!);
         }
+        bundles.Add(AssetBundle.LoadFromFile(Path.Combine(package, "scenes", "demo3d_config.json.k"))!);
         bundles.Add(AssetBundle.LoadFromFile(Path.Combine(package, "scenes", "demo3d.scene.json.k"))!);
         SceneManager.LoadScene("demo3d");
         engine.Frames(2);

@@ -17,6 +17,10 @@ public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
         Rect view;
         using (var run = new DemoRun(window.Host))
         {
+            // The walk area has no light of its own: as in the game, the 3D world beside it brings the sun and sky.
+            bool? world = null;
+            LoaderFactory.LoadScene("scenes/demo3d.scene.json", LoaderMode.Async, (ok, _) => world = ok);
+            run.StepUntil(() => world is not null, 600);
             bool? loaded = null;
             LoaderFactory.LoadScene("scenes/nav_demo.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
             run.StepUntil(() => loaded is not null, 600);
