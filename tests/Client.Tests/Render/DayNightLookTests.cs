@@ -65,7 +65,7 @@ public sealed class DayNightLookTests(DemoWindowFixture window)
             quad.AddComponent<MeshRenderer>().sharedMaterial = material;
             var cameraObject = new SceneObject("camera");
             cameraObject.transform.position = new Vector3(0f, 0f, -5f);
-            var camera = cameraObject.AddComponent<Camera>();
+            var camera = cameraObject.AddComponent<TarnEngine.Rendering.Camera>();
             (camera.targetTexture, camera.clearFlags, camera.backgroundColor) = (rt, CameraClearFlags.SolidColor, Color.black);
 
             engine.Step();

@@ -11,7 +11,7 @@ public sealed class ShaderWarmUpTests : IDisposable
     private const string Bundle = "res/shaders/shaderbundle.k";
 
     private readonly LoaderEnvironment env = new();
-    private readonly List<(int Frame, Material Material, Camera Camera)> draws = [];
+    private readonly List<(int Frame, Material Material, TarnEngine.Rendering.Camera Camera)> draws = [];
 
     public void Dispose()
     {
@@ -32,11 +32,11 @@ public sealed class ShaderWarmUpTests : IDisposable
     private static (string, byte[]) MaterialAsset(string path, string shaderPath) =>
         (path, LoaderEnvironment.Text("{\"name\": \"" + Path.GetFileName(path).Replace(".mat.json", "", StringComparison.Ordinal) + "\", \"shader\": {\"$asset\": \"" + shaderPath + "\"}}"));
 
-    private static Camera MainCamera()
+    private static TarnEngine.Rendering.Camera MainCamera()
     {
         var go = new SceneObject("Main Camera") { tag = "MainCamera" };
         go.transform.position = new Vector3(1f, 2f, 3f);
-        var camera = go.AddComponent<Camera>();
+        var camera = go.AddComponent<TarnEngine.Rendering.Camera>();
         camera.farClipPlane = 100f;
         return camera;
     }
