@@ -13,6 +13,7 @@ public sealed class EngineFixture : IDisposable
         Tweens.Clear();
         KBehaviour.ResetQuitFlag();
         Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
+        VeskFramework.VeskCameraManager.TaggedCameraWithoutRig = true;
     }
 
     public Engine Engine { get; }

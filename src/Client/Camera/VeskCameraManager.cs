@@ -399,7 +399,14 @@ public sealed class VeskCameraManager
 
     // ---- main camera and rig ----
 
-    public static Camera? GetMainCamera() => Instance.cameraGroup?.MainCamera is { } camera && camera ? camera : null;
+    /// <summary>
+    /// For tests of services that need a game camera but load no rig: the engine's tagged main camera
+    /// stands in while there is no rig camera.
+    /// </summary>
+    internal static bool TaggedCameraWithoutRig { get; set; }
+
+    public static Camera? GetMainCamera() =>
+        Instance.cameraGroup?.MainCamera is { } camera && camera ? camera : TaggedCameraWithoutRig ? Camera.main : null;
 
     public static Camera? GetCurCamera() => GetMainCamera();
 

@@ -31,6 +31,7 @@ public sealed class LoaderEnvironment : IDisposable
         Application.logMessageReceived += Record;
         Host = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Host);
+        VeskFramework.VeskCameraManager.TaggedCameraWithoutRig = true;
         Module = KResourceModule.CreateKResourceModule();
         PackageFolder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
         PersistentFolder = Path.Combine(Application.persistentDataPath, "bundles", "linux");
