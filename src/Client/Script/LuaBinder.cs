@@ -20,6 +20,7 @@ public static class LuaBinder
         AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
+        PlayControlWrap.Register(L);
 
         L.BeginModule("TarnEngine");
         TarnEngine_ObjectWrap.Register(L);
@@ -103,6 +104,15 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_EffectFactoryWrap.Register(L);
+        VeskFramework_EffectControllerWrap.Register(L);
+        VeskFramework_EffectPrefabPoolWrap.Register(L);
+        VeskFramework_EffectSpawnPoolWrap.Register(L);
+        VeskFramework_MOUNTTYPEWrap.Register(L);
+        VeskFramework_MOUNTPOSWrap.Register(L);
+        L.BeginModule("EffectSystem");
+        VeskFramework_EffectSystem_LazyEffectPlayerWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("Quarnel");
