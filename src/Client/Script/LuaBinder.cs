@@ -113,6 +113,9 @@ public static class LuaBinder
         L.BeginModule("EffectSystem");
         VeskFramework_EffectSystem_LazyEffectPlayerWrap.Register(L);
         L.EndModule();
+        L.BeginModule("Weather");
+        VeskFramework_Weather_WeatherSystemWrap.Register(L);
+        L.EndModule();
         L.EndModule();
 
         L.BeginModule("Quarnel");
@@ -142,6 +145,7 @@ public static class LuaBinder
         L.EndModule();
 
         L.BeginModule("System");
+        System_SceneAnimationMgrWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "System");
         L.EndModule();
 

@@ -34,6 +34,9 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     [LuaIgnore]
     public static Func<Vector3, Vector3?> NavMeshRaycast { get; set; } = static _ => null;
 
+    /// <summary>The component on the application root, made on first read; scripts read it here.</summary>
+    public static new WeatherSystem Instance => SingletonManagerBehaviour<WeatherSystem>.Instance;
+
     public float RainBrightness = 0.9f;
     public BrightnessManager? brightnessMgr;
     public WindManager? windManager;
