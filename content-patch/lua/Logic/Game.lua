@@ -11,6 +11,7 @@ function Game.OnGameStart()
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
     Game.demoAudio = require("Logic/DemoAudio").Start()
+    Game.demoFx = require("Logic/DemoFx").Start(Game.demoWindow)
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
 end
