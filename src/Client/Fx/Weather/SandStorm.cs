@@ -34,13 +34,18 @@ public sealed class SandStorm : BaseWeather
         if (fxObj != null)
         {
             fxObj.SetActive(true);
-            // Stand-in: the camera node's target follower; the storm rides the rig's root instead.
-            if (WeatherSystem.CameraRigRoot() is { } rig)
-                fxObj.transform.SetParent(rig, false);
+            FollowRig(fxObj);
             SetRatio(0f);
             fadeTweener = Tweens.To(() => ratio, SetRatio, 1f, fadeTime);
         }
         base.OnWeatherStart(fromWeatherType);
+    }
+
+    // Stand-in: the camera node's target follower; the storm rides the rig's root instead.
+    private static void FollowRig(SceneObject fx)
+    {
+        if (WeatherSystem.CameraRigRoot() is { } rig)
+            fx.transform.SetParent(rig, false);
     }
 
     public override void OnWeatherStop(int toWeatherType)
