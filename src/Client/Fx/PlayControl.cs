@@ -142,7 +142,8 @@ public class PlayControl : ScriptBehaviour
             if (ps == null)
                 continue;
             SwitchParticleRender(ps, true);
-            ps.Play();
+            // Each collected system is played on its own; the child walk of Play() would allocate.
+            ps.Play(false);
         }
         foreach (var animator in childAnimatorList)
         {
@@ -186,8 +187,8 @@ public class PlayControl : ScriptBehaviour
         {
             if (ps == null)
                 continue;
-            ps.Pause();
-            ps.Stop();
+            ps.Pause(false);
+            ps.Stop(false);
             SwitchParticleRender(ps, false);
         }
         foreach (var animator in childAnimatorList)
