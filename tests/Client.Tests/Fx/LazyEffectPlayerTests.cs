@@ -150,4 +150,22 @@ public sealed class LazyEffectPlayerTests : IDisposable
         host.Seconds(1.1f);
         Assert.Equal(1f, p.effMate.GetFloat("_Percent"), 4);
     }
+
+    [Fact]
+    public void Hiding_a_window_by_scale_stops_and_switches_off_its_players_and_showing_it_plays_them_again()
+    {
+        var window = new SceneObject("Window");
+        var p = Player<LazyEffectPlayer>(window);
+        p.sceneObject.SetActive(true);
+        var fx = p.effController!;
+        Quarnel.UI.UILook.ScaleHideUI(window, 1);
+        Assert.False(p.enabled);
+        Assert.False(fx.sceneObject.activeSelf);
+        Quarnel.UI.UILook.ScaleHideUI(window, 0);
+        Assert.True(p.enabled);
+        Assert.NotNull(p.effController);
+
+        LuaEngine.Util.ChangeEffectHideLayer("");
+        Assert.Equal("Level_1", PlayControl.HIDE_LAYER);
+    }
 }
