@@ -28,6 +28,7 @@ public static class UITypeDef
         [17] = typeof(EmojiText),
         [21] = typeof(ClickUI),
         [23] = typeof(SceneObject),
+        [25] = typeof(VeskFramework.EffectSystem.LazyEffectPlayer),
         [28] = typeof(AbilityImageHelper),
         [29] = typeof(UIDragPage),
     };
