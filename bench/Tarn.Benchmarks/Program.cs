@@ -36,6 +36,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--effects")
+        {
+            EffectPoolBenchmark.Run();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--render")
         {
             RenderBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);

@@ -27,7 +27,8 @@ namespace Tessaline;
     typeof(VeskFramework.DayNightChangedEvent),
     typeof(MevTypeEventDelegate),
     typeof(KrelSDK.DelegateResponseCallBack),
-    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>))]
+    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>),
+    typeof(System.Action<VeskFramework.EffectController>))]
 public static partial class DelegateFactory
 {
     /// <summary>The shape of every creator: function (or none), self table (or none), with-self flag.</summary>

@@ -20,6 +20,7 @@ public static class LuaBinder
         AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
+        PlayControlWrap.Register(L);
 
         L.BeginModule("TarnEngine");
         TarnEngine_ObjectWrap.Register(L);
@@ -121,11 +122,23 @@ public static class LuaBinder
         VeskFramework_AudioFactoryWrap.Register(L);
         VeskFramework_AudioHubWrap.Register(L);
         VeskFramework_AudioTypeWrap.Register(L);
+        VeskFramework_EffectFactoryWrap.Register(L);
+        VeskFramework_EffectControllerWrap.Register(L);
+        VeskFramework_EffectPrefabPoolWrap.Register(L);
+        VeskFramework_EffectSpawnPoolWrap.Register(L);
+        VeskFramework_MOUNTTYPEWrap.Register(L);
+        VeskFramework_MOUNTPOSWrap.Register(L);
         VeskFramework_BulletScreenWrap.Register(L);
         VeskFramework_ClientDataRecorderWrap.Register(L);
         VeskFramework_ClientProfilerWrap.Register(L);
         L.BeginModule("DynamicWorld");
         VeskFramework_DynamicWorld_DynamicLoaderWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("EffectSystem");
+        VeskFramework_EffectSystem_LazyEffectPlayerWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("Weather");
+        VeskFramework_Weather_WeatherSystemWrap.Register(L);
         L.EndModule();
         DelegateFactory.RegisterConstructors(L, "VeskFramework");
         L.BeginModule("Shadow");
@@ -176,6 +189,7 @@ public static class LuaBinder
         L.EndModule();
 
         L.BeginModule("System");
+        System_SceneAnimationMgrWrap.Register(L);
         DelegateFactory.RegisterConstructors(L, "System");
         L.EndModule();
 

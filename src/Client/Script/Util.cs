@@ -506,6 +506,29 @@ public static partial class Util
 
     public static Transform GetGameManagerTrans() => SingletonRoot.Object.transform;
 
+    /// <summary>Renames the quality child that effects show from level 1; an empty name is ignored.</summary>
+    public static void ChangeEffectHideLayer(string? layerName)
+    {
+        if (!string.IsNullOrEmpty(layerName))
+            PlayControl.HIDE_LAYER = layerName;
+    }
+
+    public static void EnableTransformLazyEffect(Transform? transform, int flag) => EnableAllLazyEffect(transform, flag != 0, true);
+
+    /// <summary>Switches every UI effect player below the transform on or off; switching off stops its effect first.</summary>
+    [LuaIgnore]
+    public static void EnableAllLazyEffect(Transform? transform, bool isEnabled, bool includeInactive)
+    {
+        if (transform == null)
+            return;
+        foreach (var player in transform.sceneObject.GetComponentsInChildren<VeskFramework.EffectSystem.LazyEffectPlayer>(includeInactive))
+        {
+            if (!isEnabled)
+                player.StopEffect();
+            player.enabled = isEnabled;
+        }
+    }
+
     /// <summary>The object's existing T, else a new one.</summary>
     [LuaIgnore]
     public static T VeskAddComponent<T>(SceneObject go)

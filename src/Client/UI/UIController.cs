@@ -300,6 +300,7 @@ public partial class UIController : KController
     {
         ArgumentNullException.ThrowIfNull(childTrans);
         childTrans.localScale = isHide == 1 ? Vector3.zero : ScaleVector;
+        LuaEngine.Util.EnableTransformLazyEffect(childTrans, isHide == 1 ? 0 : 1);
     }
 
     public void SetRotation(float x, float y, float z) => transform.rotation = Quaternion.Euler(x, y, z);

@@ -10,6 +10,7 @@ public static class UILook
     {
         ArgumentNullException.ThrowIfNull(root);
         root.transform.localScale = isHide == 1 ? Vector3.zero : Vector3.one;
+        LuaEngine.Util.EnableTransformLazyEffect(root.transform, isHide == 1 ? 0 : 1);
         var c = root.GetComponent<WorldTo2DCameraConstraint>();
         if (c != null)
             c.ScaleHide = isHide == 1;

@@ -142,8 +142,10 @@ public sealed partial class UIModule
         {
             controller!.OnOpen();
             OnOpenEvent?.Invoke(controller);
+            LuaEngine.Util.EnableAllLazyEffect(controller.transform, true, true);
             return;
         }
+        LuaEngine.Util.EnableAllLazyEffect(controller!.transform, false, false);
         if (controller!.sceneObject.activeSelf)
             controller.OnClose();
         OnCloseEvent?.Invoke(controller);
