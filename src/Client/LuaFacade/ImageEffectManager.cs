@@ -21,9 +21,8 @@ public static class ImageEffectManager
     public static IScenePostFxProfiles? sceneProfiles;
 
     /// <summary>The camera rig's scene occlusion.</summary>
-    // Stand-in: the camera manager's scene occlusion.
     [LuaIgnore]
-    public static ISceneOcclusion? sceneOcclusion;
+    public static ISceneOcclusion? sceneOcclusion = new CameraSceneOcclusion();
 
     private static PostEffectBehaviour Behaviour() =>
         VeskCameraManager.ensurePostFX(false) ?? throw new InvalidOperationException("ImageEffectManager: there is no main camera to post-process.");

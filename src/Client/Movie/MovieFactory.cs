@@ -298,7 +298,7 @@ public sealed class MovieFactory
     {
     }
 
-    // Stand-in: camera: the camera manager's default camera and the camera rig's main camera.
+    // The camera manager's default camera is the rig's main camera.
     private static Camera? DefaultCamera() => VeskCameraManager.GetMainCamera();
 
     internal static void ResetForTests()

@@ -7,6 +7,7 @@ public class AnimatorTriggerCtrl : VeskFramework.TriggerController
     public string ExitAniName = "back";
     public string currentEffect = string.Empty;
     public Animator? butterflyAnimator;
+    public VeskFramework.EffectController? efxController;
     private bool effectRequested;
 
     protected override void Start() => butterflyAnimator = GetComponent<Animator>();
@@ -34,8 +35,26 @@ public class AnimatorTriggerCtrl : VeskFramework.TriggerController
         PlayEffect(effectPath);
     }
 
-    // Stand-in: the effect factory mounts and starts the effect on this object.
     private void PlayEffect(string effectPath)
     {
+        if (efxController != null)
+        {
+            efxController.TurnOffAndDespawn();
+            efxController = null;
+        }
+        VeskFramework.EffectFactory.CreateEffectAsync(effectPath, effect =>
+        {
+            if (effect == null)
+                return;
+            // Arrived after this component went: hand the effect straight back.
+            if (this == null)
+            {
+                effect.TurnOffAndDespawn();
+                return;
+            }
+            efxController = effect;
+            effect.SetAnimationEffect(transform);
+            effect.TurnOn();
+        });
     }
 }

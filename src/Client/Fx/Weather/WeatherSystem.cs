@@ -26,9 +26,10 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     [LuaIgnore]
     public static LoaderObject? weatherResLoader;
 
-    // Stand-in: the camera rig's root object (VeskCameraManager.CameraGrp.groupGo); the main camera until the rig exists.
+    /// <summary>The camera rig's root object; the main camera's transform while there is no rig.</summary>
     [LuaIgnore]
-    public static Func<Transform?> CameraRigRoot { get; set; } = static () => VeskCameraManager.GetMainCamera()?.transform;
+    public static Func<Transform?> CameraRigRoot { get; set; } = static () =>
+        VeskCameraManager.CameraGrp?.groupGo is { } root && root != null ? root.transform : VeskCameraManager.GetMainCamera()?.transform;
 
     // Stand-in: the touch dispatcher's navigation-mesh ray cast straight down (distance 100, radius 1, area mask 1).
     [LuaIgnore]
