@@ -26,7 +26,8 @@ namespace Tessaline;
     typeof(System.Action<float, float>),
     typeof(MevTypeEventDelegate),
     typeof(KrelSDK.DelegateResponseCallBack),
-    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>))]
+    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>),
+    typeof(Quarnel.Entity.AnimationFactory.loadAnimDelgate))]
 public static partial class DelegateFactory
 {
     /// <summary>The shape of every creator: function (or none), self table (or none), with-self flag.</summary>

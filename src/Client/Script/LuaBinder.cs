@@ -103,6 +103,7 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_ModelAuxWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
@@ -119,6 +120,15 @@ public static class LuaBinder
         Quarnel_UI_UIModuleWrap.Register(L);
         Quarnel_UI_UIDragPageWrap.Register(L);
         Quarnel_UI_ClickUIWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("Entity");
+        Quarnel_Entity_EntityFactoryWrap.Register(L);
+        Quarnel_Entity_EntityControllerWrap.Register(L);
+        Quarnel_Entity_ModelFactoryWrap.Register(L);
+        Quarnel_Entity_AnimationFactoryWrap.Register(L);
+        L.BeginModule("AnimationFactory");
+        DelegateFactory.RegisterConstructors(L, "Quarnel.Entity.AnimationFactory");
+        L.EndModule();
         L.EndModule();
         L.EndModule();
 
