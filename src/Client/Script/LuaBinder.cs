@@ -104,6 +104,7 @@ public static class LuaBinder
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
         VeskFramework_ModelAuxWrap.Register(L);
+        VeskFramework_RecolorHelperWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
