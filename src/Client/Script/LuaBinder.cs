@@ -105,6 +105,8 @@ public static class LuaBinder
         VeskFramework_RookieUIHelperWrap.Register(L);
         VeskFramework_ModelAuxWrap.Register(L);
         VeskFramework_RecolorHelperWrap.Register(L);
+        VeskFramework_ModelPreviewHelperWrap.Register(L);
+        VeskFramework_RolePreviewControlWrap.Register(L);
         L.EndModule();
 
         L.BeginModule("Quarnel");
