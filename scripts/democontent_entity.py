@@ -322,6 +322,55 @@ def recolor_table():
     ]})
 
 
+def rect(anchor, pos, size, pivot=(0.5, 0.5)):
+    return {"anchorMin": list(anchor), "anchorMax": list(anchor), "pivot": list(pivot), "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+
+def preview_templates():
+    """The preview window (a panel with a raw image in the lower-right corner) and the preview rig: a
+    camera that sees only the preview layer, its light and the stage the previewed hero stands on."""
+    ui = 5
+
+    def text(name, pos, size, value, font):
+        return {"name": name, "layer": ui, "rectTransform": rect((0.5, 1), pos, size),
+                "components": [{"type": "TarnEngine.UI.Text", "text": value, "fontSize": font, "color": "#FFFFFFFF",
+                                "alignment": "MiddleCenter", "raycastTarget": False}]}
+
+    write_json("ui/demo/HeroPreview.prefab.json", {
+        "name": "HeroPreview", "layer": ui, "rectTransform": rect((0, 0), (0, 0), (1920, 1080)),
+        "components": [{"type": "TarnEngine.UI.Canvas"},
+                       {"type": "TarnEngine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1920, 1080]},
+                       {"type": "TarnEngine.UI.GraphicRaycaster"}],
+        "children": [{
+            "name": "Panel", "layer": ui, "rectTransform": rect((1, 0), (-250, 330), (440, 600)),
+            "components": [{"type": "TarnEngine.UI.Image", "color": "#1E2430E6", "raycastTarget": False}],
+            "children": [
+                text("Title", (0, -34), (400, 50), "Hero preview", 30),
+                {"name": "View", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, -10), (400, 460)),
+                 "components": [{"type": "TarnEngine.UI.RawImage", "raycastTarget": True}]},
+                text("Scheme", (0, -566), (400, 40), "", 24),
+            ],
+        }],
+    })
+    layer = 14
+    write_json("entity/hero/hero_preview_rig.prefab.json", {
+        "name": "HeroPreviewRig", "layer": layer, "transform": {"position": [200, 0, 0]},
+        "children": [
+            {"name": "PreviewCamera", "layer": layer,
+             "transform": {"position": [0, 1.15, -3.0], "rotation": [6, 0, 0]},
+             "components": [
+                 {"type": "TarnEngine.Rendering.Camera", "fieldOfView": 40, "cullingMask": 1 << layer, "depth": -5,
+                  "clearFlags": "SolidColor", "backgroundColor": [0, 0, 0, 0]},
+                 {"type": "VeskFramework.ModelPreviewHelper", "RefVertialFoV": 40, "KeepHorinzonalFov": True,
+                  "SkyColor": [0.8, 0.82, 0.9, 1], "EquatorColor": [0.55, 0.55, 0.6, 1], "GroundColor": [0.35, 0.32, 0.3, 1]},
+             ]},
+            {"name": "PreviewLight", "layer": layer, "transform": {"position": [0, 3, -2], "rotation": [35, 20, 0]},
+             "components": [{"type": "TarnEngine.Rendering.Light"}]},
+            {"name": "Stage", "layer": layer, "components": [{"type": "VeskFramework.RolePreviewControl"}]},
+        ],
+    })
+
+
 def main():
     meshes = {part: part_glb(part, boxes) for part, boxes in PARTS.items()}
     templates(meshes)
@@ -329,6 +378,7 @@ def main():
     clips()
     controllers()
     recolor_table()
+    preview_templates()
 
 
 if __name__ == "__main__":

@@ -13,6 +13,7 @@ function Game.OnGameStart()
     Game.demoAudio = require("Logic/DemoAudio").Start()
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
+    Game.hero = require("Logic/DemoHero").Start()
 end
 
 function Game.RegisterLowMemoryCallback()
