@@ -273,9 +273,7 @@ def clips():
 
 def controllers():
     write_json("entity/hero/hero.avatar", {"humanBones": {
-        "Hips": "Hips", "Spine": "Spine", "Chest": "Chest", "Neck": "Neck", "Head": "Head",
-        "RightUpperArm": "RightArm", "LeftUpperArm": "LeftArm", "RightHand": "RightHand",
-        "LeftUpperLeg": "LeftLeg", "RightUpperLeg": "RightLeg"}})
+        "Hips": "Hips", "Spine": "Spine", "Chest": "Chest", "Neck": "Neck", "Head": "Head"}})
     write_json("entity/hero/hero.controller", {
         "parameters": [{"name": "ToWalk", "type": "Trigger"}, {"name": "ToIdle", "type": "Trigger"},
                        {"name": "toIdle", "type": "Bool"}, {"name": "Speed", "type": "Float"}],
@@ -342,13 +340,13 @@ def preview_templates():
                        {"type": "TarnEngine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1920, 1080]},
                        {"type": "TarnEngine.UI.GraphicRaycaster"}],
         "children": [{
-            "name": "Panel", "layer": ui, "rectTransform": rect((1, 0), (-250, 330), (440, 600)),
+            "name": "Panel", "layer": ui, "rectTransform": rect((1, 1), (-200, -330), (360, 480)),
             "components": [{"type": "TarnEngine.UI.Image", "color": "#1E2430E6", "raycastTarget": False}],
             "children": [
-                text("Title", (0, -34), (400, 50), "Hero preview", 30),
-                {"name": "View", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, -10), (400, 460)),
+                text("Title", (0, -30), (340, 44), "Hero preview", 28),
+                {"name": "View", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, -6), (340, 372)),
                  "components": [{"type": "TarnEngine.UI.RawImage", "raycastTarget": True}]},
-                text("Scheme", (0, -566), (400, 40), "", 24),
+                text("Scheme", (0, -452), (340, 36), "", 22),
             ],
         }],
     })
@@ -357,11 +355,11 @@ def preview_templates():
         "name": "HeroPreviewRig", "layer": layer, "transform": {"position": [200, 0, 0]},
         "children": [
             {"name": "PreviewCamera", "layer": layer,
-             "transform": {"position": [0, 1.15, -3.0], "rotation": [6, 0, 0]},
+             "transform": {"position": [0, 1.05, -3.4], "rotation": [0, 0, 0]},
              "components": [
                  {"type": "TarnEngine.Rendering.Camera", "fieldOfView": 40, "cullingMask": 1 << layer, "depth": -5,
                   "clearFlags": "SolidColor", "backgroundColor": [0, 0, 0, 0]},
-                 {"type": "VeskFramework.ModelPreviewHelper", "RefVertialFoV": 40, "KeepHorinzonalFov": True,
+                 {"type": "VeskFramework.ModelPreviewHelper", "RefVertialFoV": 24, "KeepHorinzonalFov": True,
                   "SkyColor": [0.8, 0.82, 0.9, 1], "EquatorColor": [0.55, 0.55, 0.6, 1], "GroundColor": [0.35, 0.32, 0.3, 1]},
              ]},
             {"name": "PreviewLight", "layer": layer, "transform": {"position": [0, 3, -2], "rotation": [35, 20, 0]},

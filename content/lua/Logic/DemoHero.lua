@@ -31,18 +31,19 @@ function DemoHero.Start()
     end
     -- Quality and X-ray look their shaders up by name: the shaders must be loaded.
     self.shaders = {
-        Quarnel.LoaderFactory.LoadShader("shaders/character_hair_low.shader", Sync, nil),
-        Quarnel.LoaderFactory.LoadShader("shaders/character_xray.shader", Sync, nil),
+        Quarnel.LoaderFactory.LoadShader("shaders/character_hair_low.shader.k", Sync, nil),
+        Quarnel.LoaderFactory.LoadShader("shaders/character_xray.shader.k", Sync, nil),
     }
     self.entity = EntityFactory.CreateEntity(DemoHero.ENTITY_ID, "Hero", "demo")
     local go = EntityFactory.GetEntity(DemoHero.ENTITY_ID)
-    go.transform.position = Vector3.New(-1.9, 0, 2.2)
-    go.transform.localEulerAngles = Vector3.New(0, 160, 0)
+    go.transform.position = Vector3.New(4.6, 0, -0.6)
+    go.transform.localEulerAngles = Vector3.New(0, 200, 0)
     self.modelId = ModelFactory.CreateModelAll(DemoHero.PATHS, function(id) self:OnModelLoaded(id) end, true)
     return self
 end
 
 function DemoHero:OnModelLoaded(id)
+    self.modelId = id
     local model = ModelFactory.GetModelObject(id)
     self.entity:InitModelAfterLoaded(model)
     self.aux = model:GetComponent(ModelAuxType)

@@ -4,7 +4,6 @@ local UIModule = Quarnel.UI.UIModule
 local ModelFactory = Quarnel.Entity.ModelFactory
 local RecolorHelper = VeskFramework.RecolorHelper
 local HelperType = LuaEngine.LuaHelper.GetType("VeskFramework.ModelPreviewHelper")
-local CameraType = LuaEngine.LuaHelper.GetType("TarnEngine.Rendering.Camera")
 local RoleType = LuaEngine.LuaHelper.GetType("VeskFramework.RolePreviewControl")
 
 local HeroPreviewWindow = {}
@@ -33,19 +32,19 @@ function HeroPreviewWindow:OnInitEnd()
     self.rigLoader = Quarnel.LoaderFactory.LoadObject("entity/hero/hero_preview_rig.prefab.json", Quarnel.LoaderMode.Sync, nil)
     self.rig = self.rigLoader.Asset
     local cameraObject = self.rig.transform:Find("PreviewCamera").sceneObject
-    -- The helper renders the camera itself, once a frame, into the image's texture.
-    cameraObject:GetComponent(CameraType).enabled = false
     self.helper = cameraObject:GetComponent(HelperType)
     self.helper:ApplyToRawImage(self.view)
     self.stage = self.rig.transform:Find("Stage")
     self.role = self.stage.sceneObject:GetComponent(RoleType)
     self.role.Target = self.stage
     local paths = require("Logic/DemoHero").PATHS
-    self.modelId = ModelFactory.CreateModelAll(paths, function(id) self:OnModelLoaded(id) end, true)
+    ModelFactory.CreateModelAll(paths, function(id) self:OnModelLoaded(id) end, true)
     UpdateBeat:Add(HeroPreviewWindow.Update, self)
 end
 
+-- With warm templates this runs before CreateModelAll returns.
 function HeroPreviewWindow:OnModelLoaded(id)
+    self.modelId = id
     local model = ModelFactory.GetModelObject(id)
     model.transform:SetParent(self.stage, false)
     ModelFactory.SetModelLayer(id, PREVIEW_LAYER)
@@ -54,7 +53,7 @@ end
 
 function HeroPreviewWindow:ApplyScheme(configId)
     self.scheme = configId
-    if ModelFactory.GetModelObject(self.modelId) == nil then
+    if self.modelId == nil then
         return
     end
     for _, part in ipairs(require("Logic/DemoHero").PART_OF_SCHEME) do
@@ -71,7 +70,8 @@ end
 
 function HeroPreviewWindow:Update()
     if self.stage ~= nil then
-        self.stage:Rotate(0, 30 * TarnEngine.Time.deltaTime, 0)
+        local e = self.stage.localEulerAngles
+        self.stage.localEulerAngles = Vector3.New(0, e.y + 30 * TarnEngine.Time.deltaTime, 0)
     end
 end
 

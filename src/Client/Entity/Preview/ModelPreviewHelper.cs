@@ -56,7 +56,11 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         uiBgLayer = LayerMask.NameToLayer("UIBg");
         previewCamera = GetComponent<Camera>();
         if (previewCamera != null && Application.isPlaying)
+        {
             previewCamera!.allowHDR = false;
+            // The helper renders the camera itself, only while a frame is wanted; the engine's own pass would draw it every frame.
+            previewCamera.enabled = false;
+        }
         var root = transform;
         while (root.parent is { } parent && parent.sceneObject.layer == sceneObject.layer)
             root = parent;
