@@ -573,6 +573,8 @@ public sealed class ModelLoadState
             sideGo.transform.GetChild(0).SetParent(model.transform, true);
         foreach (var child in ownChildren)
             child.SetParent(sideGo.transform, true);
+        // Bones are bound by name, depth first: the old skeleton must not stay inside the model while it rebinds.
+        sideGo.transform.SetParent(KResourceModule.GetTempLoadRoot().transform, true);
 
         // A placeholder on either side has no animator: there is nothing to exchange or rebind then.
         var animator = model.GetComponent<Animator>();
