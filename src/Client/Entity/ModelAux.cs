@@ -195,9 +195,18 @@ public sealed partial class ModelAux : ScriptBehaviour
         {
             audioList.Dispose();
         }
-        var paths = new List<string>(items.Length);
+        SetFootStepClips(items);
+    }
+
+    /// <summary>Replaces the footstep sounds; every element must be a string.</summary>
+    /// <exception cref="ArgumentException">An element is not a string.</exception>
+    [LuaIgnore]
+    public void SetFootStepClips(IReadOnlyList<object?> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var paths = new List<string>(items.Count);
         foreach (var item in items)
-            paths.Add(item as string ?? throw new ArgumentException($"A footstep sound path must be a string, not {item?.GetType().Name ?? "nil"}.", nameof(audioList)));
+            paths.Add(item as string ?? throw new ArgumentException($"A footstep sound path must be a string, not {item?.GetType().Name ?? "nil"}.", nameof(items)));
         _footStepClips.Clear();
         _footStepClips.AddRange(paths);
     }
