@@ -82,6 +82,8 @@ public sealed partial class ModelAux
     [LuaIgnore]
     public void MarkMatInstanced() => isMatInstanced = true;
 
+    internal static void ResetShaderCachesForTests() => shaderHair = shaderHairLow = shaderXRay = null;
+
     /// <summary>A material copy made for this model by someone else (the recolouring), destroyed with the model.</summary>
     [LuaIgnore]
     public void AdoptMaterialCopy(Material copy)
