@@ -188,9 +188,10 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         var br = (Vector2)uiCamera.WorldToViewportPoint(corners[3]);
         var bottom = br - bl;
         var left = tl - bl;
-        int width = (int)Math.Round(bottom.magnitude * Screen.width, MidpointRounding.ToEven);
-        int height = (int)Math.Round(left.magnitude * Screen.height, MidpointRounding.ToEven);
-        return (Math.Max(1, width), Math.Max(1, height), bl, bottom, left);
+        return (Math.Max(1, Pixels(bottom.magnitude * Screen.width)), Math.Max(1, Pixels(left.magnitude * Screen.height)), bl, bottom, left);
+
+        // The viewport round trip leaves float noise; a thousandth of a pixel decides no half.
+        static int Pixels(float size) => (int)Math.Round(Math.Round((double)size, 3), MidpointRounding.ToEven);
     }
 
     private void ExtractUIBackground(Camera uiCamera, Vector2 anchor, Vector2 bottom, Vector2 left)
