@@ -11,8 +11,8 @@ local HeroPreviewWindow = {}
 local TEXT, OBJECT = 1, 23
 local PREVIEW_LAYER = 14
 
-function HeroPreviewWindow.Open()
-    local self = { scheme = 0 }
+function HeroPreviewWindow.Open(scheme)
+    local self = { scheme = scheme or 0 }
     for name, fn in pairs(HeroPreviewWindow) do
         self[name] = fn
     end
