@@ -4,6 +4,7 @@ using TarnEngine.Navigation;
 namespace VeskFramework;
 
 /// <summary>The character component beside an entity's navigation agent; here only what the head look asks of it.</summary>
+// Stand-in: entities fill the rest of the controller and the character component
 public sealed class CharacterAux : ScriptBehaviour
 {
     private NavMeshAgent? navComponent;

@@ -5,6 +5,7 @@ using VeskFramework;
 namespace Quarnel.Entity;
 
 /// <summary>The component on an entity's own object: its id, its group, its model component and the flags its model reads.</summary>
+// Stand-in: entities fill the rest of the controller and the character component
 [LuaClass]
 public sealed class EntityController : KController
 {

@@ -8,6 +8,7 @@ namespace Quarnel.Entity;
 /// The registry of script-managed entities, keyed by the ids the scripts choose. Holds the entity objects
 /// under one root. Every static member works on <see cref="Instance"/>. Main thread only.
 /// </summary>
+// Stand-in: entities fill the rest of the registry, the controller and the character component
 [LuaClass]
 public sealed class EntityFactory
 {
