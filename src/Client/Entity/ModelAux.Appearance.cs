@@ -82,6 +82,16 @@ public sealed partial class ModelAux
     [LuaIgnore]
     public void MarkMatInstanced() => isMatInstanced = true;
 
+    /// <summary>Re-applies quality after the owning entity's local-player flag changed.</summary>
+    [LuaIgnore]
+    public void OnIsLocalPlayerChanged() => ApplyGameQuality();
+
+    [LuaIgnore]
+    public void OnIsEnabledXRayChanged() => CheckXRayRenderEffect(sceneObject, true);
+
+    [LuaIgnore]
+    public void OnIsShaderLODChanged() => ApplyShaderLOD(sceneObject);
+
     internal static void ResetShaderCachesForTests() => shaderHair = shaderHairLow = shaderXRay = null;
 
     /// <summary>A material copy made for this model by someone else (the recolouring), destroyed with the model.</summary>

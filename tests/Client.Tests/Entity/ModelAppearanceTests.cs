@@ -189,6 +189,20 @@ public sealed class ModelAppearanceTests : IDisposable
     }
 
     [Fact]
+    public void A_quality_helper_lowers_the_hair_of_its_own_copies_below_level_two()
+    {
+        GameQualitySettings.SetGameQuality(1);
+        var go = new SceneObject("Actor");
+        var shared = new Material(Hair) { name = "hair" };
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.sharedMaterials = [shared];
+        go.AddComponent<ModelQualityHelper>();
+
+        Assert.Same(HairLow, renderer.sharedMaterial!.shader);
+        Assert.Same(Hair, shared.shader);
+    }
+
+    [Fact]
     public void A_fake_shadow_switched_off_is_destroyed_and_gives_its_template_back()
     {
         GameQualitySettings.SelectQualityProfile(QualityProfileId.World);
