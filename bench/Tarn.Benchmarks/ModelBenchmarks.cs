@@ -68,6 +68,7 @@ public class ModelBenchmarks
                 """)]));
         }
         BenchPackage.WriteManifest(folder, manifest);
+        File.WriteAllText(Path.Combine(folder, "bundle_pack_info.txt"), "");
         // One model stays for the whole run, so every template loader and its bundle stays warm.
         warmModel = ModelFactory.CreateModel("b/avatar", "b/hero.controller", parts);
     }
