@@ -36,7 +36,7 @@ function DemoHero.Start()
     }
     self.entity = EntityFactory.CreateEntity(DemoHero.ENTITY_ID, "Hero", "demo")
     local go = EntityFactory.GetEntity(DemoHero.ENTITY_ID)
-    go.transform.position = Vector3.New(4.6, 0, -0.6)
+    go.transform.position = Vector3.New(3.0, 0, -3.6)
     go.transform.localEulerAngles = Vector3.New(0, 200, 0)
     self.modelId = ModelFactory.CreateModelAll(DemoHero.PATHS, function(id) self:OnModelLoaded(id) end, true)
     return self
