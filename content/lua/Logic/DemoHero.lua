@@ -15,7 +15,7 @@ DemoHero.PATHS = {
     avatar = "entity/hero/hero_avatar",
     animator = "entity/hero/hero.overridecontroller",
     body = "entity/hero/hero_body",
-    head = "entity/hero/hero_head",
+    face = "entity/hero/hero_head",
     hair = "entity/hero/hero_hair",
     weapon = "entity/hero/hero_weapon",
 }
