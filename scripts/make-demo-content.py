@@ -392,4 +392,4 @@ props_glb()
 emoji_atlas()
 __import__("runpy").run_path(os.path.join(ROOT, "scripts", "democontent_audio.py"))["main"]()
 __import__("democontent_render").main()
-
+__import__("democontent_entity").main()

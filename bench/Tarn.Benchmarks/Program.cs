@@ -80,6 +80,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--model-loaders")
+        {
+            Console.WriteLine(ModelBenchmarks.LoaderCounts());
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

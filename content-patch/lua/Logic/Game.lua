@@ -21,6 +21,7 @@ function Game.OnGameStart()
     Game.demoTools = require("Logic/DemoTools").Start()
     Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world)
     Game.render = require("Logic/DemoRender").Start(Game.world)
+    Game.hero = require("Logic/DemoHero").Start()
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

@@ -1,4 +1,5 @@
 using Quarnel;
+using Quarnel.Entity;
 using Quarnel.UI;
 using TarnEngine;
 using VeskFramework;
@@ -30,6 +31,8 @@ public abstract class TessalineGame : ScriptBehaviour
         LuaModuleInstance = scripts;
         UIModule.Instance = new UIModule();
         UIModuleInstance = UIModule.Instance;
+        EntityFactory.Instance = new EntityFactory();
+        ModelFactory.Instance = new ModelFactory();
         VeskShaderModuleInstance = VeskShaderModule.CreateVeskShaderModule();
     }
 

@@ -28,6 +28,7 @@ namespace Tessaline;
     typeof(MevTypeEventDelegate),
     typeof(KrelSDK.DelegateResponseCallBack),
     typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>),
+    typeof(Quarnel.Entity.AnimationFactory.loadAnimDelgate),
     typeof(System.Action<VeskFramework.EffectController>))]
 public static partial class DelegateFactory
 {

@@ -106,6 +106,10 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_ModelAuxWrap.Register(L);
+        VeskFramework_RecolorHelperWrap.Register(L);
+        VeskFramework_ModelPreviewHelperWrap.Register(L);
+        VeskFramework_RolePreviewControlWrap.Register(L);
         VeskFramework_CameraControllerNodeTypeWrap.Register(L);
         VeskFramework_VeskCameraManagerWrap.Register(L);
         VeskFramework_CameraGroupWrap.Register(L);
@@ -172,6 +176,15 @@ public static class LuaBinder
         L.EndModule();
         L.BeginModule("Movie");
         Quarnel_Movie_MovieFactoryWrap.Register(L);
+        L.EndModule();
+        L.BeginModule("Entity");
+        Quarnel_Entity_EntityFactoryWrap.Register(L);
+        Quarnel_Entity_EntityControllerWrap.Register(L);
+        Quarnel_Entity_ModelFactoryWrap.Register(L);
+        Quarnel_Entity_AnimationFactoryWrap.Register(L);
+        L.BeginModule("AnimationFactory");
+        DelegateFactory.RegisterConstructors(L, "Quarnel.Entity.AnimationFactory");
+        L.EndModule();
         L.EndModule();
         L.EndModule();
 

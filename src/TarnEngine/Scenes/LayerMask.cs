@@ -53,6 +53,15 @@ public struct LayerMask : IEquatable<LayerMask>
         n[2] = "Ignore Raycast";
         n[4] = "Water";
         n[5] = "UI";
+        // The game's own layers, as its scenes and templates name them.
+        n[8] = "Player";
+        n[9] = "NPC";
+        n[10] = "Effect";
+        n[11] = "Trigger";
+        n[12] = "UIHide";
+        n[13] = "UIBg";
+        n[14] = "Player2";
+        n[15] = "Effect2";
         return n;
     }
 

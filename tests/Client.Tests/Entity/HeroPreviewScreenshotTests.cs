@@ -1,0 +1,86 @@
+using Client.Tests.UI;
+using Quarnel.Entity;
+using TarnEngine;
+using TarnEngine.Lua;
+using TarnEngine.UI;
+
+namespace Tarn.Client.Tests.Entity;
+
+/// <summary>The demo hero as its script assembles it, recoloured, in the preview window.</summary>
+[Collection(DemoWindowCollection.Name)]
+public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
+{
+    [WindowFact]
+    public void The_recoloured_hero_stands_in_the_preview_window()
+    {
+        Texture2D shot;
+        Rect view;
+        ModelFactory.ResetForTests();
+        EntityFactory.Instance = new EntityFactory();
+        try
+        {
+            using var run = new DemoRun(window.Host);
+            var hero = (LuaTableRef)run.Lua.DoString("hero = require('Logic/DemoHero').Start() return hero")[0]!;
+            run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
+            // The demo's own timer would move on to the next scheme; hold it on scheme 1.
+            run.Lua.DoString("hero.clock = -1e9 hero.preview:ApplyScheme(1)");
+            run.Step(10);
+            var image = ((SceneObject)run.Lua.DoString("return hero.preview.view")[0]!).GetComponent<RawImage>()!;
+            view = ScreenRect(image);
+            var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+            shot = Shot();
+            hero.Dispose();
+        }
+        finally
+        {
+            ModelFactory.ResetForTests();
+            EntityFactory.Instance = null;
+        }
+
+        // Scheme 1 turns the blue shirt orange and keeps the skin and the trousers.
+        Assert.True(Count(shot, view, c => c.r > 150 && c.g is > 60 and < 150 && c.b < 90) > 20, "no orange shirt");
+        Assert.True(Count(shot, view, c => c.r > 170 && c.g > 140 && c.b is > 100 and < 200 && c.r > c.b + 40) > 4, "no skin");
+        Assert.True(Count(shot, view, c => c.b > 120 && c.b > c.r + 60) < 5, "the shirt is still blue");
+    }
+
+    private static Rect ScreenRect(RawImage image)
+    {
+        var corners = new Vector3[4];
+        image.rectTransform!.GetWorldCorners(corners);
+        var camera = (TarnEngine.Rendering.Camera)image.canvas!.rootCanvas.worldCamera!;
+        var a = camera.WorldToScreenPoint(corners[0]);
+        var b = camera.WorldToScreenPoint(corners[2]);
+        return Rect.MinMaxRect(a.x, a.y, b.x, b.y);
+    }
+
+    private Texture2D Shot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tarn-hero-preview-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(window.Host.Graphics.SaveScreenshot(path));
+            var shot = new Texture2D(2, 2);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            return shot;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static int Count(Texture2D shot, Rect view, Func<Color32, bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)view.yMin); y < Math.Min(shot.height, (int)view.yMax); y++)
+        {
+            for (var x = Math.Max(0, (int)view.xMin); x < Math.Min(shot.width, (int)view.xMax); x++)
+            {
+                if (test(shot.GetPixel32(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+}
