@@ -1,9 +1,9 @@
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using VeskFramework;
-using static Tarn.Client.Tests.Camera.CameraManagerTests;
+using static Tarn.Client.Tests.Cameras.CameraManagerTests;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
 public sealed class CamTrackSplineTests : IDisposable

@@ -4,7 +4,7 @@ using Tarn.Platform.Gestures;
 using TarnEngine;
 using VeskFramework;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 /// <summary>
 /// The loader environment with a camera rig, one template per node kind, spline templates and the

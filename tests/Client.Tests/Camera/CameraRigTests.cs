@@ -4,7 +4,7 @@ using TarnEngine;
 using TarnEngine.Rendering;
 using VeskFramework;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
 public sealed class CameraRigTests : IDisposable

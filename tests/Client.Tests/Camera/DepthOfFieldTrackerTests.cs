@@ -3,7 +3,7 @@ using TarnEngine;
 using VeskFramework;
 using static VeskFramework.CameraControllerNodeType;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
 public sealed class DepthOfFieldTrackerTests : IDisposable

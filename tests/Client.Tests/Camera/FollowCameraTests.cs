@@ -3,10 +3,10 @@ using Tarn.Platform.Gestures;
 using TarnEngine;
 using TarnEngine.Lua;
 using VeskFramework;
-using static Tarn.Client.Tests.Camera.CameraManagerTests;
+using static Tarn.Client.Tests.Cameras.CameraManagerTests;
 using static VeskFramework.CameraControllerNodeType;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
 public sealed class FollowCameraTests : IDisposable

@@ -2,10 +2,10 @@ using Tarn.Client.Tests.Assets;
 using Tarn.Platform.Gestures;
 using TarnEngine;
 using VeskFramework;
-using static Tarn.Client.Tests.Camera.CameraManagerTests;
+using static Tarn.Client.Tests.Cameras.CameraManagerTests;
 using static VeskFramework.CameraControllerNodeType;
 
-namespace Tarn.Client.Tests.Camera;
+namespace Tarn.Client.Tests.Cameras;
 
 [Collection(EngineCollection.Name)]
 public sealed class SmallNodeTests : IDisposable
