@@ -29,11 +29,7 @@ function DemoHero.Start()
             self[name] = fn
         end
     end
-    -- Quality and X-ray look their shaders up by name: the shaders must be loaded.
-    self.shaders = {
-        Quarnel.LoaderFactory.LoadShader("shaders/character_hair_low.shader.k", Sync, nil),
-        Quarnel.LoaderFactory.LoadShader("shaders/character_xray.shader.k", Sync, nil),
-    }
+    -- Quality and X-ray look their shaders up by name: the shader module loaded them at start-up.
     self.entity = EntityFactory.CreateEntity(DemoHero.ENTITY_ID, "Hero", "demo")
     local go = EntityFactory.GetEntity(DemoHero.ENTITY_ID)
     go.transform.position = Vector3.New(3.0, 0, -3.6)
