@@ -204,8 +204,9 @@ public sealed class AudioHub
             return;
         }
         // The window framework plays open, close and click sounds from the first window on, before the
-        // scripts have set the hub up: those play nothing rather than fail the window.
-        if (instance.UISFXSource is null || !AudioFactory.IsInitialised)
+        // scripts have set the hub up (or after its sources went with their scene): those play nothing
+        // rather than fail the window.
+        if (instance.UISFXSource == null || !AudioFactory.IsInitialised)
             return;
         PlayByPath(path, AudioType.UISfx, clip => PlayUISfx(clip, prop, volume));
     }
