@@ -188,7 +188,11 @@ internal static partial class RenderPipeline
 
         SceneValues();
         SceneLights.Collect(ref constants, eye);
-        BuildQueues(camera, eye, replacement is not null || toTexture, replacement is null);
+        // Canvases go into a texture only through a device whose 2D batch can draw there.
+        var canvasTarget = toTexture ? device as ICanvasTargetDevice : null;
+        var canvasColor = color is { format: not RenderTextureFormat.Depth } ? color : null;
+        var canvases = replacement is null && (!toTexture || (canvasTarget is not null && canvasColor is not null));
+        BuildQueues(camera, eye, !canvases, replacement is null);
         if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
             DepthTexturePass(device, camera, px);
 
@@ -220,7 +224,14 @@ internal static partial class RenderPipeline
                 device.EndDrawing3D();
                 hasState = false;
                 lastVariant = null;
-                CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
+                if (canvasTarget is not null)
+                {
+                    canvasTarget.SetCanvasTarget(canvasColor);
+                    CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
+                    canvasTarget.SetCanvasTarget(null);
+                }
+                else
+                    CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
                 device.SetRenderTarget(color, depth);
                 device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
                 continue;
@@ -326,7 +337,6 @@ internal static partial class RenderPipeline
         }
         if (withReceivers)
             AddReceivers(constants.stamp, eye, ref order);
-        // Canvases draw through the 2D batch, which always lands in the frame.
         if (!withoutCanvases)
         {
             CanvasSystem.CollectCameraGroups(camera, CanvasGroups);

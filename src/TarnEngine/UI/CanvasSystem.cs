@@ -147,14 +147,23 @@ internal static class CanvasSystem
             return;
         int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
         for (var i = 0; i < Scalers.Count; i++)
-            Scalers[i].Handle(w, h);
+        {
+            var target = TargetOf(Scalers[i].GetComponent<Canvas>());
+            Scalers[i].Handle(target?.width ?? w, target?.height ?? h);
+        }
         for (var i = 0; i < Canvases.Count; i++)
         {
             var c = Canvases[i];
-            if (c.isRootCanvas)
-                c.UpdateScreenRect(w, h);
+            if (!c.isRootCanvas)
+                continue;
+            var target = TargetOf(c);
+            c.UpdateScreenRect(target?.width ?? w, target?.height ?? h);
         }
     }
+
+    /// <summary>The texture a camera-space canvas draws into instead of the screen, if its camera has one.</summary>
+    private static Rendering.RenderTexture? TargetOf(Canvas? canvas) =>
+        canvas is { renderMode: RenderMode.ScreenSpaceCamera, worldCamera: Rendering.Camera { targetTexture: { } t } } ? t : null;
 
     /// <summary>Redoes groups, depths, inherited alpha and stencil materials after a structural change.</summary>
     internal static void RefreshOrder()

@@ -1,3 +1,4 @@
+using TarnEngine.UI;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -166,6 +167,37 @@ public sealed class GpuRenderTests(WindowFixture window)
             {
                 File.Delete(path);
             }
+        });
+    }
+
+    [WindowFact]
+    public void A_camera_canvas_draws_into_its_cameras_texture_at_the_textures_size_and_overlays_stay_in_the_frame()
+    {
+        Run(engine =>
+        {
+            var rt = new RenderTexture(Size, Size, 24) { name = "ui view" };
+            var camera = RenderScene.Camera("ui camera", 0f, rt);
+            camera.backgroundColor = Color.red;
+            var canvas = Tests.UI.UIScene.Canvas("in texture", raycaster: false);
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = camera;
+            canvas.planeDistance = 3f;
+            // The canvas covers the texture, not the window: its top-right corner is the texture's.
+            Tests.UI.UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
+            var overlay = Tests.UI.UIScene.Canvas("overlay", raycaster: false);
+            Tests.UI.UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
+
+            engine.Step();
+
+            AssertColor(Green, Read(rt, Size - 8, Size - 8), "the canvas image at the texture's top-right");
+            AssertColor(Red, Read(rt, 8, 8), "the camera's clear where the canvas draws nothing");
+            AssertColor(Red, Read(rt, Size - 20, Size - 20), "just outside the image");
+            var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
+            RenderTexture.active = null;
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(Blue, frame.GetPixel32(8, 8), "the overlay canvas still in the frame");
+            AssertColor(Black, frame.GetPixel32(Size - 8, Size - 8), "nothing of the texture's canvas in the frame");
+            rt.Release();
         });
     }
 
