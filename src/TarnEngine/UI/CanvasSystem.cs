@@ -302,7 +302,7 @@ internal static class CanvasSystem
 
     internal static void Draw(IGraphicsDevice device)
     {
-        Batch.Begin(device);
+        Batch.Begin(device, null);
         for (var gi = 0; gi < Groups.Count; gi++)
         {
             // A scene camera draws its canvases in its own turn of the camera order.
@@ -328,9 +328,9 @@ internal static class CanvasSystem
     }
 
     /// <summary>Draws one group now, in its camera's turn.</summary>
-    internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group)
+    internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group, Rendering.RenderTexture? target = null)
     {
-        Batch.Begin(device);
+        Batch.Begin(device, target);
         DrawEntries(group);
         Batch.End();
         cameraDrawCalls += Batch.drawCalls;
@@ -356,6 +356,7 @@ internal static class CanvasSystem
         }
 
         UpdateClips(camera);
+        var channels = group.canvas.rootCanvas.additionalShaderChannels;
         var entries = group.entries;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -373,7 +374,7 @@ internal static class CanvasSystem
             var mat = e.pop ? r.GetPopMaterial(0) : r.material;
             if (e.pop && mat is null)
                 continue;
-            Batch.Add(r, mat, r.texture, hasClip, clipRect);
+            Batch.Add(r, mat, r.texture, hasClip, clipRect, channels);
         }
     }
 

@@ -201,6 +201,73 @@ public sealed class GpuRenderTests(WindowFixture window)
         });
     }
 
+    private sealed class MarkSecondUv : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper verts)
+        {
+            var v = new UIVertex();
+            for (var i = 0; i < verts.currentVertCount; i++)
+            {
+                verts.PopulateUIVertex(ref v, i);
+                v.uv1 = Vector2.one;
+                verts.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Canvas_graphics_with_a_shader_of_their_own_draw_through_it_with_the_second_uv_only_where_the_canvas_asks()
+    {
+        Run(engine =>
+        {
+            var shader = Shader.Parse("""
+                // shader: T/SecondUv
+                // pass: P
+                // state: ZTest=Always ZWrite=Off Cull=Off
+                #vertex
+                #version 330
+                layout(location = 0) in vec3 a_position;
+                layout(location = 2) in vec4 a_color;
+                layout(location = 4) in vec2 a_uv2;
+                uniform mat4 u_mvp;
+                out vec4 v_color;
+                out vec2 v_uv2;
+                void main() { v_color = a_color; v_uv2 = a_uv2; gl_Position = u_mvp * vec4(a_position, 1.0); }
+                #fragment
+                #version 330
+                in vec4 v_color;
+                in vec2 v_uv2;
+                out vec4 fragColor;
+                void main() { fragColor = vec4(v_uv2.x, v_color.g, 0.0, 1.0); }
+                """, "T/SecondUv");
+            var material = new Material(shader);
+            Image Add(Canvas canvas, string name, Rect rect, Material? mat)
+            {
+                var image = Tests.UI.UIScene.Add<Image>(name, canvas.transform, rect);
+                image.color = Color.green;
+                image.material = mat;
+                image.sceneObject.AddComponent<MarkSecondUv>();
+                return image;
+            }
+            var asks = Tests.UI.UIScene.Canvas("asks", raycaster: false);
+            asks.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
+            Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
+            Add(asks, "default", new Rect(40, 10, 20, 20), null);
+            var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
+            Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
+
+            engine.Step();
+
+            var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
+            RenderTexture.active = null;
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(new Color32(255, 255, 0, 255), frame.GetPixel32(20, 20), "the shader's own output, with the second uv");
+            AssertColor(Green, frame.GetPixel32(50, 20), "the default material keeps the 2D batch");
+            AssertColor(Green, frame.GetPixel32(80, 20), "no second uv where the canvas does not ask for it");
+            AssertColor(Black, frame.GetPixel32(20, 40), "nothing outside the graphic");
+        });
+    }
+
     [WindowFact]
     public void A_render_texture_shows_in_2D_draws_the_same_way_up_as_an_image()
     {
