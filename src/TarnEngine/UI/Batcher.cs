@@ -27,7 +27,12 @@ internal sealed class Batcher
     private int targetWidth;
     private int targetHeight;
     private Shader? defaultShader;
-    private Mesh? mesh;
+    // One mesh per material batch of the frame, in draw order: a steady canvas refills the same
+    // mesh's vertices each frame and keeps its triangles, so the device reuses its buffers.
+    private readonly List<Mesh> meshes = [];
+    private readonly List<int[]> meshTriangles = [];
+    private int meshFrame = -1;
+    private int meshesUsed;
     private MaterialPropertyBlock? block;
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private StencilState stencil;
@@ -135,7 +140,18 @@ internal sealed class Batcher
     private void DrawThroughMaterial(IRenderDevice target)
     {
         var n = vertexCount;
-        mesh ??= new Mesh { name = "CanvasBatch" };
+        if (meshFrame != Time.frameCount)
+        {
+            meshFrame = Time.frameCount;
+            meshesUsed = 0;
+        }
+        if (meshesUsed == meshes.Count)
+        {
+            meshes.Add(new Mesh { name = "CanvasBatch" });
+            meshTriangles.Add([]);
+        }
+        var slot = meshesUsed++;
+        var mesh = meshes[slot];
         // Exact-size arrays: the mesh's vertex count is its arrays' length.
         var v = mesh.vertexCount == n ? mesh.vertices : new Vector3[n];
         var uv = mesh.uv.Length == n ? mesh.uv : new Vector2[n];
@@ -157,7 +173,13 @@ internal sealed class Batcher
         mesh.vertices = v;
         mesh.uv = uv;
         mesh.colors = c;
-        mesh.SetTriangles(indices.AsSpan(0, indexCount).ToArray(), 0);
+        var triangles = meshTriangles[slot];
+        if (mesh.subMeshCount != 1 || !triangles.AsSpan().SequenceEqual(indices.AsSpan(0, indexCount)))
+        {
+            triangles = indices.AsSpan(0, indexCount).ToArray();
+            mesh.SetTriangles(triangles, 0);
+            meshTriangles[slot] = triangles;
+        }
         block ??= new MaterialPropertyBlock();
         block.Clear();
         if (texture is not null)

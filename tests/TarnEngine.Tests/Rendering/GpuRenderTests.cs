@@ -251,7 +251,7 @@ public sealed class GpuRenderTests(WindowFixture window)
             }
             var asks = Tests.UI.UIScene.Canvas("asks", raycaster: false);
             asks.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
-            Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
+            var own = Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
             Add(asks, "default", new Rect(40, 10, 20, 20), null);
             var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
             Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
@@ -265,6 +265,12 @@ public sealed class GpuRenderTests(WindowFixture window)
             AssertColor(Green, frame.GetPixel32(50, 20), "the default material keeps the 2D batch");
             AssertColor(Green, frame.GetPixel32(80, 20), "no second uv where the canvas does not ask for it");
             AssertColor(Black, frame.GetPixel32(20, 40), "nothing outside the graphic");
+
+            // A later frame with the same geometry refills the batch's vertices.
+            own.color = Color.red;
+            engine.Step();
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(new Color32(255, 0, 0, 255), frame.GetPixel32(20, 20), "the new vertex colour in the next frame");
         });
     }
 
