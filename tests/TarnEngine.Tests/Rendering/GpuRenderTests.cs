@@ -184,6 +184,11 @@ public sealed class GpuRenderTests(WindowFixture window)
             canvas.planeDistance = 3f;
             // The canvas covers the texture, not the window: its top-right corner is the texture's.
             Tests.UI.UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
+            var own = Tests.UI.UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
+            own.color = Color.green;
+            own.material = new Material(SecondUvShader());
+            own.sceneObject.AddComponent<MarkSecondUv>();
+            canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
             var overlay = Tests.UI.UIScene.Canvas("overlay", raycaster: false);
             Tests.UI.UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
 
@@ -192,6 +197,8 @@ public sealed class GpuRenderTests(WindowFixture window)
             AssertColor(Green, Read(rt, Size - 8, Size - 8), "the canvas image at the texture's top-right");
             AssertColor(Red, Read(rt, 8, 8), "the camera's clear where the canvas draws nothing");
             AssertColor(Red, Read(rt, Size - 20, Size - 20), "just outside the image");
+            AssertColor(new Color32(255, 255, 0, 255), Read(rt, 8, Size - 8), "a graphic through its own shader, top-left in the texture");
+            AssertColor(Red, Read(rt, 20, Size - 8), "just right of it");
             var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
             RenderTexture.active = null;
             frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
@@ -200,6 +207,29 @@ public sealed class GpuRenderTests(WindowFixture window)
             rt.Release();
         });
     }
+
+    /// <summary>Red from the second uv's x, green from the vertex colour.</summary>
+    private static Shader SecondUvShader() =>
+        Shader.Parse("""
+            // shader: T/SecondUv
+            // pass: P
+            // state: ZTest=Always ZWrite=Off Cull=Off
+            #vertex
+            #version 330
+            layout(location = 0) in vec3 a_position;
+            layout(location = 2) in vec4 a_color;
+            layout(location = 4) in vec2 a_uv2;
+            uniform mat4 u_mvp;
+            out vec4 v_color;
+            out vec2 v_uv2;
+            void main() { v_color = a_color; v_uv2 = a_uv2; gl_Position = u_mvp * vec4(a_position, 1.0); }
+            #fragment
+            #version 330
+            in vec4 v_color;
+            in vec2 v_uv2;
+            out vec4 fragColor;
+            void main() { fragColor = vec4(v_uv2.x, v_color.g, 0.0, 1.0); }
+            """, "T/SecondUv");
 
     private sealed class MarkSecondUv : BaseMeshEffect
     {
@@ -220,26 +250,7 @@ public sealed class GpuRenderTests(WindowFixture window)
     {
         Run(engine =>
         {
-            var shader = Shader.Parse("""
-                // shader: T/SecondUv
-                // pass: P
-                // state: ZTest=Always ZWrite=Off Cull=Off
-                #vertex
-                #version 330
-                layout(location = 0) in vec3 a_position;
-                layout(location = 2) in vec4 a_color;
-                layout(location = 4) in vec2 a_uv2;
-                uniform mat4 u_mvp;
-                out vec4 v_color;
-                out vec2 v_uv2;
-                void main() { v_color = a_color; v_uv2 = a_uv2; gl_Position = u_mvp * vec4(a_position, 1.0); }
-                #fragment
-                #version 330
-                in vec4 v_color;
-                in vec2 v_uv2;
-                out vec4 fragColor;
-                void main() { fragColor = vec4(v_uv2.x, v_color.g, 0.0, 1.0); }
-                """, "T/SecondUv");
+            var shader = SecondUvShader();
             var material = new Material(shader);
             Image Add(Canvas canvas, string name, Rect rect, Material? mat)
             {
