@@ -10,7 +10,7 @@ namespace TarnEngine.Desktop;
 /// framebuffer, viewport and state the 2D batch draws with. Engine matrices are GL's already; front
 /// faces are clockwise on screen, as the model importer winds the engine's left-handed meshes.
 /// </summary>
-internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
+internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICanvasTargetDevice
 {
     private const int AttributeCount = 8;
 
@@ -333,6 +333,42 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice
         Gl3.ActiveTexture(Gl3.Texture0);
         Gl3.BindFramebuffer(Gl3.Framebuffer, (uint)_savedFramebuffer);
         Gl3.SetViewport(_savedX, _savedY, _savedW, _savedH);
+        Restore2DState();
+    }
+
+    public void SetCanvasTarget(RenderTexture? target)
+    {
+        RequireFrame();
+        EndDrawing3D();
+        Rlgl.DrawRenderBatchActive();
+        int width, height;
+        if (target is null)
+        {
+            Gl3.BindFramebuffer(Gl3.Framebuffer, _target.Id);
+            (width, height) = (_target.Texture.Width, _target.Texture.Height);
+        }
+        else
+        {
+            SetRenderTarget(target, target.depth > 0 ? target : null);
+            _in3D = false;
+            Gl3.BindVertexArray(0);
+            Gl3.UseProgram(0);
+            Gl3.ActiveTexture(Gl3.Texture0);
+            Restore2DState();
+            (width, height) = (target.width, target.height);
+        }
+
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _frameHeight = height;
+    }
+
+    private void Restore2DState()
+    {
         // The 2D batch draws without depth, with alpha blending, both windings, all channels.
         Gl3.Disable(Gl3.DepthTest);
         Gl3.DepthMask(1);

@@ -188,7 +188,11 @@ internal static partial class RenderPipeline
 
         SceneValues();
         SceneLights.Collect(ref constants, eye);
-        BuildQueues(camera, eye, replacement is not null || toTexture, replacement is null);
+        // Canvases go into a texture only through a device whose 2D batch can draw there.
+        var canvasTarget = toTexture ? device as ICanvasTargetDevice : null;
+        var canvasColor = color is { format: not RenderTextureFormat.Depth } ? color : null;
+        var canvases = replacement is null && (!toTexture || (canvasTarget is not null && canvasColor is not null));
+        BuildQueues(camera, eye, !canvases, replacement is null);
         if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
             DepthTexturePass(device, camera, px);
 
@@ -220,7 +224,14 @@ internal static partial class RenderPipeline
                 device.EndDrawing3D();
                 hasState = false;
                 lastVariant = null;
-                CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
+                if (canvasTarget is not null)
+                {
+                    canvasTarget.SetCanvasTarget(canvasColor);
+                    CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas, canvasColor);
+                    canvasTarget.SetCanvasTarget(null);
+                }
+                else
+                    CanvasSystem.DrawCameraGroup(Engine.Current!.Host.Graphics, item.canvas);
                 device.SetRenderTarget(color, depth);
                 device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
                 continue;
@@ -326,7 +337,6 @@ internal static partial class RenderPipeline
         }
         if (withReceivers)
             AddReceivers(constants.stamp, eye, ref order);
-        // Canvases draw through the 2D batch, which always lands in the frame.
         if (!withoutCanvases)
         {
             CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
@@ -443,6 +453,8 @@ internal static partial class RenderPipeline
         var state = variant.pass.state;
         if (variant.pass.stencilProperties is { } stencil)
             state.stencil = Stencil(state.stencil, stencil, material, item.block);
+        if (canvasStencil.enabled)
+            state.stencil = canvasStencil;
         if (GL.invertCulling && state.cull != CullMode.Off)
             state.cull = state.cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         if (!hasState || state != lastState)
@@ -495,6 +507,47 @@ internal static partial class RenderPipeline
             writeMask = Value(4, s.writeMask),
         };
     }
+
+    /// <summary>
+    /// Draws a canvas batch through its material's passes over the target the 2D batch draws into,
+    /// <paramref name="width"/> by <paramref name="height"/> pixels; positions are those pixels.
+    /// </summary>
+    internal static void DrawCanvasBatch(IRenderDevice device, Mesh mesh, Material material, MaterialPropertyBlock block,
+        in StencilState stencil, int width, int height)
+    {
+        var shader = material.shader;
+        var saved = constants;
+        var projection = Matrix4x4.Ortho(0f, width, 0f, height, -1f, 1f);
+        constants = new CameraConstants
+        {
+            stamp = ++cameraStamp,
+            view = Matrix4x4.identity,
+            projection = projection,
+            viewProjection = projection,
+            screen = new Vector4(width, height, 1f + 1f / width, 1f + 1f / height),
+        };
+        lastVariant = null;
+        lastMaterial = null;
+        hasState = false;
+        canvasStencil = stencil;
+        try
+        {
+            var item = new DrawItem { mesh = mesh, material = material, block = block, objectToWorld = Matrix4x4.identity };
+            for (var p = 0; p < shader.passCount; p++)
+                DrawPass(device, item, material, shader, p);
+        }
+        finally
+        {
+            canvasStencil = StencilState.Off;
+            device.EndDrawing3D();
+            constants = saved;
+            lastVariant = null;
+            lastMaterial = null;
+            hasState = false;
+        }
+    }
+
+    private static StencilState canvasStencil = StencilState.Off;
 
     /// <summary>Draws a full-view quad (positions -1..1, uv 0..1) with a material's pass into a target, or the frame when null.</summary>
     internal static void Blit(IRenderDevice device, Texture? source, RenderTexture? dest, Material material, int pass)

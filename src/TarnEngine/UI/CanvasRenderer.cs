@@ -16,6 +16,7 @@ public sealed class CanvasRenderer
 
     internal Vector2[] screenPositions = [];
     internal Vector2[] uvs = [];
+    internal Vector2[] uv1s = [];
     internal Color32[] colors = [];
     internal int[] indices = [];
     internal int vertexCount;
@@ -107,6 +108,7 @@ public sealed class CanvasRenderer
             {
                 screenPositions = new Vector2[n];
                 uvs = new Vector2[n];
+                uv1s = new Vector2[n];
                 colors = new Color32[n];
             }
             if (indices.Length < localIndices.Count)
@@ -129,6 +131,7 @@ public sealed class CanvasRenderer
                 var p = new Vector2(screen.x, screen.y);
                 screenPositions[i] = p;
                 uvs[i] = v.uv0;
+                uv1s[i] = v.uv1;
                 minX = MathF.Min(minX, p.x);
                 minY = MathF.Min(minY, p.y);
                 maxX = MathF.Max(maxX, p.x);

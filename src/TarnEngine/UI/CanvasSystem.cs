@@ -147,14 +147,23 @@ internal static class CanvasSystem
             return;
         int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
         for (var i = 0; i < Scalers.Count; i++)
-            Scalers[i].Handle(w, h);
+        {
+            var target = TargetOf(Scalers[i].GetComponent<Canvas>());
+            Scalers[i].Handle(target?.width ?? w, target?.height ?? h);
+        }
         for (var i = 0; i < Canvases.Count; i++)
         {
             var c = Canvases[i];
-            if (c.isRootCanvas)
-                c.UpdateScreenRect(w, h);
+            if (!c.isRootCanvas)
+                continue;
+            var target = TargetOf(c);
+            c.UpdateScreenRect(target?.width ?? w, target?.height ?? h);
         }
     }
+
+    /// <summary>The texture a camera-space canvas draws into instead of the screen, if its camera has one.</summary>
+    private static Rendering.RenderTexture? TargetOf(Canvas? canvas) =>
+        canvas is { renderMode: RenderMode.ScreenSpaceCamera, worldCamera: Rendering.Camera { targetTexture: { } t } } ? t : null;
 
     /// <summary>Redoes groups, depths, inherited alpha and stencil materials after a structural change.</summary>
     internal static void RefreshOrder()
@@ -293,7 +302,7 @@ internal static class CanvasSystem
 
     internal static void Draw(IGraphicsDevice device)
     {
-        Batch.Begin(device);
+        Batch.Begin(device, null);
         for (var gi = 0; gi < Groups.Count; gi++)
         {
             // A scene camera draws its canvases in its own turn of the camera order.
@@ -319,9 +328,9 @@ internal static class CanvasSystem
     }
 
     /// <summary>Draws one group now, in its camera's turn.</summary>
-    internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group)
+    internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group, Rendering.RenderTexture? target = null)
     {
-        Batch.Begin(device);
+        Batch.Begin(device, target);
         DrawEntries(group);
         Batch.End();
         cameraDrawCalls += Batch.drawCalls;
@@ -347,6 +356,7 @@ internal static class CanvasSystem
         }
 
         UpdateClips(camera);
+        var channels = group.canvas.rootCanvas.additionalShaderChannels;
         var entries = group.entries;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -364,7 +374,7 @@ internal static class CanvasSystem
             var mat = e.pop ? r.GetPopMaterial(0) : r.material;
             if (e.pop && mat is null)
                 continue;
-            Batch.Add(r, mat, r.texture, hasClip, clipRect);
+            Batch.Add(r, mat, r.texture, hasClip, clipRect, channels);
         }
     }
 

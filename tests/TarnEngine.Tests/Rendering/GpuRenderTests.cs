@@ -1,3 +1,4 @@
+using TarnEngine.UI;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -166,6 +167,121 @@ public sealed class GpuRenderTests(WindowFixture window)
             {
                 File.Delete(path);
             }
+        });
+    }
+
+    [WindowFact]
+    public void A_camera_canvas_draws_into_its_cameras_texture_at_the_textures_size_and_overlays_stay_in_the_frame()
+    {
+        Run(engine =>
+        {
+            var rt = new RenderTexture(Size, Size, 24) { name = "ui view" };
+            var camera = RenderScene.Camera("ui camera", 0f, rt);
+            camera.backgroundColor = Color.red;
+            var canvas = Tests.UI.UIScene.Canvas("in texture", raycaster: false);
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = camera;
+            canvas.planeDistance = 3f;
+            // The canvas covers the texture, not the window: its top-right corner is the texture's.
+            Tests.UI.UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
+            var own = Tests.UI.UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
+            own.color = Color.green;
+            own.material = new Material(SecondUvShader());
+            own.sceneObject.AddComponent<MarkSecondUv>();
+            canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
+            var overlay = Tests.UI.UIScene.Canvas("overlay", raycaster: false);
+            Tests.UI.UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
+
+            engine.Step();
+
+            AssertColor(Green, Read(rt, Size - 8, Size - 8), "the canvas image at the texture's top-right");
+            AssertColor(Red, Read(rt, 8, 8), "the camera's clear where the canvas draws nothing");
+            AssertColor(Red, Read(rt, Size - 20, Size - 20), "just outside the image");
+            AssertColor(new Color32(255, 255, 0, 255), Read(rt, 8, Size - 8), "a graphic through its own shader, top-left in the texture");
+            AssertColor(Red, Read(rt, 20, Size - 8), "just right of it");
+            var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
+            RenderTexture.active = null;
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(Blue, frame.GetPixel32(8, 8), "the overlay canvas still in the frame");
+            AssertColor(Black, frame.GetPixel32(Size - 8, Size - 8), "nothing of the texture's canvas in the frame");
+            rt.Release();
+        });
+    }
+
+    /// <summary>Red from the second uv's x, green from the vertex colour.</summary>
+    private static Shader SecondUvShader() =>
+        Shader.Parse("""
+            // shader: T/SecondUv
+            // pass: P
+            // state: ZTest=Always ZWrite=Off Cull=Off
+            #vertex
+            #version 330
+            layout(location = 0) in vec3 a_position;
+            layout(location = 2) in vec4 a_color;
+            layout(location = 4) in vec2 a_uv2;
+            uniform mat4 u_mvp;
+            out vec4 v_color;
+            out vec2 v_uv2;
+            void main() { v_color = a_color; v_uv2 = a_uv2; gl_Position = u_mvp * vec4(a_position, 1.0); }
+            #fragment
+            #version 330
+            in vec4 v_color;
+            in vec2 v_uv2;
+            out vec4 fragColor;
+            void main() { fragColor = vec4(v_uv2.x, v_color.g, 0.0, 1.0); }
+            """, "T/SecondUv");
+
+    private sealed class MarkSecondUv : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper verts)
+        {
+            var v = new UIVertex();
+            for (var i = 0; i < verts.currentVertCount; i++)
+            {
+                verts.PopulateUIVertex(ref v, i);
+                v.uv1 = Vector2.one;
+                verts.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Canvas_graphics_with_a_shader_of_their_own_draw_through_it_with_the_second_uv_only_where_the_canvas_asks()
+    {
+        Run(engine =>
+        {
+            var shader = SecondUvShader();
+            var material = new Material(shader);
+            Image Add(Canvas canvas, string name, Rect rect, Material? mat)
+            {
+                var image = Tests.UI.UIScene.Add<Image>(name, canvas.transform, rect);
+                image.color = Color.green;
+                image.material = mat;
+                image.sceneObject.AddComponent<MarkSecondUv>();
+                return image;
+            }
+            var asks = Tests.UI.UIScene.Canvas("asks", raycaster: false);
+            asks.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
+            var own = Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
+            Add(asks, "default", new Rect(40, 10, 20, 20), null);
+            var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
+            Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
+
+            engine.Step();
+
+            var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
+            RenderTexture.active = null;
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(new Color32(255, 255, 0, 255), frame.GetPixel32(20, 20), "the shader's own output, with the second uv");
+            AssertColor(Green, frame.GetPixel32(50, 20), "the default material keeps the 2D batch");
+            AssertColor(Green, frame.GetPixel32(80, 20), "no second uv where the canvas does not ask for it");
+            AssertColor(Black, frame.GetPixel32(20, 40), "nothing outside the graphic");
+
+            // A later frame with the same geometry refills the batch's vertices.
+            own.color = Color.red;
+            engine.Step();
+            frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
+            AssertColor(new Color32(255, 0, 0, 255), frame.GetPixel32(20, 20), "the new vertex colour in the next frame");
         });
     }
 
