@@ -169,6 +169,10 @@ public sealed class EntityController : KController, IWorldCrawlPlayer, ILogoHold
 
     public void ClearDelegate() => callbackDict.Clear();
 
+    /// <summary>Calls the event's callback, if one is registered, with <paramref name="param"/>.</summary>
+    public void TriggerDelegateEvent(int eventID, string? param) => TriggerDelegateEvent((ENTITY_DELEGATE_EVENT)eventID, param);
+
+    [LuaIgnore]
     public void TriggerDelegateEvent(ENTITY_DELEGATE_EVENT e, string? param)
     {
         if (callbackDict.TryGetValue(e, out var callback))

@@ -117,8 +117,6 @@ public sealed class EntityFactory
     /// <summary>Activates or deactivates the root, and with it every entity.</summary>
     public static void Enable(bool enabled) => GetRoot().sceneObject.SetActive(enabled);
 
-    public static EntityFactory New() => new();
-
     /// <summary>The root of every entity, made again when it was destroyed.</summary>
     [LuaIgnore]
     public static Transform GetRoot()
