@@ -37,6 +37,10 @@ public sealed class EntityController : KController, IWorldCrawlPlayer, ILogoHold
     [LuaIgnore]
     public Dictionary<ENTITY_DELEGATE_EVENT, Action<string?>> callbackDict { get; } = [];
 
+    /// <summary>Live combined battle numbers on this entity, by attacker and skill.</summary>
+    [LuaIgnore]
+    public Dictionary<int, Dictionary<int, NumController>> nums { get; } = [];
+
     /// <summary>The model's component, found when a model is bound; none before.</summary>
     public ModelAux? modelAux { get; private set; }
 
@@ -225,6 +229,70 @@ public sealed class EntityController : KController, IWorldCrawlPlayer, ILogoHold
     public void SetVisible(bool isVisible) => sceneObject.SetActive(isVisible);
 
     public bool GetVisible() => sceneObject.activeSelf;
+
+    /// <summary>
+    /// Shows a battle number over the entity. Combined numbers (<paramref name="isSp"/>) of one attacker's
+    /// skill update a single pop-up until it ends or <paramref name="isNew"/> restarts it.
+    /// </summary>
+    public void ShowNum(int i, int numType, bool isSp, int attackerID, int skillID, bool isNew)
+    {
+        if (isSp && TryGetNum(attackerID, skillID, out var held))
+        {
+            if (!isNew)
+            {
+                Update(held, numType, i);
+                return;
+            }
+            held.clear();
+        }
+        UIModule.GetNum(numObject =>
+        {
+            var num = numObject.GetComponentInChildren<NumController>(true);
+            if (num == null)
+                return;
+            Action? clearCallback = null;
+            if (isSp)
+            {
+                if (!nums.TryGetValue(attackerID, out var bySkill))
+                    nums[attackerID] = bySkill = [];
+                if (TryGetNum(attackerID, skillID, out var current))
+                {
+                    num.clear();
+                    Update(current, numType, i);
+                    return;
+                }
+                bySkill[skillID] = num;
+                clearCallback = () =>
+                {
+                    if (bySkill.TryGetValue(skillID, out var entry) && ReferenceEquals(entry, num))
+                        bySkill.Remove(skillID);
+                };
+            }
+            num.InitNum(numType, this, i, clearCallback);
+            num.PlayAni(true);
+        });
+    }
+
+    // Pop-ups destroyed by a pool clear never run their clear callback: such entries are dropped here.
+    private bool TryGetNum(int attackerID, int skillID, out NumController num)
+    {
+        num = null!;
+        if (!nums.TryGetValue(attackerID, out var bySkill) || !bySkill.TryGetValue(skillID, out var found))
+            return false;
+        if (found == null)
+        {
+            bySkill.Remove(skillID);
+            return false;
+        }
+        num = found;
+        return true;
+    }
+
+    private static void Update(NumController num, int numType, int value)
+    {
+        num.showNum(numType, value, false);
+        num.PlayAni(false);
+    }
 
     /// <summary>Turns both entities to face each other and places the battle centre between them, looking at this one.</summary>
     public void SetupPairDanceWithOther(EntityController other)

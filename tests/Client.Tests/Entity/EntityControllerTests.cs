@@ -1,7 +1,9 @@
 using Quarnel.Entity;
+using Quarnel.UI;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.Navigation;
+using TarnEngine.Rendering;
 using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
@@ -21,6 +23,7 @@ public sealed class EntityControllerTests : IDisposable
 
     public void Dispose()
     {
+        BattleNumberPool.ResetForTests();
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }
@@ -179,6 +182,41 @@ public sealed class EntityControllerTests : IDisposable
         ec.transform.position = new Vector3(5f, 0f, 0f);
         env.Step(2);
         Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void Combined_numbers_of_one_skill_share_a_pop_up_until_restarted_or_cleared()
+    {
+        BattleNumberPool.ResetForTests();
+        BattleNumberPool.TemplateSource = () =>
+        {
+            var go = new SceneObject("BattleNum");
+            go.AddComponent<NumController>();
+            return go;
+        };
+        new SceneObject("main") { tag = "MainCamera" }.AddComponent<Camera>();
+
+        ec.ShowNum(10, 3, true, 7, 100, true);
+        var first = ec.nums[7][100];
+        ec.ShowNum(20, 3, true, 7, 100, false);
+        Assert.Same(first, ec.nums[7][100]);
+        Assert.Equal(1, BattleNumberPool.NumRootSource().childCount);
+
+        // Restarting hands the old pop-up back to the pool, which gives it out again as the fresh one.
+        ec.ShowNum(30, 3, true, 7, 100, true);
+        var fresh = ec.nums[7][100];
+        Assert.Equal(1, BattleNumberPool.NumRootSource().childCount);
+        Assert.Single(ec.nums[7]);
+
+        ec.ShowNum(5, 1, false, 8, 1, true);
+        Assert.False(ec.nums.ContainsKey(8));
+
+        BattleNumberPool.ClearNum();
+        env.Step();
+        Assert.True(fresh == null);
+        ec.ShowNum(40, 3, true, 7, 100, false);
+        Assert.True(ec.nums[7][100] != null);
+        Assert.NotSame(fresh, ec.nums[7][100]);
     }
 
     private static SceneObject Child(Transform parent, string name, string layer)
