@@ -1,14 +1,16 @@
+using Quarnel.UI;
 using TarnEngine;
 using TarnEngine.Lua;
+using VeskFramework;
 using Object = TarnEngine.Object;
 
 namespace Quarnel.Entity;
 
 /// <summary>
 /// The registry of script-managed entities, keyed by the ids the scripts choose. Holds the entity objects
-/// under one root. Every static member works on <see cref="Instance"/>. Main thread only.
+/// under one root and the ids of each group in creation order. Every static member works on
+/// <see cref="Instance"/>. Main thread only.
 /// </summary>
-// Stand-in: entities fill the rest of the registry, the controller and the character component
 [LuaClass]
 public sealed class EntityFactory
 {
@@ -21,30 +23,99 @@ public sealed class EntityFactory
     [LuaIgnore]
     public Dictionary<int, SceneObject> EntityDict { get; } = [];
 
-    /// <summary>Creates the entity object "name id" under the root with its controller; an id in use is released first.</summary>
+    /// <summary>Group name to the ids created in it; may hold ids that are no longer registered.</summary>
+    [LuaIgnore]
+    public Dictionary<string, List<int>> EntityGroup { get; } = [];
+
+    private static EntityFactory Registry =>
+        Instance ?? throw new InvalidOperationException("The entity registry does not exist yet; the start-up object creates EntityFactory.Instance.");
+
+    /// <summary>
+    /// Creates the entity object "name id" under the root with its controller. An id in use is released
+    /// in full first, so the old entity's callbacks, HUD label and group entry go with it.
+    /// </summary>
     public static EntityController CreateEntity(int entityID, string name, string groupName)
     {
-        var registry = Instance ?? throw new InvalidOperationException("The entity registry does not exist yet; the start-up object creates EntityFactory.Instance.");
+        var registry = Registry;
+        groupName ??= "";
         ReleaseEntity(entityID);
         var go = new SceneObject($"{name} {entityID}");
         go.transform.SetParent(GetRoot(), false);
         var controller = go.AddComponent<EntityController>();
+        controller.groupName = groupName;
         controller.entityId = entityID;
-        controller.groupName = groupName ?? "";
         registry.EntityDict[entityID] = go;
+        if (!registry.EntityGroup.TryGetValue(groupName, out var ids))
+            registry.EntityGroup[groupName] = ids = [];
+        ids.Add(entityID);
         return controller;
     }
 
+    /// <summary>Releases one entity without raising its script events; an unregistered id does nothing.</summary>
     public static void ReleaseEntity(int entityID)
     {
-        if (Instance is null || !Instance.EntityDict.Remove(entityID, out var go))
+        var registry = Instance;
+        if (registry is null || !registry.EntityDict.Remove(entityID, out var go) || go == null)
             return;
-        if (go != null)
-            Object.Destroy(go);
+        var controller = go.GetComponent<EntityController>();
+        if (controller != null)
+        {
+            controller.ClearDelegate();
+            if (controller.LogoID != 0)
+            {
+                UIModule.DestroyUI(controller.LogoID);
+                controller.LogoID = 0;
+            }
+            if (controller.groupName.Length > 0 && registry.EntityGroup.TryGetValue(controller.groupName, out var ids))
+                ids.Remove(entityID);
+        }
+        Object.Destroy(go);
+    }
+
+    /// <summary>Releases the group's entities newest first and forgets the group.</summary>
+    public static void ReleaseEntities(string groupName)
+    {
+        var registry = Instance;
+        if (registry is null || groupName is null || !registry.EntityGroup.TryGetValue(groupName, out var ids))
+            return;
+        for (int i = ids.Count - 1; i >= 0; i--)
+        {
+            if (i < ids.Count)
+                ReleaseEntity(ids[i]);
+        }
+        registry.EntityGroup.Remove(groupName);
     }
 
     public static SceneObject? GetEntity(int entityID) =>
         Instance is not null && Instance.EntityDict.TryGetValue(entityID, out var go) && go != null ? go : null;
+
+    /// <summary>Puts the entity and every object below it, inactive ones too, on the named layer; unknown ids and names change nothing.</summary>
+    public static void SetEntityLayer(int entityID, string layer)
+    {
+        var go = GetEntity(entityID);
+        int number = LayerMask.NameToLayer(layer);
+        if (go == null || (uint)number > 31)
+            return;
+        SetLayerDeep(go.transform, number);
+    }
+
+    public static void SetEntityPosition(int entityId, float x, float y, float z) =>
+        Require(entityId).transform.position = new Vector3(x, y, z);
+
+    public static void GetEntityPosition(int entityId, out float x, out float y, out float z) =>
+        (x, y, z) = Split(Require(entityId).transform.position);
+
+    public static void GetEntityTransformForward(int entityId, out float x, out float y, out float z) =>
+        (x, y, z) = Split(Require(entityId).transform.forward);
+
+    public static void GetEntityTransformRight(int entityId, out float x, out float y, out float z) =>
+        (x, y, z) = Split(Require(entityId).transform.right);
+
+    public static void SetEntityRotation(int entityId, float x, float y, float z) =>
+        Require(entityId).transform.rotation = Quaternion.Euler(x, y, z);
+
+    /// <summary>Activates or deactivates the root, and with it every entity.</summary>
+    public static void Enable(bool enabled) => GetRoot().sceneObject.SetActive(enabled);
 
     /// <summary>The root of every entity, made again when it was destroyed.</summary>
     [LuaIgnore]
@@ -57,4 +128,42 @@ public sealed class EntityFactory
         }
         return _entityRoot;
     }
+
+    [LuaIgnore]
+    public static void ApplyEntityGameQuality() => ForEachModel(static aux => aux.ApplyGameQuality());
+
+    [LuaIgnore]
+    public static void SetPlayersShadowOff() => ForEachModel(static aux => aux.SetPlayerShadowOff());
+
+    [LuaIgnore]
+    public static void SetPlayersShadowOnly() => ForEachModel(static aux => aux.SetPlayerShadowOnly());
+
+    [LuaIgnore]
+    public static void ResetPlayersShadowType() => ForEachModel(static aux => aux.ResetPlayerShadowType());
+
+    private static void ForEachModel(Action<ModelAux> action)
+    {
+        if (Instance is null)
+            return;
+        foreach (var go in Instance.EntityDict.Values)
+        {
+            if (go == null)
+                continue;
+            var aux = go.GetComponentInChildren<ModelAux>(true);
+            if (aux != null)
+                action(aux);
+        }
+    }
+
+    internal static void SetLayerDeep(Transform t, int layer)
+    {
+        t.sceneObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++)
+            SetLayerDeep(t.GetChild(i), layer);
+    }
+
+    private static SceneObject Require(int entityId) =>
+        GetEntity(entityId) ?? throw new ArgumentException($"No entity is registered with id {entityId}.", nameof(entityId));
+
+    private static (float, float, float) Split(Vector3 v) => (v.x, v.y, v.z);
 }

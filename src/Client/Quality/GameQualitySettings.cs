@@ -146,7 +146,7 @@ public static class GameQualitySettings
         m_curQualityProfileId = profileId;
         var spec = GetQualitySpec(m_QualityProfiles[profileId]);
         QualitySettings.shadows = spec.shadow > EntityShadow.PlayerFake ? ShadowQuality.HardOnly : ShadowQuality.Disable;
-        // Entities re-read GetQualitySpec when the entity registry applies the profile to its models.
+        Quarnel.Entity.EntityFactory.ApplyEntityGameQuality();
     }
 
     public static GameQualitySpec GetQualitySpec() => GetQualitySpec(m_QualityProfiles[m_curQualityProfileId]);

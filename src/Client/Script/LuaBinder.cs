@@ -106,6 +106,7 @@ public static class LuaBinder
         VeskFramework_LuaComponentWrap.Register(L);
         VeskFramework_RookieHelperWrap.Register(L);
         VeskFramework_RookieUIHelperWrap.Register(L);
+        VeskFramework_CharacterAuxWrap.Register(L);
         VeskFramework_ModelAuxWrap.Register(L);
         VeskFramework_RecolorHelperWrap.Register(L);
         VeskFramework_ModelPreviewHelperWrap.Register(L);

@@ -1,7 +1,6 @@
 namespace VeskFramework;
 
-// Stand-in: the entity controller implements it.
-/// <summary>The local player as the world capture moves it: the entity controller implements it.</summary>
+/// <summary>The local player as the world capture moves it.</summary>
 public interface IWorldCrawlPlayer
 {
     void Teleport(TarnEngine.Vector3 position);

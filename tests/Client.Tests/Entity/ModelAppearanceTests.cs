@@ -86,6 +86,18 @@ public sealed class ModelAppearanceTests : IDisposable
     }
 
     [Fact]
+    public void Putting_a_quality_level_in_force_reaches_every_entitys_model()
+    {
+        GameQualitySettings.SelectQualityProfile(QualityProfileId.World);
+        GameQualitySettings.SetGameQuality(3);
+        var other = Hero(localPlayer: false);
+        Assert.False(other.SharedSkin.IsKeywordEnabled("QUALITY_LOW"));
+
+        GameQualitySettings.SetGameQuality(0);
+        Assert.True(other.Body.sharedMaterial!.IsKeywordEnabled("QUALITY_LOW"));
+    }
+
+    [Fact]
     public void Player_shadow_quality_gives_the_local_player_a_real_shadow_and_others_a_fake_one()
     {
         GameQualitySettings.SelectQualityProfile(QualityProfileId.Town);
