@@ -27,6 +27,8 @@ public sealed class DayNightTests : IDisposable
         DayNightSystem.utcNow = static () => DateTime.UtcNow;
         FogManager.ResetForTests();
         Shader.SetGlobalColor("_DayNightTintInv", Color.black);
+        // The skybox is global: a test sky left behind would be drawn by the next window test.
+        RenderSettings.skybox = null;
         env.Dispose();
         settings.Dispose();
     }
