@@ -57,6 +57,7 @@ public sealed class Engine
         Rendering.Renderer.ResetAll();
         Rendering.ShaderGlobals.Reset();
         Rendering.ScreenCapture.Reset();
+        LayerMask.ResetNames();
         var engine = new Engine(host);
         Current = engine;
         Time.realtimeAsDouble = host.RealtimeSinceStartup;

@@ -44,6 +44,9 @@ public struct LayerMask : IEquatable<LayerMask>
         names[layer] = layerName ?? string.Empty;
     }
 
+    /// <summary>Back to the built-in names (a new engine starts from them).</summary>
+    internal static void ResetNames() => CreateNames().CopyTo(names, 0);
+
     private static string[] CreateNames()
     {
         var n = new string[32];

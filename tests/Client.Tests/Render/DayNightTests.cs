@@ -27,10 +27,11 @@ public sealed class DayNightTests : IDisposable
         DayNightSystem.utcNow = static () => DateTime.UtcNow;
         FogManager.ResetForTests();
         Shader.SetGlobalColor("_DayNightTintInv", Color.black);
-        // The skybox is global: a test sky left behind would be drawn by the next window test.
-        RenderSettings.skybox = null;
         env.Dispose();
         settings.Dispose();
+        // The skybox is global: a test sky left behind (the system restores its own on destroy) would be
+        // drawn by the next window test.
+        RenderSettings.skybox = null;
     }
 
     private DayNightSystem System(SceneDayNightProfile? profile = null, float cycleTime = 0f)
