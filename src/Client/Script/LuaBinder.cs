@@ -117,6 +117,7 @@ public static class LuaBinder
         VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_WatcherSystemWrap.Register(L);
         VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_TouchDelegateWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
