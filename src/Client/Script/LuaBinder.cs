@@ -151,6 +151,15 @@ public static class LuaBinder
         L.EndModule();
         L.EndModule();
 
+        L.BeginModule("Tarn");
+        L.BeginModule("Platform");
+        L.BeginModule("Gestures");
+        Tarn_Platform_Gestures_GestureWrap.Register(L);
+        Tarn_Platform_Gestures_VirtualJoystickWrap.Register(L);
+        L.EndModule();
+        L.EndModule();
+        L.EndModule();
+
         L.BeginModule("Quarnel");
         Quarnel_LoaderFactoryWrap.Register(L);
         Quarnel_LoaderObjectWrap.Register(L);

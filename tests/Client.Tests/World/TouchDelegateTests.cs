@@ -54,21 +54,21 @@ public sealed class TouchDelegateTests : IDisposable
     {
         var d = Bind("""
             { OnSwipe = 5, OnSimpleTap = "no",
-              On_TouchStart = function(g) log[#log + 1] = "start" end,
+              On_TouchStart = function(g) log[#log + 1] = "start" .. g.fingerIndex end,
               OnTouchUp = function(g) log[#log + 1] = "up" end }
             """);
         host.Run("d:SetEnable(true) d:SetEnable(true)");
-        Tap(0, new Vector2(900f, 500f));
-        Assert.Equal("start,up", Log());
+        Tap(2, new Vector2(900f, 500f));
+        Assert.Equal("start2,up", Log());
 
         d.unregistEvent();
         Tap(0, new Vector2(900f, 500f));
-        Assert.Equal("start,up", Log());
+        Assert.Equal("start2,up", Log());
 
         // The mark is cleared with the handlers, so switching on subscribes them again.
         d.SetEnable(true);
         Tap(0, new Vector2(900f, 500f));
-        Assert.Equal("start,up,start,up", Log());
+        Assert.Equal("start2,up,start0,up", Log());
         Assert.Empty(host.Errors);
     }
 
