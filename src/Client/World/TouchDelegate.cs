@@ -23,6 +23,7 @@ public sealed class TouchDelegate
     private const int MaxSamples = 10000;
 
     private static TouchDelegate? _Instance;
+    private static VirtualJoystick? joystick;
     private static readonly List<Camera> gestureCameras = [];
 
     private LuaFunctionRef? _SimpleTapFunc, _LongTapFunc, _TouchDownFunc, _PinchInFunc, _PinchOutFunc, _SwipeFunc, _DragStartFunc;
@@ -64,8 +65,17 @@ public sealed class TouchDelegate
     /// <summary>The bound script table.</summary>
     public LuaTableRef? TouchManager { get; set; }
 
-    /// <summary>The on-screen joystick; scripts set it.</summary>
-    public static VirtualJoystick? touchJoystick { get; set; }
+    /// <summary>The on-screen joystick; scripts set it, and from then on the dispatcher assigns its fingers.</summary>
+    public static VirtualJoystick? touchJoystick
+    {
+        get => joystick;
+        set
+        {
+            joystick = value;
+            if (value != null)
+                value.takesRegionTouches = false;
+        }
+    }
 
     /// <summary>Raises an entity's script event (event id, name of the entity's object).</summary>
     // Stand-in: the entity controller's delegate event.
@@ -225,8 +235,8 @@ public sealed class TouchDelegate
             var stick = touchJoystick;
             if (stick == null || stick.rootCanvas == null)
                 return;
-            stick.takesRegionTouches = false;
-            stick.Hold(g.fingerIndex, g.position);
+            if (!stick.Hold(g.fingerIndex, g.position))
+                return;
             if (stick.rectTransform is { } rect)
                 destPos = rect.anchoredPosition;
             TouchGestures.OnTouchDown.AddListener(onDrift);

@@ -2,6 +2,7 @@ using Client.Tests.Script;
 using Tarn.Platform.Gestures;
 using TarnEngine;
 using TarnEngine.Navigation;
+using TarnEngine.UI;
 using VeskFramework;
 
 namespace Client.Tests.World;
@@ -111,6 +112,61 @@ public sealed class TouchDelegateTests : IDisposable
         Assert.Equal(-1, d.cameraRotateFinger);
         TouchDelegate.ForceReleaseJoystick();
         Assert.Equal(-1, d.joystickFinger);
+    }
+
+    [Fact]
+    public void The_joystick_takes_a_touch_in_its_region_follows_a_far_finger_inside_its_quadrant_and_lets_go()
+    {
+        var d = Bind("{}");
+        var canvasObject = new SceneObject("canvas");
+        var canvasRect = canvasObject.AddComponent<RectTransform>();
+        canvasRect.sizeDelta = new Vector2(Screen.width, Screen.height);
+        canvasRect.pivot = new Vector2(0.5f, 0.5f);
+        canvasObject.AddComponent<Canvas>();
+        var stickObject = new SceneObject("stick");
+        var stickRect = stickObject.AddComponent<RectTransform>();
+        stickRect.SetParent(canvasObject.transform, false);
+        stickRect.anchorMin = stickRect.anchorMax = new Vector2(0.5f, 0.5f);
+        var stick = stickObject.AddComponent<VirtualJoystick>();
+        stick.radius = 50f;
+        TouchDelegate.touchJoystick = stick;
+        TouchGestures.OnTouchStart.AddListener(d.OnCheckDragOpera);
+
+        var input = host.Headless.InjectedInput;
+        var corner = new Vector2(Screen.width / 3f - 1f, Screen.height / 2f - 1f);
+        Assert.NotNull(stick.rootCanvas);
+        d.SetEnable(true);
+        host.Step();
+        input.SetPointer(0, corner);
+        host.Step();
+        Assert.Equal(0, d.joystickFinger);
+        Assert.True(stick.visible);
+        var placed = stickRect.anchoredPosition;
+        Assert.True(placed.x < 0f && placed.y < 0f, $"placed at {placed}");
+
+        // A second touch in the region changes nothing.
+        input.SetPointer(1, new Vector2(20f, 20f));
+        host.Step();
+        Assert.Equal(0, d.joystickFinger);
+        Assert.Equal(placed, stickRect.anchoredPosition);
+        input.ReleasePointer(1);
+        host.Step();
+
+        // Inside the radius the base stays; far up and right it follows, never past the canvas centre.
+        input.SetPointer(0, corner + new Vector2(30f, 0f));
+        host.Step(5);
+        Assert.Equal(placed, stickRect.anchoredPosition);
+        input.SetPointer(0, new Vector2(Screen.width - 10f, Screen.height - 10f));
+        host.Step(120);
+        var followed = stickRect.anchoredPosition;
+        Assert.True(followed.x > placed.x && followed.y > placed.y, $"followed to {followed}");
+        Assert.True(followed.x <= 0f && followed.y <= 0f, $"left its quadrant: {followed}");
+
+        input.ReleasePointer(0);
+        host.Step();
+        Assert.Equal(-1, d.joystickFinger);
+        Assert.False(stick.visible);
+        TarnEngine.Object.Destroy(canvasObject);
     }
 
     [Theory]
