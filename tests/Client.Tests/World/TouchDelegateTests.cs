@@ -1,7 +1,9 @@
 using Client.Tests.Script;
 using Tarn.Platform.Gestures;
 using TarnEngine;
+using Quarnel.Entity;
 using TarnEngine.Navigation;
+using TarnEngine.Rendering;
 using TarnEngine.UI;
 using VeskFramework;
 
@@ -167,6 +169,44 @@ public sealed class TouchDelegateTests : IDisposable
         Assert.Equal(-1, d.joystickFinger);
         Assert.False(stick.visible);
         TarnEngine.Object.Destroy(canvasObject);
+    }
+
+    [Fact]
+    public void Picks_find_the_entity_on_the_parent_of_the_hit_collider_and_else_start_camera_rotation()
+    {
+        var d = Bind("{}");
+        var eye = new SceneObject("eye");
+        eye.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = eye.AddComponent<Camera>();
+        TouchDelegate.RegisterGestureCamera(cam);
+        var hero = new SceneObject("hero");
+        var entity = hero.AddComponent<EntityController>();
+        entity.entityId = 7;
+        var body = new SceneObject("body");
+        body.transform.SetParent(hero.transform, false);
+        body.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        host.Step();
+
+        (int Id, string Name)? raised = null;
+        TouchDelegate.EntityEvent = (e, id, name) => raised = (id, name);
+        var centre = new Gesture { fingerIndex = 3, position = new Vector2(Screen.width / 2f, Screen.height / 2f) };
+        Assert.Equal(Vector3.zero, d.RayTarget(centre, 2));
+        Assert.Equal((TouchDelegate.OnObjectLongTap, "hero"), raised);
+        Assert.Equal(-1, d.cameraRotateFinger);
+
+        TouchDelegate.RayTargetInWorld(centre, out int picked, out float x, out float y, out float z);
+        Assert.Equal((7, 0f, 0f, 0f), (picked, x, y, z));
+        Assert.Equal([7], TouchDelegate.GetEntitiesInWorld(centre));
+        Assert.Equal([7], TouchDelegate.GetCapsuleTargetsInWorld(1.9f, -0.5f, 5f, 0.5f));
+        Assert.Empty(TouchDelegate.GetCapsuleTargetsInWorld(-2.9f, 0f, 5f, 0.5f));
+
+        raised = null;
+        var aside = new Gesture { fingerIndex = 3, position = new Vector2(5f, 5f) };
+        Assert.Equal(Vector3.zero, d.RayTarget(aside, 1));
+        Assert.Null(raised);
+        Assert.Equal(3, d.cameraRotateFinger);
+        TarnEngine.Object.Destroy(hero);
+        TarnEngine.Object.Destroy(eye);
     }
 
     [Theory]
