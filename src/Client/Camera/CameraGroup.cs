@@ -238,13 +238,7 @@ public sealed class CameraGroup
         }
     }
 
-    // Stand-in: the touch dispatcher's list of scene cameras that gestures pick through.
-    private static void RegisterGestureCamera(Camera? camera)
-    {
-    }
+    private static void RegisterGestureCamera(Camera? camera) => TouchDelegate.RegisterGestureCamera(camera);
 
-    // Stand-in: the touch dispatcher's list of scene cameras that gestures pick through.
-    private static void UnregisterGestureCamera(Camera? camera)
-    {
-    }
+    private static void UnregisterGestureCamera(Camera? camera) => TouchDelegate.UnregisterGestureCamera(camera);
 }

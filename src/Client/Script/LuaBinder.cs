@@ -118,6 +118,7 @@ public static class LuaBinder
         VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_WatcherSystemWrap.Register(L);
         VeskFramework_ShakeMonitorWrap.Register(L);
+        VeskFramework_TouchDelegateWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
         VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
@@ -148,6 +149,15 @@ public static class LuaBinder
         DelegateFactory.RegisterConstructors(L, "VeskFramework");
         L.BeginModule("Shadow");
         VeskFramework_Shadow_ShadowReceiverMgrWrap.Register(L);
+        L.EndModule();
+        L.EndModule();
+
+        L.BeginModule("Tarn");
+        L.BeginModule("Platform");
+        L.BeginModule("Gestures");
+        Tarn_Platform_Gestures_GestureWrap.Register(L);
+        Tarn_Platform_Gestures_VirtualJoystickWrap.Register(L);
+        L.EndModule();
         L.EndModule();
         L.EndModule();
 

@@ -112,3 +112,6 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Quarnel.UI.EmojiText), "SetVerticesDirty", "OnPointerClick", "OnHrefClick", "preferredWidth", "preferredHeight", "EmojiSize", "LiteralText")]
 [assembly: LuaExternalClass(typeof(RookieHelper))]
 [assembly: LuaExternalClass(typeof(RookieUIHelper), "BindLuaObj", "HookModal", "HookWidget", "setPointerAlignment", "setTipAlignment", "CancelHooking")]
+[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.Gesture), "fingerIndex", "touchCount", "position", "startPosition", "deltaPosition", "deltaTime",
+    "actionTime", "deltaPinch", "twoFingerDistance", "tapCount", "swipeVector", "swipeLength")]
+[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.VirtualJoystick), "visible", "radius", "axisValue", "fingerIndex", "screenCentre")]

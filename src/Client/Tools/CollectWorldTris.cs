@@ -32,17 +32,15 @@ public sealed class CollectWorldTris : ScriptBehaviour
     public float rotateValue;
     private bool finished;
 
-    // Stand-in: the touch dispatcher's navigation-mesh ray (cast down from height 50 with radius 1).
+    /// <summary>The navigation-mesh point below (x, z): the touch dispatcher's ray cast down from height 50 with radius 1.</summary>
     public static Func<float, float, Vector3> NavmeshRay { get; set; } = DefaultNavmeshRay;
 
     public string Folder => KResourceModule.GetAppDataPath() + "/WorldRenderInfo/RenderInfo" + currentTime;
 
     private static Vector3 DefaultNavmeshRay(float x, float z)
     {
-        if (!NavMesh.SamplePosition(new Vector3(x, 50f, z), out var hit, 100f, NavMesh.AllAreas))
-            return Vector3.zero;
-        float dx = hit.position.x - x, dz = hit.position.z - z;
-        return dx * dx + dz * dz <= 1f ? hit.position : Vector3.zero;
+        TouchDelegate.GetHitPosByNavmeshRay(x, z, 50f, 1f, NavMesh.AllAreas, out var hx, out var hy, out var hz);
+        return new Vector3(hx, hy, hz);
     }
 
     /// <summary>The compass name of a heading, or null when the heading is not a counted view.</summary>

@@ -31,9 +31,10 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     public static Func<Transform?> CameraRigRoot { get; set; } = static () =>
         VeskCameraManager.CameraGrp?.groupGo is { } root && root != null ? root.transform : VeskCameraManager.GetMainCamera()?.transform;
 
-    // Stand-in: the touch dispatcher's navigation-mesh ray cast straight down (distance 100, radius 1, area mask 1).
+    /// <summary>The navigation-mesh point below a position (straight down, distance 100, radius 1, area mask 1); null on a miss.</summary>
     [LuaIgnore]
-    public static Func<Vector3, Vector3?> NavMeshRaycast { get; set; } = static _ => null;
+    public static Func<Vector3, Vector3?> NavMeshRaycast { get; set; } = static from =>
+        TouchDelegate.NavMeshRaycast(new Ray(from, Vector3.down), 100f, 1f, out var hit, 1, 0f) ? hit : null;
 
     /// <summary>The component on the application root, made on first read; scripts read it here.</summary>
     public static new WeatherSystem Instance => SingletonManagerBehaviour<WeatherSystem>.Instance;
