@@ -78,9 +78,10 @@ public sealed class TouchDelegate
     }
 
     /// <summary>Raises an entity's script event (event id, name of the entity's object).</summary>
-    // Stand-in: the entity controller's delegate event.
     [LuaIgnore]
-    public static Action<EntityController, int, string>? EntityEvent { get; set; }
+    public static Action<EntityController, int, string>? EntityEvent { get; set; } = RaiseEntityEvent;
+
+    private static void RaiseEntityEvent(EntityController entity, int eventId, string name) => entity.TriggerDelegateEvent(eventId, name);
 
     /// <summary>Where the joystick finger is on the joystick's canvas.</summary>
     [LuaIgnore]
@@ -127,7 +128,7 @@ public sealed class TouchDelegate
         navmeshBoundAvailable = false;
         navMeshTop = navMeshBottom = 0f;
         gestureCameras.Clear();
-        EntityEvent = null;
+        EntityEvent = RaiseEntityEvent;
     }
 
     private static LuaFunctionRef? Take(LuaTableRef? table, string key) => table?[key] as LuaFunctionRef;
