@@ -1,3 +1,5 @@
+using Tarn.Tests.Shared;
+
 namespace Client.Tests.Audio;
 
 /// <summary>A test that needs ALSA's configuration to capture what raylib's device plays.</summary>

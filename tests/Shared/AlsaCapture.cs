@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace TarnEngine.Tests.Audio;
+namespace Tarn.Tests.Shared;
 
 /// <summary>
 /// Points ALSA's default output at its file plugin over the null output, so what raylib's device
