@@ -33,6 +33,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
         public int Topology;
         public int VertexCount;
         public bool HasColors;
+        public SkinWeights SkinWeights;
     }
 
     private sealed class GlTarget
@@ -516,7 +517,9 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
 
     private GlMesh? Upload(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.version)
+        // The quality's bones per vertex are baked into the uploaded weights, so a change re-uploads skinned meshes.
+        var skinWeights = mesh.boneWeights.Length > 0 ? QualitySettings.skinWeights : default;
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.version && gpu.SkinWeights == skinWeights)
         {
             return gpu;
         }
@@ -531,10 +534,11 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
         {
             // Same size and triangles (particles, ribbons rewritten each frame): refill the vertex buffers only.
             Gl3.BindVertexArray(gpu.Vao);
-            Attributes(gpu, mesh, n);
+            Attributes(gpu, mesh, n, skinWeights);
             Gl3.BindVertexArray(0);
             Gl3.BindBuffer(Gl3.ArrayBuffer, 0);
             gpu.Version = mesh.version;
+            gpu.SkinWeights = skinWeights;
             return gpu;
         }
 
@@ -543,7 +547,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
             FreeMesh(gpu);
         }
 
-        gpu = new GlMesh { Version = mesh.version, Topology = mesh.topologyVersion, VertexCount = n };
+        gpu = new GlMesh { Version = mesh.version, Topology = mesh.topologyVersion, VertexCount = n, SkinWeights = skinWeights };
         uint vao;
         Gl3.GenVertexArrays(1, &vao);
         gpu.Vao = vao;
@@ -553,7 +557,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
             Gl3.GenBuffers(gpu.Buffers.Length, buffers);
         }
 
-        Attributes(gpu, mesh, n);
+        Attributes(gpu, mesh, n, skinWeights);
 
         var subMeshes = mesh.subMeshCount;
         gpu.Offsets = new int[subMeshes];
@@ -589,7 +593,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
         return gpu;
     }
 
-    private static void Attributes(GlMesh gpu, Mesh mesh, int n)
+    private static void Attributes(GlMesh gpu, Mesh mesh, int n, SkinWeights skinWeights)
     {
         Attribute(gpu, 0, mesh.vertices, 3);
         Attribute(gpu, 1, mesh.uv, 2, n);
@@ -606,7 +610,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
             {
                 ref readonly var w = ref weights[i];
                 indices[i] = new Vector4(w.boneIndex0, w.boneIndex1, w.boneIndex2, w.boneIndex3);
-                amounts[i] = new Vector4(w.weight0, w.weight1, w.weight2, w.weight3);
+                amounts[i] = LimitBones(new Vector4(w.weight0, w.weight1, w.weight2, w.weight3), (int)skinWeights);
             }
 
             Attribute(gpu, 6, indices, 4, n);
@@ -617,6 +621,40 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
             Gl3.DisableVertexAttribArray(6);
             Gl3.DisableVertexAttribArray(7);
         }
+    }
+
+    /// <summary>Keeps the <paramref name="bones"/> largest weights of a vertex, scaled to the sum they had.</summary>
+    private static Vector4 LimitBones(Vector4 w, int bones)
+    {
+        if (bones >= 4)
+        {
+            return w;
+        }
+
+        var total = w.x + w.y + w.z + w.w;
+        Span<float> v = [w.x, w.y, w.z, w.w];
+        for (var drop = 4 - bones; drop > 0; drop--)
+        {
+            var smallest = -1;
+            for (var i = 0; i < 4; i++)
+            {
+                if (v[i] > 0f && (smallest < 0 || v[i] < v[smallest]))
+                {
+                    smallest = i;
+                }
+            }
+
+            if (smallest < 0)
+            {
+                break;
+            }
+
+            v[smallest] = 0f;
+        }
+
+        var kept = v[0] + v[1] + v[2] + v[3];
+        var k = kept > 0f ? total / kept : 0f;
+        return new Vector4(v[0] * k, v[1] * k, v[2] * k, v[3] * k);
     }
 
     private static bool Attribute<T>(GlMesh gpu, uint location, T[] data, int components, int expected = -1) where T : unmanaged

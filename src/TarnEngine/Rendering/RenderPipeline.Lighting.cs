@@ -19,7 +19,7 @@ internal static partial class RenderPipeline
     private static void ShadowPass(IRenderDevice device, Camera camera)
     {
         constants.shadowParams = default;
-        var light = SceneLights.FindMain();
+        var light = SceneLights.FindMain(camera.cullingMask);
         if (light is null || light.shadows == LightShadows.None || QualitySettings.shadows == ShadowQuality.Disable || light.shadowStrength <= 0f)
             return;
         var lightView = Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * Matrix4x4.TRS(Vector3.zero, light.transform.rotation, Vector3.one).inverse;
@@ -97,7 +97,9 @@ internal static partial class RenderPipeline
         // Window depth: the clip range -1..1 mapped to 0..1, like the texture coordinates.
         var toTexture = Matrix4x4.TRS(new Vector3(0.5f, 0.5f, 0.5f), Quaternion.identity, new Vector3(0.5f, 0.5f, 0.5f));
         constants.worldToShadow = toTexture * projection * lightView;
-        constants.shadowParams = new Vector4(MathF.Min(1f, light.shadowStrength), light.shadowBias / MathF.Max(1e-4f, far - near), 1f / ShadowMapSize, 1f);
+        // Hard shadows: the shaders' four taps fall on one texel.
+        var spread = QualitySettings.shadows == ShadowQuality.HardOnly || light.shadows == LightShadows.Hard ? 0f : 1f / ShadowMapSize;
+        constants.shadowParams = new Vector4(MathF.Min(1f, light.shadowStrength), light.shadowBias / MathF.Max(1e-4f, far - near), spread, 1f);
     }
 
     private static bool Casts(Renderer r, Light light) =>

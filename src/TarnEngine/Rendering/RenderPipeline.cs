@@ -187,7 +187,7 @@ internal static partial class RenderPipeline
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
         SceneValues();
-        SceneLights.Collect(ref constants, eye);
+        SceneLights.Collect(ref constants, eye, camera.cullingMask);
         // Canvases go into a texture only through a device whose 2D batch can draw there.
         var canvasTarget = toTexture ? device as ICanvasTargetDevice : null;
         var canvasColor = color is { format: not RenderTextureFormat.Depth } ? color : null;

@@ -10,24 +10,28 @@ internal static class SceneLights
     /// <summary>The main directional light of the render in progress, or null.</summary>
     internal static Light? main { get; private set; }
 
-    /// <summary>The brightest enabled directional light.</summary>
-    internal static Light? FindMain()
+    /// <summary>
+    /// The brightest enabled directional light whose object is on a layer of <paramref name="cameraMask"/>:
+    /// each camera has its own main light, so a window's light lights only the camera that renders its layer.
+    /// </summary>
+    internal static Light? FindMain(int cameraMask)
     {
         Light? best = null;
         var lights = Light.enabledLights;
         for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.type == LightType.Directional && l.isLighting && (best is null || l.intensity > best.intensity))
+            if (l.type == LightType.Directional && l.isLighting && (cameraMask & (1 << l.sceneObject.layer)) != 0
+                && (best is null || l.intensity > best.intensity))
                 best = l;
         }
         return best;
     }
 
     /// <summary>Fills the light values of a camera render; the point lights nearest the eye win the slots.</summary>
-    internal static void Collect(ref CameraConstants c, Vector3 eye)
+    internal static void Collect(ref CameraConstants c, Vector3 eye, int cameraMask)
     {
-        main = FindMain();
+        main = FindMain(cameraMask);
         if (main is { } m)
         {
             var k = m.intensity;
@@ -41,6 +45,7 @@ internal static class SceneLights
             c.lightDirection = default;
         }
         System.Array.Clear(Points);
+        var slots = System.Math.Clamp(QualitySettings.pixelLightCount, 0, Points.Length);
         var lights = Light.enabledLights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -51,7 +56,7 @@ internal static class SceneLights
             // A free slot, else the farthest light if this one is nearer.
             var slot = -1;
             var farthest = -1f;
-            for (var s = 0; s < Points.Length; s++)
+            for (var s = 0; s < slots; s++)
             {
                 if (Points[s] is not { } q)
                 {

@@ -1,8 +1,8 @@
 namespace TarnEngine;
 
 /// <summary>
-/// The engine's quality switches. Five quality levels are configured; the game only selects one.
-/// Renderers read the values when they draw.
+/// The engine's quality switches. Five quality levels are configured; the game only selects one, which puts
+/// that level's point-light count and shadows in force. Renderers read the values when they draw.
 /// </summary>
 public static class QualitySettings
 {
@@ -10,14 +10,31 @@ public static class QualitySettings
 
     public static string[] names => ["Low", "Fast", "Mid", "High", "Artist"];
 
+    // Per level: point lights a render may use, shadow kind.
+    private static readonly (int pixelLights, ShadowQuality shadows)[] Levels =
+    [
+        (0, ShadowQuality.Disable),
+        (1, ShadowQuality.HardOnly),
+        (2, ShadowQuality.HardOnly),
+        (4, ShadowQuality.All),
+        (4, ShadowQuality.All),
+    ];
+
+    /// <summary>Hard shadows take one sample of the shadow map; soft ones filter four; none skip the map.</summary>
     public static ShadowQuality shadows { get; set; } = ShadowQuality.All;
 
-    /// <summary>The most bones that may move one vertex of a skinned mesh.</summary>
+    /// <summary>How many point lights light one camera render (the nearest to the eye win); clamped to the shaders' slots.</summary>
+    public static int pixelLightCount { get; set; } = 4;
+
+    /// <summary>The most bones that may move one vertex of a skinned mesh: the largest weights are kept.</summary>
     public static SkinWeights skinWeights { get; set; } = SkinWeights.FourBones;
 
     public static int GetQualityLevel() => level;
 
     /// <summary>Selects a configured level; an index outside the table is clamped.</summary>
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) =>
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
         level = System.Math.Clamp(index, 0, names.Length - 1);
+        (pixelLightCount, shadows) = Levels[level];
+    }
 }
