@@ -462,6 +462,9 @@ internal static partial class RenderPipeline
             device.SetRenderState(state);
             lastState = state;
             hasState = true;
+            // The device lifts any scissor when its 3D drawing starts, which the first state change begins.
+            if (canvasClip is { } c && device is IMaskingDevice masking)
+                masking.SetScissor(true, c.x, c.y, c.width, c.height);
         }
         if (!ReferenceEquals(variant, lastVariant))
         {
@@ -510,10 +513,11 @@ internal static partial class RenderPipeline
 
     /// <summary>
     /// Draws a canvas batch through its material's passes over the target the 2D batch draws into,
-    /// <paramref name="width"/> by <paramref name="height"/> pixels; positions are those pixels.
+    /// <paramref name="width"/> by <paramref name="height"/> pixels; positions are those pixels. A rect
+    /// mask's <paramref name="clip"/> is in the same pixels.
     /// </summary>
     internal static void DrawCanvasBatch(IRenderDevice device, Mesh mesh, Material material, MaterialPropertyBlock block,
-        in StencilState stencil, int width, int height)
+        in StencilState stencil, (int x, int y, int width, int height)? clip, int width, int height)
     {
         var shader = material.shader;
         var saved = constants;
@@ -530,6 +534,7 @@ internal static partial class RenderPipeline
         lastMaterial = null;
         hasState = false;
         canvasStencil = stencil;
+        canvasClip = clip;
         try
         {
             var item = new DrawItem { mesh = mesh, material = material, block = block, objectToWorld = Matrix4x4.identity };
@@ -540,6 +545,9 @@ internal static partial class RenderPipeline
         {
             canvasStencil = StencilState.Off;
             device.EndDrawing3D();
+            if (canvasClip is not null && device is IMaskingDevice masking)
+                masking.SetScissor(false, 0, 0, 0, 0);
+            canvasClip = null;
             constants = saved;
             lastVariant = null;
             lastMaterial = null;
@@ -548,6 +556,7 @@ internal static partial class RenderPipeline
     }
 
     private static StencilState canvasStencil = StencilState.Off;
+    private static (int x, int y, int width, int height)? canvasClip;
 
     /// <summary>Draws a full-view quad (positions -1..1, uv 0..1) with a material's pass into a target, or the frame when null.</summary>
     internal static void Blit(IRenderDevice device, Texture? source, RenderTexture? dest, Material material, int pass)

@@ -119,8 +119,8 @@ internal sealed class Batcher
             }
             if (clipped != deviceClipped || (clipped && clip != deviceClip))
             {
-                masking.SetScissor(clipped, (int)MathF.Floor(clip.xMin), (int)MathF.Floor(clip.yMin),
-                    (int)MathF.Ceiling(clip.xMax) - (int)MathF.Floor(clip.xMin), (int)MathF.Ceiling(clip.yMax) - (int)MathF.Floor(clip.yMin));
+                var (x, y, w, h) = Scissor(clip);
+                masking.SetScissor(clipped, x, y, w, h);
                 deviceClipped = clipped;
                 deviceClip = clip;
             }
@@ -184,11 +184,16 @@ internal sealed class Batcher
         block.Clear();
         if (texture is not null)
             block.SetTexture(MainTexId, texture);
-        RenderPipeline.DrawCanvasBatch(target, mesh, material!, block, stencil, targetWidth, targetHeight);
+        RenderPipeline.DrawCanvasBatch(target, mesh, material!, block, stencil, clipped ? Scissor(clip) : null, targetWidth, targetHeight);
         // The material's draw leaves the device's 2D state as it found none: masks are set again.
         deviceStencil = StencilState.Off;
         deviceClipped = false;
     }
+
+    /// <summary>The whole pixels a clip rectangle touches.</summary>
+    private static (int x, int y, int width, int height) Scissor(Rect r) =>
+        ((int)MathF.Floor(r.xMin), (int)MathF.Floor(r.yMin),
+            (int)MathF.Ceiling(r.xMax) - (int)MathF.Floor(r.xMin), (int)MathF.Ceiling(r.yMax) - (int)MathF.Floor(r.yMin));
 
     private void Ensure(int vertices, int indexTotal)
     {
