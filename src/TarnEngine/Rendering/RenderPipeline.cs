@@ -182,8 +182,7 @@ internal static partial class RenderPipeline
         constants.viewProjection = projection * view;
         var eye = camera.transform.position;
         constants.cameraPosition = new Vector4(eye.x, eye.y, eye.z, 1f);
-        var t = Time.time;
-        constants.time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        constants.time = ShaderTime();
         constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
         SceneValues();
@@ -529,6 +528,8 @@ internal static partial class RenderPipeline
             projection = projection,
             viewProjection = projection,
             screen = new Vector4(width, height, 1f + 1f / width, 1f + 1f / height),
+            // Scrolling and pulsing UI shaders run on the frame clock.
+            time = ShaderTime(),
         };
         lastVariant = null;
         lastMaterial = null;
@@ -553,6 +554,13 @@ internal static partial class RenderPipeline
             lastMaterial = null;
             hasState = false;
         }
+    }
+
+    /// <summary>"u_time": (t / 20, t, 2t, 3t) of the scaled frame clock.</summary>
+    private static Vector4 ShaderTime()
+    {
+        var t = Time.time;
+        return new Vector4(t / 20f, t, t * 2f, t * 3f);
     }
 
     private static StencilState canvasStencil = StencilState.Off;
