@@ -20,7 +20,8 @@ namespace TarnEngine;
 /// Each "// pass:" line starts a pass; "#vertex" and "#fragment" start its stages. Header lines may
 /// come in any order before the first pass; a "// state:" line before the first pass sets every
 /// pass's default, one after a "// pass:" line that pass's own (see <see cref="ShaderStateParser"/>).
-/// A "// tags:" line after "// pass:" gives that pass's tags. <see cref="Find"/> sees every loaded shader plus the
+/// A "// tags:" line after "// pass:" gives that pass's tags; a "// lod:" line gives every pass's level of
+/// detail before the first pass, one pass's after it (0 when absent; see <see cref="globalMaximumLOD"/>). <see cref="Find"/> sees every loaded shader plus the
 /// built-in "UI/Default" and "Unlit/Texture".
 /// </summary>
 public class Shader : Object
@@ -149,6 +150,7 @@ public class Shader : Object
         int[]? defaultStencil = null, passStencil = null;
         Dictionary<string, string>? passTags = null;
         int vertexLine = 1, fragmentLine = 1;
+        int defaultLod = 0, passLod = 0;
 
         void EndPass()
         {
@@ -164,6 +166,7 @@ public class Shader : Object
                 fragmentLine = fragmentLine,
                 assetPath = where,
                 stencilProperties = passStencil,
+                lod = passLod,
             });
         }
 
@@ -197,6 +200,14 @@ public class Shader : Object
                     passState = parsed;
                     passStencil = stencilRefs ?? (passName is null ? defaultStencil : passStencil);
                 }
+                else if (Header(t, "lod") is { } lod)
+                {
+                    if (!int.TryParse(lod, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+                        throw new FormatException($"{where}({lineNo}): the level of detail '{lod}' is not a whole number");
+                    if (passName is null)
+                        defaultLod = value;
+                    passLod = value;
+                }
                 else if (Header(t, "keywords") is { } kw)
                     keywords.AddRange(Words(kw));
                 else if (Header(t, "properties") is { } pr)
@@ -217,6 +228,7 @@ public class Shader : Object
                     passState = defaultState;
                     passStencil = defaultStencil;
                     passTags = null;
+                    passLod = defaultLod;
                     continue;
                 }
             }

@@ -13,6 +13,9 @@ public sealed record ShaderPass(string name, string vertexSource, string fragmen
     /// <summary>Tags of this pass ("LightMode" ...), over the shader's own.</summary>
     public IReadOnlyDictionary<string, string> tags { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>The pass's level of detail: it is drawn only while <see cref="Shader.globalMaximumLOD"/> reaches it.</summary>
+    public int lod { get; init; }
+
     internal int vertexLine { get; init; } = 1;
 
     internal int fragmentLine { get; init; } = 1;

@@ -410,6 +410,8 @@ internal static partial class RenderPipeline
             for (var p = 0; p < replacement.passCount; p++)
             {
                 var pass = replacement.passes[p];
+                if (pass.lod > Shader.globalMaximumLOD)
+                    continue;
                 if (wanted is not null)
                 {
                     var has = pass.tags.TryGetValue(tag, out var v) ? v : replacement.GetTag(tag);
@@ -431,7 +433,10 @@ internal static partial class RenderPipeline
             return;
         }
         for (var p = 0; p < shader.passCount; p++)
-            DrawPass(device, item, material, shader, p);
+        {
+            if (shader.passes[p].lod <= Shader.globalMaximumLOD)
+                DrawPass(device, item, material, shader, p);
+        }
     }
 
     /// <summary>Draws one pass; a missing shader or a variant that does not compile draws the error shader.</summary>
@@ -540,7 +545,10 @@ internal static partial class RenderPipeline
         {
             var item = new DrawItem { mesh = mesh, material = material, block = block, objectToWorld = Matrix4x4.identity };
             for (var p = 0; p < shader.passCount; p++)
-                DrawPass(device, item, material, shader, p);
+            {
+                if (shader.passes[p].lod <= Shader.globalMaximumLOD)
+                    DrawPass(device, item, material, shader, p);
+            }
         }
         finally
         {
