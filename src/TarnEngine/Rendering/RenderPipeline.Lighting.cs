@@ -27,12 +27,16 @@ internal static partial class RenderPipeline
         // Receivers' extent across the light, in light view space.
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
+        var eye = camera.transform.position;
         for (var i = 0; i < Visible.Count; i++)
         {
             var r = Visible[i];
             if (r.isDestroyed || r.owner is null || !r.receiveShadows || r.drawMesh is not { } mesh)
                 continue;
-            Extend(lightView, Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix), ref min, ref max);
+            var bounds = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
+            if (SceneLights.BeyondShadowDistance(bounds, eye))
+                continue;
+            Extend(lightView, bounds, ref min, ref max);
         }
         if (min.x > max.x)
             return;

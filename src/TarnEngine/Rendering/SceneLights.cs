@@ -31,6 +31,7 @@ internal static class SceneLights
     /// <summary>Fills the light values of a camera render; the point lights nearest the eye win the slots.</summary>
     internal static void Collect(ref CameraConstants c, Vector3 eye, int cameraMask)
     {
+        renderEye = eye;
         main = FindMain(cameraMask);
         if (main is { } m)
         {
@@ -91,9 +92,19 @@ internal static class SceneLights
         c.pointColors = PointColors;
     }
 
+    private static Vector3 renderEye;
+
+    /// <summary>True when <paramref name="bounds"/> lie farther from <paramref name="eye"/> than the quality's shadow distance.</summary>
+    internal static bool BeyondShadowDistance(in Bounds bounds, Vector3 eye)
+    {
+        var d = QualitySettings.shadowDistance;
+        return bounds.SqrDistance(eye) > d * d;
+    }
+
     /// <summary>"u_objectLight" of an object on <paramref name="layer"/> with world bounds <paramref name="bounds"/>.</summary>
     internal static Vector4 ForObject(int layer, bool receiveShadows, in Bounds bounds)
     {
+        receiveShadows = receiveShadows && !BeyondShadowDistance(bounds, renderEye);
         var bit = 1 << (layer & 31);
         var mainOn = main is { } m && (m.cullingMask & bit) != 0 ? 1f : 0f;
         var mask = 0;

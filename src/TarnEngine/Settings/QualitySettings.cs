@@ -2,7 +2,7 @@ namespace TarnEngine;
 
 /// <summary>
 /// The engine's quality switches. Five quality levels are configured; the game only selects one, which puts
-/// that level's point-light count and shadows in force. Renderers read the values when they draw.
+/// that level's point-light count, shadows and shadow distance in force. Renderers read the values when they draw.
 /// </summary>
 public static class QualitySettings
 {
@@ -10,18 +10,21 @@ public static class QualitySettings
 
     public static string[] names => ["Low", "Fast", "Mid", "High", "Artist"];
 
-    // Per level: point lights a render may use, shadow kind.
-    private static readonly (int pixelLights, ShadowQuality shadows)[] Levels =
+    // Per level: point lights a render may use, shadow kind, shadow distance.
+    private static readonly (int pixelLights, ShadowQuality shadows, float shadowDistance)[] Levels =
     [
-        (0, ShadowQuality.Disable),
-        (1, ShadowQuality.HardOnly),
-        (2, ShadowQuality.HardOnly),
-        (4, ShadowQuality.All),
-        (4, ShadowQuality.All),
+        (0, ShadowQuality.Disable, 0f),
+        (1, ShadowQuality.HardOnly, 40f),
+        (2, ShadowQuality.HardOnly, 70f),
+        (4, ShadowQuality.All, 150f),
+        (4, ShadowQuality.All, 150f),
     ];
 
     /// <summary>Hard shadows take one sample of the shadow map; soft ones filter four; none skip the map.</summary>
     public static ShadowQuality shadows { get; set; } = ShadowQuality.All;
+
+    /// <summary>Receivers farther from the camera than this are left out of the shadow map and get no shadow.</summary>
+    public static float shadowDistance { get; set; } = 150f;
 
     /// <summary>How many point lights light one camera render (the nearest to the eye win); clamped to the shaders' slots.</summary>
     public static int pixelLightCount { get; set; } = 4;
@@ -35,6 +38,6 @@ public static class QualitySettings
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         level = System.Math.Clamp(index, 0, names.Length - 1);
-        (pixelLightCount, shadows) = Levels[level];
+        (pixelLightCount, shadows, shadowDistance) = Levels[level];
     }
 }

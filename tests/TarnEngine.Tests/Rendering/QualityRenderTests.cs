@@ -18,6 +18,7 @@ public sealed class QualityRenderTests(WindowFixture window)
         var engine = Engine.Start(window.Host);
         var (mode, sky, fog) = (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog);
         var (level, shadows, lights, bones) = (QualitySettings.GetQualityLevel(), QualitySettings.shadows, QualitySettings.pixelLightCount, QualitySettings.skinWeights);
+        var shadowDistance = QualitySettings.shadowDistance;
         var rt = new RenderTexture(Size, Size, 24) { name = "view" };
         try
         {
@@ -32,6 +33,7 @@ public sealed class QualityRenderTests(WindowFixture window)
             (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog) = (mode, sky, fog);
             QualitySettings.SetQualityLevel(level);
             (QualitySettings.shadows, QualitySettings.pixelLightCount, QualitySettings.skinWeights) = (shadows, lights, bones);
+            QualitySettings.shadowDistance = shadowDistance;
             engine.Shutdown();
         }
     }
@@ -73,6 +75,27 @@ public sealed class QualityRenderTests(WindowFixture window)
             sun.shadows = LightShadows.Hard;
             engine.Step();
             LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), LightingRenderTests.Read(rt, 32, 32), $"level {level}'s shadows");
+        });
+    }
+
+    [WindowTheory]
+    [InlineData(4f, false)]
+    [InlineData(6f, true)]
+    public void Receivers_beyond_the_shadow_distance_get_no_shadow(float distance, bool shadowed)
+    {
+        Run((engine, rt) =>
+        {
+            // The ground's nearest point is 5 units from the camera.
+            var ground = RenderScene.Renderer("ground", LightingRenderTests.LitQuad(6f, new Vector3(0f, 0f, -1f)), Vector3.zero, Lit(Color.white));
+            ground.receiveShadows = true;
+            RenderScene.Renderer("caster", LightingRenderTests.LitQuad(1f, new Vector3(0f, 0f, -1f)), new Vector3(-1f, 0f, -1f), Lit(Color.white));
+            RenderScene.Camera("camera", 0f, rt);
+            LightingRenderTests.AddLight(LightType.Directional, Color.white, 1f, Vector3.zero, Quaternion.Euler(0f, 45f, 0f)).shadows = LightShadows.Hard;
+            QualitySettings.shadows = ShadowQuality.All;
+            QualitySettings.shadowDistance = distance;
+
+            engine.Step();
+            LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), LightingRenderTests.Read(rt, 32, 32), $"the caster's shadow at a shadow distance of {distance}");
         });
     }
 
