@@ -18,6 +18,8 @@ public sealed partial class CharacterAux
     private const float WarpSearchDistance = 10f;
     private const float DirectionTrackingRange = 50f;
     private const float SettledDirectionAngle = 5f;
+    // A mesh point found on a ring lies at the ring's radius itself; rounding must not push it outside.
+    private const float RingTolerance = 0.001f;
 
     private static readonly WaitForSeconds getCloseWait = new(GetCloseInterval);
 
@@ -254,9 +256,13 @@ public sealed partial class CharacterAux
 
     private static bool TryRingPoint(Vector3 t, Vector3 ring, float angle, float r, out Vector3 hit)
     {
+        hit = t;
+        if (!(r > 0f))
+            return false;
         var c = t + Quaternion.Euler(0f, angle, 0f) * ring;
         var ray = new Ray(new Vector3(c.x, c.y + DETECT_HEIGHT, c.z), Vector3.down);
-        return TouchDelegate.NavMeshSingleRaycast(ray, FitRayDistance, FitRayRadius, out hit, NavMesh.AllAreas) && t.DistanceXZ(hit) < r;
+        return TouchDelegate.NavMeshSingleRaycast(ray, FitRayDistance, FitRayRadius, out hit, NavMesh.AllAreas)
+            && t.DistanceXZ(hit) < r + RingTolerance;
     }
 
     // ---- timed runs: no report, the stopped flag untouched ----
@@ -470,7 +476,7 @@ public sealed partial class CharacterAux
             {
                 pos = transform.position.ToVector2(true);
                 float distance = Vector2.Distance(pos, centre);
-                if (distance <= radius)
+                if (distance <= radius + RingTolerance)
                 {
                     nav.isStopped = true;
                     EndMoveCheck(generation);
