@@ -18,8 +18,9 @@ public sealed partial class CharacterAux
     private const float WarpSearchDistance = 10f;
     private const float DirectionTrackingRange = 50f;
     private const float SettledDirectionAngle = 5f;
-    // A mesh point found on a ring lies at the ring's radius itself; rounding must not push it outside.
-    private const float RingTolerance = 0.001f;
+    // An agent halts at its stopping distance and a fitted point lies on its ring's radius itself: rounding
+    // must not leave either just outside, where the check would wait for ever.
+    private const float RoundingSlack = 0.001f;
 
     private static readonly WaitForSeconds getCloseWait = new(GetCloseInterval);
 
@@ -262,7 +263,7 @@ public sealed partial class CharacterAux
         var c = t + Quaternion.Euler(0f, angle, 0f) * ring;
         var ray = new Ray(new Vector3(c.x, c.y + DETECT_HEIGHT, c.z), Vector3.down);
         return TouchDelegate.NavMeshSingleRaycast(ray, FitRayDistance, FitRayRadius, out hit, NavMesh.AllAreas)
-            && t.DistanceXZ(hit) < r + RingTolerance;
+            && t.DistanceXZ(hit) < r + RoundingSlack;
     }
 
     // ---- timed runs: no report, the stopped flag untouched ----
@@ -411,7 +412,8 @@ public sealed partial class CharacterAux
                 pos = transform.position;
                 float dX = targetX - pos.x, dZ = targetZ - pos.z;
                 float disSqr = dX * dX + dZ * dZ;
-                float stopSqr = nav.stoppingDistance * nav.stoppingDistance;
+                float stop = nav.stoppingDistance > 0f ? nav.stoppingDistance + RoundingSlack : 0f;
+                float stopSqr = stop * stop;
                 if (stopSqr < _stopDetectTolerance)
                     stopSqr = _stopDetectTolerance;
                 if (disSqr <= stopSqr)
@@ -476,7 +478,7 @@ public sealed partial class CharacterAux
             {
                 pos = transform.position.ToVector2(true);
                 float distance = Vector2.Distance(pos, centre);
-                if (distance <= radius + RingTolerance)
+                if (distance <= radius + RoundingSlack)
                 {
                     nav.isStopped = true;
                     EndMoveCheck(generation);

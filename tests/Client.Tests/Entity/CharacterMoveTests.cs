@@ -94,6 +94,16 @@ public sealed class CharacterMoveTests : IDisposable
     }
 
     [Fact]
+    public void A_move_with_a_stopping_distance_reports_where_the_agent_halts()
+    {
+        agent.stoppingDistance = 0.25f;
+        aux.MoveToPos(9f, 0f, 1f, null, Report);
+        env.Step(40);
+        Assert.Equal([true], reports);
+        Assert.Equal(0.25f, Vector3.Distance(Position, new Vector3(9f, 0f, 1f)), 3);
+    }
+
+    [Fact]
     public void A_move_that_cannot_start_reports_false_at_once_and_leaves_the_running_check()
     {
         Assert.True(aux.MoveToPos(18f, 0f, 18f, null, Report));
