@@ -5,6 +5,7 @@ using Tarn.Platform.TimeScale;
 using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Navigation;
+using TarnEngine.Rendering;
 using Tessaline;
 using VeskFramework;
 
@@ -108,5 +109,21 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.False(ec.GetComponent<AudioListener>()!.enabled);
         aux.SetAudioListener(true);
         Assert.Single(ec.sceneObject.GetComponents<AudioListener>());
+    }
+
+    [Fact]
+    public void The_post_effect_stacks_shadow_switches_reach_the_player_models_of_the_registry()
+    {
+        model.layer = LuaEngine.GameConst.PlayerLayer;
+        EntityFactory.CreateEntity(2, "Bare", "npc");
+        var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(ShadowCastingMode.On, body.shadowCastingMode);
+        var shadows = PostEffectBehaviour.playerShadows;
+        shadows.SetPlayersShadowOnly();
+        Assert.Equal(ShadowCastingMode.ShadowsOnly, body.shadowCastingMode);
+        shadows.SetPlayersShadowOff();
+        Assert.Equal(ShadowCastingMode.Off, body.shadowCastingMode);
+        shadows.ResetPlayersShadowType();
+        Assert.Equal(ShadowCastingMode.On, body.shadowCastingMode);
     }
 }
