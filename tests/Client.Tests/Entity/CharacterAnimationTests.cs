@@ -43,6 +43,7 @@ public sealed class CharacterAnimationTests : IDisposable
 
     public void Dispose()
     {
+        CharacterAux.BattleGrid = null;
         NavMesh.RemoveAllNavMeshData();
         lua.Dispose();
         content.Dispose();
@@ -125,5 +126,31 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(ShadowCastingMode.Off, body.shadowCastingMode);
         shadows.ResetPlayersShadowType();
         Assert.Equal(ShadowCastingMode.On, body.shadowCastingMode);
+    }
+
+    private sealed class Grid : IBattleGrid
+    {
+        public Vector3 Grid2Pos(int x, int y) => new(x, 0f, y);
+    }
+
+    [Theory]
+    [InlineData(-3, 0, "Wander_L")]
+    [InlineData(3, 1, "Wander_R")]
+    [InlineData(0, 5, "Wander_R")]  // straight ahead
+    [InlineData(0, -5, "Wander_R")] // straight behind
+    public void A_wander_turns_towards_the_side_of_its_cell(int x, int y, string state)
+    {
+        content.Env.AddBundle("m/wander.controller.k", ["m/idle.anim.json.k"], ("m/wander.controller", LoaderEnvironment.Text("""
+            {"layers": [{"name": "Base Layer", "defaultState": "idle", "states": [{"name": "idle", "clip": {"$asset": "m/idle.anim.json"}},
+              {"name": "Wander_L", "clip": {"$asset": "m/idle.anim.json"}}, {"name": "Wander_R", "clip": {"$asset": "m/idle.anim.json"}}]}]}
+            """)));
+        content.Env.WriteManifest();
+        CharacterAux.BattleGrid = new Grid();
+        animator.runtimeAnimatorController = (RuntimeAnimatorController)Quarnel.LoaderFactory.LoadFile("m/wander.controller", Quarnel.LoaderMode.Sync, null).Asset!;
+        content.Env.Step(2);
+        ec.transform.position = Vector3.zero;
+        aux.WanderToPosition(x, y);
+        content.Env.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(state));
     }
 }
