@@ -80,6 +80,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--entity-moves")
+        {
+            EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--model-loaders")
         {
             Console.WriteLine(ModelBenchmarks.LoaderCounts());

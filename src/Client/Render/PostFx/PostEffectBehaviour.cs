@@ -42,8 +42,7 @@ public class PostEffectBehaviour : ScriptBehaviour
     public RenderTexture? targetRT;
 
     /// <summary>How player shadows are switched during actor exclusion.</summary>
-    // Stand-in: the entity registry's player shadow modes.
-    public static IPlayerShadowModes playerShadows = NoPlayerShadowModes.Instance;
+    public static IPlayerShadowModes playerShadows = Quarnel.Entity.EntityPlayerShadowModes.Instance;
 
     private readonly List<PostEffectComponentBase> m_Components = [];
     private Dictionary<PostEffectComponentBase, ComponentState>? m_ComponentStates;

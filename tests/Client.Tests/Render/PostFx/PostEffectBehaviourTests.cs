@@ -15,7 +15,7 @@ public sealed class PostEffectBehaviourTests : IDisposable
     public void Dispose()
     {
         GameQualitySettings.ResetForTests();
-        PostEffectBehaviour.playerShadows = NoPlayerShadowModes.Instance;
+        PostEffectBehaviour.playerShadows = Quarnel.Entity.EntityPlayerShadowModes.Instance;
         fixture.Dispose();
     }
 
