@@ -24,7 +24,7 @@ public sealed class DepthOfFieldTrackerTests : IDisposable
 
     public void Dispose()
     {
-        CamDoFTracker.DepthOfFieldOf = static _ => null;
+        CamDoFTracker.ResetForTests();
         host.Dispose();
     }
 
