@@ -14,6 +14,7 @@ public sealed class CameraConsumersTests : IDisposable
 
     public CameraConsumersTests()
     {
+        GameQualitySettings.ResetForTests();
         CamDoFTracker.ResetForTests();
         ModelAuxServices.ResetForTests();
     }
