@@ -42,7 +42,7 @@ public sealed class LookAndShadowFitTests : IDisposable
     public void A_shadow_without_a_size_is_fitted_to_the_models_footprint(float modelSize, float factor)
     {
         var template = LoaderFactory.LoadObject(ModelAux.fakeShadowPath, LoaderMode.Sync, null);
-        Draw((SceneObject)template.Asset!, Quad(2f));
+        Draw((SceneObject)template.ResultObject!, Quad(2f));
         var model = new SceneObject("Model");
         model.transform.position = new Vector3(3, 0, 3);
         if (modelSize > 0f)
