@@ -2,12 +2,13 @@ using Quarnel;
 using Quarnel.Entity;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
+using TarnEngine.Navigation;
 using TarnEngine.Rendering;
 using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-/// <summary>The fake shadow fitted to a model's footprint, and look-at IK at its fixed weights.</summary>
+/// <summary>The fake shadow fitted to a model's footprint, look-at IK at its fixed weights, and the head look of a walking character.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class LookAndShadowFitTests : IDisposable
 {
@@ -21,7 +22,11 @@ public sealed class LookAndShadowFitTests : IDisposable
         content.Env.WriteManifest();
     }
 
-    public void Dispose() => content.Dispose();
+    public void Dispose()
+    {
+        NavMesh.RemoveAllNavMeshData();
+        content.Dispose();
+    }
 
     private static Mesh Quad(float size)
     {
@@ -82,5 +87,33 @@ public sealed class LookAndShadowFitTests : IDisposable
         ik.lookTarget = null;
         content.Env.Step();
         Assert.True(Vector3.Angle(rest, head.forward) < 1f);
+    }
+
+    [Fact]
+    public void A_walking_character_keeps_its_head_to_its_facing_and_looks_at_the_target_once_it_stops()
+    {
+        NavMesh.AddNavMeshData(new NavMeshData([new(0, 0, 0), new(40, 0, 0), new(40, 0, 40), new(0, 0, 40)], [[0, 1, 2, 3]], [0]));
+        var walker = new SceneObject("Walker");
+        var agent = walker.AddComponent<NavMeshAgent>();
+        var character = walker.AddComponent<CharacterAux>();
+        Assert.True(agent.Warp(new Vector3(2f, 0f, 2f)));
+        var model = ModelFactory.GetModelObject(ModelContent.CreateHero())!;
+        model.transform.SetParent(walker.transform, false);
+        var target = new SceneObject("Target");
+        target.transform.position = new Vector3(2f, 1.8f, 30f);
+        var look = model.AddComponent<HeadLook>();
+        look.SetLookAt(target.transform);
+
+        // Walking along +x, the target far ahead on +z: the head stays with the body.
+        agent.SetDestination(new Vector3(10f, 0f, 2f));
+        content.Env.Step(80);
+        Assert.True(character.IsMoving());
+        Assert.True(Quaternion.Angle(look.LookRotation, model.transform.rotation) < 5f);
+        Assert.True(look.enabled);
+
+        content.Env.Step(200);
+        Assert.False(character.IsMoving());
+        var toTarget = Quaternion.LookRotation(target.transform.position - model.GetComponent<Animator>()!.GetBoneTransform(HumanBodyBones.Head)!.position);
+        Assert.True(Quaternion.Angle(look.LookRotation, toTarget) < Quaternion.Angle(model.transform.rotation, toTarget) - 20f);
     }
 }
