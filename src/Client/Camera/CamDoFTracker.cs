@@ -21,9 +21,13 @@ public sealed class CamDoFTracker : ScriptBehaviour
     [SerializeField] public float MaxDistAperture { get; set; } = 2.8f;
     [SerializeField] public float MaxDistFocalLength { get; set; } = 50f;
 
-    /// <summary>The depth-of-field effect of a post-processing component; none while the stack has none.</summary>
-    // Stand-in: post-processing: the behaviour's depth-of-field component and model.
-    public static Func<PostEffectBehaviour, ICameraDepthOfField?> DepthOfFieldOf { get; set; } = static _ => null;
+    /// <summary>The depth-of-field effect of a post-processing component; none before the component has its profile.</summary>
+    public static Func<PostEffectBehaviour, ICameraDepthOfField?> DepthOfFieldOf { get; set; } = ProfileDepthOfField;
+
+    private static ICameraDepthOfField? ProfileDepthOfField(PostEffectBehaviour pp) =>
+        pp.GetEffectComponent<DepthOfFieldComponent>() is { model: not null } dof ? dof : null;
+
+    internal static void ResetForTests() => DepthOfFieldOf = ProfileDepthOfField;
 
     protected override void OnEnable()
     {

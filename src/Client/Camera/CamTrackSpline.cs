@@ -8,7 +8,7 @@ namespace VeskFramework;
 /// spread evenly over the curves. For N curves there are 3N + 1 points: anchors at multiples of 3 and
 /// their handles between; each anchor's mode governs it and its two handles.
 /// </summary>
-public sealed class CamTrackSpline : ScriptBehaviour
+public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
 {
     [SerializeField]
     public Vector3[]? points { get; set; }

@@ -12,7 +12,7 @@ namespace VeskFramework;
 /// limited, zoom thresholds are reported to a script callback, and the chase swings the camera behind a
 /// target that keeps moving one way. Scaled game time; main thread only.
 /// </summary>
-public sealed class FreeForm : ScriptBehaviour
+public sealed class FreeForm : ScriptBehaviour, IWorldCrawlCamera
 {
     private const string WheelAxis = "Mouse ScrollWheel";
 
@@ -57,6 +57,12 @@ public sealed class FreeForm : ScriptBehaviour
 
     /// <summary>Yaw step of the next correction.</summary>
     public float x { get; set; }
+
+    float IWorldCrawlCamera.TurnInput
+    {
+        get => x;
+        set => x = value;
+    }
 
     public bool limitHorizAngel { get; private set; }
     public float horizMinAngel { get; private set; }

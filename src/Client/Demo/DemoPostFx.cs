@@ -1,14 +1,14 @@
-using LuaFacade;
 using Quarnel;
 using TarnEngine;
+using VeskFramework;
 
 namespace TarnDemo;
 
 /// <summary>
-/// Loads the image-effect shaders and the demo's post-effect profile, and answers the profile by name
-/// to the script facade while the scene has no configuration of its own to do it.
+/// Loads the image-effect shaders and the demo's post-effect profile, and adds the profile to the scene's
+/// configuration, where the script facade finds it by name.
 /// </summary>
-public sealed class DemoPostFx : ScriptBehaviour, IScenePostFxProfiles
+public sealed class DemoPostFx : ScriptBehaviour
 {
     private static readonly string[] Shaders =
     [
@@ -41,14 +41,12 @@ public sealed class DemoPostFx : ScriptBehaviour, IScenePostFxProfiles
             else
                 Debug.LogWarning($"Demo post effects: the profile {profilePath} did not load");
         }
-        ImageEffectManager.sceneProfiles ??= this;
+        if (profile is null)
+            return;
+        var config = SceneConfig.Find();
+        if (config == null)
+            Debug.LogWarning($"Demo post effects: no scene configuration to take the profile {profileName}");
+        else if (config.GetPostFxProfile(profileName) is null)
+            config.PostFxProfiles.Add(new PostFxProfile { name = profileName, profile = profile });
     }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(ImageEffectManager.sceneProfiles, this))
-            ImageEffectManager.sceneProfiles = null;
-    }
-
-    public PostEffectProfile? GetPostFxProfile(string name) => name == profileName ? profile?.Clone() : null;
 }

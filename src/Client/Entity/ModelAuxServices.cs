@@ -3,32 +3,55 @@ using TarnEngine;
 namespace VeskFramework;
 
 /// <summary>
-/// The effect, audio and camera services the model component calls on animation events, reached through
-/// replaceable hooks until their subsystems provide them. Main thread only.
+/// The effect, audio and camera services the model component calls on animation events. Hooks, so that
+/// tests can record the calls. Main thread only.
 /// </summary>
 public static class ModelAuxServices
 {
     /// <summary>Plays a one-shot effect sound by asset path at a volume.</summary>
-    // Stand-in: effects and audio fill it with AudioHub.PlaySFXByPath
-    public static Action<string, float> PlaySFXByPath { get; set; } = static (_, _) => { };
+    public static Action<string, float> PlaySFXByPath { get; set; } = AudioHub.PlaySFXByPath;
 
     /// <summary>Plays a weighted random clip of an audio group; a group that does not exist plays nothing.</summary>
-    // Stand-in: effects and audio fill it with AudioHub.randomPlayInAudioGroup
-    public static Action<int> RandomPlayInAudioGroup { get; set; } = static _ => { };
+    public static Action<int> RandomPlayInAudioGroup { get; set; } = AudioHub.randomPlayInAudioGroup;
 
-    /// <summary>Spawns the effect of a template path and hands back its object (never called for a path that does not load).</summary>
-    // Stand-in: effects fill it with EffectFactory.CreateEffectAsync, SetAnimationEffect and Play
-    public static Action<string, Transform> PlayAnimationEffect { get; set; } = static (_, _) => { };
+    /// <summary>Spawns the effect of a template path on the model's transform (never called for a path that does not load).</summary>
+    public static Action<string, Transform> PlayAnimationEffect { get; set; } = PlayEffectOnModel;
 
     /// <summary>Runs the main camera along a camera path with an end callback and the trigger transform.</summary>
-    // Stand-in: camera fills it with VeskCameraManager.MainCameraRunSpline
-    public static Action<string, Action?, Transform> MainCameraRunSpline { get; set; } = static (_, _, _) => { };
+    public static Action<string, Action?, Transform> MainCameraRunSpline { get; set; } = RunSpline;
 
     /// <summary>Ends the main camera's path run.</summary>
-    // Stand-in: camera fills it with VeskCameraManager.MainCameraStopSpline
-    public static Action<float> MainCameraStopSpline { get; set; } = static _ => { };
+    public static Action<float> MainCameraStopSpline { get; set; } = VeskCameraManager.MainCameraStopSpline;
 
     /// <summary>The camera rig's root object that IK look-at follows; none without a rig.</summary>
-    // Stand-in: camera fills it with VeskCameraManager.CameraGrp's groupGo
-    public static Func<Transform?> CameraGroupRoot { get; set; } = static () => VeskCameraManager.GetMainCamera()?.transform;
+    public static Func<Transform?> CameraGroupRoot { get; set; } = RigRoot;
+
+    /// <summary>Puts every hook back to its service.</summary>
+    internal static void ResetForTests()
+    {
+        PlaySFXByPath = AudioHub.PlaySFXByPath;
+        RandomPlayInAudioGroup = AudioHub.randomPlayInAudioGroup;
+        PlayAnimationEffect = PlayEffectOnModel;
+        MainCameraRunSpline = RunSpline;
+        MainCameraStopSpline = VeskCameraManager.MainCameraStopSpline;
+        CameraGroupRoot = RigRoot;
+    }
+
+    private static void RunSpline(string path, Action? endCallback, Transform trigger) =>
+        VeskCameraManager.MainCameraRunSpline(path, endCallback, trigger, false);
+
+    private static Transform? RigRoot() =>
+        VeskCameraManager.CameraGrp?.groupGo is { } root && root != null ? root.transform : null;
+
+    // The model may be gone by the time an asynchronous load answers.
+    private static void PlayEffectOnModel(string path, Transform model) =>
+        EffectFactory.CreateEffectAsync(path, effect =>
+        {
+            if (effect == null || model == null)
+                return;
+            effect.SetAnimationEffect(model);
+            if (EffectFactory.hasTimeScale)
+                EffectFactory.AddEffectInScaleDict(effect);
+            effect.TurnOn();
+        });
 }

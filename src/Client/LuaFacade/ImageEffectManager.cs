@@ -15,10 +15,9 @@ namespace LuaFacade;
 [LuaClass]
 public static class ImageEffectManager
 {
-    /// <summary>The scene configuration's profiles.</summary>
-    // Stand-in: the scene configuration's named profiles.
+    /// <summary>Where scene profiles are found by name: the current scene's configuration.</summary>
     [LuaIgnore]
-    public static IScenePostFxProfiles? sceneProfiles;
+    public static IScenePostFxProfiles? sceneProfiles = SceneConfigPostFxProfiles.Instance;
 
     /// <summary>The camera rig's scene occlusion.</summary>
     [LuaIgnore]

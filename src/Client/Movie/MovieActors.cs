@@ -1,4 +1,5 @@
 using TarnEngine;
+using VeskFramework;
 
 namespace Quarnel.Movie;
 
@@ -6,14 +7,13 @@ namespace Quarnel.Movie;
 internal static class MovieActors
 {
     /// <summary>Gives the character the hair-shader quality of the global level.</summary>
-    // Stand-in: entities: the model quality helper component.
-    public static void AddQualityHelper(SceneObject character)
-    {
-    }
+    public static void AddQualityHelper(SceneObject character) => character.AddComponent<ModelQualityHelper>();
 
     /// <summary>Shows every part of the first model below the actor.</summary>
-    // Stand-in: entities: the model component's ShowAllParts.
     public static void ShowAllParts(Transform actor)
     {
+        var model = actor.GetComponentInChildren<ModelAux>(true);
+        if (model != null)
+            model.ShowAllParts();
     }
 }

@@ -293,9 +293,12 @@ public sealed class MovieFactory
     }
 
     /// <summary>White tint; tint, radial blur and tilt-shift blur off.</summary>
-    // Stand-in: post-processing: the profile's colour-tint, radial-blur and tilt-shift-blur models.
     private static void CleanForCutscene(PostEffectProfile copy)
     {
+        copy.colorTint.settings.tintColor = Color.white;
+        copy.colorTint.enabled = false;
+        copy.radialBlur.enabled = false;
+        copy.tiltShiftBlur.enabled = false;
     }
 
     // The camera manager's default camera is the rig's main camera.

@@ -12,5 +12,7 @@ public interface IUIBridge
 
     void UIObjectFilter(UIController controller, SceneObject uiObject);
 
+    IEnumerator LoadUISprite(SpriteState loadState);
+
     IEnumerator LoadUIAssetNew(UIState loadState);
 }

@@ -6,6 +6,7 @@ using TarnEngine.UI;
 using Tarn.Platform.Tweening;
 using KrelSDK;
 using VeskUtils;
+using VeskFramework.EffectSystem;
 
 namespace Quarnel.UI;
 
@@ -173,6 +174,20 @@ public partial class UIController
         }
         widgetTweeners ??= [];
         widgetTweeners[tag] = src.TweenAnchorPos(target, duration).SetEase(InOutCubic);
+    }
+
+    /// <summary>Moves the fill rate of the effect player on the control at <paramref name="uri"/>; nothing without one.</summary>
+    public void SetRateEffectValue(string uri, float targetValue, float passTime, string rateName)
+    {
+        if (GetControl<SceneObject>(uri) is { } target && target != null && target.GetComponent<RateEffectPlayer>() is { } player)
+            player.setRate(targetValue, passTime, rateName);
+    }
+
+    /// <summary>Moves the fill rate of the window's first active effect player, the root's own included; nothing without one.</summary>
+    public void SetRateEffectValueWithoutUri(float targetValue, float passTime, string rateName)
+    {
+        if (GetComponentInChildren<RateEffectPlayer>() is { } player)
+            player.setRate(targetValue, passTime, rateName);
     }
 
     private void SwapImageLoader(Graphic img, LoaderBase? loader)

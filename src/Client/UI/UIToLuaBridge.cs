@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using TarnEngine;
 using TarnEngine.EventSystems;
 using Object = TarnEngine.Object;
@@ -9,6 +10,17 @@ namespace Quarnel.UI;
 public class UIToLuaBridge : IUIBridge
 {
     public EventSystem? EventSystem { get; private set; }
+
+    /// <summary>Loads the texture "ui/{path}.png" of the sprite state over frames, then lets the state show it.</summary>
+    public virtual IEnumerator LoadUISprite(SpriteState loadState)
+    {
+        ArgumentNullException.ThrowIfNull(loadState);
+        var loader = LoaderFactory.LoadTexture(string.Format(CultureInfo.InvariantCulture, "ui/{0}.png", loadState.Path), LoaderMode.Async, null);
+        loadState.LoaderSprite = loader;
+        while (!loader.IsCompleted)
+            yield return null;
+        loadState.OnLoadFinish();
+    }
 
     /// <summary>
     /// Loads, clones and gives the clone a new controller over frames, through the registry's template load;

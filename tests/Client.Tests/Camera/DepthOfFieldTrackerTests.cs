@@ -20,11 +20,16 @@ public sealed class DepthOfFieldTrackerTests : IDisposable
     private readonly CameraHost host = new();
     private readonly RecordingDoF dof = new();
 
-    public DepthOfFieldTrackerTests() => CamDoFTracker.DepthOfFieldOf = _ => dof;
+    public DepthOfFieldTrackerTests()
+    {
+        // Below the middle quality the stack switches itself off at its first frame, and the tracker with it.
+        GameQualitySettings.ResetForTests();
+        CamDoFTracker.DepthOfFieldOf = _ => dof;
+    }
 
     public void Dispose()
     {
-        CamDoFTracker.DepthOfFieldOf = static _ => null;
+        CamDoFTracker.ResetForTests();
         host.Dispose();
     }
 

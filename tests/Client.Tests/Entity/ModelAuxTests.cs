@@ -22,9 +22,7 @@ public sealed class ModelAuxTests : IDisposable
 
     public void Dispose()
     {
-        ModelAuxServices.PlaySFXByPath = static (_, _) => { };
-        ModelAuxServices.RandomPlayInAudioGroup = static _ => { };
-        ModelAuxServices.PlayAnimationEffect = static (_, _) => { };
+        ModelAuxServices.ResetForTests();
         content.Dispose();
     }
 

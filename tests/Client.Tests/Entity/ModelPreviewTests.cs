@@ -41,7 +41,7 @@ public sealed class ModelPreviewTests : IDisposable
     public void Dispose()
     {
         TouchGestures.Reset();
-        PreviewTracks.MainCameraPreviewTrackWarp = static _ => { };
+        PreviewTracks.ResetForTests();
         env.Dispose();
     }
 

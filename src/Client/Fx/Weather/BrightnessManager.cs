@@ -9,8 +9,8 @@ namespace VeskFramework.Weather;
 /// </summary>
 public sealed class BrightnessManager
 {
-    // Stand-in: the post-processing stack's colour-tint component (through VeskCameraManager.ensurePostFX).
-    public static Func<bool, IWeatherTint?> TintLookup { get; set; } = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<IWeatherTint>();
+    /// <summary>The colour tint of the main camera's post-processing; none without a main camera.</summary>
+    public static Func<bool, IWeatherTint?> TintLookup { get; set; } = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<ColorTintComponent>();
 
     public float fadeSpeed = 0.2f;
     public float currBrightness = 1f;

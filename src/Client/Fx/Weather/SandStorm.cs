@@ -7,6 +7,7 @@ namespace VeskFramework.Weather;
 public sealed class SandStorm : BaseWeather
 {
     public SceneObject? fxObj;
+    public TargetFollower? follower;
     public readonly List<ParticleSystemFader> psFaders = [];
     private float ratio;
 
@@ -16,6 +17,7 @@ public sealed class SandStorm : BaseWeather
         fxObj = FindEffect("SandStormEffect");
         if (fxObj == null)
             return;
+        follower = fxObj.GetComponent<TargetFollower>();
         AddAudioSources(fxObj, true);
         fxObj.SetActive(false);
         fxObj.GetComponentsInChildren(true, psFaders);
@@ -34,18 +36,12 @@ public sealed class SandStorm : BaseWeather
         if (fxObj != null)
         {
             fxObj.SetActive(true);
-            FollowRig(fxObj);
+            if (follower != null)
+                follower.Target = WeatherSystem.CameraRigRoot();
             SetRatio(0f);
             fadeTweener = Tweens.To(() => ratio, SetRatio, 1f, fadeTime);
         }
         base.OnWeatherStart(fromWeatherType);
-    }
-
-    // Stand-in: the camera node's target follower; the storm rides the rig's root instead.
-    private static void FollowRig(SceneObject fx)
-    {
-        if (WeatherSystem.CameraRigRoot() is { } rig)
-            fx.transform.SetParent(rig, false);
     }
 
     public override void OnWeatherStop(int toWeatherType)
@@ -64,10 +60,7 @@ public sealed class SandStorm : BaseWeather
     public override void DoStop()
     {
         ClearTweener();
-        if (fxObj == null)
-            return;
-        if (WeatherSystem.weatherResObj != null)
-            fxObj.transform.SetParent(WeatherSystem.weatherResObj.transform, false);
-        fxObj.SetActive(false);
+        if (fxObj != null)
+            fxObj.SetActive(false);
     }
 }

@@ -131,6 +131,6 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
         DestroyWeatherSystem();
         CameraRigRoot = static () => VeskCameraManager.GetMainCamera()?.transform;
         NavMeshRaycast = static _ => null;
-        BrightnessManager.TintLookup = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<IWeatherTint>();
+        BrightnessManager.TintLookup = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<ColorTintComponent>();
     }
 }

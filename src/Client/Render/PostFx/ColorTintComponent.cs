@@ -1,7 +1,8 @@
 using TarnEngine;
+using VeskFramework.Weather;
 
 /// <summary>Multiplies the image by the model's tint; fades through a blend record.</summary>
-public sealed class ColorTintComponent : PostEffectComponentRenderTexture<ColorTintModel>
+public sealed class ColorTintComponent : PostEffectComponentRenderTexture<ColorTintModel>, IWeatherTint
 {
     private static readonly int _TintColor = Shader.PropertyToID("_TintColor");
 
@@ -20,6 +21,26 @@ public sealed class ColorTintComponent : PostEffectComponentRenderTexture<ColorT
     }
 
     public BlendParams? blendParams;
+
+    bool IWeatherTint.enabled
+    {
+        get => model is { enabled: true };
+        set
+        {
+            if (model is not null)
+                model.enabled = value;
+        }
+    }
+
+    Color IWeatherTint.tintColor
+    {
+        get => model?.settings.tintColor ?? Color.white;
+        set
+        {
+            if (model is not null)
+                model.settings.tintColor = value;
+        }
+    }
 
     /// <summary>Starts from the current tint while the model is on, from white (no tint) otherwise.</summary>
     public BlendParams CreateBlendParams()

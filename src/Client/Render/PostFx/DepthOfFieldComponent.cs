@@ -1,12 +1,13 @@
 using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Rendering;
+using VeskFramework;
 
 /// <summary>
 /// Depth of field from the scene depth the behaviour saved: circle of confusion, half-size bokeh,
 /// combine. Fades move focus, aperture and focal length while the combine blends from the sharp image.
 /// </summary>
-public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<DepthOfFieldModel>
+public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<DepthOfFieldModel>, ICameraDepthOfField
 {
     public const string dofShaderName = "Hidden/VeskShader/ImageEffect/DepthOfField";
     private const float k_FilmHeight = 0.024f;
@@ -150,6 +151,32 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         transTweener = self;
         hasTweener = true;
     }
+
+    bool ICameraDepthOfField.modelEnabled
+    {
+        get => model is { enabled: true };
+        set
+        {
+            if (model is not null)
+                model.enabled = value;
+        }
+    }
+
+    CameraDoFSettings ICameraDepthOfField.settings
+    {
+        get
+        {
+            var s = model?.settings ?? DepthOfFieldModel.Settings.defaultSettings;
+            return new CameraDoFSettings(s.focusDistance, s.aperture, s.focalLength, (int)s.kernelSize);
+        }
+        set
+        {
+            if (model is not null)
+                model.settings = new DepthOfFieldModel.Settings { focusDistance = value.focusDistance, aperture = value.aperture, focalLength = value.focalLength, kernelSize = (DepthOfFieldModel.KernelSize)value.kernelSize };
+        }
+    }
+
+    void ICameraDepthOfField.ResetModel() => model?.Reset();
 
     /// <summary>Completes and forgets the running fade.</summary>
     public void CancelFading()

@@ -54,8 +54,9 @@ public class FlyIconPool : ScriptBehaviour
         var data = flyDataList[0];
         flyDataList.RemoveAt(0);
         readyForNext = false;
+        // The effect is created at once when the cell's object is activated below.
         if (cell.GetComponent<LazyEffectPlayer>() is { } effect)
-            LoadEffectAtOnce(effect);
+            effect.IsSync = true;
         cell.sceneObject.SetActive(true);
         cell.setFlyData(data);
         cell.startFly(onReady ??= () => readyForNext = true, onEnd ??= ReturnCell);
@@ -67,10 +68,6 @@ public class FlyIconPool : ScriptBehaviour
             data.Dispose();
         flyDataList.Clear();
     }
-
-    /// <summary>Makes the cell's effect be created at once when its object is activated.</summary>
-    // Stand-in: the effect player's synchronous-load switch (IsSync) of the effects work.
-    private static void LoadEffectAtOnce(LazyEffectPlayer effect) => _ = effect;
 
     private BaseFlyCell? GetCell(Type kind)
     {

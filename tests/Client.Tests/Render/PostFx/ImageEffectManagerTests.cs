@@ -28,7 +28,7 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public void Dispose()
     {
-        ImageEffectManager.sceneProfiles = null;
+        ImageEffectManager.sceneProfiles = SceneConfigPostFxProfiles.Instance;
         ImageEffectManager.sceneOcclusion = null;
         lua.Dispose();
         GameQualitySettings.ResetForTests();
