@@ -47,7 +47,8 @@ public sealed class NpcLink
     {
         var link = Instance;
         link._waitLinkObjs.Remove(npc);
-        if (link._unlinkFunc is null || npc == null || npc.GetComponent<NpcSeed>() is not { } seed)
+        // Scene objects outlive the script state at shutdown: a closed state hears nothing.
+        if (link._unlinkFunc is not { IsAlive: true } || npc == null || npc.GetComponent<NpcSeed>() is not { } seed)
             return;
         var fn = link._unlinkFunc;
         fn.BeginPCall();
@@ -73,7 +74,7 @@ public sealed class NpcLink
 
     private void Announce(SceneObject npc)
     {
-        if (_linkFunc is null || npc == null || npc.GetComponent<NpcSeed>() is not { } seed)
+        if (_linkFunc is not { IsAlive: true } || npc == null || npc.GetComponent<NpcSeed>() is not { } seed)
             return;
         var entity = npc.GetComponent<EntityController>();
         var fn = _linkFunc;

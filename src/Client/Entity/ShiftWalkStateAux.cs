@@ -58,7 +58,9 @@ public sealed class ShiftWalkStateAux : ScriptBehaviour
             if (stopFunc is not null)
             {
                 stopFunc(left);
-                enabled = false;
+                // A final callback that starts the next walk keeps the walker going.
+                if (wayPointQueue.Count == 0)
+                    enabled = false;
             }
             return;
         }

@@ -87,6 +87,18 @@ public sealed class WayPointWalkerTests : IDisposable
         Assert.True(walker.enabled);
         StepUntil(() => !walker.enabled);
         Assert.Equal(["here", "end", "there", "end"], calls.Select(c => c.Split(' ')[0]));
+
+        // A final callback that feeds the next walk is not cut off by the end of the last one.
+        walker.AddStopDelegate(_ =>
+        {
+            calls.Add("again");
+            if (calls.Count < 6)
+                walker.AddNextWayPoint(5, 0, 5, null);
+        });
+        walker.AddNextWayPoint(7, 0, 5, null);
+        StepUntil(() => !walker.enabled);
+        Assert.Equal(["again", "again"], calls.Skip(4));
+        AssertNear(new Vector3(5, 0, 5), agent.destination);
     }
 
     [Fact]
