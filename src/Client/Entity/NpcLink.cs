@@ -27,9 +27,6 @@ public sealed class NpcLink
     [LuaIgnore]
     public IReadOnlyList<SceneObject> waitLinkObjs => _waitLinkObjs;
 
-    /// <summary>A separate, unconnected object; the static members keep using <see cref="Instance"/>.</summary>
-    public static NpcLink New() => new();
-
     /// <summary>Forgets the instance and its manager; for tests.</summary>
     [LuaIgnore]
     public static void ResetForTests() => _inst = null;

@@ -20,9 +20,6 @@ public sealed class TriggerFactory
     private static readonly Dictionary<int, SceneObject> mTriggerMap = [];
     private static Transform? _triggerRoot;
 
-    /// <summary>An object with no state of its own; the static members are unaffected.</summary>
-    public static TriggerFactory New() => new();
-
     public static void Enable(bool enabled) => GetRoot().sceneObject.SetActive(enabled);
 
     /// <summary>Adds a further capsule trigger of radius <paramref name="r"/> and height 3 to the id's object and moves it to <paramref name="pos"/>.</summary>
