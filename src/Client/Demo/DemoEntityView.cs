@@ -40,7 +40,7 @@ public sealed class DemoEntityView : ScriptBehaviour
             WalkTo(player, hit.point);
     }
 
-    // Stands in for the character component's navigation move until the demo player has one.
+    // Stand-in: the character component's navigation move (CharacterAux.MoveToPos)
     private static void WalkTo(SceneObject player, Vector3 point)
     {
         if (player.GetComponent<NavMeshAgent>() is { } agent && agent.isOnNavMesh)
