@@ -45,14 +45,15 @@ public sealed class BattleAuxTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2f, 6.2f, 5f, -6.1f, 1, 1)]
-    [InlineData(2f, 16.9f, 0f, 12.8f, 6, 10)]
-    [InlineData(2f, 4.2f, 0f, -7.1f, 0, 1)]    // 0.5 truncates toward zero
-    [InlineData(2f, 2.2f, 0f, -7.1f, 0, 1)]    // -0.5 as well
-    [InlineData(3f, 9.2f, 0f, -7f, 2, 1)]
-    public void Positions_map_to_cells_on_the_world_x_and_z(float size, float px, float py, float pz, int x, int y)
+    [InlineData(2f, 0f, 6.2f, 5f, -6.1f, 1, 1)]
+    [InlineData(2f, 0f, 16.9f, 0f, 12.8f, 6, 10)]
+    [InlineData(2f, 0f, 4.2f, 0f, -7.1f, 0, 1)]    // 0.5 truncates toward zero
+    [InlineData(2f, 0f, 2.2f, 0f, -7.1f, 0, 1)]    // -0.5 as well
+    [InlineData(3f, 0f, 9.2f, 0f, -7f, 2, 1)]
+    [InlineData(2f, 90f, 6.2f, 0.28f, -8.1f, 1, 0)] // the centre of cell (1, 1) turned by 90: the turn is not undone
+    public void Positions_map_to_cells_on_the_world_x_and_z(float size, float degree, float px, float py, float pz, int x, int y)
     {
-        BattleAux.GenBattleGrid(0, 0, 5.2f, 0.28f, -7.1f, size, 0f);
+        BattleAux.GenBattleGrid(0, 0, 5.2f, 0.28f, -7.1f, size, degree);
         Assert.Equal(new Vector2(x, y), BattleAux.Pos2Grid(new Vector3(px, py, pz)));
     }
 
