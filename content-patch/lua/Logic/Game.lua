@@ -22,6 +22,7 @@ function Game.OnGameStart()
     Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world)
     Game.render = require("Logic/DemoRender").Start(Game.world)
     Game.hero = require("Logic/DemoHero").Start()
+    Game.entities = require("Logic/DemoEntities").Start()
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

@@ -44,10 +44,9 @@ public sealed partial class CharacterAux
     [LuaIgnore]
     public bool showNavResult;
 
-    /// <summary>Where the grid runs find a cell's world position.</summary>
-    // Stand-in: the battle grid's BattleAux.Grid2Pos
+    /// <summary>Where the grid runs find a cell's world position; tests put a grid of their own here.</summary>
     [LuaIgnore]
-    public static IBattleGrid? BattleGrid { get; set; }
+    public static IBattleGrid? BattleGrid { get; set; } = BattleAuxGrid.Instance;
 
     // ---- distance recording ----
 

@@ -1,4 +1,5 @@
 using Quarnel.UI;
+using Tarn.Platform.Gestures;
 using TarnEngine;
 using TarnEngine.Lua;
 using VeskFramework;
@@ -113,6 +114,44 @@ public sealed class EntityFactory
 
     public static void SetEntityRotation(int entityId, float x, float y, float z) =>
         Require(entityId).transform.rotation = Quaternion.Euler(x, y, z);
+
+    /// <summary>
+    /// Binds the first active joystick under <paramref name="controller"/> to the entity's <see cref="PlayerMove"/>
+    /// with the scripts' walk and idle callbacks. The id is checked first, so an unknown id leaves the
+    /// joystick slot alone; binding again replaces the component's listeners instead of adding a second set.
+    /// </summary>
+    public static void SetMoveController(SceneObject controller, int entityId, Action<float, float, float>? moveFunc, Action? idleFunc)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var go = Require(entityId);
+        var stick = controller.GetComponentInChildren<VirtualJoystick>();
+        if (stick == null)
+            return;
+        TouchDelegate.touchJoystick = stick;
+        var move = LuaEngine.Util.VeskAddComponent<PlayerMove>(go);
+        move.walkLuaFunc = moveFunc;
+        move.idleFunc = idleFunc;
+        stick.onMove.RemoveListener(move.MoveHandler);
+        stick.onMoveStart.RemoveListener(move.MoveStartHandler);
+        stick.onMoveEnd.RemoveListener(move.MoveEndHandler);
+        stick.onMove.AddListener(move.MoveHandler);
+        stick.onMoveStart.AddListener(move.MoveStartHandler);
+        stick.onMoveEnd.AddListener(move.MoveEndHandler);
+    }
+
+    /// <summary>Unbinds the joystick in the slot from every listener and empties the slot; the entity keeps its <see cref="PlayerMove"/>.</summary>
+    public static void RemoveMoveController(int entityId, bool forceReleaseJoystick)
+    {
+        if (forceReleaseJoystick)
+            TouchDelegate.ForceReleaseJoystick();
+        var stick = TouchDelegate.touchJoystick;
+        if (stick == null)
+            return;
+        stick.onMove.RemoveAllListeners();
+        stick.onMoveStart.RemoveAllListeners();
+        stick.onMoveEnd.RemoveAllListeners();
+        TouchDelegate.touchJoystick = null;
+    }
 
     /// <summary>Activates or deactivates the root, and with it every entity.</summary>
     public static void Enable(bool enabled) => GetRoot().sceneObject.SetActive(enabled);

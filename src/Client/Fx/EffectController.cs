@@ -26,10 +26,6 @@ public class EffectController : ScriptBehaviour
     private const string DistortionShaderMark = "PostProcessDistortion";
     private const string ModelRaiseId = "modelRaise";
 
-    // Stand-in: the entities' battle grid (BattleAux.Grid2Pos).
-    [LuaIgnore]
-    public static IBattleGrid? BattleGrid { get; set; }
-
     [SerializeField] public float playDelay;
     [SerializeField] public string effectPath = string.Empty;
     [SerializeField] public MOUNTPOS mountPos;
@@ -260,8 +256,7 @@ public class EffectController : ScriptBehaviour
                 transform.rotation = t.rotation;
                 break;
             case MOUNTTYPE.WorldPoint:
-                if (BattleGrid is { } grid)
-                    transform.position = grid.Grid2Pos((int)offset.x, (int)offset.y);
+                transform.position = BattleAux.Grid2Pos((int)offset.x, (int)offset.y);
                 transform.localRotation = Quaternion.Euler(rotate);
                 break;
             case MOUNTTYPE.DynamicNoRotate:

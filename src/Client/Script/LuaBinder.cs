@@ -108,9 +108,11 @@ public static class LuaBinder
         VeskFramework_RookieUIHelperWrap.Register(L);
         VeskFramework_CharacterAuxWrap.Register(L);
         VeskFramework_ModelAuxWrap.Register(L);
+        VeskFramework_BattleAuxWrap.Register(L);
         VeskFramework_RecolorHelperWrap.Register(L);
         VeskFramework_ModelPreviewHelperWrap.Register(L);
         VeskFramework_RolePreviewControlWrap.Register(L);
+        VeskFramework_ShiftWalkStateAuxWrap.Register(L);
         VeskFramework_CameraControllerNodeTypeWrap.Register(L);
         VeskFramework_VeskCameraManagerWrap.Register(L);
         VeskFramework_CameraGroupWrap.Register(L);
@@ -193,6 +195,8 @@ public static class LuaBinder
         Quarnel_Entity_EntityControllerWrap.Register(L);
         Quarnel_Entity_ModelFactoryWrap.Register(L);
         Quarnel_Entity_AnimationFactoryWrap.Register(L);
+        Quarnel_Entity_NpcLinkWrap.Register(L);
+        Quarnel_Entity_TriggerFactoryWrap.Register(L);
         L.BeginModule("AnimationFactory");
         DelegateFactory.RegisterConstructors(L, "Quarnel.Entity.AnimationFactory");
         L.EndModule();

@@ -9,6 +9,8 @@ namespace TarnEngine.Navigation;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
+    private const float ArrivalSlack = 1e-4f;
+
     private static readonly List<NavMeshAgent> active = [];
     private static readonly List<NavMeshAgent> snapshot = [];
 
@@ -207,7 +209,9 @@ public sealed class NavMeshAgent : Behaviour
         }
         var start = SurfacePosition();
         var p = start;
-        float move = MathF.Min(speed * dt, left);
+        // The last step goes a hair past the stop point: the path length summed afresh can come out a
+        // float's width over the stopping distance, and callers wait for it to be at or below.
+        float move = MathF.Min(speed * dt, left + ArrivalSlack);
         while (move > 0f && nextCorner < currentPath.count)
         {
             var target = currentPath.buffer[nextCorner];

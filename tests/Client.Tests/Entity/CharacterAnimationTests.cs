@@ -43,7 +43,7 @@ public sealed class CharacterAnimationTests : IDisposable
 
     public void Dispose()
     {
-        CharacterAux.BattleGrid = null;
+        CharacterAux.BattleGrid = BattleAuxGrid.Instance;
         NavMesh.RemoveAllNavMeshData();
         lua.Dispose();
         content.Dispose();

@@ -35,7 +35,7 @@ public sealed class CharacterMoveTests : IDisposable
 
     public void Dispose()
     {
-        CharacterAux.BattleGrid = null;
+        CharacterAux.BattleGrid = BattleAuxGrid.Instance;
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }

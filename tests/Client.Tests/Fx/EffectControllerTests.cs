@@ -28,11 +28,6 @@ public sealed class EffectControllerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class Grid : IBattleGrid
-    {
-        public Vector3 Grid2Pos(int x, int y) => new(x * 10, 0, y * 100);
-    }
-
     [Fact]
     public void A_fly_effect_rises_on_its_curve_faces_its_way_and_goes_back_to_the_pool_when_its_time_is_over()
     {
@@ -60,7 +55,7 @@ public sealed class EffectControllerTests : IDisposable
     [Fact]
     public void Normal_placements_by_mount_type()
     {
-        EffectController.BattleGrid = new Grid();
+        BattleAux.GenBattleGrid(0, 0, 0f, 0f, 0f, 2f, 0f);
         var target = new SceneObject("Target");
         target.transform.position = new Vector3(1, 2, 3);
         target.transform.rotation = Quaternion.Euler(0, 90, 0);
@@ -88,7 +83,7 @@ public sealed class EffectControllerTests : IDisposable
         Assert.Equal(Quaternion.identity, fx.transform.rotation);
 
         fx.SetNormalEffect(target, "Hand", new Vector3(2.9f, 3.2f, 7f), Vector3.zero, MOUNTTYPE.WorldPoint);
-        Assert.Equal(new Vector3(20, 0, 300), fx.transform.position);
+        Assert.Equal(new Vector3(3, 0, 5), fx.transform.position); // the centre of cell (2, 3)
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public sealed class FxHost : IDisposable
     public void Dispose()
     {
         EffectFactory.ResetForTests();
-        EffectController.BattleGrid = null;
+        BattleAux.ResetForTests();
         Env.Dispose();
     }
 }
