@@ -553,15 +553,19 @@ public sealed partial class Game
             return;
         }
         _failedPatchRuns = 0;
-        CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), () => StartRoutine(OnProcessPatch()), StopGame);
+        CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), StartPatchRun, StopGame);
     }
+
+    // A run that throws (a file that cannot be written or copied, say) stops the start-up with the box:
+    // on its own the routine would end and leave the start-up waiting for PatchSuccess.
+    private void StartPatchRun() => StartRoutine(Guarded(OnProcessPatch(), "Patching stopped on an error"));
 
     private IEnumerator StartPatchRunAfter(float seconds)
     {
         var until = Time.unscaledTime + seconds;
         while (Time.unscaledTime < until)
             yield return null;
-        StartRoutine(OnProcessPatch());
+        StartPatchRun();
     }
 
     private void OpenStorePage()
