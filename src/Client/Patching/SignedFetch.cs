@@ -55,6 +55,28 @@ internal sealed class SignedFetch
 
     public long Status { get; private set; }
 
+    /// <summary>Runs the fetches side by side, a frame at a time, until every one has ended.</summary>
+    public static IEnumerator RunTogether(params SignedFetch[] fetches)
+    {
+        var runs = new IEnumerator?[fetches.Length];
+        for (var i = 0; i < fetches.Length; i++)
+            runs[i] = fetches[i].Run();
+        while (true)
+        {
+            var running = false;
+            for (var i = 0; i < runs.Length; i++)
+            {
+                if (runs[i] is { } run && run.MoveNext())
+                    running = true;
+                else
+                    runs[i] = null;
+            }
+            if (!running)
+                yield break;
+            yield return null;
+        }
+    }
+
     public IEnumerator Run()
     {
         using var file = new PatchRequest(url, timeoutSeconds, maxBytes);
