@@ -3,11 +3,9 @@ bone names of one avatar skeleton, the avatar, part and shadow templates, the he
 texture and a recolour mask (one texel per mask channel), and the hero's clips. Same script, same bytes."""
 import json
 import math
-import os
 import struct
-import zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+from democontent_files import out, png
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -60,28 +58,10 @@ PARTS = {
 }
 
 
-def out(rel):
-    path = os.path.join(ROOT, "content", rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    return path
-
-
 def write_json(rel, doc):
     with open(out(rel), "w", newline="\n") as f:
         json.dump(doc, f, indent=2)
         f.write("\n")
-
-
-def png(rel, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(out(rel), "wb") as f:
-        f.write(data)
 
 
 def mask_colour(i):
@@ -230,8 +210,8 @@ def materials():
         "name": "fake_shadow", "shader": {"$asset": "shaders/scene_transparent.shader"},
         "colors": {"_Color": [0, 0, 0, 0.35]},
     })
-    png("entity/hero/hero_base.png", 8, 1, lambda x, y: list(BASE_COLOURS[x]) + [255])
-    png("entity/hero/hero_mask.png", 8, 1, lambda x, y: mask_colour(x))
+    png(out("entity/hero/hero_base.png"), 8, 1, lambda x, y: list(BASE_COLOURS[x]) + [255])
+    png(out("entity/hero/hero_mask.png"), 8, 1, lambda x, y: mask_colour(x))
 
 
 def rotation_curves(path, axis, angles, times):

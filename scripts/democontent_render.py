@@ -3,11 +3,9 @@
 plane that carries lightmap uvs. Same script, same bytes."""
 import json
 import math
-import os
 import struct
-import zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+from democontent_files import out, png
 
 # The ground object of scenes/demo3d.scene.json: centre (x, z) and size; the props standing on it as
 # boxes (min x, min y, min z, max x, max y, max z); and the direction towards the scene's sun.
@@ -23,24 +21,6 @@ PROPS = [
     (-0.3, 0.0, 6.7, 0.3, 1.8, 7.3),        # statue
 ]
 TO_SUN = (-0.612, 0.707, -0.354)
-
-
-def out(rel):
-    path = os.path.join(ROOT, "content", rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    return path
-
-
-def png(path, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def hits(origin, direction, box):

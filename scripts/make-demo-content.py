@@ -9,27 +9,8 @@ import shutil
 import struct
 import subprocess
 import wave
-import zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
-
-
-def out(rel, under="content"):
-    path = os.path.join(ROOT, under, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    return path
-
-
-def png(path, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+from democontent_files import ROOT, out, png
 
 
 def checker(a, b):

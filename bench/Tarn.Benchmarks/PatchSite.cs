@@ -187,7 +187,7 @@ internal sealed class PatchSite : IAsyncDisposable
             while (!game.PatchSuccess)
             {
                 if (Game.StartupFailure is { } failure)
-                    throw new InvalidOperationException(failure);
+                    throw new InvalidOperationException(failure.Message);
                 if (clock.Elapsed.TotalSeconds > 120)
                     throw new TimeoutException("the patch did not finish within two minutes");
                 var now = clock.Elapsed.TotalSeconds;

@@ -99,9 +99,8 @@ public static class Program
         }
 
         Console.CancelKeyPress += OnCancel;
-        global::Game? game = null;
         if (options.Template is null)
-            game = new SceneObject("Game").AddComponent<global::Game>();
+            new SceneObject("Game").AddComponent<global::Game>();
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -131,19 +130,13 @@ public static class Program
 
         if (global::Game.StartupFailure is { } failure)
         {
-            stderr.WriteLine($"tarn: the start-up failed: {failure}");
+            stderr.WriteLine($"tarn: {failure.What}: {failure.Message}");
             return ExitFailed;
         }
 
         if (host.IsHeadless)
         {
             stdout.WriteLine($"tarn: ran {frames} frames");
-        }
-
-        if (game?.StartupError is { } scriptFailure)
-        {
-            stderr.WriteLine($"tarn: the scripts failed to start: {scriptFailure}");
-            return ExitFailed;
         }
 
         return ExitOk;

@@ -13,7 +13,6 @@ public sealed class EngineFixture : IDisposable
         Tweens.Clear();
         KBehaviour.ResetQuitFlag();
         Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
-        VeskFramework.VeskCameraManager.TaggedCameraWithoutRig = true;
     }
 
     public Engine Engine { get; }
@@ -26,6 +25,8 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Tweens.Clear();
+        // A camera rig a test loaded goes with its engine.
+        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
         KBehaviour.ResetQuitFlag();
     }

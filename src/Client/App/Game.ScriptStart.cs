@@ -7,12 +7,6 @@ public sealed partial class Game
 {
     private const string TracebackMarker = "\nstack traceback:";
 
-    /// <summary>
-    /// The script error that stopped the start-up, as the error box shows it; none while the scripts
-    /// started or are still starting. The launcher exits non-zero with it.
-    /// </summary>
-    public string? StartupError { get; private set; }
-
     // Runs the script host's start routine, keeping its exception: a routine that died with it would let
     // the start-up go on as if the scripts had started.
     private IEnumerator StartScripts(IStartupScriptHost host)
@@ -34,12 +28,8 @@ public sealed partial class Game
         }
     }
 
-    private void ScriptStartFailed(Exception e)
-    {
-        EngineLog.LogException(e, this);
-        StartupError = DescribeScriptError(e, GameConst.IsPublishVersion);
-        CreateConfirmBox(null, StartupError, StopGame, StopGame);
-    }
+    private void ScriptStartFailed(Exception e) =>
+        FailStartup(new StartupFailure(global::StartupFailure.Scripts, DescribeScriptError(e, GameConst.IsPublishVersion)), e);
 
     /// <summary>The error text for the player: the script's message; development builds add its traceback.</summary>
     internal static string DescribeScriptError(Exception e, bool publish)

@@ -86,9 +86,9 @@ public sealed partial class Game : TessalineGame, IAppEntry
             var packageRecord = LoadPkgPatchVersion();
             if (CheckIfNewInstall())
             {
-                yield return StartRoutine(OnCopyPb(packageRecord));
-                UpdatePkgVerDoc();
-                ReloadPackageInfo();
+                yield return Guarded(InstallPackageFiles(packageRecord), "The package's files could not be set up");
+                if (StartupFailure is not null)
+                    yield return WaitForQuit();
             }
         }
         GameConst.PatchSerMark = Prefs.GetString(GameConst.PartchSerMarkKey, "");
@@ -133,24 +133,30 @@ public sealed partial class Game : TessalineGame, IAppEntry
                     CheckWifi();
                     while (!CheckWifiFlag)
                         yield return null;
-                    StartRoutine(OnProcessPatch());
-                    while (!PatchSuccess)
+                    StartPatchRun();
+                    while (!PatchSuccess && StartupFailure is null)
                         yield return null;
+                    if (StartupFailure is not null)
+                        yield return WaitForQuit();
                 }
             }
         }
 
         MevTypeSDK.LogKeyEvent("patch_finish");
         yield return StartRoutine(StartScripts(LuaModuleInstance!));
-        if (StartupError is not null)
-        {
-            // Without its scripts the start-up cannot go on: the error box's buttons quit.
-            while (true)
-                yield return null;
-        }
+        // Without its scripts the start-up cannot go on: the error box's buttons quit.
+        if (StartupFailure is not null)
+            yield return WaitForQuit();
         MevTypeSDK.LogKeyEvent("lua_bind_finish");
         StartRoutine(VeskShaderModuleInstance!.Init());
         UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);
+    }
+
+    private IEnumerator InstallPackageFiles(byte[]? packageRecord)
+    {
+        yield return OnCopyPb(packageRecord);
+        UpdatePkgVerDoc();
+        ReloadPackageInfo();
     }
 
     public override IEnumerator OnGameStart()

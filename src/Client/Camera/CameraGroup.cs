@@ -36,6 +36,22 @@ public sealed class CameraGroup
         RegisterGestureCamera(mainCamera);
     }
 
+    /// <summary>
+    /// A rig already in the scene ("Cameras/MainCamera" under <paramref name="rig"/>), taken as it stands:
+    /// no shake animator is added to it. It is destroyed with the group.
+    /// </summary>
+    [LuaIgnore]
+    public CameraGroup(SceneObject rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        _cameraPath = "";
+        Adopt(rig, false);
+        GameQualitySettings.gameQualityChanged += OnGameQualityChanged;
+        listening = true;
+        CheckEnableFlare();
+        RegisterGestureCamera(mainCamera);
+    }
+
     /// <summary>The template clone, the rig's root; none when the template did not load.</summary>
     public SceneObject? groupGo { get; set; }
 
@@ -71,9 +87,13 @@ public sealed class CameraGroup
     {
         if (loader is not LoaderObject)
             return;
-        groupGo = loader.GetClone();
-        if (groupGo == null)
-            return;
+        if (loader.GetClone() is { } clone && clone != null)
+            Adopt(clone, true);
+    }
+
+    private void Adopt(SceneObject rig, bool shake)
+    {
+        groupGo = rig;
         shakeGo = groupGo.transform.Find("Cameras")?.sceneObject;
         var cam = shakeGo?.transform.Find("MainCamera")?.GetComponent<Camera>();
         if (cam != null)
@@ -81,7 +101,7 @@ public sealed class CameraGroup
             mainCamera = cam;
             preMaskValue = cam.cullingMask;
         }
-        if (shakeGo != null)
+        if (shake && shakeGo != null)
             initShakeScreen();
     }
 

@@ -100,6 +100,15 @@ public sealed class VeskCameraManager
         m.cameraGroup = new CameraGroup(cameraGroupPath);
     }
 
+    /// <summary>Takes a rig already in the scene in place of one loaded from a template.</summary>
+    [LuaIgnore]
+    public static void UseSceneRig(SceneObject rig)
+    {
+        var m = Instance;
+        m.cameraGroup?.OnDestroy();
+        m.cameraGroup = new CameraGroup(rig);
+    }
+
     public static void SetBattleCenter(Vector3 position, Quaternion rotation)
     {
         var center = Instance.battleCenter;
@@ -399,14 +408,8 @@ public sealed class VeskCameraManager
 
     // ---- main camera and rig ----
 
-    /// <summary>
-    /// For tests of services that need a game camera but load no rig: the engine's tagged main camera
-    /// stands in while there is no rig camera.
-    /// </summary>
-    internal static bool TaggedCameraWithoutRig { get; set; }
-
     public static Camera? GetMainCamera() =>
-        Instance.cameraGroup?.MainCamera is { } camera && camera ? camera : TaggedCameraWithoutRig ? Camera.main : null;
+        Instance.cameraGroup?.MainCamera is { } camera && camera ? camera : null;
 
     public static Camera? GetCurCamera() => GetMainCamera();
 

@@ -111,9 +111,13 @@ public sealed partial class Game
         _remotePath = _downloadUrl + "/" + versionFolder + "/" + KResourceModule.BundlesPathRelative;
         tLogPatch("request remote patch_info from " + PatchLog.Address(_remotePath));
 
-        // Step 4: the server's file lists.
+        // Step 4: the server's file lists, the base list (when one is needed) fetched alongside the version's.
         var listFetch = SignedFetch.List(_remotePath + GameConst.FilesTxt, serverPatchVersion.lcr);
-        yield return listFetch.Run();
+        var baseFolder = needDownloadBase
+            ? _downloadUrl + "/" + GameConst.RemoteBasePrefix + Decimal(serverPatchVersion.baseRvn) + "/" + KResourceModule.BundlesPathRelative
+            : "";
+        var baseFetch = needDownloadBase ? SignedFetch.List(baseFolder + GameConst.FilesTxt, serverPatchVersion.baseRvn) : null;
+        yield return baseFetch is null ? listFetch.Run() : SignedFetch.RunTogether(listFetch, baseFetch);
         tLogPatch("received remote patch_info");
         var versionListBytes = listFetch.Bytes;
         var versionList = versionListBytes is null ? null : PatchFiles.Split(versionListBytes);
@@ -123,12 +127,8 @@ public sealed partial class Game
             yield break;
         }
         string[]? baseList = null;
-        var baseFolder = "";
-        if (needDownloadBase)
+        if (baseFetch is not null)
         {
-            baseFolder = _downloadUrl + "/" + GameConst.RemoteBasePrefix + Decimal(serverPatchVersion.baseRvn) + "/" + KResourceModule.BundlesPathRelative;
-            var baseFetch = SignedFetch.List(baseFolder + GameConst.FilesTxt, serverPatchVersion.baseRvn);
-            yield return baseFetch.Run();
             baseList = baseFetch.Bytes is null ? null : PatchFiles.Split(baseFetch.Bytes);
             if (baseFetch.Bytes is null || !IsUsableList(baseList, baseFolder + GameConst.FilesTxt))
             {
@@ -202,9 +202,9 @@ public sealed partial class Game
         }
         else
         {
+            // The scan yields between its slices itself, so the bar shows from its first frame.
             SetDownloadProgress(true);
             SetPatchCheckProgress(0, 1);
-            yield return null;
             tLogPatch("patch compare by scanning local doc files");
             // Hashed on worker threads; the clean-up and the results keep the order the files are listed in.
             var scan = new LocalFileScan(docDir, remoteFileSrc.ContainsKey, CleanUp, SetPatchCheckProgress, debugPatch ? tLogPatch : null);
@@ -377,6 +377,9 @@ public sealed partial class Game
                 request.Dispose();
                 info.dlRequest = null;
             }
+            // Checked before the frame ends, so the commit does not wait a frame for nothing.
+            if (queuePos >= queue.Length && retries.Count == 0 && downloads.IsIdle)
+                break;
             yield return null;
         }
 
@@ -553,15 +556,19 @@ public sealed partial class Game
             return;
         }
         _failedPatchRuns = 0;
-        CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), () => StartRoutine(OnProcessPatch()), StopGame);
+        CreateConfirmBox(patchTxtDict.GetValueOrDefault("retryPatchTitle"), RequiredText("retryPatch"), StartPatchRun, StopGame);
     }
+
+    // A run that throws (a file that cannot be written or copied, say) stops the start-up with the box:
+    // on its own the routine would end and leave the start-up waiting for PatchSuccess.
+    private void StartPatchRun() => StartRoutine(Guarded(OnProcessPatch(), "Patching stopped on an error"));
 
     private IEnumerator StartPatchRunAfter(float seconds)
     {
         var until = Time.unscaledTime + seconds;
         while (Time.unscaledTime < until)
             yield return null;
-        StartRoutine(OnProcessPatch());
+        StartPatchRun();
     }
 
     private void OpenStorePage()

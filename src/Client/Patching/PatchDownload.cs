@@ -26,6 +26,7 @@ internal sealed class PatchDownload : DownloadHandler
     private FileStream? stream;
     private IncrementalHash? hash;
     private long written;
+    private volatile bool abandoned;
 
     /// <param name="target">The file's place in the persistent folder.</param>
     /// <param name="md5">The list's MD5 of the (unpacked) file.</param>
@@ -44,6 +45,12 @@ internal sealed class PatchDownload : DownloadHandler
 
     /// <summary>The most body bytes taken.</summary>
     public long Cap => archiveTemp is null ? listedBytes : listedBytes + ArchiveSlack;
+
+    /// <summary>
+    /// The main thread gave the transfer up (stalled, or past its deadline): an unpacking still running
+    /// on the transfer's thread stops at its next read. May be called from any thread.
+    /// </summary>
+    public void Abandon() => abandoned = true;
 
     protected override void Begin(long contentLength)
     {
@@ -83,7 +90,7 @@ internal sealed class PatchDownload : DownloadHandler
             {
                 stream.Dispose();
                 stream = null;
-                actual = SevenZipEntry.Extract(archiveTemp, Path.GetFileName(target), temp, listedBytes);
+                actual = SevenZipEntry.Extract(archiveTemp, Path.GetFileName(target), temp, listedBytes, () => abandoned);
                 File.Delete(archiveTemp);
             }
             else
@@ -100,7 +107,7 @@ internal sealed class PatchDownload : DownloadHandler
             File.Move(temp, target, true);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OperationCanceledException)
         {
             Discard();
             return e.Message;

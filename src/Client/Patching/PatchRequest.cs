@@ -26,8 +26,12 @@ internal sealed class PatchRequest : IDisposable
     private string? stallReason;
     private float lastChange;
 
-    public PatchRequest(string url, int timeoutSeconds = 0)
-        : this(url, new DownloadHandlerBuffer(), 0f)
+    /// <summary>The most a body kept in memory may hold unless the caller says otherwise: records, head codes, store pages.</summary>
+    public const int SmallBodyCap = 1 << 20;
+
+    /// <summary>A GET whose body is kept in memory; one longer than <paramref name="maxBytes"/> fails the request.</summary>
+    public PatchRequest(string url, int timeoutSeconds = 0, int maxBytes = SmallBodyCap)
+        : this(url, new CappedBuffer(maxBytes), 0f)
     {
         Request.timeout = timeoutSeconds;
     }
@@ -87,6 +91,7 @@ internal sealed class PatchRequest : IDisposable
     {
         Stalled = true;
         stallReason = "stalled: " + why;
+        (Request.downloadHandler as PatchDownload)?.Abandon();
         Request.Abort();
     }
 

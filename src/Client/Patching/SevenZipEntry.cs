@@ -15,12 +15,21 @@ internal static class SevenZipEntry
     /// (lower-case hex). Nothing else of the archive is written, so its entry paths never choose where
     /// a file goes, and no more than <paramref name="maxBytes"/> are unpacked whatever the archive's
     /// own header claims. A damaged or truncated archive, a missing entry or one that unpacks further
-    /// throws <see cref="InvalidDataException"/>; a destination that cannot be written throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// throws <see cref="InvalidDataException"/>, and so does one whose header asks for a larger
+    /// decoder window than <see cref="SevenZipLimits.MaxDictionary"/>; a destination that cannot be
+    /// written throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>. Once
+    /// <paramref name="abandoned"/> says so, the next read of the archive throws
+    /// <see cref="OperationCanceledException"/>, so no unpacking outlives the download it belongs to.
     /// </summary>
-    public static string Extract(string archivePath, string fileName, string destination, long maxBytes)
+    public static string Extract(string archivePath, string fileName, string destination, long maxBytes, Func<bool>? abandoned = null)
     {
-        using var file = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, Chunk);
+        using var file = new AbandonableStream(new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, Chunk), abandoned ?? (() => false));
+        Read(() =>
+        {
+            SevenZipLimits.Check(file);
+            file.Position = 0;
+            return 0;
+        });
         using var archive = Read(() => SevenZipArchive.OpenArchive(file));
         foreach (var entry in Read(() => archive.Entries.ToList()))
         {
@@ -39,6 +48,8 @@ internal static class SevenZipEntry
                 int n;
                 while ((n = Read(() => source.Read(buffer, 0, Chunk))) > 0)
                 {
+                    if (abandoned?.Invoke() == true)
+                        throw new OperationCanceledException("the download was given up");
                     total += n;
                     if (total > maxBytes)
                         throw new InvalidDataException($"the archive's {fileName} unpacks to more than its listed {maxBytes} bytes");
@@ -62,7 +73,7 @@ internal static class SevenZipEntry
         {
             return read();
         }
-        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException or OperationCanceledException))
         {
             throw new InvalidDataException("the archive is damaged (" + e.Message + ")", e);
         }

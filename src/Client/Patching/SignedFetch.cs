@@ -10,14 +10,26 @@ namespace VeskFramework;
 /// </summary>
 internal sealed class SignedFetch
 {
+    /// <summary>Far above any version record or head code, far below what could strain the machine.</summary>
+    public const int RecordCap = 64 * 1024;
+
+    /// <summary>About 200,000 files' "path|md5|size" entries.</summary>
+    public const int ListCap = 16 << 20;
+
+    /// <summary>A detached signature is some hundred bytes of text.</summary>
+    public const int SignatureCap = 4 * 1024;
+
     private readonly string url;
     private readonly string kind;
     private readonly Func<byte[], int> revisionOf;
     private readonly int timeoutSeconds;
+    private readonly int maxBytes;
 
     /// <param name="revisionOf">The revision the bytes must have been signed for, given the bytes.</param>
-    public SignedFetch(string url, string kind, Func<byte[], int> revisionOf, int timeoutSeconds = 0)
+    /// <param name="maxBytes">The longest body taken; a longer one fails the fetch.</param>
+    public SignedFetch(string url, string kind, Func<byte[], int> revisionOf, int maxBytes, int timeoutSeconds = 0)
     {
+        this.maxBytes = maxBytes;
         this.url = url;
         this.kind = kind;
         this.revisionOf = revisionOf;
@@ -26,14 +38,14 @@ internal sealed class SignedFetch
 
     /// <summary>A version record, bound to the revision it states.</summary>
     public static SignedFetch Record(string url, int timeoutSeconds = 0) =>
-        new(url, PatchSignature.VersionRecord, bytes => Game.GetVerFromTxt(bytes).lcr, timeoutSeconds);
+        new(url, PatchSignature.VersionRecord, bytes => Game.GetVerFromTxt(bytes).lcr, RecordCap, timeoutSeconds);
 
     /// <summary>The file list of <paramref name="revision"/>.</summary>
     public static SignedFetch List(string url, int revision) =>
-        new(url, PatchSignature.FileList, _ => revision);
+        new(url, PatchSignature.FileList, _ => revision, ListCap);
 
     public static SignedFetch HeadCode(string url, int timeoutSeconds) =>
-        new(url, PatchSignature.HeadCode, _ => PatchSignature.NoRevision, timeoutSeconds);
+        new(url, PatchSignature.HeadCode, _ => PatchSignature.NoRevision, RecordCap, timeoutSeconds);
 
     /// <summary>The verified bytes; null until fetched, or when the fetch failed.</summary>
     public byte[]? Bytes { get; private set; }
@@ -43,10 +55,32 @@ internal sealed class SignedFetch
 
     public long Status { get; private set; }
 
+    /// <summary>Runs the fetches side by side, a frame at a time, until every one has ended.</summary>
+    public static IEnumerator RunTogether(params SignedFetch[] fetches)
+    {
+        var runs = new IEnumerator?[fetches.Length];
+        for (var i = 0; i < fetches.Length; i++)
+            runs[i] = fetches[i].Run();
+        while (true)
+        {
+            var running = false;
+            for (var i = 0; i < runs.Length; i++)
+            {
+                if (runs[i] is { } run && run.MoveNext())
+                    running = true;
+                else
+                    runs[i] = null;
+            }
+            if (!running)
+                yield break;
+            yield return null;
+        }
+    }
+
     public IEnumerator Run()
     {
-        using var file = new PatchRequest(url, timeoutSeconds);
-        using var signature = new PatchRequest(PatchSignature.SignatureFileFor(url), timeoutSeconds);
+        using var file = new PatchRequest(url, timeoutSeconds, maxBytes);
+        using var signature = new PatchRequest(PatchSignature.SignatureFileFor(url), timeoutSeconds, SignatureCap);
         while (!file.IsOver || !signature.IsOver)
         {
             yield return null;

@@ -36,7 +36,7 @@ public sealed class ScriptStartFailureTests
             var content = h.Content(box);
             Assert.Contains(expected, content, StringComparison.Ordinal);
             Assert.Equal(traceback, content.Contains("stack traceback", StringComparison.Ordinal));
-            Assert.Equal(content, game.StartupError);
+            Assert.Equal(new StartupFailure(StartupFailure.Scripts, content), Game.StartupFailure);
             Assert.Single(h.Logs, l => l.Contains(expected, StringComparison.Ordinal));
 
             // The start-up waits at the box: no later milestone, no game entry, no frame loop.

@@ -31,7 +31,6 @@ public sealed class LoaderEnvironment : IDisposable
         Application.logMessageReceived += Record;
         Host = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Host);
-        VeskFramework.VeskCameraManager.TaggedCameraWithoutRig = true;
         Module = KResourceModule.CreateKResourceModule();
         PackageFolder = Path.Combine(Application.streamingAssetsPath, "bundles", "linux");
         PersistentFolder = Path.Combine(Application.persistentDataPath, "bundles", "linux");
@@ -132,6 +131,8 @@ public sealed class LoaderEnvironment : IDisposable
 
     public void Dispose()
     {
+        // A camera rig a test loaded goes with its engine.
+        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
         AssetBundle.UnloadAllAssetBundles(true);
         ResetStatics();

@@ -72,7 +72,7 @@ public sealed class DemoGamesTests : IDisposable
     [Fact]
     public void The_cutscene_takes_the_camera_switches_the_music_and_gives_both_back_when_skipped()
     {
-        var main = SceneObject.Find("Main Camera")!.GetComponent<TarnEngine.Rendering.Camera>()!;
+        var main = global::Client.Tests.TestCameraRig.Load();
         run.Lua.DoString("games.StartMovie()");
         StepUntil(() => run.Lua.DoString("return games.playing == true")[0] is true);
         var cutscene = MovieFactory.Instance!.CurrentCutscene!;

@@ -58,7 +58,7 @@ public sealed class MovieFactoryTests : IDisposable
 
     private static Camera MainCamera(float depth = 3f)
     {
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = global::Client.Tests.TestCameraRig.Load();
         cam.depth = depth;
         return cam;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Web;
+using VeskFramework;
 
 namespace Tarn.Client.Tests.Startup;
 
@@ -83,6 +84,39 @@ public sealed class PatchDownloadFaultTests
         Assert.True(allocated < 32 << 20, $"{allocated >> 20} MiB allocated while a 256 MiB body was refused");
         Assert.Equal(2, web.Count(path));
         Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+    }
+
+    public static TheoryData<string, bool, int> OversizedSignedFiles => new()
+    {
+        // which path, announced length, its cap
+        { "/patch_version_linux", true, SignedFetch.RecordCap },
+        { "/patch_version_linux", false, SignedFetch.RecordCap },
+        { "/2/bundles/linux/patch_info", true, SignedFetch.ListCap },
+        { "/2/bundles/linux/patch_info", false, SignedFetch.ListCap },
+        { "/2/bundles/linux/patch_info.sig", false, SignedFetch.SignatureCap },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedSignedFiles))]
+    public async Task A_huge_record_list_or_signature_is_refused_without_holding_it(string path, bool announced, int cap)
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        var web = Web(h);
+        using var scope = WebTransport.Use(web);
+        web.Add(new ScriptedReply(path) { OversizedBytes = 256L << 20, OmitLength = !announced });
+
+        var game = h.Boot();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var box = h.WaitForBox();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("下载失败，是否重试？", h.Content(box));
+        Assert.False(game.PatchSuccess);
+        // Each of the four runs may grow a buffer to the cap; the old client held every 256 MiB body.
+        Assert.True(allocated < 4 * (2L * cap + (4 << 20)), $"{allocated >> 20} MiB allocated while four 256 MiB bodies were refused");
+        Assert.Equal(4, web.Count(path));
+        var file = path.EndsWith(".sig", StringComparison.Ordinal) ? path[..^4] : path;
+        Assert.Contains(h.Logs, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("allowed for it", StringComparison.Ordinal));
+        Assert.DoesNotContain(web.Requests, r => r.Contains("/a.k", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -162,7 +162,43 @@ public sealed class PatchFaultTests
         var game = h.Boot();
         var box = h.WaitForBox();
         Assert.Contains(Path.Combine(blocker, "data"), h.Content(box), StringComparison.Ordinal);
-        Assert.Equal(h.Content(box), Game.StartupFailure);
+        Assert.Equal(h.Content(box), Game.StartupFailure?.Message);
+        h.Step(30);
+        Assert.False(game.isGameStarted);
+        Assert.DoesNotContain(h.Scripts.Calls, c => c != "PreInit");
+        StartupHarness.Click(box);
+        Assert.True(Engine.Current!.QuitRequested);
+    }
+
+    public static TheoryData<string, string> FailingSteps => new()
+    {
+        // which step meets a path it cannot write, the start of the box's text
+        { "copy", "The package's files could not be set up: " },
+        { "commit", "Patching stopped on an error: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingSteps))]
+    public async Task An_io_error_inside_a_copy_or_commit_step_stops_the_start_up_with_the_box(string step, string expected)
+    {
+        await using var h = await new StartupHarness().StartAsync(_ => Prefs.DeleteKey(GameConst.UpdateModeStr));
+        Directory.CreateDirectory(h.Persistent);
+        // A file where the copy needs a folder; a folder where the commit writes the file list.
+        if (step == "copy")
+            File.WriteAllText(Path.Combine(h.Persistent, "proto"), "");
+        else
+            Directory.CreateDirectory(Path.Combine(h.Persistent, "patch_info", "in-the-way"));
+
+        var game = h.Boot();
+        var box = h.WaitForBox();
+        if (step == "commit")
+        {
+            Assert.StartsWith(NewContent, h.Content(box), StringComparison.Ordinal);
+            StartupHarness.Click(box);
+            box = h.WaitForBox();
+        }
+        Assert.StartsWith(expected, h.Content(box), StringComparison.Ordinal);
+        Assert.Equal(new StartupFailure(StartupFailure.StartUp, h.Content(box)), Game.StartupFailure);
         h.Step(30);
         Assert.False(game.isGameStarted);
         Assert.DoesNotContain(h.Scripts.Calls, c => c != "PreInit");

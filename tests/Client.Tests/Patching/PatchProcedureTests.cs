@@ -218,4 +218,16 @@ public sealed class PatchProcedureTests
         process.WaitForExit();
         Assert.Equal(0, process.ExitCode);
     }
+
+    [Fact]
+    public async Task The_base_list_is_asked_for_alongside_the_version_list()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        var game = h.Boot();
+        h.StepUntil(() => h.Server.Requests.Contains("/2/bundles/linux/patch_info"), maxFrames: 2_000);
+        Assert.Contains("/b_1/bundles/linux/patch_info", h.Server.Requests);
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => game.isGameStarted);
+        Assert.True(h.RecordIsCommitted(2));
+    }
 }

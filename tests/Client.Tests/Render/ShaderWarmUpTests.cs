@@ -34,9 +34,8 @@ public sealed class ShaderWarmUpTests : IDisposable
 
     private static TarnEngine.Rendering.Camera MainCamera()
     {
-        var go = new SceneObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(1f, 2f, 3f);
-        var camera = go.AddComponent<TarnEngine.Rendering.Camera>();
+        var camera = global::Client.Tests.TestCameraRig.Load();
+        camera.transform.position = new Vector3(1f, 2f, 3f);
         camera.farClipPlane = 100f;
         return camera;
     }

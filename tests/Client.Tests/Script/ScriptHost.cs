@@ -26,7 +26,6 @@ public sealed class ScriptHost : IDisposable
         Application.logMessageReceived += Record;
         Headless = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Headless);
-        VeskFramework.VeskCameraManager.TaggedCameraWithoutRig = true;
         SingletonRoot.Object = new SceneObject("TessalineGame");
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);

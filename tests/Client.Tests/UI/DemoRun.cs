@@ -104,6 +104,7 @@ public sealed class DemoRun : IDisposable
         UIModule.Instance = null;
         Demo.Dispose();
         Lua.Dispose();
+        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
         AssetBundle.UnloadAllAssetBundles(true);
         LoaderAsset.ResetForTests();

@@ -725,17 +725,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
             return;
         UpdateBounds(true);
-        var position = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
-        var offset = CalculateOffset(position - content!.anchoredPosition);
-        position += offset;
-        if (movementType == ScrollRect.MovementType.Elastic)
-        {
-            if (offset.x != 0f)
-                position.x -= RubberDelta(offset.x, m_ViewBounds.size.x) * rubberScale;
-            if (offset.y != 0f)
-                position.y -= RubberDelta(offset.y, m_ViewBounds.size.y) * rubberScale;
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.DragPosition(movementType, horizontal, vertical, m_ViewBounds, m_ContentBounds,
+            content!.anchoredPosition, m_ContentStartPosition + (local - m_PointerStartLocalCursor), rubberScale));
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
@@ -752,22 +743,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             return;
         EnsureLayout();
         UpdateBounds(true);
-        var delta = eventData.scrollDelta;
-        // The wheel turns towards the top of a list, and the screen's y grows upwards.
-        delta.y *= -1f;
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y))
-                delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x))
-                delta.x = delta.y;
-            delta.y = 0f;
-        }
-        var position = content!.anchoredPosition + delta * scrollSensitivity;
+        var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
         if (movementType == ScrollRect.MovementType.Clamped)
             position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -792,27 +768,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (!m_Dragging && (!isEquals(offset, Vector2.zero) || !isEquals(m_Velocity, Vector2.zero)))
         {
             mStandable = false;
-            var position = content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                if (movementType == ScrollRect.MovementType.Elastic && offset[axis] != 0f)
-                {
-                    float speed = m_Velocity[axis];
-                    position[axis] = Mathf.SmoothDamp(content.anchoredPosition[axis], content.anchoredPosition[axis] + offset[axis], ref speed, elasticity, float.PositiveInfinity, dt);
-                    m_Velocity[axis] = speed;
-                }
-                else if (inertia)
-                {
-                    m_Velocity[axis] *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(m_Velocity[axis]) < 1f)
-                        m_Velocity[axis] = 0f;
-                    position[axis] += m_Velocity[axis] * dt;
-                }
-                else
-                {
-                    m_Velocity[axis] = 0f;
-                }
-            }
+            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, content.anchoredPosition, offset, ref m_Velocity, dt);
             if (m_Velocity != Vector2.zero)
             {
                 if (movementType == ScrollRect.MovementType.Clamped)
@@ -822,8 +778,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         }
         if (m_Dragging && inertia && dt > 0f)
         {
-            var newVelocity = (content.anchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, Mathf.Clamp01(dt * 10f));
+            m_Velocity = ScrollMotion.DragVelocity(m_Velocity, content.anchoredPosition - m_PrevPosition, dt);
         }
         if (!isEquals(m_ViewBounds, m_PrevViewBounds) || !isEquals(m_ContentBounds, m_PrevContentBounds) || !isEquals(content.anchoredPosition, m_PrevPosition))
         {
@@ -972,35 +927,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.zero;
-        if (movementType == ScrollRect.MovementType.Unrestricted)
-            return offset;
-        Vector2 min = m_ContentBounds.min, max = m_ContentBounds.max;
-        if (horizontal)
-        {
-            min.x += delta.x;
-            max.x += delta.x;
-            if (min.x > m_ViewBounds.min.x)
-                offset.x = m_ViewBounds.min.x - min.x;
-            else if (max.x < m_ViewBounds.max.x)
-                offset.x = m_ViewBounds.max.x - max.x;
-        }
-        if (vertical)
-        {
-            min.y += delta.y;
-            max.y += delta.y;
-            if (max.y < m_ViewBounds.max.y)
-                offset.y = m_ViewBounds.max.y - max.y;
-            else if (min.y > m_ViewBounds.min.y)
-                offset.y = m_ViewBounds.min.y - min.y;
-        }
-        return offset;
-    }
-
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+    protected Vector2 CalculateOffset(Vector2 delta) => ScrollMotion.Offset(movementType, horizontal, vertical, m_ViewBounds, m_ContentBounds, delta);
 
     private static bool isEquals(Vector2 a, Vector2 b) =>
         MathF.Abs(a.x - b.x) < floatThreshold && MathF.Abs(a.y - b.y) < floatThreshold;

@@ -213,17 +213,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
             return;
         UpdateBounds();
-        var position = contentStartPosition + (local - pointerStartLocalCursor);
-        var offset = CalculateOffset(position - content!.anchoredPosition);
-        position += offset;
-        if (movementType == MovementType.Elastic)
-        {
-            if (offset.x != 0f)
-                position.x -= RubberDelta(offset.x, viewBounds.size.x);
-            if (offset.y != 0f)
-                position.y -= RubberDelta(offset.y, viewBounds.size.y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.DragPosition(movementType, horizontal, vertical, viewBounds, contentBounds,
+            content!.anchoredPosition, contentStartPosition + (local - pointerStartLocalCursor), 1f));
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
@@ -240,22 +231,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         EnsureLayout();
         UpdateBounds();
-        var delta = eventData.scrollDelta;
-        // The wheel turns towards the top of a list, and the screen's y grows upwards.
-        delta.y *= -1f;
-        if (vertical && !horizontal)
-        {
-            if (MathF.Abs(delta.x) > MathF.Abs(delta.y))
-                delta.y = delta.x;
-            delta.x = 0f;
-        }
-        if (horizontal && !vertical)
-        {
-            if (MathF.Abs(delta.y) > MathF.Abs(delta.x))
-                delta.x = delta.y;
-            delta.y = 0f;
-        }
-        var position = content!.anchoredPosition + delta * scrollSensitivity;
+        var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
         if (movementType == MovementType.Clamped)
             position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
@@ -283,29 +259,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var offset = CalculateOffset(Vector2.zero);
         if (!dragging && (offset != Vector2.zero || velocityField != Vector2.zero))
         {
-            var position = content.anchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                var v = velocityField;
-                if (movementType == MovementType.Elastic && offset[axis] != 0f)
-                {
-                    float speed = v[axis];
-                    position[axis] = Mathf.SmoothDamp(content.anchoredPosition[axis], content.anchoredPosition[axis] + offset[axis], ref speed, elasticity, float.PositiveInfinity, dt);
-                    v[axis] = speed;
-                }
-                else if (inertia)
-                {
-                    v[axis] *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(v[axis]) < 1f)
-                        v[axis] = 0f;
-                    position[axis] += v[axis] * dt;
-                }
-                else
-                {
-                    v[axis] = 0f;
-                }
-                velocityField = v;
-            }
+            var v = velocityField;
+            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, content.anchoredPosition, offset, ref v, dt);
+            velocityField = v;
             if (movementType == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - content.anchoredPosition);
@@ -315,8 +271,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
         if (dragging && inertia && dt > 0f)
         {
-            var newVelocity = (content.anchoredPosition - prevPosition) / dt;
-            velocityField = Vector2.Lerp(velocityField, newVelocity, Mathf.Clamp01(dt * 10f));
+            velocityField = ScrollMotion.DragVelocity(velocityField, content.anchoredPosition - prevPosition, dt);
         }
         if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.anchoredPosition != prevPosition)
         {
@@ -428,33 +383,5 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
-    {
-        var offset = Vector2.zero;
-        if (movementType == MovementType.Unrestricted)
-            return offset;
-        Vector2 min = contentBounds.min, max = contentBounds.max;
-        if (horizontal)
-        {
-            min.x += delta.x;
-            max.x += delta.x;
-            if (min.x > viewBounds.min.x)
-                offset.x = viewBounds.min.x - min.x;
-            else if (max.x < viewBounds.max.x)
-                offset.x = viewBounds.max.x - max.x;
-        }
-        if (vertical)
-        {
-            min.y += delta.y;
-            max.y += delta.y;
-            if (max.y < viewBounds.max.y)
-                offset.y = viewBounds.max.y - max.y;
-            else if (min.y > viewBounds.min.y)
-                offset.y = viewBounds.min.y - min.y;
-        }
-        return offset;
-    }
-
-    private static float RubberDelta(float overStretching, float viewSize) =>
-        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+    protected Vector2 CalculateOffset(Vector2 delta) => ScrollMotion.Offset(movementType, horizontal, vertical, viewBounds, contentBounds, delta);
 }

@@ -54,8 +54,8 @@ internal static class PostFxScene
     {
         LoadShaders();
         PostEffectBehaviour.ResetDistortionCount();
-        var so = new SceneObject("MainCamera") { tag = "MainCamera" };
-        var camera = so.AddComponent<Camera>();
+        var camera = global::Client.Tests.TestCameraRig.Load();
+        var so = camera.sceneObject;
         camera.allowHDR = false;
         camera.targetTexture = target;
         var pp = so.AddComponent<PostEffectBehaviour>();

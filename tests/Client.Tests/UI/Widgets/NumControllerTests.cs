@@ -37,9 +37,8 @@ public sealed class NumControllerTests : IDisposable
         template.SetActive(false);
         BattleNumberPool.TemplateSource = () => template;
 
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        world = cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, -10);
+        world = global::Client.Tests.TestCameraRig.Load();
+        world.transform.position = new Vector3(0, 0, -10);
         var entity = new SceneObject("unit");
         entity.transform.position = new Vector3(1, 2, 0);
         unit = entity.AddComponent<BoxCollider>();
