@@ -21,8 +21,8 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     public DemoEntitiesScriptTests()
     {
         Reset();
-        VeskCameraManager.TaggedCameraWithoutRig = true;
         run = new DemoRun(host);
+        global::Client.Tests.TestCameraRig.Load();
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public sealed class PlayerMoveTests : IDisposable
         var knob = new SceneObject("Stick");
         knob.transform.SetParent(controls.transform, false);
         stick = knob.AddComponent<VirtualJoystick>();
-        camera = new SceneObject("Main") { tag = "MainCamera" }.AddComponent<Camera>();
+        camera = global::Client.Tests.TestCameraRig.Load();
         env.Step();
     }
 
