@@ -38,7 +38,7 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--effects")
         {
-            EffectPoolBenchmark.Run();
+            EffectPoolBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
             return;
         }
 
