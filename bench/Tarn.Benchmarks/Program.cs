@@ -61,6 +61,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--postfx-paired")
+        {
+            PostFxBenchmark.RunPaired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 21);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--render-skinned")
         {
             SkinnedRenderBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
@@ -77,6 +83,18 @@ public static class Program
         {
             AccountLoad.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
                 args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--paired-animator")
+        {
+            AnimatorBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 101);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--paired-models")
+        {
+            ModelBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
             return;
         }
 
