@@ -98,7 +98,7 @@ public static class PostFxBenchmark
             {
                 ("no post step", () => { }, () => { }),
                 ("plain full-screen copy (baseline)", () => copy.enabled = true, () => copy.enabled = false),
-                ("stack on, no effect", () => pp.enabled = true, () => pp.enabled = false),
+                ("stack on, every effect off (it switches itself off)", () => pp.enabled = true, () => pp.enabled = false),
             };
             foreach (var (name, model) in effects)
                 cases.Add((name, () => { pp.enabled = true; model.enabled = true; }, () => { model.enabled = false; pp.enabled = false; }));
