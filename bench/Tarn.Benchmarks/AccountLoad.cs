@@ -12,7 +12,8 @@ namespace Tarn.Benchmarks;
 /// <summary>
 /// The local account server under parallel password logins (latency median and 99th percentile), and
 /// the client's login round trip in frames. Latencies are wall-clock, so this runs by hand, not under
-/// BenchmarkDotNet: `--account-load [logins] [rounds]`.
+/// BenchmarkDotNet: `--account-load [logins] [rounds]`. The baseline, run right after each round of logins,
+/// is the same number of password checks started at once on the thread pool with no server around them.
 /// </summary>
 public static class AccountLoad
 {
@@ -48,19 +49,42 @@ public static class AccountLoad
 
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = logins });
         var all = new List<double>();
+        var bare = new List<double>();
+        var ratios = new List<double>();
+        var (salt, hash) = PasswordHasher.Hash("bench-pass");
         for (var round = 0; round < rounds + 1; round++)
         {
             var times = await Task.WhenAll(phones.Select(phone => Login(http, server.AccountsUrl, phone)));
+            var sent = Stopwatch.GetTimestamp();
+            var checks = await Task.WhenAll(phones.Select(_ => Task.Run(() => Check(salt, hash, sent))));
             // The first round warms connections and the JIT; it is not counted.
-            if (round > 0)
-                all.AddRange(times);
+            if (round == 0)
+                continue;
+            all.AddRange(times);
+            bare.AddRange(checks);
+            Array.Sort(times);
+            Array.Sort(checks);
+            ratios.Add(times[times.Length / 2] / checks[checks.Length / 2]);
         }
         all.Sort();
+        bare.Sort();
+        ratios.Sort();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "server: {0} parallel password logins x {1} rounds: median {2:F1} ms, p99 {3:F1} ms, max {4:F1} ms ({5} cores)",
             logins, rounds, Percentile(all, 0.5), Percentile(all, 0.99), all[^1], Environment.ProcessorCount));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "baseline: {0} password checks at once on the thread pool: median {1:F1} ms, p99 {2:F1} ms; logins / checks, median of the per-round median ratios {3:F2}x (min {4:F2}x, max {5:F2}x)",
+            logins, Percentile(bare, 0.5), Percentile(bare, 0.99), ratios[ratios.Count / 2], ratios[0], ratios[^1]));
 
         ClientRoundTrip(root, server.AccountsUrl, phones[0]);
+    }
+
+    /// <summary>Milliseconds from the moment all checks were started to the end of this one, waiting for a thread included.</summary>
+    private static double Check(byte[] salt, byte[] hash, long sent)
+    {
+        if (!PasswordHasher.Verify("bench-pass", salt, hash))
+            throw new InvalidOperationException("password check failed");
+        return Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
     }
 
     private static async Task<double> Login(HttpClient http, string baseUrl, string phone)

@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -9,9 +10,11 @@ namespace Tarn.Benchmarks;
 
 /// <summary>
 /// The loader pool: a hit on an already pooled loader, and 100 templates from 20 pack bundles that
-/// share two dependency bundles, loaded asynchronously through the pool and straight from the engine.
+/// share two dependency bundles, loaded asynchronously through the pool and straight from the engine. The hit's
+/// baseline asks the engine's open bundle for the same asset again.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class LoaderBenchmarks
 {
     private const int PackCount = 20;
@@ -22,6 +25,7 @@ public class LoaderBenchmarks
     private string dataRoot = "";
     private Engine engine = null!;
     private LoaderObject pooled = null!;
+    private AssetBundle soloBundle = null!;
     private string packageFolder = "";
 
     [GlobalSetup]
@@ -58,6 +62,7 @@ public class LoaderBenchmarks
         manifest.Add(BenchPackage.WriteBundle(packageFolder, "ui/solo.prefab.json.k", [], [("ui/solo.prefab.json", """{"name": "Solo"}""")]));
         BenchPackage.WriteManifest(packageFolder, manifest);
         pooled = LoaderFactory.LoadObject("ui/solo.prefab.json", LoaderMode.Sync, null);
+        soloBundle = AssetBundle.GetAllLoadedAssetBundles().First(b => b.Contains("ui/solo.prefab.json"));
     }
 
     [GlobalCleanup]
@@ -70,6 +75,7 @@ public class LoaderBenchmarks
 
     /// <summary>1,000 synchronous requests for a loader that is already pooled, each given back.</summary>
     [Benchmark(OperationsPerInvoke = 1000)]
+    [BenchmarkCategory("Hit")]
     public int PooledSyncHit()
     {
         var url = pooled.Url;
@@ -83,8 +89,23 @@ public class LoaderBenchmarks
         return sum;
     }
 
+    /// <summary>The baseline of the hit: 1,000 requests of the same asset from the engine's bundle that already loaded it.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    [BenchmarkCategory("Hit")]
+    public int EngineRepeatLoadAsset()
+    {
+        int found = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            if (soloBundle.LoadAsset<SceneObject>("ui/solo.prefab.json") is not null)
+                found++;
+        }
+        return found;
+    }
+
     /// <summary>100 templates through the pool, asynchronously; then released and collected.</summary>
     [Benchmark]
+    [BenchmarkCategory("Templates")]
     public int PoolAsyncTemplates()
     {
         var loaders = new LoaderObject[templateUrls.Count];
@@ -106,6 +127,7 @@ public class LoaderBenchmarks
 
     /// <summary>The same 100 templates straight from the engine's bundles, dependencies opened first.</summary>
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("Templates")]
     public int EngineAsyncTemplates()
     {
         var names = new List<string>(SharedBundles);

@@ -3,7 +3,10 @@ using LuaEngine;
 
 namespace Tarn.Benchmarks;
 
-/// <summary>Messages below the log level: a comparison, no formatting, no allocation.</summary>
+/// <summary>
+/// Messages below the log level: a comparison, no formatting, no allocation. The baseline is the caller
+/// guarding the call with the level comparison itself, the least a dropped message can cost.
+/// </summary>
 [MemoryDiagnoser]
 public class LogFilterBenchmarks
 {
@@ -12,6 +15,13 @@ public class LogFilterBenchmarks
 
     [GlobalSetup]
     public void Setup() => GameConst.CurLogLevel = Debug.LOG_LEVEL_RELEASE;
+
+    [Benchmark(Baseline = true)]
+    public void CallerGuardDropped()
+    {
+        if (GameConst.CurLogLevel <= Debug.LOG_LEVEL_LOG)
+            Debug.Log($"frame {frame} hp {hp:F1}");
+    }
 
     [Benchmark]
     public void InterpolatedDropped() => Debug.Log($"frame {frame} hp {hp:F1}");

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using TarnEngine;
 using TarnEngine.Navigation;
 
@@ -7,11 +8,15 @@ namespace Tarn.Benchmarks;
 /// <summary>
 /// A 20,000-polygon mesh (a 100 x 100 grid of squares cut in two triangles, one triangle in twenty in
 /// an area the paths leave out so they bend): point-to-point paths across it, and batches of 10,000 nearest-point samples
-/// as the navigation-mesh ray queries make them.
+/// as the navigation-mesh ray queries make them. The samples' baseline finds the nearest point by testing
+/// every triangle of the same mesh in a plain loop (100 of the samples, against the same 100 through the mesh).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class NavMeshQueryBenchmarks
 {
+    private const int FewSamples = 100;
+    private Vector3[] triangles = [];
     private const int Paths = 100;
     private NavMeshData mesh = null!;
     private readonly NavMeshPath path = new();
@@ -41,6 +46,12 @@ public class NavMeshQueryBenchmarks
             }
         }
         mesh = new NavMeshData(vertices, polygons, areas);
+        triangles = new Vector3[polygons.Count * 3];
+        for (int t = 0; t < polygons.Count; t++)
+        {
+            for (int k = 0; k < 3; k++)
+                triangles[t * 3 + k] = vertices[polygons[t][k]];
+        }
         NavMesh.AddNavMeshData(mesh);
         pairs = new (Vector3, Vector3)[Paths];
         for (int i = 0; i < Paths; i++)
@@ -51,6 +62,8 @@ public class NavMeshQueryBenchmarks
         var to = new Vector3(90f, -3f, 70f);
         for (int i = 0; i < samples.Length; i++)
             samples[i] = Vector3.Lerp(from, to, i / (float)(samples.Length - 1));
+        if (HundredSamples() != HundredSamplesEveryTriangle())
+            throw new InvalidOperationException("The sample baseline finds other points than the mesh's query.");
     }
 
     [GlobalCleanup]
@@ -58,6 +71,7 @@ public class NavMeshQueryBenchmarks
 
     /// <summary>One path; the mask leaves out area 1, so one triangle in twenty is a hole.</summary>
     [Benchmark(OperationsPerInvoke = Paths)]
+    [BenchmarkCategory("Path")]
     public int PathAcrossTheMesh()
     {
         int corners = 0;
@@ -71,6 +85,7 @@ public class NavMeshQueryBenchmarks
 
     /// <summary>One query of 10,000 nearest-point samples with radius 0.5.</summary>
     [Benchmark]
+    [BenchmarkCategory("Query")]
     public int TenThousandSamples()
     {
         int found = 0;
@@ -80,5 +95,76 @@ public class NavMeshQueryBenchmarks
                 found++;
         }
         return found;
+    }
+
+    /// <summary>Every 100th sample through the mesh's query.</summary>
+    [Benchmark(OperationsPerInvoke = FewSamples)]
+    [BenchmarkCategory("Sample")]
+    public int HundredSamples()
+    {
+        int found = 0;
+        for (int i = 0; i < samples.Length; i += samples.Length / FewSamples)
+        {
+            if (NavMesh.SamplePosition(samples[i], out _, 0.5f, NavMesh.AllAreas))
+                found++;
+        }
+        return found;
+    }
+
+    /// <summary>The same samples, each tested against every triangle for the nearest point within the radius.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = FewSamples)]
+    [BenchmarkCategory("Sample")]
+    public int HundredSamplesEveryTriangle()
+    {
+        int found = 0;
+        var tris = triangles;
+        for (int i = 0; i < samples.Length; i += samples.Length / FewSamples)
+        {
+            var p = samples[i];
+            float best = 0.5f * 0.5f;
+            bool hit = false;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                float d = (ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
+                if (d <= best)
+                {
+                    best = d;
+                    hit = true;
+                }
+            }
+            if (hit)
+                found++;
+        }
+        return found;
+    }
+
+    /// <summary>The point of triangle abc nearest to p, by the triangle's Voronoi regions.</summary>
+    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f)
+            return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3)
+            return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
+            return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6)
+            return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
+            return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }

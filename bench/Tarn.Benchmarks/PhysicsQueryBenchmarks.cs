@@ -7,12 +7,15 @@ namespace Tarn.Benchmarks;
 
 /// <summary>
 /// 10,000 ray casts (first hit and all hits) against 5,000 boxes, spheres and capsules scattered over a
-/// 400 x 400 ground, as picking rays from a camera above; the figures are per ray.
+/// 400 x 400 ground, as picking rays from a camera above; the figures are per ray. The baseline is the
+/// first hit found by testing every collider against the ray (the first 1,000 rays), without the world's grid.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsQueryBenchmarks
 {
     private const int Rays = 10_000;
+    private const int BruteRays = 1_000;
+    private readonly List<Collider> colliders = [];
     private Engine engine = null!;
     private Ray[] rays = [];
     private readonly RaycastHit[] hits = new RaycastHit[32];
@@ -27,6 +30,7 @@ public class PhysicsQueryBenchmarks
         var ground = new SceneObject("ground").AddComponent<BoxCollider>();
         ground.size = new Vector3(400f, 1f, 400f);
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        colliders.Add(ground);
         for (int i = 0; i < 5_000; i++)
         {
             var so = new SceneObject("c" + i);
@@ -38,6 +42,7 @@ public class PhysicsQueryBenchmarks
                 case 1: so.AddComponent<SphereCollider>().radius = 0.7f; break;
                 default: so.AddComponent<CapsuleCollider>(); break;
             }
+            colliders.Add(so.GetComponent<Collider>()!);
         }
         rays = new Ray[Rays];
         for (int i = 0; i < Rays; i++)
@@ -52,6 +57,24 @@ public class PhysicsQueryBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => engine.Shutdown();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = BruteRays)]
+    public int EveryColliderFirstHit()
+    {
+        int found = 0;
+        for (int i = 0; i < BruteRays; i++)
+        {
+            float nearest = float.MaxValue;
+            foreach (var c in colliders)
+            {
+                if (c.Raycast(rays[i], out var hit, 100f) && hit.distance < nearest)
+                    nearest = hit.distance;
+            }
+            if (nearest < float.MaxValue)
+                found++;
+        }
+        return found;
+    }
 
     [Benchmark(OperationsPerInvoke = Rays)]
     public int RaycastFirstHit()

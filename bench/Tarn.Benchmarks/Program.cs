@@ -38,7 +38,7 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--effects")
         {
-            EffectPoolBenchmark.Run();
+            EffectPoolBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
             return;
         }
 
@@ -58,6 +58,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "--postfx")
         {
             PostFxBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--postfx-paired")
+        {
+            PostFxBenchmark.RunPaired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 21);
             return;
         }
 
@@ -83,6 +89,18 @@ public static class Program
         if (args.Length > 0 && args[0] == "--entity-moves")
         {
             EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--paired-animator")
+        {
+            AnimatorBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 101);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--paired-models")
+        {
+            ModelBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
             return;
         }
 

@@ -9,7 +9,9 @@ namespace Tarn.Benchmarks;
 
 /// <summary>
 /// The window registry: 200 windows created from one template, shown, hidden and destroyed, then the
-/// loader collection; the object-loader count must be back to zero.
+/// loader collection; the object-loader count must be back to zero. The baseline does the same to the
+/// engine's objects by hand: the bundle opened and its template loaded, 200 clones under one root shown,
+/// hidden and destroyed, the bundle unloaded.
 /// </summary>
 [MemoryDiagnoser]
 public class UIWindowBenchmarks
@@ -25,6 +27,9 @@ public class UIWindowBenchmarks
     private readonly int[] uids = new int[Windows];
     private string dataRoot = "";
     private Engine engine = null!;
+    private string bundlePath = "";
+    private SceneObject byHandRoot = null!;
+    private readonly SceneObject[] byHand = new SceneObject[Windows];
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +44,8 @@ public class UIWindowBenchmarks
         Directory.CreateDirectory(folder);
         BenchPackage.WriteManifest(folder, [BenchPackage.WriteBundle(folder, "ui/bag.prefab.json.k", [], [("ui/bag.prefab.json", Template)])]);
         File.WriteAllText(Path.Combine(folder, "bundle_pack_info.txt"), "");
+        bundlePath = Path.Combine(folder, "ui/bag.prefab.json.k");
+        byHandRoot = new SceneObject("ByHandWindows");
         UIModule.Instance = new UIModule();
     }
 
@@ -59,6 +66,24 @@ public class UIWindowBenchmarks
         if (left != 0)
             throw new InvalidOperationException($"{left} template loaders are left after destroying every window.");
         return left;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Windows)]
+    public int ByHandCloneShowHideDestroy()
+    {
+        var bundle = AssetBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException("The window bundle did not open.");
+        var template = bundle.LoadAsset<SceneObject>("ui/bag.prefab.json") ?? throw new InvalidOperationException("No window template.");
+        for (int i = 0; i < Windows; i++)
+            byHand[i] = TarnEngine.Object.Instantiate(template, byHandRoot.transform);
+        for (int i = 0; i < Windows; i++)
+            byHand[i].SetActive(true);
+        for (int i = 0; i < Windows; i++)
+            byHand[i].SetActive(false);
+        for (int i = 0; i < Windows; i++)
+            TarnEngine.Object.Destroy(byHand[i]);
+        engine.Step();
+        bundle.Unload(true);
+        return byHand[^1].GetInstanceID();
     }
 
     [GlobalCleanup]
