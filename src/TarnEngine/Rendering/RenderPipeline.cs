@@ -124,7 +124,7 @@ internal static partial class RenderPipeline
             var mesh = r.drawMesh;
             if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
                 continue;
-            var bounds = Renderer.TransformBounds(mesh.bounds, r.drawMatrix);
+            var bounds = r.WorldBounds(mesh, r.drawMatrix);
             var limit = camera.LayerCullDistance(so.layer);
             if (!GeometryUtility.Visible(Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
             {
@@ -282,8 +282,9 @@ internal static partial class RenderPipeline
             if (mesh is null || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
             var m = r.drawMatrix;
-            var worldBounds = Renderer.TransformBounds(mesh.bounds, m);
+            var worldBounds = r.WorldBounds(mesh, m);
             var distance = (worldBounds.center - eye).sqrMagnitude;
+            var probe = ReflectionProbe.At(worldBounds.center);
             var lighting = SceneLights.ForObject(r.owner.layer, r.receiveShadows, worldBounds);
             var boneCount = 0;
             var bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out boneCount) : null;
@@ -316,6 +317,8 @@ internal static partial class RenderPipeline
                     lightmap = lightmap,
                     lightmapDir = lightmapDir,
                     lightmapST = lightmapST,
+                    specCube = probe?.customBakedTexture as Cubemap,
+                    specCubeIntensity = probe?.intensity ?? 0f,
                     bones = bones,
                     boneCount = boneCount,
                 };
