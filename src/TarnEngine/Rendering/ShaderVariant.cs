@@ -264,8 +264,9 @@ internal sealed class ShaderVariant
                         program.SetVectors(b.location, b.type, vs.AsSpan(0, System.Math.Min(vs.Length, b.size)));
                     return;
                 }
-                var v = b.isColor ? new Vector4(1f, 1f, 1f, 1f) : default;
-                _ = (block is not null && block.TryGetVector(id, out v)) || material.TryGetVectorValue(id, out v) || ShaderGlobals.TryGetVector(id, out v);
+                // A failed look-up clears its out value, so the colour default comes after them.
+                if (!((block is not null && block.TryGetVector(id, out var v)) || material.TryGetVectorValue(id, out v) || ShaderGlobals.TryGetVector(id, out v)))
+                    v = b.isColor ? new Vector4(1f, 1f, 1f, 1f) : default;
                 Vector(b, v);
                 return;
             case GpuUniformType.Matrix4:
