@@ -20,6 +20,7 @@ internal static partial class RenderPipeline
     private static readonly List<DrawItem> Transparent = [];
     private static readonly List<CanvasSystem.DrawGroup> CanvasGroups = [];
     private static readonly List<Renderer> Visible = [];
+    private static readonly List<Renderer>?[] OuterVisible = new List<Renderer>?[6];
     private static readonly List<ScriptBehaviour> Behaviours = [];
     private static readonly List<DrawItem> Immediate = [];
     private static readonly Comparison<DrawItem> OpaqueOrder = CompareOpaque;
@@ -72,6 +73,13 @@ internal static partial class RenderPipeline
         Hook();
         var device = Engine.Current?.Host.Graphics as IRenderDevice;
         var previous = Camera.current;
+        // A camera rendered from another's callbacks must not take away the outer camera's visible list.
+        var saved = depthOfRender > 0 ? (OuterVisible[depthOfRender] ??= []) : null;
+        if (saved is not null)
+        {
+            saved.Clear();
+            saved.AddRange(Visible);
+        }
         depthOfRender++;
         try
         {
@@ -92,6 +100,12 @@ internal static partial class RenderPipeline
         {
             depthOfRender--;
             Camera.current = previous;
+            if (saved is not null)
+            {
+                Visible.Clear();
+                Visible.AddRange(saved);
+                saved.Clear();
+            }
         }
     }
 
