@@ -12,7 +12,8 @@ namespace Tarn.Benchmarks;
 /// with real-time shadows, at 1280×720 in a window (run under Xvfb); the same scene without the
 /// characters and without shadows for the share of each. Every bone turns a little each frame, so
 /// the skin matrices are new every frame. Means over timed frames after warm-up; allocations are the
-/// managed bytes of the main thread per frame. Run with <c>--render-skinned [frames]</c>.
+/// managed bytes of the main thread per frame; then the same scene in a hand-written raylib loop
+/// (<see cref="SkinnedRenderBaseline"/>) for the ratio. Run with <c>--render-skinned [frames]</c>.
 /// </summary>
 public static class SkinnedRenderBenchmark
 {
@@ -21,7 +22,7 @@ public static class SkinnedRenderBenchmark
     private const int Bones = 40;
     private const int Warmup = 60;
 
-    private const string ShaderText = """
+    internal const string ShaderText = """
         // shader: Bench/Lit
         // keywords: SKINNED
         // pass: P
@@ -71,6 +72,13 @@ public static class SkinnedRenderBenchmark
         """;
 
     public static void Run(int frames)
+    {
+        var full = Engine(frames);
+        var raw = SkinnedRenderBaseline.Run(frames, Warmup, Cubes, Characters, Bones, ShaderText, RenderBuiltInShaders.ShadowCaster);
+        Console.WriteLine($"render-skinned: hand-written raylib loop with skinning and a shadow pass {raw:F3} ms/frame; engine {full:F3} ms/frame = {full / raw:F2}x (goal <= 1.3x)");
+    }
+
+    private static double Engine(int frames)
     {
         using var host = SceneBench.OpenWindow("tarn skinned bench");
         var engine = TarnEngine.Engine.Start(host);
@@ -138,6 +146,7 @@ public static class SkinnedRenderBenchmark
             var cubesOnly = SceneBench.Time(engine, frames, Warmup, bend, out _);
             Console.WriteLine($"render-skinned: {Cubes} cubes + {Characters} characters x {Bones} bones with shadows {full:F3} ms/frame; {bytes:F1} managed bytes per steady frame (goal 0); {draws} draw calls");
             Console.WriteLine($"render-skinned: without shadows {noShadows:F3} ms/frame; without the characters (no shadows) {cubesOnly:F3} ms/frame");
+            return full;
         }
         finally
         {
@@ -153,7 +162,7 @@ public static class SkinnedRenderBenchmark
     }
 
     /// <summary>A column of 40 boxes, box i wholly on bone i, in the bind pose of bones stacked 0.1 apart.</summary>
-    private static EngineMesh Chain()
+    internal static EngineMesh Chain()
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -181,7 +190,7 @@ public static class SkinnedRenderBenchmark
         return mesh;
     }
 
-    private static EngineMesh Box(Vector3 size)
+    internal static EngineMesh Box(Vector3 size)
     {
         var v = new List<Vector3>();
         var normals = new List<Vector3>();
