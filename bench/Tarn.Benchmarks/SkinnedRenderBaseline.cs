@@ -10,9 +10,10 @@ namespace Tarn.Benchmarks;
 /// The hand-written loop the skinned-scene benchmark is measured against: the same boxes, characters, ground
 /// and GLSL drawn through raylib's rlgl with no engine in between — a 1024² depth map from the sun, then the
 /// lit pass into a 1280×720 render texture copied to the window, as the engine presents. Each frame poses the
-/// 50 × 40 bones by hand and uploads their skin matrices, as the engine does.
+/// 50 × 40 bones by hand and uploads their skin matrices, as the engine does. It draws in the window the
+/// engine opened, between engine frames, so the two can be timed alternately.
 /// </summary>
-internal static unsafe class SkinnedRenderBaseline
+internal sealed unsafe class SkinnedRenderBaseline : IDisposable
 {
     private const int ShadowSize = 1024;
     private const int FloatType = 0x1406;
@@ -35,12 +36,12 @@ internal static unsafe class SkinnedRenderBaseline
         public int Mvp, Model, Bones, Color, LightColor, LightDir, ShadowMap, WorldToShadow, ShadowParams;
     }
 
-    public static double Run(int frames, int warmup, int cubes, int characters, int bones, string litShader, string casterShader)
+    private readonly Action<int> frame;
+    private readonly Action release;
+
+    /// <summary>Makes the GPU objects in the current window's context.</summary>
+    public SkinnedRenderBaseline(int cubes, int characters, int bones, string litShader, string casterShader)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(SceneBench.Width, SceneBench.Height, "raylib skinned bench");
-        Raylib.SetTargetFPS(0);
-        try
         {
             var lit = Compile(litShader, false);
             var litSkinned = Compile(litShader, true);
@@ -143,22 +144,27 @@ internal static unsafe class SkinnedRenderBaseline
                 Raylib.EndDrawing();
             }
 
-            for (var i = 0; i < warmup; i++)
-                Frame(i);
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-                Frame(i);
-            watch.Stop();
-            Raylib.UnloadRenderTexture(target);
-            Rlgl.UnloadFramebuffer(shadowFbo);
-            Rlgl.UnloadTexture(shadowMap);
-            return watch.Elapsed.TotalMilliseconds / frames;
-        }
-        finally
-        {
-            Raylib.CloseWindow();
+            frame = Frame;
+            release = () =>
+            {
+                Raylib.UnloadRenderTexture(target);
+                Rlgl.UnloadFramebuffer(shadowFbo);
+                Rlgl.UnloadTexture(shadowMap);
+            };
         }
     }
+
+    /// <summary>Milliseconds of <paramref name="count"/> frames from frame index <paramref name="first"/>.</summary>
+    public double Time(int first, int count)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+            frame(first + i);
+        watch.Stop();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    public void Dispose() => release();
 
     private static void Use(Program p, bool shading, uint shadowMap, in Matrix4x4 worldToShadow, Vector3 toSun)
     {

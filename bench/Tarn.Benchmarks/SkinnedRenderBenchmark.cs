@@ -12,8 +12,8 @@ namespace Tarn.Benchmarks;
 /// with real-time shadows, at 1280×720 in a window (run under Xvfb); the same scene without the
 /// characters and without shadows for the share of each. Every bone turns a little each frame, so
 /// the skin matrices are new every frame. Means over timed frames after warm-up; allocations are the
-/// managed bytes of the main thread per frame; then the same scene in a hand-written raylib loop
-/// (<see cref="SkinnedRenderBaseline"/>) for the ratio. Run with <c>--render-skinned [frames]</c>.
+/// managed bytes of the main thread per frame; then blocks of engine frames alternating with the same scene in
+/// a hand-written raylib loop (<see cref="SkinnedRenderBaseline"/>) for the ratio. Run with <c>--render-skinned [frames]</c>.
 /// </summary>
 public static class SkinnedRenderBenchmark
 {
@@ -71,14 +71,9 @@ public static class SkinnedRenderBenchmark
         }
         """;
 
-    public static void Run(int frames)
-    {
-        var full = Engine(frames);
-        var raw = SkinnedRenderBaseline.Run(frames, Warmup, Cubes, Characters, Bones, ShaderText, RenderBuiltInShaders.ShadowCaster);
-        Console.WriteLine($"render-skinned: hand-written raylib loop with skinning and a shadow pass {raw:F3} ms/frame; engine {full:F3} ms/frame = {full / raw:F2}x (goal <= 1.3x)");
-    }
+    private const int Block = 10;
 
-    private static double Engine(int frames)
+    public static void Run(int frames)
     {
         using var host = SceneBench.OpenWindow("tarn skinned bench");
         var engine = TarnEngine.Engine.Start(host);
@@ -138,6 +133,7 @@ public static class SkinnedRenderBenchmark
 
             Action<int> bend = frame => Bend(bones, frame);
             var full = SceneBench.Time(engine, frames, Warmup, bend, out var bytes);
+            Paired(engine, bend, frames / Block);
             var draws = Graphics.drawCallsLastFrame;
             sun.shadows = LightShadows.None;
             var noShadows = SceneBench.Time(engine, frames, Warmup, bend, out _);
@@ -146,12 +142,37 @@ public static class SkinnedRenderBenchmark
             var cubesOnly = SceneBench.Time(engine, frames, Warmup, bend, out _);
             Console.WriteLine($"render-skinned: {Cubes} cubes + {Characters} characters x {Bones} bones with shadows {full:F3} ms/frame; {bytes:F1} managed bytes per steady frame (goal 0); {draws} draw calls");
             Console.WriteLine($"render-skinned: without shadows {noShadows:F3} ms/frame; without the characters (no shadows) {cubesOnly:F3} ms/frame");
-            return full;
         }
         finally
         {
             engine.Shutdown();
         }
+    }
+
+    /// <summary>
+    /// Blocks of engine frames and of the hand-written loop's frames, alternating in the same window, so a machine
+    /// changing speed moves both sides of each block's ratio alike; the median of the ratios is the figure.
+    /// </summary>
+    private static void Paired(TarnEngine.Engine engine, Action<int> bend, int rounds)
+    {
+        using var raw = new SkinnedRenderBaseline(Cubes, Characters, Bones, ShaderText, RenderBuiltInShaders.ShadowCaster);
+        raw.Time(0, Warmup);
+        var ratios = new double[rounds];
+        var engineMs = new double[rounds];
+        var rawMs = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            engineMs[r] = SceneBench.Time(engine, Block, 0, bend, out _);
+            rawMs[r] = raw.Time(r * Block, Block) / Block;
+            ratios[r] = engineMs[r] / rawMs[r];
+        }
+        Console.WriteLine($"render-skinned: paired over {rounds} rounds of {Block} frames: engine {Median(engineMs):F3} ms/frame, hand-written raylib loop with skinning and a shadow pass {Median(rawMs):F3} ms/frame; ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x; goal <= 1.3x)");
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static void Bend(List<Transform> bones, int frame)
