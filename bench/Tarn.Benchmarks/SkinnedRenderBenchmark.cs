@@ -12,7 +12,8 @@ namespace Tarn.Benchmarks;
 /// with real-time shadows, at 1280×720 in a window (run under Xvfb); the same scene without the
 /// characters and without shadows for the share of each. Every bone turns a little each frame, so
 /// the skin matrices are new every frame. Means over timed frames after warm-up; allocations are the
-/// managed bytes of the main thread per frame. Run with <c>--render-skinned [frames]</c>.
+/// managed bytes of the main thread per frame; then blocks of engine frames alternating with the same scene in
+/// a hand-written raylib loop (<see cref="SkinnedRenderBaseline"/>) for the ratio. Run with <c>--render-skinned [frames]</c>.
 /// </summary>
 public static class SkinnedRenderBenchmark
 {
@@ -21,7 +22,7 @@ public static class SkinnedRenderBenchmark
     private const int Bones = 40;
     private const int Warmup = 60;
 
-    private const string ShaderText = """
+    internal const string ShaderText = """
         // shader: Bench/Lit
         // keywords: SKINNED
         // pass: P
@@ -69,6 +70,8 @@ public static class SkinnedRenderBenchmark
             fragColor = vec4(_Color.rgb * (0.2 + _LightColor0.rgb * d * lit), 1.0);
         }
         """;
+
+    private const int Block = 10;
 
     public static void Run(int frames)
     {
@@ -130,6 +133,7 @@ public static class SkinnedRenderBenchmark
 
             Action<int> bend = frame => Bend(bones, frame);
             var full = SceneBench.Time(engine, frames, Warmup, bend, out var bytes);
+            Paired(engine, bend, frames / Block);
             var draws = Graphics.drawCallsLastFrame;
             sun.shadows = LightShadows.None;
             var noShadows = SceneBench.Time(engine, frames, Warmup, bend, out _);
@@ -145,6 +149,32 @@ public static class SkinnedRenderBenchmark
         }
     }
 
+    /// <summary>
+    /// Blocks of engine frames and of the hand-written loop's frames, alternating in the same window, so a machine
+    /// changing speed moves both sides of each block's ratio alike; the median of the ratios is the figure.
+    /// </summary>
+    private static void Paired(TarnEngine.Engine engine, Action<int> bend, int rounds)
+    {
+        using var raw = new SkinnedRenderBaseline(Cubes, Characters, Bones, ShaderText, RenderBuiltInShaders.ShadowCaster);
+        raw.Time(0, Warmup);
+        var ratios = new double[rounds];
+        var engineMs = new double[rounds];
+        var rawMs = new double[rounds];
+        for (var r = 0; r < rounds; r++)
+        {
+            engineMs[r] = SceneBench.Time(engine, Block, 0, bend, out _);
+            rawMs[r] = raw.Time(r * Block, Block) / Block;
+            ratios[r] = engineMs[r] / rawMs[r];
+        }
+        Console.WriteLine($"render-skinned: paired over {rounds} rounds of {Block} frames: engine {Median(engineMs):F3} ms/frame, hand-written raylib loop with skinning and a shadow pass {Median(rawMs):F3} ms/frame; ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x; goal <= 1.3x)");
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
     private static void Bend(List<Transform> bones, int frame)
     {
         var angle = MathF.Sin(frame * 0.05f) * 4f;
@@ -153,7 +183,7 @@ public static class SkinnedRenderBenchmark
     }
 
     /// <summary>A column of 40 boxes, box i wholly on bone i, in the bind pose of bones stacked 0.1 apart.</summary>
-    private static EngineMesh Chain()
+    internal static EngineMesh Chain()
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -181,7 +211,7 @@ public static class SkinnedRenderBenchmark
         return mesh;
     }
 
-    private static EngineMesh Box(Vector3 size)
+    internal static EngineMesh Box(Vector3 size)
     {
         var v = new List<Vector3>();
         var normals = new List<Vector3>();

@@ -1,7 +1,7 @@
 // shader: VeskShader/Scene/SceneCommon
 // tags: Queue=Geometry RenderType=Opaque
-// keywords: QUALITY_HIGH QUALITY_LOW MAKE_COLOR_GRAY SKINNED
-// properties: _MainTex=Texture _Color=Color Quality=Float
+// keywords: QUALITY_HIGH QUALITY_LOW MAKE_COLOR_GRAY SKINNED _SPECCUBE_ON
+// properties: _MainTex=Texture _Color=Color Quality=Float _ReflectColor=Color
 // pass: ForwardBase
 // state: ZTest=LEqual ZWrite=On Cull=Back
 #vertex
@@ -110,6 +110,12 @@ vec3 baked(vec3 n, vec2 uv2, vec3 fallback) {
     return c;
 }
 
+#ifdef _SPECCUBE_ON
+uniform samplerCube u_specCube;
+uniform float u_specCubeIntensity;
+uniform vec4 _ReflectColor;
+#endif
+
 vec3 ambient(vec3 n) {
     return n.y >= 0.0 ? mix(u_ambientEquator.rgb, u_ambientSky.rgb, n.y) : mix(u_ambientEquator.rgb, u_ambientGround.rgb, -n.y);
 }
@@ -131,6 +137,11 @@ void main() {
         vec3 v = normalize(u_cameraPos.xyz - v_world);
         lit += _LightColor0.rgb * 0.15 * pow(max(dot(n, normalize(normalize(_WorldSpaceLightPos0.xyz) + v)), 0.0), 24.0) * shadowAt(v_world);
     }
+#endif
+#ifdef _SPECCUBE_ON
+    // The surroundings mirrored in the surface, from the reflection probe the object stands in.
+    vec3 r = reflect(v_world - u_cameraPos.xyz, n);
+    lit += texture(u_specCube, r).rgb * u_specCubeIntensity * _ReflectColor.rgb;
 #endif
 #ifdef MAKE_COLOR_GRAY
     lit = vec3(dot(lit, vec3(0.299, 0.587, 0.114)));

@@ -413,6 +413,12 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
             EndDrawing3D();
         }
 
+        if (_cubemaps.Count > 0 || _blackCube != 0)
+        {
+            Gl3.Load();
+            DisposeCubemaps();
+        }
+
         _meshes.Clear();
         _targets.Clear();
         _framebuffers.Clear();

@@ -107,6 +107,13 @@ internal sealed unsafe class GlProgram : IGpuProgram
         Gl3.Uniform1i(location, unit);
     }
 
+    public void SetCubemap(int location, int unit, Cubemap? cubemap)
+    {
+        Gl3.ActiveTexture(Gl3.Texture0 + unit);
+        Gl3.BindTexture(Gl3.TextureCubeMap, device.CubemapFor(cubemap));
+        Gl3.Uniform1i(location, unit);
+    }
+
     public void Dispose()
     {
         if (id != 0 && !device.Disposed)
@@ -192,6 +199,7 @@ internal sealed unsafe class GlProgram : IGpuProgram
         0x8B5C => GpuUniformType.Matrix4,
         0x1404 or 0x8B56 => GpuUniformType.Int,
         0x8B5E or 0x8B62 => GpuUniformType.Sampler2D,
+        0x8B60 => GpuUniformType.SamplerCube,
         _ => GpuUniformType.Other,
     };
 }

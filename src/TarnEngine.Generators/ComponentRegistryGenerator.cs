@@ -58,6 +58,7 @@ public sealed class ComponentRegistryGenerator : IIncrementalGenerator
         ["TarnEngine.Color"] = "ReadColor",
         ["TarnEngine.Color32"] = "ReadColor32",
         ["TarnEngine.Rect"] = "ReadRect",
+        ["TarnEngine.Bounds"] = "ReadBounds",
     };
 
     public void Initialize(IncrementalGeneratorInitializationContext context)

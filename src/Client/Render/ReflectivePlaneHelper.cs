@@ -8,11 +8,19 @@ namespace VeskFramework;
 /// Makes a flat surface show a mirror image: when a scene or preview camera is about to draw the plane,
 /// a hidden mirrored copy of it with an oblique near plane renders the reflected layers at half
 /// resolution into the plane's "_MainTex". Only from quality level 2; below it the plane is hidden and
-/// everything is released, and it shows again once the level is back at 2 or more. Main thread only.
+/// everything is released, and it shows again once the level is back at 2 or more. <see cref="RenderReflection"/>
+/// records the same image, seen turned over the plane rather than mirrored, into a camera's command buffer.
+/// Main thread only.
 /// </summary>
 public sealed class ReflectivePlaneHelper : ScriptBehaviour
 {
     private static readonly int _MainTex = Shader.PropertyToID("_MainTex");
+    private static readonly int LightColor0 = Shader.PropertyToID("_LightColor0");
+    private static readonly int WorldSpaceLightPos0 = Shader.PropertyToID("_WorldSpaceLightPos0");
+    private static readonly int TarnSpecCube0 = Shader.PropertyToID("tarn_SpecCube0");
+    private static readonly int CustomSpecCube0 = Shader.PropertyToID("custom_SpecCube0");
+    private static readonly int TarnMatrixV = Shader.PropertyToID("tarn_MatrixV");
+    private static readonly int TarnMatrixVP = Shader.PropertyToID("tarn_MatrixVP");
     private static bool s_IsRendering;
 
     [SerializeField] public float clipPlaneOffset { get; set; } = 0.05f;
@@ -22,14 +30,27 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
     private int uiLayer;
     private RenderTexture? m_ReflectionTexture;
     private readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
+    private readonly Dictionary<Camera, ReflData> m_Reflections = [];
+    private readonly List<Renderer> siblings = [];
+
+    /// <summary>Every light under the plane's parent, inactive ones included; gathered when enabled.</summary>
+    public Light[] lights { get; private set; } = [];
+
+    /// <summary>The first reflection probe on a child of the parent, else of the grandparent; gathered when enabled.</summary>
+    public ReflectionProbe? specProbe { get; private set; }
     private GameQualityChangedEvent? onQualityChanged;
 
     internal RenderTexture? reflectionTexture => m_ReflectionTexture;
 
     internal Camera? ReflectionCameraOf(Camera cam) => m_ReflectionCameras.TryGetValue(cam, out var c) ? c : null;
 
+    internal ReflData? ReflectionOf(Camera cam) => m_Reflections.TryGetValue(cam, out var d) ? d : null;
+
     protected override void OnEnable()
     {
+        var parent = transform.parent;
+        lights = parent is null ? [] : parent.GetComponentsInChildren<Light>(true);
+        specProbe = FirstProbeAmongChildren(parent) ?? FirstProbeAmongChildren(parent?.parent);
         uiLayer = LayerMask.NameToLayer("UI");
         onQualityChanged ??= OnQualityChanged;
         GameQualitySettings.gameQualityChanged += onQualityChanged;
@@ -129,6 +150,166 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
         }
     }
 
+    private static ReflectionProbe? FirstProbeAmongChildren(Transform? t)
+    {
+        if (t is null)
+            return null;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i).GetComponent<ReflectionProbe>() is { } probe)
+                return probe;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Records the plane's reflection for <paramref name="cam"/>: the renderers under the plane's parent seen from
+    /// the camera turned half round a line in the plane (which keeps their winding), into a half-size target that
+    /// becomes the material's "_MainTex". Without <paramref name="cmdBuf"/> the camera's own buffer of this plane is
+    /// cleared and refilled (made and attached before the opaque pass the first time); a given buffer is appended to.
+    /// </summary>
+    public void RenderReflection(Camera? cam, CommandBuffer? cmdBuf)
+    {
+        if (cam == null)
+            return;
+        var rd = GetComponent<Renderer>();
+        var material = rd?.sharedMaterial;
+        if (!isActiveAndEnabled || material == null)
+            return;
+        if (GameQualitySettings.qualityLevel < 2)
+        {
+            rd!.enabled = false;
+            Release();
+            return;
+        }
+
+        var p = transform.position;
+        var n = transform.up;
+        var plane = new Vector4(n.x, n.y, n.z, -Vector3.Dot(n, p) - clipPlaneOffset);
+        var view = cam.worldToCameraMatrix * TurnOverMatrix(plane, cam.transform.position, cam.transform.forward);
+        var viewProjection = GL.GetGPUProjectionMatrix(cam.projectionMatrix, true) * view;
+
+        if (!m_Reflections.TryGetValue(cam, out var data))
+        {
+            data = new ReflData();
+            m_Reflections[cam] = data;
+        }
+        var buffer = cmdBuf;
+        if (buffer is null)
+        {
+            if (data.cmdBuf is null)
+            {
+                data.cmdBuf = new CommandBuffer { name = "PlaneReflection" };
+                cam.AddCommandBuffer(CameraEvent.BeforeForwardOpaque, data.cmdBuf);
+            }
+            buffer = data.cmdBuf;
+            buffer.Clear();
+        }
+        int w = cam.pixelWidth / 2, h = cam.pixelHeight / 2;
+        if (data.rt == null || data.rt.width != w || data.rt.height != h)
+        {
+            EngineUtils.Destroy(data.rt);
+            // The engine has one colour format; a camera that allows HDR gets it too.
+            data.rt = new RenderTexture(Math.Max(1, w), Math.Max(1, h), 16, RenderTextureFormat.Default) { name = "__PlaneReflection" + GetInstanceID() };
+        }
+
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var light = lights[i];
+            if (light == null || light.type != LightType.Directional)
+                continue;
+            var c = light.color * light.intensity;
+            buffer.SetGlobalVector(LightColor0, new Vector4(ToLinear(c.r), ToLinear(c.g), ToLinear(c.b), c.a));
+            var f = -light.transform.forward;
+            buffer.SetGlobalVector(WorldSpaceLightPos0, new Vector4(f.x, f.y, f.z, 0f));
+            break;
+        }
+        if (specProbe != null)
+        {
+            buffer.SetGlobalTexture(TarnSpecCube0, specProbe.texture);
+            buffer.SetGlobalTexture(CustomSpecCube0, specProbe.texture);
+        }
+        buffer.SetRenderTarget(data.rt);
+        buffer.ClearRenderTarget(true, true, new Color(0f, 0f, 0f, 0f));
+        buffer.SetGlobalMatrix(TarnMatrixV, view);
+        buffer.SetGlobalMatrix(TarnMatrixVP, viewProjection);
+        GatherSiblings(rd!);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < siblings.Count; i++)
+            {
+                var r = siblings[i];
+                if ((r.sharedMaterial!.renderQueue <= 2200) != (pass == 0))
+                    continue;
+                var own = r.materials;
+                for (var m = 0; m < own.Length; m++)
+                {
+                    if (own[m] is not { } mat)
+                        continue;
+                    if (mat.shader.name.Contains("CharacterMatCap", StringComparison.Ordinal))
+                        mat.EnableKeyword("_CUSTOMCUBE_ON");
+                    buffer.DrawRenderer(r, mat, 0, 0);
+                }
+            }
+        }
+        buffer.SetGlobalMatrix(TarnMatrixV, cam.worldToCameraMatrix);
+        buffer.SetGlobalMatrix(TarnMatrixVP, cam.projectionMatrix * cam.worldToCameraMatrix);
+        buffer.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
+        data.rt.DiscardContents();
+        material.SetTexture(_MainTex, data.rt);
+    }
+
+    /// <summary>The active renderers with materials under the parent, in hierarchy order, this plane's own left out.</summary>
+    private void GatherSiblings(Renderer own)
+    {
+        siblings.Clear();
+        var parent = transform.parent;
+        if (parent is null)
+            return;
+        parent.sceneObject.GetComponentsInChildren(false, siblings);
+        var kept = 0;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            var r = siblings[i];
+            if (!ReferenceEquals(r, own) && r.enabled && r.sharedMaterial != null)
+                siblings[kept++] = r;
+        }
+        siblings.RemoveRange(kept, siblings.Count - kept);
+    }
+
+    /// <summary>
+    /// The half turn about the line through the camera's foot on the plane along its forward laid into the plane:
+    /// it takes the scene over to the other side of the plane without mirroring it.
+    /// </summary>
+    internal static Matrix4x4 TurnOverMatrix(Vector4 plane, Vector3 cameraPosition, Vector3 cameraForward)
+    {
+        var n = new Vector3(plane.x, plane.y, plane.z);
+        var axis = cameraForward - (n * Vector3.Dot(cameraForward, n));
+        float ax = MathF.Abs(n.x), ay = MathF.Abs(n.y), az = MathF.Abs(n.z);
+        var onPlane = ax >= ay && ax >= az ? new Vector3(-plane.w / n.x, 0f, 0f)
+            : ay >= az ? new Vector3(0f, -plane.w / n.y, 0f)
+            : new Vector3(0f, 0f, -plane.w / n.z);
+        var pivot = cameraPosition - (n * Vector3.Dot(cameraPosition - onPlane, n));
+        var u = axis.normalized;
+        var m = Matrix4x4.identity;
+        m.m00 = (2f * u.x * u.x) - 1f;
+        m.m01 = 2f * u.x * u.y;
+        m.m02 = 2f * u.x * u.z;
+        m.m10 = 2f * u.y * u.x;
+        m.m11 = (2f * u.y * u.y) - 1f;
+        m.m12 = 2f * u.y * u.z;
+        m.m20 = 2f * u.z * u.x;
+        m.m21 = 2f * u.z * u.y;
+        m.m22 = (2f * u.z * u.z) - 1f;
+        var t = pivot - m.MultiplyVector(pivot);
+        m.m03 = t.x;
+        m.m13 = t.y;
+        m.m23 = t.z;
+        return m;
+    }
+
+    private static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
     private static void CopySettings(Camera src, Camera dst)
     {
         var sky = dst.sceneObject.GetComponent<Skybox>();
@@ -200,9 +381,16 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
         return new Vector4(cn.x, cn.y, cn.z, -Vector3.Dot(cq, cn));
     }
 
-    /// <summary>Frees the texture and the reflection cameras.</summary>
+    /// <summary>Frees the textures, the command buffers and the reflection cameras.</summary>
     public void Release()
     {
+        foreach (var (cam, data) in m_Reflections)
+        {
+            if (cam != null && data.cmdBuf is not null)
+                cam.RemoveCommandBuffer(CameraEvent.BeforeForwardOpaque, data.cmdBuf);
+            EngineUtils.Destroy(data.rt);
+        }
+        m_Reflections.Clear();
         EngineUtils.Destroy(m_ReflectionTexture);
         m_ReflectionTexture = null;
         foreach (var c in m_ReflectionCameras.Values)

@@ -19,6 +19,11 @@ internal static class AssetFactory
                 if (!texture.LoadImage(bytes))
                     throw new FormatException($"{path}: not a readable PNG or JPEG image");
                 return texture;
+            case AssetKind.Cubemap:
+                var cube = new Cubemap(1, TextureFormat.RGBA32, false) { name = stem };
+                if (!cube.LoadStrip(bytes))
+                    throw new FormatException($"{path}: not a PNG of six square cube faces side by side");
+                return cube;
             case AssetKind.SpriteAtlas:
                 return SpriteAtlas.Parse(path, bytes, p => bundle.Resolve(p, null) as Texture2D);
             case AssetKind.Font:

@@ -23,4 +23,6 @@ public enum AssetKind
     Avatar = 15,
     /// <summary>A tree of mixer groups (".mixer.json").</summary>
     AudioMixer = 16,
+    /// <summary>Six cube faces side by side in one image (".cubemap.png").</summary>
+    Cubemap = 17,
 }

@@ -7,6 +7,7 @@ namespace TarnEngine;
 /// so "a.prefab.json" is a template while "a.json" is text.
 /// <list type="table">
 /// <item><term>.png .jpg .jpeg</term><description>texture</description></item>
+/// <item><term>.cubemap.png</term><description>cube map (six faces side by side)</description></item>
 /// <item><term>.spriteatlas.json</term><description>sprite atlas (texture plus named sprites)</description></item>
 /// <item><term>.ttf .otf .ttc</term><description>font</description></item>
 /// <item><term>.wav .ogg</term><description>audio clip</description></item>
@@ -28,6 +29,7 @@ public static class AssetKinds
     private static readonly (string Ending, AssetKind Kind)[] Endings =
     [
         (".spriteatlas.json", AssetKind.SpriteAtlas),
+        (".cubemap.png", AssetKind.Cubemap),
         (".prefab.json", AssetKind.Template),
         (".scene.json", AssetKind.Scene),
         (".anim.json", AssetKind.AnimationClip),

@@ -10,4 +10,5 @@ public enum GpuUniformType
     Matrix4,
     Int,
     Sampler2D,
+    SamplerCube,
 }

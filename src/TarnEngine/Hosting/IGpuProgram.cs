@@ -22,4 +22,7 @@ public interface IGpuProgram : IDisposable
 
     /// <summary>Binds a texture (null: the white texture) to a unit and points the sampler at it.</summary>
     void SetTexture(int location, int unit, Texture? texture);
+
+    /// <summary>Binds a cube map (null: a black one) to a unit and points the cube sampler at it.</summary>
+    void SetCubemap(int location, int unit, Cubemap? cubemap) => SetTexture(location, unit, cubemap);
 }

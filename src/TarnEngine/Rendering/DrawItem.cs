@@ -25,6 +25,10 @@ internal struct DrawItem
     public Texture? lightmapDir;
     public Vector4 lightmapST;
 
+    /// <summary>The environment of the reflection probe around the object ("u_specCube", "u_specCubeIntensity"); none is black.</summary>
+    public Cubemap? specCube;
+    public float specCubeIntensity;
+
     /// <summary>Skin matrices for "u_bones" and the "SKINNED" variant; null for a rigid mesh.</summary>
     public Matrix4x4[]? bones;
     public int boneCount;

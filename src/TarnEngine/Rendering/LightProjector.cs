@@ -26,7 +26,7 @@ public sealed class LightProjector : ScriptBehaviour
     [SerializeField] public Transform? target { get; set; }
 
     /// <summary>Centre (relative to the target's position) and extents of what the shadow covers.</summary>
-    public Bounds targetBounds { get; set; } = new(Vector3.zero, new Vector3(1f, 1f, 1f));
+    [SerializeField] public Bounds targetBounds { get; set; } = new(Vector3.zero, new Vector3(1f, 1f, 1f));
 
     public Light? directionalLight { get; private set; }
 

@@ -33,7 +33,7 @@ internal static partial class RenderPipeline
             var r = Visible[i];
             if (r.isDestroyed || r.owner is null || !r.receiveShadows || r.drawMesh is not { } mesh)
                 continue;
-            var bounds = Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix);
+            var bounds = r.WorldBounds(mesh, r.transform.localToWorldMatrix);
             if (SceneLights.BeyondShadowDistance(bounds, eye))
                 continue;
             Extend(lightView, bounds, ref min, ref max);
@@ -49,7 +49,7 @@ internal static partial class RenderPipeline
             if (!Casts(r, light) || r.drawMesh is not { } mesh)
                 continue;
             Vector3 cmin = new(float.MaxValue, float.MaxValue, float.MaxValue), cmax = new(float.MinValue, float.MinValue, float.MinValue);
-            Extend(lightView, Renderer.TransformBounds(mesh.bounds, r.transform.localToWorldMatrix), ref cmin, ref cmax);
+            Extend(lightView, r.WorldBounds(mesh, r.transform.localToWorldMatrix), ref cmin, ref cmax);
             if (cmax.x < min.x || cmin.x > max.x || cmax.y < min.y || cmin.y > max.y)
                 continue;
             max.z = MathF.Max(max.z, cmax.z);
@@ -151,8 +151,28 @@ internal static partial class RenderPipeline
         if (material is null || material.isDestroyed || material.shader.passCount == 0)
             return;
         var item = new DrawItem { mesh = SkyCube, material = material, objectToWorld = Matrix4x4.TRS(eye, Quaternion.identity, Vector3.one) };
+        // A sky material that never set "_Exposure" shows at exposure 1.
+        exposureId = exposureId < 0 ? Shader.PropertyToID("_Exposure") : exposureId;
+        if (!material.TryGetFloatValue(exposureId, out _))
+            item.block = UnitExposure;
         for (var p = 0; p < material.shader.passCount; p++)
             DrawPass(device, item, material, material.shader, p);
+    }
+
+    private static int exposureId = -1;
+    private static MaterialPropertyBlock? unitExposure;
+
+    private static MaterialPropertyBlock UnitExposure
+    {
+        get
+        {
+            if (unitExposure is null)
+            {
+                unitExposure = new MaterialPropertyBlock();
+                unitExposure.SetFloat(exposureId, 1f);
+            }
+            return unitExposure;
+        }
     }
 
     private static Mesh SkyCube => skyCube is { isDestroyed: false } c ? c : (skyCube = MakeCube());

@@ -20,6 +20,7 @@ internal static partial class RenderPipeline
     private static readonly List<DrawItem> Transparent = [];
     private static readonly List<CanvasSystem.DrawGroup> CanvasGroups = [];
     private static readonly List<Renderer> Visible = [];
+    private static readonly List<Renderer>?[] OuterVisible = new List<Renderer>?[6];
     private static readonly List<ScriptBehaviour> Behaviours = [];
     private static readonly List<DrawItem> Immediate = [];
     private static readonly Comparison<DrawItem> OpaqueOrder = CompareOpaque;
@@ -72,6 +73,13 @@ internal static partial class RenderPipeline
         Hook();
         var device = Engine.Current?.Host.Graphics as IRenderDevice;
         var previous = Camera.current;
+        // A camera rendered from another's callbacks must not take away the outer camera's visible list.
+        var saved = depthOfRender > 0 ? (OuterVisible[depthOfRender] ??= []) : null;
+        if (saved is not null)
+        {
+            saved.Clear();
+            saved.AddRange(Visible);
+        }
         depthOfRender++;
         try
         {
@@ -92,6 +100,12 @@ internal static partial class RenderPipeline
         {
             depthOfRender--;
             Camera.current = previous;
+            if (saved is not null)
+            {
+                Visible.Clear();
+                Visible.AddRange(saved);
+                saved.Clear();
+            }
         }
     }
 
@@ -124,7 +138,7 @@ internal static partial class RenderPipeline
             var mesh = r.drawMesh;
             if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
                 continue;
-            var bounds = Renderer.TransformBounds(mesh.bounds, r.drawMatrix);
+            var bounds = r.WorldBounds(mesh, r.drawMatrix);
             var limit = camera.LayerCullDistance(so.layer);
             if (!GeometryUtility.Visible(Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
             {
@@ -281,8 +295,9 @@ internal static partial class RenderPipeline
             if (mesh is null || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
             var m = r.drawMatrix;
-            var worldBounds = Renderer.TransformBounds(mesh.bounds, m);
+            var worldBounds = r.WorldBounds(mesh, m);
             var distance = (worldBounds.center - eye).sqrMagnitude;
+            var probe = ReflectionProbe.At(worldBounds.center);
             var lighting = SceneLights.ForObject(r.owner.layer, r.receiveShadows, worldBounds);
             var boneCount = 0;
             var bones = r is SkinnedMeshRenderer skinned ? skinned.SkinMatrices(out boneCount) : null;
@@ -315,6 +330,8 @@ internal static partial class RenderPipeline
                     lightmap = lightmap,
                     lightmapDir = lightmapDir,
                     lightmapST = lightmapST,
+                    specCube = probe?.customBakedTexture as Cubemap,
+                    specCubeIntensity = probe?.intensity ?? 0f,
                     bones = bones,
                     boneCount = boneCount,
                 };

@@ -134,9 +134,12 @@ public abstract class Renderer : Component
             var mesh = drawMesh;
             if (mesh is null)
                 return new Bounds(new Vector3(m.m03, m.m13, m.m23), Vector3.zero);
-            return TransformBounds(mesh.bounds, m);
+            return WorldBounds(mesh, m);
         }
     }
+
+    /// <summary>World-space bounds of <paramref name="mesh"/> drawn at <paramref name="m"/>; a skin's follow its bones.</summary>
+    internal virtual Bounds WorldBounds(Mesh mesh, in Matrix4x4 m) => TransformBounds(mesh.bounds, m);
 
     public bool HasPropertyBlock() => block is not null && !block.isEmpty;
 

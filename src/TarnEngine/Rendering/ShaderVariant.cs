@@ -7,7 +7,7 @@ namespace TarnEngine.Rendering;
 /// "u_model", "u_worldToObject", "u_view", "u_proj", "u_viewProj"), camera values ("u_cameraPos",
 /// "u_time", "u_screen"), scene values (see <see cref="RenderSettings"/>), the lights and shadows of the frame
 /// ("_LightColor0", "_WorldSpaceLightPos0", "u_pointLightPos[4]", "u_pointLightColor[4]", "u_worldToShadow",
-/// "u_shadowParams", per object "u_objectLight" and the lightmap's "u_lightmap", "u_lightmapDir", "u_lightmapST", and a skinned renderer's "u_bones"; the map itself is the global texture "u_shadowMap"), then by name from the property block, the material and the globals.
+/// "u_shadowParams", per object "u_objectLight" and the lightmap's "u_lightmap", "u_lightmapDir", "u_lightmapST", the reflection probe's "u_specCube" and "u_specCubeIntensity", and a skinned renderer's "u_bones"; the map itself is the global texture "u_shadowMap"), then by name from the property block, the material and the globals.
 /// "X_ST" is texture X's scale and offset, "X_TexelSize" its (1/w, 1/h, w, h). Uploads are skipped
 /// when the material, block, globals and camera are the ones this program last saw.
 /// </summary>
@@ -43,6 +43,8 @@ internal sealed class ShaderVariant
         Lightmap,
         LightmapDir,
         Bones,
+        SpecCube,
+        SpecCubeIntensity,
     }
 
     private struct Binding
@@ -68,6 +70,9 @@ internal sealed class ShaderVariant
     private readonly int lightmapUnit;
     private readonly int lightmapDirLocation = -1;
     private readonly int lightmapDirUnit;
+    private readonly int specCubeLocation = -1;
+    private readonly int specCubeUnit;
+    private readonly int specCubeIntensity = -1;
     private Material? lastMaterial;
     private int lastMaterialVersion;
     private MaterialPropertyBlock? lastBlock;
@@ -95,6 +100,8 @@ internal sealed class ShaderVariant
                 case Source.Bones: bonesLocation = u.location; bonesSize = u.size; continue;
                 case Source.Lightmap: lightmapLocation = u.location; lightmapUnit = unit++; continue;
                 case Source.LightmapDir: lightmapDirLocation = u.location; lightmapDirUnit = unit++; continue;
+                case Source.SpecCube: specCubeLocation = u.location; specCubeUnit = unit++; continue;
+                case Source.SpecCubeIntensity: specCubeIntensity = u.location; continue;
             }
             if (b.source == Source.Property && u.name.EndsWith("_ST", StringComparison.Ordinal) && u.type == GpuUniformType.Vector4)
             {
@@ -111,7 +118,7 @@ internal sealed class ShaderVariant
                 b.id = Shader.PropertyToID(u.name);
                 b.isColor = shader.GetPropertyType(u.name) == ShaderPropertyType.Color;
             }
-            if (u.type == GpuUniformType.Sampler2D)
+            if (u.type is GpuUniformType.Sampler2D or GpuUniformType.SamplerCube)
                 b.unit = unit++;
             list.Add(b);
         }
@@ -174,6 +181,11 @@ internal sealed class ShaderVariant
                 program.SetTexture(b.location, b.unit, TextureOf(b.id, material, block));
                 continue;
             }
+            if (b.type == GpuUniformType.SamplerCube)
+            {
+                program.SetCubemap(b.location, b.unit, TextureOf(b.id, material, block) as Cubemap);
+                continue;
+            }
             if (same)
                 continue;
             switch (b.source)
@@ -210,6 +222,10 @@ internal sealed class ShaderVariant
             program.SetMatrices(bonesLocation, item.bones.AsSpan(0, System.Math.Min(item.boneCount, bonesSize)));
         if (lightmapDirLocation >= 0)
             program.SetTexture(lightmapDirLocation, lightmapDirUnit, item.lightmapDir);
+        if (specCubeLocation >= 0)
+            program.SetCubemap(specCubeLocation, specCubeUnit, item.specCube);
+        if (specCubeIntensity >= 0)
+            program.SetFloats(specCubeIntensity, new ReadOnlySpan<float>(in item.specCubeIntensity));
         if (mvp >= 0)
             Matrix(mvp, viewProjection * objectToWorld);
         if (model >= 0)
@@ -248,8 +264,9 @@ internal sealed class ShaderVariant
                         program.SetVectors(b.location, b.type, vs.AsSpan(0, System.Math.Min(vs.Length, b.size)));
                     return;
                 }
-                var v = b.isColor ? new Vector4(1f, 1f, 1f, 1f) : default;
-                _ = (block is not null && block.TryGetVector(id, out v)) || material.TryGetVectorValue(id, out v) || ShaderGlobals.TryGetVector(id, out v);
+                // A failed look-up clears its out value, so the colour default comes after them.
+                if (!((block is not null && block.TryGetVector(id, out var v)) || material.TryGetVectorValue(id, out v) || ShaderGlobals.TryGetVector(id, out v)))
+                    v = b.isColor ? new Vector4(1f, 1f, 1f, 1f) : default;
                 Vector(b, v);
                 return;
             case GpuUniformType.Matrix4:
@@ -315,6 +332,8 @@ internal sealed class ShaderVariant
         "u_lightmap" => Source.Lightmap,
         "u_lightmapDir" => Source.LightmapDir,
         "u_bones" => Source.Bones,
+        "u_specCube" => Source.SpecCube,
+        "u_specCubeIntensity" => Source.SpecCubeIntensity,
         _ => Source.Property,
     };
 }

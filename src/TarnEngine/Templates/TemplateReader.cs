@@ -80,6 +80,27 @@ public sealed class TemplateReader
         return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
+    /// <summary>{"center": [x, y, z], "extents": [x, y, z]}; either may be left out (zero).</summary>
+    public Bounds ReadBounds(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw Error($"expected {{\"center\": [x, y, z], \"extents\": [x, y, z]}}, got {v.ValueKind}");
+        var b = default(Bounds);
+        foreach (var p in v.EnumerateObject())
+        {
+            var outer = path;
+            path = outer + "." + p.Name;
+            if (p.Name == "center")
+                b.center = ReadVector3(p.Value);
+            else if (p.Name == "extents")
+                b.extents = ReadVector3(p.Value);
+            else
+                throw Error("bounds have only \"center\" and \"extents\"");
+            path = outer;
+        }
+        return b;
+    }
+
     /// <summary>Three numbers are Euler angles in degrees; four are x, y, z, w.</summary>
     public Quaternion ReadQuaternion(JsonElement v)
     {

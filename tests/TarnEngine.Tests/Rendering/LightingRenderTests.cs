@@ -303,7 +303,7 @@ public sealed class LightingRenderTests(WindowFixture window)
 
             DynamicGI.UpdateEnvironment();
             engine.Step();
-            AssertColor(new Color32(255, 255, 255, 255), Read(rt, 32, 32), "the environment update took the sky's tint × exposure as ambient");
+            AssertColor(new Color32(128, 64, 128, 255), Read(rt, 32, 32), "the environment update took the sky's mean × tint × exposure as ambient");
 
             var own = new Material(sky);
             own.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));

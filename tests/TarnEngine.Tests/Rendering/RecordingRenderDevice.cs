@@ -104,6 +104,7 @@ internal sealed partial class RecordingRenderDevice : IGraphicsDevice, IRenderDe
                     "mat4" => GpuUniformType.Matrix4,
                     "int" => GpuUniformType.Int,
                     "sampler2D" => GpuUniformType.Sampler2D,
+                    "samplerCube" => GpuUniformType.SamplerCube,
                     _ => GpuUniformType.Other,
                 };
                 var size = m.Groups[4].Success ? int.Parse(m.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture) : 1;
