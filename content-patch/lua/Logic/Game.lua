@@ -9,7 +9,7 @@ function Game.OnGameStart()
     Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
     -- The click-to-walk area beside the window, with its own camera and ring label.
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
-    -- A mirror pool seen by a scene camera in a strip along the top.
+    -- A mirror pool seen by a scene camera in a strip along the top, beside the entity demo.
     Game.mirrorPool = Quarnel.LoaderFactory.LoadScene("scenes/mirror_demo.scene.json", Quarnel.LoaderMode.Async, nil)
     Game.demoWindow = require("Logic/UI/DemoWindow").Open()
     Game.demoAudio = require("Logic/DemoAudio").Start()
