@@ -196,4 +196,21 @@ public sealed class ChunkLightingTests : IDisposable
         engine.Frames(40);
         Assert.Equal(1, group.CurrentLod);
     }
+
+    [Fact]
+    public void A_cloned_group_switches_the_renderers_of_its_own_copy()
+    {
+        var camera = MainCamera();
+        var (group, near, far) = Group(0f);
+        var copy = TarnEngine.Object.Instantiate(group.sceneObject);
+        var copied = copy.GetComponent<DistLODGroup>()!;
+        var copyNear = copy.transform.Find("near0")!.GetComponent<MeshRenderer>()!;
+        var copyFar = copy.transform.Find("far0")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(copyNear, copied.LOD0Renderers[0]);
+
+        camera.transform.position = new Vector3(40f, 0f, 0f);
+        engine.Frames(20);
+        Assert.Equal((false, true), (copyNear.enabled, copyFar.enabled));
+        Assert.Equal((false, true), (near[0].enabled, far[0].enabled));
+    }
 }
