@@ -25,6 +25,9 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         public Vector2 CurPos;
         public Vector2 PrePos;
         public Transform? posTransform;
+
+        // A watcher's interest list as a set, so the per-marker membership test does not walk the list.
+        internal HashSet<AOIEntity>? interestSet;
     }
 
     public float UpdateInternal = 0.2f;
@@ -75,6 +78,7 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         {
             _watchers.Add(entity);
             _watcherInterestMap[entity] = [];
+            entity.interestSet = new HashSet<AOIEntity>(ReferenceEqualityComparer.Instance);
         }
         return entityId;
     }
@@ -190,6 +194,7 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
                 if (!(SquaredDistance(w.CurPos, m.CurPos) < threshold))
                 {
                     interest.RemoveAt(k);
+                    w.interestSet!.Remove(m);
                     Report(false, w, m);
                 }
             }
@@ -220,12 +225,13 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         for (int i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
-            if (interest.Contains(m))
+            if (watcher.interestSet!.Contains(m))
                 continue;
             float threshold = _type2EnterRadiusQuad.TryGetValue(m.typeId, out float t) ? t : _defaultEnterRadiusQuad;
             if (SquaredDistance(watcher.CurPos, m.CurPos) < threshold)
             {
                 interest.Add(m);
+                watcher.interestSet!.Add(m);
                 Report(true, watcher, m);
             }
         }
