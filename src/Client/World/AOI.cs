@@ -97,6 +97,16 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
             _dynamicMarkers.Remove(entity);
         }
         _candidaterStaticCache.Remove(entity);
+        // Its watchers hear it leave now; a removed marker left in their lists would only leave once they walked away.
+        for (int i = 0; i < _watchers.Count; i++)
+        {
+            var w = _watchers[i];
+            if (w != entity && w.interestSet!.Remove(entity) && _watcherInterestMap.TryGetValue(w, out var interest))
+            {
+                interest.Remove(entity);
+                Report(false, w, entity);
+            }
+        }
         if (entity.IsWatcher)
         {
             _watchers.Remove(entity);
