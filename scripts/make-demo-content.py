@@ -375,3 +375,4 @@ __import__("runpy").run_path(os.path.join(ROOT, "scripts", "democontent_audio.py
 __import__("democontent_render").main()
 __import__("democontent_entity").main()
 __import__("democontent_reflection").main()
+__import__("democontent_world").main()

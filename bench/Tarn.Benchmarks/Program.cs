@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--world-cross")
+        {
+            WorldCrossBenchmark.Run(args.Length > 1 && args[1] == "window");
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--particles")
         {
             ParticleBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);

@@ -9,6 +9,7 @@ namespace Tessaline;
 /// </summary>
 [LuaCallbackBridge(
     typeof(System.Action),
+    typeof(Tarn.Platform.Gestures.TouchGestures.TouchUpHandler),
     typeof(KrelSDK.DelegateTextureResponseCallBack),
     typeof(System.Action<TarnEngine.AudioClip>),
     typeof(TarnEngine.UI.InputField.OnValidateInput),

@@ -20,6 +20,8 @@ public static class LuaBinder
         AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);
+        Quarnel_UI_TouchButtonWrap.Register(L);
+        Tarn_Platform_Gestures_TouchControlWrap.Register(L);
         PlayControlWrap.Register(L);
 
         L.BeginModule("TarnEngine");
@@ -159,6 +161,10 @@ public static class LuaBinder
         L.BeginModule("Gestures");
         Tarn_Platform_Gestures_GestureWrap.Register(L);
         Tarn_Platform_Gestures_VirtualJoystickWrap.Register(L);
+        Tarn_Platform_Gestures_FingerWrap.Register(L);
+        L.BeginModule("TouchGestures");
+        DelegateFactory.RegisterConstructors(L, "Tarn.Platform.Gestures.TouchGestures");
+        L.EndModule();
         L.EndModule();
         L.EndModule();
         L.EndModule();

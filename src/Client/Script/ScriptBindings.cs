@@ -115,3 +115,5 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.Gesture), "fingerIndex", "touchCount", "position", "startPosition", "deltaPosition", "deltaTime",
     "actionTime", "deltaPinch", "twoFingerDistance", "tapCount", "swipeVector", "swipeLength")]
 [assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.VirtualJoystick), "visible", "radius", "axisValue", "fingerIndex", "screenCentre")]
+[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.TouchControl), "activated", "visible", "fingerIndex", "isPressed", "IsUnder", "Release")]
+[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.Finger), "fingerIndex", "position", "startPosition", "deltaPosition", "actionTime", "moved", "count", "Find")]

@@ -35,6 +35,7 @@ public static class UITypeDef
         [21] = typeof(ClickUI),
         [22] = typeof(GamePlay.WordPuzzleLogic),
         [23] = typeof(SceneObject),
+        [24] = typeof(TouchButton),
         [25] = typeof(VeskFramework.EffectSystem.LazyEffectPlayer),
         [26] = typeof(UIMaterialProgressBase),
         [27] = typeof(NumberKeyboard),

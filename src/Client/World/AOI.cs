@@ -25,6 +25,9 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         public Vector2 CurPos;
         public Vector2 PrePos;
         public Transform? posTransform;
+
+        // A watcher's interest list as a set, so the per-marker membership test does not walk the list.
+        internal HashSet<AOIEntity>? interestSet;
     }
 
     public float UpdateInternal = 0.2f;
@@ -75,6 +78,7 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         {
             _watchers.Add(entity);
             _watcherInterestMap[entity] = [];
+            entity.interestSet = new HashSet<AOIEntity>(ReferenceEqualityComparer.Instance);
         }
         return entityId;
     }
@@ -93,6 +97,16 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
             _dynamicMarkers.Remove(entity);
         }
         _candidaterStaticCache.Remove(entity);
+        // Its watchers hear it leave now; a removed marker left in their lists would only leave once they walked away.
+        for (int i = 0; i < _watchers.Count; i++)
+        {
+            var w = _watchers[i];
+            if (w != entity && w.interestSet!.Remove(entity) && _watcherInterestMap.TryGetValue(w, out var interest))
+            {
+                interest.Remove(entity);
+                Report(false, w, entity);
+            }
+        }
         if (entity.IsWatcher)
         {
             _watchers.Remove(entity);
@@ -190,6 +204,7 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
                 if (!(SquaredDistance(w.CurPos, m.CurPos) < threshold))
                 {
                     interest.RemoveAt(k);
+                    w.interestSet!.Remove(m);
                     Report(false, w, m);
                 }
             }
@@ -220,12 +235,13 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
         for (int i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
-            if (interest.Contains(m))
+            if (watcher.interestSet!.Contains(m))
                 continue;
             float threshold = _type2EnterRadiusQuad.TryGetValue(m.typeId, out float t) ? t : _defaultEnterRadiusQuad;
             if (SquaredDistance(watcher.CurPos, m.CurPos) < threshold)
             {
                 interest.Add(m);
+                watcher.interestSet!.Add(m);
                 Report(true, watcher, m);
             }
         }

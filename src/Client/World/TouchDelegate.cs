@@ -227,7 +227,8 @@ public sealed class TouchDelegate
     /// <summary>Gives a new touch the joystick (lower-left region) or the camera rotation (elsewhere).</summary>
     public void OnCheckDragOpera(Gesture g)
     {
-        if (mPinchingTouch > 0)
+        // A finger an on-screen control holds is the control's.
+        if (mPinchingTouch > 0 || TouchGestures.GetFingerRole(g.fingerIndex) == FingerRole.Control)
             return;
         if (VirtualJoystick.IsInRegion(g.position))
         {
@@ -271,28 +272,28 @@ public sealed class TouchDelegate
         TouchGestures.RaiseTouchUp(new Gesture { fingerIndex = d._TriggerEjFinger });
     }
 
-    public static void DelegateTouchUpEvent(LuaFunctionRef? fn, int opFlag)
+    /// <summary>Adds (opFlag ≥ 0) or removes (opFlag &lt; 0) a handler of every touch up; the same script function removes what it added.</summary>
+    public static void DelegateTouchUpEvent(TouchGestures.TouchUpHandler? handler, int opFlag)
     {
-        if (fn is null)
+        if (handler is null)
             return;
-        var handler = TouchUpHandlers.For(fn);
         if (opFlag >= 0)
         {
             TouchGestures.Attach();
-            TouchGestures.OnTouchUp.AddListener(handler);
+            TouchGestures.OnTouchUp.AddListener(TouchUpHandlers.For(handler));
         }
-        else
+        else if (TouchUpHandlers.Forget(handler) is { } added)
         {
-            TouchGestures.OnTouchUp.RemoveListener(handler);
-            TouchUpHandlers.Forget(fn);
+            TouchGestures.OnTouchUp.RemoveListener(added);
         }
     }
 
-    public static void DelegateRefineTouchUpEvent(LuaFunctionRef? fn, int opFlag)
+    /// <summary>Sets (opFlag ≥ 0) or clears the handler run after the bound table's filtered touch up.</summary>
+    public static void DelegateRefineTouchUpEvent(TouchGestures.TouchUpHandler? handler, int opFlag)
     {
         if (_Instance is not { } d)
             return;
-        d.refineTouchUpFunc = opFlag >= 0 && fn is not null ? g => Call(fn, g) : null;
+        d.refineTouchUpFunc = opFlag >= 0 && handler is not null ? TouchUpHandlers.Wrap(handler) : null;
     }
 
     // ---- picks ----

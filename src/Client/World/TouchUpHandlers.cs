@@ -1,27 +1,27 @@
 using Tarn.Platform.Gestures;
-using TarnEngine.Lua;
 
 namespace VeskFramework;
 
-/// <summary>The touch-up handler made for each script function, so the same function can be unsubscribed later.</summary>
+/// <summary>
+/// The gesture handler made for each script touch-up handler, so that handing the same script function
+/// again removes what it added: callbacks made from one function compare equal.
+/// </summary>
 internal static class TouchUpHandlers
 {
-    private static readonly Dictionary<LuaFunctionRef, GestureHandler> made = [];
+    private static readonly Dictionary<TouchGestures.TouchUpHandler, GestureHandler> made = [];
 
-    public static GestureHandler For(LuaFunctionRef fn)
+    public static GestureHandler For(TouchGestures.TouchUpHandler handler)
     {
-        if (made.TryGetValue(fn, out var h))
+        if (made.TryGetValue(handler, out var h))
             return h;
-        h = g =>
-        {
-            fn.BeginPCall();
-            fn.PushObject(g);
-            fn.PCall();
-            fn.EndPCall();
-        };
-        made[fn] = h;
+        h = Wrap(handler);
+        made[handler] = h;
         return h;
     }
 
-    public static void Forget(LuaFunctionRef fn) => made.Remove(fn);
+    public static GestureHandler Wrap(TouchGestures.TouchUpHandler handler) => g => handler(g);
+
+    /// <summary>Forgets the handler; what was added for it, or none.</summary>
+    public static GestureHandler? Forget(TouchGestures.TouchUpHandler handler) =>
+        made.Remove(handler, out var h) ? h : null;
 }

@@ -7,4 +7,7 @@ public enum FingerRole
     Joystick = 1,
     Camera = 2,
     Pinch = 3,
+
+    /// <summary>Held by an on-screen control such as a button.</summary>
+    Control = 4,
 }

@@ -78,6 +78,36 @@ public static class TouchGestures
         ForgetFingers();
     }
 
+    /// <summary>The touch-up handler scripts hand to the layer.</summary>
+    public delegate void TouchUpHandler(Gesture gesture);
+
+    /// <summary>How many fingers are down.</summary>
+    public static int FingerCount => Fingers.Count;
+
+    /// <summary>A copy of a finger that is down, or none.</summary>
+    public static Finger? GetFinger(int finger)
+    {
+        int i = Find(finger);
+        if (i < 0)
+            return null;
+        var s = Fingers[i];
+        var f = new Finger
+        {
+            fingerIndex = s.finger,
+            startPosition = s.start,
+            position = TouchPosition(s.finger),
+            actionTime = Time.unscaledTime - s.downTime,
+            moved = s.moved,
+            role = s.role,
+        };
+        for (int t = 0; t < Input.touchCount; t++)
+        {
+            if (Input.GetTouch(t).fingerId == finger)
+                f.deltaPosition = Input.GetTouch(t).deltaPosition;
+        }
+        return f;
+    }
+
     public static FingerRole GetFingerRole(int finger)
     {
         int i = Find(finger);

@@ -13,7 +13,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
     // subsystems that are not built yet are absent until those subsystems register them.
     private static readonly string[] Registrations =
     [
-        "KBehaviour", "AbilityImageHelper", "Notify_Type_Common", "MevTypeSDK", "LuaLogger", "LuaProfiler", "<touch: base control>", "<touch: button>",
+        "KBehaviour", "AbilityImageHelper", "Notify_Type_Common", "MevTypeSDK", "LuaLogger", "LuaProfiler", "TouchButton", "TouchControl",
         "TarnEngine.Component", "TarnEngine.Transform", "TarnEngine.Behaviour", "TarnEngine.ScriptBehaviour", "TarnEngine.SceneObject", "<engine: tracked reference>",
         "TarnEngine.AudioSource", "TarnEngine.AudioClip", "TarnEngine.Collider", "TarnEngine.BoxCollider", "TarnEngine.Time", "TarnEngine.Screen",
         "TarnEngine.SystemInfo", "TarnEngine.QualitySettings", "TarnEngine.Prefs", "TarnEngine.RenderSettings", "TarnEngine.Resolution", "TarnEngine.Rect",
@@ -39,7 +39,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
         "VeskFramework.AudioType", "VeskFramework.EffectFactory", "VeskFramework.EffectController", "VeskFramework.BulletScreen",
         "VeskFramework.ClientDataRecorder", "VeskFramework.ClientProfiler", "VeskFramework.DynamicWorld.DynamicLoader",
         "VeskFramework.EffectSystem.LazyEffectPlayer", "VeskFramework.Weather.WeatherSystem", "VeskFramework.Shadow.ShadowReceiverMgr",
-        "<touch: gesture>", "<touch: finger>",
+        "Tarn.Platform.Gestures.Gesture", "Tarn.Platform.Gestures.Finger",
         "Quarnel.LoaderFactory", "Quarnel.LoaderObject", "Quarnel.LoaderMode", "Quarnel.LoaderScene", "Quarnel.LoaderBase", "Quarnel.KController",
         "Quarnel.UI.EmojiText", "Quarnel.UI.UIController", "Quarnel.UI.UIModule", "Quarnel.UI.UIAni", "Quarnel.UI.UIDragPage",
         "Quarnel.UI.UIMaterialProgressBase", "Quarnel.UI.NumberKeyboard", "Quarnel.UI.MsgMovePool", "Quarnel.UI.FlyIconPool", "Quarnel.UI.FlyIconWidget",
@@ -55,7 +55,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
 
     private static readonly string[] Constructors =
     [
-        "System.Action", "TarnEngine.Events.UIAction", "<touch: touch-up handler>", "KrelSDK.DelegateTextureResponseCallBack",
+        "System.Action", "TarnEngine.Events.UIAction", "Tarn.Platform.Gestures.TouchGestures.TouchUpHandler", "KrelSDK.DelegateTextureResponseCallBack",
         "TarnEngine.AudioClip.PCMReaderCallback", "TarnEngine.AudioClip.PCMSetPositionCallback", "System.Action_TarnEngine_AudioClip",
         "TarnEngine.RectTransform.ReapplyDrivenProperties", "TarnEngine.Canvas.WillRenderCanvases", "TarnEngine.UI.InputField.OnValidateInput",
         "System.Action_KBehaviour", "Quarnel.LoaderDelgate", "System.Action_string", "System.Action_Quarnel_UI_UIController",

@@ -51,7 +51,7 @@ public sealed class AOITests
     }
 
     [Fact]
-    public void A_watcher_near_the_origin_finds_new_static_markers_and_removed_markers_leave_only_when_far()
+    public void A_watcher_near_the_origin_finds_new_static_markers_and_removed_markers_leave_at_once()
     {
         var (host, aoi, reports) = Service();
         using var _ = host;
@@ -66,12 +66,12 @@ public sealed class AOITests
         // Both still watchers see the marker registered between two ticks.
         Assert.Equal(["+1:3", "+2:3"], reports);
 
+        // A removed marker leaves every watcher at once, and only once.
         aoi.RemoveAOIEntity(3);
-        aoi.OnUpdate();
-        Assert.Equal(2, reports.Count);
+        Assert.Equal(["+1:3", "+2:3", "-1:3", "-2:3"], reports);
         aoi.OnUpdateEntityPos(1, 100f, 0f);
         aoi.OnUpdate();
-        Assert.Contains("-1:3", reports);
+        Assert.Equal(4, reports.Count(r => r.EndsWith(":3", StringComparison.Ordinal)));
         int before = reports.Count;
         aoi.ClearAll();
         aoi.OnUpdate();

@@ -295,4 +295,115 @@ public sealed class TouchDelegateTests : IDisposable
         Assert.Equal(true, r[0]);
         Assert.Equal(2.0, (double)r[2]!, 3);
     }
+
+    [Fact]
+    public void A_touch_ray_finds_the_mesh_below_the_camera_and_nothing_beside_it_or_without_a_camera()
+    {
+        NavMesh.AddNavMeshData(Square(-5f, -5f, 5f, 5f));
+        var centre = new Gesture { fingerIndex = 0, position = new Vector2(Screen.width / 2f, Screen.height / 2f) };
+        Assert.False(TouchDelegate.RayPositionInWorld(centre, 0.5f, out _, out _, out _, 0f));
+
+        var eye = new SceneObject("eye");
+        eye.transform.position = new Vector3(1f, 20f, 2f);
+        eye.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        TouchDelegate.RegisterGestureCamera(eye.AddComponent<Camera>());
+        Assert.True(TouchDelegate.RayPositionInWorld(centre, 0.5f, out float x, out float y, out float z, 0f));
+        Near(new Vector3(1f, 0f, 2f), new Vector3(x, y, z), 0.5f);
+
+        var corner = new Gesture { fingerIndex = 0, position = new Vector2(2f, 2f) };
+        Assert.False(TouchDelegate.RayPositionInWorld(corner, 0.5f, out x, out y, out z, 0f));
+        Assert.Equal((0f, 0f, 0f), (x, y, z));
+        TarnEngine.Object.Destroy(eye);
+    }
+
+    [Fact]
+    public void The_last_touch_time_is_the_game_time_of_the_last_frame_with_a_finger()
+    {
+        var d = Bind("{}");
+        d.SetEnable(true);
+        host.Step(3);
+        Assert.Equal(0f, d.GetLastTouchTime());
+        Tap(0, new Vector2(100f, 100f));
+        float released = Time.time;
+        Assert.Equal(released, d.GetLastTouchTime());
+        host.Step(30);
+        Assert.Equal(released, d.GetLastTouchTime());
+        Assert.Equal(Time.time - released, d.GetTimeSinceLastTouch(), 4);
+        Assert.Equal(0.5f, d.GetTimeSinceLastTouch(), 2);
+    }
+
+    [Fact]
+    public void Touch_up_handlers_from_scripts_hear_every_release_until_the_same_function_removes_them()
+    {
+        var d = Bind("{ OnTouchUp = function(g) log[#log + 1] = 'table' end }");
+        d.SetEnable(true);
+        host.Run("""
+            f = function(g) log[#log + 1] = 'f' .. g.fingerIndex end
+            made = Tarn.Platform.Gestures.TouchGestures.TouchUpHandler(function(g) log[#log + 1] = 'made' end)
+            VeskFramework.TouchDelegate.DelegateTouchUpEvent(f, 0)
+            VeskFramework.TouchDelegate.DelegateTouchUpEvent(made, 1)
+            """);
+        Tap(2, new Vector2(700f, 400f));
+        Assert.Equal("table,f2,made", Log());
+
+        // Another function removes nothing; the same one removes its own handler only.
+        host.Run("log = {} VeskFramework.TouchDelegate.DelegateTouchUpEvent(function() end, -1) VeskFramework.TouchDelegate.DelegateTouchUpEvent(f, -1)");
+        Tap(2, new Vector2(700f, 400f));
+        Assert.Equal("table,made", Log());
+        host.Run("log = {} VeskFramework.TouchDelegate.DelegateTouchUpEvent(made, -1)");
+        Tap(2, new Vector2(700f, 400f));
+        Assert.Equal("table", Log());
+
+        var e = Assert.Throws<TarnEngine.Lua.LuaException>(() => host.Run("VeskFramework.TouchDelegate.DelegateTouchUpEvent(5, 0)"));
+        Assert.Contains("TouchUpHandler", e.Message);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void An_on_screen_button_holds_the_finger_that_went_down_on_it_and_the_world_leaves_that_finger_alone()
+    {
+        var d = Bind("{}");
+        var canvasObject = new SceneObject("canvas");
+        var canvasRect = canvasObject.AddComponent<RectTransform>();
+        canvasRect.sizeDelta = new Vector2(Screen.width, Screen.height);
+        canvasObject.AddComponent<Canvas>();
+        var buttonObject = new SceneObject("button");
+        var rect = buttonObject.AddComponent<RectTransform>();
+        rect.SetParent(canvasObject.transform, false);
+        rect.sizeDelta = new Vector2(100f, 100f);
+        var button = buttonObject.AddComponent<Quarnel.UI.TouchButton>();
+        var heard = new List<string>();
+        button.onDown.AddListener(() => heard.Add("down" + button.fingerIndex));
+        button.onUp.AddListener(() => heard.Add("up"));
+        d.SetEnable(true);
+        TouchGestures.OnTouchStart.AddListener(d.OnCheckDragOpera);
+        var middle = new Vector2(Screen.width / 2f, Screen.height / 2f);
+
+        var input = host.Headless.InjectedInput;
+        host.Step();
+        input.SetPointer(1, middle + new Vector2(40f, -40f));
+        host.Step();
+        Assert.Equal(["down1"], heard);
+        Assert.True(button.isPressed);
+        Assert.Equal(FingerRole.Control, TouchGestures.GetFingerRole(1));
+        Assert.Equal(FingerRole.Control, Finger.Find(1)!.role);
+        Assert.Equal(-1, d.cameraRotateFinger);
+        // A second finger on the held button is the world's.
+        input.SetPointer(2, middle);
+        host.Step();
+        Assert.Equal(2, d.cameraRotateFinger);
+        input.ReleasePointer(2);
+        input.ReleasePointer(1);
+        host.Step();
+        Assert.Equal(["down1", "up"], heard);
+        Assert.Null(Finger.Find(1));
+
+        // Off the button, or while it is switched off, nothing.
+        Tap(1, middle + new Vector2(60f, 0f));
+        button.activated = false;
+        Tap(1, middle);
+        Assert.Equal(["down1", "up"], heard);
+        Assert.Equal(typeof(Quarnel.UI.TouchButton), Quarnel.UI.UITypeDef.ControlType[24]);
+        TarnEngine.Object.Destroy(canvasObject);
+    }
 }
