@@ -6,13 +6,14 @@ namespace TarnEngine;
 /// <summary>
 /// Reads serialised values for the generated field setters. It tracks the JSON path of the value
 /// being read so every error names the file and the place; references to objects inside the same
-/// file ({"$ref": "id"}) are assigned once the whole tree exists.
+/// file ({"$ref": "id"}), and lists and arrays holding them, are assigned once the whole tree exists.
 /// </summary>
 public sealed class TemplateReader
 {
     private readonly Func<string, string?, Object?> resolveAsset;
     private readonly Dictionary<string, Object> ids = new(StringComparer.Ordinal);
     private readonly List<(string Id, string Path, Action<Object> Assign, Type Type)> pending = [];
+    private readonly List<(string Path, Action Assign)> pendingLists = [];
 
     internal TemplateReader(string file, Func<string, string?, Object?> resolveAsset)
     {
@@ -231,6 +232,7 @@ public sealed class TemplateReader
         var list = new List<T?>(new T?[v.GetArrayLength()]);
         var at = path;
         var i = 0;
+        var referencesBefore = pending.Count;
         foreach (var e in v.EnumerateArray())
         {
             var index = i;
@@ -238,7 +240,12 @@ public sealed class TemplateReader
             ReadObject<T>(e, o => list[index] = o);
         }
         path = at;
-        assign(list);
+        // An array field copies the list when it is assigned: hand a list holding references over
+        // only once they are filled in.
+        if (pending.Count == referencesBefore)
+            assign(list);
+        else
+            pendingLists.Add((at, () => assign(list)));
     }
 
     internal void DefineId(string id, Object target)
@@ -258,6 +265,12 @@ public sealed class TemplateReader
             assign(typed);
         }
         pending.Clear();
+        foreach (var (at, assign) in pendingLists)
+        {
+            path = at;
+            assign();
+        }
+        pendingLists.Clear();
     }
 
     private static Object? Convert(Object target, Type type)

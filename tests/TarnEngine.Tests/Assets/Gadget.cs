@@ -16,6 +16,8 @@ public sealed class Gadget : ScriptBehaviour
     [SerializeField] public Transform? target;
     [SerializeField] public List<int>? numbers;
     [SerializeField] public Sprite?[]? sprites;
+    [SerializeField] public Gadget?[]? crew;
+    [SerializeField] public List<Transform?>? marks;
     [SerializeField] public float Weight { get; set; }
 
     public string? labelAtAwake;

@@ -68,12 +68,46 @@ public sealed class TemplateTests : IDisposable
         Assert.Empty(engine.Errors);
     }
 
+    [Fact]
+    public void Arrays_and_lists_of_references_hold_the_objects_and_clones_hold_their_own()
+    {
+        // "main" is defined after the child refers to it: children are built before their parent's components.
+        var bundle = Open("""
+            {"name": "Crew", "components": [{"type": "TarnEngine.Tests.Assets.Gadget", "id": "main",
+                                              "crew": [{"$ref": "second"}, null, {"$ref": "firstObject"}],
+                                              "marks": [{"$ref": "second"}, {"$ref": "firstObject"}]}],
+             "children": [{"name": "First", "id": "firstObject", "components": [{"type": "TarnEngine.Tests.Assets.Gadget", "crew": [{"$ref": "main"}]}]},
+                          {"name": "Second", "components": [{"type": "TarnEngine.Tests.Assets.Gadget", "id": "second"}]}]}
+            """);
+        var template = bundle.LoadAsset<SceneObject>("window")!;
+
+        static void Check(SceneObject root)
+        {
+            var main = root.GetComponent<Gadget>()!;
+            var first = root.transform.GetChild(0);
+            var second = root.transform.GetChild(1);
+            Assert.Equal(3, main.crew!.Length);
+            Assert.Same(second.GetComponent<Gadget>(), main.crew[0]);
+            Assert.Null(main.crew[1]);
+            Assert.Same(first.GetComponent<Gadget>(), main.crew[2]); // an object where a component is wanted gives its component
+            Assert.Equal(new Transform?[] { second, first }, main.marks!);
+            Assert.Same(main, first.GetComponent<Gadget>()!.crew!.Single());
+        }
+
+        Check(template);
+        var clone = Object.Instantiate(template);
+        Check(clone);
+        Assert.NotSame(template.GetComponent<Gadget>()!.crew![0], clone.GetComponent<Gadget>()!.crew![0]);
+        Assert.Empty(engine.Errors);
+    }
+
     [Theory]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "count": 1, "countt": 2}]}""", "ui/window.prefab.json: $.components[0].countt: unknown field of TarnEngine.Tests.Assets.Gadget")]
     [InlineData("""{"children": [{}, {"components": [{"type": "No.Such.Type"}]}]}""", "ui/window.prefab.json: $.children[1].components[0].type: unknown component type No.Such.Type")]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "count": "three"}]}""", "ui/window.prefab.json: $.components[0].count: expected an integer")]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "mode": "Loud"}]}""", "ui/window.prefab.json: $.components[0].mode: 'Loud' is not a value of TarnEngine.LogType")]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "buddy": {"$ref": "nobody"}}]}""", "ui/window.prefab.json: $.components[0].buddy: no object or component has the id 'nobody'")]
+    [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "crew": [null, {"$ref": "nobody"}]}]}""", "ui/window.prefab.json: $.components[0].crew[1]: no object or component has the id 'nobody'")]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "icon": {"$asset": "tex/none.png"}}]}""", "ui/window.prefab.json: $.components[0].icon: asset 'tex/none.png' is not loaded")]
     [InlineData("""{"components": [{"type": "TarnEngine.Tests.Assets.Gadget", "sprites": [{"$asset": "tex/logo.png"}]}]}""", "ui/window.prefab.json: $.components[0].sprites[0]: asset 'tex/logo.png' is a Texture2D, not a Sprite")]
     [InlineData("""{"transform": {"pivot": [0, 0]}}""", "ui/window.prefab.json: $.transform.pivot: unknown field of TarnEngine.Transform")]

@@ -15,13 +15,11 @@ public sealed class DistLODGroup : ScriptBehaviour
     private int curLodIndex = -1;
     private float lastCheckTime;
 
-    // Lists rather than arrays: template references inside a list are filled in after the list is read.
-
     /// <summary>The detailed level.</summary>
-    [SerializeField] public List<Renderer?> LOD0Renderers { get; set; } = [null, null];
+    [SerializeField] public Renderer?[] LOD0Renderers { get; set; } = new Renderer?[2];
 
     /// <summary>The coarse level; entry i is the twin of entry i of <see cref="LOD0Renderers"/>.</summary>
-    [SerializeField] public List<Renderer?> LOD1Renderers { get; set; } = [null, null];
+    [SerializeField] public Renderer?[] LOD1Renderers { get; set; } = new Renderer?[2];
 
     /// <summary>Distance below which the detailed level shows.</summary>
     [SerializeField] public float LOD0Distance { get; set; } = 30f;
@@ -87,7 +85,7 @@ public sealed class DistLODGroup : ScriptBehaviour
     /// <summary>Gives each coarse renderer the lightmap slot and placement of its detailed twin.</summary>
     public void SetupLightmapSettings()
     {
-        for (int i = 0; i < LOD1Renderers.Count && i < LOD0Renderers.Count; i++)
+        for (int i = 0; i < LOD1Renderers.Length && i < LOD0Renderers.Length; i++)
         {
             var near = LOD0Renderers[i];
             var far = LOD1Renderers[i];
