@@ -35,6 +35,28 @@ public class AudioClip : Object
         return new AudioClip(name ?? "", lengthSamples, channels, frequency);
     }
 
+    public delegate void PCMReaderCallback(float[] data);
+
+    public delegate void PCMSetPositionCallback(int position);
+
+    /// <summary>
+    /// A clip whose samples come from the reader: the position callback is told frame 0, then the reader
+    /// fills the whole interleaved buffer once.
+    /// </summary>
+    /// <exception cref="ArgumentException">Channels or frequency are not positive, or the length is negative.</exception>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream, PCMReaderCallback? pcmreadercallback,
+        PCMSetPositionCallback? pcmsetpositioncallback)
+    {
+        var clip = Create(name, lengthSamples, channels, frequency, stream);
+        pcmsetpositioncallback?.Invoke(0);
+        if (pcmreadercallback is not null)
+        {
+            pcmreadercallback(clip.data);
+            clip.version++;
+        }
+        return clip;
+    }
+
     /// <summary>Copies samples from frame <paramref name="offsetSamples"/> on; false when the offset is outside the clip.</summary>
     public bool GetData(float[] target, int offsetSamples)
     {
