@@ -41,7 +41,7 @@ public class AudioClip : Object
 
     /// <summary>
     /// A clip whose samples come from the reader: the position callback is told frame 0, then the reader
-    /// fills the whole interleaved buffer once.
+    /// fills one interleaved buffer of the whole clip.
     /// </summary>
     /// <exception cref="ArgumentException">Channels or frequency are not positive, or the length is negative.</exception>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream, PCMReaderCallback? pcmreadercallback,
@@ -51,8 +51,10 @@ public class AudioClip : Object
         pcmsetpositioncallback?.Invoke(0);
         if (pcmreadercallback is not null)
         {
-            pcmreadercallback(clip.data);
-            clip.version++;
+            // The reader fills a buffer of its own, so one it keeps cannot change the clip behind the device's back.
+            var buffer = new float[clip.data.Length];
+            pcmreadercallback(buffer);
+            clip.SetData(buffer, 0);
         }
         return clip;
     }

@@ -199,7 +199,7 @@ public sealed class RegistryTests(ITestOutputHelper output)
     public void Engine_callback_constructors_make_callbacks_the_engine_invokes()
     {
         using var host = ScriptHost.Started();
-        host.Run("hits = {}; mark = function(what) return function(...) hits[#hits + 1] = what .. ':' .. select('#', ...) end end");
+        host.Run("hits = {}; mark = function(what) return function(...) hits[#hits + 1] = what .. ':' .. select('#', ...) .. ':' .. type((...)) end end");
 
         // The canvas rebuild tells its listeners first.
         var willRender = (Canvas.WillRenderCanvases)host.Run("return TarnEngine.Canvas.WillRenderCanvases(mark('render'))")[0]!;
@@ -230,6 +230,6 @@ public sealed class RegistryTests(ITestOutputHelper output)
         var driven = (RectTransform.ReapplyDrivenProperties)host.Run("return TarnEngine.RectTransform.ReapplyDrivenProperties(mark('reapply'))")[0]!;
         driven((RectTransform)image.transform);
 
-        Assert.Equal(new object[] { "render:0,dirty:0,seek:1,read:1,reapply:1" }, host.Run("return table.concat(hits, ',')"));
+        Assert.Equal(new object[] { "render:0:nil,dirty:0:nil,seek:1:number,read:1:userdata,reapply:1:userdata" }, host.Run("return table.concat(hits, ',')"));
     }
 }
