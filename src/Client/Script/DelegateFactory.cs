@@ -9,9 +9,14 @@ namespace Tessaline;
 /// </summary>
 [LuaCallbackBridge(
     typeof(System.Action),
+    typeof(TarnEngine.Events.UIAction),
     typeof(Tarn.Platform.Gestures.TouchGestures.TouchUpHandler),
     typeof(KrelSDK.DelegateTextureResponseCallBack),
+    typeof(TarnEngine.AudioClip.PCMReaderCallback),
+    typeof(TarnEngine.AudioClip.PCMSetPositionCallback),
     typeof(System.Action<TarnEngine.AudioClip>),
+    typeof(TarnEngine.RectTransform.ReapplyDrivenProperties),
+    typeof(TarnEngine.UI.Canvas.WillRenderCanvases),
     typeof(TarnEngine.UI.InputField.OnValidateInput),
     typeof(System.Action<KBehaviour>),
     typeof(Quarnel.LoaderDelgate),
@@ -20,17 +25,17 @@ namespace Tessaline;
     typeof(System.Action<TarnEngine.SceneObject>),
     typeof(System.Action<int>),
     typeof(System.Action<float, float, float>),
+    typeof(Quarnel.Entity.AnimationFactory.loadAnimDelgate),
     typeof(System.Action<bool>),
     typeof(System.Action<int, int, float>),
+    typeof(System.Action<VeskFramework.EffectController>),
     typeof(System.Action<float>),
     typeof(System.Action<int, int>),
     typeof(System.Action<float, float>),
     typeof(VeskFramework.DayNightChangedEvent),
     typeof(MevTypeEventDelegate),
     typeof(KrelSDK.DelegateResponseCallBack),
-    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>),
-    typeof(Quarnel.Entity.AnimationFactory.loadAnimDelgate),
-    typeof(System.Action<VeskFramework.EffectController>))]
+    typeof(System.Action<KrelSDK.ResponseCode, TarnEngine.Texture2D, string>))]
 public static partial class DelegateFactory
 {
     /// <summary>The shape of every creator: function (or none), self table (or none), with-self flag.</summary>

@@ -5,7 +5,6 @@ namespace Tessaline;
 /// <summary>
 /// Registers the module tree of every script-visible class and the callback constructors into a state,
 /// in the registry's order. Runs on the binding thread before the state is handed to the main thread.
-/// Entries whose classes do not exist yet are added at their places as their subsystems arrive.
 /// </summary>
 public static class LuaBinder
 {
@@ -31,9 +30,12 @@ public static class LuaBinder
         TarnEngine_BehaviourWrap.Register(L);
         TarnEngine_ScriptBehaviourWrap.Register(L);
         TarnEngine_SceneObjectWrap.Register(L);
+        TarnEngine_TrackedReferenceWrap.Register(L);
         TarnEngine_SpaceWrap.Register(L);
         TarnEngine_AudioSourceWrap.Register(L);
         TarnEngine_AudioClipWrap.Register(L);
+        TarnEngine_ColliderWrap.Register(L);
+        TarnEngine_BoxColliderWrap.Register(L);
         TarnEngine_TimeWrap.Register(L);
         TarnEngine_ScreenWrap.Register(L);
         TarnEngine_SystemInfoWrap.Register(L);
@@ -56,14 +58,25 @@ public static class LuaBinder
         TarnEngine_AnimationWrap.Register(L);
         TarnEngine_AnimationClipWrap.Register(L);
         TarnEngine_AnimationStateWrap.Register(L);
+        TarnEngine_AnimationBlendModeWrap.Register(L);
+        TarnEngine_QueueModeWrap.Register(L);
+        TarnEngine_PlayModeWrap.Register(L);
         TarnEngine_WrapModeWrap.Register(L);
         TarnEngine_RenderModeWrap.Register(L);
+        TarnEngine_ShadowProjectionWrap.Register(L);
         TarnEngine_SkinWeightsWrap.Register(L);
         TarnEngine_TextAnchorWrap.Register(L);
         TarnEngine_RectTransformWrap.Register(L);
         TarnEngine_GameSettingHelperWrap.Register(L);
         TarnEngine_QualityProfileIdWrap.Register(L);
         TarnEngine_HardwareInformationWrap.Register(L);
+
+        // The engine's navigation classes live in its Navigation namespace; scripts reach them as TarnEngine.AI.
+        L.BeginModule("AI");
+        TarnEngine_Navigation_NavMeshAgentWrap.Register(L);
+        TarnEngine_Navigation_NavMeshObstacleWrap.Register(L);
+        TarnEngine_Navigation_NavMeshObstacleShapeWrap.Register(L);
+        L.EndModule();
         L.BeginModule("UI");
         TarnEngine_UI_CanvasWrap.Register(L);
         TarnEngine_UI_RectMaskWrap.Register(L);
@@ -85,6 +98,7 @@ public static class LuaBinder
         TarnEngine_UI_SelectableWrap.Register(L);
         TarnEngine_UI_HorizontalOrVerticalLayoutGroupWrap.Register(L);
         TarnEngine_UI_LayoutGroupWrap.Register(L);
+        TarnEngine_UI_BaseMeshEffectWrap.Register(L);
         TarnEngine_UI_FrameAnimationWrap.Register(L);
         TarnEngine_UI_UIBehaviourWrap.Register(L);
         TarnEngine_UI_ScrollRectUVImageWrap.Register(L);
@@ -94,10 +108,27 @@ public static class LuaBinder
         L.BeginModule("Web");
         TarnEngine_Web_WebRequestWrap.Register(L);
         L.EndModule();
+        L.BeginModule("EventSystems");
+        TarnEngine_EventSystems_BaseRaycasterWrap.Register(L);
+        L.EndModule();
         L.BeginModule("UI");
         L.BeginModule("InputField");
         DelegateFactory.RegisterConstructors(L, "TarnEngine.UI.InputField");
         L.EndModule();
+        L.EndModule();
+        L.BeginModule("Events");
+        DelegateFactory.RegisterConstructors(L, "TarnEngine.Events");
+        L.EndModule();
+        L.BeginModule("AudioClip");
+        DelegateFactory.RegisterConstructors(L, "TarnEngine.AudioClip");
+        L.EndModule();
+        L.BeginModule("RectTransform");
+        DelegateFactory.RegisterConstructors(L, "TarnEngine.RectTransform");
+        L.EndModule();
+
+        // The canvas's own constructor sits beside the other engine owners', although the class is a UI one.
+        L.BeginModule("Canvas");
+        DelegateFactory.RegisterConstructors(L, "TarnEngine.UI.Canvas");
         L.EndModule();
         L.EndModule();
 
@@ -129,6 +160,7 @@ public static class LuaBinder
         VeskFramework_SceneCaptureBgWrap.Register(L);
         VeskFramework_DayNightSystemWrap.Register(L);
         VeskFramework_SceneConfigWrap.Register(L);
+        VeskFramework_SingletonManagerBehaviour_VeskFramework_Weather_WeatherSystemWrap.Register(L);
         VeskFramework_AudioFactoryWrap.Register(L);
         VeskFramework_AudioHubWrap.Register(L);
         VeskFramework_AudioTypeWrap.Register(L);

@@ -29,14 +29,19 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Rect), "New", "x", "y", "width", "height", "xMin", "yMin", "xMax", "yMax", "center")]
 [assembly: LuaExternalClass(typeof(AudioSource), "clip", "volume", "pitch", "loop", "mute", "playOnAwake", "isPlaying", "time", "spatialBlend", "minDistance", "maxDistance",
     "Play", "PlayOneShot", "Stop", "Pause", "UnPause")]
-[assembly: LuaExternalClass(typeof(AudioClip), "samples", "channels", "frequency", "length")]
+[assembly: LuaExternalClass(typeof(AudioClip), "Create", "samples", "channels", "frequency", "length")]
 [assembly: LuaExternalClass(typeof(Collider), "isTrigger", "attachedRigidbody", "bounds", "ClosestPoint")]
 [assembly: LuaExternalClass(typeof(BoxCollider), "center", "size")]
 [assembly: LuaExternalClass(typeof(Texture), "width", "height", "texelSize")]
 [assembly: LuaExternalClass(typeof(Texture2D), "New", "width", "height", "LoadImage", "EncodeToPNG", "Apply", "GetPixel", "SetPixel")]
 [assembly: LuaExternalClass(typeof(Sprite), "texture", "rect", "pivot", "pixelsPerUnit", "border")]
 [assembly: LuaExternalClass(typeof(AnimationClip), "frameRate", "wrapMode", "legacy", "isLooping", "length")]
+[assembly: LuaExternalClass(typeof(TrackedReference))]
+[assembly: LuaExternalClass(typeof(AnimationBlendMode))]
+[assembly: LuaExternalClass(typeof(QueueMode))]
+[assembly: LuaExternalClass(typeof(PlayMode))]
 [assembly: LuaExternalClass(typeof(WrapMode))]
+[assembly: LuaExternalClass(typeof(ShadowProjection))]
 [assembly: LuaExternalClass(typeof(QualitySettings), "GetQualityLevel", "SetQualityLevel", "names", "shadows", "skinWeights")]
 [assembly: LuaExternalClass(typeof(RenderSettings), "fog", "haloStrength")]
 [assembly: LuaExternalClass(typeof(Resolution), "width", "height", "refreshRate")]
@@ -61,7 +66,9 @@ using VeskFramework;
 // The engine's UI: what scripts need to fill windows; listeners are wired by the UI framework.
 [assembly: LuaExternalClass(typeof(UIBehaviour), "IsActive", "rectTransform")]
 [assembly: LuaExternalClass(typeof(Canvas), "renderMode", "sortingOrder", "overrideSorting", "planeDistance", "pixelPerfect", "scaleFactor", "rootCanvas", "isRootCanvas", "worldCamera")]
-[assembly: LuaExternalClass(typeof(Graphic), "color", "raycastTarget", "material", "canvas", "depth", "mainTexture", "SetAllDirty", "SetVerticesDirty", "SetMaterialDirty")]
+[assembly: LuaExternalClass(typeof(Graphic), "color", "raycastTarget", "material", "canvas", "depth", "mainTexture", "SetAllDirty", "SetVerticesDirty", "SetMaterialDirty",
+    "RegisterDirtyLayoutCallback", "UnregisterDirtyLayoutCallback", "RegisterDirtyVerticesCallback", "UnregisterDirtyVerticesCallback",
+    "RegisterDirtyMaterialCallback", "UnregisterDirtyMaterialCallback")]
 [assembly: LuaExternalClass(typeof(MaskableGraphic), "maskable")]
 [assembly: LuaExternalClass(typeof(Image), "sprite", "overrideSprite", "type", "preserveAspect", "fillCenter", "fillMethod", "fillAmount", "fillClockwise", "fillOrigin", "SetNativeSize")]
 [assembly: LuaExternalClass(typeof(RawImage), "texture", "SetNativeSize")]
@@ -82,6 +89,8 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(HorizontalOrVerticalLayoutGroup), "spacing", "childForceExpandWidth", "childForceExpandHeight", "childControlWidth", "childControlHeight")]
 [assembly: LuaExternalClass(typeof(VerticalLayoutGroup))]
 [assembly: LuaExternalClass(typeof(GraphicRaycaster), "ignoreReversedGraphics")]
+[assembly: LuaExternalClass(typeof(TarnEngine.EventSystems.BaseRaycaster), "sortOrderPriority", "renderOrderPriority")]
+[assembly: LuaExternalClass(typeof(BaseMeshEffect), "ModifyMesh")]
 [assembly: LuaExternalClass(typeof(WebRequest), "Get", "Delete", "url", "method", "timeout", "isDone", "error", "responseCode", "downloadProgress", "uploadProgress", "SetRequestHeader", "GetResponseHeader", "SendWebRequest", "Abort", "Dispose")]
 
 // The binding runtime's two static libraries.

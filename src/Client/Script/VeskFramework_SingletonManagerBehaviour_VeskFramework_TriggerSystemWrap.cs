@@ -10,6 +10,7 @@ public static unsafe class VeskFramework_SingletonManagerBehaviour_VeskFramework
     {
         L.BeginClass(typeof(SingletonManagerBehaviour<TriggerSystem>), typeof(ScriptBehaviour), "SingletonManagerBehaviour_VeskFramework_TriggerSystem");
         L.RegFunction("__eq", &LuaObjectFunctions.ObjectEquals);
+        L.RegFunction("__tostring", &LuaObjectFunctions.ToStringFunction);
         L.RegVar("Instance", &get_Instance, null);
         L.EndClass();
     }

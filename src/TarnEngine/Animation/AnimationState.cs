@@ -4,7 +4,7 @@ namespace TarnEngine;
 /// The playback state of one clip on one <see cref="Animation"/>. Clips are shared assets; every
 /// animation component keeps its own states, so clones of one template play independently.
 /// </summary>
-public sealed class AnimationState
+public sealed class AnimationState : TrackedReference
 {
     private WrapMode wrap;
     internal CurveTarget[]? targets;

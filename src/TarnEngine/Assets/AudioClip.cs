@@ -35,6 +35,30 @@ public class AudioClip : Object
         return new AudioClip(name ?? "", lengthSamples, channels, frequency);
     }
 
+    public delegate void PCMReaderCallback(float[] data);
+
+    public delegate void PCMSetPositionCallback(int position);
+
+    /// <summary>
+    /// A clip whose samples come from the reader: the position callback is told frame 0, then the reader
+    /// fills one interleaved buffer of the whole clip.
+    /// </summary>
+    /// <exception cref="ArgumentException">Channels or frequency are not positive, or the length is negative.</exception>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream, PCMReaderCallback? pcmreadercallback,
+        PCMSetPositionCallback? pcmsetpositioncallback)
+    {
+        var clip = Create(name, lengthSamples, channels, frequency, stream);
+        pcmsetpositioncallback?.Invoke(0);
+        if (pcmreadercallback is not null)
+        {
+            // The reader fills a buffer of its own, so one it keeps cannot change the clip behind the device's back.
+            var buffer = new float[clip.data.Length];
+            pcmreadercallback(buffer);
+            clip.SetData(buffer, 0);
+        }
+        return clip;
+    }
+
     /// <summary>Copies samples from frame <paramref name="offsetSamples"/> on; false when the offset is outside the clip.</summary>
     public bool GetData(float[] target, int offsetSamples)
     {

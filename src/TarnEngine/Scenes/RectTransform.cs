@@ -17,6 +17,13 @@ public sealed class RectTransform : Transform
     {
     }
 
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>Raised when a rectangle that a layout drives asks its driver to set its properties again.</summary>
+    public static event ReapplyDrivenProperties? reapplyDrivenProperties;
+
+    public static void SendReapplyDrivenProperties(RectTransform driven) => reapplyDrivenProperties?.Invoke(driven);
+
     public Vector2 anchorMin
     {
         get => anchorMinField;

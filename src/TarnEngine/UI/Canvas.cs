@@ -97,6 +97,13 @@ public class Canvas : UIBehaviour
         }
     }
 
+    public delegate void WillRenderCanvases();
+
+    /// <summary>Raised at the start of every canvas rebuild, before layouts and meshes are brought up to date.</summary>
+    public static event WillRenderCanvases? willRenderCanvases;
+
+    internal static void SendWillRenderCanvases() => willRenderCanvases?.Invoke();
+
     /// <summary>Rebuilds layouts and meshes now instead of at the frame's canvas rebuild.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 

@@ -46,6 +46,7 @@ public static class CanvasUpdateRegistry
     /// <summary>Runs the whole rebuild now: screen rects and scalers, layout, meshes and materials, draw order.</summary>
     public static void PerformUpdate()
     {
+        Canvas.SendWillRenderCanvases();
         CanvasSystem.UpdateScreenCanvases();
 
         performingLayout = true;

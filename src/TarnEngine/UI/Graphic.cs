@@ -1,3 +1,5 @@
+using TarnEngine.Events;
+
 namespace TarnEngine.UI;
 
 /// <summary>
@@ -19,6 +21,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private int canvasVersion = -1;
     private bool verticesDirty;
     private bool materialDirty;
+    private UIAction? onDirtyLayout;
+    private UIAction? onDirtyVertices;
+    private UIAction? onDirtyMaterial;
 
     internal CanvasSystem.DrawGroup? drawGroup;
     internal int depthField = -1;
@@ -128,6 +133,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive() || rectTransform is null)
             return;
         LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        onDirtyLayout?.Invoke();
     }
 
     public virtual void SetVerticesDirty()
@@ -136,6 +142,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             return;
         verticesDirty = true;
         CanvasUpdateRegistry.RegisterCanvasElementForGraphicRebuild(this);
+        onDirtyVertices?.Invoke();
     }
 
     public virtual void SetMaterialDirty()
@@ -144,7 +151,23 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
             return;
         materialDirty = true;
         CanvasUpdateRegistry.RegisterCanvasElementForGraphicRebuild(this);
+        onDirtyMaterial?.Invoke();
     }
+
+    /// <summary>Called each time the graphic's layout is marked dirty.</summary>
+    public void RegisterDirtyLayoutCallback(UIAction action) => onDirtyLayout += action;
+
+    public void UnregisterDirtyLayoutCallback(UIAction action) => onDirtyLayout -= action;
+
+    /// <summary>Called each time the graphic's vertices are marked dirty.</summary>
+    public void RegisterDirtyVerticesCallback(UIAction action) => onDirtyVertices += action;
+
+    public void UnregisterDirtyVerticesCallback(UIAction action) => onDirtyVertices -= action;
+
+    /// <summary>Called each time the graphic's material is marked dirty.</summary>
+    public void RegisterDirtyMaterialCallback(UIAction action) => onDirtyMaterial += action;
+
+    public void UnregisterDirtyMaterialCallback(UIAction action) => onDirtyMaterial -= action;
 
     public virtual void Rebuild(CanvasUpdate executing)
     {

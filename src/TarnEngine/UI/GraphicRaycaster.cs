@@ -1,10 +1,12 @@
+using TarnEngine.EventSystems;
+
 namespace TarnEngine.UI;
 
 /// <summary>
 /// Finds the graphics of its canvas under a screen point: drawn, raycast targets, inside their
 /// rect, and accepted by the filters and canvas groups above them; topmost first.
 /// </summary>
-public class GraphicRaycaster : UIBehaviour
+public class GraphicRaycaster : BaseRaycaster
 {
     private static readonly List<GraphicRaycaster> Active = [];
     private static readonly Comparison<RaycastResult> ResultOrder = RaycastResult.Compare;
@@ -24,7 +26,7 @@ public class GraphicRaycaster : UIBehaviour
     public ICanvasCamera? eventCamera => canvas?.drawCamera;
 
     /// <summary>Overlay canvases order by their sorting order before any camera-drawn canvas.</summary>
-    public int sortOrderPriority
+    public override int sortOrderPriority
     {
         get
         {
@@ -33,7 +35,7 @@ public class GraphicRaycaster : UIBehaviour
         }
     }
 
-    public int renderOrderPriority
+    public override int renderOrderPriority
     {
         get
         {
@@ -42,8 +44,7 @@ public class GraphicRaycaster : UIBehaviour
         }
     }
 
-    /// <summary>Appends the hits at a screen point, topmost first.</summary>
-    public virtual void Raycast(Vector2 screenPoint, List<RaycastResult> resultAppendList)
+    public override void Raycast(Vector2 screenPoint, List<RaycastResult> resultAppendList)
     {
         ArgumentNullException.ThrowIfNull(resultAppendList);
         var c = canvas;

@@ -35,6 +35,10 @@ public sealed class GeneratedCodeTests
         `LuaConst` and `LuaFileUtils` keep the runtime's namespace `TarnEngine.Lua`, as scripts and the start-up
         name them, but live in the client assembly (`Tarn.Client`, `src/Client/Script`).
 
+        Two entries sit at other paths than their C# names: the navigation classes (`TarnEngine.Navigation.*`) are
+        reached as `TarnEngine.AI.NavMeshAgent`, `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`,
+        and the canvas's constructor `TarnEngine.UI.Canvas.WillRenderCanvases` as `TarnEngine.Canvas.WillRenderCanvases`.
+
         The engine classes scripts see, with the members the registry lists:
         """;
 

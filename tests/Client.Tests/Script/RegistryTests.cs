@@ -2,6 +2,8 @@ using Quarnel;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
+using TarnEngine.Navigation;
+using TarnEngine.UI;
 using Xunit.Abstractions;
 
 namespace Client.Tests.Script;
@@ -9,12 +11,11 @@ namespace Client.Tests.Script;
 [Collection("engine")]
 public sealed class RegistryTests(ITestOutputHelper output)
 {
-    // Every registration and callback constructor of the full tree, in the registry's order; classes of
-    // subsystems that are not built yet are absent until those subsystems register them.
+    // Every registration and callback constructor of the full tree, in the registry's order.
     private static readonly string[] Registrations =
     [
         "KBehaviour", "AbilityImageHelper", "Notify_Type_Common", "MevTypeSDK", "LuaLogger", "LuaProfiler", "TouchButton", "TouchControl",
-        "TarnEngine.Component", "TarnEngine.Transform", "TarnEngine.Behaviour", "TarnEngine.ScriptBehaviour", "TarnEngine.SceneObject", "<engine: tracked reference>",
+        "TarnEngine.Component", "TarnEngine.Transform", "TarnEngine.Behaviour", "TarnEngine.ScriptBehaviour", "TarnEngine.SceneObject", "TarnEngine.TrackedReference",
         "TarnEngine.AudioSource", "TarnEngine.AudioClip", "TarnEngine.Collider", "TarnEngine.BoxCollider", "TarnEngine.Time", "TarnEngine.Screen",
         "TarnEngine.SystemInfo", "TarnEngine.QualitySettings", "TarnEngine.Prefs", "TarnEngine.RenderSettings", "TarnEngine.Resolution", "TarnEngine.Rect",
         "TarnEngine.RectOffset", "TarnEngine.Texture", "TarnEngine.Texture2D", "TarnEngine.Sprite", "TarnEngine.Animator", "TarnEngine.Animation",
@@ -66,29 +67,18 @@ public sealed class RegistryTests(ITestOutputHelper output)
     ];
 
     [Fact]
-    public void The_registered_tree_is_walked_and_its_present_entries_listed()
+    public void The_registered_tree_holds_every_registration_and_callback_constructor()
     {
         Assert.Equal(167, Registrations.Length);
         Assert.Equal(28, Constructors.Length);
         using var host = ScriptHost.Started();
         string Kind(string path) => (string)host.Run($"return type({Path(path)})")[0]!;
-        var classes = Registrations.Where(r => !r.StartsWith('<') && Kind(r) == "table").ToList();
-        var ctors = Constructors.Where(r => !r.StartsWith('<') && Kind(r) == "function").ToList();
+        var classes = Registrations.Where(r => Kind(r) == "table").ToList();
+        var ctors = Constructors.Where(r => Kind(r) == "function").ToList();
         output.WriteLine($"registrations present: {classes.Count}/{Registrations.Length}; callback constructors present: {ctors.Count}/{Constructors.Length}");
-        output.WriteLine("absent: " + string.Join(", ", Registrations.Except(classes).Concat(Constructors.Except(ctors))));
-
-        // What the script host, the application core, the runtime and the engine offer today.
-        Assert.Subset(classes.ToHashSet(), new HashSet<string>
-        {
-            "KBehaviour", "LuaLogger", "LuaProfiler", "TarnEngine.SceneObject", "TarnEngine.Transform", "TarnEngine.RectTransform", "TarnEngine.Texture2D",
-            "TarnEngine.AudioClip", "TarnEngine.Web.WebRequest", "VeskFramework.TweenInf", "VeskFramework.LuaComponent", "Quarnel.LoaderFactory",
-            "Quarnel.LoaderBase", "Quarnel.LoaderMode", "Quarnel.KController", "LuaEngine.Util", "LuaEngine.LuaHelper", "Tessaline.LuaModule",
-            "TarnEngine.GameSettingHelper", "TarnEngine.QualityProfileId", "TarnEngine.HardwareInformation", "TarnEngine.UI.Canvas", "TarnEngine.UI.Image",
-            "TarnEngine.UI.Text", "TarnEngine.UI.Button", "TarnEngine.Animation", "VeskFramework.WebLoader", "VeskFramework.WebResourcesHelper",
-            "KrelSDK.HttpUtils",
-            "Quarnel.UI.EmojiText", "Quarnel.UI.UIController", "Quarnel.UI.UIModule", "VeskFramework.RookieHelper", "VeskFramework.RookieUIHelper",
-        });
-        Assert.Equal(DelegateFactory.ConstructorNames.Order(), ctors.Order());
+        Assert.Empty(Registrations.Except(classes).Concat(Constructors.Except(ctors)));
+        // The bridge makes a callback of every type a constructor stands for.
+        Assert.Equal(Constructors.Length, DelegateFactory.dict.Count);
     }
 
     private static string Path(string dotted) =>
@@ -174,5 +164,72 @@ public sealed class RegistryTests(ITestOutputHelper output)
             return t.position.y, t:Find("child") == child.transform, go.name, t.childCount
             """);
         Assert.Equal(new object[] { 2.0, true, "mover", 1.0 }, r);
+    }
+
+    [Theory]
+    [InlineData("return TarnEngine.PlayMode.StopAll:ToInt()", 4.0)]
+    [InlineData("return TarnEngine.QueueMode.PlayNow:ToInt()", 2.0)]
+    [InlineData("return TarnEngine.AnimationBlendMode.IntToEnum(1) == TarnEngine.AnimationBlendMode.Additive and 1 or 0", 1.0)]
+    [InlineData("return TarnEngine.ShadowProjection.StableFit:ToInt()", 1.0)]
+    [InlineData("return TarnEngine.AI.NavMeshObstacleShape.Box:ToInt()", 1.0)]
+    public void Engine_enumerations_cross_their_values(string chunk, double expected)
+    {
+        using var host = ScriptHost.Started();
+        Assert.Equal(new object[] { expected }, host.Run(chunk));
+    }
+
+    [Fact]
+    public void Navigation_agents_are_reached_through_the_AI_module()
+    {
+        using var host = ScriptHost.Started();
+        var agent = new SceneObject("walker").AddComponent<NavMeshAgent>()!;
+        using var f = (LuaFunctionRef)host.Run("""
+            return function(a)
+              a.speed = 7
+              a.stoppingDistance = a.stoppingDistance + 0.5
+              return a.hasPath, TarnEngine.AI.NavMeshAgent.SetDestination ~= nil
+            end
+            """)[0]!;
+        Assert.Equal(new object[] { false, true }, f.Call(agent));
+        Assert.Equal(7f, agent.speed);
+        Assert.Equal(0.5f, agent.stoppingDistance);
+    }
+
+    [Fact]
+    public void Engine_callback_constructors_make_callbacks_the_engine_invokes()
+    {
+        using var host = ScriptHost.Started();
+        host.Run("hits = {}; mark = function(what) return function(...) hits[#hits + 1] = what .. ':' .. select('#', ...) .. ':' .. type((...)) end end");
+
+        // The canvas rebuild tells its listeners first.
+        var willRender = (Canvas.WillRenderCanvases)host.Run("return TarnEngine.Canvas.WillRenderCanvases(mark('render'))")[0]!;
+        Canvas.willRenderCanvases += willRender;
+        try
+        {
+            Canvas.ForceUpdateCanvases();
+        }
+        finally
+        {
+            Canvas.willRenderCanvases -= willRender;
+        }
+
+        // A graphic's dirty marks reach a script through a member that takes the UI action.
+        var canvas = new SceneObject("canvas", typeof(RectTransform), typeof(Canvas));
+        var image = new SceneObject("image", typeof(RectTransform));
+        image.transform.SetParent(canvas.transform, false);
+        using var hook = (LuaFunctionRef)host.Run("return function(img) img:RegisterDirtyVerticesCallback(TarnEngine.Events.UIAction(mark('dirty'))) end")[0]!;
+        hook.Call(image.AddComponent<Image>());
+        image.GetComponent<Image>()!.color = Color.red;
+
+        // A clip made from a reader: the position comes first, then the buffer to fill.
+        host.Run("""
+            TarnEngine.AudioClip.Create('tone', 4, 1, 8000, false,
+              TarnEngine.AudioClip.PCMReaderCallback(mark('read')), TarnEngine.AudioClip.PCMSetPositionCallback(mark('seek')))
+            """);
+
+        var driven = (RectTransform.ReapplyDrivenProperties)host.Run("return TarnEngine.RectTransform.ReapplyDrivenProperties(mark('reapply'))")[0]!;
+        driven((RectTransform)image.transform);
+
+        Assert.Equal(new object[] { "render:0:nil,dirty:0:nil,seek:1:number,read:1:userdata,reapply:1:userdata" }, host.Run("return table.concat(hits, ',')"));
     }
 }

@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum AnimationBlendMode
+{
+    Blend = 0,
+    Additive = 1,
+}

@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum PlayMode
+{
+    StopSameLayer = 0,
+    StopAll = 4,
+}

@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum QueueMode
+{
+    CompleteOthers = 0,
+    PlayNow = 2,
+}

@@ -1,0 +1,7 @@
+namespace TarnEngine;
+
+public enum ShadowProjection
+{
+    CloseFit = 0,
+    StableFit = 1,
+}
