@@ -2,11 +2,8 @@
 """Writes the reflection demo content: the cube map of the mirror pool's reflection probe, six faces
 side by side (+x, -x, +y, -y, +z, -z), each seen from the centre with its bottom row last in the
 file as PNG rows go. Same script, same bytes."""
-import os
-import struct
-import zlib
+from democontent_files import out, png
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 FACE = 32
 
 # The horizon colour of each side face: warm towards +x, cool towards -x, greener ahead, violet behind.
@@ -33,25 +30,12 @@ def face_pixel(face, x, y):
     return mix(side, FLOOR, min(1.0, (t - 0.5) * 4.0))
 
 
-def png(path, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(data)
-
-
 def main():
     def pixel(x, y):
         c = face_pixel(x // FACE, x % FACE, y)
         return [int(round(255 * min(1.0, k))) for k in c] + [255]
 
-    png(os.path.join(ROOT, "content", "textures", "env", "mirror_pool.cubemap.png"), FACE * 6, FACE, pixel)
+    png(out("textures/env/mirror_pool.cubemap.png"), FACE * 6, FACE, pixel)
 
 
 if __name__ == "__main__":

@@ -4,11 +4,8 @@ with two distance levels), one lightmap per chunk, the walker and guardian templ
 that carries the world's walkable ground for its navigation mesh. Same script, same bytes."""
 import json
 import math
-import os
-import struct
-import zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+from democontent_files import out, png
 
 # The world lies far from the other demo scenes (the rig camera sees 120 units): columns and rows
 # FIRST..FIRST+3 of CHUNK-unit chunks, counted from 1 at the world origin as the streamer counts them.
@@ -20,24 +17,6 @@ FIRST_SLOT = 32
 LIGHTMAP_SIZE = 32
 TO_SUN = (-0.612, 0.707, -0.354)
 TOWERS_PER_CHUNK = 3
-
-
-def out(rel):
-    path = os.path.join(ROOT, "content", rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    return path
-
-
-def png(path, w, h, pixel):
-    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
 
 
 def write_json(rel, doc):
