@@ -154,13 +154,13 @@ public static class LuaBinder
         VeskFramework_WatcherSystemWrap.Register(L);
         VeskFramework_ShakeMonitorWrap.Register(L);
         VeskFramework_TouchDelegateWrap.Register(L);
-        VeskFramework_SingletonManagerBehaviour_VeskFramework_AOIWrap.Register(L);
-        VeskFramework_SingletonManagerBehaviour_VeskFramework_TriggerSystemWrap.Register(L);
-        VeskFramework_SingletonManagerBehaviour_VeskFramework_ShakeMonitorWrap.Register(L);
+        SingletonManagerWraps.RegisterAOI(L);
+        SingletonManagerWraps.RegisterTriggerSystem(L);
+        SingletonManagerWraps.RegisterShakeMonitor(L);
         VeskFramework_SceneCaptureBgWrap.Register(L);
         VeskFramework_DayNightSystemWrap.Register(L);
         VeskFramework_SceneConfigWrap.Register(L);
-        VeskFramework_SingletonManagerBehaviour_VeskFramework_Weather_WeatherSystemWrap.Register(L);
+        SingletonManagerWraps.RegisterWeatherSystem(L);
         VeskFramework_AudioFactoryWrap.Register(L);
         VeskFramework_AudioHubWrap.Register(L);
         VeskFramework_AudioTypeWrap.Register(L);
