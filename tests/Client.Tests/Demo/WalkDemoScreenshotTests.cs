@@ -29,29 +29,13 @@ public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
             var camera = SceneObject.Find("Walk Camera")!.GetComponent<Camera>()!;
             view = camera.pixelRect;
             Assert.True(SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!.isOnNavMesh);
-            shot = Shot();
+            shot = window.Screenshot();
         }
 
         // Counted inside the walk view only: the window and the 3D scene beside it have their own blues and yellows.
         Assert.True(Count(shot, view, c => c.b > 140 && c.b > c.r + 80 && c.b > c.g + 50) > 15, "no blue hero");
         Assert.True(Count(shot, view, c => c.r > 200 && c.g > 160 && c.b < 80) > 30, "no yellow ring");
         Assert.True(Count(shot, view, c => c.r > 90 && System.Math.Abs(c.r - c.g) < 12 && System.Math.Abs(c.g - c.b) < 12) > 40, "no grey rock");
-    }
-
-    private Texture2D Shot()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-walk-demo-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 
     private static int Count(Texture2D shot, Rect view, Func<Color32, bool> test)

@@ -29,7 +29,7 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             view = ScreenRect(image);
             var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
-            shot = Shot();
+            shot = window.Screenshot();
             hero.Dispose();
         }
         finally
@@ -52,22 +52,6 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
         var a = camera.WorldToScreenPoint(corners[0]);
         var b = camera.WorldToScreenPoint(corners[2]);
         return Rect.MinMaxRect(a.x, a.y, b.x, b.y);
-    }
-
-    private Texture2D Shot()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-hero-preview-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 
     private static int Count(Texture2D shot, Rect view, Func<Color32, bool> test)

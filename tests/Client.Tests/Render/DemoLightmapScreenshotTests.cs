@@ -48,7 +48,7 @@ public sealed class DemoLightmapScreenshotTests(DemoWindowFixture window)
     /// <summary>The ground just beyond the stone block on the side away from the sun, and open ground in front of it.</summary>
     private (Color32 Shade, Color32 Open) Ground(Camera camera)
     {
-        var shot = Shot();
+        var shot = window.Screenshot();
         Color32 At(Vector3 world)
         {
             var p = camera.WorldToScreenPoint(world);
@@ -58,20 +58,4 @@ public sealed class DemoLightmapScreenshotTests(DemoWindowFixture window)
     }
 
     private static int Brightness(Color32 c) => c.r + c.g + c.b;
-
-    private Texture2D Shot()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-lightmap-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
 }

@@ -22,14 +22,14 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
             run.StepUntil(() => loaded is not null, 600);
             Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
             run.Step(3);
-            withUi = Shot();
+            withUi = window.Screenshot();
             foreach (var c in Camera.allCameras)
             {
                 if (c.name != "Demo Camera")
                     c.enabled = false;
             }
             run.Step(2);
-            sceneOnly = Shot();
+            sceneOnly = window.Screenshot();
         }
 
         // Rows count from the bottom. Beside the window the sky shows (under the guide's dimming layer when the
@@ -44,23 +44,6 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
         Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, "no unlit yellow block");
         Assert.True(Count(sceneOnly, c => c.r > 90 && c.g < 60 && c.b < 60) > 40, "no lit red brick");
         Assert.True(Count(sceneOnly, c => c.b > 200 && c.r < 140 && c.b > c.g + 10) > 40, "no blue glass blended over the scene");
-    }
-
-    private Texture2D Shot()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-demo-scene-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            Assert.Equal((DemoWindowFixture.Width, DemoWindowFixture.Height), (shot.width, shot.height));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 
     /// <summary>The scene's sky above the horizon: a light blue, bluest at the top.</summary>

@@ -24,7 +24,7 @@ public sealed class MirrorPoolScreenshotTests(DemoWindowFixture window)
         var camera = SceneObject.Find("SceneCamera")!.GetComponent<Camera>()!;
         var plane = SceneObject.Find("Mirror")!.GetComponent<ReflectivePlaneHelper>()!;
         Assert.Equal((camera.pixelWidth / 2, camera.pixelHeight / 2), (plane.reflectionTexture!.width, plane.reflectionTexture.height));
-        var shot = Shot();
+        var shot = window.Screenshot();
 
         Color32 At(Vector3 world)
         {
@@ -42,21 +42,5 @@ public sealed class MirrorPoolScreenshotTests(DemoWindowFixture window)
         // Dark grey on its own, the chrome block shows the probe's coloured surroundings.
         var chrome = At(SceneObject.Find("Chrome Block")!.transform.position + new Vector3(0f, 0.2f, -0.55f));
         Assert.True(Math.Max(chrome.r, Math.Max(chrome.g, chrome.b)) > 110, $"the chrome block reflects the probe: {chrome}");
-    }
-
-    private Texture2D Shot()
-    {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-mirror-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 }

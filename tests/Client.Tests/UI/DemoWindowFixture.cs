@@ -1,3 +1,4 @@
+using TarnEngine;
 using TarnEngine.Desktop;
 using TarnEngine.Fonts;
 
@@ -25,6 +26,24 @@ public sealed class DemoWindowFixture : IDisposable
         TargetFps = 0,
         OpenAudio = false,
     }, new RaylibGlyphRasteriser());
+
+    /// <summary>What the window shows now, read back through a screenshot file.</summary>
+    public Texture2D Screenshot()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tarn-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(Host.Graphics.SaveScreenshot(path));
+            var shot = new Texture2D(2, 2);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((Width, Height), (shot.width, shot.height));
+            return shot;
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 
     public void Dispose() => host?.Dispose();
 }
