@@ -125,7 +125,7 @@ public class NavMeshQueryBenchmarks
             bool hit = false;
             for (int t = 0; t < tris.Length; t += 3)
             {
-                float d = (ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
+                float d = (NavMeshData.ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
                 if (d <= best)
                 {
                     best = d;
@@ -136,35 +136,5 @@ public class NavMeshQueryBenchmarks
                 found++;
         }
         return found;
-    }
-
-    /// <summary>The point of triangle abc nearest to p, by the triangle's Voronoi regions.</summary>
-    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var ab = b - a;
-        var ac = c - a;
-        var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0f && d2 <= 0f)
-            return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0f && d4 <= d3)
-            return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0f && d1 >= 0f && d3 <= 0f)
-            return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0f && d5 <= d6)
-            return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0f && d2 >= 0f && d6 <= 0f)
-            return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
-            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
-        float denom = 1f / (va + vb + vc);
-        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }

@@ -348,7 +348,7 @@ public sealed class NavMeshData
     }
 
     // Ericson, Real-Time Collision Detection 5.1.5.
-    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    internal static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
         var ab = b - a;
         var ac = c - a;
