@@ -31,7 +31,8 @@ public sealed class DemoEntitiesScriptTests : IDisposable
         Reset();
     }
 
-    private static void Reset()
+    /// <summary>Puts back the entity services the entity demo binds; the world demo's test uses it too.</summary>
+    internal static void Reset()
     {
         EntityFactory.Instance = new EntityFactory();
         NpcLink.ResetForTests();

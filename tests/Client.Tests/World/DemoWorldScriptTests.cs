@@ -52,15 +52,7 @@ public sealed class DemoWorldScriptTests : IDisposable
         Reset();
     }
 
-    private static void Reset()
-    {
-        EntityFactory.Instance = new EntityFactory();
-        NpcLink.ResetForTests();
-        TriggerFactory.ResetForTests();
-        BattleAux.ResetForTests();
-        TouchDelegate.Reset();
-        TouchGestures.Reset();
-    }
+    private static void Reset() => Tarn.Client.Tests.Entity.DemoEntitiesScriptTests.Reset();
 
     private void Tap(Vector3 world)
     {
