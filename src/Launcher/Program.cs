@@ -47,7 +47,7 @@ public static class Program
         {
             host = options.Headless
                 ? new HeadlessHost(new RaylibGlyphRasteriser()) { ScreenWidth = options.Width, ScreenHeight = options.Height }
-                : new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height }, new RaylibGlyphRasteriser());
+                : new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, FollowTargetFrameRate = true }, new RaylibGlyphRasteriser());
         }
         catch (InvalidOperationException e)
         {

@@ -17,6 +17,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
     private readonly DesktopInput _input = new();
     private readonly DesktopGraphicsDevice _graphics;
     private readonly IAudioDevice _audio;
+    private readonly FramePacing _pacing;
     private double _lastFrameStart;
     private bool _disposed;
 
@@ -58,6 +59,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
         // ESC belongs to the game (closing dialogs), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        _pacing = new FramePacing(options.TargetFps, options.FollowTargetFrameRate);
         GlyphRasteriser = glyphRasteriser;
         _graphics = new DesktopGraphicsDevice();
         _audio = options.OpenAudio ? DesktopAudioDevice.Open() : new NullAudioDevice();
@@ -77,6 +79,11 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
     public float BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_pacing.Next(Application.targetFrameRate) is { } fps)
+        {
+            Raylib.SetTargetFPS(fps);
+        }
+
         var now = _clock.Elapsed.TotalSeconds;
         var delta = (float)(now - _lastFrameStart);
         _lastFrameStart = now;

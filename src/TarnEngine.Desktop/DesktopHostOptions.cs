@@ -11,6 +11,9 @@ public sealed class DesktopHostOptions
     /// <summary>Frames per second the loop is held to; 0 runs unthrottled.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>True holds the loop to the game's <see cref="Application.targetFrameRate"/> while it is above 0.</summary>
+    public bool FollowTargetFrameRate { get; init; }
+
     /// <summary>False skips the sound device (the host then uses the null output).</summary>
     public bool OpenAudio { get; init; } = true;
 }
