@@ -45,25 +45,7 @@ public sealed class EnvironmentRenderTests(WindowFixture window)
         return m;
     }
 
-    private void Run(Action<Engine, RenderTexture> test)
-    {
-        var engine = Engine.Start(window.Host);
-        var (mode, sky, fog, skybox) = (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog, RenderSettings.skybox);
-        var rt = new RenderTexture(Size, Size, 24) { name = "view" };
-        try
-        {
-            RenderSettings.ambientMode = AmbientMode.Flat;
-            RenderSettings.ambientSkyColor = Color.black;
-            RenderSettings.fog = false;
-            test(engine, rt);
-        }
-        finally
-        {
-            rt.Release();
-            (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog, RenderSettings.skybox) = (mode, sky, fog, skybox);
-            engine.Shutdown();
-        }
-    }
+    private void Run(Action<Engine, RenderTexture> test) => DarkScene.Run(window, Size, test);
 
     [WindowTheory]
     [InlineData(0f, 0f, CubemapFace.NegativeZ)]

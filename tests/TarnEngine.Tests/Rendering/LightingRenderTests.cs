@@ -48,34 +48,7 @@ public sealed class LightingRenderTests(WindowFixture window)
         return q;
     }
 
-    /// <summary>Runs with black ambient and no fog, and puts the scene settings back afterwards.</summary>
-    private void Run(Action<Engine, RenderTexture> test)
-    {
-        var engine = Engine.Start(window.Host);
-        var (mode, sky, equator, ground, fog) = (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.ambientEquatorColor,
-            RenderSettings.ambientGroundColor, RenderSettings.fog);
-        var (fogMode, density, start, end, fogColor) = (RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance,
-            RenderSettings.fogEndDistance, RenderSettings.fogColor);
-        var skybox = RenderSettings.skybox;
-        var rt = new RenderTexture(Size, Size, 24) { name = "view" };
-        try
-        {
-            RenderSettings.ambientMode = AmbientMode.Flat;
-            RenderSettings.ambientSkyColor = Color.black;
-            RenderSettings.fog = false;
-            test(engine, rt);
-        }
-        finally
-        {
-            rt.Release();
-            LightmapSettings.lightmaps = [];
-            LightmapSettings.lightmapsMode = LightmapsMode.NonDirectional;
-            (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.ambientEquatorColor, RenderSettings.ambientGroundColor) = (mode, sky, equator, ground);
-            (RenderSettings.fog, RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance) = (fog, fogMode, density, start);
-            (RenderSettings.fogEndDistance, RenderSettings.fogColor, RenderSettings.skybox) = (end, fogColor, skybox);
-            engine.Shutdown();
-        }
-    }
+    private void Run(Action<Engine, RenderTexture> test) => DarkScene.Run(window, Size, test);
 
     internal static Light AddLight(LightType type, Color color, float intensity, Vector3 position, Quaternion rotation)
     {

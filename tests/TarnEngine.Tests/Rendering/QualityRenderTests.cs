@@ -13,30 +13,21 @@ public sealed class QualityRenderTests(WindowFixture window)
 
     private static Color32 Grey(float v) => new((byte)MathF.Round(v * 255f), (byte)MathF.Round(v * 255f), (byte)MathF.Round(v * 255f), 255);
 
-    private void Run(Action<Engine, RenderTexture> test)
+    private void Run(Action<Engine, RenderTexture> test) => DarkScene.Run(window, Size, (engine, rt) =>
     {
-        var engine = Engine.Start(window.Host);
-        var (mode, sky, fog) = (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog);
         var (level, shadows, lights, bones) = (QualitySettings.GetQualityLevel(), QualitySettings.shadows, QualitySettings.pixelLightCount, QualitySettings.skinWeights);
         var shadowDistance = QualitySettings.shadowDistance;
-        var rt = new RenderTexture(Size, Size, 24) { name = "view" };
         try
         {
-            RenderSettings.ambientMode = AmbientMode.Flat;
-            RenderSettings.ambientSkyColor = Color.black;
-            RenderSettings.fog = false;
             test(engine, rt);
         }
         finally
         {
-            rt.Release();
-            (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.fog) = (mode, sky, fog);
             QualitySettings.SetQualityLevel(level);
             (QualitySettings.shadows, QualitySettings.pixelLightCount, QualitySettings.skinWeights) = (shadows, lights, bones);
             QualitySettings.shadowDistance = shadowDistance;
-            engine.Shutdown();
         }
-    }
+    });
 
     public static TheoryData<int, bool, bool, bool> Levels => new()
     {
