@@ -27,9 +27,15 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             run.Step(10);
             var image = ((SceneObject)run.Lua.DoString("return hero.preview.view")[0]!).GetComponent<RawImage>()!;
             view = ScreenRect(image);
+            // The scheme's mask arrives through the asynchronous loaders: wait for it by frames, not by time.
+            shot = window.Screenshot();
+            for (var tries = 0; tries < 60 && Count(shot, view, Orange) <= 20; tries++)
+            {
+                run.Step(5);
+                shot = window.Screenshot();
+            }
             var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
             Assert.True(errors.Count == 0, string.Join("\n", errors));
-            shot = window.Screenshot();
             hero.Dispose();
         }
         finally
@@ -39,10 +45,12 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
         }
 
         // Scheme 1 turns the blue shirt orange and keeps the skin and the trousers.
-        Assert.True(Count(shot, view, c => c.r > 150 && c.g is > 60 and < 150 && c.b < 90) > 20, "no orange shirt");
+        Assert.True(Count(shot, view, Orange) > 20, "no orange shirt");
         Assert.True(Count(shot, view, c => c.r > 170 && c.g > 140 && c.b is > 100 and < 200 && c.r > c.b + 40) > 4, "no skin");
         Assert.True(Count(shot, view, c => c.b > 120 && c.b > c.r + 60) < 5, "the shirt is still blue");
     }
+
+    private static bool Orange(Color32 c) => c.r > 150 && c.g is > 60 and < 150 && c.b < 90;
 
     private static Rect ScreenRect(RawImage image)
     {
