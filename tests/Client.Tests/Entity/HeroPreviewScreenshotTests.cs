@@ -3,6 +3,7 @@ using Quarnel.Entity;
 using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.UI;
+using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
@@ -15,6 +16,7 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
     {
         Texture2D shot;
         Rect view;
+        GameQualitySettings.ResetForTests();
         ModelFactory.ResetForTests();
         EntityFactory.Instance = new EntityFactory();
         try
@@ -24,18 +26,21 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
             // The demo's own timer would move on to the next scheme; hold it on scheme 1.
             run.Lua.DoString("hero.clock = -1e9 hero.preview:ApplyScheme(1)");
+            // The stage turns by the window's real frame time: face the hero front on and stop it, so a busy
+            // machine does not show its side.
+            run.Lua.DoString("hero.preview.stage.localEulerAngles = Vector3.New(0, 0, 0) hero.preview.stage = nil");
             run.Step(10);
             var image = ((SceneObject)run.Lua.DoString("return hero.preview.view")[0]!).GetComponent<RawImage>()!;
             view = ScreenRect(image);
-            // The scheme's mask arrives through the asynchronous loaders: wait for it by frames, not by time.
+            var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+            // Wait for the recoloured shirt by frames, bounded, rather than trusting a fixed count of them.
             shot = window.Screenshot();
             for (var tries = 0; tries < 60 && Count(shot, view, Orange) <= 20; tries++)
             {
                 run.Step(5);
                 shot = window.Screenshot();
             }
-            var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
-            Assert.True(errors.Count == 0, string.Join("\n", errors));
             hero.Dispose();
         }
         finally
