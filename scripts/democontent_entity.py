@@ -5,7 +5,7 @@ import json
 import math
 import struct
 
-from democontent_files import out, png
+from democontent_files import buffer_views, out, png
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -104,12 +104,7 @@ def part_glb(name, boxes):
         b"".join(struct.pack("<H", i) for i in idx),
         b"".join(struct.pack("<16f", *m) for m in ibm),
     ]
-    views, offset, buf = [], 0, b""
-    for blob in blobs:
-        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
-        blob += b"\x00" * (-len(blob) % 4)
-        buf += blob
-        offset += len(blob)
+    views, buf = buffer_views(blobs)
     accessors = [
         {"bufferView": 0, "componentType": 5126, "count": len(pos), "type": "VEC3",
          "min": [min(p[k] for p in pos) for k in range(3)], "max": [max(p[k] for p in pos) for k in range(3)]},

@@ -1,5 +1,5 @@
-"""The file helpers every demo content generator shares: where a file goes, and a PNG writer whose
-bytes depend only on the pixels."""
+"""The file helpers every demo content generator shares: where a file goes, a PNG writer whose bytes
+depend only on the pixels, and the packing of a glTF buffer."""
 import os
 import struct
 import zlib
@@ -23,3 +23,14 @@ def png(path, w, h, pixel):
     data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
         f.write(data)
+
+
+def buffer_views(blobs):
+    """One glTF buffer of the blobs, each padded to four bytes, and a buffer view per blob."""
+    views, offset, buf = [], 0, b""
+    for blob in blobs:
+        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
+        blob += b"\x00" * (-len(blob) % 4)
+        buf += blob
+        offset += len(blob)
+    return views, buf

@@ -5,7 +5,7 @@ import json
 import math
 import struct
 
-from democontent_files import out, png
+from democontent_files import buffer_views, out, png
 
 # The ground object of scenes/demo3d.scene.json: centre (x, z) and size; the props standing on it as
 # boxes (min x, min y, min z, max x, max y, max z); and the direction towards the scene's sun.
@@ -76,12 +76,7 @@ def ground_glb():
         {"bufferView": 3, "componentType": 5126, "count": 4, "type": "VEC2"},
         {"bufferView": 4, "componentType": 5123, "count": 6, "type": "SCALAR"},
     ]
-    views, offset, buf = [], 0, b""
-    for blob in blobs:
-        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
-        blob += b"\x00" * (-len(blob) % 4)
-        buf += blob
-        offset += len(blob)
+    views, buf = buffer_views(blobs)
     doc = {
         "asset": {"version": "2.0", "generator": "tarn demo content"},
         "scene": 0,

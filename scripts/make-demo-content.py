@@ -10,7 +10,7 @@ import struct
 import subprocess
 import wave
 
-from democontent_files import ROOT, out, png
+from democontent_files import ROOT, buffer_views, out, png
 
 
 def checker(a, b):
@@ -82,12 +82,7 @@ def walker_glb():
         b"".join(struct.pack("<f", t) for t in times),
         b"".join(struct.pack("<4f", *r) for r in rots),
     ]
-    views, offset, buf = [], 0, b""
-    for blob in blobs:
-        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
-        blob += b"\x00" * (-len(blob) % 4)
-        buf += blob
-        offset += len(blob)
+    views, buf = buffer_views(blobs)
     accessors = [
         {"bufferView": 0, "componentType": 5126, "count": len(verts), "type": "VEC3",
          "min": [-0.1, 0.0, -0.1], "max": [0.1, 1.0, 0.1]},
@@ -201,12 +196,7 @@ def props_glb():
         ]
         gl_meshes.append({"name": name, "primitives": [
             {"attributes": {"POSITION": first, "NORMAL": first + 1, "TEXCOORD_0": first + 2}, "indices": first + 3}]})
-    views, offset, buf = [], 0, b""
-    for blob in blobs:
-        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
-        blob += b"\x00" * (-len(blob) % 4)
-        buf += blob
-        offset += len(blob)
+    views, buf = buffer_views(blobs)
     doc = {
         "asset": {"version": "2.0", "generator": "tarn demo content"},
         "scene": 0,
@@ -311,12 +301,7 @@ def figure_glb():
         b"".join(struct.pack("<H", i) for i in idx),
         b"".join(struct.pack("<16f", *m) for m in ibm),
     ]
-    views, offset, buf = [], 0, b""
-    for blob in blobs:
-        views.append({"buffer": 0, "byteOffset": offset, "byteLength": len(blob)})
-        blob += b"\x00" * (-len(blob) % 4)
-        buf += blob
-        offset += len(blob)
+    views, buf = buffer_views(blobs)
     accessors = [
         {"bufferView": 0, "componentType": 5126, "count": len(pos), "type": "VEC3",
          "min": [min(p[k] for p in pos) for k in range(3)], "max": [max(p[k] for p in pos) for k in range(3)]},
