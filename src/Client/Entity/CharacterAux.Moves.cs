@@ -411,7 +411,7 @@ public sealed partial class CharacterAux
                 pos = transform.position;
                 float dX = targetX - pos.x, dZ = targetZ - pos.z;
                 float disSqr = dX * dX + dZ * dZ;
-                float stop = nav.stoppingDistance > 0f ? nav.stoppingDistance + RoundingSlack : 0f;
+                float stop = nav.stoppingDistance;
                 float stopSqr = stop * stop;
                 if (stopSqr < _stopDetectTolerance)
                     stopSqr = _stopDetectTolerance;
