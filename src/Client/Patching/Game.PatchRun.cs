@@ -443,7 +443,7 @@ public sealed partial class Game
             if (archive)
                 url += ".7z";
             var download = new PatchDownload(docDir + info.Path, info.Md5, info.Bytes, archive, onEnded);
-            return new PatchRequest(url, download, PatchRequest.DeadlineFor(download.Cap));
+            return new PatchRequest(url, download, download.ResumeFrom);
         }
 
         // Step 9: end of the downloads; commit only when every file arrived.
