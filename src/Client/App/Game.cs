@@ -44,6 +44,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     private string _persistentPath = "";
 
+    private DataFolderLock? dataFolderLock;
+
     protected override void Awake()
     {
         StartupFailure = null;
@@ -56,6 +58,15 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     private void GlobalEnrtyStart()
     {
+        // Taken before anything writes the folder (the channel bridge stores its account state at once);
+        // a client that cannot have it touches nothing.
+        dataFolderLock = DataFolderLock.TryTake(Application.persistentDataPath, out var held);
+        if (held)
+        {
+            FailStartup("Another Tarn client is running on the data folder " + Application.persistentDataPath + ": close it, then start again");
+            AppEngine.CreateNewAe(sceneObject, this);
+            return;
+        }
         MevTypeSDK.InitSDK();
         GameQualitySettings.Initialize();
         VeskPlatformSetting.SetBasicVideoSettings();
@@ -190,6 +201,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
             runtimeManagerLoader = null;
         }
         LuaModuleInstance?.Close();
+        dataFolderLock?.Dispose();
+        dataFolderLock = null;
         base.OnDestroy();
     }
 

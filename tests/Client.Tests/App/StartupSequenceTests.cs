@@ -45,6 +45,35 @@ public sealed class StartupSequenceTests
     }
 
     [Fact]
+    public async Task A_second_client_on_the_same_data_folder_says_so_and_touches_nothing()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        // The first client holds the folder, with a download in flight and its preferences written.
+        using var first = new FileStream(Path.Combine(h.DataRoot, "tarn.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        Directory.CreateDirectory(h.Persistent);
+        File.WriteAllText(Path.Combine(h.Persistent, "a.k.dl~"), "half");
+        Prefs.Save();
+        var before = Snapshot(h.DataRoot);
+
+        var game = h.Boot();
+        var box = h.WaitForBox();
+        h.Step(120);
+
+        Assert.Equal("Another Tarn client is running on the data folder " + h.DataRoot + ": close it, then start again", h.Content(box));
+        Assert.Equal(global::StartupFailure.StartUp, Game.StartupFailure?.What);
+        Assert.False(game.PatchSuccess);
+        Assert.Empty(h.Server.Requests);
+        Assert.Equal(before, Snapshot(h.DataRoot));
+    }
+
+    // Every file below the folder, outside the package and the served tree, with its size and time.
+    private static string[] Snapshot(string root) =>
+        [.. Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/package/", StringComparison.Ordinal) && !f.Contains("/tree/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(f => f + " " + new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks)];
+
+    [Fact]
     public async Task Without_bundles_there_is_no_record_head_code_or_patch()
     {
         await using var h = await new StartupHarness().StartAsync();
