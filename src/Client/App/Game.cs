@@ -19,6 +19,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
     public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + UIModule.TemplateSuffix;
     public const char patchInfoSplitter = '|';
     public const string ClickCanvasPath = "System/Login/ClickCanvas";
+    public const string GameModule = "Logic/Game";
 
     /// <summary>The start-up window texts read from the package.</summary>
     public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
@@ -175,11 +176,33 @@ public sealed partial class Game : TessalineGame, IAppEntry
         var splash = transform.Find("SplashChild");
         if (splash != null)
             EngineUtils.Destroy(splash!.sceneObject);
-        LuaModuleInstance!.DoFile("Logic/Game");
+        // A module that cannot be read at all (its bundle missing or damaged) would leave an empty
+        // session: the start-up stops as for a failed "Main.lua". A script error inside it ends the
+        // game entry quietly.
+        if (!LuaModuleInstance!.CanReadFile(GameModule))
+        {
+            GameModuleUnreadable();
+            yield return WaitForQuit();
+        }
+        LuaModuleInstance.DoFile(GameModule);
         LuaModuleInstance.CallMethod("Game", "OnGameStart");
         LuaModuleInstance.CallMethod("Game", "RegisterLowMemoryCallback");
         isGameStarted = true;
         yield return null;
+    }
+
+    // In bundle mode the module's script bundle goes on the repair list, so the next start fetches it
+    // again as soon as a patch server answers, even at the same revision.
+    private void GameModuleUnreadable()
+    {
+        var message = "cannot open " + GameModule;
+        if (LuaFileUtils.Instance.BeZip)
+        {
+            var bundle = LuaFileUtils.BundleOf(GameModule);
+            RepairList.Report(_persistentPath + bundle, _persistentPath);
+            message += ": its script bundle " + bundle + " is missing or damaged; the next start with a patch server downloads it again";
+        }
+        FailStartup(new StartupFailure(global::StartupFailure.Scripts, message), null);
     }
 
     protected override void Update() => WatcherSystem.OnUpdate();

@@ -167,17 +167,54 @@ public sealed class StartupSequenceTests
         Assert.Equal(["PreInit", "Close"], h.Scripts.Calls);
     }
 
-    [Fact]
-    public async Task A_script_error_in_the_game_entry_stops_forwarding()
+    [Theory]
+    [InlineData("DoFile Logic/Game")]
+    [InlineData("Game.OnGameStart")]
+    public async Task A_script_error_in_the_game_entry_stops_forwarding_quietly(string failOn)
     {
         await using var h = await new StartupHarness().StartAsync();
         Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
         var game = h.Boot();
-        h.Scripts.FailOn = "Game.OnGameStart";
-        h.StepUntil(() => h.Scripts.Calls.Contains("Game.OnGameStart"));
+        h.Scripts.FailOn = failOn;
+        h.StepUntil(() => h.Scripts.Calls.Contains(failOn));
         h.Step(5);
         Assert.False(game.isGameStarted);
         Assert.DoesNotContain("Game.RegisterLowMemoryCallback", h.Scripts.Calls);
+        Assert.Null(Game.StartupFailure);
+        Assert.Empty(StartupWindows.ConfirmBoxes());
+    }
+
+    [Fact]
+    public async Task An_unreadable_game_module_stops_the_start_up_and_the_next_start_fetches_its_bundle_again()
+    {
+        const string LogicBundle = "lua/lua_logic.luabundle.k";
+        var bundle = Encoding.UTF8.GetBytes("the logic scripts, revision 2");
+        await using var h = await new StartupHarness().StartAsync(x =>
+        {
+            x.ServeSigned("2/bundles/linux/patch_info", StartupHarness.List(
+                ("a.k", StartupHarness.A2), ("b.txt", StartupHarness.B), ("proto/x.pb", StartupHarness.Pb), ("c.k", StartupHarness.C2), (LogicBundle, bundle)));
+            x.Serve("2/bundles/linux/" + LogicBundle, bundle);
+        });
+        var game = h.Boot();
+        h.Scripts.Unreadable.Add("Logic/Game");
+        StartupHarness.Click(h.WaitForBox());
+        var box = h.WaitForBox();
+        h.Step(30);
+
+        Assert.StartsWith("cannot open Logic/Game: its script bundle " + LogicBundle + " is missing or damaged", h.Content(box));
+        Assert.Equal(new StartupFailure(StartupFailure.Scripts, h.Content(box)), Game.StartupFailure);
+        Assert.False(game.isGameStarted);
+        Assert.DoesNotContain("DoFile Logic/Game", h.Scripts.Calls);
+        Assert.DoesNotContain("Game.OnGameStart", h.Scripts.Calls);
+
+        // The same revision on the server: only the listed bundle, damaged on disk, is fetched again.
+        File.WriteAllText(Path.Combine(h.Persistent, LogicBundle), "damaged");
+        h.Server.Requests.Clear();
+        var second = h.Boot();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => second.isGameStarted);
+        Assert.Equal(["/2/bundles/linux/" + LogicBundle], h.FileRequests);
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(h.Persistent, LogicBundle)));
     }
 
     [Fact]
