@@ -51,7 +51,15 @@ public sealed partial class Game : TessalineGame, IAppEntry
     {
         StartupFailure = null;
         base.Awake();
-        LuaModuleInstance!.PreInit(true);
+        try
+        {
+            LuaModuleInstance!.PreInit(true);
+        }
+        catch (DllNotFoundException e)
+        {
+            // Without its native Lua libraries nothing can run: the start-up stops with what is missing.
+            FailStartup(new StartupFailure(global::StartupFailure.Scripts, e.Message), null);
+        }
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
         UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
