@@ -7,7 +7,6 @@ using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 using VeskFramework;
-using VeskUtils;
 
 public sealed partial class Game
 {
