@@ -97,12 +97,8 @@ public sealed class LoginDialog : DialogCreatorBase
         node.SetModifier(_ =>
         {
             var list = SdkCore.SavedAccountList;
-            if (list.Count == 0)
-            {
-                DlgCenter.ShowDialogState(DialogState.LOGIN_CHOOSE_USERNAME);
-                return;
-            }
-            if (list[0].token.Length == 0)
+            // An entry logged out has no token left to log in with unattended.
+            if (list.Count == 0 || list[0].token.Length == 0)
             {
                 DlgCenter.ShowDialogState(DialogState.LOGIN_CHOOSE_USERNAME);
                 return;
