@@ -590,12 +590,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.x, 0);
-            SetNormalizedPosition(value.y, 1);
-        }
+        get => move.normalizedPosition;
+        set => move.normalizedPosition = value;
     }
 
     public float horizontalNormalizedPosition
@@ -678,14 +674,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     public virtual void OnEndDrag(PointerEventData eventData) => move.EndDrag(eventData);
 
-    public virtual void OnScroll(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!IsActive())
-            return;
-        EnsureLayout();
-        move.Scroll(eventData);
-    }
+    public virtual void OnScroll(PointerEventData eventData) => move.Scroll(eventData);
 
     /// <summary>Inertia, the elastic return, the scroll bars and the change report, after every script's update.</summary>
     protected override void LateUpdate()
@@ -748,6 +737,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
     protected Vector2 CalculateOffset(Vector2 delta) => move.CalculateOffset(delta);
+
+    void IScrollMovementOwner.EnsureLayout() => EnsureLayout();
 
     void IScrollMovementOwner.UpdateBounds() => UpdateBounds(true);
 

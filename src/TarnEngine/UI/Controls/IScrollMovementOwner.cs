@@ -3,6 +3,9 @@ namespace TarnEngine.UI;
 /// <summary>The scroll view a <see cref="ScrollMovement"/> moves: the steps each kind of view takes its own way.</summary>
 public interface IScrollMovementOwner
 {
+    /// <summary>Lays the view out once before it is first measured.</summary>
+    void EnsureLayout();
+
     /// <summary>Measures the view and the content into the movement's bounds.</summary>
     void UpdateBounds();
 

@@ -79,6 +79,17 @@ public sealed class ScrollMovement
         set { UnbindBars(); vBar = value; BindBars(); }
     }
 
+    /// <summary>The view's normalised position (0 at the left and at the bottom), read and set axis by axis.</summary>
+    public Vector2 normalizedPosition
+    {
+        get => new(owner.GetNormalizedPosition(0), owner.GetNormalizedPosition(1));
+        set
+        {
+            owner.SetNormalizedPosition(value.x, 0);
+            owner.SetNormalizedPosition(value.y, 1);
+        }
+    }
+
     /// <summary>The bars move the content while the view is enabled.</summary>
     public void BindBars()
     {
@@ -211,10 +222,13 @@ public sealed class ScrollMovement
             dragging = false;
     }
 
-    /// <summary>One wheel step; the view has checked it is active and laid out.</summary>
+    /// <summary>One wheel step of an active view.</summary>
     public void Scroll(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
+        if (!view.IsActive())
+            return;
+        owner.EnsureLayout();
         owner.UpdateBounds();
         var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
         if (movementType == ScrollRect.MovementType.Clamped)

@@ -101,12 +101,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.x, 0);
-            SetNormalizedPosition(value.y, 1);
-        }
+        get => move.normalizedPosition;
+        set => move.normalizedPosition = value;
     }
 
     public float horizontalNormalizedPosition
@@ -170,14 +166,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual void OnEndDrag(PointerEventData eventData) => move.EndDrag(eventData);
 
-    public virtual void OnScroll(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!IsActive())
-            return;
-        EnsureLayout();
-        move.Scroll(eventData);
-    }
+    public virtual void OnScroll(PointerEventData eventData) => move.Scroll(eventData);
 
     protected override void OnEnable() => move.BindBars();
 
@@ -226,6 +215,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
     protected Vector2 CalculateOffset(Vector2 delta) => move.CalculateOffset(delta);
+
+    void IScrollMovementOwner.EnsureLayout() => EnsureLayout();
 
     void IScrollMovementOwner.UpdateBounds() => UpdateBounds();
 
