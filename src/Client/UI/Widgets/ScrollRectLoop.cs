@@ -404,6 +404,33 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         return size;
     }
 
+    /// <summary>
+    /// Fits the rows at one edge of the content to the view: while the view reaches past the content on the
+    /// <paramref name="outward"/> side (+1 towards larger coordinates, -1 towards smaller; at first by more
+    /// than <paramref name="growMargin"/>), rows are added there; otherwise, while the content reaches past
+    /// the view by more than <see cref="threshold"/>, rows there are recycled. True when any row changed.
+    /// </summary>
+    protected bool FitEdge(bool atEnd, float view, float content, float outward, float growMargin = 0f)
+    {
+        bool add = Beyond(view, content, outward, growMargin);
+        float edge = outward > 0f ? content - threshold : content + threshold;
+        if (!add && !Beyond(view, edge, -outward, 0f))
+            return false;
+        float size = RowStep(atEnd, add), total = size;
+        while (size > 0f && (add ? Beyond(view, content, outward, total) : Beyond(view, edge, -outward, total)))
+        {
+            size = RowStep(atEnd, add);
+            total += size;
+        }
+        return total > 0f;
+    }
+
+    private static bool Beyond(float view, float content, float outward, float by) =>
+        outward > 0f ? view > content + by : view < content - by;
+
+    private float RowStep(bool atEnd, bool add) =>
+        add ? (atEnd ? NewItemAtEnd() : NewItemAtStart()) : (atEnd ? DeleteItemAtEnd() : DeleteItemAtStart());
+
     // ---- data operations ----
 
     private int ClampStart(int value)
