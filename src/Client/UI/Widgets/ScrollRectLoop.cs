@@ -466,16 +466,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         StopMovement();
         itemTypeStart = ClampStart(reverseDirection ? m_TotalCount - offset : offset);
         itemTypeEnd = itemTypeStart;
-        ReturnAllCells();
-        float viewLength = ViewLength();
-        float filled = 0f;
-        while (viewLength > filled)
-        {
-            float size = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
-            if (size <= 0f)
-                break;
-            filled += size;
-        }
+        FillView(!reverseDirection, out _);
         var pos = content.anchoredPosition;
         if (directionSign == -1)
             pos.y = 0f;
@@ -491,16 +482,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         StopMovement();
         itemTypeEnd = reverseDirection ? offset : m_TotalCount - offset;
         itemTypeStart = itemTypeEnd;
-        ReturnAllCells();
-        float viewLength = ViewLength();
-        float filled = 0f;
-        while (viewLength > filled)
-        {
-            float size = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
-            if (size <= 0f)
-                break;
-            filled += size;
-        }
+        float filled = FillView(reverseDirection, out float viewLength);
         float excess = MathF.Max(0f, filled - viewLength);
         if (reverseDirection)
             excess = -excess;
@@ -510,6 +492,22 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         else
             pos.x = -excess;
         content.anchoredPosition = pos;
+    }
+
+    /// <summary>Pools every cell, then adds rows at one end until they cover the view's length; the length they cover.</summary>
+    private float FillView(bool atEnd, out float viewLength)
+    {
+        ReturnAllCells();
+        viewLength = ViewLength();
+        float filled = 0f;
+        while (viewLength > filled)
+        {
+            float size = RowStep(atEnd, true);
+            if (size <= 0f)
+                break;
+            filled += size;
+        }
+        return filled;
     }
 
     private void ReturnAllCells()
