@@ -95,7 +95,7 @@ public sealed partial class Game
             }
             serverVersionBytes = bytes;
             game.serverPatchVersion = GetVerFromTxt(bytes);
-            MevTypeSDK.LogKeyEvent("patch_version_finish");
+            MevTypeSDK.LogKeyEvent(MevTypeKeyEvent.PATCH_VERSION_FINISH);
             game.tLogPatch("parsed remote version");
         }
 
