@@ -1,3 +1,5 @@
+namespace Quarnel;
+
 /// <summary>
 /// This client's hold on its data folder (preferences and persistent bundles) for as long as it runs.
 /// A second client on the same folder would delete the first's downloads in flight and commit over
