@@ -8,10 +8,7 @@ internal static class Builder
         using var key = SigningKeyStore.LoadOrCreate(options.SigningKey, log);
         var package = ContentBuild.Run(options, key);
         foreach (var (file, warnings) in package.Warnings)
-        {
-            foreach (var w in warnings)
-                log.WriteLine($"content: warning: {file}: {w}");
-        }
+            log.WriteLine($"content: warning: {file}: {string.Join("; ", warnings)}");
         log.WriteLine($"content: built {package.Built.Count} assets: {string.Join(", ", package.Built)}");
         log.WriteLine($"content: {package.Written} written, {package.UpToDate} up to date, {package.Removed} removed -> {package.PackageRoot}");
         if (!string.IsNullOrEmpty(options.Revision2))

@@ -52,10 +52,10 @@ internal sealed class ContentBuild
         // The pack list decides which bundle every asset lives in.
         var packListBytes = sources.TryGetValue(PackageLayout.BundlePackInfo, out var packSource) ? File.ReadAllBytes(packSource) : [];
         var packList = PackageFiles.ParsePackList(new UTF8Encoding(false).GetString(packListBytes));
-        ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
 
         var assets = _assets;
         var candidates = new List<(string Rel, string Full)>();
+        var copies = new List<(string Target, string Full)>();
         var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (rel, full) in sources)
         {
@@ -77,12 +77,12 @@ internal sealed class ContentBuild
             }
             else if (top == PackageLayout.PackageFilesFolder)
             {
-                ProduceCopy(bundleFolder + rel[(top.Length + 1)..], full);
+                copies.Add((bundleFolder + rel[(top.Length + 1)..], full));
             }
             else if (top == PackageLayout.SettingFolder)
             {
                 var target = rel.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? rel[..^4] + PackageLayout.BundleExtension : rel;
-                ProduceCopy(target, full);
+                copies.Add((target, full));
             }
             else if (rel != PackageLayout.BytesFolders)
             {
@@ -90,6 +90,10 @@ internal sealed class ContentBuild
             }
         }
         CheckAssets(candidates, sources, ParseBytesFolders(sources));
+        // Nothing is written before every file has passed.
+        ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
+        foreach (var (target, full) in copies)
+            ProduceCopy(target, full);
         if (!string.IsNullOrEmpty(_o.Font))
         {
             if (!File.Exists(_o.Font))

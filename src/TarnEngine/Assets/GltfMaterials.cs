@@ -117,11 +117,6 @@ internal sealed class GltfMaterials
         }
         if (vertexColors)
             material.EnableKeyword("VERTEX_COLOR");
-        if (has && m.TryGetProperty("extensions", out var ext) && ext.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var e in ext.EnumerateObject())
-                reader.Warn($"{where}.extensions.{e.Name} is ignored");
-        }
         subAssets.Add(material);
         entry = new Entry(material, normalSet);
         made[(index, vertexColors)] = entry;
@@ -143,11 +138,6 @@ internal sealed class GltfMaterials
         {
             reader.Warn($"{infoWhere}.texCoord: set {set} is not read; set 0 is used");
             set = 0;
-        }
-        if (info.TryGetProperty("extensions", out var ext) && ext.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var e in ext.EnumerateObject())
-                reader.Warn($"{infoWhere}.extensions.{e.Name} is ignored");
         }
         return (Texture(index), set);
     }

@@ -1,24 +1,12 @@
 namespace TarnEngine.Tests.Assets;
 
-/// <summary>The glTF 2.0 files of Debian's assimp test models (scripts/setup.sh installs them), loaded as a bundle holds them.</summary>
+/// <summary>Files of the glTF test corpus, loaded as a bundle holds them.</summary>
 internal static class ModelCorpus
 {
-    public static readonly string Folder = FindFolder();
-
-    private static string FindFolder()
-    {
-        foreach (var candidate in new[] { "/usr/share/assimp/models/glTF2", "/usr/share/assimp-testmodels/glTF2" })
-        {
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("The glTF 2 test models are missing: scripts/setup.sh installs the assimp-testmodels package.");
-    }
-
     /// <summary>A corpus file packed with its side files into one binary, loaded from a bundle.</summary>
     public static SceneObject Load(string relative)
     {
-        var full = Path.Combine(Folder, relative);
+        var full = Path.Combine(Tarn.Tests.Shared.GltfCorpus.Folder, relative);
         var dir = Path.GetDirectoryName(full)!;
         var bytes = File.ReadAllBytes(full);
         var packed = relative.EndsWith(".gltf", StringComparison.Ordinal)
