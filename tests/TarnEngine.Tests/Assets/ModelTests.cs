@@ -56,8 +56,10 @@ public sealed class ModelTests : IDisposable
         Assert.Same(knee, skin.bones[1]);
         Assert.Same(hip, skin.rootBone);
         var mesh = skin.sharedMesh!;
-        Assert.Equal((12, 1, 48), (mesh.vertexCount, mesh.subMeshCount, mesh.GetTriangles(0).Length));
-        Assert.Equal(1, mesh.boneWeights[11].boneIndex0);
+        // The model has no normals: each triangle gets corners of its own with the face's normal.
+        Assert.Equal((48, 1, 48), (mesh.vertexCount, mesh.subMeshCount, mesh.GetTriangles(0).Length));
+        Assert.All(mesh.normals, n => Assert.Equal(1f, n.magnitude, 4));
+        Assert.Contains(mesh.boneWeights, w => w.boneIndex0 == 1 && w.weight0 == 1f);
         // Bind pose i takes the model into bone i's space at rest: each bone's origin maps to zero.
         for (var i = 0; i < 2; i++)
             Near(Vector3.zero, mesh.bindposes[i].MultiplyPoint(skin.bones[i]!.position));
@@ -156,5 +158,11 @@ public sealed class ModelTests : IDisposable
         Assert.Null(badBundle.LoadAsset("bad"));
         Assert.Contains(engine.Errors, e => e.Message.Contains("models/bad.glb", StringComparison.Ordinal));
         Assert.Null(badBundle.LoadAsset("bad.glb"));
+
+        // A huge length field is named with the file, not reported as a bare arithmetic overflow.
+        var huge = Fixtures.Bundle("huge.k", ("models/huge.glb", Glb(json.Replace("\"count\": 3, \"type\": \"VEC2\"", "\"count\": 4294967295, \"type\": \"VEC2\""), [.. bin])));
+        Assert.Null(AssetBundle.LoadFromMemory(huge)!.LoadAsset("huge"));
+        Assert.Contains(engine.Errors, e => e.Message.Contains("models/huge.glb", StringComparison.Ordinal)
+            && e.Message.Contains("accessors[2].count: 4294967295 is out of range", StringComparison.Ordinal));
     }
 }

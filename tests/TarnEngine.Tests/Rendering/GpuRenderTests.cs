@@ -116,7 +116,7 @@ public sealed class GpuRenderTests(WindowFixture window)
     {
         Run(_ =>
         {
-            var source = new Texture2D(1, 2);
+            var source = new Texture2D(1, 2) { filterMode = FilterMode.Point };
             source.SetPixel(0, 0, Color.green);
             source.SetPixel(0, 1, Color.blue);
             source.Apply();
@@ -290,7 +290,7 @@ public sealed class GpuRenderTests(WindowFixture window)
     {
         Run(_ =>
         {
-            var source = new Texture2D(1, 2);
+            var source = new Texture2D(1, 2) { filterMode = FilterMode.Point };
             source.SetPixel(0, 0, Color.green);
             source.SetPixel(0, 1, Color.blue);
             source.Apply();
