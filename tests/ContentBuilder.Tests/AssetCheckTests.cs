@@ -55,7 +55,7 @@ public sealed class AssetCheckTests : IDisposable
         ("simple_skin/simple_skin.gltf", null),
         ("textureTransform/TextureTransformTest.gltf", null),
         ("wrongTypes/badArray.gltf", "meshes[0].primitives is empty"),
-        ("wrongTypes/badExtension.gltf", null),
+        ("wrongTypes/badExtension.gltf", "baseColorTexture.extensions.KHR_texture_transform is not an object"),
         ("wrongTypes/badNumber.gltf", "materials[0].normalTexture.index is missing"),
         ("wrongTypes/badObject.gltf", "materials[0].pbrMetallicRoughness is not an object"),
         ("wrongTypes/badString.gltf", null),

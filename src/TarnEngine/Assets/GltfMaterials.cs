@@ -58,6 +58,8 @@ internal sealed class GltfMaterials
             ?? throw new InvalidOperationException("the built-in model shader is missing");
         var name = has && m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : index >= 0 ? "material" + index : "default";
         var material = new Material(shader) { name = name };
+        foreach (var map in (ReadOnlySpan<string>)["_MainTex", "_MetallicRoughnessMap", "_BumpMap", "_OcclusionMap", "_EmissionMap"])
+            Rows(material, map, new Vector4(1f, 0f, 0f, 0f), new Vector4(0f, 1f, 0f, 0f));
         var sets = new Vector4(0f, 0f, 0f, 0f);
         var color = new[] { 1f, 1f, 1f, 1f };
         float metallic = 1f, roughness = 1f;
@@ -74,15 +76,17 @@ internal sealed class GltfMaterials
             {
                 material.mainTexture = baseTex.Texture;
                 sets.x = baseTex.Set;
+                Rows(material, "_MainTex", baseTex.Row0, baseTex.Row1);
             }
             if (TextureRef(pbr, "metallicRoughnessTexture", where + ".pbrMetallicRoughness") is { } mr)
             {
                 material.SetTexture("_MetallicRoughnessMap", mr.Texture);
                 material.EnableKeyword("_METALLICROUGHNESSMAP");
                 sets.y = mr.Set;
+                Rows(material, "_MetallicRoughnessMap", mr.Row0, mr.Row1);
             }
         }
-        material.color = new Color(color[0], color[1], color[2], color[3]);
+        material.color = GltfSpace.Colour(color[0], color[1], color[2], color[3]);
         material.SetFloat("_Metallic", metallic);
         material.SetFloat("_Roughness", roughness);
         if (has && TextureRef(m, "normalTexture", where) is { } normal)
@@ -92,6 +96,7 @@ internal sealed class GltfMaterials
             material.EnableKeyword("_NORMALMAP");
             sets.z = normal.Set;
             normalSet = normal.Set;
+            Rows(material, "_BumpMap", normal.Row0, normal.Row1);
         }
         if (has && TextureRef(m, "occlusionTexture", where) is { } occlusion)
         {
@@ -99,14 +104,16 @@ internal sealed class GltfMaterials
             material.SetFloat("_OcclusionStrength", Number(m.GetProperty("occlusionTexture"), "strength", 1f, where + ".occlusionTexture"));
             material.EnableKeyword("_OCCLUSIONMAP");
             sets.w = occlusion.Set;
+            Rows(material, "_OcclusionMap", occlusion.Row0, occlusion.Row1);
         }
         var emissive = has && m.TryGetProperty("emissiveFactor", out var ef) ? Factor(ef, where + ".emissiveFactor", 3) : [0f, 0f, 0f];
-        material.SetColor("_EmissionColor", new Color(emissive[0], emissive[1], emissive[2], 1f));
+        material.SetColor("_EmissionColor", GltfSpace.Colour(emissive[0], emissive[1], emissive[2], 1f));
         if (has && TextureRef(m, "emissiveTexture", where) is { } emission)
         {
             material.SetTexture("_EmissionMap", emission.Texture);
             material.EnableKeyword("_EMISSION");
             material.SetVector("_EmissionTexCoord", new Vector4(emission.Set, 0f, 0f, 0f));
+            Rows(material, "_EmissionMap", emission.Row0, emission.Row1);
         }
         material.SetVector("_TexCoordSets", sets);
         if (alphaMode == "MASK")
@@ -123,7 +130,7 @@ internal sealed class GltfMaterials
         return entry;
     }
 
-    private (Texture2D Texture, int Set)? TextureRef(JsonElement owner, string name, string where)
+    private (Texture2D Texture, int Set, Vector4 Row0, Vector4 Row1)? TextureRef(JsonElement owner, string name, string where)
     {
         if (!owner.TryGetProperty(name, out var info))
             return null;
@@ -139,7 +146,32 @@ internal sealed class GltfMaterials
             reader.Warn($"{infoWhere}.texCoord: set {set} is not read; set 0 is used");
             set = 0;
         }
-        return (Texture(index), set);
+        var (row0, row1) = (new Vector4(1f, 0f, 0f, 0f), new Vector4(0f, 1f, 0f, 0f));
+        if (info.TryGetProperty("extensions", out var ext) && ext.ValueKind == JsonValueKind.Object
+            && ext.TryGetProperty("KHR_texture_transform", out var transform))
+            (set, row0, row1) = Transform(transform, infoWhere + ".extensions.KHR_texture_transform", set);
+        return (Texture(index), set, row0, row1);
+    }
+
+    /// <summary>
+    /// A texture transform (translation · rotation · scale of glTF's texture coordinates) as the rows of
+    /// one affine map of the engine's, whose v runs the other way: F = flip · M · flip with flip(u, v) = (u, 1 - v).
+    /// </summary>
+    private (int Set, Vector4 Row0, Vector4 Row1) Transform(JsonElement t, string where, int set)
+    {
+        if (t.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"{where} is not an object");
+        var offset = t.TryGetProperty("offset", out var o) ? Factor(o, where + ".offset", 2) : [0f, 0f];
+        var scale = t.TryGetProperty("scale", out var sc) ? Factor(sc, where + ".scale", 2) : [1f, 1f];
+        var rotation = Number(t, "rotation", 0f, where);
+        if (t.TryGetProperty("texCoord", out _))
+            set = System.Math.Min(1, (int)GltfReader.Int(t, "texCoord", 0, where, 0));
+        var (c, s) = (MathF.Cos(rotation), MathF.Sin(rotation));
+        // M = T · R · S with R = [c s; -s c] (rows): counter-clockwise as the image shows, v running down.
+        float m00 = c * scale[0], m01 = s * scale[1], m02 = offset[0];
+        float m10 = -s * scale[0], m11 = c * scale[1], m12 = offset[1];
+        // Conjugating by the flip negates the off-diagonal terms and moves the v offset.
+        return (set, new Vector4(m00, -m01, m01 + m02, 0f), new Vector4(-m10, m11, 1f - m11 - m12, 0f));
     }
 
     private Texture2D Texture(int index)
@@ -167,6 +199,12 @@ internal sealed class GltfMaterials
         subAssets.Add(texture);
         madeTextures[index] = texture;
         return texture;
+    }
+
+    private static void Rows(Material material, string map, Vector4 row0, Vector4 row1)
+    {
+        material.SetVector(map + "UV0", row0);
+        material.SetVector(map + "UV1", row1);
     }
 
     private static TextureWrapMode Wrap(long mode) => mode switch

@@ -160,7 +160,7 @@ internal sealed class GltfMesh
                     throw new FormatException($"{cWhere}: colours must be VEC3 or VEC4, one per vertex");
                 prim.Colors = new Color[count];
                 for (var i = 0; i < count; i++)
-                    prim.Colors[i] = cc == 3 ? new Color(c[i * 3], c[i * 3 + 1], c[i * 3 + 2], 1f) : new Color(c[i * 4], c[i * 4 + 1], c[i * 4 + 2], c[i * 4 + 3]);
+                    prim.Colors[i] = cc == 3 ? GltfSpace.Colour(c[i * 3], c[i * 3 + 1], c[i * 3 + 2], 1f) : GltfSpace.Colour(c[i * 4], c[i * 4 + 1], c[i * 4 + 2], c[i * 4 + 3]);
             }
             if (attributes.TryGetProperty("JOINTS_0", out var jv) && attributes.TryGetProperty("WEIGHTS_0", out var wv))
             {

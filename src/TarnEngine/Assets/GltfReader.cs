@@ -13,7 +13,7 @@ namespace TarnEngine;
 internal sealed class GltfReader
 {
     /// <summary>Extensions this reader understands; a model may require only these.</summary>
-    private static readonly HashSet<string> Supported = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Supported = new(StringComparer.Ordinal) { "KHR_texture_transform" };
 
     private static readonly HashSet<string> ReadAttributes = new(StringComparer.Ordinal)
     {

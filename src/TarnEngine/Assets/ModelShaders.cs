@@ -32,7 +32,7 @@ internal static class ModelShaders
 
     private const string Body = """
         // keywords: SKINNED VERTEX_COLOR _ALPHATEST_ON _NORMALMAP _METALLICROUGHNESSMAP _OCCLUSIONMAP _EMISSION
-        // properties: _MainTex=Texture _Color=Color _Cutoff=Float _Metallic=Float _Roughness=Float _MetallicRoughnessMap=Texture _BumpMap=Texture _BumpScale=Float _OcclusionMap=Texture _OcclusionStrength=Float _EmissionMap=Texture _EmissionColor=Color _TexCoordSets=Vector _EmissionTexCoord=Vector
+        // properties: _MainTex=Texture _Color=Color _Cutoff=Float _Metallic=Float _Roughness=Float _MetallicRoughnessMap=Texture _BumpMap=Texture _BumpScale=Float _OcclusionMap=Texture _OcclusionStrength=Float _EmissionMap=Texture _EmissionColor=Color _TexCoordSets=Vector _EmissionTexCoord=Vector _MainTexUV0=Vector _MainTexUV1=Vector _MetallicRoughnessMapUV0=Vector _MetallicRoughnessMapUV1=Vector _BumpMapUV0=Vector _BumpMapUV1=Vector _OcclusionMapUV0=Vector _OcclusionMapUV1=Vector _EmissionMapUV0=Vector _EmissionMapUV1=Vector
         // pass: ForwardBase
         // state: %STATE%
         #vertex
@@ -103,6 +103,12 @@ internal static class ModelShaders
         // The texture coordinate set (0 or 1) of the base, metallic-roughness, normal and occlusion maps, and of the emission map.
         uniform vec4 _TexCoordSets;
         uniform vec4 _EmissionTexCoord;
+        // Each map's texture transform: the rows of an affine map of its texture coordinates.
+        uniform vec4 _MainTexUV0, _MainTexUV1;
+        uniform vec4 _MetallicRoughnessMapUV0, _MetallicRoughnessMapUV1;
+        uniform vec4 _BumpMapUV0, _BumpMapUV1;
+        uniform vec4 _OcclusionMapUV0, _OcclusionMapUV1;
+        uniform vec4 _EmissionMapUV0, _EmissionMapUV1;
         uniform vec4 _DayNightTintInv;
         uniform vec4 u_cameraPos;
         uniform vec4 u_ambientSky;
@@ -120,7 +126,10 @@ internal static class ModelShaders
         uniform vec4 u_shadowParams;
         out vec4 fragColor;
 
-        vec2 uvSet(float set) { return set > 0.5 ? v_uv1 : v_uv0; }
+        vec2 uvSet(float set, vec4 row0, vec4 row1) {
+            vec3 p = vec3(set > 0.5 ? v_uv1 : v_uv0, 1.0);
+            return vec2(dot(row0.xyz, p), dot(row1.xyz, p));
+        }
 
         float shadowAt(vec3 world) {
             if (u_shadowParams.w < 0.5 || u_objectLight.y < 0.5) return 1.0;
@@ -158,7 +167,7 @@ internal static class ModelShaders
         }
 
         void main() {
-            vec4 base = texture(_MainTex, uvSet(_TexCoordSets.x)) * _Color * v_color;
+            vec4 base = texture(_MainTex, uvSet(_TexCoordSets.x, _MainTexUV0, _MainTexUV1)) * _Color * v_color;
         #ifdef _ALPHATEST_ON
             if (base.a < _Cutoff) discard;
             base.a = 1.0;
@@ -166,7 +175,7 @@ internal static class ModelShaders
             float metallic = _Metallic;
             float roughness = _Roughness;
         #ifdef _METALLICROUGHNESSMAP
-            vec4 mr = texture(_MetallicRoughnessMap, uvSet(_TexCoordSets.y));
+            vec4 mr = texture(_MetallicRoughnessMap, uvSet(_TexCoordSets.y, _MetallicRoughnessMapUV0, _MetallicRoughnessMapUV1));
             roughness *= mr.g;
             metallic *= mr.b;
         #endif
@@ -177,14 +186,14 @@ internal static class ModelShaders
             if (dot(v_tangent.xyz, v_tangent.xyz) > 1e-8) {
                 vec3 t = normalize(v_tangent.xyz - n * dot(n, v_tangent.xyz));
                 vec3 b = cross(n, t) * (v_tangent.w < 0.0 ? -1.0 : 1.0);
-                vec3 tn = texture(_BumpMap, uvSet(_TexCoordSets.z)).xyz * 2.0 - 1.0;
+                vec3 tn = texture(_BumpMap, uvSet(_TexCoordSets.z, _BumpMapUV0, _BumpMapUV1)).xyz * 2.0 - 1.0;
                 tn.xy *= _BumpScale;
                 n = normalize(t * tn.x + b * tn.y + n * tn.z);
             }
         #endif
             float occlusion = 1.0;
         #ifdef _OCCLUSIONMAP
-            occlusion = 1.0 + _OcclusionStrength * (texture(_OcclusionMap, uvSet(_TexCoordSets.w)).r - 1.0);
+            occlusion = 1.0 + _OcclusionStrength * (texture(_OcclusionMap, uvSet(_TexCoordSets.w, _OcclusionMapUV0, _OcclusionMapUV1)).r - 1.0);
         #endif
             vec3 diffuse = base.rgb * (1.0 - metallic);
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
@@ -206,7 +215,7 @@ internal static class ModelShaders
             }
             vec3 emission = _EmissionColor.rgb;
         #ifdef _EMISSION
-            emission *= texture(_EmissionMap, uvSet(_EmissionTexCoord.x)).rgb;
+            emission *= texture(_EmissionMap, uvSet(_EmissionTexCoord.x, _EmissionMapUV0, _EmissionMapUV1)).rgb;
         #endif
             lit += emission;
             lit *= vec3(1.0) - _DayNightTintInv.rgb;

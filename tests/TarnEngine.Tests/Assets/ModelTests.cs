@@ -149,7 +149,9 @@ public sealed class ModelTests : IDisposable
         Assert.Equal([0, 2, 1], mesh.GetTriangles(0));
         Assert.Equal(new Vector2(0, 0.75f), mesh.uv[2]);
         var material = front.sceneObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        Assert.Equal(("Skin", new Color(1, 0.5f, 0.25f, 1)), (material.name, material.color));
+        // The linear factor in the engine's gamma space.
+        Assert.Equal("Skin", material.name);
+        Assert.Equal((1f, 0.735f, 0.537f, 1f), (MathF.Round(material.color.r, 3), MathF.Round(material.color.g, 3), MathF.Round(material.color.b, 3), material.color.a));
         Assert.Contains(material, bundle.LoadAssetWithSubAssets("tri.glb"));
 
         // An accessor reaching past the buffer is a load error, not an out-of-range read.

@@ -39,8 +39,6 @@ public sealed class ModelImportRenderTests(WindowFixture window)
             RenderTexture.active = rt;
             texture.ReadPixels(new Rect(0, 0, Size, Size), 0, 0);
             RenderTexture.active = previous;
-            if (Environment.GetEnvironmentVariable("TARN_MODEL_SHOTS") is { Length: > 0 } shots)
-                File.WriteAllBytes(Path.Combine(shots, template.name + "-" + Guid.NewGuid().ToString("N")[..6] + ".png"), texture.EncodeToPNG());
             return texture.GetPixels32();
         }
         finally
@@ -73,6 +71,10 @@ public sealed class ModelImportRenderTests(WindowFixture window)
         var mask = Render(GltfQuad.Load("""{"alphaMode": "MASK", "pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicFactor": 0}}"""), Vector3.back);
         Assert.True(Background(At(mask, 0.35f, 0.5f)), $"mask cuts the clear half: {At(mask, 0.35f, 0.5f)}");
         Assert.True(At(mask, 0.65f, 0.5f).r > 200, $"mask keeps the opaque half: {At(mask, 0.65f, 0.5f)}");
+
+        // A texture transform moving the texture by half its width puts the opaque texel under the left half too.
+        var shifted = Render(GltfQuad.Load("""{"alphaMode": "MASK", "pbrMetallicRoughness": {"baseColorTexture": {"index": 0, "extensions": {"KHR_texture_transform": {"offset": [0.5, 0]}}}, "metallicFactor": 0}}"""), Vector3.back);
+        Assert.False(Background(At(shifted, 0.35f, 0.5f)), "the texture transform shifts the texture");
 
         var opaque = Render(GltfQuad.Load("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicFactor": 0}}"""), Vector3.back);
         Assert.False(Background(At(opaque, 0.35f, 0.5f)), "an opaque material ignores alpha");
