@@ -5,10 +5,13 @@ namespace Tarn.ContentBuilder;
 /// <summary>
 /// Reads a content file the way the client will, so a file the client cannot read fails the build
 /// rather than the game. Models are loaded whole (a ".gltf" first packed with its side files into the
-/// binary the bundle holds), images and cube strips decoded, sounds decoded.
+/// binary the bundle holds), images and cube strips decoded, sounds decoded, clips, avatars and mixers parsed.
 /// </summary>
 internal static class AssetCheck
 {
+    /// <summary>Part of the key of a remembered check: a change to what is checked checks every file again.</summary>
+    public const string Version = "check-1";
+
     /// <summary>
     /// Checks one asset; returns the bytes the bundle holds when they differ from the file's (a packed
     /// ".gltf"), else null. <paramref name="sideFile"/> reads a file named relative to the asset.
@@ -44,6 +47,15 @@ internal static class AssetCheck
                     if (clip is null)
                         throw new BuildException(error);
                     TarnEngine.Object.DestroyImmediate(clip);
+                    return null;
+                case AssetKind.AnimationClip:
+                    TarnEngine.Object.DestroyImmediate(AnimationClip.Parse(assetPath, bytes));
+                    return null;
+                case AssetKind.Avatar:
+                    TarnEngine.Object.DestroyImmediate(Avatar.Parse(assetPath, bytes));
+                    return null;
+                case AssetKind.AudioMixer:
+                    TarnEngine.Object.DestroyImmediate(AudioMixer.Parse(assetPath, AssetFactory.Stem(assetPath), bytes));
                     return null;
                 default:
                     return null;

@@ -237,7 +237,7 @@ internal sealed class ContentBuild
     private void Check(string rel, string path, string full, SortedDictionary<string, string> sources, HashSet<string> consumed)
     {
         var gltf = rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase);
-        var key = path + ":" + _old.InputMd5(full, _new.Inputs);
+        var key = KeyVersion + "|" + AssetCheck.Version + "|" + path + ":" + _old.InputMd5(full, _new.Inputs);
         if (!gltf && _old.Checked.TryGetValue(key, out var known))
         {
             _new.Checked[key] = known;
