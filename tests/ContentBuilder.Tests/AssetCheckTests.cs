@@ -186,8 +186,11 @@ public sealed class AssetCheckTests : IDisposable
     {
         _fx.Write("models/tri.gltf", Triangle);
         _fx.WriteBytes("models/tri.bin", TriangleBin);
+        // A binary may name side files too.
+        _fx.WriteBytes("models/also.glb", Glb(2, Triangle));
         var report = _fx.Build();
         Assert.Contains("models/tri.gltf", report.Built);
+        Assert.Contains("models/also.glb", report.Built);
         Assert.DoesNotContain("models/tri.bin", report.Built);
         using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(_fx.Out(), "bundles/linux/models/tri.gltf.k"));
         using var payload = zip.GetEntry("a/models/tri.gltf")!.Open();

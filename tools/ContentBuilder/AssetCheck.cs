@@ -24,7 +24,9 @@ internal static class AssetCheck
             switch (AssetKinds.FromPath(assetPath))
             {
                 case AssetKind.Model:
-                    var packed = assetPath.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) ? GltfContainer.Pack(bytes, sideFile) : null;
+                    // Text, or a binary naming side files, becomes one self-contained binary.
+                    var packed = assetPath.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || GltfContainer.HasSideFiles(bytes)
+                        ? GltfContainer.Pack(bytes, sideFile) : null;
                     var invalid = new List<string>();
                     var root = ModelFile.Load(assetPath, packed ?? bytes, warnings, invalid);
                     DestroyModel(root);

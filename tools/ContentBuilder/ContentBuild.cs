@@ -236,9 +236,8 @@ internal sealed class ContentBuild
 
     private void Check(string rel, string path, string full, SortedDictionary<string, string> sources, HashSet<string> consumed)
     {
-        var gltf = rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase);
         var key = KeyVersion + "|" + AssetCheck.Version + "|" + path + ":" + _old.InputMd5(full, _new.Inputs);
-        if (!gltf && _old.Checked.TryGetValue(key, out var known))
+        if (_old.Checked.TryGetValue(key, out var known))
         {
             _new.Checked[key] = known;
             Warn(rel, known);
@@ -256,9 +255,10 @@ internal sealed class ContentBuild
             return File.ReadAllBytes(sources[found]);
         }
         var packed = AssetCheck.Check(path, File.ReadAllBytes(full), SideFile, warnings);
+        // A model that packs side files in is checked on every build: its own bytes do not say whether they changed.
         if (packed is not null)
             _packed[path] = packed;
-        if (!gltf)
+        else
             _new.Checked[key] = warnings;
         Warn(rel, warnings);
     }

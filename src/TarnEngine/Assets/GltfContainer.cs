@@ -81,6 +81,33 @@ internal static class GltfContainer
         return sideFile(file) ?? throw new FormatException($"{what}: the side file '{file}' is missing");
     }
 
+    /// <summary>True when a buffer or image names a side file, which only <see cref="Pack"/> brings in.</summary>
+    /// <exception cref="FormatException">The container or its JSON cannot be read.</exception>
+    public static bool HasSideFiles(byte[] bytes)
+    {
+        var (json, _) = Split(bytes);
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            foreach (var list in (ReadOnlySpan<string>)["buffers", "images"])
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Array)
+                    continue;
+                foreach (var item in items.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("uri", out var uri) && uri.ValueKind == JsonValueKind.String
+                        && !uri.GetString()!.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                        return true;
+                }
+            }
+            return false;
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("the JSON does not parse (" + e.Message + ")");
+        }
+    }
+
     /// <summary>
     /// The model as one binary: every buffer and every image that has a URI moves into the BIN chunk,
     /// images as buffer views. <paramref name="sideFile"/> reads a file named relative to the model, or null when it is not there.
