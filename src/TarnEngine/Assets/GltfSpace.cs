@@ -23,8 +23,9 @@ internal static class GltfSpace
     /// <summary>A linear colour in the engine's gamma space (the sRGB curve); alpha stays linear.</summary>
     public static Color Colour(float r, float g, float b, float a) => new(Encode(r), Encode(g), Encode(b), a);
 
+    // The curve's ends stay exact: 0 and 1 (and beyond 1) map to themselves.
     private static float Encode(float linear) =>
-        linear <= 0.0031308f ? MathF.Max(0f, linear) * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
+        linear <= 0.0031308f ? MathF.Max(0f, linear) * 12.92f : linear >= 1f ? linear : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
 
     /// <summary>Negating row 2 and column 2 is S·M·S; m22 is negated twice and keeps its sign.</summary>
     public static Matrix4x4 Matrix(Matrix4x4 m)

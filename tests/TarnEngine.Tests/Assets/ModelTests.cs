@@ -167,4 +167,44 @@ public sealed class ModelTests : IDisposable
         Assert.Contains(engine.Errors, e => e.Message.Contains("models/huge.glb", StringComparison.Ordinal)
             && e.Message.Contains("accessors[2].count: 4294967295 is out of range", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Sparse_positions_byte_strip_indices_and_normalised_colours_are_read_and_flat_normals_made()
+    {
+        var bin = new List<byte>();
+        foreach (var f in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0, 1, 1, 0 }) // a quad's corners
+            bin.AddRange(BitConverter.GetBytes(f));
+        bin.AddRange([0, 1, 2, 3]); // a strip: two triangles
+        bin.AddRange([255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]); // colours, one byte per channel
+        bin.AddRange([3, 0, 0, 0]); // sparse index 3 (padded to four bytes)...
+        foreach (var f in new float[] { 1, 2, 0 }) // ...moved up to y = 2
+            bin.AddRange(BitConverter.GetBytes(f));
+        const string json = """
+            {"asset": {"version": "2.0"}, "scenes": [{"nodes": [0]}], "nodes": [{"mesh": 0}],
+             "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "COLOR_0": 2}, "indices": 1, "mode": 5}]}],
+             "accessors": [{"bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [0, 0, 0], "max": [1, 2, 0],
+                            "sparse": {"count": 1, "indices": {"bufferView": 3, "componentType": 5121}, "values": {"bufferView": 4}}},
+                           {"bufferView": 1, "componentType": 5121, "count": 4, "type": "SCALAR"},
+                           {"bufferView": 2, "componentType": 5121, "normalized": true, "count": 4, "type": "VEC4"}],
+             "bufferViews": [{"buffer": 0, "byteLength": 48}, {"buffer": 0, "byteOffset": 48, "byteLength": 4},
+                             {"buffer": 0, "byteOffset": 52, "byteLength": 16}, {"buffer": 0, "byteOffset": 68, "byteLength": 1},
+                             {"buffer": 0, "byteOffset": 72, "byteLength": 12}],
+             "buffers": [{"byteLength": 84}]}
+            """;
+        var bundle = AssetBundle.LoadFromMemory(Fixtures.Bundle("strip.k", ("models/strip.glb", Glb(json, [.. bin]))))!;
+        var model = bundle.LoadAsset<SceneObject>("strip")!;
+        Assert.Equal("", string.Join("|", engine.Errors.Select(e => e.Message)));
+        var renderer = model.GetComponentInChildren<MeshRenderer>(true)!;
+        var mesh = model.GetComponentInChildren<MeshFilter>(true)!.sharedMesh!;
+
+        // Two triangles, each with corners of its own facing the same way.
+        Assert.Equal((6, 6), (mesh.vertexCount, mesh.GetTriangles(0).Length));
+        Assert.Equal(2f, mesh.vertices.Max(v => v.y));
+        Assert.All(mesh.normals, n => Near(mesh.normals[0], n));
+        Assert.Contains(mesh.colors, c => c == new Color(1, 0, 0, 1));
+        Assert.Contains(mesh.colors, c => c == new Color(0, 0, 1, 1));
+        // Without a material, glTF's default one: white, lit, with the vertex colours multiplied in.
+        var material = renderer.sharedMaterial!;
+        Assert.Equal((ModelShaders.Opaque, Color.white, true), (material.shader.name, material.color, material.IsKeywordEnabled("VERTEX_COLOR")));
+    }
 }
