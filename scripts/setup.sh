@@ -11,6 +11,7 @@ packages=(
   libasound2 libasound2-data
   7zip
   gcc libc6-dev
+  dbus dbus-bin dbus-daemon dunst gnome-keyring
 )
 
 missing=()
