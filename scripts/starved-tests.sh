@@ -21,6 +21,7 @@ for core in "${cores[@]}"; do
   loops+=($!)
 done
 
+mkdir -p "$root/build/starved-results"
 failed=0
 for run in $(seq "$runs"); do
   results="$root/build/starved-results/$run"
