@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The inside of a test run (scripts/run-tests.sh starts it under Xvfb): a private session bus with
 # dunst and gnome-keyring on it, every test project at once, then the Lua tests again on PUC Lua.
-# Each project writes its console to NAME.log and its results to NAME.trx in $TARN_TEST_RESULTS.
+# Each project writes its console to NAME.log and its results to NAME.trx in $TARN_TEST_RESULTS;
+# arguments go to every dotnet test.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 results="${TARN_TEST_RESULTS:?run through scripts/run-tests.sh}"
+test_args=("$@")
 if [[ -z "${DISPLAY:-}" ]]; then
   echo "test-session: no DISPLAY; the window tests need the display xvfb-run provides" >&2
   exit 1
@@ -87,18 +89,18 @@ export TARN_TEST_DESKTOP=1 TARN_TEST_KEYRING_PASSWORD="$keyring_password"
 preload=()
 [[ -n "${TARN_LUAJIT_PRELOAD:-}" ]] && preload=("LD_PRELOAD=$TARN_LUAJIT_PRELOAD")
 
-# One test project: its console to NAME.log, its results to NAME.trx.
+# One test project with the given environment settings: its console to NAME.log, its results to NAME.trx.
 run_project() {
   local project="$1" name="$2"
   shift 2
   env "$@" dotnet test "$project" -c Debug --no-build -nologo -v q \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" "${test_args[@]}" >"$results/$name.log" 2>&1
 }
 
 # A project that ends without results (it did not start, or its run broke off early) shows its log.
 check_results() {
   local name="$1" code="$2"
-  if [[ ! -f "$results/$name.trx" ]]; then
+  if [[ ! -f "$results/$name.trx" && "$code" != 0 ]]; then
     echo "test-session: $name left no results (exit $code); the end of its log:" >&2
     tail -n 30 "$results/$name.log" >&2
   fi

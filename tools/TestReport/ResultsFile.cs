@@ -46,10 +46,11 @@ internal sealed class ResultsFile
                 run));
         }
 
+        // xunit also reports each failed test as a run message; those are listed with the test already.
         var errors = doc.Descendants(Ns + "RunInfo")
             .Where(i => (string?)i.Attribute("outcome") == "Error")
             .Select(i => i.Element(Ns + "Text")?.Value.Trim() ?? "")
-            .Where(t => t.Length > 0)
+            .Where(t => t.Length > 0 && !(t.StartsWith("[xUnit.net ", StringComparison.Ordinal) && t.EndsWith("[FAIL]", StringComparison.Ordinal)))
             .ToList();
         return new ResultsFile(run, tests, errors);
     }
