@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -11,18 +12,20 @@ internal static class WrapWriter
     private const string Stack = "global::TarnEngine.Lua.LuaStack";
     private const string Values = "global::TarnEngine.Lua.ValueTypes";
     private const string Delegates = "global::TarnEngine.Lua.LuaDelegates";
+    private const string Collections = "global::TarnEngine.Lua.LuaCollections";
     private const string UnmanagedAttr = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
 
     private static readonly string[] ValueTypeNames = { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Ray", "Bounds", "RaycastHit", "Touch", "LayerMask" };
 
-    public static GeneratedUnit? Write(INamedTypeSymbol type) => Write(type, null);
+    public static WrapResult Write(INamedTypeSymbol type) => Write(type, null);
 
     /// <summary>The wrapper of a type; with <paramref name="only"/>, just the members of those names.</summary>
-    public static GeneratedUnit? Write(INamedTypeSymbol type, ICollection<string>? only)
+    public static WrapResult Write(INamedTypeSymbol type, ICollection<string>? only, Location? listedAt = null)
     {
+        var unbound = new List<Unbound>();
         if (type.IsGenericType)
         {
-            return null;
+            return new WrapResult(null, new ValueList<Unbound>(unbound));
         }
 
         var wrapName = WrapName(type);
@@ -39,11 +42,11 @@ internal static class WrapWriter
         }
         else
         {
-            WriteClass(sb, type, only);
+            WriteClass(sb, type, only, unbound, listedAt);
         }
 
         sb.AppendLine("}");
-        return new GeneratedUnit(wrapName + ".g.cs", sb.ToString());
+        return new WrapResult(new GeneratedUnit(wrapName + ".g.cs", sb.ToString()), new ValueList<Unbound>(unbound));
     }
 
     public static string WrapName(INamedTypeSymbol type) => FullName(type).Replace('.', '_') + "Wrap";
@@ -101,7 +104,7 @@ internal static class WrapWriter
     }
 
     private static bool Excluded(ISymbol s, ICollection<string>? only) =>
-        Ignored(s) || (only is not null && !only.Contains(s.Name) && !(s is IMethodSymbol { MethodKind: MethodKind.Constructor } && only.Contains("New")));
+        Ignored(s) || Unlisted(s.ContainingType).Contains(s.Name) || (only is not null && !only.Contains(s.Name) && !(s is IMethodSymbol { MethodKind: MethodKind.Constructor } && only.Contains("New")));
 
     // A partial type's members come in the order of the compiler's file list, which the build does not fix:
     // sort source members by file and position so the wrapper is the same on every machine.
@@ -112,6 +115,31 @@ internal static class WrapWriter
             .ThenBy(x => x.i)
             .Select(x => x.m)
             .ToList();
+
+    /// <summary>The names a [LuaClass] leaves out at once.</summary>
+    public static ICollection<string> Unlisted(INamedTypeSymbol? type)
+    {
+        foreach (var a in type?.GetAttributes() ?? ImmutableArray<AttributeData>.Empty)
+        {
+            if (a.AttributeClass?.ToDisplayString() == "TarnEngine.Lua.LuaClassAttribute")
+            {
+                foreach (var n in a.NamedArguments)
+                {
+                    if (n.Key == "Unlisted" && n.Value.Kind == TypedConstantKind.Array)
+                    {
+                        return n.Value.Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList();
+                    }
+                }
+            }
+        }
+
+        return System.Array.Empty<string>();
+    }
+
+    /// <summary>The reason a [LuaIgnore] gives, or null.</summary>
+    public static string? IgnoreReason(ISymbol s) =>
+        s.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "TarnEngine.Lua.LuaIgnoreAttribute")?
+            .ConstructorArguments.FirstOrDefault().Value as string;
 
     private static bool Ignored(ISymbol s) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "TarnEngine.Lua.LuaIgnoreAttribute");
@@ -186,16 +214,33 @@ internal static class WrapWriter
         public IEventSymbol? Event;
     }
 
-    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only)
+    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only, List<Unbound> unbound, Location? listedAt)
     {
         var t = Q(type);
         var full = FullName(type);
         var isStaticLib = type.IsStatic;
         var members = InSourceOrder(type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Excluded(m, only) && !m.IsImplicitlyDeclared));
 
-        var methods = members.OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod && m.Parameters.All(p => Supported(p)) && (m.ReturnsVoid || SupportedType(m.ReturnType)))
-            .ToList();
+        var methods = new List<IMethodSymbol>();
+        var ordinary = members.OfType<IMethodSymbol>().Where(m => m.MethodKind == MethodKind.Ordinary).ToList();
+        foreach (var m in ordinary)
+        {
+            // A generic overload beside a bound one of its name (GetComponent<T>() beside GetComponent(type)) is C#'s spelling of it.
+            if (m.IsGenericMethod && ordinary.Any(o => o.Name == m.Name && WhyNot(o) is null))
+            {
+                continue;
+            }
+
+            if (WhyNot(m) is { } why)
+            {
+                unbound.Add(Unbound.Of(type, m, why, listedAt));
+            }
+            else
+            {
+                methods.Add(m);
+            }
+        }
+
         var groups = new List<(string Script, List<IMethodSymbol> Overloads)>();
         foreach (var m in methods)
         {
@@ -213,7 +258,16 @@ internal static class WrapWriter
 
         var ctors = isStaticLib || type.IsAbstract || type.TypeKind != TypeKind.Class || DerivesFrom(type, "TarnEngine.Component")
             ? new List<IMethodSymbol>()
-            : type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Excluded(c, only) && c.Parameters.All(p => Supported(p) && p.RefKind == RefKind.None)).ToList();
+            : type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !Excluded(c, only)).ToList();
+        foreach (var c in ctors.ToList())
+        {
+            if (c.Parameters.FirstOrDefault(p => p.RefKind != RefKind.None || !SupportedType(p.Type)) is { } bad)
+            {
+                unbound.Add(Unbound.Of(type, c, "its parameter '" + bad.Name + "' of type " + Shown(bad.Type) + (bad.RefKind != RefKind.None ? " is passed by reference" : " cannot cross to scripts"), listedAt));
+                ctors.Remove(c);
+            }
+        }
+
         var isEngineObject = DerivesFrom(type, "TarnEngine.Object");
 
         var constants = new List<IFieldSymbol>();
@@ -225,10 +279,19 @@ internal static class WrapWriter
                 case IFieldSymbol f when f.IsConst && IsNumeric(f.Type):
                     constants.Add(f);
                     break;
-                case IFieldSymbol f when SupportedType(f.Type):
+                case IFieldSymbol f when !SupportedType(f.Type):
+                    unbound.Add(Unbound.Of(type, f, "its type " + Shown(f.Type) + " cannot cross to scripts", listedAt));
+                    break;
+                case IFieldSymbol f:
                     variables.Add(new Variable { Name = f.Name, ScriptName = ScriptName(f), Type = f.Type, IsStatic = f.IsStatic || f.IsConst, CanRead = true, CanWrite = !f.IsReadOnly && !f.IsConst });
                     break;
-                case IPropertySymbol p when !p.IsIndexer && SupportedType(p.Type):
+                case IPropertySymbol p when p.IsIndexer:
+                    unbound.Add(Unbound.Of(type, p, "indexers cannot be bound", listedAt));
+                    break;
+                case IPropertySymbol p when !SupportedType(p.Type):
+                    unbound.Add(Unbound.Of(type, p, "its type " + Shown(p.Type) + " cannot cross to scripts", listedAt));
+                    break;
+                case IPropertySymbol p:
                     variables.Add(new Variable
                     {
                         Name = p.Name,
@@ -400,6 +463,13 @@ internal static class WrapWriter
                 args.Add("out arg" + i);
                 outs.Add(p);
             }
+            else if (p.RefKind == RefKind.Ref)
+            {
+                // A ref parameter reads its argument and gives the value back like an out one.
+                sb.Append(indent).Append(Q(p.Type)).Append(" arg").Append(i).Append(" = ").Append(Check(p.Type, idx.ToString())).AppendLine(";");
+                args.Add("ref arg" + i);
+                outs.Add(p);
+            }
             else if (p.IsParams && p.Type is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Object })
             {
                 sb.Append(indent).Append("var arg").Append(i).Append(" = ").Append(Stack).Append(".ToVariants(L, ").Append(idx).AppendLine(");");
@@ -428,7 +498,7 @@ internal static class WrapWriter
 
         for (var i = 0; i < m.Parameters.Length; i++)
         {
-            if (m.Parameters[i].RefKind == RefKind.Out)
+            if (m.Parameters[i].RefKind is RefKind.Out or RefKind.Ref)
             {
                 sb.Append(indent).Append(Push(m.Parameters[i].Type, "arg" + i)).AppendLine(";");
                 results++;
@@ -626,12 +696,65 @@ internal static class WrapWriter
 
     // ---- conversions ----
 
-    private static bool Supported(IParameterSymbol p) =>
-        p.RefKind is RefKind.None or RefKind.Out && SupportedType(p.Type);
+    private static string Shown(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
 
-    private static bool SupportedType(ITypeSymbol t) =>
-        t.TypeKind != TypeKind.Pointer && t.TypeKind != TypeKind.FunctionPointer && t.TypeKind != TypeKind.TypeParameter && !t.IsRefLikeType &&
-        !(t is INamedTypeSymbol { IsGenericType: true } g && g.ConstructedFrom.SpecialType != SpecialType.System_Nullable_T && t.TypeKind != TypeKind.Delegate);
+    /// <summary>Why a method cannot be bound, or null when it can.</summary>
+    private static string? WhyNot(IMethodSymbol m)
+    {
+        if (m.IsGenericMethod)
+        {
+            return "generic methods cannot be bound";
+        }
+
+        foreach (var p in m.Parameters)
+        {
+            if (!SupportedType(p.Type))
+            {
+                return "its parameter '" + p.Name + "' of type " + Shown(p.Type) + " cannot cross to scripts";
+            }
+        }
+
+        return m.ReturnsVoid || SupportedType(m.ReturnType) ? null : "its result of type " + Shown(m.ReturnType) + " cannot cross to scripts";
+    }
+
+    private static readonly string[] ListShapes =
+    {
+        "System.Collections.Generic.List<T>", "System.Collections.Generic.IList<T>", "System.Collections.Generic.IReadOnlyList<T>",
+        "System.Collections.Generic.ICollection<T>", "System.Collections.Generic.IReadOnlyCollection<T>", "System.Collections.Generic.IEnumerable<T>",
+    };
+
+    private static readonly string[] DictionaryShapes =
+    {
+        "System.Collections.Generic.Dictionary<TKey, TValue>", "System.Collections.Generic.IDictionary<TKey, TValue>",
+        "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>",
+    };
+
+    private static bool IsList(ITypeSymbol t) => t is INamedTypeSymbol { IsGenericType: true } g && ListShapes.Contains(g.ConstructedFrom.ToDisplayString());
+
+    private static bool IsDictionary(ITypeSymbol t) => t is INamedTypeSymbol { IsGenericType: true } g && DictionaryShapes.Contains(g.ConstructedFrom.ToDisplayString());
+
+    private static bool SupportedType(ITypeSymbol t)
+    {
+        if (t.TypeKind is TypeKind.Pointer or TypeKind.FunctionPointer or TypeKind.TypeParameter or TypeKind.Error || t.IsRefLikeType)
+        {
+            return false;
+        }
+
+        if (t is IArrayTypeSymbol array)
+        {
+            return array.Rank == 1 && SupportedType(array.ElementType);
+        }
+
+        if (t is INamedTypeSymbol { IsGenericType: true } g && t.TypeKind != TypeKind.Delegate)
+        {
+            // Nullable value types cross as their value or nil.
+            return g.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T
+                ? IsNumeric(g.TypeArguments[0]) || g.TypeArguments[0].SpecialType == SpecialType.System_Boolean
+                : (IsList(t) || IsDictionary(t)) && g.TypeArguments.All(SupportedType);
+        }
+
+        return true;
+    }
 
     private static bool IsNumeric(ITypeSymbol t) => t.SpecialType is SpecialType.System_Int32 or SpecialType.System_Int16 or SpecialType.System_Byte or SpecialType.System_SByte
         or SpecialType.System_UInt16 or SpecialType.System_UInt32 or SpecialType.System_Char or SpecialType.System_Int64 or SpecialType.System_UInt64
@@ -684,6 +807,22 @@ internal static class WrapWriter
             return Stack + ".CheckLuaTable(L, " + idx + ")";
         }
 
+        if (IsList(t))
+        {
+            return Collections + ".CheckList<" + Q(((INamedTypeSymbol)t).TypeArguments[0]) + ">(L, " + idx + ")";
+        }
+
+        if (IsDictionary(t))
+        {
+            var g = (INamedTypeSymbol)t;
+            return Collections + ".CheckDictionary<" + Q(g.TypeArguments[0]) + ", " + Q(g.TypeArguments[1]) + ">(L, " + idx + ")";
+        }
+
+        if (t is INamedTypeSymbol { IsGenericType: true } nullable && nullable.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T)
+        {
+            return Stack + ".IsNil(L, " + idx + ") ? (" + Q(t) + ")null : " + Check(nullable.TypeArguments[0], idx);
+        }
+
         if (t is IArrayTypeSymbol array)
         {
             return array.ElementType.SpecialType == SpecialType.System_Byte
@@ -729,6 +868,16 @@ internal static class WrapWriter
         if (t is IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Byte })
         {
             return Stack + ".Push(L, " + value + ")";
+        }
+
+        if (IsList(t) || IsDictionary(t))
+        {
+            return Collections + ".Push(L, " + value + ")";
+        }
+
+        if (t is INamedTypeSymbol { IsGenericType: true } nullable && nullable.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T)
+        {
+            return Stack + ".PushVariant(L, " + value + ")";
         }
 
         return Stack + ".PushObject(L, " + value + ")";

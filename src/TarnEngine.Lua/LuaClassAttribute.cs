@@ -2,11 +2,22 @@ namespace TarnEngine.Lua;
 
 /// <summary>
 /// Makes a class, static class or enumeration script-visible: the generator writes its wrapper
-/// (full name with '.' as '_' and the suffix Wrap). Every public member is visible unless marked <see cref="LuaIgnoreAttribute"/>.
+/// (full name with '.' as '_' and the suffix Wrap). Every public member is visible unless marked
+/// <see cref="LuaIgnoreAttribute"/> or named in <see cref="Unlisted"/>; a visible member the generator cannot bind
+/// fails the build.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Enum | AttributeTargets.Struct, Inherited = false)]
 public sealed class LuaClassAttribute : Attribute
 {
     /// <summary>The script name of the entry; the class's simple name when not given.</summary>
     public string? Name { get; set; }
+
+    /// <summary>
+    /// The module path the entry is registered under, when it differs from the class's namespace; null keeps
+    /// the namespace.
+    /// </summary>
+    public string? Module { get; set; }
+
+    /// <summary>Public members that are no script members, left out at once (the class's own helpers).</summary>
+    public string[]? Unlisted { get; set; }
 }

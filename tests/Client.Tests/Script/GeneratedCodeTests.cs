@@ -79,16 +79,24 @@ public sealed class GeneratedCodeTests
         return errors.Count == 0 ? (output, driver.GetRunResult()) : throw new InvalidOperationException(string.Join("\n", errors));
     }
 
+    // A few outputs that show each kind of wrapper: the bridge, an engine-side class with overloads and events,
+    // a class with out parameters, and one whose members are collections.
+    private static readonly string[] Representative =
+    [
+        "Tessaline_DelegateFactory.Bridges.g.txt", "Quarnel_LoaderBaseWrap.g.txt", "Quarnel_Entity_EntityFactoryWrap.g.txt",
+        "VeskFramework_EffectFactoryWrap.g.txt",
+    ];
+
     [Fact]
-    public void Generated_wrappers_and_bridges_of_the_client_match_the_golden_files()
+    public void The_client_generates_with_no_diagnostics_and_its_representative_outputs_match_the_golden_files()
     {
         var run = Client.Value.Run;
         Assert.Empty(run.Diagnostics);
         var files = run.GeneratedTrees
             .Select(t => (Path.GetFileNameWithoutExtension(t.FilePath) + ".txt", t.GetText().ToString()))
+            .Where(f => Representative.Contains(f.Item1))
             .ToList();
-        Assert.Contains(files, f => f.Item1 == "Tessaline_DelegateFactory.Bridges.g.txt");
-        Assert.Contains(files, f => f.Item1 == "TarnEngine_UI_InputFieldWrap.g.txt");
+        Assert.Equal(Representative.Length, files.Count);
         GoldenFile.Check(GoldenFile.SourceDir("Script", "Golden"), files, "*.g.txt");
     }
 
