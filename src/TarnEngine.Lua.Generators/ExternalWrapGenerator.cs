@@ -60,7 +60,9 @@ public sealed class ExternalWrapGenerator : IIncrementalGenerator
         var at = Unbound.Of(type, type, string.Empty, location);
         var members = Listed(a);
         var unknown = members?.Where(n => n != "New" && type.GetMembers(n).IsEmpty).ToList() ?? new List<string>();
-        return new External(WrapWriter.FullName(type), new ValueList<string>(unknown), at, WrapWriter.Write(type, members, location));
+        // The engine's (another assembly's) members keep their optional arguments optional; the client's keep the exact count.
+        var engine = !SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, ctx.SemanticModel.Compilation.Assembly);
+        return new External(WrapWriter.FullName(type), new ValueList<string>(unknown), at, WrapWriter.Write(type, members, location, engine));
     }
 
     /// <summary>The member names an attribute lists; null when it lists none (every public member).</summary>

@@ -20,7 +20,7 @@ internal static class WrapWriter
     public static WrapResult Write(INamedTypeSymbol type) => Write(type, null);
 
     /// <summary>The wrapper of a type; with <paramref name="only"/>, just the members of those names.</summary>
-    public static WrapResult Write(INamedTypeSymbol type, ICollection<string>? only, Location? listedAt = null)
+    public static WrapResult Write(INamedTypeSymbol type, ICollection<string>? only, Location? listedAt = null, bool optionalByCount = false)
     {
         var unbound = new List<Unbound>();
         if (type.IsGenericType)
@@ -42,7 +42,7 @@ internal static class WrapWriter
         }
         else
         {
-            WriteClass(sb, type, only, unbound, listedAt);
+            WriteClass(sb, type, only, unbound, listedAt, optionalByCount);
         }
 
         sb.AppendLine("}");
@@ -203,7 +203,7 @@ internal static class WrapWriter
 
     // ---- classes and static libraries ----
 
-    private sealed class Variable
+    internal sealed class Variable
     {
         public string Name = "";
         public string ScriptName = "";
@@ -214,10 +214,20 @@ internal static class WrapWriter
         public IEventSymbol? Event;
     }
 
-    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only, List<Unbound> unbound, Location? listedAt)
+    /// <summary>The members a wrapper binds, with the kinds they are registered as.</summary>
+    internal sealed class Entry
     {
-        var t = Q(type);
-        var full = FullName(type);
+        public bool IsStaticLib;
+        public bool IsEngineObject;
+        public List<(string Script, List<Shape> Overloads)> Groups = new();
+        public List<IMethodSymbol> Ctors = new();
+        public List<IFieldSymbol> Constants = new();
+        public List<Variable> Variables = new();
+    }
+
+    /// <summary>What the wrapper of a class binds; the members it cannot bind go to <paramref name="unbound"/>.</summary>
+    internal static Entry Collect(INamedTypeSymbol type, ICollection<string>? only, List<Unbound> unbound, Location? listedAt, bool optionalByCount)
+    {
         var isStaticLib = type.IsStatic;
         var members = InSourceOrder(type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && !Excluded(m, only) && !m.IsImplicitlyDeclared));
 
@@ -241,18 +251,27 @@ internal static class WrapWriter
             }
         }
 
-        var groups = new List<(string Script, List<IMethodSymbol> Overloads)>();
+        var groups = new List<(string Script, List<Shape> Overloads)>();
         foreach (var m in methods)
         {
             var name = ScriptName(m);
             var g = groups.FindIndex(x => x.Script == name);
             if (g < 0)
             {
-                groups.Add((name, new List<IMethodSymbol> { m }));
+                groups.Add((name, new List<Shape>()));
+                g = groups.Count - 1;
             }
-            else
+
+            // The engine's members also take their calls without the trailing optional arguments, one overload per count.
+            var fewest = m.Parameters.Length;
+            while (optionalByCount && fewest > 0 && m.Parameters[fewest - 1].HasExplicitDefaultValue && !m.Parameters[fewest - 1].IsParams)
             {
-                groups[g].Overloads.Add(m);
+                fewest--;
+            }
+
+            for (var used = fewest; used <= m.Parameters.Length; used++)
+            {
+                groups[g].Overloads.Add(new Shape(m, used));
             }
         }
 
@@ -307,6 +326,21 @@ internal static class WrapWriter
                     break;
             }
         }
+
+        return new Entry { IsStaticLib = isStaticLib, IsEngineObject = isEngineObject, Groups = groups, Ctors = ctors, Constants = constants, Variables = variables };
+    }
+
+    private static void WriteClass(StringBuilder sb, INamedTypeSymbol type, ICollection<string>? only, List<Unbound> unbound, Location? listedAt, bool optionalByCount)
+    {
+        var t = Q(type);
+        var full = FullName(type);
+        var entry = Collect(type, only, unbound, listedAt, optionalByCount);
+        var isStaticLib = entry.IsStaticLib;
+        var isEngineObject = entry.IsEngineObject;
+        var groups = entry.Groups;
+        var ctors = entry.Ctors;
+        var constants = entry.Constants;
+        var variables = entry.Variables;
 
         // Register
         sb.AppendLine("    public static void Register(global::TarnEngine.Lua.LuaStateRef L)");
@@ -426,8 +460,23 @@ internal static class WrapWriter
     private static bool IsParams(IMethodSymbol m) =>
         m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1] is { IsParams: true, Type: IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Object } };
 
-    private static void WriteSingle(StringBuilder sb, INamedTypeSymbol type, string name, IMethodSymbol m)
+    /// <summary>One way to call a method: its first <see cref="Used"/> parameters, the rest at their defaults.</summary>
+    internal sealed class Shape
     {
+        public Shape(IMethodSymbol m, int used)
+        {
+            M = m;
+            Used = used;
+        }
+
+        public IMethodSymbol M { get; }
+
+        public int Used { get; }
+    }
+
+    private static void WriteSingle(StringBuilder sb, INamedTypeSymbol type, string name, Shape shape)
+    {
+        var m = shape.M;
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
@@ -438,14 +487,15 @@ internal static class WrapWriter
             sb.Append("            ").Append(Stack).Append(".CheckArgsCount(L, ").Append(m.Parameters.Length + offset - 1).AppendLine(");");
         }
 
-        WriteCallBody(sb, type, m, offset, "            ");
+        WriteCallBody(sb, type, shape, offset, "            ");
         sb.AppendLine("        }");
         WriteCatch(sb);
         sb.AppendLine("    }");
     }
 
-    private static void WriteCallBody(StringBuilder sb, INamedTypeSymbol type, IMethodSymbol m, int offset, string indent)
+    private static void WriteCallBody(StringBuilder sb, INamedTypeSymbol type, Shape shape, int offset, string indent)
     {
+        var m = shape.M;
         if (!m.IsStatic)
         {
             sb.Append(indent).Append("var obj = ").Append(Stack).Append(".CheckSelf<").Append(Q(type)).AppendLine(">(L, 1);");
@@ -453,7 +503,7 @@ internal static class WrapWriter
 
         var args = new List<string>();
         var outs = new List<IParameterSymbol>();
-        for (var i = 0; i < m.Parameters.Length; i++)
+        for (var i = 0; i < shape.Used; i++)
         {
             var p = m.Parameters[i];
             var idx = i + offset;
@@ -496,7 +546,7 @@ internal static class WrapWriter
             results++;
         }
 
-        for (var i = 0; i < m.Parameters.Length; i++)
+        for (var i = 0; i < shape.Used; i++)
         {
             if (m.Parameters[i].RefKind is RefKind.Out or RefKind.Ref)
             {
@@ -508,25 +558,26 @@ internal static class WrapWriter
         sb.Append(indent).Append("return ").Append(results).AppendLine(";");
     }
 
-    private static void WriteOverloads(StringBuilder sb, INamedTypeSymbol type, string full, string name, List<IMethodSymbol> overloads)
+    private static void WriteOverloads(StringBuilder sb, INamedTypeSymbol type, string full, string name, List<Shape> overloads)
     {
         // Fewer parameters first; the same count keeps declaration order.
-        var ordered = overloads.Select((m, i) => (m, i)).OrderBy(x => x.m.Parameters.Length + (x.m.IsStatic ? 0 : 1)).ThenBy(x => x.i).Select(x => x.m).ToList();
+        var ordered = overloads.Select((m, i) => (m, i)).OrderBy(x => x.m.Used + (x.m.M.IsStatic ? 0 : 1)).ThenBy(x => x.i).Select(x => x.m).ToList();
         Open(sb, name);
         sb.AppendLine("        try");
         sb.AppendLine("        {");
         WriteCallCount(sb, type, name);
         sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
-        foreach (var m in ordered)
+        foreach (var shape in ordered)
         {
+            var m = shape.M;
             var offset = m.IsStatic ? 1 : 2;
-            var tests = new List<string> { "count == " + (m.Parameters.Length + offset - 1) };
+            var tests = new List<string> { "count == " + (shape.Used + offset - 1) };
             if (!m.IsStatic)
             {
                 tests.Add(Stack + ".CheckType<" + Q(type) + ">(L, 1)");
             }
 
-            for (var i = 0; i < m.Parameters.Length; i++)
+            for (var i = 0; i < shape.Used; i++)
             {
                 var p = m.Parameters[i];
                 if (p.RefKind != RefKind.Out && p.Type.SpecialType != SpecialType.System_Object)
@@ -537,7 +588,7 @@ internal static class WrapWriter
 
             sb.Append("            if (").Append(string.Join(" && ", tests)).AppendLine(")");
             sb.AppendLine("            {");
-            WriteCallBody(sb, type, m, offset, "                ");
+            WriteCallBody(sb, type, shape, offset, "                ");
             sb.AppendLine("            }");
             sb.AppendLine();
         }

@@ -16,6 +16,7 @@ public static class LuaBinder
         KBehaviourWrap.Register(L);
         Notify_Type_CommonWrap.Register(L);
         MevTypeSDKWrap.Register(L);
+        TypeEventTypeWrap.Register(L);
         AbilityImageHelperWrap.Register(L);
         TarnEngine_Lua_LuaLoggerWrap.Register(L);
         TarnEngine_Lua_LuaProfilerWrap.Register(L);

@@ -12,17 +12,40 @@ namespace Client.Tests.Script;
 public sealed class GeneratedCodeTests
 {
     private const string DocHeader = """
-        # What scripts see of the engine
+        # What scripts see
 
-        This file is generated from the client's registry declarations (`src/Client/Script/ScriptBindings.cs` and
-        the callback declaration list of `src/Client/Script/DelegateFactory.cs`) by `GeneratedCodeTests`; run the
-        client tests with `TARN_UPDATE_GOLDEN=1` after changing them.
+        This file is generated from the client's registry declarations (the `[LuaClass]` types, the
+        `[LuaExternalClass]` list of `src/Client/Script/ScriptBindings.cs` and the callback declaration list of
+        `src/Client/Script/DelegateFactory.cs`) by `GeneratedCodeTests`; run the client tests with
+        `TARN_UPDATE_GOLDEN=1` after changing them.
 
-        Members follow the registry's conventions: every argument is required, including those that have defaults in
-        C# (`Prefs.GetInt(key, 0)`, `TarnEngine.Object.Destroy(obj, 0)`); generic members are not visible; classes
-        are passed where a C# member takes a `Type` (`LuaEngine.LuaHelper.GetType("VeskFramework.LuaComponent")`).
-        Vectors, quaternions and colours cross as the runtime's script tables (`Vector3.New(x, y, z)`).
-        The UI framework wires click listeners; scripts do not add them through these members.
+        ## Calls
+
+        A client member takes exactly as many arguments as its C# parameters, including those that have defaults in
+        C#, and an instance member the object first (`obj:Member(...)`). The engine's members (the `TarnEngine`
+        classes, the touch library's and the binding runtime's) also take their calls without trailing optional
+        arguments, one overload per count (`TarnEngine.Object.Destroy(obj)` and `Destroy(obj, delay)`,
+        `Prefs.GetInt(key)` and `Prefs.GetInt(key, 0)`). Out parameters take a placeholder argument that is not read
+        (nil), ref parameters their value; each gives one more result after the member's own (the table of out and
+        ref members below). Generic members are not visible; classes are passed where a C# member takes a `Type`
+        (`LuaEngine.LuaHelper.GetType("VeskFramework.LuaComponent")`). Vectors, quaternions and colours cross as the
+        runtime's script tables (`Vector3.New(x, y, z)`). The UI framework wires click listeners; scripts do not add
+        them through these members.
+
+        ## Collections
+
+        Arrays, lists and dictionaries that members return cross as objects. They have a length (`Length` on arrays,
+        `Count` on lists and dictionaries, and `#` on all three); arrays and lists read by index from 0, as C#
+        indexes them (`list[0]` is the first element; an index outside the collection reads nil); dictionaries
+        read by key (`dict[key]`, `dict.key` for text keys; a key that is also a member name, such as `Count`,
+        reads the member unless the dictionary holds that key) and answer `dict:ContainsKey(key)`. `c:ToTable()`
+        gives a plain table: positions from 1 for arrays and lists, the keys for dictionaries; elements are not
+        converted further. `pairs` and `ipairs` walk that table. Writes follow C#: an element of an array or list
+        within its length, the element at `Count` appends to a list, a dictionary key is set or, with nil,
+        removed; read-only collections refuse writes. Parameters of array, list and dictionary types take a table
+        (positions from 1, or its keys and values) or such an object.
+
+        ## Entries
 
         Global: `LuaLogger` (`Log`, `LogWarning`, `LogError`), `LuaProfiler` (`BeginSample`, `EndSample`, `Report`, `Clear`),
         the routine functions `WaitForSeconds`, `WaitForFixedUpdate`, `WaitForEndOfFrame`, `Yield`, `StopCoroutine`
@@ -39,7 +62,11 @@ public sealed class GeneratedCodeTests
         reached as `TarnEngine.AI.NavMeshAgent`, `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`,
         and the canvas's constructor `TarnEngine.UI.Canvas.WillRenderCanvases` as `TarnEngine.Canvas.WillRenderCanvases`.
 
-        The engine classes scripts see, with the members the registry lists:
+        Registered beyond the registry's list: `TypeEventType` (global module; its values and `IntToEnum`), because
+        `MevTypeSDK.SendEvent`, `AddEventDelegate` and `RemoveEventDelegate` take one and an enumeration parameter
+        takes no number.
+
+        The registered classes, with the members their wrappers bind:
         """;
 
     private static readonly Lazy<(Compilation Compilation, GeneratorDriverRunResult Run)> Client = new(Generate);
