@@ -62,8 +62,12 @@ public sealed class ExternalWrapGenerator : IIncrementalGenerator
         var unknown = members?.Where(n => n != "New" && type.GetMembers(n).IsEmpty).ToList() ?? new List<string>();
         // The engine's (another assembly's) members keep their optional arguments optional; the client's keep the exact count.
         var engine = !SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, ctx.SemanticModel.Compilation.Assembly);
-        return new External(WrapWriter.FullName(type), new ValueList<string>(unknown), at, WrapWriter.Write(type, members, location, engine));
+        return new External(WrapWriter.FullName(type), new ValueList<string>(unknown), at, WrapWriter.Write(type, members, location, engine, Named(a, "Name")));
     }
+
+    /// <summary>A named string argument of an attribute, or null.</summary>
+    public static string? Named(AttributeData a, string name) =>
+        a.NamedArguments.Where(n => n.Key == name).Select(n => n.Value.Value as string).FirstOrDefault();
 
     /// <summary>The member names an attribute lists; null when it lists none (every public member).</summary>
     public static List<string>? Listed(AttributeData a) =>

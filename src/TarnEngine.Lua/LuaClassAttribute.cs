@@ -18,6 +18,9 @@ public sealed class LuaClassAttribute : Attribute
     /// </summary>
     public string? Module { get; set; }
 
+    /// <summary>Registers the class as a static library (functions, constants and variables; no New, no text) although it has instances.</summary>
+    public bool StaticLibrary { get; set; }
+
     /// <summary>Public members that are no script members, left out at once (the class's own helpers).</summary>
     public string[]? Unlisted { get; set; }
 }

@@ -58,13 +58,28 @@ public sealed class GeneratedCodeTests
         `LuaConst` and `LuaFileUtils` keep the runtime's namespace `TarnEngine.Lua`, as scripts and the start-up
         name them, but live in the client assembly (`Tarn.Client`, `src/Client/Script`).
 
-        Two entries sit at other paths than their C# names: the navigation classes (`TarnEngine.Navigation.*`) are
-        reached as `TarnEngine.AI.NavMeshAgent`, `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`,
-        and the canvas's constructor `TarnEngine.UI.Canvas.WillRenderCanvases` as `TarnEngine.Canvas.WillRenderCanvases`.
+        Entries whose registry path is not their C# name (the C# types keep their names, which templates store as
+        component types): the navigation classes (`TarnEngine.Navigation.*`) are reached as `TarnEngine.AI.NavMeshAgent`,
+        `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`; the canvas (`TarnEngine.UI.Canvas`) as
+        `TarnEngine.Canvas`, beside the rect transform, with its callback constructor `TarnEngine.Canvas.WillRenderCanvases`;
+        the UI behaviour base (`TarnEngine.UI.UIBehaviour`) as `TarnEngine.EventSystems.UIBehaviour`; the binding
+        runtime's `LuaLogger` and `LuaProfiler`, the touch library's `TouchControl` and `TouchButton` in the global module.
 
-        Registered beyond the registry's list: `TypeEventType` (global module; its values and `IntToEnum`), because
-        `MevTypeSDK.SendEvent`, `AddEventDelegate` and `RemoveEventDelegate` take one and an enumeration parameter
-        takes no number.
+        Registered beyond the registry's list, each because a listed member takes or gives it or the demo's scripts use it:
+
+        | Entry | Why |
+        |---|---|
+        | `TypeEventType` | `MevTypeSDK.SendEvent`, `AddEventDelegate` and `RemoveEventDelegate` take one, and an enumeration parameter takes no number; values and `IntToEnum` |
+        | `PlayControl` | `VeskFramework.EffectController.playControl` |
+        | `TarnEngine.Object` | the base of every engine class: `name`, `Destroy`, `DestroyImmediate`, `DontDestroyOnLoad` |
+        | `TarnEngine.Space` | `TarnEngine.Transform.Translate` and `Rotate` |
+        | `TarnEngine.Input`, `TarnEngine.KeyCode` | the demo's scripts read keys, the pointer and touches |
+        | `TarnEngine.Font` | `TarnEngine.UI.Text.font` |
+        | `TarnEngine.Material`, `TarnEngine.Shader` | `TarnEngine.UI.Graphic.material`, `TarnEngine.Material.shader` |
+        | `VeskFramework.EffectSpawnPool`, `VeskFramework.EffectPrefabPool` | `VeskFramework.EffectFactory.spawnPool` and its prefab pools |
+        | `VeskFramework.MOUNTTYPE`, `VeskFramework.MOUNTPOS` | `VeskFramework.EffectController.mountType` and `mountPos` |
+        | `VeskFramework.WebLoaderState` | `VeskFramework.WebLoader.state` |
+        | `Tarn.Platform.Gestures.VirtualJoystick` | `VeskFramework.TouchDelegate.touchJoystick` |
 
         The registered classes, with the members their wrappers bind:
         """;
@@ -100,17 +115,17 @@ public sealed class GeneratedCodeTests
             .Where(p => !names.Contains(Path.GetFileName(p)) && File.Exists(p));
         var compilation = CSharpCompilation.Create("Tarn.Client", trees, platform.Concat(local).Select(p => MetadataReference.CreateFromFile(p)),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        var driver = CSharpGeneratorDriver.Create(new WrapGenerator(), new ExternalWrapGenerator(), new CallbackBridgeGenerator())
+        var driver = CSharpGeneratorDriver.Create(new WrapGenerator(), new ExternalWrapGenerator(), new CallbackBridgeGenerator(), new BinderGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
         return errors.Count == 0 ? (output, driver.GetRunResult()) : throw new InvalidOperationException(string.Join("\n", errors));
     }
 
-    // A few outputs that show each kind of wrapper: the bridge, an engine-side class with overloads and events,
-    // a class with out parameters, and one whose members are collections.
+    // A few outputs that show each kind: the module tree, the bridge, an engine-side class with overloads and
+    // events, a class with out parameters, and one whose members are collections.
     private static readonly string[] Representative =
     [
-        "Tessaline_DelegateFactory.Bridges.g.txt", "Quarnel_LoaderBaseWrap.g.txt", "Quarnel_Entity_EntityFactoryWrap.g.txt",
+        "LuaBinder.Modules.g.txt", "Tessaline_DelegateFactory.Bridges.g.txt", "Quarnel_LoaderBaseWrap.g.txt", "Quarnel_Entity_EntityFactoryWrap.g.txt",
         "VeskFramework_EffectFactoryWrap.g.txt",
     ];
 
