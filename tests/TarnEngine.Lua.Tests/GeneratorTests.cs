@@ -127,4 +127,49 @@ public sealed class GeneratorTests
         Assert.All(result.TrackedOutputSteps.SelectMany(s => s.Value).SelectMany(s => s.Outputs),
             o => Assert.Contains(o.Reason, new[] { IncrementalStepRunReason.Cached, IncrementalStepRunReason.Unchanged }));
     }
+
+    private const string Tree = """
+        namespace Outside
+        {
+            [TarnEngine.Lua.LuaClass] public class Thing { public int Value { get; set; } }
+            [TarnEngine.Lua.LuaClass(Module = "")] public class Global { }
+            [TarnEngine.Lua.LuaClass(Module = "Outside.Deep")] public enum Mode { A }
+            [TarnEngine.Lua.LuaCallbackBridge(typeof(System.Action), typeof(Outside.Thing.Done))]
+            public static partial class Bridge { }
+        }
+        namespace Outside { public partial class Thing { public delegate void Done(); } }
+        """;
+
+    [Fact]
+    public void The_binder_registers_every_entry_and_constructor_in_the_listed_module_order()
+    {
+        var driver = CSharpGeneratorDriver.Create(new BinderGenerator()).RunGeneratorsAndUpdateCompilation(Compile(Tree + """
+            [TarnEngine.Lua.LuaBinder("", "Outside", "Outside.Thing", "Outside.Deep", "System")]
+            public static partial class Binder { }
+            """), out _, out var diagnostics);
+        Assert.Empty(diagnostics);
+        var lines = Assert.Single(driver.GetRunResult().GeneratedTrees).ToString().Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("L.", StringComparison.Ordinal) || l.StartsWith("global::", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "L.BeginModule(null);", "global::Outside_GlobalWrap.Register(L);",
+            "L.BeginModule(\"Outside\");", "global::Outside_ThingWrap.Register(L);",
+            "L.BeginModule(\"Thing\");", "global::Outside.Bridge.RegisterConstructors(L, \"Outside.Thing\");", "L.EndModule();",
+            "L.BeginModule(\"Deep\");", "global::Outside_ModeWrap.Register(L);", "L.EndModule();",
+            "L.EndModule();",
+            "L.BeginModule(\"System\");", "global::Outside.Bridge.RegisterConstructors(L, \"System\");", "L.EndModule();",
+            "L.EndModule();",
+        ], lines);
+    }
+
+    [Fact]
+    public void An_entry_in_a_module_the_binder_does_not_list_fails_the_build()
+    {
+        var (generator, _) = Run(new BinderGenerator(), Tree + """
+            [TarnEngine.Lua.LuaBinder("", "Outside", "System")]
+            public static partial class Binder { }
+            """);
+        Assert.Equal(["Outside.Mode|Outside.Deep", "the callback constructors of Outside.Thing|Outside.Thing"],
+            generator.Select(d => d.Id + d.GetMessage()).Select(m => m.Replace("TARNLUA004", "", StringComparison.Ordinal))
+                .Select(m => m.Split(" is registered in the module '")[0] + "|" + m.Split('\'')[1]).Order(StringComparer.Ordinal));
+    }
 }
