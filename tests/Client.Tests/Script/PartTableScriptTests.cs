@@ -37,6 +37,13 @@ public sealed class PartTableScriptTests
     }
 
     [Fact]
+    public void The_loader_pool_and_the_utility_library()
+    {
+        using var host = ScriptHost.Started();
+        RunChunk(host.State, "script");
+    }
+
+    [Fact]
     public void Entities_models_and_animation_support()
     {
         using var content = new ModelContent();

@@ -22,5 +22,10 @@ return function(path)
   local scaled = EF.scaleEffectDict
   assert(scaled.Count == 1, "the effect's time-scale component is registered")
   for _, on in pairs(scaled) do assert(on == true) end
+
+  -- The audio hub's channels: Music 0, SFX 1, UISfx 2, Vocal 3, Noise 4.
+  local A = VeskFramework.AudioType
+  assert(A.Music:ToInt() == 0 and A.SFX:ToInt() == 1 and A.UISfx:ToInt() == 2 and A.Vocal:ToInt() == 3 and A.Noise:ToInt() == 4)
+  assert(A.IntToEnum(3) == A.Vocal)
   return "ok"
 end

@@ -18,5 +18,10 @@ return function(centre)
   -- RayTargetInWorld(gesture): the id and the hit point, through the out placeholders.
   local id = TD.RayTargetInWorld(centre, nil, nil, nil, nil)
   assert(id == 7, "the picked entity")
+
+  -- The camera's controller node kinds: None 0 to AnimatorTargetController 5.
+  local N = VeskFramework.CameraControllerNodeType
+  assert(N.None:ToInt() == 0 and N.TargetController:ToInt() == 1 and N.TrackController:ToInt() == 2)
+  assert(N.FaceTargetController:ToInt() == 3 and N.FreeTargetController:ToInt() == 4 and N.AnimatorTargetController:ToInt() == 5)
   return "ok"
 end
