@@ -126,6 +126,55 @@ public sealed class PointerRelayTests : IDisposable
     }
 
     [Fact]
+    public void The_click_relay_calls_back_with_the_event_only_while_enabled()
+    {
+        var handler = Layer("button").AddComponent<ClickHandler>()!;
+        var positions = new List<Vector2>();
+        handler.Callback = e => positions.Add(e.position);
+        ui.Step();
+        ui.MouseTo(150, 160);
+        ui.MouseButton(true);
+        ui.MouseButton(false);
+        handler.enabled = false;
+        ui.MouseButton(true);
+        ui.MouseButton(false);
+        Assert.Equal([new Vector2(150, 160)], positions);
+    }
+
+    [Fact]
+    public void The_drag_relay_sends_begin_moves_and_end_in_order()
+    {
+        var handler = Layer("strip").AddComponent<DragHandler>()!;
+        var names = new List<string>();
+        handler.Callback = (name, _) => names.Add(name);
+        ui.Step();
+        ui.DragY(200, 200, 300, 20);
+        Assert.Equal("OnBeginDrag", names[0]);
+        Assert.Equal("OnEndDrag", names[^1]);
+        Assert.True(names.Count > 3 && names.Skip(1).SkipLast(1).All(n => n == "OnDrag"), string.Join(",", names));
+    }
+
+    [Fact]
+    public void A_drop_target_knows_the_pointer_is_over_it_and_gives_the_dragged_image_sprite()
+    {
+        var target = Layer("target").AddComponent<UIDragAccept>()!;
+        ui.Step();
+        ui.MouseTo(700, 700);
+        Assert.False(target.m_isIn);
+        ui.MouseTo(150, 150);
+        Assert.True(target.m_isIn);
+        ui.MouseTo(700, 700);
+        Assert.False(target.m_isIn);
+
+        var dragged = new SceneObject("icon", typeof(RectTransform));
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), Vector2.zero);
+        dragged.AddComponent<Image>()!.sprite = sprite;
+        var e = new TarnEngine.EventSystems.PointerEventData(TarnEngine.EventSystems.EventSystem.current!) { pointerDrag = dragged };
+        Assert.Same(sprite, target.GetDropSprite(e));
+        Assert.Null(target.GetDropSprite(new TarnEngine.EventSystems.PointerEventData(TarnEngine.EventSystems.EventSystem.current!)));
+    }
+
+    [Fact]
     public void ClickUI_reports_the_click_in_its_own_rectangle_to_a_script_function_and_passes_it_to_every_layer_below()
     {
         Layer("bottom");
