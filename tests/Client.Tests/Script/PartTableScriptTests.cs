@@ -44,6 +44,15 @@ public sealed class PartTableScriptTests
     }
 
     [Fact]
+    public void The_sampling_calls_of_the_developer_tools()
+    {
+        using var host = ScriptHost.Started();
+        var before = VeskFramework.ClientProfiler.SampleDepth;
+        RunChunk(host.State, "tools");
+        Assert.Equal(Math.Max(before - 1, 0), VeskFramework.ClientProfiler.SampleDepth);
+    }
+
+    [Fact]
     public void Entities_models_and_animation_support()
     {
         using var content = new ModelContent();
