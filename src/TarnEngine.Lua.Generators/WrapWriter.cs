@@ -57,7 +57,7 @@ internal static class WrapWriter
     private static string Namespace(ITypeSymbol type) =>
         type.ContainingNamespace is null || type.ContainingNamespace.IsGlobalNamespace ? string.Empty : type.ContainingNamespace.ToDisplayString() + ".";
 
-    /// <summary>Namespace and containing types joined by '.', as error texts name a class.</summary>
+    /// <summary>Namespace (or the module its [LuaClass] names) and containing types joined by '.', as scripts and error texts name a class.</summary>
     public static string FullName(ITypeSymbol type)
     {
         if (type is IArrayTypeSymbol array)
@@ -66,9 +66,16 @@ internal static class WrapWriter
         }
 
         var name = type.Name;
+        var outer = type;
         for (var c = type.ContainingType; c is not null; c = c.ContainingType)
         {
             name = c.Name + "." + name;
+            outer = c;
+        }
+
+        if (outer is INamedTypeSymbol named && LuaClassArgument(named, "Module") is { } module)
+        {
+            return module.Length == 0 ? name : module + "." + name;
         }
 
         var ns = type.ContainingNamespace;
@@ -91,7 +98,9 @@ internal static class WrapWriter
     }
 
     /// <summary>The script name a [LuaClass] gives, or null.</summary>
-    public static string? EntryName(INamedTypeSymbol type)
+    public static string? EntryName(INamedTypeSymbol type) => LuaClassArgument(type, "Name");
+
+    private static string? LuaClassArgument(INamedTypeSymbol type, string argument)
     {
         foreach (var a in type.GetAttributes())
         {
@@ -99,7 +108,7 @@ internal static class WrapWriter
             {
                 foreach (var n in a.NamedArguments)
                 {
-                    if (n.Key == "Name" && n.Value.Value is string s)
+                    if (n.Key == argument && n.Value.Value is string s)
                     {
                         return s;
                     }

@@ -13,8 +13,8 @@ public sealed class LuaClassAttribute : Attribute
     public string? Name { get; set; }
 
     /// <summary>
-    /// The module path the entry is registered under, when it differs from the class's namespace; null keeps
-    /// the namespace.
+    /// The script module the entry belongs to, standing for the namespace in its script path and wrapper
+    /// name; the namespace when not given ("" is the global module).
     /// </summary>
     public string? Module { get; set; }
 

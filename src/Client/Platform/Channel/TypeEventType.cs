@@ -1,6 +1,5 @@
 using TarnEngine.Lua;
 
-#pragma warning disable CA1707 // the channel's own event names
 /// <summary>
 /// Channel event numbers; the Android side and the scripts use the same numbers. Registered so that scripts can
 /// pass the event type the channel bridge's send and delegate members take.
