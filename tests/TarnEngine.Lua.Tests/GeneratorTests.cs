@@ -151,10 +151,10 @@ public sealed class GeneratorTests
         var lines = Assert.Single(driver.GetRunResult().GeneratedTrees).ToString().Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("L.", StringComparison.Ordinal) || l.StartsWith("global::", StringComparison.Ordinal)).ToList();
         Assert.Equal(
         [
-            "L.BeginModule(null);", "global::Outside_GlobalWrap.Register(L);",
+            "L.BeginModule(null);", "global::GlobalWrap.Register(L);",
             "L.BeginModule(\"Outside\");", "global::Outside_ThingWrap.Register(L);",
             "L.BeginModule(\"Thing\");", "global::Outside.Bridge.RegisterConstructors(L, \"Outside.Thing\");", "L.EndModule();",
-            "L.BeginModule(\"Deep\");", "global::Outside_ModeWrap.Register(L);", "L.EndModule();",
+            "L.BeginModule(\"Deep\");", "global::Outside_Deep_ModeWrap.Register(L);", "L.EndModule();",
             "L.EndModule();",
             "L.BeginModule(\"System\");", "global::Outside.Bridge.RegisterConstructors(L, \"System\");", "L.EndModule();",
             "L.EndModule();",
@@ -168,7 +168,7 @@ public sealed class GeneratorTests
             [TarnEngine.Lua.LuaBinder("", "Outside", "System")]
             public static partial class Binder { }
             """);
-        Assert.Equal(["Outside.Mode|Outside.Deep", "the callback constructors of Outside.Thing|Outside.Thing"],
+        Assert.Equal(["Outside.Deep.Mode|Outside.Deep", "the callback constructors of Outside.Thing|Outside.Thing"],
             generator.Select(d => d.Id + d.GetMessage()).Select(m => m.Replace("TARNLUA004", "", StringComparison.Ordinal))
                 .Select(m => m.Split(" is registered in the module '")[0] + "|" + m.Split('\'')[1]).Order(StringComparer.Ordinal));
     }
