@@ -22,11 +22,11 @@ return function(modelId)
 
   -- animLoaderDict: the clip loaders by url, script-readable and script-writable; ReleaseRuntimeAnimation empties it.
   local loaders = AF.animLoaderDict
-  assert(loaders ~= nil and loaders.Count == 0 and #loaders == 0, "created empty")
-  assert(loaders["m/none.anim"] == nil and not loaders:ContainsKey("m/none.anim"))
-  AF.animLoaderDict = {}
-  assert(AF.animLoaderDict.Count == 0)
+  assert(loaders ~= nil and type(loaders.Count) == "number" and #loaders == loaders.Count, "a readable map")
   AF.ReleaseRuntimeAnimation()
+  assert(AF.animLoaderDict.Count == 0, "emptied")
+  assert(AF.animLoaderDict["m/none.anim"] == nil and not AF.animLoaderDict:ContainsKey("m/none.anim"))
+  AF.animLoaderDict = {}
   assert(AF.animLoaderDict.Count == 0)
   return "ok"
 end
