@@ -1,25 +1,39 @@
 namespace TarnEngine;
 
 /// <summary>
-/// The per-process state every object shares: the per-frame lists, routines and pending destroys.
-/// Reset when an engine starts, so each engine (and each test) begins from nothing.
+/// One engine's state: its clocks, per-frame lists, routines and pending destroys. Each
+/// <see cref="Engine"/> owns one, so two engines (two tests) never share a list.
 /// </summary>
-internal static class EngineWorld
+internal sealed class EngineWorld
 {
-    public static readonly SlotList<ScriptBehaviour> updates = new(ScriptBehaviour.UpdateList);
-    public static readonly SlotList<ScriptBehaviour> lateUpdates = new(ScriptBehaviour.LateList);
-    public static readonly SlotList<ScriptBehaviour> fixedUpdates = new(ScriptBehaviour.FixedList);
-    public static readonly SlotList<ScriptBehaviour> starts = new(ScriptBehaviour.StartList);
-    public static readonly RoutineScheduler routines = new();
+    // Code that runs with no engine current (before a start, on a thread no engine's flow reaches)
+    // works on a world of its own thread that nothing steps, so it never races a running engine.
+    [ThreadStatic]
+    private static EngineWorld? idle;
 
-    private static readonly List<Object> pendingDestroys = [];
-    private static readonly List<(Object Target, double Due)> delayedDestroys = [];
+    public readonly EngineClock clock = new();
+    public readonly SlotList<ScriptBehaviour> updates = new(ScriptBehaviour.UpdateList);
+    public readonly SlotList<ScriptBehaviour> lateUpdates = new(ScriptBehaviour.LateList);
+    public readonly SlotList<ScriptBehaviour> fixedUpdates = new(ScriptBehaviour.FixedList);
+    public readonly SlotList<ScriptBehaviour> starts = new(ScriptBehaviour.StartList);
+    public readonly RoutineScheduler routines;
 
-    public static void ScheduleDestroy(Object obj, float delay)
+    private readonly List<Object> pendingDestroys = [];
+    private readonly List<(Object Target, double Due)> delayedDestroys = [];
+
+    public EngineWorld()
+    {
+        routines = new RoutineScheduler(clock);
+    }
+
+    /// <summary>The current engine's world, or this thread's idle world when no engine is current.</summary>
+    public static EngineWorld Current => Engine.Current?.World ?? (idle ??= new EngineWorld());
+
+    public void ScheduleDestroy(Object obj, float delay)
     {
         if (delay > 0f)
         {
-            delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+            delayedDestroys.Add((obj, clock.timeAsDouble + delay));
             return;
         }
         if (obj.destroyPending)
@@ -29,11 +43,11 @@ internal static class EngineWorld
     }
 
     /// <summary>Destroys what was scheduled for this frame, including what those destroys schedule.</summary>
-    public static void RunDeferredDestroys()
+    public void RunDeferredDestroys()
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.timeAsDouble;
+            double now = clock.timeAsDouble;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
@@ -56,7 +70,7 @@ internal static class EngineWorld
         pendingDestroys.Clear();
     }
 
-    public static void RunStarts()
+    public void RunStarts()
     {
         int n = starts.BeginWalk();
         for (int i = 0; i < n; i++)
@@ -70,11 +84,11 @@ internal static class EngineWorld
         starts.EndWalk();
     }
 
-    public static void RunUpdates() => Walk<UpdateCall>(updates);
+    public void RunUpdates() => Walk<UpdateCall>(updates);
 
-    public static void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
+    public void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
 
-    public static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
+    public void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
 
     private interface ICall
     {
@@ -122,22 +136,5 @@ internal static class EngineWorld
             }
         }
         list.EndWalk();
-    }
-
-    public static void Reset()
-    {
-        updates.Clear();
-        lateUpdates.Clear();
-        fixedUpdates.Clear();
-        starts.Clear();
-        routines.Clear();
-        pendingDestroys.Clear();
-        delayedDestroys.Clear();
-        Time.Reset();
-        SceneManager.Reset();
-        Web.WebRequestAsyncOperation.Reset();
-        Physics.world.Reset();
-        Navigation.NavMesh.Reset();
-        Navigation.NavMeshAgent.ResetAll();
     }
 }

@@ -133,7 +133,8 @@ public static class SceneManager
         {
             for (int i = scenes.Count - 1; i >= 0; i--)
                 Unload(scenes[i]);
-            Time.levelLoadTime = Time.timeAsDouble;
+            var clock = EngineWorld.Current.clock;
+            clock.levelLoadTime = clock.timeAsDouble;
         }
         var data = NewScene(sceneName);
         var scene = new Scene(data.handle);

@@ -220,8 +220,8 @@ public sealed class LifecycleTests : IDisposable
         new SceneObject("a").AddComponent<Silent>();
         Add(new SceneObject("b"), "b");
         engine.Step();
-        Assert.Equal(1, EngineWorld.updates.Count);
-        Assert.Equal(0, EngineWorld.starts.Count);
+        Assert.Equal(1, EngineWorld.Current.updates.Count);
+        Assert.Equal(0, EngineWorld.Current.starts.Count);
     }
 
     [Fact]

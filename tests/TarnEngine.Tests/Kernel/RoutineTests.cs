@@ -219,7 +219,7 @@ public sealed class RoutineTests : IDisposable
         host.StopAllRoutines();
         engine.Step();
         Assert.DoesNotContain("after", journal);
-        Assert.Equal(0, EngineWorld.routines.waitingCount);
+        Assert.Equal(0, EngineWorld.Current.routines.waitingCount);
     }
 
     [Fact]
