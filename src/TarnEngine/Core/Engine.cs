@@ -65,20 +65,11 @@ public sealed class Engine
     public static Engine Start(IEngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        SceneManager.Reset();
-        Web.WebRequestAsyncOperation.Reset();
-        Physics.world.Reset();
-        Navigation.NavMesh.Reset();
-        Navigation.NavMeshAgent.ResetAll();
-        Input.Reset();
-        AudioSystem.Reset();
         Application.ResetForEngine();
-        Rendering.Renderer.ResetAll();
-        Rendering.ShaderGlobals.Reset();
-        Rendering.ScreenCapture.Reset();
-        LayerMask.ResetNames();
         var engine = new Engine(host);
         current.Value = engine;
+        // A started engine has its untitled scene from the first frame, so later loads add beside it.
+        _ = SceneManager.GetActiveScene();
         engine.World.clock.realtimeAsDouble = host.RealtimeSinceStartup;
         Application.isPlaying = true;
         return engine;
@@ -169,7 +160,7 @@ public sealed class Engine
     }
 
     /// <summary>Trigger pairs are tracked once per fixed step, after the fixed-step scripts moved things.</summary>
-    private static void StepPhysics() => Physics.world.Step();
+    private void StepPhysics() => World.physics.Step();
 
     private void RunUpdates() => World.RunUpdates();
 
@@ -177,7 +168,7 @@ public sealed class Engine
     private static void MoveNavigationAgents() => Navigation.NavMeshAgent.StepAll(Time.deltaTime);
 
     // Before the routines resume, so a routine waiting on a request, load or scene sees it done this frame.
-    private static void StepWebRequests() => Web.WebRequestAsyncOperation.Tick();
+    private void StepWebRequests() => Web.WebRequestAsyncOperation.Tick(World.webOperations);
 
     private static void StepPendingAssetOperations() => PendingAssetOperations.Step();
 
@@ -219,7 +210,7 @@ public sealed class Engine
         }
         Render.Run();
         graphics.EndFrame();
-        Rendering.ScreenCapture.WritePending(graphics);
+        Rendering.ScreenCapture.WritePending(graphics, World.rendering.screenshots);
     }
 
     private void ResumeEndOfFrameRoutines()

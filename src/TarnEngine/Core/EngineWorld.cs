@@ -12,6 +12,14 @@ internal sealed class EngineWorld
     private static EngineWorld? idle;
 
     public readonly EngineClock clock = new();
+    public readonly InputState input = new();
+    public readonly SceneState scenes = new();
+    public readonly PhysicsWorld physics = new();
+    public readonly Web.WebOperations webOperations = new();
+    public readonly AudioState audio = new();
+    public readonly Rendering.RenderingState rendering = new();
+    public readonly string[] layerNames = LayerMask.CreateNames();
+    public readonly Navigation.NavigationState navigation = new();
     public readonly SlotList<ScriptBehaviour> updates = new(ScriptBehaviour.UpdateList);
     public readonly SlotList<ScriptBehaviour> lateUpdates = new(ScriptBehaviour.LateList);
     public readonly SlotList<ScriptBehaviour> fixedUpdates = new(ScriptBehaviour.FixedList);
