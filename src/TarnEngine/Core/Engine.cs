@@ -17,10 +17,12 @@ public sealed class Engine
     private readonly List<ScriptBehaviour> broadcast = [];
     private double fixedClock;
     private bool shutDown;
+    private bool stopped;
 
-    private Engine(IEngineHost host)
+    private Engine(IEngineHost host, EngineWorld world)
     {
         Host = host;
+        World = world;
     }
 
     /// <summary>
@@ -37,7 +39,16 @@ public sealed class Engine
 
     public IEngineHost Host { get; }
 
-    internal EngineWorld World { get; } = new();
+    internal EngineWorld World { get; }
+
+    /// <summary>
+    /// The current engine's one <typeparamref name="T"/> (with no engine current, the idle world's): where a
+    /// static facade outside the engine keeps its per-engine state. Made on first use.
+    /// </summary>
+    public static T CurrentState<T>() where T : class, new() => EngineWorld.Current.State<T>();
+
+    /// <summary>True once <see cref="Shutdown"/> ended (its quit callbacks still see the engine playing).</summary>
+    internal bool isShutDown => stopped;
 
     /// <summary>Gestures and other input interpretation, after the raw input was read.</summary>
     public FrameStepList InputStep { get; } = new();
@@ -65,13 +76,12 @@ public sealed class Engine
     public static Engine Start(IEngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Application.ResetForEngine();
-        var engine = new Engine(host);
+        // The folders, log sink and test seams set before the start (or on the engine before) carry over.
+        var engine = new Engine(host, new EngineWorld(EngineWorld.Current.settings.Copy()));
         current.Value = engine;
         // A started engine has its untitled scene from the first frame, so later loads add beside it.
         _ = SceneManager.GetActiveScene();
         engine.World.clock.realtimeAsDouble = host.RealtimeSinceStartup;
-        Application.isPlaying = true;
         return engine;
     }
 
@@ -83,11 +93,13 @@ public sealed class Engine
 
     public void RemoveCamera(IRenderCamera camera) => cameras.Remove(camera);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame, with this engine current in the calling flow from then on.</summary>
     public void Step()
     {
         if (shutDown)
             throw new InvalidOperationException("The engine was shut down.");
+        if (current.Value != this)
+            current.Value = this;
         BeginFrame();
         ReadInput();
         RunFixedSteps();
@@ -260,14 +272,15 @@ public sealed class Engine
         if (shutDown)
             return;
         shutDown = true;
+        // The tear-down works on this engine's world, whichever engine the calling flow had current.
+        current.Value = this;
         Broadcast(Callbacks.OnApplicationQuit, false);
         SceneManager.DestroyAll();
         PendingAssetOperations.Clear();
         AssetBundle.UnloadAllAssetBundles(false);
-        Prefs.Save();
-        Application.isPlaying = false;
-        if (current.Value == this)
-            current.Value = null;
+        World.prefs.Save();
+        stopped = true;
+        current.Value = null;
     }
 
     private void Broadcast(Callbacks callback, bool argument)

@@ -1,16 +1,20 @@
 namespace TarnEngine;
 
 /// <summary>
-/// One engine's state: its clocks, per-frame lists, routines and pending destroys. Each
-/// <see cref="Engine"/> owns one, so two engines (two tests) never share a list.
+/// One engine's state: its clocks, per-frame lists, routines and pending destroys, and the state of the
+/// subsystems its static facades show. Each <see cref="Engine"/> owns one, so two engines (two tests)
+/// never share a list.
 /// </summary>
 internal sealed class EngineWorld
 {
-    // Code that runs with no engine current (before a start, on a thread no engine's flow reaches)
-    // works on a world of its own thread that nothing steps, so it never races a running engine.
-    [ThreadStatic]
-    private static EngineWorld? idle;
+    // Code that runs with no engine current (before the start, a thread outside every engine's flow)
+    // shares this world, as all code shared the process before an engine existed; nothing steps it.
+    private static readonly EngineWorld idle = new(new WorldSettings());
 
+    public readonly WorldSettings settings;
+    public readonly PrefsStore prefs = new();
+    public int targetFrameRate = -1;
+    public bool runInBackground;
     public readonly EngineClock clock = new();
     public readonly InputState input = new();
     public readonly SceneState scenes = new();
@@ -26,16 +30,37 @@ internal sealed class EngineWorld
     public readonly SlotList<ScriptBehaviour> starts = new(ScriptBehaviour.StartList);
     public readonly RoutineScheduler routines;
 
+    private object?[] states = new object?[StateSlots.Count + 8];
     private readonly List<Object> pendingDestroys = [];
     private readonly List<(Object Target, double Due)> delayedDestroys = [];
 
-    public EngineWorld()
+    public EngineWorld(WorldSettings settings)
     {
+        this.settings = settings;
         routines = new RoutineScheduler(clock);
     }
 
-    /// <summary>The current engine's world, or this thread's idle world when no engine is current.</summary>
-    public static EngineWorld Current => Engine.Current?.World ?? (idle ??= new EngineWorld());
+    /// <summary>The current engine's world, or the idle world when no engine is current.</summary>
+    public static EngineWorld Current => Engine.Current?.World ?? idle;
+
+    /// <summary>This world's one <typeparamref name="T"/>: the state a subsystem keeps per engine, made on first use.</summary>
+    public T State<T>() where T : class, new()
+    {
+        int i = StateSlot<T>.index;
+        var table = states;
+        if ((uint)i < (uint)table.Length && table[i] is T state)
+            return state;
+        return AddState<T>(i);
+    }
+
+    private T AddState<T>(int i) where T : class, new()
+    {
+        if (i >= states.Length)
+            Array.Resize(ref states, System.Math.Max(i + 1, states.Length * 2));
+        var state = new T();
+        states[i] = state;
+        return state;
+    }
 
     public void ScheduleDestroy(Object obj, float delay)
     {

@@ -9,7 +9,7 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
 {
-    private static readonly List<Camera> Enabled = [];
+    private static List<Camera> Enabled => EngineWorld.Current.State<List<Camera>>();
     private Matrix4x4? worldToCamera;
     private Matrix4x4? projection;
     private Matrix4x4? culling;
