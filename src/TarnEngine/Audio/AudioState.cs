@@ -1,5 +1,3 @@
-using TarnEngine.Hosting;
-
 namespace TarnEngine;
 
 /// <summary>One engine's sound: the playing sources, the listeners and the master volume.</summary>

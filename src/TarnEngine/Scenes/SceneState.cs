@@ -15,4 +15,5 @@ internal sealed class SceneState
     internal Action<Scene, LoadSceneMode>? sceneLoaded;
     internal Action<Scene>? sceneUnloaded;
     internal Action<Scene, Scene>? activeSceneChanged;
+    internal RectTransform.ReapplyDrivenProperties? reapplyDrivenProperties;
 }
