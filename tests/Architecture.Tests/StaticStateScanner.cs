@@ -6,8 +6,8 @@ namespace Tarn.Architecture.Tests;
 
 /// <summary>
 /// Finds the static state declared in C# sources: static fields that are not read-only or constant,
-/// field-like static events, settable static properties, and read-only static fields that hold state
-/// bound to a flow or a thread (<c>AsyncLocal</c>, <c>ThreadLocal</c>). Each is named "Type.member",
+/// field-like static events, settable static properties, and read-only static fields whose object is
+/// state itself (<c>AsyncLocal</c>, <c>ThreadLocal</c>, an engine world). Each is named "Type.member",
 /// with the enclosing types of a nested one first.
 /// </summary>
 public static class StaticStateScanner
@@ -40,10 +40,12 @@ public static class StaticStateScanner
     private static bool HasSetter(PropertyDeclarationSyntax p) =>
         p.AccessorList?.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration) || a.IsKind(SyntaxKind.InitAccessorDeclaration)) == true;
 
+    // A read-only field still holds state when its object is the state: a value per flow or per thread,
+    // or a whole world.
     private static bool IsFlowBound(TypeSyntax type)
     {
-        var text = type.ToString();
-        return text.StartsWith("AsyncLocal<", StringComparison.Ordinal) || text.StartsWith("ThreadLocal<", StringComparison.Ordinal);
+        var name = type is QualifiedNameSyntax q ? q.Right.Identifier.Text : type is SimpleNameSyntax s ? s.Identifier.Text : type.ToString();
+        return name is "AsyncLocal" or "ThreadLocal" or "EngineWorld";
     }
 
     private static string Name(SyntaxNode member, string name)

@@ -11,7 +11,7 @@ internal static class AudioSystem
     private static AudioState S => EngineWorld.Current.audio;
 
     /// <summary>Where sources send their voices when no engine runs (they are tracked but never heard).</summary>
-    internal static readonly IAudioDevice Detached = new NullAudioDevice();
+    internal static IAudioDevice Detached => EngineWorld.Current.State<NullAudioDevice>();
 
     internal static int PlayingSourceCount => S.playing.Count;
 

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace TarnEngine.Tests.Kernel;
 
-[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly TestEngine engine = new();
