@@ -152,21 +152,6 @@ public static class TouchGestures
         SetFingerRole(gesture.fingerIndex, FingerRole.None);
     }
 
-    /// <summary>Removes every listener and resets the options; for tests.</summary>
-    public static void Reset()
-    {
-        foreach (var e in new[] { OnTouchStart, OnTouchDown, OnTouchUp, OnSimpleTap, OnLongTapStart, OnDragStart, OnDrag, OnDragEnd,
-                     OnSwipeStart, OnSwipe, OnSwipeEnd, OnPinchIn, OnPinchOut, OnPinchEnd })
-            e.RemoveAllListeners();
-        S.enabledField = true;
-        S.longTapTime = 0.5f;
-        S.dragThreshold = 10f;
-        S.alwaysSendSwipe = false;
-        S.wheelPinchPixels = 40f;
-        S.lastTouchTime = 0f;
-        ForgetFingers();
-    }
-
     internal static void Update()
     {
         if (!S.enabledField)
