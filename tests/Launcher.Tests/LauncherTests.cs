@@ -100,11 +100,34 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_client_on_a_data_folder_another_client_holds_exits_1_and_says_so()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using var first = new FileStream(Path.Combine(data, "tarn.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "600");
+        Assert.Equal(1, code);
+        Assert.Contains("tarn: the start-up failed: Another Tarn client is running on the data folder " + data, stderr, StringComparison.Ordinal);
+        Assert.Equal([Path.Combine(data, "tarn.lock")], Directory.GetFiles(data, "*", SearchOption.AllDirectories));
+        Assert.DoesNotContain("milestone", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_template_missing_from_the_package_fails_and_names_the_bundle_it_looked_for()
     {
         var (code, _, stderr) = Launch("--headless", "--frames", "1", "--content", _dir, "--template", "ui/none.prefab.json");
         Assert.Equal(1, code);
         Assert.Contains("bundles/linux/ui/none.prefab.json.k", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_template_loads_with_the_bundles_it_depends_on_under_any_case_of_its_name()
+    {
+        // The built package: the cell's mesh and material live in bundles of their own.
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "1", "--template", "Templates/Entity_Demo/Cell.prefab.json");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 1 frames", stdout, StringComparison.Ordinal);
     }
 
     [Fact]
