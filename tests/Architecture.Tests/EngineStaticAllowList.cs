@@ -53,6 +53,7 @@ public static class EngineStaticAllowList
             ["Application.runInBackground"] = Forwards,
             ["Application.urlOpener"] = "a test seam; forwards to the current engine's world",
             ["AtomicFile.beforeRename"] = "a test seam; forwards to the current engine's world",
+            ["AssetBundle.OpenInLockstep"] = "a test seam; forwards to the current engine's world (set before a start, it carries over)",
             ["EngineLog.sink"] = Forwards,
             ["AudioListener.volume"] = Forwards,
             ["Camera.current"] = Forwards,

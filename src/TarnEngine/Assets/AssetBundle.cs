@@ -328,9 +328,13 @@ public sealed class AssetBundle : Object
     /// <summary>
     /// When set, an asynchronous open finishes in the frame after it starts, the frame waiting for the
     /// file to be read: how many frames a load takes then does not depend on how busy the machine is.
-    /// Tests set it; a game never waits. Set from the main thread.
+    /// Tests set it; a game never waits. Set from the main thread; set before a start, the started engine takes it over.
     /// </summary>
-    public static bool OpenInLockstep { get; set; }
+    public static bool OpenInLockstep
+    {
+        get => EngineWorld.Current.settings.openInLockstep;
+        set => EngineWorld.Current.settings.openInLockstep = value;
+    }
 
     // Only ends a hung read in lockstep; the open then carries on as usual.
     private static readonly TimeSpan LockstepPatience = TimeSpan.FromSeconds(60);

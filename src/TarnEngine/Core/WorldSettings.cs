@@ -4,7 +4,7 @@ namespace TarnEngine;
 
 /// <summary>
 /// What a world takes over from the world current when its engine starts: the folders, the log sink,
-/// the web transport, the network state and the URL opener. Set before a start, they reach the engine.
+/// the web transport, the network state and the test seams. Set before a start, they reach the engine.
 /// </summary>
 internal sealed class WorldSettings
 {
@@ -15,6 +15,7 @@ internal sealed class WorldSettings
     internal ILogSink? sink = new ConsoleLogSink();
     internal IWebTransport? transport;
     internal Action<string>? beforeRename;
+    internal bool openInLockstep;
 
     internal WorldSettings Copy() => (WorldSettings)MemberwiseClone();
 }
