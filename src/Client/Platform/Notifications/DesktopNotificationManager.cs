@@ -17,10 +17,13 @@ public sealed class DesktopNotificationManager
         Now = now;
     }
 
-    /// <summary>The manager over the session bus when one answers, else over the simulation.</summary>
+    /// <summary>The desktop's notification service the launcher installs. Set once at start.</summary>
+    public static INotificationService? Service { get; set; }
+
+    /// <summary>The manager over the desktop's service when one answers, else over the simulation.</summary>
     public static DesktopNotificationManager Instance
     {
-        get => instance ??= new DesktopNotificationManager(DBusNotificationDisplay.TryConnect() ?? (INotificationDisplay)new SimulatedNotificationDisplay(), () => DateTime.Now);
+        get => instance ??= new DesktopNotificationManager(Service?.TryConnect() ?? new SimulatedNotificationDisplay(), () => DateTime.Now);
         set => instance = value;
     }
 
