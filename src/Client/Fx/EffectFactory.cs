@@ -3,6 +3,7 @@ using Tarn.Platform.TimeScale;
 using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -20,12 +21,19 @@ public sealed class EffectFactory
 
     private static EffectFactory? instance;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool hasTimeScale;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float timeScale = 1f;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<LocalTimeline, bool> scaleEffectDict = [];
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool DefaultCullDespawned = true;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullAbove = 1;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullDelay = 5;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullMaxPerPass = 10;
 
     public SceneObject? effectPoolRoot;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarnel;
 
 /// <summary>Named stopwatches for debug builds; in other builds every operation does nothing.</summary>
 public static class Profiler
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool bEnable;
     private static Dictionary<string, Stopwatch>? m_WachterDictionary;
     private static Dictionary<string, long>? m_WachterMems;

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using TarnEngine;
 using TarnEngine.EventSystems;
 using TarnEngine.UI;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarnel.UI;
 
@@ -32,6 +33,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private const int PatternTimeoutMs = 100;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<string, EmojiInfo>? EmojiIndex;
 
     /// <summary>A click that hits no link is passed on to the objects below.</summary>

@@ -1,6 +1,7 @@
 using Quarnel.UI;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -13,11 +14,13 @@ namespace VeskFramework;
 public static class WatcherSystem
 {
     /// <summary>Seconds between HUD sorts; 0 or below: no sorting.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float HubSortInternal = -1f;
 
     private static float hubSortNextTime;
     private static bool InputWatcherEnable;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float InputWatcherDuration = 120f;
 
     private static bool isInNoInputState;

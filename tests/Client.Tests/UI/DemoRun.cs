@@ -27,10 +27,8 @@ public sealed class DemoRun : IDisposable
         Application.dataRoot = DataRoot;
         Directory.CreateDirectory(Application.dataPath);
         Directory.CreateSymbolicLink(Application.streamingAssetsPath, package);
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
         LoaderBase.ResetQuitFlag();
+        World = ClientWorld.Create();
         HudLabels.ResetForTests();
         BattleNumberPool.ResetForTests();
         EmojiText.ResetForTests();
@@ -58,6 +56,8 @@ public sealed class DemoRun : IDisposable
     public string DataRoot { get; }
 
     public Engine Engine { get; }
+
+    public ClientWorld World { get; }
 
     public LuaStateRef Lua { get; }
 
@@ -106,10 +106,8 @@ public sealed class DemoRun : IDisposable
         Lua.Dispose();
         VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
+        World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
         HudLabels.ResetForTests();
         BattleNumberPool.ResetForTests();
         EmojiText.ResetForTests();

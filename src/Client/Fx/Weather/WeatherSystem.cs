@@ -2,6 +2,7 @@ using Quarnel;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.Weather;
 
@@ -20,10 +21,13 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     public const int WEATHER_TYPE_SANDSTORM = 403;
     public const int WEATHER_TYPE_COUNT = 6;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string resPrefabPath = "Effects/Weather/WeatherSystem.prefab";
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static SceneObject? weatherResObj;
 
     [LuaIgnore]
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static LoaderObject? weatherResLoader;
 
     /// <summary>The camera rig's root object; the main camera's transform while there is no rig.</summary>

@@ -6,6 +6,7 @@ using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
 using Object = TarnEngine.Object;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.DynamicWorld;
 
@@ -40,6 +41,7 @@ public sealed class DynamicLoader : ScriptBehaviour
     private static float chunkLengthZ = 70f;
     private static DynamicLoader? _instance;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int PreLoadingChunkNumTarget = 3;
 
     private LoaderState curState = LoaderState.Unloaded;

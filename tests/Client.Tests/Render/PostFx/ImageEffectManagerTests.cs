@@ -28,8 +28,6 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public void Dispose()
     {
-        ImageEffectManager.sceneProfiles = SceneConfigPostFxProfiles.Instance;
-        ImageEffectManager.sceneOcclusion = null;
         lua.Dispose();
         GameQualitySettings.ResetForTests();
         fixture.Dispose();
@@ -153,7 +151,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         var (_, pp) = PostFxScene.MainCamera();
         var night = new PostEffectProfile();
         night.bloom.enabled = true;
-        ImageEffectManager.sceneProfiles = new Profiles(night);
+        fixture.World.Set<IScenePostFxProfiles>(new Profiles(night));
         Assert.Equal(true, lua.DoString("return M.applyScenePostFxProfile('night')")[0]);
         Assert.Same(night, pp.profile);
         Assert.Equal(false, lua.DoString("return M.applyScenePostFxProfile('dawn')")[0]);
