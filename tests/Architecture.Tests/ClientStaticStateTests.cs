@@ -11,6 +11,13 @@ public sealed class ClientStaticStateTests
     {
         ["ClientWorld.bound"] = "the current-world pointer of each flow",
         ["ClientWorld.process"] = "the world of flows that bound none",
+        ["AudioHub.LoadAudioSync"] = "scripts switch synchronous sound loads by this name; forwards to the current hub",
+        ["MovieFactory.IsAsyc"] = "scripts switch asynchronous cutscene loads by this name; forwards to the current world",
+        ["ModelFactory.Instance"] = "scripts read and set the model registry by this name; forwards to the current world",
+        ["EntityFactory.Instance"] = "scripts read and set the entity registry by this name; forwards to the current world",
+        ["UIModule.Instance"] = "scripts read and set the window registry by this name; forwards to the current world",
+        ["MovieFactory.Instance"] = "scripts read and set the cutscene factory by this name; forwards to the current world",
+        ["LuaModule.Instance"] = "scripts read and set the script module by this name; forwards to the current world",
         ["CustomDepthGen.ForceDisable"] = "a tuning value scripts read and set by its static name",
         ["CustomDepthGen.shaderName"] = "a tuning value scripts read and set by its static name",
         ["Debuger.RecordPos"] = "a tuning value scripts read and set by its static name",

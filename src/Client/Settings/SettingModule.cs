@@ -7,7 +7,6 @@ namespace Quarnel;
 public sealed class SettingModule : SettingModuleBase
 {
     private static readonly UTF8Encoding PlainUtf8 = new(false);
-    private static SettingModule? _instance;
 
     /// <summary>Applied to the bytes of every file read; none in this client.</summary>
     public static Func<byte[], byte[]>? SettingBytesFilter { get; set; }
@@ -26,8 +25,7 @@ public sealed class SettingModule : SettingModuleBase
 
     public static Table.TableFile Get(string path, bool useCache = true)
     {
-        _instance ??= new SettingModule();
-        return _instance.GetTableFile(path, useCache);
+        return ClientWorld.Current.Get(static () => new SettingModule()).GetTableFile(path, useCache);
     }
 
     /// <summary>Decoded as plain UTF-8, so a byte-order mark stays the first character.</summary>
@@ -42,7 +40,4 @@ public sealed class SettingModule : SettingModuleBase
         }
         return PlainUtf8.GetString(bytes);
     }
-
-    /// <summary>For tests: forget the instance and its cache.</summary>
-    internal static void ResetForTests() => _instance = null;
 }

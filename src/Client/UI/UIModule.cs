@@ -40,7 +40,11 @@ public sealed partial class UIModule
         BattleNumberPool.NumRootSource = GetNumRoot;
     }
 
-    public static UIModule? Instance { get; set; }
+    public static UIModule? Instance
+    {
+        get => ClientWorld.Current.Find<UIModule>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     [LuaIgnore]
     public static IUIBridge? UiBridge { get; private set; }

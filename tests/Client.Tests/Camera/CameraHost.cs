@@ -62,7 +62,6 @@ public sealed class CameraHost : IDisposable
 
     public CameraHost(params (string Path, string Json)[] extra)
     {
-        VeskCameraManager.ResetForTests();
         TouchGestures.Reset();
         Env = new LoaderEnvironment();
         TouchGestures.Reset();
@@ -128,7 +127,6 @@ public sealed class CameraHost : IDisposable
 
     public void Dispose()
     {
-        VeskCameraManager.ResetForTests();
         TouchGestures.Reset();
         Env.Dispose();
     }

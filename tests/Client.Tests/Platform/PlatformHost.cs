@@ -59,15 +59,7 @@ public sealed class PlatformHost : IDisposable
         MevTypeEventListener.ResetForTests();
         Notify_Type_Common.ClearMessages();
         Bonjour_Type_Common_KrelSDK.ResetCache();
-        SocialShareAgent.ResetForTests();
-        WebViewAgent.ResetForTests();
-        LocalNotificationAgent.ResetForTests();
         LocalNotificationStratDummy.ResetForTests();
-        PushNotificationAgent.ResetForTests();
-        BugReportAgent.ResetForTests();
-        CustomerServiceAgent.ResetForTests();
-        DataAnalysisAgent.ResetForTests();
-        GameVoiceAgent.ResetForTests();
         GCloudVoiceEngineAccessor.GetEngine = static () => null;
         DesktopCrashReporter.ResetForTests();
         AndroidHelper.ResetForTests();

@@ -104,7 +104,6 @@ public sealed class DemoRun : IDisposable
         UIModule.Instance = null;
         Demo.Dispose();
         Lua.Dispose();
-        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
         World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
