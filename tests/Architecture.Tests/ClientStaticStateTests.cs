@@ -11,6 +11,12 @@ public sealed class ClientStaticStateTests
     {
         ["ClientWorld.bound"] = "the current-world pointer of each flow",
         ["ClientWorld.process"] = "the world of flows that bound none",
+        ["UIModule.landscapeIndents"] = "screen fitting scripts read and set by this name; forwards to the current world",
+        ["UIModule.matchHeight"] = "screen fitting scripts read and set by this name; forwards to the current world",
+        ["UIModule.OnInitEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.OnOpenEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.OnCloseEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.PatchUICloser"] = "the start-up object registers its patch-window closer by this name; forwards to the current world",
         ["AudioHub.LoadAudioSync"] = "scripts switch synchronous sound loads by this name; forwards to the current hub",
         ["MovieFactory.IsAsyc"] = "scripts switch asynchronous cutscene loads by this name; forwards to the current world",
         ["ModelFactory.Instance"] = "scripts read and set the model registry by this name; forwards to the current world",

@@ -14,7 +14,6 @@ public sealed class CameraConsumersTests : IDisposable
 
     public CameraConsumersTests()
     {
-        GameQualitySettings.ResetForTests();
         CamDoFTracker.ResetForTests();
         ModelAuxServices.ResetForTests();
     }

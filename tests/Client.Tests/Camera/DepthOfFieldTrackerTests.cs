@@ -23,7 +23,6 @@ public sealed class DepthOfFieldTrackerTests : IDisposable
     public DepthOfFieldTrackerTests()
     {
         // Below the middle quality the stack switches itself off at its first frame, and the tracker with it.
-        GameQualitySettings.ResetForTests();
         CamDoFTracker.DepthOfFieldOf = _ => dof;
     }
 

@@ -16,7 +16,6 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
     {
         Texture2D shot;
         Rect view;
-        GameQualitySettings.ResetForTests();
         try
         {
             using var run = new DemoRun(window.Host);

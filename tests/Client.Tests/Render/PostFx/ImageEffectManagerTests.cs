@@ -14,7 +14,6 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public ImageEffectManagerTests()
     {
-        GameQualitySettings.ResetForTests();
         GameQualitySettings.SetGameQuality(3);
         lua.OpenNativeLibraries();
         lua.Start();
@@ -29,7 +28,6 @@ public sealed class ImageEffectManagerTests : IDisposable
     public void Dispose()
     {
         lua.Dispose();
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 

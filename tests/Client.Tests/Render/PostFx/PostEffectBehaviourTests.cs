@@ -10,11 +10,8 @@ public sealed class PostEffectBehaviourTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
 
-    public PostEffectBehaviourTests() => GameQualitySettings.ResetForTests();
-
     public void Dispose()
     {
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 
