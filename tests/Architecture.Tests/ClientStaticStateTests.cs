@@ -63,7 +63,6 @@ public sealed class ClientStaticStateTests
         ["WatcherSystem.HubSortInternal"] = "a tuning value scripts read and set by its static name",
         ["WatcherSystem.InputWatcherDuration"] = "a tuning value scripts read and set by its static name",
         ["WeatherSystem.resPrefabPath"] = "the weather resource scripts read by name",
-        ["WeatherSystem.weatherResLoader"] = "the weather resource scripts read by name",
         ["WeatherSystem.weatherResObj"] = "the weather resource scripts read by name",
         ["WebResourcesHelper.CacheValid"] = "a web cache setting scripts read and set by name",
         ["WebResourcesHelper.baseFolder"] = "a web cache setting scripts read and set by name",

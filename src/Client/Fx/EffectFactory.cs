@@ -19,8 +19,6 @@ public sealed class EffectFactory
     private const string TimeScaleTweenId = "TimeScaleEffect";
     private const string TemplateSuffix = ".json";
 
-    private static EffectFactory? instance;
-
     [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool hasTimeScale;
     [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
@@ -43,7 +41,7 @@ public sealed class EffectFactory
     private readonly Dictionary<LoaderBase, List<Action<EffectController?>>> waiting = [];
     private EffectSpawnPool? pool;
 
-    public static EffectFactory Instance => instance ??= new EffectFactory();
+    public static EffectFactory Instance => ClientWorld.Current.Get(static () => new EffectFactory());
 
     /// <summary>The effect pool, made on the root at first read; writing it does nothing.</summary>
     public EffectSpawnPool? spawnPool
@@ -357,14 +355,5 @@ public sealed class EffectFactory
         pool.cullAbove = cullAbove;
         pool.cullDelay = cullDelay;
         pool.cullMaxPerPass = cullMaxPerpass;
-    }
-
-    internal static void ResetForTests()
-    {
-        GameQualitySettings.gameQualityChanged -= OnGameQualityChanged;
-        instance = null;
-        hasTimeScale = false;
-        timeScale = 1f;
-        scaleEffectDict = [];
     }
 }
