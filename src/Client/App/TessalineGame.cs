@@ -24,7 +24,7 @@ public abstract class TessalineGame : ScriptBehaviour
     {
         Instance = this;
         Quarnel.Movie.MovieFactory.Instance = new Quarnel.Movie.MovieFactory();
-        SingletonRoot.Object = sceneObject;
+        SingletonRoot.Use(sceneObject);
         var scripts = ScriptHost ?? new LuaModule();
         if (scripts is LuaModule module)
             LuaModule.Instance = module;

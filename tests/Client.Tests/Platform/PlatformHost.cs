@@ -56,7 +56,6 @@ public sealed class PlatformHost : IDisposable
 
     private static void Reset()
     {
-        MevTypeEventListener.ResetForTests();
         Notify_Type_Common.ClearMessages();
         Bonjour_Type_Common_KrelSDK.ResetCache();
         LocalNotificationStratDummy.ResetForTests();

@@ -28,7 +28,7 @@ public sealed class ScriptHost : IDisposable
         World = ClientWorld.Create();
         Headless = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Headless);
-        SingletonRoot.Object = new SceneObject("TessalineGame");
+        SingletonRoot.Use(new SceneObject("TessalineGame"));
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);
         Reader = LuaFileUtils.Create(bundles);
