@@ -37,7 +37,7 @@ public sealed partial class UIModule
         GetNumRoot();
         GetDynamicRoot();
         InitFitScreen();
-        BattleNumberPool.NumRootSource = GetNumRoot;
+        BattleNumberPool.State.NumRootSource = GetNumRoot;
     }
 
     public static UIModule? Instance

@@ -35,8 +35,6 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     internal static void Reset()
     {
         EntityFactory.Instance = new EntityFactory();
-        TriggerFactory.ResetForTests();
-        BattleAux.ResetForTests();
         TouchDelegate.Reset();
         TouchGestures.Reset();
     }

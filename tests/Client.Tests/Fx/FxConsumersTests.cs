@@ -24,7 +24,6 @@ public sealed class FxConsumersTests : IDisposable
 
     public FxConsumersTests()
     {
-        ModelAuxServices.ResetForTests();
         WeatherSystem.DestroyWeatherSystem();
     }
 

@@ -45,7 +45,6 @@ public sealed class FxHost : IDisposable
 
     public void Dispose()
     {
-        BattleAux.ResetForTests();
         Env.Dispose();
     }
 }

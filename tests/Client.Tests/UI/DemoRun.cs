@@ -29,8 +29,6 @@ public sealed class DemoRun : IDisposable
         Directory.CreateSymbolicLink(Application.streamingAssetsPath, package);
         LoaderBase.ResetQuitFlag();
         World = ClientWorld.Create();
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
         EmojiText.ResetForTests();
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
@@ -107,8 +105,6 @@ public sealed class DemoRun : IDisposable
         Engine.Shutdown();
         World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
         EmojiText.ResetForTests();
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
