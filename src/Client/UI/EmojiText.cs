@@ -53,7 +53,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private static readonly Regex _InputTagRegex = LinkPattern();
     private static readonly Regex _InputEmojiRegex = EmojiPattern();
-    private static readonly List<Vector3> m_listVertsPos = [];
+    private readonly List<Vector3> m_listVertsPos = [];
 
     private readonly Dictionary<int, EmojiInfo> emojiDic = [];
     private readonly List<HrefInfo> _ListHrefInfos = [];
@@ -70,7 +70,7 @@ public partial class EmojiText : Text, IPointerClickHandler
     /// <summary>
     /// Reads the emoji index text; by default from its bundle through the loader pool. Tests and tools replace it.
     /// </summary>
-    internal static Func<string?> EmojiIndexSource { get; set; } = LoadIndexText;
+    internal static EmojiIndexSeam IndexSeam => ClientWorld.Current.Get(static () => new EmojiIndexSeam());
 
     /// <summary>
     /// Lays the text out exactly as written: no links, no emoji, no engine rich-text tags. For text that
@@ -225,7 +225,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private static void LoadEmojiIndex()
     {
-        EmojiIndex = ParseEmojiIndex(EmojiIndexSource() ?? string.Empty);
+        EmojiIndex = ParseEmojiIndex(IndexSeam.Source() ?? string.Empty);
     }
 
     /// <summary>
@@ -250,13 +250,7 @@ public partial class EmojiText : Text, IPointerClickHandler
         return index;
     }
 
-    internal static void ResetForTests()
-    {
-        EmojiIndex = null;
-        EmojiIndexSource = LoadIndexText;
-    }
-
-    private static string? LoadIndexText()
+    internal static string? LoadIndexText()
     {
         var loader = LoaderFactory.LoadFile(SettingPath, LoaderMode.Sync, null);
         var text = (loader.Asset as TextAsset)?.text;

@@ -58,11 +58,6 @@ public sealed class PlatformHost : IDisposable
     {
         Notify_Type_Common.ClearMessages();
         Bonjour_Type_Common_KrelSDK.ResetCache();
-        LocalNotificationStratDummy.ResetForTests();
         GCloudVoiceEngineAccessor.GetEngine = static () => null;
-        DesktopCrashReporter.ResetForTests();
-        AndroidHelper.ResetForTests();
-        AN_PermissionManager.ResetForTests();
-        NativeUtils.ResetForTests();
     }
 }

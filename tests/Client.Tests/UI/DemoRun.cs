@@ -29,7 +29,7 @@ public sealed class DemoRun : IDisposable
         Directory.CreateSymbolicLink(Application.streamingAssetsPath, package);
         LoaderBase.ResetQuitFlag();
         World = ClientWorld.Create();
-        EmojiText.ResetForTests();
+        EmojiText.EmojiIndex = null;
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
@@ -105,7 +105,7 @@ public sealed class DemoRun : IDisposable
         Engine.Shutdown();
         World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        EmojiText.ResetForTests();
+        EmojiText.EmojiIndex = null;
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;
