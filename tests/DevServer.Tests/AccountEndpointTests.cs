@@ -67,7 +67,7 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         Assert.StartsWith(start, malformed, StringComparison.Ordinal);
         if (mode == "MissingMembers")
             Assert.DoesNotContain("acctype", malformed, StringComparison.Ordinal);
-        Assert.Contains("\"acctype\":\"device_id\"", await Post("accounts", """{"acctype":"device_id","accid":"dev-1"}"""), StringComparison.Ordinal);
+        Assert.Contains("\"acctype\":\"device_id\"", await Post("accounts", """{"acctype":"device_id","accid":"dev-2"}"""), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -79,5 +79,20 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
         await plain.StopAsync();
         Directory.Delete(plain.DataFolder!, true);
+    }
+
+    [Fact]
+    public async Task A_revoke_ends_the_token_and_an_oversized_body_is_refused_unread()
+    {
+        using var login = JsonDocument.Parse(await Post("accounts", """{"acctype":"device_id","accid":"dev-9"}"""));
+        var (openID, token) = (login.RootElement.GetProperty("openid").GetString(), login.RootElement.GetProperty("token").GetString());
+        Assert.Equal(["openid", "accid", "token", "acctype", "device_secret"], login.RootElement.EnumerateObject().Select(p => p.Name));
+        var pair = $$"""{"openid":"{{openID}}","token":"{{token}}"}""";
+        Assert.Equal($$"""{"openid":"{{openID}}"}""", await Post("accounts/revoke", pair));
+        Assert.Contains("\"452\"", await Post("accounts", $$"""{"acctype":"open_token","accid":"{{openID}}","token":"{{token}}"}"""), StringComparison.Ordinal);
+
+        var huge = "{\"acctype\":\"device_id\",\"accid\":\"" + new string('x', 2 * 1024 * 1024) + "\"}";
+        using var refused = await _http.PostAsync(_server.AccountsUrl + "accounts", new StringContent(huge, Encoding.UTF8, "application/json"));
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
     }
 }

@@ -2,17 +2,24 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Tarn.DevServer;
 
 /// <summary>
 /// The account endpoints under a base path ending in "/": "sms/generate", "sms/validate",
-/// "accounts/password", "accounts/bind", "accounts" and "paystub". Errors answer 200 with an error
-/// object, as the protocol has it. Neither addresses nor bodies are logged: they carry passwords,
-/// tokens and codes. The test-only endpoints under "test/" exist only when switched on.
+/// "accounts/password", "accounts/bind", "accounts", "accounts/revoke" and "paystub". Errors answer
+/// 200 with an error object, as the protocol has it; a body over <see cref="MaxBodyBytes"/> answers
+/// 413. Neither addresses nor bodies are logged: they carry passwords, tokens and codes. The
+/// test-only endpoints under "test/" exist only when switched on.
 /// </summary>
 internal static class AccountEndpoints
 {
+    /// <summary>The longest request body taken; the protocol's bodies are a few hundred bytes.</summary>
+    public const int MaxBodyBytes = 64 * 1024;
+
+    private const string DeviceSecretMember = "device_secret";
+
     public static void MapAccounts(this WebApplication app, AccountService service, FaultRules faults, ConcurrentQueue<string> requests)
     {
         var basePath = service.BasePath;
@@ -43,12 +50,20 @@ internal static class AccountEndpoints
             var reply = Text(body, "acctype") switch
             {
                 "phone_number" when body?["smscode"] is not null => service.Store.LoginWithCode(accID, Text(body, "smscode")),
-                "phone_number" => service.Store.LoginWithPassword(accID, Text(body, "password")),
-                "device_id" => service.Store.LoginAsGuest(accID),
+                "phone_number" => service.Store.LoginWithPassword(accID, Text(body, "password"), context.Connection.RemoteIpAddress?.ToString()),
+                "device_id" => service.Store.LoginAsGuest(accID, Text(body, "device_secret")),
                 "open_token" => service.Store.LoginWithToken(accID, Text(body, "token")),
                 _ => throw new AccountError("100", "unknown acctype"),
             };
-            return new JsonObject { ["openid"] = reply.OpenID, ["accid"] = reply.AccID, ["token"] = reply.Token, ["acctype"] = reply.AccType };
+            var answer = new JsonObject { ["openid"] = reply.OpenID, ["accid"] = reply.AccID, ["token"] = reply.Token, ["acctype"] = reply.AccType };
+            if (reply.DeviceSecret is not null)
+                answer[DeviceSecretMember] = reply.DeviceSecret;
+            return answer;
+        }));
+        app.MapPost(basePath + "accounts/revoke", Task<IResult> (HttpContext context) => Handle(context, service, faults, requests, body =>
+        {
+            service.Store.Revoke(Text(body, "openid"), Text(body, "token"));
+            return new JsonObject { ["openid"] = Text(body, "openid") };
         }));
         app.MapPost(basePath + "paystub", Task<IResult> (HttpContext context) => Handle(context, service, faults, requests, body =>
         {
@@ -81,9 +96,18 @@ internal static class AccountEndpoints
         if (rule?.StatusCode is { } status)
             return Results.Text("fault " + status, statusCode: status);
 
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxBodyBytes;
         string raw;
-        using (var reader = new StreamReader(request.Body, Encoding.UTF8))
+        try
+        {
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
             raw = await reader.ReadToEndAsync(context.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        }
         if (service.TestEndpoints)
             service.Recorded.Enqueue(new AccountRequestRecord(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", raw));
         JsonObject? body = null;
@@ -124,7 +148,7 @@ internal static class AccountEndpoints
             case AccountReplyMode.NotJson:
                 return Results.Text("<html>ok</html>", "text/html");
             case AccountReplyMode.MissingMembers:
-                var last = reply.Select(p => p.Key).LastOrDefault();
+                var last = reply.Select(p => p.Key).LastOrDefault(k => k != DeviceSecretMember);
                 if (last is not null)
                     reply.Remove(last);
                 break;

@@ -15,6 +15,9 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The account endpoints' base path.</summary>
     public const string AccountBasePath = "/account/";
 
+    /// <summary>The longest request body any endpoint takes.</summary>
+    public const long MaxRequestBodyBytes = 8 * 1024 * 1024;
+
     private WebApplication? _app;
     private AccountService? _accounts;
 
@@ -60,7 +63,12 @@ public sealed class DevServerHost : IAsyncDisposable
             EnvironmentName = "Development",
         });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        builder.WebHost.UseKestrel(options =>
+        {
+            options.Listen(IPAddress.Loopback, port);
+            // Nothing served takes large uploads; the account endpoints cap theirs lower still.
+            options.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
         var app = builder.Build();
         app.MapPatchTree(root, Faults, Requests);
         app.MapEcho(Faults, Requests);

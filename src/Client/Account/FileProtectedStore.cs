@@ -14,6 +14,9 @@ public sealed class FileProtectedStore : IProtectedStore
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>Runs between the flush and the rename of every write; tests use it to stand in for a kill.</summary>
+    internal static Action<string>? beforeRename;
+
     private readonly string _dataPath;
     private readonly string _keyPath;
     private Dictionary<string, string>? _entries;
@@ -108,6 +111,7 @@ public sealed class FileProtectedStore : IProtectedStore
             stream.Write(bytes);
             stream.Flush(true);
         }
+        beforeRename?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
     }
 }

@@ -11,6 +11,8 @@ public sealed class KrelSDKAccountCore
 {
     public const int MAX_SIZE_SAVED_DATA = 10;
 
+    private const string DeviceSecretMember = "device_secret";
+
     private static readonly Lazy<Dictionary<string, string>> Translations = new(() => new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["100"] = "非法参数",
@@ -251,6 +253,9 @@ public sealed class KrelSDKAccountCore
             case LoginMode.DEVICE_ID:
                 data[ServerField.KEY_ACCTYPE] = ServerField.ACCTYPE_DEVICE_ID;
                 data[ServerField.KEY_ACCID] = username;
+                // Only a server that issued a secret to this device hears of it.
+                if (DeviceSecretFor(urlconfig.urlBase) is { } secret)
+                    data[DeviceSecretMember] = secret;
                 break;
             default:
                 data[ServerField.KEY_ACCTYPE] = ServerField.ACCTYPE_OPEN_TOKEN;
@@ -258,6 +263,7 @@ public sealed class KrelSDKAccountCore
                 data["token"] = password;
                 break;
         }
+        var server = urlconfig.urlBase;
         HttpUtils.HttpRequest(urlconfig.Login, data, (code, text) =>
         {
             CommonParseResponse<ResponseAccountInfo>(code, text, out var error, out var info);
@@ -270,6 +276,8 @@ public sealed class KrelSDKAccountCore
                     info.token = token;
                     info.accType = accType;
                     info.jsonResponse = text;
+                    if (loginMode == LoginMode.DEVICE_ID && TextMember(JsonHelper.ParseObject(text), DeviceSecretMember) is { } issued)
+                        KeepDeviceSecret(server, issued);
                 }
                 else
                 {
@@ -302,10 +310,23 @@ public sealed class KrelSDKAccountCore
         RequestLogin(data.openID, data.token, null, callback, LoginMode.OPEN_TOKEN);
     }
 
-    /// <summary>Nothing goes to the server: the outcome is a success at once.</summary>
+    /// <summary>
+    /// The outcome is a success at once. The account's token goes to the server to be revoked, best
+    /// effort (no one waits for the reply), and leaves the saved list: the entry keeps its place with
+    /// an empty token, so logging in with it again asks for its credential.
+    /// </summary>
     public void RequestLogout(CommonCallback<ResponseAccountInfo>? callback)
     {
         IsLogin = false;
+        if (curAccount is { token.Length: > 0 } account)
+        {
+            if (urlconfig.Revoke is { } revoke)
+            {
+                var data = new OrderedDictionary<string, object?> { [ServerField.KEY_OPENID] = account.openID, ["token"] = account.token };
+                HttpUtils.HttpRequest(revoke, data, null, true);
+            }
+            ForgetToken(account);
+        }
         callback?.OnFinish(KrelErrorCode.COMMON_SUCC, new ResponseAccountInfo());
     }
 
@@ -462,6 +483,50 @@ public sealed class KrelSDKAccountCore
         RequestLoginWithData(account, null);
     }
 
+    private void ForgetToken(AccountData account)
+    {
+        var token = account.token;
+        account.token = "";
+        var list = SavedAccountList;
+        foreach (var entry in list)
+        {
+            if (entry.token == token)
+                entry.token = "";
+        }
+        WriteSavedList();
+    }
+
+    private static string? DeviceSecretFor(string server) =>
+        server.Length == 0 ? null : TextMember(JsonHelper.ParseObject(KrelUtils.ProtectedStore.Read(KrelSDKDataKey.DEVICE_SECRETS)), server);
+
+    // One secret per account server, so none is ever sent to a server that did not issue it.
+    private static void KeepDeviceSecret(string server, string secret)
+    {
+        if (server.Length == 0)
+            return;
+        var secrets = new OrderedDictionary<string, object?>();
+        if (JsonHelper.ParseObject(KrelUtils.ProtectedStore.Read(KrelSDKDataKey.DEVICE_SECRETS)) is { } known)
+        {
+            foreach (var member in known.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.String)
+                    secrets[member.Name] = member.Value.GetString();
+            }
+        }
+        secrets[server] = secret;
+        try
+        {
+            KrelUtils.ProtectedStore.Write(KrelSDKDataKey.DEVICE_SECRETS, KrelJson.Write(secrets));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError("Keeping the guest's device secret failed: " + e.Message);
+        }
+    }
+
+    private static string? TextMember(JsonElement? root, string key) =>
+        root is { } obj && obj.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text ? text : null;
+
     private static List<AccountData> ReadSavedList()
     {
         var list = new List<AccountData>();
@@ -523,7 +588,17 @@ public sealed class KrelSDKAccountCore
                 [KrelSDKDataKey.ACCTYPE] = account.accType,
             });
         }
-        KrelUtils.ProtectedStore.Write(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST, KrelJson.Write(array));
+        try
+        {
+            KrelUtils.ProtectedStore.Write(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST, KrelJson.Write(array));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The stored list stays as it was (writes replace it whole); this run goes on with the
+            // changed one, so a login that just succeeded is not turned into a failure.
+            EngineLog.LogError("Saving the account list failed: " + e.Message);
+            return;
+        }
         if (Prefs.HasKey(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST))
             KrelUtils.DelData(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST);
     }

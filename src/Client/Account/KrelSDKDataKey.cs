@@ -10,6 +10,9 @@ public static class KrelSDKDataKey
     public const string SAVED_ACCOUNT_DATA_LIST = "krelsdk_saved_account_data_list";
     public const string AUTO_LOGIN_NEXT_TIME = "krelsdk_auto_login_next_time";
 
+    /// <summary>Protected entry of its own: the guest device secret each account server issued, by server address.</summary>
+    public const string DEVICE_SECRETS = "krelsdk_device_secrets";
+
     /// <summary>Declared only: passwords are never stored.</summary>
     public const string PASSWORD_PHONENUMBER = "krelsdk_password_phonenumber";
 }

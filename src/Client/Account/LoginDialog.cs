@@ -97,7 +97,8 @@ public sealed class LoginDialog : DialogCreatorBase
         node.SetModifier(_ =>
         {
             var list = SdkCore.SavedAccountList;
-            if (list.Count == 0)
+            // An entry logged out has no token left to log in with unattended.
+            if (list.Count == 0 || list[0].token.Length == 0)
             {
                 DlgCenter.ShowDialogState(DialogState.LOGIN_CHOOSE_USERNAME);
                 return;
@@ -252,9 +253,7 @@ public sealed class LoginDialog : DialogCreatorBase
             var list = SdkCore.SavedAccountList;
             if (list.Count == 0)
                 return Error(TextConst.MSG_NO_SAVED_ACCOUNT);
-            DlgCenter.SetProgressBarState(true);
-            SdkCore.RequestLoginWithData(list[0], login);
-            return true;
+            return LoginWithSaved(list[0], login);
         });
         node.SetEventHandler((type, name, _) =>
         {
@@ -408,6 +407,28 @@ public sealed class LoginDialog : DialogCreatorBase
             return true;
         });
         return node;
+    }
+
+    // A saved entry logs in by its token; one whose token ended at a logout asks again for what it
+    // was made with: the device for a guest, the password (or code) for a phone number.
+    private static bool LoginWithSaved(AccountData entry, CommonCallback<ResponseAccountInfo> login)
+    {
+        if (entry.token.Length > 0)
+        {
+            DlgCenter.SetProgressBarState(true);
+            SdkCore.RequestLoginWithData(entry, login);
+            return true;
+        }
+        if (entry.accType == ServerField.ACCTYPE_DEVICE_ID)
+        {
+            DlgCenter.SetProgressBarState(true);
+            SdkCore.RequestLogin(KrelUtils.GetDeviceID(), null, null, login, LoginMode.DEVICE_ID);
+            return true;
+        }
+        if (entry.accType != ServerField.ACCTYPE_PHONE_NUMBER)
+            return Show(DialogState.LOGIN_CHOOSE_ACCOUNT_TYPE);
+        SdkCore.CurAccount = entry;
+        return Show(SdkCore.PwdAuthType == AuthType.PASSWORD ? DialogState.LOGIN_INPUT_PWD : DialogState.LOGIN_INPUT_SMS_CODE);
     }
 
     internal static CommonCallback<ResponseAccountInfo> LoginCompletion(DialogState success, DialogState failure) =>

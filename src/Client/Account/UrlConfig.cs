@@ -14,6 +14,9 @@ public sealed class UrlConfig
     public string? Login { get; private set; }
     public string? PayStub { get; private set; }
 
+    /// <summary>Where a logout sends its token to be revoked.</summary>
+    public string? Revoke { get; private set; }
+
     /// <summary>Joins without a separator: the base carries its own trailing "/". None clears every address.</summary>
     public void SetBase(string? urlBase)
     {
@@ -24,6 +27,7 @@ public sealed class UrlConfig
         Bind = Join("accounts/bind");
         Login = Join("accounts");
         PayStub = Join("paystub");
+        Revoke = Join("accounts/revoke");
     }
 
     private string? Join(string path) => _urlBase is null ? null : _urlBase + path;

@@ -19,6 +19,12 @@ public sealed partial class HttpModule : ScriptBehaviour
     /// <summary>The default time-out in seconds.</summary>
     public const float TIME_OUT = 5.0f;
 
+    /// <summary>
+    /// The longest text reply taken. Replies are read as they arrive and a longer one fails the
+    /// attempt, so a hostile or broken server cannot make the client hold more than this.
+    /// </summary>
+    internal const int MaxTextReplyBytes = 1024 * 1024;
+
     private const string UrlEmpty = "url is empty";
     private const string RequestNull = "WebRequest is null.";
     private const string RequestTimeOut = "Request time out.";
@@ -48,7 +54,7 @@ public sealed partial class HttpModule : ScriptBehaviour
 
     public void RequestGet(string requestUrl, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT) =>
         // The engine's request refuses an empty address, so GET reports it like the other kinds.
-        StartRoutine(getData(() => string.IsNullOrEmpty(requestUrl) ? null : WebRequest.Get(requestUrl), responseCallback, retryTimes, timeout));
+        StartRoutine(getData(() => string.IsNullOrEmpty(requestUrl) ? null : new WebRequest(requestUrl, WebRequest.kHttpVerbGET, TextReply()), responseCallback, retryTimes, timeout));
 
     public void PostJson(string requestUrl, string? jsonString, DelegateResponseCallBack? responseCallback, int retryTimes = 1, float timeout = TIME_OUT)
     {
@@ -169,13 +175,15 @@ public sealed partial class HttpModule : ScriptBehaviour
         return request;
     }
 
+    private static DownloadHandlerBuffer TextReply() => new(MaxTextReplyBytes);
+
     private static byte[] Body(string? jsonString) => Encoding.UTF8.GetBytes(jsonString ?? "");
 
     private static WebRequest? CreateWithBody(string url, string method, byte[] body, Dictionary<string, string>? headers)
     {
         if (string.IsNullOrEmpty(url))
             return null;
-        var request = new WebRequest(url, method, new DownloadHandlerBuffer(), new UploadHandlerRaw(body));
+        var request = new WebRequest(url, method, TextReply(), new UploadHandlerRaw(body));
         if (headers is not null)
         {
             foreach (var (name, value) in headers)
@@ -189,6 +197,7 @@ public sealed partial class HttpModule : ScriptBehaviour
         if (string.IsNullOrEmpty(url))
             return null;
         var request = WebRequest.Post(url, form);
+        request.downloadHandler = TextReply();
         var contentType = request.GetRequestHeader("Content-Type");
         if (contentType is not null)
         {

@@ -19,7 +19,7 @@ public sealed class AccountServerTests : IAsyncLifetime
     private readonly HttpClient _http = new();
     private AccountEnv? _env;
 
-    public AccountServerTests() => _server = new DevServerHost { DataFolder = _data, AccountTestEndpoints = true };
+    public AccountServerTests() => _server = new DevServerHost { DataFolder = _data, AccountTestEndpoints = true, Clock = new FrozenClock() };
 
     private static KrelSDKAccountCore Core => AccountEnv.Core;
 
@@ -160,5 +160,68 @@ public sealed class AccountServerTests : IAsyncLifetime
     {
         await _server.StopAsync();
         Assert.Equal(KrelErrorCode.ERROR_COMMON_CONNECTION_FAILED, Await<CommonCallbackInfo>(cb => Core.RequestSmsCode(Phone, cb, false)).Code);
+    }
+
+    private void LogInWithCode()
+    {
+        Await<CommonCallbackInfo>(cb => Core.RequestSmsCode(Phone, cb, false));
+        var code = Code();
+        var login = new CommonCallback<ResponseAccountInfo>(null, CallbackType.LOGIN, Core.CallbackLogin, null);
+        Core.RequestLogin(Phone, null, code, login, LoginMode.SMS_CODE);
+        WallClockFrames.StepUntil(_env!.Env.Host, () => _env.Step(), () => Core.IsLogin);
+    }
+
+    [Fact]
+    public void Password_guessing_is_answered_with_the_limit_the_client_shows()
+    {
+        LogInWithCode();
+        Await<CommonCallbackInfo>(cb => Core.RequestSmsCode(Phone, cb, false));
+        var code = Code();
+        Assert.Equal(KrelErrorCode.COMMON_SUCC, Await<ResponseAccountInfo>(cb => Core.ChangePasswordWithSmsCode(Phone, "right-1", code, cb)).Code);
+        for (var i = 0; i <= AccountStore.FreeLoginFailures; i++)
+            Assert.Equal("1011", Await<ResponseAccountInfo>(cb => Core.RequestLogin(Phone, "wrong", null, cb, LoginMode.PASSWORD)).Info.serviceErrorCode);
+        var blocked = Await<ResponseAccountInfo>(cb => Core.RequestLogin(Phone, "right-1", null, cb, LoginMode.PASSWORD));
+        Assert.Equal((KrelErrorCode.ERROR_COMMON_FAIL, "1002", "超过次数限制"), (blocked.Code, blocked.Info.serviceErrorCode, blocked.Info.serviceErrorCodeTranslated));
+    }
+
+    [Fact]
+    public async Task A_token_from_before_a_logout_is_refused_and_the_saved_entry_keeps_four_members()
+    {
+        LogInWithCode();
+        var (openID, token) = (Core.CurAccount!.openID, Core.CurAccount.token);
+        Core.RequestLogout(null);
+        WallClockFrames.StepUntil(_env!.Env.Host, () => _env.Step(), () =>
+        {
+            try
+            {
+                _server.Accounts!.LoginWithToken(openID, token);
+                return false;
+            }
+            catch (AccountError e) when (e.Code == "452")
+            {
+                return true;
+            }
+        });
+        Assert.Equal("452", Await<ResponseAccountInfo>(cb => Core.RequestLogin(openID, token, null, cb, LoginMode.OPEN_TOKEN)).Info.serviceErrorCode);
+        Assert.Equal("{\"openid\":\"" + openID + "\",\"token\":\"" + token + "\"}",
+            Body((await Seen()).Single(r => r.GetProperty("path").GetString() == "/account/accounts/revoke")));
+        Assert.Equal("[{\"krelsdk_username_phonenumber\":\"13800000001\",\"krelsdk_openid\":\"" + openID + "\",\"krelsdk_token\":\"\",\"krelsdk_acctype\":\"phone_number\"}]",
+            KrelUtils.ProtectedStore.Read(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST));
+    }
+
+    [Fact]
+    public async Task A_guest_sends_its_device_secret_from_its_second_login_on()
+    {
+        var device = KrelUtils.GetDeviceID();
+        var first = Await<ResponseAccountInfo>(cb => Core.RequestLogin(device, null, null, cb, LoginMode.DEVICE_ID));
+        var second = Await<ResponseAccountInfo>(cb => Core.RequestLogin(device, null, null, cb, LoginMode.DEVICE_ID));
+        Assert.Equal((KrelErrorCode.COMMON_SUCC, KrelErrorCode.COMMON_SUCC, first.Info.openID), (first.Code, second.Code, second.Info.openID));
+        var bodies = (await Seen()).Select(Body).ToArray();
+        Assert.Equal("{\"acctype\":\"device_id\",\"accid\":\"" + device + "\"}", bodies[0]);
+        Assert.StartsWith("{\"acctype\":\"device_id\",\"accid\":\"" + device + "\",\"device_secret\":\"", bodies[1], StringComparison.Ordinal);
+
+        // Without the secret the device id alone is refused.
+        KrelUtils.ProtectedStore.Delete(KrelSDKDataKey.DEVICE_SECRETS);
+        Assert.Equal("453", Await<ResponseAccountInfo>(cb => Core.RequestLogin(device, null, null, cb, LoginMode.DEVICE_ID)).Info.serviceErrorCode);
     }
 }

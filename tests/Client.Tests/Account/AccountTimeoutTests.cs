@@ -50,6 +50,20 @@ public sealed class AccountTimeoutTests : IDisposable
     }
 
     [Fact]
+    public void A_two_gigabyte_login_reply_is_a_connection_failure_that_keeps_the_state()
+    {
+        var core = AccountEnv.Core;
+        core.CurAccount = new AccountData("13800000001", "o", "t", "phone_number");
+        core.IsLogin = true;
+        _transport.Add(new ScriptedReply("/accounts") { Body = "{\"openid\":\""u8.ToArray(), OversizedBytes = 2L << 30, OmitLength = true });
+        KrelErrorCode? result = null;
+        core.RequestLogin("13800000001", "secret", null, new CommonCallback<ResponseAccountInfo>(null, CallbackType.LOGIN, core.CallbackLogin, (_, code) => result = code), LoginMode.PASSWORD);
+        _env.Env.StepUntil(() => result is not null, 300);
+        Assert.Equal(KrelErrorCode.ERROR_COMMON_CONNECTION_FAILED, result);
+        Assert.Equal((true, "13800000001", 0), (core.IsLogin, core.CurAccount?.dispName, _transport.Pending));
+    }
+
+    [Fact]
     public void The_pay_stub_always_shows_what_the_client_received()
     {
         _transport.Add(new ScriptedReply("/paystub") { Body = "{\"orderid\":\"o-1\"}"u8.ToArray() });

@@ -274,4 +274,64 @@ public sealed class DialogTests : IDisposable
         Type(Centre, panel + AccountCenterDialog.INPUT_PWD_PASSWORD, "");
         Assert.False(Active(Centre, panel + AccountCenterDialog.PANEL_PWD_STRENGTH));
     }
+
+    [Fact]
+    public void A_logout_revokes_the_token_without_waiting_and_the_entry_then_asks_for_the_password()
+    {
+        var account = new AccountData("13900000001", "o1", "t1", "phone_number");
+        Core.CurAccount = account;
+        Core.AddAccountData(account);
+        Core.IsLogin = true;
+        _transport.Add(new ScriptedReply("/accounts/revoke") { Stall = true });
+        var calls = new List<KrelErrorCode>();
+        Core.RequestLogout(new CommonCallback<ResponseAccountInfo>(null, CallbackType.LOGOUT, (code, _) =>
+        {
+            calls.Add(code);
+            return true;
+        }, null));
+        // Answered at once while the revoke is still on its way.
+        Assert.Equal([KrelErrorCode.COMMON_SUCC], calls);
+        _env.Step();
+        Assert.Equal(["/accounts/revoke"], _transport.Requests);
+        Assert.Equal(1, _transport.Pending);
+        Assert.Equal("""[{"krelsdk_username_phonenumber":"13900000001","krelsdk_openid":"o1","krelsdk_token":"","krelsdk_acctype":"phone_number"}]""",
+            KrelUtils.ProtectedStore.Read(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST));
+
+        Sdk.ShowLogin();
+        Assert.Equal([DialogState.LOGIN_CHOOSE_USERNAME], Shown());
+        Core.PwdAuthType = AuthType.PASSWORD;
+        Click(Login, LoginDialog.DLG_CHOOSE_USERNAME + LoginDialog.BUTTON_CHOOSE_USERNAME_LOGIN);
+        Assert.Equal([DialogState.LOGIN_INPUT_PWD], Shown());
+        Assert.Equal("手机号：13900000001", Label(Login, Pwd + LoginDialog.LABEL_PWD_CUR_USERNAME));
+        Assert.Single(_transport.Requests);
+    }
+
+    [Fact]
+    public void A_logged_out_guest_logs_in_again_by_its_device_and_its_secret_goes_only_to_the_server_that_issued_it()
+    {
+        var bodies = new List<string>();
+        _transport.Add(new ScriptedReply("/accounts")
+        {
+            Answer = e =>
+            {
+                bodies.Add(Encoding.UTF8.GetString(e.Body.Span));
+                return Encoding.UTF8.GetBytes("""{"openid":"g1","accid":"device-0123456789","token":"t9","acctype":"device_id","device_secret":"s-1"}""");
+            },
+        });
+        var device = KrelUtils.GetDeviceID();
+        KrelUtils.ProtectedStore.Write(KrelSDKDataKey.DEVICE_SECRETS, """{"https://other.test/":"s-other"}""");
+        Core.AddAccountData(new AccountData(KrelSDKAccountCore.GetGuestDispName(device), "g1", "", "device_id"));
+
+        Sdk.ShowLogin();
+        Click(Login, LoginDialog.DLG_CHOOSE_USERNAME + LoginDialog.BUTTON_CHOOSE_USERNAME_LOGIN);
+        Settle();
+        Assert.True(Core.IsLogin);
+        Assert.Equal("""{"acctype":"device_id","accid":"DEVICE"}""".Replace("DEVICE", device, StringComparison.Ordinal), bodies[0]);
+        Assert.Equal("""{"https://other.test/":"s-other","https://acct.test/":"s-1"}""", KrelUtils.ProtectedStore.Read(KrelSDKDataKey.DEVICE_SECRETS));
+        Assert.DoesNotContain("s-1", KrelUtils.ProtectedStore.Read(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST), StringComparison.Ordinal);
+
+        Core.RequestLogin(device, null, null, null, LoginMode.DEVICE_ID);
+        Settle();
+        Assert.Equal("""{"acctype":"device_id","accid":"DEVICE","device_secret":"s-1"}""".Replace("DEVICE", device, StringComparison.Ordinal), bodies[1]);
+    }
 }

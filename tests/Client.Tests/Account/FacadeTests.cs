@@ -113,6 +113,16 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
+    public void Auto_login_passes_over_an_entry_whose_token_a_logout_ended()
+    {
+        AccountEnv.Core.AddAccountData(new AccountData("13800000001", "o", "", "phone_number"));
+        AccountEnv.Core.IsAutoLoginNextTime = true;
+        AccountEnv.Sdk.Init(null);
+        AccountEnv.Sdk.ShowLogin();
+        Assert.Equal([DialogState.LOGIN_CHOOSE_USERNAME], AccountEnv.Shown());
+    }
+
+    [Fact]
     public void With_auto_login_and_no_saved_account_the_account_type_choice_opens_at_once()
     {
         AccountEnv.Core.IsAutoLoginNextTime = true;

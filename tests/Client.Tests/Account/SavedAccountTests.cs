@@ -123,4 +123,33 @@ public sealed class SavedAccountTests : IDisposable
         KrelUtils.ProtectedStore.Delete("krelsdk_device_salt");
         Assert.NotEqual(first, KrelUtils.GetDeviceID());
     }
+
+    [Fact]
+    public void A_save_cut_off_before_its_rename_loses_nothing_that_was_stored()
+    {
+        var core = AccountEnv.Core;
+        core.AddAccountData(Entry(1));
+        core.AddAccountData(Entry(2));
+        var device = KrelUtils.GetDeviceID();
+        // Stands in for a kill after the new file was written (half of it here) and before it got its name.
+        FileProtectedStore.beforeRename = temp =>
+        {
+            File.WriteAllBytes(temp, File.ReadAllBytes(temp)[..10]);
+            throw new IOException("killed");
+        };
+        try
+        {
+            core.AddAccountData(Entry(3));
+        }
+        finally
+        {
+            FileProtectedStore.beforeRename = null;
+        }
+        Assert.Equal("13800000003", Names()[0]);
+
+        Restart();
+        Assert.Equal(["13800000002", "13800000001"], Names());
+        Assert.Equal("tok2", AccountEnv.Core.SavedAccountList[0].token);
+        Assert.Equal(device, KrelUtils.GetDeviceID());
+    }
 }

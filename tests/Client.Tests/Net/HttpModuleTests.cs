@@ -276,4 +276,58 @@ public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
         _engine.StepUntil(() => _replies.Count > 0);
         Assert.DoesNotContain(_engine.Logs, l => l.Contains("hunter2", StringComparison.Ordinal) || l.Contains("/echo/accounts", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, bool> LongReplies => new()
+    {
+        { "GET", false },
+        { "GET", true },
+        { "POST", false },
+        { "POST", true },
+        { "PUT", false },
+        { "DELETE", false },
+        { "FORM", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongReplies))]
+    public void A_two_gigabyte_text_reply_fails_early_and_is_never_held(string kind, bool announced)
+    {
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/huge") { Body = "{"u8.ToArray(), OversizedBytes = 2L << 30, OmitLength = !announced });
+        // The scripted transport delivers on this thread, so this counts every byte the reply costs.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Send(kind, _fx.Url + "/echo/huge");
+        _engine.StepUntil(() => _replies.Count > 0);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(ResponseCode.FAIL, _replies[0].Code);
+        Assert.Contains("longer than the 1048576 bytes allowed", _replies[0].Text, StringComparison.Ordinal);
+        Assert.InRange(allocated, 0, 32L << 20);
+        Assert.Equal(0, _fx.Server.Transport.Pending);
+    }
+
+    [Fact]
+    public void A_reply_of_exactly_one_mebibyte_still_arrives()
+    {
+        _fx.Server.Faults.Add(new ScriptedReply("/echo/full") { Body = Encoding.ASCII.GetBytes(new string('a', 1 << 20)) });
+        Send("POST", _fx.Url + "/echo/full");
+        _engine.StepUntil(() => _replies.Count > 0);
+        Assert.Equal((ResponseCode.SUCC, 1 << 20), (_replies[0].Code, _replies[0].Text?.Length));
+    }
+
+    private void Send(string kind, string url)
+    {
+        var module = HttpModule.Ins;
+        switch (kind)
+        {
+            case "GET": module.RequestGet(url, Reply); break;
+            case "POST": module.PostJson(url, "{}", Reply); break;
+            case "PUT": module.PutJson(url, "{}", Reply); break;
+            case "DELETE": module.RequestDelete(url, "{}", Reply); break;
+            default:
+                var form = new WebForm();
+                form.AddField("a", "b");
+                module.PostForm(url, form, Reply);
+                break;
+        }
+    }
 }
