@@ -57,7 +57,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1)) M.stopSceneOcclusion()");
 
         var sink = new RecordingOcclusion();
-        ImageEffectManager.sceneOcclusion = sink;
+        fixture.World.Set<ISceneOcclusion>(sink);
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1))");
         Assert.Equal([(true, Color.red)], sink.Calls);
         lua.DoString("M.stopSceneOcclusion()");
