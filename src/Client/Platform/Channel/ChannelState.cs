@@ -1,6 +1,8 @@
 using TarnEngine;
 using TarnEngine.Lua;
 
+namespace KrelSDK;
+
 /// <summary>
 /// The channel SDK of one client world: its component and event listener with their holders, the
 /// scripts' event callback and the events waiting for it. Disposing it lets go of the callback.

@@ -1,3 +1,4 @@
+using KrelSDK;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
