@@ -11,6 +11,7 @@ public sealed class ClientStaticStateTests
     {
         ["ClientWorld.bound"] = "the current-world pointer of each flow",
         ["ClientWorld.process"] = "the world of flows that bound none",
+        ["LocallizationManager.Instance"] = "scripts read and set the localisation manager by this name; forwards to the current world",
         ["SettingModule.SettingBytesFilter"] = "a static hook the settings Part gives; forwards to the current world's module",
         ["SettingModule.CustomLoadSetting"] = "a static hook the settings Part gives; forwards to the current world's module",
         ["UIModule.landscapeIndents"] = "screen fitting scripts read and set by this name; forwards to the current world",

@@ -16,13 +16,13 @@ public sealed class PlatformHost : IDisposable
         Reset();
         Clock = new DateTime(2026, 1, 2, 10, 0, 0);
         Display = new SimulatedNotificationDisplay();
-        DesktopNotificationManager.Instance = new DesktopNotificationManager(Display, () => Clock);
         Registry = DesktopJavaRegistry.CreateDefault(activity);
         JavaBridge.Registry = Registry;
         KrelSDKAccountSeam.Instance = account ?? new UnavailableKrelSDKAccount();
         Opened = [];
         UrlOpener.Launch = Opened.Add;
         Script = ScriptHost.Started();
+        DesktopNotificationManager.Use(new DesktopNotificationManager(Display, () => Clock));
         Script.Run("ev = {} function cb(...) local p = {} for i = 1, select('#', ...) do p[i] = tostring((select(i, ...))) end table.insert(ev, table.concat(p, '|')) end");
     }
 
