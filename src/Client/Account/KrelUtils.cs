@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -24,10 +25,14 @@ public static partial class KrelUtils
     private static IProtectedStore? _protectedStore;
 
     /// <summary>
-    /// The desktop keyring the launcher installs; none in tests, so they never reach the keyring of the
-    /// person running them.
+    /// The desktop keyring, which the launcher installs at start; none in a world of its own, so tests
+    /// never reach the keyring of the person running them.
     /// </summary>
-    public static IKeyring? Keyring { get; set; }
+    public static IKeyring? Keyring
+    {
+        get => ClientWorld.Current.Find<IKeyring>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>
     /// The protected storage of this install: the desktop keyring where one answers on the session bus,

@@ -1,3 +1,4 @@
+using Quarnel;
 namespace KrelSDK;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace KrelSDK;
 /// </summary>
 public sealed class DesktopNotificationManager
 {
-    private static DesktopNotificationManager? instance;
+    private static SingletonSlot<DesktopNotificationManager> Slot => SingletonSlot<DesktopNotificationManager>.Current;
 
     private readonly List<NotificationRequest> requests = [];
     private readonly List<PendingNotification> pending = [];
@@ -17,15 +18,21 @@ public sealed class DesktopNotificationManager
         Now = now;
     }
 
-    /// <summary>The desktop's notification service the launcher installs. Set once at start.</summary>
-    public static INotificationService? Service { get; set; }
+    /// <summary>The desktop's notification service, which the launcher installs at start; none in a world of its own.</summary>
+    public static INotificationService? Service
+    {
+        get => ClientWorld.Current.Find<INotificationService>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>The manager over the desktop's service when one answers, else over the simulation.</summary>
     public static DesktopNotificationManager Instance
     {
-        get => instance ??= new DesktopNotificationManager(Service?.TryConnect() ?? new SimulatedNotificationDisplay(), () => DateTime.Now);
-        set => instance = value;
+        get => Slot.Value ??= new DesktopNotificationManager(Service?.TryConnect() ?? new SimulatedNotificationDisplay(), () => DateTime.Now);
     }
+
+    /// <summary>Makes <paramref name="manager"/> the current world's manager; tests pass one over a simulated display.</summary>
+    internal static void Use(DesktopNotificationManager manager) => Slot.Value = manager;
 
     public INotificationDisplay Display { get; }
 

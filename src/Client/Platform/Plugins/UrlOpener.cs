@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -10,8 +11,12 @@ public static class UrlOpener
 {
     public static Action<string> Launch { get; set; } = LaunchBrowser;
 
-    /// <summary>The desktop's address handler the launcher installs; without one nothing opens. Set once at start.</summary>
-    public static IUrlLauncher? Launcher { get; set; }
+    /// <summary>The desktop's address handler, which the launcher installs at start; without one nothing opens.</summary>
+    public static IUrlLauncher? Launcher
+    {
+        get => ClientWorld.Current.Find<IUrlLauncher>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>Answers whether the address was handed on; anything but an absolute http(s) address is refused.</summary>
     public static bool Open(string? url)
