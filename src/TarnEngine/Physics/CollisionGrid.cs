@@ -8,11 +8,13 @@ internal sealed class CollisionGrid
 {
     public const int MaxCellsPerCollider = 64;
 
-    private readonly Dictionary<long, List<Collider>> cells = [];
+    private readonly Dictionary<long, CollisionCell> cells = [];
     public readonly List<Collider> large = [];
     public readonly float cellSize;
     private readonly float inverseCell;
     public int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+    // The height band of every collider filed in cells (it only grows): rays clip their walk to it.
+    public float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
 
     public CollisionGrid(float cellSize)
     {
@@ -26,7 +28,7 @@ internal sealed class CollisionGrid
 
     public static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    public List<Collider>? Cell(int x, int z) => cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    public CollisionCell? Cell(int x, int z) => cells.TryGetValue(Key(x, z), out var list) ? list : null;
 
     /// <summary>Files the collider under the cells of its current bounds, moving it when they changed.</summary>
     public void Update(Collider c)
@@ -35,8 +37,20 @@ internal sealed class CollisionGrid
         bool isLarge = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider;
         if (c.inLarge && isLarge)
             return;
+        if (!isLarge)
+        {
+            minY = MathF.Min(minY, c.aabbMin.y);
+            maxY = MathF.Max(maxY, c.aabbMax.y);
+        }
         if (c.inGrid && !isLarge && x0 == c.cellX0 && z0 == c.cellZ0 && x1 == c.cellX1 && z1 == c.cellZ1)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                    cells[Key(x, z)].Refresh(c);
+            }
             return;
+        }
         Remove(c);
         if (isLarge)
         {
@@ -55,7 +69,7 @@ internal sealed class CollisionGrid
             {
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list))
-                    cells[key] = list = [];
+                    cells[key] = list = new CollisionCell();
                 list.Add(c);
             }
         }
@@ -91,5 +105,7 @@ internal sealed class CollisionGrid
         large.Clear();
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
+        minY = float.PositiveInfinity;
+        maxY = float.NegativeInfinity;
     }
 }
