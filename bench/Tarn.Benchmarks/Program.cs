@@ -100,7 +100,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--entity-moves")
         {
-            EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300,
+                args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 200);
             return;
         }
 

@@ -20,7 +20,6 @@ public static class QueryPairedRatio
         {
             var candidates = physics.RayCandidates();
             Console.WriteLine($"rays: {candidates.Average(c => c.Length):F1} candidate colliders a ray on average");
-            var g = TarnEngine.Physics.world.grid;
             Pair("10,000 first-hit rays / plain loop over each ray's candidates", physics.RaycastFirstHit,
                 () => physics.CandidateLoopFirstHit(candidates), rounds);
         }
