@@ -68,23 +68,24 @@ public static class ParticleBenchmark
             var engineRounds = new double[rounds];
             var handRounds = new double[rounds];
             var ratios = new double[rounds];
-            double engineBytes = 0, handBytes = 0;
             var live = 0;
             for (var r = 0; r < rounds; r++)
             {
                 showSystems(true);
-                engineRounds[r] = SceneBench.Time(engine, Block, 1, null, out var eb);
+                engineRounds[r] = SceneBench.Time(engine, Block, 1, null, out _);
                 if (r == rounds - 1)
                 {
                     foreach (var ps in systems)
                         live += ps.particleCount;
                 }
                 showSystems(false);
-                handRounds[r] = SceneBench.Time(engine, Block, 1, handFrame, out var hb);
-                engineBytes += eb / rounds;
-                handBytes += hb / rounds;
+                handRounds[r] = SceneBench.Time(engine, Block, 1, handFrame, out _);
                 ratios[r] = engineRounds[r] / handRounds[r];
             }
+            // Allocation over steady runs of each: switching the systems on and off between blocks is not a frame's own.
+            SceneBench.Time(engine, frames, Warmup, handFrame, out var handBytes);
+            showSystems(true);
+            SceneBench.Time(engine, frames, Warmup, null, out var engineBytes);
             hand.Destroy();
             var engineMs = Median(engineRounds);
             var handMs = Median(handRounds);

@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 2 && args[0] == "--query-side")
+        {
+            QueryPairedRatio.Side(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--paired-ui")
         {
             UI.UiPairedRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 301);

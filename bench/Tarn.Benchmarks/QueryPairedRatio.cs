@@ -43,6 +43,38 @@ public static class QueryPairedRatio
         }
     }
 
+    /// <summary>
+    /// One side alone, <paramref name="rounds"/> times, for an instruction counter (<c>--query-side rays|rays-baseline|samples|samples-baseline rounds</c>):
+    /// the difference between two round counts is the side's own count, free of the machine's load.
+    /// </summary>
+    public static void Side(string side, int rounds)
+    {
+        if (side.StartsWith("rays", StringComparison.Ordinal))
+        {
+            var physics = new PhysicsQueryBenchmarks();
+            physics.Setup();
+            var candidates = physics.RayCandidates();
+            Func<int> op = side == "rays" ? physics.RaycastFirstHit : () => physics.CandidateLoopFirstHit(candidates);
+            op();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < rounds; i++)
+                op();
+            Console.WriteLine($"{side}: {rounds} batches, {Stopwatch.GetElapsedTime(start).TotalMilliseconds / Math.Max(rounds, 1):F3} ms a batch");
+            physics.Cleanup();
+            return;
+        }
+        var nav = new NavMeshQueryBenchmarks();
+        nav.Setup();
+        var samples = nav.SampleCandidates();
+        Func<int> run = side == "samples" ? nav.TenThousandSamples : () => nav.CandidateLoopSamples(samples);
+        run();
+        long begin = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++)
+            run();
+        Console.WriteLine($"{side}: {rounds} batches, {Stopwatch.GetElapsedTime(begin).TotalMilliseconds / Math.Max(rounds, 1):F3} ms a batch");
+        nav.Cleanup();
+    }
+
     private static void Pair(string name, Func<int> op, Func<int> baseline, int rounds)
     {
         if (op() != baseline())

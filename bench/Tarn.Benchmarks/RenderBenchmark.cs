@@ -85,8 +85,7 @@ public static class RenderBenchmark
             for (var r = 0; r < rounds; r++)
             {
                 camera.transform.rotation = Quaternion.identity;
-                engineMs[r] = SceneBench.Time(engine, Block, 2, null, out var b);
-                bytes += b / rounds;
+                engineMs[r] = SceneBench.Time(engine, Block, 2, null, out _);
                 draws = Graphics.drawCallsLastFrame;
                 switches = Graphics.programSwitchesLastFrame;
                 rawMs[r] = raw.Time(Block);
@@ -98,6 +97,9 @@ public static class RenderBenchmark
                 foreach (var so in cubes)
                     so.SetActive(true);
             }
+            // Allocation over a steady run: the blocks' switching of the cubes on and off is not the frame's own.
+            camera.transform.rotation = Quaternion.identity;
+            SceneBench.Time(engine, frames, Warmup, null, out bytes);
             var ratios = new double[rounds];
             var culledShares = new double[rounds];
             for (var r = 0; r < rounds; r++)

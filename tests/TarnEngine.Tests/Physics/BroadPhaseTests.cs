@@ -43,6 +43,9 @@ public sealed class BroadPhaseTests : IDisposable
             c.isTrigger = i % 7 == 0;
             colliders.Add(c);
         }
+        // Far out of the grid's area, where the grid keeps it among the colliders every query tests. It stays out of
+        // the loop's list: the shape test loses its precision that far from a ray's origin.
+        new SceneObject("far").AddComponent<SphereCollider>().transform.position = new Vector3(1e5f, 1f, 1e5f);
     }
 
     private Ray RandomRay()
@@ -115,6 +118,8 @@ public sealed class BroadPhaseTests : IDisposable
     {
         BuildScene();
         CompareRays(600);
+        Assert.True(TarnEngine.Physics.Raycast(new Ray(new Vector3(1e5f, 10f, 1e5f), Vector3.down), out var farHit));
+        Assert.Equal("far", farHit.collider!.name);
 
         // Moves across cells and up out of the first height band, a few switched off, triggers left out.
         for (int i = 1; i < colliders.Count; i += 2)
@@ -124,6 +129,9 @@ public sealed class BroadPhaseTests : IDisposable
             if (i % 3 == 0)
                 _ = colliders[i].bounds;
         }
+        // Small moves that mostly stay within the same cells.
+        for (int i = 2; i < colliders.Count; i += 2)
+            colliders[i].transform.position += new Vector3(0.4f, 0.5f, -0.3f);
         for (int i = 1; i < colliders.Count; i += 9)
             colliders[i].enabled = false;
         CompareRays(600);
