@@ -104,7 +104,7 @@ public abstract class Collider : Behaviour
         // A live collider refreshes with the world's grid, or the grid would miss the move.
         if (liveIndex >= 0)
         {
-            Physics.world.Sync();
+            world.Sync();
             return;
         }
         int pose = transform.PoseVersion;

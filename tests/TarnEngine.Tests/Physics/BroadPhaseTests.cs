@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 namespace TarnEngine.Tests.Physics;
 
 /// <summary>The indexed queries against a loop over every live collider, on a random scene that then moves.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class BroadPhaseTests : IDisposable
 {
     private readonly TestEngine engine = new();
