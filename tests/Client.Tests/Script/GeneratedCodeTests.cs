@@ -104,7 +104,12 @@ public sealed class GeneratedCodeTests
         // The SDK's implicit usings and the other generators' output, as this configuration's build wrote them.
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
         var obj = Path.Combine(source, "obj", configuration);
-        var built = Directory.EnumerateFiles(Path.Combine(obj, "generated"), "*.cs", SearchOption.AllDirectories)
+        // Each compile rewrites every file its generators make; a file a generator no longer makes stays behind,
+        // older than the last compile's, and is not part of the client.
+        var generated = Directory.EnumerateFiles(Path.Combine(obj, "generated"), "*.cs", SearchOption.AllDirectories).ToList();
+        var lastCompile = generated.Max(File.GetLastWriteTimeUtc);
+        var built = generated
+            .Where(f => File.GetLastWriteTimeUtc(f) > lastCompile.AddMinutes(-1))
             .Where(f => !f.Contains("TarnEngine.Lua.Generators", StringComparison.Ordinal))
             .Append(Directory.EnumerateFiles(obj, "*.GlobalUsings.g.cs", SearchOption.AllDirectories).First())
             .Order(StringComparer.Ordinal);
