@@ -11,6 +11,9 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
 
+    // What the window shows until the client's first camera draws.
+    private static readonly Color ClearColor = new(0.08f, 0.12f, 0.2f);
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the game with the given command line; returns the process exit code.</summary>
@@ -76,19 +79,12 @@ public static class Program
 
         Application.logMessageReceived += OnLog;
         var engine = Engine.Start(host);
-        engine.ClearColor = FrameCounterOverlay.ClearColor;
+        engine.ClearColor = ClearColor;
         if (options.Template is { } template && !ShowTemplate(options, template, stderr))
         {
             engine.Shutdown();
             return ExitFailed;
         }
-
-        var overlay = new FrameCounterOverlay();
-        engine.Render.Add(() =>
-        {
-            overlay.Tick(Time.unscaledDeltaTime);
-            overlay.Draw(host.Graphics, Time.frameCount, host.ScreenHeight);
-        });
 
         // Ctrl+C ends the loop like closing the window, so quit callbacks and the preference save still run.
         var interrupted = 0;

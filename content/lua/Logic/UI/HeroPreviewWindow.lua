@@ -1,4 +1,4 @@
--- The hero preview window: a raw image in the corner shows the preview rig's camera, which sees a second
+-- The hero preview window: a raw image shows the preview rig's camera, which sees a second
 -- hero standing on its own stage far from the world; the stage turns slowly and a swipe turns it by hand.
 local UIModule = Quarnel.UI.UIModule
 local ModelFactory = Quarnel.Entity.ModelFactory
@@ -17,7 +17,6 @@ function HeroPreviewWindow.Open(scheme)
         self[name] = fn
     end
     self.uid = UIModule.CreateUIWindow("demo/HeroPreview", self, false, 30)
-    UIModule.SetUIVisible(self.uid, true)
     return self
 end
 
