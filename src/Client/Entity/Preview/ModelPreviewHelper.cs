@@ -158,6 +158,9 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         if (canvas == null || canvas!.rootCanvas.worldCamera is not Camera uiCamera || uiCamera == null)
             return false;
         var (width, height, anchor, bottom, left) = MeasureImage(image, uiCamera);
+        // A window opening from zero scale measures no pixels for a frame: there is nothing to draw into yet.
+        if (width < 2 || height < 2)
+            return false;
         if (renderTexture is not null && (renderTexture.width != width || renderTexture.height != height))
             DestroyPreviewTexture();
         if (renderTexture is null)
