@@ -48,7 +48,7 @@ internal static class WrapWriter
 
     public static string WrapName(INamedTypeSymbol type) => FullName(type).Replace('.', '_') + "Wrap";
 
-    /// <summary>Namespace and containing types joined by '.', as error texts name a class.</summary>
+    /// <summary>Namespace (or the module its [LuaClass] names) and containing types joined by '.', as scripts and error texts name a class.</summary>
     public static string FullName(ITypeSymbol type)
     {
         if (type is IArrayTypeSymbol array)
@@ -57,9 +57,16 @@ internal static class WrapWriter
         }
 
         var name = type.Name;
+        var outer = type;
         for (var c = type.ContainingType; c is not null; c = c.ContainingType)
         {
             name = c.Name + "." + name;
+            outer = c;
+        }
+
+        if (outer is INamedTypeSymbol named && LuaClassArgument(named, "Module") is { } module)
+        {
+            return module + "." + name;
         }
 
         var ns = type.ContainingNamespace;
@@ -81,7 +88,9 @@ internal static class WrapWriter
         return member.Name;
     }
 
-    private static string? EntryName(INamedTypeSymbol type)
+    private static string? EntryName(INamedTypeSymbol type) => LuaClassArgument(type, "Name");
+
+    private static string? LuaClassArgument(INamedTypeSymbol type, string argument)
     {
         foreach (var a in type.GetAttributes())
         {
@@ -89,7 +98,7 @@ internal static class WrapWriter
             {
                 foreach (var n in a.NamedArguments)
                 {
-                    if (n.Key == "Name" && n.Value.Value is string s)
+                    if (n.Key == argument && n.Value.Value is string s)
                     {
                         return s;
                     }

@@ -9,4 +9,10 @@ public sealed class LuaClassAttribute : Attribute
 {
     /// <summary>The script name of the entry; the class's simple name when not given.</summary>
     public string? Name { get; set; }
+
+    /// <summary>
+    /// The script module the entry belongs to, standing for the namespace in its script path and wrapper
+    /// name; the namespace when not given.
+    /// </summary>
+    public string? Module { get; set; }
 }

@@ -125,7 +125,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
                 else
                 {
                     yield return StartRoutine(OnCheckHeadCode());
-                    MevTypeSDK.LogKeyEvent("headcode_finish");
+                    MevTypeSDK.LogKeyEvent(MevTypeKeyEvent.HEADCODE_FINISH);
                 }
                 if (!DeploySettings.Offline && GameConst.IsUpdateMode())
                 {
@@ -142,12 +142,12 @@ public sealed partial class Game : TessalineGame, IAppEntry
             }
         }
 
-        MevTypeSDK.LogKeyEvent("patch_finish");
+        MevTypeSDK.LogKeyEvent(MevTypeKeyEvent.PATCH_FINISH);
         yield return StartRoutine(StartScripts(LuaModuleInstance!));
         // Without its scripts the start-up cannot go on: the error box's buttons quit.
         if (StartupFailure is not null)
             yield return WaitForQuit();
-        MevTypeSDK.LogKeyEvent("lua_bind_finish");
+        MevTypeSDK.LogKeyEvent(MevTypeKeyEvent.LUA_BIND_FINISH);
         StartRoutine(VeskShaderModuleInstance!.Init());
         UIModule.CreateUIWindow(ClickCanvasPath, null, true, 50);
     }

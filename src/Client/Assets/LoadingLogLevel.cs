@@ -1,5 +1,6 @@
 namespace Quarnel;
 
+// Stand-in: nothing fills it; the load-time logging hooks it would choose between do nothing.
 public enum LoadingLogLevel
 {
     None = 0,

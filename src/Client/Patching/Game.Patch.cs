@@ -60,7 +60,7 @@ public sealed partial class Game
             yield break;
         }
         serverPatchVersion = GetVerFromTxt(serverVersionBytes);
-        MevTypeSDK.LogKeyEvent("patch_version_finish");
+        MevTypeSDK.LogKeyEvent(MevTypeKeyEvent.PATCH_VERSION_FINISH);
         tLogPatch("parsed remote version");
 
         // Step 2: can this package take the content?

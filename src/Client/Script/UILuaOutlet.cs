@@ -6,6 +6,7 @@ namespace Tessaline;
 /// The named references a window template lists for its script: name, component class name and object.
 /// No client code reads them.
 /// </summary>
+// Stand-in: nothing fills it; the list is for the scripts, the client never reads it.
 public sealed class UILuaOutlet : ScriptBehaviour
 {
     /// <summary>The outlets, in list order; empty when created.</summary>

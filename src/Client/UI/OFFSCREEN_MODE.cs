@@ -1,6 +1,5 @@
 namespace Quarnel.UI;
 
-#pragma warning disable CA1707 // names as scripts and templates spell them
 public enum OFFSCREEN_MODE
 {
     Constrain = 0,
@@ -8,4 +7,3 @@ public enum OFFSCREEN_MODE
     DoNothing = 2,
     AutoHide = 3,
 }
-#pragma warning restore CA1707

@@ -1,6 +1,5 @@
 namespace Quarnel.UI;
 
-#pragma warning disable CA1707 // the values are named as the templates name them
 /// <summary>How a window's sound is chosen; carried for the templates, the controller reads only the paths.</summary>
 public enum SOURCEMODE
 {
@@ -9,4 +8,3 @@ public enum SOURCEMODE
     无音效 = 2,
     逻辑控制是否有音效 = 3,
 }
-#pragma warning restore CA1707

@@ -5,8 +5,7 @@ using VeskFramework;
 namespace Quarnel.UI;
 
 /// <summary>
-/// The control-type ids scripts use to fetch typed controls. The numbers are part of the script
-/// interface; ids whose classes belong to parts of the client not built yet are absent until then.
+/// The control-type ids scripts use to fetch typed controls. The numbers are part of the script interface.
 /// </summary>
 public static class UITypeDef
 {

@@ -29,6 +29,9 @@ public class Image : MaskableGraphic, ILayoutElement
     private float fillAmountField = 1f;
     private bool fillClockwiseField = true;
     private int fillOriginField;
+    private readonly Action<VertexHelper, bool> simpleSprite;
+
+    public Image() => simpleSprite = GenerateSimpleSprite;
 
     [SerializeField]
     public Sprite? sprite
@@ -115,15 +118,7 @@ public class Image : MaskableGraphic, ILayoutElement
     public bool hasBorder => overrideSprite is { } s && s.border != Vector4.zero;
 
     /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference (each 100 when missing).</summary>
-    public float pixelsPerUnit
-    {
-        get
-        {
-            var spritePpu = spriteField?.pixelsPerUnit ?? 100f;
-            var reference = canvas?.referencePixelsPerUnit ?? 100f;
-            return spritePpu / reference;
-        }
-    }
+    public float pixelsPerUnit => ImageMesh.PixelsPerUnit(spriteField, canvas);
 
     public override Texture mainTexture
     {
@@ -140,9 +135,7 @@ public class Image : MaskableGraphic, ILayoutElement
     {
         if (overrideSprite is not { } s || rectTransform is not { } rt)
             return;
-        var ppu = pixelsPerUnit;
-        rt.anchorMax = rt.anchorMin;
-        rt.sizeDelta = new Vector2(s.rect.width / ppu, s.rect.height / ppu);
+        ImageMesh.SetNativeSize(rt, s, pixelsPerUnit);
         SetAllDirty();
     }
 
@@ -159,35 +152,15 @@ public class Image : MaskableGraphic, ILayoutElement
         return new SpriteGeometry(r.size, b, outer, inner, Vector4.zero);
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        var shown = overrideSprite;
-        var rect = GetPixelAdjustedRect();
-        if (shown is null)
-        {
-            base.OnPopulateMesh(vh);
-            return;
-        }
-        var geometry = GeometryOf(shown);
-        var pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
-        Color32 c = color;
-        switch (typeField)
-        {
-            case Type.Simple:
-                ImageMesh.GenerateSimple(vh, geometry, rect, pivot, c, preserveAspectField);
-                break;
-            case Type.Sliced:
-                ImageMesh.GenerateSliced(vh, geometry, rect, pivot, c, pixelsPerUnit, fillCenterField);
-                break;
-            case Type.Tiled:
-                ImageMesh.GenerateTiled(vh, geometry, rect, c, pixelsPerUnit, fillCenterField);
-                break;
-            case Type.Filled:
-                ImageMesh.GenerateFilled(vh, geometry, rect, pivot, c, preserveAspectField, fillMethodField, fillAmountField, fillClockwiseField, fillOriginField);
-                break;
-        }
-    }
+    protected override void OnPopulateMesh(VertexHelper vh) =>
+        ImageMesh.Generate(vh, overrideSprite, GetPixelAdjustedRect(), Pivot, color, new ImageMeshSettings(typeField, preserveAspectField,
+            fillCenterField, pixelsPerUnit, fillMethodField, fillAmountField, fillClockwiseField, fillOriginField), simpleSprite);
+
+    /// <summary>The simple kind's one quad over the drawing rectangle; a derived image may build it its own way.</summary>
+    protected virtual void GenerateSimpleSprite(VertexHelper vh, bool lPreserveAspect) =>
+        ImageMesh.GenerateSimple(vh, GeometryOf(overrideSprite), GetPixelAdjustedRect(), Pivot, color, lPreserveAspect);
+
+    private Vector2 Pivot => rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
 
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -212,11 +185,5 @@ public class Image : MaskableGraphic, ILayoutElement
     public virtual int layoutPriority => 0;
 
     /// <summary>A sliced or tiled image wants its borders along an axis; any other type the shown sprite's pixels.</summary>
-    private float PreferredSize(int axis)
-    {
-        if (overrideSprite is not { } s)
-            return 0f;
-        var pixels = typeField is Type.Sliced or Type.Tiled ? s.border[axis] + s.border[axis + 2] : s.rect.size[axis];
-        return pixels / pixelsPerUnit;
-    }
+    private float PreferredSize(int axis) => ImageMesh.PreferredSize(overrideSprite, typeField is Type.Sliced or Type.Tiled, pixelsPerUnit, axis);
 }

@@ -61,6 +61,65 @@ public static class ImageMesh
         return border;
     }
 
+    /// <summary>
+    /// Builds an image graphic's mesh: the plain quad without a sprite, else the kind <paramref name="settings"/>
+    /// name. The simple kind, and a sliced sprite without borders, are one quad the graphic builds itself
+    /// through <paramref name="simple"/> (told whether to keep the sprite's aspect), so a derived graphic may add to it.
+    /// </summary>
+    public static void Generate(VertexHelper vh, Sprite? shown, Rect r, Vector2 pivot, Color32 color, in ImageMeshSettings settings,
+        Action<VertexHelper, bool> simple)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        ArgumentNullException.ThrowIfNull(simple);
+        if (shown is null)
+        {
+            GeneratePlainQuad(vh, r, color);
+            return;
+        }
+        var geometry = Image.GeometryOf(shown);
+        switch (settings.type)
+        {
+            case Image.Type.Simple:
+                simple(vh, settings.preserveAspect);
+                break;
+            case Image.Type.Sliced when !geometry.hasBorder:
+                simple(vh, false);
+                break;
+            case Image.Type.Sliced:
+                GenerateSliced(vh, geometry, r, pivot, color, settings.pixelsPerUnit, settings.fillCenter);
+                break;
+            case Image.Type.Tiled:
+                GenerateTiled(vh, geometry, r, color, settings.pixelsPerUnit, settings.fillCenter);
+                break;
+            case Image.Type.Filled:
+                GenerateFilled(vh, geometry, r, pivot, color, settings.preserveAspect, settings.fillMethod, settings.fillAmount,
+                    settings.fillClockwise, settings.fillOrigin);
+                break;
+        }
+    }
+
+    /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference (each 100 when missing).</summary>
+    public static float PixelsPerUnit(Sprite? sprite, Canvas? canvas) =>
+        (sprite?.pixelsPerUnit ?? 100f) / (canvas?.referencePixelsPerUnit ?? 100f);
+
+    /// <summary>The layout size along <paramref name="axis"/>: a bordered kind wants its borders, any other the sprite's pixels.</summary>
+    public static float PreferredSize(Sprite? shown, bool bordered, float pixelsPerUnit, int axis)
+    {
+        if (shown is null)
+            return 0f;
+        var pixels = bordered ? shown.border[axis] + shown.border[axis + 2] : shown.rect.size[axis];
+        return pixels / pixelsPerUnit;
+    }
+
+    /// <summary>Sizes <paramref name="rt"/> to the sprite's pixels, its anchors closed on their minimum.</summary>
+    public static void SetNativeSize(RectTransform rt, Sprite shown, float pixelsPerUnit)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        ArgumentNullException.ThrowIfNull(shown);
+        rt.anchorMax = rt.anchorMin;
+        rt.sizeDelta = new Vector2(shown.rect.width / pixelsPerUnit, shown.rect.height / pixelsPerUnit);
+    }
+
     /// <summary>One quad over the rectangle with uv0 running 0..1, for graphics without a sprite.</summary>
     public static void GeneratePlainQuad(VertexHelper vh, Rect r, Color32 color)
     {

@@ -267,6 +267,16 @@ public sealed class AudioHubTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_audio_player_plays_its_animation_events_sound_as_an_effect()
+    {
+        AudioHub.Init(AudioRig.Root);
+        new SceneObject("set piece").AddComponent<SceneAudioPlayer>().audio("sounds/a.wav");
+        rig.Env.StepUntil(() => Hub.SFXSource!.isPlaying);
+        rig.Step();
+        Assert.Single(rig.Heard(Clip("a")));
+    }
+
+    [Fact]
     public void Window_sounds_before_the_hub_is_set_up_play_nothing_and_do_not_fail()
     {
         AudioHub.PlayUISfxByPath("sounds/a.wav", 2, 1f);

@@ -50,6 +50,23 @@ public sealed class CharacterAnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_trigger_animator_cross_fades_to_its_entry_state_and_to_its_exit_state()
+    {
+        var trigger = model.AddComponent<AnimatorTriggerCtrl>();
+        trigger.EnterAniName = "walk";
+        trigger.ExitAniName = "idle";
+        content.Env.Step();
+
+        trigger.TriggerEnterCallback();
+        content.Env.Step();
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName("walk"));
+        content.Env.Step(60);
+        trigger.TriggerExitCallback();
+        content.Env.Step();
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName("idle"));
+    }
+
+    [Fact]
     public void A_script_cross_fades_by_name_or_by_hash_and_other_arguments_are_refused()
     {
         lua.DoString("aux:PlayAnimatorByDuration('walk', 0.5)");

@@ -28,11 +28,11 @@ public sealed class SceneAnimationTests : IDisposable
     public void A_group_plays_its_inactive_players_and_a_stop_does_not_cancel_a_waiting_start()
     {
         var (_, player) = Group(7, 2f);
-        System.SceneAnimationMgr.PlaySceneAnimation(99); // no such id: nothing
-        System.SceneAnimationMgr.PlaySceneAnimation(7);
+        VeskFramework.SceneAnimationMgr.PlaySceneAnimation(99); // no such id: nothing
+        VeskFramework.SceneAnimationMgr.PlaySceneAnimation(7);
         host.Seconds(1f);
         Assert.False(player.sceneObject.activeSelf);
-        System.SceneAnimationMgr.StopScenePlayers(7);
+        VeskFramework.SceneAnimationMgr.StopScenePlayers(7);
         host.Seconds(1.1f);
         Assert.True(player.sceneObject.activeSelf);
     }
@@ -42,11 +42,11 @@ public sealed class SceneAnimationTests : IDisposable
     {
         var (first, a) = Group(3, 0f);
         var (_, b) = Group(3, 0f);
-        System.SceneAnimationMgr.PlaySceneAnimation(3);
+        VeskFramework.SceneAnimationMgr.PlaySceneAnimation(3);
         Assert.False(a.sceneObject.activeSelf);
         Assert.True(b.sceneObject.activeSelf);
         TarnEngine.Object.DestroyImmediate(first.sceneObject);
-        System.SceneAnimationMgr.StopScenePlayers(3);
+        VeskFramework.SceneAnimationMgr.StopScenePlayers(3);
         Assert.True(b.sceneObject.activeSelf);
     }
 
@@ -62,9 +62,9 @@ public sealed class SceneAnimationTests : IDisposable
         controller.SceneAniID = 11;
         root.SetActive(true);
         Assert.False(player.IsValidPlayer());
-        System.SceneAnimationMgr.PlaySceneAnimation(11);
+        VeskFramework.SceneAnimationMgr.PlaySceneAnimation(11);
         host.Seconds(1f);
-        System.SceneAnimationMgr.StopScenePlayers(11); // no animator: nothing, and no error
+        VeskFramework.SceneAnimationMgr.StopScenePlayers(11); // no animator: nothing, and no error
         Assert.Null(player.animator);
     }
 }

@@ -39,4 +39,20 @@ public sealed class CrashReportTests
         BugReportAgent.ReportException("HeadCode_Error", "general", "signature does not match");
         Assert.Contains(host.Script.Logs, l => l.Message.Contains("HeadCode_Error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_direct_calls_reach_the_desktop_agent_without_a_strategy()
+    {
+        using var host = new PlatformHost();
+        Bugly.ConfigCrashReporter(2, 3);
+        Bugly.SetUserId("player-2");
+        Bugly.SetScene(8);
+        Bugly.ConfigDebugMode(true);
+        Bugly.ReportException("Direct", "by hand", "here:1");
+
+        Assert.Equal(((2, 3), "player-2", 8, true), (DesktopCrashReporter.CrashReporter, DesktopCrashReporter.UserId, DesktopCrashReporter.SceneId, DesktopCrashReporter.DebugMode));
+        var report = File.ReadAllText(Assert.Single(Directory.GetFiles(DesktopCrashReporter.ReportFolder)));
+        Assert.Contains("name: Direct", report, StringComparison.Ordinal);
+        Bugly.ConfigDebugMode(false);
+    }
 }

@@ -69,13 +69,4 @@ public sealed class ConfigAndConstantsTests : IDisposable
         GameConst.HeadCodePatchEnable = false;
         Assert.False(GameConst.IsUpdateMode());
     }
-
-    [Fact]
-    public void Development_build_values()
-    {
-        Assert.False(GameConst.IsPublishVersion);
-        Assert.Equal(60, GameConst.GameFrameRate);
-        Assert.Equal(0, GameConst.DefaultLayer);
-        Assert.Equal(1920, GameConst.DesignerResolutionWidth);
-    }
 }

@@ -179,4 +179,20 @@ public sealed class SettingTableTests : IDisposable
         Assert.Equal(before + 1, GameConfigSettings.ReloadCount);
         Assert.Equal("30", GameConfigSettings.Get("hp")!.Value);
     }
+
+    [Fact]
+    public void The_settings_manager_reloads_from_the_package_only_the_tables_that_have_rows()
+    {
+        Assert.Equal(new IReloadableSettings[] { TestSettings.Shared, GameConfigSettings.Shared }, SettingsManager.SettingsList);
+        TestSettings.Shared.ReloadAllWithString("Id\tValue\nstring\tstring");
+        GameConfigSettings.Shared.ReloadAllWithString("Id\tValue\nstring\tstring\nhp\t30");
+        SettingModule.CustomLoadSetting = _ => System.Text.Encoding.UTF8.GetBytes("Id\tValue\nstring\tstring\nhp\t40");
+        int tests = TestSettings.ReloadCount, configs = GameConfigSettings.ReloadCount;
+
+        SettingsManager.AllSettingsReload();
+
+        Assert.Equal((tests, configs + 1), (TestSettings.ReloadCount, GameConfigSettings.ReloadCount));
+        Assert.Equal(0, TestSettings.Shared.Count);
+        Assert.Equal("40", GameConfigSettings.Get("hp")!.Value);
+    }
 }

@@ -110,7 +110,9 @@ public sealed class RenderCaptureTests
         host.Step();
         Assert.Equal("AssetLoader(2)", container.sceneObject.name);
         Assert.True(objects[0] == null);
+        // Outside the editor neither form makes a debugger object.
         KObjectDebugger.CreateDebugObject(new object());
+        new object().CreateDebugObject();
         host.Step();
         Assert.Empty(KObjectDebugger.Cache);
         KDebuggerObjectTool.Reset();

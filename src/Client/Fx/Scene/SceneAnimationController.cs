@@ -1,6 +1,6 @@
 using TarnEngine;
 
-/// <summary>Groups the scene players below it under <see cref="SceneAniID"/> for <see cref="System.SceneAnimationMgr"/>.</summary>
+/// <summary>Groups the scene players below it under <see cref="SceneAniID"/> for <see cref="VeskFramework.SceneAnimationMgr"/>.</summary>
 public class SceneAnimationController : ScriptBehaviour
 {
     [SerializeField]
@@ -10,11 +10,11 @@ public class SceneAnimationController : ScriptBehaviour
 
     protected override void Awake()
     {
-        System.SceneAnimationMgr.RegisterController(SceneAniID, this);
+        VeskFramework.SceneAnimationMgr.RegisterController(SceneAniID, this);
         animators = sceneObject.GetComponentsInChildren<ScenePlayerBase>(true);
     }
 
-    protected override void OnDestroy() => System.SceneAnimationMgr.UnRegisterController(SceneAniID);
+    protected override void OnDestroy() => VeskFramework.SceneAnimationMgr.UnRegisterController(SceneAniID);
 
     public void PlaySceneAnmation()
     {

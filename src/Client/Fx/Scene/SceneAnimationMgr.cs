@@ -1,9 +1,9 @@
 using TarnEngine.Lua;
 
-namespace System;
+namespace VeskFramework;
 
 /// <summary>The scene set pieces by id: scripts start and stop every player a controller groups.</summary>
-[LuaClass]
+[LuaClass(Module = "System")]
 public static class SceneAnimationMgr
 {
     private static readonly Dictionary<int, SceneAnimationController> controllers = [];

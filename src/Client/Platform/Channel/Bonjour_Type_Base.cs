@@ -1,4 +1,3 @@
-#pragma warning disable CA1707
 /// <summary>The one channel bridge behind <see cref="MevTypeSDK"/>: the channel SDK's operations.</summary>
 public abstract class Bonjour_Type_Base
 {

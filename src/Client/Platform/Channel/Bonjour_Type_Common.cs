@@ -1,6 +1,5 @@
 using KrelSDK;
 
-#pragma warning disable CA1707
 /// <summary>
 /// The Android channel bridge: each operation is one "Call…" method of the current activity, payloads as
 /// JSON text. Nothing is caught: a missing method reaches the caller. Main thread only.

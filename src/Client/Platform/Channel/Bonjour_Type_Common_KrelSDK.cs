@@ -1,7 +1,6 @@
 using KrelSDK;
 using TarnEngine;
 
-#pragma warning disable CA1707
 /// <summary>
 /// The in-house bridge: drives the account SDK inside the client and turns its successes and the login
 /// cancellation into channel events. User data lives here; payment and the other channel services do nothing.

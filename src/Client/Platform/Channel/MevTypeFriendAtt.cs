@@ -1,4 +1,5 @@
 /// <summary>Keys of a friend entry.</summary>
+// Stand-in: nothing fills it; keys for the scripts, the client reads none.
 public static class MevTypeFriendAtt
 {
     public const string INTIMACY = "friend_intimacy";

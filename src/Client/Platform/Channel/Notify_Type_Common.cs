@@ -1,7 +1,6 @@
 using TarnEngine;
 using TarnEngine.Lua;
 
-#pragma warning disable CA1707
 /// <summary>
 /// Receives the Android side's messages to the object "TypeSDK" and turns each into a channel event.
 /// The messages arrive through <see cref="PostMessage"/> and are delivered in the next frame, in order.

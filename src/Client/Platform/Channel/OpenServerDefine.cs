@@ -1,6 +1,7 @@
 namespace TypeSDK;
 
 /// <summary>Field names of the account server and their payload counterparts.</summary>
+// Stand-in: nothing fills it; field names for the scripts, the client reads none.
 public static class OpenServerDefine
 {
     public const string OPEN_ID = "openid";

@@ -1,4 +1,3 @@
-#pragma warning disable CA1707 // the channel's own event names
 /// <summary>Channel event numbers; the Android side and the scripts use the same numbers.</summary>
 public enum TypeEventType
 {

@@ -1,4 +1,3 @@
-#pragma warning disable CA1707
 /// <summary>How often a pushed notification repeats.</summary>
 public enum TypePushRepeatIntervalType
 {

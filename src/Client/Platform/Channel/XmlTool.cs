@@ -41,5 +41,6 @@ public static class XmlTool
         doc.Save(path);
     }
 
+    // Stand-in: nothing fills it; the channel kit never loads goods here.
     public static void LoadGoodsFromXML(string fileName) => _ = fileName;
 }

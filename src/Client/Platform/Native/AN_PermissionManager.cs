@@ -1,6 +1,5 @@
 namespace KrelSDK;
 
-#pragma warning disable CA1707
 /// <summary>Android run-time permissions through the maker's Java plug-in class.</summary>
 public static class AN_PermissionManager
 {

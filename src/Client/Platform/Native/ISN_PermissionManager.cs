@@ -1,6 +1,5 @@
 namespace KrelSDK;
 
-#pragma warning disable CA1707
 /// <summary>The iOS twin of the permission calls; nothing calls it on this platform.</summary>
 public static class ISN_PermissionManager
 {

@@ -1,6 +1,5 @@
 namespace KrelSDK;
 
-#pragma warning disable CA1707
 public enum WebViewEventType
 {
     ON_OPEN = 0,

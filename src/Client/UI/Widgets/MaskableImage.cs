@@ -13,38 +13,8 @@ public class MaskableImage : Image
     private static readonly Vector3 s_DefaultNormal = new(0f, 0f, -1f);
     private static readonly Vector4 s_DefaultTangent = new(1f, 0f, 0f, -1f);
 
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        var shown = overrideSprite;
-        if (shown is null)
-        {
-            ImageMesh.GeneratePlainQuad(vh, GetPixelAdjustedRect(), color);
-            return;
-        }
-        var geometry = GeometryOf(shown);
-        var rect = GetPixelAdjustedRect();
-        var pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
-        Color32 c = color;
-        switch (type)
-        {
-            case Type.Simple:
-                GenerateSimpleSpriteWithUV1(vh, preserveAspect);
-                break;
-            case Type.Sliced:
-                if (geometry.hasBorder)
-                    ImageMesh.GenerateSliced(vh, geometry, rect, pivot, c, pixelsPerUnit, fillCenter);
-                else
-                    GenerateSimpleSpriteWithUV1(vh, false);
-                break;
-            case Type.Tiled:
-                ImageMesh.GenerateTiled(vh, geometry, rect, c, pixelsPerUnit, fillCenter);
-                break;
-            case Type.Filled:
-                ImageMesh.GenerateFilled(vh, geometry, rect, pivot, c, preserveAspect, fillMethod, fillAmount, fillClockwise, fillOrigin);
-                break;
-        }
-    }
+    /// <summary>The simple kind, and a sliced sprite without borders, carry the second set.</summary>
+    protected override void GenerateSimpleSprite(VertexHelper vh, bool lPreserveAspect) => GenerateSimpleSpriteWithUV1(vh, lPreserveAspect);
 
     /// <summary>
     /// The simple quad; uv1 is the vertex's offset from the pivot over the rect's size (0..1 across the rect

@@ -16,7 +16,7 @@ namespace TarnEngine.UI;
 /// </summary>
 [LuaClass]
 public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutElement, ILayoutGroup,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IScrollMovementOwner
 {
     /// <summary>The normalised position.</summary>
     public class ScrollRectEvent : UIEvent<Vector2>
@@ -28,36 +28,20 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     {
     }
 
-    private const float floatThreshold = 0.01f;
-
     private readonly Stack<SceneObject> poolStack = new();
     private readonly List<SceneObject> listCell = [];
-    private readonly Vector3[] m_Corners = new Vector3[4];
-    private readonly Action<float> onHorizontalBar, onVerticalBar;
+    private readonly ScrollMovement move;
     private Transform? PoolRoot;
     private float m_ContentSpacing = -1f;
     private GridLayoutGroup? m_GridLayout;
     private int m_ContentConstraintCount;
     private int m_TotalCount;
-    private Scrollbar? m_HorizontalScrollbar, m_VerticalScrollbar;
-    private ScrollRect.ScrollbarVisibility m_HorizontalScrollbarVisibility, m_VerticalScrollbarVisibility;
     private float m_HorizontalScrollbarSpacing, m_VerticalScrollbarSpacing;
-    private Vector2 m_PointerStartLocalCursor;
-    private Vector2 m_ContentStartPosition;
-    private Bounds m_ContentBounds, m_ViewBounds, m_PrevContentBounds, m_PrevViewBounds;
-    private Vector2 m_Velocity;
-    private bool m_Dragging;
-    private Vector2 m_PrevPosition;
     private bool m_HasRebuiltLayout;
-    private bool barsBound;
     private bool mStandable;
     private readonly float m_FlexibleWidth = -1f;
 
-    protected ScrollRectLoop()
-    {
-        onHorizontalBar = SetHorizontalNormalizedPosition;
-        onVerticalBar = SetVerticalNormalizedPosition;
-    }
+    protected ScrollRectLoop() => move = new ScrollMovement(this, this);
 
     /// <summary>Kept for templates and scripts; the pool grows as the view needs.</summary>
     [SerializeField]
@@ -96,43 +80,41 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     public bool disableTouch { get; private set; }
 
     [SerializeField]
-    public RectTransform? content { get; set; }
+    public RectTransform? content { get => move.content; set => move.content = value; }
 
     [SerializeField]
-    public bool horizontal { get; set; } = true;
+    public bool horizontal { get => move.horizontal; set => move.horizontal = value; }
 
     [SerializeField]
-    public bool vertical { get; set; } = true;
+    public bool vertical { get => move.vertical; set => move.vertical = value; }
 
     [SerializeField]
-    public ScrollRect.MovementType movementType { get; set; } = ScrollRect.MovementType.Elastic;
+    public ScrollRect.MovementType movementType { get => move.movementType; set => move.movementType = value; }
 
     [SerializeField]
-    public float elasticity { get; set; } = 0.1f;
+    public float elasticity { get => move.elasticity; set => move.elasticity = value; }
 
     [SerializeField]
-    public bool inertia { get; set; } = true;
+    public bool inertia { get => move.inertia; set => move.inertia = value; }
 
     [SerializeField]
-    public float decelerationRate { get; set; } = 0.135f;
+    public float decelerationRate { get => move.decelerationRate; set => move.decelerationRate = value; }
 
     [SerializeField]
-    public float scrollSensitivity { get; set; } = 1f;
+    public float scrollSensitivity { get => move.scrollSensitivity; set => move.scrollSensitivity = value; }
 
     /// <summary>The visible area; this object's rectangle when unset.</summary>
     [SerializeField]
     [LuaIgnore]
-    public RectTransform? viewport { get; set; }
+    public RectTransform? viewport { get => move.viewport; set => move.viewport = value; }
 
     [SerializeField]
     public Scrollbar? horizontalScrollbar
     {
-        get => m_HorizontalScrollbar;
+        get => move.horizontalScrollbar;
         set
         {
-            UnbindBars();
-            m_HorizontalScrollbar = value;
-            BindBars();
+            move.horizontalScrollbar = value;
             RequestLayout();
         }
     }
@@ -140,12 +122,10 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     [SerializeField]
     public Scrollbar? verticalScrollbar
     {
-        get => m_VerticalScrollbar;
+        get => move.verticalScrollbar;
         set
         {
-            UnbindBars();
-            m_VerticalScrollbar = value;
-            BindBars();
+            move.verticalScrollbar = value;
             RequestLayout();
         }
     }
@@ -153,15 +133,15 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     [SerializeField]
     public ScrollRect.ScrollbarVisibility horizontalScrollbarVisibility
     {
-        get => m_HorizontalScrollbarVisibility;
-        set { m_HorizontalScrollbarVisibility = value; RequestLayout(); }
+        get => move.horizontalScrollbarVisibility;
+        set { move.horizontalScrollbarVisibility = value; RequestLayout(); }
     }
 
     [SerializeField]
     public ScrollRect.ScrollbarVisibility verticalScrollbarVisibility
     {
-        get => m_VerticalScrollbarVisibility;
-        set { m_VerticalScrollbarVisibility = value; RequestLayout(); }
+        get => move.verticalScrollbarVisibility;
+        set { move.verticalScrollbarVisibility = value; RequestLayout(); }
     }
 
     [SerializeField]
@@ -184,15 +164,15 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     public Vector2 velocity
     {
-        get => m_Velocity;
-        set => m_Velocity = value;
+        get => move.velocity;
+        set => move.velocity = value;
     }
 
     [LuaIgnore]
-    public bool isDragging => m_Dragging;
+    public bool isDragging => move.dragging;
 
     [LuaIgnore]
-    public RectTransform viewRect => viewport ?? (RectTransform)transform;
+    public RectTransform viewRect => move.viewRect;
 
     /// <summary>Cells in use, in the order they were taken.</summary>
     [LuaIgnore]
@@ -326,8 +306,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     private void ShiftPositions(Vector2 d)
     {
         content!.anchoredPosition += d;
-        m_PrevPosition += d;
-        m_ContentStartPosition += d;
+        move.prevPosition += d;
+        move.contentStartPosition += d;
     }
 
     private float RaiseThreshold(float size)
@@ -424,6 +404,33 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         return size;
     }
 
+    /// <summary>
+    /// Fits the rows at one edge of the content to the view: while the view reaches past the content on the
+    /// <paramref name="outward"/> side (+1 towards larger coordinates, -1 towards smaller; at first by more
+    /// than <paramref name="growMargin"/>), rows are added there; otherwise, while the content reaches past
+    /// the view by more than <see cref="threshold"/>, rows there are recycled. True when any row changed.
+    /// </summary>
+    protected bool FitEdge(bool atEnd, float view, float content, float outward, float growMargin = 0f)
+    {
+        bool add = Beyond(view, content, outward, growMargin);
+        float edge = outward > 0f ? content - threshold : content + threshold;
+        if (!add && !Beyond(view, edge, -outward, 0f))
+            return false;
+        float size = RowStep(atEnd, add), total = size;
+        while (size > 0f && (add ? Beyond(view, content, outward, total) : Beyond(view, edge, -outward, total)))
+        {
+            size = RowStep(atEnd, add);
+            total += size;
+        }
+        return total > 0f;
+    }
+
+    private static bool Beyond(float view, float content, float outward, float by) =>
+        outward > 0f ? view > content + by : view < content - by;
+
+    private float RowStep(bool atEnd, bool add) =>
+        add ? (atEnd ? NewItemAtEnd() : NewItemAtStart()) : (atEnd ? DeleteItemAtEnd() : DeleteItemAtStart());
+
     // ---- data operations ----
 
     private int ClampStart(int value)
@@ -459,16 +466,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         StopMovement();
         itemTypeStart = ClampStart(reverseDirection ? m_TotalCount - offset : offset);
         itemTypeEnd = itemTypeStart;
-        ReturnAllCells();
-        float viewLength = ViewLength();
-        float filled = 0f;
-        while (viewLength > filled)
-        {
-            float size = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
-            if (size <= 0f)
-                break;
-            filled += size;
-        }
+        FillView(!reverseDirection, out _);
         var pos = content.anchoredPosition;
         if (directionSign == -1)
             pos.y = 0f;
@@ -484,16 +482,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         StopMovement();
         itemTypeEnd = reverseDirection ? offset : m_TotalCount - offset;
         itemTypeStart = itemTypeEnd;
-        ReturnAllCells();
-        float viewLength = ViewLength();
-        float filled = 0f;
-        while (viewLength > filled)
-        {
-            float size = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
-            if (size <= 0f)
-                break;
-            filled += size;
-        }
+        float filled = FillView(reverseDirection, out float viewLength);
         float excess = MathF.Max(0f, filled - viewLength);
         if (reverseDirection)
             excess = -excess;
@@ -503,6 +492,22 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         else
             pos.x = -excess;
         content.anchoredPosition = pos;
+    }
+
+    /// <summary>Pools every cell, then adds rows at one end until they cover the view's length; the length they cover.</summary>
+    private float FillView(bool atEnd, out float viewLength)
+    {
+        ReturnAllCells();
+        viewLength = ViewLength();
+        float filled = 0f;
+        while (viewLength > filled)
+        {
+            float size = RowStep(atEnd, true);
+            if (size <= 0f)
+                break;
+            filled += size;
+        }
+        return filled;
     }
 
     private void ReturnAllCells()
@@ -534,7 +539,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         yield return null;
         while (true)
         {
-            if (m_Dragging)
+            if (move.dragging)
             {
                 yield return null;
                 continue;
@@ -549,12 +554,12 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             else if (index < itemTypeEnd)
             {
                 var view = viewRect.rect;
-                m_ViewBounds = new Bounds(view.center, view.size);
+                move.viewBounds = new Bounds(view.center, view.size);
                 var cell = GetBounds4Item(index);
                 float r = directionSign switch
                 {
-                    1 => reverseDirection ? cell.max.x - m_ViewBounds.max.x : cell.min.x - m_ViewBounds.min.x,
-                    -1 => reverseDirection ? m_ViewBounds.min.y - cell.min.y : m_ViewBounds.max.y - cell.max.y,
+                    1 => reverseDirection ? cell.max.x - move.viewBounds.max.x : cell.min.x - move.viewBounds.min.x,
+                    -1 => reverseDirection ? move.viewBounds.min.y - cell.min.y : move.viewBounds.max.y - cell.max.y,
                     _ => 0f,
                 };
                 if (MathF.Abs(r) < dt * speed)
@@ -576,7 +581,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             if (finished)
             {
                 StopMovement();
-                UpdatePrevData();
+                move.RememberReport();
                 yield break;
             }
             yield return null;
@@ -590,8 +595,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         int k = index - itemTypeStart;
         if (k < 0 || k >= content.childCount || content.GetChild(k) is not RectTransform child)
             return default;
-        child.GetWorldCorners(m_Corners);
-        return BoundsInView(m_Corners);
+        return move.BoundsInView(child);
     }
 
     public void GotoTop()
@@ -605,18 +609,14 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
 
     // ---- movement ----
 
-    public virtual void StopMovement() => m_Velocity = Vector2.zero;
+    public virtual void StopMovement() => move.velocity = Vector2.zero;
 
     public override bool IsActive() => base.IsActive() && content is not null;
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.x, 0);
-            SetNormalizedPosition(value.y, 1);
-        }
+        get => move.normalizedPosition;
+        set => move.normalizedPosition = value;
     }
 
     public float horizontalNormalizedPosition
@@ -626,10 +626,10 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             UpdateBounds(true);
             if (m_TotalCount < 1 || itemTypeEnd <= itemTypeStart)
                 return 0f;
-            float element = m_ContentBounds.size.x / (itemTypeEnd - itemTypeStart);
+            float element = move.contentBounds.size.x / (itemTypeEnd - itemTypeStart);
             float total = element * m_TotalCount;
-            float origin = m_ContentBounds.min.x - element * itemTypeStart;
-            return total > m_ViewBounds.size.x ? (m_ViewBounds.min.x - origin) / (total - m_ViewBounds.size.x) : 0f;
+            float origin = move.contentBounds.min.x - element * itemTypeStart;
+            return total > move.viewBounds.size.x ? (move.viewBounds.min.x - origin) / (total - move.viewBounds.size.x) : 0f;
         }
         set => SetNormalizedPosition(value, 0);
     }
@@ -641,17 +641,13 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             UpdateBounds(true);
             if (m_TotalCount < 1 || itemTypeEnd <= itemTypeStart)
                 return 0f;
-            float element = m_ContentBounds.size.y / (itemTypeEnd - itemTypeStart);
+            float element = move.contentBounds.size.y / (itemTypeEnd - itemTypeStart);
             float total = element * m_TotalCount;
-            float origin = m_ContentBounds.max.y + element * itemTypeStart;
-            return total > m_ViewBounds.size.y ? (origin - m_ViewBounds.max.y) / (total - m_ViewBounds.size.y) : 0f;
+            float origin = move.contentBounds.max.y + element * itemTypeStart;
+            return total > move.viewBounds.size.y ? (origin - move.viewBounds.max.y) / (total - move.viewBounds.size.y) : 0f;
         }
         set => SetNormalizedPosition(value, 1);
     }
-
-    private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
-
-    private void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
 
     protected virtual void SetNormalizedPosition(float value, int axis)
     {
@@ -660,50 +656,30 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         EnsureLayout();
         UpdateBounds(true);
         int shown = itemTypeEnd - itemTypeStart;
-        var local = content.localPosition;
-        float current = local[axis], target;
+        float current = content.localPosition[axis], target;
         if (axis == 0)
         {
-            float element = m_ContentBounds.size.x / shown, total = element * m_TotalCount;
-            float origin = m_ContentBounds.min.x - element * itemTypeStart;
-            target = current + (m_ViewBounds.min.x - value * (total - m_ViewBounds.size.x) - origin);
+            float element = move.contentBounds.size.x / shown, total = element * m_TotalCount;
+            float origin = move.contentBounds.min.x - element * itemTypeStart;
+            target = current + (move.viewBounds.min.x - value * (total - move.viewBounds.size.x) - origin);
         }
         else
         {
-            float element = m_ContentBounds.size.y / shown, total = element * m_TotalCount;
-            float origin = m_ContentBounds.max.y + element * itemTypeStart;
-            target = current - (origin - value * (total - m_ViewBounds.size.y) - m_ViewBounds.max.y);
+            float element = move.contentBounds.size.y / shown, total = element * m_TotalCount;
+            float origin = move.contentBounds.max.y + element * itemTypeStart;
+            target = current - (origin - value * (total - move.viewBounds.size.y) - move.viewBounds.max.y);
         }
-        if (MathF.Abs(target - current) > floatThreshold)
-        {
-            local[axis] = target;
-            content.localPosition = local;
-            m_Velocity[axis] = 0f;
+        if (move.MoveContentLocal(axis, target))
             UpdateBounds(true);
-        }
     }
 
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (content is null)
-            return;
-        if (!horizontal)
-            position.x = content.anchoredPosition.x;
-        if (!vertical)
-            position.y = content.anchoredPosition.y;
-        if (position != content.anchoredPosition)
-        {
-            content.anchoredPosition = position;
+        if (content is not null && move.MoveContent(position))
             UpdateBounds(true);
-        }
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button == InputButton.Left)
-            m_Velocity = Vector2.zero;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => move.InitializePotentialDrag(eventData);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
@@ -711,44 +687,19 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (eventData.button != InputButton.Left || disableTouch || !IsActive())
             return;
         UpdateBounds(true);
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out m_PointerStartLocalCursor))
-            m_PointerStartLocalCursor = Vector2.zero;
-        m_ContentStartPosition = content!.anchoredPosition;
-        m_Dragging = true;
+        move.BeginDrag(eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button != InputButton.Left || disableTouch || !IsActive())
-            return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
-            return;
-        UpdateBounds(true);
-        SetContentAnchoredPosition(ScrollMotion.DragPosition(movementType, horizontal, vertical, m_ViewBounds, m_ContentBounds,
-            content!.anchoredPosition, m_ContentStartPosition + (local - m_PointerStartLocalCursor), rubberScale));
+        if (eventData.button == InputButton.Left && !disableTouch && IsActive())
+            move.Drag(eventData, rubberScale);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button == InputButton.Left)
-            m_Dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => move.EndDrag(eventData);
 
-    public virtual void OnScroll(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!IsActive())
-            return;
-        EnsureLayout();
-        UpdateBounds(true);
-        var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
-        if (movementType == ScrollRect.MovementType.Clamped)
-            position += CalculateOffset(position - content.anchoredPosition);
-        SetContentAnchoredPosition(position);
-        UpdateBounds(true);
-    }
+    public virtual void OnScroll(PointerEventData eventData) => move.Scroll(eventData);
 
     /// <summary>Inertia, the elastic return, the scroll bars and the change report, after every script's update.</summary>
     protected override void LateUpdate()
@@ -756,44 +707,22 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (content is null)
             return;
         EnsureLayout();
-        UpdateScrollbarVisibility();
+        move.UpdateScrollbarVisibility(!Application.isPlaying);
         RelayoutWhenBarNeedChanged();
         // Measuring is cheap; it is what lets a layout change since the last report end a stand-still.
         UpdateBounds(false);
-        if (!(mStandable && isEquals(m_ViewBounds, m_PrevViewBounds) && isEquals(m_ContentBounds, m_PrevContentBounds)
-            && isEquals(content.anchoredPosition, m_PrevPosition)))
+        if (!(mStandable && !move.ChangedSinceReport(true)))
             UpdateBounds(true);
         float dt = Time.unscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.zero);
-        if (!m_Dragging && (!isEquals(offset, Vector2.zero) || !isEquals(m_Velocity, Vector2.zero)))
-        {
+        if (move.IsReleased(CalculateOffset(Vector2.zero), true))
             mStandable = false;
-            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, content.anchoredPosition, offset, ref m_Velocity, dt);
-            if (m_Velocity != Vector2.zero)
-            {
-                if (movementType == ScrollRect.MovementType.Clamped)
-                    position += CalculateOffset(position - content.anchoredPosition);
-                SetContentAnchoredPosition(position);
-            }
-        }
-        if (m_Dragging && inertia && dt > 0f)
+        var offset = move.Step(dt, true);
+        if (move.ChangedSinceReport(true))
         {
-            m_Velocity = ScrollMotion.DragVelocity(m_Velocity, content.anchoredPosition - m_PrevPosition, dt);
-        }
-        if (!isEquals(m_ViewBounds, m_PrevViewBounds) || !isEquals(m_ContentBounds, m_PrevContentBounds) || !isEquals(content.anchoredPosition, m_PrevPosition))
-        {
-            UpdateScrollbars(offset);
+            move.UpdateScrollbars(offset);
             onValueChanged.Invoke(normalizedPosition);
-            UpdatePrevData();
+            move.RememberReport();
         }
-    }
-
-    private void UpdatePrevData()
-    {
-        if (content is not null)
-            m_PrevPosition = content.anchoredPosition;
-        m_PrevViewBounds = m_ViewBounds;
-        m_PrevContentBounds = m_ContentBounds;
     }
 
     /// <summary>Content measured before its first layout would be wrong; lay out once, on first use.</summary>
@@ -802,62 +731,6 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (m_HasRebuiltLayout || CanvasUpdateRegistry.IsRebuildingLayout())
             return;
         Canvas.ForceUpdateCanvases();
-    }
-
-    private void UpdateScrollbars(Vector2 offset)
-    {
-        if (m_HorizontalScrollbar is not null)
-        {
-            m_HorizontalScrollbar.size = BarSize(0, offset.x);
-            m_HorizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
-        }
-        if (m_VerticalScrollbar is not null)
-        {
-            m_VerticalScrollbar.size = BarSize(1, offset.y);
-            m_VerticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
-        }
-    }
-
-    /// <summary>The view's share of the estimated whole list, not of the cells that exist.</summary>
-    private float BarSize(int axis, float offset)
-    {
-        float contentSize = m_ContentBounds.size[axis];
-        if (contentSize <= 0f || m_TotalCount < 1)
-            return 1f;
-        return Mathf.Clamp01((m_ViewBounds.size[axis] - MathF.Abs(offset)) / contentSize * (itemTypeEnd - itemTypeStart) / m_TotalCount);
-    }
-
-    private void UpdateScrollbarVisibility()
-    {
-        UpdateOneScrollbarVisibility(m_HorizontalScrollbar, m_HorizontalScrollbarVisibility, 0);
-        UpdateOneScrollbarVisibility(m_VerticalScrollbar, m_VerticalScrollbarVisibility, 1);
-    }
-
-    private void UpdateOneScrollbarVisibility(Scrollbar? bar, ScrollRect.ScrollbarVisibility visibility, int axis)
-    {
-        if (bar is null || visibility == ScrollRect.ScrollbarVisibility.Permanent)
-            return;
-        bool needed = !Application.isPlaying || m_ContentBounds.size[axis] > m_ViewBounds.size[axis] + floatThreshold;
-        if (bar.sceneObject.activeSelf != needed)
-            bar.sceneObject.SetActive(needed);
-    }
-
-    private void BindBars()
-    {
-        if (barsBound || !isActiveAndEnabled)
-            return;
-        barsBound = true;
-        m_HorizontalScrollbar?.onValueChanged.AddListener(onHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.AddListener(onVerticalBar);
-    }
-
-    private void UnbindBars()
-    {
-        if (!barsBound)
-            return;
-        barsBound = false;
-        m_HorizontalScrollbar?.onValueChanged.RemoveListener(onHorizontalBar);
-        m_VerticalScrollbar?.onValueChanged.RemoveListener(onVerticalBar);
     }
 
     private void RequestLayout()
@@ -869,17 +742,14 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     /// <summary>Measures the view and the content in the view's space, adding and recycling rows on the way when asked.</summary>
     protected void UpdateBounds(bool updateItems)
     {
-        var view = viewRect.rect;
-        m_ViewBounds = new Bounds(view.center, view.size);
-        if (content is null)
+        if (!move.MeasureBounds())
             return;
-        m_ContentBounds = GetContentBounds();
         if (Application.isPlaying && updateItems)
         {
-            if (UpdateItems(m_ViewBounds, m_ContentBounds))
+            if (UpdateItems(move.viewBounds, move.contentBounds))
             {
                 Canvas.ForceUpdateCanvases();
-                m_ContentBounds = GetContentBounds();
+                move.contentBounds = move.BoundsInView(content!);
                 mStandable = false;
             }
             else
@@ -887,55 +757,30 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
                 mStandable = true;
             }
         }
-        var size = m_ContentBounds.size;
-        var center = m_ContentBounds.center;
-        var pivot = content.pivot;
-        var excess = (Vector2)(m_ViewBounds.size - size);
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = m_ViewBounds.size.x;
-        }
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = m_ViewBounds.size.y;
-        }
-        m_ContentBounds = new Bounds(center, size);
-    }
-
-    private Bounds GetContentBounds()
-    {
-        content!.GetWorldCorners(m_Corners);
-        return BoundsInView(m_Corners);
-    }
-
-    private Bounds BoundsInView(Vector3[] corners)
-    {
-        var toView = viewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = toView.MultiplyPoint3x4(corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds(min, Vector3.zero);
-        b.Encapsulate(max);
-        return b;
+        move.FitContentToView();
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta) => ScrollMotion.Offset(movementType, horizontal, vertical, m_ViewBounds, m_ContentBounds, delta);
+    protected Vector2 CalculateOffset(Vector2 delta) => move.CalculateOffset(delta);
 
-    private static bool isEquals(Vector2 a, Vector2 b) =>
-        MathF.Abs(a.x - b.x) < floatThreshold && MathF.Abs(a.y - b.y) < floatThreshold;
+    void IScrollMovementOwner.EnsureLayout() => EnsureLayout();
 
-    private static bool isEquals(Vector3 a, Vector3 b) =>
-        MathF.Abs(a.x - b.x) < floatThreshold && MathF.Abs(a.y - b.y) < floatThreshold && MathF.Abs(a.z - b.z) < floatThreshold;
+    void IScrollMovementOwner.UpdateBounds() => UpdateBounds(true);
 
-    private static bool isEquals(Bounds a, Bounds b) => isEquals(a.center, b.center) && isEquals(a.extents, b.extents);
+    void IScrollMovementOwner.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
+
+    void IScrollMovementOwner.SetNormalizedPosition(float value, int axis) => SetNormalizedPosition(value, axis);
+
+    float IScrollMovementOwner.GetNormalizedPosition(int axis) => axis == 0 ? horizontalNormalizedPosition : verticalNormalizedPosition;
+
+    /// <summary>The view's share of the estimated whole list, not of the cells that exist.</summary>
+    float IScrollMovementOwner.GetScrollbarSize(int axis, float offset)
+    {
+        float contentSize = move.contentBounds.size[axis];
+        if (contentSize <= 0f || m_TotalCount < 1)
+            return 1f;
+        return Mathf.Clamp01((move.viewBounds.size[axis] - MathF.Abs(offset)) / contentSize * (itemTypeEnd - itemTypeStart) / m_TotalCount);
+    }
 
     // ---- canvas element and layout ----
 
@@ -944,8 +789,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         if (executing == CanvasUpdate.PostLayout)
         {
             UpdateBounds(false);
-            UpdateScrollbars(Vector2.zero);
-            UpdatePrevData();
+            move.UpdateScrollbars(Vector2.zero);
+            move.RememberReport();
             m_HasRebuiltLayout = true;
         }
     }
@@ -1018,14 +863,14 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     /// <summary>An expanding bar spans the view's side, short of the other bar and its spacing while that one is shown.</summary>
     public virtual void SetLayoutVertical()
     {
-        if (m_VSliderExpand && m_HorizontalScrollbar is { } h && h.transform is RectTransform hRect)
+        if (m_VSliderExpand && move.horizontalScrollbar is { } h && h.transform is RectTransform hRect)
         {
-            var other = m_VerticalScrollbar is { } v && v.sceneObject.activeSelf ? m_VSliderWidth + m_VerticalScrollbarSpacing : 0f;
+            var other = move.verticalScrollbar is { } v && v.sceneObject.activeSelf ? m_VSliderWidth + m_VerticalScrollbarSpacing : 0f;
             hRect.sizeDelta = new Vector2(-other, hRect.sizeDelta.y);
         }
-        if (m_HSliderExpand && m_VerticalScrollbar is { } vb && vb.transform is RectTransform vRect)
+        if (m_HSliderExpand && move.verticalScrollbar is { } vb && vb.transform is RectTransform vRect)
         {
-            var other = m_HorizontalScrollbar is { } hb && hb.sceneObject.activeSelf ? m_HSliderHeight + m_HorizontalScrollbarSpacing : 0f;
+            var other = move.horizontalScrollbar is { } hb && hb.sceneObject.activeSelf ? m_HSliderHeight + m_HorizontalScrollbarSpacing : 0f;
             vRect.sizeDelta = new Vector2(vRect.sizeDelta.x, -other);
         }
         UpdateBounds(false);
@@ -1037,11 +882,11 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
     private void MeasureBarLayout()
     {
         var self = transform;
-        var hRect = m_HorizontalScrollbar?.transform as RectTransform;
-        var vRect = m_VerticalScrollbar?.transform as RectTransform;
+        var hRect = move.horizontalScrollbar?.transform as RectTransform;
+        var vRect = move.verticalScrollbar?.transform as RectTransform;
         var allChildren = viewRect.parent == self && (hRect is null || hRect.parent == self) && (vRect is null || vRect.parent == self);
-        m_HSliderExpand = allChildren && hRect is not null && m_HorizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
-        m_VSliderExpand = allChildren && vRect is not null && m_VerticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_HSliderExpand = allChildren && hRect is not null && move.horizontalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_VSliderExpand = allChildren && vRect is not null && move.verticalScrollbarVisibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
         m_HSliderHeight = hRect?.rect.height ?? 0f;
         m_VSliderWidth = vRect?.rect.width ?? 0f;
     }
@@ -1060,21 +905,21 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             RequestLayout();
     }
 
-    private bool ScrollingNeeded(int axis) => m_ContentBounds.size[axis] > m_ViewBounds.size[axis] + floatThreshold;
+    private bool ScrollingNeeded(int axis) => move.ScrollingNeeded(axis);
 
     protected override void OnEnable()
     {
         CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
-        BindBars();
+        move.BindBars();
     }
 
     protected override void OnDisable()
     {
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
-        UnbindBars();
+        move.UnbindBars();
         m_HasRebuiltLayout = false;
-        m_Velocity = Vector2.zero;
-        m_Dragging = false;
+        move.velocity = Vector2.zero;
+        move.dragging = false;
         if (rectTransform is { } rt)
             LayoutRebuilder.MarkLayoutForRebuild(rt);
     }

@@ -16,47 +16,8 @@ public class ScrollRectLoopHorizontal : ScrollRectLoop
 
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
-        bool changed = false;
-        if (viewBounds.max.x > contentBounds.max.x)
-        {
-            float size = NewItemAtEnd(), total = size;
-            while (size > 0f && viewBounds.max.x > contentBounds.max.x + total)
-            {
-                size = NewItemAtEnd();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
-        else if (viewBounds.max.x < contentBounds.max.x - threshold)
-        {
-            float size = DeleteItemAtEnd(), total = size;
-            while (size > 0f && viewBounds.max.x < contentBounds.max.x - threshold - total)
-            {
-                size = DeleteItemAtEnd();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
-        if (viewBounds.min.x < contentBounds.min.x)
-        {
-            float size = NewItemAtStart(), total = size;
-            while (size > 0f && viewBounds.min.x < contentBounds.min.x - total)
-            {
-                size = NewItemAtStart();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
-        else if (viewBounds.min.x > contentBounds.min.x + threshold)
-        {
-            float size = DeleteItemAtStart(), total = size;
-            while (size > 0f && viewBounds.min.x > contentBounds.min.x + threshold + total)
-            {
-                size = DeleteItemAtStart();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
+        bool changed = FitEdge(true, viewBounds.max.x, contentBounds.max.x, 1f);
+        changed |= FitEdge(false, viewBounds.min.x, contentBounds.min.x, -1f);
         return changed;
     }
 }

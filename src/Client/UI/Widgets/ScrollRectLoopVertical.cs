@@ -19,48 +19,9 @@ public class ScrollRectLoopVertical : ScrollRectLoop
 
     protected override bool UpdateItems(Bounds viewBounds, Bounds contentBounds)
     {
-        bool changed = false;
-        if (viewBounds.min.y < contentBounds.min.y)
-        {
-            float size = NewItemAtEnd(), total = size;
-            while (size > 0f && viewBounds.min.y < contentBounds.min.y - total)
-            {
-                size = NewItemAtEnd();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
-        else if (viewBounds.min.y > contentBounds.min.y + threshold)
-        {
-            float size = DeleteItemAtEnd(), total = size;
-            while (size > 0f && viewBounds.min.y > contentBounds.min.y + threshold + total)
-            {
-                size = DeleteItemAtEnd();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
+        bool changed = FitEdge(true, viewBounds.min.y, contentBounds.min.y, -1f);
         // Only this side keeps a margin: a content flush with the view's top must not grow a row above it.
-        if (viewBounds.max.y > contentBounds.max.y + 0.01f)
-        {
-            float size = NewItemAtStart(), total = size;
-            while (size > 0f && viewBounds.max.y > contentBounds.max.y + total)
-            {
-                size = NewItemAtStart();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
-        else if (viewBounds.max.y < contentBounds.max.y - threshold)
-        {
-            float size = DeleteItemAtStart(), total = size;
-            while (size > 0f && viewBounds.max.y < contentBounds.max.y - threshold - total)
-            {
-                size = DeleteItemAtStart();
-                total += size;
-            }
-            changed |= total > 0f;
-        }
+        changed |= FitEdge(false, viewBounds.max.y, contentBounds.max.y, 1f, 0.01f);
         return changed;
     }
 }

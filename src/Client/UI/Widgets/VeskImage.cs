@@ -10,21 +10,22 @@ namespace VeskFramework;
 /// </summary>
 public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
 {
+    // The values are the engine image's: the mesh is built through its settings.
     public enum Type
     {
-        Simple = 0,
-        Sliced = 1,
-        Tiled = 2,
-        Filled = 3,
+        Simple = Image.Type.Simple,
+        Sliced = Image.Type.Sliced,
+        Tiled = Image.Type.Tiled,
+        Filled = Image.Type.Filled,
     }
 
     public enum FillMethod
     {
-        Horizontal = 0,
-        Vertical = 1,
-        Radial90 = 2,
-        Radial180 = 3,
-        Radial360 = 4,
+        Horizontal = Image.FillMethod.Horizontal,
+        Vertical = Image.FillMethod.Vertical,
+        Radial90 = Image.FillMethod.Radial90,
+        Radial180 = Image.FillMethod.Radial180,
+        Radial360 = Image.FillMethod.Radial360,
     }
 
     public enum OriginHorizontal
@@ -63,16 +64,20 @@ public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         Left = 3,
     }
 
-    private Sprite? spriteField;
-    private Sprite? overrideSpriteField;
-    private Type typeField;
-    private bool preserveAspectField;
+    // Every starting value stated: templates leave out the fields that keep them.
+    private Sprite? spriteField = null;
+    private Sprite? overrideSpriteField = null;
+    private Type typeField = Type.Simple;
+    private bool preserveAspectField = false;
     private bool fillCenterField = true;
     private FillMethod fillMethodField = FillMethod.Radial360;
     private float fillAmountField = 1f;
     private bool fillClockwiseField = true;
-    private int fillOriginField;
+    private int fillOriginField = 0;
     private float eventAlphaThresholdField = 1f;
+    private readonly Action<VertexHelper, bool> simpleSprite;
+
+    public VeskImage() => simpleSprite = GenerateSimpleSprite;
 
     // Template storage: written as they come, repaired by OnAfterDeserialize before the first mesh.
     [SerializeField]
@@ -184,25 +189,17 @@ public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     public bool hasBorder => overrideSprite is { } s && s.border != Vector4.zero;
 
     /// <summary>Pixels per canvas unit of <see cref="sprite"/> (never the override) over the canvas's reference.</summary>
-    public float pixelsPerUnit
-    {
-        get
-        {
-            var spritePpu = spriteField?.pixelsPerUnit ?? 100f;
-            var reference = canvas?.referencePixelsPerUnit ?? 100f;
-            return spritePpu / reference;
-        }
-    }
+    public float pixelsPerUnit => ImageMesh.PixelsPerUnit(spriteField, canvas);
 
     public virtual float minWidth => 0f;
 
-    public virtual float preferredWidth => PreferredSize(0);
+    public virtual float preferredWidth => ImageMesh.PreferredSize(overrideSprite, bordered, pixelsPerUnit, 0);
 
     public virtual float flexibleWidth => -1f;
 
     public virtual float minHeight => 0f;
 
-    public virtual float preferredHeight => PreferredSize(1);
+    public virtual float preferredHeight => ImageMesh.PreferredSize(overrideSprite, bordered, pixelsPerUnit, 1);
 
     public virtual float flexibleHeight => -1f;
 
@@ -220,9 +217,7 @@ public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     {
         if (overrideSprite is not { } s || rectTransform is not { } rt)
             return;
-        var ppu = pixelsPerUnit;
-        rt.anchorMax = rt.anchorMin;
-        rt.sizeDelta = new Vector2(s.rect.width / ppu, s.rect.height / ppu);
+        ImageMesh.SetNativeSize(rt, s, pixelsPerUnit);
         SetAllDirty();
     }
 
@@ -243,45 +238,16 @@ public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         SetVerticesDirty();
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        var shown = overrideSprite;
-        if (shown is null)
-        {
-            ImageMesh.GeneratePlainQuad(vh, GetPixelAdjustedRect(), color);
-            return;
-        }
-        var geometry = Image.GeometryOf(shown);
-        var rect = GetPixelAdjustedRect();
-        Color32 c = color;
-        switch (typeField)
-        {
-            case Type.Simple:
-                GenerateSimpleSprite(vh, preserveAspectField);
-                break;
-            case Type.Sliced:
-                if (geometry.hasBorder)
-                    ImageMesh.GenerateSliced(vh, geometry, rect, Pivot, c, pixelsPerUnit, fillCenterField);
-                else
-                    GenerateSimpleSprite(vh, false);
-                break;
-            case Type.Tiled:
-                ImageMesh.GenerateTiled(vh, geometry, rect, c, pixelsPerUnit, fillCenterField);
-                break;
-            case Type.Filled:
-                ImageMesh.GenerateFilled(vh, geometry, rect, Pivot, c, preserveAspectField, (Image.FillMethod)fillMethodField,
-                    fillAmountField, fillClockwiseField, fillOriginField);
-                break;
-        }
-    }
+    protected override void OnPopulateMesh(VertexHelper vh) =>
+        ImageMesh.Generate(vh, overrideSprite, GetPixelAdjustedRect(), Pivot, color, new ImageMeshSettings((Image.Type)typeField,
+            preserveAspectField, fillCenterField, pixelsPerUnit, (Image.FillMethod)fillMethodField, fillAmountField, fillClockwiseField,
+            fillOriginField), simpleSprite);
 
     /// <summary>The simple kind: one quad over the drawing rectangle with the sprite's texture rectangle.</summary>
     protected virtual void GenerateSimpleSprite(VertexHelper vh, bool lPreserveAspect)
     {
         ArgumentNullException.ThrowIfNull(vh);
-        var geometry = Image.GeometryOf(overrideSprite);
-        ImageMesh.GenerateSimple(vh, geometry, GetPixelAdjustedRect(), Pivot, color, lPreserveAspect);
+        ImageMesh.GenerateSimple(vh, Image.GeometryOf(overrideSprite), GetPixelAdjustedRect(), Pivot, color, lPreserveAspect);
     }
 
     public Vector4 GetDrawingDimensions(bool shouldPreserveAspect) =>
@@ -355,11 +321,6 @@ public class VeskImage : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         return r < 0f ? r + length : r;
     }
 
-    private float PreferredSize(int axis)
-    {
-        if (overrideSprite is not { } s)
-            return 0f;
-        var pixels = typeField is Type.Sliced or Type.Tiled ? s.border[axis] + s.border[axis + 2] : s.rect.size[axis];
-        return pixels / pixelsPerUnit;
-    }
+    /// <summary>A sliced or tiled image is sized by its sprite's borders in layouts, any other type by the sprite's pixels.</summary>
+    private bool bordered => typeField is Type.Sliced or Type.Tiled;
 }

@@ -162,12 +162,12 @@ public sealed class DynamicLoader : ScriptBehaviour
         }
 
         // The development tree: the chunk templates of the source folder, named as the bundle list names them.
-        string folder = Path.Combine(Application.dataPath, "BundleResources", "Scenes", "Worlds", "Chunks");
+        string folder = Path.Combine(Application.dataPath, QuarnelDef.ResourcesBuildDir, "Scenes", "Worlds", "Chunks");
         if (!Directory.Exists(folder))
             return;
         foreach (string file in Directory.GetFiles(folder, "*.prefab"))
         {
-            string relative = Path.GetRelativePath(Path.Combine(Application.dataPath, "BundleResources"), file).Replace('\\', '/');
+            string relative = Path.GetRelativePath(Path.Combine(Application.dataPath, QuarnelDef.ResourcesBuildDir), file).Replace('\\', '/');
             validChunkPathes.Add(relative[..^7].ToLowerInvariant() + ".prefab");
         }
     }

@@ -8,7 +8,8 @@ namespace TarnEngine.UI;
 /// elastically or is clamped. The normalised position (0 at the left and at the bottom) and the
 /// scroll bars follow the content, and moving a scroll bar moves the content.
 /// </summary>
-public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
+    IScrollMovementOwner
 {
     public enum MovementType
     {
@@ -29,98 +30,79 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
     }
 
-    private const float Tolerance = 0.01f;
-
-    private readonly Vector3[] corners = new Vector3[4];
-    private Scrollbar? hBar, vBar;
-    private readonly Action<float> onHorizontalBar, onVerticalBar;
-    private Vector2 pointerStartLocalCursor;
-    private Vector2 contentStartPosition;
-    private Bounds contentBounds, viewBounds, prevContentBounds, prevViewBounds;
-    private Vector2 velocityField;
-    private bool dragging;
-    private Vector2 prevPosition;
-    private bool barsBound;
+    private readonly ScrollMovement move;
     private bool layoutDone;
 
-    public ScrollRect()
-    {
-        onHorizontalBar = SetHorizontalNormalizedPosition;
-        onVerticalBar = SetVerticalNormalizedPosition;
-    }
+    public ScrollRect() => move = new ScrollMovement(this, this);
 
     [SerializeField]
-    public RectTransform? content { get; set; }
+    public RectTransform? content { get => move.content; set => move.content = value; }
 
     [SerializeField]
-    public bool horizontal { get; set; } = true;
+    public bool horizontal { get => move.horizontal; set => move.horizontal = value; }
 
     [SerializeField]
-    public bool vertical { get; set; } = true;
+    public bool vertical { get => move.vertical; set => move.vertical = value; }
 
     [SerializeField]
-    public MovementType movementType { get; set; } = MovementType.Elastic;
+    public MovementType movementType { get => move.movementType; set => move.movementType = value; }
 
     /// <summary>Smoothing time of the elastic return, in seconds.</summary>
     [SerializeField]
-    public float elasticity { get; set; } = 0.1f;
+    public float elasticity { get => move.elasticity; set => move.elasticity = value; }
 
     [SerializeField]
-    public bool inertia { get; set; } = true;
+    public bool inertia { get => move.inertia; set => move.inertia = value; }
 
     /// <summary>Share of the velocity left after one second.</summary>
     [SerializeField]
-    public float decelerationRate { get; set; } = 0.135f;
+    public float decelerationRate { get => move.decelerationRate; set => move.decelerationRate = value; }
 
     [SerializeField]
-    public float scrollSensitivity { get; set; } = 1f;
+    public float scrollSensitivity { get => move.scrollSensitivity; set => move.scrollSensitivity = value; }
 
     /// <summary>The visible area; this object's rectangle when unset.</summary>
     [SerializeField]
-    public RectTransform? viewport { get; set; }
+    public RectTransform? viewport { get => move.viewport; set => move.viewport = value; }
 
     [SerializeField]
-    public Scrollbar? horizontalScrollbar
+    public Scrollbar? horizontalScrollbar { get => move.horizontalScrollbar; set => move.horizontalScrollbar = value; }
+
+    [SerializeField]
+    public Scrollbar? verticalScrollbar { get => move.verticalScrollbar; set => move.verticalScrollbar = value; }
+
+    [SerializeField]
+    public ScrollbarVisibility horizontalScrollbarVisibility
     {
-        get => hBar;
-        set { UnbindBars(); hBar = value; BindBars(); }
+        get => move.horizontalScrollbarVisibility;
+        set => move.horizontalScrollbarVisibility = value;
     }
 
     [SerializeField]
-    public Scrollbar? verticalScrollbar
+    public ScrollbarVisibility verticalScrollbarVisibility
     {
-        get => vBar;
-        set { UnbindBars(); vBar = value; BindBars(); }
+        get => move.verticalScrollbarVisibility;
+        set => move.verticalScrollbarVisibility = value;
     }
-
-    [SerializeField]
-    public ScrollbarVisibility horizontalScrollbarVisibility { get; set; }
-
-    [SerializeField]
-    public ScrollbarVisibility verticalScrollbarVisibility { get; set; }
 
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     public Vector2 velocity
     {
-        get => velocityField;
-        set => velocityField = value;
+        get => move.velocity;
+        set => move.velocity = value;
     }
 
-    public RectTransform viewRect => viewport ?? (RectTransform)transform;
+    public RectTransform viewRect => move.viewRect;
 
     public override bool IsActive() => base.IsActive() && content is not null;
 
-    public virtual void StopMovement() => velocityField = Vector2.zero;
+    public virtual void StopMovement() => move.velocity = Vector2.zero;
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
-        set
-        {
-            SetNormalizedPosition(value.x, 0);
-            SetNormalizedPosition(value.y, 1);
-        }
+        get => move.normalizedPosition;
+        set => move.normalizedPosition = value;
     }
 
     public float horizontalNormalizedPosition
@@ -135,17 +117,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         set => SetNormalizedPosition(value, 1);
     }
 
-    private void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
-
-    private void SetVerticalNormalizedPosition(float value) => SetNormalizedPosition(value, 1);
-
     private float NormalizedOn(int axis)
     {
         UpdateBounds();
-        float contentSize = contentBounds.size[axis], viewSize = viewBounds.size[axis];
-        if (contentSize <= viewSize + Tolerance)
-            return viewBounds.min[axis] > contentBounds.min[axis] ? 1f : 0f;
-        return (viewBounds.min[axis] - contentBounds.min[axis]) / (contentSize - viewSize);
+        float contentSize = move.contentBounds.size[axis], viewSize = move.viewBounds.size[axis];
+        if (contentSize <= viewSize + ScrollMovement.Tolerance)
+            return move.viewBounds.min[axis] > move.contentBounds.min[axis] ? 1f : 0f;
+        return (move.viewBounds.min[axis] - move.contentBounds.min[axis]) / (contentSize - viewSize);
     }
 
     /// <summary>Moves the content so the normalised position on <paramref name="axis"/> (0 horizontal, 1 vertical) reads <paramref name="value"/>.</summary>
@@ -155,43 +133,20 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         EnsureLayout();
         UpdateBounds();
-        float hidden = contentBounds.size[axis] - viewBounds.size[axis];
-        float contentBoundsMinPosition = viewBounds.min[axis] - value * hidden;
-        float newLocal = content.localPosition[axis] + contentBoundsMinPosition - contentBounds.min[axis];
-        var local = content.localPosition;
-        if (MathF.Abs(local[axis] - newLocal) > Tolerance)
-        {
-            local[axis] = newLocal;
-            content.localPosition = local;
-            var v = velocityField;
-            v[axis] = 0f;
-            velocityField = v;
+        float hidden = move.contentBounds.size[axis] - move.viewBounds.size[axis];
+        float contentBoundsMinPosition = move.viewBounds.min[axis] - value * hidden;
+        if (move.MoveContentLocal(axis, content.localPosition[axis] + contentBoundsMinPosition - move.contentBounds.min[axis]))
             UpdateBounds();
-        }
     }
 
     /// <summary>Moves the content, keeping it still on an axis that does not scroll.</summary>
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
-        if (content is null)
-            return;
-        if (!horizontal)
-            position.x = content.anchoredPosition.x;
-        if (!vertical)
-            position.y = content.anchoredPosition.y;
-        if (position != content.anchoredPosition)
-        {
-            content.anchoredPosition = position;
+        if (content is not null && move.MoveContent(position))
             UpdateBounds();
-        }
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button == InputButton.Left)
-            velocityField = Vector2.zero;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => move.InitializePotentialDrag(eventData);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
@@ -199,53 +154,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (eventData.button != InputButton.Left || !IsActive())
             return;
         UpdateBounds();
-        pointerStartLocalCursor = Vector2.zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out pointerStartLocalCursor);
-        contentStartPosition = content!.anchoredPosition;
-        dragging = true;
+        move.BeginDrag(eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (!dragging || eventData.button != InputButton.Left || !IsActive())
-            return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
-            return;
-        UpdateBounds();
-        SetContentAnchoredPosition(ScrollMotion.DragPosition(movementType, horizontal, vertical, viewBounds, contentBounds,
-            content!.anchoredPosition, contentStartPosition + (local - pointerStartLocalCursor), 1f));
+        if (move.dragging && eventData.button == InputButton.Left && IsActive())
+            move.Drag(eventData, 1f);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button == InputButton.Left)
-            dragging = false;
-    }
+    public virtual void OnEndDrag(PointerEventData eventData) => move.EndDrag(eventData);
 
-    public virtual void OnScroll(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (!IsActive())
-            return;
-        EnsureLayout();
-        UpdateBounds();
-        var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
-        if (movementType == MovementType.Clamped)
-            position += CalculateOffset(position - content.anchoredPosition);
-        SetContentAnchoredPosition(position);
-        UpdateBounds();
-    }
+    public virtual void OnScroll(PointerEventData eventData) => move.Scroll(eventData);
 
-    protected override void OnEnable() => BindBars();
+    protected override void OnEnable() => move.BindBars();
 
     protected override void OnDisable()
     {
-        UnbindBars();
+        move.UnbindBars();
         layoutDone = false;
-        dragging = false;
-        velocityField = Vector2.zero;
+        move.dragging = false;
+        move.velocity = Vector2.zero;
     }
 
     /// <summary>Inertia, the elastic return, the scroll bars and the change report, after every script's update.</summary>
@@ -255,33 +185,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         EnsureLayout();
         UpdateBounds();
-        float dt = Time.unscaledDeltaTime;
-        var offset = CalculateOffset(Vector2.zero);
-        if (!dragging && (offset != Vector2.zero || velocityField != Vector2.zero))
+        var offset = move.Step(Time.unscaledDeltaTime, false);
+        if (move.ChangedSinceReport(false))
         {
-            var v = velocityField;
-            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, content.anchoredPosition, offset, ref v, dt);
-            velocityField = v;
-            if (movementType == MovementType.Clamped)
-            {
-                offset = CalculateOffset(position - content.anchoredPosition);
-                position += offset;
-            }
-            SetContentAnchoredPosition(position);
-        }
-        if (dragging && inertia && dt > 0f)
-        {
-            velocityField = ScrollMotion.DragVelocity(velocityField, content.anchoredPosition - prevPosition, dt);
-        }
-        if (viewBounds != prevViewBounds || contentBounds != prevContentBounds || content.anchoredPosition != prevPosition)
-        {
-            UpdateScrollbars(offset);
+            move.UpdateScrollbars(offset);
             onValueChanged.Invoke(normalizedPosition);
-            prevPosition = content.anchoredPosition;
-            prevViewBounds = viewBounds;
-            prevContentBounds = contentBounds;
+            move.RememberReport();
         }
-        UpdateScrollbarVisibility();
+        move.UpdateScrollbarVisibility(false);
     }
 
     /// <summary>Content measured before its first layout would be wrong; lay out once, on first use.</summary>
@@ -293,95 +204,27 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         Canvas.ForceUpdateCanvases();
     }
 
-    private void UpdateScrollbars(Vector2 offset)
-    {
-        if (hBar is not null)
-        {
-            hBar.size = contentBounds.size.x > 0f ? Mathf.Clamp01((viewBounds.size.x - MathF.Abs(offset.x)) / contentBounds.size.x) : 1f;
-            hBar.SetValueWithoutNotify(horizontalNormalizedPosition);
-        }
-        if (vBar is not null)
-        {
-            vBar.size = contentBounds.size.y > 0f ? Mathf.Clamp01((viewBounds.size.y - MathF.Abs(offset.y)) / contentBounds.size.y) : 1f;
-            vBar.SetValueWithoutNotify(verticalNormalizedPosition);
-        }
-    }
-
-    private void UpdateScrollbarVisibility()
-    {
-        if (hBar is not null && horizontalScrollbarVisibility != ScrollbarVisibility.Permanent)
-        {
-            bool needed = contentBounds.size.x > viewBounds.size.x + Tolerance;
-            if (hBar.sceneObject.activeSelf != needed)
-                hBar.sceneObject.SetActive(needed);
-        }
-        if (vBar is not null && verticalScrollbarVisibility != ScrollbarVisibility.Permanent)
-        {
-            bool needed = contentBounds.size.y > viewBounds.size.y + Tolerance;
-            if (vBar.sceneObject.activeSelf != needed)
-                vBar.sceneObject.SetActive(needed);
-        }
-    }
-
-    private void BindBars()
-    {
-        if (barsBound || !isActiveAndEnabled)
-            return;
-        barsBound = true;
-        hBar?.onValueChanged.AddListener(onHorizontalBar);
-        vBar?.onValueChanged.AddListener(onVerticalBar);
-    }
-
-    private void UnbindBars()
-    {
-        if (!barsBound)
-            return;
-        barsBound = false;
-        hBar?.onValueChanged.RemoveListener(onHorizontalBar);
-        vBar?.onValueChanged.RemoveListener(onVerticalBar);
-    }
-
     /// <summary>Measures the view and the content in the view's space; the content counts as at least as large as the view.</summary>
     protected void UpdateBounds()
     {
-        var view = viewRect.rect;
-        viewBounds = new Bounds(view.center, view.size);
-        if (content is null)
-        {
-            contentBounds = default;
-            return;
-        }
-        content.GetWorldCorners(corners);
-        var toView = viewRect.worldToLocalMatrix;
-        var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
-        var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = toView.MultiplyPoint3x4(corners[i]);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds(min, Vector3.zero);
-        b.Encapsulate(max);
-        var size = b.size;
-        var center = b.center;
-        var pivot = content.pivot;
-        var excess = (Vector2)(viewBounds.size - size);
-        if (excess.x > 0f)
-        {
-            center.x -= excess.x * (pivot.x - 0.5f);
-            size.x = viewBounds.size.x;
-        }
-        if (excess.y > 0f)
-        {
-            center.y -= excess.y * (pivot.y - 0.5f);
-            size.y = viewBounds.size.y;
-        }
-        b.size = size;
-        b.center = center;
-        contentBounds = b;
+        if (move.MeasureBounds())
+            move.FitContentToView();
+        else
+            move.contentBounds = default;
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta) => ScrollMotion.Offset(movementType, horizontal, vertical, viewBounds, contentBounds, delta);
+    protected Vector2 CalculateOffset(Vector2 delta) => move.CalculateOffset(delta);
+
+    void IScrollMovementOwner.EnsureLayout() => EnsureLayout();
+
+    void IScrollMovementOwner.UpdateBounds() => UpdateBounds();
+
+    void IScrollMovementOwner.SetContentAnchoredPosition(Vector2 position) => SetContentAnchoredPosition(position);
+
+    void IScrollMovementOwner.SetNormalizedPosition(float value, int axis) => SetNormalizedPosition(value, axis);
+
+    float IScrollMovementOwner.GetNormalizedPosition(int axis) => NormalizedOn(axis);
+
+    float IScrollMovementOwner.GetScrollbarSize(int axis, float offset) => move.ContentShare(axis, offset);
 }

@@ -64,10 +64,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    private int axis => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-
-    private bool reverse => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-
     private RectTransform? Track => handleRect?.parent as RectTransform;
 
     private void Set(float input, bool notify)
@@ -81,23 +77,15 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             onValueChanged.Invoke(value);
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
-    }
-
-    protected override void OnRectTransformDimensionsChange() => UpdateVisuals();
-
     private void UpdateVisuals()
     {
         if (handleRect is null)
             return;
-        int a = axis;
+        int a = TrackDrag.Axis(direction);
         var min = Vector2.zero;
         var max = Vector2.one;
         float start = value * (1f - sizeField);
-        if (reverse)
+        if (TrackDrag.IsReversed(direction))
         {
             min[a] = 1f - start - sizeField;
             max[a] = 1f - start;
@@ -111,6 +99,14 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         handleRect.anchorMax = max;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    protected override void OnRectTransformDimensionsChange() => UpdateVisuals();
+
     public override void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
@@ -122,8 +118,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(handleRect, eventData.position, cam, out var local))
             return;
-        float toward = local[axis] < 0f ? -sizeField : sizeField;
-        value += reverse ? -toward : toward;
+        float toward = local[TrackDrag.Axis(direction)] < 0f ? -sizeField : sizeField;
+        value += TrackDrag.IsReversed(direction) ? -toward : toward;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
@@ -132,9 +128,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         offset = Vector2.zero;
         if (!MayDrag(eventData) || handleRect is null)
             return;
-        var cam = eventData.pressEventCamera;
-        if (RectTransformUtility.RectangleContainsScreenPoint(handleRect, eventData.pressPosition, cam)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handleRect, eventData.pressPosition, cam, out var local))
+        if (TrackDrag.TryGrab(handleRect, eventData.pressPosition, eventData.pressEventCamera, out var local))
             offset = local - handleRect.rect.center;
     }
 
@@ -143,20 +137,11 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         ArgumentNullException.ThrowIfNull(eventData);
         if (!MayDrag(eventData) || handleRect is null || Track is not { } track)
             return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.position, eventData.pressEventCamera, out var local))
-            return;
         // Where the handle's lower edge would go, as a share of the track it can travel.
-        var corner = local - offset - track.rect.position - handleRect.rect.size * 0.5f;
-        float travel = track.rect.size[axis] * (1f - sizeField);
-        if (travel <= 0f)
-            return;
-        var v = corner[axis] / travel;
-        value = reverse ? 1f - v : v;
+        if (TrackDrag.TryShare(track, eventData.position, eventData.pressEventCamera, direction,
+                offset + handleRect.rect.size * 0.5f, 1f - sizeField, out var share))
+            value = share;
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        eventData.useDragThreshold = false;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => TrackDrag.NoThreshold(eventData);
 }

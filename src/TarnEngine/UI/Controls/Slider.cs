@@ -61,10 +61,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
-    private int axis => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-
-    private bool reverse => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-
     private void Set(float input, bool notify)
     {
         float lo = MathF.Min(minField, maxField), hi = MathF.Max(minField, maxField);
@@ -91,7 +87,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private void UpdateVisuals()
     {
         var n = normalizedValue;
-        int a = axis;
+        int a = TrackDrag.Axis(direction);
+        bool reverse = TrackDrag.IsReversed(direction);
         if (fillRect is not null)
         {
             var min = Vector2.zero;
@@ -124,8 +121,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         offset = Vector2.zero;
         // Grabbing the handle keeps it under the pointer where it was taken; a press in the track jumps there.
         var cam = eventData.pressEventCamera;
-        if (handleRect is not null && RectTransformUtility.RectangleContainsScreenPoint(handleRect, eventData.position, cam)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handleRect, eventData.position, cam, out var local))
+        if (handleRect is not null && TrackDrag.TryGrab(handleRect, eventData.position, cam, out var local))
             offset = local;
         else
             UpdateDrag(eventData, cam);
@@ -138,22 +134,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             UpdateDrag(eventData, eventData.pressEventCamera);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        eventData.useDragThreshold = false;
-    }
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => TrackDrag.NoThreshold(eventData);
 
     private void UpdateDrag(PointerEventData e, ICanvasCamera? cam)
     {
-        var clickRect = ClickRect;
-        if (clickRect is null)
-            return;
-        var size = clickRect.rect.size[axis];
-        if (size <= 0f || !RectTransformUtility.ScreenPointToLocalPointInRectangle(clickRect, e.position, cam, out var local))
-            return;
-        local -= clickRect.rect.position;
-        var v = Mathf.Clamp01((local - offset)[axis] / size);
-        normalizedValue = reverse ? 1f - v : v;
+        if (ClickRect is { } clickRect && TrackDrag.TryShare(clickRect, e.position, cam, direction, offset, 1f, out var share))
+            normalizedValue = Mathf.Clamp01(share);
     }
 }

@@ -193,4 +193,32 @@ public sealed class DepthTests : IDisposable
         feed.enabled = false;
         Assert.False(m.IsKeywordEnabled("_USEDEPTHALPHA_ON"));
     }
+
+    [Fact]
+    public void A_depth_mask_helper_queues_its_renderers_other_materials_ahead_of_opaque_geometry()
+    {
+        var so = new SceneObject("masked");
+        var rd = so.AddComponent<MeshRenderer>();
+        var mask = new Material(Shader.Parse("// shader: Test/DepthMaskOnly\n// pass: P\n#vertex\nvoid main() {}\n#fragment\nvoid main() {}\n", "mask"));
+        var maskQueue = mask.renderQueue;
+        rd.sharedMaterials = [mask, new Material(Shader.Find("Hidden/BlitCopy")!), null];
+
+        so.AddComponent<DepthMaskHelper>();
+
+        var own = rd.materials;
+        Assert.Equal((maskQueue, 1998), (own[0]!.renderQueue, own[1]!.renderQueue));
+        Assert.Null(own[2]);
+    }
+
+    [Fact]
+    public void A_camera_draws_its_own_depth_texture_while_the_switch_is_enabled()
+    {
+        var cam = Camera();
+        var toggle = cam.sceneObject.AddComponent<EnableDepthTexture>();
+        Assert.Equal(DepthTextureMode.Depth, cam.depthTextureMode);
+        toggle.enabled = false;
+        Assert.Equal(DepthTextureMode.None, cam.depthTextureMode);
+        toggle.enabled = true;
+        Assert.Equal(DepthTextureMode.Depth, cam.depthTextureMode);
+    }
 }

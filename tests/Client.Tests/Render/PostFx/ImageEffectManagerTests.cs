@@ -55,9 +55,24 @@ public sealed class ImageEffectManagerTests : IDisposable
     }
 
     [Fact]
-    public void Scene_occlusion_needs_no_camera()
+    public void Scene_occlusion_needs_no_camera_and_passes_its_backdrop_through()
     {
+        // The rig's own sink with no rig: nothing to occlude, and no error.
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1)) M.stopSceneOcclusion()");
+
+        var sink = new RecordingOcclusion();
+        ImageEffectManager.sceneOcclusion = sink;
+        lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1))");
+        Assert.Equal([(true, Color.red)], sink.Calls);
+        lua.DoString("M.stopSceneOcclusion()");
+        Assert.Equal([(true, Color.red), (false, Color.black)], sink.Calls);
+    }
+
+    private sealed class RecordingOcclusion : ISceneOcclusion
+    {
+        public List<(bool Enable, Color BackColor)> Calls { get; } = [];
+
+        public void SetSceneOcclusion(bool enable, Color backColor) => Calls.Add((enable, backColor));
     }
 
     [Fact]

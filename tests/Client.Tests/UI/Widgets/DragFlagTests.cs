@@ -77,4 +77,32 @@ public sealed class DragFlagTests : IDisposable
         target.DelDropFlag(1, "high");
         Assert.Equal([9], target.GetControl<SceneObject>("high")!.GetComponent<MyDrop>()!.flags.Select(p => p.Key));
     }
+
+    [Fact]
+    public void A_plain_copy_follows_the_pointer_over_an_acceptor_and_goes_at_the_end_of_the_drag()
+    {
+        var bag = Box("bag", ui.Root, 150, 300);
+        bag.AddComponent<UIController>().OnInit(ui.Host.Table("return { name = 'bag' }"), 1, 0);
+        var take = bag.AddComponent<UIDragTake>();
+        var accept = Box("slot", ui.Root, 600, 300).AddComponent<UIDragAccept>();
+        ui.Step();
+
+        ui.MouseTo(150, 300);
+        ui.MouseButton(true);
+        for (var x = 200; x <= 600; x += 50)
+            ui.MouseTo(x, 300);
+
+        var copy = ui.Host.Registry.DragItem;
+        Assert.NotNull(copy);
+        Assert.NotSame(bag, copy);
+        Assert.Same(copy!.transform, take.dragRT);
+        Assert.Equal(600f, take.dragRT!.position.x, 1f);
+        Assert.True(accept.m_isIn);
+
+        ui.MouseTo(900, 300);
+        Assert.False(accept.m_isIn);
+        ui.MouseButton(false);
+        Assert.Null(ui.Host.Registry.DragItem);
+        Assert.Null(take.dragRT);
+    }
 }

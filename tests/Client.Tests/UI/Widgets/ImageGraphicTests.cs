@@ -149,6 +149,45 @@ public sealed class ImageGraphicTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(VeskImage.FillMethod.Horizontal, (int)VeskImage.OriginHorizontal.Left, 0f, 0f, 50f, 100f)]
+    [InlineData(VeskImage.FillMethod.Horizontal, (int)VeskImage.OriginHorizontal.Right, 50f, 0f, 100f, 100f)]
+    [InlineData(VeskImage.FillMethod.Vertical, (int)VeskImage.OriginVertical.Bottom, 0f, 0f, 100f, 50f)]
+    [InlineData(VeskImage.FillMethod.Vertical, (int)VeskImage.OriginVertical.Top, 0f, 50f, 100f, 100f)]
+    public void A_half_linear_fill_keeps_the_edge_its_origin_names(VeskImage.FillMethod method, int origin, float x0, float y0, float x1, float y1)
+    {
+        var image = Make<ProbeVesk>(new Vector2(100, 100), Vector2.zero);
+        image.sprite = Sprite.Create(new Texture2D(100, 100), new Rect(0, 0, 100, 100), Vector2.zero);
+        image.type = VeskImage.Type.Filled;
+        image.fillMethod = method;
+        image.fillOrigin = origin;
+        image.fillAmount = 0.5f;
+        var vh = image.Build();
+        Assert.Equal(new Vector3(x0, y0, 0), V(vh, 0).position);
+        Assert.Equal(new Vector3(x1, y1, 0), V(vh, 2).position);
+    }
+
+    [Fact]
+    public void The_template_fix_up_keeps_the_last_corner_each_radial_fill_names_and_repairs_one_past_it()
+    {
+        var image = Make<ProbeVesk>(new Vector2(100, 100), Vector2.zero);
+        foreach (var (method, last) in new[]
+        {
+            (VeskImage.FillMethod.Radial90, (int)VeskImage.Origin90.BottomRight),
+            (VeskImage.FillMethod.Radial180, (int)VeskImage.Origin180.Right),
+            (VeskImage.FillMethod.Radial360, (int)VeskImage.Origin360.Left),
+        })
+        {
+            image.m_FillMethod = method;
+            image.m_FillOrigin = last;
+            image.OnAfterDeserialize();
+            Assert.Equal(last, image.fillOrigin);
+            image.m_FillOrigin = last + 1;
+            image.OnAfterDeserialize();
+            Assert.Equal(0, image.fillOrigin);
+        }
+    }
+
     [Fact]
     public void Vesk_image_simple_kind_has_no_second_set_and_preserve_aspect_places_the_sprite_by_the_pivot()
     {
