@@ -16,6 +16,9 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>For tests: called after each frame with the number of frames run; false ends the run.</summary>
+    internal static Func<int, bool>? AfterFrame { get; set; }
+
     /// <summary>Runs the game with the given command line; returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -106,6 +109,8 @@ public static class Program
             {
                 engine.Step();
                 frames++;
+                if (AfterFrame is { } afterFrame && !afterFrame(frames))
+                    break;
                 // Headless frames are paced to the frame clock, so network answers arrive in the frames they would on screen.
                 if (host.IsHeadless)
                     PaceFrame(pace, frames);

@@ -61,17 +61,29 @@ public sealed class DemoEndToEndTests
             if (name == "Dice")
             {
                 // The dice window's buttons: Roll left of the centre, Close right of it, 90 reference pixels down.
-                run.Click((Width / 2 - 85 * Width / 1920, Height / 2 + 70 * Height / 1080));
+                run.Click((Width / 2 - 85 * Width / 1920, Height / 2 + 90 * Height / 1080));
                 run.WaitForLog("Demo games: Rolled ");
-                run.Click((Width / 2 + 85 * Width / 1920, Height / 2 + 70 * Height / 1080));
+                run.Click((Width / 2 + 85 * Width / 1920, Height / 2 + 90 * Height / 1080));
                 run.WaitForLog("Demo menu: Dice closed");
                 continue;
+            }
+
+            if (name == "Account")
+            {
+                // Log in opens the account dialog over the showcase (it is modal); its close button at the
+                // dialog's top right cancels the login, which the showcase reports.
+                var dialog = (Width / 2 - 60, Height / 2 - 20, 120, 40);
+                var beforeDialog = run.RegionMean(dialog);
+                run.Click((507, 300));
+                run.WaitForRegionChange(dialog, beforeDialog);
+                run.Click((873, 206));
+                run.WaitForLog("Account: Event ");
             }
 
             if (name == "Puzzle")
             {
                 // Check, second of the four buttons along the panel's foot.
-                run.Click((Width / 2 - 115 * Width / 1920, Height / 2 + 180 * Height / 1080));
+                run.Click((Width / 2 - 115 * Width / 1920, Height / 2 + 200 * Height / 1080));
                 run.WaitForLog("Demo games: Not yet: ");
             }
 

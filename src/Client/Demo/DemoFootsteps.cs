@@ -15,8 +15,13 @@ public sealed class DemoFootsteps : ScriptBehaviour
     /// <summary>Walk cycles completed; the clip's last event counts one.</summary>
     public int Laps { get; private set; }
 
+    // Before the scripts have set the audio up (or in a scene without it) a step is silent.
     [AnimationEventCallable]
-    public void footstep() => AudioHub.PlaySFXByPath(sound, volume);
+    public void footstep()
+    {
+        if (AudioFactory.IsInitialised)
+            AudioHub.PlaySFXByPath(sound, volume);
+    }
 
     [AnimationEventCallable]
     public void OnAnimOver() => Laps++;

@@ -25,6 +25,8 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             var hero = (LuaTableRef)run.Lua.DoString("hero = require('Logic/DemoHero').Start() return hero")[0]!;
             run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
             // The demo's own timer would move on to the next scheme; hold it on scheme 1.
+            // The game's menu shows the preview window; here it is shown at once.
+            run.Lua.DoString("Quarnel.UI.UIModule.SetUIVisible(hero.preview.uid, true)");
             run.Lua.DoString("hero.clock = -1e9 hero.preview:ApplyScheme(1)");
             // The stage turns by the window's real frame time: face the hero front on and stop it, so a busy
             // machine does not show its side.
