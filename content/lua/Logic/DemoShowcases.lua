@@ -43,7 +43,6 @@ end
 
 function DemoShowcases.Start()
     local self = DemoShowcases
-    local LANG = nil
     Menu.RegisterWindow("Window", function()
         Game.demoWindow = require("Logic/UI/DemoWindow").Open()
         return Game.demoWindow
@@ -51,7 +50,7 @@ function DemoShowcases.Start()
     Menu.RegisterWindow("Widgets", function() return require("Logic/UI/WidgetsWindow").Open() end, "Panel/CloseX")
     Menu.RegisterWindow("Controls", function() return require("Logic/UI/SmallWidgetsWindow").Open() end, "Panel/CloseX")
     Menu.RegisterWindow("Hero", function()
-        return Game.hero.preview or require("Logic/UI/HeroPreviewWindow").Open(0)
+        return require("Logic/UI/HeroPreviewWindow").Shared(0)
     end, "Panel/CloseX")
     Menu.Register("Dice", { Show = function() Game.demoGames.OpenDice() end, Hide = function() Game.demoGames.CloseDice() end })
     Menu.Register("Puzzle", { Show = function() Game.demoGames.OpenPuzzle() end, Hide = function() Game.demoGames.ClosePuzzle() end })

@@ -11,6 +11,12 @@ local HeroPreviewWindow = {}
 local TEXT, OBJECT = 1, 23
 local PREVIEW_LAYER = 14
 
+-- The one preview window: its rig is the template itself, so a second window would share its camera.
+function HeroPreviewWindow.Shared(scheme)
+    HeroPreviewWindow.shared = HeroPreviewWindow.shared or HeroPreviewWindow.Open(scheme)
+    return HeroPreviewWindow.shared
+end
+
 function HeroPreviewWindow.Open(scheme)
     local self = { scheme = scheme or 0 }
     for name, fn in pairs(HeroPreviewWindow) do
