@@ -11,6 +11,9 @@ packages=(
   libasound2 libasound2-data
   7zip
   gcc libc6-dev
+  assimp-testmodels
+  nodejs
+  dbus dbus-bin dbus-daemon dunst gnome-keyring
 )
 
 missing=()
@@ -19,6 +22,11 @@ for p in "${packages[@]}"; do
     missing+=("$p")
   fi
 done
+
+# Debian ships npm apart from nodejs; other node builds bring their own.
+if ! command -v npm >/dev/null 2>&1; then
+  missing+=(npm)
+fi
 
 if ((${#missing[@]})); then
   if [[ $(id -u) -ne 0 ]]; then
@@ -54,4 +62,11 @@ if ((${#sources[@]})); then
     cc -O2 -fPIC -shared -Wall -Wextra -Werror -o "$lib.tmp" "${sources[@]}"
     mv -f "$lib.tmp" "$lib"
   fi
+fi
+
+# The Khronos glTF validator the tests run over the demo's models, at the version the lock file pins.
+validator="$root/tools/gltf-validator"
+if [[ ! -f "$validator/node_modules/gltf-validator/package.json" || "$validator/package-lock.json" -nt "$validator/node_modules/.package-lock.json" ]]; then
+  echo "setup: installing the glTF validator into tools/gltf-validator"
+  (cd "$validator" && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
 fi

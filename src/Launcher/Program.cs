@@ -146,12 +146,10 @@ public static class Program
     /// <summary>Shows one clone of a template from the package's bundles.</summary>
     private static bool ShowTemplate(LaunchOptions options, string asset, TextWriter stderr)
     {
-        var bundlePath = Path.Combine(options.ContentDirectory, "bundles", Application.platformName.ToLowerInvariant(), asset + ".k");
-        var bundle = File.Exists(bundlePath) ? AssetBundle.LoadFromFile(bundlePath) : null;
-        var template = bundle?.LoadAsset<SceneObject>(asset);
+        var template = TemplatePackage.Load(options.ContentDirectory, Application.platformName.ToLowerInvariant(), asset, out var error);
         if (template is null)
         {
-            stderr.WriteLine($"tarn: no template '{asset}' in {options.ContentDirectory} (looked for {bundlePath}; build the content first)");
+            stderr.WriteLine($"tarn: {error}");
             return false;
         }
 

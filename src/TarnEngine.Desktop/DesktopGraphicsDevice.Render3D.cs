@@ -441,11 +441,43 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IRenderDevice, ICan
                 Sampling(t, rt);
                 return t.Format == RenderTextureFormat.Depth ? t.Depth : t.Color;
             case ITextureSource source:
-                return TextureId(source);
+                var id = TextureId(source);
+                if (texture is not Cubemap)
+                    Sampling(source, id, texture);
+                return id;
             default:
                 return Rlgl.GetTextureIdDefault();
         }
     }
+
+    /// <summary>A drawn texture's filter and per-axis wrap, set again only when they or its GPU texture change.</summary>
+    private void Sampling(ITextureSource source, uint id, Texture texture)
+    {
+        var want = new GlSampling(id, texture.filterMode, texture.wrapModeU, texture.wrapModeV);
+        if (_sampling.TryGetValue(source, out var had) && had == want)
+        {
+            return;
+        }
+
+        _sampling[source] = want;
+        var filter = want.Filter == FilterMode.Point ? Gl3.Nearest : Gl3.Linear;
+        Gl3.BindTexture(Gl3.Texture2D, id);
+        Gl3.TexParameteri(Gl3.Texture2D, Gl3.TextureMinFilter, filter);
+        Gl3.TexParameteri(Gl3.Texture2D, Gl3.TextureMagFilter, filter);
+        Gl3.TexParameteri(Gl3.Texture2D, Gl3.TextureWrapS, GlWrap(want.U));
+        Gl3.TexParameteri(Gl3.Texture2D, Gl3.TextureWrapT, GlWrap(want.V));
+    }
+
+    private static int GlWrap(TextureWrapMode mode) => mode switch
+    {
+        TextureWrapMode.Repeat => Gl3.Repeat,
+        TextureWrapMode.Mirror => Gl3.MirroredRepeat,
+        _ => Gl3.ClampToEdge,
+    };
+
+    private readonly Dictionary<ITextureSource, GlSampling> _sampling = new(ReferenceEqualityComparer.Instance);
+
+    private readonly record struct GlSampling(uint Id, FilterMode Filter, TextureWrapMode U, TextureWrapMode V);
 
     private void Enter3D()
     {

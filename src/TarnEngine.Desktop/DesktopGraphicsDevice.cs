@@ -213,6 +213,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IM
     public void ReleaseTexture(ITextureSource texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
+        _sampling.Remove(texture);
         if (_textures.Remove(texture, out var gpu))
         {
             // Vertices already batched may still sample it.
@@ -298,6 +299,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IM
         }
 
         _textures.Clear();
+        _sampling.Clear();
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);

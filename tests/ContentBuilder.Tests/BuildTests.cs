@@ -39,7 +39,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(0, again.Written);
         Assert.Equal(times, ContentFixture.Times(_fx.Out()));
 
-        _fx.Write("textures/Stone.png", "changed pixels");
+        _fx.WritePng("textures/Stone.png", 2, 200);
         _fx.Build();
         var changed = ContentFixture.Times(_fx.Out()).Where(t => times[t.Key] != t.Value).Select(t => t.Key.Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(

@@ -9,7 +9,7 @@ internal sealed class ContentFixture : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("tarn-content-").FullName;
         Content = Path.Combine(Root, "content");
-        Write("textures/Stone.png", "not decoded by the builder");
+        WritePng("textures/Stone.png", 2);
         Write("ui/panel.prefab.json", """{"name": "Panel", "components": [{"type": "Image", "texture": {"$asset": "textures/stone.png"}}]}""");
         Write("ui/a.txt", "a");
         Write("ui/b.txt", "b");
@@ -45,6 +45,22 @@ internal sealed class ContentFixture : IDisposable
         var path = Path.Combine(under ?? Content, rel);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text, new UTF8Encoding(false));
+    }
+
+    /// <summary>A square PNG of <paramref name="size"/> pixels, grey by <paramref name="shade"/>.</summary>
+    public void WritePng(string rel, int size, byte shade = 128)
+    {
+        var texture = new TarnEngine.Texture2D(size, size);
+        texture.SetPixels32([.. Enumerable.Repeat(new TarnEngine.Color32(shade, shade, shade, 255), size * size)]);
+        WriteBytes(rel, texture.EncodeToPNG());
+        TarnEngine.Object.DestroyImmediate(texture);
+    }
+
+    public void WriteBytes(string rel, byte[] bytes)
+    {
+        var path = Path.Combine(Content, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
     }
 
     public BuildReport Build(BuildOptions? options = null) => Builder.Run(options ?? Options(), TextWriter.Null);

@@ -108,6 +108,15 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_template_loads_with_the_bundles_it_depends_on_under_any_case_of_its_name()
+    {
+        // The built package: the cell's mesh and material live in bundles of their own.
+        var (code, stdout, stderr) = Launch("--headless", "--frames", "1", "--template", "Templates/Entity_Demo/Cell.prefab.json");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("ran 1 frames", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Values_are_read_and_the_lua_runtime_is_handed_on()
     {
         var options = LaunchOptions.Parse(

@@ -18,6 +18,9 @@ internal sealed class BuildCache
     /// <summary>The assets a referring asset names, by "path:md5" of the referring asset.</summary>
     public SortedDictionary<string, List<string>> References { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The warnings of an asset that passed its check, by check version, path and MD5.</summary>
+    public SortedDictionary<string, List<string>> Checked { get; set; } = new(StringComparer.Ordinal);
+
     public static BuildCache Load(string path)
     {
         try

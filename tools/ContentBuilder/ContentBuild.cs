@@ -22,6 +22,9 @@ internal sealed class ContentBuild
     private readonly BuildCache _old;
     private readonly BuildCache _new = new();
     private readonly SortedDictionary<string, string> _assets = new(StringComparer.Ordinal);
+    // Bundle payloads that differ from their source file (a ".gltf" packed with its side files).
+    private readonly Dictionary<string, byte[]> _packed = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, List<string>> _warnings = new(StringComparer.Ordinal);
     private int _written;
     private int _upToDate;
 
@@ -49,9 +52,10 @@ internal sealed class ContentBuild
         // The pack list decides which bundle every asset lives in.
         var packListBytes = sources.TryGetValue(PackageLayout.BundlePackInfo, out var packSource) ? File.ReadAllBytes(packSource) : [];
         var packList = PackageFiles.ParsePackList(new UTF8Encoding(false).GetString(packListBytes));
-        ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
 
         var assets = _assets;
+        var candidates = new List<(string Rel, string Full)>();
+        var copies = new List<(string Target, string Full)>();
         var scripts = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (rel, full) in sources)
         {
@@ -73,20 +77,23 @@ internal sealed class ContentBuild
             }
             else if (top == PackageLayout.PackageFilesFolder)
             {
-                ProduceCopy(bundleFolder + rel[(top.Length + 1)..], full);
+                copies.Add((bundleFolder + rel[(top.Length + 1)..], full));
             }
             else if (top == PackageLayout.SettingFolder)
             {
                 var target = rel.EndsWith(".tsv", StringComparison.OrdinalIgnoreCase) ? rel[..^4] + PackageLayout.BundleExtension : rel;
-                ProduceCopy(target, full);
+                copies.Add((target, full));
             }
-            else
+            else if (rel != PackageLayout.BytesFolders)
             {
-                if (AssetKinds.FromPath(rel) == AssetKind.Shader)
-                    CheckShader(rel, full);
-                AddAsset(assets, AssetKinds.NormalizePath(rel), full);
+                candidates.Add((rel, full));
             }
         }
+        CheckAssets(candidates, sources, ParseBytesFolders(sources));
+        // Nothing is written before every file has passed.
+        ProduceBytes(bundleFolder + PackageLayout.BundlePackInfo, packListBytes);
+        foreach (var (target, full) in copies)
+            ProduceCopy(target, full);
         if (!string.IsNullOrEmpty(_o.Font))
         {
             if (!File.Exists(_o.Font))
@@ -162,7 +169,11 @@ internal sealed class ContentBuild
 
         var removed = RemoveStaleOutputs();
         _new.Save(_o.CachePath);
-        return new BuildReport(_outRoot, Full(bundleFolder), _written, _upToDate, removed, listed);
+        return new BuildReport(_outRoot, Full(bundleFolder), _written, _upToDate, removed, listed)
+        {
+            Built = [.. _assets.Keys],
+            Warnings = _warnings,
+        };
     }
 
     /// <summary>A shader's header, passes and render states must parse here rather than when the game loads it.</summary>
@@ -175,8 +186,96 @@ internal sealed class ContentBuild
         }
         catch (FormatException e)
         {
-            throw new BuildException(e.Message);
+            throw new BuildException(e.Message.StartsWith(rel + ": ", StringComparison.Ordinal) ? e.Message[(rel.Length + 2)..] : e.Message);
         }
+    }
+
+    /// <summary>
+    /// Every asset file is read the way the client reads it; files that cannot be are refused together,
+    /// each with its reason, before anything is written. Files of no asset kind ship only from the
+    /// folders the bytes-folder list names, or as side files a ".gltf" packs in.
+    /// </summary>
+    private void CheckAssets(List<(string Rel, string Full)> candidates, SortedDictionary<string, string> sources, List<string> bytesFolders)
+    {
+        var refused = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var consumed = new HashSet<string>(StringComparer.Ordinal);
+        // Models first: the side files they pack in are theirs, not assets of their own.
+        foreach (var (rel, full) in candidates.OrderBy(c => AssetKinds.FromPath(c.Rel) == AssetKind.Model ? 0 : 1))
+        {
+            var path = AssetKinds.NormalizePath(rel);
+            var kind = AssetKinds.FromPath(rel);
+            var asBytes = bytesFolders.Any(f => rel.StartsWith(f, StringComparison.Ordinal));
+            if (!asBytes && !AssetKinds.HasKnownEnding(rel))
+            {
+                if (!consumed.Contains(rel))
+                    refused[rel] = $"no asset reads '{Path.GetExtension(rel)}' files (list its folder in {PackageLayout.BytesFolders} to ship it as bytes)";
+                continue;
+            }
+            try
+            {
+                if (!asBytes)
+                {
+                    if (kind == AssetKind.Shader)
+                        CheckShader(rel, full);
+                    else
+                        Check(rel, path, full, sources, consumed);
+                }
+                AddAsset(_assets, path, full);
+            }
+            catch (BuildException e)
+            {
+                refused[rel] = e.Message;
+            }
+        }
+        if (refused.Count > 0)
+        {
+            var lines = refused.Select(r => "  " + r.Key + ": " + r.Value);
+            throw new BuildException($"{refused.Count} content file{(refused.Count == 1 ? " was" : "s were")} refused:\n" + string.Join("\n", lines));
+        }
+    }
+
+    private void Check(string rel, string path, string full, SortedDictionary<string, string> sources, HashSet<string> consumed)
+    {
+        var key = KeyVersion + "|" + AssetCheck.Version + "|" + path + ":" + _old.InputMd5(full, _new.Inputs);
+        if (_old.Checked.TryGetValue(key, out var known))
+        {
+            _new.Checked[key] = known;
+            Warn(rel, known);
+            return;
+        }
+        var warnings = new List<string>();
+        var dir = rel.Contains('/', StringComparison.Ordinal) ? rel[..(rel.LastIndexOf('/') + 1)] : "";
+        byte[]? SideFile(string uri)
+        {
+            var side = Path.GetRelativePath(".", Path.Combine(dir, uri)).Replace('\\', '/');
+            var found = sources.ContainsKey(side) ? side : sources.Keys.FirstOrDefault(k => string.Equals(k, side, StringComparison.OrdinalIgnoreCase));
+            if (found is null || side.StartsWith("../", StringComparison.Ordinal))
+                return null;
+            consumed.Add(found);
+            return File.ReadAllBytes(sources[found]);
+        }
+        var packed = AssetCheck.Check(path, File.ReadAllBytes(full), SideFile, warnings);
+        // A model that packs side files in is checked on every build: its own bytes do not say whether they changed.
+        if (packed is not null)
+            _packed[path] = packed;
+        else
+            _new.Checked[key] = warnings;
+        Warn(rel, warnings);
+    }
+
+    private void Warn(string rel, List<string> warnings)
+    {
+        if (warnings.Count > 0)
+            _warnings[rel] = warnings;
+    }
+
+    /// <summary>The folders (relative to the content, ending in "/") whose files ship as bytes without being read.</summary>
+    private static List<string> ParseBytesFolders(SortedDictionary<string, string> sources)
+    {
+        if (!sources.TryGetValue(PackageLayout.BytesFolders, out var file))
+            return [];
+        return [.. File.ReadAllLines(file).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Trim('/') + "/")];
     }
 
     private static void AddAsset(SortedDictionary<string, string> assets, string path, string full)
@@ -219,7 +318,7 @@ internal sealed class ContentBuild
         var key = new StringBuilder(KeyVersion).Append("|bundle|").Append(bundle).Append('|').Append(deps);
         foreach (var (path, full) in members)
         {
-            key.Append('|').Append(path).Append('=').Append(_old.InputMd5(full, _new.Inputs));
+            key.Append('|').Append(path).Append('=').Append(_packed.TryGetValue(path, out var packed) ? FileWrites.Md5(packed) : _old.InputMd5(full, _new.Inputs));
             if (IsScene(path))
             {
                 key.Append('|').Append(NavMeshBake.Version);
@@ -232,7 +331,7 @@ internal sealed class ContentBuild
             var writer = new AssetBundleWriter(bundle);
             foreach (var (path, full) in members)
             {
-                var bytes = File.ReadAllBytes(full);
+                var bytes = _packed.TryGetValue(path, out var packed) ? packed : File.ReadAllBytes(full);
                 if (ControllerPacker.Applies(path))
                     bytes = ControllerPacker.Pack(path, bytes, p => _assets.TryGetValue(p, out var f) ? f : null);
                 else if (IsScene(path))
@@ -245,7 +344,8 @@ internal sealed class ContentBuild
         });
     }
 
-    private byte[]? ReadAsset(string assetPath) => _assets.TryGetValue(assetPath, out var full) ? File.ReadAllBytes(full) : null;
+    private byte[]? ReadAsset(string assetPath) =>
+        _packed.TryGetValue(assetPath, out var packed) ? packed : _assets.TryGetValue(assetPath, out var full) ? File.ReadAllBytes(full) : null;
 
     private static bool IsScene(string path) => path.EndsWith(".scene.json", StringComparison.Ordinal);
 

@@ -19,6 +19,9 @@ internal static class PackageLayout
     public const string PackageVersion = "package_version";
     public const string BundlePackInfo = "bundle_pack_info.txt";
 
+    /// <summary>Content folders, one a line, whose files ship as bytes whatever their ending, without being read.</summary>
+    public const string BytesFolders = "bytes_folders.txt";
+
     /// <summary>Source folders with a role of their own; everything else under content/ is an asset.</summary>
     public const string ScriptsFolder = "lua";
     public const string PackageFilesFolder = "package";

@@ -14,14 +14,14 @@ namespace TarnEngine;
 /// <item><term>.mixer.json</term><description>audio mixer (groups by path)</description></item>
 /// <item><term>.shader</term><description>GLSL 330 with a header</description></item>
 /// <item><term>.mat.json</term><description>material</description></item>
-/// <item><term>.glb</term><description>model (glTF 2.0 binary)</description></item>
+/// <item><term>.glb .gltf</term><description>model (glTF 2.0 binary, or JSON text the content builder packs into a binary)</description></item>
 /// <item><term>.anim.json</term><description>animation clip</description></item>
 /// <item><term>.controller .overridecontroller</term><description>animator controller, override controller (JSON)</description></item>
 /// <item><term>.avatar</term><description>avatar (JSON)</description></item>
 /// <item><term>.prefab.json .prefab</term><description>template</description></item>
 /// <item><term>.scene.json</term><description>scene</description></item>
 /// <item><term>.txt .json .tsv .lua .xml .csv</term><description>text</description></item>
-/// <item><term>.bytes and anything else</term><description>bytes</description></item>
+/// <item><term>.bytes and anything else</term><description>bytes (the content builder ships other endings only from folders it is told to)</description></item>
 /// </list>
 /// </summary>
 public static class AssetKinds
@@ -49,6 +49,7 @@ public static class AssetKinds
         (".ogg", AssetKind.Audio),
         (".shader", AssetKind.Shader),
         (".glb", AssetKind.Model),
+        (".gltf", AssetKind.Model),
         (".txt", AssetKind.Text),
         (".json", AssetKind.Text),
         (".tsv", AssetKind.Text),
@@ -71,6 +72,18 @@ public static class AssetKinds
                 return kind;
         }
         return AssetKind.Bytes;
+    }
+
+    /// <summary>True when the file's ending names its kind; false for endings read as bytes by default.</summary>
+    public static bool HasKnownEnding(string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        foreach (var (ending, _) in Endings)
+        {
+            if (assetPath.EndsWith(ending, StringComparison.OrdinalIgnoreCase))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>True for kinds whose payload is already compressed, which bundles store as they are.</summary>

@@ -7,6 +7,8 @@ namespace TarnEngine;
 /// same way; a rotation (x, y, z, w) becomes (-x, -y, z, w); a matrix M becomes S·M·S with
 /// S = diag(1, 1, -1); a tangent's handedness w flips. A mirror turns front faces' winding around, so
 /// each triangle's second and third index swap. Texture v runs down in glTF and up in the engine: v → 1 - v.
+/// glTF's colour factors and vertex colours are linear; the engine shades in gamma space, as images are
+/// stored, so they are encoded the way sRGB images are.
 /// </summary>
 internal static class GltfSpace
 {
@@ -17,6 +19,13 @@ internal static class GltfSpace
     public static Vector4 Tangent(float x, float y, float z, float w) => new(x, y, -z, -w);
 
     public static Vector2 Uv(float u, float v) => new(u, 1f - v);
+
+    /// <summary>A linear colour in the engine's gamma space (the sRGB curve); alpha stays linear.</summary>
+    public static Color Colour(float r, float g, float b, float a) => new(Encode(r), Encode(g), Encode(b), a);
+
+    // The curve's ends stay exact: 0 and 1 (and beyond 1) map to themselves.
+    private static float Encode(float linear) =>
+        linear <= 0.0031308f ? MathF.Max(0f, linear) * 12.92f : linear >= 1f ? linear : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
 
     /// <summary>Negating row 2 and column 2 is S·M·S; m22 is negated twice and keeps its sign.</summary>
     public static Matrix4x4 Matrix(Matrix4x4 m)

@@ -299,5 +299,6 @@ public class Shader : Object
         ParseUnregistered(Rendering.RenderBuiltInShaders.Error, Rendering.RenderBuiltInShaders.ErrorName, "built-in"),
         ParseUnregistered(Rendering.RenderBuiltInShaders.BlitCopy, Rendering.RenderBuiltInShaders.BlitCopyName, "built-in"),
         ParseUnregistered(Rendering.RenderBuiltInShaders.ShadowCaster, Rendering.RenderBuiltInShaders.ShadowCasterName, "built-in"),
+        .. ModelShaders.All.Select(s => ParseUnregistered(s.Source, s.Name, "built-in")),
     ];
 }

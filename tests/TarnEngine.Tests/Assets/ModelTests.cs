@@ -56,8 +56,10 @@ public sealed class ModelTests : IDisposable
         Assert.Same(knee, skin.bones[1]);
         Assert.Same(hip, skin.rootBone);
         var mesh = skin.sharedMesh!;
-        Assert.Equal((12, 1, 48), (mesh.vertexCount, mesh.subMeshCount, mesh.GetTriangles(0).Length));
-        Assert.Equal(1, mesh.boneWeights[11].boneIndex0);
+        // The model has no normals: each triangle gets corners of its own with the face's normal.
+        Assert.Equal((48, 1, 48), (mesh.vertexCount, mesh.subMeshCount, mesh.GetTriangles(0).Length));
+        Assert.All(mesh.normals, n => Assert.Equal(1f, n.magnitude, 4));
+        Assert.Contains(mesh.boneWeights, w => w.boneIndex0 == 1 && w.weight0 == 1f);
         // Bind pose i takes the model into bone i's space at rest: each bone's origin maps to zero.
         for (var i = 0; i < 2; i++)
             Near(Vector3.zero, mesh.bindposes[i].MultiplyPoint(skin.bones[i]!.position));
@@ -147,7 +149,9 @@ public sealed class ModelTests : IDisposable
         Assert.Equal([0, 2, 1], mesh.GetTriangles(0));
         Assert.Equal(new Vector2(0, 0.75f), mesh.uv[2]);
         var material = front.sceneObject.GetComponent<MeshRenderer>()!.sharedMaterial!;
-        Assert.Equal(("Skin", new Color(1, 0.5f, 0.25f, 1)), (material.name, material.color));
+        // The linear factor in the engine's gamma space.
+        Assert.Equal("Skin", material.name);
+        Assert.Equal((1f, 0.735f, 0.537f, 1f), (MathF.Round(material.color.r, 3), MathF.Round(material.color.g, 3), MathF.Round(material.color.b, 3), material.color.a));
         Assert.Contains(material, bundle.LoadAssetWithSubAssets("tri.glb"));
 
         // An accessor reaching past the buffer is a load error, not an out-of-range read.
@@ -156,5 +160,51 @@ public sealed class ModelTests : IDisposable
         Assert.Null(badBundle.LoadAsset("bad"));
         Assert.Contains(engine.Errors, e => e.Message.Contains("models/bad.glb", StringComparison.Ordinal));
         Assert.Null(badBundle.LoadAsset("bad.glb"));
+
+        // A huge length field is named with the file, not reported as a bare arithmetic overflow.
+        var huge = Fixtures.Bundle("huge.k", ("models/huge.glb", Glb(json.Replace("\"count\": 3, \"type\": \"VEC2\"", "\"count\": 4294967295, \"type\": \"VEC2\""), [.. bin])));
+        Assert.Null(AssetBundle.LoadFromMemory(huge)!.LoadAsset("huge"));
+        Assert.Contains(engine.Errors, e => e.Message.Contains("models/huge.glb", StringComparison.Ordinal)
+            && e.Message.Contains("accessors[2].count: 4294967295 is out of range", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Sparse_positions_byte_strip_indices_and_normalised_colours_are_read_and_flat_normals_made()
+    {
+        var bin = new List<byte>();
+        foreach (var f in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0, 1, 1, 0 }) // a quad's corners
+            bin.AddRange(BitConverter.GetBytes(f));
+        bin.AddRange([0, 1, 2, 3]); // a strip: two triangles
+        bin.AddRange([255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255]); // colours, one byte per channel
+        bin.AddRange([3, 0, 0, 0]); // sparse index 3 (padded to four bytes)...
+        foreach (var f in new float[] { 1, 2, 0 }) // ...moved up to y = 2
+            bin.AddRange(BitConverter.GetBytes(f));
+        const string json = """
+            {"asset": {"version": "2.0"}, "scenes": [{"nodes": [0]}], "nodes": [{"mesh": 0}],
+             "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "COLOR_0": 2}, "indices": 1, "mode": 5}]}],
+             "accessors": [{"bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [0, 0, 0], "max": [1, 2, 0],
+                            "sparse": {"count": 1, "indices": {"bufferView": 3, "componentType": 5121}, "values": {"bufferView": 4}}},
+                           {"bufferView": 1, "componentType": 5121, "count": 4, "type": "SCALAR"},
+                           {"bufferView": 2, "componentType": 5121, "normalized": true, "count": 4, "type": "VEC4"}],
+             "bufferViews": [{"buffer": 0, "byteLength": 48}, {"buffer": 0, "byteOffset": 48, "byteLength": 4},
+                             {"buffer": 0, "byteOffset": 52, "byteLength": 16}, {"buffer": 0, "byteOffset": 68, "byteLength": 1},
+                             {"buffer": 0, "byteOffset": 72, "byteLength": 12}],
+             "buffers": [{"byteLength": 84}]}
+            """;
+        var bundle = AssetBundle.LoadFromMemory(Fixtures.Bundle("strip.k", ("models/strip.glb", Glb(json, [.. bin]))))!;
+        var model = bundle.LoadAsset<SceneObject>("strip")!;
+        Assert.Equal("", string.Join("|", engine.Errors.Select(e => e.Message)));
+        var renderer = model.GetComponentInChildren<MeshRenderer>(true)!;
+        var mesh = model.GetComponentInChildren<MeshFilter>(true)!.sharedMesh!;
+
+        // Two triangles, each with corners of its own facing the same way.
+        Assert.Equal((6, 6), (mesh.vertexCount, mesh.GetTriangles(0).Length));
+        Assert.Equal(2f, mesh.vertices.Max(v => v.y));
+        Assert.All(mesh.normals, n => Near(mesh.normals[0], n));
+        Assert.Contains(mesh.colors, c => c == new Color(1, 0, 0, 1));
+        Assert.Contains(mesh.colors, c => c == new Color(0, 0, 1, 1));
+        // Without a material, glTF's default one: white, lit, with the vertex colours multiplied in.
+        var material = renderer.sharedMaterial!;
+        Assert.Equal((ModelShaders.Opaque, Color.white, true), (material.shader.name, material.color, material.IsKeywordEnabled("VERTEX_COLOR")));
     }
 }
