@@ -158,10 +158,6 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         if (canvas == null || canvas!.rootCanvas.worldCamera is not Camera uiCamera || uiCamera == null)
             return false;
         var (width, height, anchor, bottom, left) = MeasureImage(image, uiCamera);
-        // A window shown this frame may measure before its canvas is fitted (no pixels, or far more than the
-        // screen): there is nothing sensible to draw into until it is.
-        if (width < 2 || height < 2 || width > 2 * Screen.width || height > 2 * Screen.height)
-            return false;
         if (renderTexture is not null && (renderTexture.width != width || renderTexture.height != height))
             DestroyPreviewTexture();
         if (renderTexture is null)
