@@ -75,9 +75,13 @@ public sealed class DemoEndToEndTests
                 var dialog = (Width / 2 - 60, Height / 2 - 20, 120, 40);
                 var beforeDialog = run.RegionMean(dialog);
                 run.Click((507, 300));
-                run.WaitForRegionChange(dialog, beforeDialog);
-                run.Click((873, 206));
-                run.WaitForLog("Account: Event ");
+                // Offline the first request may fail before any dialog: the showcase says so instead.
+                if (!run.Log.Contains("Account: The account server did not answer", StringComparison.Ordinal))
+                {
+                    run.WaitForRegionChange(dialog, beforeDialog);
+                    run.Click((873, 206));
+                    run.WaitForLog("Account: Event ");
+                }
             }
 
             if (name == "Puzzle")
@@ -252,9 +256,20 @@ public sealed class DemoEndToEndTests
 
         public void Click((int x, int y) at)
         {
-            // Held as a hand holds it, longer than one frame of the software-rendered virtual screen.
-            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.4", "mouseup", "1");
+            // Held until the pressed button shows its pressed tint, so that a frame has seen the press however
+            // slowly the virtual screen draws; a press that shows nothing is released after a while.
+            var spot = (at.x - 6, at.y - 4, 12, 8);
+            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
+            var before = RegionMean(spot);
+            Xdo("mousedown", "1");
+            var held = Stopwatch.StartNew();
+            while (Math.Abs(RegionMean(spot) - before) < 0.01 && held.Elapsed < TimeSpan.FromSeconds(5) && !_game.HasExited)
+            {
+                _wrote.Wait(50);
+                _wrote.Reset();
+            }
+
+            Xdo("mouseup", "1");
         }
 
         public void Key(string key)

@@ -11,6 +11,7 @@ namespace Tarn.Launcher.Tests;
 /// The demo at start, run in this process in a window: the UI module's windows leave at least 70 % of the
 /// window to the world and do not overlap; a frame drawn without the UI canvases confirms the share.
 /// </summary>
+[Collection(InProcessGameCollection.Name)]
 public sealed class DemoLayoutTests : IDisposable
 {
     private const int Width = 1280;

@@ -76,11 +76,20 @@ end
 
 function DemoShowcases.Account()
     local w
+    -- Without the account server (an offline run) a request can fail at once: the status line says so.
+    local function Call(fn)
+        return function(t)
+            local ok, err = pcall(fn)
+            if not ok then
+                t:Say("The account server did not answer: " .. tostring(err))
+            end
+        end
+    end
     w = ButtonWindow("Account", {
-        { "Log in", function(t) MevTypeSDK.Login() end },
-        { "Account centre", function(t) MevTypeSDK.ShowPersonCenter() end },
-        { "Switch account", function(t) MevTypeSDK.SwitchAccount() end },
-        { "Log out", function(t) MevTypeSDK.Logout() end },
+        { "Log in", Call(MevTypeSDK.Login) },
+        { "Account centre", Call(MevTypeSDK.ShowPersonCenter) },
+        { "Switch account", Call(MevTypeSDK.SwitchAccount) },
+        { "Log out", Call(MevTypeSDK.Logout) },
     })
     -- The account dialogs answer through the channel's event callback; the status line follows them.
     MevTypeSDK.SetLuaEventCallback(function(event, json)
