@@ -75,10 +75,9 @@ public sealed class DemoEndToEndTests
                 var dialog = (Width / 2 - 60, Height / 2 - 20, 120, 40);
                 var beforeDialog = run.RegionMean(dialog);
                 run.Click((507, 300));
-                // Offline the first request may fail before any dialog: the showcase says so instead.
-                if (!run.Log.Contains("Account: The account server did not answer", StringComparison.Ordinal))
+                // Offline the first request may fail before any dialog: the showcase then says so instead.
+                if (!run.WaitForRegionChangeOrLog(dialog, beforeDialog, "Account: The account server did not answer"))
                 {
-                    run.WaitForRegionChange(dialog, beforeDialog);
                     run.Click((873, 206));
                     run.WaitForLog("Account: Event ");
                 }
@@ -285,6 +284,27 @@ public sealed class DemoEndToEndTests
             Tool("import", ["-display", _display, "-window", "root", shot]);
             var mean = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-format", "%[fx:mean]", "info:"]);
             return double.Parse(mean, CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>Waits for the region to change or for a log line; true when the line came.</summary>
+        public bool WaitForRegionChangeOrLog((int x, int y, int w, int h) r, double before, string text)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (true)
+            {
+                if (Log.IndexOf(text, _seen, StringComparison.Ordinal) >= 0)
+                {
+                    WaitForLog(text);
+                    return true;
+                }
+
+                if (Math.Abs(RegionMean(r) - before) >= 0.02)
+                    return false;
+                if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                    Assert.Fail($"neither the screen region {r} changed nor '{text}' was logged");
+                _wrote.Wait(100);
+                _wrote.Reset();
+            }
         }
 
         /// <summary>Waits until the region's mean brightness differs from <paramref name="before"/>.</summary>
