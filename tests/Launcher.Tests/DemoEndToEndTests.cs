@@ -39,7 +39,8 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Demo camera: following the demo character");
         run.WaitForLog("Entity demo: the traveller is ready");
 
-        foreach (var name in Menu)
+        // The account goes last: offline, its login dialog may arrive after the showcase has reported the failure.
+        foreach (var name in Menu.Where(n => n != "Account").Append("Account"))
         {
             var before = run.RegionMean(Centre);
             run.Click(MenuEntry(name));
@@ -58,6 +59,9 @@ public sealed class DemoEndToEndTests
                     break;
             }
 
+            // What the open window shows: the next showcase is judged only once this one has gone from the screen.
+            var open = run.RegionMean(Centre);
+
             if (name == "Dice")
             {
                 // The dice window's buttons: Roll left of the centre, Close right of it, 90 reference pixels down.
@@ -65,6 +69,7 @@ public sealed class DemoEndToEndTests
                 run.WaitForLog("Demo games: Rolled ");
                 run.Click((Width / 2 + 85 * Width / 1920, Height / 2 + 90 * Height / 1080));
                 run.WaitForLog("Demo menu: Dice closed");
+                run.WaitForRegionChange(Centre, open);
                 continue;
             }
 
@@ -92,6 +97,8 @@ public sealed class DemoEndToEndTests
 
             run.Key("Escape");
             run.WaitForLog($"Demo menu: {name} closed");
+            if (name != "Places")
+                run.WaitForRegionChange(Centre, open);
         }
 
         // A second click on the open entry closes it, as Esc does.
