@@ -5,7 +5,7 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 packages=(
-  xvfb xauth libgl1-mesa-dri libgl1
+  xvfb xauth libgl1-mesa-dri libgl1 xdotool imagemagick
   libluajit-5.1-2 liblua5.1-0 lua-cjson lua-lpeg
   fonts-wqy-microhei
   libasound2 libasound2-data

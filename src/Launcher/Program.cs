@@ -12,7 +12,13 @@ public static class Program
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
 
+    // What the window shows until the client's first camera draws.
+    private static readonly Color ClearColor = new(0.08f, 0.12f, 0.2f);
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>For tests: called after each frame with the number of frames run; false ends the run.</summary>
+    internal static Func<int, bool>? AfterFrame { get; set; }
 
     /// <summary>Runs the game with the given command line; returns the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -78,19 +84,12 @@ public static class Program
 
         Application.logMessageReceived += OnLog;
         var engine = Engine.Start(host);
-        engine.ClearColor = FrameCounterOverlay.ClearColor;
+        engine.ClearColor = ClearColor;
         if (options.Template is { } template && !ShowTemplate(options, template, stderr))
         {
             engine.Shutdown();
             return ExitFailed;
         }
-
-        var overlay = new FrameCounterOverlay();
-        engine.Render.Add(() =>
-        {
-            overlay.Tick(Time.unscaledDeltaTime);
-            overlay.Draw(host.Graphics, Time.frameCount, host.ScreenHeight);
-        });
 
         // Ctrl+C ends the loop like closing the window, so quit callbacks and the preference save still run.
         var interrupted = 0;
@@ -112,6 +111,8 @@ public static class Program
             {
                 engine.Step();
                 frames++;
+                if (AfterFrame is { } afterFrame && !afterFrame(frames))
+                    break;
                 // Headless frames are paced to the frame clock, so network answers arrive in the frames they would on screen.
                 if (host.IsHeadless)
                     PaceFrame(pace, frames);

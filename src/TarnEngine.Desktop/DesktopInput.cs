@@ -14,6 +14,12 @@ internal sealed class DesktopInput : IInputBackend
 
     private readonly PointerSample[] _pointers = new PointerSample[2];
     private readonly bool[] _buttons = new bool[MouseButtons];
+    // Keys pressed since the last frame: a tap shorter than a frame is down for one frame, not lost. A tap
+    // of a key that was down the frame before waits a frame, so that it still reads as a new press.
+    private readonly HashSet<KeyboardKey> _tapped = [];
+    private readonly HashSet<KeyboardKey> _deferred = [];
+    private readonly HashSet<KeyboardKey> _reportedDown = [];
+    private readonly HashSet<KeyboardKey> _reportedBefore = [];
     private char[] _typed = new char[16];
     private int _typedLength;
     private int _pointerCount;
@@ -35,7 +41,18 @@ internal sealed class DesktopInput : IInputBackend
     public bool IsKeyDown(int keyCode)
     {
         var key = DesktopKeyMap.ToRaylib(keyCode);
-        return key != KeyboardKey.Null && Raylib.IsKeyDown(key);
+        if (key == KeyboardKey.Null)
+        {
+            return false;
+        }
+
+        var down = _tapped.Contains(key) || (Raylib.IsKeyDown(key) && !_deferred.Contains(key));
+        if (down)
+        {
+            _reportedDown.Add(key);
+        }
+
+        return down;
     }
 
     public bool IsMouseButtonDown(int button) => button is >= 0 and < MouseButtons && _buttons[button];
@@ -91,6 +108,24 @@ internal sealed class DesktopInput : IInputBackend
 
         var wheel = Raylib.GetMouseWheelMoveV();
         _scroll = new Vector2(wheel.X, wheel.Y);
+
+        _reportedBefore.Clear();
+        _reportedBefore.UnionWith(_reportedDown);
+        _reportedDown.Clear();
+        _tapped.Clear();
+        _tapped.UnionWith(_deferred);
+        _deferred.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (_reportedBefore.Contains((KeyboardKey)key) && !_tapped.Contains((KeyboardKey)key))
+            {
+                _deferred.Add((KeyboardKey)key);
+            }
+            else
+            {
+                _tapped.Add((KeyboardKey)key);
+            }
+        }
 
         _typedLength = 0;
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())

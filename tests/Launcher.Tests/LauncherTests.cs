@@ -1,5 +1,6 @@
 namespace Tarn.Launcher.Tests;
 
+[Collection(InProcessGameCollection.Name)]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarn-launcher-").FullName;

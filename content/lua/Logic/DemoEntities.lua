@@ -73,6 +73,7 @@ function DemoEntities:Update()
     if Input.GetKeyDown(KeyCode.G) then
         local root = BattleAux.GetRoot()
         root:SetActive(not root.activeSelf)
+        LuaLogger.Log("Entity demo: the battle grid " .. (root.activeSelf and "shown" or "hidden"))
     end
 end
 

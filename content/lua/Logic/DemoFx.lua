@@ -71,6 +71,7 @@ end
 
 function DemoFx:Update()
     -- The window fills its controls once its template has loaded.
+    self.window = self.window or Game.demoWindow
     if not self.sparkle and self.window ~= nil and self.window.icon ~= nil then
         self.sparkle = Quarnel.UI.UIModule.PlayUIEffect(self.window.icon.sceneObject, "Effects/UI/UISparkle.prefab")
     end
@@ -88,11 +89,19 @@ function DemoFx:Update()
         end
     end
     if Input.GetKeyDown(TarnEngine.KeyCode.W) then
-        self.weatherIndex = self.weatherIndex % #self.weathers + 1
-        local id = self.weathers[self.weatherIndex]
-        WeatherSystem.Instance:ChangeWeather(id)
-        LuaLogger.Log("Demo weather: " .. id)
+        self:NextWeather()
     end
+end
+
+function DemoFx:NextWeather()
+    if self.stone == nil then
+        return nil
+    end
+    self.weatherIndex = self.weatherIndex % #self.weathers + 1
+    local id = self.weathers[self.weatherIndex]
+    WeatherSystem.Instance:ChangeWeather(id)
+    LuaLogger.Log("Demo weather: " .. id)
+    return id
 end
 
 return DemoFx

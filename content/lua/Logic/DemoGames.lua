@@ -1,5 +1,5 @@
--- The mini-game bar along the bottom: two dice rolled to random faces in the world, the word puzzle,
--- and a short skippable cutscene round the demo character, with their sounds through the audio hub.
+-- The mini-games the menu opens: two dice rolled to random faces in the world, the word puzzle, and a
+-- short cutscene round the demo character (Esc skips it), with their sounds through the audio hub.
 local UIModule = Quarnel.UI.UIModule
 local LoaderFactory = Quarnel.LoaderFactory
 local LoaderMode = Quarnel.LoaderMode
@@ -44,25 +44,16 @@ local function Click(c, name, fn)
 end
 
 function DemoGames.Start()
-    local bar = Hooks()
-    function bar.OnInitEnd(self)
-        local c = self.controller
-        self.status = c:GetControl(TEXT, "Status")
-        self.movieLabel = c:GetControl(TEXT, "Bar/MovieButton/Label")
-        Click(c, "DiceButton", function() DemoGames.OpenDice() end)
-        Click(c, "PuzzleButton", function() DemoGames.OpenPuzzle() end)
-        Click(c, "MovieButton", function() DemoGames.ToggleMovie() end)
-    end
-    DemoGames.bar = Open("demo/GamesBar", bar, 30)
     UpdateBeat:Add(DemoGames.Update, DemoGames)
     return DemoGames
 end
 
 function DemoGames.Say(text)
-    if DemoGames.bar.status then
-        DemoGames.bar.status.text = text
-    end
     LuaLogger.Log("Demo games: " .. text)
+end
+
+local function CloseButton(c)
+    Click(c, "CloseButton", function() require("Logic/DemoMenu").Close() end)
 end
 
 -- Dice -----------------------------------------------------------------------------------------
@@ -79,21 +70,37 @@ function DemoGames.OpenDice()
     else
         self:LoadDice()
     end
+    -- Closing keeps the window; opening again shows it.
+    if self.diceWindow then
+        self.dice = self.diceWindow
+        self.dice.result.text = ""
+        UIModule.SetUIVisible(self.dice.uid, true)
+        self.Say("Dice open")
+        return
+    end
     local dice = Hooks()
     function dice.OnInitEnd(w)
         local c = w.controller
         w.result = c:GetControl(TEXT, "Result")
         Click(c, "RollButton", function() DemoGames.Roll() end)
-        Click(c, "CloseButton", function()
-            self.dice = nil
-            self.diceDone = nil
-            UIModule.SetUIVisible(w.uid, false)
-            if self.diceObject then
-                self.diceObject:SetActive(false)
-            end
-        end)
+        CloseButton(c)
     end
     self.dice = Open("demo/DiceWindow", dice, 40)
+    self.diceWindow = self.dice
+    self.Say("Dice open")
+end
+
+function DemoGames.CloseDice()
+    local self = DemoGames
+    if self.dice == nil then
+        return
+    end
+    UIModule.SetUIVisible(self.dice.uid, false)
+    self.dice = nil
+    self.diceDone = nil
+    if self.diceObject then
+        self.diceObject:SetActive(false)
+    end
 end
 
 function DemoGames:LoadDice()
@@ -129,6 +136,12 @@ function DemoGames.OpenPuzzle()
     if self.puzzle then
         return
     end
+    if self.puzzleWindow then
+        self.puzzle = self.puzzleWindow
+        UIModule.SetUIVisible(self.puzzle.uid, true)
+        DemoGames.NextWord()
+        return
+    end
     local puzzle = Hooks()
     function puzzle.OnInitEnd(w)
         local c = w.controller
@@ -140,14 +153,21 @@ function DemoGames.OpenPuzzle()
         end)
         Click(c, "CheckButton", function() DemoGames.Check() end)
         Click(c, "NextButton", function() DemoGames.NextWord() end)
-        Click(c, "CloseButton", function()
-            self.puzzle = nil
-            UIModule.SetUIVisible(w.uid, false)
-        end)
+        CloseButton(c)
         DemoGames.NextWord()
     end
     self.puzzle = puzzle
+    self.puzzleWindow = puzzle
     Open("demo/WordPuzzleWindow", puzzle, 40)
+end
+
+function DemoGames.ClosePuzzle()
+    local self = DemoGames
+    if self.puzzle == nil then
+        return
+    end
+    UIModule.SetUIVisible(self.puzzle.uid, false)
+    self.puzzle = nil
 end
 
 function DemoGames.NextWord()
@@ -156,15 +176,18 @@ function DemoGames.NextWord()
     local word = WORDS[self.wordIndex]
     self.puzzle.logic:SetQuestion(word[1], word[2])
     self.puzzle.result.text = ""
+    self.Say("Puzzle word " .. self.wordIndex)
 end
 
 function DemoGames.Check()
     local self = DemoGames
     if self.puzzle.logic:CheckResult() then
         self.puzzle.result.text = "Right: " .. self.puzzle.logic:GetCurrWord()
+        self.Say(self.puzzle.result.text)
         AudioHub.PlayVoiceByPath("sounds/voice_well_done.wav", 1, 1)
     else
         self.puzzle.result.text = "Not yet: " .. self.puzzle.logic:GetCurrWord()
+        self.Say(self.puzzle.result.text)
         AudioHub.PlayVoiceByPath("sounds/voice_try_again.wav", 1, 1)
         AudioHub.PlaySFXByPath("sounds/buzz.wav", 0.8)
     end
@@ -192,7 +215,6 @@ function DemoGames.StartMovie()
     end
     factory.LoadFinishCallback = function()
         self.playing = true
-        self.bar.movieLabel.text = "Skip"
         MovieFactory.SyncPostEffectProfile()
         MovieFactory.SetMainCameraActive(false)
         AudioHub.SwitchMusic("sounds/music_b.wav", 0.8, 0.1, 1.2, 0.8, 4)
@@ -201,7 +223,6 @@ function DemoGames.StartMovie()
     end
     factory.PlayFinishCallback = function()
         self.playing = false
-        self.bar.movieLabel.text = "Cutscene"
         MovieFactory.SetMainCameraActive(true)
         AudioHub.SwitchMusic("sounds/music.wav", 0.8, 0.1, 1.2, 0.8, 4)
         self.Say("Cutscene finished")
@@ -220,6 +241,7 @@ function DemoGames:Update()
         self.Say(text)
     end
     if self.playing and Input.GetKeyDown(KeyCode.Escape) then
+        self.Say("Cutscene skipped")
         MovieFactory.SkipMovie()
     end
     -- The finished cutscene goes a frame later, outside the sequencer's own finish.

@@ -48,7 +48,8 @@ function DemoHero:OnModelLoaded(id)
     -- The idle becomes a greeting: the override controller takes the clip from the clip bundle.
     AnimationFactory.ChangeAnimation(self.aux.animator, "hero_idle", "entity/hero/clips/hero_wave.anim.json", "hero_wave", Async, nil)
     UpdateBeat:Add(DemoHero.Update, self)
-    self.preview = require("Logic/UI/HeroPreviewWindow").Open(self.scheme)
+    self.preview = require("Logic/UI/HeroPreviewWindow").Shared(self.scheme)
+    self.preview:ApplyScheme(self.scheme)
 end
 
 function DemoHero:ApplyScheme(configId)

@@ -19,6 +19,14 @@ function DemoRender.Start(world)
     return self
 end
 
+function DemoRender:ToggleSpeed()
+    self.fast = not self.fast
+    self:SetSpeed(self.fast and self.fastSpeed or self.speed)
+    local text = string.format("Day-night cycle at %d times its speed", self.fast and self.fastSpeed or self.speed)
+    LuaLogger.Log("Demo render: " .. text)
+    return text
+end
+
 function DemoRender:SetSpeed(speed)
     self.system.TimeSpeed = speed
     self.system:CheckConfig()
@@ -38,8 +46,7 @@ end
 
 function DemoRender:Update()
     if Input.GetKeyDown(KeyCode.N) then
-        self.fast = not self.fast
-        self:SetSpeed(self.fast and self.fastSpeed or self.speed)
+        self:ToggleSpeed()
     end
     if not self.loaded and self.world ~= nil and self.world.IsCompleted then
         self.loaded = true

@@ -26,28 +26,45 @@ end
 
 function DemoTools:Update()
     if Input.GetKeyDown(KeyCode.F3) then
-        if self.recorder == nil then
-            self:Recorder()
-        else
-            self.counterShown = not self.counterShown
-            LuaEngine.Util.openFPSCounter(self.counterShown)
-        end
+        self:ToggleCounter()
     end
     if Input.GetKeyDown(KeyCode.F4) then
-        local recorder = self:Recorder()
-        if not self.recording then
-            recorder:StartRecord(0.5, "demo")
-            self.callCounter = self.holder:AddComponent(GetType("VeskFramework.CallCountPerFrameDataManager"))
-            self.recording = true
-            LuaLogger.Log("Demo tools: recording the frame rate and the script calls")
-        else
-            recorder:StopRecord()
-            TarnEngine.Object.Destroy(self.callCounter)
-            self.callCounter = nil
-            self.recording = false
-            LuaLogger.Log("Demo tools: frame-rate report and call-count profile written to the data folder")
-        end
+        self:ToggleRecord()
     end
+end
+
+function DemoTools:ToggleCounter()
+    if self.recorder == nil then
+        self:Recorder()
+    else
+        self.counterShown = not self.counterShown
+        LuaEngine.Util.openFPSCounter(self.counterShown)
+    end
+    LuaLogger.Log("Demo tools: frame-rate counter " .. (self.counterShown and "shown" or "hidden"))
+end
+
+function DemoTools:Describe()
+    return string.format("Frame-rate counter %s; %s", self.counterShown and "shown" or "hidden",
+        self.recording and "recording" or "not recording")
+end
+
+function DemoTools:ToggleRecord()
+    local recorder = self:Recorder()
+    if not self.recording then
+        recorder:StartRecord(0.5, "demo")
+        self.callCounter = self.holder:AddComponent(GetType("VeskFramework.CallCountPerFrameDataManager"))
+        self.recording = true
+        LuaLogger.Log("Demo tools: recording the frame rate and the script calls")
+        return
+    end
+    recorder:StopRecord()
+    -- Disabling writes the profile and stops the per-frame screenshots at once; the delay is explicit
+    -- so that the call does not depend on a one-argument overload.
+    self.callCounter.enabled = false
+    TarnEngine.Object.Destroy(self.callCounter, 0)
+    self.callCounter = nil
+    self.recording = false
+    LuaLogger.Log("Demo tools: frame-rate report and call-count profile written to the data folder")
 end
 
 return DemoTools

@@ -5,18 +5,18 @@ function Game.OnGameStart()
     LuaLogger.Log("Game started, revision 1")
     -- The start-up leaves its patch window open for the game to close once it shows its own.
     Quarnel.UI.UIModule.ClosePatchUI()
-    -- The small 3D world the windows stand in front of; it loads over a few frames.
+    -- The small 3D world that fills the window; it loads over a few frames.
     Game.world = Quarnel.LoaderFactory.LoadScene("scenes/demo3d.scene.json", Quarnel.LoaderMode.Async, nil)
-    -- The click-to-walk area beside the window, with its own camera and ring label.
+    -- The world's places, each with its own camera, shown as pictures in the picture from the menu:
+    -- the click-to-walk area with its ring label,
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
-    -- A mirror pool seen by a scene camera in a strip along the top, beside the entity demo.
+    -- the mirror pool, and the entity strip (loaded by the entity demo).
     Game.mirrorPool = Quarnel.LoaderFactory.LoadScene("scenes/mirror_demo.scene.json", Quarnel.LoaderMode.Async, nil)
-    Game.demoWindow = require("Logic/UI/DemoWindow").Open()
     Game.demoAudio = require("Logic/DemoAudio").Start()
     Game.demoCamera = require("Logic/DemoCamera").Start()
     Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open()
     Game.demoGames = require("Logic/DemoGames").Start()
-    Game.demoFx = require("Logic/DemoFx").Start(Game.demoWindow)
+    Game.demoFx = require("Logic/DemoFx").Start()
     Game.channel = require("Logic/Channel")
     Game.channel.Start()
     Game.demoWorld = require("Logic/DemoWorld").Start()
@@ -25,6 +25,9 @@ function Game.OnGameStart()
     Game.render = require("Logic/DemoRender").Start(Game.world)
     Game.hero = require("Logic/DemoHero").Start()
     Game.entities = require("Logic/DemoEntities").Start()
+    -- The HUD is the effects overlay and the menu bar; every showcase opens from the menu.
+    Game.menu = require("Logic/DemoMenu").Start()
+    Game.showcases = require("Logic/DemoShowcases").Start()
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

@@ -106,9 +106,9 @@ public sealed class NavDemoTests : IDisposable
     {
         var agent = SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!;
         var rect = View.pixelRect;
-        // Just right of the view the ray would still meet the ground, but that click belongs to what is drawn there.
+        // Beside the view the ray would still meet the ground's plane, but that click belongs to what is drawn there.
         var beside = new Vector2(rect.xMax + 4f, rect.yMin + rect.height * 0.3f);
-        Assert.True(TarnEngine.Physics.Raycast(View.ScreenPointToRay(beside), out _, 100f, 1));
+        Assert.True(new Plane(Vector3.up, Vector3.zero).Raycast(View.ScreenPointToRay(beside), out _));
         ClickAt(beside);
         Assert.False(agent.hasPath);
     }

@@ -24,6 +24,8 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             var hero = (LuaTableRef)run.Lua.DoString("hero = require('Logic/DemoHero').Start() return hero")[0]!;
             run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
             // The demo's own timer would move on to the next scheme; hold it on scheme 1.
+            // The game's menu shows the preview window; here it is shown at once.
+            run.Lua.DoString("Quarnel.UI.UIModule.SetUIVisible(hero.preview.uid, true)");
             run.Lua.DoString("hero.clock = -1e9 hero.preview:ApplyScheme(1)");
             // The stage turns for as many frames as the loads take: face the hero front on and stop it.
             run.Lua.DoString("hero.preview.stage.localEulerAngles = Vector3.New(0, 0, 0) hero.preview.stage = nil");

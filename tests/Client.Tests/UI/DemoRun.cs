@@ -48,7 +48,8 @@ public sealed class DemoRun : IDisposable
         Lua.DoString($"package.path = '{scripts}/?.lua;' .. package.path");
         UIModule.landscapeIndents = 0f;
         UIModule.Instance = new UIModule();
-        Demo = (LuaTableRef)Lua.DoString("demo = require('Logic/UI/DemoWindow').Open() return demo")[0]!;
+        // The game's menu shows the window; here it is shown at once.
+        Demo = (LuaTableRef)Lua.DoString("demo = require('Logic/UI/DemoWindow').Open() Quarnel.UI.UIModule.SetUIVisible(demo.uid, true) return demo")[0]!;
     }
 
     public string DataRoot { get; }

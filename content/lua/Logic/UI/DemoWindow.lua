@@ -15,8 +15,8 @@ function DemoWindow.Open()
     for name, fn in pairs(DemoWindow) do
         self[name] = fn
     end
+    -- The menu shows and hides it.
     self.uid = UIModule.CreateUIWindow("demo/DemoWindow", self, false, 10)
-    UIModule.SetUIVisible(self.uid, true)
     return self
 end
 
@@ -76,7 +76,11 @@ end
 
 function DemoWindow:OnCloseEnd()
     LuaLogger.Log("Demo window closed after " .. self.clicks .. " clicks")
-    Game.widgetsWindow = Game.widgetsWindow or require("Logic/UI/WidgetsWindow").Open()
+end
+
+-- The tutorial belongs to the window: it ends when the window goes.
+function DemoWindow:OnHidden()
+    self:EndGuide()
 end
 
 function DemoWindow:OnClickLanguage(button)
@@ -114,7 +118,8 @@ function DemoWindow:OnClickButton(button)
     self.controller:SetImageRadialRate(self.icon, 0, 1, 0.5, nil)
     self:ShowNumber(-37 * self.clicks)
     if self.clicks >= 5 then
-        UIModule.SetUIVisible(self.uid, false)
+        self.clicks = 0
+        require("Logic/DemoMenu").Close()
     end
 end
 
@@ -165,7 +170,9 @@ function DemoWindow:StartGuide()
     function guide.onClickWidget(g)
         g.owner:EndGuide()
     end
+    -- A click beside the button dismisses the tip, so that the dimming never holds the other controls.
     function guide.onClickMask(g)
+        g.owner:EndGuide()
     end
     self.guideUid = UIModule.CreateUIWindow("demo/DemoGuide", guide, true, 50)
     local ctl = guide.controller
@@ -184,7 +191,7 @@ function DemoWindow:StartGuide()
 end
 
 function DemoWindow:EndGuide()
-    if not self.guideUid then
+    if not self.guideUid or self.guideUid == -1 then
         return
     end
     self.guideHelper:CancelHooking()

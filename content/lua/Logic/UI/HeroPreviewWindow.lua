@@ -1,4 +1,4 @@
--- The hero preview window: a raw image in the corner shows the preview rig's camera, which sees a second
+-- The hero preview window: a raw image shows the preview rig's camera, which sees a second
 -- hero standing on its own stage far from the world; the stage turns slowly and a swipe turns it by hand.
 local UIModule = Quarnel.UI.UIModule
 local ModelFactory = Quarnel.Entity.ModelFactory
@@ -11,13 +11,18 @@ local HeroPreviewWindow = {}
 local TEXT, OBJECT = 1, 23
 local PREVIEW_LAYER = 14
 
+-- The one preview window: its rig is the template itself, so a second window would share its camera.
+function HeroPreviewWindow.Shared(scheme)
+    HeroPreviewWindow.shared = HeroPreviewWindow.shared or HeroPreviewWindow.Open(scheme)
+    return HeroPreviewWindow.shared
+end
+
 function HeroPreviewWindow.Open(scheme)
     local self = { scheme = scheme or 0 }
     for name, fn in pairs(HeroPreviewWindow) do
         self[name] = fn
     end
     self.uid = UIModule.CreateUIWindow("demo/HeroPreview", self, false, 30)
-    UIModule.SetUIVisible(self.uid, true)
     return self
 end
 

@@ -1,4 +1,4 @@
--- The small controls beside the widgets window: a keypad whose digits make a number, a counter that
+-- The small controls: a keypad whose digits make a number, a counter that
 -- counts to it when "OK" is pressed, and a panel of stand-alone image graphics tilted into a trapezoid.
 local UIModule = Quarnel.UI.UIModule
 
@@ -13,7 +13,6 @@ function SmallWidgetsWindow.Open()
         self[name] = fn
     end
     self.uid = UIModule.CreateUIWindow("demo/SmallWidgetsWindow", self, false, 21)
-    UIModule.SetUIVisible(self.uid, true)
     return self
 end
 

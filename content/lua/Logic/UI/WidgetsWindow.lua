@@ -42,7 +42,6 @@ function WidgetsWindow.Open()
         self[name] = fn
     end
     self.uid = UIModule.CreateUIWindow("demo/WidgetsWindow", self, false, 20)
-    UIModule.SetUIVisible(self.uid, true)
     return self
 end
 
@@ -62,7 +61,6 @@ function WidgetsWindow:OnInitEnd()
     self.count = 0
     self.countLabel = c:GetControl(TEXT, "Panel/HoldButton/Label")
     c:AddButtonOnClick(c:GetControl(BUTTON, "Panel/HoldButton"), WidgetsWindow.OnCount, 0)
-    self.small = require("Logic/UI/SmallWidgetsWindow").Open()
 end
 
 function WidgetsWindow:OnCount(button)

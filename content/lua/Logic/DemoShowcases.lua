@@ -1,0 +1,224 @@
+-- The menu's showcases: the windows of the other demo modules, the account, the web view, the tools,
+-- the post effects, and the world places (the entity strip, the mirror pool and the walk area seen by
+-- their own cameras as pictures in the picture).
+local UIModule = Quarnel.UI.UIModule
+local Menu = require("Logic/DemoMenu")
+local M = LuaFacade.ImageEffectManager
+
+local TEXT, BUTTON, OBJECT = 1, 2, 23
+
+local DemoShowcases = {}
+
+-- One window of the shared template: a title, a status line and up to eight buttons {label, fn}.
+local function ButtonWindow(title, buttons)
+    local w = {}
+    function w.OnCtorEnd(t, uid, controller)
+        t.controller = controller
+    end
+    function w.OnInitEnd(t)
+        local c = t.controller
+        c:GetControl(TEXT, "Panel/Title").text = title
+        t.status = c:GetControl(TEXT, "Panel/Status")
+        t.labels = {}
+        for i = 1, 8 do
+            local button = c:GetControl(BUTTON, "Panel/Button" .. i)
+            local spec = buttons[i]
+            if spec == nil then
+                c:GetControl(OBJECT, "Panel/Button" .. i):SetActive(false)
+            else
+                t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
+                t.labels[i].text = spec[1]
+                c:AddButtonOnClick(button, function() spec[2](t, i) end, 0.3)
+                c:SetButtonProp(button)
+            end
+        end
+    end
+    function w.Say(t, text)
+        t.status.text = text
+        LuaLogger.Log(title .. ": " .. text)
+    end
+    w.uid = UIModule.CreateUIWindow("demo/ShowcaseWindow", w, false, 35)
+    return w
+end
+
+function DemoShowcases.Start()
+    local self = DemoShowcases
+    Menu.RegisterWindow("Window", function()
+        Game.demoWindow = require("Logic/UI/DemoWindow").Open()
+        return Game.demoWindow
+    end, "Panel/CloseX")
+    Menu.RegisterWindow("Widgets", function() return require("Logic/UI/WidgetsWindow").Open() end, "Panel/CloseX")
+    Menu.RegisterWindow("Controls", function() return require("Logic/UI/SmallWidgetsWindow").Open() end, "Panel/CloseX")
+    Menu.RegisterWindow("Hero", function()
+        return require("Logic/UI/HeroPreviewWindow").Shared(0)
+    end, "Panel/CloseX")
+    Menu.Register("Dice", { Show = function() Game.demoGames.OpenDice() end, Hide = function() Game.demoGames.CloseDice() end })
+    Menu.Register("Puzzle", { Show = function() Game.demoGames.OpenPuzzle() end, Hide = function() Game.demoGames.ClosePuzzle() end })
+    Menu.Register("Cutscene", { Show = function() Game.demoGames.ToggleMovie() return false end, Hide = function() end })
+    Menu.RegisterWindow("Account", function() return self.Account() end, "Panel/CloseX")
+    Menu.RegisterWindow("Help", function() return self.Help() end, "Panel/CloseX")
+    Menu.RegisterWindow("Tools", function() return self.Tools() end, "Panel/CloseX")
+    Menu.RegisterWindow("Render", function() return self.Render() end, "Panel/CloseX")
+    Menu.Register("Places", self.Places())
+    return self
+end
+
+-- Account ----------------------------------------------------------------------------------------
+
+local function AccountLine()
+    local state = MevTypeSDK.GetLoginState()
+    local uid = MevTypeSDK.GetUserValue("uid")
+    if uid ~= nil and uid ~= "" then
+        return string.format("Logged in as %s (login state %d)", uid, state)
+    end
+    return string.format("Not logged in (login state %d)", state)
+end
+
+function DemoShowcases.Account()
+    local w
+    -- Without the account server (an offline run) a request can fail at once: the status line says so.
+    local function Call(fn)
+        return function(t)
+            local ok, err = pcall(fn)
+            if not ok then
+                t:Say("The account server did not answer: " .. tostring(err))
+            end
+        end
+    end
+    w = ButtonWindow("Account", {
+        { "Log in", Call(MevTypeSDK.Login) },
+        { "Account centre", Call(MevTypeSDK.ShowPersonCenter) },
+        { "Switch account", Call(MevTypeSDK.SwitchAccount) },
+        { "Log out", Call(MevTypeSDK.Logout) },
+    })
+    -- The account dialogs answer through the channel's event callback; the status line follows them.
+    MevTypeSDK.SetLuaEventCallback(function(event, json)
+        w:Say(string.format("Event %s. %s", tostring(event), AccountLine()))
+    end)
+    function w.OnShown(t)
+        t.status.text = AccountLine() .. "\nBind a phone from the account centre."
+    end
+    return w
+end
+
+-- Web view ---------------------------------------------------------------------------------------
+
+function DemoShowcases.Help()
+    return ButtonWindow("Help", {
+        { "Open the help page", function(t)
+            Game.channel.OpenHelp()
+            t:Say("The help page went to the system browser")
+        end },
+    })
+end
+
+-- Tools ------------------------------------------------------------------------------------------
+
+function DemoShowcases.Tools()
+    local tools = Game.demoTools
+    local w = ButtonWindow("Tools", {
+        { "Frame counter (F3)", function(t) tools:ToggleCounter() t:Say(tools:Describe()) end },
+        { "Record (F4)", function(t) tools:ToggleRecord() t:Say(tools:Describe()) end },
+    })
+    function w.OnShown(t)
+        t.status.text = tools:Describe() .. "\nF2 or the Log button at the top right shows the log board."
+    end
+    return w
+end
+
+-- Post effects -----------------------------------------------------------------------------------
+
+function DemoShowcases.Render()
+    local on = {}
+    local function Toggle(t, i, name, start, stop)
+        on[name] = not on[name]
+        if on[name] then
+            start()
+        else
+            stop()
+        end
+        t.labels[i].text = name .. (on[name] and ": on" or ": off")
+        t:Say(name .. (on[name] and " on" or " off"))
+    end
+    return ButtonWindow("Rendering and post effects", {
+        { "Night profile: on", function(t, i)
+            on.night = not on.night
+            if on.night then
+                M.clearAllImageEffect()
+            else
+                M.applyScenePostFxProfile("demo_night")
+            end
+            t.labels[i].text = on.night and "Night profile: off" or "Night profile: on"
+            t:Say(on.night and "Night profile off" or "Night profile on")
+        end },
+        { "Radial blur: off", function(t, i)
+            Toggle(t, i, "Radial blur", function() M.startRadialBlur(2.5, 0.8, 0.5, 0.45, false) end, M.stopRadialBlur)
+        end },
+        { "Tilt-shift: off", function(t, i)
+            Toggle(t, i, "Tilt-shift", function() M.startTiltShift(1.2, 4, false) end, M.stopTiltShift)
+        end },
+        { "LUT: off", function(t, i)
+            Toggle(t, i, "LUT", function() M.startLUT("textures/lut_warm.png", false) end, M.stopLUT)
+        end },
+        { "Tint: off", function(t, i)
+            Toggle(t, i, "Tint", function() M.startTintColor(Color.New(1, 0.75, 0.55, 1), false) end, M.stopTintColor)
+        end },
+        { "Depth of field: off", function(t, i)
+            Toggle(t, i, "Depth of field", function() M.fadeInDoF(8, 2.8, 50, 0.5) end, M.stopDoF)
+        end },
+        { "Weather (W)", function(t) t:Say("Weather " .. tostring(Game.demoFx:NextWeather())) end },
+        { "Day-night speed (N)", function(t) t:Say(Game.render:ToggleSpeed()) end },
+    })
+end
+
+-- Places -----------------------------------------------------------------------------------------
+
+-- The places' cameras and HUDs stay hidden until the menu shows them; they are found once they loaded.
+local PLACE_OBJECTS = { "Entity Camera", "Entity Hud", "SceneCamera", "Walk Camera", "Hud" }
+
+function DemoShowcases.Places()
+    local places = { objects = nil, shown = false }
+    function places.Find()
+        if places.objects ~= nil then
+            return true
+        end
+        if Game.entities == nil or Game.entities.player == nil then
+            return false
+        end
+        local found = {}
+        for _, name in ipairs(PLACE_OBJECTS) do
+            local o = TarnEngine.SceneObject.Find(name)
+            if o == nil then
+                return false
+            end
+            found[#found + 1] = o
+        end
+        places.objects = found
+        places.Apply()
+        return true
+    end
+    function places.Apply()
+        for _, o in ipairs(places.objects) do
+            o:SetActive(places.shown)
+        end
+    end
+    function places.Show()
+        places.shown = true
+        if places.objects ~= nil then
+            places.Apply()
+        end
+    end
+    function places.Hide()
+        places.shown = false
+        if places.objects ~= nil then
+            places.Apply()
+        end
+    end
+    function places.Update()
+        places.Find()
+    end
+    UpdateBeat:Add(places.Update, places)
+    return places
+end
+
+return DemoShowcases
