@@ -14,7 +14,6 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public ImageEffectManagerTests()
     {
-        GameQualitySettings.ResetForTests();
         GameQualitySettings.SetGameQuality(3);
         lua.OpenNativeLibraries();
         lua.Start();
@@ -28,10 +27,7 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public void Dispose()
     {
-        ImageEffectManager.sceneProfiles = SceneConfigPostFxProfiles.Instance;
-        ImageEffectManager.sceneOcclusion = null;
         lua.Dispose();
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 
@@ -61,7 +57,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1)) M.stopSceneOcclusion()");
 
         var sink = new RecordingOcclusion();
-        ImageEffectManager.sceneOcclusion = sink;
+        fixture.World.Set<ISceneOcclusion>(sink);
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1))");
         Assert.Equal([(true, Color.red)], sink.Calls);
         lua.DoString("M.stopSceneOcclusion()");
@@ -73,6 +69,43 @@ public sealed class ImageEffectManagerTests : IDisposable
         public List<(bool Enable, Color BackColor)> Calls { get; } = [];
 
         public void SetSceneOcclusion(bool enable, Color backColor) => Calls.Add((enable, backColor));
+    }
+
+    [Fact]
+    public void Without_its_shaders_the_stack_stays_off_and_says_once_what_to_load()
+    {
+        var (_, pp) = PostFxScene.MainCamera();
+        var errors = new List<(string Message, LogType Type)>();
+        void Record(string message, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception)
+                errors.Add((message, type));
+        }
+
+        while (Shader.Find(PostEffectBehaviour.uberShaderName) is { } uber)
+            TarnEngine.Object.DestroyImmediate(uber);
+        Application.logMessageReceived += Record;
+        try
+        {
+            lua.DoString("M.startRadialBlur(3, 0.2, 0.5, 0.5, false)");
+            fixture.Frames(10);
+            var e = Assert.Single(errors);
+            Assert.Equal(LogType.Error, e.Type);
+            Assert.Contains(PostEffectBehaviour.uberShaderName, e.Message, StringComparison.Ordinal);
+            Assert.Contains("shaders/imagefx_", e.Message, StringComparison.Ordinal);
+
+            // Once the shaders are there, the same call draws through the stack.
+            PostFxScene.LoadShaders();
+            errors.Clear();
+            fixture.Frames(3);
+            Assert.Empty(errors);
+            Assert.True(pp.profile!.radialBlur.enabled);
+        }
+        finally
+        {
+            Application.logMessageReceived -= Record;
+            PostFxScene.LoadShaders();
+        }
     }
 
     [Fact]
@@ -168,7 +201,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         var (_, pp) = PostFxScene.MainCamera();
         var night = new PostEffectProfile();
         night.bloom.enabled = true;
-        ImageEffectManager.sceneProfiles = new Profiles(night);
+        fixture.World.Set<IScenePostFxProfiles>(new Profiles(night));
         Assert.Equal(true, lua.DoString("return M.applyScenePostFxProfile('night')")[0]);
         Assert.Same(night, pp.profile);
         Assert.Equal(false, lua.DoString("return M.applyScenePostFxProfile('dawn')")[0]);
