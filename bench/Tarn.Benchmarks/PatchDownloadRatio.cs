@@ -49,6 +49,38 @@ public static class PatchDownloadRatio
         Console.WriteLine("baseline: curl -s --parallel --parallel-max 20 -o OUT/cNNNN.k URL/2/bundles/linux/fNNNN.k ... (one -o/URL pair per file)");
     }
 
+    /// <summary>
+    /// <c>--patch-update [rounds]</c>: ordinary updates of 200 files of 512 KiB over older copies of them, at 60 frames a
+    /// second; the longest frame of the patch runs against their median frame.
+    /// </summary>
+    public static void Updates(int rounds)
+    {
+        var site = PatchSite.CreateAsync(200, 512 * 1024).GetAwaiter().GetResult();
+        try
+        {
+            site.Client(60);
+            var frames = new List<double>();
+            site.Update(60, frames);
+            frames.Clear();
+            var longest = new double[rounds];
+            for (var i = 0; i < rounds; i++)
+            {
+                var round = new List<double>();
+                site.Update(60, round);
+                longest[i] = round.Max();
+                frames.AddRange(round);
+            }
+            var sorted = frames.Order().ToArray();
+            var median = sorted[sorted.Length / 2];
+            Console.WriteLine($"update over {site.Count} older copies of 512 KiB, 60 fps, {rounds} runs, {frames.Count} frames: median {median:F2} ms, "
+                + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median; per run {string.Join(", ", longest.Select(l => (l / median).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "x"))}); longest engine step {site.LongestStep:F2} ms, after \"{site.LongestAfter}\"");
+        }
+        finally
+        {
+            site.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
     // The client's own check of a data folder it cannot trust, against md5sum over the same files.
     private static void Scans(PatchSite site, int rounds)
     {

@@ -26,6 +26,7 @@ internal sealed class PatchSite : IAsyncDisposable
     private readonly string package;
     private readonly string tree;
     private readonly string[] urls;
+    private string serverUrl = "";
 
     private PatchSite(string root, int count)
     {
@@ -38,6 +39,12 @@ internal sealed class PatchSite : IAsyncDisposable
 
     public int Count { get; }
 
+    /// <summary>The longest engine step of the runs with frame lengths: the main thread's own work in a frame, in ms.</summary>
+    public double LongestStep { get; private set; }
+
+    /// <summary>The last log line before the longest step ended.</summary>
+    public string LongestAfter { get; private set; } = "";
+
     public static async Task<PatchSite> CreateAsync(int count, int fileSize)
     {
         var site = new PatchSite(Directory.CreateTempSubdirectory("tarn-bench-dl-").FullName, count);
@@ -49,6 +56,7 @@ internal sealed class PatchSite : IAsyncDisposable
     {
         Directory.CreateDirectory(tree);
         var url = await server.StartAsync(tree);
+        serverUrl = url;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var bundles = Path.Combine(package, "bundles", "linux");
         void Package(string rel, byte[] bytes)
@@ -142,6 +150,33 @@ internal sealed class PatchSite : IAsyncDisposable
         return Run(0, false);
     }
 
+    /// <summary>
+    /// An ordinary update after <see cref="Client"/>: the device is back at revision 1 with its stored list
+    /// trusted and every file present as an older copy (one byte changed), so each copy is hashed before its
+    /// file is asked for again. Frames are paced to <paramref name="frameRate"/>; the length of every frame
+    /// from the accepted record to the commit is added to <paramref name="frames"/>.
+    /// </summary>
+    public double Update(int frameRate, List<double> frames)
+    {
+        Reset();
+        Application.dataRoot = Path.Combine(root, "data");
+        var list = new StringBuilder();
+        foreach (var file in Directory.GetFiles(Persistent, "f*.k"))
+        {
+            using (var stream = File.Open(file, FileMode.Open, FileAccess.ReadWrite))
+            {
+                var first = stream.ReadByte();
+                stream.Position = 0;
+                stream.WriteByte((byte)(first ^ 0xFF));
+            }
+            list.Append(Path.GetFileName(file)).Append("|00000000000000000000000000000000|").Append(new FileInfo(file).Length).Append('|');
+        }
+        File.WriteAllText(Path.Combine(Persistent, "patch_info"), list.ToString());
+        File.WriteAllText(Path.Combine(Persistent, "patch_version"), Record(1, serverUrl, "1"));
+        Prefs.SetInt(GameConst.PatchIntegraty, 1);
+        return Run(frameRate, true, frames);
+    }
+
     /// <summary>Seconds for <c>md5sum</c> over the files <see cref="Client"/> stored, as a whole process.</summary>
     public double Md5sum()
     {
@@ -157,7 +192,7 @@ internal sealed class PatchSite : IAsyncDisposable
 
     private string Persistent => Path.Combine(root, "data", "bundles", "linux");
 
-    private double Run(int frameRate, bool pause)
+    private double Run(int frameRate, bool pause, List<double>? frames = null)
     {
         Application.streamingAssetsPath = package;
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -175,8 +210,10 @@ internal sealed class PatchSite : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         // The splash and the head-code request come before the patch procedure and are not timed.
         var started = -1.0;
+        var lastMessage = "";
         void OnLog(string message, string stack, LogType type)
         {
+            lastMessage = message;
             if (started < 0 && message == "LogKeyEvent: patch_version_finish")
                 started = clock.Elapsed.TotalSeconds;
         }
@@ -201,9 +238,17 @@ internal sealed class PatchSite : IAsyncDisposable
                         now = clock.Elapsed.TotalSeconds;
                     }
                 }
+                if (frames is not null && started >= 0)
+                    frames.Add((now - last) * 1000);
                 host.FrameStep = (float)Math.Max(now - last, 1e-6);
                 last = now;
+                var stepStart = clock.Elapsed.TotalMilliseconds;
                 engine.Step();
+                if (frames is not null && started >= 0 && clock.Elapsed.TotalMilliseconds - stepStart > LongestStep)
+                {
+                    LongestStep = clock.Elapsed.TotalMilliseconds - stepStart;
+                    LongestAfter = lastMessage + " (frame " + frames.Count + ")";
+                }
             }
             var seconds = clock.Elapsed.TotalSeconds - started;
             var stored = Directory.GetFiles(Persistent, "f*.k").Length;

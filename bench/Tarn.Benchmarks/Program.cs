@@ -66,6 +66,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--patch-update")
+        {
+            PatchDownloadRatio.Updates(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--patch-download")
         {
             var invariant = System.Globalization.CultureInfo.InvariantCulture;

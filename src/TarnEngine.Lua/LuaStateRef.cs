@@ -620,7 +620,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     public static string? ToStringValue(IntPtr L, int idx)
     {
         var p = lua_tolstring(L, idx, out var len);
-        return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
+        return p == null ? null : LuaStringCache.Get(p, (int)len);
     }
 
     internal static string ErrorText(IntPtr L, int idx) =>

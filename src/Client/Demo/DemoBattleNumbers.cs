@@ -26,9 +26,13 @@ public sealed class DemoBattleNumbers : ScriptBehaviour
             target = SceneObject.Find(targetName)?.transform;
         if (target == null)
             return;
-        int type = next % 6 + 1;
-        int value = 120 + next * 37 % 900;
+        Show(target, next % 6 + 1, 120 + next * 37 % 900);
         next++;
+    }
+
+    // Its own method: the closure over its locals would otherwise be made on every frame's call of Update.
+    private static void Show(Transform target, int type, int value)
+    {
         UIModule.GetNum(num =>
         {
             if (num.GetComponent<NumController>() is not { } controller)

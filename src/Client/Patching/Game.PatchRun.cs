@@ -48,6 +48,8 @@ public sealed partial class Game
         private PatchFileInfo[] queue = [];
         private int queuePos;
         private PatchDownloadPool? downloads;
+        // The copies on the device, hashed in the queue's order when the stored list stood for the files.
+        private FileHashes? diskHashes;
         private readonly List<PatchFileInfo> retries = [];
         private readonly List<PatchFileInfo> ended = [];
         private readonly List<string> storedFiles = [];
@@ -262,14 +264,6 @@ public sealed partial class Game
                 game.CopyOnePb(path);
         }
 
-        // The hash of a file as it stands: the scan's, or taken now when the stored list stood for the files.
-        private string? DiskMd5(string path)
-        {
-            if (!compareByList)
-                return docFileMd5Dict.GetValueOrDefault(path);
-            return File.Exists(docDir + path) ? KTool.MD5_File(docDir + path) : null;
-        }
-
         // Step 6: the difference. A path both lists name is the version's: its base entry is skipped.
         private void Difference()
         {
@@ -348,22 +342,38 @@ public sealed partial class Game
             queue = [.. game.toDownloadFileDict.Values];
             queuePos = 0;
             downloads = new PatchDownloadPool(maxConcurrent, Send);
-            while (queuePos < queue.Length || retries.Count > 0 || !downloads.IsIdle)
+            if (compareByList)
             {
-                game.SetDownloadInfoText(doneSize, game.toDownloadSize);
-                game.CheckWifi();
-                if (!game.CheckWifiFlag)
+                var copies = new string?[queue.Length];
+                for (var i = 0; i < queue.Length; i++)
+                    copies[i] = docDir + queue[i].Path;
+                diskHashes = new FileHashes(copies, missingAllowed: true);
+                diskHashes.Start();
+            }
+            try
+            {
+                while (queuePos < queue.Length || retries.Count > 0 || !downloads.IsIdle)
                 {
-                    downloads.Paused = true;
-                    while (!game.CheckWifiFlag)
-                        yield return null;
-                    downloads.Paused = false;
+                    game.SetDownloadInfoText(doneSize, game.toDownloadSize);
+                    game.CheckWifi();
+                    if (!game.CheckWifiFlag)
+                    {
+                        downloads.Paused = true;
+                        while (!game.CheckWifiFlag)
+                            yield return null;
+                        downloads.Paused = false;
+                    }
+                    Pass(Time.unscaledTime);
+                    // Checked before the frame ends, so the commit does not wait a frame for nothing.
+                    if (queuePos >= queue.Length && retries.Count == 0 && downloads.IsIdle)
+                        break;
+                    yield return null;
                 }
-                Pass(Time.unscaledTime);
-                // Checked before the frame ends, so the commit does not wait a frame for nothing.
-                if (queuePos >= queue.Length && retries.Count == 0 && downloads.IsIdle)
-                    break;
-                yield return null;
+            }
+            finally
+            {
+                // A run given up lets the hashing workers go.
+                diskHashes?.Stop();
             }
         }
 
@@ -373,9 +383,16 @@ public sealed partial class Game
             // Enough files wait to refill every slot several times before the next frame.
             while (queuePos < queue.Length && downloads!.Waiting < 8 * maxConcurrent)
             {
-                var info = queue[queuePos++];
+                var info = queue[queuePos];
+                // The scan's hash, or the worker's of the copy as it stands; the queue waits for it in order.
+                string? disk;
+                if (diskHashes is null)
+                    disk = docFileMd5Dict.GetValueOrDefault(info.Path);
+                else if (!diskHashes.TryGet(queuePos, out disk))
+                    break;
+                queuePos++;
                 // A failed attempt never changes the file, so it is compared once, before the first request.
-                if (string.Equals(DiskMd5(info.Path), info.Md5, StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(disk, info.Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     game.toDownloadFileDict.Remove(info.Path);
                     doneSize += info.Size;

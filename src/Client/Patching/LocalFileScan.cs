@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Runtime.ExceptionServices;
 using Quarnel;
 using TarnEngine;
 
@@ -23,14 +22,6 @@ internal sealed class LocalFileScan
     private readonly Action<int, int> progress;
     private readonly Action<string>? trace;
 
-    private string[] paths = [];
-    private string?[] hashes = [];
-    private int[] jobs = [];
-    private int jobCount;
-    private int nextJob;
-    private int doneJobs;
-    private volatile bool stopped;
-    private Exception? failure;
 
     /// <param name="docDir">The persistent bundle folder, ending with "/".</param>
     /// <param name="isRemote">Whether a remote list names the relative path (its file is hashed).</param>
@@ -59,13 +50,13 @@ internal sealed class LocalFileScan
     public IEnumerator Run()
     {
         var files = Directory.GetFiles(docDir, "*.*", SearchOption.AllDirectories);
-        paths = new string[files.Length];
-        hashes = new string?[files.Length];
-        jobs = new int[files.Length];
+        var paths = new string?[files.Length];
+        var listed = 0;
         var relatives = new string?[files.Length];
         var sampled = trace is null;
         var lastUpdate = Time.realtimeSinceStartup;
         var sliceStart = Stopwatch.GetTimestamp();
+        FileHashes? hashes = null;
         try
         {
             for (var i = 0; i < files.Length; i++)
@@ -88,7 +79,7 @@ internal sealed class LocalFileScan
                 {
                     relatives[i] = rel;
                     paths[i] = full;
-                    jobs[jobCount++] = i;
+                    listed++;
                 }
                 else
                 {
@@ -98,7 +89,7 @@ internal sealed class LocalFileScan
                 {
                     if (Time.realtimeSinceStartup - lastUpdate > 1f)
                     {
-                        progress(i + 1 - jobCount, files.Length);
+                        progress(i + 1 - listed, files.Length);
                         lastUpdate = Time.realtimeSinceStartup;
                     }
                     yield return null;
@@ -106,66 +97,32 @@ internal sealed class LocalFileScan
                 }
             }
 
-            StartWorkers();
-            while (Volatile.Read(ref doneJobs) < jobCount)
+            // A file not named by a remote list has a null slot: in at once, and counted as checked.
+            hashes = new FileHashes(paths, missingAllowed: false);
+            hashes.Start();
+            while (hashes.Done < hashes.Count)
             {
-                ThrowIfFailed();
+                hashes.ThrowIfFailed();
                 if (Time.realtimeSinceStartup - lastUpdate > 1f)
                 {
-                    progress(files.Length - jobCount + Volatile.Read(ref doneJobs), files.Length);
+                    progress(hashes.Done, files.Length);
                     lastUpdate = Time.realtimeSinceStartup;
                 }
                 yield return null;
             }
-            ThrowIfFailed();
 
             for (var i = 0; i < files.Length; i++)
             {
-                if (relatives[i] is { } rel)
-                    Results.Add(new KeyValuePair<string, string>(rel, hashes[i]!));
+                if (relatives[i] is { } rel && hashes.TryGet(i, out var hash))
+                    Results.Add(new KeyValuePair<string, string>(rel, hash!));
             }
             progress(files.Length, files.Length);
         }
         finally
         {
             // A scan given up (an error, or its routine disposed) lets its workers go at their next file.
-            stopped = true;
+            hashes?.Stop();
         }
-    }
-
-    private void StartWorkers()
-    {
-        var count = Math.Min(WorkerCount, jobCount);
-        for (var i = 0; i < count; i++)
-            new Thread(Work) { IsBackground = true, Name = "Patch scan " + i }.Start();
-    }
-
-    // Worker thread: takes the next file until none is left. Touches only its own slots of the arrays.
-    private void Work()
-    {
-        while (!stopped)
-        {
-            var job = Interlocked.Increment(ref nextJob) - 1;
-            if (job >= jobCount)
-                return;
-            var index = jobs[job];
-            try
-            {
-                hashes[index] = Hasher(paths[index]);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref failure, e, null);
-            }
-            // Publishes the hash: the main thread reads it only after seeing the count.
-            Interlocked.Increment(ref doneJobs);
-        }
-    }
-
-    private void ThrowIfFailed()
-    {
-        if (Volatile.Read(ref failure) is { } e)
-            ExceptionDispatchInfo.Throw(e);
     }
 
     // "a.k.dl~" and an archive's "a.k.7z.dl~" are parts of "a.k".

@@ -88,10 +88,21 @@ public sealed class DesktopNotificationManager
             if (p.HasFired || p.FireDate > now)
                 continue;
             Display.Show(p.Id, p.Title, p.Message);
-            var request = requests.Find(r => r.Id == p.Id);
+            var request = RequestOf(p.Id);
             pending[i] = request is { Repeating: true, RepeatDelay: > 0 }
                 ? p with { FireDate = p.FireDate.AddSeconds(request.RepeatDelay) }
                 : p with { HasFired = true };
         }
+    }
+
+    // A loop, not a lambda: a closure over the loop's entry would be made for every entry every frame.
+    private NotificationRequest? RequestOf(int id)
+    {
+        foreach (var r in requests)
+        {
+            if (r.Id == id)
+                return r;
+        }
+        return null;
     }
 }
