@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # A PulseAudio server of one run: a null sink (paced by the server's clock, like a sound card) as the
 # default output, no exit when idle, its socket and runtime folder in a scratch directory. Sourced, it
-# defines tarn_pulse_start DIR LOG (exports PULSE_SERVER and TARN_PULSE_PID) and tarn_pulse_stop;
+# defines tarn_pulse_start DIR LOG (exports PULSE_SERVER, TARN_PULSE_SINK and TARN_PULSE_PID) and
+# tarn_pulse_stop (which adds the server's CPU time to LOG);
 # run with a command (scripts/pulse-server.sh CMD...), it runs the command with the server and stops it.
 # The sink's monitor (tarn.monitor) records what was played: parec -d tarn.monitor.
 
 tarn_pulse_start() {
   local dir="$1" log="$2"
+  tarn_pulse_log="$log"
   mkdir -p "$dir/run" "$dir/config" "$dir/home"
   chmod 700 "$dir/run"
   cat >"$dir/server.pa" <<PA
@@ -35,6 +37,11 @@ PA
 
 tarn_pulse_stop() {
   if [[ -n "${TARN_PULSE_PID:-}" ]]; then
+    # The server's CPU time over its life, for the record (utime + stime, fields 14 and 15, in ticks).
+    if [[ -r "/proc/$TARN_PULSE_PID/stat" ]]; then
+      awk -v hz="$(getconf CLK_TCK)" '{ sub(/^.*\) /, ""); printf "pulse-server: %.2f s of CPU\n", ($12 + $13) / hz }' \
+        "/proc/$TARN_PULSE_PID/stat" >>"$tarn_pulse_log"
+    fi
     kill "$TARN_PULSE_PID" 2>/dev/null || true
     wait "$TARN_PULSE_PID" 2>/dev/null || true
     unset TARN_PULSE_PID PULSE_SERVER TARN_PULSE_SINK
@@ -45,7 +52,7 @@ if [[ "${BASH_SOURCE[0]}" == "$0" ]]; then
   set -euo pipefail
   (($#)) || { echo "usage: $0 CMD [ARGS...]" >&2; exit 2; }
   scratch="$(mktemp -d "${TMPDIR:-/tmp}/tarn-pulse-XXXXXX")"
-  trap 'tarn_pulse_stop; rm -rf "$scratch"' EXIT
+  trap 'tarn_pulse_stop; tail -n 1 "$scratch/pulseaudio.log" >&2; rm -rf "$scratch"' EXIT
   tarn_pulse_start "$scratch" "$scratch/pulseaudio.log"
   status=0
   "$@" || status=$?

@@ -25,6 +25,7 @@ function Game.OnGameStart()
     Game.render = require("Logic/DemoRender").Start(Game.world)
     Game.hero = require("Logic/DemoHero").Start()
     Game.entities = require("Logic/DemoEntities").Start()
+    Game.soundtrack = require("Logic/DemoSoundtrack").Start()
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.
