@@ -39,7 +39,6 @@ public sealed class DemoEntitiesScriptTests : IDisposable
         TriggerFactory.ResetForTests();
         BattleAux.ResetForTests();
         TouchDelegate.Reset();
-        TouchGestures.Reset();
     }
 
     private static Vector3 Player => EntityFactory.GetEntity(200)!.transform.position;

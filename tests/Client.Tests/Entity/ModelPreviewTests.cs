@@ -40,7 +40,6 @@ public sealed class ModelPreviewTests : IDisposable
 
     public void Dispose()
     {
-        TouchGestures.Reset();
         PreviewTracks.ResetForTests();
         env.Dispose();
     }

@@ -19,9 +19,10 @@ public sealed class QualitySettingsTests : IDisposable
         dataRoot = Directory.CreateTempSubdirectory("tarn-quality-").FullName;
         Application.dataRoot = dataRoot;
         GameQualitySettings.ResetForTests();
+        engine = Engine.Start(host);
+        // Render settings belong to the engine: set on the started one.
         RenderSettings.fog = true;
         RenderSettings.haloStrength = 0.5f;
-        engine = Engine.Start(host);
         GameQualitySettings.gameQualityChanged += Record;
     }
 
