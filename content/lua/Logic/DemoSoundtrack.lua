@@ -33,10 +33,13 @@ function DemoSoundtrack:Theme()
     return self.dayNight:GetCycleIndex() >= 2 and "night" or "day"
 end
 
+-- The weather the demo's W key last chose (the weather system does not show scripts its current one).
 function DemoSoundtrack:Weather()
-    local system = VeskFramework.Weather.WeatherSystem.Instance
-    local weather = system ~= nil and system.curWeather or nil
-    return weather ~= nil and weather.WeatherType or 1
+    local fx = Game ~= nil and Game.demoFx or nil
+    if fx == nil or fx.weathers == nil then
+        return 1
+    end
+    return fx.weathers[fx.weatherIndex] or 1
 end
 
 function DemoSoundtrack:Update()
