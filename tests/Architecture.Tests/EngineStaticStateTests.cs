@@ -22,7 +22,7 @@ public sealed class EngineStaticStateTests
                 var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
                 if (relative.Contains("/obj/", StringComparison.Ordinal) || relative.Contains("/bin/", StringComparison.Ordinal))
                     continue;
-                foreach (var name in StaticStateScanner.Scan(File.ReadAllText(file)))
+                foreach (var name in EngineStaticStateScanner.Scan(File.ReadAllText(file)))
                     found.Add(name);
             }
         }
@@ -47,7 +47,7 @@ public sealed class EngineStaticStateTests
     [InlineData("class A { static event System.Action? E { add { } remove { } } }", "")]
     public void The_scanner_finds_fields_events_and_setters_and_leaves_constants(string source, string expected)
     {
-        Assert.Equal(expected, string.Join(",", StaticStateScanner.Scan(source)));
+        Assert.Equal(expected, string.Join(",", EngineStaticStateScanner.Scan(source)));
     }
 
     private static string RepoRoot()

@@ -5,52 +5,71 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Tarn.Architecture.Tests;
 
 /// <summary>
-/// Finds the static state declared in C# sources: static fields that are not read-only or constant,
-/// field-like static events, settable static properties, and read-only static fields whose object is
-/// state itself (<c>AsyncLocal</c>, <c>ThreadLocal</c>, an engine world). Each is named "Type.member",
-/// with the enclosing types of a nested one first.
+/// Finds the static state in C# sources: static fields that are neither constant nor read-only,
+/// read-only static fields holding a collection or a flow-local slot (their contents are state),
+/// static events, and static properties with a setter.
 /// </summary>
 public static class StaticStateScanner
 {
-    public static List<string> Scan(string source)
+    private static readonly HashSet<string> StatefulTypes = new(StringComparer.Ordinal)
     {
-        var root = CSharpSyntaxTree.ParseText(source).GetRoot();
-        var found = new List<string>();
-        foreach (var node in root.DescendantNodes())
+        "List", "Dictionary", "HashSet", "SortedDictionary", "SortedList", "SortedSet", "Queue", "Stack",
+        "LinkedList", "ConcurrentDictionary", "ConcurrentQueue", "ConcurrentBag", "ConcurrentStack",
+        "ConditionalWeakTable", "AsyncLocal", "ThreadLocal", "StringBuilder",
+    };
+
+    public static IReadOnlyList<StaticState> Scan(string root)
+    {
+        var found = new List<StaticState>();
+        foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
-            switch (node)
+            var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+            if (rel.StartsWith("obj/", StringComparison.Ordinal) || rel.StartsWith("bin/", StringComparison.Ordinal))
+                continue;
+            var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(path), path: rel);
+            foreach (var node in tree.GetRoot().DescendantNodes())
             {
-                case FieldDeclarationSyntax f when IsStatic(f.Modifiers) && !f.Modifiers.Any(SyntaxKind.ConstKeyword):
-                    if (!f.Modifiers.Any(SyntaxKind.ReadOnlyKeyword) || IsFlowBound(f.Declaration.Type))
-                        found.AddRange(f.Declaration.Variables.Select(v => Name(f, v.Identifier.Text)));
-                    break;
-                case EventFieldDeclarationSyntax e when IsStatic(e.Modifiers):
-                    found.AddRange(e.Declaration.Variables.Select(v => Name(e, v.Identifier.Text)));
-                    break;
-                case PropertyDeclarationSyntax p when IsStatic(p.Modifiers) && HasSetter(p):
-                    found.Add(Name(p, p.Identifier.Text));
-                    break;
+                switch (node)
+                {
+                    case FieldDeclarationSyntax f when IsStatic(f.Modifiers) && !Has(f.Modifiers, SyntaxKind.ConstKeyword):
+                        var readOnly = Has(f.Modifiers, SyntaxKind.ReadOnlyKeyword);
+                        if (readOnly && !StatefulTypes.Contains(TypeName(f.Declaration.Type)))
+                            break;
+                        foreach (var v in f.Declaration.Variables)
+                            found.Add(Entry(v, v.Identifier.Text, rel, readOnly ? "read-only collection" : "field"));
+                        break;
+                    case EventFieldDeclarationSyntax e when IsStatic(e.Modifiers):
+                        foreach (var v in e.Declaration.Variables)
+                            found.Add(Entry(v, v.Identifier.Text, rel, "event"));
+                        break;
+                    case PropertyDeclarationSyntax p when IsStatic(p.Modifiers) && p.AccessorList != null
+                        && p.AccessorList.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration) || a.IsKind(SyntaxKind.InitAccessorDeclaration)):
+                        found.Add(Entry(p, p.Identifier.Text, rel, "settable property"));
+                        break;
+                }
             }
         }
         return found;
     }
 
-    private static bool IsStatic(SyntaxTokenList modifiers) => modifiers.Any(SyntaxKind.StaticKeyword);
-
-    private static bool HasSetter(PropertyDeclarationSyntax p) =>
-        p.AccessorList?.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration) || a.IsKind(SyntaxKind.InitAccessorDeclaration)) == true;
-
-    // A read-only field still holds state when its object is the state: a value per flow or per thread,
-    // or a whole world.
-    private static bool IsFlowBound(TypeSyntax type)
+    private static StaticState Entry(SyntaxNode node, string name, string file, string kind)
     {
-        var name = type is QualifiedNameSyntax q ? q.Right.Identifier.Text : type is SimpleNameSyntax s ? s.Identifier.Text : type.ToString();
-        return name is "AsyncLocal" or "ThreadLocal" or "EngineWorld";
+        var types = node.Ancestors().OfType<BaseTypeDeclarationSyntax>().Select(t => t.Identifier.Text).Reverse();
+        var line = node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+        return new StaticState(string.Join(".", types) + "." + name, file, line, kind);
     }
 
-    private static string Name(SyntaxNode member, string name)
+    private static bool IsStatic(SyntaxTokenList modifiers) => Has(modifiers, SyntaxKind.StaticKeyword);
+
+    private static bool Has(SyntaxTokenList modifiers, SyntaxKind kind) => modifiers.Any(m => m.IsKind(kind));
+
+    private static string TypeName(TypeSyntax type) => type switch
     {
-        var types = member.Ancestors().OfType<BaseTypeDeclarationSyntax>().Select(t => t.Identifier.Text).Reverse();
-        return string.Join(".", types.Append(name));
-    }
+        QualifiedNameSyntax q => TypeName(q.Right),
+        AliasQualifiedNameSyntax a => TypeName(a.Name),
+        GenericNameSyntax g => g.Identifier.Text,
+        IdentifierNameSyntax i => i.Identifier.Text,
+        NullableTypeSyntax n => TypeName(n.ElementType),
+        _ => type.ToString(),
+    };
 }

@@ -62,7 +62,6 @@ public sealed class CameraHost : IDisposable
 
     public CameraHost(params (string Path, string Json)[] extra)
     {
-        VeskCameraManager.ResetForTests();
         Env = new LoaderEnvironment();
         Add(Rig, RigJson);
         Add(Follow, FollowJson);
@@ -126,7 +125,6 @@ public sealed class CameraHost : IDisposable
 
     public void Dispose()
     {
-        VeskCameraManager.ResetForTests();
         Env.Dispose();
     }
 }

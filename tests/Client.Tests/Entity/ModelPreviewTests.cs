@@ -40,7 +40,6 @@ public sealed class ModelPreviewTests : IDisposable
 
     public void Dispose()
     {
-        PreviewTracks.ResetForTests();
         env.Dispose();
     }
 
@@ -146,7 +145,7 @@ public sealed class ModelPreviewTests : IDisposable
         role.enabled = false;
         var target = new SceneObject("Hero").transform;
         var warps = new List<float>();
-        PreviewTracks.MainCameraPreviewTrackWarp = warps.Add;
+        PreviewTracks.Current.MainCameraPreviewTrackWarp = warps.Add;
         role.SetPreviewTrack("tracks/preview", target, 0.5f);
         env.Step();
 

@@ -1,3 +1,4 @@
+using Quarnel;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -12,13 +13,14 @@ public sealed class QualitySettingsTests : IDisposable
     private readonly string dataRoot;
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser()) { ScreenWidth = 1280, ScreenHeight = 720 };
     private readonly Engine engine;
+    private readonly ClientWorld world;
     private readonly List<(int New, int Old)> events = [];
 
     public QualitySettingsTests()
     {
         dataRoot = Directory.CreateTempSubdirectory("tarn-quality-").FullName;
         Application.dataRoot = dataRoot;
-        GameQualitySettings.ResetForTests();
+        world = ClientWorld.Create();
         engine = Engine.Start(host);
         // Render settings belong to the engine: set on the started one.
         RenderSettings.fog = true;
@@ -29,8 +31,8 @@ public sealed class QualitySettingsTests : IDisposable
     public void Dispose()
     {
         GameQualitySettings.gameQualityChanged -= Record;
-        GameQualitySettings.ResetForTests();
         engine.Shutdown();
+        world.Dispose();
         Application.dataRoot = null!;
         Directory.Delete(dataRoot, recursive: true);
     }
