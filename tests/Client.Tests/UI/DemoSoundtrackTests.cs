@@ -15,7 +15,6 @@ public sealed class DemoSoundtrackTests : IDisposable
     public DemoSoundtrackTests()
     {
         host.Audio = device;
-        VeskFramework.AudioHub.ResetForTests();
         run = new DemoRun(host);
         // The day-night cycle and the weather key stand in as tables the test turns.
         run.Lua.DoString("""
@@ -31,7 +30,6 @@ public sealed class DemoSoundtrackTests : IDisposable
     public void Dispose()
     {
         run.Dispose();
-        VeskFramework.AudioHub.ResetForTests();
     }
 
     private static AudioSource Source(string name) => SceneObject.Find(name)!.GetComponent<AudioSource>()!;
