@@ -1,10 +1,14 @@
 #!/usr/bin/env python3
 """Writes the sounds of the audio, cutscene and mini-game demo: a second music track, a looping wind
-noise, three voice lines and a few effect sounds, all 16-bit mono WAV. Same script, same bytes."""
+noise, three voice lines and a few effect sounds, all 16-bit mono WAV; and the scene's night theme, its
+rain and the guard's greeting as OGG Vorbis (sox encodes them). Same script, same bytes."""
 import math
 import os
 import struct
+import subprocess
+import tempfile
 import wave
+import zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 RATE = 22050
@@ -19,6 +23,43 @@ def write(rel, samples):
         w.setsampwidth(2)
         w.setframerate(RATE)
         w.writeframes(frames)
+
+
+def write_ogg(rel, samples):
+    """Encodes through sox, then gives every page the same stream serial (sox picks a random one)."""
+    path = os.path.join(ROOT, "content", rel)
+    with tempfile.TemporaryDirectory() as tmp:
+        src = os.path.join(tmp, "in.wav")
+        frames = b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples)
+        with wave.open(src, "wb") as w:
+            w.setnchannels(1)
+            w.setsampwidth(2)
+            w.setframerate(RATE)
+            w.writeframes(frames)
+        out = os.path.join(tmp, "out.ogg")
+        subprocess.run(["sox", src, "-C", "0", out], check=True)
+        data = bytearray(open(out, "rb").read())
+    at = 0
+    while at < len(data):
+        assert data[at:at + 4] == b"OggS", "not an Ogg page"
+        segments = data[at + 26]
+        size = 27 + segments + sum(data[at + 27:at + 27 + segments])
+        data[at + 14:at + 18] = struct.pack("<I", 0x7A524E)
+        data[at + 22:at + 26] = b"\0\0\0\0"
+        data[at + 22:at + 26] = struct.pack("<I", ogg_crc(bytes(data[at:at + size])))
+        at += size
+    with open(path, "wb") as f:
+        f.write(data)
+
+
+def ogg_crc(page):
+    """Ogg's CRC-32: polynomial 0x04C11DB7, not reflected, no final xor."""
+    crc = 0
+    for byte in page:
+        crc ^= byte << 24
+        for _ in range(8):
+            crc = ((crc << 1) ^ 0x04C11DB7) & 0xFFFFFFFF if crc & 0x80000000 else (crc << 1) & 0xFFFFFFFF
+    return crc
 
 
 class Noise:
@@ -98,6 +139,45 @@ def voice(pitches, seconds, vowel):
     return [0.5 * s / peak * math.sin(math.pi * i / n) ** 0.5 for i, s in enumerate(mixed)]
 
 
+def theme_night():
+    """Twelve seconds of slow low chords (A minor, F, C, G), each swelling and fading, so it loops."""
+    chords = [(110, 131, 165), (87, 110, 131), (131, 165, 196), (98, 123, 147)]
+    span = 3.0
+    out = []
+    for chord in chords:
+        for i in range(int(RATE * span)):
+            t = i / RATE
+            env = math.sin(math.pi * t / span) ** 2
+            shimmer = 1 + 0.15 * math.sin(2 * math.pi * 0.5 * t)
+            out.append(0.34 * env * shimmer * sum(math.sin(2 * math.pi * f * t) for f in chord) / len(chord))
+    return out
+
+
+def rain():
+    """Six seconds of bright hiss with drops in it; the ends cross-fade so it loops."""
+    rnd = Noise(19)
+    n = int(RATE * 6)
+    raw, y = [], 0.0
+    for i in range(n + RATE // 2):
+        y += 0.35 * (rnd.next() - y)
+        raw.append(0.5 * y)
+    drops = Noise(23)
+    for k in range(90):
+        start = int((drops.next() + 1) / 2 * (len(raw) - RATE // 20))
+        freq = 1800 + 900 * drops.next()
+        for i in range(RATE // 20):
+            raw[start + i] += 0.25 * (1 - i / (RATE / 20)) ** 3 * math.sin(2 * math.pi * freq * i / RATE)
+    fade = RATE // 2
+    out = []
+    for i in range(n):
+        v = raw[i]
+        if i < fade:
+            a = i / fade
+            v = a * v + (1 - a) * raw[n + i]
+        out.append(v)
+    return out
+
+
 def dice_roll():
     """Eight clicks, closer together as the die settles."""
     rnd = Noise(3)
@@ -152,6 +232,9 @@ def main():
     write("sounds/tick_a.wav", tick(1500))
     write("sounds/tick_b.wav", tick(1100))
     write("sounds/buzz.wav", buzz())
+    write_ogg("sounds/theme_night.ogg", theme_night())
+    write_ogg("sounds/rain.ogg", rain())
+    write_ogg("sounds/voice_guard.ogg", voice([150, 190, 170, 200, 140], 1.6, (600, 1000)))
 
 
 if __name__ == "__main__":

@@ -7,7 +7,6 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"
 source scripts/env.sh
-source scripts/alsa-null.sh
 
 export TARN_TEST_RESULTS="${TARN_TEST_RESULTS:-$root/build/test-results}"
 rm -rf "$TARN_TEST_RESULTS"

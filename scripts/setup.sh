@@ -8,7 +8,7 @@ packages=(
   xvfb xauth libgl1-mesa-dri libgl1 xdotool imagemagick
   libluajit-5.1-2 liblua5.1-0 lua-cjson lua-lpeg
   fonts-wqy-microhei
-  libasound2 libasound2-data
+  libasound2 libasound2-data libpulse0 pulseaudio pulseaudio-utils
   7zip
   gcc libc6-dev
   assimp-testmodels

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The inside of a test run (scripts/run-tests.sh starts it under Xvfb): a private session bus with
-# dunst and gnome-keyring on it, every test project at once, then the Lua tests again on PUC Lua.
+# dunst and gnome-keyring on it, a PulseAudio server of the run's own (scripts/pulse-server.sh),
+# every test project at once, then the Lua tests again on PUC Lua.
 # Each project writes its console to NAME.log and its results to NAME.trx in $TARN_TEST_RESULTS;
 # arguments go to every dotnet test.
 set -euo pipefail
@@ -15,7 +16,9 @@ fi
 
 session="$(mktemp -d "${TMPDIR:-/tmp}/tarn-session-XXXXXX")"
 daemons=()
+source scripts/pulse-server.sh
 stop() {
+  tarn_pulse_stop
   for pid in "${daemons[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${daemons[@]}"; do wait "$pid" 2>/dev/null || true; done
   rm -rf "$session"
@@ -82,6 +85,10 @@ CONF
 dunst -conf "$session/dunstrc" >"$results/dunst.log" 2>&1 &
 daemons+=($!)
 await_name org.freedesktop.Notifications dunst
+
+# Sound plays in real time into a null sink that the audio tests record (parec); the game and the
+# tests find it through PULSE_SERVER.
+tarn_pulse_start "$session/pulse" "$results/pulseaudio.log" || fail "no sound server"
 
 # Tests that need the display, the bus or these daemons fail, rather than skip, when one is missing.
 export TARN_TEST_DESKTOP=1 TARN_TEST_KEYRING_PASSWORD="$keyring_password"

@@ -23,7 +23,7 @@ public class AudioUpdateBenchmark
     private readonly Vector3[] positions = new Vector3[63];
     private readonly int[] voices = new int[64];
 
-    /// <summary>"null": the engine's null output; "raylib": raylib's device (on a machine without a card, ALSA's null output via ALSA_CONFIG_PATH).</summary>
+    /// <summary>"null": the engine's null output; "raylib": raylib's device (without a desktop's sound server, the null sink of scripts/pulse-server.sh).</summary>
     [Params("null", "raylib")]
     public string Device { get; set; } = "null";
 
@@ -34,7 +34,7 @@ public class AudioUpdateBenchmark
         Application.dataRoot = Path.Combine(Path.GetTempPath(), "tarn-bench");
         device = Device == "raylib" ? DesktopAudioDevice.Open() : new NullAudioDevice();
         if (Device == "raylib" && !device.IsAvailable)
-            throw new InvalidOperationException("raylib's audio device did not open: run with ALSA_CONFIG_PATH set (source scripts/alsa-null.sh).");
+            throw new InvalidOperationException("raylib's audio device did not open: run under a sound server (scripts/pulse-server.sh dotnet run ...).");
         var host = new HeadlessHost(new RaylibGlyphRasteriser()) { Audio = device };
         engine = Engine.Start(host);
 
@@ -87,7 +87,7 @@ public class AudioUpdateBenchmark
         Application.dataRoot = Path.Combine(Path.GetTempPath(), "tarn-bench");
         device = Device == "raylib" ? DesktopAudioDevice.Open() : new NullAudioDevice();
         if (Device == "raylib" && !device.IsAvailable)
-            throw new InvalidOperationException("raylib's audio device did not open: run with ALSA_CONFIG_PATH set (source scripts/alsa-null.sh).");
+            throw new InvalidOperationException("raylib's audio device did not open: run under a sound server (scripts/pulse-server.sh dotnet run ...).");
         engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()) { Audio = device });
         var shortClip = Tone(2f);
         for (int i = 0; i < 63; i++)

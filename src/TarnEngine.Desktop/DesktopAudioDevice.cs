@@ -42,24 +42,26 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     public bool IsAvailable => !disposed && Raylib.IsAudioDeviceReady();
 
     /// <summary>
-    /// Opens the machine's sound device, or returns the null output when there is none. Without a
-    /// sound card raylib's device is not even tried unless ALSA_CONFIG_PATH points ALSA somewhere
-    /// (the test scripts' null output), because a device that opens on nothing mixes unpaced and keeps a core busy.
+    /// Opens raylib's device when a sound server, a sound card or an ALSA configuration may answer,
+    /// and logs the backend it opened on; otherwise, or when it fails, returns the null output with one
+    /// log line saying why. With nothing to answer raylib is not even tried: ALSA's defaults on nothing
+    /// open no device, and an output that is not paced would keep a core mixing.
     /// </summary>
     internal static IAudioDevice Open()
     {
-        if (!HasSoundCard() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))
+        if (AudioOutputProbe.FindOutput() is not { } output)
+        {
+            EngineLog.LogWarning(AudioOutputProbe.NoOutputMessage);
             return new NullAudioDevice();
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady() ? new DesktopAudioDevice() : new NullAudioDevice();
-    }
-
-    /// <summary>Linux lists sound cards under /dev/snd; elsewhere a device is assumed and raylib decides.</summary>
-    internal static bool HasSoundCard()
-    {
-        if (!OperatingSystem.IsLinux())
-            return true;
-        return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any();
+        }
+        var (backend, failure) = RaylibAudioLog.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            EngineLog.LogWarning($"Sound is off: raylib's audio device did not open on {output} ({failure ?? "no reason given"}).");
+            return new NullAudioDevice();
+        }
+        EngineLog.Log($"Sound plays through {backend ?? "raylib's audio device"} ({output}).");
+        return new DesktopAudioDevice();
     }
 
     public int StartVoice(AudioClip clip, bool loop)

@@ -27,6 +27,8 @@ public static class EngineStaticAllowList
             ["RenderingState.stamps"] = "version stamps unique across engines, for programs and materials that outlive an engine",
             ["StateSlots.count"] = "numbers the kinds of per-world state once per process; a number never changes",
             ["DesktopHost.s_open"] = "one window per process: the raylib window is process state",
+            ["RaylibAudioLog.s_backend"] = "raylib's log callback is a process-wide C function with no user pointer; read only while the device opens",
+            ["RaylibAudioLog.s_failure"] = "raylib's log callback is a process-wide C function with no user pointer; read only while the device opens",
             ["Gl3.loaded"] = "the OpenGL entry points are loaded once per process",
             ["Cutscene.ProfileApplier"] = "a seam the client installs once from a static constructor; a fixed function with no per-engine data",
 

@@ -28,6 +28,7 @@ function Game.OnGameStart()
     -- The HUD is the effects overlay and the menu bar; every showcase opens from the menu.
     Game.menu = require("Logic/DemoMenu").Start()
     Game.showcases = require("Logic/DemoShowcases").Start()
+    Game.soundtrack = require("Logic/DemoSoundtrack").Start()
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

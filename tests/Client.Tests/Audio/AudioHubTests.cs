@@ -188,6 +188,38 @@ public sealed class AudioHubTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_reaches_the_device_frame_by_frame_as_the_old_tracks_fade_out_then_the_new_ones_fade_in()
+    {
+        AudioHub.Init(AudioRig.Root);
+        AudioHub.SetAudioMixerGroup(AudioType.Music, AudioRig.Mixer, "Music");
+        var music = Hub.MusicSource!;
+        AudioHub.PlayMusicByPath("sounds/a.wav", 1f);
+        rig.Step();
+        var a = music.clip!;
+        AudioHub.SwitchMusic("sounds/b.wav", 0.5f, 0.2f, 0.5f, 0.8f, 1);
+        // What the device is told each 0.1 s frame: the old track's volume, then the new one's (Music at 0.5).
+        var heard = new List<(string Clip, float Volume)>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            rig.Step();
+            var voice = Assert.Single(rig.Device.PlayingVoices(music.clip!));
+            heard.Add((voice.Clip.name, voice.Volume));
+        }
+        Assert.DoesNotContain(heard, h => h.Clip == a.name && h.Volume > 0.5f * 1f + 1e-4f);
+        int first = heard.FindIndex(h => h.Clip != a.name);
+        Assert.InRange(first, 4, 6);
+        Assert.All(heard.Skip(first), h => Assert.Equal("sounds/b.wav", h.Clip));
+        var outVolumes = heard.Take(first).Select(h => h.Volume).ToArray();
+        var inVolumes = heard.Skip(first).Select(h => h.Volume).ToArray();
+        // Linear ease: even steps down to 0.2 × 0.5, then even steps up to 0.8 × 0.5, and no jump between.
+        Assert.Equal(outVolumes.OrderDescending(), outVolumes);
+        Assert.Equal(inVolumes.Order(), inVolumes);
+        Assert.InRange(inVolumes[0], 0.5f * 0.2f - 1e-3f, 0.5f * 0.4f);
+        Assert.Equal(0.5f * 0.8f, inVolumes[^1], 3);
+        Assert.InRange(outVolumes[^1], 0.5f * 0.2f - 1e-3f, 0.5f * 0.4f);
+    }
+
+    [Fact]
     public void Switching_fades_out_starts_the_new_track_at_the_faded_volume_then_fades_in()
     {
         AudioHub.Init(AudioRig.Root);

@@ -6,45 +6,67 @@ using VeskFramework;
 
 namespace Client.Tests.Audio;
 
-/// <summary>What the hub plays really leaves raylib's device, on ALSA's null output captured to a file.</summary>
+/// <summary>What the hub plays really leaves raylib's device, recorded from the test sound server's null sink.</summary>
 [Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class AudioOutputTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    // A second of the device's stereo output.
-    private const int Enough = 48_000 * 2;
+    // A quarter second of the sink's output.
+    private const int Enough = PulseCapture.Rate / 4;
 
-    // The median size of the samples that are not silent, while the hub loops the music at a volume.
-    private static float Heard(float volume)
+    private static AudioClip Sine(float hertz, float seconds)
     {
-        using var capture = new AlsaCapture();
+        var clip = AudioClip.Create("sine", (int)(44100 * seconds), 1, 44100);
+        clip.SetData(Enumerable.Range(0, clip.samples).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * hertz * i / 44100)).ToArray(), 0);
+        return clip;
+    }
+
+    // Plays through the hub on raylib's device and returns what the sink recorded once every tone is heard.
+    private static float[] Heard(Action play, params float[] tones)
+    {
+        using var capture = new PulseCapture();
         var device = DesktopAudioDevice.Open();
         using var rig = new AudioRig();
-        float[] samples;
         try
         {
-            Assert.True(device.IsAvailable, "raylib's device did not open on ALSA's null output");
+            Assert.True(device.IsAvailable, "raylib's device did not open on the test sound server");
             rig.Env.Host.Audio = device;
             AudioHub.Init(AudioRig.Root);
-            var clip = AudioClip.Create("level", 44100, 1, 44100);
-            clip.SetData(Enumerable.Repeat(0.5f, clip.samples).ToArray(), 0);
-            AudioHub.PlayMusic(clip, volume, "level");
-            samples = capture.Record(() => rig.Step(), Enough / 2, audible: true, Patience);
+            play();
+            // Each tone well above the noise floor in the last tenth of a second.
+            return capture.WaitFor(() => rig.Step(), s => s.Length > Enough * PulseCapture.Channels
+                && tones.All(t => PulseCapture.Tone(s, t, PulseCapture.Rate / 10) > 0.02f), "every tone");
         }
         finally
         {
             rig.Env.Host.Audio = rig.Device;
             (device as IDisposable)?.Dispose();
         }
-        return AlsaCapture.Level(samples);
     }
 
     [AudioOutputFact]
     public void The_music_channels_samples_reach_the_output_at_its_volume()
     {
-        float full = Heard(1f);
-        float half = Heard(0.5f);
-        Assert.InRange(full, 0.2f, 1f);
+        float Music(float volume) => PulseCapture.Tone(
+            Heard(() => AudioHub.PlayMusic(Sine(440f, 1f), volume, "level"), 440f), 440f, PulseCapture.Rate / 10);
+        float full = Music(1f);
+        float half = Music(0.5f);
+        Assert.InRange(full, 0.1f, 1f);
         Assert.InRange(full / half, 1.8f, 2.2f);
+    }
+
+    [AudioOutputFact]
+    public void Music_and_ui_sounds_play_together_at_their_mixer_groups_levels()
+    {
+        // The rig's mixer: Music at 0.5, SFX at 1.
+        var heard = Heard(() =>
+        {
+            AudioHub.SetAudioMixerGroup(AudioType.Music, AudioRig.Mixer, "Music");
+            AudioHub.SetAudioMixerGroup(AudioType.UISfx, AudioRig.Mixer, "SFX");
+            AudioHub.PlayMusic(Sine(440f, 1f), 1f, "music");
+            AudioHub.PlayUISfx(Sine(1000f, 5f), 1, 1f);
+        }, 440f, 1000f);
+        float music = PulseCapture.Tone(heard, 440f, PulseCapture.Rate / 10);
+        float ui = PulseCapture.Tone(heard, 1000f, PulseCapture.Rate / 10);
+        Assert.InRange(music / ui, 0.45f, 0.55f);
     }
 }
