@@ -13,6 +13,7 @@ packages=(
   gcc libc6-dev
   assimp-testmodels
   nodejs
+  dbus dbus-bin dbus-daemon dunst gnome-keyring
 )
 
 missing=()

@@ -21,6 +21,8 @@ internal sealed class IdleScriptHost : IStartupScriptHost
     {
     }
 
+    public bool CanReadFile(string fileName) => true;
+
     public void CallMethod(string module, string function)
     {
     }

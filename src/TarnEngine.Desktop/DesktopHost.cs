@@ -35,6 +35,8 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
 
         try
         {
+            if (X11Display.Problem() is { } noDisplay)
+                throw new InvalidOperationException(noDisplay);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync)

@@ -136,11 +136,13 @@ internal static class BridgeWriter
         sb.AppendLine();
         sb.AppendLine("    private static void Register()");
         sb.AppendLine("    {");
-        sb.AppendLine("        dict.Clear();");
+        sb.AppendLine("        var rows = new global::System.Collections.Generic.Dictionary<global::System.Type, DelegateValue>(Rows.Length);");
         sb.AppendLine("        foreach (var row in Rows)");
         sb.AppendLine("        {");
-        sb.AppendLine("            dict.Add(row.Type, row.Creator);");
+        sb.AppendLine("            rows.Add(row.Type, row.Creator);");
         sb.AppendLine("        }");
+        sb.AppendLine();
+        sb.AppendLine("        dict = global::System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(rows);");
         sb.AppendLine("    }");
         sb.AppendLine();
         sb.AppendLine("    /// <summary>Registers the script constructors of one module path, in the bridge's order, into the open module.</summary>");

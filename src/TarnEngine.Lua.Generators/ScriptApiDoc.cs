@@ -6,35 +6,84 @@ using Microsoft.CodeAnalysis;
 namespace TarnEngine.Lua.Generators;
 
 /// <summary>
-/// Writes the script API reference of an assembly from its registry declarations: the classes its
-/// [LuaExternalClass] attributes name with their listed members, and the callback constructors of its bridge.
+/// Writes the script API reference of an assembly from its registry declarations: every class its
+/// [LuaExternalClass] attributes name and every [LuaClass] type, with the members their wrappers bind; the members
+/// with out or ref parameters and how a script calls them; the members left out with a reason; and the callback
+/// constructors of its bridge.
 /// </summary>
 public static class ScriptApiDoc
 {
     private const string ExternalAttribute = "TarnEngine.Lua.LuaExternalClassAttribute";
+    private const string ClassAttribute = "TarnEngine.Lua.LuaClassAttribute";
     private const string BridgeAttribute = "TarnEngine.Lua.LuaCallbackBridgeAttribute";
 
     /// <summary>The reference text: <paramref name="header"/> as it stands, then the generated tables.</summary>
     public static string Write(Compilation compilation, string header)
     {
-        var sb = new StringBuilder(header.TrimEnd()).Append("\n\n");
-        sb.Append("| Entry | Members |\n|---|---|\n");
+        var entries = new List<(INamedTypeSymbol Type, List<string>? Only, bool Engine)>();
         foreach (var a in compilation.Assembly.GetAttributes())
         {
-            if (a.AttributeClass?.ToDisplayString() != ExternalAttribute || a.ConstructorArguments.Length == 0 ||
-                a.ConstructorArguments[0].Value is not INamedTypeSymbol type)
+            if (a.AttributeClass?.ToDisplayString() == ExternalAttribute && a.ConstructorArguments.Length > 0 &&
+                a.ConstructorArguments[0].Value is INamedTypeSymbol type)
             {
+                entries.Add((type, ExternalWrapGenerator.Listed(a), !SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly)));
+            }
+        }
+
+        var types = compilation.GetSymbolsWithName(_ => true, SymbolFilter.Type).OfType<INamedTypeSymbol>().ToList();
+        entries.AddRange(types.Where(t => t.GetAttributes().Any(x => x.AttributeClass?.ToDisplayString() == ClassAttribute))
+            .OrderBy(t => WrapWriter.FullName(t), System.StringComparer.Ordinal)
+            .Select(t => (t, (List<string>?)null, false)));
+
+        var sb = new StringBuilder(header.TrimEnd()).Append("\n\n");
+        sb.Append("| Entry | Kind | Members |\n|---|---|---|\n");
+        var outs = new List<string>();
+        var reasons = new List<string>();
+        foreach (var (type, only, engine) in entries)
+        {
+            var full = WrapWriter.FullName(type);
+            if (type.TypeKind == TypeKind.Enum)
+            {
+                sb.Append("| `").Append(full).Append("` | enumeration | every value, `IntToEnum` |\n");
                 continue;
             }
 
-            var listed = a.ConstructorArguments.Length > 1 && a.ConstructorArguments[1].Kind == TypedConstantKind.Array
-                ? a.ConstructorArguments[1].Values.Select(v => v.Value as string).Where(v => v is not null).Select(v => v!).ToList()
-                : new List<string>();
-            sb.Append("| `").Append(WrapWriter.FullName(type)).Append("` | ").Append(Members(type, listed)).Append(" |\n");
+            var entry = WrapWriter.Collect(type, only, new List<Unbound>(), null, engine);
+            sb.Append("| `").Append(full).Append("` | ").Append(entry.IsStaticLib ? "static library" : "class").Append(" | ")
+                .Append(Members(entry)).Append(" |\n");
+            foreach (var g in entry.Groups)
+            {
+                foreach (var m in g.Overloads.Select(o => o.M).Distinct<IMethodSymbol>(SymbolEqualityComparer.Default).Where(m => m.Parameters.Any(p => p.RefKind is RefKind.Out or RefKind.Ref)))
+                {
+                    outs.Add(OutCall(full, g.Script, m));
+                }
+            }
+
+            foreach (var m in type.GetMembers().Where(m => WrapWriter.IgnoreReason(m) is not null))
+            {
+                reasons.Add("| `" + full + "." + m.Name + "` | " + WrapWriter.IgnoreReason(m) + " |");
+            }
         }
 
-        var bridge = compilation.GetSymbolsWithName(_ => true, SymbolFilter.Type).OfType<INamedTypeSymbol>()
-            .Select(t => t.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == BridgeAttribute))
+        sb.Append("\nMembers with out or ref parameters. Every parameter takes an argument: an out parameter a placeholder\n");
+        sb.Append("(nil) that is not read, a ref parameter its value. The results are the member's own result, if any, then one\n");
+        sb.Append("value per out or ref parameter in order:\n\n");
+        sb.Append("| Member | Script call | Results |\n|---|---|---|\n");
+        foreach (var o in outs)
+        {
+            sb.Append(o).Append('\n');
+        }
+
+        if (reasons.Count > 0)
+        {
+            sb.Append("\nScript members left out of the wrappers, each with its reason:\n\n| Member | Reason |\n|---|---|\n");
+            foreach (var r in reasons)
+            {
+                sb.Append(r).Append('\n');
+            }
+        }
+
+        var bridge = types.Select(t => t.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == BridgeAttribute))
             .FirstOrDefault(x => x is not null);
         if (bridge is not null)
         {
@@ -57,33 +106,37 @@ public static class ScriptApiDoc
 
     private static string Shown(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
 
-    private static string Members(INamedTypeSymbol type, List<string> listed)
+    // Functions with each way to call them (the engine's optional arguments give one per count), then the
+    // variables, events and constants.
+    private static string Members(WrapWriter.Entry entry)
     {
-        if (type.TypeKind == TypeKind.Enum)
+        var parts = new List<string>();
+        foreach (var g in entry.Groups)
         {
-            return "every value, `IntToEnum`";
+            parts.AddRange(g.Overloads.OrderBy(o => o.Used)
+                .Select(o => "`" + g.Script + "(" + string.Join(", ", o.M.Parameters.Take(o.Used).Select(p => p.Name)) + ")`").Distinct());
         }
 
-        var names = listed.Count > 0
-            ? listed
-            : type.GetMembers().Where(m => m.DeclaredAccessibility == Accessibility.Public && m.CanBeReferencedByName &&
-                                           m is IMethodSymbol { MethodKind: MethodKind.Ordinary } or IPropertySymbol or IFieldSymbol or IEventSymbol)
-                .Select(m => m.Name).Distinct().ToList();
-        return string.Join(", ", names.Select(n => Member(type, n)));
+        if (entry.Ctors.Count > 0)
+        {
+            parts.AddRange(entry.Ctors.OrderBy(c => c.Parameters.Length).Select(c => "`New(" + string.Join(", ", c.Parameters.Select(p => p.Name)) + ")`").Distinct());
+        }
+
+        foreach (var v in entry.Variables)
+        {
+            parts.Add("`" + v.ScriptName + "`" + (v.Event is not null ? " (event)" : v.CanWrite ? string.Empty : " (read-only)"));
+        }
+
+        parts.AddRange(entry.Constants.Select(c => "`" + c.Name + "` (constant)"));
+        return parts.Count == 0 ? "none" : string.Join(", ", parts);
     }
 
-    // Methods show each overload's parameters, since every argument is required; "New" shows the constructors.
-    private static string Member(INamedTypeSymbol type, string name)
+    private static string OutCall(string full, string script, IMethodSymbol m)
     {
-        var methods = name == "New"
-            ? type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public).ToList()
-            : type.GetMembers(name).OfType<IMethodSymbol>().Where(m => m.DeclaredAccessibility == Accessibility.Public && !m.IsGenericMethod).ToList();
-        if (methods.Count == 0)
-        {
-            return "`" + name + "`";
-        }
-
-        return string.Join(", ", methods.OrderBy(m => m.Parameters.Length)
-            .Select(m => "`" + name + "(" + string.Join(", ", m.Parameters.Select(p => p.Name)) + ")`").Distinct());
+        var args = m.Parameters.Select(p => p.RefKind == RefKind.Out ? "nil" : p.Name);
+        var call = m.IsStatic ? full + "." + script + "(" + string.Join(", ", args) + ")" : "obj:" + script + "(" + string.Join(", ", args) + ")";
+        var results = (m.ReturnsVoid ? Enumerable.Empty<string>() : new[] { "result" })
+            .Concat(m.Parameters.Where(p => p.RefKind is RefKind.Out or RefKind.Ref).Select(p => p.Name));
+        return "| `" + full + "." + script + "` | `" + call + "` | " + string.Join(", ", results) + " |";
     }
 }

@@ -1,6 +1,4 @@
-using System.Text;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.Text;
 
 namespace TarnEngine.Lua.Generators;
 
@@ -15,13 +13,8 @@ public sealed class WrapGenerator : IIncrementalGenerator
         var types = context.SyntaxProvider.ForAttributeWithMetadataName(
             ClassAttribute,
             static (_, _) => true,
-            static (ctx, _) => WrapWriter.Write((INamedTypeSymbol)ctx.TargetSymbol));
-        context.RegisterSourceOutput(types, static (spc, unit) =>
-        {
-            if (unit is not null)
-            {
-                spc.AddSource(unit.Value.HintName, SourceText.From(unit.Value.Source, Encoding.UTF8));
-            }
-        });
+            static (ctx, _) => WrapWriter.Write((INamedTypeSymbol)ctx.TargetSymbol))
+            .WithTrackingName("Wrappers");
+        context.RegisterSourceOutput(types, static (spc, result) => UnboundMember.Report(spc, result));
     }
 }

@@ -17,4 +17,10 @@ public sealed class LuaExternalClassAttribute : Attribute
     public Type Type { get; }
 
     public IReadOnlyList<string> Members { get; }
+
+    /// <summary>The module path the entry is registered under, when it differs from the type's namespace.</summary>
+    public string? Module { get; set; }
+
+    /// <summary>The script name of the entry; needed for a closed generic type, whose simple name is not one.</summary>
+    public string? Name { get; set; }
 }

@@ -55,7 +55,7 @@ public static class LuaLibrary
             var handle = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
             if (handle == IntPtr.Zero)
             {
-                throw new DllNotFoundException($"cannot load the Lua library {name}: {Marshal.PtrToStringUTF8(dlerror())}");
+                throw new DllNotFoundException($"cannot load the Lua library {name} ({Marshal.PtrToStringUTF8(dlerror())}): install it with `bash scripts/setup.sh`");
             }
 
             var dir = Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location) ?? AppContext.BaseDirectory;
@@ -68,7 +68,9 @@ public static class LuaLibrary
             var shimHandle = dlopen(shimPath, RTLD_NOW | RTLD_GLOBAL);
             if (shimHandle == IntPtr.Zero)
             {
-                throw new DllNotFoundException($"cannot load the Lua trampoline {shimPath}: {Marshal.PtrToStringUTF8(dlerror())}");
+                var why = File.Exists(shimPath) ? Marshal.PtrToStringUTF8(dlerror()) : "no such file";
+                throw new DllNotFoundException(
+                    $"cannot load the Lua trampoline {shimPath} ({why}): build it with `bash scripts/setup.sh`, then build the client again");
             }
 
             Runtime = kind;

@@ -113,6 +113,9 @@ public static unsafe class LuaStack
 
     public static bool IsNumber(IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
 
+    /// <summary>Whether the argument is nil or absent.</summary>
+    public static bool IsNil(IntPtr L, int idx) => lua_type(L, idx) is LUA_TNIL or LUA_TNONE;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx)
     {
@@ -323,6 +326,58 @@ public static unsafe class LuaStack
         throw TypeError(L, idx, FullName(typeof(T[])));
     }
 
+    /// <summary>
+    /// A value converted to <paramref name="t"/> by the argument rules (collection elements and keys): numbers cut
+    /// toward zero for integers, enumeration objects, texts, value types, objects of the class or nil.
+    /// </summary>
+    public static object? CheckValue(IntPtr L, int idx, Type t)
+    {
+        if (t == typeof(object))
+        {
+            return ToVariant(L, idx);
+        }
+
+        var type = lua_type(L, idx);
+        if (IsNumeric(t) && type == LUA_TNUMBER)
+        {
+            var d = lua_tonumber(L, idx);
+            return t == typeof(double) ? d : t == typeof(float) ? (float)d : Convert.ChangeType(Math.Truncate(d), t, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (t == typeof(bool) && type == LUA_TBOOLEAN)
+        {
+            return lua_toboolean(L, idx) != 0;
+        }
+
+        if (t == typeof(string) && type is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL)
+        {
+            return CheckString(L, idx);
+        }
+
+        if (type is LUA_TNIL && CanBeMissing(t))
+        {
+            return null;
+        }
+
+        if (t == typeof(LuaTableRef) && type == LUA_TTABLE)
+        {
+            return CheckLuaTable(L, idx);
+        }
+
+        if (t == typeof(LuaFunctionRef) && type == LUA_TFUNCTION)
+        {
+            return CheckLuaFunction(L, idx);
+        }
+
+        var o = type == LUA_TTABLE ? ValueTypes.TryRead(LuaStateRef.FromL(L), L, idx) : ToObject(L, idx);
+        if (o is not null && t.IsInstanceOfType(o))
+        {
+            return o;
+        }
+
+        throw TypeError(L, idx, FullName(t));
+    }
+
     /// <summary>Any value as a plain object: numbers, booleans and texts as such, tables and functions as handles, userdata as their objects.</summary>
     public static object? ToVariant(IntPtr L, int idx)
     {
@@ -412,7 +467,7 @@ public static unsafe class LuaStack
             case LUA_TSTRING:
                 return t == typeof(string) || t == typeof(byte[]);
             case LUA_TTABLE:
-                return t.IsArray || t == typeof(LuaTableRef) || ValueTypes.IsValueTypeTable(LuaStateRef.FromL(L), L, idx, t);
+                return t.IsArray || t == typeof(LuaTableRef) || IsListOrDictionary(t) || ValueTypes.IsValueTypeTable(LuaStateRef.FromL(L), L, idx, t);
             case LUA_TFUNCTION:
                 return t == typeof(LuaFunctionRef) || typeof(Delegate).IsAssignableFrom(t);
             case LUA_TUSERDATA:
@@ -422,6 +477,11 @@ public static unsafe class LuaStack
                 return false;
         }
     }
+
+    // List and dictionary parameters take a table, as arrays do.
+    private static bool IsListOrDictionary(Type t) =>
+        t.IsGenericType && t.GetGenericTypeDefinition() is var g &&
+        (g == typeof(List<>) || g == typeof(Dictionary<,>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(IDictionary<,>) || g == typeof(IReadOnlyDictionary<,>));
 
     private static bool CanBeMissing(Type t) => !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
 

@@ -45,9 +45,12 @@ public sealed unsafe partial class LuaStateRef
         lua_settop(L, -2);
 
         EventObjectMetaRef = CreateEventMetatable();
+        CollectionMetaRef = LuaCollections.CreateMetatable(this);
     }
 
     internal int EventObjectMetaRef { get; private set; }
+
+    internal int CollectionMetaRef { get; private set; }
 
     private int CreateEventMetatable()
     {
@@ -142,6 +145,12 @@ public sealed unsafe partial class LuaStateRef
                 {
                     break;
                 }
+            }
+
+            // Arrays, lists and dictionaries that no class entry claims read as collections.
+            if (reference == rootRef && LuaCollections.IsCollection(t))
+            {
+                reference = CollectionMetaRef;
             }
         }
 

@@ -91,8 +91,15 @@ public sealed class AccountEndpointTests : IAsyncLifetime
         Assert.Equal($$"""{"openid":"{{openID}}"}""", await Post("accounts/revoke", pair));
         Assert.Contains("\"452\"", await Post("accounts", $$"""{"acctype":"open_token","accid":"{{openID}}","token":"{{token}}"}"""), StringComparison.Ordinal);
 
-        var huge = "{\"acctype\":\"device_id\",\"accid\":\"" + new string('x', 2 * 1024 * 1024) + "\"}";
-        using var refused = await _http.PostAsync(_server.AccountsUrl + "accounts", new StringContent(huge, Encoding.UTF8, "application/json"));
-        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
+        // Only the head of a 2 MiB request is sent: the answer must come without the body being read.
+        // (A client that went on writing the body could be cut off mid-send, which is no answer to check.)
+        var url = new Uri(_server.AccountsUrl + "accounts");
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(url.Host, url.Port);
+        var stream = socket.GetStream();
+        var head = $"POST {url.AbsolutePath} HTTP/1.1\r\nHost: {url.Authority}\r\nContent-Type: application/json\r\nContent-Length: {2 * 1024 * 1024}\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        Assert.Equal("HTTP/1.1 413 Payload Too Large", await reader.ReadLineAsync());
     }
 }

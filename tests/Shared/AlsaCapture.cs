@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Tarn.Tests.Shared;
@@ -9,6 +10,9 @@ namespace Tarn.Tests.Shared;
 /// </summary>
 internal sealed partial class AlsaCapture : IDisposable
 {
+    /// <summary>What counts as silence: below a ten-thousandth of full scale.</summary>
+    public const float Silence = 1e-4f;
+
     private const string SystemConfig = "/usr/share/alsa/alsa.conf";
     private readonly string? previous;
     private readonly string config;
@@ -31,11 +35,53 @@ internal sealed partial class AlsaCapture : IDisposable
 
     public string RawFile { get; }
 
-    /// <summary>The samples written so far, read as the 32-bit floats raylib's device mixes in.</summary>
-    public float[] Samples()
+    /// <summary>
+    /// Steps until the device has written <paramref name="count"/> samples after this call, and when
+    /// <paramref name="audible"/> that many that are not silent: on a busy machine the device plays
+    /// silence until the main thread feeds it, however many bytes it writes before. Returns every
+    /// sample written meanwhile. The patience only ends a stuck device.
+    /// </summary>
+    public float[] Record(Action step, int count, bool audible, TimeSpan patience)
     {
+        var samples = new List<float>();
+        long offset = Length / 4 * 4;
+        var counted = 0;
+        var started = Stopwatch.GetTimestamp();
+        while (counted < count)
+        {
+            Assert.True(Stopwatch.GetElapsedTime(started) < patience,
+                $"the device wrote {counted} of {count} {(audible ? "audible " : "")}samples within {patience.TotalSeconds} s");
+            step();
+            var fresh = ReadFrom(offset);
+            offset += fresh.Length * 4L;
+            foreach (var s in fresh)
+            {
+                samples.Add(s);
+                if (!audible || MathF.Abs(s) > Silence)
+                    counted++;
+            }
+        }
+        return [.. samples];
+    }
+
+    /// <summary>The median size of the samples that are not silent; 0 when all are.</summary>
+    public static float Level(float[] samples)
+    {
+        var heard = samples.Select(MathF.Abs).Where(s => s > Silence).Order().ToArray();
+        return heard.Length == 0 ? 0f : heard[heard.Length / 2];
+    }
+
+    // The whole samples after the offset, as the 32-bit floats raylib's device mixes in.
+    private float[] ReadFrom(long offset)
+    {
+        if (!File.Exists(RawFile))
+            return [];
         using var f = new FileStream(RawFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new byte[f.Length / 4 * 4];
+        var length = (f.Length - offset) / 4 * 4;
+        if (length <= 0)
+            return [];
+        var bytes = new byte[length];
+        f.Position = offset;
         f.ReadExactly(bytes);
         return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
     }

@@ -17,6 +17,8 @@ public sealed class WrapperTests : IDisposable
         Samples_Loading_ToolsWrap.Register(s);
         Samples_Loading_QualityWrap.Register(s);
         Samples_Loading_EmitterWrap.Register(s);
+        Samples_Loading_ShelfWrap.Register(s);
+        Samples_Loading_BookWrap.Register(s);
         s.EndModule();
         s.EndModule();
         Sample_ThingWrap.Register(s);
@@ -57,6 +59,54 @@ public sealed class WrapperTests : IDisposable
     [InlineData("getmetatable(T.Scale(Vector3.New(1, 2, 3), 2)) == Vector3", true)]
     public void Members_convert_arguments_and_results(string expr, object? expected) =>
         Assert.Equal(expected, Eval(expr));
+
+    [Theory]
+    [InlineData("local n = Samples.Loading.Shelf.Names return #n, n.Length, n.Count, n[0], n[2], n[3]", 3.0, 3.0, null, "a", "c", null)]
+    [InlineData("local c = Samples.Loading.Shelf.New().Counts return #c, c.Count, c.Length, c[0], c[2], c[-1]", 3.0, 3.0, null, 1.0, 3.0, null)]
+    [InlineData("local d = Samples.Loading.Shelf.New().ByName return d.Count, d.one.Id, d['one'].Id, d.two, d:ContainsKey('one'), d:ContainsKey('two')", 1.0, 1.0, 1.0, null, true, false)]
+    [InlineData("local m = Samples.Loading.Shelf.New().Modes return #m, m[1] == Q.High, m[0]:ToInt()", 2.0, true, 1.0)]
+    [InlineData("local t = Samples.Loading.Shelf.Names:ToTable() return type(t), #t, t[1], t[3]", "table", 3.0, "a", "c")]
+    [InlineData("local t = Samples.Loading.Shelf.New().ByName:ToTable() return type(t), t.one.Id", "table", 1.0)]
+    [InlineData("local s = '' for i, v in ipairs(Samples.Loading.Shelf.Names) do s = s .. i .. v end return s", "1a2b3c")]
+    [InlineData("local s = 0 for k, v in pairs(Samples.Loading.Shelf.New().Counts) do s = s + k * v end return s", 14.0)]
+    [InlineData("local s = '' for k, v in pairs(Samples.Loading.Shelf.New().ByName) do s = s .. k .. v.Id end return s", "one1")]
+    [InlineData("local s = '' for k, v in pairs({x = 1}) do s = s .. k .. v end for i, v in ipairs({5}) do s = s .. i .. v end return s", "x115")]
+    [InlineData("return Samples.Loading.Shelf.Sum({4, 5, 6}), Samples.Loading.Shelf.Sum(Samples.Loading.Shelf.New().Counts)", 15.0, 6.0)]
+    [InlineData("return Samples.Loading.Shelf.Keys({b = 2, a = 1}), Samples.Loading.Shelf.None()", "a,b", null)]
+    [InlineData("return Samples.Loading.Shelf.Twice(4, nil)", 8.0, "v8")]
+    public void Collections_cross_as_objects_scripts_read(string chunk, params object?[] expected) =>
+        Assert.Equal(expected, lua.Run(chunk));
+
+    [Fact]
+    public void Collections_are_written_where_writable_and_refuse_what_does_not_fit()
+    {
+        var shelf = new Shelf();
+        using var f = (LuaFunctionRef)lua.Run("""
+            return function(s)
+              local c = s.Counts
+              c[0] = 10; c[3] = 4.9
+              s.ByName.two = Samples.Loading.Book.New(2); s.ByName.one = nil
+              local names = Samples.Loading.Shelf.Names
+              names[1] = 'B'
+              local errors = {}
+              for _, bad in ipairs({
+                function() c[9] = 1 end, function() c[0] = 'x' end, function() names[3] = 'd' end,
+                function() s.Modes[0] = Q.Low end, function() s.ByName[true] = nil end }) do
+                local ok, e = pcall(bad)
+                errors[#errors + 1] = ok and 'ok' or e:gsub('^.-:%d+: ', '')
+              end
+              s.Counts = {7, 8}
+              return unpack(errors)
+            end
+            """)[0]!;
+        var errors = f.Call(shelf);
+        Assert.Equal(new object?[] { "index 9 out of range (Count 4)", "bad argument #3 to '?' (System.Int32 expected, got string)", "index 3 out of range (Count 3)", "the list is read-only", "bad argument #2 to '?' (System.String expected, got boolean)" },
+            errors.Select(e => e is string s ? s.Replace("'__newindex'", "'?'", StringComparison.Ordinal) : e).ToArray());
+        Assert.Equal([7, 8], shelf.Counts);
+        Assert.Equal(["two"], shelf.ByName.Keys);
+        Assert.Equal("B", Shelf.Names[1]);
+        Shelf.Names[1] = "b";
+    }
 
     [Theory]
     [InlineData("L.Add(1)", "no overload for method takes '1' arguments")]

@@ -63,17 +63,35 @@ internal static class PatchTreeEndpoints
             if (offset >= 0 && offset < bytes.Length)
                 bytes[offset] ^= 0xFF;
         }
-        context.Response.StatusCode = 200;
+        // An open-ended range ("bytes=N-", what a resuming client asks for) is served from N, and the
+        // faults count from there; other range forms get the whole file, as HTTP allows.
+        var from = OpenRangeStart(context.Request.Headers.Range.ToString());
+        if (from >= bytes.Length)
+        {
+            context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            context.Response.Headers.ContentRange = "bytes */" + bytes.Length;
+            return;
+        }
+        context.Response.StatusCode = from > 0 ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        if (from > 0)
+            context.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
         context.Response.ContentType = ContentType;
-        context.Response.ContentLength = bytes.Length;
+        var length = bytes.Length - (int)from;
+        context.Response.ContentLength = length;
         if (HttpMethods.IsHead(context.Request.Method))
             return;
-        var send = (int)Math.Clamp(rule.TruncateAfter ?? bytes.Length, 0, bytes.Length);
-        await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted);
+        var send = (int)Math.Clamp(rule.TruncateAfter ?? length, 0, length);
+        await context.Response.Body.WriteAsync(bytes.AsMemory((int)from, send), context.RequestAborted);
         await context.Response.Body.FlushAsync(context.RequestAborted);
         if (rule.Stall)
             await FaultedRequest.StallAsync(context);
-        else if (send < bytes.Length)
+        else if (send < length)
             context.Abort();
     }
+
+    private static long OpenRangeStart(string range) =>
+        range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-') && !range.Contains(',')
+        && long.TryParse(range.AsSpan(6, range.Length - 7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var from)
+            ? from
+            : 0;
 }

@@ -8,4 +8,6 @@ public interface ISecretCollection : IDBusObject
 {
     Task<(ObjectPath item, ObjectPath prompt)> CreateItemAsync(IDictionary<string, object> properties,
         (ObjectPath session, byte[] parameters, byte[] value, string contentType) secret, bool replace);
+
+    Task<T> GetAsync<T>(string prop);
 }

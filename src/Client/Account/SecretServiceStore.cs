@@ -32,7 +32,10 @@ public sealed class SecretServiceStore : IProtectedStore, IDisposable
         _fallback = fallback;
     }
 
-    /// <summary>The keyring when a session bus and an unlocked default collection answer; otherwise none.</summary>
+    /// <summary>
+    /// The keyring when a session bus and an unlocked default collection answer; otherwise none, and
+    /// a locked collection says so in the log.
+    /// </summary>
     public static SecretServiceStore? TryOpen(IProtectedStore fallback)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
@@ -47,6 +50,13 @@ public sealed class SecretServiceStore : IProtectedStore, IDisposable
             var collection = Wait(service.ReadAliasAsync("default"));
             if (collection.ToString() == "/")
             {
+                connection.Dispose();
+                return null;
+            }
+            // A locked keyring would hide saved items and refuse new ones; the file keeps them instead.
+            if (Wait(connection.CreateProxy<ISecretCollection>(Bus, collection).GetAsync<bool>("Locked")))
+            {
+                EngineLog.LogWarning("The keyring is locked; account data is kept in the encrypted file instead.");
                 connection.Dispose();
                 return null;
             }

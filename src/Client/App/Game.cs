@@ -19,6 +19,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
     public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + UIModule.TemplateSuffix;
     public const char patchInfoSplitter = '|';
     public const string ClickCanvasPath = "System/Login/ClickCanvas";
+    public const string GameModule = "Logic/Game";
 
     /// <summary>The start-up window texts read from the package.</summary>
     public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
@@ -44,11 +45,21 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     private string _persistentPath = "";
 
+    private DataFolderLock? dataFolderLock;
+
     protected override void Awake()
     {
         StartupFailure = null;
         base.Awake();
-        LuaModuleInstance!.PreInit(true);
+        try
+        {
+            LuaModuleInstance!.PreInit(true);
+        }
+        catch (DllNotFoundException e)
+        {
+            // Without its native Lua libraries nothing can run: the start-up stops with what is missing.
+            FailStartup(new StartupFailure(global::StartupFailure.Scripts, e.Message), null);
+        }
         VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
         UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
@@ -56,6 +67,15 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
     private void GlobalEnrtyStart()
     {
+        // Taken before anything writes the folder (the channel bridge stores its account state at once);
+        // a client that cannot have it touches nothing.
+        dataFolderLock = DataFolderLock.TryTake(Application.persistentDataPath, out var held);
+        if (held)
+        {
+            FailStartup("Another Tarn client is running on the data folder " + Application.persistentDataPath + ": close it, then start again");
+            AppEngine.CreateNewAe(sceneObject, this);
+            return;
+        }
         MevTypeSDK.InitSDK();
         GameQualitySettings.Initialize();
         VeskPlatformSetting.SetBasicVideoSettings();
@@ -164,11 +184,33 @@ public sealed partial class Game : TessalineGame, IAppEntry
         var splash = transform.Find("SplashChild");
         if (splash != null)
             EngineUtils.Destroy(splash!.sceneObject);
-        LuaModuleInstance!.DoFile("Logic/Game");
+        // A module that cannot be read at all (its bundle missing or damaged) would leave an empty
+        // session: the start-up stops as for a failed "Main.lua". A script error inside it ends the
+        // game entry quietly.
+        if (!LuaModuleInstance!.CanReadFile(GameModule))
+        {
+            GameModuleUnreadable();
+            yield return WaitForQuit();
+        }
+        LuaModuleInstance.DoFile(GameModule);
         LuaModuleInstance.CallMethod("Game", "OnGameStart");
         LuaModuleInstance.CallMethod("Game", "RegisterLowMemoryCallback");
         isGameStarted = true;
         yield return null;
+    }
+
+    // In bundle mode the module's script bundle goes on the repair list, so the next start fetches it
+    // again as soon as a patch server answers, even at the same revision.
+    private void GameModuleUnreadable()
+    {
+        var message = "cannot open " + GameModule;
+        if (LuaFileUtils.Instance.BeZip)
+        {
+            var bundle = LuaFileUtils.BundleOf(GameModule);
+            RepairList.Report(_persistentPath + bundle, _persistentPath);
+            message += ": its script bundle " + bundle + " is missing or damaged; the next start with a patch server downloads it again";
+        }
+        FailStartup(new StartupFailure(global::StartupFailure.Scripts, message), null);
     }
 
     protected override void Update() => WatcherSystem.OnUpdate();
@@ -190,6 +232,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
             runtimeManagerLoader = null;
         }
         LuaModuleInstance?.Close();
+        dataFolderLock?.Dispose();
+        dataFolderLock = null;
         base.OnDestroy();
     }
 

@@ -18,6 +18,9 @@ public interface IStartupScriptHost
 
     void DoFile(string fileName);
 
+    /// <summary>Whether the script file can be read at all (its file, or its script bundle, is there and whole).</summary>
+    bool CanReadFile(string fileName);
+
     /// <summary>Calls the global script function "module.function"; nothing when it does not exist.</summary>
     void CallMethod(string module, string function);
 

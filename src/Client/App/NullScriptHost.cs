@@ -17,6 +17,8 @@ public sealed class NullScriptHost : IStartupScriptHost
 
     public void DoFile(string fileName) { }
 
+    public bool CanReadFile(string fileName) => true;
+
     public void CallMethod(string module, string function) { }
 
     public void Close() { }

@@ -80,7 +80,9 @@ internal sealed class LocalFileScan
                 }
                 if (rel.EndsWith(PatchFiles.TempSuffix, StringComparison.Ordinal))
                 {
-                    File.Delete(full); // an unfinished download of an interrupted run
+                    // An unfinished download of an interrupted run: kept to be resumed while its file is listed.
+                    if (!isRemote(PartialOf(rel)))
+                        File.Delete(full);
                 }
                 else if (isRemote(rel))
                 {
@@ -164,5 +166,12 @@ internal sealed class LocalFileScan
     {
         if (Volatile.Read(ref failure) is { } e)
             ExceptionDispatchInfo.Throw(e);
+    }
+
+    // "a.k.dl~" and an archive's "a.k.7z.dl~" are parts of "a.k".
+    private static string PartialOf(string rel)
+    {
+        var of = rel[..^PatchFiles.TempSuffix.Length];
+        return of.EndsWith(".7z", StringComparison.Ordinal) ? of[..^3] : of;
     }
 }

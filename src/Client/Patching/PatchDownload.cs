@@ -11,6 +11,10 @@ namespace VeskFramework;
 /// here (see <see cref="DiskSync"/>). Its members run on the transport's thread (the thread pool
 /// for the real network), which takes the writing, unpacking and renaming off the main thread; the
 /// main thread only reads the outcome once the request is done.
+/// A cut transfer leaves its bytes in the temporary file, so the next request for the file asks for
+/// the rest (<see cref="ResumeFrom"/>); a server that answers it whole (200) is read from byte 0, and a
+/// 416 drops the bytes kept. The file is held to its MD5 at the end either way, so a wrong prefix costs
+/// one request and nothing more.
 /// </summary>
 internal sealed class PatchDownload : DownloadHandler
 {
@@ -27,6 +31,8 @@ internal sealed class PatchDownload : DownloadHandler
     private IncrementalHash? hash;
     private long written;
     private volatile bool abandoned;
+    private bool ignoring;
+    private bool poisoned;
 
     /// <param name="target">The file's place in the persistent folder.</param>
     /// <param name="md5">The list's MD5 of the (unpacked) file.</param>
@@ -41,7 +47,11 @@ internal sealed class PatchDownload : DownloadHandler
         this.listedBytes = listedBytes;
         temp = target + PatchFiles.TempSuffix;
         archiveTemp = archive ? target + ".7z" + PatchFiles.TempSuffix : null;
+        ResumeFrom = KeptBytes(archiveTemp ?? temp, Cap);
     }
+
+    /// <summary>Bytes of the body an earlier, cut request left in the temporary file; 0 when there are none.</summary>
+    public long ResumeFrom { get; }
 
     /// <summary>The most body bytes taken.</summary>
     public long Cap => archiveTemp is null ? listedBytes : listedBytes + ArchiveSlack;
@@ -52,21 +62,58 @@ internal sealed class PatchDownload : DownloadHandler
     /// </summary>
     public void Abandon() => abandoned = true;
 
-    protected override void Begin(long contentLength)
+    protected override void Begin(long contentLength) => Begin(200, new Dictionary<string, string>(), contentLength);
+
+    protected override void Begin(int status, IReadOnlyDictionary<string, string> headers, long contentLength)
     {
-        Discard();
-        if (contentLength > Cap)
-            throw new InvalidDataException($"the server announces {contentLength} bytes, more than the {Cap} its list allows");
+        CloseStream();
+        ignoring = false;
+        poisoned = false;
+        if (status >= 400)
+        {
+            // An error page is no part of the file; the bytes kept stay for the next request, unless
+            // the server says they cannot be resumed.
+            ignoring = true;
+            if (status == 416)
+                Discard();
+            return;
+        }
+        var from = status == 206 && ResumeFrom > 0 && File.Exists(archiveTemp ?? temp) ? ResumeFrom : 0;
+        if ((status == 206 && from == 0) || (from > 0 && !RangeStartsAt(headers, from)))
+        {
+            Poison();
+            throw new InvalidDataException("the server sent a part of the file that was not asked for");
+        }
+        if (from == 0)
+            Discard();
+        if (contentLength > Cap - from)
+        {
+            Poison();
+            throw new InvalidDataException($"the server announces {from + contentLength} bytes, more than the {Cap} its list allows");
+        }
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        stream = new FileStream(archiveTemp ?? temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
         hash = archiveTemp is null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        written = 0;
+        if (from > 0 && hash is not null)
+        {
+            using var kept = new FileStream(temp, FileMode.Open, FileAccess.Read, FileShare.None, 64 * 1024);
+            var buffer = new byte[64 * 1024];
+            int n;
+            while ((n = kept.Read(buffer)) > 0)
+                hash.AppendData(buffer.AsSpan(0, n));
+        }
+        stream = new FileStream(archiveTemp ?? temp, from > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024);
+        written = from;
     }
 
     protected override void Receive(ReadOnlySpan<byte> chunk)
     {
+        if (ignoring)
+            return;
         if (written + chunk.Length > Cap)
+        {
+            Poison();
             throw new InvalidDataException($"the body is longer than the {Cap} bytes its list allows");
+        }
         stream!.Write(chunk);
         hash?.AppendData(chunk);
         written += chunk.Length;
@@ -114,27 +161,77 @@ internal sealed class PatchDownload : DownloadHandler
         }
     }
 
+    // A cut or given-up transfer keeps what it wrote for the next request; a refused body does not.
     protected override void Fail()
     {
-        Discard();
+        if (poisoned)
+            Discard();
+        else
+            CloseStream();
         ended?.Invoke();
     }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
-            Discard();
+            CloseStream();
+    }
+
+    private void Poison()
+    {
+        poisoned = true;
+        Discard();
+    }
+
+    private void CloseStream()
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The bytes kept may then be short or wrong; the MD5 at the end catches either.
+        }
+        stream = null;
+        hash?.Dispose();
+        hash = null;
     }
 
     private void Discard()
     {
-        stream?.Dispose();
-        stream = null;
-        hash?.Dispose();
-        hash = null;
+        CloseStream();
         Delete(temp);
         if (archiveTemp is not null)
             Delete(archiveTemp);
+    }
+
+    // A kept file longer than the body may be is no part of it.
+    private static long KeptBytes(string path, long cap)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return 0;
+            if (info.Length <= cap)
+                return info.Length;
+            info.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: the request asks for the whole body, which replaces the file.
+        }
+        return 0;
+    }
+
+    // "Content-Range: bytes FROM-LAST/TOTAL" must start at the byte asked for.
+    private static bool RangeStartsAt(IReadOnlyDictionary<string, string> headers, long from)
+    {
+        if (!headers.TryGetValue("Content-Range", out var range))
+            return false;
+        var prefix = "bytes " + from.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
+        return range.StartsWith(prefix, StringComparison.Ordinal);
     }
 
     private static void Delete(string path)
@@ -145,7 +242,7 @@ internal sealed class PatchDownload : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A leftover ".dl~" file is removed by the next run's scan; it never carries the final name.
+            // A leftover ".dl~" file is resumed or replaced by a later request; it never carries the final name.
         }
     }
 }

@@ -24,8 +24,8 @@ internal static class PatchLog
     {
         if (request.IsOk)
             return null;
-        if (request.Stalled)
-            return "no data arrived for " + PatchRequest.StallSeconds.ToString(CultureInfo.InvariantCulture) + " s";
+        if (request.Failure is { } givenUp)
+            return givenUp;
         var web = request.Request;
         if (web.result is WebRequestResult.ProtocolError or WebRequestResult.Success && web.responseCode > 0)
             return "HTTP " + web.responseCode.ToString(CultureInfo.InvariantCulture);

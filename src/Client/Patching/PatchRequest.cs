@@ -1,27 +1,36 @@
+using System.Globalization;
 using TarnEngine;
 using TarnEngine.Web;
 
 namespace VeskFramework;
 
 /// <summary>
-/// One GET of the patcher. Only a finished 200 answer counts as received: an error page is a failed
-/// transfer, not content. A request whose received byte count has not moved for
-/// <see cref="StallSeconds"/> of unscaled time is abandoned, and so is one still running at its
-/// deadline, which a server sending a byte now and then would otherwise never reach. It may be created
-/// on any thread (the download pool sends from transfer threads); everything else is main thread only.
+/// One GET of the patcher. Only a finished 200 answer (or a 206 to its range request) counts as
+/// received: an error page is a failed transfer, not content. Progress is judged on unscaled time: a
+/// request whose received byte count has not moved for <see cref="StallSeconds"/> is abandoned, and so
+/// is one that received fewer than <see cref="WindowMinBytes"/> over the last <see cref="WindowSeconds"/>,
+/// which a server sending a byte now and then would otherwise never reach. A slow honest link passes
+/// both, however long its file takes. It may be created on any thread (the download pool sends from
+/// transfer threads); everything else is main thread only.
 /// </summary>
 internal sealed class PatchRequest : IDisposable
 {
     public const float StallSeconds = 5f;
 
-    /// <summary>Time every file gets on top of its bytes at <see cref="MinBytesPerSecond"/>.</summary>
-    public const float DeadlineGraceSeconds = 20f;
+    /// <summary>The span over which a transfer must bring <see cref="WindowMinBytes"/>.</summary>
+    public const float WindowSeconds = 20f;
 
-    /// <summary>The slowest transfer rate a file download is allowed to average.</summary>
-    public const float MinBytesPerSecond = 16 * 1024;
+    /// <summary>The fewest bytes a transfer may bring over any <see cref="WindowSeconds"/> once it is that old: about 13 B/s.</summary>
+    public const long WindowMinBytes = 256;
 
+    // Byte counts sampled at least a second apart: 32 of them span more than the window.
+    private const int Samples = 32;
+
+    private readonly float[] sampleTimes = new float[Samples];
+    private readonly ulong[] sampleBytes = new ulong[Samples];
+    private int sampleCount;
+    private int sampleNext;
     private readonly float started;
-    private readonly float deadline;
     private ulong lastBytes;
     private string? stallReason;
     private float lastChange;
@@ -31,20 +40,25 @@ internal sealed class PatchRequest : IDisposable
 
     /// <summary>A GET whose body is kept in memory; one longer than <paramref name="maxBytes"/> fails the request.</summary>
     public PatchRequest(string url, int timeoutSeconds = 0, int maxBytes = SmallBodyCap)
-        : this(url, new CappedBuffer(maxBytes), 0f)
+        : this(url, new CappedBuffer(maxBytes))
     {
         Request.timeout = timeoutSeconds;
     }
 
-    /// <summary>A GET whose body goes to <paramref name="handler"/>; after <paramref name="deadlineSeconds"/> (0: none) it counts as stalled.</summary>
-    public PatchRequest(string url, DownloadHandler handler, float deadlineSeconds)
+    /// <summary>A GET whose body goes to <paramref name="handler"/>; from byte <paramref name="resumeFrom"/> on, when that is above 0.</summary>
+    public PatchRequest(string url, DownloadHandler handler, long resumeFrom = 0)
     {
         Url = url;
+        ResumeFrom = resumeFrom;
         Request = new WebRequest(url, WebRequest.kHttpVerbGET, handler);
-        deadline = deadlineSeconds;
+        if (resumeFrom > 0)
+            Request.SetRequestHeader("Range", "bytes=" + resumeFrom.ToString(CultureInfo.InvariantCulture) + "-");
         started = lastChange = Time.unscaledTime;
         Request.SendWebRequest();
     }
+
+    /// <summary>The byte the request asked the server to start at; 0 for the whole body.</summary>
+    public long ResumeFrom { get; }
 
     public string Url { get; }
 
@@ -52,45 +66,63 @@ internal sealed class PatchRequest : IDisposable
 
     public bool Stalled { get; private set; }
 
-    /// <summary>Why the request failed, for the log; null while it runs or when it succeeded.</summary>
-    public string? Failure =>
-        Stalled ? stallReason : Request.isDone && !IsOk ? Request.error ?? "HTTP " + Request.responseCode : null;
+    /// <summary>Why the request was given up ("no data for 5 s" ...); null while it runs or when it was not.</summary>
+    public string? Failure => Stalled ? stallReason : null;
 
     /// <summary>Finished, or given up as stalled.</summary>
     public bool IsOver => Request.isDone || Stalled;
 
-    public bool IsOk => !Stalled && Request.isDone && Request.result == WebRequestResult.Success && Request.responseCode == 200;
+    public bool IsOk => !Stalled && Request.isDone && Request.result == WebRequestResult.Success
+        && (Request.responseCode == 200 || (Request.responseCode == 206 && ResumeFrom > 0));
 
     public byte[] Bytes => IsOk ? Request.downloadHandler?.data ?? [] : [];
 
-    /// <summary>The deadline of a download of <paramref name="bytes"/>.</summary>
-    public static float DeadlineFor(long bytes) => DeadlineGraceSeconds + bytes / MinBytesPerSecond;
-
-    /// <summary>Checks progress against the stall rule and the deadline; call once a frame.</summary>
+    /// <summary>Checks progress against the stall rule and the window; call once a frame.</summary>
     public void Poll(float now)
     {
         if (Request.isDone || Stalled)
             return;
         var bytes = Request.downloadedBytes;
-        if (deadline > 0 && now - started > deadline)
-        {
-            Give("not done after " + deadline.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s (" + bytes + " bytes received)");
-        }
-        else if (bytes != lastBytes)
+        if (bytes != lastBytes)
         {
             lastBytes = bytes;
             lastChange = now;
         }
         else if (now - lastChange > StallSeconds)
         {
-            Give("no data for " + StallSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            Give("no data for " + Seconds(StallSeconds));
+            return;
         }
+        if (sampleCount == 0 || now - sampleTimes[(sampleNext + Samples - 1) % Samples] >= 1f)
+        {
+            sampleTimes[sampleNext] = now;
+            sampleBytes[sampleNext] = bytes;
+            sampleNext = (sampleNext + 1) % Samples;
+            sampleCount = Math.Min(sampleCount + 1, Samples);
+        }
+        if (now - started < WindowSeconds)
+            return;
+        // The newest sample at least a window old: what arrived since then is the window's.
+        var oldest = (sampleNext + Samples - sampleCount) % Samples;
+        var since = sampleBytes[oldest];
+        for (var i = 0; i < sampleCount; i++)
+        {
+            var at = (oldest + i) % Samples;
+            if (now - sampleTimes[at] < WindowSeconds)
+                break;
+            since = sampleBytes[at];
+        }
+        var inWindow = bytes - since;
+        if (inWindow < WindowMinBytes)
+            Give(string.Format(CultureInfo.InvariantCulture, "only {0} bytes in the last {1}, {2} bytes received", inWindow, Seconds(WindowSeconds), bytes));
     }
+
+    private static string Seconds(float seconds) => seconds.ToString("0", CultureInfo.InvariantCulture) + " s";
 
     private void Give(string why)
     {
         Stalled = true;
-        stallReason = "stalled: " + why;
+        stallReason = why;
         (Request.downloadHandler as PatchDownload)?.Abandon();
         Request.Abort();
     }

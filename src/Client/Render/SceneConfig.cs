@@ -11,7 +11,7 @@ namespace VeskFramework;
 /// during battles and the lighting characters get, which it applies when its scene becomes the active
 /// one. The content gives the profiles and the lighting in <see cref="configFile"/>. Main thread only.
 /// </summary>
-[LuaClass]
+[LuaClass(StaticLibrary = true)]
 public sealed class SceneConfig : ScriptBehaviour
 {
     private const string Tag = "SceneConfig";

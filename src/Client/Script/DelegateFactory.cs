@@ -41,10 +41,10 @@ public static partial class DelegateFactory
     /// <summary>The shape of every creator: function (or none), self table (or none), with-self flag.</summary>
     public delegate Delegate DelegateValue(LuaFunctionRef? func, LuaTableRef? self, bool flag);
 
-    /// <summary>Callback type to creator; filled once, at the bridge's first use.</summary>
-#pragma warning disable CA2211, IDE1006 // the bridge's registry, read by the binding layer
-    public static readonly Dictionary<Type, DelegateValue> dict = [];
-#pragma warning restore CA2211, IDE1006
+    /// <summary>Callback type to creator; made once, at the bridge's first use, and read-only from then on.</summary>
+#pragma warning disable IDE1006 // the bridge's registry keeps its name
+    internal static IReadOnlyDictionary<Type, DelegateValue> dict { get; private set; } = System.Collections.Frozen.FrozenDictionary<Type, DelegateValue>.Empty;
+#pragma warning restore IDE1006
 
     static DelegateFactory()
     {

@@ -142,9 +142,7 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
         report.Replace("?", name);
         if (BeZip)
         {
-            var slash = name.LastIndexOf('/');
-            var bundle = slash < 0 ? "lua" : "lua_" + name[..slash].Replace('/', '_');
-            report.Append("\n\tno file '").Append(name).Append("' in ").Append(bundle).Append(".luabundle.k");
+            report.Append("\n\tno file '").Append(name).Append("' in ").Append(Path.GetFileName(BundleOf(fileName)));
         }
 
         return report.ToString();
@@ -161,6 +159,14 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
         SearchPaths.Clear();
         ZipMap.Clear();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The script bundle that holds a script, relative to the bundle folder: "lua/lua_logic.luabundle.k" for "Logic/Game".</summary>
+    public static string BundleOf(string fileName)
+    {
+        var name = StripLua(fileName).ToLowerInvariant();
+        var slash = name.LastIndexOf('/');
+        return "lua/" + (slash < 0 ? "lua" : "lua_" + name[..slash].Replace('/', '_')) + ".luabundle.k";
     }
 
     private static string StripLua(string fileName) =>

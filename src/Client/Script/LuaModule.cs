@@ -244,6 +244,8 @@ public sealed class LuaModule : IStartupScriptHost
 
     void IStartupScriptHost.DoFile(string fileName) => DoFile(fileName);
 
+    bool IStartupScriptHost.CanReadFile(string fileName) => LuaFileUtils.Instance.ReadFile(fileName) is not null;
+
     void IStartupScriptHost.CallMethod(string module, string function) => CallFunction(module + "." + function);
 
     public override string ToString() => "LuaModule";

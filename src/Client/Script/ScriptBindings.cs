@@ -23,7 +23,6 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Screen), "width", "height", "dpi")]
 [assembly: LuaExternalClass(typeof(SystemInfo), "deviceModel", "deviceUniqueIdentifier", "deviceName", "operatingSystem", "processorCount", "systemMemorySize", "graphicsDeviceName")]
 [assembly: LuaExternalClass(typeof(Prefs), "GetInt", "GetFloat", "GetString", "SetInt", "SetFloat", "SetString", "HasKey", "DeleteKey", "DeleteAll", "Save")]
-[assembly: LuaExternalClass(typeof(Application), "platformName", "dataPath", "persistentDataPath", "streamingAssetsPath", "temporaryCachePath", "isPlaying", "targetFrameRate", "runInBackground", "version", "Quit", "OpenURL")]
 [assembly: LuaExternalClass(typeof(Input), "mousePosition", "mouseScrollDelta", "acceleration", "inputString", "touchCount", "anyKey", "anyKeyDown", "GetKey", "GetKeyDown", "GetKeyUp", "GetMouseButton", "GetMouseButtonDown", "GetMouseButtonUp", "GetTouch", "GetAxis")]
 [assembly: LuaExternalClass(typeof(KeyCode))]
 [assembly: LuaExternalClass(typeof(Rect), "New", "x", "y", "width", "height", "xMin", "yMin", "xMax", "yMax", "center")]
@@ -59,13 +58,13 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(SkinWeights))]
 [assembly: LuaExternalClass(typeof(TextAnchor))]
 [assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshAgent), "speed", "angularSpeed", "acceleration", "stoppingDistance", "isStopped",
-    "destination", "SetDestination", "ResetPath", "hasPath", "pathPending", "remainingDistance", "velocity", "Warp", "isOnNavMesh", "areaMask")]
-[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacle), "shape", "center", "size", "radius", "height", "carving")]
-[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacleShape))]
+    "destination", "SetDestination", "ResetPath", "hasPath", "pathPending", "remainingDistance", "velocity", "Warp", "isOnNavMesh", "areaMask", Module = "TarnEngine.AI")]
+[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacle), "shape", "center", "size", "radius", "height", "carving", Module = "TarnEngine.AI")]
+[assembly: LuaExternalClass(typeof(TarnEngine.Navigation.NavMeshObstacleShape), Module = "TarnEngine.AI")]
 
 // The engine's UI: what scripts need to fill windows; listeners are wired by the UI framework.
-[assembly: LuaExternalClass(typeof(UIBehaviour), "IsActive", "rectTransform")]
-[assembly: LuaExternalClass(typeof(Canvas), "renderMode", "sortingOrder", "overrideSorting", "planeDistance", "pixelPerfect", "scaleFactor", "rootCanvas", "isRootCanvas", "worldCamera")]
+[assembly: LuaExternalClass(typeof(UIBehaviour), "IsActive", "rectTransform", Module = "TarnEngine.EventSystems")]
+[assembly: LuaExternalClass(typeof(Canvas), "renderMode", "sortingOrder", "overrideSorting", "planeDistance", "pixelPerfect", "scaleFactor", "rootCanvas", "isRootCanvas", "worldCamera", Module = "TarnEngine")]
 [assembly: LuaExternalClass(typeof(Graphic), "color", "raycastTarget", "material", "canvas", "depth", "mainTexture", "SetAllDirty", "SetVerticesDirty", "SetMaterialDirty",
     "RegisterDirtyLayoutCallback", "UnregisterDirtyLayoutCallback", "RegisterDirtyVerticesCallback", "UnregisterDirtyVerticesCallback",
     "RegisterDirtyMaterialCallback", "UnregisterDirtyMaterialCallback")]
@@ -93,9 +92,9 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(BaseMeshEffect), "ModifyMesh")]
 [assembly: LuaExternalClass(typeof(WebRequest), "Get", "Delete", "url", "method", "timeout", "isDone", "error", "responseCode", "downloadProgress", "uploadProgress", "SetRequestHeader", "GetResponseHeader", "SendWebRequest", "Abort", "Dispose")]
 
-// The binding runtime's two static libraries.
-[assembly: LuaExternalClass(typeof(LuaLogger))]
-[assembly: LuaExternalClass(typeof(LuaProfiler))]
+// The binding runtime's two static libraries, in the global module.
+[assembly: LuaExternalClass(typeof(LuaLogger), Module = "")]
+[assembly: LuaExternalClass(typeof(LuaProfiler), Module = "")]
 
 // The application core's classes.
 [assembly: LuaExternalClass(typeof(KBehaviour), "Delete", "DeleteSelf", "ApplicationQuitEvent", "CachedTransform", "CachedSceneObject", "IsApplicationQuited", "TimeScale", "StaticDestroyEvent", "DestroyEvent")]
@@ -124,5 +123,11 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.Gesture), "fingerIndex", "touchCount", "position", "startPosition", "deltaPosition", "deltaTime",
     "actionTime", "deltaPinch", "twoFingerDistance", "tapCount", "swipeVector", "swipeLength")]
 [assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.VirtualJoystick), "visible", "radius", "axisValue", "fingerIndex", "screenCentre")]
-[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.TouchControl), "activated", "visible", "fingerIndex", "isPressed", "IsUnder", "Release")]
+[assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.TouchControl), "activated", "visible", "fingerIndex", "isPressed", "IsUnder", "Release", Module = "")]
 [assembly: LuaExternalClass(typeof(Tarn.Platform.Gestures.Finger), "fingerIndex", "position", "startPosition", "deltaPosition", "actionTime", "moved", "count", "Find")]
+
+// The generic single-component base, once for each derived class the scripts reach, under its closed type's name.
+[assembly: LuaExternalClass(typeof(SingletonManagerBehaviour<AOI>), "Instance", Name = "SingletonManagerBehaviour_VeskFramework_AOI")]
+[assembly: LuaExternalClass(typeof(SingletonManagerBehaviour<TriggerSystem>), "Instance", Name = "SingletonManagerBehaviour_VeskFramework_TriggerSystem")]
+[assembly: LuaExternalClass(typeof(SingletonManagerBehaviour<ShakeMonitor>), "Instance", Name = "SingletonManagerBehaviour_VeskFramework_ShakeMonitor")]
+[assembly: LuaExternalClass(typeof(SingletonManagerBehaviour<VeskFramework.Weather.WeatherSystem>), "Instance", Name = "SingletonManagerBehaviour_VeskFramework_Weather_WeatherSystem")]

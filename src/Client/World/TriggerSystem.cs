@@ -9,7 +9,7 @@ namespace VeskFramework;
 /// have positive ids and report to two script callbacks; controller triggers get ids -1, -2, ... and
 /// report to their controller.
 /// </summary>
-[LuaClass]
+[LuaClass(StaticLibrary = true)]
 public sealed class TriggerSystem : SingletonManagerBehaviour<TriggerSystem>
 {
     public const int INVALID_TRIGGER_ID = 0;

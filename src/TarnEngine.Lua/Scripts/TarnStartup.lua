@@ -397,3 +397,20 @@ end
 function coroutine.wait(t) return WaitForSeconds(t) end
 function coroutine.step() return Yield(nil) end
 function coroutine.stop(co) return StopCoroutine(co) end
+
+-- Collections ----------------------------------------------------------------
+-- Arrays, lists and dictionaries from the host are objects; pairs and ipairs walk their plain-table
+-- conversion (positions from 1, or the dictionary's keys), and take tables as before.
+do
+  local rawpairs, rawipairs, getmetatable = pairs, ipairs, getmetatable
+  local function converted(t)
+    if type(t) == "userdata" then
+      local mt = getmetatable(t)
+      local totable = type(mt) == "table" and rawget(mt, "__totable")
+      if totable then return totable(t) end
+    end
+    return t
+  end
+  function pairs(t) return rawpairs(converted(t)) end
+  function ipairs(t) return rawipairs(converted(t)) end
+end

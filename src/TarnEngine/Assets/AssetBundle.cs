@@ -320,13 +320,23 @@ public sealed class AssetBundle : Object
         return request;
     }
 
+    /// <summary>
+    /// When set, an asynchronous open finishes in the frame after it starts, the frame waiting for the
+    /// file to be read: how many frames a load takes then does not depend on how busy the machine is.
+    /// Tests set it; a game never waits. Set from the main thread.
+    /// </summary>
+    public static bool OpenInLockstep { get; set; }
+
+    // Only ends a hung read in lockstep; the open then carries on as usual.
+    private static readonly TimeSpan LockstepPatience = TimeSpan.FromSeconds(60);
+
     private static AssetBundleCreateRequest StartOpen(string source, Func<(BundleArchive? Archive, string Error, bool Damaged)> open)
     {
         var request = new AssetBundleCreateRequest();
         var work = Task.Run(open);
         PendingAssetOperations.Add(() =>
         {
-            if (!work.IsCompleted)
+            if (!work.IsCompleted && !(OpenInLockstep && work.Wait(LockstepPatience)))
             {
                 request.Report(0.5f);
                 return false;

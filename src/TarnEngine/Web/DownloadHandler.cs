@@ -31,6 +31,12 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>A response started; <paramref name="contentLength"/> is -1 when the server gave none. Called once per response, so again after a redirect.</summary>
     protected internal abstract void Begin(long contentLength);
 
+    /// <summary>
+    /// A response started, with its status and headers, for a handler that takes a partial body (a
+    /// 206 answer to a range request) or ignores an error page. Calls <see cref="Begin(long)"/> unless overridden.
+    /// </summary>
+    protected internal virtual void Begin(int status, IReadOnlyDictionary<string, string> headers, long contentLength) => Begin(contentLength);
+
     /// <summary>A chunk of the body arrived.</summary>
     protected internal abstract void Receive(ReadOnlySpan<byte> chunk);
 

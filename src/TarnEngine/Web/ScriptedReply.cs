@@ -45,6 +45,12 @@ public sealed record ScriptedReply(string Path)
     /// <summary>Body bytes sent per frame; null sends the whole body in the frame of the response.</summary>
     public int? BytesPerFrame { get; init; }
 
+    /// <summary>Body bytes sent per second of the transfer's unscaled age, at any frame rate; wins over <see cref="BytesPerFrame"/>.</summary>
+    public double? BytesPerSecond { get; init; }
+
+    /// <summary>Answer a range request with the whole body and a 200, as a server without range support does.</summary>
+    public bool IgnoreRange { get; init; }
+
     /// <summary>Announce the full length but send only this many bytes, then close (or stall, with <see cref="Stall"/>).</summary>
     public long? TruncateAfter { get; init; }
 

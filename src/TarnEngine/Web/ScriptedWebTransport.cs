@@ -18,6 +18,8 @@ namespace TarnEngine.Web;
 /// web.Add(new ScriptedReply("/a.k") { Drop = true });                // refused connection
 /// web.Add(new ScriptedReply("/a.k") { Stall = true });               // never answers
 /// web.Add(new ScriptedReply("/a.k") { BytesPerFrame = 100 });        // trickle
+/// web.Add(new ScriptedReply("/a.k") { BytesPerSecond = 0.25 });      // a byte every 4 s
+/// web.Add(new ScriptedReply("/a.k") { IgnoreRange = true });         // a 200 for a range request
 /// web.Add(new ScriptedReply("/a.k") { OversizedBytes = 3L &lt;&lt; 30 });   // huge body, made as sent
 /// web.Add(new ScriptedReply("/a.k") { FailAfterFrames = 5 });        // reset in frame 5
 /// web.Add(new ScriptedReply("/a.k") { StatusCode = 503, Times = 2 }); // two failures, then the file
@@ -25,7 +27,8 @@ namespace TarnEngine.Web;
 /// web.Offline = true;                                                // every request refused
 /// </code>
 /// The first rule that matches and has uses left applies to a request (and again to each redirected
-/// hop); without one the served file answers, or 404. <see cref="Requests"/> lists the paths asked for.
+/// hop); without one the served file answers, or 404. A served body answers a "Range: bytes=N-" request
+/// with a 206 from byte N, or a 416 when N is past its end. <see cref="Requests"/> lists the paths asked for.
 /// Use it from the main thread; requests may be sent from others.
 /// </summary>
 public sealed class ScriptedWebTransport : IWebTransport
@@ -51,6 +54,9 @@ public sealed class ScriptedWebTransport : IWebTransport
 
     /// <summary>The paths asked for (one per hop), in arrival order; tests may clear it.</summary>
     public List<string> Requests { get; } = [];
+
+    /// <summary>The headers sent with each request (one entry per hop), in arrival order; tests may clear it.</summary>
+    public List<IReadOnlyDictionary<string, string>> RequestHeaders { get; } = [];
 
     /// <summary>Requests sent and not yet ended.</summary>
     public int Pending
@@ -141,6 +147,7 @@ public sealed class ScriptedWebTransport : IWebTransport
     {
         var target = transfer.Exchange.Target;
         Requests.Add(Uri.UnescapeDataString(target.AbsolutePath));
+        RequestHeaders.Add(transfer.Exchange.Headers);
         transfer.Rule = Offline ? Refused : Take(target);
         transfer.Frames = 0;
         transfer.Responded = false;
@@ -218,7 +225,9 @@ public sealed class ScriptedWebTransport : IWebTransport
         }
 
         var end = Math.Min(rule?.TruncateAfter ?? transfer.Length, transfer.Length);
-        long budget = rule?.BytesPerFrame is { } perFrame ? Math.Max(1, perFrame) : long.MaxValue;
+        long budget = rule?.BytesPerSecond is { } perSecond
+            ? Math.Max(0, (long)Math.Floor(transfer.Age * perSecond) - transfer.Sent)
+            : rule?.BytesPerFrame is { } perFrame ? Math.Max(1, perFrame) : long.MaxValue;
         while (budget > 0 && transfer.Sent < end)
         {
             var n = (int)Math.Min(Math.Min(Chunk, budget), end - transfer.Sent);
@@ -273,6 +282,8 @@ public sealed class ScriptedWebTransport : IWebTransport
             var found = rule?.Body ?? rule?.Answer?.Invoke(exchange) ?? Lookup(exchange);
             status = found is null ? 404 : 200;
             body = found ?? [];
+            if (found is not null && rule is not { IgnoreRange: true } && RangeStart(exchange) is { } from)
+                (status, body) = Range(found, from, headers);
         }
         headers["Content-Type"] = "application/octet-stream";
         if (rule?.Headers is { } extra)
@@ -281,6 +292,26 @@ public sealed class ScriptedWebTransport : IWebTransport
                 headers[name] = value;
         }
         return (status, headers, body);
+    }
+
+    // The start of an open-ended "bytes=N-" range; other range forms are answered whole, as HTTP allows.
+    private static long? RangeStart(WebExchange exchange)
+    {
+        if (!exchange.Headers.TryGetValue("Range", out var range) || !range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-'))
+            return null;
+        return long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var from) ? from : null;
+    }
+
+    private static (int Status, byte[] Body) Range(byte[] whole, long from, Dictionary<string, string> headers)
+    {
+        var total = whole.Length.ToString(CultureInfo.InvariantCulture);
+        if (from >= whole.Length)
+        {
+            headers["Content-Range"] = "bytes */" + total;
+            return (416, []);
+        }
+        headers["Content-Range"] = "bytes " + from.ToString(CultureInfo.InvariantCulture) + "-" + (whole.Length - 1).ToString(CultureInfo.InvariantCulture) + "/" + total;
+        return (206, whole[(int)from..]);
     }
 
     private byte[]? Lookup(WebExchange exchange)

@@ -99,7 +99,7 @@ public sealed class WebExchange
         _length = contentLength;
         _status = status;
         _statusLine = "HTTP/" + httpVersion + " " + status + " " + reasonPhrase;
-        var handlerError = _request.BeginBody(contentLength);
+        var handlerError = _request.BeginBody(status, copy, contentLength);
         if (handlerError is null)
             return WebResponseAction.ReadBody;
         End(WebRequestResult.DataProcessingError, handlerError, null);

@@ -217,14 +217,14 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A response body starts; returns the handler's reason when it cannot take one.</summary>
-    internal string? BeginBody(long length)
+    internal string? BeginBody(int status, IReadOnlyDictionary<string, string> headers, long length)
     {
         Interlocked.Exchange(ref _expected, length);
         Interlocked.Exchange(ref _received, 0);
         var handler = downloadHandler;
         return handler is null ? null : SafeHandlerCall(() =>
         {
-            handler.Begin(length);
+            handler.Begin(status, headers, length);
             return null;
         });
     }

@@ -11,6 +11,9 @@ public sealed class RecordingScriptHost : IStartupScriptHost
     /// <summary>A call name ("DoFile Logic/Game", "Game.OnGameStart") that throws, like a script error.</summary>
     public string? FailOn { get; set; }
 
+    /// <summary>Script files that cannot be read, as with a missing or damaged script bundle.</summary>
+    public HashSet<string> Unreadable { get; } = [];
+
     public bool HasInitCompleted { get; private set; }
 
     public void PreInit(bool inNewThread) => Record("PreInit");
@@ -23,6 +26,8 @@ public sealed class RecordingScriptHost : IStartupScriptHost
     }
 
     public void DoFile(string fileName) => Record("DoFile " + fileName);
+
+    public bool CanReadFile(string fileName) => !Unreadable.Contains(fileName);
 
     public void CallMethod(string module, string function) => Record(module + "." + function);
 

@@ -45,6 +45,35 @@ public sealed class StartupSequenceTests
     }
 
     [Fact]
+    public async Task A_second_client_on_the_same_data_folder_says_so_and_touches_nothing()
+    {
+        await using var h = await new StartupHarness().StartAsync();
+        // The first client holds the folder, with a download in flight and its preferences written.
+        using var first = new FileStream(Path.Combine(h.DataRoot, "tarn.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        Directory.CreateDirectory(h.Persistent);
+        File.WriteAllText(Path.Combine(h.Persistent, "a.k.dl~"), "half");
+        Prefs.Save();
+        var before = Snapshot(h.DataRoot);
+
+        var game = h.Boot();
+        var box = h.WaitForBox();
+        h.Step(120);
+
+        Assert.Equal("Another Tarn client is running on the data folder " + h.DataRoot + ": close it, then start again", h.Content(box));
+        Assert.Equal(global::StartupFailure.StartUp, Game.StartupFailure?.What);
+        Assert.False(game.PatchSuccess);
+        Assert.Empty(h.Server.Requests);
+        Assert.Equal(before, Snapshot(h.DataRoot));
+    }
+
+    // Every file below the folder, outside the package and the served tree, with its size and time.
+    private static string[] Snapshot(string root) =>
+        [.. Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/package/", StringComparison.Ordinal) && !f.Contains("/tree/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(f => f + " " + new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks)];
+
+    [Fact]
     public async Task Without_bundles_there_is_no_record_head_code_or_patch()
     {
         await using var h = await new StartupHarness().StartAsync();
@@ -138,17 +167,54 @@ public sealed class StartupSequenceTests
         Assert.Equal(["PreInit", "Close"], h.Scripts.Calls);
     }
 
-    [Fact]
-    public async Task A_script_error_in_the_game_entry_stops_forwarding()
+    [Theory]
+    [InlineData("DoFile Logic/Game")]
+    [InlineData("Game.OnGameStart")]
+    public async Task A_script_error_in_the_game_entry_stops_forwarding_quietly(string failOn)
     {
         await using var h = await new StartupHarness().StartAsync();
         Prefs.SetInt(GameConst.LoadOriginalPrefab, 1);
         var game = h.Boot();
-        h.Scripts.FailOn = "Game.OnGameStart";
-        h.StepUntil(() => h.Scripts.Calls.Contains("Game.OnGameStart"));
+        h.Scripts.FailOn = failOn;
+        h.StepUntil(() => h.Scripts.Calls.Contains(failOn));
         h.Step(5);
         Assert.False(game.isGameStarted);
         Assert.DoesNotContain("Game.RegisterLowMemoryCallback", h.Scripts.Calls);
+        Assert.Null(Game.StartupFailure);
+        Assert.Empty(StartupWindows.ConfirmBoxes());
+    }
+
+    [Fact]
+    public async Task An_unreadable_game_module_stops_the_start_up_and_the_next_start_fetches_its_bundle_again()
+    {
+        const string LogicBundle = "lua/lua_logic.luabundle.k";
+        var bundle = Encoding.UTF8.GetBytes("the logic scripts, revision 2");
+        await using var h = await new StartupHarness().StartAsync(x =>
+        {
+            x.ServeSigned("2/bundles/linux/patch_info", StartupHarness.List(
+                ("a.k", StartupHarness.A2), ("b.txt", StartupHarness.B), ("proto/x.pb", StartupHarness.Pb), ("c.k", StartupHarness.C2), (LogicBundle, bundle)));
+            x.Serve("2/bundles/linux/" + LogicBundle, bundle);
+        });
+        var game = h.Boot();
+        h.Scripts.Unreadable.Add("Logic/Game");
+        StartupHarness.Click(h.WaitForBox());
+        var box = h.WaitForBox();
+        h.Step(30);
+
+        Assert.StartsWith("cannot open Logic/Game: its script bundle " + LogicBundle + " is missing or damaged", h.Content(box));
+        Assert.Equal(new StartupFailure(StartupFailure.Scripts, h.Content(box)), Game.StartupFailure);
+        Assert.False(game.isGameStarted);
+        Assert.DoesNotContain("DoFile Logic/Game", h.Scripts.Calls);
+        Assert.DoesNotContain("Game.OnGameStart", h.Scripts.Calls);
+
+        // The same revision on the server: only the listed bundle, damaged on disk, is fetched again.
+        File.WriteAllText(Path.Combine(h.Persistent, LogicBundle), "damaged");
+        h.Server.Requests.Clear();
+        var second = h.Boot();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => second.isGameStarted);
+        Assert.Equal(["/2/bundles/linux/" + LogicBundle], h.FileRequests);
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(h.Persistent, LogicBundle)));
     }
 
     [Fact]

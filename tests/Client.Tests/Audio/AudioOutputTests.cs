@@ -11,7 +11,8 @@ namespace Client.Tests.Audio;
 public sealed class AudioOutputTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private const long Enough = 48_000 * 2 * 4;
+    // A second of the device's stereo output.
+    private const int Enough = 48_000 * 2;
 
     // The median size of the samples that are not silent, while the hub loops the music at a volume.
     private static float Heard(float volume)
@@ -19,6 +20,7 @@ public sealed class AudioOutputTests
         using var capture = new AlsaCapture();
         var device = DesktopAudioDevice.Open();
         using var rig = new AudioRig();
+        float[] samples;
         try
         {
             Assert.True(device.IsAvailable, "raylib's device did not open on ALSA's null output");
@@ -27,20 +29,14 @@ public sealed class AudioOutputTests
             var clip = AudioClip.Create("level", 44100, 1, 44100);
             clip.SetData(Enumerable.Repeat(0.5f, clip.samples).ToArray(), 0);
             AudioHub.PlayMusic(clip, volume, "level");
-            long from = capture.Length;
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                rig.Step();
-                return capture.Length >= from + Enough;
-            }, Patience), "the device wrote no samples");
+            samples = capture.Record(() => rig.Step(), Enough / 2, audible: true, Patience);
         }
         finally
         {
             rig.Env.Host.Audio = rig.Device;
             (device as IDisposable)?.Dispose();
         }
-        var heard = capture.Samples().Select(MathF.Abs).Where(s => s > 1e-4f).Order().ToArray();
-        return heard.Length == 0 ? 0f : heard[heard.Length / 2];
+        return AlsaCapture.Level(samples);
     }
 
     [AudioOutputFact]

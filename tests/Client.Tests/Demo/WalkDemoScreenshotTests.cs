@@ -33,9 +33,9 @@ public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
         }
 
         // Counted inside the walk view only: the window and the 3D scene beside it have their own blues and yellows.
-        Assert.True(Count(shot, view, c => c.b > 140 && c.b > c.r + 80 && c.b > c.g + 50) > 15, "no blue hero");
-        Assert.True(Count(shot, view, c => c.r > 200 && c.g > 160 && c.b < 80) > 30, "no yellow ring");
-        Assert.True(Count(shot, view, c => c.r > 90 && System.Math.Abs(c.r - c.g) < 12 && System.Math.Abs(c.g - c.b) < 12) > 40, "no grey rock");
+        Assert.True(Count(shot, view, c => c.b > 140 && c.b > c.r + 80 && c.b > c.g + 50) > 15, $"no blue hero; screenshot {shot.name}");
+        Assert.True(Count(shot, view, c => c.r > 200 && c.g > 160 && c.b < 80) > 30, $"no yellow ring; screenshot {shot.name}");
+        Assert.True(Count(shot, view, c => c.r > 90 && System.Math.Abs(c.r - c.g) < 12 && System.Math.Abs(c.g - c.b) < 12) > 40, $"no grey rock; screenshot {shot.name}");
     }
 
     private static int Count(Texture2D shot, Rect view, Func<Color32, bool> test)

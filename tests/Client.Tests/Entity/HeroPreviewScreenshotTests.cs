@@ -26,8 +26,7 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
             run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
             // The demo's own timer would move on to the next scheme; hold it on scheme 1.
             run.Lua.DoString("hero.clock = -1e9 hero.preview:ApplyScheme(1)");
-            // The stage turns by the window's real frame time: face the hero front on and stop it, so a busy
-            // machine does not show its side.
+            // The stage turns for as many frames as the loads take: face the hero front on and stop it.
             run.Lua.DoString("hero.preview.stage.localEulerAngles = Vector3.New(0, 0, 0) hero.preview.stage = nil");
             run.Step(10);
             var image = ((SceneObject)run.Lua.DoString("return hero.preview.view")[0]!).GetComponent<RawImage>()!;
@@ -50,9 +49,9 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
         }
 
         // Scheme 1 turns the blue shirt orange and keeps the skin and the trousers.
-        Assert.True(Count(shot, view, Orange) > 20, "no orange shirt");
-        Assert.True(Count(shot, view, c => c.r > 170 && c.g > 140 && c.b is > 100 and < 200 && c.r > c.b + 40) > 4, "no skin");
-        Assert.True(Count(shot, view, c => c.b > 120 && c.b > c.r + 60) < 5, "the shirt is still blue");
+        Assert.True(Count(shot, view, Orange) > 20, $"no orange shirt; screenshot {shot.name}");
+        Assert.True(Count(shot, view, c => c.r > 170 && c.g > 140 && c.b is > 100 and < 200 && c.r > c.b + 40) > 4, $"no skin; screenshot {shot.name}");
+        Assert.True(Count(shot, view, c => c.b > 120 && c.b > c.r + 60) < 5, $"the shirt is still blue; screenshot {shot.name}");
     }
 
     private static bool Orange(Color32 c) => c.r > 150 && c.g is > 60 and < 150 && c.b < 90;

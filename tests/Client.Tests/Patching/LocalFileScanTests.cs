@@ -16,12 +16,13 @@ public sealed class LocalFileScanTests : IDisposable
 
     public LocalFileScanTests()
     {
-        // Remote files in and below the folder, files no list names, and an unfinished download.
+        // Remote files in and below the folder, files no list names, and unfinished downloads of a listed file and of one no list names.
         for (var i = 0; i < 40; i++)
             Write(i % 3 == 0 ? $"sub/f{i:00}.k" : $"f{i:00}.k", $"file {i}");
         foreach (var rel in new[] { "old.k", "root.txt", "sub/notes.txt", "proto/x.pb", "sub/gone.k", "other.bin" })
             Write(rel, rel);
         Write("f03.k" + PatchFiles.TempSuffix, "half");
+        Write("old.k" + PatchFiles.TempSuffix, "stale");
     }
 
     public void Dispose()
@@ -89,8 +90,9 @@ public sealed class LocalFileScanTests : IDisposable
         Assert.Equal(expectedHashes, scan.Results);
         Assert.Equal(expectedCleanUps, cleanUps);
         Assert.Equal((40, 6), (expectedHashes.Count, expectedCleanUps.Count));
-        Assert.False(File.Exists(dir + "f03.k" + PatchFiles.TempSuffix));
-        Assert.Equal((47, 47), progress[^1]);
+        Assert.True(File.Exists(dir + "f03.k" + PatchFiles.TempSuffix), "a listed file's partial download is kept to be resumed");
+        Assert.False(File.Exists(dir + "old.k" + PatchFiles.TempSuffix));
+        Assert.Equal((48, 48), progress[^1]);
     }
 
     [Fact]

@@ -141,28 +141,113 @@ public sealed class PatchDownloadFaultTests
         Assert.True(allocated < 8 << 20, $"{allocated >> 20} MiB allocated for a 16 MiB download");
     }
 
-    [Fact]
-    public async Task A_drip_that_keeps_the_stall_timer_alive_is_abandoned_at_the_files_deadline()
+    public static TheoryData<string> Links => new() { "steady 100 B/s", "a byte every 4 s", "stops sending" };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task A_slow_link_finishes_and_a_drip_or_a_stall_is_cut_with_its_own_reason_then_resumed(string link)
     {
-        var slow = new byte[64 << 10];
-        new System.Random(5).NextBytes(slow);
-        await using var h = await new StartupHarness().StartAsync(x =>
-            x.ServeSigned("2/bundles/linux/patch_info", StartupHarness.List(("a.k", slow), ("b.txt", StartupHarness.B), ("proto/x.pb", StartupHarness.Pb), ("c.k", StartupHarness.C2))));
-        h.Serve("2/bundles/linux/a.k", slow);
+        var file = Noise(3000);
+        await using var h = await SlowFile(file);
         var web = Web(h);
         using var scope = WebTransport.Use(web);
-        // A byte a frame: progress never stops, and the file would take about 18 minutes.
-        web.Add(new ScriptedReply(AK) { BytesPerFrame = 1, Times = 1 });
+        web.Add(link switch
+        {
+            "steady 100 B/s" => new ScriptedReply(AK) { BytesPerSecond = 100, Times = 1 },
+            "a byte every 4 s" => new ScriptedReply(AK) { BytesPerSecond = 0.25, Times = 1 },
+            _ => new ScriptedReply(AK) { TruncateAfter = 700, Stall = true, Times = 1 },
+        });
 
         var game = h.Boot();
         StartupHarness.Click(h.WaitForBox());
         var start = Time.unscaledTime;
-        h.StepUntil(() => web.Count(AK) == 2, maxFrames: 60 * 60, frameMs: 0);
-        var abandonedAfter = Time.unscaledTime - start;
-        Assert.InRange(abandonedAfter, 10f, 60f);
-        h.StepUntil(() => game.isGameStarted, frameMs: 0);
-        Assert.Equal(slow, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+        h.StepUntil(() => game.isGameStarted, maxFrames: 60 * 120);
+        Assert.Equal(file, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+        var failures = h.Logs.Where(l => l.StartsWith("Patch download failed", StringComparison.Ordinal)).ToList();
+        if (link == "steady 100 B/s")
+        {
+            // 30 s for the file, in one request: a deadline for the whole file would have cut it.
+            Assert.Equal(1, web.Count(AK));
+            Assert.Empty(failures);
+            Assert.True(Time.unscaledTime - start > 29f);
+            return;
+        }
+        // Cut once, then the rest asked for from the bytes kept.
+        Assert.Equal(2, web.Count(AK));
+        var reason = Assert.Single(failures);
+        if (link == "stops sending")
+        {
+            Assert.EndsWith("a.k: no data for 5 s", reason);
+            Assert.Equal("bytes=700-", Ranges(web)[^1]);
+        }
+        else
+        {
+            var kept = System.Text.RegularExpressions.Regex.Match(reason, "a.k: only ([45]) bytes in the last 20 s, ([45]) bytes received$");
+            Assert.True(kept.Success, reason);
+            Assert.Equal($"bytes={kept.Groups[2].Value}-", Ranges(web)[^1]);
+        }
     }
+
+    public static TheoryData<string, int, bool> Resumes => new()
+    {
+        // how the server answers the resumed request, requests for the file, last one asks for a range
+        { "206 with the rest", 2, true },
+        { "200 with the whole body", 2, true },
+        { "416", 3, false },
+        { "206, but the kept bytes were damaged", 3, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public async Task A_cut_download_resumes_from_its_kept_bytes_and_is_held_to_its_md5(string server, int requests, bool lastAsksForRange)
+    {
+        var file = Noise(3000);
+        await using var h = await SlowFile(file);
+        var web = Web(h);
+        using var scope = WebTransport.Use(web);
+        // About a thousand bytes, then the connection resets.
+        web.Add(new ScriptedReply(AK)
+        {
+            BytesPerSecond = 100,
+            FailAfterFrames = 600,
+            CorruptOffsets = server.StartsWith("206,", StringComparison.Ordinal) ? [10] : [],
+            Times = 1,
+        });
+        if (server == "200 with the whole body")
+            web.Add(new ScriptedReply(AK) { IgnoreRange = true, Times = 1 });
+        else if (server == "416")
+            web.Add(new ScriptedReply(AK) { StatusCode = 416, Times = 1 });
+
+        var game = h.Boot();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => game.isGameStarted, maxFrames: 60 * 120);
+        Assert.Equal(file, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+        Assert.Equal(requests, web.Count(AK));
+        var ranges = Ranges(web);
+        Assert.Null(ranges[0]);
+        Assert.InRange(long.Parse(ranges[1]!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture), 900, 1100);
+        Assert.Equal(lastAsksForRange, ranges[^1] is not null);
+        Assert.Empty(Directory.GetFiles(h.Persistent, "*.dl~", SearchOption.AllDirectories));
+    }
+
+    // The Range header of every request for "a.k", in order.
+    private static List<string?> Ranges(ScriptedWebTransport web) =>
+        [.. web.Requests.Zip(web.RequestHeaders).Where(r => r.First == AK).Select(r => r.Second.GetValueOrDefault("Range"))];
+
+    private static byte[] Noise(int length)
+    {
+        var bytes = new byte[length];
+        new System.Random(5).NextBytes(bytes);
+        return bytes;
+    }
+
+    // Revision 2 with "a.k" replaced by the given bytes.
+    private static Task<StartupHarness> SlowFile(byte[] file) =>
+        new StartupHarness().StartAsync(x =>
+        {
+            x.ServeSigned("2/bundles/linux/patch_info", StartupHarness.List(("a.k", file), ("b.txt", StartupHarness.B), ("proto/x.pb", StartupHarness.Pb), ("c.k", StartupHarness.C2)));
+            x.Serve("2/bundles/linux/a.k", file);
+        });
 
     public static TheoryData<string> FailingServers => new() { "file errors", "redirect loop" };
 

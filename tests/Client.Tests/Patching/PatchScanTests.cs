@@ -22,12 +22,12 @@ public sealed class PatchScanTests
 
         var mainThread = Environment.CurrentManagedThreadId;
         using var gate = new ManualResetEventSlim(false);
-        var hashing = 0;
+        using var hashingStarted = new ManualResetEventSlim(false);
         LocalFileScan.Hasher = path =>
         {
             if (Environment.CurrentManagedThreadId == mainThread)
                 throw new InvalidOperationException("hashed on the main thread");
-            Interlocked.Increment(ref hashing);
+            hashingStarted.Set();
             if (!gate.Wait(TimeSpan.FromMinutes(1)))
                 throw new TimeoutException("the test never opened the hash gate");
             return KTool.MD5_File(path);
@@ -35,7 +35,9 @@ public sealed class PatchScanTests
         try
         {
             var game = h.Boot();
-            h.StepUntil(() => Volatile.Read(ref hashing) > 0);
+            // The hashers are threads of their own, started in some frame: each frame gives them a moment to
+            // begin rather than racing through the frame limit before a busy machine has run them.
+            h.StepUntil(() => hashingStarted.Wait(TimeSpan.FromMilliseconds(5)));
             h.Step(20);
             Assert.Empty(StartupWindows.ConfirmBoxes());
 

@@ -9,6 +9,8 @@ namespace Client.Tests.Render;
 [Collection(DemoWindowCollection.Name)]
 public sealed class DemoLightmapScreenshotTests(DemoWindowFixture window)
 {
+    private readonly List<string> shots = [];
+
     [WindowFact]
     public void The_ground_shows_the_shadow_baked_beside_the_stone_block_and_loses_it_without_the_lightmap()
     {
@@ -37,7 +39,7 @@ public sealed class DemoLightmapScreenshotTests(DemoWindowFixture window)
             // Relative to open ground in front of it, the spot darkens with the lightmap and not without it.
             var withMap = (double)Brightness(baked) / Brightness(open);
             var withoutMap = (double)Brightness(plainShade) / Brightness(plainOpen);
-            Assert.True(withMap < 0.75 * withoutMap, $"with the lightmap {baked} against {open}; without it {plainShade} against {plainOpen}");
+            Assert.True(withMap < 0.75 * withoutMap, $"with the lightmap {baked} against {open}; without it {plainShade} against {plainOpen}; screenshots {string.Join(", ", shots)}");
         }
         finally
         {
@@ -49,6 +51,7 @@ public sealed class DemoLightmapScreenshotTests(DemoWindowFixture window)
     private (Color32 Shade, Color32 Open) Ground(Camera camera)
     {
         var shot = window.Screenshot();
+        shots.Add(shot.name);
         Color32 At(Vector3 world)
         {
             var p = camera.WorldToScreenPoint(world);

@@ -35,15 +35,15 @@ public sealed class DemoSceneScreenshotTests(DemoWindowFixture window)
         // Rows count from the bottom. Beside the window the sky shows (under the guide's dimming layer when the
         // window finished opening during the load); over the middle the window does.
         var beside = withUi.GetPixel32(4, 265);
-        Assert.True(IsSky(beside) || (beside.b > beside.r + 15 && beside.b >= beside.g), $"sky beside the window: {beside}");
-        Assert.False(IsSky(withUi.GetPixel32(240, 200)), "the window is drawn over the scene");
+        Assert.True(IsSky(beside) || (beside.b > beside.r + 15 && beside.b >= beside.g), $"sky beside the window: {beside}; screenshot {withUi.name}");
+        Assert.False(IsSky(withUi.GetPixel32(240, 200)), $"the window is drawn over the scene; screenshot {withUi.name}");
 
-        Assert.True(IsSky(sceneOnly.GetPixel32(240, 265)), $"sky: {sceneOnly.GetPixel32(240, 265)}");
+        Assert.True(IsSky(sceneOnly.GetPixel32(240, 265)), $"sky: {sceneOnly.GetPixel32(240, 265)}; screenshot {sceneOnly.name}");
         var ground = sceneOnly.GetPixel32(240, 8);
-        Assert.True(ground.g > ground.r + 30 && ground.g > ground.b + 30, $"the lit, textured ground is green: {ground}");
-        Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, "no unlit yellow block");
-        Assert.True(Count(sceneOnly, c => c.r > 90 && c.g < 60 && c.b < 60) > 40, "no lit red brick");
-        Assert.True(Count(sceneOnly, c => c.b > 200 && c.r < 140 && c.b > c.g + 10) > 40, "no blue glass blended over the scene");
+        Assert.True(ground.g > ground.r + 30 && ground.g > ground.b + 30, $"the lit, textured ground is green: {ground}; screenshot {sceneOnly.name}");
+        Assert.True(Count(sceneOnly, c => c.r > 200 && c.g > 160 && c.b < 110) > 40, $"no unlit yellow block; screenshot {sceneOnly.name}");
+        Assert.True(Count(sceneOnly, c => c.r > 90 && c.g < 60 && c.b < 60) > 40, $"no lit red brick; screenshot {sceneOnly.name}");
+        Assert.True(Count(sceneOnly, c => c.b > 200 && c.r < 140 && c.b > c.g + 10) > 40, $"no blue glass blended over the scene; screenshot {sceneOnly.name}");
     }
 
     /// <summary>The scene's sky above the horizon: a light blue, bluest at the top.</summary>

@@ -36,11 +36,11 @@ public sealed class MirrorPoolScreenshotTests(DemoWindowFixture window)
         // The mirror lies 0.05 above the pool's surface, so the image of a point at height h is at 0.1 - h.
         var image = At(new Vector3(brick.x, 0.1f - brick.y, brick.z));
         var bare = At(new Vector3(brick.x + 1.1f, 0.1f - brick.y, brick.z));
-        Assert.True(above.r > above.g + 20, $"the brick block: {above}");
-        Assert.True(image.r - image.b > bare.r - bare.b + 20, $"the brick's red image in the pool {image} against the bare pool beside it {bare}");
+        Assert.True(above.r > above.g + 20, $"the brick block: {above}; screenshot {shot.name}");
+        Assert.True(image.r - image.b > bare.r - bare.b + 20, $"the brick's red image in the pool {image} against the bare pool beside it {bare}; screenshot {shot.name}");
 
         // Dark grey on its own, the chrome block shows the probe's coloured surroundings.
         var chrome = At(SceneObject.Find("Chrome Block")!.transform.position + new Vector3(0f, 0.2f, -0.55f));
-        Assert.True(Math.Max(chrome.r, Math.Max(chrome.g, chrome.b)) > 110, $"the chrome block reflects the probe: {chrome}");
+        Assert.True(Math.Max(chrome.r, Math.Max(chrome.g, chrome.b)) > 110, $"the chrome block reflects the probe: {chrome}; screenshot {shot.name}");
     }
 }

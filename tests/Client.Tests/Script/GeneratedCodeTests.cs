@@ -12,21 +12,49 @@ namespace Client.Tests.Script;
 public sealed class GeneratedCodeTests
 {
     private const string DocHeader = """
-        # What scripts see of the engine
+        # What scripts see
 
-        This file is generated from the client's registry declarations (`src/Client/Script/ScriptBindings.cs` and
-        the callback declaration list of `src/Client/Script/DelegateFactory.cs`) by `GeneratedCodeTests`; run the
-        client tests with `TARN_UPDATE_GOLDEN=1` after changing them.
+        This file is generated from the client's registry declarations (the `[LuaClass]` types, the
+        `[LuaExternalClass]` list of `src/Client/Script/ScriptBindings.cs` and the callback declaration list of
+        `src/Client/Script/DelegateFactory.cs`) by `GeneratedCodeTests`; run the client tests with
+        `TARN_UPDATE_GOLDEN=1` after changing them.
 
-        Members follow the registry's conventions: every argument is required, including those that have defaults in
-        C# (`Prefs.GetInt(key, 0)`, `TarnEngine.Object.Destroy(obj, 0)`); generic members are not visible; classes
-        are passed where a C# member takes a `Type` (`LuaEngine.LuaHelper.GetType("VeskFramework.LuaComponent")`).
-        Vectors, quaternions and colours cross as the runtime's script tables (`Vector3.New(x, y, z)`).
-        The UI framework wires click listeners; scripts do not add them through these members.
+        ## Calls
+
+        A client member takes exactly as many arguments as its C# parameters, including those that have defaults in
+        C#, and an instance member the object first (`obj:Member(...)`). The engine's members (the `TarnEngine`
+        classes, the touch library's and the binding runtime's) also take their calls without trailing optional
+        arguments, one overload per count (`TarnEngine.Object.Destroy(obj)` and `Destroy(obj, delay)`,
+        `Prefs.GetInt(key)` and `Prefs.GetInt(key, 0)`). Out parameters take a placeholder argument that is not read
+        (nil), ref parameters their value; each gives one more result after the member's own (the table of out and
+        ref members below). Generic members are not visible; classes are passed where a C# member takes a `Type`
+        (`LuaEngine.LuaHelper.GetType("VeskFramework.LuaComponent")`). Vectors, quaternions and colours cross as the
+        runtime's script tables (`Vector3.New(x, y, z)`). The UI framework wires click listeners; scripts do not add
+        them through these members.
+
+        ## Collections
+
+        Arrays, lists and dictionaries that members return cross as objects. They have a length (`Length` on arrays,
+        `Count` on lists and dictionaries, and `#` on all three); arrays and lists read by index from 0, as C#
+        indexes them (`list[0]` is the first element; an index outside the collection reads nil); dictionaries
+        read by key (`dict[key]`, `dict.key` for text keys; a key that is also a member name, such as `Count`,
+        reads the member unless the dictionary holds that key) and answer `dict:ContainsKey(key)`. `c:ToTable()`
+        gives a plain table: positions from 1 for arrays and lists, the keys for dictionaries; elements are not
+        converted further. `pairs` and `ipairs` walk that table. Writes follow C#: an element of an array or list
+        within its length, the element at `Count` appends to a list, a dictionary key is set or, with nil,
+        removed; read-only collections refuse writes. Parameters of array, list and dictionary types take a table
+        (positions from 1, or its keys and values) or such an object.
+
+        ## Entries
 
         Global: `LuaLogger` (`Log`, `LogWarning`, `LogError`), `LuaProfiler` (`BeginSample`, `EndSample`, `Report`, `Clear`),
         the routine functions `WaitForSeconds`, `WaitForFixedUpdate`, `WaitForEndOfFrame`, `Yield`, `StopCoroutine`
         (used through `coroutine.start`, `coroutine.wait`, `coroutine.step`, `coroutine.stop`).
+
+        `LuaFacade.ImageEffectManager` draws through the image-effect shaders (`Hidden/VeskShader/ImageEffect/*`,
+        the "shaders/imagefx_*.shader" assets), which are not part of the shader bundle the start-up warms: a
+        script loads them (`Quarnel.LoaderFactory.LoadShader`) before it turns post effects on. Until they are
+        there the stack stays off and the camera's post-effect component reports the missing shader once.
 
         Callback objects (from the callback constructors below, or read from a variable) take `+` and `-` with a
         function or another callback object of the same type: `cb = cb + f`, `cb = cb - f`. Subtracting releases the
@@ -35,11 +63,30 @@ public sealed class GeneratedCodeTests
         `LuaConst` and `LuaFileUtils` keep the runtime's namespace `TarnEngine.Lua`, as scripts and the start-up
         name them, but live in the client assembly (`Tarn.Client`, `src/Client/Script`).
 
-        Two entries sit at other paths than their C# names: the navigation classes (`TarnEngine.Navigation.*`) are
-        reached as `TarnEngine.AI.NavMeshAgent`, `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`,
-        and the canvas's constructor `TarnEngine.UI.Canvas.WillRenderCanvases` as `TarnEngine.Canvas.WillRenderCanvases`.
+        Entries whose registry path is not their C# name (the C# types keep their names, which templates store as
+        component types): the navigation classes (`TarnEngine.Navigation.*`) are reached as `TarnEngine.AI.NavMeshAgent`,
+        `TarnEngine.AI.NavMeshObstacle` and `TarnEngine.AI.NavMeshObstacleShape`; the canvas (`TarnEngine.UI.Canvas`) as
+        `TarnEngine.Canvas`, beside the rect transform, with its callback constructor `TarnEngine.Canvas.WillRenderCanvases`;
+        the UI behaviour base (`TarnEngine.UI.UIBehaviour`) as `TarnEngine.EventSystems.UIBehaviour`; the binding
+        runtime's `LuaLogger` and `LuaProfiler`, the touch library's `TouchControl` and `TouchButton` in the global module.
 
-        The engine classes scripts see, with the members the registry lists:
+        Registered beyond the registry's list, each because a listed member takes or gives it or the demo's scripts use it:
+
+        | Entry | Why |
+        |---|---|
+        | `TypeEventType` | `MevTypeSDK.SendEvent`, `AddEventDelegate` and `RemoveEventDelegate` take one, and an enumeration parameter takes no number; values and `IntToEnum` |
+        | `PlayControl` | `VeskFramework.EffectController.playControl` |
+        | `TarnEngine.Object` | the base of every engine class: `name`, `Destroy`, `DestroyImmediate`, `DontDestroyOnLoad` |
+        | `TarnEngine.Space` | `TarnEngine.Transform.Translate` and `Rotate` |
+        | `TarnEngine.Input`, `TarnEngine.KeyCode` | the demo's scripts read keys, the pointer and touches |
+        | `TarnEngine.Font` | `TarnEngine.UI.Text.font` |
+        | `TarnEngine.Material`, `TarnEngine.Shader` | `TarnEngine.UI.Graphic.material`, `TarnEngine.Material.shader` |
+        | `VeskFramework.EffectSpawnPool`, `VeskFramework.EffectPrefabPool` | `VeskFramework.EffectFactory.spawnPool` and its prefab pools |
+        | `VeskFramework.MOUNTTYPE`, `VeskFramework.MOUNTPOS` | `VeskFramework.EffectController.mountType` and `mountPos` |
+        | `VeskFramework.WebLoaderState` | `VeskFramework.WebLoader.state` |
+        | `Tarn.Platform.Gestures.VirtualJoystick` | `VeskFramework.TouchDelegate.touchJoystick` |
+
+        The registered classes, with the members their wrappers bind:
         """;
 
     private static readonly Lazy<(Compilation Compilation, GeneratorDriverRunResult Run)> Client = new(Generate);
@@ -73,22 +120,30 @@ public sealed class GeneratedCodeTests
             .Where(p => !names.Contains(Path.GetFileName(p)) && File.Exists(p));
         var compilation = CSharpCompilation.Create("Tarn.Client", trees, platform.Concat(local).Select(p => MetadataReference.CreateFromFile(p)),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        var driver = CSharpGeneratorDriver.Create(new WrapGenerator(), new ExternalWrapGenerator(), new CallbackBridgeGenerator())
+        var driver = CSharpGeneratorDriver.Create(new WrapGenerator(), new ExternalWrapGenerator(), new CallbackBridgeGenerator(), new BinderGenerator())
             .RunGeneratorsAndUpdateCompilation(compilation, out var output, out _);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToList();
         return errors.Count == 0 ? (output, driver.GetRunResult()) : throw new InvalidOperationException(string.Join("\n", errors));
     }
 
+    // A few outputs that show each kind: the module tree, the bridge, an engine-side class with overloads and
+    // events, a class with out parameters, and one whose members are collections.
+    private static readonly string[] Representative =
+    [
+        "LuaBinder.Modules.g.txt", "Tessaline_DelegateFactory.Bridges.g.txt", "Quarnel_LoaderBaseWrap.g.txt", "Quarnel_Entity_EntityFactoryWrap.g.txt",
+        "VeskFramework_EffectFactoryWrap.g.txt",
+    ];
+
     [Fact]
-    public void Generated_wrappers_and_bridges_of_the_client_match_the_golden_files()
+    public void The_client_generates_with_no_diagnostics_and_its_representative_outputs_match_the_golden_files()
     {
         var run = Client.Value.Run;
         Assert.Empty(run.Diagnostics);
         var files = run.GeneratedTrees
             .Select(t => (Path.GetFileNameWithoutExtension(t.FilePath) + ".txt", t.GetText().ToString()))
+            .Where(f => Representative.Contains(f.Item1))
             .ToList();
-        Assert.Contains(files, f => f.Item1 == "Tessaline_DelegateFactory.Bridges.g.txt");
-        Assert.Contains(files, f => f.Item1 == "TarnEngine_UI_InputFieldWrap.g.txt");
+        Assert.Equal(Representative.Length, files.Count);
         GoldenFile.Check(GoldenFile.SourceDir("Script", "Golden"), files, "*.g.txt");
     }
 

@@ -21,14 +21,14 @@ public sealed class RegistryTests(ITestOutputHelper output)
         "TarnEngine.RectOffset", "TarnEngine.Texture", "TarnEngine.Texture2D", "TarnEngine.Sprite", "TarnEngine.Animator", "TarnEngine.Animation",
         "TarnEngine.AnimationClip", "TarnEngine.AnimationState", "TarnEngine.AnimationBlendMode", "TarnEngine.QueueMode", "TarnEngine.PlayMode",
         "TarnEngine.WrapMode", "TarnEngine.RenderMode", "TarnEngine.ShadowProjection", "TarnEngine.SkinWeights", "TarnEngine.TextAnchor",
-        "TarnEngine.RectTransform", "TarnEngine.GameSettingHelper", "TarnEngine.QualityProfileId", "TarnEngine.HardwareInformation",
+        "TarnEngine.RectTransform", "TarnEngine.Canvas", "TarnEngine.GameSettingHelper", "TarnEngine.QualityProfileId", "TarnEngine.HardwareInformation",
         "TarnEngine.AI.NavMeshAgent", "TarnEngine.AI.NavMeshObstacle", "TarnEngine.AI.NavMeshObstacleShape",
-        "TarnEngine.UI.Canvas", "TarnEngine.UI.RectMask", "TarnEngine.UI.Text", "TarnEngine.UI.Button", "TarnEngine.UI.Image", "TarnEngine.UI.RawImage", "TarnEngine.UI.Toggle",
+        "TarnEngine.UI.RectMask", "TarnEngine.UI.Text", "TarnEngine.UI.Button", "TarnEngine.UI.Image", "TarnEngine.UI.RawImage", "TarnEngine.UI.Toggle",
         "TarnEngine.UI.InputField", "TarnEngine.UI.Slider", "TarnEngine.UI.Scrollbar", "TarnEngine.UI.Dropdown", "TarnEngine.UI.ScrollRect",
         "TarnEngine.UI.VerticalLayoutGroup", "TarnEngine.UI.LayoutElement", "TarnEngine.UI.GraphicRaycaster", "TarnEngine.UI.MaskableGraphic",
         "TarnEngine.UI.Graphic", "TarnEngine.UI.Selectable", "TarnEngine.UI.HorizontalOrVerticalLayoutGroup", "TarnEngine.UI.LayoutGroup",
         "TarnEngine.UI.BaseMeshEffect", "TarnEngine.UI.FrameAnimation", "TarnEngine.UI.ScrollRectUVImage", "TarnEngine.UI.ScrollRectLoop",
-        "TarnEngine.UI.ScrollRectLoopVertical", "TarnEngine.Web.WebRequest", "TarnEngine.UI.UIBehaviour", "TarnEngine.EventSystems.BaseRaycaster",
+        "TarnEngine.UI.ScrollRectLoopVertical", "TarnEngine.Web.WebRequest", "TarnEngine.EventSystems.UIBehaviour", "TarnEngine.EventSystems.BaseRaycaster",
         "VeskFramework.WebResourcesHelper", "VeskFramework.WebLoader", "VeskFramework.TweenInf", "VeskFramework.LuaComponent", "VeskFramework.RookieHelper",
         "VeskFramework.RookieUIHelper", "VeskFramework.CharacterAux", "VeskFramework.ModelAux", "VeskFramework.BattleAux", "VeskFramework.RecolorHelper",
         "VeskFramework.ModelPreviewHelper", "VeskFramework.RolePreviewControl", "VeskFramework.ShiftWalkStateAux", "VeskFramework.TouchDelegate",
@@ -66,17 +66,79 @@ public sealed class RegistryTests(ITestOutputHelper output)
         "System.Action_KrelSDK_ResponseCode_TarnEngine_Texture2D_string",
     ];
 
+    // Registered beyond the registry's list, each for a reason docs/script-api.md gives.
+    private static readonly string[] Extras =
+    [
+        "TypeEventType", "PlayControl", "TarnEngine.Object", "TarnEngine.Space", "TarnEngine.Input", "TarnEngine.KeyCode", "TarnEngine.Font",
+        "TarnEngine.Material", "TarnEngine.Shader", "VeskFramework.EffectPrefabPool", "VeskFramework.EffectSpawnPool", "VeskFramework.MOUNTTYPE",
+        "VeskFramework.MOUNTPOS", "VeskFramework.WebLoaderState", "Tarn.Platform.Gestures.VirtualJoystick",
+    ];
+
+    // The kinds the registry gives; every other entry is a class.
+    private static readonly string[] StaticLibraries =
+    [
+        "LuaLogger", "LuaProfiler", "TarnEngine.Time", "TarnEngine.Screen", "TarnEngine.SystemInfo", "TarnEngine.QualitySettings",
+        "TarnEngine.GameSettingHelper", "TarnEngine.HardwareInformation", "LuaEngine.Util", "LuaEngine.LuaHelper", "VeskFramework.RookieHelper",
+        "VeskFramework.TriggerSystem", "VeskFramework.WatcherSystem", "VeskFramework.SceneConfig", "VeskFramework.Shadow.ShadowReceiverMgr",
+        "LuaFacade.ImageEffectManager", "System.SceneAnimationMgr", "VeskFramework.ClientProfiler",
+    ];
+
+    private static readonly string[] Enumerations =
+    [
+        "TarnEngine.QualityProfileId", "Quarnel.LoaderMode", "VeskFramework.CameraControllerNodeType", "VeskFramework.AudioType",
+        "TarnEngine.AnimationBlendMode", "TarnEngine.QueueMode", "TarnEngine.PlayMode", "TarnEngine.WrapMode", "TarnEngine.RenderMode",
+        "TarnEngine.ShadowProjection", "TarnEngine.SkinWeights", "TarnEngine.TextAnchor", "TarnEngine.AI.NavMeshObstacleShape",
+    ];
+
+    // The engine's entries whose kind the registry leaves open.
+    private static readonly string[] EngineKindOpen = ["TarnEngine.Prefs", "TarnEngine.RenderSettings"];
+
     [Fact]
-    public void The_registered_tree_holds_every_registration_and_callback_constructor()
+    public void The_registered_tree_is_exactly_the_registry_and_its_documented_extras_with_their_kinds()
     {
         Assert.Equal(167, Registrations.Length);
         Assert.Equal(28, Constructors.Length);
         using var host = ScriptHost.Started();
-        string Kind(string path) => (string)host.Run($"return type({Path(path)})")[0]!;
-        var classes = Registrations.Where(r => Kind(r) == "table").ToList();
-        var ctors = Constructors.Where(r => Kind(r) == "function").ToList();
-        output.WriteLine($"registrations present: {classes.Count}/{Registrations.Length}; callback constructors present: {ctors.Count}/{Constructors.Length}");
-        Assert.Empty(Registrations.Except(classes).Concat(Constructors.Except(ctors)));
+
+        // Every class entry of the tree (a table with an entry name) and every function below the global table, by path.
+        var walked = (LuaTableRef)host.Run("""
+            local entries, functions, seen = {}, {}, {}
+            local skip = { _G = true, package = true, string = true, table = true, math = true, io = true, os = true, debug = true,
+              coroutine = true, jit = true, bit = true, ffi = true }
+            local function walk(t, path, top)
+              if seen[t] then return end
+              seen[t] = true
+              local keys = {}
+              for k in pairs(t) do if type(k) == "string" then keys[#keys + 1] = k end end
+              table.sort(keys)
+              for _, k in ipairs(keys) do
+                local v, p = rawget(t, k), path == "" and k or path .. "." .. k
+                if type(v) == "table" and not (top and skip[k]) and getmetatable(v) ~= Vector3 then
+                  if type(rawget(v, ".name")) == "string" then
+                    entries[#entries + 1] = p .. "=" .. (rawget(v, "IntToEnum") and "enum" or rawget(v, "__tostring") and "class" or "static")
+                  end
+                  walk(v, p, false)
+                elseif type(v) == "function" then
+                  functions[#functions + 1] = p
+                end
+              end
+            end
+            walk(_G, "", true)
+            return { entries = table.concat(entries, "\n"), functions = table.concat(functions, "\n") }
+            """)[0]!;
+        var kinds = ((string)walked["entries"]!).Split('\n').Select(e => e.Split('=')).ToDictionary(e => e[0], e => e[1]);
+        var expected = Registrations.Concat(Extras).ToHashSet();
+        output.WriteLine("not registered: " + string.Join(", ", expected.Except(kinds.Keys)));
+        output.WriteLine("not in the registry: " + string.Join(", ", kinds.Keys.Except(expected)));
+        Assert.Equal(expected.Order(StringComparer.Ordinal), kinds.Keys.Order(StringComparer.Ordinal));
+
+        string Expected(string entry) => StaticLibraries.Contains(entry) ? "static" : Enumerations.Contains(entry) ? "enum" : "class";
+        var wrongKinds = kinds.Where(k => !EngineKindOpen.Contains(k.Key) && !Extras.Contains(k.Key) && Expected(k.Key) != k.Value).Select(k => $"{k.Key} is a {k.Value}").ToList();
+        Assert.Empty(wrongKinds);
+
+        // Every callback constructor is a function at its path.
+        var functions = ((string)walked["functions"]!).Split('\n').ToHashSet();
+        Assert.Empty(Constructors.Except(functions));
         // The bridge makes a callback of every type a constructor stands for.
         Assert.Equal(Constructors.Length, DelegateFactory.dict.Count);
     }

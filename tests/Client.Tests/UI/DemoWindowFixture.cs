@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tarn.Tests.Shared;
 using TarnEngine;
 using TarnEngine.Desktop;
 using TarnEngine.Fonts;
@@ -10,39 +12,43 @@ public sealed class DemoWindowFixture : IDisposable
     public const int Width = 480;
     public const int Height = 270;
 
-    private DesktopHost? host;
+    private FixedClockHost? host;
+    private int shots;
 
+    /// <summary>Why window tests are skipped: no display, and no set-up that promised one.</summary>
     public static string? NoDisplayReason =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? "No DISPLAY: window tests run under xvfb-run (./test.sh does that)."
-            : null;
+        TestSetup.SkipUnlessPromised(TestSetup.NoDisplay);
 
-    public DesktopHost Host => host ??= new DesktopHost(new DesktopHostOptions
-    {
-        Width = Width,
-        Height = Height,
-        Title = "tarn client tests",
-        VSync = false,
-        TargetFps = 0,
-        OpenAudio = false,
-    }, new RaylibGlyphRasteriser());
+    /// <summary>The window on a fixed clock: each frame is 1/60 s however long it takes to draw.</summary>
+    public FixedClockHost Host => host ??= new FixedClockHost(OpenWindow());
 
-    /// <summary>What the window shows now, read back through a screenshot file.</summary>
-    public Texture2D Screenshot()
+    private static DesktopHost OpenWindow()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-window-{Guid.NewGuid():N}.png");
-        try
+        TestSetup.Require(TestSetup.NoDisplay);
+        return new DesktopHost(new DesktopHostOptions
         {
-            Assert.True(Host.Graphics.SaveScreenshot(path));
-            var shot = new Texture2D(2, 2);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
-            Assert.Equal((Width, Height), (shot.width, shot.height));
-            return shot;
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+            Width = Width,
+            Height = Height,
+            Title = "tarn client tests",
+            VSync = false,
+            TargetFps = 0,
+            OpenAudio = false,
+        }, new RaylibGlyphRasteriser());
+    }
+
+    /// <summary>
+    /// What the window shows now, read back through a screenshot file that is kept, named after the
+    /// test; the texture's name is that file's path, for failure messages.
+    /// </summary>
+    public Texture2D Screenshot([CallerMemberName] string test = "")
+    {
+        var path = TestSetup.ScreenshotPath($"{test}-{++shots}");
+        Assert.True(Host.Graphics.SaveScreenshot(path));
+        var shot = new Texture2D(2, 2);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+        Assert.Equal((Width, Height), (shot.width, shot.height));
+        shot.name = path;
+        return shot;
     }
 
     public void Dispose() => host?.Dispose();

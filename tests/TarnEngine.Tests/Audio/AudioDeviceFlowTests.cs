@@ -25,7 +25,8 @@ public sealed class AudioDeviceFlowTests
 {
     // The null output is not paced, so enough samples arrive quickly; the limit only guards a stuck device.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private const long Enough = 48_000 * 2 * 4;
+    // A second of the device's stereo output.
+    private const int Enough = 48_000 * 2;
 
     private static AudioClip Level(float value, float seconds = 1f)
     {
@@ -38,35 +39,29 @@ public sealed class AudioDeviceFlowTests
     /// Opens the device on a fresh capture file, runs <paramref name="play"/>, and returns the level
     /// heard: the median size of the samples that are not silent (a resampled step overshoots at its edges, a median does not care).
     /// </summary>
-    private static float Peak(Action<IAudioDevice> play)
+    private static float Peak(Action<IAudioDevice> play, bool audible = true)
     {
         using var capture = new AlsaCapture();
         var device = DesktopAudioDevice.Open();
+        float[] samples;
         try
         {
             Assert.True(device.IsAvailable, "raylib's device did not open on ALSA's null output");
             play(device);
-            long from = capture.Length;
-            Assert.True(SpinWait.SpinUntil(() =>
-            {
-                device.Update();
-                return capture.Length >= from + Enough;
-            }, Patience), "the device wrote no samples");
+            samples = capture.Record(device.Update, audible ? Enough / 2 : Enough, audible, Patience);
         }
         finally
         {
             (device as IDisposable)?.Dispose();
         }
-        var samples = capture.Samples();
         Assert.All(samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1.001f, $"not a float sample: {s}"));
-        var heard = samples.Select(MathF.Abs).Where(s => s > 1e-4f).Order().ToArray();
-        return heard.Length == 0 ? 0f : heard[heard.Length / 2];
+        return AlsaCapture.Level(samples);
     }
 
     [AudioDeviceFact]
     public void Silence_without_voices_and_a_played_clip_is_heard_in_proportion_to_its_volume()
     {
-        Assert.Equal(0f, Peak(_ => { }));
+        Assert.Equal(0f, Peak(_ => { }, audible: false));
 
         // A looping clip streams; a short one-shot is a sound alias.
         float Play(float volume, float master, bool loop) => Peak(d =>
@@ -75,7 +70,7 @@ public sealed class AudioDeviceFlowTests
             var voice = d.StartVoice(Level(0.5f, loop ? 1f : 5f), loop);
             Assert.NotEqual(0, voice);
             d.SetVoice(voice, volume, 1f, 0f);
-        });
+        }, audible: master > 0f);
 
         float full = Play(1f, 1f, loop: true);
         float half = Play(0.5f, 1f, loop: true);

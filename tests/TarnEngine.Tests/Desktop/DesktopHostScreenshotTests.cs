@@ -103,8 +103,8 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
             }
         }
 
-        Assert.Equal(0, differing);
-        Assert.True(drawn > 5000, $"only {drawn} pixels drawn");
+        Assert.True(differing == 0, $"{differing} pixels differ between {quads.Path} and {triangles.Path}");
+        Assert.True(drawn > 5000, $"only {drawn} pixels drawn; screenshot {quads.Path}");
         quads.AssertPixel(150, H - 1 - 110, ClearRgb, "outside every mesh");
     }
 
@@ -129,9 +129,9 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
         // Engine (45, 30) is only in the upper-right half, which a quad 0-1-2-3 would leave out; (20, 30) only in the lower-left one.
         shot.AssertPixel(45, H - 1 - 30, Red, "upper-right half of the square");
         shot.AssertPixel(20, H - 1 - 30, Red, "lower-left half of the square");
-        Assert.True(shot.Matches(51, H - 1 - 11, Red, 30), "the first corner keeps its colour after a text draw");
+        Assert.True(shot.Matches(51, H - 1 - 11, Red, 30), $"the first corner keeps its colour after a text draw; screenshot {shot.Path}");
         var nearGreen = shot.At(80, H - 1 - 13);
-        Assert.True(nearGreen.G > 2 * nearGreen.R, $"the green corner shows ({nearGreen.R}, {nearGreen.G}, {nearGreen.B})");
+        Assert.True(nearGreen.G > 2 * nearGreen.R, $"the green corner shows ({nearGreen.R}, {nearGreen.G}, {nearGreen.B}); screenshot {shot.Path}");
     }
 
     [WindowFact]
@@ -214,9 +214,9 @@ public sealed class DesktopHostScreenshotTests(WindowFixture window)
             return false;
         }
 
-        Assert.True(Lit(shot, 4, 24), "the text should be in the top rows");
-        Assert.False(Lit(shot, 0, 3), "nothing above the text's top edge");
-        Assert.False(Lit(shot, 30, H), "nothing below the first line");
+        Assert.True(Lit(shot, 4, 24), $"the text should be in the top rows; screenshot {shot.Path}");
+        Assert.False(Lit(shot, 0, 3), $"nothing above the text's top edge; screenshot {shot.Path}");
+        Assert.False(Lit(shot, 30, H), $"nothing below the first line; screenshot {shot.Path}");
     }
 
     private static readonly Color32 White32 = new(255, 255, 255, 255);

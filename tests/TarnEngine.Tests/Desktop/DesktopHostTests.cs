@@ -8,7 +8,7 @@ public sealed class DesktopHostTests(WindowFixture window)
     [WindowFact]
     public void Window_reports_its_size_a_running_clock_and_stays_open()
     {
-        var host = window.Host;
+        var host = window.Host.Window;
         var before = host.RealtimeSinceStartup;
         host.BeginFrame();
         host.EndFrame();

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Tarn.Tests.Shared;
 using TarnEngine.Desktop;
 using TarnEngine.Fonts;
 
@@ -10,25 +12,32 @@ public sealed class WindowFixture : IDisposable
     internal const int Width = 160;
     internal const int Height = 120;
 
-    private DesktopHost? _host;
+    private FixedClockHost? _host;
+    private int _shots;
 
+    /// <summary>Why window tests are skipped: no display, and no set-up that promised one.</summary>
     internal static string? NoDisplayReason =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? "No DISPLAY: window tests run under xvfb-run (./test.sh does that)."
-            : null;
+        TestSetup.SkipUnlessPromised(TestSetup.NoDisplay);
 
-    internal DesktopHost Host => _host ??= new DesktopHost(new DesktopHostOptions
+    /// <summary>The window on a fixed clock: each frame is 1/60 s however long it takes to draw.</summary>
+    internal FixedClockHost Host => _host ??= new FixedClockHost(OpenWindow());
+
+    private static DesktopHost OpenWindow()
     {
-        Width = Width,
-        Height = Height,
-        Title = "tarn tests",
-        VSync = false,
-        OpenAudio = false,
-        TargetFps = 0,
-    }, new RaylibGlyphRasteriser());
+        TestSetup.Require(TestSetup.NoDisplay);
+        return new DesktopHost(new DesktopHostOptions
+        {
+            Width = Width,
+            Height = Height,
+            Title = "tarn tests",
+            VSync = false,
+            OpenAudio = false,
+            TargetFps = 0,
+        }, new RaylibGlyphRasteriser());
+    }
 
-    /// <summary>Runs one whole frame: clear, the drawing, present; then saves it and returns its pixels.</summary>
-    internal Screenshot Frame(Color clear, Action<Hosting.IGraphicsDevice> draw)
+    /// <summary>Runs one whole frame: clear, the drawing, present; then keeps it as a PNG named after the test and returns its pixels.</summary>
+    internal Screenshot Frame(Color clear, Action<Hosting.IGraphicsDevice> draw, [CallerMemberName] string test = "")
     {
         var host = Host;
         host.BeginFrame();
@@ -37,16 +46,9 @@ public sealed class WindowFixture : IDisposable
         host.Graphics.EndFrame();
         host.EndFrame();
 
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-shot-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(host.Graphics.SaveScreenshot(path), "the device had no finished frame to save");
-            return Screenshot.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        var path = TestSetup.ScreenshotPath($"{test}-{++_shots}");
+        Assert.True(host.Graphics.SaveScreenshot(path), "the device had no finished frame to save");
+        return Screenshot.Load(path);
     }
 
     public void Dispose() => _host?.Dispose();
@@ -63,12 +65,16 @@ internal sealed class Screenshot
 {
     private readonly Raylib_cs.Color[] _pixels;
 
-    private Screenshot(int width, int height, Raylib_cs.Color[] pixels)
+    private Screenshot(string path, int width, int height, Raylib_cs.Color[] pixels)
     {
+        Path = path;
         Width = width;
         Height = height;
         _pixels = pixels;
     }
+
+    /// <summary>The PNG it was read from, kept for whoever reads a failure.</summary>
+    public string Path { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -88,7 +94,7 @@ internal sealed class Screenshot
                 }
             }
 
-            return new Screenshot(image.Width, image.Height, pixels);
+            return new Screenshot(path, image.Width, image.Height, pixels);
         }
         finally
         {
@@ -109,6 +115,6 @@ internal sealed class Screenshot
     {
         var p = At(x, topDownY);
         Assert.True(Matches(x, topDownY, expected),
-            $"{what}: pixel ({x}, {topDownY}) from the top is ({p.R}, {p.G}, {p.B}), expected {expected}");
+            $"{what}: pixel ({x}, {topDownY}) from the top is ({p.R}, {p.G}, {p.B}), expected {expected}; screenshot {Path}");
     }
 }

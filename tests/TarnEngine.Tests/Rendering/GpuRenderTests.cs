@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.UI;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
@@ -156,17 +157,9 @@ public sealed class GpuRenderTests(WindowFixture window)
             AssertColor(Green, frame.GetPixel32(120, 60), "the quad in the middle of the right half");
             AssertColor(Red, frame.GetPixel32(150, 110), "the camera's clear, top right");
             AssertColor(Black, frame.GetPixel32(20, 60), "the left half outside the camera's rect");
-            var path = Path.Combine(Path.GetTempPath(), $"tarn-3d-{Guid.NewGuid():N}.png");
-            try
-            {
-                Assert.True(window.Host.Graphics.SaveScreenshot(path));
-                var shot = Screenshot.Load(path);
-                shot.AssertPixel(150, WindowFixture.Height - 1 - 110, (255, 0, 0), "the same pixel in the saved PNG");
-            }
-            finally
-            {
-                File.Delete(path);
-            }
+            var path = TestSetup.ScreenshotPath(nameof(A_screen_camera_draws_into_its_pixel_rect_and_the_frame_reads_back_bottom_up));
+            Assert.True(window.Host.Graphics.SaveScreenshot(path));
+            Screenshot.Load(path).AssertPixel(150, WindowFixture.Height - 1 - 110, (255, 0, 0), "the same pixel in the saved PNG");
         });
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tarn.Tests.Shared;
 using TarnEngine.Tests.Desktop;
 using TarnEngine.UI;
 
@@ -49,17 +51,10 @@ public sealed class MaskScreenshotTests(WindowFixture window)
         }
     }
 
-    private Screenshot Save()
+    private Screenshot Save([CallerMemberName] string test = "")
     {
-        var path = Path.Combine(Path.GetTempPath(), $"tarn-ui-{Guid.NewGuid():N}.png");
-        try
-        {
-            Assert.True(window.Host.Graphics.SaveScreenshot(path));
-            return Screenshot.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        var path = TestSetup.ScreenshotPath(test);
+        Assert.True(window.Host.Graphics.SaveScreenshot(path));
+        return Screenshot.Load(path);
     }
 }

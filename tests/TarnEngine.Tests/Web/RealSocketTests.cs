@@ -65,16 +65,31 @@ public sealed class RealSocketTests : IClassFixture<ServerFixture>, IDisposable
         Assert.False(string.IsNullOrEmpty(request.transportError));
     }
 
-    [Fact]
-    public void The_server_answers_byte_ranges()
+    [Theory]
+    // range asked for, bytes sent before the fault rule holds the body, status, body, Content-Range
+    [InlineData("bytes=2-4", null, 206L, "234", "bytes 2-4/10")]
+    [InlineData("bytes=6-", null, 206L, "6789", "bytes 6-9/10")]
+    [InlineData("bytes=3-", 2L, 206L, "34", "bytes 3-9/10")]
+    [InlineData("bytes=12-", 2L, 416L, "", "bytes */10")]
+    public void The_server_answers_byte_ranges_also_under_a_fault(string range, long? held, long status, string body, string contentRange)
     {
-        var request = WebRequest.Get(_fx.Url + "/sub/ten.txt");
-        request.SetRequestHeader("Range", "bytes=2-4");
-        using (Finish(request))
+        if (held is { } n)
+            _fx.Server.Faults.Add(new FaultRule("/sub/ten.txt") { TruncateAfter = n, Stall = true });
+        using var request = WebRequest.Get(_fx.Url + "/sub/ten.txt");
+        request.SetRequestHeader("Range", range);
+        if (held is null || status >= 400)
         {
-            Assert.Equal((206L, "234"), (request.responseCode, request.downloadHandler!.text));
-            Assert.Equal("bytes 2-4/10", request.GetResponseHeader("Content-Range"));
+            Finish(request);
+            Assert.Equal(body, request.downloadHandler!.text);
         }
+        else
+        {
+            // The faulty body is held open after its first bytes: they are the range's start.
+            request.SendWebRequest();
+            RealSocketCollection.StepUntil(_engine, () => (long)request.downloadedBytes == held);
+            request.Abort();
+        }
+        Assert.Equal((status, contentRange), (request.responseCode, request.GetResponseHeader("Content-Range")));
     }
 
     [Theory]

@@ -1,4 +1,10 @@
-/// <summary>Channel event numbers; the Android side and the scripts use the same numbers.</summary>
+using TarnEngine.Lua;
+
+/// <summary>
+/// Channel event numbers; the Android side and the scripts use the same numbers. Registered so that scripts can
+/// pass the event type the channel bridge's send and delegate members take.
+/// </summary>
+[LuaClass]
 public enum TypeEventType
 {
     EVENT_ERROR = 0,

@@ -6,7 +6,7 @@ namespace KrelSDK;
 
 /// <summary>Battery, Wi-Fi, brightness and leaving the app through the maker's Java plug-in; fixed answers without it.</summary>
 [LuaClass]
-public static class NativeUtils
+public sealed class NativeUtils
 {
     public const string JAVA_CLASS_DEVICE_STATE = "com.pavzo.plugin.nativeutils.DeviceState";
     public const string JAVA_CLASS_SYSTEM_UTIL = "com.pavzo.plugin.nativeutils.SystemUtil";

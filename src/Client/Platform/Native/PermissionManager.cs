@@ -4,7 +4,7 @@ namespace KrelSDK;
 
 /// <summary>Run-time permissions and their explanations. Main thread only.</summary>
 [LuaClass]
-public static class PermissionManager
+public sealed class PermissionManager
 {
     public const string VoicePermission = "android.permission.RECORD_AUDIO";
 

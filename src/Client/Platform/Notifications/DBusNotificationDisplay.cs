@@ -5,7 +5,8 @@ namespace KrelSDK;
 
 /// <summary>
 /// Shows notifications through the desktop's org.freedesktop.Notifications service on the session bus.
-/// Calls are sent without waiting; the service's ids are kept so hiding can close what was shown.
+/// Calls are sent without waiting; the service's ids are kept so a notification shown again replaces
+/// its earlier self and hiding closes what was shown. Main thread only.
 /// </summary>
 public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
 {
@@ -14,7 +15,8 @@ public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
     private static readonly TimeSpan ConnectWait = TimeSpan.FromSeconds(2);
 
     private readonly DBusConnection connection;
-    private readonly List<uint> shownIds = [];
+    // The service's answer for each of the game's ids on screen. Main thread only.
+    private readonly Dictionary<int, Task<uint>> shown = [];
 
     private DBusNotificationDisplay(DBusConnection connection) => this.connection = connection;
 
@@ -53,51 +55,68 @@ public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
         return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadString(), null);
     }
 
+    /// <summary>
+    /// Shows the notification; one shown again under the same id replaces the one on screen rather than
+    /// stacking beside it (a repeating notification fires again under its id).
+    /// </summary>
     public void Show(int id, string title, string message)
+    {
+        shown.TryGetValue(id, out var previous);
+        shown[id] = Notify(id, title, message, previous);
+    }
+
+    // The service's id of the notification, or 0 when it was not shown. Never throws.
+    private async Task<uint> Notify(int id, string title, string message, Task<uint>? previous)
+    {
+        var replaces = previous is null ? 0u : await previous.ConfigureAwait(false);
+        try
+        {
+            return await connection.CallMethodAsync(NotifyMessage(replaces, title, message), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DBusConnectionException or DBusErrorReplyException or ObjectDisposedException)
+        {
+            EngineLog.LogWarning($"Notification {id} not shown: {e.Message}");
+            return 0;
+        }
+    }
+
+    private MessageBuffer NotifyMessage(uint replaces, string title, string message)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i", MessageFlags.None);
         writer.WriteString("Tarn");
-        writer.WriteUInt32(0);
+        writer.WriteUInt32(replaces);
         writer.WriteString("");
         writer.WriteString(title);
         writer.WriteString(message);
         writer.WriteArray(Array.Empty<string>());
         writer.WriteDictionaryEnd(writer.WriteDictionaryStart());
         writer.WriteInt32(-1);
-        var call = connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
-        _ = Remember(call, id);
-    }
-
-    private async Task Remember(Task<uint> call, int id)
-    {
-        try
-        {
-            var shown = await call.ConfigureAwait(false);
-            lock (shownIds)
-                shownIds.Add(shown);
-        }
-        catch (Exception e) when (e is DBusConnectionException or DBusErrorReplyException)
-        {
-            EngineLog.LogWarning($"Notification {id} not shown: {e.Message}");
-        }
+        return writer.CreateMessage();
     }
 
     public void HideAll()
     {
-        uint[] ids;
-        lock (shownIds)
-        {
-            ids = [.. shownIds];
-            shownIds.Clear();
-        }
-        foreach (var shown in ids)
-        {
-            using var writer = connection.GetMessageWriter();
-            writer.WriteMethodCallHeader(Service, ObjectPath, Service, "CloseNotification", "u", MessageFlags.None);
-            writer.WriteUInt32(shown);
-            connection.TrySendMessage(writer.CreateMessage());
-        }
+        var showing = shown.Values.ToArray();
+        shown.Clear();
+        foreach (var notification in showing)
+            _ = Close(notification);
+    }
+
+    // Closes once the service has answered with its id, so a hide right after a show still closes it.
+    private async Task Close(Task<uint> notification)
+    {
+        var id = await notification.ConfigureAwait(false);
+        if (id != 0)
+            connection.TrySendMessage(CloseMessage(id));
+    }
+
+    private MessageBuffer CloseMessage(uint id)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, ObjectPath, Service, "CloseNotification", "u", MessageFlags.None);
+        writer.WriteUInt32(id);
+        return writer.CreateMessage();
     }
 
     public void Dispose() => connection.Dispose();

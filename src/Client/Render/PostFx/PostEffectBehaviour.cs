@@ -415,9 +415,35 @@ public class PostEffectBehaviour : ScriptBehaviour
         tmpCamDepthRT = null;
     }
 
+    // The image-effect shaders; a missing one leaves the stack off, reported once per name and camera, not every frame.
+    private static readonly string[] s_EffectShaders =
+    [
+        uberShaderName, BloomComponent.bloomShaderName, DepthOfFieldComponent.dofShaderName, UserLutComponent.lutBlendShaderName,
+        RadialBlurComponent.shaderName, TiltShiftBlurComponent.shaderName,
+    ];
+
+    private readonly HashSet<string> m_ReportedMissing = new(StringComparer.Ordinal);
+    private bool m_ShadersFound;
+
+    private bool ShadersFound()
+    {
+        if (m_ShadersFound)
+            return true;
+        foreach (var name in s_EffectShaders)
+        {
+            if (Shader.Find(name) != null)
+                continue;
+            if (m_ReportedMissing.Add(name))
+                EngineLog.LogError($"Post effects stay off: the shader {name} is not loaded; load the image-effect shaders (the \"shaders/imagefx_*.shader\" assets) before using post effects");
+            return false;
+        }
+
+        return m_ShadersFound = true;
+    }
+
     private void OnRenderImageEx(RenderTexture source, RenderTexture? destination)
     {
-        if (profile == null || m_Camera == null || forceDisabled || IsQualityDisable)
+        if (profile == null || m_Camera == null || forceDisabled || IsQualityDisable || !ShadersFound())
         {
             Graphics.Blit(source, destination);
             if (forceDisabled)

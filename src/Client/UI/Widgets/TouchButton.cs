@@ -5,7 +5,7 @@ using TarnEngine.UI;
 namespace Quarnel.UI;
 
 /// <summary>The touch library's on-screen button: down when a finger goes down on it, up when that finger lets go.</summary>
-[LuaClass]
+[LuaClass(Module = "")]
 public sealed class TouchButton : TouchControl, ITouchButton
 {
     [LuaIgnore]

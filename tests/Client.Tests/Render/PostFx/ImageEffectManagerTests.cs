@@ -76,6 +76,43 @@ public sealed class ImageEffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_its_shaders_the_stack_stays_off_and_says_once_what_to_load()
+    {
+        var (_, pp) = PostFxScene.MainCamera();
+        var errors = new List<(string Message, LogType Type)>();
+        void Record(string message, string stack, LogType type)
+        {
+            if (type is LogType.Error or LogType.Exception)
+                errors.Add((message, type));
+        }
+
+        while (Shader.Find(PostEffectBehaviour.uberShaderName) is { } uber)
+            TarnEngine.Object.DestroyImmediate(uber);
+        Application.logMessageReceived += Record;
+        try
+        {
+            lua.DoString("M.startRadialBlur(3, 0.2, 0.5, 0.5, false)");
+            fixture.Frames(10);
+            var e = Assert.Single(errors);
+            Assert.Equal(LogType.Error, e.Type);
+            Assert.Contains(PostEffectBehaviour.uberShaderName, e.Message, StringComparison.Ordinal);
+            Assert.Contains("shaders/imagefx_", e.Message, StringComparison.Ordinal);
+
+            // Once the shaders are there, the same call draws through the stack.
+            PostFxScene.LoadShaders();
+            errors.Clear();
+            fixture.Frames(3);
+            Assert.Empty(errors);
+            Assert.True(pp.profile!.radialBlur.enabled);
+        }
+        finally
+        {
+            Application.logMessageReceived -= Record;
+            PostFxScene.LoadShaders();
+        }
+    }
+
+    [Fact]
     public void startRadialBlur_takes_the_strength_first_and_the_centre_last()
     {
         var (_, pp) = PostFxScene.MainCamera();

@@ -1,0 +1,104 @@
+using Client.Tests.Fx;
+using Quarnel.Entity;
+using Tarn.Client.Tests.Entity;
+using Tarn.Platform.Gestures;
+using TarnEngine;
+using TarnEngine.Lua;
+using TarnEngine.Rendering;
+using Tessaline;
+using VeskFramework;
+
+namespace Client.Tests.Script;
+
+/// <summary>
+/// Script chunks under Script/Chunks, one per subsystem, call the registered members exactly as their member
+/// tables give them (argument counts, out placeholders) and assert what the tables promise, through the real
+/// registry in a bound state; a member that is missing or reads nil fails its chunk.
+/// </summary>
+[Collection("engine")]
+public sealed class PartTableScriptTests
+{
+    private static object?[] RunChunk(LuaStateRef lua, string name, params object?[] args)
+    {
+        var source = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Script", "Chunks", name + ".lua"));
+        using var chunk = (LuaFunctionRef)lua.DoString(source, name)[0]!;
+        var results = chunk.Call(args);
+        Assert.Equal("ok", results[0]);
+        return results;
+    }
+
+    private static LuaStateRef Bound()
+    {
+        var lua = new LuaStateRef();
+        lua.OpenNativeLibraries();
+        LuaBinder.Bind(lua);
+        lua.Start();
+        return lua;
+    }
+
+    [Fact]
+    public void The_loader_pool_and_the_utility_library()
+    {
+        using var host = ScriptHost.Started();
+        RunChunk(host.State, "script");
+    }
+
+    [Fact]
+    public void The_sampling_calls_of_the_developer_tools()
+    {
+        using var host = ScriptHost.Started();
+        var before = VeskFramework.ClientProfiler.SampleDepth;
+        RunChunk(host.State, "tools");
+        Assert.Equal(Math.Max(before - 1, 0), VeskFramework.ClientProfiler.SampleDepth);
+    }
+
+    [Fact]
+    public void Entities_models_and_animation_support()
+    {
+        using var content = new ModelContent();
+        EntityFactory.Instance = new EntityFactory();
+        using var lua = Bound();
+        RunChunk(lua, "entity", ModelContent.CreateHero());
+    }
+
+    [Fact]
+    public void World_picks_of_the_touch_dispatcher()
+    {
+        using var host = ScriptHost.Started();
+        TouchDelegate.Reset();
+        try
+        {
+            var eye = new SceneObject("eye");
+            eye.transform.position = new Vector3(0f, 0f, -10f);
+            TouchDelegate.RegisterGestureCamera(eye.AddComponent<Camera>());
+            var hero = new SceneObject("hero");
+            hero.AddComponent<EntityController>()!.entityId = 7;
+            var body = new SceneObject("body");
+            body.transform.SetParent(hero.transform, false);
+            body.AddComponent<BoxCollider>()!.size = new Vector3(2f, 2f, 2f);
+            host.Step();
+            RunChunk(host.State, "world", new Gesture { fingerIndex = 3, position = new Vector2(Screen.width / 2f, Screen.height / 2f) });
+        }
+        finally
+        {
+            TouchDelegate.Reset();
+        }
+    }
+
+    [Fact]
+    public void Effects_of_the_factory_and_the_controller()
+    {
+        using var fx = new FxHost(("fx/hit.prefab", EffectTemplates.Plain));
+        using var lua = Bound();
+        RunChunk(lua, "fx", "fx/hit.prefab");
+    }
+
+    [Fact]
+    public void The_channel_bridge_and_the_engine_object_base()
+    {
+        using var host = ScriptHost.Started();
+        var results = RunChunk(host.State, "platform", MevTypeSDK.Instance);
+        host.Step();
+        Assert.All(results.Skip(1), o => Assert.True((SceneObject)o! == null, "destroyed by the one- and two-argument Destroy"));
+    }
+}
