@@ -109,7 +109,13 @@ internal sealed class BundleArchive : IDisposable
     public ReadOnlyMemory<byte>? ReadMemory(int assetIndex, out string error)
     {
         if (!inPlace.TryGetValue(assetIndex, out var place))
-            return Read(assetIndex, out error);
+        {
+            // Not a conditional: its null would convert through the array to an empty payload, not to none.
+            var copied = Read(assetIndex, out error);
+            if (copied is null)
+                return null;
+            return copied;
+        }
         var data = new ReadOnlyMemory<byte>(bytes, place.Offset, place.Length);
         if (Crc32.Compute(data.Span) != place.Crc)
         {

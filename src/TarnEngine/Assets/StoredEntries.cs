@@ -40,8 +40,13 @@ internal static class StoredEntries
                 return found;
             var name = Encoding.UTF8.GetString(c.Slice(46, nameLength));
             p += 46 + nameLength + extraLength + commentLength;
-            if (method != 0 || packed != size || size == uint.MaxValue || local + 30 > zip.Length
-                || BinaryPrimitives.ReadUInt32LittleEndian(zip[(int)local..]) != LocalSignature)
+            // What the archive reader would refuse (another disk, encryption, a local header that disagrees) is left to it.
+            var disk = BinaryPrimitives.ReadUInt16LittleEndian(c[34..]);
+            var flags = BinaryPrimitives.ReadUInt16LittleEndian(c[8..]);
+            if (method != 0 || packed != size || size == uint.MaxValue || disk != 0 || (flags & 1) != 0 || local + 30 > zip.Length
+                || BinaryPrimitives.ReadUInt32LittleEndian(zip[(int)local..]) != LocalSignature
+                || BinaryPrimitives.ReadUInt16LittleEndian(zip[(int)(local + 8)..]) != 0
+                || (BinaryPrimitives.ReadUInt16LittleEndian(zip[(int)(local + 6)..]) & 1) != 0)
                 continue;
             var data = local + 30 + BinaryPrimitives.ReadUInt16LittleEndian(zip[(int)(local + 26)..])
                 + BinaryPrimitives.ReadUInt16LittleEndian(zip[(int)(local + 28)..]);

@@ -1,7 +1,9 @@
+using TarnEngine.Tests.Kernel;
 using Xunit;
 
 namespace TarnEngine.Tests.Assets;
 
+[Collection(EngineCollection.Name)]
 public sealed class StoredTextureTests
 {
     private static byte[] Pixels(int w, int h, Func<int, int, int, byte> channel)
