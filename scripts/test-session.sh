@@ -93,7 +93,7 @@ preload=()
 run_project() {
   local project="$1" name="$2"
   shift 2
-  env "$@" dotnet test "$project" -c Debug --no-build -nologo -v q \
+  env "$@" dotnet test "$project" -c Debug --no-build -nologo -v q --blame \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" "${test_args[@]}" >"$results/$name.log" 2>&1
 }
 

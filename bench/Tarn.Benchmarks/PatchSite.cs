@@ -165,6 +165,8 @@ internal sealed class PatchSite : IAsyncDisposable
         TessalineGame.ScriptHost = new IdleScriptHost();
         Game.AutoConfirm = true;
 
+        // Each run starts from a fresh client world, like a fresh launch.
+        using var world = ClientWorld.Create();
         var host = new HeadlessHost(new TarnEngine.Fonts.RaylibGlyphRasteriser());
         var engine = Engine.Start(host);
         // Only the pause that shows the full bar before the commit runs on scaled time; at this scale it
@@ -248,9 +250,6 @@ internal sealed class PatchSite : IAsyncDisposable
     {
         StartupWindows.Reset();
         LuaFileUtils.Instance.Dispose();
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
         LoaderBase.ResetQuitFlag();
         Game.patchTxtDict.Clear();
         Game.patchTipTitle = "";

@@ -31,7 +31,7 @@ public class ScriptHostBenchmarks
         Application.dataRoot = Directory.CreateTempSubdirectory("tarn-bench-").FullName;
         EngineLog.sink = null;
         engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
-        SingletonRoot.Object = new SceneObject("TessalineGame");
+        SingletonRoot.Use(new SceneObject("TessalineGame"));
         var scripts = Path.Combine(Application.dataRoot, "scripts");
         Directory.CreateDirectory(scripts);
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), """

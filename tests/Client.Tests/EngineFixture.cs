@@ -1,3 +1,4 @@
+using Quarnel;
 using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -5,17 +6,20 @@ using TarnEngine.Hosting;
 
 namespace Client.Tests;
 
-/// <summary>A headless engine stepped frame by frame (1/60 s each).</summary>
+/// <summary>A headless engine stepped frame by frame (1/60 s each), with a client world of its own.</summary>
 public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
     {
         Tweens.Clear();
         KBehaviour.ResetQuitFlag();
+        World = ClientWorld.Create();
         Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
     }
 
     public Engine Engine { get; }
+
+    public ClientWorld World { get; }
 
     public void Frames(int n)
     {
@@ -25,9 +29,8 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Tweens.Clear();
-        // A camera rig a test loaded goes with its engine.
-        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
+        World.Dispose();
         KBehaviour.ResetQuitFlag();
     }
 }

@@ -4,7 +4,6 @@ using TarnEngine.Hosting;
 
 namespace Platform.Tests;
 
-[Collection("engine")]
 public sealed class CutsceneTests : IDisposable
 {
     private readonly Engine engine;

@@ -16,7 +16,6 @@ internal sealed class GestureRig : IDisposable
     {
         Host = new HeadlessHost(new NoGlyphs()) { ScreenWidth = 1200, ScreenHeight = 600 };
         Engine = Engine.Start(Host);
-        TouchGestures.Reset();
         TouchGestures.Attach();
         Listen("TouchStart", TouchGestures.OnTouchStart);
         Listen("TouchUp", TouchGestures.OnTouchUp);
@@ -62,7 +61,6 @@ internal sealed class GestureRig : IDisposable
 
     public void Dispose()
     {
-        TouchGestures.Reset();
         Engine.Shutdown();
     }
 }

@@ -3,7 +3,6 @@ using TarnEngine;
 
 namespace Platform.Tests;
 
-[Collection("engine")]
 public sealed class SplineTests : IDisposable
 {
     private readonly GestureRig rig = new();

@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace Platform.Tests;
 
-[Collection("engine")]
 public sealed class VirtualJoystickTests : IDisposable
 {
     private readonly GestureRig rig = new();

@@ -4,7 +4,6 @@ using TarnEngine.Hosting;
 namespace TarnEngine.Lua.Tests;
 
 /// <summary>Script coroutines driven by engine routines on a host component, stepped on the headless host.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly string dataRoot = Directory.CreateTempSubdirectory("tarn-lua-").FullName;

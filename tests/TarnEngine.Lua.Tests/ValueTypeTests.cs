@@ -3,7 +3,6 @@ using static TarnEngine.Lua.LuaApi;
 namespace TarnEngine.Lua.Tests;
 
 // Makes scene objects: engine state is per process.
-[Collection(EngineCollection.Name)]
 public sealed class ValueTypeTests : IDisposable
 {
     private readonly LuaFixture lua = new();

@@ -8,6 +8,7 @@ using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
 using VeskFramework;
+using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
 /// The start-up object of the first scene: creates the long-lived modules, runs the start-up
@@ -22,9 +23,11 @@ public sealed partial class Game : TessalineGame, IAppEntry
     public const string GameModule = "Logic/Game";
 
     /// <summary>The start-up window texts read from the package.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<string, string> patchTxtDict = new(StringComparer.Ordinal);
 
     /// <summary>The default title of a confirmation box.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string patchTipTitle = "";
 
     private LoaderBase? runtimeManagerLoader;

@@ -1,4 +1,5 @@
 using TarnEngine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace LuaEngine;
 
@@ -24,20 +25,29 @@ public static class GameConst
     public const int DesignerResolutionHeight = 1080;
 
     /// <summary>True in a release build; the head-code configuration may overwrite it later.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool IsPublishVersion = !Debug.isDebugBuild;
 
     /// <summary>The lowest level the logging facade writes: 3 (nothing) when published, else 1.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int CurLogLevel = IsPublishVersion ? Debug.LOG_LEVEL_RELEASE : Debug.LOG_LEVEL_WARNING;
 
     /// <summary>Target frame rate: 30 when published, else 60.</summary>
     public static readonly int GameFrameRate = IsPublishVersion ? 30 : 60;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool HeadCodePatchEnable = true;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string LuaHeadCode = string.Empty;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool ForceIntranet;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string PatchPostfix = string.Empty;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string PatchSPMark = string.Empty;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string PatchSerMark = string.Empty;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int pkgOrigRvn;
     public static readonly bool RemoteBaseMode = true;
 

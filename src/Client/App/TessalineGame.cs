@@ -9,7 +9,8 @@ namespace Tessaline;
 /// <summary>The root component of the first scene: owns the long-lived modules and the root instance.</summary>
 public abstract class TessalineGame : ScriptBehaviour
 {
-    public static TessalineGame? Instance { get; private set; }
+    /// <summary>The current client world's root component.</summary>
+    public static TessalineGame? Instance => SingletonSlot<TessalineGame>.Current.Value;
 
     /// <summary>A stand-in for the script host, set before the root component is created; none makes the real one.</summary>
     public static IStartupScriptHost? ScriptHost { get; set; }
@@ -22,9 +23,9 @@ public abstract class TessalineGame : ScriptBehaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        SingletonSlot<TessalineGame>.Current.Value = this;
         Quarnel.Movie.MovieFactory.Instance = new Quarnel.Movie.MovieFactory();
-        SingletonRoot.Object = sceneObject;
+        SingletonRoot.Use(sceneObject);
         var scripts = ScriptHost ?? new LuaModule();
         if (scripts is LuaModule module)
             LuaModule.Instance = module;
@@ -38,8 +39,9 @@ public abstract class TessalineGame : ScriptBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        var slot = SingletonSlot<TessalineGame>.Current;
+        if (ReferenceEquals(slot.Value, this))
+            slot.Value = null;
     }
 
     public abstract System.Collections.IEnumerator OnBeforeInit();

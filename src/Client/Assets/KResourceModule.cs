@@ -12,26 +12,19 @@ public sealed class KResourceModule : ScriptBehaviour
 {
     private const string ModuleObjectName = "_ResourceModule_";
 
-    private static bool pathsInitialised;
-    private static string? appDataPath;
-    private static SceneObject? loadRoot;
-    private static string bundlesPathWithProtocol = "";
-    private static string bundlesPathWithoutFileProtocol = "";
-    private static string bundlesPathRelative = "";
-    private static string applicationPath = "";
-    private static string documentResourcesPath = "";
-    private static string documentResourcesPathWithoutFileProtocol = "";
+    private static ResourceModuleState State => ClientWorld.Current.Get(static () => new ResourceModuleState());
 
-    public static KResourceQuality Quality { get; private set; } = KResourceQuality.Sd;
+    public static KResourceQuality Quality => KResourceQuality.Sd;
 
-    public static KResourceModule? Instance { get; private set; }
+    /// <summary>The current client world's module, once it was created.</summary>
+    public static KResourceModule? Instance => State.Module;
 
     public static string BundlesPathWithProtocol
     {
         get
         {
             EnsurePaths();
-            return bundlesPathWithProtocol;
+            return State.BundlesPathWithProtocol;
         }
     }
 
@@ -40,7 +33,7 @@ public sealed class KResourceModule : ScriptBehaviour
         get
         {
             EnsurePaths();
-            return bundlesPathWithoutFileProtocol;
+            return State.BundlesPathWithoutFileProtocol;
         }
     }
 
@@ -49,7 +42,7 @@ public sealed class KResourceModule : ScriptBehaviour
         get
         {
             EnsurePaths();
-            return bundlesPathRelative;
+            return State.BundlesPathRelative;
         }
     }
 
@@ -58,7 +51,7 @@ public sealed class KResourceModule : ScriptBehaviour
         get
         {
             EnsurePaths();
-            return applicationPath;
+            return State.ApplicationPath;
         }
     }
 
@@ -67,7 +60,7 @@ public sealed class KResourceModule : ScriptBehaviour
         get
         {
             EnsurePaths();
-            return documentResourcesPath;
+            return State.DocumentResourcesPath;
         }
     }
 
@@ -86,7 +79,7 @@ public sealed class KResourceModule : ScriptBehaviour
         get
         {
             EnsurePaths();
-            return documentResourcesPathWithoutFileProtocol;
+            return State.DocumentResourcesPathWithoutFileProtocol;
         }
     }
 
@@ -94,13 +87,15 @@ public sealed class KResourceModule : ScriptBehaviour
 
     public static KResourceModule CreateKResourceModule()
     {
-        if (Instance != null)
-            return Instance!;
+        var state = State;
+        if (state.Module != null)
+            return state.Module!;
         var holder = new SceneObject(ModuleObjectName);
         Object.DontDestroyOnLoad(holder);
-        Instance = holder.AddComponent<KResourceModule>();
-        LoaderFactory.UseRoutineHost(Instance);
-        return Instance;
+        var module = holder.AddComponent<KResourceModule>();
+        state.Module = module;
+        LoaderFactory.UseRoutineHost(module);
+        return module;
     }
 
     public void Init()
@@ -112,15 +107,17 @@ public sealed class KResourceModule : ScriptBehaviour
     protected override void OnApplicationQuit()
     {
         LoaderBase.OnApplicationQuit();
-        if (loadRoot != null)
-            Object.Destroy(loadRoot);
-        loadRoot = null;
+        var state = State;
+        if (state.LoadRoot != null)
+            Object.Destroy(state.LoadRoot);
+        state.LoadRoot = null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        var state = State;
+        if (ReferenceEquals(state.Module, this))
+            state.Module = null;
     }
 
     public static string GetBuildPlatformName()
@@ -147,7 +144,7 @@ public sealed class KResourceModule : ScriptBehaviour
         Application.platform == RuntimePlatform.WindowsPlayer ? "file:///" : "file://";
 
     /// <summary>The writable data folder followed by "/"; computed once.</summary>
-    public static string GetAppDataPath() => appDataPath ??= Application.persistentDataPath + "/";
+    public static string GetAppDataPath() => State.AppDataPath ??= Application.persistentDataPath + "/";
 
     /// <summary>
     /// Finds a content file by its path relative to the bundle folder: the persistent copy first,
@@ -218,23 +215,26 @@ public sealed class KResourceModule : ScriptBehaviour
     /// <summary>A hidden holder far below the playing area, for models being assembled.</summary>
     public static SceneObject GetTempLoadRoot()
     {
-        if (loadRoot != null)
-            return loadRoot!;
-        loadRoot = new SceneObject("TempLoadRoot");
-        Object.DontDestroyOnLoad(loadRoot);
-        loadRoot.transform.position = new Vector3(0f, -300f, 0f);
-        return loadRoot;
+        var state = State;
+        if (state.LoadRoot != null)
+            return state.LoadRoot!;
+        var root = new SceneObject("TempLoadRoot");
+        Object.DontDestroyOnLoad(root);
+        root.transform.position = new Vector3(0f, -300f, 0f);
+        state.LoadRoot = root;
+        return root;
     }
 
     private static void EnsurePaths()
     {
-        if (!pathsInitialised)
+        if (!State.PathsInitialised)
             InitResourcePath();
     }
 
     private static void InitResourcePath()
     {
-        pathsInitialised = true;
+        var state = State;
+        state.PathsInitialised = true;
         var folder = BundlesFolderName;
         var platform = GetBuildPlatformName();
         var lower = platform.ToLowerInvariant();
@@ -242,23 +242,14 @@ public sealed class KResourceModule : ScriptBehaviour
         var streaming = Application.streamingAssetsPath.Replace('\\', '/');
         var data = Application.dataPath.Replace('\\', '/');
 
-        bundlesPathRelative = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", folder, lower);
-        documentResourcesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/", GetAppDataPath(), folder, lower);
-        documentResourcesPath = protocol + documentResourcesPathWithoutFileProtocol;
-        applicationPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/", protocol, data);
+        state.BundlesPathRelative = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", folder, lower);
+        state.DocumentResourcesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/", GetAppDataPath(), folder, lower);
+        state.DocumentResourcesPath = protocol + state.DocumentResourcesPathWithoutFileProtocol;
+        state.ApplicationPath = string.Format(CultureInfo.InvariantCulture, "{0}{1}/", protocol, data);
         // Windows keeps the platform's capital letter; on case-sensitive file systems the package
         // folder must be spelled like the relative one that bundle and byte reads use.
         var packageFolder = Application.platform == RuntimePlatform.WindowsPlayer ? platform : lower;
-        bundlesPathWithProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/{3}/", protocol, streaming, folder, packageFolder);
-        bundlesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", streaming, folder, packageFolder);
-    }
-
-    /// <summary>Drops the cached paths and load root; for tests that move the data folders.</summary>
-    internal static void ResetForTests()
-    {
-        pathsInitialised = false;
-        appDataPath = null;
-        loadRoot = null;
-        Instance = null;
+        state.BundlesPathWithProtocol = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}/{3}/", protocol, streaming, folder, packageFolder);
+        state.BundlesPathWithoutFileProtocol = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/", streaming, folder, packageFolder);
     }
 }

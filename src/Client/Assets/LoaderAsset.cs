@@ -13,13 +13,6 @@ public sealed class LoaderAsset : LoaderBase
 {
     private const string ManifestAssetName = "AssetBundleManifest";
 
-    private static bool isManifestLoaded;
-    private static AssetBundle? manifestBundle;
-    private static AssetBundleManifest? assetBundleManifest;
-    private static readonly Dictionary<string, string> docFileDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> bundlePackInfo = new(StringComparer.Ordinal);
-    private static bool _hasCachedDocDir;
-    private static string? bundleExt;
 
     // Parsers in the order they were made: the bundle itself first, then its dependencies breadth first.
     private readonly List<ParserAsset> parserOrder = [];
@@ -27,21 +20,21 @@ public sealed class LoaderAsset : LoaderBase
 
     public AssetBundle? Bundle => ResultObject as AssetBundle;
 
-    public static bool HasCachedDocDir => _hasCachedDocDir;
+    public static bool HasCachedDocDir => ParserAsset.State.HasCachedDocDir;
 
     /// <summary>The dependency manifest; null before it was read or when it could not be.</summary>
-    public static AssetBundleManifest? Manifest => assetBundleManifest;
+    public static AssetBundleManifest? Manifest => ParserAsset.State.Manifest;
 
     internal IReadOnlyDictionary<string, ParserAsset> Parsers => bundleParsers;
 
-    private static string BundleExt => bundleExt ??= AppEngine.GetConfig(QuarnelDefaultConfigs.AssetBundleExt);
+    private static string BundleExt => ParserAsset.State.BundleExt ??= AppEngine.GetConfig(QuarnelDefaultConfigs.AssetBundleExt);
 
     /// <summary>The bundle that holds an asset: its pack bundle, else the asset path plus the bundle extension.</summary>
     public static string GetBundleFromAsset(string assetPath)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         PreLoadManifest(false);
-        return bundlePackInfo.TryGetValue(assetPath.ToLowerInvariant(), out var pack) ? pack : assetPath + BundleExt;
+        return ParserAsset.State.PackInfo.TryGetValue(assetPath.ToLowerInvariant(), out var pack) ? pack : assetPath + BundleExt;
     }
 
     /// <summary>A bundle's name as the content builder writes it: lower case (the same string when it already is).</summary>
@@ -63,24 +56,25 @@ public sealed class LoaderAsset : LoaderBase
     /// </summary>
     public static void PreLoadManifest(bool force)
     {
-        if (isManifestLoaded && !force)
+        var state = ParserAsset.State;
+        if (state.IsManifestLoaded && !force)
             return;
-        isManifestLoaded = true;
-        if (manifestBundle != null)
-            manifestBundle.Unload(true);
-        manifestBundle = null;
-        assetBundleManifest = null;
+        state.IsManifestLoaded = true;
+        if (state.ManifestBundle != null)
+            state.ManifestBundle.Unload(true);
+        state.ManifestBundle = null;
+        state.Manifest = null;
 
         var platformName = KResourceModule.GetBuildPlatformName();
         // The manifest bundle is named after the platform, in lower case like every bundle.
         var bytes = LoaderFactory.ReadBytesOnce(platformName.ToLowerInvariant());
         if (bytes is not null)
         {
-            manifestBundle = AssetBundle.LoadFromMemory(bytes);
-            if (manifestBundle != null)
-                assetBundleManifest = manifestBundle.LoadAsset<AssetBundleManifest>(ManifestAssetName);
+            state.ManifestBundle = AssetBundle.LoadFromMemory(bytes);
+            if (state.ManifestBundle != null)
+                state.Manifest = state.ManifestBundle.LoadAsset<AssetBundleManifest>(ManifestAssetName);
         }
-        if (assetBundleManifest == null)
+        if (state.Manifest == null)
             EngineLog.LogError($"The bundle manifest \"{platformName.ToLowerInvariant()}\" could not be read; bundles can't be loaded.");
 
         ScanDocDirFiles();
@@ -90,6 +84,8 @@ public sealed class LoaderAsset : LoaderBase
     /// <summary>Rebuilds the index of the persistent bundle folder.</summary>
     public static void ScanDocDirFiles()
     {
+        var state = ParserAsset.State;
+        var docFileDict = state.DocFiles;
         docFileDict.Clear();
         var folder = KResourceModule.DocumentResourcesPathWithoutFileProtocol;
         if (Directory.Exists(folder))
@@ -98,7 +94,7 @@ public sealed class LoaderAsset : LoaderBase
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
                 docFileDict[Path.GetRelativePath(root, file).Replace('\\', '/')] = file;
         }
-        _hasCachedDocDir = true;
+        state.HasCachedDocDir = true;
     }
 
     /// <summary>Adds or replaces one entry of the persistent folder index.</summary>
@@ -106,16 +102,17 @@ public sealed class LoaderAsset : LoaderBase
     {
         ArgumentNullException.ThrowIfNull(relativeName);
         ArgumentNullException.ThrowIfNull(absolutePath);
-        docFileDict[relativeName] = absolutePath;
+        ParserAsset.State.DocFiles[relativeName] = absolutePath;
     }
 
     /// <summary>The indexed absolute path of a persistent file, or "".</summary>
     public static string GetDocDirFile(string relativeName) =>
-        docFileDict.TryGetValue(relativeName, out var path) ? path : "";
+        ParserAsset.State.DocFiles.TryGetValue(relativeName, out var path) ? path : "";
 
     /// <summary>Rereads "bundle_pack_info.txt"; a missing list is logged and leaves it empty.</summary>
     public static void LoadBundlePackInfo()
     {
+        var bundlePackInfo = ParserAsset.State.PackInfo;
         bundlePackInfo.Clear();
         var bytes = LoaderFactory.ReadBytesOnce(GameConst.BundlePackInfoTxt);
         if (bytes is null)
@@ -153,6 +150,7 @@ public sealed class LoaderAsset : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
+        var assetBundleManifest = ParserAsset.State.Manifest;
         if (assetBundleManifest == null)
         {
             OnFinish(null);
@@ -216,23 +214,5 @@ public sealed class LoaderAsset : LoaderBase
             parser.Dispose();
         parserOrder.Clear();
         bundleParsers.Clear();
-    }
-
-    /// <summary>Forgets the manifest, the index and the pack list; for tests that start from a fresh run.</summary>
-    internal static void ResetForTests()
-    {
-        if (manifestBundle != null)
-            manifestBundle.Unload(true);
-        manifestBundle = null;
-        assetBundleManifest = null;
-        isManifestLoaded = false;
-        docFileDict.Clear();
-        bundlePackInfo.Clear();
-        _hasCachedDocDir = false;
-        bundleExt = null;
-        foreach (var item in ParserAsset.bundleCache.Values)
-            item.OpenedBundle?.Unload(true);
-        ParserAsset.bundleCache.Clear();
-        ParserAsset.ForceSyncMode = false;
     }
 }

@@ -27,11 +27,13 @@ public sealed class LoaderFactory
 #endif
 
     private static readonly string[] splitSignal = ["\r\n"];
-    private static readonly List<LoaderBase> CacheLoaderToRemoveFromUnUsed = [];
-    private static LoaderFactory? instance;
-    private static float lastGcTime = -1f;
-    private static bool globalForceSync;
-    private static string[]? _bundleFiles;
+
+    // The switches and caches below were process-wide; they are the pool's own, so each client world's pool has its own.
+    private readonly List<LoaderBase> CacheLoaderToRemoveFromUnUsed = [];
+    private float lastGcTime = -1f;
+    private bool globalForceSync;
+    private string[]? _bundleFiles;
+    private string? scenePath;
 
     private readonly Dictionary<Type, Dictionary<string, LoaderPair>> loadersPool = [];
     private readonly Dictionary<string, LoaderBase> loaderCache = new(StringComparer.OrdinalIgnoreCase);
@@ -50,8 +52,8 @@ public sealed class LoaderFactory
         IsLoadAssetBundle = GameConst.IsLoadFromBundle();
     }
 
-    /// <summary>The shared pool; the resource module passes itself in as its routine host when it is created.</summary>
-    public static LoaderFactory Instance => instance ??= new LoaderFactory();
+    /// <summary>The current client world's pool; the resource module passes itself in as its routine host when it is created.</summary>
+    public static LoaderFactory Instance => ClientWorld.Current.Get(static () => new LoaderFactory());
 
     /// <summary>Where the pool's loaders run their routines; null until the pool is given one.</summary>
     internal ScriptBehaviour? RoutineHost { get; private set; }
@@ -62,16 +64,17 @@ public sealed class LoaderFactory
     /// <summary>Parked loaders with the game time of their release.</summary>
     public Dictionary<LoaderBase, float> UnUsesLoaders { get; } = [];
 
-    public static string? ScenePath { get; private set; }
+    /// <summary>The scene the shared pool's <see cref="LoadingStart"/> loads last.</summary>
+    public static string? ScenePath => Instance.scenePath;
 
     /// <summary>5 s in development builds, 10 s in release builds.</summary>
     public static float GcIntervalTime => GcIntervalFor(IsDebugBuild);
 
-    /// <summary>Game time of the last collection; -1 makes the next check collect.</summary>
+    /// <summary>Game time of the shared pool's last collection; -1 makes the next check collect.</summary>
     public static float LastGcTime
     {
-        get => lastGcTime;
-        set => lastGcTime = value;
+        get => Instance.lastGcTime;
+        set => Instance.lastGcTime = value;
     }
 
     internal static float GcIntervalFor(bool debugBuild) => debugBuild ? 5f : 10f;
@@ -104,8 +107,8 @@ public sealed class LoaderFactory
 
     public static LoaderAnimClip LoadAnimClip(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderAnimClip>(url, mode, callback, true);
 
-    /// <summary>Every new loader is made synchronous while set.</summary>
-    public static void SetForceSyncLoad(bool forceSync) => globalForceSync = forceSync;
+    /// <summary>Every new loader of the shared pool is made synchronous while set.</summary>
+    public static void SetForceSyncLoad(bool forceSync) => Instance.globalForceSync = forceSync;
 
     /// <summary>Every bundle file is opened synchronously while set.</summary>
     public static void SetBundleForceSyncLoad(bool forceSync) => ParserAsset.ForceSyncMode = forceSync;
@@ -178,9 +181,10 @@ public sealed class LoaderFactory
             return;
         if (!loader.Release())
             return;
+        var pool = Instance;
         if (gcNow)
-            lastGcTime = -1f;
-        Instance.UnUsesLoaders[loader] = Time.time;
+            pool.lastGcTime = -1f;
+        pool.UnUsesLoaders[loader] = Time.time;
     }
 
     /// <summary>The first loader of a url is kept for the rest of the run; later ones are released.</summary>
@@ -259,9 +263,10 @@ public sealed class LoaderFactory
     /// <summary>Starts loading a scene asynchronously and keeps its loader for <see cref="GetSceneLoadRate"/>.</summary>
     public static LoaderScene LoadingStart(string scenePath)
     {
-        ScenePath = scenePath;
+        var pool = Instance;
+        pool.scenePath = scenePath;
         var started = LoadScene(scenePath, LoaderMode.Async, null);
-        Instance.loader = started;
+        pool.loader = started;
         return started;
     }
 
@@ -353,13 +358,14 @@ public sealed class LoaderFactory
     /// <summary>The files of the installed content, read from "cur_files_info.txt" (persistent copy first).</summary>
     public static string[] LoadLocalFiles(bool forceReload)
     {
-        if (_bundleFiles is not null && !forceReload)
-            return _bundleFiles;
+        var pool = Instance;
+        if (pool._bundleFiles is not null && !forceReload)
+            return pool._bundleFiles;
         var bytes = ReadBytesOnce(GameConst.CurFiles);
         if (bytes is null)
             throw new FileNotFoundException($"The file list \"{GameConst.CurFiles}\" was not found.");
-        _bundleFiles = Encoding.UTF8.GetString(bytes).Split(splitSignal, StringSplitOptions.RemoveEmptyEntries);
-        return _bundleFiles;
+        pool._bundleFiles = Encoding.UTF8.GetString(bytes).Split(splitSignal, StringSplitOptions.RemoveEmptyEntries);
+        return pool._bundleFiles;
     }
 
     /// <summary>A content file's bytes through a synchronous loader that is disposed at once; null when it can't be read.</summary>
@@ -415,16 +421,5 @@ public sealed class LoaderFactory
         var pool = Instance;
         if (pool.RoutineHost == null)
             pool.RoutineHost = routineHost;
-    }
-
-    /// <summary>Forgets every pooled loader and switch; for tests that start from a fresh run.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        lastGcTime = -1f;
-        globalForceSync = false;
-        _bundleFiles = null;
-        ScenePath = null;
-        CacheLoaderToRemoveFromUnUsed.Clear();
     }
 }

@@ -11,7 +11,10 @@ namespace Quarnel;
 /// </summary>
 public sealed class ParserAsset
 {
-    internal static readonly Dictionary<string, BundleItem> bundleCache = new(StringComparer.Ordinal);
+    /// <summary>The current client world's bundle side: manifest, folder index, pack list and open bundles.</summary>
+    internal static BundleState State => ClientWorld.Current.Get(static () => new BundleState());
+
+    private static Dictionary<string, BundleItem> bundleCache => State.Opened;
 
     private readonly ScriptBehaviour routineHost;
     private bool holdsShare;
@@ -36,7 +39,11 @@ public sealed class ParserAsset
     }
 
     /// <summary>When set, every parser opens its file synchronously.</summary>
-    public static bool ForceSyncMode { get; set; }
+    public static bool ForceSyncMode
+    {
+        get => State.ForceSyncMode;
+        set => State.ForceSyncMode = value;
+    }
 
     public LoaderMode Mode { get; private set; }
 

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -22,12 +23,12 @@ public sealed class CamDoFTracker : ScriptBehaviour
     [SerializeField] public float MaxDistFocalLength { get; set; } = 50f;
 
     /// <summary>The depth-of-field effect of a post-processing component; none before the component has its profile.</summary>
-    public static Func<PostEffectBehaviour, ICameraDepthOfField?> DepthOfFieldOf { get; set; } = ProfileDepthOfField;
+    internal static CamDoFSeam Seam => ClientWorld.Current.Get(static () => new CamDoFSeam());
 
-    private static ICameraDepthOfField? ProfileDepthOfField(PostEffectBehaviour pp) =>
+    private static Func<PostEffectBehaviour, ICameraDepthOfField?> DepthOfFieldOf => Seam.DepthOfFieldOf;
+
+    internal static ICameraDepthOfField? ProfileDepthOfField(PostEffectBehaviour pp) =>
         pp.GetEffectComponent<DepthOfFieldComponent>() is { model: not null } dof ? dof : null;
-
-    internal static void ResetForTests() => DepthOfFieldOf = ProfileDepthOfField;
 
     protected override void OnEnable()
     {

@@ -1,4 +1,5 @@
 using Quarnel.UI;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
@@ -12,12 +13,10 @@ namespace VeskFramework;
 /// through it. A plain object made on first access of <see cref="Instance"/>; main thread only.
 /// </summary>
 [LuaClass]
-public sealed class VeskCameraManager
+public sealed class VeskCameraManager : IDisposable
 {
     private const string RootName = "CameraRoot";
     private const string BattleCenterName = "TrackCameraBattleCenter";
-
-    private static VeskCameraManager? _instance;
 
     private SceneObject? _root;
     private readonly Dictionary<int, BaseControllerNode> controllerNodeDict = [];
@@ -30,7 +29,7 @@ public sealed class VeskCameraManager
     private int controllerNodeIndex = 1;
     private readonly List<SceneObject> sceneWalk = [];
 
-    public static VeskCameraManager Instance => _instance ??= new VeskCameraManager();
+    public static VeskCameraManager Instance => ClientWorld.Current.Get(static () => new VeskCameraManager());
 
     /// <summary>Key of the default node; 0 means none. Writing it skips the node's <see cref="BaseControllerNode.OnSetDefault"/>.</summary>
     public int defaultNode { get; set; }
@@ -70,15 +69,12 @@ public sealed class VeskCameraManager
 
     /// <summary>Forgets the manager and everything it holds; for tests.</summary>
     [LuaIgnore]
-    public static void ResetForTests()
+    /// <summary>The rig goes with its client world: the camera group and every controller node are torn down.</summary>
+    void IDisposable.Dispose()
     {
-        if (_instance is { } m)
-        {
-            m.cameraGroup?.OnDestroy();
-            foreach (var node in m.controllerNodeDict.Values)
-                node.OnDestroy();
-        }
-        _instance = null;
+        cameraGroup?.OnDestroy();
+        foreach (var node in controllerNodeDict.Values)
+            node.OnDestroy();
     }
 
     public static SceneObject GetRoot() => Root.sceneObject;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TarnEngine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarnel;
 
@@ -11,6 +12,7 @@ public static class Debuger
 
     public static readonly float[] RecordTime = new float[MaxRecords];
     public static readonly string?[] RecordKey = new string?[MaxRecords];
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int RecordPos;
 
     /// <summary>Raises "Assert Failed! " and the formatted message when <paramref name="result"/> is false.</summary>

@@ -11,7 +11,6 @@ namespace Quarnel;
 /// </summary>
 public sealed class KAsyncManager : KBehaviour
 {
-    private static KAsyncManager? _instance;
 
     private readonly Lock callLock = new();
     private List<Action> _mainThreadCallbacks = new();
@@ -25,13 +24,14 @@ public sealed class KAsyncManager : KBehaviour
         get
         {
             if (!Application.isPlaying || IsApplicationQuited) return null;
-            if (_instance == null)
+            var slot = SingletonSlot<KAsyncManager>.Current;
+            if (slot.Value == null)
             {
                 var go = new SceneObject("[AsyncManager]");
                 DontDestroyOnLoad(go);
-                _instance = go.GetComponent<KAsyncManager>() ?? go.AddComponent<KAsyncManager>();
+                slot.Value = go.GetComponent<KAsyncManager>() ?? go.AddComponent<KAsyncManager>();
             }
-            return _instance;
+            return slot.Value;
         }
     }
 
@@ -124,6 +124,7 @@ public sealed class KAsyncManager : KBehaviour
     {
         base.OnDestroy();
         StopWorkers();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var slot = SingletonSlot<KAsyncManager>.Current;
+        if (ReferenceEquals(slot.Value, this)) slot.Value = null;
     }
 }

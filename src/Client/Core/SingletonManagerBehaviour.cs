@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -5,18 +6,18 @@ namespace VeskFramework;
 /// <summary>Base of a single service component on the application root object; a destroyed one is re-created on the next read.</summary>
 public abstract class SingletonManagerBehaviour<T> : ScriptBehaviour where T : Component
 {
-    private static T? instance;
-
+    /// <summary>The current client world's component.</summary>
     public static T Instance
     {
         get
         {
-            if (instance == null)
+            var slot = SingletonSlot<T>.Current;
+            if (slot.Value == null)
             {
                 SceneObject root = SingletonRoot.Object;
-                instance = root.GetComponent<T>() ?? root.AddComponent<T>();
+                slot.Value = root.GetComponent<T>() ?? root.AddComponent<T>();
             }
-            return instance;
+            return slot.Value;
         }
     }
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -8,19 +9,21 @@ namespace VeskFramework;
 /// </summary>
 public static class SingletonRoot
 {
-    private static SceneObject? root;
-
+    /// <summary>The current client world's root object.</summary>
     public static SceneObject Object
     {
         get
         {
-            if (root == null)
+            var slot = SingletonSlot<SceneObject>.Current;
+            if (slot.Value == null)
             {
-                root = new SceneObject("TessalineGame");
-                TarnEngine.Object.DontDestroyOnLoad(root);
+                slot.Value = new SceneObject("TessalineGame");
+                TarnEngine.Object.DontDestroyOnLoad(slot.Value);
             }
-            return root;
+            return slot.Value;
         }
-        set => root = value;
     }
+
+    /// <summary>Makes <paramref name="root"/> the current world's root object; the start-up object passes its own.</summary>
+    public static void Use(SceneObject root) => SingletonSlot<SceneObject>.Current.Value = root;
 }

@@ -1,11 +1,14 @@
 using TarnEngine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskUtils;
 
 /// <summary>Shared wait objects for routines, so waiting every frame or on the same delay allocates nothing. Main thread only.</summary>
 public static class Yielders
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool Enabled = true;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int _internalCounter;
 
     private static readonly WaitForEndOfFrame SharedEndOfFrame = new();

@@ -1,3 +1,4 @@
+using Quarnel;
 using Tarn.Platform.Gestures;
 using TarnEngine;
 using TarnEngine.Lua;
@@ -15,22 +16,20 @@ public sealed class BattleAux : ScriptBehaviour
 {
     private const string RootName = "VeskBattleRoot";
 
-    private static SceneObject? root;
-    private static BattleGridGenerator? bgg;
-    private static float sGridSize = 2f;
+    private static BattleAuxState State => ClientWorld.Current.Get(static () => new BattleAuxState());
 
     [LuaIgnore]
-    public static BattleGridGenerator? Generator => bgg;
+    public static BattleGridGenerator? Generator => State.Generator;
 
     /// <summary>The battle root, made when missing.</summary>
     public static SceneObject GetRoot()
     {
-        if (root == null)
+        if (State.Root == null)
         {
-            root = new SceneObject(RootName);
-            root.AddComponent<BattleAux>();
+            State.Root = new SceneObject(RootName);
+            State.Root.AddComponent<BattleAux>();
         }
-        return root;
+        return State.Root;
     }
 
     /// <summary>
@@ -41,33 +40,33 @@ public sealed class BattleAux : ScriptBehaviour
     {
         if (x < 0 || y < 0)
             throw new ArgumentOutOfRangeException(x < 0 ? nameof(x) : nameof(y), "A battle grid needs cell counts of 0 or more.");
-        sGridSize = gridSize;
-        bgg ??= new BattleGridGenerator();
+        State.GridSize = gridSize;
+        State.Generator ??= new BattleGridGenerator();
         var corner = new Vector3(ltx, lty, ltz);
         var turn = Quaternion.Euler(0f, degree, 0f);
         var t = GetRoot().transform;
         t.position = corner;
         t.rotation = turn;
-        bgg.Generate(x, y, corner, gridSize, turn);
+        State.Generator.Generate(x, y, corner, gridSize, turn);
     }
 
     /// <summary>The world centre of cell (x, y); a cell outside the table, or no grid, is an error.</summary>
     public static Vector3 Grid2Pos(int x, int y)
     {
-        var cells = bgg?.gridxgrid ?? throw new InvalidOperationException("No battle grid has been generated.");
-        long index = (long)(y - 1) * bgg.width + (x - 1);
+        var cells = State.Generator?.gridxgrid ?? throw new InvalidOperationException("No battle grid has been generated.");
+        long index = (long)(y - 1) * State.Generator.width + (x - 1);
         if (index < 0 || index >= cells.Length)
-            throw new ArgumentOutOfRangeException(nameof(x), $"Cell ({x}, {y}) is not on the battle grid of {bgg.width} × {bgg.length} cells.");
+            throw new ArgumentOutOfRangeException(nameof(x), $"Cell ({x}, {y}) is not on the battle grid of {State.Generator.width} × {State.Generator.length} cells.");
         return cells[index];
     }
 
     /// <summary>The cell holding <paramref name="pos"/> on the world x and z axes, ignoring height and the grid's turn.</summary>
     public static Vector2 Pos2Grid(Vector3 pos)
     {
-        var g = bgg ?? throw new InvalidOperationException("No battle grid has been generated.");
+        var g = State.Generator ?? throw new InvalidOperationException("No battle grid has been generated.");
         var corner = g.leftBottomVec3;
-        float x = MathF.Truncate((pos.x - corner.x) / sGridSize + 1f);
-        float y = MathF.Truncate((pos.z - corner.z) / sGridSize + 1f);
+        float x = MathF.Truncate((pos.x - corner.x) / State.GridSize + 1f);
+        float y = MathF.Truncate((pos.z - corner.z) / State.GridSize + 1f);
         return new Vector2(x, y);
     }
 
@@ -75,9 +74,9 @@ public sealed class BattleAux : ScriptBehaviour
     public static void DeleteGrid()
     {
         Object.Destroy(GetRoot());
-        root = null;
-        if (bgg is not null)
-            bgg.gridxgrid = null;
+        State.Root = null;
+        if (State.Generator is not null)
+            State.Generator.gridxgrid = null;
     }
 
     public static void ShowBattleGrid(int flag)
@@ -85,13 +84,4 @@ public sealed class BattleAux : ScriptBehaviour
     }
 
     public static Vector2 GetGridVec(Gesture gesture) => Vector2.zero;
-
-    /// <summary>Back to no grid and no root; for tests.</summary>
-    [LuaIgnore]
-    public static void ResetForTests()
-    {
-        root = null;
-        bgg = null;
-        sGridSize = 2f;
-    }
 }

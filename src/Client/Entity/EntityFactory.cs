@@ -19,7 +19,11 @@ public sealed class EntityFactory
 
     private static Transform? _entityRoot;
 
-    public static EntityFactory? Instance { get; set; }
+    public static EntityFactory? Instance
+    {
+        get => ClientWorld.Current.Find<EntityFactory>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     [LuaIgnore]
     public Dictionary<int, SceneObject> EntityDict { get; } = [];

@@ -564,7 +564,7 @@ public sealed partial class ModelAux
         if (enable != 0)
         {
             var ik = GetComponent<IKLookAt>() ?? sceneObject.AddComponent<IKLookAt>();
-            ik.lookTarget = ModelAuxServices.CameraGroupRoot();
+            ik.lookTarget = ModelAuxServices.Current.CameraGroupRoot();
             ik.enabled = true;
         }
         else if (GetComponent<IKLookAt>() is { } ik)

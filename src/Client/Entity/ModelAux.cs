@@ -214,9 +214,9 @@ public sealed partial class ModelAux : ScriptBehaviour
     [LuaIgnore]
     public IReadOnlyList<string> FootStepClips => _footStepClips;
 
-    public void PlayCamera(string cameraPath, Action? endCallbackAction) => ModelAuxServices.MainCameraRunSpline(cameraPath, endCallbackAction, transform);
+    public void PlayCamera(string cameraPath, Action? endCallbackAction) => ModelAuxServices.Current.MainCameraRunSpline(cameraPath, endCallbackAction, transform);
 
-    public void StopCamera(float stopTime) => ModelAuxServices.MainCameraStopSpline(stopTime);
+    public void StopCamera(float stopTime) => ModelAuxServices.Current.MainCameraStopSpline(stopTime);
 
     public void ShowAllParts()
     {
@@ -304,12 +304,12 @@ public sealed partial class ModelAux : ScriptBehaviour
             return;
         }
         if (!string.IsNullOrEmpty(path))
-            ModelAuxServices.PlayAnimationEffect(path, transform);
+            ModelAuxServices.Current.PlayAnimationEffect(path, transform);
     }
 
     [AnimationEventCallable]
     [LuaIgnore]
-    public void audio(string path) => ModelAuxServices.PlaySFXByPath(path, 1f);
+    public void audio(string path) => ModelAuxServices.Current.PlaySFXByPath(path, 1f);
 
     [AnimationEventCallable]
     [LuaIgnore]
@@ -317,12 +317,12 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (_footStepClips.Count == 0)
             return;
-        ModelAuxServices.PlaySFXByPath(_footStepClips[TarnEngine.Random.Range(0, _footStepClips.Count)], 1f);
+        ModelAuxServices.Current.PlaySFXByPath(_footStepClips[TarnEngine.Random.Range(0, _footStepClips.Count)], 1f);
     }
 
     [AnimationEventCallable]
     [LuaIgnore]
-    public void vocal(int id) => ModelAuxServices.RandomPlayInAudioGroup(_gender + 10 * id);
+    public void vocal(int id) => ModelAuxServices.Current.RandomPlayInAudioGroup(_gender + 10 * id);
 
     [AnimationEventCallable]
     [LuaIgnore]

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -6,36 +7,28 @@ namespace VeskFramework;
 /// The effect, audio and camera services the model component calls on animation events. Hooks, so that
 /// tests can record the calls. Main thread only.
 /// </summary>
-public static class ModelAuxServices
+public sealed class ModelAuxServices
 {
+    /// <summary>The current client world's hooks.</summary>
+    public static ModelAuxServices Current => ClientWorld.Current.Get(static () => new ModelAuxServices());
+
     /// <summary>Plays a one-shot effect sound by asset path at a volume.</summary>
-    public static Action<string, float> PlaySFXByPath { get; set; } = AudioHub.PlaySFXByPath;
+    public Action<string, float> PlaySFXByPath { get; set; } = AudioHub.PlaySFXByPath;
 
     /// <summary>Plays a weighted random clip of an audio group; a group that does not exist plays nothing.</summary>
-    public static Action<int> RandomPlayInAudioGroup { get; set; } = AudioHub.randomPlayInAudioGroup;
+    public Action<int> RandomPlayInAudioGroup { get; set; } = AudioHub.randomPlayInAudioGroup;
 
     /// <summary>Spawns the effect of a template path on the model's transform (never called for a path that does not load).</summary>
-    public static Action<string, Transform> PlayAnimationEffect { get; set; } = PlayEffectOnModel;
+    public Action<string, Transform> PlayAnimationEffect { get; set; } = PlayEffectOnModel;
 
     /// <summary>Runs the main camera along a camera path with an end callback and the trigger transform.</summary>
-    public static Action<string, Action?, Transform> MainCameraRunSpline { get; set; } = RunSpline;
+    public Action<string, Action?, Transform> MainCameraRunSpline { get; set; } = RunSpline;
 
     /// <summary>Ends the main camera's path run.</summary>
-    public static Action<float> MainCameraStopSpline { get; set; } = VeskCameraManager.MainCameraStopSpline;
+    public Action<float> MainCameraStopSpline { get; set; } = VeskCameraManager.MainCameraStopSpline;
 
     /// <summary>The camera rig's root object that IK look-at follows; none without a rig.</summary>
-    public static Func<Transform?> CameraGroupRoot { get; set; } = RigRoot;
-
-    /// <summary>Puts every hook back to its service.</summary>
-    internal static void ResetForTests()
-    {
-        PlaySFXByPath = AudioHub.PlaySFXByPath;
-        RandomPlayInAudioGroup = AudioHub.randomPlayInAudioGroup;
-        PlayAnimationEffect = PlayEffectOnModel;
-        MainCameraRunSpline = RunSpline;
-        MainCameraStopSpline = VeskCameraManager.MainCameraStopSpline;
-        CameraGroupRoot = RigRoot;
-    }
+    public Func<Transform?> CameraGroupRoot { get; set; } = RigRoot;
 
     private static void RunSpline(string path, Action? endCallback, Transform trigger) =>
         VeskCameraManager.MainCameraRunSpline(path, endCallback, trigger, false);

@@ -10,13 +10,16 @@ namespace Quarnel.Entity;
 [LuaClass]
 public sealed class ModelFactory
 {
-    private static int _modelIdIndex;
 
     /// <summary>The part slot names, in the order a path table is read.</summary>
     [LuaIgnore]
     public static readonly IReadOnlyList<string> modelPartNames = ["body", "face", "hair", "weapon", "add"];
 
-    public static ModelFactory? Instance { get; set; }
+    public static ModelFactory? Instance
+    {
+        get => ClientWorld.Current.Find<ModelFactory>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     [LuaIgnore]
     public Dictionary<int, ModelLoadState> ModelDict { get; } = [];
@@ -96,7 +99,7 @@ public sealed class ModelFactory
     // ---- for client code ----
 
     [LuaIgnore]
-    public static int GetNewModelID() => ++_modelIdIndex;
+    public static int GetNewModelID() => ++ClientWorld.Current.Get(static () => new ModelIdCounter()).Last;
 
     /// <summary>The one creation path; the callback may run before this returns when every template is loaded already.</summary>
     [LuaIgnore]
@@ -180,13 +183,6 @@ public sealed class ModelFactory
                 parts[slot] = path;
         }
         return (avatar, animator, parts);
-    }
-
-    [LuaIgnore]
-    internal static void ResetForTests()
-    {
-        _modelIdIndex = 0;
-        Instance = new ModelFactory();
     }
 
     private static Dictionary<object, object?> ToMap(LuaTableRef table)

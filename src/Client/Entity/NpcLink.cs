@@ -14,22 +14,16 @@ public sealed class NpcLink
     private const string LoadedName = "OnStaticNpcLoaded";
     private const string UnloadedName = "OnStaticNpcUnloaded";
 
-    private static NpcLink? _inst;
-
     private LuaTableRef? _npcMgr;
     private LuaFunctionRef? _linkFunc;
     private LuaFunctionRef? _unlinkFunc;
     private readonly List<SceneObject> _waitLinkObjs = [];
 
-    public static NpcLink Instance => _inst ??= new NpcLink();
+    public static NpcLink Instance => ClientWorld.Current.Get(static () => new NpcLink());
 
     /// <summary>The objects announced while no manager was connected, in announcement order.</summary>
     [LuaIgnore]
     public IReadOnlyList<SceneObject> waitLinkObjs => _waitLinkObjs;
-
-    /// <summary>Forgets the instance and its manager; for tests.</summary>
-    [LuaIgnore]
-    public static void ResetForTests() => _inst = null;
 
     public static void Link(SceneObject npc)
     {

@@ -17,8 +17,9 @@ public sealed class TriggerFactory
     private const string RootName = "TriggerRoot";
     private const float CapsuleHeight = 3f;
 
-    private static readonly Dictionary<int, SceneObject> mTriggerMap = [];
-    private static Transform? _triggerRoot;
+    private static TriggerState State => ClientWorld.Current.Get(static () => new TriggerState());
+
+    private static Dictionary<int, SceneObject> mTriggerMap => State.Triggers;
 
     public static void Enable(bool enabled) => GetRoot().sceneObject.SetActive(enabled);
 
@@ -57,9 +58,9 @@ public sealed class TriggerFactory
     [LuaIgnore]
     public static Transform GetRoot()
     {
-        if (_triggerRoot == null)
-            _triggerRoot = new SceneObject(RootName).transform;
-        return _triggerRoot;
+        if (State.Root == null)
+            State.Root = new SceneObject(RootName).transform;
+        return State.Root;
     }
 
     /// <summary>The id's trigger object, made with its seed on the trigger layer under the root when missing.</summary>
@@ -75,13 +76,5 @@ public sealed class TriggerFactory
         go.transform.SetParent(GetRoot(), false);
         mTriggerMap[triggerID] = go;
         return go;
-    }
-
-    /// <summary>Forgets every trigger id; for tests.</summary>
-    [LuaIgnore]
-    public static void ResetForTests()
-    {
-        mTriggerMap.Clear();
-        _triggerRoot = null;
     }
 }

@@ -12,11 +12,9 @@ namespace VeskFramework;
 [LuaClass]
 public sealed class AudioFactory
 {
-    private static AudioFactory? inst;
-
     private Dictionary<AudioType, Dictionary<string, LoaderBase>>? audioClipDict;
 
-    public static AudioFactory Instance => inst ??= new AudioFactory();
+    public static AudioFactory Instance => ClientWorld.Current.Get(static () => new AudioFactory());
 
     /// <summary>(Re)creates the five empty channel maps; must run before any other operation.</summary>
     public static void Init()
@@ -122,8 +120,6 @@ public sealed class AudioFactory
     /// <summary>Whether the channel caches that exact path.</summary>
     [LuaIgnore]
     public static bool IsCached(string audioPath, AudioType audioType) => Instance.Channel(audioType).ContainsKey(audioPath);
-
-    internal static void ResetForTests() => inst = null;
 
     private Dictionary<AudioType, Dictionary<string, LoaderBase>> Maps =>
         audioClipDict ?? throw new InvalidOperationException("AudioFactory.Init has not run.");

@@ -18,15 +18,20 @@ public sealed class AudioHub
     private const string MusicSourceName = "MusicSource";
     private static readonly string[] SourceNames = ["SFXSource", "UISFXSource", MusicSourceName, "VoiceSource", NoiseSourceName];
 
-    private static AudioHub? ins;
+    private bool loadAudioSync;
 
-    public static AudioHub instance => ins ??= new AudioHub();
+    /// <summary>The current client world's hub.</summary>
+    public static AudioHub instance => ClientWorld.Current.Get(static () => new AudioHub());
 
-    /// <summary>Whether by-path effect, UI and voice plays load their clip synchronously.</summary>
-    public static bool LoadAudioSync { get; set; }
+    /// <summary>Whether the current hub's by-path effect, UI and voice plays load their clip synchronously.</summary>
+    public static bool LoadAudioSync
+    {
+        get => instance.loadAudioSync;
+        set => instance.loadAudioSync = value;
+    }
 
-    /// <summary>When set, user-interface sounds by path go here instead of the UI channel (the window framework's tests listen this way).</summary>
-    internal static IUISfxPlayer? UISfxPlayer { get; set; }
+    /// <summary>When the world has one, user-interface sounds by path go there instead of the UI channel (the window framework's tests listen this way).</summary>
+    private static IUISfxPlayer? UISfxPlayer => ClientWorld.Current.Find<IUISfxPlayer>();
 
     [LuaIgnore] public SceneObject? AudioRoot { get; private set; }
     [LuaIgnore] public AudioSource? SFXSource { get; private set; }
@@ -434,13 +439,4 @@ public sealed class AudioHub
         AudioType.Noise => NoiseBaseVolume,
         _ => 1f,
     };
-
-    /// <summary>Back to a new hub with no sources, groups or fades (tests start many engines).</summary>
-    internal static void ResetForTests()
-    {
-        ins = null;
-        LoadAudioSync = false;
-        UISfxPlayer = null;
-        AudioFactory.ResetForTests();
-    }
 }

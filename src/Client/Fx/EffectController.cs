@@ -5,6 +5,7 @@ using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
 using VeskFramework.EffectSystem;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -17,6 +18,7 @@ namespace VeskFramework;
 public class EffectController : ScriptBehaviour
 {
     /// <summary>Bone paths below a model's root, indexed by <see cref="MOUNTPOS"/>.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string[] MOUNTMAP =
     [
         "", "Bip001 L Hand/ST_LHand", "Bip001 R Hand/ST_RHand", "Bip001 Prop_L", "Bip001 Prop_R", "Bip001 Head",

@@ -3,6 +3,7 @@ using Tarn.Platform.TimeScale;
 using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -18,14 +19,19 @@ public sealed class EffectFactory
     private const string TimeScaleTweenId = "TimeScaleEffect";
     private const string TemplateSuffix = ".json";
 
-    private static EffectFactory? instance;
-
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool hasTimeScale;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float timeScale = 1f;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<LocalTimeline, bool> scaleEffectDict = [];
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool DefaultCullDespawned = true;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullAbove = 1;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullDelay = 5;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int DefaultCullMaxPerPass = 10;
 
     public SceneObject? effectPoolRoot;
@@ -35,7 +41,7 @@ public sealed class EffectFactory
     private readonly Dictionary<LoaderBase, List<Action<EffectController?>>> waiting = [];
     private EffectSpawnPool? pool;
 
-    public static EffectFactory Instance => instance ??= new EffectFactory();
+    public static EffectFactory Instance => ClientWorld.Current.Get(static () => new EffectFactory());
 
     /// <summary>The effect pool, made on the root at first read; writing it does nothing.</summary>
     public EffectSpawnPool? spawnPool
@@ -349,14 +355,5 @@ public sealed class EffectFactory
         pool.cullAbove = cullAbove;
         pool.cullDelay = cullDelay;
         pool.cullMaxPerPass = cullMaxPerpass;
-    }
-
-    internal static void ResetForTests()
-    {
-        GameQualitySettings.gameQualityChanged -= OnGameQualityChanged;
-        instance = null;
-        hasTimeScale = false;
-        timeScale = 1f;
-        scaleEffectDict = [];
     }
 }

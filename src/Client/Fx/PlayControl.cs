@@ -2,6 +2,7 @@ using System.Collections;
 using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
+using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
 /// Plays and stops the parts of one effect together, optionally after a delay, and shows its "Level_1"
@@ -11,6 +12,7 @@ using TarnEngine.Rendering;
 public class PlayControl : ScriptBehaviour
 {
     /// <summary>The name of the child shown only from quality level 1.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string HIDE_LAYER = "Level_1";
 
     [SerializeField]

@@ -15,13 +15,11 @@ namespace LuaFacade;
 [LuaClass]
 public static class ImageEffectManager
 {
-    /// <summary>Where scene profiles are found by name: the current scene's configuration.</summary>
-    [LuaIgnore]
-    public static IScenePostFxProfiles? sceneProfiles = SceneConfigPostFxProfiles.Instance;
+    /// <summary>Where scene profiles are found by name: the world's, by default the current scene's configuration.</summary>
+    private static IScenePostFxProfiles SceneProfiles => ClientWorld.Current.Get<IScenePostFxProfiles>(static () => SceneConfigPostFxProfiles.Instance);
 
-    /// <summary>The camera rig's scene occlusion.</summary>
-    [LuaIgnore]
-    public static ISceneOcclusion? sceneOcclusion = new CameraSceneOcclusion();
+    /// <summary>The world's scene occlusion, by default the camera rig's.</summary>
+    private static ISceneOcclusion SceneOcclusion => ClientWorld.Current.Get<ISceneOcclusion>(static () => new CameraSceneOcclusion());
 
     private static PostEffectBehaviour Behaviour() =>
         VeskCameraManager.ensurePostFX(false) ?? throw new InvalidOperationException("ImageEffectManager: there is no main camera to post-process.");
@@ -56,7 +54,7 @@ public static class ImageEffectManager
     public static bool applyScenePostFxProfile(string postFxProfileName)
     {
         var pp = Behaviour();
-        if (sceneProfiles?.GetPostFxProfile(postFxProfileName) is { } profile)
+        if (SceneProfiles.GetPostFxProfile(postFxProfileName) is { } profile)
         {
             pp.SetProfile(profile);
             return true;
@@ -267,9 +265,9 @@ public static class ImageEffectManager
 
     public static void stopTintColor() => stopPostFx<ColorTintComponent>()?.StopBlending();
 
-    public static void startSceneOcclusion(Color backColor) => sceneOcclusion?.SetSceneOcclusion(true, backColor);
+    public static void startSceneOcclusion(Color backColor) => SceneOcclusion.SetSceneOcclusion(true, backColor);
 
-    public static void stopSceneOcclusion() => sceneOcclusion?.SetSceneOcclusion(false, Color.black);
+    public static void stopSceneOcclusion() => SceneOcclusion.SetSceneOcclusion(false, Color.black);
 
     public static void clearActorExclusion() => Behaviour().ClearActorExclusion();
 

@@ -22,7 +22,6 @@ public sealed class MovieFactory
     private const string SelfGroup = "Self Track Group";
     private const string OtherGroup = "Other Track Group";
 
-    private static Transform? _entityRoot;
 
     private readonly List<SceneObject> otherActors = [];
     private readonly HashSet<int> cullingSet = [];
@@ -42,10 +41,20 @@ public sealed class MovieFactory
     public MovieFactory() => EnsureRoot();
 
     /// <summary>The factory the static functions act on; the start-up object sets it.</summary>
-    public static MovieFactory? Instance { get; set; }
+    public static MovieFactory? Instance
+    {
+        get => ClientWorld.Current.Find<MovieFactory>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>Load cutscenes asynchronously (the default).</summary>
-    public static bool IsAsyc { get; set; } = true;
+    public static bool IsAsyc
+    {
+        get => State.IsAsync;
+        set => State.IsAsync = value;
+    }
+
+    private static MovieState State => ClientWorld.Current.Get(static () => new MovieState());
 
     /// <summary>Called with no arguments once a cutscene has loaded and been set up.</summary>
     public LuaFunctionRef? LoadFinishCallback { get; set; }
@@ -72,9 +81,10 @@ public sealed class MovieFactory
 
     private static Transform EnsureRoot()
     {
-        if (_entityRoot is null || !_entityRoot)
-            _entityRoot = (SceneObject.Find("/MovieRoot") ?? new SceneObject("MovieRoot")).transform;
-        return _entityRoot;
+        var state = State;
+        if (state.EntityRoot is null || !state.EntityRoot)
+            state.EntityRoot = (SceneObject.Find("/MovieRoot") ?? new SceneObject("MovieRoot")).transform;
+        return state.EntityRoot;
     }
 
     /// <summary>Releases the current cutscene and loads "movie/{name}.prefab.json".</summary>
@@ -303,11 +313,4 @@ public sealed class MovieFactory
 
     // The camera manager's default camera is the rig's main camera.
     private static Camera? DefaultCamera() => VeskCameraManager.GetMainCamera();
-
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        IsAsyc = true;
-        _entityRoot = null;
-    }
 }

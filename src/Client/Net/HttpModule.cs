@@ -1,3 +1,4 @@
+using Quarnel;
 using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -32,7 +33,7 @@ public sealed partial class HttpModule : ScriptBehaviour
     private static readonly Regex regBoundary = BoundaryPattern();
     private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
     private static readonly WaitForSeconds PauseAfterFailure = new(1f);
-    private static HttpModule? _instance;
+    private static SingletonSlot<HttpModule> Slot => SingletonSlot<HttpModule>.Current;
 
     private HttpModule()
     {
@@ -43,12 +44,12 @@ public sealed partial class HttpModule : ScriptBehaviour
     {
         get
         {
-            if (_instance != null)
-                return _instance!;
+            if (Slot.Value != null)
+                return Slot.Value!;
             var container = new SceneObject("TypeSdkHttpModel");
             Object.DontDestroyOnLoad(container);
-            _instance = container.AddComponent<HttpModule>();
-            return _instance;
+            Slot.Value = container.AddComponent<HttpModule>();
+            return Slot.Value;
         }
     }
 

@@ -4,6 +4,7 @@ using KrelSDK;
 using TarnEngine;
 using TarnEngine.Lua;
 using Object = TarnEngine.Object;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -18,11 +19,17 @@ public class WebResourcesHelper
 {
     private const int JpegQuality = 75;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool CacheValid;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<string, WebLoader> loadersDict = [];
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int retry = 1;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float timeOut = 5.0f;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string baseFolder = "";
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int maxLoaderCount = 100;
 
     public static void setCacheValid(bool valid) => CacheValid = valid;

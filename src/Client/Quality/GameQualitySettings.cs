@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -24,12 +25,11 @@ public static class GameQualitySettings
     private const int shaderLODHigh = 300;
     private const string SceneOptTag = "SceneOpt";
 
-    private static readonly Dictionary<QualityProfileId, GameQualityProfile> m_QualityProfiles = BuiltInProfiles();
+    private static readonly IReadOnlyDictionary<QualityProfileId, GameQualityProfile> m_QualityProfiles = BuiltInProfiles();
     private static readonly Action<Scene, LoadSceneMode> sceneLoadedHandler = OnSceneLoaded;
     private static readonly Action<Scene, Scene> activeSceneChangedHandler = OnActiveSceneChanged;
-    private static Resolution origResolution;
-    private static int m_QualityLevel = QualityHigh;
-    private static QualityProfileId m_curQualityProfileId = QualityProfileId.World;
+
+    private static QualityState State => ClientWorld.Current.Get(static () => new QualityState(NullGameQualityChanged));
 
     static GameQualitySettings()
     {
@@ -37,30 +37,38 @@ public static class GameQualitySettings
     }
 
     /// <summary>Raised with (new level, old level) after a level change has been applied; never empty.</summary>
-    public static event GameQualityChangedEvent gameQualityChanged = NullGameQualityChanged;
+    public static event GameQualityChangedEvent gameQualityChanged
+    {
+        add => State.Changed += value;
+        remove
+        {
+            var state = State;
+            state.Changed = (state.Changed - value) ?? NullGameQualityChanged;
+        }
+    }
 
-    public static int qualityLevel => m_QualityLevel;
+    public static int qualityLevel => State.Level;
 
-    public static bool IsQualityLow => m_QualityLevel == QualityLow;
+    public static bool IsQualityLow => State.Level == QualityLow;
 
-    public static bool IsQualityFast => m_QualityLevel == QualityFast;
+    public static bool IsQualityFast => State.Level == QualityFast;
 
-    public static bool IsQualityMid => m_QualityLevel == QualityMid;
+    public static bool IsQualityMid => State.Level == QualityMid;
 
-    public static bool IsQualityHigh => m_QualityLevel == QualityHigh;
+    public static bool IsQualityHigh => State.Level == QualityHigh;
 
     /// <summary>Scene-optimisation nodes are off below <see cref="QualityMid"/>.</summary>
-    public static bool isSceneOptExcluded => m_QualityLevel < QualityMid;
+    public static bool isSceneOptExcluded => State.Level < QualityMid;
 
     public static string sceneOptTag => SceneOptTag;
 
-    public static QualityProfileId CurrentProfileId => m_curQualityProfileId;
+    public static QualityProfileId CurrentProfileId => State.ProfileId;
 
     private static void NullGameQualityChanged(int newLevel, int oldLevel)
     {
     }
 
-    private static Dictionary<QualityProfileId, GameQualityProfile> BuiltInProfiles()
+    private static IReadOnlyDictionary<QualityProfileId, GameQualityProfile> BuiltInProfiles()
     {
         static GameQualitySpec S(EntityShader shader, EntityShadow shadow) => new(shader, shadow);
         var basicNone = S(EntityShader.Basic, EntityShadow.None);
@@ -89,7 +97,7 @@ public static class GameQualitySettings
 
     public static void LoadGameQualityPref()
     {
-        int level = Prefs.HasKey(GamePrefQuality) ? System.Math.Clamp(Prefs.GetInt(GamePrefQuality), QualityLow, QualityArtist) : m_QualityLevel;
+        int level = Prefs.HasKey(GamePrefQuality) ? System.Math.Clamp(Prefs.GetInt(GamePrefQuality), QualityLow, QualityArtist) : State.Level;
         SetGameQuality(level, true);
     }
 
@@ -105,22 +113,22 @@ public static class GameQualitySettings
 
     public static void SetGameQuality(int level, bool isInit)
     {
-        int oldLevel = m_QualityLevel;
+        int oldLevel = State.Level;
         level = System.Math.Clamp(level, QualityLow, QualityArtist);
         if (level != oldLevel || isInit)
         {
             ChangeGameQualityLevel(level);
-            ApplyQualityProfile(m_curQualityProfileId);
-            gameQualityChanged(level, oldLevel);
+            ApplyQualityProfile(State.ProfileId);
+            State.Changed(level, oldLevel);
         }
-        QualitySettings.skinWeights = m_QualityLevel == QualityLow ? SkinWeights.TwoBones : SkinWeights.FourBones;
-        Shadow.ShadowReceiverMgr.EnableFastShadow(m_QualityLevel == QualityMid);
+        QualitySettings.skinWeights = State.Level == QualityLow ? SkinWeights.TwoBones : SkinWeights.FourBones;
+        Shadow.ShadowReceiverMgr.EnableFastShadow(State.Level == QualityMid);
     }
 
     private static void ChangeGameQualityLevel(int level)
     {
         bool wasExcluded = isSceneOptExcluded;
-        m_QualityLevel = level;
+        State.Level = level;
         QualitySettings.SetQualityLevel(level);
         CheckIfDisableFog();
         Shader.globalMaximumLOD = level <= QualityFast ? shaderLODLow : shaderLODHigh;
@@ -130,7 +138,7 @@ public static class GameQualitySettings
 
     public static void SelectQualityProfile(QualityProfileId profileId)
     {
-        if (profileId == m_curQualityProfileId)
+        if (profileId == State.ProfileId)
             return;
         ApplyQualityProfile(profileId);
     }
@@ -143,18 +151,18 @@ public static class GameQualitySettings
             EngineLog.LogError("ApplyQualityProfile: invalid profileId " + ((int)profileId).ToString(System.Globalization.CultureInfo.InvariantCulture));
             profileId = QualityProfileId.World;
         }
-        m_curQualityProfileId = profileId;
+        State.ProfileId = profileId;
         var spec = GetQualitySpec(m_QualityProfiles[profileId]);
         QualitySettings.shadows = spec.shadow > EntityShadow.PlayerFake ? ShadowQuality.HardOnly : ShadowQuality.Disable;
         Quarnel.Entity.EntityFactory.ApplyEntityGameQuality();
     }
 
-    public static GameQualitySpec GetQualitySpec() => GetQualitySpec(m_QualityProfiles[m_curQualityProfileId]);
+    public static GameQualitySpec GetQualitySpec() => GetQualitySpec(m_QualityProfiles[State.ProfileId]);
 
     public static GameQualitySpec GetQualitySpec(GameQualityProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        return m_QualityLevel switch
+        return State.Level switch
         {
             QualityLow => profile.Low,
             QualityFast => profile.Fast,
@@ -181,7 +189,7 @@ public static class GameQualitySettings
         }
     }
 
-    public static void CheckIfDisableFog() => HintFogDisable(m_QualityLevel < QualityFast);
+    public static void CheckIfDisableFog() => HintFogDisable(State.Level < QualityFast);
 
     public static void CheckEnableSceneOptNodes() => SetActiveSceneOptNodes(!isSceneOptExcluded);
 
@@ -227,16 +235,17 @@ public static class GameQualitySettings
     /// <summary>The screen size at start-up, in landscape; read once.</summary>
     public static Resolution GetOrigResolution()
     {
-        if (origResolution.width == 0)
+        var state = State;
+        if (state.OrigResolution.width == 0)
         {
-            origResolution = Screen.currentResolution;
-            if (origResolution.width < origResolution.height)
+            state.OrigResolution = Screen.currentResolution;
+            if (state.OrigResolution.width < state.OrigResolution.height)
             {
-                origResolution = new Resolution(origResolution.height, origResolution.width, origResolution.refreshRate);
+                state.OrigResolution = new Resolution(state.OrigResolution.height, state.OrigResolution.width, state.OrigResolution.refreshRate);
                 EngineLog.LogError("fixed non-landscape OrigResolution");
             }
         }
-        return origResolution;
+        return state.OrigResolution;
     }
 
     /// <summary>Sets the screen size when it differs, and remembers the choice (the store is not flushed).</summary>
@@ -250,13 +259,9 @@ public static class GameQualitySettings
         Prefs.SetInt(GamePrefResHeight, height);
     }
 
-    /// <summary>Back to the first-use state; for tests.</summary>
-    internal static void ResetForTests()
+    /// <summary>Takes the scene hooks off the engine; the world's quality state goes with its world.</summary>
+    internal static void Unhook()
     {
-        m_QualityLevel = QualityHigh;
-        m_curQualityProfileId = QualityProfileId.World;
-        origResolution = default;
-        gameQualityChanged = NullGameQualityChanged;
         SceneManager.sceneLoaded -= sceneLoadedHandler;
         SceneManager.activeSceneChanged -= activeSceneChangedHandler;
     }

@@ -1,6 +1,7 @@
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -17,12 +18,14 @@ public static class CustomDepthGen
     private static bool hasInit;
     private static bool supportRHalf;
     private static bool supportDepth;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string shaderName = "Hidden/VeskShader/RenderDepthTexture";
     private static Shader? depthGenShader;
     private static Material? depthGenMaterial;
     private static readonly Action<Scene, Scene> ActiveSceneChanged = OnActiveSceneChanged;
 
     /// <summary>Set by scripts: every request answers white and nothing is drawn.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool ForceDisable;
 
     public static bool SupportDepthGen()

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -14,61 +15,42 @@ public static class FogManager
     private const float ColorEpsilon = 0.01f;
     private const float DistanceEpsilon = 0.1f;
 
-    private static bool sForceUpdate;
-    private static readonly FogParam sLerpParam = new();
-    private static readonly FogParam sSavedParam = new();
-    private static readonly FogParam sForcedParam = new();
-    private static bool sUseForcedParam;
+    internal static readonly Action<Scene, Scene> ActiveSceneChangedHandler = OnActiveSceneChanged;
 
-    // The engine holds the forced fog, so the next blend is applied even when it equals the last one.
-    private static bool sForcedApplied;
-    private static Vector3 sCachedPosition;
-    private static FogProxy? sFogProxy;
-    private static readonly List<FogVolume> sFogVolumeList = [];
-    private static float sFogFactor = 1f;
-    private static Color sFogTint = Color.white;
-    private static float sMinFogStartDist;
-    private static float sMinFogEndDist = 20f;
+    private static FogState S => ClientWorld.Current.Get(static () => new FogState());
 
-    private static readonly Action<Scene, Scene> activeSceneChanged = OnActiveSceneChanged;
+    public static float MinFogStartDist => S.MinFogStartDist;
 
-    static FogManager()
-    {
-        SceneManager.activeSceneChanged += activeSceneChanged;
-    }
-
-    public static float MinFogStartDist => sMinFogStartDist;
-
-    public static float MinFogEndDist => sMinFogEndDist;
+    public static float MinFogEndDist => S.MinFogEndDist;
 
     public static void SetGlobalFogFactor(float factor)
     {
-        sFogFactor = factor;
+        S.FogFactor = factor;
         ScheduleUpdate();
     }
 
-    public static float GetGlobalFogFactor() => sFogFactor;
+    public static float GetGlobalFogFactor() => S.FogFactor;
 
     public static void SetGlobalFogTint(Color tint)
     {
-        sFogTint = tint;
+        S.FogTint = tint;
         ScheduleUpdate();
     }
 
-    public static Color GetGlobalFogTint() => sFogTint;
+    public static Color GetGlobalFogTint() => S.FogTint;
 
     /// <summary>Start is at least 0; end is at least start + 1.</summary>
     public static void SetGlobalFogMinDist(float minFogStartDist, float minFogEndDist)
     {
-        sMinFogStartDist = MathF.Max(0f, minFogStartDist);
-        sMinFogEndDist = minFogEndDist < sMinFogStartDist + 1f ? sMinFogStartDist + 1f : minFogEndDist;
+        S.MinFogStartDist = MathF.Max(0f, minFogStartDist);
+        S.MinFogEndDist = minFogEndDist < S.MinFogStartDist + 1f ? S.MinFogStartDist + 1f : minFogEndDist;
         ScheduleUpdate();
     }
 
     public static void ResetGlobalFogMinDist()
     {
-        sMinFogStartDist = 0f;
-        sMinFogEndDist = 20f;
+        S.MinFogStartDist = 0f;
+        S.MinFogEndDist = 20f;
         ScheduleUpdate();
     }
 
@@ -76,55 +58,55 @@ public static class FogManager
     public static void EnableForcedFogParam(FogParam fogParam)
     {
         ArgumentNullException.ThrowIfNull(fogParam);
-        sForcedParam.fogMode = fogParam.fogMode;
-        sForcedParam.fogColor = fogParam.fogColor;
-        sForcedParam.fogStart = fogParam.fogStart;
-        sForcedParam.fogEnd = fogParam.fogEnd;
-        sForcedParam.fogDensity = fogParam.fogDensity;
-        sUseForcedParam = true;
+        S.ForcedParam.fogMode = fogParam.fogMode;
+        S.ForcedParam.fogColor = fogParam.fogColor;
+        S.ForcedParam.fogStart = fogParam.fogStart;
+        S.ForcedParam.fogEnd = fogParam.fogEnd;
+        S.ForcedParam.fogDensity = fogParam.fogDensity;
+        S.UseForcedParam = true;
         ScheduleUpdate();
     }
 
     public static void DisableForcedFogParam()
     {
-        sUseForcedParam = false;
+        S.UseForcedParam = false;
         ScheduleUpdate();
     }
 
     public static void RegisterVolume(FogVolume volume)
     {
-        sFogVolumeList.Add(volume);
+        S.FogVolumeList.Add(volume);
         ScheduleUpdate();
     }
 
     public static void UnRegisterVolume(FogVolume volume)
     {
-        sFogVolumeList.Remove(volume);
+        S.FogVolumeList.Remove(volume);
         ScheduleUpdate();
     }
 
     /// <summary>Makes the proxy the active one; the one it replaces is disabled.</summary>
     public static void ActivateFogProxy(FogProxy proxy)
     {
-        if (ReferenceEquals(proxy, sFogProxy))
+        if (ReferenceEquals(proxy, S.FogProxy))
             return;
-        var previous = sFogProxy;
-        sFogProxy = proxy;
+        var previous = S.FogProxy;
+        S.FogProxy = proxy;
         if (previous != null)
             previous.enabled = false;
     }
 
     public static void DeActivateFogProxy(FogProxy proxy)
     {
-        if (ReferenceEquals(proxy, sFogProxy))
-            sFogProxy = null;
+        if (ReferenceEquals(proxy, S.FogProxy))
+            S.FogProxy = null;
     }
 
     /// <summary>Recompute at the next evaluation; without an active proxy, at once at the world origin.</summary>
     public static void ScheduleUpdate()
     {
-        sForceUpdate = true;
-        if (sFogProxy == null)
+        S.ForceUpdate = true;
+        if (S.FogProxy == null)
             UpdateFogParam();
     }
 
@@ -133,24 +115,24 @@ public static class FogManager
     /// <summary>Evaluates the fog at the position; recomputes only after a move of 0.5 or a change of settings.</summary>
     public static void UpdateFogParam(Vector3 pos)
     {
-        if (sUseForcedParam)
+        if (S.UseForcedParam)
         {
-            if (sForceUpdate)
+            if (S.ForceUpdate)
             {
-                sForceUpdate = false;
-                ApplyFogParam(sForcedParam);
-                sForcedApplied = true;
+                S.ForceUpdate = false;
+                ApplyFogParam(S.ForcedParam);
+                S.ForcedApplied = true;
             }
             return;
         }
-        if (!sForceUpdate && Vector3.Distance(pos, sCachedPosition) < MoveThreshold)
+        if (!S.ForceUpdate && Vector3.Distance(pos, S.CachedPosition) < MoveThreshold)
             return;
-        sForceUpdate = false;
-        sCachedPosition = pos;
+        S.ForceUpdate = false;
+        S.CachedPosition = pos;
 
         var color = new Vector4(0f, 0f, 0f, 0f);
         float start = 0f, end = 0f, weights = 0f;
-        foreach (var volume in sFogVolumeList)
+        foreach (var volume in S.FogVolumeList)
         {
             if (volume == null || volume.box is not { } box || box == null)
                 continue;
@@ -167,24 +149,24 @@ public static class FogManager
         if (weights < 1f)
         {
             var r = 1f - weights;
-            color += r * (Vector4)sSavedParam.fogColor;
-            start += r * sSavedParam.fogStart;
-            end += r * sSavedParam.fogEnd;
+            color += r * (Vector4)S.SavedParam.fogColor;
+            start += r * S.SavedParam.fogStart;
+            end += r * S.SavedParam.fogEnd;
             weights = 1f;
         }
         var mixed = color / weights;
-        var tinted = new Color(mixed.x * sFogTint.r, mixed.y * sFogTint.g, mixed.z * sFogTint.b, mixed.w * sFogTint.a);
-        var newStart = MathF.Max(sFogFactor * start / weights, sMinFogStartDist);
-        var newEnd = MathF.Max(sFogFactor * end / weights, sMinFogEndDist);
+        var tinted = new Color(mixed.x * S.FogTint.r, mixed.y * S.FogTint.g, mixed.z * S.FogTint.b, mixed.w * S.FogTint.a);
+        var newStart = MathF.Max(S.FogFactor * start / weights, S.MinFogStartDist);
+        var newEnd = MathF.Max(S.FogFactor * end / weights, S.MinFogEndDist);
 
-        if (!sForcedApplied && Vector4.Distance(tinted, sLerpParam.fogColor) <= ColorEpsilon && MathF.Abs(newStart - sLerpParam.fogStart) <= DistanceEpsilon
-            && MathF.Abs(newEnd - sLerpParam.fogEnd) <= DistanceEpsilon)
+        if (!S.ForcedApplied && Vector4.Distance(tinted, S.LerpParam.fogColor) <= ColorEpsilon && MathF.Abs(newStart - S.LerpParam.fogStart) <= DistanceEpsilon
+            && MathF.Abs(newEnd - S.LerpParam.fogEnd) <= DistanceEpsilon)
             return;
-        sLerpParam.fogColor = tinted;
-        sLerpParam.fogStart = newStart;
-        sLerpParam.fogEnd = newEnd;
-        sForcedApplied = false;
-        ApplyFogParam(sLerpParam);
+        S.LerpParam.fogColor = tinted;
+        S.LerpParam.fogStart = newStart;
+        S.LerpParam.fogEnd = newEnd;
+        S.ForcedApplied = false;
+        ApplyFogParam(S.LerpParam);
     }
 
     /// <summary>Writes the parameters into the engine's fog; the fog switch is left alone.</summary>
@@ -207,35 +189,6 @@ public static class FogManager
         param.fogEnd = RenderSettings.fogEndDistance;
     }
 
-    /// <summary>The settings back to their first-use state; for tests, whose engines come and go in one process.</summary>
-    internal static void ResetForTests()
-    {
-        SceneManager.activeSceneChanged -= activeSceneChanged;
-        SceneManager.activeSceneChanged += activeSceneChanged;
-        sForceUpdate = false;
-        Copy(new FogParam(), sLerpParam);
-        Copy(new FogParam(), sSavedParam);
-        Copy(new FogParam(), sForcedParam);
-        sUseForcedParam = false;
-        sForcedApplied = false;
-        sCachedPosition = Vector3.zero;
-        sFogProxy = null;
-        sFogVolumeList.Clear();
-        sFogFactor = 1f;
-        sFogTint = Color.white;
-        sMinFogStartDist = 0f;
-        sMinFogEndDist = 20f;
-    }
-
-    private static void Copy(FogParam from, FogParam to)
-    {
-        to.fogMode = from.fogMode;
-        to.fogDensity = from.fogDensity;
-        to.fogStart = from.fogStart;
-        to.fogEnd = from.fogEnd;
-        to.fogColor = from.fogColor;
-    }
-
     // Rises from 0 at either face to 1 at transitionDist inside; 0 outside the box.
     private static float Weight(float p, float c, float h, float transitionDist)
     {
@@ -244,5 +197,5 @@ public static class FogManager
         return MathF.Min(1f, MathF.Min(p - (c - h), (c + h) - p) / transitionDist);
     }
 
-    private static void OnActiveSceneChanged(Scene previous, Scene current) => SaveFogParam(sSavedParam);
+    private static void OnActiveSceneChanged(Scene previous, Scene current) => SaveFogParam(S.SavedParam);
 }

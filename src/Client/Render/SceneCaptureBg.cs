@@ -7,6 +7,7 @@ using TarnEngine.Lua;
 using TarnEngine.Rendering;
 using TarnEngine.UI;
 using VeskUtils;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -27,6 +28,7 @@ public sealed class SceneCaptureBg : ScriptBehaviour
     private static Material? blurMaterial;
 
     [LuaIgnore]
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string blurShaderName = "Hidden/VeskShader/ImageEffect/GaussianBlur";
 
     private RenderTexture? renderTexture;

@@ -1,3 +1,4 @@
+using Quarnel;
 using System.Text;
 using LuaEngine;
 
@@ -13,15 +14,14 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
     private const string BundlePrefix = "assets/bundleresources/lua/";
     private const string BundledSuffix = ".lua.bytes";
 
-    private static LuaFileUtils? instance;
+    private static SingletonSlot<LuaFileUtils> Slot => SingletonSlot<LuaFileUtils>.Current;
 
     protected LuaFileUtils(bool beZip) => BeZip = beZip;
 
     /// <summary>The reader, created at first use with the bundle switch of that moment.</summary>
     public static LuaFileUtils Instance
     {
-        get => instance ??= new LuaFileUtils(GameConst.IsLoadFromBundle());
-        internal set => instance = value;
+        get => Slot.Value ??= new LuaFileUtils(GameConst.IsLoadFromBundle());
     }
 
     /// <summary>Scripts come from script bundles (taken once, when the reader is made).</summary>
@@ -32,7 +32,7 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
     public Dictionary<string, LuaBuffer> ZipMap { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A fresh reader for a given bundle switch, installed as the instance.</summary>
-    internal static LuaFileUtils Create(bool beZip) => instance = new LuaFileUtils(beZip);
+    internal static LuaFileUtils Create(bool beZip) => Slot.Value = new LuaFileUtils(beZip);
 
     public bool AddSearchPath(string path, bool front)
     {
@@ -151,9 +151,9 @@ public class LuaFileUtils : ILuaScriptReader, ILuaSearchPaths, IDisposable
     /// <summary>Forgets the instance and empties the search paths and the map.</summary>
     public virtual void Dispose()
     {
-        if (instance == this)
+        if (Slot.Value == this)
         {
-            instance = null;
+            Slot.Value = null;
         }
 
         SearchPaths.Clear();

@@ -19,7 +19,11 @@ public sealed class LuaModule : IStartupScriptHost
     private Exception? bindError;
 
     /// <summary>The script host made by the root component; scripts may replace it.</summary>
-    public static LuaModule? Instance { get; set; }
+    public static LuaModule? Instance
+    {
+        get => ClientWorld.Current.Find<LuaModule>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>The main script state; none before <see cref="PreInit"/> and after <see cref="Close"/>.</summary>
     [LuaIgnore]

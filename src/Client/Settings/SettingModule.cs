@@ -7,42 +7,47 @@ namespace Quarnel;
 public sealed class SettingModule : SettingModuleBase
 {
     private static readonly UTF8Encoding PlainUtf8 = new(false);
-    private static SettingModule? _instance;
 
-    /// <summary>Applied to the bytes of every file read; none in this client.</summary>
-    public static Func<byte[], byte[]>? SettingBytesFilter { get; set; }
-
-    /// <summary>Replaces the default reading (path → bytes); none in this client.</summary>
-    public static Func<string, byte[]>? CustomLoadSetting { get; set; }
-
-    /// <summary>
-    /// Reads a file of the package by its path relative to the streaming assets. The resource module
-    /// installs its package reader here; the default reads the streaming-assets folder.
-    /// </summary>
-    public static Func<string, byte[]> PackageReader { get; set; } =
+    // Reads a file of the package by its path relative to the streaming assets.
+    private static readonly Func<string, byte[]> PackageReader =
         relPath => File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, relPath));
+
+    private Func<byte[], byte[]>? bytesFilter;
+    private Func<string, byte[]>? customLoad;
+
+    private static SettingModule Current => ClientWorld.Current.Get(static () => new SettingModule());
+
+    /// <summary>Applied to the bytes of every file the current world's module reads; none in this client.</summary>
+    public static Func<byte[], byte[]>? SettingBytesFilter
+    {
+        get => Current.bytesFilter;
+        set => Current.bytesFilter = value;
+    }
+
+    /// <summary>Replaces the current world's default reading (path → bytes); none in this client.</summary>
+    public static Func<string, byte[]>? CustomLoadSetting
+    {
+        get => Current.customLoad;
+        set => Current.customLoad = value;
+    }
 
     public static string SettingFolderName => AppEngine.GetConfig("Quarnel.Setting", "SettingResourcesPath") ?? "Setting";
 
     public static Table.TableFile Get(string path, bool useCache = true)
     {
-        _instance ??= new SettingModule();
-        return _instance.GetTableFile(path, useCache);
+        return Current.GetTableFile(path, useCache);
     }
 
     /// <summary>Decoded as plain UTF-8, so a byte-order mark stays the first character.</summary>
     protected override string LoadSetting(string path)
     {
         byte[] bytes;
-        if (CustomLoadSetting != null) bytes = CustomLoadSetting(path);
+        if (customLoad != null) bytes = customLoad(path);
         else
         {
             bytes = PackageReader(SettingFolderName + "/" + path);
-            if (SettingBytesFilter != null) bytes = SettingBytesFilter(bytes);
+            if (bytesFilter != null) bytes = bytesFilter(bytes);
         }
         return PlainUtf8.GetString(bytes);
     }
-
-    /// <summary>For tests: forget the instance and its cache.</summary>
-    internal static void ResetForTests() => _instance = null;
 }

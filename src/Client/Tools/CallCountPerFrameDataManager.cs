@@ -16,14 +16,14 @@ public sealed class CallCountPerFrameDataManager : ScriptBehaviour
 {
     public const string ReportHeader = "帧数,脚本调用的客户端函数,总调用的次数,客户端调用脚本的次数";
 
-    private static CallCountPerFrameDataManager? _instance;
+    private static SingletonSlot<CallCountPerFrameDataManager> Slot => SingletonSlot<CallCountPerFrameDataManager>.Current;
     private readonly Dictionary<int, Dictionary<string, CallMethodInfo>> mCallCountInfoDicPerFrame = [];
     private readonly Dictionary<int, int> mCallLuaCountInfoDicPerFrame = [];
     private Dictionary<string, CallMethodInfo> mCallInfoDicPerMethod = new(StringComparer.Ordinal);
     private int mClientCallLuaCount;
     private string currentTime = string.Empty;
 
-    public static CallCountPerFrameDataManager? Instance => _instance;
+    public static CallCountPerFrameDataManager? Instance => Slot.Value;
 
     public int MClientCallLuaCount
     {
@@ -50,7 +50,7 @@ public sealed class CallCountPerFrameDataManager : ScriptBehaviour
 
     protected override void Awake()
     {
-        _instance = this;
+        Slot.Value = this;
         currentTime = ToolFiles.StartStamp();
         LuaCallCounter.Install(name => AddNewMethodNameDic(new CallMethodInfo(name)), () => mClientCallLuaCount++);
     }
@@ -64,9 +64,9 @@ public sealed class CallCountPerFrameDataManager : ScriptBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (Slot.Value == this)
         {
-            _instance = null;
+            Slot.Value = null;
             LuaCallCounter.Install(null, null);
         }
     }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace VeskFramework;
@@ -6,36 +7,37 @@ namespace VeskFramework;
 [LuaClass]
 public static class ClientProfiler
 {
-    private static int _sampleDepth;
-    private static readonly Dictionary<int, string> _showNames = [];
+    private static ToolsState State => ToolsState.Current;
+
+    private static Dictionary<int, string> _showNames => State.SampleNames;
 
     [LuaIgnore]
-    public static int SampleDepth => _sampleDepth;
+    public static int SampleDepth => State.SampleDepth;
 
     [LuaIgnore]
     public static string? GetSampleName(int id) => _showNames.GetValueOrDefault(id);
 
-    public static void BeginSample(int id) => _sampleDepth++;
+    public static void BeginSample(int id) => State.SampleDepth++;
 
     public static void BeginSample(int id, string? name)
     {
         _showNames[id] = name ?? string.Empty;
-        _sampleDepth++;
+        State.SampleDepth++;
     }
 
     [LuaIgnore]
-    public static void BeginSample(string name) => _sampleDepth++;
+    public static void BeginSample(string name) => State.SampleDepth++;
 
     public static void EndSample()
     {
-        if (_sampleDepth > 0)
-            _sampleDepth--;
+        if (State.SampleDepth > 0)
+            State.SampleDepth--;
     }
 
     [LuaIgnore]
     public static void Reset()
     {
-        _sampleDepth = 0;
+        State.SampleDepth = 0;
         _showNames.Clear();
     }
 }

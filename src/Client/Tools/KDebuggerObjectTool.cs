@@ -9,8 +9,8 @@ namespace Quarnel;
 /// </summary>
 public static class KDebuggerObjectTool
 {
-    private static readonly Dictionary<string, Transform> Parents = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> Counts = new(StringComparer.Ordinal);
+    private static Dictionary<string, Transform> Parents => ToolsState.Current.DebugParents;
+    private static Dictionary<string, int> Counts => ToolsState.Current.DebugCounts;
 
     public static string GetUri(string bigType, string smallType) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", bigType, smallType);
 

@@ -1,13 +1,15 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarnel;
 
 /// <summary>Named stopwatches for debug builds; in other builds every operation does nothing.</summary>
 public static class Profiler
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static bool bEnable;
-    private static Dictionary<string, Stopwatch>? m_WachterDictionary;
-    private static Dictionary<string, long>? m_WachterMems;
+    private static Dictionary<string, Stopwatch> m_WachterDictionary => ToolsState.Current.Watches;
+    private static Dictionary<string, long> m_WachterMems => ToolsState.Current.WatchMemory;
 
     public static bool CanWatch => Debug.isDebugBuild;
 
@@ -15,12 +17,11 @@ public static class Profiler
     {
         if (!CanWatch)
             return;
-        m_WachterDictionary ??= new Dictionary<string, Stopwatch>(StringComparer.Ordinal);
-        m_WachterMems ??= new Dictionary<string, long>(StringComparer.Ordinal);
-        if (!m_WachterDictionary.TryGetValue(key, out var watch))
+        var watches = m_WachterDictionary;
+        if (!watches.TryGetValue(key, out var watch))
         {
             watch = new Stopwatch();
-            m_WachterDictionary[key] = watch;
+            watches[key] = watch;
         }
         m_WachterMems[key] = GC.GetTotalMemory(false);
         if (watch.IsRunning)
@@ -32,7 +33,7 @@ public static class Profiler
 
     public static void EndWatch(string key, string name)
     {
-        if (!CanWatch || m_WachterDictionary is null)
+        if (!CanWatch)
             return;
         if (m_WachterDictionary.TryGetValue(key, out var watch))
             watch.Stop();
@@ -41,7 +42,7 @@ public static class Profiler
     public static void EndWatch(Enum key, string name) => EndWatch(key.ToString(), name);
 
     /// <summary>The stopwatch of a key, or null (debug builds only).</summary>
-    public static Stopwatch? GetWatch(string key) => m_WachterDictionary?.GetValueOrDefault(key);
+    public static Stopwatch? GetWatch(string key) => m_WachterDictionary.GetValueOrDefault(key);
 
     public static void BeginSample(string strName)
     {

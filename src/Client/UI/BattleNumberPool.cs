@@ -11,17 +11,22 @@ public static class BattleNumberPool
 {
     public const string BattleNumberTemplate = "ui/System/Battle/Num/BattleNum" + UIModule.TemplateSuffix;
 
-    private static readonly Stack<SceneObject> NumDict = new();
-    private static LoaderObject? BattleNumberLoader;
+    /// <summary>The current client world's pool.</summary>
+    internal static BattleNumberPoolState State => ClientWorld.Current.Get(static () => new BattleNumberPoolState());
+
+    private static Stack<SceneObject> NumDict => State.Pooled;
 
     /// <summary>Where numbers live; made on first use and again when destroyed.</summary>
-    public static Func<Transform> NumRootSource { get; set; } = DefaultNumRoot;
+    public static Func<Transform> NumRootSource => State.NumRootSource;
 
-    /// <summary>Gives the template to clone; by default loads it once through the loader pool and keeps the loader.</summary>
-    internal static Func<Object?> TemplateSource { get; set; } = LoadTemplate;
+    private static Func<Object?> TemplateSource => State.TemplateSource;
 
     /// <summary>Raised after <see cref="ClearNum"/>: holders of numbers drop them, they are destroyed.</summary>
-    public static event Action? NumCleared;
+    public static event Action? NumCleared
+    {
+        add => State.NumCleared += value;
+        remove => State.NumCleared -= value;
+    }
 
     public static int PooledCount => NumDict.Count;
 
@@ -71,31 +76,20 @@ public static class BattleNumberPool
             Object.Destroy(child.sceneObject);
         }
         NumDict.Clear();
-        NumCleared?.Invoke();
+        State.NumCleared?.Invoke();
     }
 
-    private static Transform? numRoot;
-
-    private static Transform DefaultNumRoot()
+    internal static Transform DefaultNumRoot()
     {
-        if (numRoot == null)
-            numRoot = new SceneObject("NumRoot").transform;
-        return numRoot;
+        var state = State;
+        if (state.NumRoot == null)
+            state.NumRoot = new SceneObject("NumRoot").transform;
+        return state.NumRoot;
     }
 
-    private static Object? LoadTemplate()
+    internal static Object? LoadTemplate()
     {
-        BattleNumberLoader ??= LoaderFactory.LoadObject(BattleNumberTemplate, LoaderMode.Sync, null);
-        return BattleNumberLoader.IsSuccess ? BattleNumberLoader.Asset : null;
-    }
-
-    internal static void ResetForTests()
-    {
-        NumDict.Clear();
-        NumCleared = null;
-        BattleNumberLoader = null;
-        numRoot = null;
-        NumRootSource = DefaultNumRoot;
-        TemplateSource = LoadTemplate;
+        var loader = State.Loader ??= LoaderFactory.LoadObject(BattleNumberTemplate, LoaderMode.Sync, null);
+        return loader.IsSuccess ? loader.Asset : null;
     }
 }

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using TarnEngine;
 using TarnEngine.EventSystems;
 using TarnEngine.UI;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Quarnel.UI;
 
@@ -32,6 +33,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private const int PatternTimeoutMs = 100;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Dictionary<string, EmojiInfo>? EmojiIndex;
 
     /// <summary>A click that hits no link is passed on to the objects below.</summary>
@@ -51,7 +53,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private static readonly Regex _InputTagRegex = LinkPattern();
     private static readonly Regex _InputEmojiRegex = EmojiPattern();
-    private static readonly List<Vector3> m_listVertsPos = [];
+    private readonly List<Vector3> m_listVertsPos = [];
 
     private readonly Dictionary<int, EmojiInfo> emojiDic = [];
     private readonly List<HrefInfo> _ListHrefInfos = [];
@@ -68,7 +70,7 @@ public partial class EmojiText : Text, IPointerClickHandler
     /// <summary>
     /// Reads the emoji index text; by default from its bundle through the loader pool. Tests and tools replace it.
     /// </summary>
-    internal static Func<string?> EmojiIndexSource { get; set; } = LoadIndexText;
+    internal static EmojiIndexSeam IndexSeam => ClientWorld.Current.Get(static () => new EmojiIndexSeam());
 
     /// <summary>
     /// Lays the text out exactly as written: no links, no emoji, no engine rich-text tags. For text that
@@ -223,7 +225,7 @@ public partial class EmojiText : Text, IPointerClickHandler
 
     private static void LoadEmojiIndex()
     {
-        EmojiIndex = ParseEmojiIndex(EmojiIndexSource() ?? string.Empty);
+        EmojiIndex = ParseEmojiIndex(IndexSeam.Source() ?? string.Empty);
     }
 
     /// <summary>
@@ -248,13 +250,7 @@ public partial class EmojiText : Text, IPointerClickHandler
         return index;
     }
 
-    internal static void ResetForTests()
-    {
-        EmojiIndex = null;
-        EmojiIndexSource = LoadIndexText;
-    }
-
-    private static string? LoadIndexText()
+    internal static string? LoadIndexText()
     {
         var loader = LoaderFactory.LoadFile(SettingPath, LoaderMode.Sync, null);
         var text = (loader.Asset as TextAsset)?.text;

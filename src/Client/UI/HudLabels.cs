@@ -9,8 +9,11 @@ namespace Quarnel.UI;
 /// </summary>
 public static class HudLabels
 {
-    private static readonly Dictionary<int, WorldTo2DCameraConstraint> _dynamicHudDict = [];
-    private static readonly List<WorldTo2DCameraConstraint> _zList = [];
+    private static HudLabelsState State => ClientWorld.Current.Get(static () => new HudLabelsState());
+
+    private static Dictionary<int, WorldTo2DCameraConstraint> _dynamicHudDict => State.Registered;
+
+    private static List<WorldTo2DCameraConstraint> _zList => State.Sorted;
     private static readonly Comparison<WorldTo2DCameraConstraint> Comparison = static (a, b) => MathF.Sign(a.floatZ - b.floatZ);
 
     public static IReadOnlyDictionary<int, WorldTo2DCameraConstraint> Registered => _dynamicHudDict;
@@ -62,12 +65,6 @@ public static class HudLabels
         _zList.Sort(Comparison);
         for (var i = 0; i < _zList.Count; i++)
             _zList[i].transform.SetSiblingIndex(i);
-        _zList.Clear();
-    }
-
-    internal static void ResetForTests()
-    {
-        _dynamicHudDict.Clear();
         _zList.Clear();
     }
 }

@@ -10,12 +10,11 @@ public sealed class I18NModule
 {
     private const string Section = "Tessaline.I18N";
 
-    private static readonly Dictionary<string, string> Strs = new(StringComparer.Ordinal);
-    private static string? _lang;
-    private static bool _isInited;
+    internal static I18NState State => ClientWorld.Current.Get(static () => new I18NState());
 
-    /// <summary>Reads a configuration value (section, key); the engine configuration unless a test replaces it.</summary>
-    internal static Func<string, string, string?> ConfigReader { get; set; } = DefaultConfigReader;
+    private static Dictionary<string, string> Strs => State.Strings;
+
+    private static Func<string, string, string?> ConfigReader => State.ConfigReader;
 
     public string? CurLang { get; set; }
 
@@ -23,11 +22,11 @@ public sealed class I18NModule
     {
         get
         {
-            if (_lang != null) return _lang;
+            if (State.Lang != null) return State.Lang;
             var lang = ConfigReader(Section, "I18N");
             if (!string.IsNullOrEmpty(lang))
             {
-                _lang = lang;
+                State.Lang = lang;
                 return lang;
             }
             // The default is read again on every request, so a later configured language still wins.
@@ -41,7 +40,7 @@ public sealed class I18NModule
 
     public static void Init()
     {
-        if (_isInited) return;
+        if (State.IsInited) return;
         var path = TablePath;
         try
         {
@@ -54,11 +53,11 @@ public sealed class I18NModule
             // Without a table every text stays untranslated; the game goes on in its source language.
             Debug.LogWarning($"[I18NModule] language table {path} not read: {e.Message}");
         }
-        _isInited = true;
+        State.IsInited = true;
     }
 
     /// <summary>Decides which table the first lookup loads; a table already loaded stays.</summary>
-    public static void SetLang(string? lang) => _lang = lang;
+    public static void SetLang(string? lang) => State.Lang = lang;
 
     public static I18N? Str(string? str) => Str(str, out _);
 
@@ -66,7 +65,7 @@ public sealed class I18NModule
     {
         result = false;
         if (str == null) return null;
-        if (!_isInited) Init();
+        if (!State.IsInited) Init();
         if (Strs.TryGetValue(str, out var translated) && !string.IsNullOrEmpty(translated))
         {
             result = true;
@@ -75,13 +74,5 @@ public sealed class I18NModule
         return new I18N(str);
     }
 
-    internal static void ResetForTests()
-    {
-        Strs.Clear();
-        _lang = null;
-        _isInited = false;
-        ConfigReader = DefaultConfigReader;
-    }
-
-    private static string? DefaultConfigReader(string section, string key) => AppEngine.GetConfig(section, key);
+    internal static string? DefaultConfigReader(string section, string key) => AppEngine.GetConfig(section, key);
 }

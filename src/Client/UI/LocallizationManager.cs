@@ -1,3 +1,4 @@
+using Quarnel;
 using System.Globalization;
 using System.Text.Json;
 using TarnEngine;
@@ -13,7 +14,7 @@ public sealed class LocallizationManager
     public const string LanguagePrefKey = "SetLanguage";
     public const string TextIdFile = "/BundleResources/Misc/LocallizationJson/ResTraditionalChineseJson.json";
 
-    private static LocallizationManager? instance;
+    private static SingletonSlot<LocallizationManager> Slot => SingletonSlot<LocallizationManager>.Current;
 
     public languageEnum currentLanguage;
     public Dictionary<int, string> traaditonChineseDic = [];
@@ -27,8 +28,8 @@ public sealed class LocallizationManager
     /// <summary>Writable, so that clearing it makes the next read take the preference again.</summary>
     public static LocallizationManager? Instance
     {
-        get => instance ??= new LocallizationManager();
-        set => instance = value;
+        get => Slot.Value ??= new LocallizationManager();
+        set => Slot.Value = value;
     }
 
     public string? GetLocallizationValueById(int id)

@@ -4,6 +4,7 @@ using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
 using TarnEngine.UI;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -75,9 +76,12 @@ public class RookieUIHelper : ScriptBehaviour
     public Vector2 cachedWidgetSize;
 
     /// <summary>The last placement, shared by all overlays: a new overlay starts where the previous one was left.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Vector2 tipPanelPivot;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Vector2 tipPanelAnchoredPosition;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Vector2 arrowAnchoredPosition;
 
     [SerializeField]

@@ -13,15 +13,14 @@ public static class UIGrey
     public const string GrayKeyword = "MAKE_COLOR_GRAY";
     public const string GreyMaterialPath = "Shaders/UI2Grey.mat";
 
-    private static readonly Dictionary<Material, Material> Default2Gray = [];
-    private static readonly Dictionary<Material, Material> Gray2Default = [];
-    private static LoaderFile? UI2GreyMatLoader;
-    private static Shader? UICustomeShader;
-    private static Shader? UIDefaultShader;
-    private static bool looked;
+    /// <summary>The current client world's grey look.</summary>
+    internal static UIGreyState State => ClientWorld.Current.Get(static () => new UIGreyState());
 
-    /// <summary>Gives the shared grey-capable material; by default loaded once through the loader pool.</summary>
-    internal static Func<Material?> GreyMaterialSource { get; set; } = LoadGreyMaterial;
+    private static Dictionary<Material, Material> Default2Gray => State.Default2Gray;
+
+    private static Dictionary<Material, Material> Gray2Default => State.Gray2Default;
+
+    private static Func<Material?> GreyMaterialSource => State.GreyMaterialSource;
 
     public static Material? getGrayMaterial(Material? imgMaterial, bool isGray)
     {
@@ -42,18 +41,19 @@ public static class UIGrey
     public static void SetImageGrey(Image? img, int flag)
     {
         if (img == null) return;
-        if (!looked)
+        var state = State;
+        if (!state.Looked)
         {
-            UICustomeShader = Shader.Find("VeskShader/UI/UIDefault");
-            UIDefaultShader = Shader.Find("UI/Default");
-            looked = true;
+            state.CustomShader = Shader.Find("VeskShader/UI/UIDefault");
+            state.DefaultShader = Shader.Find("UI/Default");
+            state.Looked = true;
         }
-        if (UIDefaultShader != null && img.material?.shader == UIDefaultShader)
+        if (state.DefaultShader != null && img.material?.shader == state.DefaultShader)
         {
             var shared = GreyMaterialSource();
             if (shared != null)
             {
-                if (UICustomeShader != null) shared.shader = UICustomeShader;
+                if (state.CustomShader != null) shared.shader = state.CustomShader;
                 img.material = shared;
             }
         }
@@ -75,17 +75,9 @@ public static class UIGrey
         return Gray2Default.TryGetValue(mat, out var normal) ? normal : null;
     }
 
-    private static Material? LoadGreyMaterial()
+    internal static Material? LoadGreyMaterial()
     {
-        UI2GreyMatLoader ??= LoaderFactory.LoadFile(GreyMaterialPath, LoaderMode.Sync, null);
-        return UI2GreyMatLoader.Asset as Material;
-    }
-
-    internal static void ResetForTests()
-    {
-        Default2Gray.Clear();
-        Gray2Default.Clear();
-        looked = false;
-        GreyMaterialSource = LoadGreyMaterial;
+        var loader = State.Loader ??= LoaderFactory.LoadFile(GreyMaterialPath, LoaderMode.Sync, null);
+        return loader.Asset as Material;
     }
 }

@@ -15,23 +15,24 @@ public sealed partial class UIModule
     private const float DesignWidth = 1920f;
     private const float DesignHeight = 1080f;
 
-    private static Camera? _dynamic2DCamera;
-    private static Camera? _dynamic2DAuxCamera;
-    private static Transform? _uiRoot;
-    private static Transform? _uiAuxRoot;
-    private static Transform? _uiModelRoot;
-    private static Transform? _uiMovieRoot;
-    private static Transform? _dynamicRoot;
-    private static Transform? _numRoot;
+    private static UIModuleStatics Statics => ClientWorld.Current.Get(static () => new UIModuleStatics());
 
     private SceneObject? _dragItem;
     private int _dragUIID = -1;
 
     /// <summary>Indent at the left and right edges, as a fraction of the window's width.</summary>
-    public static float landscapeIndents { get; set; }
+    public static float landscapeIndents
+    {
+        get => Statics.LandscapeIndents;
+        set => Statics.LandscapeIndents = value;
+    }
 
     /// <summary>Whether window canvases match the screen height (screens wider than the design resolution).</summary>
-    public static bool matchHeight { get; set; }
+    public static bool matchHeight
+    {
+        get => Statics.MatchHeight;
+        set => Statics.MatchHeight = value;
+    }
 
     [LuaIgnore]
     public static Camera Dynamic2DCamera => Get2DCamera();
@@ -54,10 +55,10 @@ public sealed partial class UIModule
     }
 
     [LuaIgnore]
-    public static Camera Get2DCamera() => _dynamic2DCamera != null ? _dynamic2DCamera! : _dynamic2DCamera = CreateUICamera("2DCamera", 100f);
+    public static Camera Get2DCamera() => Statics.Dynamic2DCamera != null ? Statics.Dynamic2DCamera! : Statics.Dynamic2DCamera = CreateUICamera("2DCamera", 100f);
 
     [LuaIgnore]
-    public static Camera Get2DAuxCamera() => _dynamic2DAuxCamera != null ? _dynamic2DAuxCamera! : _dynamic2DAuxCamera = CreateUICamera("2DAuxCamera", 200f);
+    public static Camera Get2DAuxCamera() => Statics.Dynamic2DAuxCamera != null ? Statics.Dynamic2DAuxCamera! : Statics.Dynamic2DAuxCamera = CreateUICamera("2DAuxCamera", 200f);
 
     /// <summary>The lighting of the 2D camera for 3D content in windows, added switched off when missing.</summary>
     [LuaIgnore]
@@ -71,27 +72,27 @@ public sealed partial class UIModule
         return lighting;
     }
 
-    public static Transform GetRoot() => GetOrCreate(ref _uiRoot, "UIRoot");
+    public static Transform GetRoot() => GetOrCreate(ref Statics.UiRoot, "UIRoot");
 
-    public static Transform GetAuxRoot() => GetOrCreate(ref _uiAuxRoot, "UIAuxRoot");
+    public static Transform GetAuxRoot() => GetOrCreate(ref Statics.UiAuxRoot, "UIAuxRoot");
 
-    public static Transform GetModelRoot() => GetOrCreate(ref _uiModelRoot, "UIModelRoot");
+    public static Transform GetModelRoot() => GetOrCreate(ref Statics.UiModelRoot, "UIModelRoot");
 
-    public static Transform GetMovieRoot() => GetOrCreate(ref _uiMovieRoot, "UIMovieRoot");
+    public static Transform GetMovieRoot() => GetOrCreate(ref Statics.UiMovieRoot, "UIMovieRoot");
 
     [LuaIgnore]
     public static Transform GetNumRoot()
     {
-        if (_numRoot != null)
-            return _numRoot!;
-        return _numRoot = InitScreenSpaceCanvas(new SceneObject("NumRoot").transform, 0);
+        if (Statics.NumRoot != null)
+            return Statics.NumRoot!;
+        return Statics.NumRoot = InitScreenSpaceCanvas(new SceneObject("NumRoot").transform, 0);
     }
 
     public static Transform GetDynamicRoot()
     {
-        if (_dynamicRoot != null)
-            return _dynamicRoot!;
-        return _dynamicRoot = InitScreenSpaceCanvas(new SceneObject("DynamicUIRoot").transform, -100);
+        if (Statics.DynamicRoot != null)
+            return Statics.DynamicRoot!;
+        return Statics.DynamicRoot = InitScreenSpaceCanvas(new SceneObject("DynamicUIRoot").transform, -100);
     }
 
     /// <summary>Makes the object a screen-space canvas on the 2D camera scaled from the design resolution.</summary>
@@ -114,21 +115,21 @@ public sealed partial class UIModule
 
     public static void Enable2DCamera(bool enable)
     {
-        if (_dynamic2DCamera != null)
-            _dynamic2DCamera!.enabled = enable;
+        if (Statics.Dynamic2DCamera != null)
+            Statics.Dynamic2DCamera!.enabled = enable;
         SetUITouchEnable(GetRoot(), enable);
     }
 
     public static void Enable2DAuxCamera(bool enable)
     {
-        if (_dynamic2DAuxCamera != null)
-            _dynamic2DAuxCamera!.enabled = enable;
+        if (Statics.Dynamic2DAuxCamera != null)
+            Statics.Dynamic2DAuxCamera!.enabled = enable;
         SetUITouchEnable(GetAuxRoot(), enable);
     }
 
-    public static bool Is2DCamEnabled() => _dynamic2DCamera != null && _dynamic2DCamera!.enabled;
+    public static bool Is2DCamEnabled() => Statics.Dynamic2DCamera != null && Statics.Dynamic2DCamera!.enabled;
 
-    public static bool Is2DAuxCamEnabled() => _dynamic2DAuxCamera != null && _dynamic2DAuxCamera!.enabled;
+    public static bool Is2DAuxCamEnabled() => Statics.Dynamic2DAuxCamera != null && Statics.Dynamic2DAuxCamera!.enabled;
 
     /// <summary>Disabling puts a canvas group that blocks no touches on the root; enabling removes it again.</summary>
     [LuaIgnore]

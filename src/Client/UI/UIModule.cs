@@ -25,7 +25,7 @@ public sealed partial class UIModule
     {
         UITypeDef.Install();
         var bridge = new UIToLuaBridge();
-        UiBridge = bridge;
+        Statics.UiBridge = bridge;
         bridge.InitBridge();
         Get2DCamera();
         Get2DAuxCamera();
@@ -37,22 +37,38 @@ public sealed partial class UIModule
         GetNumRoot();
         GetDynamicRoot();
         InitFitScreen();
-        BattleNumberPool.NumRootSource = GetNumRoot;
+        BattleNumberPool.State.NumRootSource = GetNumRoot;
     }
 
-    public static UIModule? Instance { get; set; }
+    public static UIModule? Instance
+    {
+        get => ClientWorld.Current.Find<UIModule>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     [LuaIgnore]
-    public static IUIBridge? UiBridge { get; private set; }
+    public static IUIBridge? UiBridge => Statics.UiBridge;
 
     [LuaIgnore]
-    public static Action<UIController>? OnInitEvent { get; set; }
+    public static Action<UIController>? OnInitEvent
+    {
+        get => Statics.OnInitEvent;
+        set => Statics.OnInitEvent = value;
+    }
 
     [LuaIgnore]
-    public static Action<UIController>? OnOpenEvent { get; set; }
+    public static Action<UIController>? OnOpenEvent
+    {
+        get => Statics.OnOpenEvent;
+        set => Statics.OnOpenEvent = value;
+    }
 
     [LuaIgnore]
-    public static Action<UIController>? OnCloseEvent { get; set; }
+    public static Action<UIController>? OnCloseEvent
+    {
+        get => Statics.OnCloseEvent;
+        set => Statics.OnCloseEvent = value;
+    }
 
     /// <summary>Asynchronous loads in flight.</summary>
     [LuaIgnore]
@@ -158,7 +174,11 @@ public sealed partial class UIModule
 
     /// <summary>The start-up object's patch-window closer.</summary>
     [LuaIgnore]
-    public static Action? PatchUICloser { get; set; }
+    public static Action? PatchUICloser
+    {
+        get => Statics.PatchUICloser;
+        set => Statics.PatchUICloser = value;
+    }
 
     private UIState Register(string templatePath, LuaTableRef? luaObj)
     {

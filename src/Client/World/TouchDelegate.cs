@@ -1,3 +1,4 @@
+using Quarnel;
 using Quarnel.Entity;
 using Tarn.Platform.Gestures;
 using TarnEngine;
@@ -22,7 +23,7 @@ public sealed class TouchDelegate
     private const float PickDistance = 100f;
     private const int MaxSamples = 10000;
 
-    private static TouchDelegate? _Instance;
+    private static SingletonSlot<TouchDelegate> Slot => SingletonSlot<TouchDelegate>.Current;
     private static VirtualJoystick? joystick;
     private static readonly List<Camera> gestureCameras = [];
 
@@ -97,7 +98,7 @@ public sealed class TouchDelegate
     public int pinchingTouch => mPinchingTouch;
 
     [LuaIgnore]
-    public static TouchDelegate? Instance => _Instance;
+    public static TouchDelegate? Instance => Slot.Value;
 
     /// <summary>A detached instance bound to the table: no callbacks loaded, not the singleton.</summary>
     public static TouchDelegate New(LuaTableRef? table) => new(table);
@@ -105,7 +106,7 @@ public sealed class TouchDelegate
     /// <summary>The singleton, made on the first call; binds the table and reloads the callbacks from it.</summary>
     public static TouchDelegate GetInstance(LuaTableRef? table)
     {
-        var d = _Instance ??= new TouchDelegate(table);
+        var d = Slot.Value ??= new TouchDelegate(table);
         d.TouchManager = table;
         d._SimpleTapFunc = Take(table, "OnSimpleTap");
         d._LongTapFunc = Take(table, "OnLongTap");
@@ -122,8 +123,8 @@ public sealed class TouchDelegate
     [LuaIgnore]
     public static void Reset()
     {
-        _Instance?.unregistEvent();
-        _Instance = null;
+        Slot.Value?.unregistEvent();
+        Slot.Value = null;
         touchJoystick = null;
         navmeshBoundAvailable = false;
         navMeshTop = navMeshBottom = 0f;
@@ -267,7 +268,7 @@ public sealed class TouchDelegate
     [LuaIgnore]
     public static void ForceReleaseJoystick()
     {
-        if (_Instance is not { _TriggerEjFinger: >= 0 } d)
+        if (Slot.Value is not { _TriggerEjFinger: >= 0 } d)
             return;
         TouchGestures.RaiseTouchUp(new Gesture { fingerIndex = d._TriggerEjFinger });
     }
@@ -291,7 +292,7 @@ public sealed class TouchDelegate
     /// <summary>Sets (opFlag ≥ 0) or clears the handler run after the bound table's filtered touch up.</summary>
     public static void DelegateRefineTouchUpEvent(TouchGestures.TouchUpHandler? handler, int opFlag)
     {
-        if (_Instance is not { } d)
+        if (Slot.Value is not { } d)
             return;
         d.refineTouchUpFunc = opFlag >= 0 && handler is not null ? TouchUpHandlers.Wrap(handler) : null;
     }

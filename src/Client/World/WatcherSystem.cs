@@ -1,6 +1,8 @@
+using Quarnel;
 using Quarnel.UI;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework;
 
@@ -13,46 +15,43 @@ namespace VeskFramework;
 public static class WatcherSystem
 {
     /// <summary>Seconds between HUD sorts; 0 or below: no sorting.</summary>
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float HubSortInternal = -1f;
 
-    private static float hubSortNextTime;
-    private static bool InputWatcherEnable;
+    private static WatcherState State => ClientWorld.Current.Get(static () => new WatcherState());
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float InputWatcherDuration = 120f;
 
-    private static bool isInNoInputState;
-    private static float inputCheckNextTime = 120f;
-    private static LuaFunctionRef? InputStateChanged;
-
     [LuaIgnore]
-    public static bool IsInNoInputState => isInNoInputState;
+    public static bool IsInNoInputState => State.IsInNoInputState;
 
     public static void SetInputWatcherEnable(bool enable)
     {
-        InputWatcherEnable = enable;
-        inputCheckNextTime = Time.timeSinceLevelLoad + InputWatcherDuration;
+        State.InputWatcherEnable = enable;
+        State.InputCheckNextTime = Time.timeSinceLevelLoad + InputWatcherDuration;
     }
 
-    public static void SetInputStateChanged(LuaFunctionRef? callback) => InputStateChanged = callback;
+    public static void SetInputStateChanged(LuaFunctionRef? callback) => State.InputStateChanged = callback;
 
     [LuaIgnore]
     public static void OnUpdate()
     {
         float now = Time.timeSinceLevelLoad;
-        if (HubSortInternal > 0f && hubSortNextTime < now)
+        if (HubSortInternal > 0f && State.HubSortNextTime < now)
         {
             UIModule.SortHud();
-            hubSortNextTime = now + HubSortInternal;
+            State.HubSortNextTime = now + HubSortInternal;
         }
-        if (!InputWatcherEnable)
+        if (!State.InputWatcherEnable)
             return;
         if (Input.anyKey || Input.touchCount > 0)
         {
-            if (isInNoInputState)
+            if (State.IsInNoInputState)
                 Report(false);
-            inputCheckNextTime = now + InputWatcherDuration;
+            State.InputCheckNextTime = now + InputWatcherDuration;
         }
-        else if (!isInNoInputState && inputCheckNextTime < now)
+        else if (!State.IsInNoInputState && State.InputCheckNextTime < now)
         {
             Report(true);
         }
@@ -60,10 +59,10 @@ public static class WatcherSystem
 
     private static void Report(bool idle)
     {
-        if (idle == isInNoInputState)
+        if (idle == State.IsInNoInputState)
             return;
-        isInNoInputState = idle;
-        if (InputStateChanged is { } callback)
+        State.IsInNoInputState = idle;
+        if (State.InputStateChanged is { } callback)
             ScriptCallback.Call(callback, idle);
     }
 
@@ -72,11 +71,11 @@ public static class WatcherSystem
     public static void Reset()
     {
         HubSortInternal = -1f;
-        hubSortNextTime = 0f;
-        InputWatcherEnable = false;
+        State.HubSortNextTime = 0f;
+        State.InputWatcherEnable = false;
         InputWatcherDuration = 120f;
-        isInNoInputState = false;
-        inputCheckNextTime = 120f;
-        InputStateChanged = null;
+        State.IsInNoInputState = false;
+        State.InputCheckNextTime = 120f;
+        State.InputStateChanged = null;
     }
 }

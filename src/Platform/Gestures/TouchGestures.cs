@@ -15,65 +15,80 @@ namespace Tarn.Platform.Gestures;
 /// </summary>
 public static class TouchGestures
 {
-    private static readonly GestureStep StepHook = new();
-    private static readonly Gesture Scratch = new();
-    private static readonly List<FingerState> Fingers = [];
-    private static Engine? attachedTo;
-    private static bool enabledField = true;
-    private static int pinchA = -1, pinchB = -1;
-    private static float pinchDistance;
-    private static bool pinchRaised;
+    private static GestureState S => Engine.CurrentState<GestureState>();
 
-    public static GestureEvent OnTouchStart { get; } = new();
-    public static GestureEvent OnTouchDown { get; } = new();
-    public static GestureEvent OnTouchUp { get; } = new();
-    public static GestureEvent OnSimpleTap { get; } = new();
-    public static GestureEvent OnLongTapStart { get; } = new();
-    public static GestureEvent OnDragStart { get; } = new();
-    public static GestureEvent OnDrag { get; } = new();
-    public static GestureEvent OnDragEnd { get; } = new();
-    public static GestureEvent OnSwipeStart { get; } = new();
-    public static GestureEvent OnSwipe { get; } = new();
-    public static GestureEvent OnSwipeEnd { get; } = new();
-    public static GestureEvent OnPinchIn { get; } = new();
-    public static GestureEvent OnPinchOut { get; } = new();
-    public static GestureEvent OnPinchEnd { get; } = new();
+    private static readonly GestureStep StepHook = new();
+
+    public static GestureEvent OnTouchStart => S.OnTouchStart;
+    public static GestureEvent OnTouchDown => S.OnTouchDown;
+    public static GestureEvent OnTouchUp => S.OnTouchUp;
+    public static GestureEvent OnSimpleTap => S.OnSimpleTap;
+    public static GestureEvent OnLongTapStart => S.OnLongTapStart;
+    public static GestureEvent OnDragStart => S.OnDragStart;
+    public static GestureEvent OnDrag => S.OnDrag;
+    public static GestureEvent OnDragEnd => S.OnDragEnd;
+    public static GestureEvent OnSwipeStart => S.OnSwipeStart;
+    public static GestureEvent OnSwipe => S.OnSwipe;
+    public static GestureEvent OnSwipeEnd => S.OnSwipeEnd;
+    public static GestureEvent OnPinchIn => S.OnPinchIn;
+    public static GestureEvent OnPinchOut => S.OnPinchOut;
+    public static GestureEvent OnPinchEnd => S.OnPinchEnd;
 
     /// <summary>Off: no events, and fingers down are forgotten.</summary>
     public static bool enabled
     {
-        get => enabledField;
+        get => S.enabledField;
         set
         {
-            enabledField = value;
+            S.enabledField = value;
             Attach();
         }
     }
 
     /// <summary>Seconds a finger must stay still for a long tap.</summary>
-    public static float longTapTime { get; set; } = 0.5f;
+    public static float longTapTime
+    {
+        get => S.longTapTime;
+        set => S.longTapTime = value;
+    }
 
     /// <summary>Pixels a finger may move from where it went down and still tap.</summary>
-    public static float dragThreshold { get; set; } = 10f;
+    public static float dragThreshold
+    {
+        get => S.dragThreshold;
+        set => S.dragThreshold = value;
+    }
 
-    public static bool alwaysSendSwipe { get; set; }
+    public static bool alwaysSendSwipe
+    {
+        get => S.alwaysSendSwipe;
+        set => S.alwaysSendSwipe = value;
+    }
 
     /// <summary>The pinch change one wheel step makes, in pixels.</summary>
-    public static float wheelPinchPixels { get; set; } = 40f;
+    public static float wheelPinchPixels
+    {
+        get => S.wheelPinchPixels;
+        set => S.wheelPinchPixels = value;
+    }
 
     /// <summary>Scaled game time of the last frame in which a finger was down or went up.</summary>
-    public static float lastTouchTime { get; private set; }
+    public static float lastTouchTime
+    {
+        get => S.lastTouchTime;
+        private set => S.lastTouchTime = value;
+    }
 
     /// <summary>Whether two fingers are pinching now.</summary>
-    public static bool isPinching => pinchRaised;
+    public static bool isPinching => S.pinchRaised;
 
     /// <summary>Joins the running engine's input step; the events need it, so subscribing code calls it.</summary>
     public static void Attach()
     {
         var engine = Engine.Current;
-        if (engine is null || ReferenceEquals(engine, attachedTo))
+        if (engine is null || ReferenceEquals(engine, S.attachedTo))
             return;
-        attachedTo = engine;
+        S.attachedTo = engine;
         engine.InputStep.Add(StepHook);
         ForgetFingers();
     }
@@ -82,7 +97,7 @@ public static class TouchGestures
     public delegate void TouchUpHandler(Gesture gesture);
 
     /// <summary>How many fingers are down.</summary>
-    public static int FingerCount => Fingers.Count;
+    public static int FingerCount => S.Fingers.Count;
 
     /// <summary>A copy of a finger that is down, or none.</summary>
     public static Finger? GetFinger(int finger)
@@ -90,7 +105,7 @@ public static class TouchGestures
         int i = Find(finger);
         if (i < 0)
             return null;
-        var s = Fingers[i];
+        var s = S.Fingers[i];
         var f = new Finger
         {
             fingerIndex = s.finger,
@@ -111,7 +126,7 @@ public static class TouchGestures
     public static FingerRole GetFingerRole(int finger)
     {
         int i = Find(finger);
-        return i < 0 ? FingerRole.None : Fingers[i].role;
+        return i < 0 ? FingerRole.None : S.Fingers[i].role;
     }
 
     /// <summary>Gives a finger that is down a role until it goes up; false when the finger is not down.</summary>
@@ -120,9 +135,9 @@ public static class TouchGestures
         int i = Find(finger);
         if (i < 0)
             return false;
-        var s = Fingers[i];
+        var s = S.Fingers[i];
         s.role = role;
-        Fingers[i] = s;
+        S.Fingers[i] = s;
         return true;
     }
 
@@ -137,24 +152,9 @@ public static class TouchGestures
         SetFingerRole(gesture.fingerIndex, FingerRole.None);
     }
 
-    /// <summary>Removes every listener and resets the options; for tests.</summary>
-    public static void Reset()
-    {
-        foreach (var e in new[] { OnTouchStart, OnTouchDown, OnTouchUp, OnSimpleTap, OnLongTapStart, OnDragStart, OnDrag, OnDragEnd,
-                     OnSwipeStart, OnSwipe, OnSwipeEnd, OnPinchIn, OnPinchOut, OnPinchEnd })
-            e.RemoveAllListeners();
-        enabledField = true;
-        longTapTime = 0.5f;
-        dragThreshold = 10f;
-        alwaysSendSwipe = false;
-        wheelPinchPixels = 40f;
-        lastTouchTime = 0f;
-        ForgetFingers();
-    }
-
     internal static void Update()
     {
-        if (!enabledField)
+        if (!S.enabledField)
         {
             ForgetFingers();
             return;
@@ -169,14 +169,14 @@ public static class TouchGestures
         for (int i = 0; i < count; i++)
             Process(Input.GetTouch(i), down);
         if (count > 0)
-            lastTouchTime = Time.time;
+            S.lastTouchTime = Time.time;
         UpdatePinch(down);
         float wheel = Input.mouseScrollDelta.y;
         if (wheel != 0f)
         {
             Fill(-1, down, Input.mousePosition, Vector2.zero, 0f);
-            Scratch.deltaPinch = System.Math.Abs(wheel) * wheelPinchPixels;
-            (wheel > 0f ? OnPinchOut : OnPinchIn).Invoke(Scratch);
+            S.Scratch.deltaPinch = System.Math.Abs(wheel) * S.wheelPinchPixels;
+            (wheel > 0f ? OnPinchOut : OnPinchIn).Invoke(S.Scratch);
         }
     }
 
@@ -187,17 +187,17 @@ public static class TouchGestures
         if (t.phase == TouchPhase.Began || i < 0)
         {
             if (i >= 0)
-                Fingers.RemoveAt(i);
-            Fingers.Add(new FingerState { finger = t.fingerId, start = t.position, downTime = now });
-            i = Fingers.Count - 1;
-            Raise(OnTouchStart, t, Fingers[i], down);
+                S.Fingers.RemoveAt(i);
+            S.Fingers.Add(new FingerState { finger = t.fingerId, start = t.position, downTime = now });
+            i = S.Fingers.Count - 1;
+            Raise(OnTouchStart, t, S.Fingers[i], down);
         }
-        var s = Fingers[i];
+        var s = S.Fingers[i];
         if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             if (s.moved)
             {
-                if (!alwaysSendSwipe)
+                if (!S.alwaysSendSwipe)
                     Raise(OnSwipe, t, s, down);
                 Raise(OnDragEnd, t, s, down);
                 Raise(OnSwipeEnd, t, s, down);
@@ -209,28 +209,28 @@ public static class TouchGestures
             Raise(OnTouchUp, t, s, down);
             int j = Find(t.fingerId);
             if (j >= 0)
-                Fingers.RemoveAt(j);
+                S.Fingers.RemoveAt(j);
             return;
         }
 
         Raise(OnTouchDown, t, s, down);
-        if (!s.moved && !s.inPinch && (t.position - s.start).sqrMagnitude > dragThreshold * dragThreshold)
+        if (!s.moved && !s.inPinch && (t.position - s.start).sqrMagnitude > S.dragThreshold * S.dragThreshold)
         {
             s.moved = true;
-            Fingers[i] = s;
+            S.Fingers[i] = s;
             Raise(OnDragStart, t, s, down);
             Raise(OnSwipeStart, t, s, down);
         }
         else if (s.moved && t.deltaPosition.sqrMagnitude > 0f)
         {
             Raise(OnDrag, t, s, down);
-            if (alwaysSendSwipe)
+            if (S.alwaysSendSwipe)
                 Raise(OnSwipe, t, s, down);
         }
-        else if (!s.moved && !s.longTapDone && !s.inPinch && now - s.downTime >= longTapTime)
+        else if (!s.moved && !s.longTapDone && !s.inPinch && now - s.downTime >= S.longTapTime)
         {
             s.longTapDone = true;
-            Fingers[i] = s;
+            S.Fingers[i] = s;
             Raise(OnLongTapStart, t, s, down);
         }
     }
@@ -239,57 +239,57 @@ public static class TouchGestures
     {
         // The first two fingers down that do not hold the joystick.
         int a = -1, b = -1;
-        for (int i = 0; i < Fingers.Count && b < 0; i++)
+        for (int i = 0; i < S.Fingers.Count && b < 0; i++)
         {
-            if (Fingers[i].role == FingerRole.Joystick)
+            if (S.Fingers[i].role == FingerRole.Joystick)
                 continue;
             if (a < 0)
                 a = i;
             else
                 b = i;
         }
-        if (b < 0 || Fingers[a].finger != pinchA || Fingers[b].finger != pinchB)
+        if (b < 0 || S.Fingers[a].finger != S.pinchA || S.Fingers[b].finger != S.pinchB)
         {
-            if (pinchRaised)
+            if (S.pinchRaised)
             {
                 Fill(-1, down, Vector2.zero, Vector2.zero, 0f);
-                OnPinchEnd.Invoke(Scratch);
+                OnPinchEnd.Invoke(S.Scratch);
             }
-            pinchRaised = false;
-            pinchA = pinchB = -1;
+            S.pinchRaised = false;
+            S.pinchA = S.pinchB = -1;
             if (b < 0)
                 return;
-            pinchA = Fingers[a].finger;
-            pinchB = Fingers[b].finger;
-            pinchDistance = Distance(a, b);
+            S.pinchA = S.Fingers[a].finger;
+            S.pinchB = S.Fingers[b].finger;
+            S.pinchDistance = Distance(a, b);
             return;
         }
         float distance = Distance(a, b);
-        float change = distance - pinchDistance;
-        pinchDistance = distance;
+        float change = distance - S.pinchDistance;
+        S.pinchDistance = distance;
         if (change == 0f)
             return;
-        if (!pinchRaised)
+        if (!S.pinchRaised)
         {
-            pinchRaised = true;
+            S.pinchRaised = true;
             MarkPinch(a);
             MarkPinch(b);
         }
-        Fill(-1, down, (TouchPosition(pinchA) + TouchPosition(pinchB)) * 0.5f, Vector2.zero, 0f);
-        Scratch.deltaPinch = System.Math.Abs(change);
-        Scratch.twoFingerDistance = distance;
-        (change > 0f ? OnPinchOut : OnPinchIn).Invoke(Scratch);
+        Fill(-1, down, (TouchPosition(S.pinchA) + TouchPosition(S.pinchB)) * 0.5f, Vector2.zero, 0f);
+        S.Scratch.deltaPinch = System.Math.Abs(change);
+        S.Scratch.twoFingerDistance = distance;
+        (change > 0f ? OnPinchOut : OnPinchIn).Invoke(S.Scratch);
     }
 
     private static void MarkPinch(int i)
     {
-        var s = Fingers[i];
+        var s = S.Fingers[i];
         s.inPinch = true;
         s.role = FingerRole.Pinch;
-        Fingers[i] = s;
+        S.Fingers[i] = s;
     }
 
-    private static float Distance(int a, int b) => (TouchPosition(Fingers[a].finger) - TouchPosition(Fingers[b].finger)).magnitude;
+    private static float Distance(int a, int b) => (TouchPosition(S.Fingers[a].finger) - TouchPosition(S.Fingers[b].finger)).magnitude;
 
     private static Vector2 TouchPosition(int finger)
     {
@@ -307,28 +307,28 @@ public static class TouchGestures
         if (e.GetListenerCount() == 0)
             return;
         Fill(t.fingerId, down, t.position, t.deltaPosition, t.deltaTime);
-        Scratch.startPosition = s.start;
-        Scratch.actionTime = Time.unscaledTime - s.downTime;
-        Scratch.tapCount = t.tapCount;
-        e.Invoke(Scratch);
+        S.Scratch.startPosition = s.start;
+        S.Scratch.actionTime = Time.unscaledTime - s.downTime;
+        S.Scratch.tapCount = t.tapCount;
+        e.Invoke(S.Scratch);
     }
 
     private static void Fill(int finger, int down, Vector2 position, Vector2 delta, float dt)
     {
-        Scratch.Clear();
-        Scratch.fingerIndex = finger;
-        Scratch.touchCount = down;
-        Scratch.position = position;
-        Scratch.startPosition = position;
-        Scratch.deltaPosition = delta;
-        Scratch.deltaTime = dt;
+        S.Scratch.Clear();
+        S.Scratch.fingerIndex = finger;
+        S.Scratch.touchCount = down;
+        S.Scratch.position = position;
+        S.Scratch.startPosition = position;
+        S.Scratch.deltaPosition = delta;
+        S.Scratch.deltaTime = dt;
     }
 
     private static int Find(int finger)
     {
-        for (int i = 0; i < Fingers.Count; i++)
+        for (int i = 0; i < S.Fingers.Count; i++)
         {
-            if (Fingers[i].finger == finger)
+            if (S.Fingers[i].finger == finger)
                 return i;
         }
         return -1;
@@ -336,8 +336,8 @@ public static class TouchGestures
 
     private static void ForgetFingers()
     {
-        Fingers.Clear();
-        pinchA = pinchB = -1;
-        pinchRaised = false;
+        S.Fingers.Clear();
+        S.pinchA = S.pinchB = -1;
+        S.pinchRaised = false;
     }
 }

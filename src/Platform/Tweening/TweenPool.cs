@@ -1,9 +1,12 @@
+using TarnEngine;
+
 namespace Tarn.Platform.Tweening;
 
 /// <summary>The free instances of one tween class. An instance is reset when it comes back, and comes back once.</summary>
 internal static class TweenPool<TCore> where TCore : TweenCore, new()
 {
-    private static readonly Stack<TCore> Free = new();
+    // Per engine: a tween of one engine is never handed to another.
+    private static Stack<TCore> Free => Engine.CurrentState<Stack<TCore>>();
 
     internal static TCore Rent()
     {

@@ -10,12 +10,12 @@ namespace Tarn.Platform.Tweening;
 /// </summary>
 public static class Tweens
 {
+    private static TweenState S => Engine.CurrentState<TweenState>();
+
     /// <summary>The ease of tweens that set none: OutQuad. Sequences run linearly on their own timeline.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private static readonly List<TweenCore> Running = new(128);
     private static readonly TweenStep StepHook = new();
-    private static Engine? attachedTo;
 
     /// <summary>Root tweens alive (playing, paused or kept after completion).</summary>
     public static int ActiveCount
@@ -23,7 +23,7 @@ public static class Tweens
         get
         {
             int n = 0;
-            foreach (TweenCore t in Running)
+            foreach (TweenCore t in S.Running)
             {
                 if (t.isActive && t.parent == null) n++;
             }
@@ -102,7 +102,7 @@ public static class Tweens
         AttachToEngine();
         core.Activate();
         core.duration = Math.Max(0f, duration);
-        Running.Add(core);
+        S.Running.Add(core);
         return new Tween(core);
     }
 
@@ -112,10 +112,10 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(idOrTarget);
         int count = 0;
-        int n = Running.Count;
+        int n = S.Running.Count;
         for (int i = 0; i < n; i++)
         {
-            TweenCore t = Running[i];
+            TweenCore t = S.Running[i];
             if (!t.isActive || t.parent != null) continue;
             if (t.Matches(idOrTarget))
             {
@@ -134,7 +134,7 @@ public static class Tweens
     public static bool IsTweening(object idOrTarget)
     {
         ArgumentNullException.ThrowIfNull(idOrTarget);
-        foreach (TweenCore t in Running)
+        foreach (TweenCore t in S.Running)
         {
             if (!t.isActive || t.parent != null) continue;
             if (t.Matches(idOrTarget) || (t is SequenceCore s && s.AnyChildMatches(idOrTarget))) return true;
@@ -144,10 +144,10 @@ public static class Tweens
 
     public static void KillAll(bool complete = false)
     {
-        int n = Running.Count;
+        int n = S.Running.Count;
         for (int i = 0; i < n; i++)
         {
-            if (Running[i].parent == null) Running[i].Kill(complete);
+            if (S.Running[i].parent == null) S.Running[i].Kill(complete);
         }
     }
 
@@ -158,10 +158,10 @@ public static class Tweens
     /// </summary>
     public static void Update(float deltaTime, float unscaledDeltaTime)
     {
-        int n = Running.Count;
+        int n = S.Running.Count;
         for (int i = 0; i < n; i++)
         {
-            TweenCore t = Running[i];
+            TweenCore t = S.Running[i];
             if (!t.isActive || !t.isPlaying || t.parent != null) continue;
             try
             {
@@ -181,27 +181,27 @@ public static class Tweens
     private static void Compact()
     {
         int write = 0;
-        for (int read = 0; read < Running.Count; read++)
+        for (int read = 0; read < S.Running.Count; read++)
         {
-            TweenCore t = Running[read];
+            TweenCore t = S.Running[read];
             if (t.parent != null) continue;
             if (!t.isActive)
             {
                 t.Recycle();
                 continue;
             }
-            Running[write++] = t;
+            S.Running[write++] = t;
         }
-        Running.RemoveRange(write, Running.Count - write);
+        S.Running.RemoveRange(write, S.Running.Count - write);
     }
 
     // The running engine drives the tweens from its tween step; a new engine (tests start many) is joined on first use.
     private static void AttachToEngine()
     {
         Engine? engine = Engine.Current;
-        if (engine == null || ReferenceEquals(engine, attachedTo)) return;
+        if (engine == null || ReferenceEquals(engine, S.attachedTo)) return;
         engine.TweenStep.Add(StepHook);
-        attachedTo = engine;
+        S.attachedTo = engine;
     }
 
     /// <summary>A destroyed engine object is no longer a valid target.</summary>

@@ -6,7 +6,14 @@ namespace TarnEngine;
 /// </summary>
 internal static class AnimationEventDispatch
 {
+    // Clip ids are unique in the process, so one set serves every engine; the lock keeps it whole.
     private static readonly HashSet<(int Clip, string Name)> Reported = [];
+
+    private static bool FirstReport(int clip, string name)
+    {
+        lock (Reported)
+            return Reported.Add((clip, name));
+    }
 
     public static void Send(SceneObject target, AnimationClip clip, AnimationEvent evt)
     {
@@ -28,7 +35,7 @@ internal static class AnimationEventDispatch
                 EngineLog.LogException(e, c);
             }
         }
-        if (!received && Reported.Add((clip.GetInstanceID(), evt.functionName)))
+        if (!received && FirstReport(clip.GetInstanceID(), evt.functionName))
             EngineLog.LogWarning($"The animation event '{evt.functionName}' of clip '{clip.name}' on '{target.name}' reaches no event-callable method; nothing was called.");
     }
 

@@ -3,7 +3,7 @@ namespace TarnEngine;
 /// <summary>Advances every playing <see cref="Animation"/> in the running engine's animation step.</summary>
 internal static class AnimationPlayer
 {
-    private static readonly EngineTrackedBehaviours<Animation> Tracked = new();
+    private static EngineTrackedBehaviours<Animation> Tracked => EngineWorld.Current.State<EngineTrackedBehaviours<Animation>>();
 
     public static void Track(Animation animation)
     {

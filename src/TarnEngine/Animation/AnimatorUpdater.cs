@@ -3,7 +3,7 @@ namespace TarnEngine;
 /// <summary>Evaluates every enabled <see cref="Animator"/> in the running engine's animator step.</summary>
 internal static class AnimatorUpdater
 {
-    private static readonly EngineTrackedBehaviours<Animator> Tracked = new();
+    private static EngineTrackedBehaviours<Animator> Tracked => EngineWorld.Current.State<EngineTrackedBehaviours<Animator>>();
 
     public static void Track(Animator animator) => Tracked.Track(animator);
 

@@ -1,7 +1,7 @@
 namespace TarnEngine;
 
 /// <summary>
-/// The behaviours one engine steps each frame: the list starts over when another engine runs, and
+/// The behaviours one engine steps each frame (each world keeps its own list), and
 /// destroyed members drop out as they are met.
 /// </summary>
 internal sealed class EngineTrackedBehaviours<T> where T : Behaviour

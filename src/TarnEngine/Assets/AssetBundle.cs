@@ -10,7 +10,8 @@ namespace TarnEngine;
 /// </summary>
 public sealed class AssetBundle : Object
 {
-    private static readonly Dictionary<string, AssetBundle> OpenBundles = new(StringComparer.Ordinal);
+    private static AssetState S => EngineWorld.Current.State<AssetState>();
+
 
     private readonly Dictionary<int, Object> loaded = [];
     private readonly HashSet<int> loading = [];
@@ -26,13 +27,17 @@ public sealed class AssetBundle : Object
     /// <summary>True for a bundle of scenes, whose scenes load through the scene manager, not as assets.</summary>
     public bool isStreamedSceneAssetBundle => archive?.Index.Scenes ?? false;
 
-    public static AssetBundle[] GetAllLoadedAssetBundles() => [.. OpenBundles.Values];
+    public static AssetBundle[] GetAllLoadedAssetBundles() => [.. S.OpenBundles.Values];
 
     /// <summary>
     /// Raised on the main thread with the path of a bundle file that turned out corrupt when opened,
     /// or whose payload failed its checksum when read (not for a missing or unreadable file).
     /// </summary>
-    public static event Action<string>? FileDamaged;
+    public static event Action<string>? FileDamaged
+    {
+        add => S.FileDamaged += value;
+        remove => S.FileDamaged -= value;
+    }
 
     /// <summary>Opens a bundle file; null with a logged error when it is missing, damaged or already open.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -160,14 +165,14 @@ public sealed class AssetBundle : Object
         loaded.Clear();
         archive.Dispose();
         archive = null;
-        if (OpenBundles.TryGetValue(name, out var b) && ReferenceEquals(b, this))
-            OpenBundles.Remove(name);
+        if (S.OpenBundles.TryGetValue(name, out var b) && ReferenceEquals(b, this))
+            S.OpenBundles.Remove(name);
         DestroyImmediate(this);
     }
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in OpenBundles.Values.ToArray())
+        foreach (var b in S.OpenBundles.Values.ToArray())
             b.Unload(unloadAllObjects);
     }
 
@@ -214,7 +219,7 @@ public sealed class AssetBundle : Object
             asset = Load(i);
         else
         {
-            foreach (var b in OpenBundles.Values)
+            foreach (var b in S.OpenBundles.Values)
             {
                 if (!ReferenceEquals(b, this) && b.archive?.FindPath(path) is >= 0 and var j)
                 {
@@ -323,9 +328,13 @@ public sealed class AssetBundle : Object
     /// <summary>
     /// When set, an asynchronous open finishes in the frame after it starts, the frame waiting for the
     /// file to be read: how many frames a load takes then does not depend on how busy the machine is.
-    /// Tests set it; a game never waits. Set from the main thread.
+    /// Tests set it; a game never waits. Set from the main thread; set before a start, the started engine takes it over.
     /// </summary>
-    public static bool OpenInLockstep { get; set; }
+    public static bool OpenInLockstep
+    {
+        get => EngineWorld.Current.settings.openInLockstep;
+        set => EngineWorld.Current.settings.openInLockstep = value;
+    }
 
     // Only ends a hung read in lockstep; the open then carries on as usual.
     private static readonly TimeSpan LockstepPatience = TimeSpan.FromSeconds(60);
@@ -376,20 +385,20 @@ public sealed class AssetBundle : Object
     private static void ReportDamage(string file)
     {
         if (file != "memory")
-            FileDamaged?.Invoke(file);
+            S.FileDamaged?.Invoke(file);
     }
 
     private static AssetBundle? Register(BundleArchive archive, string source)
     {
         var bundleName = archive.Index.Name;
-        if (OpenBundles.ContainsKey(bundleName))
+        if (S.OpenBundles.ContainsKey(bundleName))
         {
             archive.Dispose();
             EngineLog.LogError($"The AssetBundle '{source}' can't be loaded because another AssetBundle with the same name '{bundleName}' is already loaded.");
             return null;
         }
         var bundle = new AssetBundle(archive) { source = source };
-        OpenBundles[bundleName] = bundle;
+        S.OpenBundles[bundleName] = bundle;
         if (archive.Index.Scenes)
             SceneManager.RegisterSceneProvider(BundleSceneProvider.Instance);
         return bundle;

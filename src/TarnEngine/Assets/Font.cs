@@ -15,6 +15,8 @@ namespace TarnEngine;
 /// </summary>
 public sealed class Font : Object, IGlyphSource
 {
+    private static AssetState S => EngineWorld.Current.State<AssetState>();
+
     private const int InitialAtlasSize = 256;
     private const int MaxAtlasSize = 4096;
     private const int Padding = 1;
@@ -22,7 +24,6 @@ public sealed class Font : Object, IGlyphSource
     /// <summary>Where the font package that setup installs puts its CJK font.</summary>
     internal const string SystemCjkFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
-    private static Font? defaultFont;
 
     private readonly IGlyphRasteriser rasteriser;
     private readonly byte[]? ttf;
@@ -54,8 +55,12 @@ public sealed class Font : Object, IGlyphSource
         ClearAtlas();
     }
 
-    /// <summary>Raised after any font's atlas was rebuilt; glyph rectangles and UVs from before are void.</summary>
-    public static event Action<Font>? textureRebuilt;
+    /// <summary>Raised after any font's atlas of the current engine was rebuilt; glyph rectangles and UVs from before are void.</summary>
+    public static event Action<Font>? textureRebuilt
+    {
+        add => S.textureRebuilt += value;
+        remove => S.textureRebuilt -= value;
+    }
 
     event Action<IGlyphSource>? IGlyphSource.textureRebuilt
     {
@@ -87,17 +92,17 @@ public sealed class Font : Object, IGlyphSource
     public static Font GetDefault()
     {
         var glyphs = HostRasteriser();
-        if (defaultFont is not null && !defaultFont.isDestroyed && defaultFont.rasteriser == glyphs)
-            return defaultFont;
+        if (S.defaultFont is not null && !S.defaultFont.isDestroyed && S.defaultFont.rasteriser == glyphs)
+            return S.defaultFont;
         try
         {
-            return defaultFont = FromBytes("wqy-microhei", File.ReadAllBytes(SystemCjkFontPath), glyphs);
+            return S.defaultFont = FromBytes("wqy-microhei", File.ReadAllBytes(SystemCjkFontPath), glyphs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             EngineLog.LogError($"The font '{SystemCjkFontPath}' cannot be used ({e.Message}): the default font has no glyphs. Install the package fonts-wqy-microhei.");
         }
-        return defaultFont = new Font("Default", null, glyphs);
+        return S.defaultFont = new Font("Default", null, glyphs);
     }
 
     /// <summary>A font from file bytes (".ttf", ".otf" or ".ttc", whose first font is used), rasterised by the running host.</summary>
@@ -147,7 +152,7 @@ public sealed class Font : Object, IGlyphSource
         texture.Apply();
         if (rebuilt)
         {
-            textureRebuilt?.Invoke(this);
+            S.textureRebuilt?.Invoke(this);
             sourceRebuilt?.Invoke(this);
         }
     }
@@ -204,8 +209,8 @@ public sealed class Font : Object, IGlyphSource
 
     private protected override void DestroyNow()
     {
-        if (defaultFont == this)
-            defaultFont = null;
+        if (S.defaultFont == this)
+            S.defaultFont = null;
         DestroyImmediate(texture);
         base.DestroyNow();
     }

@@ -6,31 +6,31 @@ namespace TarnEngine;
 /// </summary>
 internal static class PendingAssetOperations
 {
-    private static readonly List<Func<bool>> Pending = [];
-    private static readonly List<Func<bool>> Added = [];
+    private static PendingAssetState S => EngineWorld.Current.State<PendingAssetState>();
 
-    public static int count => Pending.Count + Added.Count;
+    public static int count => S.Pending.Count + S.Added.Count;
 
     /// <summary>Queues a step that returns true once its operation is finished; first stepped next frame.</summary>
-    public static void Add(Func<bool> step) => Added.Add(step);
+    public static void Add(Func<bool> step) => S.Added.Add(step);
 
     public static void Clear()
     {
-        Pending.Clear();
-        Added.Clear();
+        S.Pending.Clear();
+        S.Added.Clear();
     }
 
     /// <summary>Runs every queued step once; called by the engine each frame on the main thread.</summary>
     public static void Step()
     {
-        Pending.AddRange(Added);
-        Added.Clear();
-        for (var i = 0; i < Pending.Count; i++)
+        var s = S;
+        s.Pending.AddRange(s.Added);
+        s.Added.Clear();
+        for (var i = 0; i < s.Pending.Count; i++)
         {
             bool done;
             try
             {
-                done = Pending[i]();
+                done = s.Pending[i]();
             }
             catch (Exception e)
             {
@@ -38,7 +38,7 @@ internal static class PendingAssetOperations
                 done = true;
             }
             if (done)
-                Pending.RemoveAt(i--);
+                s.Pending.RemoveAt(i--);
         }
     }
 }

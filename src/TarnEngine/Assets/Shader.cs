@@ -26,9 +26,12 @@ namespace TarnEngine;
 /// </summary>
 public class Shader : Object
 {
+    private static AssetState S => EngineWorld.Current.State<AssetState>();
+
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    // Shared by every engine, like the property ids: a shader parsed once (a client cache, a test's
+    // static) is found by name in any engine. The lock keeps the list whole across parallel engines.
     private static readonly List<Shader> Loaded = [];
-    private static Shader[]? builtIns;
 
     private readonly Dictionary<string, string> tags;
     private readonly Dictionary<int, ShaderPropertyType> properties;
@@ -71,7 +74,11 @@ public class Shader : Object
     }
 
     /// <summary>Passes whose level of detail is above this are skipped by every shader.</summary>
-    public static int globalMaximumLOD { get; set; } = int.MaxValue;
+    public static int globalMaximumLOD
+    {
+        get => S.globalMaximumLOD;
+        set => S.globalMaximumLOD = value;
+    }
 
     /// <summary>The compiled programs of this shader, one per pass and keyword set, made on first use.</summary>
     internal Rendering.ShaderPrograms programs => programsValue ??= new Rendering.ShaderPrograms(this);
@@ -111,10 +118,13 @@ public class Shader : Object
     {
         if (name is null)
             return null;
-        for (var i = Loaded.Count - 1; i >= 0; i--)
+        lock (Loaded)
         {
-            if (Loaded[i].name == name)
-                return Loaded[i];
+            for (var i = Loaded.Count - 1; i >= 0; i--)
+            {
+                if (Loaded[i].name == name)
+                    return Loaded[i];
+            }
         }
         foreach (var s in BuiltIns)
         {
@@ -129,7 +139,8 @@ public class Shader : Object
     public static Shader Parse(string source, string fallbackName, string assetPath = "")
     {
         var shader = ParseUnregistered(source, fallbackName, assetPath);
-        Loaded.Add(shader);
+        lock (Loaded)
+            Loaded.Add(shader);
         return shader;
     }
 
@@ -253,7 +264,8 @@ public class Shader : Object
 
     private protected override void DestroyNow()
     {
-        Loaded.Remove(this);
+        lock (Loaded)
+            Loaded.Remove(this);
         programsValue?.Dispose();
         base.DestroyNow();
     }
@@ -292,7 +304,8 @@ public class Shader : Object
         return b + offset;
     }
 
-    private static Shader[] BuiltIns => builtIns ??=
+    // Per engine: a shader's variants keep per-device and per-frame state that engines must not share.
+    private static Shader[] BuiltIns => S.builtIns ??=
     [
         ParseUnregistered(BuiltInShaders.UIDefault, "UI/Default", "built-in"),
         ParseUnregistered(BuiltInShaders.UnlitTexture, "Unlit/Texture", "built-in"),

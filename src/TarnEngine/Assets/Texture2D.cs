@@ -8,6 +8,8 @@ namespace TarnEngine;
 /// </summary>
 public class Texture2D : Texture, ITextureSource
 {
+    private static AssetState S => EngineWorld.Current.State<AssetState>();
+
     private byte[] pixels;
     private int w;
     private int h;
@@ -16,19 +18,18 @@ public class Texture2D : Texture, ITextureSource
     {
     }
 
-    private static Texture2D? white;
 
     /// <summary>A shared opaque white 4x4 texture, the answer where a texture input has nothing to give.</summary>
     public static Texture2D whiteTexture
     {
         get
         {
-            if (white is { isDestroyed: false } t)
+            if (S.white is { isDestroyed: false } t)
                 return t;
             t = new Texture2D(4, 4) { name = "White" };
             t.GetRawTextureData().Fill(255);
             t.Apply();
-            white = t;
+            S.white = t;
             return t;
         }
     }

@@ -7,13 +7,12 @@ namespace TarnEngine;
 /// </summary>
 public class AudioListener : Behaviour
 {
-    private static float masterVolume = 1f;
     private bool listed;
 
     public static float volume
     {
-        get => masterVolume;
-        set => masterVolume = System.Math.Clamp(value, 0f, 1f);
+        get => EngineWorld.Current.audio.masterVolume;
+        set => EngineWorld.Current.audio.masterVolume = System.Math.Clamp(value, 0f, 1f);
     }
 
     internal override void HandleActivated()

@@ -8,29 +8,27 @@ namespace TarnEngine;
 /// </summary>
 internal static class AudioSystem
 {
-    private static readonly List<AudioSource> playing = [];
-    private static readonly List<AudioListener> listeners = [];
-    private static float sentMaster = -1f;
+    private static AudioState S => EngineWorld.Current.audio;
 
     /// <summary>Where sources send their voices when no engine runs (they are tracked but never heard).</summary>
-    internal static readonly IAudioDevice Detached = new NullAudioDevice();
+    internal static IAudioDevice Detached => EngineWorld.Current.State<NullAudioDevice>();
 
-    internal static int PlayingSourceCount => playing.Count;
+    internal static int PlayingSourceCount => S.playing.Count;
 
-    internal static void Add(AudioSource source) => playing.Add(source);
+    internal static void Add(AudioSource source) => S.playing.Add(source);
 
-    internal static void Add(AudioListener listener) => listeners.Add(listener);
+    internal static void Add(AudioListener listener) => S.listeners.Add(listener);
 
-    internal static void Remove(AudioListener listener) => listeners.Remove(listener);
+    internal static void Remove(AudioListener listener) => S.listeners.Remove(listener);
 
     /// <summary>The first active and enabled listener, or null.</summary>
     internal static AudioListener? ActiveListener
     {
         get
         {
-            for (int i = 0; i < listeners.Count; i++)
+            for (int i = 0; i < S.listeners.Count; i++)
             {
-                var l = listeners[i];
+                var l = S.listeners[i];
                 if (!l.isDestroyed && l.isActiveAndEnabled)
                     return l;
             }
@@ -40,12 +38,13 @@ internal static class AudioSystem
 
     internal static void Update(IAudioDevice device, float dt)
     {
+        var s = S;
         var listener = ActiveListener;
         float master = listener is null ? 0f : AudioListener.volume;
-        if (master != sentMaster)
+        if (master != s.sentMaster)
         {
             device.SetMasterVolume(master);
-            sentMaster = master;
+            s.sentMaster = master;
         }
         var position = Vector3.zero;
         var right = Vector3.right;
@@ -55,19 +54,12 @@ internal static class AudioSystem
             position = t.position;
             right = t.right;
         }
-        for (int i = playing.Count - 1; i >= 0; i--)
+        for (int i = s.playing.Count - 1; i >= 0; i--)
         {
-            if (playing[i].Advance(dt, device, listener is not null, position, right))
+            if (s.playing[i].Advance(dt, device, listener is not null, position, right))
                 continue;
-            playing.RemoveAt(i);
+            s.playing.RemoveAt(i);
         }
         device.Update();
-    }
-
-    internal static void Reset()
-    {
-        playing.Clear();
-        listeners.Clear();
-        sentMaster = -1f;
     }
 }

@@ -5,24 +5,50 @@ namespace TarnEngine;
 /// <summary>
 /// The frame loop. <see cref="Step"/> runs one whole frame as the sequence of named steps below;
 /// subsystems hook into the step lists (<see cref="TweenStep"/>, <see cref="Render"/> ...).
-/// Main thread only.
+/// An engine owns its world: clocks, frame lists, routines, pending destroys. Main thread only.
 /// </summary>
 public sealed class Engine
 {
+    // Bound to the flow that started the engine, not to the process: tests that run side by side
+    // each see their own engine, and an await that resumes on another thread keeps it.
+    private static readonly AsyncLocal<Engine?> current = new();
+
     private readonly List<IRenderCamera> cameras = [];
     private readonly List<ScriptBehaviour> broadcast = [];
     private double fixedClock;
     private bool shutDown;
+    private bool stopped;
 
-    private Engine(IEngineHost host)
+    private Engine(IEngineHost host, EngineWorld world)
     {
         Host = host;
+        World = world;
     }
 
-    /// <summary>The running engine, or null before <see cref="Start"/> and after <see cref="Shutdown"/>.</summary>
-    public static Engine? Current { get; private set; }
+    /// <summary>
+    /// The engine the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, ...)
+    /// forward to: the one <see cref="Start"/> made current in this execution flow, or null before a start
+    /// and after <see cref="Shutdown"/>. The value follows the flow, not the thread: what the starting code
+    /// calls, awaits, and hands to the thread pool (<c>Task.Run</c>, a pooled bundle open, a web transfer)
+    /// sees this engine; another flow (a parallel test, a thread started with <c>UnsafeStart</c>) does not.
+    /// Work off the main thread may read what it was handed but never changes engine state; its results
+    /// reach the main thread through values the main thread polls. With no engine current, the facades
+    /// work on an idle world private to the calling thread, which no frame ever steps.
+    /// </summary>
+    public static Engine? Current => current.Value;
 
     public IEngineHost Host { get; }
+
+    internal EngineWorld World { get; }
+
+    /// <summary>
+    /// The current engine's one <typeparamref name="T"/> (with no engine current, the idle world's): where a
+    /// static facade outside the engine keeps its per-engine state. Made on first use.
+    /// </summary>
+    public static T CurrentState<T>() where T : class, new() => EngineWorld.Current.State<T>();
+
+    /// <summary>True once <see cref="Shutdown"/> ended (its quit callbacks still see the engine playing).</summary>
+    internal bool isShutDown => stopped;
 
     /// <summary>Gestures and other input interpretation, after the raw input was read.</summary>
     public FrameStepList InputStep { get; } = new();
@@ -50,18 +76,12 @@ public sealed class Engine
     public static Engine Start(IEngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        EngineWorld.Reset();
-        Input.Reset();
-        AudioSystem.Reset();
-        Application.ResetForEngine();
-        Rendering.Renderer.ResetAll();
-        Rendering.ShaderGlobals.Reset();
-        Rendering.ScreenCapture.Reset();
-        LayerMask.ResetNames();
-        var engine = new Engine(host);
-        Current = engine;
-        Time.realtimeAsDouble = host.RealtimeSinceStartup;
-        Application.isPlaying = true;
+        // The folders, log sink and test seams set before the start (or on the engine before) carry over.
+        var engine = new Engine(host, new EngineWorld(EngineWorld.Current.settings.Copy()));
+        current.Value = engine;
+        // A started engine has its untitled scene from the first frame, so later loads add beside it.
+        _ = SceneManager.GetActiveScene();
+        engine.World.clock.realtimeAsDouble = host.RealtimeSinceStartup;
         return engine;
     }
 
@@ -73,11 +93,13 @@ public sealed class Engine
 
     public void RemoveCamera(IRenderCamera camera) => cameras.Remove(camera);
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame, with this engine current in the calling flow from then on.</summary>
     public void Step()
     {
         if (shutDown)
             throw new InvalidOperationException("The engine was shut down.");
+        if (current.Value != this)
+            current.Value = this;
         BeginFrame();
         ReadInput();
         RunFixedSteps();
@@ -104,12 +126,13 @@ public sealed class Engine
         float dt = Host.BeginFrame();
         if (!(dt >= 0f) || float.IsInfinity(dt))
             dt = 0f;
-        Time.frameCount++;
-        Time.unscaledFrameDelta = dt;
-        Time.frameDelta = dt * Time.timeScale;
-        Time.unscaledTimeAsDouble += dt;
-        Time.timeAsDouble += Time.frameDelta;
-        Time.realtimeAsDouble = Host.RealtimeSinceStartup;
+        var clock = World.clock;
+        clock.frameCount++;
+        clock.unscaledFrameDelta = dt;
+        clock.frameDelta = dt * clock.scale;
+        clock.unscaledTimeAsDouble += dt;
+        clock.timeAsDouble += clock.frameDelta;
+        clock.realtimeAsDouble = Host.RealtimeSinceStartup;
     }
 
     private void ReadInput()
@@ -121,48 +144,49 @@ public sealed class Engine
     /// <summary>Start runs for components that became active before this frame, then the fixed steps that scaled time owes.</summary>
     private void RunFixedSteps()
     {
-        EngineWorld.RunStarts();
-        double step = Time.fixedDeltaTime;
+        World.RunStarts();
+        var clock = World.clock;
+        double step = clock.fixedStep;
         int steps = 0;
-        while (fixedClock + step <= Time.timeAsDouble + 1e-9)
+        while (fixedClock + step <= clock.timeAsDouble + 1e-9)
         {
             if (steps == MaxFixedStepsPerFrame)
             {
-                fixedClock = Time.timeAsDouble;
+                fixedClock = clock.timeAsDouble;
                 break;
             }
             fixedClock += step;
             steps++;
-            Time.inFixedStep = true;
+            clock.inFixedStep = true;
             try
             {
-                EngineWorld.RunFixedUpdates();
+                World.RunFixedUpdates();
                 StepPhysics();
-                EngineWorld.routines.ResumeFixedStep();
+                World.routines.ResumeFixedStep();
             }
             finally
             {
-                Time.inFixedStep = false;
+                clock.inFixedStep = false;
             }
         }
     }
 
     /// <summary>Trigger pairs are tracked once per fixed step, after the fixed-step scripts moved things.</summary>
-    private static void StepPhysics() => Physics.world.Step();
+    private void StepPhysics() => World.physics.Step();
 
-    private static void RunUpdates() => EngineWorld.RunUpdates();
+    private void RunUpdates() => World.RunUpdates();
 
     // After the per-frame scripts, so a destination set in a script's update moves the agent in that frame.
     private static void MoveNavigationAgents() => Navigation.NavMeshAgent.StepAll(Time.deltaTime);
 
     // Before the routines resume, so a routine waiting on a request, load or scene sees it done this frame.
-    private static void StepWebRequests() => Web.WebRequestAsyncOperation.Tick();
+    private void StepWebRequests() => Web.WebRequestAsyncOperation.Tick(World.webOperations);
 
     private static void StepPendingAssetOperations() => PendingAssetOperations.Step();
 
     private static void StepSceneLoading() => SceneManager.Tick();
 
-    private static void ResumeRoutines() => EngineWorld.routines.ResumeFrame();
+    private void ResumeRoutines() => World.routines.ResumeFrame();
 
     private void RunTweens() => TweenStep.Run();
 
@@ -170,7 +194,7 @@ public sealed class Engine
 
     private void RunAnimators() => AnimatorUpdater.Step(this, Time.deltaTime);
 
-    private static void RunLateUpdates() => EngineWorld.RunLateUpdates();
+    private void RunLateUpdates() => World.RunLateUpdates();
 
     // After the late callbacks, so listener and sources are where this frame leaves them.
     private void UpdateAudio() => AudioSystem.Update(Host.Audio, Time.unscaledDeltaTime);
@@ -198,16 +222,16 @@ public sealed class Engine
         }
         Render.Run();
         graphics.EndFrame();
-        Rendering.ScreenCapture.WritePending(graphics);
+        Rendering.ScreenCapture.WritePending(graphics, World.rendering.screenshots);
     }
 
     private void ResumeEndOfFrameRoutines()
     {
-        EngineWorld.routines.ResumeEndOfFrame();
+        World.routines.ResumeEndOfFrame();
         EndOfFrame.Run();
     }
 
-    private static void RunDeferredDestroys() => EngineWorld.RunDeferredDestroys();
+    private void RunDeferredDestroys() => World.RunDeferredDestroys();
 
     private void EndFrame() => Host.EndFrame();
 
@@ -248,14 +272,15 @@ public sealed class Engine
         if (shutDown)
             return;
         shutDown = true;
+        // The tear-down works on this engine's world, whichever engine the calling flow had current.
+        current.Value = this;
         Broadcast(Callbacks.OnApplicationQuit, false);
         SceneManager.DestroyAll();
         PendingAssetOperations.Clear();
         AssetBundle.UnloadAllAssetBundles(false);
-        Prefs.Save();
-        Application.isPlaying = false;
-        if (Current == this)
-            Current = null;
+        World.prefs.Save();
+        stopped = true;
+        current.Value = null;
     }
 
     private void Broadcast(Callbacks callback, bool argument)

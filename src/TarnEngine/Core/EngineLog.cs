@@ -12,8 +12,15 @@ public static class EngineLog
     private static readonly Lock SinkLock = new();
     [ThreadStatic] private static bool inHandler;
 
-    /// <summary>Replaceable output; <see cref="ConsoleLogSink"/> by default, null to write nowhere.</summary>
-    public static ILogSink? sink { get; set; } = new ConsoleLogSink();
+    /// <summary>
+    /// Replaceable output of the current engine's world; <see cref="ConsoleLogSink"/> by default, null to
+    /// write nowhere. Set before a start, the started engine takes it over.
+    /// </summary>
+    public static ILogSink? sink
+    {
+        get => EngineWorld.Current.settings.sink;
+        set => EngineWorld.Current.settings.sink = value;
+    }
 
     public static void Log(object? message) => Write(LogType.Log, Format(message), string.Empty);
 
@@ -34,9 +41,10 @@ public static class EngineLog
 
     private static void Write(LogType type, string message, string stackTrace)
     {
+        var to = sink;
         lock (SinkLock)
         {
-            sink?.Write(type, message, stackTrace);
+            to?.Write(type, message, stackTrace);
         }
 
         // A handler that logs again must not recurse into itself.

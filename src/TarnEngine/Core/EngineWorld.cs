@@ -1,25 +1,72 @@
 namespace TarnEngine;
 
 /// <summary>
-/// The per-process state every object shares: the per-frame lists, routines and pending destroys.
-/// Reset when an engine starts, so each engine (and each test) begins from nothing.
+/// One engine's state: its clocks, per-frame lists, routines and pending destroys, and the state of the
+/// subsystems its static facades show. Each <see cref="Engine"/> owns one, so two engines (two tests)
+/// never share a list.
 /// </summary>
-internal static class EngineWorld
+internal sealed class EngineWorld
 {
-    public static readonly SlotList<ScriptBehaviour> updates = new(ScriptBehaviour.UpdateList);
-    public static readonly SlotList<ScriptBehaviour> lateUpdates = new(ScriptBehaviour.LateList);
-    public static readonly SlotList<ScriptBehaviour> fixedUpdates = new(ScriptBehaviour.FixedList);
-    public static readonly SlotList<ScriptBehaviour> starts = new(ScriptBehaviour.StartList);
-    public static readonly RoutineScheduler routines = new();
+    // Code that runs with no engine current (before the start, a thread outside every engine's flow)
+    // shares this world, as all code shared the process before an engine existed; nothing steps it.
+    private static readonly EngineWorld idle = new(new WorldSettings());
 
-    private static readonly List<Object> pendingDestroys = [];
-    private static readonly List<(Object Target, double Due)> delayedDestroys = [];
+    public readonly WorldSettings settings;
+    public readonly PrefsStore prefs = new();
+    public int targetFrameRate = -1;
+    public bool runInBackground;
+    public readonly EngineClock clock = new();
+    public readonly InputState input = new();
+    public readonly SceneState scenes = new();
+    public readonly PhysicsWorld physics = new();
+    public readonly Web.WebOperations webOperations = new();
+    public readonly AudioState audio = new();
+    public readonly Rendering.RenderingState rendering = new();
+    public readonly string[] layerNames = LayerMask.CreateNames();
+    public readonly Navigation.NavigationState navigation = new();
+    public readonly SlotList<ScriptBehaviour> updates = new(ScriptBehaviour.UpdateList);
+    public readonly SlotList<ScriptBehaviour> lateUpdates = new(ScriptBehaviour.LateList);
+    public readonly SlotList<ScriptBehaviour> fixedUpdates = new(ScriptBehaviour.FixedList);
+    public readonly SlotList<ScriptBehaviour> starts = new(ScriptBehaviour.StartList);
+    public readonly RoutineScheduler routines;
 
-    public static void ScheduleDestroy(Object obj, float delay)
+    private object?[] states = new object?[StateSlots.Count + 8];
+    private readonly List<Object> pendingDestroys = [];
+    private readonly List<(Object Target, double Due)> delayedDestroys = [];
+
+    public EngineWorld(WorldSettings settings)
+    {
+        this.settings = settings;
+        routines = new RoutineScheduler(clock);
+    }
+
+    /// <summary>The current engine's world, or the idle world when no engine is current.</summary>
+    public static EngineWorld Current => Engine.Current?.World ?? idle;
+
+    /// <summary>This world's one <typeparamref name="T"/>: the state a subsystem keeps per engine, made on first use.</summary>
+    public T State<T>() where T : class, new()
+    {
+        int i = StateSlot<T>.index;
+        var table = states;
+        if ((uint)i < (uint)table.Length && table[i] is T state)
+            return state;
+        return AddState<T>(i);
+    }
+
+    private T AddState<T>(int i) where T : class, new()
+    {
+        if (i >= states.Length)
+            Array.Resize(ref states, System.Math.Max(i + 1, states.Length * 2));
+        var state = new T();
+        states[i] = state;
+        return state;
+    }
+
+    public void ScheduleDestroy(Object obj, float delay)
     {
         if (delay > 0f)
         {
-            delayedDestroys.Add((obj, Time.timeAsDouble + delay));
+            delayedDestroys.Add((obj, clock.timeAsDouble + delay));
             return;
         }
         if (obj.destroyPending)
@@ -29,11 +76,11 @@ internal static class EngineWorld
     }
 
     /// <summary>Destroys what was scheduled for this frame, including what those destroys schedule.</summary>
-    public static void RunDeferredDestroys()
+    public void RunDeferredDestroys()
     {
         if (delayedDestroys.Count > 0)
         {
-            double now = Time.timeAsDouble;
+            double now = clock.timeAsDouble;
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
@@ -56,7 +103,7 @@ internal static class EngineWorld
         pendingDestroys.Clear();
     }
 
-    public static void RunStarts()
+    public void RunStarts()
     {
         int n = starts.BeginWalk();
         for (int i = 0; i < n; i++)
@@ -70,11 +117,11 @@ internal static class EngineWorld
         starts.EndWalk();
     }
 
-    public static void RunUpdates() => Walk<UpdateCall>(updates);
+    public void RunUpdates() => Walk<UpdateCall>(updates);
 
-    public static void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
+    public void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
 
-    public static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
+    public void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
 
     private interface ICall
     {
@@ -122,22 +169,5 @@ internal static class EngineWorld
             }
         }
         list.EndWalk();
-    }
-
-    public static void Reset()
-    {
-        updates.Clear();
-        lateUpdates.Clear();
-        fixedUpdates.Clear();
-        starts.Clear();
-        routines.Clear();
-        pendingDestroys.Clear();
-        delayedDestroys.Clear();
-        Time.Reset();
-        SceneManager.Reset();
-        Web.WebRequestAsyncOperation.Reset();
-        Physics.world.Reset();
-        Navigation.NavMesh.Reset();
-        Navigation.NavMeshAgent.ResetAll();
     }
 }

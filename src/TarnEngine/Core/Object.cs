@@ -35,7 +35,7 @@ public class Object
     {
         if (IsNull(obj))
             return;
-        EngineWorld.ScheduleDestroy(obj!, delay);
+        EngineWorld.Current.ScheduleDestroy(obj!, delay);
     }
 
     /// <summary>Destroys the object now, running its disable and destroy callbacks before returning.</summary>

@@ -16,6 +16,8 @@ public class ScriptBehaviour : Behaviour, ISlotted
     private bool enabledState;
     private int updateSlot = -1, lateSlot = -1, fixedSlot = -1, startSlot = -1;
     private List<Routine>? routines;
+    // The world whose lists hold this behaviour: taken once, so it always leaves the lists it joined.
+    private EngineWorld? joinedWorld;
 
     protected ScriptBehaviour()
     {
@@ -23,6 +25,8 @@ public class ScriptBehaviour : Behaviour, ISlotted
     }
 
     internal bool isAwoken => awoken;
+
+    private EngineWorld world => joinedWorld ??= EngineWorld.Current;
 
     ref int ISlotted.Slot(int listId)
     {
@@ -77,7 +81,7 @@ public class ScriptBehaviour : Behaviour, ISlotted
             return handle;
         }
         (routines ??= []).Add(handle);
-        EngineWorld.routines.Run(handle);
+        world.routines.Run(handle);
         return handle;
     }
 
@@ -85,7 +89,7 @@ public class ScriptBehaviour : Behaviour, ISlotted
     {
         if (routine is null || routine.host != this)
             return;
-        EngineWorld.routines.Stop(routine);
+        world.routines.Stop(routine);
     }
 
     /// <summary>Stops the routine that was started with this enumerator.</summary>
@@ -97,7 +101,7 @@ public class ScriptBehaviour : Behaviour, ISlotted
         {
             if (routines[i].root == routine)
             {
-                EngineWorld.routines.Stop(routines[i]);
+                world.routines.Stop(routines[i]);
                 return;
             }
         }
@@ -108,7 +112,7 @@ public class ScriptBehaviour : Behaviour, ISlotted
         if (routines is null)
             return;
         while (routines.Count > 0)
-            EngineWorld.routines.Stop(routines[^1]);
+            world.routines.Stop(routines[^1]);
     }
 
     internal void RoutineEnded(Routine routine) => routines?.Remove(routine);
@@ -168,7 +172,7 @@ public class ScriptBehaviour : Behaviour, ISlotted
         if (started)
             RegisterFrameCalls();
         else if (Has(Callbacks.Start | Callbacks.Update | Callbacks.LateUpdate | Callbacks.FixedUpdate))
-            EngineWorld.starts.Add(this);
+            world.starts.Add(this);
         else
             started = true;
     }
@@ -176,10 +180,10 @@ public class ScriptBehaviour : Behaviour, ISlotted
     private void DisableNow()
     {
         enabledState = false;
-        EngineWorld.starts.Remove(this);
-        EngineWorld.updates.Remove(this);
-        EngineWorld.lateUpdates.Remove(this);
-        EngineWorld.fixedUpdates.Remove(this);
+        world.starts.Remove(this);
+        world.updates.Remove(this);
+        world.lateUpdates.Remove(this);
+        world.fixedUpdates.Remove(this);
         if (Has(Callbacks.OnDisable))
             Call(Callbacks.OnDisable);
     }
@@ -197,11 +201,11 @@ public class ScriptBehaviour : Behaviour, ISlotted
     private void RegisterFrameCalls()
     {
         if (Has(Callbacks.Update))
-            EngineWorld.updates.Add(this);
+            world.updates.Add(this);
         if (Has(Callbacks.LateUpdate))
-            EngineWorld.lateUpdates.Add(this);
+            world.lateUpdates.Add(this);
         if (Has(Callbacks.FixedUpdate))
-            EngineWorld.fixedUpdates.Add(this);
+            world.fixedUpdates.Add(this);
     }
 
     // The per-frame paths call these directly inside the engine's own try blocks.

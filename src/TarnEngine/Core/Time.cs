@@ -1,66 +1,65 @@
 namespace TarnEngine;
 
-/// <summary>The engine clocks, advanced once per frame from the host's clock.</summary>
+/// <summary>The clocks of the current engine (see <see cref="Engine.Current"/>), advanced once per frame from its host's clock.</summary>
 public static class Time
 {
-    private static float scale = 1f;
-    private static float fixedStep = 0.02f;
+    private static EngineClock clock => EngineWorld.Current.clock;
 
-    internal static double timeAsDouble;
-    internal static double unscaledTimeAsDouble;
-    internal static double realtimeAsDouble;
-    internal static double levelLoadTime;
-    internal static float frameDelta;
-    internal static float unscaledFrameDelta;
-    internal static bool inFixedStep;
+    internal static double timeAsDouble => clock.timeAsDouble;
+    internal static double unscaledTimeAsDouble => clock.unscaledTimeAsDouble;
+    internal static double realtimeAsDouble => clock.realtimeAsDouble;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
-    public static float deltaTime => inFixedStep ? fixedStep : frameDelta;
+    public static float deltaTime
+    {
+        get
+        {
+            var c = clock;
+            return c.inFixedStep ? c.fixedStep : c.frameDelta;
+        }
+    }
 
-    public static float unscaledDeltaTime => unscaledFrameDelta;
+    public static float unscaledDeltaTime => clock.unscaledFrameDelta;
 
     /// <summary>Scaled seconds since the engine started.</summary>
-    public static float time => (float)timeAsDouble;
+    public static float time => (float)clock.timeAsDouble;
 
-    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    public static float unscaledTime => (float)clock.unscaledTimeAsDouble;
 
-    public static float realtimeSinceStartup => (float)realtimeAsDouble;
+    public static float realtimeSinceStartup => (float)clock.realtimeAsDouble;
 
     /// <summary>Scaled seconds since the last single-mode scene load.</summary>
-    public static float timeSinceLevelLoad => (float)(timeAsDouble - levelLoadTime);
+    public static float timeSinceLevelLoad
+    {
+        get
+        {
+            var c = clock;
+            return (float)(c.timeAsDouble - c.levelLoadTime);
+        }
+    }
 
-    public static int frameCount { get; internal set; }
+    public static int frameCount => clock.frameCount;
 
     /// <summary>Multiplies every scaled clock and wait; 0 freezes them, unscaled clocks keep going.</summary>
     public static float timeScale
     {
-        get => scale;
+        get => clock.scale;
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be a finite number of zero or more.");
-            scale = value;
+            clock.scale = value;
         }
     }
 
     public static float fixedDeltaTime
     {
-        get => fixedStep;
+        get => clock.fixedStep;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be a finite number above zero.");
-            fixedStep = value;
+            clock.fixedStep = value;
         }
-    }
-
-    internal static void Reset()
-    {
-        scale = 1f;
-        fixedStep = 0.02f;
-        timeAsDouble = unscaledTimeAsDouble = realtimeAsDouble = levelLoadTime = 0;
-        frameDelta = unscaledFrameDelta = 0f;
-        inFixedStep = false;
-        frameCount = 0;
     }
 }

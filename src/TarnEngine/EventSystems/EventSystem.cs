@@ -8,7 +8,7 @@ namespace TarnEngine.EventSystems;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> Systems = [];
+    private static List<EventSystem> Systems => EngineWorld.Current.State<List<EventSystem>>();
     private readonly List<BaseInputModule> modules = [];
     private SceneObject? selected;
     private BaseEventData? dummyData;

@@ -10,7 +10,7 @@ public static class ExecuteEvents
 
     // Handlers are collected before any runs, so a handler that adds or removes components does
     // not disturb the walk; nested deliveries each take their own list.
-    private static readonly Stack<List<IEventSystemHandler>> ListPool = new();
+    private static Stack<List<IEventSystemHandler>> ListPool => EngineWorld.Current.State<Stack<List<IEventSystemHandler>>>();
 
     public static EventFunction<IPointerEnterHandler> pointerEnterHandler { get; } = static (h, d) => h.OnPointerEnter(ValidateEventData<PointerEventData>(d));
     public static EventFunction<IPointerExitHandler> pointerExitHandler { get; } = static (h, d) => h.OnPointerExit(ValidateEventData<PointerEventData>(d));

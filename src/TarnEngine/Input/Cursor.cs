@@ -1,19 +1,15 @@
 namespace TarnEngine;
 
-/// <summary>The mouse cursor. Locking goes to the running host at once.</summary>
+/// <summary>The mouse cursor of the current engine. Locking goes to its host at once.</summary>
 public static class Cursor
 {
-    private static CursorLockMode lockMode;
-
     public static CursorLockMode lockState
     {
-        get => lockMode;
+        get => EngineWorld.Current.input.cursorLock;
         set
         {
-            lockMode = value;
+            EngineWorld.Current.input.cursorLock = value;
             Engine.Current?.Host.Input.SetCursorLocked(value == CursorLockMode.Locked);
         }
     }
-
-    internal static void Reset() => lockMode = CursorLockMode.None;
 }

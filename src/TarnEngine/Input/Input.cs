@@ -8,46 +8,31 @@ namespace TarnEngine;
 /// </summary>
 public static class Input
 {
-    private const int KeySlots = 512;
-    private const int MouseButtons = 7;
+    internal const int KeySlots = 512;
+    internal const int MouseButtons = 7;
     /// <summary>A tap counts as the next of a series when it begins this soon (seconds) after the last one ended ...</summary>
     internal const float MultiTapInterval = 0.3f;
     /// <summary>... and this near it (pixels).</summary>
     internal const float MultiTapDistance = 30f;
 
     private static readonly int[] knownKeys = BuildKeyList();
-    private static readonly bool[] keys = new bool[KeySlots];
-    private static readonly bool[] previousKeys = new bool[KeySlots];
-    private static readonly bool[] mouse = new bool[MouseButtons];
-    private static readonly bool[] previousMouse = new bool[MouseButtons];
 
-    private static Touch[] touches = new Touch[10];
-    private static int touchCountField;
-    private static Touch[] previousTouches = new Touch[10];
-    private static int previousTouchCount;
+    private static InputState S => EngineWorld.Current.input;
 
-    private static readonly Dictionary<int, (double EndTime, Vector2 Position, int Count)> lastTaps = [];
-    private static IInputBackend? backendField;
-    private static Vector3 mousePositionField;
-    private static Vector2 scroll;
-    private static Vector3 accelerationField;
-    private static string typed = string.Empty;
-    private static bool anyKeyField, anyKeyDownField, previousPad;
+    public static Vector3 mousePosition => S.mousePositionField;
 
-    public static Vector3 mousePosition => mousePositionField;
+    public static Vector2 mouseScrollDelta => S.scroll;
 
-    public static Vector2 mouseScrollDelta => scroll;
-
-    public static Vector3 acceleration => accelerationField;
+    public static Vector3 acceleration => S.accelerationField;
 
     /// <summary>Characters typed in this frame.</summary>
-    public static string inputString => typed;
+    public static string inputString => S.typed;
 
-    public static int touchCount => touchCountField;
+    public static int touchCount => S.touchCountField;
 
-    public static bool anyKey => anyKeyField;
+    public static bool anyKey => S.anyKeyField;
 
-    public static bool anyKeyDown => anyKeyDownField;
+    public static bool anyKeyDown => S.anyKeyDownField;
 
     /// <summary>
     /// A named axis: "Mouse ScrollWheel" (the wheel's steps this frame, up positive) and "Right_3",
@@ -57,7 +42,7 @@ public static class Input
     /// <exception cref="ArgumentException">The axis is not one of those.</exception>
     public static float GetAxis(string axisName) => axisName switch
     {
-        "Mouse ScrollWheel" => scroll.y,
+        "Mouse ScrollWheel" => S.scroll.y,
         "Right_3" => GamepadAxis(2),
         "Right_4" => GamepadAxis(OperatingSystem.IsMacOS() ? 3 : 2),
         "Right_5" => GamepadAxis(3),
@@ -67,83 +52,85 @@ public static class Input
     /// <summary>The same as <see cref="GetAxis"/>: there is no smoothing to leave out.</summary>
     public static float GetAxisRaw(string axisName) => GetAxis(axisName);
 
-    private static float GamepadAxis(int axis) => backendField?.GetGamepadAxis(axis) ?? 0f;
+    private static float GamepadAxis(int axis) => S.backendField?.GetGamepadAxis(axis) ?? 0f;
 
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)touchCountField)
+        if ((uint)index >= (uint)S.touchCountField)
             throw new ArgumentOutOfRangeException(nameof(index), $"There is no touch at index {index}.");
-        return touches[index];
+        return S.touches[index];
     }
 
-    public static bool GetKey(KeyCode key) => Slot(key) is int i && keys[i];
+    public static bool GetKey(KeyCode key) => Slot(key) is int i && S.keys[i];
 
-    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && keys[i] && !previousKeys[i];
+    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && S.keys[i] && !S.previousKeys[i];
 
-    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && !keys[i] && previousKeys[i];
+    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && !S.keys[i] && S.previousKeys[i];
 
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && mouse[button];
+    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && S.mouse[button];
 
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouse[button] && !previousMouse[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && S.mouse[button] && !S.previousMouse[button];
 
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && !mouse[button] && previousMouse[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && !S.mouse[button] && S.previousMouse[button];
 
     private static int? Slot(KeyCode key) => (uint)key < KeySlots ? (int)key : null;
 
     /// <summary>Takes this frame's state from the backend. Called by the engine's input step.</summary>
     internal static void Read(IInputBackend backend)
     {
-        backendField = backend;
-        Array.Copy(keys, previousKeys, KeySlots);
-        Array.Copy(mouse, previousMouse, MouseButtons);
-        anyKeyField = false;
-        anyKeyDownField = false;
+        var s = S;
+        s.backendField = backend;
+        Array.Copy(s.keys, s.previousKeys, KeySlots);
+        Array.Copy(s.mouse, s.previousMouse, MouseButtons);
+        s.anyKeyField = false;
+        s.anyKeyDownField = false;
         foreach (int k in knownKeys)
         {
             bool down = backend.IsKeyDown(k);
-            keys[k] = down;
-            anyKeyField |= down;
-            anyKeyDownField |= down && !previousKeys[k];
+            s.keys[k] = down;
+            s.anyKeyField |= down;
+            s.anyKeyDownField |= down && !s.previousKeys[k];
         }
         for (int b = 0; b < MouseButtons; b++)
         {
             bool down = backend.IsMouseButtonDown(b);
-            mouse[b] = down;
-            anyKeyField |= down;
-            anyKeyDownField |= down && !previousMouse[b];
+            s.mouse[b] = down;
+            s.anyKeyField |= down;
+            s.anyKeyDownField |= down && !s.previousMouse[b];
         }
         bool pad = backend.AnyGamepadButtonDown;
-        anyKeyDownField |= pad && !previousPad;
-        anyKeyField |= pad;
-        previousPad = pad;
+        s.anyKeyDownField |= pad && !s.previousPad;
+        s.anyKeyField |= pad;
+        s.previousPad = pad;
         var mp = backend.MousePosition;
-        mousePositionField = new Vector3(mp.x, mp.y, 0f);
-        scroll = backend.ScrollDelta;
-        accelerationField = backend.Acceleration;
+        s.mousePositionField = new Vector3(mp.x, mp.y, 0f);
+        s.scroll = backend.ScrollDelta;
+        s.accelerationField = backend.Acceleration;
         var text = backend.TypedText;
-        typed = text.IsEmpty ? string.Empty : (typed.AsSpan().SequenceEqual(text) ? typed : new string(text));
+        s.typed = text.IsEmpty ? string.Empty : (s.typed.AsSpan().SequenceEqual(text) ? s.typed : new string(text));
         ReadTouches(backend);
     }
 
     private static void ReadTouches(IInputBackend backend)
     {
-        (previousTouches, touches) = (touches, previousTouches);
-        previousTouchCount = touchCountField;
-        touchCountField = 0;
+        var s = S;
+        (s.previousTouches, s.touches) = (s.touches, s.previousTouches);
+        s.previousTouchCount = s.touchCountField;
+        s.touchCountField = 0;
         int pointers = backend.PointerCount;
         for (int i = 0; i < pointers; i++)
         {
             var p = backend.GetPointer(i);
             int prev = FindPrevious(p.Id);
-            bool wasDown = prev >= 0 && previousTouches[prev].phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            bool wasDown = prev >= 0 && s.previousTouches[prev].phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             if (!p.Pressed && !wasDown)
                 continue;
-            var delta = wasDown ? p.Position - previousTouches[prev].position : Vector2.zero;
+            var delta = wasDown ? p.Position - s.previousTouches[prev].position : Vector2.zero;
             var phase = !p.Pressed ? TouchPhase.Ended
                 : !wasDown ? TouchPhase.Began
                 : delta.sqrMagnitude > 0f ? TouchPhase.Moved
                 : TouchPhase.Stationary;
-            int taps = wasDown ? previousTouches[prev].tapCount : TapCountAtBegin(p.Id, p.Position);
+            int taps = wasDown ? s.previousTouches[prev].tapCount : TapCountAtBegin(p.Id, p.Position);
             var touch = new Touch
             {
                 fingerId = p.Id, position = p.Position, rawPosition = p.Position, deltaPosition = delta,
@@ -151,12 +138,12 @@ public static class Input
             };
             Append(touch);
             if (phase == TouchPhase.Ended)
-                lastTaps[p.Id] = (Time.unscaledTimeAsDouble, p.Position, taps);
+                s.lastTaps[p.Id] = (Time.unscaledTimeAsDouble, p.Position, taps);
         }
         // A finger the backend stopped reporting while down ends where it was last seen.
-        for (int i = 0; i < previousTouchCount; i++)
+        for (int i = 0; i < s.previousTouchCount; i++)
         {
-            var t = previousTouches[i];
+            var t = s.previousTouches[i];
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled || HasCurrent(t.fingerId))
                 continue;
             Append(new Touch
@@ -164,13 +151,13 @@ public static class Input
                 fingerId = t.fingerId, position = t.position, rawPosition = t.rawPosition, deltaPosition = Vector2.zero,
                 deltaTime = Time.unscaledDeltaTime, tapCount = t.tapCount, phase = TouchPhase.Ended,
             });
-            lastTaps[t.fingerId] = (Time.unscaledTimeAsDouble, t.position, t.tapCount);
+            s.lastTaps[t.fingerId] = (Time.unscaledTimeAsDouble, t.position, t.tapCount);
         }
     }
 
     private static int TapCountAtBegin(int finger, Vector2 position)
     {
-        if (lastTaps.TryGetValue(finger, out var last)
+        if (S.lastTaps.TryGetValue(finger, out var last)
             && Time.unscaledTimeAsDouble - last.EndTime <= MultiTapInterval
             && (position - last.Position).sqrMagnitude <= MultiTapDistance * MultiTapDistance)
             return last.Count + 1;
@@ -179,9 +166,10 @@ public static class Input
 
     private static int FindPrevious(int id)
     {
-        for (int i = 0; i < previousTouchCount; i++)
+        var s = S;
+        for (int i = 0; i < s.previousTouchCount; i++)
         {
-            if (previousTouches[i].fingerId == id)
+            if (s.previousTouches[i].fingerId == id)
                 return i;
         }
         return -1;
@@ -189,9 +177,10 @@ public static class Input
 
     private static bool HasCurrent(int id)
     {
-        for (int i = 0; i < touchCountField; i++)
+        var s = S;
+        for (int i = 0; i < s.touchCountField; i++)
         {
-            if (touches[i].fingerId == id)
+            if (s.touches[i].fingerId == id)
                 return true;
         }
         return false;
@@ -199,29 +188,13 @@ public static class Input
 
     private static void Append(Touch t)
     {
-        if (touchCountField == touches.Length)
+        var s = S;
+        if (s.touchCountField == s.touches.Length)
         {
-            Array.Resize(ref touches, touches.Length * 2);
-            Array.Resize(ref previousTouches, touches.Length);
+            Array.Resize(ref s.touches, s.touches.Length * 2);
+            Array.Resize(ref s.previousTouches, s.touches.Length);
         }
-        touches[touchCountField++] = t;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(keys);
-        Array.Clear(previousKeys);
-        Array.Clear(mouse);
-        Array.Clear(previousMouse);
-        touchCountField = previousTouchCount = 0;
-        mousePositionField = Vector3.zero;
-        scroll = Vector2.zero;
-        accelerationField = Vector3.zero;
-        typed = string.Empty;
-        anyKeyField = anyKeyDownField = previousPad = false;
-        lastTaps.Clear();
-        backendField = null;
-        Cursor.Reset();
+        s.touches[s.touchCountField++] = t;
     }
 
     private static int[] BuildKeyList()

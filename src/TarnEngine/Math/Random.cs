@@ -1,33 +1,23 @@
 namespace TarnEngine;
 
 /// <summary>
-/// The engine's shared random source: xorshift128, so a seed gives the same sequence on every machine.
+/// The current engine's random source: xorshift128, so a seed gives the same sequence on every machine.
 /// Main thread only.
 /// </summary>
 public static class Random
 {
-    private static uint s_x, s_y, s_z, s_w;
-
-    static Random() => InitState(Environment.TickCount);
-
-    /// <summary>Restarts the sequence from seed.</summary>
-    public static void InitState(int seed)
-    {
-        // Spread the seed over the four words; the multiplier keeps the state from ever being all zero.
-        s_x = (uint)seed;
-        s_y = s_x * 1812433253u + 1u;
-        s_z = s_y * 1812433253u + 1u;
-        s_w = s_z * 1812433253u + 1u;
-    }
+    /// <summary>Restarts the current engine's sequence from seed.</summary>
+    public static void InitState(int seed) => EngineWorld.Current.State<RandomState>().Seed(seed);
 
     private static uint NextUInt()
     {
-        uint t = s_x ^ (s_x << 11);
-        s_x = s_y;
-        s_y = s_z;
-        s_z = s_w;
-        s_w = s_w ^ (s_w >> 19) ^ t ^ (t >> 8);
-        return s_w;
+        var r = EngineWorld.Current.State<RandomState>();
+        uint t = r.x ^ (r.x << 11);
+        r.x = r.y;
+        r.y = r.z;
+        r.z = r.w;
+        r.w = r.w ^ (r.w >> 19) ^ t ^ (t >> 8);
+        return r.w;
     }
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>

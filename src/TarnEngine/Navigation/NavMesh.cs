@@ -8,51 +8,48 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static readonly List<NavMeshData> meshes = [];
-    internal static readonly List<NavMeshObstacle> obstacles = [];
+    private static NavigationState S => EngineWorld.Current.navigation;
 
     /// <summary>How far from the mesh a path's start and end, or an agent being placed, may be.</summary>
-    public static float searchRadius { get; set; } = 2f;
+    public static float searchRadius
+    {
+        get => S.searchRadius;
+        set => S.searchRadius = value;
+    }
 
-    public static int meshCount => meshes.Count;
+    public static int meshCount => S.meshes.Count;
 
     /// <summary>Makes a mesh part of the queries; agents not yet on a mesh try to take their place on it.</summary>
     public static void AddNavMeshData(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (meshes.Contains(data))
+        if (S.meshes.Contains(data))
             return;
-        meshes.Add(data);
+        S.meshes.Add(data);
         NavMeshAgent.PlaceWaitingAgents();
     }
 
     public static void RemoveNavMeshData(NavMeshData data)
     {
-        if (meshes.Remove(data))
+        if (S.meshes.Remove(data))
             NavMeshAgent.MeshRemoved(data);
     }
 
     public static void RemoveAllNavMeshData()
     {
-        while (meshes.Count > 0)
-            RemoveNavMeshData(meshes[^1]);
-    }
-
-    internal static void Reset()
-    {
-        meshes.Clear();
-        obstacles.Clear();
-        searchRadius = 2f;
+        while (S.meshes.Count > 0)
+            RemoveNavMeshData(S.meshes[^1]);
     }
 
     /// <summary>The point of the mesh nearest to <paramref name="sourcePosition"/> within <paramref name="maxDistance"/> on the given areas.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
     {
+        var s = S;
         hit = new NavMeshHit { position = Vector3.positiveInfinity, distance = float.PositiveInfinity };
         bool found = false;
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < s.meshes.Count; i++)
         {
-            var m = meshes[i];
+            var m = s.meshes[i];
             int p = m.FindNearest(sourcePosition, found ? hit.distance : maxDistance, areaMask, out var point, out var distance);
             if (p < 0 || (found && distance >= hit.distance))
                 continue;
@@ -95,8 +92,9 @@ public static class NavMesh
     /// <summary>The loaded meshes as triangles (polygons fanned, empty triangles of collinear edge points left out).</summary>
     public static NavMeshTriangulation CalculateTriangulation()
     {
+        var s = S;
         int vertexCount = 0, triangleCount = 0;
-        foreach (var m in meshes)
+        foreach (var m in s.meshes)
         {
             vertexCount += m.vertexCount;
             for (int p = 0; p < m.polygonCount; p++)
@@ -113,7 +111,7 @@ public static class NavMesh
         var indices = new int[triangleCount * 3];
         var areas = new int[triangleCount];
         int vBase = 0, at = 0, tri = 0;
-        foreach (var m in meshes)
+        foreach (var m in s.meshes)
         {
             for (int v = 0; v < m.vertexCount; v++)
                 vertices[vBase + v] = m.Vertex(v);
@@ -137,13 +135,14 @@ public static class NavMesh
 
     private static NavMeshData? MeshNear(Vector3 point, int areaMask)
     {
+        var s = S;
         NavMeshData? best = null;
         float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < s.meshes.Count; i++)
         {
-            if (meshes[i].FindNearest(point, searchRadius, areaMask, out _, out var d) >= 0 && d < bestDistance)
+            if (s.meshes[i].FindNearest(point, searchRadius, areaMask, out _, out var d) >= 0 && d < bestDistance)
             {
-                best = meshes[i];
+                best = s.meshes[i];
                 bestDistance = d;
             }
         }

@@ -11,8 +11,7 @@ public sealed class NavMeshAgent : Behaviour
 {
     private const float ArrivalSlack = 1e-4f;
 
-    private static readonly List<NavMeshAgent> active = [];
-    private static readonly List<NavMeshAgent> snapshot = [];
+    private static NavigationState S => EngineWorld.Current.navigation;
 
     private readonly NavMeshPath currentPath = new();
     private int nextCorner;
@@ -21,6 +20,8 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 destinationField;
     private Vector3 velocityField;
     private int activeIndex = -1;
+    // The navigation whose agent list holds this agent, so it always leaves the list it joined.
+    private NavigationState? joined;
 
     [SerializeField]
     public float speed { get; set; } = 3.5f;
@@ -239,13 +240,14 @@ public sealed class NavMeshAgent : Behaviour
 
     internal static void StepAll(float dt)
     {
-        if (active.Count == 0)
+        var s = S;
+        if (s.agents.Count == 0)
             return;
-        snapshot.Clear();
-        snapshot.AddRange(active);
-        for (int i = 0; i < snapshot.Count; i++)
+        s.agentSnapshot.Clear();
+        s.agentSnapshot.AddRange(s.agents);
+        for (int i = 0; i < s.agentSnapshot.Count; i++)
         {
-            var agent = snapshot[i];
+            var agent = s.agentSnapshot[i];
             if (agent.activeIndex < 0)
                 continue;
             try
@@ -257,43 +259,38 @@ public sealed class NavMeshAgent : Behaviour
                 EngineLog.LogException(e, agent);
             }
         }
-        snapshot.Clear();
+        s.agentSnapshot.Clear();
     }
 
     internal static void PlaceWaitingAgents()
     {
-        for (int i = 0; i < active.Count; i++)
+        var s = S;
+        for (int i = 0; i < s.agents.Count; i++)
         {
-            if (!active[i].onMesh)
-                active[i].Place();
+            if (!s.agents[i].onMesh)
+                s.agents[i].Place();
         }
     }
 
     internal static void MeshRemoved(NavMeshData data)
     {
+        var s = S;
         _ = data;
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < s.agents.Count; i++)
         {
-            var a = active[i];
+            var a = s.agents[i];
             a.ClearPath();
             a.Place();
         }
-    }
-
-    internal static void ResetAll()
-    {
-        foreach (var a in active)
-            a.activeIndex = -1;
-        active.Clear();
-        snapshot.Clear();
     }
 
     private void Activate()
     {
         if (activeIndex >= 0)
             return;
-        activeIndex = active.Count;
-        active.Add(this);
+        var agents = (joined = S).agents;
+        activeIndex = agents.Count;
+        agents.Add(this);
         Place();
     }
 
@@ -301,10 +298,11 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (activeIndex < 0)
             return;
-        var last = active[^1];
-        active[activeIndex] = last;
+        var agents = joined!.agents;
+        var last = agents[^1];
+        agents[activeIndex] = last;
         last.activeIndex = activeIndex;
-        active.RemoveAt(active.Count - 1);
+        agents.RemoveAt(agents.Count - 1);
         activeIndex = -1;
         onMesh = false;
         ClearPath();

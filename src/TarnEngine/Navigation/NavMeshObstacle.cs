@@ -29,7 +29,7 @@ public sealed class NavMeshObstacle : Behaviour
 
     public Vector3 velocity { get; set; }
 
-    public static int registeredCount => NavMesh.obstacles.Count;
+    public static int registeredCount => EngineWorld.Current.navigation.obstacles.Count;
 
     internal override void HandleActivated()
     {
@@ -37,21 +37,21 @@ public sealed class NavMeshObstacle : Behaviour
             Register();
     }
 
-    internal override void HandleDeactivated() => NavMesh.obstacles.Remove(this);
+    internal override void HandleDeactivated() => EngineWorld.Current.navigation.obstacles.Remove(this);
 
     internal override void HandleEnabledChanged()
     {
         if (enabled && owner is not null && owner.activeInHierarchy)
             Register();
         else
-            NavMesh.obstacles.Remove(this);
+            EngineWorld.Current.navigation.obstacles.Remove(this);
     }
 
-    internal override void HandleDestroying() => NavMesh.obstacles.Remove(this);
+    internal override void HandleDestroying() => EngineWorld.Current.navigation.obstacles.Remove(this);
 
     private void Register()
     {
-        if (!NavMesh.obstacles.Contains(this))
-            NavMesh.obstacles.Add(this);
+        if (!EngineWorld.Current.navigation.obstacles.Contains(this))
+            EngineWorld.Current.navigation.obstacles.Add(this);
     }
 }

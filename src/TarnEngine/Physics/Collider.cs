@@ -17,6 +17,8 @@ public abstract class Collider : Behaviour
     internal Vector3 aabbMin, aabbMax;
 
     internal int liveIndex = -1;
+    // The physics world whose list holds this collider, so it always leaves the list it joined.
+    private PhysicsWorld? joinedWorld;
     internal int syncedPose = -1;
     internal int syncedBodies = -1;
     internal bool shapeDirty = true;
@@ -38,7 +40,7 @@ public abstract class Collider : Behaviour
         get
         {
             if (liveIndex >= 0)
-                Physics.world.Sync();
+                world.Sync();
             else
                 body = sceneObject.GetComponentInParent<Rigidbody>(true);
             return body;
@@ -79,11 +81,13 @@ public abstract class Collider : Behaviour
 
     internal bool isLive => liveIndex >= 0;
 
+    private PhysicsWorld world => joinedWorld ??= Physics.world;
+
     /// <summary>Marks the world shape stale after a change of the collider's own values.</summary>
     private protected void ShapeChanged()
     {
         shapeDirty = true;
-        Physics.world.MarkShapeDirty();
+        world.MarkShapeDirty();
     }
 
     // Every shape is placed by a local centre; each subclass shows it as its own serialized `center`.
@@ -193,28 +197,28 @@ public abstract class Collider : Behaviour
     {
         base.HandleActivated();
         if (enabled)
-            Physics.world.Add(this);
+            world.Add(this);
     }
 
     internal override void HandleDeactivated()
     {
         base.HandleDeactivated();
-        Physics.world.Remove(this);
+        world.Remove(this);
     }
 
     internal override void HandleEnabledChanged()
     {
         base.HandleEnabledChanged();
         if (enabled && owner is not null && owner.activeInHierarchy && !isDestroyed)
-            Physics.world.Add(this);
+            world.Add(this);
         else
-            Physics.world.Remove(this);
+            world.Remove(this);
     }
 
     internal override void HandleDestroying()
     {
         base.HandleDestroying();
-        Physics.world.Remove(this);
+        world.Remove(this);
     }
 
     protected internal override void CopyFrom(Component source, CloneContext context)

@@ -12,11 +12,14 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
 
-    internal static readonly PhysicsWorld world = new();
-    private static readonly List<Collider> overlapBuffer = [];
+    internal static PhysicsWorld world => EngineWorld.Current.physics;
 
     /// <summary>Whether queries report trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => world.queriesHitTriggers;
+        set => world.queriesHitTriggers = value;
+    }
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
@@ -89,35 +92,35 @@ public static class Physics
 
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers)
     {
-        world.OverlapRound(position, position, radius, layerMask, overlapBuffer);
-        return [.. overlapBuffer];
+        world.OverlapRound(position, position, radius, layerMask, world.overlapBuffer);
+        return [.. world.overlapBuffer];
     }
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers) =>
-        Fill(world.OverlapRound(position, position, radius, layerMask, overlapBuffer), results);
+        Fill(world.OverlapRound(position, position, radius, layerMask, world.overlapBuffer), results);
 
     public static Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = AllLayers)
     {
-        world.OverlapRound(point0, point1, radius, layerMask, overlapBuffer);
-        return [.. overlapBuffer];
+        world.OverlapRound(point0, point1, radius, layerMask, world.overlapBuffer);
+        return [.. world.overlapBuffer];
     }
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers)
     {
-        world.OverlapBox(center, halfExtents, orientation, layerMask, overlapBuffer);
-        return [.. overlapBuffer];
+        world.OverlapBox(center, halfExtents, orientation, layerMask, world.overlapBuffer);
+        return [.. world.overlapBuffer];
     }
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents) => OverlapBox(center, halfExtents, Quaternion.identity);
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) =>
-        world.OverlapRound(position, position, radius, layerMask, overlapBuffer) > 0;
+        world.OverlapRound(position, position, radius, layerMask, world.overlapBuffer) > 0;
 
     public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers) =>
-        world.OverlapRound(start, end, radius, layerMask, overlapBuffer) > 0;
+        world.OverlapRound(start, end, radius, layerMask, world.overlapBuffer) > 0;
 
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = DefaultRaycastLayers) =>
-        world.OverlapBox(center, halfExtents, orientation, layerMask, overlapBuffer) > 0;
+        world.OverlapBox(center, halfExtents, orientation, layerMask, world.overlapBuffer) > 0;
 
     /// <summary>Refreshes every collider from its transform now (queries and fixed steps do it on their own).</summary>
     public static void SyncTransforms() => world.Sync();
@@ -126,7 +129,7 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         int m = Math.Min(n, results.Length);
-        overlapBuffer.CopyTo(0, results, 0, m);
+        world.overlapBuffer.CopyTo(0, results, 0, m);
         return m;
     }
 

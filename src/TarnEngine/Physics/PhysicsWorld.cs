@@ -18,6 +18,9 @@ internal sealed class PhysicsWorld
     private int bodiesVersion;
     private int syncedBodiesVersion = -1;
 
+    public readonly List<Collider> overlapBuffer = [];
+    public bool queriesHitTriggers = true;
+
     public int count => live.Count;
 
     public void Add(Collider c)
@@ -48,21 +51,6 @@ internal sealed class PhysicsWorld
 
     public void BodiesChanged() => bodiesVersion++;
 
-    public void Reset()
-    {
-        foreach (var c in live)
-        {
-            c.liveIndex = -1;
-            c.inGrid = c.inLarge = false;
-        }
-        live.Clear();
-        grid.Clear();
-        current.Clear();
-        previous.Clear();
-        candidates.Clear();
-        syncedEpoch = -1;
-    }
-
     /// <summary>Brings every live collider's world shape and grid cells up to date with its transform.</summary>
     public void Sync()
     {
@@ -85,8 +73,8 @@ internal sealed class PhysicsWorld
         syncedBodiesVersion = bodiesVersion;
     }
 
-    private static bool Passes(Collider c, int layerMask) =>
-        (layerMask & (1 << c.sceneObject.layer)) != 0 && (Physics.queriesHitTriggers || !c.isTrigger);
+    private bool Passes(Collider c, int layerMask) =>
+        (layerMask & (1 << c.sceneObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
 
     // ---- rays ----
 

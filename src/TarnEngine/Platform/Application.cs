@@ -5,13 +5,18 @@ using System.Reflection;
 
 namespace TarnEngine;
 
-/// <summary>The running application: platform, folders, quitting, URLs and the log event.</summary>
+/// <summary>
+/// The running application: platform, folders, quitting, URLs and the log event. Folders and the network
+/// state belong to the current engine's world; set before a start, the started engine takes them over.
+/// </summary>
 public static class Application
 {
-    private static string? rootOverride;
-    private static string? streamingOverride;
+    private static WorldSettings Settings => EngineWorld.Current.settings;
 
-    /// <summary>Raised for every engine log message, on the thread that logged it.</summary>
+    /// <summary>
+    /// Raised for every engine log message of the process, on the thread that logged it. A handler that
+    /// wants one engine's messages only compares <see cref="Engine.Current"/> with it.
+    /// </summary>
     public static event LogCallback? logMessageReceived;
 
     public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
@@ -25,15 +30,16 @@ public static class Application
     /// </summary>
     public static string dataRoot
     {
-        get => rootOverride ?? DefaultRoot();
+        get => Settings.rootOverride ?? DefaultRoot();
         set
         {
             var root = value is null ? null : Path.GetFullPath(value);
-            if (root == rootOverride)
+            var world = EngineWorld.Current;
+            if (root == world.settings.rootOverride)
                 return;
-            rootOverride = root;
+            world.settings.rootOverride = root;
             // The preference store belongs to the folder it was read from; unsaved values are dropped as on reopening.
-            Prefs.Reset();
+            world.prefs.Reset();
         }
     }
 
@@ -47,27 +53,31 @@ public static class Application
     /// </summary>
     public static string streamingAssetsPath
     {
-        get => streamingOverride ?? Path.Combine(dataPath, "StreamingAssets");
-        set => streamingOverride = value is null ? null : Path.GetFullPath(value);
+        get => Settings.streamingOverride ?? Path.Combine(dataPath, "StreamingAssets");
+        set => Settings.streamingOverride = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>How the device reaches the network. The desktop has no carrier network; tests set it.</summary>
     public static string temporaryCachePath => Path.Combine(dataRoot, "Cache");
 
-    public static bool isPlaying { get; internal set; }
+    /// <summary>True while the current engine runs (between its start and its shutdown).</summary>
+    public static bool isPlaying => Engine.Current is { isShutDown: false };
 
-    /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
-    public static int targetFrameRate { get; set; } = -1;
+    /// <summary>Frames per second the host aims for; -1 for the host's default. Each engine starts at -1.</summary>
+    public static int targetFrameRate
+    {
+        get => EngineWorld.Current.targetFrameRate;
+        set => EngineWorld.Current.targetFrameRate = value;
+    }
 
-    public static bool runInBackground { get; set; }
+    /// <summary>Each engine starts without it.</summary>
+    public static bool runInBackground
+    {
+        get => EngineWorld.Current.runInBackground;
+        set => EngineWorld.Current.runInBackground = value;
+    }
 
     public static string version { get; } = ReadVersion();
-
-    /// <summary>
-    /// A desktop has no carrier network: reachable via the local area network while any interface
-    /// other than loopback is up. Asked of the operating system on every read.
-    /// </summary>
-    private static NetworkReachability? reachabilityOverride;
 
     /// <summary>
     /// Read from the machine's network interfaces; once set, it reports the set state instead (tests and
@@ -75,9 +85,9 @@ public static class Application
     /// </summary>
     public static NetworkReachability internetReachability
     {
-        get => reachabilityOverride ??
+        get => Settings.reachabilityOverride ??
             (HasInterfaceUp(NetworkInterface.GetAllNetworkInterfaces()) ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
-        set => reachabilityOverride = value;
+        set => Settings.reachabilityOverride = value;
     }
 
     internal static bool HasInterfaceUp(IEnumerable<NetworkInterface> interfaces)
@@ -91,7 +101,11 @@ public static class Application
     }
 
     /// <summary>Opens URLs on behalf of <see cref="OpenURL"/>; replaceable so tests launch nothing.</summary>
-    internal static Action<string> urlOpener = LaunchBrowser;
+    internal static Action<string> urlOpener
+    {
+        get => Settings.urlOpener ?? LaunchBrowser;
+        set => Settings.urlOpener = value;
+    }
 
     /// <summary>Asks the running engine to stop after the current frame.</summary>
     public static void Quit() => Engine.Current?.Quit();
@@ -124,13 +138,6 @@ public static class Application
 
     internal static void RaiseLogMessage(string message, string stackTrace, LogType type) =>
         logMessageReceived?.Invoke(message, stackTrace, type);
-
-    internal static void ResetForEngine()
-    {
-        targetFrameRate = -1;
-        runInBackground = false;
-        Prefs.Reset();
-    }
 
     private static string DefaultRoot()
     {

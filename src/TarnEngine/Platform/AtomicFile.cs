@@ -6,8 +6,12 @@ namespace TarnEngine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Runs between flush and rename; tests use it to stand in for a crash.</summary>
-    internal static Action<string>? beforeRename;
+    /// <summary>Runs between flush and rename (for the current engine's writes); tests use it to stand in for a crash.</summary>
+    internal static Action<string>? beforeRename
+    {
+        get => EngineWorld.Current.settings.beforeRename;
+        set => EngineWorld.Current.settings.beforeRename = value;
+    }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {

@@ -1,190 +1,36 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace TarnEngine;
 
 /// <summary>
-/// The preference store: typed values by key. Writes are visible at once and reach the JSON file
-/// in the persistent folder at <see cref="Save"/> and when the engine shuts down. Main thread only.
+/// The preference store of the current engine: typed values by key. Writes are visible at once and reach
+/// the JSON file in the persistent folder at <see cref="Save"/> and when the engine shuts down. Main thread only.
 /// </summary>
 public static class Prefs
 {
-    private const string FileName = "prefs.json";
-
-    private enum Kind { Int, Float, String }
-
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
-
-    private static Dictionary<string, Entry>? values;
-    private static bool dirty;
-    private static bool loadFailed;
+    private static PrefsStore Store => EngineWorld.Current.prefs;
 
     /// <summary>The file existed when the store was opened but could not be read or parsed; the store started empty.</summary>
-    public static bool LoadFailed
-    {
-        get
-        {
-            _ = Values;
-            return loadFailed;
-        }
-    }
+    public static bool LoadFailed => Store.LoadFailed;
 
-    internal static string filePath => Path.Combine(Application.persistentDataPath, FileName);
+    internal static string filePath => Store.filePath;
 
-    public static int GetInt(string key, int defaultValue = 0) =>
-        Find(key) is { Kind: Kind.Int } e ? e.Int : defaultValue;
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        Find(key) is { Kind: Kind.Float } e ? e.Float : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Find(key) is { Kind: Kind.String } e ? e.Text! : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
 
-    public static void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, new Entry(Kind.String, 0, 0f, value));
-    }
+    public static void SetString(string key, string value) => Store.SetString(key, value);
 
-    public static bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return Values.ContainsKey(key);
-    }
+    public static bool HasKey(string key) => Store.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        dirty |= Values.Remove(key);
-    }
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        Values.Clear();
-        dirty = true;
-    }
+    public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes the store if it changed. A failure is logged; the values stay in memory.</summary>
-    public static void Save()
-    {
-        if (!dirty || values is null)
-            return;
-        try
-        {
-            AtomicFile.WriteAllBytes(filePath, Serialize(values));
-            dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogError($"Saving preferences to {filePath} failed: {e.Message}");
-        }
-    }
-
-    /// <summary>Forgets the in-memory store; the next access reads the file again.</summary>
-    internal static void Reset()
-    {
-        values = null;
-        dirty = false;
-    }
-
-    private static Dictionary<string, Entry> Values => values ??= Load();
-
-    private static Entry? Find(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return Values.TryGetValue(key, out var e) ? e : null;
-    }
-
-    private static void Set(string key, Entry entry)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        Values[key] = entry;
-        dirty = true;
-    }
-
-    private static Dictionary<string, Entry> Load()
-    {
-        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var path = filePath;
-        loadFailed = false;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path))
-                return result;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.LogError($"Reading preferences from {path} failed, starting empty: {e.Message}");
-            loadFailed = true;
-            return result;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            foreach (var property in doc.RootElement.EnumerateObject())
-                result[property.Name] = ParseEntry(property.Value);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            EngineLog.LogError($"The preferences file {path} is damaged and was ignored: {e.Message}");
-            loadFailed = true;
-            result.Clear();
-        }
-        return result;
-    }
-
-    // Each value is {"int": n}, {"float": x} or {"string": "s"}, so a key keeps its type across runs.
-    private static Entry ParseEntry(JsonElement value)
-    {
-        if (value.TryGetProperty("int", out var i))
-            return new Entry(Kind.Int, i.GetInt32(), 0f, null);
-        if (value.TryGetProperty("float", out var f))
-        {
-            float number = f.ValueKind == JsonValueKind.String
-                ? float.Parse(f.GetString()!, CultureInfo.InvariantCulture)
-                : f.GetSingle();
-            return new Entry(Kind.Float, 0, number, null);
-        }
-        if (value.TryGetProperty("string", out var s))
-            return new Entry(Kind.String, 0, 0f, s.GetString() ?? string.Empty);
-        throw new FormatException("A preference value has no int, float or string field.");
-    }
-
-    private static byte[] Serialize(Dictionary<string, Entry> entries)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, e) in entries)
-            {
-                writer.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        writer.WriteNumber("int", e.Int);
-                        break;
-                    case Kind.Float when float.IsFinite(e.Float):
-                        writer.WriteNumber("float", e.Float);
-                        break;
-                    case Kind.Float:
-                        // JSON has no NaN or infinity; keep them as text.
-                        writer.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        writer.WriteString("string", e.Text);
-                        break;
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
+    public static void Save() => Store.Save();
 }

@@ -9,7 +9,9 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
 {
-    private static readonly List<Camera> Enabled = [];
+    private static CameraState S => EngineWorld.Current.State<CameraState>();
+
+    private static List<Camera> Enabled => EngineWorld.Current.State<List<Camera>>();
     private Matrix4x4? worldToCamera;
     private Matrix4x4? projection;
     private Matrix4x4? culling;
@@ -169,7 +171,11 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
     }
 
     /// <summary>The camera rendering now (inside its callbacks and its renderers' callbacks), else null.</summary>
-    public static Camera? current { get; internal set; }
+    public static Camera? current
+    {
+        get => S.current;
+        internal set => S.current = value;
+    }
 
     public static int allCamerasCount => Enabled.Count;
 

@@ -35,11 +35,16 @@ public static class Graphics
     }
 
     /// <summary>Draw calls and program switches of the last rendered frame.</summary>
-    public static int drawCallsLastFrame => RenderPipeline.drawCalls;
+    public static int drawCallsLastFrame => EngineWorld.Current.State<RenderPipelineState>().drawCalls;
 
-    public static int programSwitchesLastFrame => RenderPipeline.programSwitches;
+    public static int programSwitchesLastFrame => EngineWorld.Current.State<RenderPipelineState>().programSwitches;
 
-    private static Material CopyMaterial => copy is { isDestroyed: false } m ? m : (copy = new Material(Shader.Find(RenderBuiltInShaders.BlitCopyName)!));
-
-    private static Material? copy;
+    private static Material CopyMaterial
+    {
+        get
+        {
+            var state = EngineWorld.Current.State<RenderPipelineState>();
+            return state.copyMaterial is { isDestroyed: false } m ? m : (state.copyMaterial = new Material(Shader.Find(RenderBuiltInShaders.BlitCopyName)!));
+        }
+    }
 }

@@ -9,7 +9,7 @@ public sealed class Light : ScriptBehaviour
 {
     internal const int MaxPointLights = 4;
 
-    private static readonly List<Light> Enabled = [];
+    private static List<Light> Enabled => EngineWorld.Current.State<List<Light>>();
 
     [SerializeField] public LightType type { get; set; } = LightType.Directional;
 

@@ -13,7 +13,7 @@ public sealed class LightProjector : ScriptBehaviour
 {
     internal const int TextureSize = 256;
 
-    private static readonly List<LightProjector> Enabled = [];
+    private static List<LightProjector> Enabled => EngineWorld.Current.State<List<LightProjector>>();
 
     [SerializeField] public float nearClipPlane { get; set; } = 0.1f;
 

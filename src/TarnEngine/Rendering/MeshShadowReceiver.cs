@@ -3,7 +3,7 @@ namespace TarnEngine.Rendering;
 /// <summary>The renderers under <see cref="meshTransform"/> receive the projected shadow of <see cref="projector"/>.</summary>
 public sealed class MeshShadowReceiver : ScriptBehaviour
 {
-    private static readonly List<MeshShadowReceiver> Enabled = [];
+    private static List<MeshShadowReceiver> Enabled => EngineWorld.Current.State<List<MeshShadowReceiver>>();
 
     /// <summary>The geometry that receives; this object when null.</summary>
     [SerializeField] public Transform? meshTransform { get; set; }

@@ -8,7 +8,7 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public sealed class ReflectionProbe : ScriptBehaviour
 {
-    private static readonly List<ReflectionProbe> Enabled = [];
+    private static List<ReflectionProbe> Enabled => EngineWorld.Current.State<List<ReflectionProbe>>();
 
     [SerializeField] public Texture? customBakedTexture { get; set; }
 

@@ -5,7 +5,6 @@ namespace TarnEngine.Rendering;
 /// <summary>A camera's command buffers and its scene depth texture.</summary>
 internal static partial class RenderPipeline
 {
-    private static int cameraDepthTextureId = -1;
 
     private static void RunCommandBuffers(IRenderDevice device, Camera camera, List<CommandBuffer> buffers, RenderTexture? color, RenderTexture? depth, Rect px)
     {
@@ -53,8 +52,8 @@ internal static partial class RenderPipeline
         device.SetRenderTarget(color, depth);
         device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));
         // Globals may have changed under the programs' upload caches.
-        lastVariant = null;
-        lastMaterial = null;
+        S.lastVariant = null;
+        S.lastMaterial = null;
     }
 
     /// <summary>The texture an identifier names; null is the screen.</summary>
@@ -112,21 +111,21 @@ internal static partial class RenderPipeline
         device.SetViewport(0, 0, w, h);
         device.Clear(false, true, default);
         var caster = ShadowCasterMaterial;
-        lastVariant = null;
-        hasState = false;
-        for (var i = 0; i < Opaque.Count; i++)
+        S.lastVariant = null;
+        S.hasState = false;
+        for (var i = 0; i < S.Opaque.Count; i++)
         {
-            var item = Opaque[i];
+            var item = S.Opaque[i];
             if (item.mesh is null || item.material is null || item.material.isDestroyed)
                 continue;
             item.material = caster;
             DrawPass(device, item, caster, caster.shader, 0);
         }
-        lastVariant = null;
-        hasState = false;
-        if (cameraDepthTextureId < 0)
-            cameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
-        if (!ShaderGlobals.TryGetTexture(cameraDepthTextureId, out var bound) || !ReferenceEquals(bound, target))
-            ShaderGlobals.SetTexture(cameraDepthTextureId, target);
+        S.lastVariant = null;
+        S.hasState = false;
+        if (S.cameraDepthTextureId < 0)
+            S.cameraDepthTextureId = Shader.PropertyToID("_CameraDepthTexture");
+        if (!ShaderGlobals.TryGetTexture(S.cameraDepthTextureId, out var bound) || !ReferenceEquals(bound, target))
+            ShaderGlobals.SetTexture(S.cameraDepthTextureId, target);
     }
 }

@@ -11,14 +11,9 @@ internal static partial class RenderPipeline
 {
     internal const int ShadowMapSize = 1024;
 
-    private static RenderTexture? shadowMap;
-    private static Shader? shadowCaster;
-    private static Material? shadowCasterMaterial;
-    private static int shadowMapTextureId = -1;
-
     private static void ShadowPass(IRenderDevice device, Camera camera)
     {
-        constants.shadowParams = default;
+        S.constants.shadowParams = default;
         var light = SceneLights.FindMain(camera.cullingMask);
         if (light is null || light.shadows == LightShadows.None || QualitySettings.shadows == ShadowQuality.Disable || light.shadowStrength <= 0f)
             return;
@@ -28,9 +23,9 @@ internal static partial class RenderPipeline
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         var eye = camera.transform.position;
-        for (var i = 0; i < Visible.Count; i++)
+        for (var i = 0; i < S.Visible.Count; i++)
         {
-            var r = Visible[i];
+            var r = S.Visible[i];
             if (r.isDestroyed || r.owner is null || !r.receiveShadows || r.drawMesh is not { } mesh)
                 continue;
             var bounds = r.WorldBounds(mesh, r.transform.localToWorldMatrix);
@@ -66,16 +61,16 @@ internal static partial class RenderPipeline
         device.SetRenderTarget(null, map);
         device.SetViewport(0, 0, ShadowMapSize, ShadowMapSize);
         device.Clear(false, true, default);
-        constants = new CameraConstants
+        S.constants = new CameraConstants
         {
-            stamp = ++cameraStamp,
+            stamp = ++S.cameraStamp,
             view = lightView,
             projection = projection,
             viewProjection = projection * lightView,
             screen = new Vector4(ShadowMapSize, ShadowMapSize, 1f + 1f / ShadowMapSize, 1f + 1f / ShadowMapSize),
         };
-        lastVariant = null;
-        hasState = false;
+        S.lastVariant = null;
+        S.hasState = false;
         var caster = ShadowCasterMaterial;
         var item = new DrawItem { material = caster };
         for (var i = 0; i < all.Count; i++)
@@ -95,15 +90,15 @@ internal static partial class RenderPipeline
             }
         }
         device.EndDrawing3D();
-        lastVariant = null;
-        hasState = false;
+        S.lastVariant = null;
+        S.hasState = false;
 
         // Window depth: the clip range -1..1 mapped to 0..1, like the texture coordinates.
         var toTexture = Matrix4x4.TRS(new Vector3(0.5f, 0.5f, 0.5f), Quaternion.identity, new Vector3(0.5f, 0.5f, 0.5f));
-        constants.worldToShadow = toTexture * projection * lightView;
+        S.constants.worldToShadow = toTexture * projection * lightView;
         // Hard shadows: the shaders' four taps fall on one texel.
         var spread = QualitySettings.shadows == ShadowQuality.HardOnly || light.shadows == LightShadows.Hard ? 0f : 1f / ShadowMapSize;
-        constants.shadowParams = new Vector4(MathF.Min(1f, light.shadowStrength), light.shadowBias / MathF.Max(1e-4f, far - near), spread, 1f);
+        S.constants.shadowParams = new Vector4(MathF.Min(1f, light.shadowStrength), light.shadowBias / MathF.Max(1e-4f, far - near), spread, 1f);
     }
 
     private static bool Casts(Renderer r, Light light) =>
@@ -124,22 +119,22 @@ internal static partial class RenderPipeline
 
     private static RenderTexture? ShadowMap(IRenderDevice device)
     {
-        if (shadowMap is null || shadowMap.isDestroyed)
-            shadowMap = new RenderTexture(ShadowMapSize, ShadowMapSize, 24, RenderTextureFormat.Depth) { name = "ShadowMap", filterMode = FilterMode.Point };
-        if (shadowMapTextureId < 0)
-            shadowMapTextureId = Shader.PropertyToID("u_shadowMap");
+        if (S.shadowMap is null || S.shadowMap.isDestroyed)
+            S.shadowMap = new RenderTexture(ShadowMapSize, ShadowMapSize, 24, RenderTextureFormat.Depth) { name = "ShadowMap", filterMode = FilterMode.Point };
+        if (S.shadowMapTextureId < 0)
+            S.shadowMapTextureId = Shader.PropertyToID("u_shadowMap");
         // A new engine starts with no globals; the map outlives it.
-        if (!ShaderGlobals.TryGetTexture(shadowMapTextureId, out var bound) || !ReferenceEquals(bound, shadowMap))
-            ShaderGlobals.SetTexture(shadowMapTextureId, shadowMap);
-        return shadowMap.EnsureCreated(device) ? shadowMap : null;
+        if (!ShaderGlobals.TryGetTexture(S.shadowMapTextureId, out var bound) || !ReferenceEquals(bound, S.shadowMap))
+            ShaderGlobals.SetTexture(S.shadowMapTextureId, S.shadowMap);
+        return S.shadowMap.EnsureCreated(device) ? S.shadowMap : null;
     }
 
     private static Material ShadowCasterMaterial
     {
         get
         {
-            shadowCaster ??= Shader.Find(RenderBuiltInShaders.ShadowCasterName)!;
-            return shadowCasterMaterial is { isDestroyed: false } m ? m : (shadowCasterMaterial = new Material(shadowCaster) { name = "ShadowCaster" });
+            S.shadowCaster ??= Shader.Find(RenderBuiltInShaders.ShadowCasterName)!;
+            return S.shadowCasterMaterial is { isDestroyed: false } m ? m : (S.shadowCasterMaterial = new Material(S.shadowCaster) { name = "ShadowCaster" });
         }
     }
 
@@ -152,32 +147,27 @@ internal static partial class RenderPipeline
             return;
         var item = new DrawItem { mesh = SkyCube, material = material, objectToWorld = Matrix4x4.TRS(eye, Quaternion.identity, Vector3.one) };
         // A sky material that never set "_Exposure" shows at exposure 1.
-        exposureId = exposureId < 0 ? Shader.PropertyToID("_Exposure") : exposureId;
-        if (!material.TryGetFloatValue(exposureId, out _))
+        S.exposureId = S.exposureId < 0 ? Shader.PropertyToID("_Exposure") : S.exposureId;
+        if (!material.TryGetFloatValue(S.exposureId, out _))
             item.block = UnitExposure;
         for (var p = 0; p < material.shader.passCount; p++)
             DrawPass(device, item, material, material.shader, p);
     }
 
-    private static int exposureId = -1;
-    private static MaterialPropertyBlock? unitExposure;
-
     private static MaterialPropertyBlock UnitExposure
     {
         get
         {
-            if (unitExposure is null)
+            if (S.unitExposure is null)
             {
-                unitExposure = new MaterialPropertyBlock();
-                unitExposure.SetFloat(exposureId, 1f);
+                S.unitExposure = new MaterialPropertyBlock();
+                S.unitExposure.SetFloat(S.exposureId, 1f);
             }
-            return unitExposure;
+            return S.unitExposure;
         }
     }
 
-    private static Mesh SkyCube => skyCube is { isDestroyed: false } c ? c : (skyCube = MakeCube());
-
-    private static Mesh? skyCube;
+    private static Mesh SkyCube => S.skyCube is { isDestroyed: false } c ? c : (S.skyCube = MakeCube());
 
     private static Mesh MakeCube()
     {

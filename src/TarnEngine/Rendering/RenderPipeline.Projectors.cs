@@ -5,8 +5,6 @@ namespace TarnEngine.Rendering;
 /// <summary>Projected shadows: each projector's silhouette once a frame, and its material over the receivers a camera sees.</summary>
 internal static partial class RenderPipeline
 {
-    private static readonly List<Renderer> Gathered = [];
-    private static int shadowTexId = -1;
 
     private static void ProjectorPass(IRenderDevice device)
     {
@@ -38,15 +36,15 @@ internal static partial class RenderPipeline
             device.SetRenderTarget(p.silhouette, null);
             device.SetViewport(0, 0, LightProjector.TextureSize, LightProjector.TextureSize);
             device.Clear(true, false, Color.black);
-            var saved = constants;
-            constants = new CameraConstants { stamp = ++cameraStamp, view = view, projection = projection, viewProjection = viewProjection };
-            lastVariant = null;
-            hasState = false;
+            var saved = S.constants;
+            S.constants = new CameraConstants { stamp = ++S.cameraStamp, view = view, projection = projection, viewProjection = viewProjection };
+            S.lastVariant = null;
+            S.hasState = false;
             var caster = ShadowCasterMaterial;
             Gather(target);
-            for (var k = 0; k < Gathered.Count; k++)
+            for (var k = 0; k < S.Gathered.Count; k++)
             {
-                var r = Gathered[k];
+                var r = S.Gathered[k];
                 if (!r.enabled || r.drawMesh is not { vertexCount: > 0 } mesh)
                     continue;
                 var item = new DrawItem { renderer = r, mesh = mesh, material = caster, objectToWorld = r.transform.localToWorldMatrix };
@@ -58,15 +56,15 @@ internal static partial class RenderPipeline
                     DrawPass(device, item, caster, caster.shader, 0);
                 }
             }
-            Gathered.Clear();
+            S.Gathered.Clear();
             device.EndDrawing3D();
-            constants = saved;
-            lastVariant = null;
-            hasState = false;
-            if (shadowTexId < 0)
-                shadowTexId = Shader.PropertyToID("_ShadowTex");
+            S.constants = saved;
+            S.lastVariant = null;
+            S.hasState = false;
+            if (S.shadowTexId < 0)
+                S.shadowTexId = Shader.PropertyToID("_ShadowTex");
             var toTexture = Matrix4x4.TRS(new Vector3(0.5f, 0.5f, 0.5f), Quaternion.identity, new Vector3(0.5f, 0.5f, 0.5f));
-            p.block.SetTexture(shadowTexId, p.silhouette);
+            p.block.SetTexture(S.shadowTexId, p.silhouette);
             p.block.SetMatrix("u_projector", toTexture * viewProjection);
         }
     }
@@ -96,9 +94,9 @@ internal static partial class RenderPipeline
             if (receiver.activeProjector is not { material: { isDestroyed: false } material } p || p.silhouette is null)
                 continue;
             Gather(receiver.meshTransform ?? receiver.transform);
-            for (var k = 0; k < Gathered.Count; k++)
+            for (var k = 0; k < S.Gathered.Count; k++)
             {
-                var r = Gathered[k];
+                var r = S.Gathered[k];
                 if (r.willRenderStamp != stamp || r.drawMesh is not { } mesh || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly)
                     continue;
                 var m = r.transform.localToWorldMatrix;
@@ -116,10 +114,10 @@ internal static partial class RenderPipeline
                 for (var s = 0; s < System.Math.Max(1, mesh.subMeshCount); s++)
                 {
                     item.subMesh = s;
-                    (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
+                    (item.queue <= OpaqueLast ? S.Opaque : S.Transparent).Add(item);
                 }
             }
-            Gathered.Clear();
+            S.Gathered.Clear();
         }
     }
 
@@ -131,7 +129,7 @@ internal static partial class RenderPipeline
         for (var i = 0; i < so.componentCount; i++)
         {
             if (so.ComponentAt(i) is Renderer { isDestroyed: false } r)
-                Gathered.Add(r);
+                S.Gathered.Add(r);
         }
         for (var i = 0; i < t.childCount; i++)
             Gather(t.GetChild(i));

@@ -13,47 +13,27 @@ namespace TarnEngine.Rendering;
 /// </summary>
 internal static partial class RenderPipeline
 {
+    private static RenderPipelineState S => EngineWorld.Current.State<RenderPipelineState>();
+
     /// <summary>The last queue drawn before the transparent ones: what the depth pass and reflections draw.</summary>
     internal const int OpaqueLast = 2500;
 
-    private static readonly List<DrawItem> Opaque = [];
-    private static readonly List<DrawItem> Transparent = [];
-    private static readonly List<CanvasSystem.DrawGroup> CanvasGroups = [];
-    private static readonly List<Renderer> Visible = [];
-    private static readonly List<Renderer>?[] OuterVisible = new List<Renderer>?[6];
-    private static readonly List<ScriptBehaviour> Behaviours = [];
-    private static readonly List<DrawItem> Immediate = [];
     private static readonly Comparison<DrawItem> OpaqueOrder = CompareOpaque;
     private static readonly Comparison<DrawItem> TransparentOrder = CompareTransparent;
     private static readonly IFrameStep EndStep = new ClearImmediate();
-    private static readonly Vector4[] Planes = new Vector4[6];
-    private static Engine? hooked;
-    private static int cameraStamp;
-    private static int depthOfRender;
-    private static ShaderVariant? lastVariant;
-    private static Material? lastMaterial;
-    private static int lastMaterialVersion;
-    private static MaterialPropertyBlock? lastBlock;
-    private static RenderState lastState;
-    private static bool hasState;
-    private static CameraConstants constants;
 
     /// <summary>Draw calls and program switches of the last frame, for statistics and benchmarks.</summary>
-    internal static int drawCalls;
-    internal static int programSwitches;
-    internal static int culledLastCamera;
-    private static int countedFrame = -1;
 
     private sealed class ClearImmediate : IFrameStep
     {
-        public void Run() => Immediate.Clear();
+        public void Run() => S.Immediate.Clear();
     }
 
     /// <summary>Queues a mesh to draw once, in this frame's render of <paramref name="camera"/> (every camera when null).</summary>
     internal static void DrawMeshOnce(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int subMesh, MaterialPropertyBlock? block)
     {
         Hook();
-        Immediate.Add(new DrawItem
+        S.Immediate.Add(new DrawItem
         {
             mesh = mesh,
             subMesh = subMesh,
@@ -68,24 +48,24 @@ internal static partial class RenderPipeline
 
     internal static void RenderCamera(Camera camera, Shader? replacement, string? replacementTag)
     {
-        if (depthOfRender > 4)
+        if (S.depthOfRender > 4)
             throw new InvalidOperationException("Cameras render each other more than 4 deep; a render callback probably renders its own camera.");
         Hook();
         var device = Engine.Current?.Host.Graphics as IRenderDevice;
         var previous = Camera.current;
         // A camera rendered from another's callbacks must not take away the outer camera's visible list.
-        var saved = depthOfRender > 0 ? (OuterVisible[depthOfRender] ??= []) : null;
+        var saved = S.depthOfRender > 0 ? (S.OuterVisible[S.depthOfRender] ??= []) : null;
         if (saved is not null)
         {
             saved.Clear();
-            saved.AddRange(Visible);
+            saved.AddRange(S.Visible);
         }
-        depthOfRender++;
+        S.depthOfRender++;
         try
         {
             Camera.current = camera;
             Callback(camera.sceneObject, Callbacks.OnPreCull);
-            var stamp = ++cameraStamp;
+            var stamp = ++S.cameraStamp;
             var view = camera.worldToCameraMatrix;
             var projection = camera.projectionMatrix;
             Cull(camera, stamp);
@@ -98,12 +78,12 @@ internal static partial class RenderPipeline
         }
         finally
         {
-            depthOfRender--;
+            S.depthOfRender--;
             Camera.current = previous;
             if (saved is not null)
             {
-                Visible.Clear();
-                Visible.AddRange(saved);
+                S.Visible.Clear();
+                S.Visible.AddRange(saved);
                 saved.Clear();
             }
         }
@@ -112,20 +92,20 @@ internal static partial class RenderPipeline
     private static void Hook()
     {
         var engine = Engine.Current;
-        if (engine is null || ReferenceEquals(engine, hooked))
+        if (engine is null || ReferenceEquals(engine, S.hooked))
             return;
-        hooked = engine;
+        S.hooked = engine;
         engine.Render.Add(EndStep);
     }
 
     private static void Cull(Camera camera, int stamp)
     {
-        GeometryUtility.FrustumPlanes(camera.cullingMatrix, Planes);
+        GeometryUtility.FrustumPlanes(camera.cullingMatrix, S.Planes);
         var eye = camera.transform.position;
         var far = camera.farClipPlane;
         var mask = camera.cullingMask;
         var all = Renderer.all;
-        Visible.Clear();
+        S.Visible.Clear();
         var culled = 0;
         for (var i = 0; i < all.Count; i++)
         {
@@ -140,18 +120,18 @@ internal static partial class RenderPipeline
                 continue;
             var bounds = r.WorldBounds(mesh, r.drawMatrix);
             var limit = camera.LayerCullDistance(so.layer);
-            if (!GeometryUtility.Visible(Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
+            if (!GeometryUtility.Visible(S.Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
             {
                 culled++;
                 continue;
             }
-            Visible.Add(r);
+            S.Visible.Add(r);
         }
-        culledLastCamera = culled;
+        S.culledLastCamera = culled;
         // Callbacks may enable, move or destroy renderers: they run on the finished visible list.
-        for (var i = 0; i < Visible.Count; i++)
+        for (var i = 0; i < S.Visible.Count; i++)
         {
-            var r = Visible[i];
+            var r = S.Visible[i];
             if (r.willRenderStamp == stamp || r.isDestroyed)
                 continue;
             r.willRenderStamp = stamp;
@@ -162,11 +142,11 @@ internal static partial class RenderPipeline
 
     private static void Draw(IRenderDevice device, Camera camera, Matrix4x4 view, Matrix4x4 projection, int stamp, Shader? replacement, string tag)
     {
-        if (countedFrame != Time.frameCount)
+        if (S.countedFrame != Time.frameCount)
         {
-            countedFrame = Time.frameCount;
-            drawCalls = 0;
-            programSwitches = 0;
+            S.countedFrame = Time.frameCount;
+            S.drawCalls = 0;
+            S.programSwitches = 0;
         }
         if (replacement is null)
         {
@@ -174,7 +154,7 @@ internal static partial class RenderPipeline
             ShadowPass(device, camera);
         }
         else
-            constants.shadowParams = default;
+            S.constants.shadowParams = default;
         RenderTexture? color, depth;
         if (camera.targetColor is not null || camera.targetDepth is not null)
         {
@@ -190,17 +170,17 @@ internal static partial class RenderPipeline
             color = depth = null;
         var toTexture = color is not null || depth is not null;
         var px = camera.pixelRect;
-        constants.stamp = stamp;
-        constants.view = view;
-        constants.projection = projection;
-        constants.viewProjection = projection * view;
+        S.constants.stamp = stamp;
+        S.constants.view = view;
+        S.constants.projection = projection;
+        S.constants.viewProjection = projection * view;
         var eye = camera.transform.position;
-        constants.cameraPosition = new Vector4(eye.x, eye.y, eye.z, 1f);
-        constants.time = ShaderTime();
-        constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
+        S.constants.cameraPosition = new Vector4(eye.x, eye.y, eye.z, 1f);
+        S.constants.time = ShaderTime();
+        S.constants.screen = new Vector4(px.width, px.height, 1f + 1f / MathF.Max(1f, px.width), 1f + 1f / MathF.Max(1f, px.height));
 
         SceneValues();
-        SceneLights.Collect(ref constants, eye, camera.cullingMask);
+        SceneLights.Collect(ref S.constants, eye, camera.cullingMask);
         // Canvases go into a texture only through a device whose 2D batch can draw there.
         var canvasTarget = toTexture ? device as ICanvasTargetDevice : null;
         var canvasColor = color is { format: not RenderTextureFormat.Depth } ? color : null;
@@ -223,20 +203,20 @@ internal static partial class RenderPipeline
         }
         if (replacement is null && camera.commandsBeforeOpaque.Count > 0)
             RunCommandBuffers(device, camera, camera.commandsBeforeOpaque, color, depth, px);
-        lastVariant = null;
-        hasState = false;
-        for (var i = 0; i < Opaque.Count; i++)
-            DrawOne(device, Opaque[i], replacement, tag);
+        S.lastVariant = null;
+        S.hasState = false;
+        for (var i = 0; i < S.Opaque.Count; i++)
+            DrawOne(device, S.Opaque[i], replacement, tag);
         if (camera.clearFlags == CameraClearFlags.Skybox && replacement is null)
             DrawSkybox(device, camera, eye);
-        for (var i = 0; i < Transparent.Count; i++)
+        for (var i = 0; i < S.Transparent.Count; i++)
         {
-            var item = Transparent[i];
+            var item = S.Transparent[i];
             if (item.canvas is not null)
             {
                 device.EndDrawing3D();
-                hasState = false;
-                lastVariant = null;
+                S.hasState = false;
+                S.lastVariant = null;
                 if (canvasTarget is not null)
                 {
                     canvasTarget.SetCanvasTarget(canvasColor);
@@ -252,8 +232,8 @@ internal static partial class RenderPipeline
             DrawOne(device, item, replacement, tag);
         }
         device.EndDrawing3D();
-        Opaque.Clear();
-        Transparent.Clear();
+        S.Opaque.Clear();
+        S.Transparent.Clear();
     }
 
     private static void SceneValues()
@@ -261,11 +241,11 @@ internal static partial class RenderPipeline
         var trilight = RenderSettings.ambientMode == AmbientMode.Trilight;
         var k = RenderSettings.ambientIntensity;
         Vector4 sky = RenderSettings.ambientSkyColor * k;
-        constants.ambientSky = sky;
-        constants.ambientEquator = trilight ? (Vector4)(RenderSettings.ambientEquatorColor * k) : sky;
-        constants.ambientGround = trilight ? (Vector4)(RenderSettings.ambientGroundColor * k) : sky;
-        constants.fogColor = RenderSettings.fogColor;
-        constants.fogParams = new Vector4(RenderSettings.fog ? (int)RenderSettings.fogMode : 0, RenderSettings.fogDensity,
+        S.constants.ambientSky = sky;
+        S.constants.ambientEquator = trilight ? (Vector4)(RenderSettings.ambientEquatorColor * k) : sky;
+        S.constants.ambientGround = trilight ? (Vector4)(RenderSettings.ambientGroundColor * k) : sky;
+        S.constants.fogColor = RenderSettings.fogColor;
+        S.constants.fogParams = new Vector4(RenderSettings.fog ? (int)RenderSettings.fogMode : 0, RenderSettings.fogDensity,
             RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
     }
 
@@ -275,20 +255,20 @@ internal static partial class RenderPipeline
         var graphics = Engine.Current?.Host.Graphics;
         if (graphics is null || !graphics.IsAvailable)
             return;
-        CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
-        for (var i = 0; i < CanvasGroups.Count; i++)
-            CanvasSystem.DrawCameraGroup(graphics, CanvasGroups[i]);
-        CanvasGroups.Clear();
+        CanvasSystem.CollectCameraGroups(camera, S.CanvasGroups);
+        for (var i = 0; i < S.CanvasGroups.Count; i++)
+            CanvasSystem.DrawCameraGroup(graphics, S.CanvasGroups[i]);
+        S.CanvasGroups.Clear();
     }
 
     private static void BuildQueues(Camera camera, Vector3 eye, bool withoutCanvases, bool withReceivers)
     {
-        Opaque.Clear();
-        Transparent.Clear();
+        S.Opaque.Clear();
+        S.Transparent.Clear();
         var order = 0;
-        for (var i = 0; i < Visible.Count; i++)
+        for (var i = 0; i < S.Visible.Count; i++)
         {
-            var r = Visible[i];
+            var r = S.Visible[i];
             if (r.isDestroyed || r.owner is null)
                 continue;
             var mesh = r.drawMesh;
@@ -335,12 +315,12 @@ internal static partial class RenderPipeline
                     bones = bones,
                     boneCount = boneCount,
                 };
-                (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
+                (item.queue <= OpaqueLast ? S.Opaque : S.Transparent).Add(item);
             }
         }
-        for (var i = 0; i < Immediate.Count; i++)
+        for (var i = 0; i < S.Immediate.Count; i++)
         {
-            var item = Immediate[i];
+            var item = S.Immediate[i];
             if ((item.onlyCamera is not null && !ReferenceEquals(item.onlyCamera, camera)) || item.mesh.isDestroyed)
                 continue;
             if ((camera.cullingMask & (1 << (item.layer & 31))) == 0 || item.material is null || item.material.isDestroyed)
@@ -349,17 +329,17 @@ internal static partial class RenderPipeline
             item.distance = (worldBounds.center - eye).sqrMagnitude;
             item.objectLight = SceneLights.ForObject(item.layer, true, worldBounds);
             item.order = order++;
-            (item.queue <= OpaqueLast ? Opaque : Transparent).Add(item);
+            (item.queue <= OpaqueLast ? S.Opaque : S.Transparent).Add(item);
         }
         if (withReceivers)
-            AddReceivers(constants.stamp, eye, ref order);
+            AddReceivers(S.constants.stamp, eye, ref order);
         if (!withoutCanvases)
         {
-            CanvasSystem.CollectCameraGroups(camera, CanvasGroups);
-            for (var i = 0; i < CanvasGroups.Count; i++)
+            CanvasSystem.CollectCameraGroups(camera, S.CanvasGroups);
+            for (var i = 0; i < S.CanvasGroups.Count; i++)
             {
-                var g = CanvasGroups[i];
-                Transparent.Add(new DrawItem
+                var g = S.CanvasGroups[i];
+                S.Transparent.Add(new DrawItem
                 {
                     mesh = null!,
                     canvas = g,
@@ -369,10 +349,10 @@ internal static partial class RenderPipeline
                     order = order++,
                 });
             }
-            CanvasGroups.Clear();
+            S.CanvasGroups.Clear();
         }
-        Opaque.Sort(OpaqueOrder);
-        Transparent.Sort(TransparentOrder);
+        S.Opaque.Sort(OpaqueOrder);
+        S.Transparent.Sort(TransparentOrder);
     }
 
     private static int CompareOpaque(DrawItem a, DrawItem b)
@@ -474,39 +454,39 @@ internal static partial class RenderPipeline
         var state = variant.pass.state;
         if (variant.pass.stencilProperties is { } stencil)
             state.stencil = Stencil(state.stencil, stencil, material, item.block);
-        if (canvasStencil.enabled)
-            state.stencil = canvasStencil;
+        if (S.canvasStencil.enabled)
+            state.stencil = S.canvasStencil;
         if (GL.invertCulling && state.cull != CullMode.Off)
             state.cull = state.cull == CullMode.Back ? CullMode.Front : CullMode.Back;
-        if (!hasState || state != lastState)
+        if (!S.hasState || state != S.lastState)
         {
             device.SetRenderState(state);
-            lastState = state;
-            hasState = true;
+            S.lastState = state;
+            S.hasState = true;
             // The device lifts any scissor when its 3D drawing starts, which the first state change begins.
-            if (canvasClip is { } c && device is IMaskingDevice masking)
+            if (S.canvasClip is { } c && device is IMaskingDevice masking)
                 masking.SetScissor(true, c.x, c.y, c.width, c.height);
         }
-        if (!ReferenceEquals(variant, lastVariant))
+        if (!ReferenceEquals(variant, S.lastVariant))
         {
             variant.program.Use();
-            programSwitches++;
-            variant.BindCamera(constants);
-            lastVariant = variant;
-            lastMaterial = null;
+            S.programSwitches++;
+            variant.BindCamera(S.constants);
+            S.lastVariant = variant;
+            S.lastMaterial = null;
         }
-        if (!ReferenceEquals(material, lastMaterial) || material.version != lastMaterialVersion || !ReferenceEquals(item.block, lastBlock))
+        if (!ReferenceEquals(material, S.lastMaterial) || material.version != S.lastMaterialVersion || !ReferenceEquals(item.block, S.lastBlock))
         {
             variant.BindMaterial(material, item.block);
-            lastMaterial = material;
-            lastMaterialVersion = material.version;
-            lastBlock = item.block;
+            S.lastMaterial = material;
+            S.lastMaterialVersion = material.version;
+            S.lastBlock = item.block;
         }
-        variant.BindObject(item, constants.viewProjection);
+        variant.BindObject(item, S.constants.viewProjection);
         if ((uint)item.subMesh < (uint)item.mesh.subMeshCount)
         {
             device.DrawMesh(item.mesh, item.subMesh, variant.program);
-            drawCalls++;
+            S.drawCalls++;
         }
     }
 
@@ -541,11 +521,11 @@ internal static partial class RenderPipeline
         in StencilState stencil, (int x, int y, int width, int height)? clip, int width, int height)
     {
         var shader = material.shader;
-        var saved = constants;
+        var saved = S.constants;
         var projection = Matrix4x4.Ortho(0f, width, 0f, height, -1f, 1f);
-        constants = new CameraConstants
+        S.constants = new CameraConstants
         {
-            stamp = ++cameraStamp,
+            stamp = ++S.cameraStamp,
             view = Matrix4x4.identity,
             projection = projection,
             viewProjection = projection,
@@ -553,11 +533,11 @@ internal static partial class RenderPipeline
             // Scrolling and pulsing UI shaders run on the frame clock.
             time = ShaderTime(),
         };
-        lastVariant = null;
-        lastMaterial = null;
-        hasState = false;
-        canvasStencil = stencil;
-        canvasClip = clip;
+        S.lastVariant = null;
+        S.lastMaterial = null;
+        S.hasState = false;
+        S.canvasStencil = stencil;
+        S.canvasClip = clip;
         try
         {
             var item = new DrawItem { mesh = mesh, material = material, block = block, objectToWorld = Matrix4x4.identity };
@@ -569,15 +549,15 @@ internal static partial class RenderPipeline
         }
         finally
         {
-            canvasStencil = StencilState.Off;
+            S.canvasStencil = StencilState.Off;
             device.EndDrawing3D();
-            if (canvasClip is not null && device is IMaskingDevice masking)
+            if (S.canvasClip is not null && device is IMaskingDevice masking)
                 masking.SetScissor(false, 0, 0, 0, 0);
-            canvasClip = null;
-            constants = saved;
-            lastVariant = null;
-            lastMaterial = null;
-            hasState = false;
+            S.canvasClip = null;
+            S.constants = saved;
+            S.lastVariant = null;
+            S.lastMaterial = null;
+            S.hasState = false;
         }
     }
 
@@ -588,8 +568,6 @@ internal static partial class RenderPipeline
         return new Vector4(t / 20f, t, t * 2f, t * 3f);
     }
 
-    private static StencilState canvasStencil = StencilState.Off;
-    private static (int x, int y, int width, int height)? canvasClip;
 
     /// <summary>Draws a full-view quad (positions -1..1, uv 0..1) with a material's pass into a target, or the frame when null.</summary>
     internal static void Blit(IRenderDevice device, Texture? source, RenderTexture? dest, Material material, int pass)
@@ -599,9 +577,9 @@ internal static partial class RenderPipeline
         device.SetRenderTarget(dest, dest is not null && dest.depth > 0 ? dest : null);
         int w = dest?.width ?? System.Math.Max(1, Screen.width), h = dest?.height ?? System.Math.Max(1, Screen.height);
         device.SetViewport(0, 0, w, h);
-        constants = new CameraConstants
+        S.constants = new CameraConstants
         {
-            stamp = ++cameraStamp,
+            stamp = ++S.cameraStamp,
             view = Matrix4x4.identity,
             projection = Matrix4x4.identity,
             viewProjection = Matrix4x4.identity,
@@ -609,8 +587,8 @@ internal static partial class RenderPipeline
         };
         if (source is not null)
             material.mainTexture = source;
-        lastVariant = null;
-        hasState = false;
+        S.lastVariant = null;
+        S.hasState = false;
         var item = new DrawItem { mesh = FullScreenQuad, material = material, objectToWorld = Matrix4x4.identity };
         var shader = material.shader;
         if (pass < 0)
@@ -623,7 +601,7 @@ internal static partial class RenderPipeline
             DrawPass(device, item, material, shader, pass);
         }
         device.EndDrawing3D();
-        lastVariant = null;
+        S.lastVariant = null;
     }
 
     /// <summary>Compiles a keyword set's programs and draws each pass once into a 1x1 target, so the first real draw does not stall.</summary>
@@ -648,31 +626,28 @@ internal static partial class RenderPipeline
 
     private static void Callback(SceneObject so, Callbacks callback)
     {
-        Behaviours.Clear();
+        S.Behaviours.Clear();
         for (var i = 0; i < so.componentCount; i++)
         {
             if (so.ComponentAt(i) is ScriptBehaviour b && b.Has(callback) && b.isActiveAndEnabled)
-                Behaviours.Add(b);
+                S.Behaviours.Add(b);
         }
-        for (var i = 0; i < Behaviours.Count; i++)
+        for (var i = 0; i < S.Behaviours.Count; i++)
         {
-            if (!Behaviours[i].isDestroyed)
-                Behaviours[i].Call(callback);
+            if (!S.Behaviours[i].isDestroyed)
+                S.Behaviours[i].Call(callback);
         }
-        Behaviours.Clear();
+        S.Behaviours.Clear();
     }
 
-    internal static Shader ErrorShader => errorShader ??= Shader.Find(RenderBuiltInShaders.ErrorName)!;
+    internal static Shader ErrorShader => S.errorShader ??= Shader.Find(RenderBuiltInShaders.ErrorName)!;
 
-    private static Shader? errorShader;
 
-    private static Material ErrorMaterial => errorMaterial is { isDestroyed: false } m ? m : (errorMaterial = new Material(ErrorShader));
+    private static Material ErrorMaterial => S.errorMaterial is { isDestroyed: false } m ? m : (S.errorMaterial = new Material(ErrorShader));
 
-    private static Material? errorMaterial;
 
-    private static Mesh FullScreenQuad => quad is { isDestroyed: false } q ? q : (quad = MakeQuad());
+    private static Mesh FullScreenQuad => S.quad is { isDestroyed: false } q ? q : (S.quad = MakeQuad());
 
-    private static Mesh? quad;
 
     private static Mesh MakeQuad()
     {

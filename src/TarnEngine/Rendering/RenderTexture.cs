@@ -10,8 +10,8 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public class RenderTexture : Texture, ITextureSource
 {
-    private static readonly List<RenderTexture> FreeTemporaries = [];
-    private static int temporaryCounter;
+    private static RenderTextureState S => EngineWorld.Current.State<RenderTextureState>();
+
     private readonly int widthValue;
     private readonly int heightValue;
     private int depthValue;
@@ -60,7 +60,11 @@ public class RenderTexture : Texture, ITextureSource
     int ITextureSource.Version => 0;
 
     /// <summary>The target later draws and reads default to; null is the frame.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active
+    {
+        get => S.active;
+        set => S.active = value;
+    }
 
     public bool IsCreated() => created && createdOn is not null;
 
@@ -112,38 +116,38 @@ public class RenderTexture : Texture, ITextureSource
     {
         var wanted = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
         var bits = depthBuffer == 0 ? 0 : depthBuffer <= 16 ? 16 : 24;
-        for (var i = FreeTemporaries.Count - 1; i >= 0; i--)
+        for (var i = S.FreeTemporaries.Count - 1; i >= 0; i--)
         {
-            var t = FreeTemporaries[i];
+            var t = S.FreeTemporaries[i];
             if (t.isDestroyed)
             {
-                FreeTemporaries.RemoveAt(i);
+                S.FreeTemporaries.RemoveAt(i);
                 continue;
             }
             if (t.width == width && t.height == height && t.depth == bits && t.format == wanted)
             {
-                FreeTemporaries.RemoveAt(i);
+                S.FreeTemporaries.RemoveAt(i);
                 return t;
             }
         }
-        return new RenderTexture(width, height, bits, wanted) { name = $"TempBuffer {++temporaryCounter} {width}x{height}" };
+        return new RenderTexture(width, height, bits, wanted) { name = $"TempBuffer {++S.temporaryCounter} {width}x{height}" };
     }
 
     public static void ReleaseTemporary(RenderTexture? texture)
     {
-        if (texture is null || texture.isDestroyed || FreeTemporaries.Contains(texture))
+        if (texture is null || texture.isDestroyed || S.FreeTemporaries.Contains(texture))
             return;
-        if (ReferenceEquals(active, texture))
-            active = null;
-        FreeTemporaries.Add(texture);
+        if (ReferenceEquals(S.active, texture))
+            S.active = null;
+        S.FreeTemporaries.Add(texture);
     }
 
     private protected override void DestroyNow()
     {
         Release();
-        FreeTemporaries.Remove(this);
-        if (ReferenceEquals(active, this))
-            active = null;
+        S.FreeTemporaries.Remove(this);
+        if (ReferenceEquals(S.active, this))
+            S.active = null;
         base.DestroyNow();
     }
 

@@ -8,7 +8,8 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> All = [];
+    // The renderer list of the engine this renderer was made in, so it always leaves the list it joined.
+    private readonly List<Renderer> joined;
     private Material?[] shared = [];
     private bool[] owned = [];
     private MaterialPropertyBlock? block;
@@ -16,11 +17,12 @@ public abstract class Renderer : Component
 
     protected Renderer()
     {
-        All.Add(this);
+        joined = EngineWorld.Current.rendering.renderers;
+        joined.Add(this);
     }
 
-    /// <summary>Every live renderer, attached or not, in creation order.</summary>
-    internal static List<Renderer> all => All;
+    /// <summary>Every live renderer of the current engine, attached or not, in creation order.</summary>
+    internal static List<Renderer> all => EngineWorld.Current.rendering.renderers;
 
     [SerializeField] public bool enabled { get; set; } = true;
 
@@ -179,12 +181,9 @@ public abstract class Renderer : Component
 
     internal override void HandleDestroying()
     {
-        All.Remove(this);
+        joined.Remove(this);
         base.HandleDestroying();
     }
-
-    /// <summary>Forgets every renderer (a new engine starts without them).</summary>
-    internal static void ResetAll() => All.Clear();
 
     private Material? Own(int i)
     {

@@ -3,12 +3,15 @@ namespace TarnEngine.Rendering;
 /// <summary>Picks the lights of one camera render and what each object receives from them.</summary>
 internal static class SceneLights
 {
-    private static readonly Light?[] Points = new Light?[Light.MaxPointLights];
-    private static readonly Vector4[] PointPositions = new Vector4[Light.MaxPointLights];
-    private static readonly Vector4[] PointColors = new Vector4[Light.MaxPointLights];
+    private static SceneLightState S => EngineWorld.Current.State<SceneLightState>();
+
 
     /// <summary>The main directional light of the render in progress, or null.</summary>
-    internal static Light? main { get; private set; }
+    internal static Light? main
+    {
+        get => S.main;
+        private set => S.main = value;
+    }
 
     /// <summary>
     /// The brightest enabled directional light whose object is on a layer of <paramref name="cameraMask"/>:
@@ -31,9 +34,9 @@ internal static class SceneLights
     /// <summary>Fills the light values of a camera render; the point lights nearest the eye win the slots.</summary>
     internal static void Collect(ref CameraConstants c, Vector3 eye, int cameraMask)
     {
-        renderEye = eye;
-        main = FindMain(cameraMask);
-        if (main is { } m)
+        S.renderEye = eye;
+        S.main = FindMain(cameraMask);
+        if (S.main is { } m)
         {
             var k = m.intensity;
             c.lightColor = new Vector4(m.color.r * k, m.color.g * k, m.color.b * k, 1f);
@@ -45,8 +48,8 @@ internal static class SceneLights
             c.lightColor = default;
             c.lightDirection = default;
         }
-        System.Array.Clear(Points);
-        var slots = System.Math.Clamp(QualitySettings.pixelLightCount, 0, Points.Length);
+        System.Array.Clear(S.Points);
+        var slots = System.Math.Clamp(QualitySettings.pixelLightCount, 0, S.Points.Length);
         var lights = Light.enabledLights;
         for (var i = 0; i < lights.Count; i++)
         {
@@ -59,7 +62,7 @@ internal static class SceneLights
             var farthest = -1f;
             for (var s = 0; s < slots; s++)
             {
-                if (Points[s] is not { } q)
+                if (S.Points[s] is not { } q)
                 {
                     slot = s;
                     break;
@@ -72,27 +75,26 @@ internal static class SceneLights
                 }
             }
             if (slot >= 0)
-                Points[slot] = l;
+                S.Points[slot] = l;
         }
-        for (var s = 0; s < Points.Length; s++)
+        for (var s = 0; s < S.Points.Length; s++)
         {
-            if (Points[s] is { } p)
+            if (S.Points[s] is { } p)
             {
                 var pos = p.transform.position;
-                PointPositions[s] = new Vector4(pos.x, pos.y, pos.z, p.range);
-                PointColors[s] = new Vector4(p.color.r * p.intensity, p.color.g * p.intensity, p.color.b * p.intensity, 1f);
+                S.PointPositions[s] = new Vector4(pos.x, pos.y, pos.z, p.range);
+                S.PointColors[s] = new Vector4(p.color.r * p.intensity, p.color.g * p.intensity, p.color.b * p.intensity, 1f);
             }
             else
             {
-                PointPositions[s] = new Vector4(0f, 0f, 0f, 1f);
-                PointColors[s] = default;
+                S.PointPositions[s] = new Vector4(0f, 0f, 0f, 1f);
+                S.PointColors[s] = default;
             }
         }
-        c.pointPositions = PointPositions;
-        c.pointColors = PointColors;
+        c.pointPositions = S.PointPositions;
+        c.pointColors = S.PointColors;
     }
 
-    private static Vector3 renderEye;
 
     /// <summary>True when <paramref name="bounds"/> lie farther from <paramref name="eye"/> than the quality's shadow distance.</summary>
     internal static bool BeyondShadowDistance(in Bounds bounds, Vector3 eye)
@@ -104,13 +106,13 @@ internal static class SceneLights
     /// <summary>"u_objectLight" of an object on <paramref name="layer"/> with world bounds <paramref name="bounds"/>.</summary>
     internal static Vector4 ForObject(int layer, bool receiveShadows, in Bounds bounds)
     {
-        receiveShadows = receiveShadows && !BeyondShadowDistance(bounds, renderEye);
+        receiveShadows = receiveShadows && !BeyondShadowDistance(bounds, S.renderEye);
         var bit = 1 << (layer & 31);
-        var mainOn = main is { } m && (m.cullingMask & bit) != 0 ? 1f : 0f;
+        var mainOn = S.main is { } m && (m.cullingMask & bit) != 0 ? 1f : 0f;
         var mask = 0;
-        for (var s = 0; s < Points.Length; s++)
+        for (var s = 0; s < S.Points.Length; s++)
         {
-            if (Points[s] is { } p && (p.cullingMask & bit) != 0 && bounds.SqrDistance(p.transform.position) < p.range * p.range)
+            if (S.Points[s] is { } p && (p.cullingMask & bit) != 0 && bounds.SqrDistance(p.transform.position) < p.range * p.range)
                 mask |= 1 << s;
         }
         return new Vector4(mainOn, receiveShadows ? 1f : 0f, mask, 0f);

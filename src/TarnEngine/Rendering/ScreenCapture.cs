@@ -8,7 +8,7 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public static class ScreenCapture
 {
-    private static readonly List<string> Pending = [];
+    private static List<string> Pending => EngineWorld.Current.rendering.screenshots;
 
     public static void CaptureScreenshot(string filename)
     {
@@ -20,13 +20,13 @@ public static class ScreenCapture
     /// <summary>Requests not yet written (they are written at the end of this frame's drawing).</summary>
     public static int pendingCount => Pending.Count;
 
-    internal static void WritePending(IGraphicsDevice graphics)
+    internal static void WritePending(IGraphicsDevice graphics, List<string> pending)
     {
-        if (Pending.Count == 0)
+        if (pending.Count == 0)
             return;
-        for (int i = 0; i < Pending.Count; i++)
+        for (int i = 0; i < pending.Count; i++)
         {
-            string path = Pending[i];
+            string path = pending[i];
             try
             {
                 // A device without pixels (headless) writes nothing.
@@ -37,8 +37,6 @@ public static class ScreenCapture
                 EngineLog.LogWarning("The screenshot " + path + " could not be written: " + e.Message);
             }
         }
-        Pending.Clear();
+        pending.Clear();
     }
-
-    internal static void Reset() => Pending.Clear();
 }

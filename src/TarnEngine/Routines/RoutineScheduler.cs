@@ -10,9 +10,15 @@ internal sealed class RoutineScheduler
     // Float clocks summed over many frames drift below the due time by a rounding error.
     private const double DueSlack = 1e-6;
 
+    private readonly EngineClock clock;
     private readonly SlotList<Routine> frame = new(FrameList);
     private readonly SlotList<Routine> fixedStep = new(FixedList);
     private readonly SlotList<Routine> endOfFrame = new(EndList);
+
+    public RoutineScheduler(EngineClock clock)
+    {
+        this.clock = clock;
+    }
 
     public int waitingCount => frame.Count + fixedStep.Count + endOfFrame.Count;
 
@@ -118,11 +124,11 @@ internal sealed class RoutineScheduler
                 break;
             case WaitForSeconds s:
                 r.wait = RoutineWait.ScaledSeconds;
-                r.waitUntil = Time.timeAsDouble + s.seconds;
+                r.waitUntil = clock.timeAsDouble + s.seconds;
                 break;
             case WaitForSecondsRealtime s:
                 r.wait = RoutineWait.RealtimeSeconds;
-                r.waitUntil = Time.realtimeAsDouble + s.waitTime;
+                r.waitUntil = clock.realtimeAsDouble + s.waitTime;
                 break;
             case WaitUntil u:
                 r.wait = RoutineWait.Until;
@@ -164,9 +170,9 @@ internal sealed class RoutineScheduler
         switch (r.wait)
         {
             case RoutineWait.ScaledSeconds:
-                return Time.timeAsDouble + DueSlack >= r.waitUntil;
+                return clock.timeAsDouble + DueSlack >= r.waitUntil;
             case RoutineWait.RealtimeSeconds:
-                return Time.realtimeAsDouble + DueSlack >= r.waitUntil;
+                return clock.realtimeAsDouble + DueSlack >= r.waitUntil;
             case RoutineWait.Until:
             case RoutineWait.While:
                 bool value;

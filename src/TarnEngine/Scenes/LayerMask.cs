@@ -3,7 +3,7 @@ namespace TarnEngine;
 /// <summary>A set of layers as bits, and the table of layer names.</summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
-    private static readonly string[] names = CreateNames();
+    private static string[] names => EngineWorld.Current.layerNames;
 
     public int value;
 
@@ -44,10 +44,7 @@ public struct LayerMask : IEquatable<LayerMask>
         names[layer] = layerName ?? string.Empty;
     }
 
-    /// <summary>Back to the built-in names (a new engine starts from them).</summary>
-    internal static void ResetNames() => CreateNames().CopyTo(names, 0);
-
-    private static string[] CreateNames()
+    internal static string[] CreateNames()
     {
         var n = new string[32];
         Array.Fill(n, string.Empty);

@@ -20,9 +20,13 @@ public sealed class RectTransform : Transform
     public delegate void ReapplyDrivenProperties(RectTransform driven);
 
     /// <summary>Raised when a rectangle that a layout drives asks its driver to set its properties again.</summary>
-    public static event ReapplyDrivenProperties? reapplyDrivenProperties;
+    public static event ReapplyDrivenProperties? reapplyDrivenProperties
+    {
+        add => EngineWorld.Current.scenes.reapplyDrivenProperties += value;
+        remove => EngineWorld.Current.scenes.reapplyDrivenProperties -= value;
+    }
 
-    public static void SendReapplyDrivenProperties(RectTransform driven) => reapplyDrivenProperties?.Invoke(driven);
+    public static void SendReapplyDrivenProperties(RectTransform driven) => EngineWorld.Current.scenes.reapplyDrivenProperties?.Invoke(driven);
 
     public Vector2 anchorMin
     {

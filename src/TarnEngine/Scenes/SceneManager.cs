@@ -8,29 +8,35 @@ public static class SceneManager
 {
     private const string DontDestroyOnLoadName = "DontDestroyOnLoad";
 
-    private static readonly List<SceneData> scenes = [];
-    // Every scene made since the engine started, so handles of unloaded scenes still name them.
-    private static readonly Dictionary<int, SceneData> known = [];
-    private static readonly List<ISceneProvider> providers = [];
-    private static readonly List<SceneLoadOperation> loading = [];
-    private static int nextHandle;
-    private static SceneData? active;
-    private static SceneData? dontDestroyOnLoad;
-    private static SceneData? buildTarget;
+    private static SceneState S => EngineWorld.Current.scenes;
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
+
+    public static event Action<Scene>? sceneUnloaded
+    {
+        add => S.sceneUnloaded += value;
+        remove => S.sceneUnloaded -= value;
+    }
+
     /// <summary>Raised with the previous and the new active scene.</summary>
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event Action<Scene, Scene>? activeSceneChanged
+    {
+        add => S.activeSceneChanged += value;
+        remove => S.activeSceneChanged -= value;
+    }
 
     /// <summary>Loaded scenes, not counting the keep-across-loads one.</summary>
-    public static int sceneCount => scenes.Count;
+    public static int sceneCount => S.scenes.Count;
 
     public static Scene GetSceneAt(int index)
     {
-        if ((uint)index >= (uint)scenes.Count)
+        if ((uint)index >= (uint)S.scenes.Count)
             throw new ArgumentOutOfRangeException(nameof(index), $"There is no loaded scene at index {index}.");
-        return new Scene(scenes[index].handle);
+        return new Scene(S.scenes[index].handle);
     }
 
     public static Scene GetActiveScene() => new(EnsureActive().handle);
@@ -38,19 +44,19 @@ public static class SceneManager
     public static bool SetActiveScene(Scene scene)
     {
         var data = DataOf(scene.handle);
-        if (data is null || !data.isLoaded || data == dontDestroyOnLoad)
+        if (data is null || !data.isLoaded || data == S.dontDestroyOnLoad)
             return false;
-        if (data == active)
+        if (data == S.active)
             return true;
-        var previous = active;
-        active = data;
-        Raise(activeSceneChanged, previous is null ? default : new Scene(previous.handle), scene);
+        var previous = S.active;
+        S.active = data;
+        Raise(S.activeSceneChanged, previous is null ? default : new Scene(previous.handle), scene);
         return true;
     }
 
     public static Scene GetSceneByName(string name)
     {
-        foreach (var s in scenes)
+        foreach (var s in S.scenes)
         {
             if (string.Equals(s.name, name, StringComparison.Ordinal))
                 return new Scene(s.handle);
@@ -73,9 +79,9 @@ public static class SceneManager
     public static bool UnloadScene(Scene scene)
     {
         var data = DataOf(scene.handle);
-        if (data is null || !data.isLoaded || data == dontDestroyOnLoad)
+        if (data is null || !data.isLoaded || data == S.dontDestroyOnLoad)
             return false;
-        if (scenes.Count == 1)
+        if (S.scenes.Count == 1)
         {
             EngineLog.LogWarning($"The scene '{data.name}' is the only loaded scene and stays loaded.");
             return false;
@@ -89,11 +95,11 @@ public static class SceneManager
     public static void RegisterSceneProvider(ISceneProvider provider)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        if (!providers.Contains(provider))
-            providers.Add(provider);
+        if (!S.providers.Contains(provider))
+            S.providers.Add(provider);
     }
 
-    public static void UnregisterSceneProvider(ISceneProvider provider) => providers.Remove(provider);
+    public static void UnregisterSceneProvider(ISceneProvider provider) => S.providers.Remove(provider);
 
     /// <summary>Loads a named scene now. Logs an error when no provider has it.</summary>
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
@@ -111,14 +117,14 @@ public static class SceneManager
         if (provider is null)
             return null;
         var op = new SceneLoadOperation(provider, sceneName, mode, provider.PrepareScene(sceneName));
-        loading.Add(op);
+        S.loading.Add(op);
         return op;
     }
 
     private static ISceneProvider? FindProvider(string sceneName)
     {
         ArgumentNullException.ThrowIfNull(sceneName);
-        foreach (var p in providers)
+        foreach (var p in S.providers)
         {
             if (p.HasScene(sceneName))
                 return p;
@@ -131,61 +137,62 @@ public static class SceneManager
     {
         if (mode == LoadSceneMode.Single)
         {
-            for (int i = scenes.Count - 1; i >= 0; i--)
-                Unload(scenes[i]);
-            Time.levelLoadTime = Time.timeAsDouble;
+            for (int i = S.scenes.Count - 1; i >= 0; i--)
+                Unload(S.scenes[i]);
+            var clock = EngineWorld.Current.clock;
+            clock.levelLoadTime = clock.timeAsDouble;
         }
         var data = NewScene(sceneName);
         var scene = new Scene(data.handle);
-        if (mode == LoadSceneMode.Single || active is null)
+        if (mode == LoadSceneMode.Single || S.active is null)
             SetActiveScene(scene);
-        var previousTarget = buildTarget;
-        buildTarget = data;
+        var previousTarget = S.buildTarget;
+        S.buildTarget = data;
         try
         {
             provider.BuildScene(sceneName, scene);
         }
         finally
         {
-            buildTarget = previousTarget;
+            S.buildTarget = previousTarget;
         }
-        Raise(sceneLoaded, scene, mode);
+        Raise(S.sceneLoaded, scene, mode);
     }
 
     /// <summary>Advances asynchronous loads; called by the engine once per frame before routines resume.</summary>
     internal static void Tick()
     {
-        for (int i = 0; i < loading.Count; i++)
+        for (int i = 0; i < S.loading.Count; i++)
         {
-            if (loading[i].Tick())
-                loading.RemoveAt(i--);
+            if (S.loading[i].Tick())
+                S.loading.RemoveAt(i--);
         }
     }
 
-    internal static SceneData SceneForNewObjects() => buildTarget ?? EnsureActive();
+    internal static SceneData SceneForNewObjects() => S.buildTarget ?? EnsureActive();
 
-    internal static SceneData? DataOf(int handle) => known.GetValueOrDefault(handle);
+    internal static SceneData? DataOf(int handle) => S.known.GetValueOrDefault(handle);
 
     internal static IEnumerable<SceneData> LoadedSceneData()
     {
-        for (int i = 0; i < scenes.Count; i++)
-            yield return scenes[i];
-        if (dontDestroyOnLoad is not null)
-            yield return dontDestroyOnLoad;
+        for (int i = 0; i < S.scenes.Count; i++)
+            yield return S.scenes[i];
+        if (S.dontDestroyOnLoad is not null)
+            yield return S.dontDestroyOnLoad;
     }
 
     internal static void MoveToDontDestroyOnLoad(SceneObject root)
     {
-        if (dontDestroyOnLoad is null)
+        if (S.dontDestroyOnLoad is null)
         {
-            dontDestroyOnLoad = new SceneData(++nextHandle, DontDestroyOnLoadName);
-            known.Add(dontDestroyOnLoad.handle, dontDestroyOnLoad);
+            S.dontDestroyOnLoad = new SceneData(++S.nextHandle, DontDestroyOnLoadName);
+            S.known.Add(S.dontDestroyOnLoad.handle, S.dontDestroyOnLoad);
         }
-        if (root.sceneData == dontDestroyOnLoad)
+        if (root.sceneData == S.dontDestroyOnLoad)
             return;
         root.sceneData?.roots.Remove(root);
-        root.transform.SetSceneRecursive(dontDestroyOnLoad);
-        dontDestroyOnLoad.roots.Add(root);
+        root.transform.SetSceneRecursive(S.dontDestroyOnLoad);
+        S.dontDestroyOnLoad.roots.Add(root);
     }
 
     /// <summary>Every live script component, for host-wide messages (pause, quit, low memory).</summary>
@@ -205,49 +212,34 @@ public static class SceneManager
             DestroyRoots(scene);
     }
 
-    internal static void Reset()
-    {
-        scenes.Clear();
-        providers.Clear();
-        loading.Clear();
-        active = null;
-        dontDestroyOnLoad = null;
-        buildTarget = null;
-        sceneLoaded = null;
-        sceneUnloaded = null;
-        activeSceneChanged = null;
-        known.Clear();
-        EnsureActive();
-    }
-
     private static SceneData NewScene(string name)
     {
-        var data = new SceneData(++nextHandle, name);
-        scenes.Add(data);
-        known.Add(data.handle, data);
+        var data = new SceneData(++S.nextHandle, name);
+        S.scenes.Add(data);
+        S.known.Add(data.handle, data);
         return data;
     }
 
     private static SceneData EnsureActive()
     {
-        if (active is not null)
-            return active;
-        active = scenes.Count > 0 ? scenes[0] : NewScene("Untitled");
-        return active;
+        if (S.active is not null)
+            return S.active;
+        S.active = S.scenes.Count > 0 ? S.scenes[0] : NewScene("Untitled");
+        return S.active;
     }
 
     private static void Unload(SceneData data)
     {
         DestroyRoots(data);
         data.isLoaded = false;
-        scenes.Remove(data);
-        if (active == data)
+        S.scenes.Remove(data);
+        if (S.active == data)
         {
-            active = scenes.Count > 0 ? scenes[0] : null;
-            if (active is not null)
-                Raise(activeSceneChanged, new Scene(data.handle), new Scene(active.handle));
+            S.active = S.scenes.Count > 0 ? S.scenes[0] : null;
+            if (S.active is not null)
+                Raise(S.activeSceneChanged, new Scene(data.handle), new Scene(S.active.handle));
         }
-        Raise(sceneUnloaded, new Scene(data.handle));
+        Raise(S.sceneUnloaded, new Scene(data.handle));
     }
 
     private static void DestroyRoots(SceneData data)

@@ -21,7 +21,10 @@ public class Transform : Component
     private bool inverseDirty = true;
     private Matrix4x4 worldToLocal = Matrix4x4.identity;
 
-    /// <summary>Bumped whenever any transform's pose goes stale; lets physics skip its pose sweep when nothing moved.</summary>
+    /// <summary>
+    /// Bumped whenever any transform's pose goes stale; lets physics skip its pose sweep when nothing moved.
+    /// One stamp for all engines, bumped atomically: a lost bump could repeat a value an observer already saw.
+    /// </summary>
     internal static int poseEpoch;
     private int poseVersion;
 
@@ -92,7 +95,7 @@ public class Transform : Component
         return current;
     }
 
-    /// <summary>Changes whenever any transform changes parent or sibling order; the UI redoes its draw order then.</summary>
+    /// <summary>Changes whenever any transform changes parent or sibling order; the UI redoes its draw order then. Bumped like <see cref="poseEpoch"/>.</summary>
     internal static int hierarchyVersion;
 
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
@@ -142,7 +145,7 @@ public class Transform : Component
             var parentScale = newParent is null ? Vector3.one : newParent.lossyScale;
             localScale = new Vector3(Divide(scale.x, parentScale.x), Divide(scale.y, parentScale.y), Divide(scale.z, parentScale.z));
         }
-        hierarchyVersion++;
+        Interlocked.Increment(ref hierarchyVersion);
         OnParentChanged();
         so.RefreshActivity();
     }
@@ -178,7 +181,7 @@ public class Transform : Component
         {
             Move(scene.roots, sceneObject, index);
         }
-        hierarchyVersion++;
+        Interlocked.Increment(ref hierarchyVersion);
         OnSiblingOrderChanged();
     }
 
@@ -404,7 +407,7 @@ public class Transform : Component
             return;
         worldDirty = true;
         inverseDirty = true;
-        poseEpoch++;
+        Interlocked.Increment(ref poseEpoch);
         foreach (var child in children)
             child.MarkDirty();
     }

@@ -6,7 +6,7 @@ namespace TarnEngine;
 /// </summary>
 public static class QualitySettings
 {
-    private static int level = names.Length - 1;
+    private static QualityState S => EngineWorld.Current.State<QualityState>();
 
     public static string[] names => ["Low", "Fast", "Mid", "High", "Artist"];
 
@@ -21,23 +21,40 @@ public static class QualitySettings
     ];
 
     /// <summary>Hard shadows take one sample of the shadow map; soft ones filter four; none skip the map.</summary>
-    public static ShadowQuality shadows { get; set; } = ShadowQuality.All;
+    public static ShadowQuality shadows
+    {
+        get => S.shadows;
+        set => S.shadows = value;
+    }
 
     /// <summary>Receivers farther from the camera than this are left out of the shadow map and get no shadow.</summary>
-    public static float shadowDistance { get; set; } = 150f;
+    public static float shadowDistance
+    {
+        get => S.shadowDistance;
+        set => S.shadowDistance = value;
+    }
 
     /// <summary>How many point lights light one camera render (the nearest to the eye win); clamped to the shaders' slots.</summary>
-    public static int pixelLightCount { get; set; } = 4;
+    public static int pixelLightCount
+    {
+        get => S.pixelLightCount;
+        set => S.pixelLightCount = value;
+    }
 
     /// <summary>The most bones that may move one vertex of a skinned mesh: the largest weights are kept.</summary>
-    public static SkinWeights skinWeights { get; set; } = SkinWeights.FourBones;
+    public static SkinWeights skinWeights
+    {
+        get => S.skinWeights;
+        set => S.skinWeights = value;
+    }
 
-    public static int GetQualityLevel() => level;
+    public static int GetQualityLevel() => S.level;
 
     /// <summary>Selects a configured level; an index outside the table is clamped.</summary>
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
-        level = System.Math.Clamp(index, 0, names.Length - 1);
-        (pixelLightCount, shadows, shadowDistance) = Levels[level];
+        var s = S;
+        s.level = System.Math.Clamp(index, 0, names.Length - 1);
+        (s.pixelLightCount, s.shadows, s.shadowDistance) = Levels[s.level];
     }
 }

@@ -7,37 +7,91 @@ namespace TarnEngine;
 /// </summary>
 public static class RenderSettings
 {
-    public static bool fog { get; set; }
+    private static RenderSettingsState S => EngineWorld.Current.State<RenderSettingsState>();
 
-    public static FogMode fogMode { get; set; } = FogMode.ExponentialSquared;
+    public static bool fog
+    {
+        get => S.fog;
+        set => S.fog = value;
+    }
 
-    public static Color fogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+    public static FogMode fogMode
+    {
+        get => S.fogMode;
+        set => S.fogMode = value;
+    }
 
-    public static float fogDensity { get; set; } = 0.01f;
+    public static Color fogColor
+    {
+        get => S.fogColor;
+        set => S.fogColor = value;
+    }
 
-    public static float fogStartDistance { get; set; }
+    public static float fogDensity
+    {
+        get => S.fogDensity;
+        set => S.fogDensity = value;
+    }
 
-    public static float fogEndDistance { get; set; } = 300f;
+    public static float fogStartDistance
+    {
+        get => S.fogStartDistance;
+        set => S.fogStartDistance = value;
+    }
 
-    public static Rendering.AmbientMode ambientMode { get; set; } = Rendering.AmbientMode.Skybox;
+    public static float fogEndDistance
+    {
+        get => S.fogEndDistance;
+        set => S.fogEndDistance = value;
+    }
 
-    public static Color ambientSkyColor { get; set; } = new(0.212f, 0.227f, 0.259f, 1f);
+    public static Rendering.AmbientMode ambientMode
+    {
+        get => S.ambientMode;
+        set => S.ambientMode = value;
+    }
 
-    public static Color ambientEquatorColor { get; set; } = new(0.114f, 0.125f, 0.133f, 1f);
+    public static Color ambientSkyColor
+    {
+        get => S.ambientSkyColor;
+        set => S.ambientSkyColor = value;
+    }
 
-    public static Color ambientGroundColor { get; set; } = new(0.047f, 0.043f, 0.035f, 1f);
+    public static Color ambientEquatorColor
+    {
+        get => S.ambientEquatorColor;
+        set => S.ambientEquatorColor = value;
+    }
+
+    public static Color ambientGroundColor
+    {
+        get => S.ambientGroundColor;
+        set => S.ambientGroundColor = value;
+    }
 
     /// <summary>The flat ambient colour: the sky colour under another name.</summary>
     public static Color ambientLight
     {
-        get => ambientSkyColor;
-        set => ambientSkyColor = value;
+        get => S.ambientSkyColor;
+        set => S.ambientSkyColor = value;
     }
 
-    public static float ambientIntensity { get; set; } = 1f;
+    public static float ambientIntensity
+    {
+        get => S.ambientIntensity;
+        set => S.ambientIntensity = value;
+    }
 
-    public static float haloStrength { get; set; } = 0.5f;
+    public static float haloStrength
+    {
+        get => S.haloStrength;
+        set => S.haloStrength = value;
+    }
 
     /// <summary>The sky cameras with the skybox clear draw behind everything ("_Tint", "_Exposure", "_Rotation" in degrees about up).</summary>
-    public static Material? skybox { get; set; }
+    public static Material? skybox
+    {
+        get => S.skybox;
+        set => S.skybox = value;
+    }
 }

@@ -100,9 +100,13 @@ public class Canvas : UIBehaviour
     public delegate void WillRenderCanvases();
 
     /// <summary>Raised at the start of every canvas rebuild, before layouts and meshes are brought up to date.</summary>
-    public static event WillRenderCanvases? willRenderCanvases;
+    public static event WillRenderCanvases? willRenderCanvases
+    {
+        add => EngineWorld.Current.State<CanvasSystemState>().willRenderCanvases += value;
+        remove => EngineWorld.Current.State<CanvasSystemState>().willRenderCanvases -= value;
+    }
 
-    internal static void SendWillRenderCanvases() => willRenderCanvases?.Invoke();
+    internal static void SendWillRenderCanvases() => EngineWorld.Current.State<CanvasSystemState>().willRenderCanvases?.Invoke();
 
     /// <summary>Rebuilds layouts and meshes now instead of at the frame's canvas rebuild.</summary>
     public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();

@@ -11,6 +11,8 @@ namespace TarnEngine.UI;
 /// </summary>
 internal static class CanvasSystem
 {
+    private static CanvasSystemState S => EngineWorld.Current.State<CanvasSystemState>();
+
     internal sealed class DrawGroup
     {
         public Canvas canvas = null!;
@@ -28,32 +30,19 @@ internal static class CanvasSystem
         public int clip;
     }
 
-    private struct Clip
+    internal struct Clip
     {
         public RectMask mask;
         public int parent;
         public Rect screenRect;
     }
 
-    private static readonly List<Canvas> Canvases = [];
-    private static readonly List<Graphic> Graphics = [];
-    private static readonly List<DrawGroup> Groups = [];
-    private static readonly List<DrawGroup> GroupPool = [];
-    private static readonly List<Clip> Clips = [];
-    private static readonly List<CanvasScaler> Scalers = [];
     private static readonly Comparison<DrawGroup> GroupOrder = CompareGroups;
     private static readonly IFrameStep RebuildStep = new Step(CanvasUpdateRegistry.PerformUpdate);
     private static readonly IFrameStep RenderStep = new Step(Render);
-    private static readonly Batcher Batch = new();
-    private static Engine? hooked;
-    private static bool orderDirty = true;
-    private static int orderHierarchyVersion = -1;
-    private static int groupCounter;
 
     /// <summary>Changes whenever graphics may have a different nearest canvas.</summary>
-    internal static int version;
 
-    internal static int drawCallsLastFrame;
 
     private sealed class Step(Action action) : IFrameStep
     {
@@ -64,15 +53,9 @@ internal static class CanvasSystem
     internal static void EnsureHooked()
     {
         var engine = Engine.Current;
-        if (engine is null || ReferenceEquals(engine, hooked))
+        if (engine is null || ReferenceEquals(engine, S.hooked))
             return;
-        hooked = engine;
-        CanvasUpdateRegistry.Reset();
-        Canvases.Clear();
-        Graphics.Clear();
-        Scalers.Clear();
-        Groups.Clear();
-        orderDirty = true;
+        S.hooked = engine;
         engine.CanvasRebuild.Add(RebuildStep);
         engine.Render.Add(RenderStep);
     }
@@ -80,49 +63,51 @@ internal static class CanvasSystem
     internal static void Register(Canvas canvas)
     {
         EnsureHooked();
-        if (!Canvases.Contains(canvas))
-            Canvases.Add(canvas);
-        version++;
-        orderDirty = true;
+        if (!S.Canvases.Contains(canvas))
+            S.Canvases.Add(canvas);
+        S.version++;
+        S.orderDirty = true;
         MarkAllVerticesDirty(canvas);
     }
 
     internal static void Unregister(Canvas canvas)
     {
-        Canvases.Remove(canvas);
-        version++;
-        orderDirty = true;
+        S.Canvases.Remove(canvas);
+        S.version++;
+        S.orderDirty = true;
         MarkAllVerticesDirty(canvas);
     }
 
     internal static void Register(Graphic graphic)
     {
         EnsureHooked();
-        Graphics.Add(graphic);
-        orderDirty = true;
+        S.Graphics.Add(graphic);
+        S.orderDirty = true;
     }
 
     internal static void Unregister(Graphic graphic)
     {
-        Graphics.Remove(graphic);
+        S.Graphics.Remove(graphic);
         graphic.depthField = -1;
         graphic.drawGroup = null;
-        orderDirty = true;
+        S.orderDirty = true;
     }
 
     internal static void Register(CanvasScaler scaler)
     {
         EnsureHooked();
-        Scalers.Add(scaler);
+        S.Scalers.Add(scaler);
     }
 
-    internal static void Unregister(CanvasScaler scaler) => Scalers.Remove(scaler);
+    internal static void Unregister(CanvasScaler scaler) => S.Scalers.Remove(scaler);
 
-    internal static void MarkOrderDirty() => orderDirty = true;
+    internal static int version => S.version;
+
+    internal static void MarkOrderDirty() => S.orderDirty = true;
 
     internal static void MarkAllVerticesDirty(Canvas canvas)
     {
-        foreach (var g in Graphics)
+        foreach (var g in S.Graphics)
         {
             if (g.transform.IsChildOf(canvas.transform))
                 g.SetAllDirty();
@@ -133,7 +118,7 @@ internal static class CanvasSystem
     internal static void GraphicsFor(Canvas canvas, List<Graphic> result)
     {
         result.Clear();
-        foreach (var g in Graphics)
+        foreach (var g in S.Graphics)
         {
             if (ReferenceEquals(g.canvas, canvas))
                 result.Add(g);
@@ -146,14 +131,14 @@ internal static class CanvasSystem
         if (engine is null)
             return;
         int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
-        for (var i = 0; i < Scalers.Count; i++)
+        for (var i = 0; i < S.Scalers.Count; i++)
         {
-            var target = TargetOf(Scalers[i].GetComponent<Canvas>());
-            Scalers[i].Handle(target?.width ?? w, target?.height ?? h);
+            var target = TargetOf(S.Scalers[i].GetComponent<Canvas>());
+            S.Scalers[i].Handle(target?.width ?? w, target?.height ?? h);
         }
-        for (var i = 0; i < Canvases.Count; i++)
+        for (var i = 0; i < S.Canvases.Count; i++)
         {
-            var c = Canvases[i];
+            var c = S.Canvases[i];
             if (!c.isRootCanvas)
                 continue;
             var target = TargetOf(c);
@@ -168,36 +153,36 @@ internal static class CanvasSystem
     /// <summary>Redoes groups, depths, inherited alpha and stencil materials after a structural change.</summary>
     internal static void RefreshOrder()
     {
-        if (!orderDirty && orderHierarchyVersion == Transform.hierarchyVersion)
+        if (!S.orderDirty && S.orderHierarchyVersion == Transform.hierarchyVersion)
             return;
-        if (orderHierarchyVersion != Transform.hierarchyVersion)
-            version++;
-        orderDirty = false;
-        orderHierarchyVersion = Transform.hierarchyVersion;
+        if (S.orderHierarchyVersion != Transform.hierarchyVersion)
+            S.version++;
+        S.orderDirty = false;
+        S.orderHierarchyVersion = Transform.hierarchyVersion;
 
-        foreach (var g in Groups)
+        foreach (var g in S.Groups)
         {
             g.entries.Clear();
-            GroupPool.Add(g);
+            S.GroupPool.Add(g);
         }
-        Groups.Clear();
-        Clips.Clear();
-        groupCounter = 0;
-        foreach (var g in Graphics)
+        S.Groups.Clear();
+        S.Clips.Clear();
+        S.groupCounter = 0;
+        foreach (var g in S.Graphics)
         {
             g.depthField = -1;
             g.drawGroup = null;
         }
 
-        foreach (var c in Canvases)
+        foreach (var c in S.Canvases)
         {
             if (c.isRootCanvas)
                 Walk(c.transform, NewGroup(c), 1f, -1, c);
         }
-        Groups.Sort(GroupOrder);
+        S.Groups.Sort(GroupOrder);
 
         // Stencil depth follows the hierarchy: masked graphics take new materials.
-        foreach (var g in Graphics)
+        foreach (var g in S.Graphics)
         {
             if (g is MaskableGraphic || g.GetComponent<Mask>() is not null)
                 g.SetMaterialDirty();
@@ -207,10 +192,10 @@ internal static class CanvasSystem
     private static DrawGroup NewGroup(Canvas canvas)
     {
         DrawGroup group;
-        if (GroupPool.Count > 0)
+        if (S.GroupPool.Count > 0)
         {
-            group = GroupPool[^1];
-            GroupPool.RemoveAt(GroupPool.Count - 1);
+            group = S.GroupPool[^1];
+            S.GroupPool.RemoveAt(S.GroupPool.Count - 1);
         }
         else
         {
@@ -218,9 +203,9 @@ internal static class CanvasSystem
         }
         group.canvas = canvas;
         group.camera = canvas.drawCamera;
-        group.discovery = groupCounter++;
+        group.discovery = S.groupCounter++;
         group.cameraStamp++;
-        Groups.Add(group);
+        S.Groups.Add(group);
         return group;
     }
 
@@ -250,8 +235,8 @@ internal static class CanvasSystem
                     alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
                     break;
                 case RectMask r when r.IsActive():
-                    Clips.Add(new Clip { mask = r, parent = clip });
-                    clip = Clips.Count - 1;
+                    S.Clips.Add(new Clip { mask = r, parent = clip });
+                    clip = S.Clips.Count - 1;
                     break;
                 case Mask m when m.isActiveAndEnabled:
                     mask = m;
@@ -263,7 +248,7 @@ internal static class CanvasSystem
         }
 
         // A rect mask clips its children, not its own graphic.
-        var ownClip = clip >= 0 && ReferenceEquals(Clips[clip].mask.sceneObject, so) ? Clips[clip].parent : clip;
+        var ownClip = clip >= 0 && ReferenceEquals(S.Clips[clip].mask.sceneObject, so) ? S.Clips[clip].parent : clip;
         if (graphic is not null)
         {
             graphic.depthField = group.entries.Count;
@@ -302,38 +287,37 @@ internal static class CanvasSystem
 
     internal static void Draw(IGraphicsDevice device)
     {
-        Batch.Begin(device, null);
-        for (var gi = 0; gi < Groups.Count; gi++)
+        S.Batch.Begin(device, null);
+        for (var gi = 0; gi < S.Groups.Count; gi++)
         {
             // A scene camera draws its canvases in its own turn of the camera order.
-            if (Groups[gi].camera is not Rendering.Camera)
-                DrawEntries(Groups[gi]);
+            if (S.Groups[gi].camera is not Rendering.Camera)
+                DrawEntries(S.Groups[gi]);
         }
-        Batch.End();
-        drawCallsLastFrame = Batch.drawCalls + cameraDrawCalls;
-        cameraDrawCalls = 0;
+        S.Batch.End();
+        S.drawCallsLastFrame = S.Batch.drawCalls + S.cameraDrawCalls;
+        S.cameraDrawCalls = 0;
     }
 
-    private static int cameraDrawCalls;
 
     /// <summary>The groups drawn by a scene camera, in draw order.</summary>
     internal static void CollectCameraGroups(ICanvasCamera camera, List<DrawGroup> result)
     {
         result.Clear();
-        for (var gi = 0; gi < Groups.Count; gi++)
+        for (var gi = 0; gi < S.Groups.Count; gi++)
         {
-            if (ReferenceEquals(Groups[gi].camera, camera))
-                result.Add(Groups[gi]);
+            if (ReferenceEquals(S.Groups[gi].camera, camera))
+                result.Add(S.Groups[gi]);
         }
     }
 
     /// <summary>Draws one group now, in its camera's turn.</summary>
     internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group, Rendering.RenderTexture? target = null)
     {
-        Batch.Begin(device, target);
+        S.Batch.Begin(device, target);
         DrawEntries(group);
-        Batch.End();
-        cameraDrawCalls += Batch.drawCalls;
+        S.Batch.End();
+        S.cameraDrawCalls += S.Batch.drawCalls;
     }
 
     private static void DrawEntries(DrawGroup group)
@@ -368,31 +352,31 @@ internal static class CanvasSystem
             if (r.cull || !r.Prepare(g.transform.localToWorldMatrix, camera, group.cameraStamp))
                 continue;
             var hasClip = e.clip >= 0;
-            var clipRect = hasClip ? Clips[e.clip].screenRect : default;
+            var clipRect = hasClip ? S.Clips[e.clip].screenRect : default;
             if (hasClip && !clipRect.Overlaps(r.screenBounds))
                 continue;
             var mat = e.pop ? r.GetPopMaterial(0) : r.material;
             if (e.pop && mat is null)
                 continue;
-            Batch.Add(r, mat, r.texture, hasClip, clipRect, channels);
+            S.Batch.Add(r, mat, r.texture, hasClip, clipRect, channels);
         }
     }
 
     private static void UpdateClips(ICanvasCamera? camera)
     {
-        for (var i = 0; i < Clips.Count; i++)
+        for (var i = 0; i < S.Clips.Count; i++)
         {
-            var c = Clips[i];
+            var c = S.Clips[i];
             var rect = c.mask.ScreenRect(camera);
             if (c.parent >= 0)
             {
-                var p = Clips[c.parent].screenRect;
+                var p = S.Clips[c.parent].screenRect;
                 rect = Rect.MinMaxRect(MathF.Max(rect.xMin, p.xMin), MathF.Max(rect.yMin, p.yMin),
                     MathF.Max(MathF.Max(rect.xMin, p.xMin), MathF.Min(rect.xMax, p.xMax)),
                     MathF.Max(MathF.Max(rect.yMin, p.yMin), MathF.Min(rect.yMax, p.yMax)));
             }
             c.screenRect = rect;
-            Clips[i] = c;
+            S.Clips[i] = c;
         }
     }
 }

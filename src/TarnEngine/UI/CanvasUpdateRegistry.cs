@@ -7,15 +7,15 @@ namespace TarnEngine.UI;
 /// </summary>
 public static class CanvasUpdateRegistry
 {
-    private static readonly List<ICanvasElement> LayoutQueue = [];
-    private static readonly List<ICanvasElement> GraphicQueue = [];
+    private static CanvasUpdateState S => EngineWorld.Current.State<CanvasUpdateState>();
+
     private static readonly Comparison<ICanvasElement> ByParentCount = static (a, b) => ParentCount(a).CompareTo(ParentCount(b));
-    private static bool performingLayout;
-    private static bool performingGraphics;
 
-    public static bool IsRebuildingLayout() => performingLayout;
 
-    public static bool IsRebuildingGraphics() => performingGraphics;
+
+    public static bool IsRebuildingLayout() => S.performingLayout;
+
+    public static bool IsRebuildingGraphics() => S.performingGraphics;
 
     public static void RegisterCanvasElementForLayoutRebuild(ICanvasElement element) => TryRegisterCanvasElementForLayoutRebuild(element);
 
@@ -23,9 +23,9 @@ public static class CanvasUpdateRegistry
     {
         ArgumentNullException.ThrowIfNull(element);
         CanvasSystem.EnsureHooked();
-        if (Contains(LayoutQueue, element))
+        if (Contains(S.LayoutQueue, element))
             return false;
-        LayoutQueue.Add(element);
+        S.LayoutQueue.Add(element);
         return true;
     }
 
@@ -33,14 +33,14 @@ public static class CanvasUpdateRegistry
     {
         ArgumentNullException.ThrowIfNull(element);
         CanvasSystem.EnsureHooked();
-        if (!Contains(GraphicQueue, element))
-            GraphicQueue.Add(element);
+        if (!Contains(S.GraphicQueue, element))
+            S.GraphicQueue.Add(element);
     }
 
     public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
     {
-        LayoutQueue.Remove(element);
-        GraphicQueue.Remove(element);
+        S.LayoutQueue.Remove(element);
+        S.GraphicQueue.Remove(element);
     }
 
     /// <summary>Runs the whole rebuild now: screen rects and scalers, layout, meshes and materials, draw order.</summary>
@@ -49,49 +49,43 @@ public static class CanvasUpdateRegistry
         Canvas.SendWillRenderCanvases();
         CanvasSystem.UpdateScreenCanvases();
 
-        performingLayout = true;
+        S.performingLayout = true;
         try
         {
             // Children queued by their parents' layout go in as well; the sort keeps parents first.
-            LayoutQueue.Sort(ByParentCount);
+            S.LayoutQueue.Sort(ByParentCount);
             for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
             {
-                for (var i = 0; i < LayoutQueue.Count; i++)
-                    Run(LayoutQueue[i], stage);
+                for (var i = 0; i < S.LayoutQueue.Count; i++)
+                    Run(S.LayoutQueue[i], stage);
             }
-            for (var i = 0; i < LayoutQueue.Count; i++)
-                LayoutQueue[i].LayoutComplete();
-            LayoutQueue.Clear();
+            for (var i = 0; i < S.LayoutQueue.Count; i++)
+                S.LayoutQueue[i].LayoutComplete();
+            S.LayoutQueue.Clear();
         }
         finally
         {
-            performingLayout = false;
+            S.performingLayout = false;
         }
 
         CanvasSystem.RefreshOrder();
 
-        performingGraphics = true;
+        S.performingGraphics = true;
         try
         {
             for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
             {
-                for (var i = 0; i < GraphicQueue.Count; i++)
-                    Run(GraphicQueue[i], stage);
+                for (var i = 0; i < S.GraphicQueue.Count; i++)
+                    Run(S.GraphicQueue[i], stage);
             }
-            for (var i = 0; i < GraphicQueue.Count; i++)
-                GraphicQueue[i].GraphicUpdateComplete();
-            GraphicQueue.Clear();
+            for (var i = 0; i < S.GraphicQueue.Count; i++)
+                S.GraphicQueue[i].GraphicUpdateComplete();
+            S.GraphicQueue.Clear();
         }
         finally
         {
-            performingGraphics = false;
+            S.performingGraphics = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        LayoutQueue.Clear();
-        GraphicQueue.Clear();
     }
 
     private static void Run(ICanvasElement element, CanvasUpdate stage)

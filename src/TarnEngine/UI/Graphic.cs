@@ -9,10 +9,8 @@ namespace TarnEngine.UI;
 /// </summary>
 public abstract class Graphic : UIBehaviour, ICanvasElement
 {
-    private static Material? defaultMaterialField;
-    private static Texture2D? whiteTextureField;
-    private static readonly VertexHelper SharedVertexHelper = new();
-    private static readonly List<Component> ModifierScratch = [];
+    private static GraphicState S => EngineWorld.Current.State<GraphicState>();
+
 
     private Material? materialField;
     private Color colorField = Color.white;
@@ -30,22 +28,22 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     /// <summary>The material of graphics that set none: shader "UI/Default".</summary>
     public static Material defaultGraphicMaterial =>
-        defaultMaterialField ??= new Material(Shader.Find("UI/Default") ?? throw new InvalidOperationException("The shader UI/Default is missing.")) { name = "Default UI Material" };
+        S.defaultMaterialField ??= new Material(Shader.Find("UI/Default") ?? throw new InvalidOperationException("The shader UI/Default is missing.")) { name = "Default UI Material" };
 
     /// <summary>A white texture for graphics without one.</summary>
     public static Texture2D s_WhiteTexture
     {
         get
         {
-            if (whiteTextureField is null)
+            if (S.whiteTextureField is null)
             {
                 var t = new Texture2D(4, 4) { name = "UI White" };
                 var pixels = t.GetRawTextureData();
                 pixels.Fill(255);
                 t.Apply();
-                whiteTextureField = t;
+                S.whiteTextureField = t;
             }
-            return whiteTextureField;
+            return S.whiteTextureField;
         }
     }
 
@@ -87,13 +85,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         get
         {
             var mat = material ?? defaultGraphicMaterial;
-            sceneObject.GetComponents(ModifierScratch);
-            for (var i = 0; i < ModifierScratch.Count; i++)
+            sceneObject.GetComponents(S.ModifierScratch);
+            for (var i = 0; i < S.ModifierScratch.Count; i++)
             {
-                if (ModifierScratch[i] is IMaterialModifier m && (ModifierScratch[i] is not Behaviour b || b.isActiveAndEnabled))
+                if (S.ModifierScratch[i] is IMaterialModifier m && (S.ModifierScratch[i] is not Behaviour b || b.isActiveAndEnabled))
                     mat = m.GetModifiedMaterial(mat);
             }
-            ModifierScratch.Clear();
+            S.ModifierScratch.Clear();
             return mat;
         }
     }
@@ -197,18 +195,18 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     protected virtual void UpdateGeometry()
     {
         // The helper is shared: a fill that adds nothing must not hand over the last graphic's mesh.
-        var vh = SharedVertexHelper;
+        var vh = S.SharedVertexHelper;
         vh.Clear();
         if (rectTransform is not null && rectTransform.rect.width >= 0f && rectTransform.rect.height >= 0f)
             OnPopulateMesh(vh);
 
-        sceneObject.GetComponents(ModifierScratch);
-        for (var i = 0; i < ModifierScratch.Count; i++)
+        sceneObject.GetComponents(S.ModifierScratch);
+        for (var i = 0; i < S.ModifierScratch.Count; i++)
         {
-            if (ModifierScratch[i] is IMeshModifier m && (ModifierScratch[i] is not Behaviour b || b.isActiveAndEnabled))
+            if (S.ModifierScratch[i] is IMeshModifier m && (S.ModifierScratch[i] is not Behaviour b || b.isActiveAndEnabled))
                 m.ModifyMesh(vh);
         }
-        ModifierScratch.Clear();
+        S.ModifierScratch.Clear();
         canvasRenderer.SetMesh(vh);
     }
 

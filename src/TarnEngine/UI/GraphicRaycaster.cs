@@ -8,7 +8,7 @@ namespace TarnEngine.UI;
 /// </summary>
 public class GraphicRaycaster : BaseRaycaster
 {
-    private static readonly List<GraphicRaycaster> Active = [];
+    private static List<GraphicRaycaster> Active => EngineWorld.Current.State<List<GraphicRaycaster>>();
     private static readonly Comparison<RaycastResult> ResultOrder = RaycastResult.Compare;
     private static readonly Comparison<Graphic> ByDepthDescending = static (a, b) => b.depth.CompareTo(a.depth);
     private readonly List<Graphic> candidates = [];

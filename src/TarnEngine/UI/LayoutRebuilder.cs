@@ -6,7 +6,8 @@ namespace TarnEngine.UI;
 /// </summary>
 public sealed class LayoutRebuilder : ICanvasElement
 {
-    private static readonly Dictionary<RectTransform, LayoutRebuilder> Rebuilders = new(ReferenceEqualityComparer.Instance);
+    private static LayoutRebuilderState S => EngineWorld.Current.State<LayoutRebuilderState>();
+
     private readonly RectTransform root;
 
     private LayoutRebuilder(RectTransform root) => this.root = root;
@@ -24,10 +25,10 @@ public sealed class LayoutRebuilder : ICanvasElement
             layoutRoot = parent;
         if (ReferenceEquals(layoutRoot, rect) && !HasController(rect))
             return;
-        if (!Rebuilders.TryGetValue(layoutRoot, out var rebuilder))
+        if (!S.Rebuilders.TryGetValue(layoutRoot, out var rebuilder))
         {
             rebuilder = new LayoutRebuilder(layoutRoot);
-            Rebuilders[layoutRoot] = rebuilder;
+            S.Rebuilders[layoutRoot] = rebuilder;
         }
         CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rebuilder);
     }

@@ -6,7 +6,8 @@ namespace TarnEngine.UI;
 /// </summary>
 public static class LayoutUtility
 {
-    private static readonly List<Component> Scratch = [];
+    private static LayoutUtilityState S => EngineWorld.Current.State<LayoutUtilityState>();
+
 
     public static float GetMinWidth(RectTransform rect) => GetLayoutProperty(rect, static e => e.minWidth, 0f);
 
@@ -73,5 +74,5 @@ public static class LayoutUtility
         return false;
     }
 
-    internal static List<Component> scratch => Scratch;
+    internal static List<Component> scratch => S.Scratch;
 }

@@ -11,7 +11,9 @@ namespace TarnEngine.UI;
 /// </summary>
 public static class StencilMaterial
 {
-    private sealed class Entry
+    private static StencilMaterialState S => EngineWorld.Current.State<StencilMaterialState>();
+
+    internal sealed class Entry
     {
         public required Material baseMaterial;
         public required Material customMaterial;
@@ -19,15 +21,13 @@ public static class StencilMaterial
         public int count;
     }
 
-    private static readonly List<Entry> Entries = [];
-    private static readonly Dictionary<Material, StencilState> States = new(ReferenceEqualityComparer.Instance);
 
     public static Material Add(Material baseMaterial, int stencilID, StencilOp operation, CompareFunction compareFunction,
         ColorWriteMask colorWriteMask, int readMask = 255, int writeMask = 255)
     {
         ArgumentNullException.ThrowIfNull(baseMaterial);
         var state = new StencilState(true, stencilID, compareFunction, operation, readMask, writeMask, colorWriteMask);
-        foreach (var e in Entries)
+        foreach (var e in S.Entries)
         {
             if (ReferenceEquals(e.baseMaterial, baseMaterial) && e.state == state)
             {
@@ -43,8 +43,8 @@ public static class StencilMaterial
         custom.SetFloat("_StencilReadMask", readMask);
         custom.SetFloat("_StencilWriteMask", writeMask);
         custom.SetFloat("_ColorMask", (int)colorWriteMask);
-        Entries.Add(new Entry { baseMaterial = baseMaterial, customMaterial = custom, state = state, count = 1 });
-        States[custom] = state;
+        S.Entries.Add(new Entry { baseMaterial = baseMaterial, customMaterial = custom, state = state, count = 1 });
+        S.States[custom] = state;
         return custom;
     }
 
@@ -52,15 +52,15 @@ public static class StencilMaterial
     {
         if (customMaterial is null)
             return;
-        for (var i = 0; i < Entries.Count; i++)
+        for (var i = 0; i < S.Entries.Count; i++)
         {
-            var e = Entries[i];
+            var e = S.Entries[i];
             if (!ReferenceEquals(e.customMaterial, customMaterial))
                 continue;
             if (--e.count == 0)
             {
-                Entries.RemoveAt(i);
-                States.Remove(customMaterial);
+                S.Entries.RemoveAt(i);
+                S.States.Remove(customMaterial);
                 Object.DestroyImmediate(customMaterial);
             }
             return;
@@ -69,7 +69,7 @@ public static class StencilMaterial
 
     /// <summary>The stencil settings a material draws with; materials not made here draw without a stencil test.</summary>
     internal static StencilState StateOf(Material material) =>
-        States.TryGetValue(material, out var s) ? s : StencilState.Off;
+        S.States.TryGetValue(material, out var s) ? s : StencilState.Off;
 
-    internal static int liveCount => Entries.Count;
+    internal static int liveCount => S.Entries.Count;
 }

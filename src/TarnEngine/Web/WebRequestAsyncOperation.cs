@@ -7,35 +7,32 @@ namespace TarnEngine.Web;
 /// </summary>
 public sealed class WebRequestAsyncOperation : AsyncOperation
 {
-    // Requests are made on the main thread, but tools and tests may send them from others without an
-    // engine; the lock keeps the list whole, and completion still happens only in the frame.
-    private static readonly Lock Gate = new();
-    private static readonly List<WebRequestAsyncOperation> Pending = [];
-    private static readonly List<WebRequestAsyncOperation> Finished = [];
-
     internal WebRequestAsyncOperation(WebRequest request)
     {
         webRequest = request;
-        lock (Gate)
-            Pending.Add(this);
+        var ops = EngineWorld.Current.webOperations;
+        lock (ops.gate)
+            ops.pending.Add(this);
     }
 
     public WebRequest webRequest { get; }
 
     /// <summary>Called by the engine once per frame.</summary>
-    internal static void Tick()
+    internal static void Tick(WebOperations ops)
     {
         // A transport stepped here completes its replies in time for this frame's poll.
         WebTransport.Current.Step(Time.unscaledDeltaTime);
-        lock (Gate)
+        var finished = ops.finished;
+        lock (ops.gate)
         {
-            for (var i = 0; i < Pending.Count; i++)
+            var pending = ops.pending;
+            for (var i = 0; i < pending.Count; i++)
             {
-                var op = Pending[i];
+                var op = pending[i];
                 if (op.webRequest.isDone)
                 {
-                    Pending.RemoveAt(i--);
-                    Finished.Add(op);
+                    pending.RemoveAt(i--);
+                    finished.Add(op);
                 }
                 else
                 {
@@ -44,15 +41,8 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
             }
         }
         // Handlers run outside the lock: they may send new requests.
-        foreach (var op in Finished)
+        foreach (var op in finished)
             op.Finish();
-        Finished.Clear();
-    }
-
-    /// <summary>A new engine starts without the operations of the previous one.</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-            Pending.Clear();
+        finished.Clear();
     }
 }

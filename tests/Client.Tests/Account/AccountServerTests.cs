@@ -17,7 +17,8 @@ public sealed class AccountServerTests : IAsyncLifetime
     private readonly string _data = Directory.CreateTempSubdirectory("tarn-acct-data-").FullName;
     private readonly DevServerHost _server;
     private readonly HttpClient _http = new();
-    private AccountEnv? _env;
+    // Made here, not in InitializeAsync: an engine is current only in the flow that started it.
+    private readonly AccountEnv? _env = new();
 
     public AccountServerTests() => _server = new DevServerHost { DataFolder = _data, AccountTestEndpoints = true, Clock = new FrozenClock() };
 
@@ -26,7 +27,6 @@ public sealed class AccountServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _server.StartAsync(_root);
-        _env = new AccountEnv();
         Core.SetUrlBase(_server.AccountsUrl);
     }
 

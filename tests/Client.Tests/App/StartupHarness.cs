@@ -31,6 +31,7 @@ public sealed class StartupHarness : IAsyncDisposable
 
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private Engine? engine;
+    private ClientWorld? world;
 
     public StartupHarness()
     {
@@ -205,6 +206,7 @@ public sealed class StartupHarness : IAsyncDisposable
         Prefs.Save();
         ShutdownEngine();
         ResetRunStatics();
+        world = ClientWorld.Create();
         Scripts = new RecordingScriptHost();
         TessalineGame.ScriptHost = realScripts ? null : Scripts;
         engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
@@ -254,6 +256,8 @@ public sealed class StartupHarness : IAsyncDisposable
             return;
         engine.Shutdown();
         engine = null;
+        world?.Dispose();
+        world = null;
     }
 
     // Everything one start sets for the run; persistent files and preferences stay, like on a device.
@@ -262,9 +266,6 @@ public sealed class StartupHarness : IAsyncDisposable
         StartupWindows.Reset();
         // The script reader is made once per run with that run's bundle switch and search paths.
         LuaFileUtils.Instance.Dispose();
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
         LoaderBase.ResetQuitFlag();
         Game.patchTxtDict.Clear();
         Game.patchTipTitle = "";

@@ -25,7 +25,8 @@ public sealed class LoaderEnvironment : IDisposable
     {
         DataRoot = Directory.CreateTempSubdirectory("tarn-loaders-").FullName;
         Application.dataRoot = DataRoot;
-        ResetStatics();
+        LoaderBase.ResetQuitFlag();
+        World = ClientWorld.Create();
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
@@ -38,6 +39,8 @@ public sealed class LoaderEnvironment : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public ClientWorld World { get; }
 
     public Engine Engine { get; }
 
@@ -121,21 +124,12 @@ public sealed class LoaderEnvironment : IDisposable
 
     private void Record(string message, string stack, LogType type) => Logs.Add((type, message));
 
-    private static void ResetStatics()
-    {
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
-        LoaderBase.ResetQuitFlag();
-    }
-
     public void Dispose()
     {
-        // A camera rig a test loaded goes with its engine.
-        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
+        World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        ResetStatics();
+        LoaderBase.ResetQuitFlag();
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;

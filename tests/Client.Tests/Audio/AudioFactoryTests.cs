@@ -95,9 +95,11 @@ public sealed class AudioFactoryTests : IDisposable
         AudioFactory.Init();
         Assert.Equal(0, AudioFactory.CountOf(AudioType.SFX));
 
-        AudioHub.ResetForTests();
-        Assert.Throws<InvalidOperationException>(() => AudioFactory.CreateAudioClipSync("sounds/a.wav", AudioType.SFX));
-        Assert.Throws<InvalidOperationException>(() => AudioFactory.ReleaseAudio("sounds/a.wav"));
+        using (ClientWorld.Create())
+        {
+            Assert.Throws<InvalidOperationException>(() => AudioFactory.CreateAudioClipSync("sounds/a.wav", AudioType.SFX));
+            Assert.Throws<InvalidOperationException>(() => AudioFactory.ReleaseAudio("sounds/a.wav"));
+        }
     }
 
     [Theory]

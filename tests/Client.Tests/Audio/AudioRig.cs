@@ -19,7 +19,6 @@ public sealed class AudioRig : IDisposable
     public AudioRig()
     {
         Tweens.Clear();
-        AudioHub.ResetForTests();
         Env.Host.Audio = Device;
         Env.Host.FrameStep = 0.1f;
         new SceneObject("ears").AddComponent<AudioListener>();
@@ -79,7 +78,6 @@ public sealed class AudioRig : IDisposable
     public void Dispose()
     {
         Tweens.Clear();
-        AudioHub.ResetForTests();
         Env.Dispose();
     }
 }

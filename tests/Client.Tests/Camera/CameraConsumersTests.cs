@@ -12,13 +12,6 @@ public sealed class CameraConsumersTests : IDisposable
     private readonly CameraHost host = new();
     private readonly Transform hero = new SceneObject("hero").transform;
 
-    public CameraConsumersTests()
-    {
-        GameQualitySettings.ResetForTests();
-        CamDoFTracker.ResetForTests();
-        ModelAuxServices.ResetForTests();
-    }
-
     public void Dispose() => host.Dispose();
 
     private TargetControllerNode ActiveFollow()

@@ -62,10 +62,7 @@ public sealed class CameraHost : IDisposable
 
     public CameraHost(params (string Path, string Json)[] extra)
     {
-        VeskCameraManager.ResetForTests();
-        TouchGestures.Reset();
         Env = new LoaderEnvironment();
-        TouchGestures.Reset();
         Add(Rig, RigJson);
         Add(Follow, FollowJson);
         Add(Track, TrackJson);
@@ -128,8 +125,6 @@ public sealed class CameraHost : IDisposable
 
     public void Dispose()
     {
-        VeskCameraManager.ResetForTests();
-        TouchGestures.Reset();
         Env.Dispose();
     }
 }

@@ -13,13 +13,11 @@ public sealed class CameraRigTests : IDisposable
 
     public CameraRigTests()
     {
-        GameQualitySettings.ResetForTests();
         host.Start();
     }
 
     public void Dispose()
     {
-        GameQualitySettings.ResetForTests();
         host.Dispose();
     }
 

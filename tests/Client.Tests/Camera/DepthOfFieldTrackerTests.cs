@@ -20,18 +20,9 @@ public sealed class DepthOfFieldTrackerTests : IDisposable
     private readonly CameraHost host = new();
     private readonly RecordingDoF dof = new();
 
-    public DepthOfFieldTrackerTests()
-    {
-        // Below the middle quality the stack switches itself off at its first frame, and the tracker with it.
-        GameQualitySettings.ResetForTests();
-        CamDoFTracker.DepthOfFieldOf = _ => dof;
-    }
+    public DepthOfFieldTrackerTests() => CamDoFTracker.Seam.DepthOfFieldOf = _ => dof;
 
-    public void Dispose()
-    {
-        CamDoFTracker.ResetForTests();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_depth_of_field_follows_the_distance_to_the_target()

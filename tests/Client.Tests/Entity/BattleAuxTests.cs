@@ -9,13 +9,7 @@ public sealed class BattleAuxTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();
 
-    public BattleAuxTests() => BattleAux.ResetForTests();
-
-    public void Dispose()
-    {
-        BattleAux.ResetForTests();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {

@@ -136,7 +136,7 @@ public sealed class CharacterAnimationTests : IDisposable
         EntityFactory.CreateEntity(2, "Bare", "npc");
         var body = model.GetComponentInChildren<SkinnedMeshRenderer>()!;
         Assert.Equal(ShadowCastingMode.On, body.shadowCastingMode);
-        var shadows = PostEffectBehaviour.playerShadows;
+        var shadows = PostEffectBehaviour.PlayerShadows;
         shadows.SetPlayersShadowOnly();
         Assert.Equal(ShadowCastingMode.ShadowsOnly, body.shadowCastingMode);
         shadows.SetPlayersShadowOff();

@@ -20,8 +20,8 @@ public sealed class DemoEntitiesScriptTests : IDisposable
 
     public DemoEntitiesScriptTests()
     {
-        Reset();
         run = new DemoRun(host);
+        Reset();
         global::Client.Tests.TestCameraRig.Load();
     }
 
@@ -35,11 +35,7 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     internal static void Reset()
     {
         EntityFactory.Instance = new EntityFactory();
-        NpcLink.ResetForTests();
-        TriggerFactory.ResetForTests();
-        BattleAux.ResetForTests();
         TouchDelegate.Reset();
-        TouchGestures.Reset();
     }
 
     private static Vector3 Player => EntityFactory.GetEntity(200)!.transform.position;

@@ -23,7 +23,6 @@ public sealed class EntityControllerTests : IDisposable
 
     public void Dispose()
     {
-        BattleNumberPool.ResetForTests();
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }
@@ -187,8 +186,7 @@ public sealed class EntityControllerTests : IDisposable
     [Fact]
     public void Combined_numbers_of_one_skill_share_a_pop_up_until_restarted_or_cleared()
     {
-        BattleNumberPool.ResetForTests();
-        BattleNumberPool.TemplateSource = () =>
+        BattleNumberPool.State.TemplateSource = () =>
         {
             var go = new SceneObject("BattleNum");
             go.AddComponent<NumController>();

@@ -14,14 +14,12 @@ public sealed class EntityHudLabelTests : IDisposable
 
     public EntityHudLabelTests()
     {
-        HudLabels.ResetForTests();
         EntityFactory.Instance = new EntityFactory();
         new SceneObject("main") { tag = "MainCamera" }.AddComponent<Camera>();
     }
 
     public void Dispose()
     {
-        HudLabels.ResetForTests();
         host.Dispose();
     }
 

@@ -16,12 +16,11 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
     {
         Texture2D shot;
         Rect view;
-        GameQualitySettings.ResetForTests();
-        ModelFactory.ResetForTests();
-        EntityFactory.Instance = new EntityFactory();
         try
         {
             using var run = new DemoRun(window.Host);
+            ModelFactory.Instance = new ModelFactory();
+            EntityFactory.Instance = new EntityFactory();
             var hero = (LuaTableRef)run.Lua.DoString("hero = require('Logic/DemoHero').Start() return hero")[0]!;
             run.StepUntil(() => run.Lua.DoString("return hero.preview ~= nil and hero.preview.modelId ~= nil")[0] is true, 600);
             // The demo's own timer would move on to the next scheme; hold it on scheme 1.
@@ -44,7 +43,6 @@ public sealed class HeroPreviewScreenshotTests(DemoWindowFixture window)
         }
         finally
         {
-            ModelFactory.ResetForTests();
             EntityFactory.Instance = null;
         }
 

@@ -15,14 +15,13 @@ public sealed class ModelAuxTests : IDisposable
 
     public ModelAuxTests()
     {
-        ModelAuxServices.PlaySFXByPath = (path, volume) => sounds.Add($"{path}@{volume}");
-        ModelAuxServices.RandomPlayInAudioGroup = groups.Add;
-        ModelAuxServices.PlayAnimationEffect = (path, _) => effects.Add(path);
+        ModelAuxServices.Current.PlaySFXByPath = (path, volume) => sounds.Add($"{path}@{volume}");
+        ModelAuxServices.Current.RandomPlayInAudioGroup = groups.Add;
+        ModelAuxServices.Current.PlayAnimationEffect = (path, _) => effects.Add(path);
     }
 
     public void Dispose()
     {
-        ModelAuxServices.ResetForTests();
         content.Dispose();
     }
 

@@ -26,7 +26,7 @@ public sealed class ModelContent : IDisposable
     public ModelContent()
     {
         Env = new LoaderEnvironment();
-        ModelFactory.ResetForTests();
+        ModelFactory.Instance = new ModelFactory();
         EntityFactory.Instance = new EntityFactory();
         Env.AddBundle("m/hero.avatar.k", [], ("m/hero.avatar", LoaderEnvironment.Text("""{"humanBones": {"Hips": "Hips", "Spine": "Spine", "Head": "Head"}}""")));
         Env.AddBundle(Avatar + ".prefab.json.k", ["m/hero.avatar.k"], (Avatar + ".prefab.json", LoaderEnvironment.Text("""
@@ -89,7 +89,6 @@ public sealed class ModelContent : IDisposable
 
     public void Dispose()
     {
-        ModelFactory.ResetForTests();
         EntityFactory.Instance = null;
         Env.Dispose();
     }

@@ -40,8 +40,6 @@ public sealed class ModelPreviewTests : IDisposable
 
     public void Dispose()
     {
-        TouchGestures.Reset();
-        PreviewTracks.ResetForTests();
         env.Dispose();
     }
 
@@ -147,7 +145,7 @@ public sealed class ModelPreviewTests : IDisposable
         role.enabled = false;
         var target = new SceneObject("Hero").transform;
         var warps = new List<float>();
-        PreviewTracks.MainCameraPreviewTrackWarp = warps.Add;
+        PreviewTracks.Current.MainCameraPreviewTrackWarp = warps.Add;
         role.SetPreviewTrack("tracks/preview", target, 0.5f);
         env.Step();
 

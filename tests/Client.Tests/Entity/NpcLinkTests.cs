@@ -16,7 +16,6 @@ public sealed class NpcLinkTests : IDisposable
 
     public NpcLinkTests()
     {
-        NpcLink.ResetForTests();
         EntityFactory.Instance = new EntityFactory();
         lua.OpenNativeLibraries();
         LuaBinder.Bind(lua);
@@ -35,7 +34,6 @@ public sealed class NpcLinkTests : IDisposable
 
     public void Dispose()
     {
-        NpcLink.ResetForTests();
         lua.Dispose();
         env.Dispose();
     }

@@ -40,7 +40,6 @@ public sealed class PlayerMoveTests : IDisposable
     {
         Time.timeScale = 1f;
         TouchDelegate.Reset();
-        TouchGestures.Reset();
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }

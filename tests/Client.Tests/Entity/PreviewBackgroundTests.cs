@@ -36,7 +36,6 @@ public sealed class PreviewBackgroundTests : IDisposable
 
     public PreviewBackgroundTests()
     {
-        PreviewTracks.ResetForTests();
         foreach (var file in new[] { "ui_bg_extract.shader", "ui_render_target_image.shader" })
         {
             var path = Path.Combine(PostFxScene.ContentFolder, "shaders", file);

@@ -18,14 +18,12 @@ public sealed class RecolorTests : IDisposable
 
     public RecolorTests()
     {
-        RecolorManager.ResetForTests();
         content.Env.AddBundle("m/maska.png.k", [], ("m/maska.png", LoaderEnvironment.Png(8, 1)));
         content.Env.AddBundle("m/maskb.png.k", [], ("m/maskb.png", LoaderEnvironment.Png(4, 1)));
     }
 
     public void Dispose()
     {
-        RecolorManager.ResetForTests();
         content.Dispose();
     }
 

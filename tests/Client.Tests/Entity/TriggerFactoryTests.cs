@@ -13,13 +13,11 @@ public sealed class TriggerFactoryTests : IDisposable
 
     public TriggerFactoryTests()
     {
-        TriggerFactory.ResetForTests();
         EntityFactory.Instance = new EntityFactory();
     }
 
     public void Dispose()
     {
-        TriggerFactory.ResetForTests();
         env.Dispose();
     }
 

@@ -24,13 +24,12 @@ public sealed class FxConsumersTests : IDisposable
 
     public FxConsumersTests()
     {
-        ModelAuxServices.ResetForTests();
-        WeatherSystem.ResetForTests();
+        WeatherSystem.DestroyWeatherSystem();
     }
 
     public void Dispose()
     {
-        WeatherSystem.ResetForTests();
+        WeatherSystem.DestroyWeatherSystem();
         host.Dispose();
     }
 
@@ -80,7 +79,7 @@ public sealed class FxConsumersTests : IDisposable
     {
         var rig = new SceneObject("Rig");
         rig.transform.position = new Vector3(4, 2, 1);
-        WeatherSystem.CameraRigRoot = () => rig.transform;
+        WeatherSystem.Seams.CameraRigRoot = () => rig.transform;
         var res = new SceneObject("WeatherSystem");
         var storm = new SceneObject("SandStormEffect");
         storm.transform.SetParent(res.transform, false);

@@ -20,7 +20,10 @@ public sealed class FxHost : IDisposable
         // A bundle that opens but lacks its template: the load fails over frames.
         Env.AddBundle(Broken + ".json.k", [], ("fx/other.prefab.json", LoaderEnvironment.Text(EffectTemplates.Plain)));
         Env.WriteManifest();
-        EffectFactory.ResetForTests();
+        // The switches scripts see are static fields and outlive the world.
+        EffectFactory.hasTimeScale = false;
+        EffectFactory.timeScale = 1f;
+        EffectFactory.scaleEffectDict = [];
         EffectFactory.Init();
     }
 
@@ -42,8 +45,6 @@ public sealed class FxHost : IDisposable
 
     public void Dispose()
     {
-        EffectFactory.ResetForTests();
-        BattleAux.ResetForTests();
         Env.Dispose();
     }
 }

@@ -22,8 +22,8 @@ public sealed class WeatherTests : IDisposable
 
     public WeatherTests()
     {
-        BrightnessManager.TintLookup = _ => tint;
-        WeatherSystem.CameraRigRoot = () => rig.transform;
+        WeatherSystem.Seams.TintLookup = _ => tint;
+        WeatherSystem.Seams.CameraRigRoot = () => rig.transform;
         rig.transform.position = new Vector3(1, 5, 1);
         rig.transform.rotation = Quaternion.Euler(30, 90, 0);
         Shader.SetGlobalVector("_WindParams", new Vector4(0, 0, 0, 1));
@@ -45,7 +45,7 @@ public sealed class WeatherTests : IDisposable
     public void Dispose()
     {
         weather.StopWeatherSystem();
-        WeatherSystem.ResetForTests();
+        WeatherSystem.DestroyWeatherSystem();
         host.Dispose();
     }
 
@@ -119,7 +119,7 @@ public sealed class WeatherTests : IDisposable
         Assert.Same(centre.transform, wave.transform.parent);
         Assert.Equal(new Vector3(0, 0.2f, 0), wave.transform.localPosition);
 
-        WeatherSystem.NavMeshRaycast = from => new Vector3(from.x, 2f, from.z);
+        WeatherSystem.Seams.NavMeshRaycast = from => new Vector3(from.x, 2f, from.z);
         weather.ChangeBattleMode(true);
         var rain = centre.transform.Find("RainEffect")!;
         Assert.Equal(new Vector3(0, 10, 0), rain.localPosition);

@@ -21,8 +21,6 @@ public sealed class DemoGamesTests : IDisposable
     {
         host.Audio = device;
         host.FrameStep = 0.1f;
-        AudioHub.ResetForTests();
-        MovieFactory.ResetForTests();
         run = new DemoRun(host);
         MovieFactory.Instance = new MovieFactory();
         run.Lua.DoString("require('Logic/DemoAudio').Start() games = require('Logic/DemoGames').Start()");
@@ -31,8 +29,6 @@ public sealed class DemoGamesTests : IDisposable
     public void Dispose()
     {
         run.Dispose();
-        AudioHub.ResetForTests();
-        MovieFactory.ResetForTests();
     }
 
     private void StepUntil(Func<bool> done, int limit = 2000)

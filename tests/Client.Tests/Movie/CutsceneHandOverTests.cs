@@ -22,7 +22,6 @@ public sealed class CutsceneHandOverTests : IDisposable
     public CutsceneHandOverTests()
     {
         Tweens.Clear();
-        MovieFactory.ResetForTests();
         env.AddBundle("movie/intro.prefab.json.k", [], ("movie/intro.prefab.json", Encoding.UTF8.GetBytes(Template)));
         env.WriteManifest();
         MovieFactory.Instance = new MovieFactory();
@@ -32,7 +31,6 @@ public sealed class CutsceneHandOverTests : IDisposable
 
     public void Dispose()
     {
-        MovieFactory.ResetForTests();
         env.Dispose();
     }
 

@@ -42,7 +42,6 @@ public sealed class MovieFactoryTests : IDisposable
     public MovieFactoryTests()
     {
         Tweens.Clear();
-        MovieFactory.ResetForTests();
         env.Host.FrameStep = 0.1f;
         env.AddBundle("movie/intro.prefab.json.k", [], ("movie/intro.prefab.json", Encoding.UTF8.GetBytes(Template)));
         env.AddBundle("movie/bare.prefab.json.k", [], ("movie/bare.prefab.json", Encoding.UTF8.GetBytes("""{"name": "bare"}""")));
@@ -52,7 +51,6 @@ public sealed class MovieFactoryTests : IDisposable
 
     public void Dispose()
     {
-        MovieFactory.ResetForTests();
         env.Dispose();
     }
 

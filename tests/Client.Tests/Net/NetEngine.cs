@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Fonts;
 using TarnEngine.Hosting;
@@ -24,12 +25,14 @@ public sealed class NetEngine : IDisposable
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
         Host = new HeadlessHost(new RaylibGlyphRasteriser()) { FrameStep = frame };
+        World = ClientWorld.Create();
         Engine = Engine.Start(Host);
         Engine.Step();
     }
 
     public HeadlessHost Host { get; }
     public Engine Engine { get; }
+    public ClientWorld World { get; }
     public string DataRoot { get; }
     public List<string> Logs { get; } = [];
 
@@ -58,6 +61,7 @@ public sealed class NetEngine : IDisposable
     {
         Time.timeScale = 1f;
         Engine.Shutdown();
+        World.Dispose();
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;

@@ -11,14 +11,11 @@ public sealed class RealSocketFormTests : IAsyncLifetime
 {
     private readonly DevServerHost _server = new();
     private readonly string _root = Directory.CreateTempSubdirectory("tarn-real-").FullName;
-    private NetEngine? _engine;
+    // Started here, not in InitializeAsync: an engine is current only in the flow that started it.
+    private readonly NetEngine? _engine = new(0.002f);
     private string _url = "";
 
-    public async Task InitializeAsync()
-    {
-        _url = await _server.StartAsync(_root);
-        _engine = new NetEngine(0.002f);
-    }
+    public async Task InitializeAsync() => _url = await _server.StartAsync(_root);
 
     public async Task DisposeAsync()
     {

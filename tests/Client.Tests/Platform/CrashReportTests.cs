@@ -27,7 +27,7 @@ public sealed class CrashReportTests
         Assert.DoesNotContain("app-1", report);
         Assert.StartsWith(Application.persistentDataPath, DesktopCrashReporter.ReportFolder);
 
-        DesktopCrashReporter.OnUnhandledException(null, new UnhandledExceptionEventArgs(new InvalidOperationException("boom"), true));
+        DesktopCrashReporter.UnhandledHook(this, new UnhandledExceptionEventArgs(new InvalidOperationException("boom"), true));
         var crash = Assert.Single(Directory.GetFiles(DesktopCrashReporter.ReportFolder, "*-crash.txt"));
         Assert.Contains("message: boom", File.ReadAllText(crash));
     }

@@ -1,4 +1,5 @@
 using KrelSDK;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -87,8 +88,9 @@ public sealed class NativeUtilsTests
             permissions.Calls.Select(c => (c.Method, c.Args)));
 
         host.Registry.Remove(DesktopJavaRegistry.PermissionClass);
-        AN_PermissionManager.ResetForTests();
-        Assert.Throws<LuaException>(() => host.Run("KrelSDK.PermissionManager.RequestVoice()"));
+        // A new world has opened no class yet, and finds none.
+        using (ClientWorld.Create())
+            Assert.Throws<LuaException>(() => host.Run("KrelSDK.PermissionManager.RequestVoice()"));
     }
 
     [Fact]

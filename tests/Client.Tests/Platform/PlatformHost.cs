@@ -16,13 +16,13 @@ public sealed class PlatformHost : IDisposable
         Reset();
         Clock = new DateTime(2026, 1, 2, 10, 0, 0);
         Display = new SimulatedNotificationDisplay();
-        DesktopNotificationManager.Instance = new DesktopNotificationManager(Display, () => Clock);
         Registry = DesktopJavaRegistry.CreateDefault(activity);
         JavaBridge.Registry = Registry;
         KrelSDKAccountSeam.Instance = account ?? new UnavailableKrelSDKAccount();
         Opened = [];
         UrlOpener.Launch = Opened.Add;
         Script = ScriptHost.Started();
+        DesktopNotificationManager.Use(new DesktopNotificationManager(Display, () => Clock));
         Script.Run("ev = {} function cb(...) local p = {} for i = 1, select('#', ...) do p[i] = tostring((select(i, ...))) end table.insert(ev, table.concat(p, '|')) end");
     }
 
@@ -56,22 +56,8 @@ public sealed class PlatformHost : IDisposable
 
     private static void Reset()
     {
-        MevTypeEventListener.ResetForTests();
         Notify_Type_Common.ClearMessages();
         Bonjour_Type_Common_KrelSDK.ResetCache();
-        SocialShareAgent.ResetForTests();
-        WebViewAgent.ResetForTests();
-        LocalNotificationAgent.ResetForTests();
-        LocalNotificationStratDummy.ResetForTests();
-        PushNotificationAgent.ResetForTests();
-        BugReportAgent.ResetForTests();
-        CustomerServiceAgent.ResetForTests();
-        DataAnalysisAgent.ResetForTests();
-        GameVoiceAgent.ResetForTests();
         GCloudVoiceEngineAccessor.GetEngine = static () => null;
-        DesktopCrashReporter.ResetForTests();
-        AndroidHelper.ResetForTests();
-        AN_PermissionManager.ResetForTests();
-        NativeUtils.ResetForTests();
     }
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -12,24 +13,26 @@ public sealed class QualitySettingsTests : IDisposable
     private readonly string dataRoot;
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser()) { ScreenWidth = 1280, ScreenHeight = 720 };
     private readonly Engine engine;
+    private readonly ClientWorld world;
     private readonly List<(int New, int Old)> events = [];
 
     public QualitySettingsTests()
     {
         dataRoot = Directory.CreateTempSubdirectory("tarn-quality-").FullName;
         Application.dataRoot = dataRoot;
-        GameQualitySettings.ResetForTests();
+        world = ClientWorld.Create();
+        engine = Engine.Start(host);
+        // Render settings belong to the engine: set on the started one.
         RenderSettings.fog = true;
         RenderSettings.haloStrength = 0.5f;
-        engine = Engine.Start(host);
         GameQualitySettings.gameQualityChanged += Record;
     }
 
     public void Dispose()
     {
         GameQualitySettings.gameQualityChanged -= Record;
-        GameQualitySettings.ResetForTests();
         engine.Shutdown();
+        world.Dispose();
         Application.dataRoot = null!;
         Directory.Delete(dataRoot, recursive: true);
     }

@@ -1,4 +1,5 @@
 using Client.Tests.UI;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
 using VeskFramework;
@@ -40,11 +41,11 @@ public sealed class DayNightLookTests(DemoWindowFixture window)
     [WindowFact]
     public void The_period_tint_colours_the_world_and_the_fog_of_a_volume_mixes_in()
     {
+        var world = ClientWorld.Create();
         var engine = Engine.Start(window.Host);
         var saved = (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.ambientEquatorColor, RenderSettings.ambientGroundColor,
             RenderSettings.fog, RenderSettings.fogMode, RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
         var rt = new RenderTexture(Size, Size, 24);
-        FogManager.ResetForTests();
         try
         {
             var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
@@ -94,12 +95,12 @@ public sealed class DayNightLookTests(DemoWindowFixture window)
         finally
         {
             DayNightSystem.utcNow = static () => DateTime.UtcNow;
-            FogManager.ResetForTests();
             Shader.SetGlobalColor("_DayNightTintInv", Color.black);
             rt.Release();
             (RenderSettings.ambientMode, RenderSettings.ambientSkyColor, RenderSettings.ambientEquatorColor, RenderSettings.ambientGroundColor,
                 RenderSettings.fog, RenderSettings.fogMode, RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = saved;
             engine.Shutdown();
+            world.Dispose();
         }
     }
 }

@@ -18,14 +18,12 @@ public sealed class DayNightTests : IDisposable
 
     public DayNightTests()
     {
-        FogManager.ResetForTests();
         DayNightSystem.utcNow = () => Epoch.AddSeconds(now);
     }
 
     public void Dispose()
     {
         DayNightSystem.utcNow = static () => DateTime.UtcNow;
-        FogManager.ResetForTests();
         Shader.SetGlobalColor("_DayNightTintInv", Color.black);
         env.Dispose();
         settings.Dispose();

@@ -12,13 +12,13 @@ public sealed class FogTests : IDisposable
 
     public FogTests()
     {
-        FogManager.ResetForTests();
+        // The fog hears scene changes from its first use on.
+        _ = FogManager.MinFogStartDist;
         SceneFog(Color.grey, 10f, 100f);
     }
 
     public void Dispose()
     {
-        FogManager.ResetForTests();
         env.Dispose();
         settings.Dispose();
     }

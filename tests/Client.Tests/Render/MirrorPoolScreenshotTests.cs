@@ -13,7 +13,6 @@ public sealed class MirrorPoolScreenshotTests(DemoWindowFixture window)
     [WindowFact]
     public void The_scene_camera_sees_the_props_mirrored_in_the_pool_and_the_chrome_block_shows_the_probe()
     {
-        GameQualitySettings.ResetForTests();
         using var run = new DemoRun(window.Host);
         SceneObject.Find("Main Camera")!.SetActive(false);
         bool? loaded = null;

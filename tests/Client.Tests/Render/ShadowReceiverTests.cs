@@ -18,7 +18,6 @@ public sealed class ShadowReceiverTests : IDisposable
 
     public ShadowReceiverTests()
     {
-        ShadowReceiverMgr.ResetForTests();
         env.AddBundle(ReceiverPath + ".k", [], (ReceiverPath, LoaderEnvironment.Text("""
             {"name": "Receiver", "children": [
               {"name": "Projector", "components": [{"type": "TarnEngine.Rendering.LightProjector"}]},
@@ -33,11 +32,7 @@ public sealed class ShadowReceiverTests : IDisposable
 
     private SceneObject Geometry { get; }
 
-    public void Dispose()
-    {
-        ShadowReceiverMgr.ResetForTests();
-        env.Dispose();
-    }
+    public void Dispose() => env.Dispose();
 
     private MeshRenderer Child(string name, bool receives)
     {

@@ -64,13 +64,7 @@ public sealed class PackagedScriptTests : IDisposable
         File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
-    private static void ResetLoaders()
-    {
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
-        LoaderBase.ResetQuitFlag();
-    }
+    private static void ResetLoaders() => LoaderBase.ResetQuitFlag();
 
     public void Dispose()
     {

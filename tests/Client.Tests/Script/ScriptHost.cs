@@ -1,4 +1,5 @@
 using LuaEngine;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Fonts;
 using TarnEngine.Hosting;
@@ -24,9 +25,10 @@ public sealed class ScriptHost : IDisposable
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
+        World = ClientWorld.Create();
         Headless = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Headless);
-        SingletonRoot.Object = new SceneObject("TessalineGame");
+        SingletonRoot.Use(new SceneObject("TessalineGame"));
         Scripts = Path.Combine(DataRoot, "scripts");
         Directory.CreateDirectory(Scripts);
         Reader = LuaFileUtils.Create(bundles);
@@ -36,6 +38,8 @@ public sealed class ScriptHost : IDisposable
     }
 
     public string DataRoot { get; }
+
+    public ClientWorld World { get; }
 
     public string Scripts { get; }
 
@@ -105,6 +109,7 @@ public sealed class ScriptHost : IDisposable
         LuaModule.Instance = null;
         GameConst.IsPublishVersion = previousPublish;
         Engine.Shutdown();
+        World.Dispose();
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;

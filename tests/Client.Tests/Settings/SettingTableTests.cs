@@ -7,12 +7,12 @@ namespace Client.Tests;
 [Collection("engine")]
 public sealed class SettingTableTests : IDisposable
 {
-    public SettingTableTests() => SettingModule.ResetForTests();
+    private readonly ClientWorld world = ClientWorld.Create();
 
     public void Dispose()
     {
         SettingModule.CustomLoadSetting = null;
-        SettingModule.ResetForTests();
+        world.Dispose();
     }
 
     [Theory]

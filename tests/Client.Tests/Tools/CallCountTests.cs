@@ -13,7 +13,6 @@ public sealed class CallCountTests
     public void Calls_are_counted_per_frame_busy_and_tenth_frames_photographed_and_the_table_written()
     {
         using var host = ScriptHost.Started();
-        KResourceModule.ResetForTests();
         var shots = new ShotRecorder();
         host.Headless.Graphics = shots;
         var counter = new SceneObject("calls").AddComponent<CallCountPerFrameDataManager>();
@@ -66,7 +65,6 @@ public sealed class CallCountTests
             function Game.initCheckLuaMemoryEnvironment() Game.inits = Game.inits + 1 end
             function Game.checkLuaMemorySize() return Game.size end
             """);
-        KResourceModule.ResetForTests();
         var sampler = new SceneObject("mem").AddComponent<CheckLuaMemoryProfile>();
         sampler.recordPerTime = 5;
         host.Step(60 * 6);

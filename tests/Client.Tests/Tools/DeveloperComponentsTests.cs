@@ -11,13 +11,7 @@ public sealed class DeveloperComponentsTests : IDisposable
 {
     private readonly ScriptHost host = new();
 
-    public DeveloperComponentsTests() => GameQualitySettings.ResetForTests();
-
-    public void Dispose()
-    {
-        GameQualitySettings.ResetForTests();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_table_walker_collects_every_nested_table_of_the_effect_list()

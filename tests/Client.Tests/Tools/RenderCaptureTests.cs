@@ -62,7 +62,6 @@ public sealed class RenderCaptureTests
     public void The_world_capture_records_every_point_and_ends_even_when_the_camera_cannot_turn_round(float limit, int records)
     {
         using var host = new ScriptHost();
-        KResourceModule.ResetForTests();
         var entityRoot = new SceneObject("EntityRoot");
         var playerObject = new SceneObject("player");
         playerObject.transform.SetParent(entityRoot.transform, false);

@@ -11,7 +11,6 @@ public sealed class VeskOutLogTests
     private static (ScriptHost Host, StartupWindow Window, VeskOutLog Log) Board()
     {
         var host = new ScriptHost();
-        KResourceModule.ResetForTests();
         var window = StartupWindows.Log();
         var log = window.Root.GetComponent<VeskOutLog>()!;
         host.Step(2);

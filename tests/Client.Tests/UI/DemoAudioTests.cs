@@ -15,7 +15,6 @@ public sealed class DemoAudioTests : IDisposable
     public DemoAudioTests()
     {
         host.Audio = device;
-        VeskFramework.AudioHub.ResetForTests();
         run = new DemoRun(host);
         run.Lua.DoString("demoAudio = require('Logic/DemoAudio').Start()");
     }
@@ -23,7 +22,6 @@ public sealed class DemoAudioTests : IDisposable
     public void Dispose()
     {
         run.Dispose();
-        VeskFramework.AudioHub.ResetForTests();
     }
 
     [Fact]

@@ -27,13 +27,9 @@ public sealed class DemoRun : IDisposable
         Application.dataRoot = DataRoot;
         Directory.CreateDirectory(Application.dataPath);
         Directory.CreateSymbolicLink(Application.streamingAssetsPath, package);
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
         LoaderBase.ResetQuitFlag();
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
-        EmojiText.ResetForTests();
+        World = ClientWorld.Create();
+        EmojiText.EmojiIndex = null;
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
         Application.logMessageReceived += Record;
@@ -58,6 +54,8 @@ public sealed class DemoRun : IDisposable
     public string DataRoot { get; }
 
     public Engine Engine { get; }
+
+    public ClientWorld World { get; }
 
     public LuaStateRef Lua { get; }
 
@@ -104,15 +102,10 @@ public sealed class DemoRun : IDisposable
         UIModule.Instance = null;
         Demo.Dispose();
         Lua.Dispose();
-        VeskFramework.VeskCameraManager.ResetForTests();
         Engine.Shutdown();
+        World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        LoaderAsset.ResetForTests();
-        LoaderFactory.ResetForTests();
-        KResourceModule.ResetForTests();
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
-        EmojiText.ResetForTests();
+        EmojiText.EmojiIndex = null;
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;

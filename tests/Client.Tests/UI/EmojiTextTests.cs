@@ -17,7 +17,7 @@ public sealed class EmojiTextTests : IDisposable
     public EmojiTextTests()
     {
         EmojiText.EmojiIndex = null;
-        EmojiText.EmojiIndexSource = () =>
+        EmojiText.IndexSeam.Source = () =>
         {
             indexReads++;
             return Index;
@@ -27,7 +27,7 @@ public sealed class EmojiTextTests : IDisposable
 
     public void Dispose()
     {
-        EmojiText.ResetForTests();
+        EmojiText.EmojiIndex = null;
         engine.Dispose();
     }
 
@@ -98,7 +98,7 @@ public sealed class EmojiTextTests : IDisposable
         Assert.Equal(1, indexReads);
 
         EmojiText.EmojiIndex = null;
-        EmojiText.EmojiIndexSource = () =>
+        EmojiText.IndexSeam.Source = () =>
         {
             indexReads++;
             return null;

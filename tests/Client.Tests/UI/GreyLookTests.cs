@@ -10,17 +10,9 @@ public sealed class GreyLookTests : IDisposable
     private readonly EngineFixture engine = new();
     private readonly Material shared = new(Shader.Find("UI/Default")!) { name = "grey capable" };
 
-    public GreyLookTests()
-    {
-        UIGrey.ResetForTests();
-        UIGrey.GreyMaterialSource = () => shared;
-    }
+    public GreyLookTests() => UIGrey.State.GreyMaterialSource = () => shared;
 
-    public void Dispose()
-    {
-        UIGrey.ResetForTests();
-        engine.Dispose();
-    }
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Grey_and_back_returns_the_material_of_before_and_repeats_change_nothing()

@@ -14,8 +14,6 @@ public sealed class HudAndNumberTests : IDisposable
 
     public HudAndNumberTests()
     {
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
         var cam = new SceneObject("main") { tag = "MainCamera" };
         world = cam.AddComponent<Camera>();
         var uiCam = new SceneObject("ui camera");
@@ -26,8 +24,6 @@ public sealed class HudAndNumberTests : IDisposable
 
     public void Dispose()
     {
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
         engine.Dispose();
     }
 
@@ -121,7 +117,7 @@ public sealed class HudAndNumberTests : IDisposable
     {
         var template = new SceneObject("BattleNum");
         var loads = 0;
-        BattleNumberPool.TemplateSource = () =>
+        BattleNumberPool.State.TemplateSource = () =>
         {
             loads++;
             return template;
@@ -144,7 +140,7 @@ public sealed class HudAndNumberTests : IDisposable
     [Fact]
     public void Clearing_destroys_numbers_in_use_and_a_cleared_number_given_back_is_not_pooled()
     {
-        BattleNumberPool.TemplateSource = () => new SceneObject("BattleNum");
+        BattleNumberPool.State.TemplateSource = () => new SceneObject("BattleNum");
         SceneObject? inUse = null, pooled = null, next = null;
         BattleNumberPool.GetNum(n => inUse = n);
         BattleNumberPool.GetNum(n => pooled = n);

@@ -22,16 +22,12 @@ public sealed class HudRegistryTests : IDisposable
 
     public HudRegistryTests()
     {
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
-        BattleNumberPool.NumRootSource = UIModule.GetNumRoot;
+        BattleNumberPool.State.NumRootSource = UIModule.GetNumRoot;
         new SceneObject("main") { tag = "MainCamera" }.AddComponent<Camera>();
     }
 
     public void Dispose()
     {
-        HudLabels.ResetForTests();
-        BattleNumberPool.ResetForTests();
         host.Dispose();
     }
 

@@ -23,7 +23,6 @@ public sealed class LocalisationTests : IDisposable
     {
         Application.dataRoot = root;
         Prefs.DeleteAll();
-        I18NModule.ResetForTests();
         LocallizationManager.Instance = null;
         SettingModule.CustomLoadSetting = path =>
         {
@@ -35,7 +34,6 @@ public sealed class LocalisationTests : IDisposable
     public void Dispose()
     {
         SettingModule.CustomLoadSetting = null;
-        I18NModule.ResetForTests();
         LocallizationManager.Instance = null;
         Prefs.DeleteAll();
         Application.dataRoot = null!;
@@ -65,7 +63,7 @@ public sealed class LocalisationTests : IDisposable
     public void Empty_language_key_falls_back_to_the_first_listed_language_on_every_request()
     {
         var languages = "en_US,zh_CN";
-        I18NModule.ConfigReader = (section, key) => key switch
+        I18NModule.State.ConfigReader = (section, key) => key switch
         {
             "I18N" => "",
             "I18NLanguages" => languages,

@@ -32,7 +32,7 @@ public sealed class UiHost : IDisposable
         UIModule.landscapeIndents = 0f;
         Registry = new UIModule();
         UIModule.Instance = Registry;
-        AudioHub.UISfxPlayer = sfx;
+        ClientWorld.Current.Set<IUISfxPlayer>(sfx);
     }
 
     public LoaderEnvironment Env { get; }
@@ -55,7 +55,7 @@ public sealed class UiHost : IDisposable
 
     public void Dispose()
     {
-        AudioHub.UISfxPlayer = null;
+        ClientWorld.Current.Set<IUISfxPlayer>(null);
         UIModule.Instance = null;
         Lua.Dispose();
         Env.Dispose();

@@ -17,14 +17,12 @@ public sealed class TouchDelegateTests : IDisposable
     public TouchDelegateTests()
     {
         TouchDelegate.Reset();
-        TouchGestures.Reset();
         NavMesh.RemoveAllNavMeshData();
     }
 
     public void Dispose()
     {
         TouchDelegate.Reset();
-        TouchGestures.Reset();
         NavMesh.RemoveAllNavMeshData();
         host.Dispose();
     }

@@ -2,7 +2,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Animation;
 
-[Collection(EngineCollection.Name)]
 public sealed class AnimationTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -5,7 +5,6 @@ using static TarnEngine.Tests.Animation.AnimatorFixture;
 
 namespace TarnEngine.Tests.Animation;
 
-[Collection(EngineCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private readonly TestEngine engine = new();

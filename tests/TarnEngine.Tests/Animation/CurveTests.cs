@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Animation;
 
-[Collection(EngineCollection.Name)]
 public sealed class CurveTests : IDisposable
 {
     private readonly TestEngine engine = new();

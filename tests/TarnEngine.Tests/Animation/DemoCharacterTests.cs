@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 namespace TarnEngine.Tests.Animation;
 
 /// <summary>The demo character of the content folder, loaded from a bundle of its source files.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DemoCharacterTests : IDisposable
 {
     private readonly TestEngine engine = new();

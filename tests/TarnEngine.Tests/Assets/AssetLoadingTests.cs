@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class AssetLoadingTests : IDisposable
 {
     private readonly TestEngine engine = new();

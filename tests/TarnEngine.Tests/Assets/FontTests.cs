@@ -5,7 +5,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class FontTests : IDisposable
 {
     private static readonly byte[] Collection = File.ReadAllBytes(Font.SystemCjkFontPath);

@@ -6,7 +6,6 @@ using NVector3 = System.Numerics.Vector3;
 
 namespace TarnEngine.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class ModelTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -2,7 +2,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Audio;
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly TestEngine engine = new();

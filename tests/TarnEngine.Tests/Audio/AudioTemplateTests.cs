@@ -4,7 +4,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Audio;
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioTemplateTests : IDisposable
 {
     private readonly TestEngine engine = new();

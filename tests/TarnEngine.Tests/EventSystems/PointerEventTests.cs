@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.EventSystems;
 
-[Collection(EngineCollection.Name)]
 public sealed class PointerEventTests : IDisposable
 {
     private readonly PointerScene ui = new();

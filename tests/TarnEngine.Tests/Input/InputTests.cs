@@ -2,7 +2,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.InputDevices;
 
-[Collection(EngineCollection.Name)]
 public sealed class InputTests : IDisposable
 {
     private readonly TestEngine engine = new();

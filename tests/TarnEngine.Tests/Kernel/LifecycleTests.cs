@@ -1,6 +1,5 @@
 namespace TarnEngine.Tests.Kernel;
 
-[Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestEngine engine = new();
@@ -220,8 +219,8 @@ public sealed class LifecycleTests : IDisposable
         new SceneObject("a").AddComponent<Silent>();
         Add(new SceneObject("b"), "b");
         engine.Step();
-        Assert.Equal(1, EngineWorld.updates.Count);
-        Assert.Equal(0, EngineWorld.starts.Count);
+        Assert.Equal(1, EngineWorld.Current.updates.Count);
+        Assert.Equal(0, EngineWorld.Current.starts.Count);
     }
 
     [Fact]

@@ -1,13 +1,12 @@
 namespace TarnEngine.Tests.Kernel;
 
-[Collection(EngineCollection.Name)]
 public sealed class PrefsTests : IDisposable
 {
     private readonly TestEngine engine = new();
 
     public void Dispose() => engine.Dispose();
 
-    private static void Reopen() => Prefs.Reset();
+    private static void Reopen() => EngineWorld.Current.prefs.Reset();
 
     [Fact]
     public void Values_are_visible_at_once_and_persist_only_when_saved()
@@ -57,7 +56,7 @@ public sealed class PrefsTests : IDisposable
         {
             Application.dataRoot = other;
             Assert.False(Prefs.HasKey("k"));
-            engine.Engine.Shutdown();
+            Prefs.Save();
             Assert.False(File.Exists(Prefs.filePath));
             Prefs.SetInt("there", 3);
             Prefs.Save();
@@ -78,8 +77,16 @@ public sealed class PrefsTests : IDisposable
     {
         Prefs.SetInt("k", 3);
         engine.Engine.Shutdown();
-        Reopen();
-        Assert.Equal(3, Prefs.GetInt("k"));
+        var next = Engine.Start(engine.Host);
+        try
+        {
+            Application.dataRoot = engine.DataRoot;
+            Assert.Equal(3, Prefs.GetInt("k"));
+        }
+        finally
+        {
+            next.Shutdown();
+        }
     }
 
     [Fact]

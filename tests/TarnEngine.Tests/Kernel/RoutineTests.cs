@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace TarnEngine.Tests.Kernel;
 
-[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly TestEngine engine = new();
@@ -219,7 +218,7 @@ public sealed class RoutineTests : IDisposable
         host.StopAllRoutines();
         engine.Step();
         Assert.DoesNotContain("after", journal);
-        Assert.Equal(0, EngineWorld.routines.waitingCount);
+        Assert.Equal(0, EngineWorld.Current.routines.waitingCount);
     }
 
     [Fact]

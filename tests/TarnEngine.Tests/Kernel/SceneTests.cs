@@ -1,6 +1,5 @@
 namespace TarnEngine.Tests.Kernel;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -3,20 +3,18 @@ using TarnEngine.Hosting;
 
 namespace TarnEngine.Tests.Kernel;
 
-/// <summary>A fresh headless engine with its own data folder and a record of what was logged.</summary>
+/// <summary>A fresh headless engine with its own data folder and a record of what it logged.</summary>
 public sealed class TestEngine : IDisposable
 {
-    private readonly ILogSink? previousSink;
-
     public TestEngine()
     {
-        DataRoot = Directory.CreateTempSubdirectory("tarn-kernel-").FullName;
-        Application.dataRoot = DataRoot;
-        previousSink = EngineLog.sink;
-        EngineLog.sink = null;
-        Application.logMessageReceived += Record;
         Host = new HeadlessHost(new RaylibGlyphRasteriser());
         Engine = Engine.Start(Host);
+        // Set on the started engine, so tests running beside this one keep their own folder and sink.
+        DataRoot = Directory.CreateTempSubdirectory("tarn-kernel-").FullName;
+        Application.dataRoot = DataRoot;
+        EngineLog.sink = null;
+        Application.logMessageReceived += Record;
     }
 
     public HeadlessHost Host { get; }
@@ -33,14 +31,20 @@ public sealed class TestEngine : IDisposable
             Engine.Step();
     }
 
-    private void Record(string message, string stack, LogType type) => Logs.Add((type, message, stack));
+    // The log event is the process's: only messages logged with this engine current are this test's.
+    private void Record(string message, string stack, LogType type)
+    {
+        if (Engine.Current == Engine)
+        {
+            lock (Logs)
+                Logs.Add((type, message, stack));
+        }
+    }
 
     public void Dispose()
     {
         Engine.Shutdown();
         Application.logMessageReceived -= Record;
-        EngineLog.sink = previousSink;
-        Application.dataRoot = null!;
         Directory.Delete(DataRoot, recursive: true);
     }
 }

@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Navigation;
 
-[Collection(EngineCollection.Name)]
 public sealed class NavMeshAgentTests : IDisposable
 {
     private readonly TestEngine engine = new();

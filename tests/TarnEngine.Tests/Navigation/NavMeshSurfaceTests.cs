@@ -4,7 +4,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Navigation;
 
-[Collection(EngineCollection.Name)]
 public sealed class NavMeshSurfaceTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -2,7 +2,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Physics;
 
-[Collection(EngineCollection.Name)]
 public sealed class QueryTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
 public sealed class CanvasShaderPipelineTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -5,7 +5,6 @@ using TarnEngine.Tests.Kernel;
 namespace TarnEngine.Tests.Rendering;
 
 /// <summary>Cube maps from content, the sky's ambient, posed skins' bounds and projector bounds from templates, without a GPU.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EnvironmentTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,7 +4,6 @@ using TarnEngine.Tests.Kernel;
 namespace TarnEngine.Tests.Rendering;
 
 /// <summary>A camera rendered from inside another camera's will-render callbacks, the way mirrors render.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NestedRenderTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,7 +4,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
 public sealed class PipelineTests : IDisposable
 {
     private readonly TestEngine engine = new();

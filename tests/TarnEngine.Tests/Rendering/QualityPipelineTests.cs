@@ -3,7 +3,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.Rendering;
 
-[Collection(EngineCollection.Name)]
 public sealed class QualityPipelineTests : IDisposable
 {
     private readonly TestEngine engine = new();

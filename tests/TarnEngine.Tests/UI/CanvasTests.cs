@@ -3,7 +3,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class CanvasTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -3,7 +3,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -2,7 +2,6 @@ using TarnEngine.Tests.Kernel;
 
 namespace TarnEngine.Tests.UI;
 
-[Collection(EngineCollection.Name)]
 public sealed class RectLayoutTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.UIControls;
 
-[Collection(EngineCollection.Name)]
 public sealed class ControlTemplateTests : IDisposable
 {
     private readonly PointerScene ui = new();

@@ -6,7 +6,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.UIControls;
 
-[Collection(EngineCollection.Name)]
 public sealed class ControlTests : IDisposable
 {
     private readonly PointerScene ui = new();

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 namespace TarnEngine.Tests.UIControls;
 
 /// <summary>The demo window of the content folder loads and answers the mouse.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DemoTemplateTests : IDisposable
 {
     private const string DemoFile = "ui/demo/ui_demo.prefab.json";

@@ -3,7 +3,6 @@ using TarnEngine.UI;
 
 namespace TarnEngine.Tests.UIControls;
 
-[Collection(EngineCollection.Name)]
 public sealed class UIEventTests : IDisposable
 {
     private readonly TestEngine engine = new();

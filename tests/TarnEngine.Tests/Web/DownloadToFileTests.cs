@@ -3,7 +3,6 @@ using TarnEngine.Web;
 
 namespace TarnEngine.Tests.Web;
 
-[Collection(EngineCollection.Name)]
 public sealed class DownloadToFileTests : IDisposable
 {
     private readonly ScriptedWeb _web = new();

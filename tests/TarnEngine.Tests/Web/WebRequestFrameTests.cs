@@ -5,7 +5,6 @@ using WebRequest = TarnEngine.Web.WebRequest;
 
 namespace TarnEngine.Tests.Web;
 
-[Collection(EngineCollection.Name)]
 public sealed class WebRequestFrameTests : IDisposable
 {
     private readonly ScriptedWeb _web = new();

@@ -5,7 +5,6 @@ using WebRequest = TarnEngine.Web.WebRequest;
 
 namespace TarnEngine.Tests.Web;
 
-[Collection(EngineCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     /// <summary>4 MiB of a repeating pattern, so any cut or flipped byte shows.</summary>

@@ -308,7 +308,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
     private IPreviewTrack? PreviewTrack()
     {
         var parent = transform.parent;
-        if (parent is null || PreviewTracks.Find(parent) is not { } track)
+        if (parent is null || PreviewTracks.Current.Find(parent) is not { } track)
             return null;
         track.Target = transform;
         return track;

@@ -29,7 +29,7 @@ public sealed class RolePreviewControl : ScriptBehaviour
     {
         Target = target;
         isPreviewActive = true;
-        PreviewTracks.MainCameraPreviewTrackInit(trackPath, target, initTF);
+        PreviewTracks.Current.MainCameraPreviewTrackInit(trackPath, target, initTF);
         enabled = true;
     }
 
@@ -40,7 +40,7 @@ public sealed class RolePreviewControl : ScriptBehaviour
         Target = null;
         enabled = false;
         isPreviewActive = false;
-        PreviewTracks.MainCameraPreviewTrackClear();
+        PreviewTracks.Current.MainCameraPreviewTrackClear();
     }
 
     protected override void OnEnable()
@@ -106,6 +106,6 @@ public sealed class RolePreviewControl : ScriptBehaviour
     {
         if (gesture.fingerIndex != -1 || !isPreviewActive)
             return;
-        PreviewTracks.MainCameraPreviewTrackWarp(sign * Time.deltaTime * gesture.deltaPinch * TrackMoveSpeed);
+        PreviewTracks.Current.MainCameraPreviewTrackWarp(sign * Time.deltaTime * gesture.deltaPinch * TrackMoveSpeed);
     }
 }

@@ -9,14 +9,12 @@ public sealed class RecolorManager
 {
     public const string JsonSavePath = "Misc/RecolorData.json";
 
-    private static RecolorManager? instance;
-
     private RecolorManager() => LoadAsset();
 
     /// <summary>The table, or none when the file did not load or was empty.</summary>
     public RecolorData? asset { get; private set; }
 
-    public static RecolorManager Get() => instance ??= new RecolorManager();
+    public static RecolorManager Get() => ClientWorld.Current.Get(static () => new RecolorManager());
 
     public ChannelMixingParam? LoadItem(int configId)
     {
@@ -75,6 +73,4 @@ public sealed class RecolorManager
         }
         return json;
     }
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -10,7 +10,7 @@ namespace VeskFramework.Weather;
 public sealed class BrightnessManager
 {
     /// <summary>The colour tint of the main camera's post-processing; none without a main camera.</summary>
-    public static Func<bool, IWeatherTint?> TintLookup { get; set; } = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<ColorTintComponent>();
+    private static Func<bool, IWeatherTint?> TintLookup => WeatherSystem.Seams.TintLookup;
 
     public float fadeSpeed = 0.2f;
     public float currBrightness = 1f;

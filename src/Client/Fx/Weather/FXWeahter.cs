@@ -1,13 +1,16 @@
 using Tarn.Platform.Tweening;
 using TarnEngine;
 using TarnEngine.Rendering;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.Weather;
 
 /// <summary>A particle weather that falls in front of the camera rig, or above the view centre in battles.</summary>
 public class FXWeahter : BaseWeather
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static float FORWARD_OFFSET = 10f;
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Vector3 BATTLE_LOCAL_POS = new(0f, 10f, 0f);
 
     public SceneObject? fxGo;

@@ -1,4 +1,5 @@
 using TarnEngine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.Weather;
 
@@ -6,6 +7,7 @@ namespace VeskFramework.Weather;
 public sealed class Rainy : FXWeahter
 {
     public const string RainWaveEffect = "RainWaveEffect";
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static Vector3 RainWaveOffset = new(0f, 0.2f, 0f);
 
     public SceneObject? rainWaveObj;

@@ -2,6 +2,7 @@ using Quarnel;
 using Tessaline;
 using TarnEngine;
 using TarnEngine.Lua;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.Weather;
 
@@ -20,21 +21,23 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     public const int WEATHER_TYPE_SANDSTORM = 403;
     public const int WEATHER_TYPE_COUNT = 6;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string resPrefabPath = "Effects/Weather/WeatherSystem.prefab";
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static SceneObject? weatherResObj;
 
     [LuaIgnore]
-    public static LoaderObject? weatherResLoader;
+    public static LoaderObject? weatherResLoader => Seams.ResLoader;
 
     /// <summary>The camera rig's root object; the main camera's transform while there is no rig.</summary>
     [LuaIgnore]
-    public static Func<Transform?> CameraRigRoot { get; set; } = static () =>
-        VeskCameraManager.CameraGrp?.groupGo is { } root && root != null ? root.transform : VeskCameraManager.GetMainCamera()?.transform;
+    public static Func<Transform?> CameraRigRoot => Seams.CameraRigRoot;
 
     /// <summary>The navigation-mesh point below a position (straight down, distance 100, radius 1, area mask 1); null on a miss.</summary>
     [LuaIgnore]
-    public static Func<Vector3, Vector3?> NavMeshRaycast { get; set; } = static from =>
-        TouchDelegate.NavMeshRaycast(new Ray(from, Vector3.down), 100f, 1f, out var hit, 1, 0f) ? hit : null;
+    public static Func<Vector3, Vector3?> NavMeshRaycast => Seams.NavMeshRaycast;
+
+    internal static WeatherSeams Seams => ClientWorld.Current.Get(static () => new WeatherSeams());
 
     /// <summary>The component on the application root, made on first read; scripts read it here.</summary>
     public static new WeatherSystem Instance => SingletonManagerBehaviour<WeatherSystem>.Instance;
@@ -54,13 +57,14 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
 
     public static void InitWeatherSystem()
     {
-        if (weatherResLoader is not null)
-            LoaderFactory.ReleaseLoader(weatherResLoader);
-        weatherResLoader = null;
+        var seams = Seams;
+        if (seams.ResLoader is not null)
+            LoaderFactory.ReleaseLoader(seams.ResLoader);
+        seams.ResLoader = null;
         if (weatherResObj != null)
             return;
-        weatherResLoader = LoaderFactory.LoadObject(resPrefabPath + ".json", LoaderMode.Sync, null);
-        weatherResObj = weatherResLoader.GetClone(TessalineGame.Instance == null ? null : TessalineGame.Instance.transform);
+        var loader = Seams.ResLoader = LoaderFactory.LoadObject(resPrefabPath + ".json", LoaderMode.Sync, null);
+        weatherResObj = loader.GetClone(TessalineGame.Instance == null ? null : TessalineGame.Instance.transform);
         Instance.Init();
     }
 
@@ -82,9 +86,10 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
         if (weatherResObj != null)
             TarnEngine.Object.Destroy(weatherResObj);
         weatherResObj = null;
-        if (weatherResLoader is not null)
-            LoaderFactory.ReleaseLoader(weatherResLoader);
-        weatherResLoader = null;
+        var seams = Seams;
+        if (seams.ResLoader is not null)
+            LoaderFactory.ReleaseLoader(seams.ResLoader);
+        seams.ResLoader = null;
     }
 
     public void ChangeWeather(int newWeatherType)
@@ -125,12 +130,4 @@ public sealed class WeatherSystem : SingletonManagerBehaviour<WeatherSystem>
     protected override void OnDisable() => StopWeatherSystem();
 
     protected override void OnDestroy() => StopWeatherSystem();
-
-    internal static void ResetForTests()
-    {
-        DestroyWeatherSystem();
-        CameraRigRoot = static () => VeskCameraManager.GetMainCamera()?.transform;
-        NavMeshRaycast = static _ => null;
-        BrightnessManager.TintLookup = static hintEnable => VeskCameraManager.ensurePostFX(hintEnable)?.GetEffectComponent<ColorTintComponent>();
-    }
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -7,12 +8,10 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class BugReportAgent : PluginAgentBase
 {
-    private static BugReportAgent? instance;
-
     public BugReportAgent() => currentFactory = new BugReportStratFactory();
 
     [LuaIgnore]
-    public static BugReportAgent GetInstance() => instance ??= new BugReportAgent();
+    public static BugReportAgent GetInstance() => ClientWorld.Current.Get(static () => new BugReportAgent());
 
     [LuaIgnore]
     public static BugReportStratBase? GetCurrentStrategy() => GetInstance().currentStrategy as BugReportStratBase;
@@ -45,6 +44,4 @@ public sealed class BugReportAgent : PluginAgentBase
     }
 
     public static void AddSceneData(string key, string value) => S.AddSceneData(key, value);
-
-    internal static void ResetForTests() => instance = null;
 }

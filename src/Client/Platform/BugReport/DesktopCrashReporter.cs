@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -11,82 +12,74 @@ namespace KrelSDK;
 /// </summary>
 public static class DesktopCrashReporter
 {
-    private static readonly object gate = new();
-    private static readonly Dictionary<string, string> sceneData = new(StringComparer.Ordinal);
-    private static bool hooked;
-    private static int sequence;
+    private static CrashReportState State => ClientWorld.Current.Get(static () => new CrashReportState());
 
-    public static string? AppId { get; private set; }
-    public static string? UserId { get; private set; }
-    public static int SceneId { get; private set; }
-    public static bool DebugMode { get; private set; }
-    public static (int Type, int LogLevel) CrashReporter { get; private set; }
-    public static (string? Channel, string? Version, string? User, long Delay) Defaults { get; private set; }
+    public static string? AppId => State.AppId;
+    public static string? UserId => State.UserId;
+    public static int SceneId => State.SceneId;
+    public static bool DebugMode => State.DebugMode;
+    public static (int Type, int LogLevel) CrashReporter => State.CrashReporter;
+    public static (string? Channel, string? Version, string? User, long Delay) Defaults => State.Defaults;
 
     public static string ReportFolder => Path.Combine(Application.persistentDataPath, "CrashReports");
 
     public static void InitWithAppId(string appId)
     {
-        AppId = appId;
-        lock (gate)
+        var state = State;
+        state.AppId = appId;
+        lock (state.Gate)
         {
-            if (hooked)
+            if (state.Hooked)
                 return;
-            hooked = true;
+            state.Hooked = true;
         }
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        AppDomain.CurrentDomain.UnhandledException += state.Handler;
     }
 
-    public static void ConfigCrashReporter(int type, int logLevel) => CrashReporter = (type, logLevel);
+    public static void ConfigCrashReporter(int type, int logLevel) => State.CrashReporter = (type, logLevel);
 
-    public static void ConfigDefault(string? channel, string? version, string? user, long delay) => Defaults = (channel, version, user, delay);
+    public static void ConfigDefault(string? channel, string? version, string? user, long delay) => State.Defaults = (channel, version, user, delay);
 
-    public static void ConfigDebugMode(bool enable) => DebugMode = enable;
+    public static void ConfigDebugMode(bool enable) => State.DebugMode = enable;
 
-    public static void SetScene(int sceneId) => SceneId = sceneId;
+    public static void SetScene(int sceneId) => State.SceneId = sceneId;
 
-    public static void SetUserId(string userId) => UserId = userId;
+    public static void SetUserId(string userId) => State.UserId = userId;
 
     public static void AddSceneData(string key, string value)
     {
-        lock (gate)
-            sceneData[key] = value;
+        var state = State;
+        lock (state.Gate)
+            state.SceneData[key] = value;
     }
 
     /// <summary>Writes one report file; answers its path, or null when the folder cannot be written.</summary>
-    public static string? ReportException(string name, string message, string stackTrace) => Write("exception", name, message, stackTrace);
+    public static string? ReportException(string name, string message, string stackTrace) => Write(State, "exception", name, message, stackTrace);
 
-    internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    /// <summary>The current world's hook on unhandled exceptions, subscribed by <see cref="InitWithAppId"/>.</summary>
+    internal static UnhandledExceptionEventHandler UnhandledHook => State.Handler;
+
+    /// <summary>Reports an unhandled exception with the settings of the world whose hook heard it; called on the failing thread.</summary>
+    internal static void ReportUnhandled(CrashReportState state, UnhandledExceptionEventArgs e)
     {
-        _ = sender;
         var exception = e.ExceptionObject as Exception;
-        Write("crash", exception?.GetType().FullName ?? "unhandled", exception?.Message ?? Convert.ToString(e.ExceptionObject, CultureInfo.InvariantCulture) ?? "", exception?.StackTrace ?? "");
+        Write(state, "crash", exception?.GetType().FullName ?? "unhandled", exception?.Message ?? Convert.ToString(e.ExceptionObject, CultureInfo.InvariantCulture) ?? "", exception?.StackTrace ?? "");
     }
 
-    internal static void ResetForTests()
-    {
-        lock (gate)
-            sceneData.Clear();
-        AppId = UserId = null;
-        SceneId = 0;
-        Defaults = default;
-        CrashReporter = default;
-    }
-
-    private static string? Write(string kind, string name, string message, string stackTrace)
+    private static string? Write(CrashReportState state, string kind, string name, string message, string stackTrace)
     {
         var text = new StringBuilder();
         text.Append("kind: ").Append(kind).Append('\n');
         text.Append("time: ").Append(DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)).Append('\n');
         // The app id is the service's key: it stays out of files anyone on the machine may read.
-        text.Append("app: ").Append(AppId is null ? "" : "set").Append('\n');
-        text.Append("channel: ").Append(Defaults.Channel).Append('\n');
-        text.Append("version: ").Append(Defaults.Version).Append('\n');
-        text.Append("user: ").Append(UserId ?? Defaults.User).Append('\n');
-        text.Append("scene: ").Append(SceneId.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        lock (gate)
+        text.Append("app: ").Append(state.AppId is null ? "" : "set").Append('\n');
+        text.Append("channel: ").Append(state.Defaults.Channel).Append('\n');
+        text.Append("version: ").Append(state.Defaults.Version).Append('\n');
+        text.Append("user: ").Append(state.UserId ?? state.Defaults.User).Append('\n');
+        text.Append("scene: ").Append(state.SceneId.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        lock (state.Gate)
         {
-            foreach (var pair in sceneData)
+            foreach (var pair in state.SceneData)
                 text.Append("data.").Append(pair.Key).Append(": ").Append(pair.Value).Append('\n');
         }
         text.Append("name: ").Append(name).Append('\n');
@@ -95,8 +88,8 @@ public static class DesktopCrashReporter
         try
         {
             int n;
-            lock (gate)
-                n = ++sequence;
+            lock (state.Gate)
+                n = ++state.Sequence;
             var path = Path.Combine(ReportFolder, $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}-{n}-{kind}.txt");
             AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text.ToString()));
             return path;

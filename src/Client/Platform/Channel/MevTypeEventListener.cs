@@ -1,3 +1,5 @@
+using KrelSDK;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -11,30 +13,27 @@ public sealed class MevTypeEventListener : ScriptBehaviour
     private const int QueueCapacity = 21;
 
     private static readonly object syncRoot = new();
-    private static MevTypeEventListener? instance;
-    private static SceneObject? _container;
-    private static readonly List<TypeEventType> _cacheEventType = [];
-    private static readonly List<string> _cacheEventData = [];
-    private static LuaFunctionRef? _luaEventCallBack;
+    private static ChannelState State => MevTypeSDK.Channel;
 
     public static MevTypeEventListener Instance
     {
         get
         {
-            if (instance == null)
+            var state = State;
+            if (state.Listener == null)
             {
-                _container = new SceneObject("TypeSDKEventListener");
-                DontDestroyOnLoad(_container);
+                state.ListenerContainer = new SceneObject("TypeSDKEventListener");
+                DontDestroyOnLoad(state.ListenerContainer);
                 lock (syncRoot)
                 {
-                    instance ??= _container.AddComponent<MevTypeEventListener>();
+                    state.Listener ??= state.ListenerContainer.AddComponent<MevTypeEventListener>();
                 }
             }
-            return instance;
+            return state.Listener;
         }
     }
 
-    internal static int QueuedCount => _cacheEventType.Count;
+    internal static int QueuedCount => State.CachedTypes.Count;
 
     protected override void Awake()
     {
@@ -63,30 +62,33 @@ public sealed class MevTypeEventListener : ScriptBehaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        var state = State;
+        if (ReferenceEquals(state.Listener, this))
+            state.Listener = null;
     }
 
     /// <summary>Replaces the callback (a null one makes events wait again), then delivers what waits.</summary>
     public static void SetLuaEventCallback(LuaFunctionRef? callback)
     {
-        if (!ReferenceEquals(_luaEventCallBack, callback))
-            _luaEventCallBack?.Dispose();
-        _luaEventCallBack = callback;
+        var state = State;
+        if (!ReferenceEquals(state.Callback, callback))
+            state.Callback?.Dispose();
+        state.Callback = callback;
         SendCachedEvents();
     }
 
     public static void LuaEventCallBack(TypeEventType type, MevTypeBaseData? payload)
     {
         var text = payload?.DataToString() ?? "";
-        if (_luaEventCallBack is { } callback)
+        var state = State;
+        if (state.Callback is { } callback)
         {
             Call(callback, type, text);
         }
-        else if (_cacheEventType.Count < QueueCapacity)
+        else if (state.CachedTypes.Count < QueueCapacity)
         {
-            _cacheEventType.Add(type);
-            _cacheEventData.Add(text);
+            state.CachedTypes.Add(type);
+            state.CachedData.Add(text);
         }
     }
 
@@ -98,27 +100,21 @@ public sealed class MevTypeEventListener : ScriptBehaviour
     /// </summary>
     public static void SendCachedEvents()
     {
-        var callback = _luaEventCallBack;
+        var state = State;
+        var callback = state.Callback;
         if (callback is null)
             return;
-        var count = _cacheEventType.Count;
-        for (int i = 0; i < count && _cacheEventType.Count > 0; i++)
+        var types = state.CachedTypes;
+        var data = state.CachedData;
+        var count = types.Count;
+        for (int i = 0; i < count && types.Count > 0; i++)
         {
-            var type = _cacheEventType[0];
-            var text = _cacheEventData[0];
-            _cacheEventType.RemoveAt(0);
-            _cacheEventData.RemoveAt(0);
+            var type = types[0];
+            var text = data[0];
+            types.RemoveAt(0);
+            data.RemoveAt(0);
             Call(callback, type, text);
         }
-    }
-
-    /// <summary>Forgets the callback and the queue; the next start begins clean.</summary>
-    internal static void ResetForTests()
-    {
-        _luaEventCallBack = null;
-        _cacheEventType.Clear();
-        _cacheEventData.Clear();
-        instance = null;
     }
 
     private static void Call(LuaFunctionRef callback, TypeEventType type, string text)

@@ -1,3 +1,5 @@
+using KrelSDK;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -11,35 +13,37 @@ using TarnEngine.Lua;
 public sealed class MevTypeSDK : Notify_Type_Common
 {
     private static readonly object syncRoot = new();
-    private static MevTypeSDK? _instance;
-    private static SceneObject? _container;
 
     private readonly Dictionary<TypeEventType, MevTypeEventDelegate> _delegateDic = [];
     private readonly MevTypeBaseData mevPlatformData = new();
     private bool isInitSelf;
     private Bonjour_Type_Base bonjour = new TypeBonjour();
 
+    /// <summary>The current client world's channel state, shared with the event listener.</summary>
+    internal static ChannelState Channel => ClientWorld.Current.Get(static () => new ChannelState());
+
     [LuaIgnore]
     public static MevTypeSDK Instance
     {
         get
         {
-            if (_instance == null)
+            var state = Channel;
+            if (state.Sdk == null)
             {
-                _container = new SceneObject("TypeSDK");
-                DontDestroyOnLoad(_container);
+                state.SdkContainer = new SceneObject("TypeSDK");
+                DontDestroyOnLoad(state.SdkContainer);
                 lock (syncRoot)
                 {
-                    if (_instance == null)
+                    if (state.Sdk == null)
                     {
-                        _instance = _container.AddComponent<MevTypeSDK>();
+                        var sdk = state.Sdk = state.SdkContainer.AddComponent<MevTypeSDK>();
                         // Decided while the Android bridge is in place, so the words come from the activity.
                         if (IsUseKrelBonjour())
-                            _instance.bonjour = new Bonjour_Type_Common_KrelSDK();
+                            sdk.bonjour = new Bonjour_Type_Common_KrelSDK();
                     }
                 }
             }
-            return _instance;
+            return state.Sdk;
         }
     }
 
@@ -257,8 +261,9 @@ public sealed class MevTypeSDK : Notify_Type_Common
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this))
-            _instance = null;
+        var state = Channel;
+        if (ReferenceEquals(state.Sdk, this))
+            state.Sdk = null;
     }
 
     private static MevTypeBaseData Parse(string? json)

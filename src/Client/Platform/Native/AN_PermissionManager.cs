@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace KrelSDK;
 
 /// <summary>Android run-time permissions through the maker's Java plug-in class.</summary>
@@ -5,17 +7,17 @@ public static class AN_PermissionManager
 {
     public const string JAVA_CLASS_PERMISSION = "com.pavzo.plugin.nativeutils.PermissionManager";
 
-    private static readonly JavaClassCache mJavaClassPermission = new(JAVA_CLASS_PERMISSION);
+    private static JavaClassCache mJavaClassPermission => JavaClasses.Current.For(JAVA_CLASS_PERMISSION);
 
     /// <summary>Permissions Android grants at install time; the voice permission is never one of them.</summary>
-    private static readonly HashSet<string> installTime = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> installTime = new[]
     {
         "android.permission.INTERNET",
         "android.permission.ACCESS_NETWORK_STATE",
         "android.permission.ACCESS_WIFI_STATE",
         "android.permission.VIBRATE",
         "android.permission.WAKE_LOCK",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <exception cref="InvalidOperationException">The Java class is missing: the call fails as on a device without it.</exception>
     private static IJavaClass Class => mJavaClassPermission.Get() ?? throw new InvalidOperationException("AndroidJavaClass Not Supported : " + JAVA_CLASS_PERMISSION);
@@ -41,6 +43,4 @@ public static class AN_PermissionManager
     public static void RequestPermissions(string permissionArray) => Class.CallStatic("requestPermissions", Activity, permissionArray);
 
     public static void CheckNotificationEnabled() => Class.CallStatic("checkNotificationEnabled", Activity);
-
-    internal static void ResetForTests() => mJavaClassPermission.Reset();
 }

@@ -8,6 +8,4 @@ internal sealed class JavaClassCache(string className)
     public string ClassName => className;
 
     public IJavaClass? Get() => opened ??= JavaBridge.OpenClass(className);
-
-    public void Reset() => opened = null;
 }

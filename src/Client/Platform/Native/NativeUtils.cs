@@ -11,8 +11,8 @@ public sealed class NativeUtils
     public const string JAVA_CLASS_DEVICE_STATE = "com.pavzo.plugin.nativeutils.DeviceState";
     public const string JAVA_CLASS_SYSTEM_UTIL = "com.pavzo.plugin.nativeutils.SystemUtil";
 
-    private static readonly JavaClassCache mJavaClassDeviceState = new(JAVA_CLASS_DEVICE_STATE);
-    private static readonly JavaClassCache mJavaClassSystemUtil = new(JAVA_CLASS_SYSTEM_UTIL);
+    private static JavaClassCache mJavaClassDeviceState => JavaClasses.Current.For(JAVA_CLASS_DEVICE_STATE);
+    private static JavaClassCache mJavaClassSystemUtil => JavaClasses.Current.For(JAVA_CLASS_SYSTEM_UTIL);
 
     private static object? Call(JavaClassCache cache, string method, object? fallback, params object?[] args)
     {
@@ -52,10 +52,4 @@ public sealed class NativeUtils
     public static void RateApp() => Call(mJavaClassSystemUtil, "rateApp", null);
 
     public static void RefreshFile(string path) => Call(mJavaClassSystemUtil, "refreshFile", null, path);
-
-    internal static void ResetForTests()
-    {
-        mJavaClassDeviceState.Reset();
-        mJavaClassSystemUtil.Reset();
-    }
 }

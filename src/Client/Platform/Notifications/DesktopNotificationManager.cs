@@ -1,3 +1,4 @@
+using Quarnel;
 namespace KrelSDK;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace KrelSDK;
 /// </summary>
 public sealed class DesktopNotificationManager
 {
-    private static DesktopNotificationManager? instance;
+    private static SingletonSlot<DesktopNotificationManager> Slot => SingletonSlot<DesktopNotificationManager>.Current;
 
     private readonly List<NotificationRequest> requests = [];
     private readonly List<PendingNotification> pending = [];
@@ -20,9 +21,11 @@ public sealed class DesktopNotificationManager
     /// <summary>The manager over the session bus when one answers, else over the simulation.</summary>
     public static DesktopNotificationManager Instance
     {
-        get => instance ??= new DesktopNotificationManager(DBusNotificationDisplay.TryConnect() ?? (INotificationDisplay)new SimulatedNotificationDisplay(), () => DateTime.Now);
-        set => instance = value;
+        get => Slot.Value ??= new DesktopNotificationManager(DBusNotificationDisplay.TryConnect() ?? (INotificationDisplay)new SimulatedNotificationDisplay(), () => DateTime.Now);
     }
+
+    /// <summary>Makes <paramref name="manager"/> the current world's manager; tests pass one over a simulated display.</summary>
+    internal static void Use(DesktopNotificationManager manager) => Slot.Value = manager;
 
     public INotificationDisplay Display { get; }
 

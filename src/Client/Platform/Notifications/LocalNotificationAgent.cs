@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,15 +7,13 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class LocalNotificationAgent : PluginAgentBase
 {
-    private static LocalNotificationAgent? instance;
-
     private LocalNotificationStratBase mCurrentStrategy = new LocalNotificationStratDummy(0);
     private LuaFunctionRef? mLuaEventCallback;
 
     private LocalNotificationAgent() => currentFactory = new LocalNotificationStratFactory();
 
     [LuaIgnore]
-    public static LocalNotificationAgent GetInstance() => instance ??= new LocalNotificationAgent();
+    public static LocalNotificationAgent GetInstance() => ClientWorld.Current.Get(static () => new LocalNotificationAgent());
 
     [LuaIgnore]
     public static LocalNotificationStratBase GetCurrentStrategy() => GetInstance().mCurrentStrategy;
@@ -80,6 +79,4 @@ public sealed class LocalNotificationAgent : PluginAgentBase
     public static string GetAllNotification() => S.IsInited() ? S.GetAllNotification() : "";
 
     public static bool IsInited() => S.IsInited();
-
-    internal static void ResetForTests() => instance = null;
 }

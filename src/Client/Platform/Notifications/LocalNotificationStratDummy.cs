@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -7,9 +8,8 @@ namespace KrelSDK;
 /// <summary>Simulates scheduling: ids are taken and remembered, nothing is shown.</summary>
 public sealed class LocalNotificationStratDummy(int strategyNo) : LocalNotificationStratBase(strategyNo)
 {
-    private static readonly SortedSet<int> scheduled = [];
-
-    internal static void ResetForTests() => scheduled.Clear();
+    // The simulated schedule outlives the strategy objects, like a device's, within one client world.
+    private static SortedSet<int> scheduled => ClientWorld.Current.Get(static () => new ScheduledNotifications()).Ids;
 
     public override void Init() { }
     public override void ResetStyle() { }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -9,23 +10,22 @@ namespace KrelSDK;
 public abstract class ComponentSingleton<T> : ScriptBehaviour
     where T : ScriptBehaviour
 {
-    private static T? _instance;
-    private static bool applicationIsQuitting;
-
+    /// <summary>The current client world's component; none once it was destroyed or the application quit.</summary>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting)
+            var slot = SingletonSlot<T>.Current;
+            if (slot.Stopped)
                 return null;
-            if (_instance == null)
-                _instance = FindActive();
-            if (_instance == null)
+            if (slot.Value == null)
+                slot.Value = FindActive();
+            if (slot.Value == null)
             {
                 var holder = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
-                _instance = holder.AddComponent<T>();
+                slot.Value = holder.AddComponent<T>();
             }
-            return _instance;
+            return slot.Value;
         }
     }
 
@@ -42,7 +42,7 @@ public abstract class ComponentSingleton<T> : ScriptBehaviour
         return null;
     }
 
-    public static bool IsDestroyed => _instance == null;
+    public static bool IsDestroyed => SingletonSlot<T>.Current.Value == null;
 
     public static bool HasInstance => !IsDestroyed;
 
@@ -52,7 +52,8 @@ public abstract class ComponentSingleton<T> : ScriptBehaviour
 
     private static void Stop()
     {
-        _instance = null;
-        applicationIsQuitting = true;
+        var slot = SingletonSlot<T>.Current;
+        slot.Value = null;
+        slot.Stopped = true;
     }
 }

@@ -1,10 +1,11 @@
+using Quarnel;
+
 namespace KrelSDK;
 
 /// <summary>A lazily made single plain object; main thread only, so there is no lock.</summary>
 public abstract class PlainSingleton<T>
     where T : class, new()
 {
-    private static T? _Instance;
-
-    public static T Instance => _Instance ??= new T();
+    /// <summary>The current client world's <typeparamref name="T"/>, made on first use.</summary>
+    public static T Instance => SingletonSlot<T>.Current.Value ??= new T();
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,12 +7,10 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class PushNotificationAgent : PluginAgentBase
 {
-    private static PushNotificationAgent? instance;
-
     public PushNotificationAgent() => currentFactory = new PushNotificationStratFactory();
 
     [LuaIgnore]
-    public static PushNotificationAgent GetInstance() => instance ??= new PushNotificationAgent();
+    public static PushNotificationAgent GetInstance() => ClientWorld.Current.Get(static () => new PushNotificationAgent());
 
     [LuaIgnore]
     public static PushNotificationStratBase? GetCurrentStrategy() => GetInstance().currentStrategy as PushNotificationStratBase;
@@ -31,6 +30,4 @@ public sealed class PushNotificationAgent : PluginAgentBase
     public static void UnbindTag(string tag) => S.UnbindTag(tag);
 
     public static void StopNotification() => S.StopNotification();
-
-    internal static void ResetForTests() => instance = null;
 }

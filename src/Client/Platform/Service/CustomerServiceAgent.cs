@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,12 +7,10 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class CustomerServiceAgent : PluginAgentBase
 {
-    private static CustomerServiceAgent? instance;
-
     public CustomerServiceAgent() => currentFactory = new CustomerServiceStratFactory();
 
     [LuaIgnore]
-    public static CustomerServiceAgent GetInstance() => instance ??= new CustomerServiceAgent();
+    public static CustomerServiceAgent GetInstance() => ClientWorld.Current.Get(static () => new CustomerServiceAgent());
 
     [LuaIgnore]
     public static CustomerServiceStratBase? GetCurrentStrategy() => GetInstance().currentStrategy as CustomerServiceStratBase;
@@ -34,6 +33,4 @@ public sealed class CustomerServiceAgent : PluginAgentBase
     public static void SetUserName(string userName) => S.SetUserName(userName);
 
     public static void SetServerId(string serverId) => S.SetServerId(serverId);
-
-    internal static void ResetForTests() => instance = null;
 }

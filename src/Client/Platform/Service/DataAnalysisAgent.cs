@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -7,8 +8,6 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class DataAnalysisAgent : PluginAgentListBase
 {
-    private static DataAnalysisAgent? instance;
-
     private List<DataAnalysisStratBase?>? listCast;
 
     public DataAnalysisAgent()
@@ -18,7 +17,7 @@ public sealed class DataAnalysisAgent : PluginAgentListBase
     }
 
     [LuaIgnore]
-    public static DataAnalysisAgent GetInstance() => instance ??= new DataAnalysisAgent();
+    public static DataAnalysisAgent GetInstance() => ClientWorld.Current.Get(static () => new DataAnalysisAgent());
 
     [LuaIgnore]
     public List<DataAnalysisStratBase?> GetCurrentStrategyList(bool refresh = false)
@@ -97,6 +96,4 @@ public sealed class DataAnalysisAgent : PluginAgentListBase
 
     public static void SetPaymentSucc(string transactionId, string paymentType, string currencyType, float currencyAmount) =>
         Each(s => s.SetPaymentSucc(transactionId, paymentType, currencyType, currencyAmount));
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,15 +7,13 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class SocialShareAgent : PluginAgentBase
 {
-    private static SocialShareAgent? instance;
-
     private SocialShareStratBase mCurrentStrategy = new SocialShareStratDummy(0);
     private LuaFunctionRef? mLuaEventCallback;
 
     public SocialShareAgent() => currentFactory = new SocialShareStratFactory();
 
     [LuaIgnore]
-    public static SocialShareAgent GetInstance() => instance ??= new SocialShareAgent();
+    public static SocialShareAgent GetInstance() => ClientWorld.Current.Get(static () => new SocialShareAgent());
 
     [LuaIgnore]
     public static SocialShareStratBase GetCurrentStrategy() => GetInstance().mCurrentStrategy;
@@ -40,6 +39,4 @@ public sealed class SocialShareAgent : PluginAgentBase
 
     public static int ShareContentFull(int platformType, int contentType, string? imgPath, string? jsonStr, bool enableEditor) =>
         GetCurrentStrategy().ShareContentFull(platformType, contentType, imgPath, jsonStr, enableEditor);
-
-    internal static void ResetForTests() => instance = null;
 }

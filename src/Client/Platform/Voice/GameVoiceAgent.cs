@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,15 +7,13 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class GameVoiceAgent : PluginAgentBase
 {
-    private static GameVoiceAgent? instance;
-
     private GameVoiceStratBase mCurrentStrategy = new GameVoiceStratDummy(0);
     private LuaFunctionRef? mLuaEventCallback;
 
     public GameVoiceAgent() => currentFactory = new GameVoiceStratFactory();
 
     [LuaIgnore]
-    public static GameVoiceAgent GetInstance() => instance ??= new GameVoiceAgent();
+    public static GameVoiceAgent GetInstance() => ClientWorld.Current.Get(static () => new GameVoiceAgent());
 
     [LuaIgnore]
     public static GameVoiceStratBase GetCurrentStrategy() => GetInstance().mCurrentStrategy;
@@ -59,6 +58,4 @@ public sealed class GameVoiceAgent : PluginAgentBase
     public static int SetMicVolume(int volume) => S.SetMicVolume(volume);
     public static int GetSpeakerVolume() => S.GetSpeakerVolume();
     public static int SetSpeakerVolume(int volume) => S.SetSpeakerVolume(volume);
-
-    internal static void ResetForTests() => instance = null;
 }

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine.Lua;
 
 namespace KrelSDK;
@@ -6,14 +7,12 @@ namespace KrelSDK;
 [LuaClass]
 public sealed class WebViewAgent : PluginAgentBase
 {
-    private static WebViewAgent? instance;
-
     private LuaFunctionRef? mLuaEventCallback;
 
     public WebViewAgent() => currentFactory = new WebViewStratFactory();
 
     [LuaIgnore]
-    public static WebViewAgent GetInstance() => instance ??= new WebViewAgent();
+    public static WebViewAgent GetInstance() => ClientWorld.Current.Get(static () => new WebViewAgent());
 
     [LuaIgnore]
     public static WebViewStratBase? GetCurrentStrategy() => GetInstance().currentStrategy as WebViewStratBase;
@@ -32,6 +31,4 @@ public sealed class WebViewAgent : PluginAgentBase
     public static void OpenWebView(string url) => Strategy.OpenWebView(url);
 
     public static void CloseWebView() => Strategy.CloseWebView();
-
-    internal static void ResetForTests() => instance = null;
 }

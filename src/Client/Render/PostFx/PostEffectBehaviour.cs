@@ -2,6 +2,7 @@ using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
 using VeskFramework;
+using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
 /// Post-processes what the camera on its scene object renders. Before the camera draws it points it
@@ -12,6 +13,7 @@ using VeskFramework;
 /// </summary>
 public class PostEffectBehaviour : ScriptBehaviour
 {
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string uberShaderName = "Hidden/VeskShader/ImageEffect/UberShader";
 
     [Flags]
@@ -41,8 +43,8 @@ public class PostEffectBehaviour : ScriptBehaviour
     /// <summary>The final target of an off-screen render; none means the screen.</summary>
     public RenderTexture? targetRT;
 
-    /// <summary>How player shadows are switched during actor exclusion.</summary>
-    public static IPlayerShadowModes playerShadows = Quarnel.Entity.EntityPlayerShadowModes.Instance;
+    /// <summary>How player shadows are switched during actor exclusion: the world's, by default the entity registry's.</summary>
+    internal static IPlayerShadowModes PlayerShadows => ClientWorld.Current.Get<IPlayerShadowModes>(static () => Quarnel.Entity.EntityPlayerShadowModes.Instance);
 
     private readonly List<PostEffectComponentBase> m_Components = [];
     private Dictionary<PostEffectComponentBase, ComponentState>? m_ComponentStates;
@@ -351,7 +353,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (DoExcludeActors())
         {
             needResetActorShadow = true;
-            playerShadows.SetPlayersShadowOnly();
+            PlayerShadows.SetPlayersShadowOnly();
             m_Camera.cullingMask &= ~m_EffectLayers;
         }
     }
@@ -392,7 +394,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (needResetActorShadow)
         {
             needResetActorShadow = false;
-            playerShadows.ResetPlayersShadowType();
+            PlayerShadows.ResetPlayersShadowType();
         }
         releaseAtEndOfFrame = true;
     }
@@ -461,7 +463,7 @@ public class PostEffectBehaviour : ScriptBehaviour
                 RenderPostFxPass(source, tmp, RenderFlags.FirstPass | RenderFlags.ExcludeActors);
                 Graphics.Blit(tmp, source);
                 if (needResetActorShadow)
-                    playerShadows.SetPlayersShadowOff();
+                    PlayerShadows.SetPlayersShadowOff();
                 var cam = m_PostFXCam!;
                 cam.CopyFrom(m_Camera);
                 cam.ResetWorldToCameraMatrix();
@@ -475,7 +477,7 @@ public class PostEffectBehaviour : ScriptBehaviour
                 if (needResetActorShadow)
                 {
                     needResetActorShadow = false;
-                    playerShadows.ResetPlayersShadowType();
+                    PlayerShadows.ResetPlayersShadowType();
                 }
             }
             else if (IsDepthOfFieldEnabled())

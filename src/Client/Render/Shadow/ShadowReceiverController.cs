@@ -118,7 +118,7 @@ public sealed class ShadowReceiverController : ScriptBehaviour
 
     protected override void Awake()
     {
-        ShadowReceiverMgr.currController = this;
+        ShadowReceiverMgr.State.Controller = this;
         if (GameQualitySettings.IsQualityMid)
             StartShadowMapReceiver();
     }
@@ -126,7 +126,7 @@ public sealed class ShadowReceiverController : ScriptBehaviour
     protected override void OnDestroy()
     {
         if (ReferenceEquals(ShadowReceiverMgr.currController, this))
-            ShadowReceiverMgr.currController = null;
+            ShadowReceiverMgr.State.Controller = null;
         if (frLoader is not null)
         {
             LoaderFactory.ReleaseLoader(frLoader, false);

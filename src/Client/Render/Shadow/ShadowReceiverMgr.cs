@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -12,19 +13,21 @@ public static class ShadowReceiverMgr
 {
     /// <summary>The controller of the current scene: the last one that woke.</summary>
     [LuaIgnore]
-    public static ShadowReceiverController? currController { get; internal set; }
+    public static ShadowReceiverController? currController => State.Controller;
 
     /// <summary>The shadow's target, the player's character.</summary>
     [LuaIgnore]
-    public static Transform? playerTransform { get; private set; }
+    public static Transform? playerTransform => State.PlayerTransform;
 
     /// <summary>Added to the receiver template's bounds centre.</summary>
     [LuaIgnore]
-    public static Vector3 porjecterCenterOffset { get; private set; }
+    public static Vector3 porjecterCenterOffset => State.CenterOffset;
 
     /// <summary>Applied to the receiver template's bounds extents.</summary>
     [LuaIgnore]
-    public static float boundScale { get; private set; } = 1f;
+    public static float boundScale => State.BoundScale;
+
+    internal static ShadowReceiverState State => ClientWorld.Current.Get(static () => new ShadowReceiverState());
 
     public static void EnableFastShadow(bool enable)
     {
@@ -38,33 +41,24 @@ public static class ShadowReceiverMgr
 
     public static void SetFastShadowTarget(Transform? target)
     {
-        playerTransform = target;
+        State.PlayerTransform = target;
         if (currController != null)
             currController.SetProjectorTarget(target);
     }
 
     public static void SetProjectorBound(float offsetX, float offsetY, float offsetZ, float scaleRatio)
     {
-        porjecterCenterOffset = new Vector3(offsetX, offsetY, offsetZ);
-        boundScale = scaleRatio;
+        State.CenterOffset = new Vector3(offsetX, offsetY, offsetZ);
+        State.BoundScale = scaleRatio;
         if (currController != null)
             currController.UpdateProjectBound();
     }
 
     public static void ResetProjectorBound()
     {
-        porjecterCenterOffset = Vector3.zero;
-        boundScale = 1f;
+        State.CenterOffset = Vector3.zero;
+        State.BoundScale = 1f;
         if (currController != null)
             currController.UpdateProjectBound();
-    }
-
-    /// <summary>Back to the start state; for tests, which share the process.</summary>
-    internal static void ResetForTests()
-    {
-        currController = null;
-        playerTransform = null;
-        porjecterCenterOffset = Vector3.zero;
-        boundScale = 1f;
     }
 }

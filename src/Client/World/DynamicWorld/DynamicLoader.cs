@@ -6,6 +6,7 @@ using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
 using Object = TarnEngine.Object;
+using System.Diagnostics.CodeAnalysis;
 
 namespace VeskFramework.DynamicWorld;
 
@@ -38,8 +39,9 @@ public sealed class DynamicLoader : ScriptBehaviour
 
     private static float chunkWidthX = 70f;
     private static float chunkLengthZ = 70f;
-    private static DynamicLoader? _instance;
+    private static SingletonSlot<DynamicLoader> Slot => SingletonSlot<DynamicLoader>.Current;
 
+    [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static int PreLoadingChunkNumTarget = 3;
 
     private LoaderState curState = LoaderState.Unloaded;
@@ -104,30 +106,30 @@ public sealed class DynamicLoader : ScriptBehaviour
 
     public static DynamicLoader GetDynamicLoader()
     {
-        if (_instance == null)
+        if (Slot.Value == null)
         {
             var root = TessalineGame.Instance ?? throw new InvalidOperationException("The world loader needs the start-up object.");
-            _instance = root.sceneObject.AddComponent<DynamicLoader>();
+            Slot.Value = root.sceneObject.AddComponent<DynamicLoader>();
         }
-        _instance.enabled = true;
-        return _instance;
+        Slot.Value.enabled = true;
+        return Slot.Value;
     }
 
     public static void StopDynamicLoader(bool keepCache)
     {
-        if (_instance == null)
+        if (Slot.Value == null)
             return;
-        _instance.ReleaseAllChunks(keepCache);
-        _instance.enabled = false;
+        Slot.Value.ReleaseAllChunks(keepCache);
+        Slot.Value.enabled = false;
     }
 
     public static void DestroyDynamicLoader()
     {
-        if (_instance == null)
+        if (Slot.Value == null)
             return;
-        _instance.ReleaseAllChunks(false);
-        Object.Destroy(_instance);
-        _instance = null;
+        Slot.Value.ReleaseAllChunks(false);
+        Object.Destroy(Slot.Value);
+        Slot.Value = null;
     }
 
     protected override void Awake()
@@ -194,8 +196,8 @@ public sealed class DynamicLoader : ScriptBehaviour
             for (int i = worldChunksParent.childCount - 1; i >= 0; i--)
                 Object.Destroy(worldChunksParent.GetChild(i).sceneObject);
         }
-        if (_instance == this)
-            _instance = null;
+        if (Slot.Value == this)
+            Slot.Value = null;
     }
 
     public void SetFollowTarget(Transform? target)

@@ -1,5 +1,6 @@
 using Client.Tests.UI;
 using Quarnel.UI;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 using TarnEngine.Rendering;
@@ -15,7 +16,7 @@ public sealed class CaptureLossTests(DemoWindowFixture window)
     [WindowFact]
     public void A_lost_capture_is_reported_every_frame_until_it_is_cleared_and_never_without_the_switch()
     {
-        GameQualitySettings.ResetForTests();
+        var world = ClientWorld.Create();
         var engine = Engine.Start(window.Host);
         using var lua = new LuaStateRef();
         try
@@ -61,8 +62,8 @@ public sealed class CaptureLossTests(DemoWindowFixture window)
         }
         finally
         {
-            GameQualitySettings.ResetForTests();
             engine.Shutdown();
+            world.Dispose();
         }
     }
 }

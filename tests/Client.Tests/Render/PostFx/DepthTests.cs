@@ -14,7 +14,6 @@ public sealed class DepthTests : IDisposable
 
     public DepthTests()
     {
-        GameQualitySettings.ResetForTests();
         CustomDepthGen.Forget();
         CustomDepthGen.ForceDisable = false;
         PostFxScene.LoadShaders();
@@ -25,7 +24,6 @@ public sealed class DepthTests : IDisposable
         CustomDepthGen.ClearCache();
         CustomDepthGen.Forget();
         CustomDepthGen.ForceDisable = false;
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 

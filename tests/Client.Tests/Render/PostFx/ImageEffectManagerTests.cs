@@ -14,7 +14,6 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public ImageEffectManagerTests()
     {
-        GameQualitySettings.ResetForTests();
         GameQualitySettings.SetGameQuality(3);
         lua.OpenNativeLibraries();
         lua.Start();
@@ -28,10 +27,7 @@ public sealed class ImageEffectManagerTests : IDisposable
 
     public void Dispose()
     {
-        ImageEffectManager.sceneProfiles = SceneConfigPostFxProfiles.Instance;
-        ImageEffectManager.sceneOcclusion = null;
         lua.Dispose();
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 
@@ -61,7 +57,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1)) M.stopSceneOcclusion()");
 
         var sink = new RecordingOcclusion();
-        ImageEffectManager.sceneOcclusion = sink;
+        fixture.World.Set<ISceneOcclusion>(sink);
         lua.DoString("M.startSceneOcclusion(Color.New(1, 0, 0, 1))");
         Assert.Equal([(true, Color.red)], sink.Calls);
         lua.DoString("M.stopSceneOcclusion()");
@@ -205,7 +201,7 @@ public sealed class ImageEffectManagerTests : IDisposable
         var (_, pp) = PostFxScene.MainCamera();
         var night = new PostEffectProfile();
         night.bloom.enabled = true;
-        ImageEffectManager.sceneProfiles = new Profiles(night);
+        fixture.World.Set<IScenePostFxProfiles>(new Profiles(night));
         Assert.Equal(true, lua.DoString("return M.applyScenePostFxProfile('night')")[0]);
         Assert.Same(night, pp.profile);
         Assert.Equal(false, lua.DoString("return M.applyScenePostFxProfile('dawn')")[0]);

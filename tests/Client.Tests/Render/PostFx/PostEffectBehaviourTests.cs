@@ -10,12 +10,8 @@ public sealed class PostEffectBehaviourTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
 
-    public PostEffectBehaviourTests() => GameQualitySettings.ResetForTests();
-
     public void Dispose()
     {
-        GameQualitySettings.ResetForTests();
-        PostEffectBehaviour.playerShadows = Quarnel.Entity.EntityPlayerShadowModes.Instance;
         fixture.Dispose();
     }
 
@@ -141,7 +137,7 @@ public sealed class PostEffectBehaviourTests : IDisposable
     public void Actor_exclusion_runs_only_when_the_camera_sees_actors_and_something_else()
     {
         var shadows = new RecordingShadows();
-        PostEffectBehaviour.playerShadows = shadows;
+        fixture.World.Set<IPlayerShadowModes>(shadows);
         var (camera, pp) = PostFxScene.MainCamera();
         const int player = PostFxScene.Player, effect = PostFxScene.Effect;
 

@@ -1,4 +1,5 @@
 using Client.Tests.UI;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
 using VeskFramework;
@@ -29,7 +30,7 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
     /// <summary>A camera looking at a grey backdrop with a small bright square in the middle, through the stack into a target.</summary>
     private void Run(Action<PostEffectBehaviour, RenderTexture, Engine> test)
     {
-        GameQualitySettings.ResetForTests();
+        var world = ClientWorld.Create();
         var engine = Engine.Start(window.Host);
         try
         {
@@ -59,8 +60,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
         }
         finally
         {
-            GameQualitySettings.ResetForTests();
             engine.Shutdown();
+            world.Dispose();
         }
     }
 

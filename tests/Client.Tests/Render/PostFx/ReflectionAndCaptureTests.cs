@@ -17,7 +17,6 @@ public sealed class ReflectionAndCaptureTests : IDisposable
 
     public ReflectionAndCaptureTests()
     {
-        GameQualitySettings.ResetForTests();
         Application.dataRoot = root;
         lua.OpenNativeLibraries();
         lua.Start();
@@ -29,7 +28,6 @@ public sealed class ReflectionAndCaptureTests : IDisposable
     {
         lua.Dispose();
         Application.dataRoot = previousRoot;
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
         Directory.Delete(root, true);
     }

@@ -1,4 +1,5 @@
 using Client.Tests.UI;
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Rendering;
 using VeskFramework;
@@ -29,7 +30,7 @@ public sealed class ReflectionCommandBufferPixelTests(DemoWindowFixture window)
     [WindowFact]
     public void Siblings_show_turned_half_round_the_plane_and_the_plane_itself_is_left_out()
     {
-        GameQualitySettings.ResetForTests();
+        var world = ClientWorld.Create();
         var engine = Engine.Start(window.Host);
         try
         {
@@ -94,8 +95,8 @@ public sealed class ReflectionCommandBufferPixelTests(DemoWindowFixture window)
         }
         finally
         {
-            GameQualitySettings.ResetForTests();
             engine.Shutdown();
+            world.Dispose();
         }
     }
 }

@@ -12,13 +12,11 @@ public sealed class ReflectionCommandBufferTests : IDisposable
 
     public ReflectionCommandBufferTests()
     {
-        GameQualitySettings.ResetForTests();
         GameQualitySettings.SetGameQuality(3);
     }
 
     public void Dispose()
     {
-        GameQualitySettings.ResetForTests();
         fixture.Dispose();
     }
 

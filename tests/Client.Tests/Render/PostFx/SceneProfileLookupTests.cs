@@ -10,8 +10,6 @@ public sealed class SceneProfileLookupTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
 
-    public SceneProfileLookupTests() => ImageEffectManager.sceneProfiles = SceneConfigPostFxProfiles.Instance;
-
     public void Dispose() => fixture.Dispose();
 
     [Fact]

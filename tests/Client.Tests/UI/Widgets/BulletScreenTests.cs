@@ -13,7 +13,7 @@ public sealed class BulletScreenTests : IDisposable
     public BulletScreenTests()
     {
         EmojiText.EmojiIndex = null;
-        EmojiText.EmojiIndexSource = () => "";
+        EmojiText.IndexSeam.Source = () => "";
         band = stage.Ui("band");
     }
 

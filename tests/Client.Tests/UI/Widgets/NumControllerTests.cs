@@ -17,7 +17,6 @@ public sealed class NumControllerTests : IDisposable
     /// <summary>A number template whose clips last a quarter second each, and a unit in front of the world camera.</summary>
     public NumControllerTests()
     {
-        BattleNumberPool.ResetForTests();
         template = new SceneObject("BattleNum", typeof(RectTransform));
         var text = new SceneObject("Value", typeof(RectTransform));
         text.transform.SetParent(template.transform, false);
@@ -35,7 +34,7 @@ public sealed class NumControllerTests : IDisposable
         num.timeWaitMultiOther = 1f;
         num.posSingleOtherLoseAndCrit = new Vector2(0.1f, 0.2f);
         template.SetActive(false);
-        BattleNumberPool.TemplateSource = () => template;
+        BattleNumberPool.State.TemplateSource = () => template;
 
         world = global::Client.Tests.TestCameraRig.Load();
         world.transform.position = new Vector3(0, 0, -10);
@@ -46,7 +45,6 @@ public sealed class NumControllerTests : IDisposable
 
     public void Dispose()
     {
-        BattleNumberPool.ResetForTests();
         stage.Dispose();
     }
 

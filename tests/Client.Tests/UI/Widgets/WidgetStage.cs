@@ -1,3 +1,4 @@
+using Quarnel;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.UI;
@@ -34,7 +35,7 @@ internal sealed class WidgetStage : IDisposable
         rt.sizeDelta = new Vector2(1280, 720);
         rt.position = new Vector3(640, 360, 0);
         Root.AddComponent<Canvas>();
-        AudioHub.UISfxPlayer = sfx;
+        ClientWorld.Current.Set<IUISfxPlayer>(sfx);
     }
 
     public LoaderEnvironment Env { get; }
@@ -80,7 +81,7 @@ internal sealed class WidgetStage : IDisposable
 
     public void Dispose()
     {
-        AudioHub.UISfxPlayer = null;
+        ClientWorld.Current.Set<IUISfxPlayer>(null);
         Env.Dispose();
     }
 }

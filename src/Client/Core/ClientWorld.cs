@@ -1,0 +1,114 @@
+namespace Quarnel;
+
+/// <summary>
+/// Owns the client's services: what used to sit in static fields lives here, one set per world,
+/// and the static members and <c>Instance</c> properties scripts call forward to <see cref="Current"/>.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Which world is current: <see cref="Create"/> binds the new world to the calling flow, that is
+/// the thread and the async flow that creates it and steps the engine beside it. The binding
+/// follows that flow into the tasks, continuations and threads it starts (it travels with the
+/// execution context), so two flows each holding their own world, such as two test classes run in
+/// parallel, never see each other's services. Code on a flow that bound no world sees the process
+/// world, created on first use: the game's own start-up and anything not yet given a world of its
+/// own share it. <see cref="Dispose"/> disposes the services the world made, in reverse order, and
+/// gives the flow back the world that was current before.
+/// </para>
+/// <para>Services are made on first use and are main-thread objects like the rest of the client.</para>
+/// </remarks>
+public sealed class ClientWorld : IDisposable
+{
+    private static readonly AsyncLocal<ClientWorld?> bound = new();
+    private static ClientWorld? process;
+
+    private readonly ClientWorld? previous;
+    private readonly List<IDisposable> owned = [];
+    private readonly Dictionary<Type, object> services = [];
+    private bool disposed;
+
+    private ClientWorld(ClientWorld? previous) => this.previous = previous;
+
+    /// <summary>The world bound to the calling flow, else the process world. May be read from any thread.</summary>
+    public static ClientWorld Current => bound.Value ?? Process;
+
+    private static ClientWorld Process
+    {
+        get
+        {
+            var world = Volatile.Read(ref process);
+            if (world != null)
+                return world;
+            Interlocked.CompareExchange(ref process, new ClientWorld(null), null);
+            return process;
+        }
+    }
+
+    /// <summary>A new world with no services yet, made current on the calling flow until it is disposed.</summary>
+    public static ClientWorld Create()
+    {
+        var world = new ClientWorld(bound.Value);
+        bound.Value = world;
+        return world;
+    }
+
+    /// <summary>Whether this world was disposed; a disposed world makes no more services.</summary>
+    public bool IsDisposed => disposed;
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made by <paramref name="make"/> on first use; the
+    /// world disposes it with itself when it is disposable.
+    /// </summary>
+    /// <exception cref="ObjectDisposedException">The world was disposed.</exception>
+    public T Get<T>(Func<T> make) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found))
+            return (T)found;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var made = make();
+        services[typeof(T)] = made;
+        if (made is IDisposable d)
+            owned.Add(d);
+        return made;
+    }
+
+    /// <summary>The world's <typeparamref name="T"/> if it was made, else null; never makes one.</summary>
+    public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>Puts <paramref name="service"/> in the world as its <typeparamref name="T"/>, or removes it when null.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service is null)
+        {
+            services.Remove(typeof(T));
+            return;
+        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        services[typeof(T)] = service;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        List<Exception>? failures = null;
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                (failures ??= []).Add(e);
+            }
+        }
+        owned.Clear();
+        services.Clear();
+        if (bound.Value == this)
+            bound.Value = previous;
+        if (failures != null)
+            throw new AggregateException("Some of the client world's services failed to dispose.", failures);
+    }
+}

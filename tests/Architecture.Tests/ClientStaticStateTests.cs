@@ -1,0 +1,109 @@
+using Quarnel;
+namespace Tarn.Architecture.Tests;
+
+/// <summary>
+/// The client keeps its state in its world: a static that holds state is either the current-world
+/// pointer or a member scripts read by a fixed static name, and each says why here.
+/// </summary>
+public sealed class ClientStaticStateTests
+{
+    private static readonly IReadOnlyDictionary<string, string> Allowed = new Dictionary<string, string>
+    {
+        ["ClientWorld.bound"] = "the current-world pointer of each flow",
+        ["ClientWorld.process"] = "the world of flows that bound none",
+        ["LocallizationManager.Instance"] = "scripts read and set the localisation manager by this name; forwards to the current world",
+        ["SettingModule.SettingBytesFilter"] = "a static hook the settings Part gives; forwards to the current world's module",
+        ["SettingModule.CustomLoadSetting"] = "a static hook the settings Part gives; forwards to the current world's module",
+        ["UIModule.landscapeIndents"] = "screen fitting scripts read and set by this name; forwards to the current world",
+        ["UIModule.matchHeight"] = "screen fitting scripts read and set by this name; forwards to the current world",
+        ["UIModule.OnInitEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.OnOpenEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.OnCloseEvent"] = "an observer hook the registry gives as static; forwards to the current world",
+        ["UIModule.PatchUICloser"] = "the start-up object registers its patch-window closer by this name; forwards to the current world",
+        ["AudioHub.LoadAudioSync"] = "scripts switch synchronous sound loads by this name; forwards to the current hub",
+        ["MovieFactory.IsAsyc"] = "scripts switch asynchronous cutscene loads by this name; forwards to the current world",
+        ["ModelFactory.Instance"] = "scripts read and set the model registry by this name; forwards to the current world",
+        ["EntityFactory.Instance"] = "scripts read and set the entity registry by this name; forwards to the current world",
+        ["UIModule.Instance"] = "scripts read and set the window registry by this name; forwards to the current world",
+        ["MovieFactory.Instance"] = "scripts read and set the cutscene factory by this name; forwards to the current world",
+        ["LuaModule.Instance"] = "scripts read and set the script module by this name; forwards to the current world",
+        ["CustomDepthGen.ForceDisable"] = "a tuning value scripts read and set by its static name",
+        ["CustomDepthGen.shaderName"] = "a tuning value scripts read and set by its static name",
+        ["Debuger.RecordPos"] = "a tuning value scripts read and set by its static name",
+        ["DynamicLoader.PreLoadingChunkNumTarget"] = "a tuning value scripts read and set by its static name",
+        ["EffectController.MOUNTMAP"] = "a tuning value scripts read and set by its static name",
+        ["EffectFactory.DefaultCullAbove"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.DefaultCullDelay"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.DefaultCullDespawned"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.DefaultCullMaxPerPass"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.hasTimeScale"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.scaleEffectDict"] = "an effect switch scripts read and set by name",
+        ["EffectFactory.timeScale"] = "an effect switch scripts read and set by name",
+        ["EmojiText.EmojiIndex"] = "a tuning value scripts read and set by its static name",
+        ["FXWeahter.BATTLE_LOCAL_POS"] = "a tuning value scripts read and set by its static name",
+        ["FXWeahter.FORWARD_OFFSET"] = "a tuning value scripts read and set by its static name",
+        ["Game.patchTipTitle"] = "the patch texts scripts fill by name",
+        ["Game.patchTxtDict"] = "the patch texts scripts fill by name",
+        ["GameConst.CurLogLevel"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.ForceIntranet"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.HeadCodePatchEnable"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.IsPublishVersion"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.LuaHeadCode"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.PatchPostfix"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.PatchSPMark"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.PatchSerMark"] = "a start-up switch the head code and scripts set by name",
+        ["GameConst.pkgOrigRvn"] = "a start-up switch the head code and scripts set by name",
+        ["LoaderFactory.LastGcTime"] = "scripts read and set the pool's collection clock by this name; forwards to the current pool",
+        ["ParserAsset.ForceSyncMode"] = "scripts switch synchronous bundle opens by this name; forwards to the current world",
+        ["PlayControl.HIDE_LAYER"] = "a tuning value scripts read and set by its static name",
+        ["PostEffectBehaviour.uberShaderName"] = "a tuning value scripts read and set by its static name",
+        ["Profiler.bEnable"] = "a tuning value scripts read and set by its static name",
+        ["Rainy.RainWaveOffset"] = "a tuning value scripts read and set by its static name",
+        ["RookieUIHelper.arrowAnchoredPosition"] = "a tuning value scripts read and set by its static name",
+        ["RookieUIHelper.tipPanelAnchoredPosition"] = "a tuning value scripts read and set by its static name",
+        ["RookieUIHelper.tipPanelPivot"] = "a tuning value scripts read and set by its static name",
+        ["SceneCaptureBg.blurShaderName"] = "a tuning value scripts read and set by its static name",
+        ["WatcherSystem.HubSortInternal"] = "a tuning value scripts read and set by its static name",
+        ["WatcherSystem.InputWatcherDuration"] = "a tuning value scripts read and set by its static name",
+        ["WeatherSystem.resPrefabPath"] = "the weather resource scripts read by name",
+        ["WeatherSystem.weatherResObj"] = "the weather resource scripts read by name",
+        ["WebResourcesHelper.CacheValid"] = "a web cache setting scripts read and set by name",
+        ["WebResourcesHelper.baseFolder"] = "a web cache setting scripts read and set by name",
+        ["WebResourcesHelper.loadersDict"] = "a web cache setting scripts read and set by name",
+        ["WebResourcesHelper.maxLoaderCount"] = "a web cache setting scripts read and set by name",
+        ["WebResourcesHelper.retry"] = "a web cache setting scripts read and set by name",
+        ["WebResourcesHelper.timeOut"] = "a web cache setting scripts read and set by name",
+        ["Yielders.Enabled"] = "the wait cache switch scripts read by name",
+        ["Yielders._internalCounter"] = "the wait cache switch scripts read by name",
+    };
+
+    /// <summary>Statics still waiting to move into the world; the list only ever shrinks.</summary>
+    private static readonly HashSet<string> NotYetMoved = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "ClientStaticsNotYetMoved.txt"))
+        .Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
+
+    [Fact]
+    public void Every_static_that_holds_state_is_allowed_with_a_reason()
+    {
+        var found = StaticStateScanner.Scan(ClientSources());
+        var stray = found.Where(s => !Allowed.ContainsKey(s.Member) && !NotYetMoved.Contains(s.Member))
+            .Select(s => s.ToString()).Order().ToList();
+        Assert.True(stray.Count == 0, "static state outside the client world:\n  " + string.Join("\n  ", stray));
+    }
+
+    [Fact]
+    public void The_lists_name_only_statics_that_exist()
+    {
+        var found = StaticStateScanner.Scan(ClientSources()).Select(s => s.Member).ToHashSet();
+        var gone = Allowed.Keys.Concat(NotYetMoved).Where(k => !found.Contains(k)).Order().ToList();
+        Assert.True(gone.Count == 0, "listed but no longer static state:\n  " + string.Join("\n  ", gone));
+    }
+
+    private static string ClientSources()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir.FullName, "src", "Client");
+    }
+}
