@@ -28,6 +28,7 @@ public static class EngineStaticAllowList
             ["StateSlots.count"] = "numbers the kinds of per-world state once per process; a number never changes",
             ["DesktopHost.s_open"] = "one window per process: the raylib window is process state",
             ["Gl3.loaded"] = "the OpenGL entry points are loaded once per process",
+            ["PixelPool.retained"] = "the bytes of the process-wide pool of pixel arrays (reused as the runtime reuses pooled arrays), under its lock; no engine's state",
             ["Cutscene.ProfileApplier"] = "a seam the client installs once from a static constructor; a fixed function with no per-engine data",
 
             // The Lua runtime: one native library per process.

@@ -3,9 +3,13 @@ using Xunit;
 
 namespace TarnEngine.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
-public sealed class StoredTextureTests
+public sealed class StoredTextureTests : IDisposable
 {
+    // Open bundles belong to the engine's world, so bundles opened here stay apart from other tests'.
+    private readonly TestEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
     private static byte[] Pixels(int w, int h, Func<int, int, int, byte> channel)
     {
         var p = new byte[w * h * 4];
