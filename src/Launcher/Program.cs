@@ -1,3 +1,4 @@
+using Tarn.Client.Desktop;
 using TarnEngine;
 using TarnEngine.Desktop;
 using TarnEngine.Fonts;
@@ -63,6 +64,7 @@ public static class Program
 
     private static int RunFrames(IEngineHost host, LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
+        FreedesktopServices.Install();
         // The built package is the application's read-only content; the game starts from it.
         Application.streamingAssetsPath = options.ContentDirectory;
         AppSettings.DeploySettings.PatchServerOverride = options.PatchServer ?? AppSettings.DeploySettings.PatchServerOverride;

@@ -2,17 +2,11 @@ namespace Tarn.Architecture.Tests;
 
 public sealed class LayerTests
 {
+    /// <summary>Every rule of the table, so a rule added there is checked without more ado.</summary>
+    public static TheoryData<string> Rules => [.. LayerRules.ByName.Keys];
+
     [Theory]
-    [InlineData("engine: no raylib")]
-    [InlineData("engine: no client")]
-    [InlineData("engine: no Lua runtime")]
-    [InlineData("desktop backend: no client, no Lua runtime")]
-    [InlineData("glyph rasteriser: no client, no Lua runtime")]
-    [InlineData("client: no raylib")]
-    [InlineData("client: no glyph rasteriser")]
-    [InlineData("client: no raw Lua C API")]
-    [InlineData("platform: no glyph rasteriser")]
-    [InlineData("Lua runtime: no client")]
+    [MemberData(nameof(Rules))]
     public void Built_assemblies_keep_the_layer_arrows(string rule)
     {
         var r = LayerRules.ByName[rule];
@@ -24,12 +18,18 @@ public sealed class LayerTests
         Assert.True(violations.Count == 0, $"{r.Assembly} breaks '{rule}':\n  " + string.Join("\n  ", violations));
     }
 
-    [Fact]
-    public void Every_rule_is_checked()
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void Each_rule_fails_when_crossed(string rule)
     {
-        var rows = typeof(LayerTests).GetMethod(nameof(Built_assemblies_keep_the_layer_arrows))!
-            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
-            .Select(a => (string)a.GetData(null!).Single()[0]);
-        Assert.Equal(LayerRules.ByName.Keys.Order(), rows.Order());
+        var r = LayerRules.ByName[rule];
+        foreach (var forbidden in r.Forbidden)
+        {
+            using var image = Crossing.Compile(r.Assembly, forbidden);
+
+            var violations = ReferenceChecker.Violations(image, r.Forbidden);
+
+            Assert.True(violations.Count > 0, $"an assembly that reaches {forbidden} passes '{rule}'");
+        }
     }
 }

@@ -88,19 +88,32 @@ public static class ReferenceChecker
         return false;
     }
 
-    /// <summary>"raylib" matches "raylib", "libraylib.so", "raylib.dll" and versioned names.</summary>
+    /// <summary>
+    /// "raylib" matches "raylib", "libraylib.so", "raylib.dll" and versioned names; "lua" matches
+    /// "liblua5.1.so.0" and "lua51", "luajit" matches "libluajit-5.1.so.2", "c" matches "libc.so.6".
+    /// </summary>
     private static bool MatchesNative(IReadOnlyList<Forbidden> forbidden, string library)
     {
-        var file = Path.GetFileName(library);
-        if (file.StartsWith("lib", StringComparison.Ordinal))
-            file = file[3..];
-        var dot = file.IndexOf('.', StringComparison.Ordinal);
-        var stem = dot < 0 ? file : file[..dot];
+        var stem = NativeStem(library);
         foreach (var f in forbidden)
         {
             if (f.Kind == ForbiddenKind.NativeLibrary && string.Equals(f.Name, stem, StringComparison.OrdinalIgnoreCase))
                 return true;
         }
         return false;
+    }
+
+    private static string NativeStem(string library)
+    {
+        var file = Path.GetFileName(library);
+        if (file.StartsWith("lib", StringComparison.Ordinal) && file.Length > 3)
+            file = file[3..];
+        foreach (var extension in (string[])[".so", ".dll", ".dylib"])
+        {
+            var at = file.IndexOf(extension, StringComparison.OrdinalIgnoreCase);
+            if (at > 0)
+                file = file[..at];
+        }
+        return file.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '.', '-', '_');
     }
 }

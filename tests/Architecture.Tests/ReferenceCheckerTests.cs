@@ -1,29 +1,14 @@
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 
 namespace Tarn.Architecture.Tests;
 
 /// <summary>The checker flags what a layer must not reach, in each form it can be reached.</summary>
 public sealed class ReferenceCheckerTests
 {
-    private static readonly MetadataReference[] Framework =
-        [.. ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(p => Path.GetFileName(p) is "System.Runtime.dll" or "System.Private.CoreLib.dll" or "System.Runtime.InteropServices.dll")
-            .Select(p => MetadataReference.CreateFromFile(p))];
+    private static MemoryStream Compile(string assemblyName, string source, params MetadataReference[] references) =>
+        Crossing.Compile(assemblyName, source, references);
 
-    private static MemoryStream Compile(string assemblyName, string source, params MetadataReference[] references)
-    {
-        var compilation = CSharpCompilation.Create(assemblyName, [CSharpSyntaxTree.ParseText(source)], [.. Framework, .. references],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
-        var image = new MemoryStream();
-        var result = compilation.Emit(image);
-        Assert.True(result.Success, string.Join("\n", result.Diagnostics));
-        image.Position = 0;
-        return image;
-    }
-
-    private static MetadataReference Library(string assemblyName, string source) =>
-        MetadataReference.CreateFromImage(Compile(assemblyName, source).ToArray());
+    private static MetadataReference Library(string assemblyName, string source) => Crossing.Library(assemblyName, source);
 
     private static readonly MetadataReference FakeRaylib = Library("Raylib-cs",
         "namespace Raylib_cs { public static class Raylib { public static void InitWindow() { } } }");
@@ -56,5 +41,25 @@ public sealed class ReferenceCheckerTests
 
         Assert.Contains("assembly TarnEngine.Lua", violations);
         Assert.Contains("member TarnEngine.Lua.LuaStack.get_Top (TarnEngine.Lua)", violations);
+    }
+
+    [Theory]
+    [InlineData("libluajit-5.1.so.2", "luajit")]
+    [InlineData("liblua5.1.so.0", "lua")]
+    [InlineData("lua51", "lua")]
+    [InlineData("libc.so.6", "c")]
+    [InlineData("libc", "c")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libraylib.so.550", "raylib")]
+    [InlineData("raylib.dll", "raylib")]
+    [InlineData("libcrypto.so.3", "")]
+    [InlineData("libluajit-5.1.so.2", "")]
+    public void Names_a_native_library_by_its_stem_whatever_its_prefix_path_and_version(string library, string stem)
+    {
+        Forbidden[] forbidden = stem.Length == 0 ? [Forbidden.Native("c"), Forbidden.Native("lua")] : [Forbidden.Native(stem)];
+        using var image = Compile("Subject", $"class A {{ [System.Runtime.InteropServices.DllImport(\"{library}\")] static extern int f(); }}");
+
+        var violations = ReferenceChecker.Violations(image, forbidden);
+
+        Assert.Equal(stem.Length == 0 ? "" : $"native {library}!f", string.Join("|", violations));
     }
 }

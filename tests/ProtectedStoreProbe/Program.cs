@@ -1,4 +1,5 @@
 using KrelSDK;
+using Tarn.Client.Desktop;
 using TarnEngine;
 
 // Reads one key of the client's protected store as a fresh start of the client would, choosing the
@@ -11,6 +12,7 @@ if (args.Length != 2)
 }
 
 Application.dataRoot = args[0];
+FreedesktopServices.Install();
 var store = KrelUtils.ProtectedStore;
 var value = store.Read(args[1]);
 Console.WriteLine(value ?? "");

@@ -1,11 +1,10 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
@@ -25,8 +24,15 @@ public static partial class KrelUtils
 
     private static IProtectedStore? _protectedStore;
 
-    /// <summary>Off in tests, so they never reach the desktop keyring of the person running them.</summary>
-    internal static bool useKeyring = true;
+    /// <summary>
+    /// The desktop keyring, which the launcher installs at start; none in a world of its own, so tests
+    /// never reach the keyring of the person running them.
+    /// </summary>
+    public static IKeyring? Keyring
+    {
+        get => ClientWorld.Current.Find<IKeyring>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>
     /// The protected storage of this install: the desktop keyring where one answers on the session bus,
@@ -40,7 +46,7 @@ public static partial class KrelUtils
             if (_protectedStore is not null)
                 return _protectedStore;
             var file = new FileProtectedStore(Path.Combine(Application.persistentDataPath, "krelsdk"));
-            _protectedStore = (useKeyring ? SecretServiceStore.TryOpen(file) : null) ?? (IProtectedStore)file;
+            _protectedStore = Keyring?.TryOpen(file) ?? (IProtectedStore)file;
             return _protectedStore;
         }
         set => _protectedStore = value;
@@ -225,16 +231,9 @@ public static partial class KrelUtils
     {
         if (!url.StartsWith("sms:", StringComparison.Ordinal))
             return;
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(url);
-        try
-        {
-            using var process = Process.Start(start);
-        }
-        catch (Win32Exception e)
-        {
-            EngineLog.LogWarning("No SMS composer: " + e.Message);
-        }
+        string? failure = "no desktop to compose it";
+        if (UrlOpener.Launcher?.TryLaunch(url, out failure) != true)
+            EngineLog.LogWarning("No SMS composer: " + failure);
     }
 
     [GeneratedRegex(@"^[0-9]{11}\z", RegexOptions.CultureInvariant)]

@@ -1,22 +1,38 @@
-using System.Runtime.InteropServices;
+using Quarnel;
 
 namespace VeskFramework;
 
 /// <summary>
 /// Makes a run's downloaded files durable in one go before the commit names them: one file-system
-/// sync where the system has one, otherwise a flush of each file. Runs on the thread pool.
+/// sync where the desktop supplies one, otherwise a flush of each file. Runs on the thread pool.
 /// </summary>
-internal static partial class DiskSync
+public static class DiskSync
 {
     private const int Parallelism = 8;
 
-    /// <summary>Starts the sync of <paramref name="files"/> (full paths, all on one file system) on the thread pool.</summary>
-    public static Task Start(IReadOnlyList<string> files) =>
-        files.Count == 0 ? Task.CompletedTask : Task.Run(() => Sync(files));
-
-    private static void Sync(IReadOnlyList<string> files)
+    /// <summary>
+    /// The whole-file-system sync, which the launcher installs at start: a per-file flush costs a
+    /// journal commit each, one sync of the file system costs one. Main thread only.
+    /// </summary>
+    public static IFileSystemSync? FileSystem
     {
-        if (OperatingSystem.IsLinux() && TrySyncFileSystem(files[0]))
+        get => ClientWorld.Current.Find<IFileSystemSync>();
+        set => ClientWorld.Current.Set(value);
+    }
+
+    /// <summary>Starts the sync of <paramref name="files"/> (full paths, all on one file system) on the thread pool.</summary>
+    internal static Task Start(IReadOnlyList<string> files)
+    {
+        if (files.Count == 0)
+            return Task.CompletedTask;
+        // Read here: the world's services are main-thread objects.
+        var fileSystem = FileSystem;
+        return Task.Run(() => Sync(files, fileSystem));
+    }
+
+    private static void Sync(IReadOnlyList<string> files, IFileSystemSync? fileSystem)
+    {
+        if (fileSystem?.TrySyncFileSystem(files[0]) == true)
             return;
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, path =>
         {
@@ -24,23 +40,4 @@ internal static partial class DiskSync
             stream.Flush(true);
         });
     }
-
-    // A per-file flush costs a journal commit each; one sync of the whole file system costs one.
-    private static bool TrySyncFileSystem(string anyFile)
-    {
-        try
-        {
-            using var handle = File.OpenHandle(anyFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (syncfs((int)handle.DangerousGetHandle()) == 0)
-                return true;
-            throw new IOException("syncfs failed with error " + Marshal.GetLastPInvokeError());
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [LibraryImport("libc.so.6", SetLastError = true)]
-    private static partial int syncfs(int fd);
 }

@@ -34,7 +34,7 @@ public sealed class AccountEnv : IDisposable
         Env.WriteManifest();
         KrelSDKAccount.Reset();
         KrelUtils.ProtectedStore = null;
-        KrelUtils.useKeyring = false;
+        KrelUtils.Keyring = null;
         KrelUtils.smsOpener = Opened.Add;
     }
 
@@ -81,7 +81,6 @@ public sealed class AccountEnv : IDisposable
         KrelSDKAccount.Reset();
         KrelUtils.ProtectedStore = null;
         KrelUtils.smsOpener = KrelUtils.DefaultSmsOpener;
-        KrelUtils.useKeyring = true;
         Env.Dispose();
     }
 

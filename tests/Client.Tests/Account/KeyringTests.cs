@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KrelSDK;
+using Tarn.Client.Desktop;
 using Tarn.Client.Tests.Assets;
 using Tarn.Tests.Shared;
 using TarnEngine;
@@ -16,7 +17,7 @@ public sealed class KeyringTests : IDisposable
     public void Dispose()
     {
         KrelUtils.ProtectedStore = null;
-        KrelUtils.useKeyring = false;
+        KrelUtils.Keyring = null;
         _env.Dispose();
     }
 
@@ -25,7 +26,8 @@ public sealed class KeyringTests : IDisposable
     private static IProtectedStore OpenKeyring(IProtectedStore fallback)
     {
         TestSetup.Require(TestSetup.NoSessionBus);
-        IProtectedStore? keyring = SecretServiceStore.TryOpen(fallback);
+        IKeyring desktop = new FreedesktopServices();
+        var keyring = desktop.TryOpen(fallback);
         Assert.True(keyring is not null, "no unlocked keyring answered on the session bus");
         return keyring;
     }
@@ -87,7 +89,7 @@ public sealed class KeyringTests : IDisposable
         try
         {
             KrelUtils.ProtectedStore = null;
-            KrelUtils.useKeyring = true;
+            KrelUtils.Keyring = new FreedesktopServices();
             var store = KrelUtils.ProtectedStore;
             Assert.IsType<FileProtectedStore>(store);
             store.Write(_key, "token-2");
@@ -103,7 +105,7 @@ public sealed class KeyringTests : IDisposable
             Application.logMessageReceived -= Record;
             testKeyring.Unlock();
         }
-        Assert.NotNull(SecretServiceStore.TryOpen(File()));
+        Assert.NotNull(((IKeyring)new FreedesktopServices()).TryOpen(File()));
     }
 
     /// <summary>Runs a second client process that reads the key from the protected store the client's way.</summary>

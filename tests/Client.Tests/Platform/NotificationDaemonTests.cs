@@ -1,4 +1,5 @@
 using KrelSDK;
+using Tarn.Client.Desktop;
 using Tarn.Tests.Shared;
 
 namespace Tarn.Client.Tests.Platform;
@@ -13,7 +14,8 @@ public sealed class NotificationDaemonTests
     public void A_notification_shown_again_under_its_id_replaces_the_first_and_hiding_closes_it()
     {
         TestSetup.Require(TestSetup.NoSessionBus);
-        INotificationDisplay? display = DBusNotificationDisplay.TryConnect();
+        INotificationService desktop = new FreedesktopServices();
+        var display = desktop.TryConnect();
         Assert.True(display is not null, "no notification service answered on the session bus");
         var tag = Guid.NewGuid().ToString("N")[..8];
         try

@@ -18,10 +18,17 @@ public sealed class DesktopNotificationManager
         Now = now;
     }
 
-    /// <summary>The manager over the session bus when one answers, else over the simulation.</summary>
+    /// <summary>The desktop's notification service, which the launcher installs at start; none in a world of its own.</summary>
+    public static INotificationService? Service
+    {
+        get => ClientWorld.Current.Find<INotificationService>();
+        set => ClientWorld.Current.Set(value);
+    }
+
+    /// <summary>The manager over the desktop's service when one answers, else over the simulation.</summary>
     public static DesktopNotificationManager Instance
     {
-        get => Slot.Value ??= new DesktopNotificationManager(DBusNotificationDisplay.TryConnect() ?? (INotificationDisplay)new SimulatedNotificationDisplay(), () => DateTime.Now);
+        get => Slot.Value ??= new DesktopNotificationManager(Service?.TryConnect() ?? new SimulatedNotificationDisplay(), () => DateTime.Now);
     }
 
     /// <summary>Makes <paramref name="manager"/> the current world's manager; tests pass one over a simulated display.</summary>

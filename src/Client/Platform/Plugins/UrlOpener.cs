@@ -1,16 +1,22 @@
-using System.ComponentModel;
-using System.Diagnostics;
+using Quarnel;
 using TarnEngine;
 
 namespace KrelSDK;
 
 /// <summary>
-/// Opens web addresses in the system browser: http and https only, handed to xdg-open as its one
-/// argument, never through a shell. Tests replace <see cref="Launch"/>.
+/// Opens web addresses in the system browser: http and https only, handed to the desktop's
+/// <see cref="Launcher"/>. Tests replace <see cref="Launch"/>.
 /// </summary>
 public static class UrlOpener
 {
     public static Action<string> Launch { get; set; } = LaunchBrowser;
+
+    /// <summary>The desktop's address handler, which the launcher installs at start; without one nothing opens.</summary>
+    public static IUrlLauncher? Launcher
+    {
+        get => ClientWorld.Current.Find<IUrlLauncher>();
+        set => ClientWorld.Current.Set(value);
+    }
 
     /// <summary>Answers whether the address was handed on; anything but an absolute http(s) address is refused.</summary>
     public static bool Open(string? url)
@@ -26,15 +32,8 @@ public static class UrlOpener
 
     private static void LaunchBrowser(string url)
     {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(url);
-        try
-        {
-            using var process = Process.Start(start);
-        }
-        catch (Win32Exception e)
-        {
-            EngineLog.LogError($"Could not open {url}: {e.Message}");
-        }
+        string? failure = "no desktop to open it";
+        if (Launcher?.TryLaunch(url, out failure) != true)
+            EngineLog.LogError($"Could not open {url}: {failure}");
     }
 }
