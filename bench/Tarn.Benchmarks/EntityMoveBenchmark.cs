@@ -12,22 +12,23 @@ using EngineCamera = TarnEngine.Rendering.Camera;
 namespace Tarn.Benchmarks;
 
 /// <summary>
-/// 200 entities walking the navigation mesh through their character component's checked moves, each with a
-/// HUD label, against the same 200 navigation agents sent there directly (no entities, no labels): frame
+/// 200 (or 2,000) entities walking the navigation mesh through their character component's checked moves, each with a
+/// HUD label, against as many navigation agents sent there directly (no entities, no labels): frame
 /// time of each, their ratio, and managed bytes per steady frame. The floor is a 100 x 100 grid of 10 x 10
 /// cells with four cells of the band every walk crosses left out, so paths bend; every walk is long enough
 /// to last the measured frames.
-/// Rounds alternate the two kinds, each built afresh. Run with <c>--entity-moves [frames]</c>.
+/// Rounds alternate the two kinds, each built afresh. Run with <c>--entity-moves [frames] [entities]</c>.
 /// </summary>
 public static class EntityMoveBenchmark
 {
-    private const int Count = 200;
+    private static int Count = 200;
     private const int Warmup = 30;
     private const int Rounds = 7;
     private const string Label = """{"name": "Plate", "layer": 5, "rectTransform": {}, "components": [{"type": "TarnEngine.UI.Image"}]}""";
 
-    public static void Run(int frames)
+    public static void Run(int frames, int count)
     {
+        Count = count;
         TarnEngine.Lua.LuaLibrary.EnsureLoaded();
         var dataRoot = Directory.CreateTempSubdirectory("tarn-bench-entities-").FullName;
         Application.dataRoot = dataRoot;
@@ -46,7 +47,8 @@ public static class EntityMoveBenchmark
             eye.transform.position = new Vector3(50f, 60f, -20f);
             eye.transform.rotation = Quaternion.Euler(45f, 0f, 0f);
             eye.AddComponent<EngineCamera>();
-            NavMesh.AddNavMeshData(Floor());
+            var floor = Floor();
+            NavMesh.AddNavMeshData(floor);
 
             var entityMs = new double[Rounds];
             var agentMs = new double[Rounds];
@@ -64,6 +66,7 @@ public static class EntityMoveBenchmark
         }
         finally
         {
+            NavMesh.RemoveAllNavMeshData();
             UIModule.Instance = null;
             EntityFactory.Instance = null;
             engine.Shutdown();
@@ -121,11 +124,13 @@ public static class EntityMoveBenchmark
         return ms;
     }
 
-    // Rows of 20 along x, ten rows deep below the band, each walking 55 forward across it: at 3.5 m/s
-    // that outlasts the warm-up and the measured frames.
+    // Ten rows deep below the band (20 a row for 200 entities, 200 for 2,000, the floor as wide as they need),
+    // each walking 55 forward across it: at 3.5 m/s that outlasts the warm-up and the measured frames.
+    private static int PerRow => Count / 10;
+
     private static (Vector3 From, Vector3 To) Walk(int i)
     {
-        var from = new Vector3(3f + (i % 20) * 4.7f, 0f, 2f + (i / 20) * 3.5f);
+        var from = new Vector3(3f + (i % PerRow) * 4.7f, 0f, 2f + (i / PerRow) * 3.5f);
         return (from, from + new Vector3((i % 3 - 1) * 2f, 0f, 55f));
     }
 
@@ -145,22 +150,23 @@ public static class EntityMoveBenchmark
     private static NavMeshData Floor()
     {
         const int cells = 10;
+        int wide = Math.Max(cells, (int)MathF.Ceiling((8f + PerRow * 4.7f) / 10f));
         const float size = 10f;
         var vertices = new List<Vector3>();
         for (int z = 0; z <= cells; z++)
         {
-            for (int x = 0; x <= cells; x++)
+            for (int x = 0; x <= wide; x++)
                 vertices.Add(new Vector3(x * size, 0f, z * size));
         }
         var polygons = new List<int[]>();
         for (int z = 0; z < cells; z++)
         {
-            for (int x = 0; x < cells; x++)
+            for (int x = 0; x < wide; x++)
             {
-                if (z == 4 && x is 1 or 4 or 6 or 8)
+                if (z == 4 && x % 10 is 1 or 4 or 6 or 8)
                     continue;
-                int a = z * (cells + 1) + x;
-                polygons.Add([a, a + cells + 1, a + cells + 2, a + 1]);
+                int a = z * (wide + 1) + x;
+                polygons.Add([a, a + wide + 1, a + wide + 2, a + 1]);
             }
         }
         return new NavMeshData(vertices, polygons, new int[polygons.Count]);

@@ -20,6 +20,8 @@ public unsafe class LuaBindingBenchmarks
     private LuaFunctionRef readProperty = null!;
     private LuaFunctionRef callRaw = null!;
     private LuaFunctionRef readRaw = null!;
+    private LuaFunctionRef callC = null!;
+    private LuaFunctionRef readC = null!;
     private LuaFunctionRef add = null!;
     private int addRef;
 
@@ -68,6 +70,26 @@ public unsafe class LuaBindingBenchmarks
         lua_setmetatable(L, -2);
         lua_rawset(L, -3);
         lua_settop(L, 0);
+        // The same two leaves compiled in C (the native shim), registered the same way: the floor of a call from Lua.
+        var cAdd = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_add");
+        var cIndex = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index");
+        if (cAdd == IntPtr.Zero || cIndex == IntPtr.Zero)
+            throw new InvalidOperationException("the native shim lacks the C leaves: run scripts/setup.sh");
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStateRef.PushString(L, "CAdd");
+        lua_pushcclosure(L, cAdd, 0);
+        lua_rawset(L, -3);
+        LuaStateRef.PushString(L, "cItem");
+        *(double*)lua_newuserdata(L, (nuint)sizeof(double)) = 2;
+        lua_createtable(L, 0, 1);
+        LuaStateRef.PushString(L, "__index");
+        lua_pushcclosure(L, cIndex, 0);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        callC = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = CAdd(s, 1) end return s end")[0]!;
+        readC = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
         readRaw = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, rawItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         addRef = add.Reference;
@@ -163,8 +185,16 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N)]
     public void A_RawLeafBaseline() => callRaw.Call();
 
+    /// <summary>The same call to a leaf compiled in C.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void A_CLeafBaseline() => callC.Call();
+
     [Benchmark(OperationsPerInvoke = N)]
     public void C_LuaReadsProperty() => readProperty.Call();
+
+    /// <summary>The same read through an __index compiled in C.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_CIndexBaseline() => readC.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void C_RawIndexBaseline() => readRaw.Call();

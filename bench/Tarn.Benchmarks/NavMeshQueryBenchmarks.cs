@@ -97,6 +97,52 @@ public class NavMeshQueryBenchmarks
         return found;
     }
 
+    /// <summary>Per sample, the corners of the triangles whose bounds lie within the radius of it.</summary>
+    public Vector3[][] SampleCandidates()
+    {
+        var result = new Vector3[samples.Length][];
+        var list = new List<Vector3>();
+        for (int i = 0; i < samples.Length; i++)
+        {
+            list.Clear();
+            var p = samples[i];
+            for (int t = 0; t < triangles.Length; t += 3)
+            {
+                var min = Vector3.Min(Vector3.Min(triangles[t], triangles[t + 1]), triangles[t + 2]);
+                var max = Vector3.Max(Vector3.Max(triangles[t], triangles[t + 1]), triangles[t + 2]);
+                if ((Vector3.Min(Vector3.Max(p, min), max) - p).sqrMagnitude <= 0.5f * 0.5f)
+                    list.AddRange([triangles[t], triangles[t + 1], triangles[t + 2]]);
+            }
+            result[i] = [.. list];
+        }
+        return result;
+    }
+
+    /// <summary>The 10,000 samples, each tested against its candidate triangles only, in a plain loop.</summary>
+    public int CandidateLoopSamples(Vector3[][] candidates)
+    {
+        int found = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var p = samples[i];
+            var tris = candidates[i];
+            float best = 0.5f * 0.5f;
+            bool hit = false;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                float d = (NavMeshData.ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
+                if (d <= best)
+                {
+                    best = d;
+                    hit = true;
+                }
+            }
+            if (hit)
+                found++;
+        }
+        return found;
+    }
+
     /// <summary>Every 100th sample through the mesh's query.</summary>
     [Benchmark(OperationsPerInvoke = FewSamples)]
     [BenchmarkCategory("Sample")]

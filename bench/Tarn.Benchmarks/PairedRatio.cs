@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Tarn.Benchmarks;
 
 /// <summary>
-/// Ratios of the binding's operations to their raw baselines, measured in one process with the two loops
+/// Ratios of the binding's operations to their baselines (a leaf compiled in C, and the C# leaf beside it), measured in one process with the two loops
 /// alternating, so that a machine changing speed between runs moves both sides of each ratio alike.
 /// Run with <c>--paired [rounds]</c>.
 /// </summary>
@@ -17,9 +17,13 @@ public static class PairedRatio
         b.Setup();
         try
         {
-            Pair("(a) static call", b.A_LuaCallsStaticMethod, b.A_RawLeafBaseline, rounds);
+            Pair("(a) static call", b.A_LuaCallsStaticMethod, b.A_CLeafBaseline, rounds);
+            Pair("(a) C# leaf", b.A_RawLeafBaseline, b.A_CLeafBaseline, rounds);
+            Pair("(a) vs C# leaf", b.A_LuaCallsStaticMethod, b.A_RawLeafBaseline, rounds);
             Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds);
-            Pair("(c) property read", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
+            Pair("(c) property read", b.C_LuaReadsProperty, b.C_CIndexBaseline, rounds);
+            Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
+            Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
         }
         finally
         {

@@ -11,7 +11,8 @@ namespace Tarn.Benchmarks;
 /// 20 particle systems of 500 live particles each, simulated and drawn at 1280×720 in a window (run
 /// under Xvfb), against a hand-written loop that moves the same number of billboards, writes them into
 /// 20 meshes of the same layout and draws them with the same material through the same pipeline.
-/// Both sides run whole engine frames, so the ratio is the systems' cost over the plain loop's.
+/// Both sides run whole engine frames in one window, alternating in blocks (the systems switched off while the
+/// loop runs), so the ratio is the systems' cost over the plain loop's under the same machine speed.
 /// Run with <c>--particles [frames]</c>.
 /// </summary>
 public static class ParticleBenchmark
@@ -20,6 +21,7 @@ public static class ParticleBenchmark
     private const int PerSystem = 500;
     private const int Warmup = 120;
     private const float Lifetime = 2f;
+    private const int Block = 10;
 
     public static void Run(int frames)
     {
@@ -34,9 +36,6 @@ public static class ParticleBenchmark
             SceneBench.AddCamera(new Vector3(0f, 0f, -30f));
 
             var hand = new HandLoop(material);
-            var handMs = SceneBench.Time(engine, frames, Warmup, _ => hand.Frame(), out var handBytes);
-            hand.Destroy();
-
             var systems = new List<ParticleSystem>();
             for (var i = 0; i < Systems; i++)
             {
@@ -55,17 +54,55 @@ public static class ParticleBenchmark
                 so.AddComponent<ParticleSystemRenderer>().sharedMaterial = material;
                 systems.Add(ps);
             }
-            var engineMs = SceneBench.Time(engine, frames, Warmup, null, out var engineBytes);
+            Action<bool> showSystems = on =>
+            {
+                foreach (var ps in systems)
+                    ps.sceneObject.SetActive(on);
+            };
+            Action<int> handFrame = _ => hand.Frame();
+            SceneBench.Time(engine, 1, Warmup, null, out _);
+            showSystems(false);
+            SceneBench.Time(engine, 1, Warmup, handFrame, out _);
+            // Blocks of the systems' frames and of the hand loop's frames alternate (the systems switched off meanwhile).
+            int rounds = Math.Max(frames / Block, 3);
+            var engineRounds = new double[rounds];
+            var handRounds = new double[rounds];
+            var ratios = new double[rounds];
             var live = 0;
-            foreach (var ps in systems)
-                live += ps.particleCount;
-            Console.WriteLine($"particles: hand-written loop {handMs:F3} ms/frame ({handBytes:F1} B/frame); systems {engineMs:F3} ms/frame = {engineMs / handMs:F2}x (goal <= 1.5x)");
+            for (var r = 0; r < rounds; r++)
+            {
+                showSystems(true);
+                engineRounds[r] = SceneBench.Time(engine, Block, 1, null, out _);
+                if (r == rounds - 1)
+                {
+                    foreach (var ps in systems)
+                        live += ps.particleCount;
+                }
+                showSystems(false);
+                handRounds[r] = SceneBench.Time(engine, Block, 1, handFrame, out _);
+                ratios[r] = engineRounds[r] / handRounds[r];
+            }
+            // Allocation over steady runs of each: switching the systems on and off between blocks is not a frame's own.
+            SceneBench.Time(engine, frames, Warmup, handFrame, out var handBytes);
+            showSystems(true);
+            SceneBench.Time(engine, frames, Warmup, null, out var engineBytes);
+            hand.Destroy();
+            var engineMs = Median(engineRounds);
+            var handMs = Median(handRounds);
+            Console.WriteLine($"particles: paired over {rounds} rounds of {Block} frames: hand-written loop {handMs:F3} ms/frame ({handBytes:F1} B/frame); systems {engineMs:F3} ms/frame; ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x; goal <= 1.5x)");
             Console.WriteLine($"particles: systems allocate {engineBytes:F1} managed bytes per steady frame (goal 0); {live} live particles, {Graphics.drawCallsLastFrame} draw calls");
         }
         finally
         {
             engine.Shutdown();
         }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     private static Vector3 Place(int i) => new((i % 5 - 2) * 6f, (i / 5 - 1.5f) * 5f, 0f);

@@ -76,6 +76,47 @@ public class PhysicsQueryBenchmarks
         return found;
     }
 
+    /// <summary>Per ray, the colliders whose world box the ray's 100 units meet.</summary>
+    public Collider[][] RayCandidates()
+    {
+        var result = new Collider[rays.Length][];
+        var list = new List<Collider>();
+        for (int i = 0; i < rays.Length; i++)
+        {
+            list.Clear();
+            foreach (var c in colliders)
+            {
+                if (c.bounds.IntersectRay(rays[i], out float d) && d <= 100f)
+                    list.Add(c);
+            }
+            result[i] = [.. list];
+        }
+        return result;
+    }
+
+    /// <summary>The nearest hit of each ray found by testing only its candidates, in a plain loop.</summary>
+    public int CandidateLoopFirstHit(Collider[][] candidates)
+    {
+        int found = 0;
+        for (int i = 0; i < rays.Length; i++)
+        {
+            float nearest = 100f;
+            bool hit = false;
+            var list = candidates[i];
+            for (int k = 0; k < list.Length; k++)
+            {
+                if (list[k].Raycast(rays[i], out var h, nearest))
+                {
+                    nearest = h.distance;
+                    hit = true;
+                }
+            }
+            if (hit)
+                found++;
+        }
+        return found;
+    }
+
     [Benchmark(OperationsPerInvoke = Rays)]
     public int RaycastFirstHit()
     {

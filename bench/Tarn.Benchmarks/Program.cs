@@ -12,6 +12,18 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--paired-queries")
+        {
+            QueryPairedRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
+            return;
+        }
+
+        if (args.Length > 2 && args[0] == "--query-side")
+        {
+            QueryPairedRatio.Side(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--paired-ui")
         {
             UI.UiPairedRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 301);
@@ -100,7 +112,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "--entity-moves")
         {
-            EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+            EntityMoveBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300,
+                args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 200);
             return;
         }
 

@@ -13,9 +13,10 @@ namespace Tarn.Benchmarks;
 /// Steady frames of 1,000 static cubes in 20 materials at 1280×720 in a window (run under Xvfb):
 /// the engine's pipeline against a hand-written raylib loop drawing the same cubes with the same
 /// GLSL, then the engine with its camera turned away (everything culled) and with no renderers at all
-/// (the frame's fixed cost: clears and the copy to the window). Frame times are means over
-/// timed frames after warm-up; allocations are the managed bytes of the main thread per engine frame.
-/// Run with <c>--render [frames]</c>; it opens one window after the other.
+/// (the frame's fixed cost: clears and the copy to the window). The four alternate in blocks of frames in one
+/// window, so a machine changing speed moves them alike; figures are medians over the rounds. "Everything culled"
+/// is the turned-away frame's cost above the frame without renderers, as a share of the drawn frame's.
+/// Allocations are the managed bytes of the main thread per engine frame. Run with <c>--render [frames]</c>.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -43,17 +44,9 @@ public static class RenderBenchmark
         void main() { fragColor = texture(_MainTex, v_uv) * _Color * (0.75 + 0.25 * v_uv.y); }
         """;
 
-    public static void Run(int frames)
-    {
-        var (engineMs, bytes, draws, switches, culledMs, emptyMs) = Engine(frames);
-        var rawMs = Raw(frames);
-        Console.WriteLine($"render: raylib loop {rawMs:F3} ms/frame; engine {engineMs:F3} ms/frame = {engineMs / rawMs:F2}x (goal <= 1.3x)");
-        Console.WriteLine($"render: engine allocates {bytes:F1} managed bytes per steady frame (goal 0); {draws} draw calls, {switches} program switches per frame");
-        Console.WriteLine($"render: camera facing away {culledMs:F3} ms/frame = {100 * culledMs / engineMs:F1} % of the full frame (goal <= 10 %)");
-        Console.WriteLine($"render: frame without renderers {emptyMs:F3} ms; above it, culled {culledMs - emptyMs:F3} ms = {100 * (culledMs - emptyMs) / (engineMs - emptyMs):F1} % of the drawn {engineMs - emptyMs:F3} ms");
-    }
+    private const int Block = 10;
 
-    private static (double Ms, double Bytes, int Draws, int Switches, double CulledMs, double EmptyMs) Engine(int frames)
+    public static void Run(int frames)
     {
         using var host = SceneBench.OpenWindow("tarn render bench");
         var engine = TarnEngine.Engine.Start(host);
@@ -77,16 +70,47 @@ public static class RenderBenchmark
             }
             var camera = SceneBench.AddCamera(new Vector3(0f, 0f, -30f));
             camera.farClipPlane = 200f;
+            using var raw = new RawLoop();
 
-            var ms = SceneBench.Time(engine, frames, Warmup, null, out var bytes);
-            var draws = Graphics.drawCallsLastFrame;
-            var switches = Graphics.programSwitchesLastFrame;
-            camera.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
-            var culled = SceneBench.Time(engine, frames, Warmup, null, out _);
-            foreach (var so in cubes)
-                TarnEngine.Object.DestroyImmediate(so);
-            var empty = SceneBench.Time(engine, frames, Warmup, null, out _);
-            return (ms, bytes, draws, switches, culled, empty);
+            SceneBench.Time(engine, 1, Warmup, null, out _);
+            raw.Time(Warmup);
+            int rounds = Math.Max(frames / Block, 3);
+            var engineMs = new double[rounds];
+            var rawMs = new double[rounds];
+            var culledMs = new double[rounds];
+            var emptyMs = new double[rounds];
+            double bytes = 0;
+            int draws = 0, switches = 0;
+            // Each round times a block of each case in the same window: drawn, the hand-written loop, turned away, no renderers.
+            for (var r = 0; r < rounds; r++)
+            {
+                camera.transform.rotation = Quaternion.identity;
+                engineMs[r] = SceneBench.Time(engine, Block, 2, null, out _);
+                draws = Graphics.drawCallsLastFrame;
+                switches = Graphics.programSwitchesLastFrame;
+                rawMs[r] = raw.Time(Block);
+                camera.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+                culledMs[r] = SceneBench.Time(engine, Block, 2, null, out _);
+                foreach (var so in cubes)
+                    so.SetActive(false);
+                emptyMs[r] = SceneBench.Time(engine, Block, 2, null, out _);
+                foreach (var so in cubes)
+                    so.SetActive(true);
+            }
+            // Allocation over a steady run: the blocks' switching of the cubes on and off is not the frame's own.
+            camera.transform.rotation = Quaternion.identity;
+            SceneBench.Time(engine, frames, Warmup, null, out bytes);
+            var ratios = new double[rounds];
+            var culledShares = new double[rounds];
+            for (var r = 0; r < rounds; r++)
+            {
+                ratios[r] = engineMs[r] / rawMs[r];
+                culledShares[r] = (culledMs[r] - emptyMs[r]) / (engineMs[r] - emptyMs[r]);
+            }
+            Console.WriteLine($"render: paired over {rounds} rounds of {Block} frames: engine {Median(engineMs):F3} ms/frame, raylib loop {Median(rawMs):F3} ms/frame; ratio median {Median(ratios):F2}x (min {ratios.Min():F2}x, max {ratios.Max():F2}x; goal <= 1.3x)");
+            Console.WriteLine($"render: engine allocates {bytes:F1} managed bytes per steady frame (goal 0); {draws} draw calls, {switches} program switches per frame");
+            Console.WriteLine($"render: everything culled costs {Median(culledMs) - Median(emptyMs):F3} ms above a frame without renderers ({Median(emptyMs):F3} ms); " +
+                $"share of the drawn part median {100 * Median(culledShares):F1} % (min {100 * culledShares.Min():F1} %, max {100 * culledShares.Max():F1} %; goal <= 10 %)");
         }
         finally
         {
@@ -94,18 +118,32 @@ public static class RenderBenchmark
         }
     }
 
-    private static unsafe double Raw(int frames)
+    private static double Median(double[] values)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "raylib render bench");
-        Raylib.SetTargetFPS(0);
-        try
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The hand-written raylib loop, drawing in the window the engine opened so the two can alternate.</summary>
+    private sealed unsafe class RawLoop : IDisposable
+    {
+        private readonly Raylib_cs.Shader shader;
+        private readonly Raylib_cs.Material[] materials = new Raylib_cs.Material[Materials];
+        private readonly Raylib_cs.Mesh mesh;
+        private readonly System.Numerics.Matrix4x4[] transforms = new System.Numerics.Matrix4x4[Count];
+        private readonly RenderTexture2D target;
+        private readonly Camera3D camera;
+
+        public RawLoop()
         {
-            var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            // A shader that did not compile (or no GL context) comes back without locations; say so rather than crash on them.
+            if (shader.Locs == null || !Raylib.IsShaderValid(shader))
+                throw new InvalidOperationException("the raylib loop's shader did not load: no GL context, or the GLSL failed to compile (see raylib's log)");
             shader.Locs[6] = Raylib.GetShaderLocation(shader, "u_mvp");
             shader.Locs[12] = Raylib.GetShaderLocation(shader, "_Color");
             shader.Locs[15] = Raylib.GetShaderLocation(shader, "_MainTex");
-            var materials = new Raylib_cs.Material[Materials];
             for (var i = 0; i < Materials; i++)
             {
                 materials[i] = Raylib.LoadMaterialDefault();
@@ -113,18 +151,23 @@ public static class RenderBenchmark
                 Color32 c = Palette(i);
                 materials[i].Maps[0].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
             }
-            var mesh = Raylib.GenMeshCube(1f, 1f, 1f);
-            var transforms = new System.Numerics.Matrix4x4[Count];
+            mesh = Raylib.GenMeshCube(1f, 1f, 1f);
             for (var i = 0; i < Count; i++)
             {
                 var p = Place(i);
                 // raylib is right-handed: the engine's z turns around.
                 transforms[i] = System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateTranslation(p.x, p.y, -p.z));
             }
-            var target = Raylib.LoadRenderTexture(Width, Height);
-            var camera = new Camera3D(new System.Numerics.Vector3(0, 0, 30), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective);
+            target = Raylib.LoadRenderTexture(Width, Height);
+            camera = new Camera3D(new System.Numerics.Vector3(0, 0, 30), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 60f, CameraProjection.Perspective);
+        }
+
+        /// <summary>Mean milliseconds per frame over <paramref name="frames"/> frames.</summary>
+        public double Time(int frames)
+        {
             Rlgl.SetClipPlanes(0.3, 200);
-            void Frame()
+            var watch = Stopwatch.StartNew();
+            for (var f = 0; f < frames; f++)
             {
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -137,18 +180,15 @@ public static class RenderBenchmark
                 Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
                 Raylib.EndDrawing();
             }
-            for (var i = 0; i < Warmup; i++)
-                Frame();
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-                Frame();
             watch.Stop();
-            Raylib.UnloadRenderTexture(target);
             return watch.Elapsed.TotalMilliseconds / frames;
         }
-        finally
+
+        public void Dispose()
         {
-            Raylib.CloseWindow();
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadShader(shader);
         }
     }
 

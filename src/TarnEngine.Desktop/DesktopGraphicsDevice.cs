@@ -335,7 +335,7 @@ internal sealed unsafe partial class DesktopGraphicsDevice : IGraphicsDevice, IM
         _hasFrame = false;
     }
 
-    private uint TextureId(ITextureSource? source)
+    internal uint TextureId(ITextureSource? source)
     {
         if (source is null)
         {

@@ -384,6 +384,20 @@ public sealed unsafe partial class LuaStateRef
         tarn_members_changed(L);
     }
 
+    /// <summary>
+    /// Stores the keys of every entry's hidden getter and setter tables as the globals <paramref name="getters"/> and
+    /// <paramref name="setters"/>, so a script can list an entry's variables and constants (the registry's own checks do).
+    /// </summary>
+    public void ExposeMemberTableKeys(string getters, string setters)
+    {
+        PushString(L, getters);
+        lua_pushlightuserdata(L, gettersKey);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        PushString(L, setters);
+        lua_pushlightuserdata(L, settersKey);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
     private void RequireEntry()
     {
         if (moduleDepth == 0)

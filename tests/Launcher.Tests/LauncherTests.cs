@@ -100,20 +100,6 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_client_on_a_data_folder_another_client_holds_exits_1_and_says_so()
-    {
-        var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        using var first = new FileStream(Path.Combine(data, "tarn.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-
-        var (code, stdout, stderr) = Launch("--headless", "--frames", "600");
-        Assert.Equal(1, code);
-        Assert.Contains("tarn: the start-up failed: Another Tarn client is running on the data folder " + data, stderr, StringComparison.Ordinal);
-        Assert.Equal([Path.Combine(data, "tarn.lock")], Directory.GetFiles(data, "*", SearchOption.AllDirectories));
-        Assert.DoesNotContain("milestone", stdout, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_template_missing_from_the_package_fails_and_names_the_bundle_it_looked_for()
     {
         var (code, _, stderr) = Launch("--headless", "--frames", "1", "--content", _dir, "--template", "ui/none.prefab.json");

@@ -1,8 +1,6 @@
-using System.Diagnostics;
-
 namespace Tarn.Launcher.Tests;
 
-/// <summary>The launcher as its own process on a machine that lacks a piece: the Lua trampoline, or a display.</summary>
+/// <summary>The launcher as its own process where a piece it needs is missing or taken: the Lua trampoline, a display, its data folder.</summary>
 public sealed class MissingPieceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tarn-launcher-missing-").FullName;
@@ -43,24 +41,27 @@ public sealed class MissingPieceTests : IDisposable
         var number = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         var display = ":" + number;
 
-        var (code, stdout, stderr) = await RunAsync(Path.Combine(AppContext.BaseDirectory, "tarn.dll"),
+        var (code, stdout, stderr) = await RunAsync(LauncherProcess.Built,
             new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg"), ["DISPLAY"] = display }, "--frames", "5");
         Assert.Equal(1, code);
         Assert.Equal($"tarn: cannot open a window: the X display {display} (DISPLAY) does not answer; start it, run under xvfb-run, or use --headless", stderr.Trim());
         Assert.Empty(stdout);
     }
 
-    private async Task<(int Code, string Stdout, string Stderr)> RunAsync(string launcher, Dictionary<string, string> environment, params string[] args)
+    [Fact]
+    public async Task A_headless_client_on_a_data_folder_another_client_holds_exits_1_and_says_so()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var (name, value) in environment)
-            start.Environment[name] = value;
-        foreach (var arg in new[] { launcher, "--content", Path.Combine(_dir, "package") }.Concat(args))
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, stdout, await stderr);
+        var data = Path.Combine(_dir, "xdg", "Tarn");
+        Directory.CreateDirectory(data);
+        using var first = new FileStream(Path.Combine(data, "tarn.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var (code, stdout, stderr) = await RunAsync(LauncherProcess.Built, new() { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") }, "--headless", "--frames", "600");
+        Assert.Equal(1, code);
+        Assert.Contains("tarn: the start-up failed: Another Tarn client is running on the data folder " + data, stderr, StringComparison.Ordinal);
+        Assert.Equal([Path.Combine(data, "tarn.lock")], Directory.GetFiles(data, "*", SearchOption.AllDirectories));
+        Assert.DoesNotContain("milestone", stdout, StringComparison.Ordinal);
     }
+
+    private Task<(int Code, string Stdout, string Stderr)> RunAsync(string launcher, Dictionary<string, string> environment, params string[] args) =>
+        LauncherProcess.RunAsync(launcher, environment, ["--content", Path.Combine(_dir, "package"), .. args]);
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarn.Launcher.Tests;
 
 /// <summary>The launcher as its own process (a fresh data folder and fresh statics), on scripts that fail to start or cannot be read.</summary>
@@ -24,21 +22,11 @@ public sealed class ScriptFailureTests : IDisposable
         Directory.CreateDirectory(Path.Combine(package, "bundles", "linux"));
         File.WriteAllBytes(Path.Combine(package, "bundles", "linux", "linux"), []);
 
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            Environment = { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") },
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "tarn.dll"), "--headless", "--content", package, "--frames", "1800" })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var (code, stdout, stderr) = await LauncherProcess.RunAsync(LauncherProcess.Built, new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg") },
+            "--headless", "--content", package, "--frames", "1800");
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.Contains(error, await stderr, StringComparison.Ordinal);
+        Assert.Equal(1, code);
+        Assert.Contains(error, stderr, StringComparison.Ordinal);
         Assert.Contains("milestone patch_finish", stdout, StringComparison.Ordinal);
         Assert.Equal(started, stdout.Contains("lua_bind_finish", StringComparison.Ordinal));
     }

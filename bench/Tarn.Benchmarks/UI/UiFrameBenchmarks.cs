@@ -3,6 +3,7 @@ using Raylib_cs;
 using TarnEngine;
 using TarnEngine.Desktop;
 using TarnEngine.Fonts;
+using TarnEngine.Hosting;
 using TarnEngine.UI;
 using Color = TarnEngine.Color;
 
@@ -10,7 +11,8 @@ namespace Tarn.Benchmarks.UI;
 
 /// <summary>
 /// A window of 500 controls (250 images, 250 texts) in one canvas under a grid layout: a steady
-/// frame, a frame after one text changed, and the same quads drawn by a hand-written raylib loop.
+/// frame, a frame after one text changed, and the quads the canvas sends (positions, uvs, colours and each
+/// graphic's texture) drawn by a hand-written raylib loop.
 /// Run under a display (xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
@@ -23,9 +25,10 @@ public class UiFrameBenchmarks
     private Graphic[] graphics = [];
     private int flip;
     private System.Numerics.Vector2[] quadPositions = [];
-    private bool[] quadIsText = [];
-    private uint imageTexture;
-    private uint textTexture;
+    private Vector2[] quadUvs = [];
+    private Color32[] quadColors = [];
+    private uint[] runTextures = [];
+    private int[] runStart = [];
 
     [GlobalSetup]
     public void Setup()
@@ -59,16 +62,23 @@ public class UiFrameBenchmarks
     {
         var g = host.Graphics;
         g.BeginFrame(Color.black);
-        var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
-        for (var q = 0; q < quadIsText.Length; q++)
+        var last = -1L;
+        for (var r = 0; r < runTextures.Length; r++)
         {
-            Rlgl.SetTexture(quadIsText[q] ? textTexture : imageTexture);
+            Rlgl.SetTexture(runTextures[r]);
             Rlgl.Begin((int)DrawMode.Quads);
-            for (var k = 0; k < 4; k++)
+            for (int v = runStart[r], end = runStart[r + 1]; v < end; v++)
             {
-                var p = quadPositions[q * 4 + k];
-                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-                Rlgl.TexCoord2f(k < 2 ? 0f : 1f, k is 1 or 2 ? 1f : 0f);
+                var c = quadColors[v];
+                var packed = (long)(uint)(c.r | (c.g << 8) | (c.b << 16) | (c.a << 24));
+                if (packed != last)
+                {
+                    Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                    last = packed;
+                }
+                var uv = quadUvs[v];
+                Rlgl.TexCoord2f(uv.x, uv.y);
+                var p = quadPositions[v];
                 Rlgl.Vertex2f(p.X, 480f - p.Y);
             }
             Rlgl.End();
@@ -96,26 +106,55 @@ public class UiFrameBenchmarks
         g.EndFrame();
     }
 
-    /// <summary>The same quads as the canvas draws, taken once from the built meshes.</summary>
+    /// <summary>
+    /// The quads the canvas sends, taken once from its renderers: their screen positions, uvs and colours, each
+    /// graphic's quads in one run with its own texture, two triangles split along one diagonal making a quad.
+    /// </summary>
     private void PrepareRaylibQuads()
     {
+        var device = (DesktopGraphicsDevice)host.Graphics;
         var positions = new List<System.Numerics.Vector2>();
-        var isText = new List<bool>();
-        var corners = new Vector3[4];
+        var uvs = new List<Vector2>();
+        var colors = new List<Color32>();
+        var textures = new List<uint>();
+        var starts = new List<int>();
         foreach (var g in graphics)
         {
-            var quads = g.canvasRenderer.vertexCountInMesh / 4;
-            g.rectTransform!.GetWorldCorners(corners);
-            for (var q = 0; q < quads; q++)
+            var cr = g.canvasRenderer;
+            starts.Add(positions.Count);
+            textures.Add(device.TextureId(cr.texture as ITextureSource));
+            for (var i = 0; i + 2 < cr.indexCount; i += 3)
             {
-                foreach (var c in corners)
-                    positions.Add(new System.Numerics.Vector2(c.x, c.y));
-                isText.Add(g is Text);
+                int a = cr.indices[i], b = cr.indices[i + 1], c = cr.indices[i + 2], d = c;
+                if (i + 5 < cr.indexCount && Fourth(a, c, cr.indices[i + 3], cr.indices[i + 4], cr.indices[i + 5], out var e))
+                {
+                    d = e;
+                    i += 3;
+                }
+                foreach (var k in new[] { a, b, c, d })
+                {
+                    positions.Add(new System.Numerics.Vector2(cr.screenPositions[k].x, cr.screenPositions[k].y));
+                    uvs.Add(cr.uvs[k]);
+                    colors.Add(cr.colors[k]);
+                }
             }
         }
+        starts.Add(positions.Count);
         quadPositions = [.. positions];
-        quadIsText = [.. isText];
-        imageTexture = Rlgl.GetTextureIdDefault();
-        textTexture = Rlgl.GetTextureIdDefault();
+        quadUvs = [.. uvs];
+        quadColors = [.. colors];
+        runTextures = [.. textures];
+        runStart = [.. starts];
+    }
+
+    // The second triangle of a quad split along a-c: its corner off that diagonal.
+    private static bool Fourth(int a, int c, int p, int q, int r, out int d)
+    {
+        if (q == a)
+            (p, q, r) = (q, r, p);
+        else if (r == a)
+            (p, q, r) = (r, p, q);
+        d = q == c ? r : q;
+        return p == a && (q == c || r == c);
     }
 }

@@ -5,18 +5,11 @@ using VeskFramework;
 namespace TarnDemo;
 
 /// <summary>
-/// Loads the image-effect shaders and the demo's post-effect profile, and adds the profile to the scene's
-/// configuration, where the script facade finds it by name.
+/// Loads the demo's post-effect profile and adds it to the scene's configuration, where the script facade finds
+/// it by name. The image-effect shaders come with the shader bundle the start-up reads.
 /// </summary>
 public sealed class DemoPostFx : ScriptBehaviour
 {
-    private static readonly string[] Shaders =
-    [
-        "shaders/imagefx_uber.shader.k", "shaders/imagefx_bloom.shader.k", "shaders/imagefx_depth_of_field.shader.k",
-        "shaders/imagefx_lut_blend.shader.k", "shaders/imagefx_radial_blur.shader.k", "shaders/imagefx_tilt_shift.shader.k",
-        "shaders/imagefx_gaussian_blur.shader.k", "shaders/render_depth.shader.k",
-    ];
-
     [SerializeField]
     public string profilePath { get; set; } = "";
 
@@ -27,12 +20,6 @@ public sealed class DemoPostFx : ScriptBehaviour
 
     protected override void Awake()
     {
-        foreach (var path in Shaders)
-        {
-            var loader = LoaderFactory.LoadShader(path, LoaderMode.Sync, null);
-            if (!loader.IsSuccess)
-                Debug.LogWarning($"Demo post effects: the shader {path} did not load");
-        }
         if (profilePath.Length > 0)
         {
             var loader = LoaderFactory.LoadFile(profilePath, LoaderMode.Sync, null);

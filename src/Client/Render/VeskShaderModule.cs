@@ -72,6 +72,12 @@ public sealed class VeskShaderModule
 
     public bool HasInitCompleted { get; private set; }
 
+    /// <summary>
+    /// The start-up routine runs and has not read the bundle yet, so its shaders (the image-effect shaders among
+    /// them) are still to come; shader users wait quietly meanwhile instead of reporting a miss.
+    /// </summary>
+    public bool ShadersPending { get; private set; }
+
     /// <summary>Where warm-up draws go; tests record them.</summary>
     internal Action<Mesh, Matrix4x4, Material, Camera> drawMesh { get; set; } =
         static (mesh, matrix, material, camera) => Graphics.DrawMesh(mesh, matrix, material, 0, camera);
@@ -89,6 +95,7 @@ public sealed class VeskShaderModule
     {
         if (GameConst.IsLoadFromBundle())
         {
+            ShadersPending = true;
             WarmUpShadersFromVariants();
             yield return WarmUpShaders();
             // A bundle that could not be read leaves the module uninitialised.
@@ -124,7 +131,10 @@ public sealed class VeskShaderModule
             _shaderLoader.ReloadBundle();
         var bundle = _shaderLoader.Bundle;
         if (bundle == null)
+        {
+            ShadersPending = false;
             yield break;
+        }
 
         var request = bundle.LoadAllAssetsAsync(typeof(TarnEngine.Object));
         while (!request.isDone)
@@ -138,6 +148,8 @@ public sealed class VeskShaderModule
             else if (asset is Material material)
                 materials.Add(material);
         }
+
+        ShadersPending = false;
 
         var drawCount = 0;
         var counter = new int[10];

@@ -571,6 +571,13 @@ public static partial class Util
     /// <summary>Vibrates the phone; a desktop has nothing to vibrate, so the request is only logged.</summary>
     public static void ShakePhone() => EngineLog.Log("ShakePhone: no vibration on the desktop");
 
+    /// <summary>
+    /// Plays a full-screen movie through the handheld movie player. A desktop has no such player, so the request
+    /// is only logged and the script goes on at once, as after a movie the player could not open.
+    /// </summary>
+    public static void PlayVideo(string path, Color bgColor, int controlMode) =>
+        EngineLog.Log($"PlayVideo: no full-screen movie player on the desktop ({path})");
+
     /// <summary>Switches the water depth feed on or off for the whole client.</summary>
     public static void WaterDepthEnable(bool enable) => VeskFramework.CustomDepthGen.ForceDisable = !enable;
 

@@ -27,13 +27,7 @@ public sealed class NavMeshData
     /// <summary>+1 when a polygon winds counter-clockwise seen from above, -1 otherwise.</summary>
     internal readonly sbyte[] winding;
 
-    private readonly float cellSize;
-    private readonly float gridX, gridZ;
-    private readonly int gridW, gridH;
-    private readonly int[] cellStart;
-    private readonly int[] cellPolys;
-    internal readonly int[] stamps;
-    internal int stamp;
+    private readonly NavPolygonGrid grid;
     private NavMeshQuery? query;
 
     internal NavMeshQuery Query => query ??= new NavMeshQuery(this);
@@ -90,44 +84,12 @@ public sealed class NavMeshData
         polyMax = new Vector3[n];
         centroids = new Vector3[n];
         winding = new sbyte[n];
-        stamps = new int[n];
         Connect();
         Measure();
 
-        // The grid: about two polygons per cell on average.
-        var min = n == 0 ? Vector3.zero : polyMin[0];
-        var max = n == 0 ? Vector3.zero : polyMax[0];
-        for (int p = 1; p < n; p++)
-        {
-            min = Vector3.Min(min, polyMin[p]);
-            max = Vector3.Max(max, polyMax[p]);
-        }
-        bounds = new Bounds((min + max) * 0.5f, max - min);
-        float area = MathF.Max((max.x - min.x) * (max.z - min.z), 1e-6f);
-        cellSize = MathF.Max(MathF.Sqrt(area * 2f / MathF.Max(n, 1)), 0.1f);
-        gridX = min.x;
-        gridZ = min.z;
-        gridW = Math.Clamp((int)MathF.Ceiling((max.x - min.x) / cellSize) + 1, 1, 4096);
-        gridH = Math.Clamp((int)MathF.Ceiling((max.z - min.z) / cellSize) + 1, 1, 4096);
-        var counts = new int[gridW * gridH + 1];
-        for (int p = 0; p < n; p++)
-        {
-            CellRange(polyMin[p].x, polyMin[p].z, polyMax[p].x, polyMax[p].z, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                    counts[z * gridW + x + 1]++;
-        }
-        for (int i = 1; i < counts.Length; i++)
-            counts[i] += counts[i - 1];
-        cellStart = (int[])counts.Clone();
-        cellPolys = new int[counts[^1]];
-        for (int p = 0; p < n; p++)
-        {
-            CellRange(polyMin[p].x, polyMin[p].z, polyMax[p].x, polyMax[p].z, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                    cellPolys[counts[z * gridW + x]++] = p;
-        }
+        grid = new NavPolygonGrid(polyMin, polyMax);
+        bounds = new Bounds(new Vector3((grid.minX + grid.maxX) * 0.5f, (grid.minY + grid.maxY) * 0.5f, (grid.minZ + grid.maxZ) * 0.5f),
+            new Vector3(grid.maxX - grid.minX, grid.maxY - grid.minY, grid.maxZ - grid.minZ));
     }
 
     public int polygonCount => areas.Length;
@@ -204,14 +166,6 @@ public sealed class NavMeshData
         }
     }
 
-    private void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
-    {
-        x0 = Math.Clamp((int)MathF.Floor((minX - gridX) / cellSize), 0, gridW - 1);
-        z0 = Math.Clamp((int)MathF.Floor((minZ - gridZ) / cellSize), 0, gridH - 1);
-        x1 = Math.Clamp((int)MathF.Floor((maxX - gridX) / cellSize), 0, gridW - 1);
-        z1 = Math.Clamp((int)MathF.Floor((maxZ - gridZ) / cellSize), 0, gridH - 1);
-    }
-
     /// <summary>The nearest point of a polygon on the area mask within <paramref name="maxDistance"/> of <paramref name="point"/>; -1 when none.</summary>
     internal int FindNearest(Vector3 point, float maxDistance, int areaMask, out Vector3 nearest, out float distance)
     {
@@ -219,29 +173,34 @@ public sealed class NavMeshData
         distance = float.PositiveInfinity;
         if (areas.Length == 0 || !(maxDistance >= 0f))
             return -1;
+        var g = grid;
+        float px = point.x, py = point.y, pz = point.z;
+        if (px + maxDistance < g.minX || px - maxDistance > g.maxX || pz + maxDistance < g.minZ || pz - maxDistance > g.maxZ
+            || py + maxDistance < g.minY || py - maxDistance > g.maxY)
+            return -1;
         float bestSq = maxDistance * maxDistance;
         int best = -1;
-        if (point.x + maxDistance < bounds.min.x || point.x - maxDistance > bounds.max.x
-            || point.z + maxDistance < bounds.min.z || point.z - maxDistance > bounds.max.z
-            || point.y + maxDistance < bounds.min.y || point.y - maxDistance > bounds.max.y)
-            return -1;
-        CellRange(point.x - maxDistance, point.z - maxDistance, point.x + maxDistance, point.z + maxDistance, out int x0, out int z0, out int x1, out int z1);
-        int s = NextStamp();
+        g.CellRange(px - maxDistance, pz - maxDistance, px + maxDistance, pz + maxDistance, out int x0, out int z0, out int x1, out int z1);
+        var entries = g.entries;
+        var cellStart = g.cellStart;
         for (int z = z0; z <= z1; z++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                int c = z * gridW + x;
+                int c = z * g.width + x;
                 for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
                 {
-                    int p = cellPolys[k];
-                    if (stamps[p] == s)
+                    ref readonly var en = ref entries[k];
+                    // A polygon covering several of the query's cells is met in the first of them only.
+                    if (x != Math.Max(en.cellX0, x0) || z != Math.Max(en.cellZ0, z0))
                         continue;
-                    stamps[p] = s;
+                    float dx = MathF.Max(MathF.Max(en.minX - px, px - en.maxX), 0f);
+                    float dy = MathF.Max(MathF.Max(en.minY - py, py - en.maxY), 0f);
+                    float dz = MathF.Max(MathF.Max(en.minZ - pz, pz - en.maxZ), 0f);
+                    if (dx * dx + dy * dy + dz * dz > bestSq)
+                        continue;
+                    int p = en.polygon;
                     if ((areaMask & (1 << areas[p])) == 0)
-                        continue;
-                    var q = Vector3.Min(Vector3.Max(point, polyMin[p]), polyMax[p]);
-                    if ((q - point).sqrMagnitude > bestSq)
                         continue;
                     var onPoly = ClosestOnPolygon(p, point);
                     float d = (onPoly - point).sqrMagnitude;
@@ -257,16 +216,6 @@ public sealed class NavMeshData
         if (best >= 0)
             distance = MathF.Sqrt(bestSq);
         return best;
-    }
-
-    internal int NextStamp()
-    {
-        if (++stamp == int.MaxValue)
-        {
-            Array.Clear(stamps);
-            stamp = 1;
-        }
-        return stamp;
     }
 
     internal Vector3 ClosestOnPolygon(int p, Vector3 point)

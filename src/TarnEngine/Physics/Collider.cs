@@ -101,6 +101,12 @@ public abstract class Collider : Behaviour
 
     private void RefreshIfStale()
     {
+        // A live collider refreshes with the world's grid, or the grid would miss the move.
+        if (liveIndex >= 0)
+        {
+            world.Sync();
+            return;
+        }
         int pose = transform.PoseVersion;
         if (shapeDirty || pose != syncedPose)
             Refresh(pose);

@@ -98,7 +98,9 @@ internal sealed class PhysicsWorld
             float cell = grid.cellSize;
             float bx0 = grid.minX * cell, bz0 = grid.minZ * cell, bx1 = (grid.maxX + 1) * cell, bz1 = (grid.maxZ + 1) * cell;
             float tEnter = 0f, tExit = maxDistance;
-            if (Clip(origin.x, dir.x, bx0, bx1, ref tEnter, ref tExit) && Clip(origin.z, dir.z, bz0, bz1, ref tEnter, ref tExit))
+            // The walk covers only the stretch of the ray inside the cells' height band, and none of it beyond a hit found already.
+            if (Clip(origin.x, dir.x, bx0, bx1, ref tEnter, ref tExit) && Clip(origin.z, dir.z, bz0, bz1, ref tEnter, ref tExit)
+                && Clip(origin.y, dir.y, grid.minY, grid.maxY, ref tEnter, ref tExit) && (all || !found || tEnter <= best))
                 Walk(tEnter, tExit);
         }
         nearest = nearestHit;
@@ -123,8 +125,14 @@ internal sealed class PhysicsWorld
                 var list = grid.Cell(cx, cz);
                 if (list is not null)
                 {
-                    for (int i = 0; i < list.Count; i++)
-                        TestRay(list[i]);
+                    var items = list.items;
+                    for (int i = 0; i < list.count; i++)
+                    {
+                        // The cell's copy of the box rejects most colliders without reading them.
+                        ref readonly var e = ref items[i];
+                        if (MeetsBox(e.min, e.max, origin, inv, all ? maxDistance : best))
+                            TestRay(e.collider);
+                    }
                 }
                 if (tMaxX < tMaxZ)
                 {
@@ -149,7 +157,7 @@ internal sealed class PhysicsWorld
                 return;
             c.queryStamp = stampNow;
             float limit = all ? maxDistance : best;
-            if (!MeetsBox(c, origin, inv, limit) || !Passes(c, layerMask) || !c.RayTest(origin, dir, limit, out var hit))
+            if (!MeetsBox(c.aabbMin, c.aabbMax, origin, inv, limit) || !Passes(c, layerMask) || !c.RayTest(origin, dir, limit, out var hit))
                 return;
             if (all)
             {
@@ -166,12 +174,12 @@ internal sealed class PhysicsWorld
     }
 
     // Slab test of the ray against the collider's world box, before the exact shape test.
-    private static bool MeetsBox(Collider c, Vector3 origin, Vector3 inv, float limit)
+    private static bool MeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float limit)
     {
         float tmin = 0f, tmax = limit;
-        return Slab(origin.x, inv.x, c.aabbMin.x, c.aabbMax.x, ref tmin, ref tmax)
-            && Slab(origin.y, inv.y, c.aabbMin.y, c.aabbMax.y, ref tmin, ref tmax)
-            && Slab(origin.z, inv.z, c.aabbMin.z, c.aabbMax.z, ref tmin, ref tmax);
+        return Slab(origin.x, inv.x, min.x, max.x, ref tmin, ref tmax)
+            && Slab(origin.y, inv.y, min.y, max.y, ref tmin, ref tmax)
+            && Slab(origin.z, inv.z, min.z, max.z, ref tmin, ref tmax);
     }
 
     private static bool Slab(float o, float inv, float lo, float hi, ref float tmin, ref float tmax)
@@ -255,8 +263,8 @@ internal sealed class PhysicsWorld
                     var list = grid.Cell(x, z);
                     if (list is null)
                         continue;
-                    for (int i = 0; i < list.Count; i++)
-                        Consider(list[i]);
+                    for (int i = 0; i < list.count; i++)
+                        Consider(list.items[i].collider);
                 }
             }
         }

@@ -21,7 +21,7 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (CanvasUpdateRegistry.IsRebuildingLayout())
             return;
         var layoutRoot = rect;
-        for (var parent = rect.parent as RectTransform; parent is not null && HasGroup(parent); parent = parent.parent as RectTransform)
+        for (var parent = rect.parent as RectTransform; parent is not null && ReadsChildLayout(parent); parent = parent.parent as RectTransform)
             layoutRoot = parent;
         if (ReferenceEquals(layoutRoot, rect) && !HasController(rect))
             return;
@@ -122,6 +122,18 @@ public sealed class LayoutRebuilder : ICanvasElement
         for (var i = 0; i < so.componentCount; i++)
         {
             if (so.ComponentAt(i) is ILayoutGroup g && (g is not Behaviour b || b.isActiveAndEnabled))
+                return true;
+        }
+        return false;
+    }
+
+    // A grid sizes and places its children by its cells alone, so a change inside a child leaves the grid's layout as it is.
+    private static bool ReadsChildLayout(RectTransform rect)
+    {
+        var so = rect.sceneObject;
+        for (var i = 0; i < so.componentCount; i++)
+        {
+            if (so.ComponentAt(i) is ILayoutGroup g and not GridLayoutGroup && (g is not Behaviour b || b.isActiveAndEnabled))
                 return true;
         }
         return false;

@@ -139,8 +139,13 @@ public sealed class ShaderWarmUpTests : IDisposable
         env.AddBundle(Bundle, [], ShaderAsset("s/scene.shader", "VeskShader/Scene/SceneCommon"));
         env.WriteManifest();
         var module = Module();
+        Assert.False(module.ShadersPending);
         env.Module.StartRoutine(module.Init());
+        Assert.True(module.ShadersPending);
         env.StepUntil(() => module.HasInitCompleted);
+        Assert.False(module.ShadersPending);
+        // The bundle's shaders are found by name, as the post-effect stack finds its own.
+        Assert.Same(module.GetShader("VeskShader/Scene/SceneCommon"), Shader.Find("VeskShader/Scene/SceneCommon"));
         Assert.NotNull(module.GetShader("VeskShader/Scene/SceneCommon"));
         Assert.Empty(draws);
 
@@ -156,6 +161,7 @@ public sealed class ShaderWarmUpTests : IDisposable
         env.Module.StartRoutine(module.Init());
         env.Step(3);
         Assert.False(module.HasInitCompleted);
+        Assert.False(module.ShadersPending);
         Assert.Null(module.GetShader("VeskShader/Scene/SceneCommon"));
     }
 

@@ -51,10 +51,10 @@ public sealed class GeneratedCodeTests
         the routine functions `WaitForSeconds`, `WaitForFixedUpdate`, `WaitForEndOfFrame`, `Yield`, `StopCoroutine`
         (used through `coroutine.start`, `coroutine.wait`, `coroutine.step`, `coroutine.stop`).
 
-        `LuaFacade.ImageEffectManager` draws through the image-effect shaders (`Hidden/VeskShader/ImageEffect/*`,
-        the "shaders/imagefx_*.shader" assets), which are not part of the shader bundle the start-up warms: a
-        script loads them (`Quarnel.LoaderFactory.LoadShader`) before it turns post effects on. Until they are
-        there the stack stays off and the camera's post-effect component reports the missing shader once.
+        `LuaFacade.ImageEffectManager` draws through the image-effect shaders (`Hidden/VeskShader/ImageEffect/*`),
+        which come with the shader bundle (`res/shaders/shaderbundle`) that the start-up's shader warm-up reads, so
+        scripts need no set-up of their own. Until the bundle is read the stack waits; a shader the bundle lacks
+        keeps it off, and the camera's post-effect component reports that shader once.
 
         Callback objects (from the callback constructors below, or read from a variable) take `+` and `-` with a
         function or another callback object of the same type: `cb = cb + f`, `cb = cb - f`. Subtracting releases the

@@ -101,4 +101,29 @@ public sealed class PartTableScriptTests
         host.Step();
         Assert.All(results.Skip(1), o => Assert.True((SceneObject)o! == null, "destroyed by the one- and two-argument Destroy"));
     }
+
+    [Fact]
+    public void The_window_registry_and_a_window_controller()
+    {
+        const string window = """
+            {"name": "Bag", "layer": 5, "rectTransform": {},
+             "components": [{"type": "TarnEngine.UI.Canvas"}, {"type": "TarnEngine.UI.CanvasScaler", "referenceResolution": [1920, 1080]}]}
+            """;
+        using var ui = new Client.Tests.UI.UiHost(("bag/main", window));
+        RunChunk(ui.Lua, "ui", "bag/main");
+    }
+
+    [Fact]
+    public void The_account_SDK_HTTP_functions()
+    {
+        using var host = ScriptHost.Started();
+        RunChunk(host.State, "account");
+    }
+
+    [Fact]
+    public void Quality_settings_and_hardware_information()
+    {
+        using var host = ScriptHost.Started();
+        RunChunk(host.State, "render");
+    }
 }

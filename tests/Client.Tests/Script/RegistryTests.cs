@@ -143,6 +143,23 @@ public sealed class RegistryTests(ITestOutputHelper output)
         Assert.Equal(Constructors.Length, DelegateFactory.dict.Count);
     }
 
+    [Fact]
+    public void Every_member_the_class_tables_list_is_bound_with_its_kind()
+    {
+        var expected = File.ReadLines(System.IO.Path.Combine(AppContext.BaseDirectory, "Script", "Members", "members.txt"))
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split(' '))
+            .ToList();
+        using var host = ScriptHost.Started();
+        var bound = RegistryMembers.Read(host.State, expected.Select(e => e[0]).Distinct());
+        var wrong = expected
+            .Select(e => (Entry: e[0], Member: e[1], Kind: e[2], Bound: bound[e[0]].GetValueOrDefault(e[1], "absent")))
+            .Where(e => e.Kind != e.Bound)
+            .Select(e => $"{e.Entry}.{e.Member}: {e.Bound}, expected {e.Kind}")
+            .ToList();
+        Assert.Empty(wrong);
+    }
+
     private static string Path(string dotted) =>
         dotted.Split('.').Aggregate("_G", (expr, part) => $"rawget(type({expr}) == 'table' and {expr} or {{}}, '{part}')");
 

@@ -94,6 +94,40 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(43f, ((RectTransform)group.transform).rect.height);
     }
 
+    [Fact]
+    public void A_change_inside_a_grid_cell_lays_out_as_a_full_rebuild_would()
+    {
+        var canvas = UIScene.Canvas("canvas");
+        var grid = UIScene.Add<GridLayoutGroup>("grid", canvas.transform, new Rect(0, 0, 300, 200));
+        grid.cellSize = new Vector2(60, 50);
+        var all = new List<RectTransform>();
+        var elements = new List<LayoutElement>();
+        for (int i = 0; i < 6; i++)
+        {
+            var cell = new SceneObject("cell" + i).AddComponent<RectTransform>();
+            cell.SetParent(grid.transform, false);
+            cell.sceneObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+            all.Add(cell);
+            for (int k = 0; k < 2; k++)
+            {
+                var child = Child(cell, 20);
+                all.Add(child);
+                elements.Add(child.GetComponent<LayoutElement>()!);
+            }
+        }
+        engine.Step();
+
+        // A child's size inside one cell changes: that cell's column moves, the grid's cells stay.
+        elements[4].preferredHeight = 31;
+        elements[9].preferredHeight = 7;
+        engine.Step();
+        var stepped = all.Select(Offset).ToArray();
+        LayoutRebuilder.ForceRebuildLayoutImmediate((RectTransform)grid.transform);
+        Assert.Equal(all.Select(Offset).ToArray(), stepped);
+        // The cell's column did take the change: its first child grew past its old 20.
+        Assert.True(Offset(all[7]).height > 25f, $"{Offset(all[7])}");
+    }
+
     /// <summary>The child's rect relative to the parent's top-left corner.</summary>
     private static Rect Offset(RectTransform child)
     {

@@ -435,8 +435,10 @@ public class PostEffectBehaviour : ScriptBehaviour
         {
             if (Shader.Find(name) != null)
                 continue;
+            if (VeskShaderModule.Instance?.ShadersPending == true)
+                return false;
             if (m_ReportedMissing.Add(name))
-                EngineLog.LogError($"Post effects stay off: the shader {name} is not loaded; load the image-effect shaders (the \"shaders/imagefx_*.shader\" assets) before using post effects");
+                EngineLog.LogError($"Post effects stay off: the shader {name} is not loaded; it comes with the shader bundle (res/shaders/shaderbundle) that the start-up's shader warm-up reads, or from its \"shaders/imagefx_*.shader\" asset");
             return false;
         }
 

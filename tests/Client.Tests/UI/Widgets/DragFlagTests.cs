@@ -105,4 +105,23 @@ public sealed class DragFlagTests : IDisposable
         Assert.Null(ui.Host.Registry.DragItem);
         Assert.Null(take.dragRT);
     }
+
+    [Fact]
+    public void A_plain_take_on_an_object_without_a_window_controller_makes_no_copy_and_moves_nothing()
+    {
+        var loose = Box("loose", ui.Root, 150, 300);
+        var take = loose.AddComponent<UIDragTake>();
+        ui.Step();
+
+        ui.MouseTo(150, 300);
+        ui.MouseButton(true);
+        for (var x = 200; x <= 400; x += 50)
+            ui.MouseTo(x, 300);
+
+        Assert.Null(ui.Host.Registry.DragItem);
+        Assert.Null(take.dragRT);
+        Assert.Equal(150f, ListScene.Rect(loose).position.x, 1f);
+        ui.MouseButton(false);
+        Assert.Null(ui.Host.Registry.DragItem);
+    }
 }
