@@ -3,13 +3,18 @@ using TarnEngine;
 
 namespace Tarn.Benchmarks;
 
-/// <summary>Opening a bundle and loading a 1 MiB texture from it, against reading and decoding the PNG directly.</summary>
+/// <summary>
+/// Opening a bundle and loading a 1 MiB texture from it, stored as the builder stores it (pixels) and as bundles
+/// built before held it (the PNG), against reading and decoding the PNG directly. The paired figure against a
+/// native decode is <see cref="BundleTexturePaired"/>.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
 {
     private string folder = "";
     private string pngPath = "";
     private string bundlePath = "";
+    private string pngBundlePath = "";
 
     [GlobalSetup]
     public void Setup()
@@ -23,9 +28,13 @@ public class BundleLoadBenchmarks
         pngPath = Path.Combine(folder, "noise.png");
         File.WriteAllBytes(pngPath, png);
         var writer = new AssetBundleWriter("textures/noise.png.k");
-        writer.AddSource("textures/noise.png", png);
+        writer.AddSource("textures/noise.png", TextureFile.FromImage(png)!);
         bundlePath = Path.Combine(folder, "noise.png.k");
         writer.WriteToFile(bundlePath);
+        var before = new AssetBundleWriter("textures/noise.png.k");
+        before.AddSource("textures/noise.png", png);
+        pngBundlePath = Path.Combine(folder, "noise-png.png.k");
+        before.WriteToFile(pngBundlePath);
     }
 
     [GlobalCleanup]
@@ -40,9 +49,14 @@ public class BundleLoadBenchmarks
     }
 
     [Benchmark]
-    public int TextureFromBundle()
+    public int TextureFromBundle() => Load(bundlePath);
+
+    [Benchmark]
+    public int PngTextureFromBundle() => Load(pngBundlePath);
+
+    private static int Load(string path)
     {
-        var bundle = AssetBundle.LoadFromFile(bundlePath)!;
+        var bundle = AssetBundle.LoadFromFile(path)!;
         var t = bundle.LoadAsset<Texture2D>("noise.png")!;
         var w = t.width;
         bundle.Unload(true);

@@ -38,6 +38,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--bundle-texture")
+        {
+            BundleTexturePaired.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--scroll-list")
         {
             UI.ScrollListBenchmarks.Run();

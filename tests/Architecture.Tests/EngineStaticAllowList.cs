@@ -30,6 +30,7 @@ public static class EngineStaticAllowList
             ["RaylibAudioLog.s_backend"] = "raylib's log callback is a process-wide C function with no user pointer; read only while the device opens",
             ["RaylibAudioLog.s_failure"] = "raylib's log callback is a process-wide C function with no user pointer; read only while the device opens",
             ["Gl3.loaded"] = "the OpenGL entry points are loaded once per process",
+            ["PixelPool.retained"] = "the bytes of the process-wide pool of pixel arrays (reused as the runtime reuses pooled arrays), under its lock; no engine's state",
             ["Cutscene.ProfileApplier"] = "a seam the client installs once from a static constructor; a fixed function with no per-engine data",
 
             // The Lua runtime: one native library per process.

@@ -60,6 +60,38 @@ public sealed class BuildTests : IDisposable
     }
 
     [Fact]
+    public void Images_are_stored_as_their_pixels_except_in_bytes_folders_and_load_as_the_image()
+    {
+        _fx.WritePng("raw/Shipped.png", 3, 77);
+        _fx.Write("bytes_folders.txt", "raw\n");
+        _fx.Build();
+
+        static byte[] Payload(string bundle, string entry)
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(bundle);
+            using var s = zip.GetEntry(entry)!.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return m.ToArray();
+        }
+        var stone = Path.Combine(_fx.Out(), B + "textures/stone.png.k");
+        Assert.Equal("TTEX"u8.ToArray(), Payload(stone, "a/textures/stone.png")[..4]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_fx.Content, "raw/Shipped.png")), Payload(Path.Combine(_fx.Out(), B + "raw/shipped.png.k"), "a/raw/shipped.png"));
+
+        var bundle = TarnEngine.AssetBundle.LoadFromFile(stone)!;
+        try
+        {
+            var texture = bundle.LoadAsset<TarnEngine.Texture2D>("stone")!;
+            Assert.Equal((2, 2, TarnEngine.TextureFormat.RGBA32), (texture.width, texture.height, texture.format));
+            Assert.All(texture.GetPixels32(), p => Assert.Equal(new TarnEngine.Color32(128, 128, 128, 255), p));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Package_files_have_the_client_formats()
     {
         var report = _fx.Build();

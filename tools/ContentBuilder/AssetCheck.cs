@@ -10,7 +10,7 @@ namespace Tarn.ContentBuilder;
 internal static class AssetCheck
 {
     /// <summary>Part of the key of a remembered check: a change to what is checked checks every file again.</summary>
-    public const string Version = "check-1";
+    public const string Version = "check-2";
 
     /// <summary>
     /// Checks one asset; returns the bytes the bundle holds when they differ from the file's (a packed
@@ -34,8 +34,10 @@ internal static class AssetCheck
                         throw new BuildException(string.Join("; ", invalid));
                     return packed;
                 case AssetKind.Texture:
-                    if (ImageCodec.Decode(bytes, out _, out _, out _) is null)
+                    if (ImageCodec.Decode(bytes, out var w, out var h, out _) is null)
                         throw new BuildException("not a decodable PNG or JPEG image");
+                    if (w > TextureFile.MaxSide || h > TextureFile.MaxSide)
+                        throw new BuildException($"{w}x{h} pixels: a texture is at most {TextureFile.MaxSide} pixels a side");
                     return null;
                 case AssetKind.Cubemap:
                     var cube = new Cubemap(1, TextureFormat.RGBA32, false);

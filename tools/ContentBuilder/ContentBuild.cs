@@ -24,6 +24,8 @@ internal sealed class ContentBuild
     private readonly SortedDictionary<string, string> _assets = new(StringComparer.Ordinal);
     // Bundle payloads that differ from their source file (a ".gltf" packed with its side files).
     private readonly Dictionary<string, byte[]> _packed = new(StringComparer.Ordinal);
+    // Checked images, which bundles hold as decoded pixels; images in bytes folders ship as they are.
+    private readonly HashSet<string> _images = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, List<string>> _warnings = new(StringComparer.Ordinal);
     private int _written;
     private int _upToDate;
@@ -219,6 +221,8 @@ internal sealed class ContentBuild
                         CheckShader(rel, full);
                     else
                         Check(rel, path, full, sources, consumed);
+                    if (kind == AssetKind.Texture)
+                        _images.Add(path);
                 }
                 AddAsset(_assets, path, full);
             }
@@ -319,6 +323,8 @@ internal sealed class ContentBuild
         foreach (var (path, full) in members)
         {
             key.Append('|').Append(path).Append('=').Append(_packed.TryGetValue(path, out var packed) ? FileWrites.Md5(packed) : _old.InputMd5(full, _new.Inputs));
+            if (_images.Contains(path))
+                key.Append('|').Append(TextureFile.Version);
             if (IsScene(path))
             {
                 key.Append('|').Append(NavMeshBake.Version);
@@ -336,12 +342,25 @@ internal sealed class ContentBuild
                     bytes = ControllerPacker.Pack(path, bytes, p => _assets.TryGetValue(p, out var f) ? f : null);
                 else if (IsScene(path))
                     bytes = NavMeshBake.Process(path, bytes, ReadAsset);
+                else if (_images.Contains(path))
+                    bytes = StoredTexture(path, bytes);
                 writer.AddSource(path, bytes);
             }
             using var m = new MemoryStream();
             writer.Write(m);
             return m.ToArray();
         });
+    }
+
+    /// <summary>The image's pixels in the form the client loads without decoding, read back the way the client reads them.</summary>
+    private static byte[] StoredTexture(string path, byte[] image)
+    {
+        var stored = TextureFile.FromImage(image) ?? throw new BuildException(path + ": not a decodable PNG or JPEG image");
+        var source = ImageCodec.Decode(image, out _, out _, out _);
+        var back = TextureFile.Decode(stored, out _, out _, out _, out var error);
+        if (back is null || source is null || !back.AsSpan().SequenceEqual(source))
+            throw new BuildException(path + ": its stored pixels do not read back as the image (" + error + ")");
+        return stored;
     }
 
     private byte[]? ReadAsset(string assetPath) =>

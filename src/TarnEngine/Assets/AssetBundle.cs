@@ -249,9 +249,9 @@ public sealed class AssetBundle : Object
         }
         try
         {
-            var bytes = archive.Read(i, out var error);
+            var bytes = archive.ReadMemory(i, out var error);
             Object? asset = null;
-            if (bytes is null)
+            if (bytes is not { } payload)
             {
                 EngineLog.LogError($"Bundle '{name}': {error}");
                 ReportDamage(source);
@@ -260,7 +260,7 @@ public sealed class AssetBundle : Object
             {
                 try
                 {
-                    asset = AssetFactory.Create(a.Path, a.Kind, bytes, this);
+                    asset = AssetFactory.Create(a.Path, a.Kind, payload, this);
                 }
                 catch (FormatException e)
                 {

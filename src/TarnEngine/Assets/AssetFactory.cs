@@ -5,6 +5,17 @@ namespace TarnEngine;
 /// <summary>Turns a bundle payload into its engine object, by kind.</summary>
 internal static class AssetFactory
 {
+    /// <summary>A texture is made straight from the payload where it lies; other kinds parse an array of their own.</summary>
+    /// <exception cref="FormatException">The payload does not parse; the message names the asset.</exception>
+    public static Object? Create(string path, AssetKind kind, ReadOnlyMemory<byte> payload, AssetBundle bundle)
+    {
+        if (kind == AssetKind.Texture)
+            return CreateTexture(path, Stem(path), payload.Span);
+        var whole = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var segment)
+            && segment.Offset == 0 && segment.Count == segment.Array!.Length;
+        return Create(path, kind, whole ? segment.Array! : payload.ToArray(), bundle);
+    }
+
     /// <exception cref="FormatException">The payload does not parse; the message names the asset.</exception>
     public static Object? Create(string path, AssetKind kind, byte[] bytes, AssetBundle bundle)
     {
@@ -15,10 +26,7 @@ internal static class AssetFactory
             case AssetKind.Bytes:
                 return new TextAsset(bytes) { name = stem };
             case AssetKind.Texture:
-                var texture = new Texture2D(1, 1) { name = stem };
-                if (!texture.LoadImage(bytes))
-                    throw new FormatException($"{path}: not a readable PNG or JPEG image");
-                return texture;
+                return CreateTexture(path, stem, bytes);
             case AssetKind.Cubemap:
                 var cube = new Cubemap(1, TextureFormat.RGBA32, false) { name = stem };
                 if (!cube.LoadStrip(bytes))
@@ -56,6 +64,24 @@ internal static class AssetFactory
             default:
                 throw new FormatException($"{path}: assets of kind {kind} cannot be loaded from a bundle here");
         }
+    }
+
+    /// <summary>Bundles built now store pixels; older ones hold the PNG or JPEG file itself.</summary>
+    private static Texture2D CreateTexture(string path, string stem, ReadOnlySpan<byte> bytes)
+    {
+        if (TextureFile.Is(bytes))
+        {
+            var pixels = TextureFile.Decode(bytes, out var w, out var h, out var format, out var error)
+                ?? throw new FormatException($"{path}: {error}");
+            var stored = new Texture2D(1, 1) { name = stem };
+            stored.Replace(pixels, w, h, format);
+            return stored;
+        }
+        var image = ImageCodec.Decode(bytes, out var iw, out var ih, out var alpha)
+            ?? throw new FormatException($"{path}: not a readable PNG or JPEG image");
+        var texture = new Texture2D(1, 1) { name = stem };
+        texture.Replace(image, iw, ih, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
+        return texture;
     }
 
     /// <summary>Asset objects are named by their file name up to the first dot ("logo" for "ui/logo.png").</summary>

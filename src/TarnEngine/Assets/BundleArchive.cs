@@ -13,10 +13,15 @@ internal sealed class BundleArchive : IDisposable
     private readonly Dictionary<string, int> byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> byPath = new(StringComparer.Ordinal);
     private readonly object gate = new();
+    private readonly byte[] bytes;
+    // Asset index to where its stored payload lies in the bundle bytes; the others are read through the archive.
+    private readonly Dictionary<int, (int Offset, int Length, uint Crc)> inPlace;
 
-    private BundleArchive(ZipArchive zip, BundleIndex index)
+    private BundleArchive(ZipArchive zip, BundleIndex index, byte[] bytes, Dictionary<int, (int, int, uint)> inPlace)
     {
         this.zip = zip;
+        this.bytes = bytes;
+        this.inPlace = inPlace;
         Index = index;
         // Exact paths first, then the looser forms; the first asset (in path order) to claim a name keeps it.
         for (var i = 0; i < index.Assets.Count; i++)
@@ -60,8 +65,11 @@ internal sealed class BundleArchive : IDisposable
                 return null;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var a in index.Assets)
+            var stored = StoredEntries.Find(bytes);
+            var inPlace = new Dictionary<int, (int, int, uint)>();
+            for (var i = 0; i < index.Assets.Count; i++)
             {
+                var a = index.Assets[i];
                 var entry = zip.GetEntry(a.Entry);
                 if (entry is null || entry.Length != a.Size || !seen.Add(a.Path) || string.IsNullOrEmpty(a.Path))
                 {
@@ -69,9 +77,12 @@ internal sealed class BundleArchive : IDisposable
                     zip.Dispose();
                     return null;
                 }
+                // Only where the directory read here agrees with the archive reader's.
+                if (stored.TryGetValue(a.Entry, out var place) && place.Length == a.Size && place.Crc == entry.Crc32)
+                    inPlace[i] = place;
             }
             error = "";
-            return new BundleArchive(zip, index);
+            return new BundleArchive(zip, index, bytes, inPlace);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or IOException or NotSupportedException or ArgumentException)
         {
@@ -91,6 +102,30 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>The index position of the asset with exactly this path, or -1.</summary>
     public int FindPath(string path) => byPath.TryGetValue(path, out var i) ? i : -1;
 
+    /// <summary>
+    /// One payload, checking its CRC: a stored one in place within the bundle's bytes (valid while the archive
+    /// is open; the bytes never change), a compressed one copied out. Null with a reason when it is damaged.
+    /// </summary>
+    public ReadOnlyMemory<byte>? ReadMemory(int assetIndex, out string error)
+    {
+        if (!inPlace.TryGetValue(assetIndex, out var place))
+        {
+            // Not a conditional: its null would convert through the array to an empty payload, not to none.
+            var copied = Read(assetIndex, out error);
+            if (copied is null)
+                return null;
+            return copied;
+        }
+        var data = new ReadOnlyMemory<byte>(bytes, place.Offset, place.Length);
+        if (Crc32.Compute(data.Span) != place.Crc)
+        {
+            error = $"asset '{Index.Assets[assetIndex].Path}' is corrupt (checksum mismatch)";
+            return null;
+        }
+        error = "";
+        return data;
+    }
+
     /// <summary>Reads one payload, checking its CRC. Returns null with a reason when it is damaged.</summary>
     public byte[]? Read(int assetIndex, out string error)
     {
@@ -100,7 +135,8 @@ internal sealed class BundleArchive : IDisposable
             lock (gate)
             {
                 var entry = zip.GetEntry(a.Entry)!;
-                var data = new byte[a.Size];
+                // ReadExactly fills every byte, so the array need not be zeroed first.
+                var data = GC.AllocateUninitializedArray<byte>(checked((int)a.Size));
                 using var s = entry.Open();
                 s.ReadExactly(data);
                 if (s.ReadByte() != -1)

@@ -71,12 +71,18 @@ public class Texture2D : Texture, ITextureSource
         var decoded = ImageCodec.Decode(data, out var dw, out var dh, out var alpha);
         if (decoded is null)
             return false;
-        pixels = decoded;
-        w = dw;
-        h = dh;
-        format = alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
-        updateCount++;
+        Replace(decoded, dw, dh, alpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
         return true;
+    }
+
+    /// <summary>Takes over decoded RGBA32 pixels, bottom row first, as the texture's own.</summary>
+    internal void Replace(byte[] rgba, int width, int height, TextureFormat textureFormat)
+    {
+        pixels = rgba;
+        w = width;
+        h = height;
+        format = textureFormat;
+        updateCount++;
     }
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(pixels, w, h);
@@ -170,6 +176,20 @@ public class Texture2D : Texture, ITextureSource
         pixels = new byte[width * height * 4];
         updateCount++;
         return true;
+    }
+
+    /// <summary>
+    /// The pixels go back for the next texture of their size; what is left reads as one clear pixel, so a
+    /// holder that draws the destroyed texture by mistake never sees another texture's pixels.
+    /// </summary>
+    private protected override void DestroyNow()
+    {
+        var old = pixels;
+        pixels = new byte[4];
+        w = h = 1;
+        updateCount++;
+        PixelPool.Return(old);
+        base.DestroyNow();
     }
 
     /// <summary>Makes pixel changes visible to the graphics device.</summary>
