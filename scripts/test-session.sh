@@ -17,8 +17,11 @@ fi
 session="$(mktemp -d "${TMPDIR:-/tmp}/tarn-session-XXXXXX")"
 daemons=()
 source scripts/pulse-server.sh
+pulse_pids=()
 stop() {
   tarn_pulse_stop
+  for pid in "${pulse_pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${pulse_pids[@]}"; do wait "$pid" 2>/dev/null || true; done
   for pid in "${daemons[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${daemons[@]}"; do wait "$pid" 2>/dev/null || true; done
   rm -rf "$session"
@@ -89,6 +92,7 @@ await_name org.freedesktop.Notifications dunst
 # Sound plays in real time into a null sink that the audio tests record (parec); the game and the
 # tests find it through PULSE_SERVER.
 tarn_pulse_start "$session/pulse" "$results/pulseaudio.log" || fail "no sound server"
+pulse_pids+=("$TARN_PULSE_PID")
 
 # Tests that need the display, the bus or these daemons fail, rather than skip, when one is missing.
 export TARN_TEST_DESKTOP=1 TARN_TEST_KEYRING_PASSWORD="$keyring_password"
@@ -118,7 +122,11 @@ pids=()
 names=()
 for project in tests/*/*.Tests.csproj; do
   name="$(basename "$project" .csproj)"
-  run_project "$project" "$name" "${preload[@]}" &
+  # Projects run side by side, and a test that records its sink must hear only its own project's sound
+  # (the end-to-end demo plays music for minutes): each project gets a sound server of its own.
+  tarn_pulse_start "$session/pulse-$name" "$results/pulseaudio-$name.log" || fail "no sound server for $name"
+  pulse_pids+=("$TARN_PULSE_PID")
+  run_project "$project" "$name" "${preload[@]}" "PULSE_SERVER=$PULSE_SERVER" &
   pids+=($!)
   names+=("$name")
 done
