@@ -16,6 +16,7 @@ namespace Tessaline;
 public sealed class LuaModule : IStartupScriptHost
 {
     private volatile bool bindDone;
+    private Thread? binding;
     private Exception? bindError;
 
     /// <summary>The script host made by the root component; scripts may replace it.</summary>
@@ -64,7 +65,8 @@ public sealed class LuaModule : IStartupScriptHost
         lua = new LuaStateRef();
         if (inNewThread)
         {
-            new Thread(InitLua) { IsBackground = true, Name = "Lua binding" }.Start();
+            binding = new Thread(InitLua) { IsBackground = true, Name = "Lua binding" };
+            binding.Start();
         }
         else
         {
@@ -190,7 +192,14 @@ public sealed class LuaModule : IStartupScriptHost
 
         if (lua is not null)
         {
-            lua.Dispose();
+            // A start-up that fails at once closes while the binding thread may still be writing the state;
+            // one that never ends keeps its state, since freeing it under the thread would crash the process.
+            if (binding is null || binding.Join(TimeSpan.FromSeconds(30)))
+            {
+                lua.Dispose();
+            }
+
+            binding = null;
             lua = null;
             LuaFileUtils.Instance.Dispose();
         }

@@ -30,6 +30,19 @@ public sealed class ScriptStateTests
     }
 
     [Fact]
+    public void Closing_right_after_the_binding_starts_waits_for_it_instead_of_freeing_the_state_under_it()
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            using var host = new ScriptHost();
+            host.Module.PreInit(true);
+            host.Module.Close();
+            Assert.True(host.Module.hasLuaBindDone);
+            Assert.Null(host.Module.lua);
+        }
+    }
+
+    [Fact]
     public void The_start_routine_without_an_earlier_state_binds_inline_and_the_loop_drives_the_beats()
     {
         using var host = ScriptHost.Started("""
