@@ -114,6 +114,41 @@ public sealed class PartTableScriptTests
     }
 
     [Fact]
+    public void Widgets_fetched_through_the_control_type_table()
+    {
+        const string window = """
+            {"name": "Chart", "layer": 5, "rectTransform": {},
+             "components": [{"type": "TarnEngine.UI.Canvas"}, {"type": "TarnEngine.UI.CanvasScaler", "referenceResolution": [1920, 1080]}],
+             "children": [
+               {"name": "Flip", "layer": 5, "rectTransform": {}, "components": [{"type": "TarnEngine.UI.Image"}, {"type": "TarnEngine.UI.FrameAnimation"}]},
+               {"name": "Chart", "layer": 5, "rectTransform": {"sizeDelta": [200, 100]}, "components": [{"type": "TarnEngine.UI.Image"}, {"type": "AbilityImageHelper"}]},
+               {"name": "Chart5", "layer": 5, "rectTransform": {"sizeDelta": [200, 100]}, "components": [{"type": "TarnEngine.UI.Image"}, {"type": "AbilityImageHelper"}]},
+               {"name": "Tap", "layer": 5, "rectTransform": {"sizeDelta": [300, 200], "pivot": [0, 0]}, "components": [{"type": "TarnEngine.UI.Image"}, {"type": "Quarnel.UI.ClickUI"}]}]}
+            """;
+        using var ui = new Client.Tests.UI.UiHost(("chart/main", window));
+        var click = new TarnEngine.EventSystems.PointerEventData(new SceneObject("events").AddComponent<TarnEngine.EventSystems.EventSystem>()!) { position = new Vector2(Screen.width / 2f + 40f, Screen.height / 2f + 30f) };
+        var results = RunChunk(ui.Lua, "widgets", "chart/main", click);
+
+        var flip = (TarnEngine.UI.FrameAnimation)results[1]!;
+        Assert.True(flip.IsPlaying && flip.Foward && flip.Loop);
+        Assert.Equal(12f, flip.FPS);
+        // Five values copied of six, index 5 ignored, index 4 set; the short array changed nothing.
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.9f], ((AbilityImageHelper)results[2]!).Abilities, new Near());
+        Assert.Equal([1f, 0f, 0f, 0f, 0.5f], ((AbilityImageHelper)results[3]!).Abilities, new Near());
+        // The click is reported in the tapped rectangle's own space, converted with the 2D UI camera.
+        var tap = (Quarnel.UI.ClickUI)results[4]!;
+        Assert.True(TarnEngine.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle((RectTransform)tap.transform, click.position, Quarnel.UI.UIModule.Dynamic2DCamera, out var local));
+        Assert.Equal([local.x, local.y], [Convert.ToSingle(results[5], System.Globalization.CultureInfo.InvariantCulture), Convert.ToSingle(results[6], System.Globalization.CultureInfo.InvariantCulture)], new Near());
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+
+        public int GetHashCode(float obj) => 0;
+    }
+
+    [Fact]
     public void The_account_SDK_HTTP_functions()
     {
         using var host = ScriptHost.Started();
