@@ -16,10 +16,12 @@ load-module module-null-sink sink_name=tarn format=float32le rate=48000 channels
 set-default-sink tarn
 load-module module-native-protocol-unix auth-anonymous=1 socket=$dir/native
 PA
+  # No session bus and no display: with either the server claims the bus's one PulseAudio name (through
+  # X11 it would even start a bus of its own), and a second server beside it would not start.
   # -n: no default script, so nothing looks for cards, the session bus or X11. --system=false also as
   # root (CI), where the server only warns that it is not meant for root. No shared memory: samples go
   # over the socket, clear of the memfd block-reference bug that aborts the server with many clients.
-  env -u DBUS_SESSION_BUS_ADDRESS HOME="$dir/home" XDG_RUNTIME_DIR="$dir/run" XDG_CONFIG_HOME="$dir/config" \
+  env -u DBUS_SESSION_BUS_ADDRESS -u DISPLAY HOME="$dir/home" XDG_RUNTIME_DIR="$dir/run" XDG_CONFIG_HOME="$dir/config" \
     pulseaudio --daemonize=no --exit-idle-time=-1 --system=false --disallow-exit --disable-shm=yes -n -F "$dir/server.pa" \
       --log-target=stderr >"$log" 2>&1 &
   TARN_PULSE_PID=$!
