@@ -2,12 +2,18 @@ using TarnEngine.EventSystems;
 
 namespace TarnEngine.Tests.EventSystems;
 
-/// <summary>Records every pointer event it receives as "name.Event" in a shared journal.</summary>
+/// <summary>Records every pointer event it receives as "name.Event" in the journal of the test's flow.</summary>
 internal class PointerLog : ScriptBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IPointerEnterHandler, IPointerExitHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler,
     IEndDragHandler, IDropHandler, IScrollHandler
 {
-    public static List<string> Journal { get; } = [];
+    // Per flow, like the current engine: test classes that use this log run in parallel.
+    private static readonly AsyncLocal<List<string>> journal = new();
+
+    public static List<string> Journal => journal.Value ??= [];
+
+    /// <summary>Gives the calling flow an empty journal of its own.</summary>
+    public static void BeginJournal() => journal.Value = [];
 
     public PointerEventData? Last { get; private set; }
 

@@ -13,7 +13,7 @@ internal sealed class PointerScene : IDisposable
 {
     public PointerScene()
     {
-        PointerLog.Journal.Clear();
+        PointerLog.BeginJournal();
         Engine = new TestEngine();
         var es = new SceneObject("EventSystem");
         EventSystem = es.AddComponent<EventSystem>();

@@ -6,7 +6,7 @@ public sealed class LifecycleTests : IDisposable
 
     public LifecycleTests()
     {
-        Recorder.Journal.Clear();
+        Recorder.BeginJournal();
         Time.fixedDeltaTime = 1f / 60f;
     }
 

@@ -1,9 +1,15 @@
 namespace TarnEngine.Tests.Kernel;
 
-/// <summary>A script that writes every callback it receives into a shared journal.</summary>
+/// <summary>A script that writes every callback it receives into the journal of the test's flow.</summary>
 public class Recorder : ScriptBehaviour
 {
-    public static List<string> Journal { get; } = [];
+    // Per flow, like the current engine, so no two test classes can share it.
+    private static readonly AsyncLocal<List<string>> journal = new();
+
+    public static List<string> Journal => journal.Value ??= [];
+
+    /// <summary>Gives the calling flow an empty journal of its own.</summary>
+    public static void BeginJournal() => journal.Value = [];
     public string Label { get; set; } = "?";
     public Action<Recorder, string>? OnCall { get; set; }
 
