@@ -30,7 +30,7 @@ internal static class ModelShaders
         "// shader: " + name + "\n// tags: Queue=" + queue + " RenderType=" + (queue == "Transparent" ? "Transparent" : "Opaque") + "\n" + Body
             .Replace("%STATE%", state, StringComparison.Ordinal);
 
-    private const string Body = """
+    private const string Body = $$"""
         // keywords: SKINNED VERTEX_COLOR _ALPHATEST_ON _NORMALMAP _METALLICROUGHNESSMAP _OCCLUSIONMAP _EMISSION
         // properties: _MainTex=Texture _Color=Color _Cutoff=Float _Metallic=Float _Roughness=Float _MetallicRoughnessMap=Texture _BumpMap=Texture _BumpScale=Float _OcclusionMap=Texture _OcclusionStrength=Float _EmissionMap=Texture _EmissionColor=Color _TexCoordSets=Vector _EmissionTexCoord=Vector _MainTexUV0=Vector _MainTexUV1=Vector _MetallicRoughnessMapUV0=Vector _MetallicRoughnessMapUV1=Vector _BumpMapUV0=Vector _BumpMapUV1=Vector _OcclusionMapUV0=Vector _OcclusionMapUV1=Vector _EmissionMapUV0=Vector _EmissionMapUV1=Vector
         // pass: ForwardBase
@@ -51,19 +51,7 @@ internal static class ModelShaders
         out vec3 v_normal;
         out vec4 v_tangent;
         out vec3 v_world;
-        #ifdef SKINNED
-        layout(location = 6) in vec4 a_boneIndices;
-        layout(location = 7) in vec4 a_boneWeights;
-        uniform mat4 u_bones[64];
-        // Weights that sum to nothing (a mesh without them) keep the bind pose.
-        mat4 skin() {
-            if (dot(a_boneWeights, vec4(1.0)) < 1e-4) return mat4(1.0);
-            return u_bones[int(a_boneIndices.x)] * a_boneWeights.x + u_bones[int(a_boneIndices.y)] * a_boneWeights.y
-                + u_bones[int(a_boneIndices.z)] * a_boneWeights.z + u_bones[int(a_boneIndices.w)] * a_boneWeights.w;
-        }
-        #else
-        mat4 skin() { return mat4(1.0); }
-        #endif
+        {{Rendering.RenderBuiltInShaders.SkinFunction}}
         void main() {
             mat4 s = skin();
             vec4 skinned = s * vec4(a_position, 1.0);

@@ -7,18 +7,8 @@ internal static class RenderBuiltInShaders
 
     public const string BlitCopyName = "Hidden/BlitCopy";
 
-    public const string ShadowCasterName = "Hidden/ShadowCaster";
-
-    /// <summary>Depth only, both sides: a plane seen edge-on by the light still casts.</summary>
-    public const string ShadowCaster = """
-        // shader: Hidden/ShadowCaster
-        // keywords: SKINNED
-        // pass: ShadowCaster
-        // state: ZTest=LEqual ZWrite=On Cull=Off
-        #vertex
-        #version 330
-        layout(location = 0) in vec3 a_position;
-        uniform mat4 u_mvp;
+    /// <summary>The vertex stage's skinning (<c>skin()</c>, the bind pose without <c>SKINNED</c>), shared by the built-in shaders that skin.</summary>
+    internal const string SkinFunction = """
         #ifdef SKINNED
         layout(location = 6) in vec4 a_boneIndices;
         layout(location = 7) in vec4 a_boneWeights;
@@ -32,6 +22,21 @@ internal static class RenderBuiltInShaders
         #else
         mat4 skin() { return mat4(1.0); }
         #endif
+        """;
+
+    public const string ShadowCasterName = "Hidden/ShadowCaster";
+
+    /// <summary>Depth only, both sides: a plane seen edge-on by the light still casts.</summary>
+    public const string ShadowCaster = $$"""
+        // shader: Hidden/ShadowCaster
+        // keywords: SKINNED
+        // pass: ShadowCaster
+        // state: ZTest=LEqual ZWrite=On Cull=Off
+        #vertex
+        #version 330
+        layout(location = 0) in vec3 a_position;
+        uniform mat4 u_mvp;
+        {{SkinFunction}}
         void main() { gl_Position = u_mvp * (skin() * vec4(a_position, 1.0)); }
         #fragment
         #version 330
