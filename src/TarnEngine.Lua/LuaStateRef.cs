@@ -409,6 +409,13 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     /// <summary>Releases the script references of handles disposed since the last call. Main thread.</summary>
     public void Collect()
     {
+        // A handle finalised while the state was closing can still queue its reference: there is nothing left to release.
+        if (IsClosed)
+        {
+            pendingUnrefs.Clear();
+            return;
+        }
+
         while (pendingUnrefs.TryDequeue(out var reference))
         {
             luaL_unref(L, LUA_REGISTRYINDEX, reference);
