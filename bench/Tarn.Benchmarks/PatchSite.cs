@@ -42,6 +42,9 @@ internal sealed class PatchSite : IAsyncDisposable
     /// <summary>The longest engine step of the runs with frame lengths: the main thread's own work in a frame, in ms.</summary>
     public double LongestStep { get; private set; }
 
+    /// <summary>The main thread's CPU time in the longest step, in ms.</summary>
+    public double LongestStepCpu { get; private set; }
+
     /// <summary>The last log line before the longest step ended.</summary>
     public string LongestAfter { get; private set; } = "";
 
@@ -173,7 +176,10 @@ internal sealed class PatchSite : IAsyncDisposable
         }
         File.WriteAllText(Path.Combine(Persistent, "patch_info"), list.ToString());
         File.WriteAllText(Path.Combine(Persistent, "patch_version"), Record(1, serverUrl, "1"));
+        // What the committed first run left (this process's preferences were read before it ran, so they
+        // would otherwise be saved over it): the stored list is trusted and the base is in.
         Prefs.SetInt(GameConst.PatchIntegraty, 1);
+        Prefs.SetInt(GameConst.BaseDownloadedRvn, 1);
         return Run(frameRate, true, frames);
     }
 
@@ -243,13 +249,18 @@ internal sealed class PatchSite : IAsyncDisposable
                 host.FrameStep = (float)Math.Max(now - last, 1e-6);
                 last = now;
                 var stepStart = clock.Elapsed.TotalMilliseconds;
+                var cpuStart = ThreadCpu.Milliseconds();
                 engine.Step();
                 if (frames is not null && started >= 0 && clock.Elapsed.TotalMilliseconds - stepStart > LongestStep)
                 {
                     LongestStep = clock.Elapsed.TotalMilliseconds - stepStart;
+                    LongestStepCpu = ThreadCpu.Milliseconds() - cpuStart;
                     LongestAfter = lastMessage + " (frame " + frames.Count + ")";
                 }
             }
+            // The frame that commits counts too (it has no wait after it).
+            if (frames is not null && started >= 0)
+                frames.Add((clock.Elapsed.TotalSeconds - last) * 1000);
             var seconds = clock.Elapsed.TotalSeconds - started;
             var stored = Directory.GetFiles(Persistent, "f*.k").Length;
             if (stored != Count)

@@ -33,12 +33,22 @@ internal sealed class FileHashes
 
     public int Count => paths.Length;
 
-    /// <summary>Starts the workers: <see cref="LocalFileScan.WorkerCount"/> at most, none for an empty list.</summary>
+    /// <summary>
+    /// Starts the workers (<see cref="LocalFileScan.WorkerCount"/> at most, none for an empty list) from the
+    /// thread pool: starting a thread waits until it runs, which on a busy machine took the main thread
+    /// tens of milliseconds for eight.
+    /// </summary>
     public void Start()
     {
         var count = Math.Min(LocalFileScan.WorkerCount, paths.Length);
-        for (var i = 0; i < count; i++)
-            new Thread(Work) { IsBackground = true, Name = "Patch hash " + i }.Start();
+        if (count == 0)
+            return;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var (self, count) = state;
+            for (var i = 0; i < count; i++)
+                new Thread(self.Work) { IsBackground = true, Name = "Patch hash " + i }.Start();
+        }, (this, count), preferLocal: false);
     }
 
     /// <summary>Whether slot <paramref name="index"/> is in, and its hash; rethrows a worker's failure.</summary>

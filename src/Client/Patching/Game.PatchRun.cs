@@ -210,7 +210,7 @@ public sealed partial class Game
             compareByList = patchIntegraty != 0 && !needDownloadBase;
             if (compareByList)
             {
-                ReadStoredList();
+                yield return ReadStoredList();
                 yield break;
             }
             // The scan yields between its slices itself, so the bar shows from its first frame.
@@ -224,12 +224,12 @@ public sealed partial class Game
                 docFileMd5Dict[rel] = md5;
         }
 
-        private void ReadStoredList()
+        private IEnumerator ReadStoredList()
         {
             if (!File.Exists(docDir + GameConst.FilesTxt))
             {
                 game.tLogPatch("fresh apk, patch compare using app patch_info only");
-                return;
+                yield break;
             }
             game.tLogPatch("patch compare by using local patch_info");
             var stored = PatchFiles.Split(File.ReadAllBytes(docDir + GameConst.FilesTxt));
@@ -241,15 +241,28 @@ public sealed partial class Game
                 else if (PatchFiles.IsSafeRelativePath(path) && File.Exists(docDir + path))
                     CleanUp(path);
             });
-            // A file found damaged is hashed as it stands: the stored list only says what was written.
-            foreach (var path in repairs)
+            // A file found damaged is hashed as it stands (on the workers): the stored list only says what was written.
+            var damaged = repairs.Where(docFileMd5Dict.ContainsKey).ToArray();
+            if (damaged.Length > 0)
             {
-                if (docFileMd5Dict.ContainsKey(path))
+                var hashes = new FileHashes([.. damaged.Select(path => docDir + path)], missingAllowed: true);
+                hashes.Start();
+                try
                 {
-                    if (File.Exists(docDir + path))
-                        docFileMd5Dict[path] = KTool.MD5_File(docDir + path);
-                    else
-                        docFileMd5Dict.Remove(path);
+                    for (var i = 0; i < damaged.Length; i++)
+                    {
+                        string? md5;
+                        while (!hashes.TryGet(i, out md5))
+                            yield return null;
+                        if (md5 is null)
+                            docFileMd5Dict.Remove(damaged[i]);
+                        else
+                            docFileMd5Dict[damaged[i]] = md5;
+                    }
+                }
+                finally
+                {
+                    hashes.Stop();
                 }
             }
             game.tLogPatch("parsed local patch_info");
@@ -485,19 +498,28 @@ public sealed partial class Game
                 Retry();
                 yield break;
             }
+            game.SetAssetLoadingText();
+            game.tLogPatch("download successful");
+            // Each write is flushed to the disk: off the main thread, so the frame of the commit stays short.
+            var lists = Task.Run(WriteLists);
+            while (!lists.IsCompleted)
+                yield return null;
+            lists.GetAwaiter().GetResult();
             Commit();
+        }
+
+        // Worker thread: touches only the two files and the bytes the run holds.
+        private void WriteLists()
+        {
+            PatchFiles.WriteAtomically(docDir + GameConst.FilesTxt, versionListBytes);
+            // The record is written last: until it is, the device still holds the previous version.
+            PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
         }
 
         private void Commit()
         {
             var server = game.serverPatchVersion;
-            game.SetAssetLoadingText();
-            game.tLogPatch("download successful");
-            game.tLogPatch("write new patch_info");
-            PatchFiles.WriteAtomically(docDir + GameConst.FilesTxt, versionListBytes);
-            game.tLogPatch("write new patch_version");
-            // The record is written last: until it is, the device still holds the previous version.
-            PatchFiles.WriteAtomically(docDir + GameConst.VersionTxt, serverVersionBytes);
+            game.tLogPatch("wrote new patch_info and patch_version");
             game.localPatchVersion = server;
             Prefs.SetInt(GameConst.PatchIntegraty, 1);
             RepairList.Clear();
