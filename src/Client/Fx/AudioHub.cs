@@ -198,8 +198,14 @@ public sealed class AudioHub
         return audioPath;
     }
 
-    public static void PlaySFXByPath(string path, float volume) =>
-        PlayByPath(path, AudioType.SFX, clip => PlaySFX(clip, volume));
+    // The synchronous path plays at once; only a load that finishes later needs a callback (and its closure).
+    public static void PlaySFXByPath(string path, float volume)
+    {
+        if (LoadAudioSync)
+            PlaySFX(AudioFactory.CreateAudioClipSync(path, AudioType.SFX), volume);
+        else
+            PlaySFXWhenLoaded(path, volume);
+    }
 
     public static void PlayUISfxByPath(string path, int prop = 1, float volume = 1f)
     {
@@ -213,19 +219,28 @@ public sealed class AudioHub
         // rather than fail the window.
         if (instance.UISFXSource == null || !AudioFactory.IsInitialised)
             return;
-        PlayByPath(path, AudioType.UISfx, clip => PlayUISfx(clip, prop, volume));
+        if (LoadAudioSync)
+            PlayUISfx(AudioFactory.CreateAudioClipSync(path, AudioType.UISfx), prop, volume);
+        else
+            PlayUISfxWhenLoaded(path, prop, volume);
     }
 
-    public static void PlayVoiceByPath(string path, int priority, float volume) =>
-        PlayByPath(path, AudioType.Vocal, clip => PlayVoice(clip, priority, volume));
-
-    private static void PlayByPath(string path, AudioType channel, Action<AudioClip?> play)
+    public static void PlayVoiceByPath(string path, int priority, float volume)
     {
         if (LoadAudioSync)
-            play(AudioFactory.CreateAudioClipSync(path, channel));
+            PlayVoice(AudioFactory.CreateAudioClipSync(path, AudioType.Vocal), priority, volume);
         else
-            AudioFactory.CreateAudioClipAsync(path, play, channel);
+            PlayVoiceWhenLoaded(path, priority, volume);
     }
+
+    private static void PlaySFXWhenLoaded(string path, float volume) =>
+        AudioFactory.CreateAudioClipAsync(path, clip => PlaySFX(clip, volume), AudioType.SFX);
+
+    private static void PlayUISfxWhenLoaded(string path, int prop, float volume) =>
+        AudioFactory.CreateAudioClipAsync(path, clip => PlayUISfx(clip, prop, volume), AudioType.UISfx);
+
+    private static void PlayVoiceWhenLoaded(string path, int priority, float volume) =>
+        AudioFactory.CreateAudioClipAsync(path, clip => PlayVoice(clip, priority, volume), AudioType.Vocal);
 
     /// <summary>Loads synchronously into the music channel of the cache, then <see cref="PlayMusic"/>.</summary>
     public static void PlayMusicByPath(string path, float volume) =>

@@ -75,12 +75,16 @@ public class UIMaterialProgressBase : ScriptBehaviour
     public float GetProgress() => Progress;
 
     /// <summary>Tweens the progress linearly; a negative start means the current progress.</summary>
+    private Action<float>? applyProgress;
+
     public void SetProgressDuration(float start, float end, float duration)
     {
         KillTween();
         if (start < 0f)
             start = Progress;
-        durTweener = Tweens.Value(start, end, duration, ApplyProgress).SetEase(Ease.Linear).SetTarget(this);
+        // The bound method is kept: a bar restarted on a timer makes no delegate each time.
+        applyProgress ??= ApplyProgress;
+        durTweener = Tweens.Value(start, end, duration, applyProgress).SetEase(Ease.Linear).SetTarget(this);
     }
 
     public void UpdateImageUV()
