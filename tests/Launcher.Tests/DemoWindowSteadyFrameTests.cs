@@ -1,7 +1,5 @@
-using Quarnel.UI;
-using TarnDemo;
+using Tarn.Tests.Shared;
 using TarnEngine;
-using Tessaline;
 
 namespace Tarn.Launcher.Tests;
 
@@ -12,19 +10,6 @@ namespace Tarn.Launcher.Tests;
 [Collection(InProcessGameCollection.Name)]
 public sealed class DemoWindowSteadyFrameTests : IDisposable
 {
-    // The same hold as the headless count: every timed event of the demo stops, its steady work goes on.
-    private const string HoldEvents = """
-        local fx = Game.fxWidgets
-        fx.nextComment, fx.nextNotice, fx.nextTurn = math.huge, math.huge, math.huge
-        fx.FlyGift = function() end
-        Game.hero.clock = -math.huge
-        Game.demoPostFx.nextPulse = math.huge
-        if Game.demoPostFx.pulseOff ~= nil then Game.demoPostFx.pulseOff = math.huge end
-        Game.render.interval = math.huge
-        require("Logic/DemoSoundtrack").interval = math.huge
-        Game.entities.WalkRound = function() end
-        """;
-
     private readonly string _dir = Directory.CreateTempSubdirectory("tarn-steady-").FullName;
 
     public DemoWindowSteadyFrameTests() => Application.dataRoot = Path.Combine(_dir, "data");
@@ -40,7 +25,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
     public void A_drawn_frame_without_a_demo_event_allocates_nothing()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under Xvfb (test.sh does)");
-        var count = int.TryParse(Environment.GetEnvironmentVariable("TARN_STEADY_FRAMES"), out var n) && n > 0 ? n : 300;
+        var count = DemoEventHold.FrameCount(300);
         var ready = false;
         void OnLog(string message, string stack, LogType type) => ready |= message.Contains("Demo menu: ready", StringComparison.Ordinal);
         Application.logMessageReceived += OnLog;
@@ -56,8 +41,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
             var step = frame - readyAt;
             if (step == 300)
             {
-                SceneObject.Find("demo_FxWidgets")!.GetComponent<DemoBattleNumbers>()!.enabled = false;
-                LuaModule.Instance!.lua!.DoString(HoldEvents);
+                DemoEventHold.Apply();
             }
             // Events already running end first; each frame is then counted from the end of the one before.
             var now = GC.GetAllocatedBytesForCurrentThread();
