@@ -1,3 +1,4 @@
+using KrelSDK;
 using Quarnel;
 using Quarnel.UI;
 using TarnEngine;
@@ -5,6 +6,7 @@ using TarnEngine;
 namespace Client.Tests.App;
 
 /// <summary>The start-up's one list of modules: the whole client, each module once, every need listed.</summary>
+[Collection("engine")]
 public sealed class ClientModulesTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
@@ -50,5 +52,33 @@ public sealed class ClientModulesTests : IDisposable
 
         Assert.Equal(["step", "step"], ran);
         Assert.Equal(0, fixture.Engine.Steps(FrameStage.BeforeUpdates).Count);
+    }
+
+    [Fact]
+    public void The_engine_s_addresses_reach_the_desktop_s_launcher_through_the_platform_module()
+    {
+        var launcher = new RecordingLauncher();
+        UrlOpener.Launcher = launcher;
+        using var site = new ClientModuleSite(fixture.World, fixture.Engine);
+        Application.OpenURL("mailto:someone@example.org");
+        Assert.Empty(launcher.Opened);
+
+        new PlatformClientModule().Install(site);
+        Application.OpenURL("mailto:someone@example.org");
+        Application.OpenURL("file:///etc/passwd");
+
+        Assert.Equal(["mailto:someone@example.org"], launcher.Opened);
+    }
+
+    private sealed class RecordingLauncher : IUrlLauncher
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool TryLaunch(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? failure)
+        {
+            Opened.Add(url);
+            failure = null;
+            return true;
+        }
     }
 }

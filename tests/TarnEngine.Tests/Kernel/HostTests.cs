@@ -167,6 +167,14 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public void OpenURL_without_a_handler_opens_nothing_and_says_so()
+    {
+        Application.OpenURL("https://example.org/");
+
+        Assert.Contains(engine.Errors, e => e.Message == "Could not open https://example.org/: no address handler is installed");
+    }
+
+    [Fact]
     public void Log_messages_reach_the_event_with_type_and_stack()
     {
         EngineLog.Log("plain");
