@@ -1,4 +1,4 @@
-using Tarn.Tests.Shared;
+using Tarn.Client.Tests.Demo;
 using TarnEngine;
 
 namespace Tarn.Launcher.Tests;

@@ -1,6 +1,5 @@
 using Quarnel.UI;
 using Tarn.Client.Tests.Startup;
-using Tarn.Tests.Shared;
 
 namespace Tarn.Client.Tests.Demo;
 

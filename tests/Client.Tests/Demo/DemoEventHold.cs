@@ -2,7 +2,7 @@ using TarnDemo;
 using TarnEngine;
 using Tessaline;
 
-namespace Tarn.Tests.Shared;
+namespace Tarn.Client.Tests.Demo;
 
 /// <summary>
 /// Holds every timed event of the running demo (battle numbers, comments, notices, compass turns, the
