@@ -1,16 +1,15 @@
 #!/usr/bin/env python3
 """Writes the generated files of the demo content: the texture, the sprite atlas image, the
 sounds and the walking model, plus the changed texture of the second revision. The outputs are
-committed; run this again only to change them. Same script, same bytes."""
+committed; run this again only to change them. Same script, same bytes: with --out DIR the files go
+to DIR/content and DIR/content-patch instead, which is how the tests compare them with the committed ones."""
+import argparse
 import json
 import math
-import os
-import shutil
 import struct
-import subprocess
-import wave
 
-from democontent_files import ROOT, buffer_views, out, png
+import democontent_files
+from democontent_files import buffer_views, ogg, out, png, wav
 
 
 def checker(a, b):
@@ -23,14 +22,8 @@ def sounds():
         struct.pack("<h", int(12000 * math.sin(2 * math.pi * 660 * i / rate) * (1 - i / (rate * seconds))))
         for i in range(int(rate * seconds)))
     path = out("Audios/SFX/click.wav")
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(rate)
-        w.writeframes(frames)
-    if shutil.which("oggenc"):
-        # A fixed serial number keeps the Ogg stream the same on every run.
-        subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("Audios/SFX/click.ogg"), path], check=True)
+    wav(path, frames, rate)
+    ogg(out("Audios/SFX/click.ogg"), path)
 
 
 def music():
@@ -45,11 +38,7 @@ def music():
             env = math.sin(math.pi * t / beat) ** 2
             v = env * (math.sin(2 * math.pi * freq * t) + 0.3 * math.sin(4 * math.pi * freq * t))
             frames += struct.pack("<h", int(6000 * v))
-    with wave.open(out("Audios/Music/music.wav"), "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(rate)
-        w.writeframes(bytes(frames))
+    wav(out("Audios/Music/music.wav"), bytes(frames), rate)
 
 
 def walker_glb():
@@ -215,10 +204,12 @@ def props_glb():
         f.write(glb)
 
 
-png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
-png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
-png(out("ui/atlas/common.png"), 32, 16,
-    lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
+def textures():
+    """The ground (and its second revision) and the sprite atlas image."""
+    png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
+    png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
+    png(out("ui/atlas/common.png"), 32, 16,
+        lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
 
 
 def emoji_cell(kind, x, y):
@@ -349,15 +340,24 @@ def sky_png():
     png(out("textures/sky.png"), 128, 64, pixel)
 
 
-sounds()
-music()
-sky_png()
-walker_glb()
-figure_glb()
-props_glb()
-emoji_atlas()
-__import__("runpy").run_path(os.path.join(ROOT, "scripts", "democontent_audio.py"))["main"]()
-__import__("democontent_render").main()
-__import__("democontent_entity").main()
-__import__("democontent_reflection").main()
-__import__("democontent_world").main()
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("--out", help="write under this folder instead of the repository")
+    args = parser.parse_args()
+    if args.out:
+        democontent_files.OUT_ROOT = args.out
+    textures()
+    sounds()
+    music()
+    sky_png()
+    walker_glb()
+    figure_glb()
+    props_glb()
+    emoji_atlas()
+    for writer in ("democontent_audio", "democontent_render", "democontent_entity", "democontent_reflection",
+                   "democontent_world"):
+        __import__(writer).main()
+
+
+if __name__ == "__main__":
+    main()

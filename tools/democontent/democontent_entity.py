@@ -300,7 +300,7 @@ def rect(anchor, pos, size, pivot=(0.5, 0.5)):
 
 
 def preview_templates():
-    """The preview window (a panel with a raw image in the lower-right corner) and the preview rig: a
+    """The preview window (a centred panel with a raw image and a close button) and the preview rig: a
     camera that sees only the preview layer, its light and the stage the previewed hero stands on."""
     ui = 5
 
@@ -315,13 +315,20 @@ def preview_templates():
                        {"type": "TarnEngine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1920, 1080]},
                        {"type": "TarnEngine.UI.GraphicRaycaster"}],
         "children": [{
-            "name": "Panel", "layer": ui, "rectTransform": rect((1, 1), (-200, -330), (360, 480)),
+            "name": "Panel", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, 0), (360, 480)),
             "components": [{"type": "TarnEngine.UI.Image", "color": "#1E2430E6", "raycastTarget": False}],
             "children": [
                 text("Title", (0, -30), (340, 44), "Hero preview", 28),
                 {"name": "View", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, -6), (340, 372)),
                  "components": [{"type": "TarnEngine.UI.RawImage", "raycastTarget": True}]},
                 text("Scheme", (0, -452), (340, 36), "", 22),
+                {"name": "CloseX", "layer": ui, "rectTransform": rect((1, 1), (-34, -34), (52, 52)),
+                 "components": [{"type": "TarnEngine.UI.Image", "color": "#8A3A3AFF", "id": "CloseXImage"},
+                                {"type": "TarnEngine.UI.Button", "targetGraphic": {"$ref": "CloseXImage"}},
+                                {"type": "Quarnel.UI.UIConfigSet", "ClickSoundPath": "Audios/SFX/tick_b.wav"}],
+                 "children": [{"name": "Label", "layer": ui, "rectTransform": rect((0, 0), (0, 0), (0, 0)) | {"anchorMax": [1, 1]},
+                               "components": [{"type": "TarnEngine.UI.Text", "text": "X", "fontSize": 28, "color": "#FFFFFFFF",
+                                               "alignment": "MiddleCenter", "raycastTarget": False}]}]},
             ],
         }],
     })
