@@ -4,7 +4,8 @@ namespace Tarn.ContentBuilder.Tests;
 
 /// <summary>
 /// The demo's generated files are committed; the writers under tools/democontent must still give
-/// them byte for byte (python3 and sox come from scripts/setup.sh).
+/// them byte for byte, and every content JSON file keeps the layout they write (python3 and sox come
+/// from scripts/setup.sh).
 /// </summary>
 public sealed class DemoContentWriterTests
 {
@@ -52,5 +53,12 @@ public sealed class DemoContentWriterTests
         {
             scratch.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Every_content_json_file_keeps_its_number_arrays_on_one_line()
+    {
+        var (code, output) = await Python(Path.Combine(Root, "tools", "democontent", "json_layout.py"), "--check");
+        Assert.True(code == 0, output + "(tools/democontent/json_layout.py lays them out)");
     }
 }

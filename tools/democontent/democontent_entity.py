@@ -5,7 +5,7 @@ import json
 import math
 import struct
 
-from democontent_files import buffer_views, out, png
+from democontent_files import buffer_views, out, png, write_json
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -58,10 +58,6 @@ PARTS = {
 }
 
 
-def write_json(rel, doc):
-    with open(out(rel), "w", newline="\n") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
 
 
 def mask_colour(i):

@@ -7,6 +7,8 @@ import tempfile
 import wave
 import zlib
 
+import json_layout
+
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 # The folder that stands for the repository: outputs go to its content/ and content-patch/.
 OUT_ROOT = ROOT
@@ -16,6 +18,12 @@ def out(rel, under="content"):
     path = os.path.join(OUT_ROOT, under, rel)
     os.makedirs(os.path.dirname(path), exist_ok=True)
     return path
+
+
+def write_json(rel, doc):
+    """A JSON file of the content, laid out as the content keeps them."""
+    with open(out(rel), "w", encoding="utf-8", newline="\n") as f:
+        f.write(json_layout.dumps(doc))
 
 
 def png(path, w, h, pixel):
