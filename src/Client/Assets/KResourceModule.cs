@@ -66,7 +66,7 @@ public sealed class KResourceModule : ScriptBehaviour
 
     /// <summary>The module that the loader pool and the windows start their routines on.</summary>
     internal static KResourceModule RoutineHost => Instance != null
-        ? Instance!
+        ? Instance
         : throw new InvalidOperationException("The resource module does not exist yet; call KResourceModule.CreateKResourceModule first.");
 
     public static string BuildPlatformName => GetBuildPlatformName();
@@ -89,7 +89,7 @@ public sealed class KResourceModule : ScriptBehaviour
     {
         var state = State;
         if (state.Module != null)
-            return state.Module!;
+            return state.Module;
         var holder = new SceneObject(ModuleObjectName);
         Object.DontDestroyOnLoad(holder);
         var module = holder.AddComponent<KResourceModule>();
@@ -217,7 +217,7 @@ public sealed class KResourceModule : ScriptBehaviour
     {
         var state = State;
         if (state.LoadRoot != null)
-            return state.LoadRoot!;
+            return state.LoadRoot;
         var root = new SceneObject("TempLoadRoot");
         Object.DontDestroyOnLoad(root);
         root.transform.position = new Vector3(0f, -300f, 0f);

@@ -62,10 +62,10 @@ public sealed partial class ModelAux : ScriptBehaviour
 
     private IEnumerator CheckAnimatorInitialized()
     {
-        while (animator != null && !animator!.isInitialized)
+        while (animator != null && !animator.isInitialized)
             yield return null;
         checkAnimatorRoutine = null;
-        if (animator != null && animator!.runtimeAnimatorController is not null)
+        if (animator != null && animator.runtimeAnimatorController is not null)
         {
             foreach (var p in animator.parameters)
                 _animatorParamList.Add(p.name);
@@ -96,7 +96,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        if (!animator!.GetCurrentAnimatorStateInfo(0).IsName(name))
+        if (!animator.GetCurrentAnimatorStateInfo(0).IsName(name))
             PlayAnimator(name);
     }
 
@@ -107,14 +107,14 @@ public sealed partial class ModelAux : ScriptBehaviour
         if (animator == null)
             return;
         PlayAnimator(name);
-        animator!.Update(0.001f);
+        animator.Update(0.001f);
     }
 
     public float GetAnimationLength(string name)
     {
         if (animator == null)
             return 0f;
-        var info = animator!.GetCurrentAnimatorStateInfo(0);
+        var info = animator.GetCurrentAnimatorStateInfo(0);
         return info.IsName(name) ? info.length : 0f;
     }
 
@@ -122,13 +122,13 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        oriCullingMode = animator!.cullingMode;
+        oriCullingMode = animator.cullingMode;
         animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
     }
 
     public void ResetCullingMode()
     {
-        if (animator != null && animator!.cullingMode != oriCullingMode)
+        if (animator != null && animator.cullingMode != oriCullingMode)
             animator.cullingMode = oriCullingMode;
     }
 
@@ -240,7 +240,7 @@ public sealed partial class ModelAux : ScriptBehaviour
         Tweens.DelayedCall(duration - 0.2f, () =>
         {
             if (this != null && animator != null)
-                animator!.SetBool(ToIdleHash, true);
+                animator.SetBool(ToIdleHash, true);
         }, ignoreTimeScale: true);
     }
 

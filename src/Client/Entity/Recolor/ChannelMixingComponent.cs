@@ -234,7 +234,7 @@ public sealed class ChannelMixingComponent : ScriptBehaviour
             if (originalMaterial is not null)
             {
                 if (renderer != null)
-                    renderer!.material = originalMaterial;
+                    renderer.material = originalMaterial;
                 originalMaterial = null;
             }
         }
