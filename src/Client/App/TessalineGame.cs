@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarnel;
 using Quarnel.Entity;
 using Quarnel.UI;
@@ -21,6 +22,7 @@ public abstract class TessalineGame : ScriptBehaviour
 
     public VeskShaderModule? VeskShaderModuleInstance { get; private set; }
 
+    [MemberNotNull(nameof(LuaModuleInstance), nameof(UIModuleInstance), nameof(VeskShaderModuleInstance))]
     protected override void Awake()
     {
         SingletonSlot<TessalineGame>.Current.Value = this;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using LuaEngine;
 using Quarnel;
 using Quarnel.Entity;
@@ -137,7 +138,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        var overrides = new AnimatorOverrideController(animator!.runtimeAnimatorController!) { name = "runtimeController" };
+        var overrides = new AnimatorOverrideController(animator.runtimeAnimatorController!) { name = "runtimeController" };
         animator.runtimeAnimatorController = overrides;
     }
 
@@ -149,7 +150,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetFloat(param, value);
+        animator.SetFloat(param, value);
         return true;
     }
 
@@ -157,7 +158,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetBool(param, value);
+        animator.SetBool(param, value);
         return true;
     }
 
@@ -165,18 +166,19 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetInteger(param, value);
+        animator.SetInteger(param, value);
         return true;
     }
 
-    public float GetFloatParam(string param) => Known(param) ? animator!.GetFloat(param) : 0f;
+    public float GetFloatParam(string param) => Known(param) ? animator.GetFloat(param) : 0f;
 
-    public bool GetBoolParam(string param) => Known(param) && animator!.GetBool(param);
+    public bool GetBoolParam(string param) => Known(param) && animator.GetBool(param);
 
-    public int GetIntParam(string param) => Known(param) ? animator!.GetInteger(param) : 0;
+    public int GetIntParam(string param) => Known(param) ? animator.GetInteger(param) : 0;
 
     public bool HasParam(string param) => _animatorParamList.Contains(param);
 
+    [MemberNotNullWhen(true, nameof(animator))]
     private bool Known(string param) => animator != null && _animatorParamList.Contains(param);
 
     // ---- footsteps, camera, wander, walk ----

@@ -581,7 +581,7 @@ public sealed class ModelLoadState
         var sideAnimator = sideGo.GetComponent<Animator>();
         if (animator != null && sideAnimator != null)
         {
-            (animator!.avatar, sideAnimator!.avatar) = (sideAnimator.avatar, animator.avatar);
+            (animator.avatar, sideAnimator.avatar) = (sideAnimator.avatar, animator.avatar);
             (animator.runtimeAnimatorController, sideAnimator.runtimeAnimatorController) =
                 (sideAnimator.runtimeAnimatorController, animator.runtimeAnimatorController);
             RebindAnimator(animator);
