@@ -56,14 +56,14 @@ public sealed partial class Game : TessalineGame, IAppEntry
         base.Awake();
         try
         {
-            LuaModuleInstance.PreInit(true);
+            LuaModuleInstance!.PreInit(true);
         }
         catch (DllNotFoundException e)
         {
             // Without its native Lua libraries nothing can run: the start-up stops with what is missing.
             FailStartup(new StartupFailure(global::StartupFailure.Scripts, e.Message), null);
         }
-        VeskShaderModuleInstance.ShaderVariantsPath = ShaderVariantsPath;
+        VeskShaderModuleInstance!.ShaderVariantsPath = ShaderVariantsPath;
         UIModule.PatchUICloser = ClosePatchUI;
         GlobalEnrtyStart();
     }
@@ -215,8 +215,6 @@ public sealed partial class Game : TessalineGame, IAppEntry
         }
         FailStartup(new StartupFailure(global::StartupFailure.Scripts, message), null);
     }
-
-    protected override void Update() => WatcherSystem.OnUpdate();
 
     protected override void OnApplicationPause(bool pauseStatus)
     {
