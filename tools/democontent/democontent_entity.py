@@ -1,11 +1,10 @@
 """The demo hero of the model registry: four skinned glTF parts (body, head, hair, weapon) that share the
 bone names of one avatar skeleton, the avatar, part and shadow templates, the hero's materials, a base
 texture and a recolour mask (one texel per mask channel), and the hero's clips. Same script, same bytes."""
-import json
 import math
 import struct
 
-from democontent_files import buffer_views, out, png, write_json
+from democontent_files import buffer_views, out, png, write_glb, write_json
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -128,15 +127,8 @@ def part_glb(name, boxes):
         "meshes": [{"name": mesh_name, "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "TEXCOORD_0": 2, "JOINTS_0": 3, "WEIGHTS_0": 4}, "indices": 5}]}],
         "skins": [{"joints": list(range(len(BONES))), "inverseBindMatrices": 6, "skeleton": 0}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out(f"entity/hero/hero_{name}.glb"), "wb") as f:
-        f.write(glb)
+    write_glb(f"entity/hero/hero_{name}.glb", doc, views, buf)
     return mesh_name
 
 

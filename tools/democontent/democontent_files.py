@@ -1,5 +1,6 @@
 """The file helpers every demo content generator shares: where a file goes, a PNG writer whose bytes
 depend only on the pixels, WAV and OGG writers, and the packing of a glTF buffer."""
+import json
 import os
 import struct
 import subprocess
@@ -36,6 +37,17 @@ def png(path, w, h, pixel):
     data += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
         f.write(data)
+
+
+def write_glb(rel, doc, views, buf):
+    """A glTF binary of the document and its one buffer with the views buffer_views made for it."""
+    doc = dict(doc, bufferViews=views, buffers=[{"byteLength": len(buf)}])
+    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
+    js += b" " * (-len(js) % 4)
+    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
+    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
+    with open(out(rel), "wb") as f:
+        f.write(glb)
 
 
 def buffer_views(blobs):

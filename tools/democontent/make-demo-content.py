@@ -4,12 +4,11 @@ sounds and the walking model, plus the changed texture of the second revision. T
 committed; run this again only to change them. Same script, same bytes: with --out DIR the files go
 to DIR/content and DIR/content-patch instead, which is how the tests compare them with the committed ones."""
 import argparse
-import json
 import math
 import struct
 
 import democontent_files
-from democontent_files import buffer_views, ogg, out, png, wav
+from democontent_files import buffer_views, ogg, out, png, wav, write_glb
 
 
 def checker(a, b):
@@ -96,15 +95,8 @@ def walker_glb():
         "animations": [{"name": "walk", "samplers": [{"input": 5, "output": 6, "interpolation": "LINEAR"}],
                         "channels": [{"sampler": 0, "target": {"node": 1, "path": "rotation"}}]}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/walker.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/walker.glb", doc, views, buf)
 
 
 def props_glb():
@@ -193,15 +185,8 @@ def props_glb():
         "nodes": [{"name": name, "mesh": i} for i, (name, _) in enumerate(meshes)],
         "meshes": gl_meshes,
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/props.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/props.glb", doc, views, buf)
 
 
 def textures():
@@ -316,15 +301,8 @@ def figure_glb():
         "meshes": [{"name": "Figure", "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "JOINTS_0": 2, "WEIGHTS_0": 3}, "indices": 4}]}],
         "skins": [{"joints": [0, 1, 2, 3, 4], "inverseBindMatrices": 5, "skeleton": 0}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/figure.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/figure.glb", doc, views, buf)
 
 
 def sky_png():
