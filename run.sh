@@ -15,14 +15,20 @@ bash scripts/build-content.sh Release
 launcher=(dotnet "src/Launcher/bin/Release/net10.0/tarn.dll")
 headless=0
 offline=0
+runtime="${TARN_LUA_RUNTIME:-}"
 args=()
+previous=""
 for a in "$@"; do
   case "$a" in
     --headless) headless=1; args+=("$a") ;;
     --offline) offline=1; args+=("$a") ;;
     *) args+=("$a") ;;
   esac
+  [[ "$previous" == --lua-runtime ]] && runtime="$a"
+  previous="$a"
 done
+# LuaJIT is preloaded for its machine code's sake; a PUC run must not have it in the process.
+[[ "${runtime,,}" == puc ]] && unset TARN_LUAJIT_PRELOAD
 set -- "${args[@]+"${args[@]}"}"
 
 if ((offline == 0)) && [[ -d build/patch ]]; then

@@ -58,6 +58,14 @@ public static class LuaLibrary
                 throw new DllNotFoundException($"cannot load the Lua library {name} ({Marshal.PtrToStringUTF8(dlerror())}): install it with `bash scripts/setup.sh`");
             }
 
+            // The trampoline and the C modules bind to the first Lua library in the process's global scope:
+            // one loaded ahead of this one (LuaJIT preloaded for a PUC run) would mix two runtimes on one state.
+            if (AheadInGlobalScope(handle) is { } other)
+            {
+                throw new DllNotFoundException(
+                    $"cannot use the Lua library {name}: another Lua library, {other}, is loaded ahead of it (LD_PRELOAD?) and would take its calls; start without preloading it");
+            }
+
             var dir = Path.GetDirectoryName(typeof(LuaLibrary).Assembly.Location) ?? AppContext.BaseDirectory;
             var shimPath = Path.Combine(dir, "libtarnlua.so");
             if (!File.Exists(shimPath))
@@ -80,6 +88,19 @@ public static class LuaLibrary
         }
     }
 
+    // The file of the library that a global lookup of a Lua symbol finds, when that is not the given library.
+    private static string? AheadInGlobalScope(IntPtr library)
+    {
+        const string probe = "lua_settop";
+        var global = dlsym(IntPtr.Zero, probe);
+        if (global == IntPtr.Zero || global == Export(library, probe))
+        {
+            return null;
+        }
+
+        return dladdr(global, out var info) != 0 && Marshal.PtrToStringUTF8(info.FileName) is { Length: > 0 } file ? file : "an unnamed library";
+    }
+
     private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName switch
         {
@@ -100,4 +121,20 @@ public static class LuaLibrary
 
     [DllImport("libc", EntryPoint = "dlerror")]
     private static extern IntPtr dlerror();
+
+    // Handle zero is RTLD_DEFAULT: the global scope in load order.
+    [DllImport("libc", EntryPoint = "dlsym")]
+    private static extern IntPtr dlsym(IntPtr handle, [MarshalAs(UnmanagedType.LPUTF8Str)] string symbol);
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int dladdr(IntPtr address, out DlInfo info);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public IntPtr FileName;
+        public IntPtr BaseAddress;
+        public IntPtr SymbolName;
+        public IntPtr SymbolAddress;
+    }
 }

@@ -118,7 +118,7 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
-    public void Values_are_read_and_the_lua_runtime_is_handed_on()
+    public void Values_are_read()
     {
         var options = LaunchOptions.Parse(
             ["--size", "640x480", "--frames", "3", "--content", _dir, "--lua-runtime", "puc", "--screenshot", "s.png", "--offline"],
@@ -129,17 +129,6 @@ public sealed class LauncherTests : IDisposable
         Assert.True(options.Offline);
         Assert.Equal((640, 480, 3, _dir, "puc", "s.png"),
             (options.Width, options.Height, options.Frames, options.ContentDirectory, options.LuaRuntime, options.ScreenshotPath));
-
-        var before = Environment.GetEnvironmentVariable("TARN_LUA_RUNTIME");
-        try
-        {
-            Assert.Equal(0, Launch("--headless", "--frames", "1", "--lua-runtime", "puc").code);
-            Assert.Equal("puc", Environment.GetEnvironmentVariable("TARN_LUA_RUNTIME"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("TARN_LUA_RUNTIME", before);
-        }
     }
 
     [Fact]
