@@ -96,6 +96,9 @@ pulse_pids+=("$TARN_PULSE_PID")
 
 # Tests that need the display, the bus or these daemons fail, rather than skip, when one is missing.
 export TARN_TEST_DESKTOP=1 TARN_TEST_KEYRING_PASSWORD="$keyring_password"
+# These daemons are promised, so a starved machine waits for their answer rather than falling back
+# after the desktop default of 2 s.
+export TARN_DESKTOP_BUS_WAIT=60
 
 preload=()
 [[ -n "${TARN_LUAJIT_PRELOAD:-}" ]] && preload=("LD_PRELOAD=$TARN_LUAJIT_PRELOAD")

@@ -12,7 +12,6 @@ public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
 {
     private const string Service = "org.freedesktop.Notifications";
     private const string ObjectPath = "/org/freedesktop/Notifications";
-    private static readonly TimeSpan ConnectWait = TimeSpan.FromSeconds(2);
 
     private readonly DBusConnection connection;
     // The service's answer for each of the game's ids on screen. Main thread only.
@@ -36,7 +35,7 @@ public sealed class DBusNotificationDisplay : INotificationDisplay, IDisposable
                 await display.connection.ConnectAsync().ConfigureAwait(false);
                 await display.ServerName().ConfigureAwait(false);
             });
-            if (!probe.Wait(wait ?? ConnectWait))
+            if (!probe.Wait(wait ?? Tarn.Client.Desktop.BusWait.Call))
                 throw new TimeoutException("the session bus or its notification service did not answer");
             return display;
         }

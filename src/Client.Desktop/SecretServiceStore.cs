@@ -7,14 +7,13 @@ namespace KrelSDK;
 /// <summary>
 /// Protected storage in the desktop keyring through the Secret Service on the session bus. Each key is
 /// one item of the default collection, found by the attributes "application" and "key". Calls wait
-/// at most <see cref="CallTimeOut"/>; a keyring that stops answering hands over to the encrypted file.
+/// at most the bus wait (<see cref="Tarn.Client.Desktop.BusWait"/>); a keyring that stops answering hands over to the encrypted file.
 /// Main thread only.
 /// </summary>
 public sealed class SecretServiceStore : IProtectedStore, IDisposable
 {
     private const string Bus = "org.freedesktop.secrets";
     private const string Application = "tarn-krelsdk";
-    private static readonly TimeSpan CallTimeOut = TimeSpan.FromSeconds(2);
 
     private readonly Connection _connection;
     private readonly ISecretService _service;
@@ -147,7 +146,7 @@ public sealed class SecretServiceStore : IProtectedStore, IDisposable
 
     private static T Wait<T>(Task<T> task)
     {
-        if (!task.Wait(CallTimeOut))
+        if (!task.Wait(Tarn.Client.Desktop.BusWait.Call))
             throw new TimeoutException("The keyring did not answer.");
         return task.GetAwaiter().GetResult();
     }

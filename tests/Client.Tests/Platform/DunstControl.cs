@@ -22,6 +22,9 @@ public static class DunstControl
     /// <summary>How many notifications are on screen.</summary>
     public static int Displayed() => int.Parse(Run("count", "displayed").Trim(), System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Closes everything on screen, so it moves to the history.</summary>
+    public static void CloseAll() => Run("close-all");
+
     private static string Run(params string[] args)
     {
         var start = new ProcessStartInfo("dunstctl") { RedirectStandardOutput = true, RedirectStandardError = true };

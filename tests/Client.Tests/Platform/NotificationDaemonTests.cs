@@ -35,7 +35,10 @@ public sealed class NotificationDaemonTests
 
             // The first was replaced on screen, so only its replacement and the other one were ever closed.
             Assert.Equal([("Other " + tag, "three"), ("Second " + tag, "two")], closed.Order());
-            Assert.Equal(0, DunstControl.Displayed());
+            // Other projects' games share this daemon, so what is still on screen is judged by the tag:
+            // a first that stacked beside its replacement would reach the history once everything closes.
+            DunstControl.CloseAll();
+            Assert.DoesNotContain(DunstControl.History(), n => n.Summary == "First " + tag);
         }
         finally
         {
