@@ -24,7 +24,8 @@ one() {
   local code=0
   TARN_TEST_SOUND="$sound" TARN_TEST_RESULTS="$dir" /usr/bin/time -f "%U %S %e" -o "$out/$sound-$round.time" \
     bash scripts/run-tests.sh --filter "$filter" >"$out/$sound-$round.out" 2>&1 || code=$?
-  read -r user sys wall <"$out/$sound-$round.time"
+  # The last line: time puts "Command exited with non-zero status N" above it when the run failed.
+  read -r user sys wall < <(tail -n 1 "$out/$sound-$round.time")
   printf '%-3s round %d: cpu %7.1f s (user %.1f, sys %.1f), wall %6.1f s, load %s, %s\n' \
     "$sound" "$round" "$(echo "$user + $sys" | bc)" "$user" "$sys" "$wall" "$(cut -d' ' -f1 /proc/loadavg)" \
     "$(tail -n 1 "$out/$sound-$round.out")"
