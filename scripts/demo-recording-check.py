@@ -151,7 +151,7 @@ def main(out):
             expect("the voice line 'try again'", t, "voice", -0.2, 1.2, need=3.0, pick=mean)
         if text.startswith("Demo games: Cutscene playing") and t + 5 < length:
             expect("the cutscene's voice line", t + 4.2, "voice", -0.3, 1.5, need=3.0, pick=mean)
-        if re.match(r"Demo sound: sounds/rain\.ogg", text) and t + 4 < length:
+        if re.match(r"Demo sound: \S*rain\.ogg", text) and t + 4 < length:
             expect("the rain", t, "rain", 0.0, 4.0, before=3.0, need=3.0, pick=mean)
 
     events.sort(key=lambda e: e[0])

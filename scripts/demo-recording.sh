@@ -80,7 +80,7 @@ at 15; click 532 692 "menu Cutscene => Demo games: Cutscene playing"
 at 33; click 452 692 "menu Puzzle => Demo menu: Puzzle opened"
 at 37; click 563 492 "puzzle Check => Demo games: Not yet"
 at 41; click 452 692 "menu Puzzle => Demo menu: Puzzle closed"
-at 45; key w "Demo sound: sounds/rain.ogg"
+at 45; key w "Demo sound: Audios/Ambience/rain.ogg"
 at "$seconds"
 kill "$parec_pid"
 wait "$parec_pid" 2>/dev/null || true

@@ -6,16 +6,16 @@ local AudioHub = VeskFramework.AudioHub
 local DemoSoundtrack = {
     interval = 0.25,
     elapsed = 0,
-    themes = { day = "sounds/music.wav", night = "sounds/theme_night.ogg" },
+    themes = { day = "Audios/Music/music.wav", night = "Audios/Music/theme_night.ogg" },
     -- The cutscene's own music, kept low with the floor noise while it plays so that its voice track
     -- stands out.
-    cutsceneMusic = { "sounds/music_b.wav", 0.3 },
+    cutsceneMusic = { "Audios/Music/music_b.wav", 0.3 },
     cutsceneNoise = 0.06,
     -- Weather id -> floor noise and its volume.
     noises = {
-        [401] = { "sounds/rain.ogg", 0.35 },
-        [403] = { "sounds/wind.wav", 0.6 },
-        default = { "sounds/wind.wav", 0.3 },
+        [401] = { "Audios/Ambience/rain.ogg", 0.35 },
+        [403] = { "Audios/Ambience/wind.wav", 0.6 },
+        default = { "Audios/Ambience/wind.wav", 0.3 },
     },
 }
 

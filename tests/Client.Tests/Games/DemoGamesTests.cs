@@ -54,7 +54,7 @@ public sealed class DemoGamesTests : IDisposable
         run.Lua.DoString("games.OpenPuzzle()");
         run.Step();
         // The window's open sound plays on the UI channel at the window framework's priority.
-        Assert.Equal("sounds/chime.wav", AudioHub.instance.UISFXSource!.clip!.name);
+        Assert.Equal("Audios/SFX/chime.wav", AudioHub.instance.UISFXSource!.clip!.name);
         Assert.Equal(2, AudioHub.instance.UISFXProp);
         var dealt = (string)run.Lua.DoString("return games.puzzle.logic:GetCurrWord()")[0]!;
         Assert.Equal("一一心意", string.Concat(dealt.Order()));
@@ -77,16 +77,16 @@ public sealed class DemoGamesTests : IDisposable
         // Its music and the floor noise fade low under the voice track.
         var music = AudioHub.instance.MusicSource!;
         var noise = AudioHub.instance.NoiseSource!;
-        StepUntil(() => AudioHub.instance.CurrentMusicPath == "sounds/music_b.wav" && music.volume == 0.3f && noise.volume == 0.06f, 40);
+        StepUntil(() => AudioHub.instance.CurrentMusicPath == "Audios/Music/music_b.wav" && music.volume == 0.3f && noise.volume == 0.06f, 40);
         Assert.True(noise.isPlaying);
-        Assert.Equal("sounds/wind.wav", noise.clip!.name);
+        Assert.Equal("Audios/Ambience/wind.wav", noise.clip!.name);
 
         run.Lua.DoString("games.ToggleMovie()");
         Assert.Equal(CutsceneState.Finished, cutscene.State);
         Assert.True(main.enabled);
         run.Step(3);
         Assert.Null(MovieFactory.Instance.MovieObject);
-        StepUntil(() => AudioHub.instance.CurrentMusicPath == "sounds/music.wav" && music.volume == 0.8f && noise.volume == 0.3f, 40);
+        StepUntil(() => AudioHub.instance.CurrentMusicPath == "Audios/Music/music.wav" && music.volume == 0.8f && noise.volume == 0.3f, 40);
         Assert.DoesNotContain(run.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
