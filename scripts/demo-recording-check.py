@@ -17,7 +17,7 @@ RATE = 8000
 FRAME = 0.2  # seconds a filter looks at
 HOP = 0.1
 
-# The demo's clips, as scripts/make-demo-content.py and scripts/democontent_audio.py make them.
+# The demo's clips, as tools/democontent/make-demo-content.py and democontent_audio.py make them.
 DAY = [330 * 2 ** (n / 12) for n in (-3, 0, 2, 4, 7, 9, 12)]
 NIGHT = [87, 98, 110, 123, 131, 147, 165, 196]
 CUTSCENE = [262 * 2 ** (n / 12) for n in (-2, 0, 2, 3, 5, 7, 9, 10, 12)]
