@@ -90,9 +90,16 @@ daemons+=($!)
 await_name org.freedesktop.Notifications dunst
 
 # Sound plays in real time into a null sink that the audio tests record (parec); the game and the
-# tests find it through PULSE_SERVER.
-tarn_pulse_start "$session/pulse" "$results/pulseaudio.log" || fail "no sound server"
-pulse_pids+=("$TARN_PULSE_PID")
+# tests find it through PULSE_SERVER. TARN_TEST_SOUND=off starts no server and sends every project's
+# sound to the null device, so that bench/test-run-cpu.sh can set a run with sound against one
+# without (the audio-output tests need the server and fail there).
+sound="${TARN_TEST_SOUND:-on}"
+if [[ "$sound" == off ]]; then
+  unset PULSE_SERVER TARN_PULSE_SINK XDG_RUNTIME_DIR
+else
+  tarn_pulse_start "$session/pulse" "$results/pulseaudio.log" || fail "no sound server"
+  pulse_pids+=("$TARN_PULSE_PID")
+fi
 
 # Tests that need the display, the bus or these daemons fail, rather than skip, when one is missing.
 export TARN_TEST_DESKTOP=1 TARN_TEST_KEYRING_PASSWORD="$keyring_password"
@@ -127,9 +134,13 @@ for project in tests/*/*.Tests.csproj; do
   name="$(basename "$project" .csproj)"
   # Projects run side by side, and a test that records its sink must hear only its own project's sound
   # (the end-to-end demo plays music for minutes): each project gets a sound server of its own.
-  tarn_pulse_start "$session/pulse-$name" "$results/pulseaudio-$name.log" || fail "no sound server for $name"
-  pulse_pids+=("$TARN_PULSE_PID")
-  run_project "$project" "$name" "${preload[@]}" "PULSE_SERVER=$PULSE_SERVER" &
+  pulse=()
+  if [[ "$sound" != off ]]; then
+    tarn_pulse_start "$session/pulse-$name" "$results/pulseaudio-$name.log" || fail "no sound server for $name"
+    pulse_pids+=("$TARN_PULSE_PID")
+    pulse=("PULSE_SERVER=$PULSE_SERVER")
+  fi
+  run_project "$project" "$name" "${preload[@]}" "${pulse[@]}" &
   pids+=($!)
   names+=("$name")
 done

@@ -217,14 +217,14 @@ function DemoGames.StartMovie()
         self.playing = true
         MovieFactory.SyncPostEffectProfile()
         MovieFactory.SetMainCameraActive(false)
-        AudioHub.SwitchMusic("Audios/Music/music_b.wav", 0.8, 0.1, 1.2, 0.8, 4)
+        require("Logic/DemoSoundtrack").Cutscene(true)
         MovieFactory.StartMovie()
         self.Say("Cutscene playing")
     end
     factory.PlayFinishCallback = function()
         self.playing = false
         MovieFactory.SetMainCameraActive(true)
-        AudioHub.SwitchMusic("Audios/Music/music.wav", 0.8, 0.1, 1.2, 0.8, 4)
+        require("Logic/DemoSoundtrack").Cutscene(false)
         self.Say("Cutscene finished")
         self.releaseAt = Time.frameCount + 1
     end

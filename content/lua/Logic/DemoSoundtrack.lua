@@ -7,6 +7,10 @@ local DemoSoundtrack = {
     interval = 0.25,
     elapsed = 0,
     themes = { day = "Audios/Music/music.wav", night = "Audios/Music/theme_night.ogg" },
+    -- The cutscene's own music, kept low with the floor noise while it plays so that its voice track
+    -- stands out.
+    cutsceneMusic = { "Audios/Music/music_b.wav", 0.3 },
+    cutsceneNoise = 0.06,
     -- Weather id -> floor noise and its volume.
     noises = {
         [401] = { "Audios/Ambience/rain.ogg", 0.35 },
@@ -49,7 +53,7 @@ function DemoSoundtrack:Update()
     end
     self.elapsed = 0
     local theme = self:Theme()
-    if theme ~= self.theme then
+    if theme ~= self.theme and not self.cutscene then
         AudioHub.SwitchMusic(self.themes[theme], 1.5, 0.05, 2, 0.8, 4)
         LuaLogger.Log("Demo sound: the " .. theme .. " theme")
         self.theme = theme
@@ -58,10 +62,30 @@ function DemoSoundtrack:Update()
     if weather ~= self.weather then
         local noise = self.noises[weather] or self.noises.default
         if self.weather ~= nil then
-            AudioHub.SwitchFloorNoise(noise[1], 1, 0.05, 1.5, noise[2], 4)
+            AudioHub.SwitchFloorNoise(noise[1], 1, 0.05, 1.5, self.cutscene and self.cutsceneNoise or noise[2], 4)
             LuaLogger.Log("Demo sound: " .. noise[1] .. " for weather " .. weather)
         end
         self.weather = weather
+        self.noise = noise
+    end
+end
+
+-- While the cutscene plays, its music and the floor noise are faded low (a switch to the clip already
+-- playing only fades it); afterwards the theme of the hour and the weather's noise come back. Also
+-- where the demo's sound was not started: then the day theme and the light wind.
+function DemoSoundtrack.Cutscene(playing)
+    local self = DemoSoundtrack
+    self.cutscene = playing
+    local noise = self.noise or self.noises.default
+    if playing then
+        AudioHub.SwitchMusic(self.cutsceneMusic[1], 0.8, 0.1, 1.2, self.cutsceneMusic[2], 4)
+        AudioHub.SwitchFloorNoise(noise[1], 0, 0, 1.2, self.cutsceneNoise, 4)
+        LuaLogger.Log("Demo sound: the cutscene's music, the floor noise lowered")
+    else
+        self.theme = self:Theme()
+        AudioHub.SwitchMusic(self.themes[self.theme], 0.8, 0.1, 1.2, 0.8, 4)
+        AudioHub.SwitchFloorNoise(noise[1], 0, 0, 1.5, noise[2], 4)
+        LuaLogger.Log("Demo sound: the " .. self.theme .. " theme after the cutscene")
     end
 end
 

@@ -66,7 +66,7 @@ public sealed class DemoGamesTests : IDisposable
     }
 
     [Fact]
-    public void The_cutscene_takes_the_camera_switches_the_music_and_gives_both_back_when_skipped()
+    public void The_cutscene_takes_the_camera_lowers_the_music_and_noise_under_it_and_gives_them_back_when_skipped()
     {
         var main = global::Client.Tests.TestCameraRig.Load();
         run.Lua.DoString("games.StartMovie()");
@@ -74,16 +74,19 @@ public sealed class DemoGamesTests : IDisposable
         var cutscene = MovieFactory.Instance!.CurrentCutscene!;
         Assert.Equal(CutsceneState.Playing, cutscene.State);
         Assert.False(main.enabled);
-        run.Step(20);
-        Assert.Equal("Audios/Music/music_b.wav", AudioHub.instance.CurrentMusicPath);
+        // Its music and the floor noise fade low under the voice track.
+        var music = AudioHub.instance.MusicSource!;
+        var noise = AudioHub.instance.NoiseSource!;
+        StepUntil(() => AudioHub.instance.CurrentMusicPath == "Audios/Music/music_b.wav" && music.volume == 0.3f && noise.volume == 0.06f, 40);
+        Assert.True(noise.isPlaying);
+        Assert.Equal("Audios/Ambience/wind.wav", noise.clip!.name);
 
         run.Lua.DoString("games.ToggleMovie()");
         Assert.Equal(CutsceneState.Finished, cutscene.State);
         Assert.True(main.enabled);
         run.Step(3);
         Assert.Null(MovieFactory.Instance.MovieObject);
-        run.Step(20);
-        Assert.Equal("Audios/Music/music.wav", AudioHub.instance.CurrentMusicPath);
+        StepUntil(() => AudioHub.instance.CurrentMusicPath == "Audios/Music/music.wav" && music.volume == 0.8f && noise.volume == 0.3f, 40);
         Assert.DoesNotContain(run.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

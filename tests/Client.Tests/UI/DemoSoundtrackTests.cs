@@ -59,4 +59,23 @@ public sealed class DemoSoundtrackTests : IDisposable
             ["Demo sound: the night theme", "Demo sound: Audios/Ambience/rain.ogg for weather 401", "Demo sound: voice Audios/Voice/voice_guard.ogg"],
             run.Logs.Select(l => l.Message).Where(m => m.StartsWith("Demo sound:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_cutscene_holds_the_theme_and_gives_back_the_theme_of_the_hour_with_the_weathers_noise()
+    {
+        run.Step(30);
+        run.Lua.DoString("Game.demoFx.weatherIndex = 2");
+        run.StepUntil(() => Plays(Source("NoiseSource"), "Audios/Ambience/rain.ogg") && Source("NoiseSource").volume == 0.35f, 600);
+
+        run.Lua.DoString("soundtrack.Cutscene(true) cycle = 3");
+        run.StepUntil(() => Plays(Source("MusicSource"), "Audios/Music/music_b.wav") && Source("NoiseSource").volume == 0.06f, 600);
+        // Night falls while it plays: the cutscene's music stays.
+        run.Step(60);
+        Assert.True(Plays(Source("MusicSource"), "Audios/Music/music_b.wav"));
+
+        run.Lua.DoString("soundtrack.Cutscene(false)");
+        run.StepUntil(() => Plays(Source("MusicSource"), "Audios/Music/theme_night.ogg") && Source("MusicSource").volume == 0.8f
+            && Plays(Source("NoiseSource"), "Audios/Ambience/rain.ogg") && Source("NoiseSource").volume == 0.35f, 600);
+        Assert.DoesNotContain(run.Logs, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
