@@ -133,10 +133,7 @@ public sealed class DemoEndToEndTests
         run.WaitForRegionChange(board, beforeBoard);
 
         Assert.False(run.Exited, "the game ended during the run:\n" + run.Log);
-        // The hero preview's first frame after its window is first shown fails its render target once (an open
-        // fault of the preview's measuring, reported); any other exception fails the run.
-        var exceptions = run.Log.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)
-            && !l.Contains("__ModelPreview", StringComparison.Ordinal)).ToList();
+        var exceptions = run.Log.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)).ToList();
         Assert.True(exceptions.Count == 0, string.Join("\n", exceptions));
     }
 
