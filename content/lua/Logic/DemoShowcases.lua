@@ -9,7 +9,7 @@ local TEXT, BUTTON, OBJECT = 1, 2, 23
 
 local DemoShowcases = {}
 
--- One window of the shared template: a title, a status line and up to eight buttons {label, fn}.
+-- One window of the shared template: a title, a status line and up to ten buttons {label, fn}.
 local function ButtonWindow(title, buttons)
     local w = {}
     function w.OnCtorEnd(t, uid, controller)
@@ -20,7 +20,7 @@ local function ButtonWindow(title, buttons)
         c:GetControl(TEXT, "Panel/Title").text = title
         t.status = c:GetControl(TEXT, "Panel/Status")
         t.labels = {}
-        for i = 1, 8 do
+        for i = 1, 10 do
             local button = c:GetControl(BUTTON, "Panel/Button" .. i)
             local spec = buttons[i]
             if spec == nil then
@@ -188,6 +188,11 @@ function DemoShowcases.Render()
         end },
         { "Weather (W)", function(t) t:Say("Weather " .. tostring(Game.demoFx:NextWeather())) end },
         { "Day-night speed (N)", function(t) t:Say(Game.render:ToggleSpeed()) end },
+        { "Face camera: off", function(t, i)
+            local on = Game.demoCamera:ToggleFace()
+            t.labels[i].text = on and "Face camera: on" or "Face camera: off"
+            t:Say(on and "Face camera on" or "Face camera off")
+        end },
     })
 end
 
@@ -221,6 +226,11 @@ function DemoShowcases.Places()
         for _, o in ipairs(places.objects) do
             o:SetActive(places.shown)
         end
+        -- The guard's greeting belongs to the strip: it goes when the strip goes.
+        if not places.shown then
+            Game.entities:HideGreeting()
+        end
+        LuaLogger.Log("Demo places: " .. (places.shown and "shown" or "hidden"))
     end
     function places.Show()
         places.shown = true
