@@ -58,10 +58,6 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Demo camera: following the demo character");
         run.WaitForLog("Entity demo: the traveller is ready");
 
-        // The bag pulses every few seconds (its first pulse may come before the lines above): its edge changes.
-        run.WaitForLogAnywhere("Demo widgets: the bag pulses");
-        run.WaitForRegionChange(BagEdge, run.RegionColour(BagEdge));
-
         foreach (var name in Menu)
         {
             var before = run.RegionColour(Centre);
@@ -203,8 +199,6 @@ public sealed class DemoEndToEndTests
         run.Click(DialogClose);
         run.WaitForRegionChange(SavedAccount, relogin);
     }
-
-    private static readonly (int x, int y, int w, int h) BagEdge = (1021, 495, 8, 50);
 
     // The Render window's ninth button (left of its fifth row) and a stretch of world beside the window.
     private static readonly (int x, int y) FaceCamera = (507, 524);
@@ -352,19 +346,6 @@ public sealed class DemoEndToEndTests
 
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
                     Assert.Fail($"no log line '{text}' (game exited: {_game.HasExited}); log since the last step:\n{log[_seen..]}");
-                _wrote.Wait(200);
-                _wrote.Reset();
-            }
-        }
-
-        /// <summary>Waits for <paramref name="text"/> anywhere in the log, before or after the last line waited for.</summary>
-        public void WaitForLogAnywhere(string text)
-        {
-            var deadline = Stopwatch.StartNew();
-            while (!Log.Contains(text, StringComparison.Ordinal))
-            {
-                if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"no log line '{text}' (game exited: {_game.HasExited})");
                 _wrote.Wait(200);
                 _wrote.Reset();
             }

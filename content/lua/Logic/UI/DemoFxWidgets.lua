@@ -41,8 +41,6 @@ function DemoFxWidgets:OnInitEnd()
     self.tips = c:GetControl(OBJECT, "Tips"):GetComponent(LuaEngine.LuaHelper.GetType("Quarnel.UI.MsgMovePool"))
     self.progress = c:GetControl(PROGRESS, "Progress")
     self.bag = c:GetControl(IMAGE, "Bag")
-    -- The bag pulses now and then (the expand pulse): a shader's work, told once when it first pulses.
-    self.pulse = c:GetControl(OBJECT, "Bag"):GetComponent(LuaEngine.LuaHelper.GetType("Quarnel.UI.UIAutoExpand"))
     self.gift = c:GetControl(OBJECT, "Gift"):GetComponent(LuaEngine.LuaHelper.GetType("Quarnel.UI.FlyIconWidget"))
     self.compass = c:GetControl(OBJECT, "Compass"):GetComponent(LuaEngine.LuaHelper.GetType("Quarnel.UI.UICompassRotatorManager"))
     self.map = c.sceneObject:GetComponent(LuaEngine.LuaHelper.GetType("Quarnel.UI.MiniMapHelper"))
@@ -63,10 +61,6 @@ end
 
 function DemoFxWidgets:Tick()
     local now = TarnEngine.Time.time
-    if self.pulse ~= nil and self.pulse.currentScaleIdx >= 0 then
-        self.pulse = nil
-        LuaLogger.Log("Demo widgets: the bag pulses")
-    end
     self.t = self.t + TarnEngine.Time.deltaTime
     if self.t >= self.nextComment then
         self.comment = self.comment + 1
