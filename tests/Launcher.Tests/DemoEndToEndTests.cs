@@ -65,6 +65,8 @@ public sealed class DemoEndToEndTests
             // The showcase's own lines come before the menu's.
             if (name == "Hero")
                 run.WaitForLog("Demo hero: looks at the camera");
+            if (name == "Places")
+                run.WaitForLog("Demo places: shown");
             run.WaitForLog($"Demo menu: {name} opened");
             switch (name)
             {
@@ -215,17 +217,20 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Demo camera: back to the follow camera");
     }
 
-    // The guard stands left of the traveller and further off in the entity strip; its greeting's panel is at the
-    // strip's top centre.
-    private static readonly (int x, int y) NearTheGuard = (470, 190);
-    private static readonly (int x, int y, int w, int h) Greeting = (Width / 2 - 100, 210, 200, 40);
+    // The entity strip's picture, and its greeting's panel at the strip's top centre.
+    private static readonly (int x, int y, int w, int h) Strip = (256, 108, 742, 252), Greeting = (Width / 2 - 100, 210, 200, 40);
 
-    /// <summary>Walks the traveller to the guard by clicking the strip's ground: the guard's greeting shows over the strip.</summary>
+    /// <summary>
+    /// Walks the traveller to the guard by clicking the strip's ground at the guard's feet: the guard's greeting
+    /// shows over the strip. The strip's camera turns with the world camera, so the guard is looked for: the
+    /// green figures (by hue: day and night light them differently) are the guard and the courier, and the guard, a
+    /// few steps from the traveller, is the larger.
+    /// </summary>
     private static void MeetTheGuard(DemoRun run)
     {
-        run.WaitForLog("Demo places: shown");
         var before = run.RegionColour(Greeting);
-        run.Click(NearTheGuard);
+        var guard = run.LargestBlob(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+        run.Click((guard.x, guard.y + 4));
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
     }
@@ -396,6 +401,66 @@ public sealed class DemoEndToEndTests
             File.Delete(shot);
             var c = mean.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
             return (c[0], c[1], c[2]);
+        }
+
+        /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
+        public (int x, int y) LargestBlob((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
+        {
+            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
+            Tool("import", ["-display", _display, "-window", "root", shot]);
+            // Half size: a quarter of the pixels to read, and a figure is still a dozen wide.
+            var text = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-scale", "50%", "-depth", "8", "txt:-"]);
+            File.Delete(shot);
+            int w = (r.w + 1) / 2, h = (r.h + 1) / 2;
+            var on = new bool[w, h];
+            foreach (var line in text.Split('\n'))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\d+),(\d+): \((\d+),(\d+),(\d+)");
+                if (!m.Success)
+                    continue;
+                int x = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                double R = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / 255.0, G = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) / 255.0,
+                    B = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) / 255.0;
+                if (x < w && y < h)
+                    on[x, y] = match(R, G, B);
+            }
+
+            var seen = new bool[w, h];
+            (int count, int x, int y) best = (0, 0, 0);
+            for (var sx = 0; sx < w; sx++)
+            {
+                for (var sy = 0; sy < h; sy++)
+                {
+                    if (!on[sx, sy] || seen[sx, sy])
+                        continue;
+                    // One patch: its size, and its lowest pixel's column and row.
+                    var stack = new Stack<(int, int)>();
+                    stack.Push((sx, sy));
+                    seen[sx, sy] = true;
+                    (int count, int x, int y) patch = (0, sx, sy);
+                    while (stack.Count > 0)
+                    {
+                        var (x, y) = stack.Pop();
+                        patch.count++;
+                        if (y > patch.y)
+                            patch = (patch.count, x, y);
+                        foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                        {
+                            if (nx >= 0 && ny >= 0 && nx < w && ny < h && on[nx, ny] && !seen[nx, ny])
+                            {
+                                seen[nx, ny] = true;
+                                stack.Push((nx, ny));
+                            }
+                        }
+                    }
+
+                    if (patch.count > best.count)
+                        best = patch;
+                }
+            }
+
+            Assert.True(best.count > 0, $"nothing in {r} looked like what was searched for");
+            return (r.x + best.x * 2, r.y + best.y * 2);
         }
 
         // By channel: a blue panel over a grey-green world can keep the mean brightness and still be plain to see.
