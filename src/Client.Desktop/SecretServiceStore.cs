@@ -61,7 +61,8 @@ public sealed class SecretServiceStore : IProtectedStore, IDisposable
             }
             return new SecretServiceStore(connection, service, session, collection, fallback);
         }
-        catch (Exception e) when (e is DBusException or ConnectException or TimeoutException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is DBusException or ConnectException or TimeoutException or InvalidOperationException or ArgumentException
+            or System.Net.Sockets.SocketException or IOException)
         {
             connection?.Dispose();
             return null;
@@ -144,9 +145,10 @@ public sealed class SecretServiceStore : IProtectedStore, IDisposable
         }
     }
 
+    // The call's own exception, not the aggregate Task.Wait wraps it in: the callers' filters name the bus's failures.
     private static T Wait<T>(Task<T> task)
     {
-        if (!task.Wait(Tarn.Client.Desktop.BusWait.Call))
+        if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(Tarn.Client.Desktop.BusWait.Call))
             throw new TimeoutException("The keyring did not answer.");
         return task.GetAwaiter().GetResult();
     }

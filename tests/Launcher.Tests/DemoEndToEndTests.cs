@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tarn.DevServer;
 
 namespace Tarn.Launcher.Tests;
 
 /// <summary>
 /// Plays the built demo as a user would: the game runs in its own virtual X server and is driven by real
 /// pointer and key events through the X server (xdotool), each step checked by the line the demo logs and,
-/// for the windows, by a change in a screenshot region. The deadlines only end a hung run.
+/// for the windows, by a change in a screenshot region. The account showcase talks to a development server of
+/// this run. The deadlines only end a hung run.
 /// </summary>
 public sealed class DemoEndToEndTests
 {
@@ -28,22 +30,43 @@ public sealed class DemoEndToEndTests
     private static readonly (int x, int y, int w, int h) Centre = (Width / 2 - 120, Height / 2 - 100, 240, 120);
 
     [Fact]
-    public void A_player_opens_every_showcase_from_the_menu_plays_the_games_and_presses_every_key()
+    public async Task A_player_opens_every_showcase_from_the_menu_plays_the_games_and_presses_every_key()
     {
         var root = RepoRoot();
         var launcher = Path.Combine(root, "src", "Launcher", "bin", BuildConfiguration(), "net10.0", "tarn.dll");
         Assert.True(File.Exists(launcher), $"the built launcher is missing: {launcher}");
-        using var run = DemoRun.Start(launcher, Width, Height);
+        var served = Directory.CreateTempSubdirectory("tarn-e2e-patch-").FullName;
+        var data = Directory.CreateTempSubdirectory("tarn-e2e-accounts-").FullName;
+        await using var server = new DevServerHost { DataFolder = data };
+        try
+        {
+            await server.StartAsync(served);
+            using var run = DemoRun.Start(launcher, Width, Height, server.AccountsUrl);
+            Play(run, server);
+        }
+        finally
+        {
+            await server.StopAsync();
+            Directory.Delete(served, true);
+            Directory.Delete(data, true);
+        }
+    }
 
+    private static void Play(DemoRun run, DevServerHost server)
+    {
         run.WaitForLog("Demo menu: ready");
         run.WaitForLog("Demo camera: following the demo character");
         run.WaitForLog("Entity demo: the traveller is ready");
 
-        // The account goes last: offline, its login dialog may arrive after the showcase has reported the failure.
-        foreach (var name in Menu.Where(n => n != "Account").Append("Account"))
+        foreach (var name in Menu)
         {
-            var before = run.RegionMean(Centre);
+            var before = run.RegionColour(Centre);
             run.Click(MenuEntry(name));
+            // The showcase's own lines come before the menu's.
+            if (name == "Hero")
+                run.WaitForLog("Demo hero: looks at the camera");
+            if (name == "Places")
+                run.WaitForLog("Demo places: shown");
             run.WaitForLog($"Demo menu: {name} opened");
             switch (name)
             {
@@ -60,7 +83,7 @@ public sealed class DemoEndToEndTests
             }
 
             // What the open window shows: the next showcase is judged only once this one has gone from the screen.
-            var open = run.RegionMean(Centre);
+            var open = run.RegionColour(Centre);
 
             if (name == "Dice")
             {
@@ -74,19 +97,7 @@ public sealed class DemoEndToEndTests
             }
 
             if (name == "Account")
-            {
-                // Log in opens the account dialog over the showcase (it is modal); its close button at the
-                // dialog's top right cancels the login, which the showcase reports.
-                var dialog = (Width / 2 - 60, Height / 2 - 20, 120, 40);
-                var beforeDialog = run.RegionMean(dialog);
-                run.Click((507, 300));
-                // Offline the first request may fail before any dialog: the showcase then says so instead.
-                if (!run.WaitForRegionChangeOrLog(dialog, beforeDialog, "Account: The account server did not answer"))
-                {
-                    run.Click((873, 206));
-                    run.WaitForLog("Account: Event ");
-                }
-            }
+                LogInAndOut(run, server);
 
             if (name == "Puzzle")
             {
@@ -95,7 +106,15 @@ public sealed class DemoEndToEndTests
                 run.WaitForLog("Demo games: Not yet: ");
             }
 
+            if (name == "Places")
+                MeetTheGuard(run);
+
+            if (name == "Render")
+                FaceTheCharacter(run);
+
             run.Key("Escape");
+            if (name == "Hero")
+                run.WaitForLog("Demo hero: looks ahead");
             run.WaitForLog($"Demo menu: {name} closed");
             if (name != "Places")
                 run.WaitForRegionChange(Centre, open);
@@ -128,16 +147,92 @@ public sealed class DemoEndToEndTests
 
         // The log board has no log line of its own: its panel darkens the left of the window.
         var board = (40, 150, 400, 200);
-        var beforeBoard = run.RegionMean(board);
+        var beforeBoard = run.RegionColour(board);
         run.Key("F2");
         run.WaitForRegionChange(board, beforeBoard);
 
         Assert.False(run.Exited, "the game ended during the run:\n" + run.Log);
-        // The hero preview's first frame after its window is first shown fails its render target once (an open
-        // fault of the preview's measuring, reported); any other exception fails the run.
-        var exceptions = run.Log.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)
-            && !l.Contains("__ModelPreview", StringComparison.Ordinal)).ToList();
+        var exceptions = run.Log.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)).ToList();
         Assert.True(exceptions.Count == 0, string.Join("\n", exceptions));
+    }
+
+    // The account dialogs (1280x720): the login method's two buttons, the confirmation box's OK, the account
+    // centre's back button and every dialog's close button at its top right.
+    private static readonly (int x, int y) GuestLogin = (640, 399), Confirm = (566, 432), CentreBack = (440, 206), DialogClose = (873, 206);
+    private static readonly (int x, int y, int w, int h) Dialog = (Width / 2 - 60, Height / 2 - 20, 120, 40);
+    // The confirmation box's question, and the login's saved account (over the window's first row of buttons).
+    private static readonly (int x, int y, int w, int h) BoxText = (600, 345, 80, 15), SavedAccount = (560, 300, 160, 20);
+
+    /// <summary>Logs in as a guest, opens the account centre, logs out and cancels the login that follows.</summary>
+    private static void LogInAndOut(DemoRun run, DevServerHost server)
+    {
+        var window = run.RegionColour(Dialog);
+        var firstRow = run.RegionColour(SavedAccount);
+        run.Click((507, 300));
+        run.WaitForRegionChange(Dialog, window);
+        var choice = run.RegionColour(Dialog);
+        run.Click(GuestLogin);
+        // A guest account is not recommended: the box asks first.
+        run.WaitForRegionChange(Dialog, choice);
+        run.Click(Confirm);
+        var openid = run.WaitForLogValue("Account: Event 1. Logged in as device_id account ");
+        Assert.Contains("/account/accounts", server.Requests);
+
+        var beforeCentre = run.RegionColour(Dialog);
+        run.Click((773, 300));
+        run.WaitForLog("Account: Account centre. Logged in as device_id account " + openid);
+        run.WaitForRegionChange(Dialog, beforeCentre);
+        var centre = run.RegionColour(Dialog);
+        run.Click(CentreBack);
+        run.WaitForRegionChange(Dialog, centre);
+
+        var loggedIn = run.RegionColour(Dialog);
+        run.Click((773, 355));
+        run.WaitForRegionChange(Dialog, loggedIn);
+        var box = run.RegionColour(BoxText);
+        run.Click(Confirm);
+        run.WaitForLog("Account: Event 3. Not logged in");
+        Assert.Contains("/account/accounts/revoke", server.Requests);
+        // Logging out offers the login again (its saved account where the window's first buttons are); its
+        // close button closes it.
+        run.WaitForRegionChange(BoxText, box);
+        run.WaitForRegionChange(SavedAccount, firstRow);
+        var relogin = run.RegionColour(SavedAccount);
+        run.Click(DialogClose);
+        run.WaitForRegionChange(SavedAccount, relogin);
+    }
+
+    // The Render window's ninth button (left of its fifth row) and a stretch of world beside the window.
+    private static readonly (int x, int y) FaceCamera = (507, 524);
+    private static readonly (int x, int y, int w, int h) World = (980, 100, 200, 150);
+
+    /// <summary>The face camera turns to the demo character and, pressed again, hands back to the follow camera.</summary>
+    private static void FaceTheCharacter(DemoRun run)
+    {
+        var follow = run.RegionColour(World);
+        run.Click(FaceCamera);
+        run.WaitForLog("Demo camera: the face camera looks at the demo character");
+        run.WaitForRegionChange(World, follow);
+        run.Click(FaceCamera);
+        run.WaitForLog("Demo camera: back to the follow camera");
+    }
+
+    // The entity strip's picture, and its greeting's panel at the strip's top centre.
+    private static readonly (int x, int y, int w, int h) Strip = (256, 108, 742, 252), Greeting = (Width / 2 - 100, 210, 200, 40);
+
+    /// <summary>
+    /// Walks the traveller to the guard by clicking the strip's ground at the guard's feet: the guard's greeting
+    /// shows over the strip. The strip's camera turns with the world camera, so the guard is looked for: the
+    /// green figures (by hue: day and night light them differently) are the guard and the courier, and the guard, a
+    /// few steps from the traveller, is the larger.
+    /// </summary>
+    private static void MeetTheGuard(DemoRun run)
+    {
+        var before = run.RegionColour(Greeting);
+        var guard = run.LargestBlob(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+        run.Click((guard.x, guard.y + 4));
+        run.WaitForLog("Entity demo: the guard greets the traveller");
+        run.WaitForRegionChange(Greeting, before);
     }
 
     private static string RepoRoot()
@@ -183,7 +278,7 @@ public sealed class DemoEndToEndTests
             }
         }
 
-        public static DemoRun Start(string launcher, int width, int height)
+        public static DemoRun Start(string launcher, int width, int height, string accountServer)
         {
             var dir = Directory.CreateTempSubdirectory("tarn-e2e-").FullName;
             var xvfb = new Process
@@ -215,6 +310,7 @@ public sealed class DemoEndToEndTests
             info.Environment["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=" + Path.Combine(dir, "no-bus");
             // The help page goes to a browser that only records the address.
             info.Environment["BROWSER"] = "true";
+            info.Environment["TARN_ACCOUNT_SERVER"] = accountServer;
             var preload = Environment.GetEnvironmentVariable("TARN_LUAJIT_PRELOAD");
             if (!string.IsNullOrEmpty(preload))
                 info.Environment["LD_PRELOAD"] = preload;
@@ -260,16 +356,27 @@ public sealed class DemoEndToEndTests
             }
         }
 
+        /// <summary>Waits for a log line starting with <paramref name="text"/> and gives the rest of that line.</summary>
+        public string WaitForLogValue(string text)
+        {
+            WaitForLog(text);
+            var log = Log;
+            var end = log.IndexOf('\n', _seen);
+            var value = log[_seen..(end < 0 ? log.Length : end)];
+            _seen += value.Length;
+            return value;
+        }
+
         public void Click((int x, int y) at)
         {
             // Held until the pressed button shows its pressed tint, so that a frame has seen the press however
             // slowly the virtual screen draws; a press that shows nothing is released after a while.
             var spot = (at.x - 6, at.y - 4, 12, 8);
             Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
-            var before = RegionMean(spot);
+            var before = RegionColour(spot);
             Xdo("mousedown", "1");
             var held = Stopwatch.StartNew();
-            while (Math.Abs(RegionMean(spot) - before) < 0.01 && held.Elapsed < TimeSpan.FromSeconds(5) && !_game.HasExited)
+            while (Distance(RegionColour(spot), before) < 0.01 && held.Elapsed < TimeSpan.FromSeconds(5) && !_game.HasExited)
             {
                 _wrote.Wait(50);
                 _wrote.Reset();
@@ -285,40 +392,86 @@ public sealed class DemoEndToEndTests
             Xdo("keydown", key, "sleep", "0.4", "keyup", key);
         }
 
-        public double RegionMean((int x, int y, int w, int h) r)
+        /// <summary>The region's mean red, green and blue (0 to 1) in a screenshot taken now.</summary>
+        public (double R, double G, double B) RegionColour((int x, int y, int w, int h) r)
         {
             var shot = Path.Combine(_dir, $"shot{++_shots}.png");
             Tool("import", ["-display", _display, "-window", "root", shot]);
-            var mean = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-format", "%[fx:mean]", "info:"]);
-            return double.Parse(mean, CultureInfo.InvariantCulture);
+            var mean = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-format", "%[fx:mean.r] %[fx:mean.g] %[fx:mean.b]", "info:"]);
+            File.Delete(shot);
+            var c = mean.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            return (c[0], c[1], c[2]);
         }
 
-        /// <summary>Waits for the region to change or for a log line; true when the line came.</summary>
-        public bool WaitForRegionChangeOrLog((int x, int y, int w, int h) r, double before, string text)
+        /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
+        public (int x, int y) LargestBlob((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
         {
-            var deadline = Stopwatch.StartNew();
-            while (true)
+            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
+            Tool("import", ["-display", _display, "-window", "root", shot]);
+            // Half size: a quarter of the pixels to read, and a figure is still a dozen wide.
+            var text = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-scale", "50%", "-depth", "8", "txt:-"]);
+            File.Delete(shot);
+            int w = (r.w + 1) / 2, h = (r.h + 1) / 2;
+            var on = new bool[w, h];
+            foreach (var line in text.Split('\n'))
             {
-                if (Log.IndexOf(text, _seen, StringComparison.Ordinal) >= 0)
-                {
-                    WaitForLog(text);
-                    return true;
-                }
-
-                if (Math.Abs(RegionMean(r) - before) >= 0.02)
-                    return false;
-                if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"neither the screen region {r} changed nor '{text}' was logged");
-                _wrote.Wait(100);
-                _wrote.Reset();
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\d+),(\d+): \((\d+),(\d+),(\d+)");
+                if (!m.Success)
+                    continue;
+                int x = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                double R = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / 255.0, G = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) / 255.0,
+                    B = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) / 255.0;
+                if (x < w && y < h)
+                    on[x, y] = match(R, G, B);
             }
+
+            var seen = new bool[w, h];
+            (int count, int x, int y) best = (0, 0, 0);
+            for (var sx = 0; sx < w; sx++)
+            {
+                for (var sy = 0; sy < h; sy++)
+                {
+                    if (!on[sx, sy] || seen[sx, sy])
+                        continue;
+                    // One patch: its size, and its lowest pixel's column and row.
+                    var stack = new Stack<(int, int)>();
+                    stack.Push((sx, sy));
+                    seen[sx, sy] = true;
+                    (int count, int x, int y) patch = (0, sx, sy);
+                    while (stack.Count > 0)
+                    {
+                        var (x, y) = stack.Pop();
+                        patch.count++;
+                        if (y > patch.y)
+                            patch = (patch.count, x, y);
+                        foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                        {
+                            if (nx >= 0 && ny >= 0 && nx < w && ny < h && on[nx, ny] && !seen[nx, ny])
+                            {
+                                seen[nx, ny] = true;
+                                stack.Push((nx, ny));
+                            }
+                        }
+                    }
+
+                    if (patch.count > best.count)
+                        best = patch;
+                }
+            }
+
+            Assert.True(best.count > 0, $"nothing in {r} looked like what was searched for");
+            return (r.x + best.x * 2, r.y + best.y * 2);
         }
 
-        /// <summary>Waits until the region's mean brightness differs from <paramref name="before"/>.</summary>
-        public void WaitForRegionChange((int x, int y, int w, int h) r, double before)
+        // By channel: a blue panel over a grey-green world can keep the mean brightness and still be plain to see.
+        private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+            Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+        /// <summary>Waits until the region's colour differs from <paramref name="before"/>.</summary>
+        public void WaitForRegionChange((int x, int y, int w, int h) r, (double R, double G, double B) before)
         {
             var deadline = Stopwatch.StartNew();
-            while (Math.Abs(RegionMean(r) - before) < 0.02)
+            while (Distance(RegionColour(r), before) < 0.02)
             {
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
                     Assert.Fail($"the screen region {r} did not change; log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");

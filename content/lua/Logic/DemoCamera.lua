@@ -1,6 +1,6 @@
 -- The demo's camera rig: a follow camera on the demo character (drag to orbit, wheel to zoom within
 -- its limits), T runs a spline track round the character and returns, Y plays an animated camera clip
--- whose end event hands the camera back.
+-- whose end event hands the camera back; the Render window's face camera looks the character in the face.
 local Input = TarnEngine.Input
 local KeyCode = TarnEngine.KeyCode
 local Cameras = VeskFramework.VeskCameraManager
@@ -14,6 +14,7 @@ function DemoCamera.Start()
     self.follow = Cameras.AddControllerNode("templates/camera/follow_node.prefab.json", Kind.TargetController)
     self.track = Cameras.AddControllerNode("templates/camera/track_node.prefab.json", Kind.TrackController)
     self.clip = Cameras.AddControllerNode("templates/camera/anim_node.prefab.json", Kind.AnimatorTargetController)
+    self.face = Cameras.AddControllerNode("templates/camera/face_node.prefab.json", Kind.FaceTargetController)
     Cameras.SetDefaultNode(self.follow)
     Cameras.SetTrackNode(self.track)
     Cameras.InitCameraAnimatorPath("Animations/Camera.controller")
@@ -41,6 +42,26 @@ function DemoCamera:Attach()
     Cameras.StartChasePlayerBack(0)
     LuaLogger.Log("Demo camera: following the demo character")
     return true
+end
+
+-- The face camera stands before the character at head height and keeps facing it; again, the follow camera.
+function DemoCamera:ToggleFace()
+    if self.hero == nil then
+        return false
+    end
+    self.facing = not self.facing
+    if self.facing then
+        local t = self.hero.transform
+        local p, f = t.position, t.forward
+        Cameras.SetControlNodePosition(Vector3.New(p.x + f.x * 3, p.y + 1.6, p.z + f.z * 3), self.face)
+        Cameras.SetTarget(self.hero, true, self.face)
+        Cameras.SwitchToNode(0.6, self.face)
+        LuaLogger.Log("Demo camera: the face camera looks at the demo character")
+    else
+        Cameras.SwitchToNode(0.6, self.follow)
+        LuaLogger.Log("Demo camera: back to the follow camera")
+    end
+    return self.facing
 end
 
 function DemoCamera:Update()

@@ -143,7 +143,13 @@ function DemoEntities:OnTrigger(id, entered)
         UIModule.SetUIVisible(self.greeting, true)
         LuaLogger.Log("Entity demo: the guard greets the traveller")
         require("Logic/DemoSoundtrack").Voice("Audios/Voice/voice_guard.ogg")
-    elseif self.greeting ~= nil then
+    else
+        self:HideGreeting()
+    end
+end
+
+function DemoEntities:HideGreeting()
+    if self.greeting ~= nil then
         UIModule.SetUIVisible(self.greeting, false)
     end
 end

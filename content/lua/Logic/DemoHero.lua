@@ -63,6 +63,19 @@ function DemoHero:ApplyScheme(configId)
     self.scheme = configId
 end
 
+-- While the preview window is open the hero in the world turns its head to the camera (the head look).
+function DemoHero:LookAtCamera(on)
+    if self.aux == nil then
+        return
+    end
+    if on then
+        self.aux:SetLookAtCamera()
+    else
+        self.aux:CancelLookAtCamera()
+    end
+    LuaLogger.Log("Demo hero: " .. (on and "looks at the camera" or "looks ahead"))
+end
+
 -- Every three seconds the hero switches between walking and standing, and takes the next scheme.
 function DemoHero:Update()
     self.clock = self.clock + TarnEngine.Time.deltaTime

@@ -9,7 +9,7 @@ local TEXT, BUTTON, OBJECT = 1, 2, 23
 
 local DemoShowcases = {}
 
--- One window of the shared template: a title, a status line and up to eight buttons {label, fn}.
+-- One window of the shared template: a title, a status line and up to ten buttons {label, fn}.
 local function ButtonWindow(title, buttons)
     local w = {}
     function w.OnCtorEnd(t, uid, controller)
@@ -20,7 +20,7 @@ local function ButtonWindow(title, buttons)
         c:GetControl(TEXT, "Panel/Title").text = title
         t.status = c:GetControl(TEXT, "Panel/Status")
         t.labels = {}
-        for i = 1, 8 do
+        for i = 1, 10 do
             local button = c:GetControl(BUTTON, "Panel/Button" .. i)
             local spec = buttons[i]
             if spec == nil then
@@ -65,34 +65,54 @@ end
 
 -- Account ----------------------------------------------------------------------------------------
 
+-- The channel's events say who is logged in: a login's payload carries the server's reply (open id and
+-- account type), a logout ends it.
+local EVENT_LOGIN, EVENT_LOGOUT = 1, 3
+local account = nil
+
 local function AccountLine()
-    local state = MevTypeSDK.GetLoginState()
-    local uid = MevTypeSDK.GetUserValue("uid")
-    if uid ~= nil and uid ~= "" then
-        return string.format("Logged in as %s (login state %d)", uid, state)
+    if account ~= nil then
+        return string.format("Logged in as %s account %s", account.kind, account.openid)
     end
-    return string.format("Not logged in (login state %d)", state)
+    return "Not logged in"
+end
+
+local function OnAccountEvent(event, json)
+    event = tonumber(event)
+    if event == EVENT_LOGIN then
+        json = json or ""
+        -- The reply is a JSON text inside the payload's JSON, so its quotes come escaped.
+        account = {
+            openid = json:match('openid\\*"%s*:%s*\\*"([^"\\]+)') or "?",
+            kind = json:match('"channel_id"%s*:%s*"([^"]*)"') or "?",
+        }
+    elseif event == EVENT_LOGOUT then
+        account = nil
+    end
 end
 
 function DemoShowcases.Account()
     local w
     -- Without the account server (an offline run) a request can fail at once: the status line says so.
-    local function Call(fn)
+    local function Call(fn, what)
         return function(t)
             local ok, err = pcall(fn)
             if not ok then
                 t:Say("The account server did not answer: " .. tostring(err))
+            elseif what ~= nil then
+                t:Say(what .. ". " .. AccountLine())
             end
         end
     end
     w = ButtonWindow("Account", {
         { "Log in", Call(MevTypeSDK.Login) },
-        { "Account centre", Call(MevTypeSDK.ShowPersonCenter) },
+        { "Account centre", Call(MevTypeSDK.ShowPersonCenter, "Account centre") },
         { "Switch account", Call(MevTypeSDK.SwitchAccount) },
         { "Log out", Call(MevTypeSDK.Logout) },
     })
     -- The account dialogs answer through the channel's event callback; the status line follows them.
     MevTypeSDK.SetLuaEventCallback(function(event, json)
+        OnAccountEvent(event, json)
         w:Say(string.format("Event %s. %s", tostring(event), AccountLine()))
     end)
     function w.OnShown(t)
@@ -168,6 +188,11 @@ function DemoShowcases.Render()
         end },
         { "Weather (W)", function(t) t:Say("Weather " .. tostring(Game.demoFx:NextWeather())) end },
         { "Day-night speed (N)", function(t) t:Say(Game.render:ToggleSpeed()) end },
+        { "Face camera: off", function(t, i)
+            local on = Game.demoCamera:ToggleFace()
+            t.labels[i].text = on and "Face camera: on" or "Face camera: off"
+            t:Say(on and "Face camera on" or "Face camera off")
+        end },
     })
 end
 
@@ -201,6 +226,11 @@ function DemoShowcases.Places()
         for _, o in ipairs(places.objects) do
             o:SetActive(places.shown)
         end
+        -- The guard's greeting belongs to the strip: it goes when the strip goes.
+        if not places.shown then
+            Game.entities:HideGreeting()
+        end
+        LuaLogger.Log("Demo places: " .. (places.shown and "shown" or "hidden"))
     end
     function places.Show()
         places.shown = true

@@ -68,6 +68,7 @@ internal static class CanvasSystem
         S.version++;
         S.orderDirty = true;
         MarkAllVerticesDirty(canvas);
+        PlaceOnScreen(canvas);
     }
 
     internal static void Unregister(Canvas canvas)
@@ -97,6 +98,8 @@ internal static class CanvasSystem
     {
         EnsureHooked();
         S.Scalers.Add(scaler);
+        if (scaler.GetComponent<Canvas>() is { } canvas && S.Canvases.Contains(canvas))
+            PlaceOnScreen(canvas);
     }
 
     internal static void Unregister(CanvasScaler scaler) => S.Scalers.Remove(scaler);
@@ -123,6 +126,23 @@ internal static class CanvasSystem
             if (ReferenceEquals(g.canvas, canvas))
                 result.Add(g);
         }
+    }
+
+    // A root canvas shown mid-frame is placed at once: a script measuring its rectangles before the frame's
+    // rebuild would otherwise see them unscaled (a preview sized from them asked for a texture of 24480 pixels).
+    private static void PlaceOnScreen(Canvas canvas)
+    {
+        var engine = Engine.Current;
+        if (engine is null || !canvas.isRootCanvas)
+            return;
+        var target = TargetOf(canvas);
+        int w = target?.width ?? engine.Host.ScreenWidth, h = target?.height ?? engine.Host.ScreenHeight;
+        for (var i = 0; i < S.Scalers.Count; i++)
+        {
+            if (ReferenceEquals(S.Scalers[i].GetComponent<Canvas>(), canvas))
+                S.Scalers[i].Handle(w, h);
+        }
+        canvas.UpdateScreenRect(w, h);
     }
 
     internal static void UpdateScreenCanvases()

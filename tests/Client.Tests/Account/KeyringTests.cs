@@ -108,12 +108,23 @@ public sealed class KeyringTests : IDisposable
         Assert.NotNull(((IKeyring)new FreedesktopServices()).TryOpen(File()));
     }
 
+    [Fact]
+    public void A_session_bus_address_where_nothing_listens_leaves_account_data_in_the_encrypted_file()
+    {
+        // The client started with a stale bus address (a desktop session that has ended) must still log in.
+        File().Write(_key, "token-3");
+        var missing = "unix:path=" + Path.Combine(Application.dataRoot, "no-bus");
+        Assert.Equal((0, "token-3", nameof(FileProtectedStore)), SecondClientReads(Application.dataRoot, _key, missing));
+    }
+
     /// <summary>Runs a second client process that reads the key from the protected store the client's way.</summary>
-    private static (int Code, string Value, string Store) SecondClientReads(string dataRoot, string key)
+    private static (int Code, string Value, string Store) SecondClientReads(string dataRoot, string key, string? busAddress = null)
     {
         var probe = Path.Combine(RepoRoot(), "tests", "ProtectedStoreProbe", "bin", "Debug", "net10.0", "ProtectedStoreProbe.dll");
         Assert.True(System.IO.File.Exists(probe), $"{probe} is missing: build the solution");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (busAddress is not null)
+            start.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
         foreach (var arg in new[] { probe, dataRoot, key })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;

@@ -6,12 +6,12 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests;
 
-/// <summary>The walk demo as the game loads it, drawn at a small size next to the demo window.</summary>
+/// <summary>The walk demo as the game loads it, drawn at a small size in its place of the window.</summary>
 [Collection(DemoWindowCollection.Name)]
 public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
 {
     [WindowFact]
-    public void The_hero_ring_and_rock_draw_in_the_walk_view_beside_the_window()
+    public void The_hero_ring_and_rock_draw_in_the_walk_view()
     {
         Texture2D shot;
         Rect view;
@@ -25,6 +25,8 @@ public sealed class WalkDemoScreenshotTests(DemoWindowFixture window)
             LoaderFactory.LoadScene("scenes/nav_demo.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
             run.StepUntil(() => loaded is not null, 600);
             Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
+            // The places' views draw under the UI, as every window may stand over them: the demo window goes.
+            run.Window.sceneObject.SetActive(false);
             run.Step(3);
             var camera = SceneObject.Find("Walk Camera")!.GetComponent<Camera>()!;
             view = camera.pixelRect;

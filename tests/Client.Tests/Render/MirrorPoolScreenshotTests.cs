@@ -19,6 +19,8 @@ public sealed class MirrorPoolScreenshotTests(DemoWindowFixture window)
         LoaderFactory.LoadScene("scenes/mirror_demo.scene.json", LoaderMode.Async, (ok, _) => loaded = ok);
         run.StepUntil(() => loaded is not null, 600);
         Assert.True(loaded, string.Join("\n", run.Logs.Select(l => l.Message)));
+        // The places' views draw under the UI, as every window may stand over them: the demo window goes.
+        run.Window.sceneObject.SetActive(false);
         run.Step(3);
         var camera = SceneObject.Find("SceneCamera")!.GetComponent<Camera>()!;
         var plane = SceneObject.Find("Mirror")!.GetComponent<ReflectivePlaneHelper>()!;

@@ -177,4 +177,26 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(0.5f, canvas.scaleFactor);
         Assert.Equal(new Vector2(400, 200), ((RectTransform)canvas.transform).rect.size);
     }
+
+    [Fact]
+    public void A_canvas_shown_between_frames_is_placed_and_scaled_at_once()
+    {
+        // Shown by a script in its update, a window is measured before the frame's rebuild (a preview sizes
+        // its texture from its image's corners): it must already stand where it will be drawn.
+        var canvas = UIScene.Canvas("window");
+        canvas.sceneObject.SetActive(false);
+        var scaler = canvas.sceneObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(400, 200);
+        var image = UIScene.Add<Image>("image", canvas.transform, new Rect(100, 50, 40, 20));
+        engine.Step();
+
+        canvas.sceneObject.SetActive(true);
+        var corners = new Vector3[4];
+        image.rectTransform!.GetWorldCorners(corners);
+
+        Assert.Equal(0.5f, canvas.scaleFactor);
+        Assert.Equal(new Vector2(50, 25), (Vector2)corners[0]);
+        Assert.Equal(new Vector2(70, 35), (Vector2)corners[2]);
+    }
 }

@@ -73,6 +73,14 @@ function HeroPreviewWindow:ApplyScheme(configId)
     self.schemeLabel.color = tint
 end
 
+function HeroPreviewWindow:OnShown()
+    if Game.hero then Game.hero:LookAtCamera(true) end
+end
+
+function HeroPreviewWindow:OnHidden()
+    if Game.hero then Game.hero:LookAtCamera(false) end
+end
+
 function HeroPreviewWindow:Update()
     if self.stage ~= nil then
         local e = self.stage.localEulerAngles
