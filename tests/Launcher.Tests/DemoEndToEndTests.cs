@@ -110,7 +110,10 @@ public sealed class DemoEndToEndTests
                 MeetTheGuard(run);
 
             if (name == "Render")
+            {
                 FaceTheCharacter(run);
+                TurnTheFlipBook(run);
+            }
 
             run.Key("Escape");
             if (name == "Hero")
@@ -215,6 +218,23 @@ public sealed class DemoEndToEndTests
         run.WaitForRegionChange(World, follow);
         run.Click(FaceCamera);
         run.WaitForLog("Demo camera: back to the follow camera");
+    }
+
+    // The Render window's tenth button (right of its fifth row), and the upper half of the flip-book under the
+    // buttons, which the dot going round enters and leaves.
+    private static readonly (int x, int y) FrameAnimation = (773, 524);
+    private static readonly (int x, int y, int w, int h) FlipBookTop = (619, 552, 42, 20);
+
+    /// <summary>The frame animation shows under the buttons and turns; pressed again, it goes.</summary>
+    private static void TurnTheFlipBook(DemoRun run)
+    {
+        var hidden = run.RegionColour(FlipBookTop);
+        run.Click(FrameAnimation);
+        run.WaitForLog("Rendering and post effects: Frame animation on");
+        run.WaitForRegionChange(FlipBookTop, hidden);
+        run.WaitForRegionChange(FlipBookTop, run.RegionColour(FlipBookTop));
+        run.Click(FrameAnimation);
+        run.WaitForLog("Rendering and post effects: Frame animation off");
     }
 
     // The entity strip's picture, and its greeting's panel at the strip's top centre.

@@ -235,6 +235,25 @@ def emoji_atlas():
         f.write("\n".join(rows) + "\n")
 
 
+def flipbook_atlas():
+    """Eight 32x32 frames side by side, a dot going round a ring, for the showcase's frame animation;
+    the sprites' rectangles count from the sheet's bottom-left."""
+    frames = 8
+
+    def pixel(x, y):
+        i, cx, cy = x // 32, x % 32 - 15.5, y % 32 - 15.5
+        r = math.hypot(cx, cy)
+        a = 2 * math.pi * i / frames
+        if math.hypot(cx - 11 * math.sin(a), cy + 11 * math.cos(a)) < 4.5:
+            return (250, 215, 70, 255)
+        return (120, 170, 220, 255) if 9.5 < r < 12.5 else (0, 0, 0, 0)
+    png(out("ui/GUIRes/Demo/flipbook.png"), 32 * frames, 32, pixel)
+    democontent_files.write_json("ui/GUIRes/Demo/flipbook.spriteatlas.json", {
+        "texture": {"$asset": "ui/guires/demo/flipbook.png"},
+        "sprites": [{"name": "frame%d" % i, "rect": [32 * i, 0, 32, 32]} for i in range(frames)],
+    })
+
+
 def figure_glb():
     """A blocky figure for the 3D demo: torso and head on the hips, two arms and two legs, each box
     wholly weighted to one bone, with flat normals; the bones carry no rotation in the bind pose."""
@@ -332,6 +351,7 @@ def main():
     figure_glb()
     props_glb()
     emoji_atlas()
+    flipbook_atlas()
     for writer in ("democontent_audio", "democontent_render", "democontent_entity", "democontent_reflection",
                    "democontent_world"):
         __import__(writer).main()

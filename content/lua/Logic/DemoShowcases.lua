@@ -5,7 +5,7 @@ local UIModule = Quarnel.UI.UIModule
 local Menu = require("Logic/DemoMenu")
 local M = LuaFacade.ImageEffectManager
 
-local TEXT, BUTTON, OBJECT = 1, 2, 23
+local TEXT, BUTTON, FRAME_ANIMATION, OBJECT = 1, 2, 15, 23
 
 local DemoShowcases = {}
 
@@ -192,6 +192,20 @@ function DemoShowcases.Render()
             local on = Game.demoCamera:ToggleFace()
             t.labels[i].text = on and "Face camera: on" or "Face camera: off"
             t:Say(on and "Face camera on" or "Face camera off")
+        end },
+        { "Frame animation: off", function(t, i)
+            Toggle(t, i, "Frame animation", function()
+                -- A flip-book of eight sprites from one atlas under the buttons, looping.
+                local flip = t.controller:GetControl(FRAME_ANIMATION, "Panel/Flipbook")
+                if flip.FrameCount == 0 then
+                    flip:InitSprits("Demo/flipbook", { "frame0", "frame1", "frame2", "frame3", "frame4", "frame5", "frame6", "frame7" })
+                end
+                t.controller:GetControl(OBJECT, "Panel/Flipbook"):SetActive(true)
+                flip:Rewind()
+            end, function()
+                t.controller:GetControl(FRAME_ANIMATION, "Panel/Flipbook"):Stop()
+                t.controller:GetControl(OBJECT, "Panel/Flipbook"):SetActive(false)
+            end)
         end },
     })
 end
