@@ -16,7 +16,7 @@ public static class EngineStaticAllowList
         {
             // The pointers: which world the facades reach.
             ["Engine.current"] = "the current engine, bound to the execution flow that started or steps it",
-            ["EngineWorld.idle"] = "the world of code that runs with no engine current; nothing steps it",
+            ["EngineWorld.idle"] = "the world of code that runs with no engine current, one per flow; nothing steps it",
 
             // Process-wide by nature.
             ["Application.logMessageReceived"] = "script-visible; one event for the process (client log hooks subscribe once); handlers that want one engine compare Engine.Current",

@@ -9,7 +9,6 @@ public abstract class KBehaviour : ScriptBehaviour
     private Transform? _cachedTransform;
     private SceneObject? _cachedSceneObject;
     protected bool IsDestroyed;
-    private static bool _isApplicationQuited;
     private float _TimeScale = 1f;
 
     public static event Action<KBehaviour>? StaticDestroyEvent;
@@ -20,7 +19,7 @@ public abstract class KBehaviour : ScriptBehaviour
 
     public SceneObject CachedSceneObject => _cachedSceneObject ??= sceneObject;
 
-    public static bool IsApplicationQuited => _isApplicationQuited;
+    public static bool IsApplicationQuited => Quarnel.QuitFlags.Current.Components;
 
     /// <summary>Stored only; the class itself never applies it.</summary>
     public virtual float TimeScale
@@ -34,7 +33,7 @@ public abstract class KBehaviour : ScriptBehaviour
     /// <summary>Destroys the whole scene object after <paramref name="time"/> seconds, unless the application is quitting.</summary>
     public virtual void Delete(float time)
     {
-        if (_isApplicationQuited) return;
+        if (Quarnel.QuitFlags.Current.Components) return;
         Destroy(sceneObject, time);
     }
 
@@ -51,10 +50,7 @@ public abstract class KBehaviour : ScriptBehaviour
 
     protected override void OnApplicationQuit()
     {
-        _isApplicationQuited = true;
+        Quarnel.QuitFlags.Current.Components = true;
         ApplicationQuitEvent?.Invoke();
     }
-
-    /// <summary>For tests: a fresh run has not begun to quit.</summary>
-    internal static void ResetQuitFlag() => _isApplicationQuited = false;
 }

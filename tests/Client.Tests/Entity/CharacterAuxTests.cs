@@ -6,7 +6,7 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class CharacterAuxTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

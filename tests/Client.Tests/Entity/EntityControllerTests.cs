@@ -8,7 +8,7 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class EntityControllerTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

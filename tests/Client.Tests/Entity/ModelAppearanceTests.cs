@@ -8,7 +8,7 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class ModelAppearanceTests : IDisposable
 {
     private static readonly Shader Hair = Parse(ModelAux.HairShaderName, "_MainTex=Texture Quality=Float");

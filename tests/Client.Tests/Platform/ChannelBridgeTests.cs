@@ -4,7 +4,7 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class ChannelBridgeTests
 {
     [Theory]

@@ -1,6 +1,6 @@
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class InHouseBridgeTests
 {
     private sealed class FakeAccount : IKrelSDKAccount

@@ -5,7 +5,7 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class NativeUtilsTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using KrelSDK;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class WebViewTests
 {
     [Fact]

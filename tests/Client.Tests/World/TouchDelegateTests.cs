@@ -9,7 +9,7 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class TouchDelegateTests : IDisposable
 {
     private readonly ScriptHost host = ScriptHost.Started();
