@@ -31,6 +31,8 @@ public sealed class ClientStaticStateTests
         ["DiskSync.FileSystem"] = "the desktop's file-system sync, which the launcher installs; forwards to the current world",
         ["UrlOpener.Launcher"] = "the desktop's address handler, which the launcher installs; forwards to the current world",
         ["LuaModule.Instance"] = "scripts read and set the script module by this name; forwards to the current world",
+        ["TouchDelegate.touchJoystick"] = "scripts set the on-screen joystick by this name; forwards to the current world",
+        ["TouchDelegate.EntityEvent"] = "the hook an entity pick raises its script event through; forwards to the current world",
         ["CustomDepthGen.ForceDisable"] = "a tuning value scripts read and set by its static name",
         ["CustomDepthGen.shaderName"] = "a tuning value scripts read and set by its static name",
         ["Debuger.RecordPos"] = "a tuning value scripts read and set by its static name",
@@ -88,7 +90,7 @@ public sealed class ClientStaticStateTests
     [Fact]
     public void Every_static_that_holds_state_is_allowed_with_a_reason()
     {
-        var found = StaticStateScanner.Scan(ClientSources());
+        var found = StaticStateScanner.Scan(StaticStateScanner.RepoRoot(), "src/Client");
         var stray = found.Where(s => !Allowed.ContainsKey(s.Member) && !NotYetMoved.Contains(s.Member))
             .Select(s => s.ToString()).Order().ToList();
         Assert.True(stray.Count == 0, "static state outside the client world:\n  " + string.Join("\n  ", stray));
@@ -97,17 +99,8 @@ public sealed class ClientStaticStateTests
     [Fact]
     public void The_lists_name_only_statics_that_exist()
     {
-        var found = StaticStateScanner.Scan(ClientSources()).Select(s => s.Member).ToHashSet();
+        var found = StaticStateScanner.Scan(StaticStateScanner.RepoRoot(), "src/Client").Select(s => s.Member).ToHashSet();
         var gone = Allowed.Keys.Concat(NotYetMoved).Where(k => !found.Contains(k)).Order().ToList();
         Assert.True(gone.Count == 0, "listed but no longer static state:\n  " + string.Join("\n  ", gone));
-    }
-
-    private static string ClientSources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "src", "Client");
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quarnel;
 
 /// <summary>
@@ -15,7 +17,8 @@ namespace Quarnel;
 /// own share it. <see cref="Dispose"/> disposes the services the world made, in reverse order, and
 /// gives the flow back the world that was current before.
 /// </para>
-/// <para>Services are made on first use and are main-thread objects like the rest of the client.</para>
+/// <para>Services are made on first use and are main-thread objects like the rest of the client; the
+/// world's own table of them may be used from any thread.</para>
 /// </remarks>
 public sealed class ClientWorld : IDisposable
 {
@@ -24,7 +27,9 @@ public sealed class ClientWorld : IDisposable
 
     private readonly ClientWorld? previous;
     private readonly List<IDisposable> owned = [];
-    private readonly Dictionary<Type, object> services = [];
+    // Read without a lock (the process world is shared by every flow that bound none); made and
+    // removed under the lock, so two flows asking at once get the same service.
+    private readonly ConcurrentDictionary<Type, object> services = new();
     private bool disposed;
 
     private ClientWorld(ClientWorld? previous) => this.previous = previous;
@@ -64,12 +69,17 @@ public sealed class ClientWorld : IDisposable
     {
         if (services.TryGetValue(typeof(T), out var found))
             return (T)found;
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var made = make();
-        services[typeof(T)] = made;
-        if (made is IDisposable d)
-            owned.Add(d);
-        return made;
+        lock (owned)
+        {
+            if (services.TryGetValue(typeof(T), out found))
+                return (T)found;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var made = make();
+            services[typeof(T)] = made;
+            if (made is IDisposable d)
+                owned.Add(d);
+            return made;
+        }
     }
 
     /// <summary>The world's <typeparamref name="T"/> if it was made, else null; never makes one.</summary>
@@ -78,33 +88,41 @@ public sealed class ClientWorld : IDisposable
     /// <summary>Puts <paramref name="service"/> in the world as its <typeparamref name="T"/>, or removes it when null.</summary>
     public void Set<T>(T? service) where T : class
     {
-        if (service is null)
+        lock (owned)
         {
-            services.Remove(typeof(T));
-            return;
+            if (service is null)
+            {
+                services.TryRemove(typeof(T), out _);
+                return;
+            }
+            ObjectDisposedException.ThrowIf(disposed, this);
+            services[typeof(T)] = service;
         }
-        ObjectDisposedException.ThrowIf(disposed, this);
-        services[typeof(T)] = service;
     }
 
     public void Dispose()
     {
-        if (disposed)
-            return;
-        disposed = true;
+        IDisposable[] made;
+        lock (owned)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            made = [.. owned];
+            owned.Clear();
+        }
         List<Exception>? failures = null;
-        for (int i = owned.Count - 1; i >= 0; i--)
+        for (int i = made.Length - 1; i >= 0; i--)
         {
             try
             {
-                owned[i].Dispose();
+                made[i].Dispose();
             }
             catch (Exception e)
             {
                 (failures ??= []).Add(e);
             }
         }
-        owned.Clear();
         services.Clear();
         if (bound.Value == this)
             bound.Value = previous;

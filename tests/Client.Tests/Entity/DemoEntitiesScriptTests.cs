@@ -21,22 +21,10 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     public DemoEntitiesScriptTests()
     {
         run = new DemoRun(host);
-        Reset();
         global::Client.Tests.TestCameraRig.Load();
     }
 
-    public void Dispose()
-    {
-        run.Dispose();
-        Reset();
-    }
-
-    /// <summary>Puts back the entity services the entity demo binds; the world demo's test uses it too.</summary>
-    internal static void Reset()
-    {
-        EntityFactory.Instance = new EntityFactory();
-        TouchDelegate.Reset();
-    }
+    public void Dispose() => run.Dispose();
 
     private static Vector3 Player => EntityFactory.GetEntity(200)!.transform.position;
 

@@ -39,7 +39,6 @@ public sealed class PlayerMoveTests : IDisposable
     public void Dispose()
     {
         Time.timeScale = 1f;
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }

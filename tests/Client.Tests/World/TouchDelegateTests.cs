@@ -16,13 +16,11 @@ public sealed class TouchDelegateTests : IDisposable
 
     public TouchDelegateTests()
     {
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
     }
 
     public void Dispose()
     {
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
         host.Dispose();
     }
