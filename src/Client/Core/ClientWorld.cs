@@ -49,12 +49,39 @@ public sealed class ClientWorld : IDisposable
         }
     }
 
-    /// <summary>A new world with no services yet, made current on the calling flow until it is disposed.</summary>
+    /// <summary>
+    /// A new world, made current on the calling flow until it is disposed. It has no services yet but
+    /// copies of the current world's <see cref="ICarriedSettings"/>: what the launcher or a test set before
+    /// a start holds in the world that start makes.
+    /// </summary>
     public static ClientWorld Create()
     {
         var world = new ClientWorld(bound.Value);
+        world.CarryFrom(Current);
         bound.Value = world;
         return world;
+    }
+
+    /// <summary>
+    /// A client start again in the same process: disposes this world and binds a new one in its place,
+    /// which starts from this world's <see cref="ICarriedSettings"/>. Call it on the flow the world is current on.
+    /// </summary>
+    public ClientWorld Restart()
+    {
+        var next = new ClientWorld(previous);
+        next.CarryFrom(this);
+        Dispose();
+        bound.Value = next;
+        return next;
+    }
+
+    private void CarryFrom(ClientWorld from)
+    {
+        foreach (var (type, service) in from.services)
+        {
+            if (service is ICarriedSettings carried)
+                services[type] = carried.CopyForNewWorld();
+        }
     }
 
     /// <summary>Whether this world was disposed; a disposed world makes no more services.</summary>
@@ -129,4 +156,10 @@ public sealed class ClientWorld : IDisposable
         if (failures != null)
             throw new AggregateException("Some of the client world's services failed to dispose.", failures);
     }
+}
+
+/// <summary>Settings a new world starts from: <see cref="ClientWorld.Create"/> copies them from the world current then.</summary>
+public interface ICarriedSettings
+{
+    object CopyForNewWorld();
 }

@@ -11,9 +11,17 @@ public abstract class KBehaviour : ScriptBehaviour
     protected bool IsDestroyed;
     private float _TimeScale = 1f;
 
-    public static event Action<KBehaviour>? StaticDestroyEvent;
+    public static event Action<KBehaviour>? StaticDestroyEvent
+    {
+        add => S.StaticDestroyEvent += value;
+        remove => S.StaticDestroyEvent -= value;
+    }
     public event Action<KBehaviour>? DestroyEvent;
-    public static event Action? ApplicationQuitEvent;
+    public static event Action? ApplicationQuitEvent
+    {
+        add => S.ApplicationQuitEvent += value;
+        remove => S.ApplicationQuitEvent -= value;
+    }
 
     public Transform CachedTransform => _cachedTransform ??= transform;
 
@@ -45,12 +53,21 @@ public abstract class KBehaviour : ScriptBehaviour
     {
         IsDestroyed = true;
         DestroyEvent?.Invoke(this);
-        StaticDestroyEvent?.Invoke(this);
+        S.StaticDestroyEvent?.Invoke(this);
     }
 
     protected override void OnApplicationQuit()
     {
         Quarnel.QuitFlags.Current.Components = true;
-        ApplicationQuitEvent?.Invoke();
+        S.ApplicationQuitEvent?.Invoke();
+    }
+
+    private static QuitEventState S => Quarnel.ClientWorld.Current.Get(static () => new QuitEventState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class QuitEventState
+    {
+        public Action? ApplicationQuitEvent;
+        public Action<KBehaviour>? StaticDestroyEvent;
     }
 }

@@ -207,9 +207,11 @@ public sealed class StartupHarness : IAsyncDisposable
     {
         // The engine reads the preference file when it starts; what the test set must be in it.
         Prefs.Save();
-        ShutdownEngine();
+        // A start again: a new world in place of the last one, with the deploy settings and seams the test set.
+        engine?.Shutdown();
+        engine = null;
+        world = world?.Restart() ?? ClientWorld.Create();
         ResetRunStatics();
-        world = ClientWorld.Create();
         Scripts = new RecordingScriptHost();
         TessalineGame.ScriptHost = realScripts ? null : Scripts;
         engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));

@@ -21,6 +21,7 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     public DemoEntitiesScriptTests()
     {
         run = new DemoRun(host);
+        EntityFactory.Instance = new EntityFactory();
         global::Client.Tests.TestCameraRig.Load();
     }
 

@@ -84,7 +84,7 @@ public sealed class DemoRun : IDisposable
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
             Step();
-        Assert.True(condition(), $"condition not reached within {maxFrames} frames");
+        Assert.True(condition(), $"condition not reached within {maxFrames} frames; log:\n" + string.Join("\n", Logs.Select(l => l.Message)));
     }
 
     private static string RepoRoot()
