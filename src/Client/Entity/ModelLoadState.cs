@@ -89,7 +89,7 @@ public sealed class ModelLoadState
 
         if (avatarLoader is null && TemplatePath.Length > 0)
         {
-            var issued = LoaderFactory.LoadFile(TemplatePath + UIModule.TemplateSuffix, mode, OnFirstAvatarLoaded);
+            var issued = LoaderFactory.LoadFile(TemplatePath + ContentPaths.TemplateSuffix, mode, OnFirstAvatarLoaded);
             avatarLoader ??= issued;
         }
         if (animLoader is null && AnimPath.Length > 0)
