@@ -8,7 +8,6 @@ using TarnEngine;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The protected store against the real keyring (gnome-keyring) on the test session bus.</summary>
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class KeyringTests : IDisposable
 {
     private readonly AccountEnv _env = new();

@@ -12,7 +12,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The entity demo's script on the built package: joystick walking, the guard's trigger, the courier, the grid and its key.</summary>
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class DemoEntitiesScriptTests : IDisposable
 {
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser());

@@ -9,7 +9,6 @@ using Object = TarnEngine.Object;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class PlayerMoveTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

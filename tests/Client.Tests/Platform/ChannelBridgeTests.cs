@@ -4,7 +4,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class ChannelBridgeTests
 {
     [Theory]

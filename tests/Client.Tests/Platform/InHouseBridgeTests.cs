@@ -1,6 +1,5 @@
 namespace Client.Tests.Platform;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class InHouseBridgeTests
 {
     private sealed class FakeAccount : IKrelSDKAccount

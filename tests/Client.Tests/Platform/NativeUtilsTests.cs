@@ -5,7 +5,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class NativeUtilsTests
 {
     [Fact]

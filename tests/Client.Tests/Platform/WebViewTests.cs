@@ -2,7 +2,6 @@ using KrelSDK;
 
 namespace Client.Tests.Platform;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class WebViewTests
 {
     [Fact]

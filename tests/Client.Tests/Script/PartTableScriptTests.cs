@@ -15,7 +15,6 @@ namespace Client.Tests.Script;
 /// tables give them (argument counts, out placeholders) and assert what the tables promise, through the real
 /// registry in a bound state; a member that is missing or reads nil fails its chunk.
 /// </summary>
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class PartTableScriptTests
 {
     private static object?[] RunChunk(LuaStateRef lua, string name, params object?[] args)

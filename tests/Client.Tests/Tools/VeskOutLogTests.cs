@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Client.Tests.Tools;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class VeskOutLogTests
 {
     private static (ScriptHost Host, StartupWindow Window, VeskOutLog Log) Board()

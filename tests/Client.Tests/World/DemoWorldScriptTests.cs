@@ -17,7 +17,6 @@ using VeskFramework.DynamicWorld;
 namespace Client.Tests.World;
 
 /// <summary>The world tour of the demo on the built package: the streamed chunks come in and taps pick what is under them.</summary>
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class DemoWorldScriptTests : IDisposable
 {
     private sealed class Root : TessalineGame

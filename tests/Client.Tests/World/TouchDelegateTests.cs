@@ -9,7 +9,6 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class TouchDelegateTests : IDisposable
 {
     private readonly ScriptHost host = ScriptHost.Started();
