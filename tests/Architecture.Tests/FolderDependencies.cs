@@ -16,6 +16,11 @@ public static class FolderDependencies
     /// <summary>One folder's use of another, with the first place that shows it.</summary>
     public sealed record Use(string From, string To, string Where);
 
+    /// <summary>A folder's module: its class and the folders of the modules it names.</summary>
+    public sealed record Module(string Folder, string Name, IReadOnlyList<string> Needs);
+
+    public sealed record Graph(IReadOnlyList<string> Folders, IReadOnlyList<Use> Uses, IReadOnlyList<Module> Modules);
+
     private static readonly string ImplicitUsings = """
         global using System;
         global using System.Collections.Generic;
@@ -27,7 +32,7 @@ public static class FolderDependencies
         """;
 
     /// <summary>The uses between the folders of <paramref name="sources"/> (paths relative to the tree's root).</summary>
-    public static IReadOnlyList<Use> Of(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
+    public static Graph Of(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
     {
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, s.Path.Replace('\\', '/'))).ToList();
@@ -35,12 +40,14 @@ public static class FolderDependencies
             references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
 
         var uses = new Dictionary<(string, string), string>();
+        var modules = new List<Module>();
         foreach (var tree in trees)
         {
             var from = Folder(tree.FilePath);
             if (from is null)
                 continue;
             var model = compilation.GetSemanticModel(tree);
+            modules.AddRange(ModulesIn(tree, model, from));
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -63,11 +70,27 @@ public static class FolderDependencies
                 }
             }
         }
-        return uses.Select(u => new Use(u.Key.Item1, u.Key.Item2, u.Value)).OrderBy(u => u.From).ThenBy(u => u.To).ToList();
+        return new Graph(trees.Select(t => Folder(t.FilePath)).OfType<string>().Distinct().Order(StringComparer.Ordinal).ToList(), uses.Select(u => new Use(u.Key.Item1, u.Key.Item2, u.Value)).OrderBy(u => u.From).ThenBy(u => u.To).ToList(), modules);
+    }
+
+    // The folders of the modules named by typeof in the module's Needs.
+    private static IEnumerable<Module> ModulesIn(SyntaxTree tree, SemanticModel model, string folder)
+    {
+        foreach (var type in tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>())
+        {
+            if (model.GetDeclaredSymbol(type) is not { } symbol || !IsModule(symbol))
+                continue;
+            var needs = type.Members.OfType<PropertyDeclarationSyntax>().Where(p => p.Identifier.Text == "Needs")
+                .SelectMany(p => p.DescendantNodes().OfType<TypeOfExpressionSyntax>())
+                .Select(t => model.GetTypeInfo(t.Type).Type)
+                .SelectMany(t => t is null ? [] : DeclaringFolders(t))
+                .Distinct().Order(StringComparer.Ordinal).ToList();
+            yield return new Module(folder, symbol.Name, needs);
+        }
     }
 
     /// <summary>The client's sources as the build compiles them (generated code aside), against what the built client references.</summary>
-    public static IReadOnlyList<Use> OfClient()
+    public static Graph OfClient()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))

@@ -216,8 +216,6 @@ public sealed partial class Game : TessalineGame, IAppEntry
         FailStartup(new StartupFailure(global::StartupFailure.Scripts, message), null);
     }
 
-    protected override void Update() => WatcherSystem.OnUpdate();
-
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (isGameStarted)

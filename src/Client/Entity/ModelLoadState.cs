@@ -141,7 +141,7 @@ public sealed class ModelLoadState
 
     private void StartCheckRoutine()
     {
-        var host = KResourceModule.RoutineHost;
+        var host = LoaderFactory.Instance.RequireRoutineHost();
         // The routine's first test runs inside StartRoutine; when it finishes there, no handle is kept.
         var started = host.StartRoutine(CheckLoading());
         if (!started.isDone)

@@ -221,7 +221,7 @@ public sealed partial class UIModule
         try
         {
             var failed = false;
-            yield return KResourceModule.RoutineHost.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
+            yield return LoaderFactory.Instance.RequireRoutineHost().StartRoutine(LoadUIAsset(state, (isOk, loader) =>
             {
                 if (GetUI(state.ID) != state)
                     return;
