@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -6,11 +8,24 @@ namespace TarnEngine;
 /// </summary>
 internal sealed class CollisionCell
 {
+    /// <summary>
+    /// The box as four lanes each: x, y, z and a fourth that makes the ray test's slab interval in that lane
+    /// [0, ∞) (0 in <see cref="min"/>, +∞ in <see cref="max"/>), so a ray meets the box in one vector pass.
+    /// </summary>
     internal struct Entry
     {
+        public Vector128<float> min, max;
         public Collider collider;
-        public Vector3 min, max;
     }
+
+    // The ray test turns a direction component of 0 into a tiny one, which would let a ray running exactly along
+    // a face slip past the box; a margin well above the coordinates' rounding keeps every such ray inside it.
+    public static Vector128<float> Low(Vector3 v) => Vector128.Create(v.x - Margin(v.x), v.y - Margin(v.y), v.z - Margin(v.z), 0f);
+
+    public static Vector128<float> High(Vector3 v) =>
+        Vector128.Create(v.x + Margin(v.x), v.y + Margin(v.y), v.z + Margin(v.z), float.PositiveInfinity);
+
+    private static float Margin(float v) => 1e-4f + MathF.Abs(v) * 1e-6f;
 
     public Entry[] items = new Entry[4];
     public int count;
@@ -19,7 +34,7 @@ internal sealed class CollisionCell
     {
         if (count == items.Length)
             Array.Resize(ref items, count * 2);
-        items[count++] = new Entry { collider = c, min = c.aabbMin, max = c.aabbMax };
+        items[count++] = new Entry { collider = c, min = Low(c.aabbMin), max = High(c.aabbMax) };
     }
 
     public void Remove(Collider c)
@@ -42,8 +57,8 @@ internal sealed class CollisionCell
         {
             if (ReferenceEquals(items[i].collider, c))
             {
-                items[i].min = c.aabbMin;
-                items[i].max = c.aabbMax;
+                items[i].min = Low(c.aabbMin);
+                items[i].max = High(c.aabbMax);
                 return;
             }
         }
