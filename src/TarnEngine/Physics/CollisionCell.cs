@@ -6,7 +6,7 @@ namespace TarnEngine;
 /// The colliders filed under one grid cell, each beside a copy of its world box, so that a query rejects
 /// most of them reading one contiguous array rather than each collider.
 /// </summary>
-internal sealed class CollisionCell
+internal struct CollisionCell
 {
     /// <summary>
     /// The box as four lanes each: x, y, z and a fourth that makes the ray test's slab interval in that lane
@@ -27,11 +27,13 @@ internal sealed class CollisionCell
 
     private static float Margin(float v) => 1e-4f + MathF.Abs(v) * 1e-6f;
 
-    public Entry[] items = new Entry[4];
+    // Held in place in the grid's array (no object per cell), so a query reaches the entries with one load less.
+    public Entry[]? items;
     public int count;
 
     public void Add(Collider c)
     {
+        items ??= new Entry[4];
         if (count == items.Length)
             Array.Resize(ref items, count * 2);
         items[count++] = new Entry { collider = c, min = Low(c.aabbMin), max = High(c.aabbMax) };
@@ -41,7 +43,7 @@ internal sealed class CollisionCell
     {
         for (int i = 0; i < count; i++)
         {
-            if (ReferenceEquals(items[i].collider, c))
+            if (ReferenceEquals(items![i].collider, c))
             {
                 items[i] = items[--count];
                 items[count] = default;
@@ -55,7 +57,7 @@ internal sealed class CollisionCell
     {
         for (int i = 0; i < count; i++)
         {
-            if (ReferenceEquals(items[i].collider, c))
+            if (ReferenceEquals(items![i].collider, c))
             {
                 items[i].min = Low(c.aabbMin);
                 items[i].max = High(c.aabbMax);

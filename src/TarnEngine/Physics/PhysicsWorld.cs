@@ -165,10 +165,10 @@ internal sealed class PhysicsWorld
         {
             if (firstHit && q.found && q.best < t)
                 return;
-            var list = g.Cell(cx, cz);
-            if (list is not null)
+            // The walk stays within the cells used, which the array covers.
+            ref readonly var list = ref g.Cell(cx, cz);
+            if (list.items is { } items)
             {
-                var items = list.items;
                 int n = Math.Min(list.count, items.Length);
                 for (int i = 0; i < n; i++)
                 {
@@ -235,6 +235,7 @@ internal sealed class PhysicsWorld
         return near <= far && near <= limit;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Clip(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
     {
         if (MathF.Abs(d) < 1e-12f)
@@ -301,11 +302,9 @@ internal sealed class PhysicsWorld
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    var list = grid.Cell(x, z);
-                    if (list is null)
-                        continue;
+                    ref readonly var list = ref grid.Cell(x, z);
                     for (int i = 0; i < list.count; i++)
-                        Consider(list.items[i].collider);
+                        Consider(list.items![i].collider);
                 }
             }
         }
