@@ -221,20 +221,20 @@ def buzz():
 
 
 def main():
-    write("sounds/music_b.wav", music_b())
-    write("sounds/wind.wav", wind())
-    write("sounds/voice_welcome.wav", voice([180, 220, 200, 160], 1.4, (700, 1200)))
-    write("sounds/voice_well_done.wav", voice([220, 260, 300], 1.0, (400, 2000)))
-    write("sounds/voice_try_again.wav", voice([200, 170, 150], 1.0, (500, 900)))
-    write("sounds/dice_roll.wav", dice_roll())
-    write("sounds/chime.wav", chime())
-    write("sounds/whoosh.wav", whoosh())
-    write("sounds/tick_a.wav", tick(1500))
-    write("sounds/tick_b.wav", tick(1100))
-    write("sounds/buzz.wav", buzz())
-    write_ogg("sounds/theme_night.ogg", theme_night())
-    write_ogg("sounds/rain.ogg", rain())
-    write_ogg("sounds/voice_guard.ogg", voice([150, 190, 170, 200, 140], 1.6, (600, 1000)))
+    write("Audios/Music/music_b.wav", music_b())
+    write("Audios/Ambience/wind.wav", wind())
+    write("Audios/Voice/voice_welcome.wav", voice([180, 220, 200, 160], 1.4, (700, 1200)))
+    write("Audios/Voice/voice_well_done.wav", voice([220, 260, 300], 1.0, (400, 2000)))
+    write("Audios/Voice/voice_try_again.wav", voice([200, 170, 150], 1.0, (500, 900)))
+    write("Audios/SFX/dice_roll.wav", dice_roll())
+    write("Audios/SFX/chime.wav", chime())
+    write("Audios/SFX/whoosh.wav", whoosh())
+    write("Audios/SFX/tick_a.wav", tick(1500))
+    write("Audios/SFX/tick_b.wav", tick(1100))
+    write("Audios/SFX/buzz.wav", buzz())
+    write_ogg("Audios/Music/theme_night.ogg", theme_night())
+    write_ogg("Audios/Ambience/rain.ogg", rain())
+    write_ogg("Audios/Voice/voice_guard.ogg", voice([150, 190, 170, 200, 140], 1.6, (600, 1000)))
 
 
 if __name__ == "__main__":

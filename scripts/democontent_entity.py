@@ -175,7 +175,7 @@ def templates(mesh_names):
                 }],
             }],
         })
-    write_json("effects/common/shadow.prefab.json", {
+    write_json("Effects/common/shadow.prefab.json", {
         "name": "shadow",
         "transform": {"position": [0, 0.02, 0], "scale": [0.9, 1, 0.9]},
         "components": [

@@ -22,7 +22,7 @@ def sounds():
     frames = b"".join(
         struct.pack("<h", int(12000 * math.sin(2 * math.pi * 660 * i / rate) * (1 - i / (rate * seconds))))
         for i in range(int(rate * seconds)))
-    path = out("sounds/click.wav")
+    path = out("Audios/SFX/click.wav")
     with wave.open(path, "wb") as w:
         w.setnchannels(1)
         w.setsampwidth(2)
@@ -30,7 +30,7 @@ def sounds():
         w.writeframes(frames)
     if shutil.which("oggenc"):
         # A fixed serial number keeps the Ogg stream the same on every run.
-        subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("sounds/click.ogg"), path], check=True)
+        subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("Audios/SFX/click.ogg"), path], check=True)
 
 
 def music():
@@ -45,7 +45,7 @@ def music():
             env = math.sin(math.pi * t / beat) ** 2
             v = env * (math.sin(2 * math.pi * freq * t) + 0.3 * math.sin(4 * math.pi * freq * t))
             frames += struct.pack("<h", int(6000 * v))
-    with wave.open(out("sounds/music.wav"), "wb") as w:
+    with wave.open(out("Audios/Music/music.wav"), "wb") as w:
         w.setnchannels(1)
         w.setsampwidth(2)
         w.setframerate(rate)

@@ -99,10 +99,10 @@ public class UiFrameBenchmarks
 
     private void Frame()
     {
-        engine.CanvasRebuild.Run();
+        engine.Steps(FrameStage.CanvasRebuild).Run();
         var g = host.Graphics;
         g.BeginFrame(Color.black);
-        engine.Render.Run();
+        engine.Steps(FrameStage.Render).Run();
         g.EndFrame();
     }
 

@@ -56,10 +56,10 @@ public class UiLabelChangeBenchmarks
     [Benchmark(Baseline = true)]
     public void SteadyFrame()
     {
-        engine.CanvasRebuild.Run();
+        engine.Steps(FrameStage.CanvasRebuild).Run();
         var g = host.Graphics;
         g.BeginFrame(Color.black);
-        engine.Render.Run();
+        engine.Steps(FrameStage.Render).Run();
         g.EndFrame();
     }
 

@@ -6,7 +6,7 @@ local AudioHub = VeskFramework.AudioHub
 local AudioFactory = VeskFramework.AudioFactory
 local AudioType = VeskFramework.AudioType
 
-local MIXER = "sounds/AudioHub.mixer.json"
+local MIXER = "Audios/AudioHub.mixer.json"
 local DemoAudio = { distance = 6, pinch = nil }
 
 function DemoAudio.Start()
@@ -19,10 +19,10 @@ function DemoAudio.Start()
     AudioHub.SetAudioMixerGroup(AudioType.Vocal, MIXER, "Voice")
     AudioHub.SetAudioMixerGroup(AudioType.SFX, MIXER, "SFX")
     AudioHub.SetAudioMixerGroup(AudioType.UISfx, MIXER, "SFX/UI")
-    AudioHub.PlayMusicByPath("sounds/music.wav", 0.8)
-    AudioHub.PlayFloorNoiseByPath("sounds/wind.wav", 0.3)
+    AudioHub.PlayMusicByPath("Audios/Music/music.wav", 0.8)
+    AudioHub.PlayFloorNoiseByPath("Audios/Ambience/wind.wav", 0.3)
     -- Letter ticks of the word puzzle: the high one three times as often.
-    AudioHub.initAudioGroups(1, { "sounds/tick_a.wav", "sounds/tick_b.wav" }, { "3", "1" })
+    AudioHub.initAudioGroups(1, { "Audios/SFX/tick_a.wav", "Audios/SFX/tick_b.wav" }, { "3", "1" })
     -- The root is the template's clone, named after its asset; its sources are found by name.
     self.root = TarnEngine.SceneObject.Find("MusicSource").transform.parent.sceneObject
     self.camera = TarnEngine.SceneObject.Find("Main Camera")
@@ -32,7 +32,7 @@ end
 
 function DemoAudio:Update()
     if Input.GetMouseButtonDown(0) then
-        AudioHub.PlaySFXByPath("sounds/click.ogg", 0.6)
+        AudioHub.PlaySFXByPath("Audios/SFX/click.ogg", 0.6)
     end
     local zoom = Input.GetAxis("Mouse ScrollWheel") * 0.5
     if Input.touchCount >= 2 then

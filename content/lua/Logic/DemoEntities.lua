@@ -142,7 +142,7 @@ function DemoEntities:OnTrigger(id, entered)
         end
         UIModule.SetUIVisible(self.greeting, true)
         LuaLogger.Log("Entity demo: the guard greets the traveller")
-        require("Logic/DemoSoundtrack").Voice("sounds/voice_guard.ogg")
+        require("Logic/DemoSoundtrack").Voice("Audios/Voice/voice_guard.ogg")
     elseif self.greeting ~= nil then
         UIModule.SetUIVisible(self.greeting, false)
     end

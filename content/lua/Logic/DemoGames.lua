@@ -123,7 +123,7 @@ function DemoGames.Roll()
     if seconds < 0 then
         return
     end
-    AudioHub.PlaySFXByPath("sounds/dice_roll.wav", 1)
+    AudioHub.PlaySFXByPath("Audios/SFX/dice_roll.wav", 1)
     self.dice.result.text = "Rolling..."
     self.diceDone = Time.time + seconds
     self.diceFaces = { left, right }
@@ -184,12 +184,12 @@ function DemoGames.Check()
     if self.puzzle.logic:CheckResult() then
         self.puzzle.result.text = "Right: " .. self.puzzle.logic:GetCurrWord()
         self.Say(self.puzzle.result.text)
-        AudioHub.PlayVoiceByPath("sounds/voice_well_done.wav", 1, 1)
+        AudioHub.PlayVoiceByPath("Audios/Voice/voice_well_done.wav", 1, 1)
     else
         self.puzzle.result.text = "Not yet: " .. self.puzzle.logic:GetCurrWord()
         self.Say(self.puzzle.result.text)
-        AudioHub.PlayVoiceByPath("sounds/voice_try_again.wav", 1, 1)
-        AudioHub.PlaySFXByPath("sounds/buzz.wav", 0.8)
+        AudioHub.PlayVoiceByPath("Audios/Voice/voice_try_again.wav", 1, 1)
+        AudioHub.PlaySFXByPath("Audios/SFX/buzz.wav", 0.8)
     end
 end
 
@@ -217,14 +217,14 @@ function DemoGames.StartMovie()
         self.playing = true
         MovieFactory.SyncPostEffectProfile()
         MovieFactory.SetMainCameraActive(false)
-        AudioHub.SwitchMusic("sounds/music_b.wav", 0.8, 0.1, 1.2, 0.8, 4)
+        AudioHub.SwitchMusic("Audios/Music/music_b.wav", 0.8, 0.1, 1.2, 0.8, 4)
         MovieFactory.StartMovie()
         self.Say("Cutscene playing")
     end
     factory.PlayFinishCallback = function()
         self.playing = false
         MovieFactory.SetMainCameraActive(true)
-        AudioHub.SwitchMusic("sounds/music.wav", 0.8, 0.1, 1.2, 0.8, 4)
+        AudioHub.SwitchMusic("Audios/Music/music.wav", 0.8, 0.1, 1.2, 0.8, 4)
         self.Say("Cutscene finished")
         self.releaseAt = Time.frameCount + 1
     end
@@ -237,7 +237,7 @@ function DemoGames:Update()
         self.diceDone = nil
         local text = string.format("Rolled %d and %d", self.diceFaces[1], self.diceFaces[2])
         self.dice.result.text = text
-        AudioHub.PlaySFXByPath("sounds/chime.wav", 0.7)
+        AudioHub.PlaySFXByPath("Audios/SFX/chime.wav", 0.7)
         self.Say(text)
     end
     if self.playing and Input.GetKeyDown(KeyCode.Escape) then

@@ -6,12 +6,12 @@ local AudioHub = VeskFramework.AudioHub
 local DemoSoundtrack = {
     interval = 0.25,
     elapsed = 0,
-    themes = { day = "sounds/music.wav", night = "sounds/theme_night.ogg" },
+    themes = { day = "Audios/Music/music.wav", night = "Audios/Music/theme_night.ogg" },
     -- Weather id -> floor noise and its volume.
     noises = {
-        [401] = { "sounds/rain.ogg", 0.35 },
-        [403] = { "sounds/wind.wav", 0.6 },
-        default = { "sounds/wind.wav", 0.3 },
+        [401] = { "Audios/Ambience/rain.ogg", 0.35 },
+        [403] = { "Audios/Ambience/wind.wav", 0.6 },
+        default = { "Audios/Ambience/wind.wav", 0.3 },
     },
 }
 

@@ -17,7 +17,7 @@ using System.Diagnostics.CodeAnalysis;
 /// </summary>
 public sealed partial class Game : TessalineGame, IAppEntry
 {
-    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + UIModule.TemplateSuffix;
+    public const string RuntimeManagerPath = "Assets/BundleResources/Misc/RuntimeManagers" + ContentPaths.TemplateSuffix;
     public const char patchInfoSplitter = '|';
     public const string ClickCanvasPath = "System/Login/ClickCanvas";
     public const string GameModule = "Logic/Game";
@@ -215,8 +215,6 @@ public sealed partial class Game : TessalineGame, IAppEntry
         }
         FailStartup(new StartupFailure(global::StartupFailure.Scripts, message), null);
     }
-
-    protected override void Update() => WatcherSystem.OnUpdate();
 
     protected override void OnApplicationPause(bool pauseStatus)
     {

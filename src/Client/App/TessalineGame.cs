@@ -1,5 +1,4 @@
 using Quarnel;
-using Quarnel.Entity;
 using Quarnel.UI;
 using TarnEngine;
 using VeskFramework;
@@ -21,24 +20,26 @@ public abstract class TessalineGame : ScriptBehaviour
 
     public VeskShaderModule? VeskShaderModuleInstance { get; private set; }
 
+    private ClientModuleSite? modules;
+
     protected override void Awake()
     {
         SingletonSlot<TessalineGame>.Current.Value = this;
-        Quarnel.Movie.MovieFactory.Instance = new Quarnel.Movie.MovieFactory();
         SingletonRoot.Use(sceneObject);
-        var scripts = ScriptHost ?? new LuaModule();
-        if (scripts is LuaModule module)
-            LuaModule.Instance = module;
-        LuaModuleInstance = scripts;
-        UIModule.Instance = new UIModule();
+        var world = ClientWorld.Current;
+        // A stand-in the script module then keeps; none lets it make the real host.
+        world.Set(ScriptHost);
+        modules = new ClientModuleSite(world, Engine.Current);
+        modules.Install(ClientModules.All);
+        LuaModuleInstance = world.Find<IStartupScriptHost>();
         UIModuleInstance = UIModule.Instance;
-        EntityFactory.Instance = new EntityFactory();
-        ModelFactory.Instance = new ModelFactory();
-        VeskShaderModuleInstance = VeskShaderModule.CreateVeskShaderModule();
+        VeskShaderModuleInstance = VeskShaderModule.Instance;
     }
 
     protected override void OnDestroy()
     {
+        modules?.Dispose();
+        modules = null;
         var slot = SingletonSlot<TessalineGame>.Current;
         if (ReferenceEquals(slot.Value, this))
             slot.Value = null;

@@ -64,11 +64,6 @@ public sealed class KResourceModule : ScriptBehaviour
         }
     }
 
-    /// <summary>The module that the loader pool and the windows start their routines on.</summary>
-    internal static KResourceModule RoutineHost => Instance != null
-        ? Instance!
-        : throw new InvalidOperationException("The resource module does not exist yet; call KResourceModule.CreateKResourceModule first.");
-
     public static string BuildPlatformName => GetBuildPlatformName();
 
     public static string FileProtocol => GetFileProtocol();

@@ -130,6 +130,10 @@ public abstract class LoaderBase : IAsyncObject
     /// <summary>The kind always completes over frames; its Sync mode makes only the parts it loads synchronous.</summary>
     protected virtual bool CompletesOverFrames => false;
 
+    /// <summary>The pool that made this loader, where the loaders it is made from come from and go back to.</summary>
+    /// <exception cref="InvalidOperationException">The loader belongs to no pool.</exception>
+    protected LoaderFactory Pool => factory ?? throw new InvalidOperationException($"{this} belongs to no loader pool.");
+
     /// <summary>Where the loader's routines run: the routine host of its pool.</summary>
     /// <exception cref="InvalidOperationException">The loader belongs to no pool, or its pool has no routine host.</exception>
     protected ScriptBehaviour RoutineHost => factory?.RequireRoutineHost() ??
@@ -267,7 +271,7 @@ public abstract class LoaderBase : IAsyncObject
     {
         if (!GameConst.IsLoadFromBundle())
             yield break;
-        var bundleLoader = Hold(LoaderFactory.LoadAsset(LoaderAsset.GetBundleFromAsset(Url), mode, null));
+        var bundleLoader = Hold(Pool.LoadBundle(LoaderAsset.GetBundleFromAsset(Url), mode, null));
         while (!bundleLoader.IsCompleted)
             yield return null;
     }
@@ -284,7 +288,8 @@ public abstract class LoaderBase : IAsyncObject
     {
         var held = source;
         source = null;
-        LoaderFactory.ReleaseLoader(held, gcNow);
+        if (held is not null)
+            Pool.Release(held, gcNow);
     }
 
     protected virtual void DoDispose()

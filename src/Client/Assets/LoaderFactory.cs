@@ -80,8 +80,7 @@ public sealed class LoaderFactory
     internal static float GcIntervalFor(bool debugBuild) => debugBuild ? 5f : 10f;
 
     /// <summary>The loader of a bundle; bundle names are lower case in every package, so the name is taken in lower case.</summary>
-    public static LoaderAsset LoadAsset(string url, LoaderMode mode, LoaderDelgate? callback) =>
-        Instance.GetLoader<LoaderAsset>(LoaderAsset.BundleName(url), mode, callback, true);
+    public static LoaderAsset LoadAsset(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.LoadBundle(url, mode, callback);
 
     public static LoaderBytes LoadBytes(string url, LoaderMode mode, LoaderDelgate? callback) => Instance.GetLoader<LoaderBytes>(url, mode, callback, true);
 
@@ -174,17 +173,27 @@ public sealed class LoaderFactory
         return created;
     }
 
-    /// <summary>Gives back one use of a loader; the last release parks it for the collection.</summary>
-    public static void ReleaseLoader(LoaderBase? loader, bool gcNow = false)
+    /// <summary>Gives back one use of a loader to the shared pool; the last release parks it for the collection.</summary>
+    public static void ReleaseLoader(LoaderBase? loader, bool gcNow = false) => Instance.Release(loader, gcNow);
+
+    /// <summary>This pool's loader of <paramref name="url"/>: what loaders made from other loaders call.</summary>
+    internal T Load<T>(string url, LoaderMode mode, LoaderDelgate? callback) where T : LoaderBase, new() =>
+        GetLoader<T>(url, mode, callback, true);
+
+    /// <summary>This pool's loader of a bundle, by its name in lower case as every package spells it.</summary>
+    internal LoaderAsset LoadBundle(string url, LoaderMode mode, LoaderDelgate? callback) =>
+        GetLoader<LoaderAsset>(LoaderAsset.BundleName(url), mode, callback, true);
+
+    /// <summary>Gives back one use of a loader; the last release parks it in this pool for the collection.</summary>
+    internal void Release(LoaderBase? loader, bool gcNow = false)
     {
         if (loader is null)
             return;
         if (!loader.Release())
             return;
-        var pool = Instance;
         if (gcNow)
-            pool.lastGcTime = -1f;
-        pool.UnUsesLoaders[loader] = Time.time;
+            lastGcTime = -1f;
+        UnUsesLoaders[loader] = Time.time;
     }
 
     /// <summary>The first loader of a url is kept for the rest of the run; later ones are released.</summary>

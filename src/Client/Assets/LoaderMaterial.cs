@@ -31,7 +31,7 @@ public sealed class LoaderMaterial : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        var file = LoaderFactory.LoadFile(Url, mode, null);
+        var file = Pool.Load<LoaderFile>(Url, mode, null);
         loaderFile = file;
         while (!file.IsCompleted)
         {
@@ -39,7 +39,7 @@ public sealed class LoaderMaterial : LoaderBase
             yield return null;
         }
         yield return RoutineHost.StartRoutine(Build(file));
-        LoaderFactory.ReleaseLoader(file);
+        Pool.Release(file);
         loaderFile = null;
         OnFinish(Mat);
     }
@@ -54,7 +54,7 @@ public sealed class LoaderMaterial : LoaderBase
         Shader? shader = null;
         if (!string.IsNullOrEmpty(description.ShaderPath))
         {
-            var shaderLoader = LoaderFactory.LoadShader(description.ShaderPath, LoaderMode.Async, null);
+            var shaderLoader = Pool.Load<LoaderShader>(description.ShaderPath, LoaderMode.Async, null);
             while (!shaderLoader.IsCompleted)
                 yield return null;
             shader = shaderLoader.ShaderAsset;
@@ -96,7 +96,7 @@ public sealed class LoaderMaterial : LoaderBase
                         EngineLog.LogWarning($"Material \"{Url}\": the texture value \"{prop.PropValue}\" of {prop.PropName} is malformed and skipped.");
                         break;
                     }
-                    var textureLoader = LoaderFactory.LoadTexture(path, LoaderMode.Async, null);
+                    var textureLoader = Pool.Load<LoaderTexture>(path, LoaderMode.Async, null);
                     textureLoaders.Add(textureLoader);
                     while (!textureLoader.IsCompleted)
                         yield return null;
@@ -164,7 +164,7 @@ public sealed class LoaderMaterial : LoaderBase
     protected override void DoDispose()
     {
         foreach (var textureLoader in textureLoaders)
-            LoaderFactory.ReleaseLoader(textureLoader);
+            Pool.Release(textureLoader);
         textureLoaders.Clear();
         EngineUtils.Destroy(Mat);
         Mat = null;

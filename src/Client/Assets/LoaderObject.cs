@@ -29,7 +29,7 @@ public sealed class LoaderObject : LoaderBase
         if (IsLoadStarted)
             return;
         base.Load();
-        Hold(LoaderFactory.LoadFile(Url, mode, OnFileLoaded));
+        Hold(Pool.Load<LoaderFile>(Url, mode, OnFileLoaded));
     }
 
     private void OnFileLoaded(bool isOk, LoaderBase loader) => OnFinish(loader.ResultObject);

@@ -44,7 +44,7 @@ public sealed class LoaderScene : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        var file = Hold(LoaderFactory.LoadFile(Url, mode, null));
+        var file = Hold(Pool.Load<LoaderFile>(Url, mode, null));
         while (!file.IsCompleted)
             yield return null;
 

@@ -13,7 +13,7 @@ public sealed class LoaderShader : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        var bundleLoader = LoaderFactory.LoadAsset(Url, mode, null);
+        var bundleLoader = Pool.LoadBundle(Url, mode, null);
         while (!bundleLoader.IsCompleted)
         {
             Progress = bundleLoader.Progress;

@@ -13,7 +13,7 @@ public sealed class LoaderTexture : LoaderBase
 
     protected override IEnumerator CoLoad()
     {
-        var file = Hold(LoaderFactory.LoadFile(Url, mode, null));
+        var file = Hold(Pool.Load<LoaderFile>(Url, mode, null));
         while (!file.IsCompleted)
             yield return null;
         if (file.IsError)

@@ -7,7 +7,7 @@ namespace TarnDemo;
 public sealed class DemoFootsteps : ScriptBehaviour
 {
     [SerializeField]
-    public string sound { get; set; } = "sounds/tick_a.wav";
+    public string sound { get; set; } = "Audios/SFX/tick_a.wav";
 
     [SerializeField]
     public float volume { get; set; } = 0.25f;

@@ -17,7 +17,7 @@ public sealed partial class ModelAux
     private const string FakeShadowName = "fakeShadow";
 
     /// <summary>The fake-shadow template.</summary>
-    public static readonly string fakeShadowPath = "Effects/common/shadow" + UIModule.TemplateSuffix;
+    public static readonly string fakeShadowPath = "Effects/common/shadow" + ContentPaths.TemplateSuffix;
 
     private static Shader? shaderHair;
     private static Shader? shaderHairLow;

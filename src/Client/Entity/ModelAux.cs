@@ -51,9 +51,9 @@ public sealed partial class ModelAux : ScriptBehaviour
         sceneObject.layer = GameConst.PlayerLayer;
         animator = GetComponent<Animator>();
         if (checkAnimatorRoutine is not null)
-            KResourceModule.Instance?.StopRoutine(checkAnimatorRoutine);
-        // On the resource module, so the check runs whether or not the model object is active.
-        var started = KResourceModule.RoutineHost.StartRoutine(CheckAnimatorInitialized());
+            LoaderFactory.Instance.RoutineHost?.StopRoutine(checkAnimatorRoutine);
+        // On the loader pool's routine host, so the check runs whether or not the model object is active.
+        var started = LoaderFactory.Instance.RequireRoutineHost().StartRoutine(CheckAnimatorInitialized());
         checkAnimatorRoutine = started.isDone ? null : started;
         _gender = 1;
         ApplyShaderLOD(sceneObject);
@@ -383,7 +383,7 @@ public sealed partial class ModelAux : ScriptBehaviour
         DestroyOwnMaterials();
         if (checkAnimatorRoutine is not null)
         {
-            KResourceModule.Instance?.StopRoutine(checkAnimatorRoutine);
+            LoaderFactory.Instance.RoutineHost?.StopRoutine(checkAnimatorRoutine);
             checkAnimatorRoutine = null;
         }
         ReleaseAddedMaterialLoaders();

@@ -89,7 +89,7 @@ public sealed class ModelLoadState
 
         if (avatarLoader is null && TemplatePath.Length > 0)
         {
-            var issued = LoaderFactory.LoadFile(TemplatePath + UIModule.TemplateSuffix, mode, OnFirstAvatarLoaded);
+            var issued = LoaderFactory.LoadFile(TemplatePath + ContentPaths.TemplateSuffix, mode, OnFirstAvatarLoaded);
             avatarLoader ??= issued;
         }
         if (animLoader is null && AnimPath.Length > 0)
@@ -141,7 +141,7 @@ public sealed class ModelLoadState
 
     private void StartCheckRoutine()
     {
-        var host = KResourceModule.RoutineHost;
+        var host = LoaderFactory.Instance.RequireRoutineHost();
         // The routine's first test runs inside StartRoutine; when it finishes there, no handle is kept.
         var started = host.StartRoutine(CheckLoading());
         if (!started.isDone)

@@ -40,7 +40,7 @@ public sealed class PartLoadState
         if (isDisposed)
             return;
         LoaderFile? issued = null;
-        issued = LoaderFactory.LoadFile(PartPath + UIModule.TemplateSuffix, mode, (isOk, reported) =>
+        issued = LoaderFactory.LoadFile(PartPath + ContentPaths.TemplateSuffix, mode, (isOk, reported) =>
         {
             // A superseded loader (the slot's state took another one) reports into nothing.
             if (isDisposed || (loader is not null && !ReferenceEquals(loader, reported)))

@@ -111,7 +111,7 @@ public sealed class MovieFactory
         f.loadCoroutine = host.StartRoutine(f.LoadAsync());
     }
 
-    private string TemplateUrl => "movie/" + curPrefabPath + UIModule.TemplateSuffix;
+    private string TemplateUrl => "movie/" + curPrefabPath + ContentPaths.TemplateSuffix;
 
     private IEnumerator LoadAsync()
     {

@@ -9,7 +9,7 @@ namespace Quarnel.UI;
 /// </summary>
 public static class BattleNumberPool
 {
-    public const string BattleNumberTemplate = "ui/System/Battle/Num/BattleNum" + UIModule.TemplateSuffix;
+    public const string BattleNumberTemplate = "ui/System/Battle/Num/BattleNum" + ContentPaths.TemplateSuffix;
 
     /// <summary>The current client world's pool.</summary>
     internal static BattleNumberPoolState State => ClientWorld.Current.Get(static () => new BattleNumberPoolState());

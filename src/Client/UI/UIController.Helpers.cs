@@ -16,6 +16,9 @@ public partial class UIController
     private const float LoadingRateStep = 0.1f;
     private const int InOutCubic = 10;
 
+    // Fills and sliders run on the loader pool's routine host, so they go on while the window is hidden.
+    private static ScriptBehaviour RoutineHost => LoaderFactory.Instance.RequireRoutineHost();
+
     /// <summary>Shows a sprite of an atlas; the window holds the atlas loader until the next picture for this image or its clear.</summary>
     public void SetImageSprite(Image img, string atlasPath, string spriteName, bool isAsync)
     {
@@ -86,7 +89,7 @@ public partial class UIController
             ResetImageRadialRate(img);
         img.fillAmount = startRate;
         var routine = RadialFill(img, Time.realtimeSinceStartup, costTime, startRate, endRate, callback);
-        ienMap[img] = KResourceModule.RoutineHost.StartRoutine(routine);
+        ienMap[img] = RoutineHost.StartRoutine(routine);
         if (routine.Current is FillDone)
             ienMap.Remove(img);
     }
@@ -97,7 +100,7 @@ public partial class UIController
         ArgumentNullException.ThrowIfNull(img);
         if (!ienMap.Remove(img, out var routine))
             return;
-        KResourceModule.RoutineHost.StopRoutine(routine);
+        RoutineHost.StopRoutine(routine);
         img.fillAmount = 0f;
     }
 
@@ -111,7 +114,7 @@ public partial class UIController
             return;
         }
         runMap[slider] = targetValue;
-        KResourceModule.RoutineHost.StartRoutine(LoadingRate(slider));
+        RoutineHost.StartRoutine(LoadingRate(slider));
     }
 
     /// <summary>Moves the slider from its value to the target over game time; a second call restarts from where it is.</summary>
@@ -122,9 +125,9 @@ public partial class UIController
         var startRate = slider!.value;
         var routine = TimedSlider(slider, Time.time, costTime, startRate, targetValue);
         if (sliderRunMap.Remove(slider, out var running))
-            KResourceModule.RoutineHost.StopRoutine(running);
+            RoutineHost.StopRoutine(running);
         sliderRunMap[slider] = default!;
-        var handle = KResourceModule.RoutineHost.StartRoutine(routine);
+        var handle = RoutineHost.StartRoutine(routine);
         if (sliderRunMap.ContainsKey(slider))
             sliderRunMap[slider] = handle;
     }

@@ -17,7 +17,7 @@ namespace Quarnel.UI;
 public sealed partial class UIModule
 {
     /// <summary>Templates are named in the content by their path and this suffix.</summary>
-    public const string TemplateSuffix = ".prefab.json";
+    public const string TemplateSuffix = ContentPaths.TemplateSuffix;
 
     private int _globalId;
 
@@ -221,7 +221,7 @@ public sealed partial class UIModule
         try
         {
             var failed = false;
-            yield return KResourceModule.RoutineHost.StartRoutine(LoadUIAsset(state, (isOk, loader) =>
+            yield return LoaderFactory.Instance.RequireRoutineHost().StartRoutine(LoadUIAsset(state, (isOk, loader) =>
             {
                 if (GetUI(state.ID) != state)
                     return;

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -6,6 +7,12 @@ namespace VeskFramework;
 /// <summary>Protected calls of the world services' script callbacks: a script error is logged and the service carries on.</summary>
 internal static class ScriptCallback
 {
+    /// <summary>The client callback of a script function taking a flag; null for none.</summary>
+    public static ClientCallback<bool>? OfBool(LuaFunctionRef? fn) => fn is null ? null : new ClientCallback<bool>(a => Call(fn, a), fn);
+
+    /// <summary>The client callback of a script function taking a number; null for none.</summary>
+    public static ClientCallback<int>? OfInt(LuaFunctionRef? fn) => fn is null ? null : new ClientCallback<int>(a => Call(fn, a), fn);
+
     public static void Call(LuaFunctionRef fn, bool a)
     {
         try

@@ -1,3 +1,4 @@
+using Quarnel;
 using TarnEngine;
 using TarnEngine.Lua;
 
@@ -31,8 +32,8 @@ public sealed class TriggerSystem : SingletonManagerBehaviour<TriggerSystem>
     private Transform? playerTrans;
     private bool hasNewTrigger;
     private Vector2 prePos = new(-10000f, -10000f);
-    private LuaFunctionRef? enterCallback;
-    private LuaFunctionRef? exitCallback;
+    private ClientCallback<int>? enterCallback;
+    private ClientCallback<int>? exitCallback;
     private readonly List<CircleTrigger> circleTriggersPool = new(30);
     private readonly List<Box2DTrigger> boxTriggerPool = new(30);
     private int curAutoID;
@@ -52,12 +53,23 @@ public sealed class TriggerSystem : SingletonManagerBehaviour<TriggerSystem>
     public static void SetCallback(LuaFunctionRef? enterCB, LuaFunctionRef? exitCB)
     {
         var s = Instance;
-        if (!ReferenceEquals(s.enterCallback, enterCB))
+        // The same script function handed again keeps its callback (and its handle).
+        SetCallbacks(
+            enterCB is not null && ReferenceEquals(s.enterCallback?.Handle, enterCB) ? s.enterCallback : ScriptCallback.OfInt(enterCB),
+            exitCB is not null && ReferenceEquals(s.exitCallback?.Handle, exitCB) ? s.exitCallback : ScriptCallback.OfInt(exitCB));
+    }
+
+    /// <summary>What hears the script triggers (ids above 0) entered and left; a callback replaced is disposed.</summary>
+    [LuaIgnore]
+    public static void SetCallbacks(ClientCallback<int>? enter, ClientCallback<int>? exit)
+    {
+        var s = Instance;
+        if (!ReferenceEquals(s.enterCallback, enter))
             s.enterCallback?.Dispose();
-        if (!ReferenceEquals(s.exitCallback, exitCB))
+        if (!ReferenceEquals(s.exitCallback, exit))
             s.exitCallback?.Dispose();
-        s.enterCallback = enterCB;
-        s.exitCallback = exitCB;
+        s.enterCallback = enter;
+        s.exitCallback = exit;
     }
 
     public static void AddCircleTrigger(int id, float centerX, float centerY, float radius) =>
@@ -209,9 +221,9 @@ public sealed class TriggerSystem : SingletonManagerBehaviour<TriggerSystem>
                 if (allTriggers.TryGetValue(id, out var t) && t.relateCtrl != null)
                     t.relateCtrl.TriggerEnterCallback();
             }
-            else if (enterCallback is { } cb)
+            else
             {
-                ScriptCallback.Call(cb, id);
+                enterCallback?.Invoke(id);
             }
         }
         foreach (int id in exitList)
@@ -221,9 +233,9 @@ public sealed class TriggerSystem : SingletonManagerBehaviour<TriggerSystem>
                 if (allTriggers.TryGetValue(id, out var t) && t.relateCtrl != null)
                     t.relateCtrl.TriggerExitCallback();
             }
-            else if (exitCallback is { } cb)
+            else
             {
-                ScriptCallback.Call(cb, id);
+                exitCallback?.Invoke(id);
             }
         }
     }

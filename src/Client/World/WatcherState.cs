@@ -1,4 +1,4 @@
-using TarnEngine.Lua;
+using Quarnel;
 
 namespace VeskFramework;
 
@@ -9,7 +9,7 @@ internal sealed class WatcherState : IDisposable
     public bool InputWatcherEnable;
     public bool IsInNoInputState;
     public float InputCheckNextTime = 120f;
-    public LuaFunctionRef? InputStateChanged;
+    public ClientCallback<bool>? InputStateChanged;
 
     public void Dispose()
     {

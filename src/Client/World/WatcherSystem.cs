@@ -32,7 +32,11 @@ public static class WatcherSystem
         State.InputCheckNextTime = Time.timeSinceLevelLoad + InputWatcherDuration;
     }
 
-    public static void SetInputStateChanged(LuaFunctionRef? callback) => State.InputStateChanged = callback;
+    public static void SetInputStateChanged(LuaFunctionRef? callback) => OnInputStateChanged(ScriptCallback.OfBool(callback));
+
+    /// <summary>What hears the idle state change (true: idle); null for nothing.</summary>
+    [LuaIgnore]
+    public static void OnInputStateChanged(ClientCallback<bool>? callback) => State.InputStateChanged = callback;
 
     [LuaIgnore]
     public static void OnUpdate()
@@ -62,8 +66,7 @@ public static class WatcherSystem
         if (idle == State.IsInNoInputState)
             return;
         State.IsInNoInputState = idle;
-        if (State.InputStateChanged is { } callback)
-            ScriptCallback.Call(callback, idle);
+        State.InputStateChanged?.Invoke(idle);
     }
 
     /// <summary>Back to the start values (a new run in the same process).</summary>

@@ -89,7 +89,7 @@ public static class TouchGestures
         if (engine is null || ReferenceEquals(engine, S.attachedTo))
             return;
         S.attachedTo = engine;
-        engine.InputStep.Add(StepHook);
+        engine.AddStep(FrameStage.AfterInput, StepHook);
         ForgetFingers();
     }
 

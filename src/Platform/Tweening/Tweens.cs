@@ -200,7 +200,7 @@ public static class Tweens
     {
         Engine? engine = Engine.Current;
         if (engine == null || ReferenceEquals(engine, S.attachedTo)) return;
-        engine.TweenStep.Add(StepHook);
+        engine.AddStep(FrameStage.Tweens, StepHook);
         S.attachedTo = engine;
     }
 

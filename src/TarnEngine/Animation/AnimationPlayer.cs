@@ -8,7 +8,7 @@ internal static class AnimationPlayer
     public static void Track(Animation animation)
     {
         if (Tracked.Track(animation))
-            Tracked.engine!.AnimationStep.Add(Step);
+            Tracked.engine!.AddStep(FrameStage.Animation, Step);
     }
 
     private static void Step()

@@ -4,7 +4,7 @@ namespace TarnEngine;
 
 /// <summary>
 /// The frame loop. <see cref="Step"/> runs one whole frame as the sequence of named steps below;
-/// subsystems hook into the step lists (<see cref="TweenStep"/>, <see cref="Render"/> ...).
+/// subsystems add their work at its named stages (<see cref="AddStep(FrameStage, IFrameStep, int)"/>).
 /// An engine owns its world: clocks, frame lists, routines, pending destroys. Main thread only.
 /// </summary>
 public sealed class Engine
@@ -50,15 +50,18 @@ public sealed class Engine
     /// <summary>True once <see cref="Shutdown"/> ended (its quit callbacks still see the engine playing).</summary>
     internal bool isShutDown => stopped;
 
-    /// <summary>Gestures and other input interpretation, after the raw input was read.</summary>
-    public FrameStepList InputStep { get; } = new();
-    public FrameStepList TweenStep { get; } = new();
-    public FrameStepList AnimationStep { get; } = new();
-    public FrameStepList CanvasRebuild { get; } = new();
-    /// <summary>Drawn after the cameras, inside the graphics frame (overlays).</summary>
-    public FrameStepList Render { get; } = new();
-    /// <summary>After end-of-frame routines, before deferred destroys.</summary>
-    public FrameStepList EndOfFrame { get; } = new();
+    private readonly FrameStepList[] stages = [.. Enum.GetValues<FrameStage>().Select(_ => new FrameStepList())];
+
+    /// <summary>Adds <paramref name="step"/> to the frame at <paramref name="stage"/>; within a stage, lower orders run first.</summary>
+    public void AddStep(FrameStage stage, IFrameStep step, int order = 0) => Steps(stage).Add(step, order);
+
+    /// <summary>Adds a delegate at <paramref name="stage"/>; keep the returned step to remove it again.</summary>
+    public IFrameStep AddStep(FrameStage stage, Action step, int order = 0) => Steps(stage).Add(step, order);
+
+    public bool RemoveStep(FrameStage stage, IFrameStep step) => Steps(stage).Remove(step);
+
+    /// <summary>The steps of one stage (a benchmark runs a stage alone).</summary>
+    public FrameStepList Steps(FrameStage stage) => stages[(int)stage];
 
     /// <summary>Fixed steps one frame may run at most; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -103,6 +106,7 @@ public sealed class Engine
         BeginFrame();
         ReadInput();
         RunFixedSteps();
+        Steps(FrameStage.BeforeUpdates).Run();
         RunUpdates();
         MoveNavigationAgents();
         StepWebRequests();
@@ -112,6 +116,7 @@ public sealed class Engine
         RunTweens();
         RunAnimation();
         RunAnimators();
+        Steps(FrameStage.AfterAnimators).Run();
         RunLateUpdates();
         UpdateAudio();
         RebuildCanvases();
@@ -138,7 +143,7 @@ public sealed class Engine
     private void ReadInput()
     {
         Input.Read(Host.Input);
-        InputStep.Run();
+        Steps(FrameStage.AfterInput).Run();
     }
 
     /// <summary>Start runs for components that became active before this frame, then the fixed steps that scaled time owes.</summary>
@@ -188,9 +193,9 @@ public sealed class Engine
 
     private void ResumeRoutines() => World.routines.ResumeFrame();
 
-    private void RunTweens() => TweenStep.Run();
+    private void RunTweens() => Steps(FrameStage.Tweens).Run();
 
-    private void RunAnimation() => AnimationStep.Run();
+    private void RunAnimation() => Steps(FrameStage.Animation).Run();
 
     private void RunAnimators() => AnimatorUpdater.Step(this, Time.deltaTime);
 
@@ -199,7 +204,7 @@ public sealed class Engine
     // After the late callbacks, so listener and sources are where this frame leaves them.
     private void UpdateAudio() => AudioSystem.Update(Host.Audio, Time.unscaledDeltaTime);
 
-    private void RebuildCanvases() => CanvasRebuild.Run();
+    private void RebuildCanvases() => Steps(FrameStage.CanvasRebuild).Run();
 
     private void RenderFrame()
     {
@@ -220,7 +225,7 @@ public sealed class Engine
                 EngineLog.LogException(e);
             }
         }
-        Render.Run();
+        Steps(FrameStage.Render).Run();
         graphics.EndFrame();
         Rendering.ScreenCapture.WritePending(graphics, World.rendering.screenshots);
     }
@@ -228,7 +233,7 @@ public sealed class Engine
     private void ResumeEndOfFrameRoutines()
     {
         World.routines.ResumeEndOfFrame();
-        EndOfFrame.Run();
+        Steps(FrameStage.EndOfFrame).Run();
     }
 
     private void RunDeferredDestroys() => World.RunDeferredDestroys();

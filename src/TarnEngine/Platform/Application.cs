@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Reflection;
 
@@ -100,17 +98,23 @@ public static class Application
         return false;
     }
 
-    /// <summary>Opens URLs on behalf of <see cref="OpenURL"/>; replaceable so tests launch nothing.</summary>
+    /// <summary>
+    /// What opens the addresses <see cref="OpenURL"/> accepts: the application's handler (the desktop's, which
+    /// the client wires through its own launcher seam). Without one an address is logged and nothing opens.
+    /// </summary>
     internal static Action<string> urlOpener
     {
-        get => Settings.urlOpener ?? LaunchBrowser;
+        get => Settings.urlOpener ?? NoHandler;
         set => Settings.urlOpener = value;
     }
+
+    /// <summary>Makes <paramref name="handler"/> the current engine's opener of accepted addresses; null for none.</summary>
+    public static void UseUrlHandler(Action<string>? handler) => Settings.urlOpener = handler;
 
     /// <summary>Asks the running engine to stop after the current frame.</summary>
     public static void Quit() => Engine.Current?.Quit();
 
-    /// <summary>Opens an http, https or mailto URL with the desktop's handler; anything else is refused and logged.</summary>
+    /// <summary>Hands an http, https or mailto URL to the application's handler; anything else is refused and logged.</summary>
     public static void OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
@@ -122,19 +126,7 @@ public static class Application
         urlOpener(uri.AbsoluteUri);
     }
 
-    private static void LaunchBrowser(string url)
-    {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(url);
-        try
-        {
-            using var process = Process.Start(start);
-        }
-        catch (Win32Exception e)
-        {
-            EngineLog.LogError($"Could not open {url}: {e.Message}");
-        }
-    }
+    private static void NoHandler(string url) => EngineLog.LogError($"Could not open {url}: no address handler is installed");
 
     internal static void RaiseLogMessage(string message, string stackTrace, LogType type) =>
         logMessageReceived?.Invoke(message, stackTrace, type);

@@ -95,7 +95,7 @@ internal static partial class RenderPipeline
         if (engine is null || ReferenceEquals(engine, S.hooked))
             return;
         S.hooked = engine;
-        engine.Render.Add(EndStep);
+        engine.AddStep(FrameStage.Render, EndStep);
     }
 
     private static void Cull(Camera camera, int stamp)

@@ -56,8 +56,8 @@ internal static class CanvasSystem
         if (engine is null || ReferenceEquals(engine, S.hooked))
             return;
         S.hooked = engine;
-        engine.CanvasRebuild.Add(RebuildStep);
-        engine.Render.Add(RenderStep);
+        engine.AddStep(FrameStage.CanvasRebuild, RebuildStep);
+        engine.AddStep(FrameStage.Render, RenderStep);
     }
 
     internal static void Register(Canvas canvas)

@@ -18,6 +18,22 @@ public sealed class LoaderPoolTests : IDisposable
     public void Dispose() => env.Dispose();
 
     [Fact]
+    public void A_loader_takes_the_loaders_it_is_made_from_from_its_own_pool_and_gives_them_back_there()
+    {
+        var pool = new LoaderFactory(env.Module);
+
+        var texture = pool.Load<LoaderTexture>("ui/logo.png", LoaderMode.Sync, null);
+
+        Assert.True(texture.IsCompleted);
+        Assert.NotNull(texture.ResultObject);
+        Assert.Equal((1, 1), (pool.GetCount<LoaderFile>(), pool.GetCount<LoaderAsset>()));
+        Assert.Equal((0, 0), (LoaderFactory.Instance.GetCount<LoaderFile>(), LoaderFactory.Instance.GetCount<LoaderAsset>()));
+        texture.ForceDispose();
+        Assert.Contains(pool.UnUsesLoaders.Keys, l => l is LoaderFile);
+        Assert.Empty(LoaderFactory.Instance.UnUsesLoaders);
+    }
+
+    [Fact]
     public void Urls_differing_in_case_share_a_loader_and_sync_and_async_loaders_are_separate()
     {
         var async1 = LoaderFactory.LoadAsset("ui/logo.png.k", LoaderMode.Async, null);

@@ -13,7 +13,7 @@ public sealed class LookAtDemoTests : IDisposable
     {
         Application.logMessageReceived += OnLog;
         var package = Path.Combine(RepositoryRoot(), "build", "package", "bundles", "linux");
-        foreach (var folder in new[] { "shaders", "res/shaders", "textures", "models", "materials", "anim" })
+        foreach (var folder in new[] { "shaders", "res/shaders", "textures", "models", "materials", "animations" })
         {
             foreach (var file in Directory.GetFiles(Path.Combine(package, folder), "*.k", SearchOption.AllDirectories))
                 bundles.Add(AssetBundle.LoadFromFile(file)!);

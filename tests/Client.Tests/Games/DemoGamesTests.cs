@@ -54,7 +54,7 @@ public sealed class DemoGamesTests : IDisposable
         run.Lua.DoString("games.OpenPuzzle()");
         run.Step();
         // The window's open sound plays on the UI channel at the window framework's priority.
-        Assert.Equal("sounds/chime.wav", AudioHub.instance.UISFXSource!.clip!.name);
+        Assert.Equal("Audios/SFX/chime.wav", AudioHub.instance.UISFXSource!.clip!.name);
         Assert.Equal(2, AudioHub.instance.UISFXProp);
         var dealt = (string)run.Lua.DoString("return games.puzzle.logic:GetCurrWord()")[0]!;
         Assert.Equal("一一心意", string.Concat(dealt.Order()));
@@ -75,7 +75,7 @@ public sealed class DemoGamesTests : IDisposable
         Assert.Equal(CutsceneState.Playing, cutscene.State);
         Assert.False(main.enabled);
         run.Step(20);
-        Assert.Equal("sounds/music_b.wav", AudioHub.instance.CurrentMusicPath);
+        Assert.Equal("Audios/Music/music_b.wav", AudioHub.instance.CurrentMusicPath);
 
         run.Lua.DoString("games.ToggleMovie()");
         Assert.Equal(CutsceneState.Finished, cutscene.State);
@@ -83,7 +83,7 @@ public sealed class DemoGamesTests : IDisposable
         run.Step(3);
         Assert.Null(MovieFactory.Instance.MovieObject);
         run.Step(20);
-        Assert.Equal("sounds/music.wav", AudioHub.instance.CurrentMusicPath);
+        Assert.Equal("Audios/Music/music.wav", AudioHub.instance.CurrentMusicPath);
         Assert.DoesNotContain(run.Logs, l => l.Type is LogType.Error or LogType.Exception);
     }
 }

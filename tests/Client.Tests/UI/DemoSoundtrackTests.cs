@@ -40,23 +40,23 @@ public sealed class DemoSoundtrackTests : IDisposable
     public void The_music_follows_the_cycle_the_noise_the_weather_and_a_voice_line_is_played_and_logged()
     {
         run.Step(30);
-        Assert.True(Plays(Source("MusicSource"), "sounds/music.wav"));
+        Assert.True(Plays(Source("MusicSource"), "Audios/Music/music.wav"));
         Assert.DoesNotContain(run.Logs, l => l.Message.StartsWith("Demo sound:", StringComparison.Ordinal));
 
         run.Lua.DoString("cycle = 3");
-        run.StepUntil(() => Plays(Source("MusicSource"), "sounds/theme_night.ogg") && Source("MusicSource").volume > 0.5f, 600);
+        run.StepUntil(() => Plays(Source("MusicSource"), "Audios/Music/theme_night.ogg") && Source("MusicSource").volume > 0.5f, 600);
 
         run.Lua.DoString("Game.demoFx.weatherIndex = 2");
-        run.StepUntil(() => Plays(Source("NoiseSource"), "sounds/rain.ogg"), 600);
+        run.StepUntil(() => Plays(Source("NoiseSource"), "Audios/Ambience/rain.ogg"), 600);
 
-        run.Lua.DoString("soundtrack.Voice('sounds/voice_guard.ogg')");
+        run.Lua.DoString("soundtrack.Voice('Audios/Voice/voice_guard.ogg')");
         run.Step();
-        Assert.True(Plays(Source("VoiceSource"), "sounds/voice_guard.ogg"));
+        Assert.True(Plays(Source("VoiceSource"), "Audios/Voice/voice_guard.ogg"));
         Assert.NotEmpty(device.PlayingVoices(Source("VoiceSource").clip!));
 
         Assert.DoesNotContain(run.Logs, l => l.Type is LogType.Error or LogType.Exception);
         Assert.Equal(
-            ["Demo sound: the night theme", "Demo sound: sounds/rain.ogg for weather 401", "Demo sound: voice sounds/voice_guard.ogg"],
+            ["Demo sound: the night theme", "Demo sound: Audios/Ambience/rain.ogg for weather 401", "Demo sound: voice Audios/Voice/voice_guard.ogg"],
             run.Logs.Select(l => l.Message).Where(m => m.StartsWith("Demo sound:", StringComparison.Ordinal)));
     }
 }

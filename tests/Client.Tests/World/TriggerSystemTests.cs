@@ -1,4 +1,5 @@
 using Client.Tests.Script;
+using Quarnel;
 using TarnEngine;
 using VeskFramework;
 
@@ -100,5 +101,32 @@ public sealed class TriggerSystemTests
         player.transform.position = new Vector3(13f, 0f, 0f);
         host.Step(20);
         Assert.Equal(["enter", "enter", "exit"], ctrl.Calls);
+    }
+
+    [Fact]
+    public void Without_a_script_state_the_service_reports_to_client_callbacks_and_lets_go_of_a_replaced_one()
+    {
+        using var fixture = new EngineFixture();
+        var events = new List<string>();
+        var released = new Released();
+        TriggerSystem.SetCallbacks(new ClientCallback<int>(id => events.Add("in" + id), released), new ClientCallback<int>(id => events.Add("out" + id)));
+        var player = new SceneObject("player");
+        TriggerSystem.SetPlayer(player.transform);
+        TriggerSystem.AddCircleTrigger(1, 0f, 0f, 1f);
+        fixture.Frames(20);
+        player.transform.position = new Vector3(5f, 0f, 0f);
+        fixture.Frames(20);
+
+        TriggerSystem.SetCallbacks(null, null);
+
+        Assert.Equal(["in1", "out1"], events);
+        Assert.True(released.Done);
+        TriggerSystem.ClearAllTriggers();
+    }
+
+    private sealed class Released : IDisposable
+    {
+        public bool Done { get; private set; }
+        public void Dispose() => Done = true;
     }
 }

@@ -1,4 +1,5 @@
 using Client.Tests.Script;
+using Quarnel;
 using TarnEngine;
 using VeskFramework;
 
@@ -55,6 +56,25 @@ public sealed class WatcherTests
             WatcherSystem.OnUpdate();
         }
         Assert.Equal("true,false", host.Run("return table.concat(states, ',')")[0]);
+        WatcherSystem.Reset();
+    }
+
+    [Fact]
+    public void Without_a_script_state_the_idle_watcher_reports_to_a_client_callback()
+    {
+        using var fixture = new EngineFixture();
+        WatcherSystem.Reset();
+        var states = new List<bool>();
+        WatcherSystem.OnInputStateChanged(new ClientCallback<bool>(states.Add));
+        WatcherSystem.InputWatcherDuration = 2;
+        WatcherSystem.SetInputWatcherEnable(true);
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            fixture.Frames(1);
+            WatcherSystem.OnUpdate();
+        }
+
+        Assert.Equal([true], states);
         WatcherSystem.Reset();
     }
 }

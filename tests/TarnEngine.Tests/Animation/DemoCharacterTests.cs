@@ -23,8 +23,8 @@ public sealed class DemoCharacterTests : IDisposable
     {
         var root = ContentRoot();
         var w = new AssetBundleWriter("demo.k");
-        foreach (var file in Directory.GetFiles(Path.Combine(root, "anim")))
-            w.AddSource("anim/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "Animations")))
+            w.AddSource("animations/" + Path.GetFileName(file).ToLowerInvariant(), File.ReadAllBytes(file));
         w.AddSource("templates/demo_character.prefab.json", File.ReadAllBytes(Path.Combine(root, "templates/demo_character.prefab.json")));
         using var m = new MemoryStream();
         w.Write(m);
@@ -37,7 +37,7 @@ public sealed class DemoCharacterTests : IDisposable
         var bundle = LoadDemo();
         try
         {
-            Assert.IsType<AnimatorOverrideController>(bundle.LoadAsset("anim/demo_character_fast.overridecontroller"));
+            Assert.IsType<AnimatorOverrideController>(bundle.LoadAsset("animations/demo_character_fast.overridecontroller"));
             var template = bundle.LoadAsset<SceneObject>("templates/demo_character.prefab.json");
             foreach (var e in engine.Errors)
                 Assert.Fail(e.Message);

@@ -119,7 +119,7 @@ public sealed class AssetLoadingTests : IDisposable
             for (var x = 0; x < 16; x++)
                 source.SetPixel(x, y, x < 8 ? new Color32(220, 40, 30, 255) : new Color32(20, 60, 230, 255));
         }
-        var ogg = File.ReadAllBytes(Fixtures.RepositoryFile("content/sounds/click.ogg"));
+        var ogg = File.ReadAllBytes(Fixtures.RepositoryFile("content/Audios/SFX/click.ogg"));
         var bundle = AssetBundle.LoadFromMemory(Fixtures.Bundle("media.k", ("photos/flag.jpg", source.EncodeToJPG(95)), ("sounds/click.ogg", ogg)))!;
 
         var photo = bundle.LoadAsset<Texture2D>("flag")!;

@@ -2,7 +2,7 @@ namespace TarnEngine.Tests.Audio;
 
 public sealed class OggTruncationTests
 {
-    private static readonly byte[] Click = File.ReadAllBytes(Path.Combine(RepoRoot(), "content/sounds/click.ogg"));
+    private static readonly byte[] Click = File.ReadAllBytes(Path.Combine(RepoRoot(), "content/Audios/SFX/click.ogg"));
 
     private static string RepoRoot()
     {

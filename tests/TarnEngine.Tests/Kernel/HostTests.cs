@@ -71,20 +71,54 @@ public sealed class HostTests : IDisposable
     {
         var order = new List<string>();
         var e = engine.Engine;
-        e.Render.Add(() => order.Add("render"));
-        e.CanvasRebuild.Add(() => order.Add("canvas"));
-        e.AnimationStep.Add(() => order.Add("animation"));
-        e.TweenStep.Add(() => order.Add("tween late"), order: 10);
-        e.TweenStep.Add(() => throw new InvalidOperationException("bad hook"));
-        e.TweenStep.Add(() => order.Add("tween"));
-        e.InputStep.Add(() => order.Add("input"));
+        e.AddStep(FrameStage.Render, () => order.Add("render"));
+        e.AddStep(FrameStage.CanvasRebuild, () => order.Add("canvas"));
+        e.AddStep(FrameStage.Animation, () => order.Add("animation"));
+        e.AddStep(FrameStage.Tweens, () => order.Add("tween late"), order: 10);
+        e.AddStep(FrameStage.Tweens, () => throw new InvalidOperationException("bad hook"));
+        e.AddStep(FrameStage.Tweens, () => order.Add("tween"));
+        e.AddStep(FrameStage.AfterInput, () => order.Add("input"));
         var cameras = new[] { new Camera(2, order), new Camera(-1, order) };
         foreach (var c in cameras)
             e.AddCamera(c);
-        e.EndOfFrame.Add(() => order.Add("end"));
+        e.AddStep(FrameStage.EndOfFrame, () => order.Add("end"));
         engine.Step();
         Assert.Equal(["input", "tween", "tween late", "animation", "canvas", "camera -1", "camera 2", "render", "end"], order);
         Assert.Single(engine.Errors);
+    }
+
+    [Fact]
+    public void The_stages_keep_their_place_among_the_frame_s_own_passes()
+    {
+        Recorder.BeginJournal();
+        var e = engine.Engine;
+        var removed = e.AddStep(FrameStage.BeforeUpdates, () => Recorder.Journal.Add("removed"));
+        Assert.True(e.RemoveStep(FrameStage.BeforeUpdates, removed));
+        foreach (var stage in Enum.GetValues<FrameStage>())
+            e.AddStep(stage, () => Recorder.Journal.Add(stage.ToString()));
+        var script = new SceneObject("recorder").AddComponent<Recorder>();
+        script.Label = "r";
+        // A routine resumed each frame and one at the frame's end, to place the stages around them.
+        script.StartRoutine(Resumes("routine", null));
+        script.StartRoutine(Resumes("end-of-frame routine", new WaitForEndOfFrame()));
+        engine.Step();
+        Recorder.Journal.Clear();
+        engine.Step();
+
+        Assert.Equal(
+        [
+            "AfterInput", "BeforeUpdates", "r.Update", "routine", "Tweens", "Animation", "AfterAnimators", "r.LateUpdate",
+            "CanvasRebuild", "Render", "end-of-frame routine", "EndOfFrame",
+        ], Recorder.Journal.Where(j => !j.EndsWith("FixedUpdate", StringComparison.Ordinal)));
+    }
+
+    private static System.Collections.IEnumerator Resumes(string name, object? wait)
+    {
+        while (true)
+        {
+            yield return wait;
+            Recorder.Journal.Add(name);
+        }
     }
 
     private sealed class Camera(float d, List<string> order) : IRenderCamera
@@ -130,6 +164,14 @@ public sealed class HostTests : IDisposable
             Application.urlOpener = previous;
         }
         Assert.Equal(opened, seen.Count == 1);
+    }
+
+    [Fact]
+    public void OpenURL_without_a_handler_opens_nothing_and_says_so()
+    {
+        Application.OpenURL("https://example.org/");
+
+        Assert.Contains(engine.Errors, e => e.Message == "Could not open https://example.org/: no address handler is installed");
     }
 
     [Fact]

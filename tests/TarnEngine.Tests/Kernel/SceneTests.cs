@@ -31,7 +31,7 @@ public sealed class SceneTests : IDisposable
         public FrameOperation(int frames)
         {
             int left = frames;
-            Engine.Current!.TweenStep.Add(() =>
+            Engine.Current!.AddStep(FrameStage.Tweens, () =>
             {
                 if (--left <= 0)
                     Finish();

@@ -243,7 +243,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (endOfFrameStep is null && Engine.Current is { } engine)
         {
             endOfFrameStep = new EndOfFrameRelease(this);
-            engine.EndOfFrame.Add(endOfFrameStep);
+            engine.AddStep(FrameStage.EndOfFrame, endOfFrameStep);
         }
     }
 
@@ -596,7 +596,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         m_PostFXCam = null;
         if (endOfFrameStep is not null)
         {
-            Engine.Current?.EndOfFrame.Remove(endOfFrameStep);
+            Engine.Current?.RemoveStep(FrameStage.EndOfFrame, endOfFrameStep);
             endOfFrameStep = null;
         }
     }
