@@ -13,6 +13,7 @@ packages=(
   gcc libc6-dev
   assimp-testmodels
   nodejs
+  python3 sox libsox-fmt-base
   dbus dbus-bin dbus-daemon dunst gnome-keyring
 )
 

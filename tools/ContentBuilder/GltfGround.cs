@@ -32,22 +32,25 @@ internal static class GltfGround
             if (nodes[i]?["children"] is JsonArray children)
             {
                 foreach (var c in children)
-                    parents[c!.GetValue<int>()] = i;
+                    parents[JsonParts.Int(c, where, $"a child of node {i}")] = i;
             }
         }
-        var world = Local(nodes[index]!);
+        var node = nodes[index]!;
+        var world = Local(node, where);
         for (int p = index; parents.TryGetValue(p, out var up); p = up)
-            world = Local(nodes[up]!) * world;
-        if (nodes[index]!["mesh"] is not JsonValue meshIndex)
+            world = Local(JsonParts.Need(nodes[up], where, $"node {up}"), where) * world;
+        if (node["mesh"] is not JsonValue meshIndex)
             throw new BuildException($"{where}: node '{nodeName}' has no mesh");
-        var mesh = json["meshes"]![meshIndex.GetValue<int>()]!;
+        var meshes = JsonParts.Need(json["meshes"], where, "the mesh list").AsArray();
+        var mesh = JsonParts.Need(meshes[meshIndex.GetValue<int>()], where, $"the mesh of node '{nodeName}'");
         var result = new List<(Vector3, Vector3, Vector3, float)>();
-        foreach (var primitive in mesh["primitives"]!.AsArray())
+        foreach (var item in JsonParts.Need(mesh["primitives"], where, "the mesh's primitive list").AsArray())
         {
-            int mode = primitive!["mode"]?.GetValue<int>() ?? 4;
+            var primitive = JsonParts.Need(item, where, "a primitive");
+            int mode = primitive["mode"]?.GetValue<int>() ?? 4;
             if (mode != 4)
                 continue;
-            var positions = Floats(json, bin, primitive["attributes"]!["POSITION"]!.GetValue<int>(), where);
+            var positions = Floats(json, bin, JsonParts.Int(primitive["attributes"]?["POSITION"], where, "a primitive's POSITION accessor"), where);
             int count = positions.Length / 3;
             var indices = primitive["indices"] is JsonValue iv ? Indices(json, bin, iv.GetValue<int>(), where) : Enumerable.Range(0, count).ToArray();
             for (int t = 0; t + 2 < indices.Length; t += 3)
@@ -75,21 +78,21 @@ internal static class GltfGround
         return world.MultiplyPoint3x4(new Vector3(positions[i * 3], positions[i * 3 + 1], positions[i * 3 + 2]));
     }
 
-    private static Matrix4x4 Local(JsonNode node)
+    private static Matrix4x4 Local(JsonNode node, string where)
     {
         if (node["matrix"] is JsonArray m && m.Count == 16)
         {
             var r = Matrix4x4.identity;
             for (int c = 0; c < 4; c++)
                 for (int row = 0; row < 4; row++)
-                    r[row, c] = m[c * 4 + row]!.GetValue<float>();
+                    r[row, c] = JsonParts.Number(m, c * 4 + row, where);
             return r;
         }
-        var t = node["translation"] is JsonArray ta ? new Vector3(ta[0]!.GetValue<float>(), ta[1]!.GetValue<float>(), ta[2]!.GetValue<float>()) : Vector3.zero;
+        var t = node["translation"] is JsonArray ta ? new Vector3(JsonParts.Number(ta, 0, where), JsonParts.Number(ta, 1, where), JsonParts.Number(ta, 2, where)) : Vector3.zero;
         var q = node["rotation"] is JsonArray ra
-            ? new Quaternion(ra[0]!.GetValue<float>(), ra[1]!.GetValue<float>(), ra[2]!.GetValue<float>(), ra[3]!.GetValue<float>())
+            ? new Quaternion(JsonParts.Number(ra, 0, where), JsonParts.Number(ra, 1, where), JsonParts.Number(ra, 2, where), JsonParts.Number(ra, 3, where))
             : Quaternion.identity;
-        var s = node["scale"] is JsonArray sa ? new Vector3(sa[0]!.GetValue<float>(), sa[1]!.GetValue<float>(), sa[2]!.GetValue<float>()) : Vector3.one;
+        var s = node["scale"] is JsonArray sa ? new Vector3(JsonParts.Number(sa, 0, where), JsonParts.Number(sa, 1, where), JsonParts.Number(sa, 2, where)) : Vector3.one;
         return Matrix4x4.TRS(t, q, s);
     }
 
@@ -116,15 +119,17 @@ internal static class GltfGround
 
     private static (int Offset, int Stride, int Count, int Component, string Type) Accessor(JsonNode json, int index, int size, string where)
     {
-        var a = json["accessors"]![index]!;
-        var view = json["bufferViews"]![a["bufferView"]!.GetValue<int>()]!;
+        var a = JsonParts.Need(JsonParts.Need(json["accessors"], where, "the accessor list").AsArray()[index], where, $"accessor {index}");
+        int viewIndex = JsonParts.Int(a["bufferView"], where, $"accessor {index}'s buffer view");
+        var view = JsonParts.Need(JsonParts.Need(json["bufferViews"], where, "the buffer view list").AsArray()[viewIndex], where, $"buffer view {viewIndex}");
         int offset = (view["byteOffset"]?.GetValue<int>() ?? 0) + (a["byteOffset"]?.GetValue<int>() ?? 0);
-        int component = a["componentType"]!.GetValue<int>();
-        var type = a["type"]!.GetValue<string>();
+        int component = JsonParts.Int(a["componentType"], where, $"accessor {index}'s component type");
+        var type = JsonParts.Need(a["type"], where, $"accessor {index}'s type").GetValue<string>();
         int width = component switch { 5126 or 5125 => 4, 5123 => 2, 5121 => 1, _ => throw new BuildException($"{where}: component type {component} is not read here") };
         int stride = view["byteStride"]?.GetValue<int>() ?? width * size;
-        int count = a["count"]!.GetValue<int>();
-        if (count < 0 || offset < 0 || (count > 0 && offset + (long)stride * (count - 1) + width * size > view["byteLength"]!.GetValue<int>() + (view["byteOffset"]?.GetValue<int>() ?? 0)))
+        int count = JsonParts.Int(a["count"], where, $"accessor {index}'s count");
+        int length = JsonParts.Int(view["byteLength"], where, $"buffer view {viewIndex}'s length");
+        if (count < 0 || offset < 0 || (count > 0 && offset + (long)stride * (count - 1) + width * size > length + (view["byteOffset"]?.GetValue<int>() ?? 0)))
             throw new BuildException($"{where}: accessor {index} reaches past its buffer view");
         return (offset, stride, count, component, type);
     }

@@ -198,8 +198,10 @@ internal static class NavMeshBake
         if (n is null)
             return fallback;
         if (n is JsonArray { Count: 3 } a)
-            return new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>());
+            return new Vector3(JsonParts.Number(a, 0, where()), JsonParts.Number(a, 1, where()), JsonParts.Number(a, 2, where()));
         throw new BuildException($"{path}: '{name}': expected [x, y, z]");
+
+        string where() => $"{path}: '{name}'";
     }
 
     private static Quaternion Rot(string path, string name, JsonNode? n)
@@ -207,10 +209,12 @@ internal static class NavMeshBake
         if (n is null)
             return Quaternion.identity;
         if (n is JsonArray { Count: 3 } e)
-            return Quaternion.Euler(e[0]!.GetValue<float>(), e[1]!.GetValue<float>(), e[2]!.GetValue<float>());
+            return Quaternion.Euler(JsonParts.Number(e, 0, where()), JsonParts.Number(e, 1, where()), JsonParts.Number(e, 2, where()));
         if (n is JsonArray { Count: 4 } q)
-            return new Quaternion(q[0]!.GetValue<float>(), q[1]!.GetValue<float>(), q[2]!.GetValue<float>(), q[3]!.GetValue<float>());
+            return new Quaternion(JsonParts.Number(q, 0, where()), JsonParts.Number(q, 1, where()), JsonParts.Number(q, 2, where()), JsonParts.Number(q, 3, where()));
         throw new BuildException($"{path}: '{name}': a rotation is [x, y, z] degrees or [x, y, z, w]");
+
+        string where() => $"{path}: '{name}'";
     }
 
     private static NavMeshData Build(List<Face> faces, List<Obstacle> obstacles, float cell, float agentRadius)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -86,18 +87,18 @@ public sealed partial class AccountStore : IDisposable
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
         Locked(c =>
         {
-            var today = Count(c, "SELECT COUNT(*) FROM sms_codes WHERE phone = $phone AND sent > $since", ("$phone", phone!), ("$since", now - (long)TimeSpan.FromDays(1).TotalSeconds));
+            var today = Count(c, "SELECT COUNT(*) FROM sms_codes WHERE phone = $phone AND sent > $since", ("$phone", phone), ("$since", now - (long)TimeSpan.FromDays(1).TotalSeconds));
             if (today >= CodesPerDay)
                 throw new AccountError("1003", "too many codes today");
-            var recent = Count(c, "SELECT COUNT(*) FROM sms_codes WHERE phone = $phone AND sent > $since", ("$phone", phone!), ("$since", now - (long)CodeWindow.TotalSeconds));
+            var recent = Count(c, "SELECT COUNT(*) FROM sms_codes WHERE phone = $phone AND sent > $since", ("$phone", phone), ("$since", now - (long)CodeWindow.TotalSeconds));
             if (recent >= CodesPerWindow)
                 throw new AccountError("1002", "too many codes");
             Execute(c, "INSERT INTO sms_codes (phone, purpose, code_hash, sent, expires) VALUES ($phone, $purpose, $hash, $now, $expires)",
-                ("$phone", phone!), ("$purpose", purpose), ("$hash", CodeHash(phone!, code)), ("$now", now), ("$expires", now + (long)CodeLifetime.TotalSeconds));
+                ("$phone", phone), ("$purpose", purpose), ("$hash", CodeHash(phone, code)), ("$now", now), ("$expires", now + (long)CodeLifetime.TotalSeconds));
             return 0;
         });
-        _lastCodes[phone!] = code;
-        _log("account: SMS code for ***" + phone![^4..] + ": " + code);
+        _lastCodes[phone] = code;
+        _log("account: SMS code for ***" + phone[^4..] + ": " + code);
     }
 
     /// <summary>Checks the phone's latest code; a wrong one counts an attempt, a used one is gone.</summary>
@@ -130,7 +131,7 @@ public sealed partial class AccountStore : IDisposable
             // above; a success takes its count back.
             foreach (var subject in subjects)
                 CountFailure(c, subject, now);
-            return ReadRow(c, "SELECT openid, salt, hash FROM accounts WHERE phone = $phone", ("$phone", phone!));
+            return ReadRow(c, "SELECT openid, salt, hash FROM accounts WHERE phone = $phone", ("$phone", phone));
         });
         if (row is null)
             throw new AccountError("455", "no such account");
@@ -140,7 +141,7 @@ public sealed partial class AccountStore : IDisposable
         {
             Execute(c, "DELETE FROM login_failures WHERE subject = $subject", ("$subject", subjects[0]));
             Execute(c, "UPDATE login_failures SET failures = failures - 1, blocked_until = 0 WHERE subject = $subject", ("$subject", subjects[1]));
-            return IssueToken(c, (string)row[0]!, phone!, "phone_number");
+            return IssueToken(c, (string)row[0]!, phone, "phone_number");
         });
     }
 
@@ -150,8 +151,8 @@ public sealed partial class AccountStore : IDisposable
         return Locked(c =>
         {
             CheckCodeLocked(c, phone, code, consume: true);
-            var openID = Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone!)) as string ?? CreateAccount(c, phone, null);
-            return IssueToken(c, openID, phone!, "phone_number");
+            var openID = Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone)) as string ?? CreateAccount(c, phone, null);
+            return IssueToken(c, openID, phone, "phone_number");
         });
     }
 
@@ -190,9 +191,9 @@ public sealed partial class AccountStore : IDisposable
     public LoginReply LoginWithToken(string? openID, string? token) => Locked(c =>
     {
         CheckTokenLocked(c, openID, token);
-        var row = ReadRow(c, "SELECT phone, device_id FROM accounts WHERE openid = $openid", ("$openid", openID!));
-        var accID = row?[0] as string ?? row?[1] as string ?? openID!;
-        return new LoginReply(openID!, accID, token!, "open_token");
+        var row = ReadRow(c, "SELECT phone, device_id FROM accounts WHERE openid = $openid", ("$openid", openID));
+        var accID = row?[0] as string ?? row?[1] as string ?? openID;
+        return new LoginReply(openID, accID, token, "open_token");
     });
 
     /// <summary>Ends a token at logout; an unknown one is already gone, one of another account stays.</summary>
@@ -219,10 +220,10 @@ public sealed partial class AccountStore : IDisposable
         var (salt, hash) = PasswordHasher.Hash(password);
         Locked(c =>
         {
-            if (Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone!)) is null)
+            if (Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone)) is null)
                 throw new AccountError("455", "no such account");
             CheckCodeLocked(c, phone, code, consume: true);
-            Execute(c, "UPDATE accounts SET salt = $salt, hash = $hash WHERE phone = $phone", ("$salt", salt), ("$hash", hash), ("$phone", phone!));
+            Execute(c, "UPDATE accounts SET salt = $salt, hash = $hash WHERE phone = $phone", ("$salt", salt), ("$hash", hash), ("$phone", phone));
             return 0;
         });
     }
@@ -238,14 +239,14 @@ public sealed partial class AccountStore : IDisposable
             if (acctype == "device_id")
             {
                 CheckTokenLocked(c, openID, token);
-                var row = ReadRow(c, "SELECT phone, device_id FROM accounts WHERE openid = $openid", ("$openid", openID!));
+                var row = ReadRow(c, "SELECT phone, device_id FROM accounts WHERE openid = $openid", ("$openid", openID));
                 if (row?[1] is null)
                     throw new AccountError("455", "no such guest account");
-                if (row[0] is not null || Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone!)) is not null)
+                if (row[0] is not null || Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone)) is not null)
                     throw new AccountError("456", "already bound");
                 CheckCodeLocked(c, phone, code, consume: true);
-                Execute(c, "UPDATE accounts SET phone = $phone WHERE openid = $openid", ("$phone", phone!), ("$openid", openID!));
-                return openID!;
+                Execute(c, "UPDATE accounts SET phone = $phone WHERE openid = $openid", ("$phone", phone), ("$openid", openID));
+                return openID;
             }
             if (string.IsNullOrEmpty(openID))
                 throw new AccountError("110", "missing channel account");
@@ -254,7 +255,7 @@ public sealed partial class AccountStore : IDisposable
             if (Scalar(c, "SELECT openid FROM channel_bindings WHERE acctype = $type AND channel_openid = $openid", ("$type", acctype), ("$openid", openID)) is not null)
                 throw new AccountError("456", "already bound");
             CheckCodeLocked(c, phone, code, consume: true);
-            var target = Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone!)) as string ?? CreateAccount(c, phone, null);
+            var target = Scalar(c, "SELECT openid FROM accounts WHERE phone = $phone", ("$phone", phone)) as string ?? CreateAccount(c, phone, null);
             Execute(c, "INSERT INTO channel_bindings (acctype, channel_openid, uid, openid) VALUES ($type, $openid, $uid, $target)",
                 ("$type", acctype), ("$openid", openID), ("$uid", (object?)uid ?? DBNull.Value), ("$target", target));
             return target;
@@ -279,7 +280,7 @@ public sealed partial class AccountStore : IDisposable
             if (Scalar(c, "SELECT orderid FROM orders WHERE orderid = $order", ("$order", orderID)) is not null)
                 throw new AccountError("2002", "receipt already used; make a new one");
             Execute(c, "INSERT INTO orders (orderid, openid, product_id) VALUES ($order, $openid, $product)",
-                ("$order", orderID), ("$openid", openID!), ("$product", (object?)productID ?? DBNull.Value));
+                ("$order", orderID), ("$openid", openID), ("$product", (object?)productID ?? DBNull.Value));
             return 0;
         });
     }
@@ -288,23 +289,23 @@ public sealed partial class AccountStore : IDisposable
 
     private long Now() => _clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static void RequirePhone(string? phone, string code)
+    private static void RequirePhone([NotNull] string? phone, string code)
     {
         if (phone is null || !PhonePattern().IsMatch(phone))
             throw new AccountError(code, "invalid phone number");
     }
 
-    private void CheckCodeLocked(SqliteConnection c, string? phone, string? code, bool consume)
+    private void CheckCodeLocked(SqliteConnection c, [NotNull] string? phone, string? code, bool consume)
     {
         RequirePhone(phone, "100");
-        var row = ReadRow(c, "SELECT id, code_hash, expires, attempts, used FROM sms_codes WHERE phone = $phone ORDER BY id DESC LIMIT 1", ("$phone", phone!));
+        var row = ReadRow(c, "SELECT id, code_hash, expires, attempts, used FROM sms_codes WHERE phone = $phone ORDER BY id DESC LIMIT 1", ("$phone", phone));
         if (row is null || (long)row[4]! != 0 || string.IsNullOrEmpty(code))
             throw new AccountError("1001", "no valid code");
         if ((long)row[2]! < Now())
             throw new AccountError("1005", "code expired");
         if ((long)row[3]! >= MaxCodeAttempts)
             throw new AccountError("1006", "too many attempts");
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes((string)row[1]!), Encoding.ASCII.GetBytes(CodeHash(phone!, code))))
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes((string)row[1]!), Encoding.ASCII.GetBytes(CodeHash(phone, code))))
         {
             Execute(c, "UPDATE sms_codes SET attempts = attempts + 1 WHERE id = $id", ("$id", row[0]!));
             throw new AccountError("1004", "code does not match");
@@ -313,14 +314,14 @@ public sealed partial class AccountStore : IDisposable
             Execute(c, "UPDATE sms_codes SET used = 1 WHERE id = $id", ("$id", row[0]!));
     }
 
-    private void CheckTokenLocked(SqliteConnection c, string? openID, string? token)
+    private void CheckTokenLocked(SqliteConnection c, [NotNull] string? openID, [NotNull] string? token)
     {
         if (string.IsNullOrEmpty(token))
             throw new AccountError("452", "invalid token");
         var row = ReadRow(c, "SELECT openid, expires FROM tokens WHERE token_hash = $hash", ("$hash", SecretHash(token)));
         if (row is null)
             throw new AccountError("452", "invalid token");
-        if ((string)row[0]! != openID)
+        if (openID is null || (string)row[0]! != openID)
             throw new AccountError("453", "token and openid do not match");
         if ((long)row[1]! < Now())
             throw new AccountError("454", "token expired");

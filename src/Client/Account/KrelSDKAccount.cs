@@ -34,7 +34,7 @@ public sealed class KrelSDKAccount
                     _dialogRoot = new SceneObject("_KrelSDKRoot");
                     TarnEngine.Object.DontDestroyOnLoad(_dialogRoot);
                 }
-                return _dialogRoot!;
+                return _dialogRoot;
             }
         }
     }

@@ -55,7 +55,7 @@ public sealed partial class Game
     {
         if (_downloadInfoText != null)
         {
-            _downloadInfoText!.text = string.Format(CultureInfo.InvariantCulture, "{0} ({1:0.0##}/{2:0.0##})MB",
+            _downloadInfoText.text = string.Format(CultureInfo.InvariantCulture, "{0} ({1:0.0##}/{2:0.0##})MB",
                 RequiredText("downloading"), doneSize / 1048576f, totalSize / 1048576f);
         }
         SetSlider(doneSize, totalSize);
@@ -67,19 +67,19 @@ public sealed partial class Game
     private void SetSlider(float done, float total)
     {
         if (_downloadProgressSlider != null)
-            _downloadProgressSlider!.value = total > 0 ? done / total : 1f;
+            _downloadProgressSlider.value = total > 0 ? done / total : 1f;
     }
 
     public void SetAssetLoadingText()
     {
         if (_downloadInfoText != null)
-            _downloadInfoText!.text = RequiredText("loadingAsset");
+            _downloadInfoText.text = RequiredText("loadingAsset");
     }
 
     public void SetDownloadProgress(bool flag)
     {
         if (_downloadProgressSlider != null)
-            _downloadProgressSlider!.sceneObject.SetActive(flag);
+            _downloadProgressSlider.sceneObject.SetActive(flag);
     }
 
     /// <summary>A two-button box that closes itself before running the chosen callback.</summary>

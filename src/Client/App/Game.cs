@@ -186,7 +186,7 @@ public sealed partial class Game : TessalineGame, IAppEntry
     {
         var splash = transform.Find("SplashChild");
         if (splash != null)
-            EngineUtils.Destroy(splash!.sceneObject);
+            EngineUtils.Destroy(splash.sceneObject);
         // A module that cannot be read at all (its bundle missing or damaged) would leave an empty
         // session: the start-up stops as for a failed "Main.lua". A script error inside it ends the
         // game entry quietly.

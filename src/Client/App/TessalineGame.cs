@@ -58,7 +58,7 @@ public abstract class TessalineGame : ScriptBehaviour
     {
         var child = transform.Find(name);
         if (child != null)
-            return child!;
+            return child;
         var made = new SceneObject(name);
         made.transform.SetParent(transform, false);
         return made.transform;

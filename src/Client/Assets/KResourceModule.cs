@@ -84,7 +84,7 @@ public sealed class KResourceModule : ScriptBehaviour
     {
         var state = State;
         if (state.Module != null)
-            return state.Module!;
+            return state.Module;
         var holder = new SceneObject(ModuleObjectName);
         Object.DontDestroyOnLoad(holder);
         var module = holder.AddComponent<KResourceModule>();
@@ -212,7 +212,7 @@ public sealed class KResourceModule : ScriptBehaviour
     {
         var state = State;
         if (state.LoadRoot != null)
-            return state.LoadRoot!;
+            return state.LoadRoot;
         var root = new SceneObject("TempLoadRoot");
         Object.DontDestroyOnLoad(root);
         root.transform.position = new Vector3(0f, -300f, 0f);

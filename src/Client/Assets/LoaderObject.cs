@@ -20,7 +20,7 @@ public sealed class LoaderObject : LoaderBase
                 throw new InvalidOperationException($"The template \"{Url}\" is not loaded, so it can't be cloned.");
             if (_asset == null)
                 _asset = Object.Instantiate(template);
-            return _asset!;
+            return _asset;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class ParserAsset
             return document;
         if (ContentPath.TryCombine(Application.streamingAssetsPath, KResourceModule.BundlesPathRelative + bundleName, out var full, out var error))
             return full;
-        EngineLog.LogError(error!);
+        EngineLog.LogError(error);
         return "";
     }
 

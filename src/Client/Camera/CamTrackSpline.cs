@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TarnEngine;
 
 namespace VeskFramework;
@@ -19,15 +20,22 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
     [SerializeField]
     public BezierControlPointMode[]? modes { get; set; }
 
+    // A template may leave the track out; enabling lays the default one, so these hold once it is enabled.
+    private Vector3[] Points => points ?? throw Unset(nameof(points));
+
+    private Quaternion[] Rotations => rotations ?? throw Unset(nameof(rotations));
+
+    private BezierControlPointMode[] Modes => modes ?? throw Unset(nameof(modes));
+
     [SerializeField]
     public Transform? Target { get; set; }
 
     [SerializeField]
     public float TargetPosInCurve { get; set; }
 
-    public int ControlPointCount => points!.Length;
+    public int ControlPointCount => Points.Length;
 
-    public int CurveCount => (points!.Length - 1) / 3;
+    public int CurveCount => (Points.Length - 1) / 3;
 
     protected override void OnEnable()
     {
@@ -35,23 +43,23 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
             Reset();
     }
 
-    public Vector3 GetControlPoint(int index) => points![index];
+    public Vector3 GetControlPoint(int index) => Points[index];
 
-    public Quaternion GetControlRotation(int index) => rotations![index];
+    public Quaternion GetControlRotation(int index) => Rotations[index];
 
-    public BezierControlPointMode GetControlPointMode(int index) => modes![(index + 1) / 3];
+    public BezierControlPointMode GetControlPointMode(int index) => Modes[(index + 1) / 3];
 
     public Vector3 GetLocalPoint(float t)
     {
         var (i, u) = Curve(t);
-        var p = points!;
+        var p = Points;
         return Bezier.GetPoint(p[i], p[i + 1], p[i + 2], p[i + 3], u);
     }
 
     public Vector3 GetLocalVelocity(float t)
     {
         var (i, u) = Curve(t);
-        var p = points!;
+        var p = Points;
         return Bezier.GetFirstDerivative(p[i], p[i + 1], p[i + 2], p[i + 3], u);
     }
 
@@ -68,7 +76,7 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
     {
         float s = Mathf.Clamp01(t) * (3 * CurveCount - 0.000001f);
         int k = (int)MathF.Floor(s);
-        return Quaternion.Slerp(rotations![k], rotations[k + 1], s - k);
+        return Quaternion.Slerp(Rotations[k], Rotations[k + 1], s - k);
     }
 
     public Quaternion GetLookRotation(float t) => transform.rotation * GetLocalLookRotation(t);
@@ -94,7 +102,7 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
     /// <summary>Moves a point; an anchor carries its handles along.</summary>
     public void SetControlPoint(int index, Vector3 point)
     {
-        var p = points!;
+        var p = Points;
         if (index % 3 == 0)
         {
             var delta = point - p[index];
@@ -107,20 +115,20 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
         EnforceMode(index);
     }
 
-    public void SetControlRotation(int index, Quaternion lookRotation) => rotations![index] = lookRotation;
+    public void SetControlRotation(int index, Quaternion lookRotation) => Rotations[index] = lookRotation;
 
     public void SetControlPointMode(int index, BezierControlPointMode mode)
     {
-        modes![(index + 1) / 3] = mode;
+        Modes[(index + 1) / 3] = mode;
         EnforceMode(index);
     }
 
     /// <summary>Makes the handle opposite the edited one follow the anchor's mode.</summary>
     public void EnforceMode(int index)
     {
-        var p = points!;
+        var p = Points;
         int m = (index + 1) / 3;
-        if (modes![m] == BezierControlPointMode.Free || m == 0 || m == modes.Length - 1)
+        if (Modes[m] == BezierControlPointMode.Free || m == 0 || m == Modes.Length - 1)
             return;
         int middle = m * 3;
         int fixedIndex, enforced;
@@ -135,14 +143,14 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
             enforced = middle - 1;
         }
         var tangent = p[middle] - p[fixedIndex];
-        if (modes[m] == BezierControlPointMode.Aligned)
+        if (Modes[m] == BezierControlPointMode.Aligned)
             tangent = tangent.normalized * Vector3.Distance(p[middle], p[enforced]);
         p[enforced] = p[middle] + tangent;
     }
 
     public void AddCurve()
     {
-        var p = points!;
+        var p = Points;
         var last = p[^1];
         var grown = new Vector3[p.Length + 3];
         Array.Copy(p, grown, p.Length);
@@ -150,14 +158,15 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
         grown[p.Length + 1] = last + new Vector3(0f, 0f, 20f);
         grown[p.Length + 2] = last + new Vector3(0f, 0f, 30f);
         points = grown;
-        var r = rotations!;
+        var r = Rotations;
         var rs = new Quaternion[r.Length + 3];
         Array.Copy(r, rs, r.Length);
         rs[r.Length] = rs[r.Length + 1] = rs[r.Length + 2] = r[^1];
         rotations = rs;
-        var ms = new BezierControlPointMode[modes!.Length + 1];
-        Array.Copy(modes, ms, modes.Length);
-        ms[^1] = modes[^1];
+        var md = Modes;
+        var ms = new BezierControlPointMode[md.Length + 1];
+        Array.Copy(md, ms, md.Length);
+        ms[^1] = md[^1];
         modes = ms;
         EnforceMode(points.Length - 4);
     }
@@ -166,18 +175,21 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
     {
         if (CurveCount <= 1)
             return;
-        points = points![..^3];
-        rotations = rotations![..^3];
-        modes = modes![..^1];
+        points = Points[..^3];
+        rotations = Rotations[..^3];
+        modes = Modes[..^1];
         EnforceMode(points.Length - 1);
     }
 
+    [MemberNotNull(nameof(points), nameof(rotations), nameof(modes))]
     public void Reset()
     {
         points = [new(0f, 0f, 10f), new(0f, 0f, 20f), new(0f, 0f, 30f), new(0f, 0f, 40f)];
         rotations = [Quaternion.identity, Quaternion.identity, Quaternion.identity, Quaternion.identity];
         modes = [BezierControlPointMode.Free, BezierControlPointMode.Free];
     }
+
+    private InvalidOperationException Unset(string what) => new($"The camera track '{name}' has no {what}.");
 
     public void SetTargetOnCurve(float initT)
     {
@@ -202,7 +214,7 @@ public sealed class CamTrackSpline : ScriptBehaviour, IPreviewTrack
     private (int Index, float U) Curve(float t)
     {
         if (t >= 1f)
-            return (points!.Length - 4, 1f);
+            return (Points.Length - 4, 1f);
         float s = Mathf.Clamp01(t) * CurveCount;
         int k = (int)s;
         return (3 * k, s - k);

@@ -46,7 +46,7 @@ public sealed class VeskCameraManager : IDisposable
             var m = Instance;
             if (m._root == null)
                 m._root = new SceneObject(RootName);
-            return m._root!.transform;
+            return m._root.transform;
         }
     }
 

@@ -68,7 +68,7 @@ public sealed class EntityController : KController, IWorldCrawlPlayer, ILogoHold
                 Object.Destroy(fog);
             }
             if (modelAux != null)
-                modelAux!.isLocalPlayer = value;
+                modelAux.isLocalPlayer = value;
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class EntityController : KController, IWorldCrawlPlayer, ILogoHold
                 return;
             _isEnabledXRay = value;
             if (modelAux != null)
-                modelAux!.isEnabledXRay = value;
+                modelAux.isEnabledXRay = value;
         }
     }
 

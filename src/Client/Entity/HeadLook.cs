@@ -62,14 +62,14 @@ public sealed class HeadLook : ScriptBehaviour, IAnimatorIKHandler
     protected override void OnEnable()
     {
         animator = GetComponent<Animator>();
-        headTrans = animator != null ? animator!.GetBoneTransform(HumanBodyBones.Head) : null;
+        headTrans = animator != null ? animator.GetBoneTransform(HumanBodyBones.Head) : null;
     }
 
     protected override void OnDisable()
     {
         lookRot = Quaternion.identity;
         if (animator != null)
-            animator!.SetLookAtWeight(0f);
+            animator.SetLookAtWeight(0f);
     }
 
     public void OnAnimatorIK(int layerIndex)
@@ -77,7 +77,7 @@ public sealed class HeadLook : ScriptBehaviour, IAnimatorIKHandler
         if (animator == null || headTrans == null)
             return;
         var character = GetComponentInParent<CharacterAux>();
-        bool moving = character != null && character!.IsMoving();
+        bool moving = character != null && character.IsMoving();
         var head = headTrans.position;
         if (moving || target == null)
         {

@@ -27,10 +27,10 @@ public sealed class IKLookAt : ScriptBehaviour, IAnimatorIKHandler
             return;
         if (lookTarget == null)
         {
-            animator!.SetLookAtWeight(0f);
+            animator.SetLookAtWeight(0f);
             return;
         }
-        animator!.SetLookAtWeight(Weight, BodyWeight, HeadWeight, EyesWeight, ClampWeight);
+        animator.SetLookAtWeight(Weight, BodyWeight, HeadWeight, EyesWeight, ClampWeight);
         animator.SetLookAtPosition(lookTarget.position);
     }
 }

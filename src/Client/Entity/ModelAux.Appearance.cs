@@ -353,7 +353,7 @@ public sealed partial class ModelAux
             var clone = fakeShadowLoader.GetClone(transform);
             if (clone == null)
                 return;
-            clone!.name = FakeShadowName;
+            clone.name = FakeShadowName;
             clone.transform.localScale = Vector3.one * fakeShadowScale;
             return;
         }
@@ -362,7 +362,7 @@ public sealed partial class ModelAux
         var fitted = fakeShadowLoader.GetClone(transform);
         if (fitted == null)
             return;
-        fitted!.name = FakeShadowName;
+        fitted.name = FakeShadowName;
         var shadowBounds = GetSceneObjectBounds(fitted);
         float s = (shadowBounds.size.x + shadowBounds.size.z) * 0.5f * 0.5f;
         if (m <= 0f || s <= 0f)
@@ -550,7 +550,7 @@ public sealed partial class ModelAux
             return;
         var look = GetComponent<HeadLook>() ?? sceneObject.AddComponent<HeadLook>();
         look.enabled = true;
-        look.target = main!.transform;
+        look.target = main.transform;
     }
 
     public void CancelLookAtCamera()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using LuaEngine;
 using Quarnel;
 using Quarnel.Entity;
@@ -62,10 +63,10 @@ public sealed partial class ModelAux : ScriptBehaviour
 
     private IEnumerator CheckAnimatorInitialized()
     {
-        while (animator != null && !animator!.isInitialized)
+        while (animator != null && !animator.isInitialized)
             yield return null;
         checkAnimatorRoutine = null;
-        if (animator != null && animator!.runtimeAnimatorController is not null)
+        if (animator != null && animator.runtimeAnimatorController is not null)
         {
             foreach (var p in animator.parameters)
                 _animatorParamList.Add(p.name);
@@ -96,7 +97,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        if (!animator!.GetCurrentAnimatorStateInfo(0).IsName(name))
+        if (!animator.GetCurrentAnimatorStateInfo(0).IsName(name))
             PlayAnimator(name);
     }
 
@@ -107,14 +108,14 @@ public sealed partial class ModelAux : ScriptBehaviour
         if (animator == null)
             return;
         PlayAnimator(name);
-        animator!.Update(0.001f);
+        animator.Update(0.001f);
     }
 
     public float GetAnimationLength(string name)
     {
         if (animator == null)
             return 0f;
-        var info = animator!.GetCurrentAnimatorStateInfo(0);
+        var info = animator.GetCurrentAnimatorStateInfo(0);
         return info.IsName(name) ? info.length : 0f;
     }
 
@@ -122,13 +123,13 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        oriCullingMode = animator!.cullingMode;
+        oriCullingMode = animator.cullingMode;
         animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
     }
 
     public void ResetCullingMode()
     {
-        if (animator != null && animator!.cullingMode != oriCullingMode)
+        if (animator != null && animator.cullingMode != oriCullingMode)
             animator.cullingMode = oriCullingMode;
     }
 
@@ -137,7 +138,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (animator == null)
             return;
-        var overrides = new AnimatorOverrideController(animator!.runtimeAnimatorController!) { name = "runtimeController" };
+        var overrides = new AnimatorOverrideController(animator.runtimeAnimatorController!) { name = "runtimeController" };
         animator.runtimeAnimatorController = overrides;
     }
 
@@ -149,7 +150,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetFloat(param, value);
+        animator.SetFloat(param, value);
         return true;
     }
 
@@ -157,7 +158,7 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetBool(param, value);
+        animator.SetBool(param, value);
         return true;
     }
 
@@ -165,18 +166,19 @@ public sealed partial class ModelAux : ScriptBehaviour
     {
         if (!Known(param))
             return false;
-        animator!.SetInteger(param, value);
+        animator.SetInteger(param, value);
         return true;
     }
 
-    public float GetFloatParam(string param) => Known(param) ? animator!.GetFloat(param) : 0f;
+    public float GetFloatParam(string param) => Known(param) ? animator.GetFloat(param) : 0f;
 
-    public bool GetBoolParam(string param) => Known(param) && animator!.GetBool(param);
+    public bool GetBoolParam(string param) => Known(param) && animator.GetBool(param);
 
-    public int GetIntParam(string param) => Known(param) ? animator!.GetInteger(param) : 0;
+    public int GetIntParam(string param) => Known(param) ? animator.GetInteger(param) : 0;
 
     public bool HasParam(string param) => _animatorParamList.Contains(param);
 
+    [MemberNotNullWhen(true, nameof(animator))]
     private bool Known(string param) => animator != null && _animatorParamList.Contains(param);
 
     // ---- footsteps, camera, wander, walk ----
@@ -240,7 +242,7 @@ public sealed partial class ModelAux : ScriptBehaviour
         Tweens.DelayedCall(duration - 0.2f, () =>
         {
             if (this != null && animator != null)
-                animator!.SetBool(ToIdleHash, true);
+                animator.SetBool(ToIdleHash, true);
         }, ignoreTimeScale: true);
     }
 

@@ -193,7 +193,7 @@ public sealed class ModelLoadState
                 clone = avatarLoader.GetClone(KResourceModule.GetTempLoadRoot().transform);
             if (clone != null)
             {
-                clone!.name = TemplatePath;
+                clone.name = TemplatePath;
                 if (clone.GetComponent<ModelAux>() == null)
                     clone.AddComponent<ModelAux>();
                 modelGO = clone;
@@ -202,11 +202,11 @@ public sealed class ModelLoadState
             {
                 modelGO = new SceneObject("--LoadFailed--" + TemplatePath);
             }
-            modelGO!.SetActive(showOnLoaded);
+            modelGO.SetActive(showOnLoaded);
         }
 
         Dictionary<string, Action<string>>? partCallbacks = null;
-        var aux = modelGO!.GetComponent<ModelAux>();
+        var aux = modelGO.GetComponent<ModelAux>();
         if (aux != null)
         {
             bool handledPart = false;
@@ -272,7 +272,7 @@ public sealed class ModelLoadState
         var clone = part.Loader.GetClone(modelGO!.transform);
         if (clone == null)
             return;
-        clone!.name = part.PartPath;
+        clone.name = part.PartPath;
         if (!firstLoad)
             aux.OnPartLoaded(clone);
         part.NodeList.Add(clone);
@@ -304,7 +304,7 @@ public sealed class ModelLoadState
     {
         if (isDisposed || modelGO == null)
             return;
-        RebindAnimator(modelGO!.GetComponent<Animator>());
+        RebindAnimator(modelGO.GetComponent<Animator>());
     }
 
     private void RebindAnimator(Animator? animator)
@@ -336,7 +336,7 @@ public sealed class ModelLoadState
     {
         if (animator == null)
             return;
-        var state = animator!.GetCurrentAnimatorStateInfo(0);
+        var state = animator.GetCurrentAnimatorStateInfo(0);
         var culling = animator.cullingMode;
         animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
         animator.Rebind();
@@ -377,10 +377,10 @@ public sealed class ModelLoadState
         if (modelGO == null || loader.Asset is not SceneObject template)
             return false;
         var source = template.GetComponent<Animator>();
-        var target = modelGO!.GetComponent<Animator>();
-        if (source == null || source!.avatar is null || target == null)
+        var target = modelGO.GetComponent<Animator>();
+        if (source == null || source.avatar is null || target == null)
             return false;
-        target!.avatar = source.avatar;
+        target.avatar = source.avatar;
         return true;
     }
 
@@ -581,7 +581,7 @@ public sealed class ModelLoadState
         var sideAnimator = sideGo.GetComponent<Animator>();
         if (animator != null && sideAnimator != null)
         {
-            (animator!.avatar, sideAnimator!.avatar) = (sideAnimator.avatar, animator.avatar);
+            (animator.avatar, sideAnimator.avatar) = (sideAnimator.avatar, animator.avatar);
             (animator.runtimeAnimatorController, sideAnimator.runtimeAnimatorController) =
                 (sideAnimator.runtimeAnimatorController, animator.runtimeAnimatorController);
             RebindAnimator(animator);
@@ -626,7 +626,7 @@ public sealed class ModelLoadState
         isDisposed = true;
         if (modelGO != null)
         {
-            modelGO!.SetActive(false);
+            modelGO.SetActive(false);
             Object.Destroy(modelGO);
         }
         modelGO = null;

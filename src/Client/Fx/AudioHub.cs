@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quarnel;
 using Tarn.Platform.Tweening;
 using TarnEngine;
@@ -278,13 +279,13 @@ public sealed class AudioHub
     {
         if (!IsFadeValid(fadeEase, source))
             return;
-        var seq = instance.FadeChannel(source!);
+        var seq = instance.FadeChannel(source);
         if (duration <= 0.0001f)
         {
-            source!.volume = endVolume;
+            source.volume = endVolume;
             return;
         }
-        seq?.Append(VolumeTween(source!, endVolume, duration, fadeEase).OnComplete(() => source!.volume = endVolume));
+        seq?.Append(VolumeTween(source, endVolume, duration, fadeEase).OnComplete(() => source.volume = endVolume));
     }
 
     /// <summary>Fades the source's volume to <paramref name="endVolume"/>; ease ids 1–31.</summary>
@@ -292,13 +293,13 @@ public sealed class AudioHub
     {
         if (!IsFadeValid(fadeEase, source))
             return;
-        var seq = instance.FadeChannel(source!);
+        var seq = instance.FadeChannel(source);
         if (duration <= 0f)
         {
-            source!.volume = endVolume;
+            source.volume = endVolume;
             return;
         }
-        seq?.Append(VolumeTween(source!, endVolume, duration, fadeEase));
+        seq?.Append(VolumeTween(source, endVolume, duration, fadeEase));
     }
 
     /// <summary>
@@ -309,8 +310,8 @@ public sealed class AudioHub
     {
         if (!IsFadeValid(fadeEase, source))
             return;
-        var seq = instance.FadeChannel(source!);
-        if (source!.isPlaying && source.clip is { } playing && playing.name == musicPath)
+        var seq = instance.FadeChannel(source);
+        if (source.isPlaying && source.clip is { } playing && playing.name == musicPath)
         {
             FadeInMusic(fadeIn, volume, fadeEase, source);
             return;
@@ -348,7 +349,7 @@ public sealed class AudioHub
 
     public static bool HasMusic() => Require(AudioType.Music).isPlaying;
 
-    private static bool IsFadeValid(int fadeEase, AudioSource? source) => fadeEase is >= 1 and <= 31 && source is not null && source;
+    private static bool IsFadeValid(int fadeEase, [NotNullWhen(true)] AudioSource? source) => fadeEase is >= 1 and <= 31 && source is not null && source;
 
     // The noise source fades on its own sequence, every other source on the shared one; a new fade first
     // kills the running ones of that source without completing them.

@@ -278,7 +278,7 @@ public class EffectController : ScriptBehaviour
         ArgumentNullException.ThrowIfNull(target);
         mode = 0;
         string? bone = mountPos != MOUNTPOS.None && (int)mountPos < MOUNTMAP.Length ? MOUNTMAP[(int)mountPos] : null;
-        var mountTransform = bone is null ? target : _getMountTransform(target, bone)!;
+        var mountTransform = bone is null ? target : _getMountTransform(target, bone);
         switch (mountType)
         {
             case MOUNTTYPE.Dynamic:

@@ -31,6 +31,14 @@ public static class ImageEffectManager
         return pp;
     }
 
+    // The behaviour makes every effect of its chain, so a missing one is a broken chain, not a script's mistake.
+    private static T Effect<T>(PostEffectBehaviour pp, bool exclude) where T : PostEffectComponentBase =>
+        pp.SetEffectComponentExcludeActors<T>(exclude) ?? throw new InvalidOperationException("ImageEffectManager: the post effects have no " + typeof(T).Name + ".");
+
+    // An effect's model comes with the profile, which the behaviour applies once it sits on a camera.
+    private static TModel Model<TModel>(PostEffectComponentRenderTexture<TModel> effect) where TModel : PostEffectModel =>
+        effect.model ?? throw new InvalidOperationException("ImageEffectManager: the post effects have no profile applied yet.");
+
     [LuaIgnore]
     public static T? getPostFx<T>() where T : PostEffectComponentBase => Behaviour().GetEffectComponent<T>();
 
@@ -66,7 +74,7 @@ public static class ImageEffectManager
     public static void startLUT(string lutTexture, bool exclude)
     {
         var pp = Hinted();
-        var lut = pp.SetEffectComponentExcludeActors<UserLutComponent>(exclude)!;
+        var lut = Effect<UserLutComponent>(pp, exclude);
         LoaderFactory.LoadTexture(lutTexture, LoaderMode.Async, (isOk, loader) =>
         {
             if (lut.model is not { } m)
@@ -81,7 +89,7 @@ public static class ImageEffectManager
         if (Text(config, "LutTexture") is not { } path)
             return;
         var pp = Hinted();
-        var lut = pp.SetEffectComponentExcludeActors<UserLutComponent>(exclude)!;
+        var lut = Effect<UserLutComponent>(pp, exclude);
         if (!lut.active && lut.model is { } model)
             model.settings.lut = UserLutComponent.GetDefaultLut();
         LoaderFactory.LoadTexture(path, LoaderMode.Async, (isOk, loader) =>
@@ -99,7 +107,7 @@ public static class ImageEffectManager
     public static void fadeOutLUT(float duration, bool exclude)
     {
         var pp = Behaviour();
-        var lut = pp.SetEffectComponentExcludeActors<UserLutComponent>(exclude)!;
+        var lut = Effect<UserLutComponent>(pp, exclude);
         if (!lut.active)
             return;
         pp.HintEnableAndScheduleChecker();
@@ -114,8 +122,8 @@ public static class ImageEffectManager
 
     public static void startRadialBlur(float blurStrength, float sampleDist, float blurCenterU, float blurCenterV, bool exclude)
     {
-        var rb = Hinted().SetEffectComponentExcludeActors<RadialBlurComponent>(exclude)!;
-        var m = rb.model!;
+        var rb = Effect<RadialBlurComponent>(Hinted(), exclude);
+        var m = Model(rb);
         m.settings.blurStrength = blurStrength;
         m.settings.sampleDist = sampleDist;
         m.settings.blurCenterU = blurCenterU;
@@ -129,7 +137,7 @@ public static class ImageEffectManager
         var v = Number(config, "BlurCenterV");
         var dist = Number(config, "SampleDist");
         var strength = Number(config, "BlurStrength");
-        var rb = Hinted().SetEffectComponentExcludeActors<RadialBlurComponent>(exclude)!;
+        var rb = Effect<RadialBlurComponent>(Hinted(), exclude);
         var p = rb.CreateBlendParams();
         if (u is { } a)
             p.BlurCenterU.end = a;
@@ -146,7 +154,7 @@ public static class ImageEffectManager
             p.SampleDist.begin = p.SampleDist.end;
             p.BlurStrength.begin = 0f;
         }
-        rb.model!.enabled = true;
+        Model(rb).enabled = true;
         rb.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }
@@ -156,31 +164,32 @@ public static class ImageEffectManager
     public static void fadeOutRadialBlur(float duration, bool exclude)
     {
         var pp = Behaviour();
-        var rb = pp.SetEffectComponentExcludeActors<RadialBlurComponent>(exclude)!;
+        var rb = Effect<RadialBlurComponent>(pp, exclude);
         if (!rb.active)
             return;
         pp.HintEnableAndScheduleChecker();
         var p = rb.CreateBlendParams();
         p.AutoDisable = true;
         p.BlurStrength.end = 0f;
-        rb.model!.enabled = true;
+        Model(rb).enabled = true;
         rb.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }
 
     public static void startTiltShift(float blurArea, float maxBlurSize, bool exclude)
     {
-        var ts = Hinted().SetEffectComponentExcludeActors<TiltShiftBlurComponent>(exclude)!;
-        ts.model!.settings.blurArea = blurArea;
-        ts.model.settings.maxBlurSize = maxBlurSize;
-        ts.model.enabled = true;
+        var ts = Effect<TiltShiftBlurComponent>(Hinted(), exclude);
+        var m = Model(ts);
+        m.settings.blurArea = blurArea;
+        m.settings.maxBlurSize = maxBlurSize;
+        m.enabled = true;
     }
 
     public static void fadeInTiltShift(LuaTableRef config, float duration, bool exclude)
     {
         var area = Number(config, "BlurArea");
         var size = Number(config, "MaxBlurSize");
-        var ts = Hinted().SetEffectComponentExcludeActors<TiltShiftBlurComponent>(exclude)!;
+        var ts = Effect<TiltShiftBlurComponent>(Hinted(), exclude);
         var p = ts.CreateBlendParams();
         if (area is { } a)
             p.BlurArea.end = a;
@@ -191,7 +200,7 @@ public static class ImageEffectManager
             p.BlurArea.begin = 0f;
             p.MaxBlurSize.begin = p.MaxBlurSize.end;
         }
-        ts.model!.enabled = true;
+        Model(ts).enabled = true;
         ts.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }
@@ -201,14 +210,14 @@ public static class ImageEffectManager
     public static void fadeOutTiltShift(float duration, bool exclude)
     {
         var pp = Behaviour();
-        var ts = pp.SetEffectComponentExcludeActors<TiltShiftBlurComponent>(exclude)!;
+        var ts = Effect<TiltShiftBlurComponent>(pp, exclude);
         if (!ts.active)
             return;
         pp.HintEnableAndScheduleChecker();
         var p = ts.CreateBlendParams();
         p.AutoDisable = true;
         p.BlurArea.end = 0f;
-        ts.model!.enabled = true;
+        Model(ts).enabled = true;
         ts.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }
@@ -216,7 +225,7 @@ public static class ImageEffectManager
     public static void fadeInDoF(float endFD, float endApt, float endFL, float duration)
     {
         var pp = Behaviour();
-        var dof = pp.GetEffectComponent<DepthOfFieldComponent>()!;
+        var dof = pp.GetEffectComponent<DepthOfFieldComponent>() ?? throw new InvalidOperationException("ImageEffectManager: the post effects have no DepthOfFieldComponent.");
         pp.HintEnableAndScheduleChecker();
         dof.FadeInDoF(endFD, endApt, endFL, duration);
     }
@@ -224,7 +233,7 @@ public static class ImageEffectManager
     public static void fadeOutDoF(float endFD, float endApt, float endFL, float duration)
     {
         var pp = Behaviour();
-        var dof = pp.GetEffectComponent<DepthOfFieldComponent>()!;
+        var dof = pp.GetEffectComponent<DepthOfFieldComponent>() ?? throw new InvalidOperationException("ImageEffectManager: the post effects have no DepthOfFieldComponent.");
         pp.HintEnableAndScheduleChecker();
         dof.FadeOutDoF(endFD, endApt, endFL, duration);
     }
@@ -233,17 +242,18 @@ public static class ImageEffectManager
 
     public static void startTintColor(Color tintColor, bool exclude)
     {
-        var tint = Hinted().SetEffectComponentExcludeActors<ColorTintComponent>(exclude)!;
-        tint.model!.settings.tintColor = tintColor;
-        tint.model.enabled = true;
+        var tint = Effect<ColorTintComponent>(Hinted(), exclude);
+        var m = Model(tint);
+        m.settings.tintColor = tintColor;
+        m.enabled = true;
     }
 
     public static void fadeInTintColor(Color tintColor, float duration, bool exclude)
     {
-        var tint = Hinted().SetEffectComponentExcludeActors<ColorTintComponent>(exclude)!;
+        var tint = Effect<ColorTintComponent>(Hinted(), exclude);
         var p = tint.CreateBlendParams();
         p.TintColor.end = tintColor;
-        tint.model!.enabled = true;
+        Model(tint).enabled = true;
         tint.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }
@@ -251,14 +261,14 @@ public static class ImageEffectManager
     public static void fadeOutTintColor(float duration, bool exclude)
     {
         var pp = Behaviour();
-        var tint = pp.SetEffectComponentExcludeActors<ColorTintComponent>(exclude)!;
+        var tint = Effect<ColorTintComponent>(pp, exclude);
         if (!tint.active)
             return;
         pp.HintEnableAndScheduleChecker();
         var p = tint.CreateBlendParams();
         p.AutoDisable = true;
         p.TintColor.end = Color.white;
-        tint.model!.enabled = true;
+        Model(tint).enabled = true;
         tint.StartBlending(p);
         Fade(p.BlendFactor, duration, p.Update, () => p.IsBlending = false);
     }

@@ -45,7 +45,7 @@ public sealed partial class HttpModule : ScriptBehaviour
         get
         {
             if (Slot.Value != null)
-                return Slot.Value!;
+                return Slot.Value;
             var container = new SceneObject("TypeSdkHttpModel");
             Object.DontDestroyOnLoad(container);
             Slot.Value = container.AddComponent<HttpModule>();

@@ -67,7 +67,7 @@ internal sealed class LocalFileScan
                 {
                     sampled = true;
                     trace!("list file sample, fullPath: " + full);
-                    trace!("list file sample, filePath: " + rel);
+                    trace("list file sample, filePath: " + rel);
                 }
                 if (rel.EndsWith(PatchFiles.TempSuffix, StringComparison.Ordinal))
                 {

@@ -13,7 +13,7 @@ public partial class UIController
     {
         if (btn == null || fn is null)
             return;
-        var id = btn!.GetInstanceID();
+        var id = btn.GetInstanceID();
         _recordClickCD(id, clickCD);
         btn.onClick.AddListener(() => CallControl(fn, btn, id, static _ => { }));
         Record(btn, fn);
@@ -22,77 +22,77 @@ public partial class UIController
     public void ClearButtonOnClick(Button? btn)
     {
         if (btn != null)
-            btn!.onClick.RemoveAllListeners();
+            btn.onClick.RemoveAllListeners();
     }
 
     public void AddToggleOnValueChanged(Toggle? toggle, LuaFunctionRef? fn)
     {
         if (toggle == null || fn is null)
             return;
-        toggle!.onValueChanged.AddListener(on => CallControl(fn, toggle, 0, f => f.Push(on)));
+        toggle.onValueChanged.AddListener(on => CallControl(fn, toggle, 0, f => f.Push(on)));
         Record(toggle, fn);
     }
 
     public void ClearToggleOnValueChanged(Toggle? toggle)
     {
         if (toggle != null)
-            toggle!.onValueChanged.RemoveAllListeners();
+            toggle.onValueChanged.RemoveAllListeners();
     }
 
     public void AddInputFieldOnValueChanged(InputField? inputField, LuaFunctionRef? fn)
     {
         if (inputField == null || fn is null)
             return;
-        inputField!.onValueChanged.AddListener(text => CallControl(fn, inputField, 0, f => f.Push(text)));
+        inputField.onValueChanged.AddListener(text => CallControl(fn, inputField, 0, f => f.Push(text)));
         Record(inputField, fn);
     }
 
     public void ClearInputFieldOnValueChanged(InputField? inputField)
     {
         if (inputField != null)
-            inputField!.onValueChanged.RemoveAllListeners();
+            inputField.onValueChanged.RemoveAllListeners();
     }
 
     public void AddInputFieldOnEndEdit(InputField? inputField, LuaFunctionRef? fn)
     {
         if (inputField == null || fn is null)
             return;
-        inputField!.onEndEdit.AddListener(text => CallControl(fn, inputField, 0, f => f.Push(text)));
+        inputField.onEndEdit.AddListener(text => CallControl(fn, inputField, 0, f => f.Push(text)));
         Record(inputField, fn);
     }
 
     public void ClearInputFieldOnEndEdit(InputField? inputField)
     {
         if (inputField != null)
-            inputField!.onEndEdit.RemoveAllListeners();
+            inputField.onEndEdit.RemoveAllListeners();
     }
 
     public void AddSliderOnValueChanged(Slider? slider, LuaFunctionRef? fn)
     {
         if (slider == null || fn is null)
             return;
-        slider!.onValueChanged.AddListener(v => CallControl(fn, slider, 0, f => f.Push(v)));
+        slider.onValueChanged.AddListener(v => CallControl(fn, slider, 0, f => f.Push(v)));
         Record(slider, fn);
     }
 
     public void ClearSliderOnValueChanged(Slider? slider)
     {
         if (slider != null)
-            slider!.onValueChanged.RemoveAllListeners();
+            slider.onValueChanged.RemoveAllListeners();
     }
 
     public void AddScrollbarOnValueChanged(Scrollbar? scrollbar, LuaFunctionRef? fn)
     {
         if (scrollbar == null || fn is null)
             return;
-        scrollbar!.onValueChanged.AddListener(v => CallControl(fn, scrollbar, 0, f => f.Push(v)));
+        scrollbar.onValueChanged.AddListener(v => CallControl(fn, scrollbar, 0, f => f.Push(v)));
         Record(scrollbar, fn);
     }
 
     public void ClearScrollbarOnValueChanged(Scrollbar? scrollbar)
     {
         if (scrollbar != null)
-            scrollbar!.onValueChanged.RemoveAllListeners();
+            scrollbar.onValueChanged.RemoveAllListeners();
     }
 
     /// <summary>Also empties the option list: options are filled afterwards by <see cref="SetDropdownItems"/>.</summary>
@@ -100,7 +100,7 @@ public partial class UIController
     {
         if (dropdown == null || fn is null)
             return;
-        dropdown!.onValueChanged.AddListener(index => CallControl(fn, dropdown, 0, f => f.Push(index)));
+        dropdown.onValueChanged.AddListener(index => CallControl(fn, dropdown, 0, f => f.Push(index)));
         Record(dropdown, fn);
         dropdown.ClearOptions();
     }
@@ -108,14 +108,14 @@ public partial class UIController
     public void ClearDropdownOnValueChanged(Dropdown? dropdown)
     {
         if (dropdown != null)
-            dropdown!.onValueChanged.RemoveAllListeners();
+            dropdown.onValueChanged.RemoveAllListeners();
     }
 
     public void AddScrollRectOnValueChanged(ScrollRect? scrollRect, LuaFunctionRef? fn)
     {
         if (scrollRect == null || fn is null)
             return;
-        scrollRect!.onValueChanged.AddListener(p => CallControl(fn, scrollRect, 0, f =>
+        scrollRect.onValueChanged.AddListener(p => CallControl(fn, scrollRect, 0, f =>
         {
             f.Push(p.x);
             f.Push(p.y);
@@ -126,7 +126,7 @@ public partial class UIController
     public void ClearScrollRectOnValueChanged(ScrollRect? scrollRect)
     {
         if (scrollRect != null)
-            scrollRect!.onValueChanged.RemoveAllListeners();
+            scrollRect.onValueChanged.RemoveAllListeners();
     }
 
     /// <summary>fn(table, txt, content, info) on a click in one of the text's links.</summary>
@@ -134,7 +134,7 @@ public partial class UIController
     {
         if (txt == null || fn is null)
             return;
-        txt!.OnHrefClick.AddListener((content, info) => CallControl(fn, txt, 0, f =>
+        txt.OnHrefClick.AddListener((content, info) => CallControl(fn, txt, 0, f =>
         {
             f.Push(content);
             f.Push(info);
@@ -145,7 +145,7 @@ public partial class UIController
     public void ClearTextOnClick(EmojiText? txt)
     {
         if (txt != null)
-            txt!.OnHrefClick.RemoveAllListeners();
+            txt.OnHrefClick.RemoveAllListeners();
     }
 
     /// <summary>Adds a click listener that plays the button's click sound (its own settings' path, else the default).</summary>
@@ -153,11 +153,11 @@ public partial class UIController
     {
         if (btn == null)
             return;
-        var config = btn!.GetComponent<UIConfigSet>();
-        var path = config != null ? config!.ClickSoundPath : DEFAULT_CLICK_PATH;
+        var config = btn.GetComponent<UIConfigSet>();
+        var path = config != null ? config.ClickSoundPath : DEFAULT_CLICK_PATH;
         if (string.IsNullOrEmpty(path))
             return;
-        btn.onClick.AddListener(() => AudioHub.PlayUISfxByPath(path!, 1, 1f));
+        btn.onClick.AddListener(() => AudioHub.PlayUISfxByPath(path, 1, 1f));
     }
 
     public void SetControlClickEnabled(string uri, LuaFunctionRef? fn)
@@ -284,7 +284,7 @@ public partial class UIController
             return null;
         var handler = enable ? LuaEngine.Util.VeskAddComponent<T>(target) : target.GetComponent<T>();
         if (handler != null && enable)
-            handler!.enabled = true;
+            handler.enabled = true;
         return handler;
     }
 

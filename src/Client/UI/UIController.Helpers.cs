@@ -41,7 +41,7 @@ public partial class UIController
         HttpUtils.GetTexture(url, (code, tex, msg) =>
         {
             if (tex != null && img != null && img.sceneObject.activeInHierarchy)
-                img.sprite = Sprite.Create(tex!, new Rect(0f, 0f, tex!.width, tex.height), Vector2.zero);
+                img.sprite = Sprite.Create(tex, new Rect(0f, 0f, tex.width, tex.height), Vector2.zero);
         }, 1, 5f);
     }
 
@@ -67,13 +67,13 @@ public partial class UIController
     {
         CachedRect = new Rect(x, y, w, h);
         if (img != null)
-            img!.uvRect = CachedRect;
+            img.uvRect = CachedRect;
     }
 
     public void SetRawImageUVScaleOffset(RawImage? img, float x, float y, float z, float w)
     {
         CachedUVScaleOffset = new Vector4(x, y, z, w);
-        if (img != null && img!.materialForRendering is { } material)
+        if (img != null && img.materialForRendering is { } material)
             material.SetVector("_UVScaleOffset", CachedUVScaleOffset);
     }
 
@@ -85,7 +85,7 @@ public partial class UIController
             callback?.Dispose();
             return;
         }
-        if (ienMap.ContainsKey(img!))
+        if (ienMap.ContainsKey(img))
             ResetImageRadialRate(img);
         img.fillAmount = startRate;
         var routine = RadialFill(img, Time.realtimeSinceStartup, costTime, startRate, endRate, callback);
@@ -122,7 +122,7 @@ public partial class UIController
     {
         if (slider == null)
             return;
-        var startRate = slider!.value;
+        var startRate = slider.value;
         var routine = TimedSlider(slider, Time.time, costTime, startRate, targetValue);
         if (sliderRunMap.Remove(slider, out var running))
             RoutineHost.StopRoutine(running);

@@ -98,7 +98,7 @@ public partial class UIController : KController
         _ani = GetComponent<Animation>();
         if (_ani != null)
         {
-            foreach (var state in _ani!)
+            foreach (var state in _ani)
             {
                 if (state.name.Contains("In", StringComparison.Ordinal))
                 {
@@ -124,7 +124,7 @@ public partial class UIController : KController
         _uiConfig = GetComponent<UIConfigSet>();
         if (_uiConfig != null)
         {
-            _openSoundPath = _uiConfig!.OpenSoundPath;
+            _openSoundPath = _uiConfig.OpenSoundPath;
             _closeSoundPath = _uiConfig.CloseSoundPath;
         }
         else if (GetComponent<Canvas>() != null)
@@ -139,7 +139,7 @@ public partial class UIController : KController
     {
         if (clip == null)
             return;
-        foreach (var e in clip!.events)
+        foreach (var e in clip.events)
         {
             if (e.functionName == AnimEventMethod && e.stringParameter == evName)
                 return;
@@ -155,7 +155,7 @@ public partial class UIController : KController
             sceneObject.SetActive(true);
         PlayOpenAni();
         if (!string.IsNullOrEmpty(_openSoundPath))
-            AudioHub.PlayUISfxByPath(_openSoundPath!, 2, 1f);
+            AudioHub.PlayUISfxByPath(_openSoundPath, 2, 1f);
         CallHook("OnOpenStart");
     }
 
@@ -164,7 +164,7 @@ public partial class UIController : KController
     public virtual void OnClose()
     {
         if (!string.IsNullOrEmpty(_closeSoundPath))
-            AudioHub.PlayUISfxByPath(_closeSoundPath!, 2, 1f);
+            AudioHub.PlayUISfxByPath(_closeSoundPath, 2, 1f);
         PlayCloseAni();
     }
 
@@ -172,7 +172,7 @@ public partial class UIController : KController
     {
         if (_ani != null && _aniNameOpen is not null)
         {
-            _ani!.Play(_aniNameOpen);
+            _ani.Play(_aniNameOpen);
             _ani.Sample();
         }
         else
@@ -184,7 +184,7 @@ public partial class UIController : KController
     public void PlayCloseAni()
     {
         if (_ani != null && _aniNameClose is not null)
-            _ani!.Play(_aniNameClose);
+            _ani.Play(_aniNameClose);
         else
             closeAniEndCallback();
     }
@@ -235,7 +235,7 @@ public partial class UIController : KController
         if (_otherAniCallbackMap is not null && _otherAniCallbackMap.Remove(aniName, out var old))
             old.Dispose();
         var ani = GetComponent<Animation>();
-        if (ani == null || ani![aniName] is null)
+        if (ani == null || ani[aniName] is null)
         {
             callback?.Dispose();
             return;
@@ -264,9 +264,9 @@ public partial class UIController : KController
         if (layoutEmt == null)
             layoutEmt = LuaEngine.Util.VeskAddComponent<LayoutElement>(sceneObject);
         if (width >= 0)
-            layoutEmt!.preferredWidth = width;
+            layoutEmt.preferredWidth = width;
         if (height >= 0)
-            layoutEmt!.preferredHeight = height;
+            layoutEmt.preferredHeight = height;
     }
 
     public void SetMovieRoot()

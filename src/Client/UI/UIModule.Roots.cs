@@ -55,10 +55,10 @@ public sealed partial class UIModule
     }
 
     [LuaIgnore]
-    public static Camera Get2DCamera() => Statics.Dynamic2DCamera != null ? Statics.Dynamic2DCamera! : Statics.Dynamic2DCamera = CreateUICamera("2DCamera", 100f);
+    public static Camera Get2DCamera() => Statics.Dynamic2DCamera != null ? Statics.Dynamic2DCamera : Statics.Dynamic2DCamera = CreateUICamera("2DCamera", 100f);
 
     [LuaIgnore]
-    public static Camera Get2DAuxCamera() => Statics.Dynamic2DAuxCamera != null ? Statics.Dynamic2DAuxCamera! : Statics.Dynamic2DAuxCamera = CreateUICamera("2DAuxCamera", 200f);
+    public static Camera Get2DAuxCamera() => Statics.Dynamic2DAuxCamera != null ? Statics.Dynamic2DAuxCamera : Statics.Dynamic2DAuxCamera = CreateUICamera("2DAuxCamera", 200f);
 
     /// <summary>The lighting of the 2D camera for 3D content in windows, added switched off when missing.</summary>
     [LuaIgnore]
@@ -84,14 +84,14 @@ public sealed partial class UIModule
     public static Transform GetNumRoot()
     {
         if (Statics.NumRoot != null)
-            return Statics.NumRoot!;
+            return Statics.NumRoot;
         return Statics.NumRoot = InitScreenSpaceCanvas(new SceneObject("NumRoot").transform, 0);
     }
 
     public static Transform GetDynamicRoot()
     {
         if (Statics.DynamicRoot != null)
-            return Statics.DynamicRoot!;
+            return Statics.DynamicRoot;
         return Statics.DynamicRoot = InitScreenSpaceCanvas(new SceneObject("DynamicUIRoot").transform, -100);
     }
 
@@ -116,20 +116,20 @@ public sealed partial class UIModule
     public static void Enable2DCamera(bool enable)
     {
         if (Statics.Dynamic2DCamera != null)
-            Statics.Dynamic2DCamera!.enabled = enable;
+            Statics.Dynamic2DCamera.enabled = enable;
         SetUITouchEnable(GetRoot(), enable);
     }
 
     public static void Enable2DAuxCamera(bool enable)
     {
         if (Statics.Dynamic2DAuxCamera != null)
-            Statics.Dynamic2DAuxCamera!.enabled = enable;
+            Statics.Dynamic2DAuxCamera.enabled = enable;
         SetUITouchEnable(GetAuxRoot(), enable);
     }
 
-    public static bool Is2DCamEnabled() => Statics.Dynamic2DCamera != null && Statics.Dynamic2DCamera!.enabled;
+    public static bool Is2DCamEnabled() => Statics.Dynamic2DCamera != null && Statics.Dynamic2DCamera.enabled;
 
-    public static bool Is2DAuxCamEnabled() => Statics.Dynamic2DAuxCamera != null && Statics.Dynamic2DAuxCamera!.enabled;
+    public static bool Is2DAuxCamEnabled() => Statics.Dynamic2DAuxCamera != null && Statics.Dynamic2DAuxCamera.enabled;
 
     /// <summary>Disabling puts a canvas group that blocks no touches on the root; enabling removes it again.</summary>
     [LuaIgnore]
@@ -191,8 +191,8 @@ public sealed partial class UIModule
     {
         ArgumentNullException.ThrowIfNull(window);
         var config = window.GetComponent<ScreenFitterConfig>();
-        var adjustImmutable = config != null && config!.AdjustImmutable;
-        var hideMode = config != null && config!.HideMode;
+        var adjustImmutable = config != null && config.AdjustImmutable;
+        var hideMode = config != null && config.HideMode;
         var indent = landscapeIndents > 0f && !adjustImmutable;
         if (!indent && !matchHeight)
             return;
@@ -236,13 +236,13 @@ public sealed partial class UIModule
     {
         if (_dragItem != null)
         {
-            Object.Destroy(_dragItem!);
+            Object.Destroy(_dragItem);
             _dragUIID = -1;
         }
         _dragItem = null;
         if (value != null)
         {
-            if (value!.GetComponent<UIController>() is not { } source)
+            if (value.GetComponent<UIController>() is not { } source)
                 return;
             _dragUIID = source.ID;
             _dragItem = Object.Instantiate(value);
@@ -259,7 +259,7 @@ public sealed partial class UIModule
         }
         if (_dragItem != null)
         {
-            var t = _dragItem!.transform;
+            var t = _dragItem.transform;
             t.SetParent(DragCanvas, true);
             t.localScale = Vector3.one;
             var p = t.localPosition;
@@ -278,7 +278,7 @@ public sealed partial class UIModule
     private static Transform GetOrCreate(ref Transform? root, string name)
     {
         if (root != null)
-            return root!;
+            return root;
         return root = new SceneObject(name).transform;
     }
 

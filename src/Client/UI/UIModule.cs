@@ -156,13 +156,13 @@ public sealed partial class UIModule
             return;
         if (visible)
         {
-            controller!.OnOpen();
+            controller.OnOpen();
             OnOpenEvent?.Invoke(controller);
             LuaEngine.Util.EnableAllLazyEffect(controller.transform, true, true);
             return;
         }
-        LuaEngine.Util.EnableAllLazyEffect(controller!.transform, false, false);
-        if (controller!.sceneObject.activeSelf)
+        LuaEngine.Util.EnableAllLazyEffect(controller.transform, false, false);
+        if (controller.sceneObject.activeSelf)
             controller.OnClose();
         OnCloseEvent?.Invoke(controller);
         if (!state.IsStaticUI)
@@ -277,10 +277,10 @@ public sealed partial class UIModule
         var clone = loader.GetClone();
         if (clone == null)
             return null;
-        clone!.name = name;
+        clone.name = name;
         var controller = controllerOf(clone);
         if (state.Controller != null && state.Controller != controller)
-            Object.Destroy(state.Controller!.sceneObject);
+            Object.Destroy(state.Controller.sceneObject);
         state.Controller = controller;
         return controller;
     }
@@ -340,7 +340,7 @@ public sealed partial class UIModule
         var parentController = parentState?.Controller;
         if (parentState is null || parentController == null)
             throw new InvalidOperationException($"The parent UI {parentUID} of \"{state.TemplatePath}\" is gone.");
-        var parent = parentController!.transform;
+        var parent = parentController.transform;
         if (!string.IsNullOrEmpty(parentUrl))
             parent = Util.GetParaChild(parentController.sceneObject, parentUrl) ?? parent;
         var t = controller.transform;

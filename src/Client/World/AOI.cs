@@ -241,7 +241,7 @@ public sealed class AOI : SingletonManagerBehaviour<AOI>
             if (SquaredDistance(watcher.CurPos, m.CurPos) < threshold)
             {
                 interest.Add(m);
-                watcher.interestSet!.Add(m);
+                watcher.interestSet.Add(m);
                 Report(true, watcher, m);
             }
         }

@@ -12,7 +12,14 @@ public abstract class TouchControl : ScriptBehaviour
 {
     private int heldFinger = -1;
     private bool visibleField = true;
-    private GestureHandler? onStart, onUp;
+    // One delegate per handler, so the listener taken off is the one put on.
+    private readonly GestureHandler onStart, onUp;
+
+    protected TouchControl()
+    {
+        onStart = OnTouchStart;
+        onUp = OnTouchUp;
+    }
 
     /// <summary>Whether the control takes touches.</summary>
     [SerializeField]
@@ -48,8 +55,6 @@ public abstract class TouchControl : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        onStart ??= OnTouchStart;
-        onUp ??= OnTouchUp;
         TouchGestures.Attach();
         TouchGestures.OnTouchStart.AddListener(onStart);
         TouchGestures.OnTouchUp.AddListener(onUp);
@@ -57,8 +62,8 @@ public abstract class TouchControl : ScriptBehaviour
 
     protected override void OnDisable()
     {
-        TouchGestures.OnTouchStart.RemoveListener(onStart!);
-        TouchGestures.OnTouchUp.RemoveListener(onUp!);
+        TouchGestures.OnTouchStart.RemoveListener(onStart);
+        TouchGestures.OnTouchUp.RemoveListener(onUp);
         Release();
     }
 

@@ -17,7 +17,15 @@ public class VirtualJoystick : ScriptBehaviour
     private int heldFinger = -1;
     private bool moving;
     private bool visibleField = true;
-    private GestureHandler? onStart, onDown, onUp;
+    // One delegate per handler, so the listener taken off is the one put on.
+    private readonly GestureHandler onStart, onDown, onUp;
+
+    public VirtualJoystick()
+    {
+        onStart = OnTouchStart;
+        onDown = OnTouchDown;
+        onUp = OnTouchUp;
+    }
 
     /// <summary>Pixels from the centre at which the axis reaches length 1.</summary>
     [SerializeField]
@@ -94,9 +102,6 @@ public class VirtualJoystick : ScriptBehaviour
 
     protected override void OnEnable()
     {
-        onStart ??= OnTouchStart;
-        onDown ??= OnTouchDown;
-        onUp ??= OnTouchUp;
         TouchGestures.Attach();
         TouchGestures.OnTouchStart.AddListener(onStart);
         TouchGestures.OnTouchDown.AddListener(onDown);
@@ -107,9 +112,9 @@ public class VirtualJoystick : ScriptBehaviour
 
     protected override void OnDisable()
     {
-        TouchGestures.OnTouchStart.RemoveListener(onStart!);
-        TouchGestures.OnTouchDown.RemoveListener(onDown!);
-        TouchGestures.OnTouchUp.RemoveListener(onUp!);
+        TouchGestures.OnTouchStart.RemoveListener(onStart);
+        TouchGestures.OnTouchDown.RemoveListener(onDown);
+        TouchGestures.OnTouchUp.RemoveListener(onUp);
         Release();
     }
 

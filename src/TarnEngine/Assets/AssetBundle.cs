@@ -352,7 +352,7 @@ public sealed class AssetBundle : Object
             }
             if (work.IsFaulted)
             {
-                request.Complete(Fail(source, work.Exception!.GetBaseException().Message));
+                request.Complete(Fail(source, work.Exception.GetBaseException().Message));
                 return true;
             }
             var (archive, error, damaged) = work.GetAwaiter().GetResult();

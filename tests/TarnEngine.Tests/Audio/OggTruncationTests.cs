@@ -16,8 +16,8 @@ public sealed class OggTruncationTests
     [InlineData(4, "no whole page header at byte 0")]
     [InlineData(30, "the page at byte 0 is cut off")]
     [InlineData(1000, "the page at byte 58 is cut off")]
-    [InlineData(3424, "the stream ends without its last page")]
-    [InlineData(-1, "the page at byte 3424 is cut off")]
+    [InlineData(3409, "the stream ends without its last page")]
+    [InlineData(-1, "the page at byte 3409 is cut off")]
     public void A_truncated_ogg_is_a_clear_error(int keep, string reason)
     {
         Assert.NotNull(AudioClip.Decode("click", Click, out _));

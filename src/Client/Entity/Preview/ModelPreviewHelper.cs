@@ -57,7 +57,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         previewCamera = GetComponent<Camera>();
         if (previewCamera != null && Application.isPlaying)
         {
-            previewCamera!.allowHDR = false;
+            previewCamera.allowHDR = false;
             // The helper renders the camera itself, only while a frame is wanted; the engine's own pass would draw it every frame.
             previewCamera.enabled = false;
         }
@@ -76,7 +76,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
             Object.Destroy(uiExtractMaterial);
     }
 
-    private bool NeedUpdate() => rawImage != null && rawImage!.sceneObject.activeInHierarchy && !(pauseUpdate && hasRendered);
+    private bool NeedUpdate() => rawImage != null && rawImage.sceneObject.activeInHierarchy && !(pauseUpdate && hasRendered);
 
     protected override void Update()
     {
@@ -86,19 +86,19 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         if (camera == null || !NeedUpdate() || !Setup())
             return;
         if (KeepHorinzonalFov)
-            UpdateFoV(camera!);
+            UpdateFoV(camera);
         if (EnableUIBackground)
         {
-            camera!.clearFlags = CameraClearFlags.Depth;
+            camera.clearFlags = CameraClearFlags.Depth;
         }
         else
         {
-            camera!.clearFlags = CameraClearFlags.SolidColor;
+            camera.clearFlags = CameraClearFlags.SolidColor;
             camera.backgroundColor = new Color(0f, 0f, 0f, 0f);
         }
         SetLights(true);
         var postFx = GetComponent<PostEffectBehaviour>();
-        if (postFx != null && postFx!.enabled)
+        if (postFx != null && postFx.enabled)
         {
             camera.targetTexture = null;
             postFx.targetRT = renderTexture;
@@ -108,7 +108,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         {
             camera.targetTexture = renderTexture;
             if (postFx != null)
-                postFx!.targetRT = null;
+                postFx.targetRT = null;
         }
         RenderWithPreviewLighting(camera);
         hasRendered = true;
@@ -151,11 +151,11 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
             DestroyPreviewTexture();
             return false;
         }
-        var image = rawImage!;
+        var image = rawImage;
         if (image.sceneObject.layer != uiLayer)
             return false;
         var canvas = EngineUtils.GetComponentInParent<Canvas>(image.sceneObject, true, true);
-        if (canvas == null || canvas!.rootCanvas.worldCamera is not Camera uiCamera || uiCamera == null)
+        if (canvas == null || canvas.rootCanvas.worldCamera is not Camera uiCamera || uiCamera == null)
             return false;
         var (width, height, anchor, bottom, left) = MeasureImage(image, uiCamera);
         if (renderTexture is not null && (renderTexture.width != width || renderTexture.height != height))
@@ -247,7 +247,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
     public void ApplyToRawImage(SceneObject go)
     {
         if (rawImage != null)
-            rawImage!.texture = null;
+            rawImage.texture = null;
         Bind(go, image => image.enabled = image.enabled && renderTexture is not null);
     }
 
@@ -262,7 +262,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         rawImage = go != null ? go.GetComponent<RawImage>() : null;
         if (rawImage != null)
         {
-            var image = rawImage!;
+            var image = rawImage;
             setEnabled(image);
             if (Shader.Find(RenderTargetImageShaderName) is { } shader)
                 image.material = new Material(shader);
@@ -277,7 +277,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
     public void DestroyRawImageRT(SceneObject go)
     {
         rawImage = go != null ? go.GetComponent<RawImage>() : null;
-        if (rawImage != null && rawImage!.texture is RenderTexture rt)
+        if (rawImage != null && rawImage.texture is RenderTexture rt)
         {
             if (ReferenceEquals(rt, renderTexture))
                 renderTexture = null;
@@ -318,15 +318,15 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
     {
         if (previewCamera != null)
         {
-            var postFx = previewCamera!.GetComponent<PostEffectBehaviour>();
+            var postFx = previewCamera.GetComponent<PostEffectBehaviour>();
             if (postFx != null)
-                postFx!.targetRT = null;
+                postFx.targetRT = null;
             previewCamera.targetTexture = null;
             previewCamera = null;
         }
         if (rawImage != null)
         {
-            rawImage!.enabled = false;
+            rawImage.enabled = false;
             rawImage.texture = null;
         }
         DestroyPreviewTexture();
@@ -347,7 +347,7 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         foreach (var light in lights)
         {
             if (light != null)
-                light!.enabled = on;
+                light.enabled = on;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class RolePreviewControl : ScriptBehaviour
     public void ClearPreviewTrack()
     {
         if (Target != null)
-            Target!.localEulerAngles = Vector3.zero;
+            Target.localEulerAngles = Vector3.zero;
         Target = null;
         enabled = false;
         isPreviewActive = false;
@@ -99,7 +99,7 @@ public sealed class RolePreviewControl : ScriptBehaviour
         if (gesture.touchCount > 1 || fingerIndex < 0 || gesture.fingerIndex != fingerIndex || Target == null)
             return;
         // A swipe across the whole screen turns the role by 360 degrees at the default factor; rightward turns to negative yaw.
-        Target!.localEulerAngles += new Vector3(0f, RotateSpeed * -180f * gesture.deltaPosition.x / Screen.width, 0f);
+        Target.localEulerAngles += new Vector3(0f, RotateSpeed * -180f * gesture.deltaPosition.x / Screen.width, 0f);
     }
 
     private void OnPinch(Gesture gesture, float sign)

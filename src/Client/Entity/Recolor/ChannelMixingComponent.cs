@@ -82,7 +82,7 @@ public sealed class ChannelMixingComponent : ScriptBehaviour
             Array.Fill(paramMatrices, Matrix4x4.identity);
         }
         var renderer = GetComponent<Renderer>();
-        if (renderer == null || (renderer!.sharedMaterial is null && originalMaterial is null))
+        if (renderer == null || (renderer.sharedMaterial is null && originalMaterial is null))
             return false;
         if (originalMaterial is not null)
         {
@@ -96,9 +96,9 @@ public sealed class ChannelMixingComponent : ScriptBehaviour
             var before = renderer.sharedMaterial;
             activeMaterial = renderer.material;
             if (activeMaterial is not null && !ReferenceEquals(activeMaterial, before))
-                model!.AdoptMaterialCopy(activeMaterial);
+                model.AdoptMaterialCopy(activeMaterial);
             else
-                model!.MarkMatInstanced();
+                model.MarkMatInstanced();
             if (activeMaterial is not null && !activeMaterial.name.Contains(RecoloredMark, StringComparison.Ordinal))
                 activeMaterial.name += "(" + RecoloredMark + ")";
         }
@@ -157,7 +157,7 @@ public sealed class ChannelMixingComponent : ScriptBehaviour
             material.EnableKeyword(RecolorKeyword);
         material.SetTexture(Uniforms.RecolorMask, MaskTexture);
         material.SetMatrixArray(Uniforms.MixingMatricesName, paramMatrices!);
-        renderer!.material = material;
+        renderer.material = material;
 
         if (config.BaseAsset is { } baseAsset)
         {
@@ -234,7 +234,7 @@ public sealed class ChannelMixingComponent : ScriptBehaviour
             if (originalMaterial is not null)
             {
                 if (renderer != null)
-                    renderer!.material = originalMaterial;
+                    renderer.material = originalMaterial;
                 originalMaterial = null;
             }
         }

@@ -46,24 +46,25 @@ public class PostEffectBehaviour : ScriptBehaviour
     /// <summary>How player shadows are switched during actor exclusion: the world's, by default the entity registry's.</summary>
     internal static IPlayerShadowModes PlayerShadows => ClientWorld.Current.Get<IPlayerShadowModes>(static () => Quarnel.Entity.EntityPlayerShadowModes.Instance);
 
+    // The chain and its factories are made with the behaviour and live as long as it does.
     private readonly List<PostEffectComponentBase> m_Components = [];
-    private Dictionary<PostEffectComponentBase, ComponentState>? m_ComponentStates;
+    private readonly Dictionary<PostEffectComponentBase, ComponentState> m_ComponentStates = [];
     private bool hasInited;
     private Camera? m_Camera;
     private Camera? m_PostFXCam;
-    private PostEffectContext? m_Context;
-    private MaterialFactory? m_MaterialFactory;
-    private RenderTextureFactory? m_RenderTextureFactory;
+    private readonly PostEffectContext m_Context = new();
+    private readonly MaterialFactory m_MaterialFactory = new();
+    private readonly RenderTextureFactory m_RenderTextureFactory = new();
     private PostEffectProfile? m_PreviousProfile;
 
-    private DepthOfFieldComponent? m_DepthOfField;
-    private DistortionComponent? m_Distortion;
-    private BloomComponent? m_Bloom;
-    private UserLutComponent? m_UserLut;
-    private VignetteComponent? m_Vignette;
-    private RadialBlurComponent? m_RadialBlur;
-    private TiltShiftBlurComponent? m_TiltShiftBlur;
-    private ColorTintComponent? m_ColorTint;
+    private readonly DepthOfFieldComponent m_DepthOfField;
+    private readonly DistortionComponent m_Distortion;
+    private readonly BloomComponent m_Bloom;
+    private readonly UserLutComponent m_UserLut;
+    private readonly VignetteComponent m_Vignette;
+    private readonly RadialBlurComponent m_RadialBlur;
+    private readonly TiltShiftBlurComponent m_TiltShiftBlur;
+    private readonly ColorTintComponent m_ColorTint;
 
     private bool forceDisabled;
     private bool supportFormatRHalf;
@@ -92,9 +93,21 @@ public class PostEffectBehaviour : ScriptBehaviour
 
     internal RenderTexture? cameraColorTarget => tmpCamRT;
 
-    internal RenderTextureFactory? renderTextureFactory => m_RenderTextureFactory;
+    internal RenderTextureFactory renderTextureFactory => m_RenderTextureFactory;
 
     internal Camera? actorCamera => m_PostFXCam;
+
+    public PostEffectBehaviour()
+    {
+        m_DepthOfField = AddEffectComponent(new DepthOfFieldComponent());
+        m_Distortion = AddEffectComponent(new DistortionComponent());
+        m_Bloom = AddEffectComponent(new BloomComponent());
+        m_UserLut = AddEffectComponent(new UserLutComponent());
+        m_Vignette = AddEffectComponent(new VignetteComponent());
+        m_RadialBlur = AddEffectComponent(new RadialBlurComponent());
+        m_TiltShiftBlur = AddEffectComponent(new TiltShiftBlurComponent());
+        m_ColorTint = AddEffectComponent(new ColorTintComponent());
+    }
 
     protected override void Awake() => EnsureInit();
 
@@ -104,18 +117,6 @@ public class PostEffectBehaviour : ScriptBehaviour
             return;
         hasInited = true;
         supportFormatRHalf = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.RHalf);
-        m_Context ??= new PostEffectContext();
-        m_MaterialFactory = new MaterialFactory();
-        m_RenderTextureFactory = new RenderTextureFactory();
-        m_ComponentStates = [];
-        m_DepthOfField = AddEffectComponent(new DepthOfFieldComponent());
-        m_Distortion = AddEffectComponent(new DistortionComponent());
-        m_Bloom = AddEffectComponent(new BloomComponent());
-        m_UserLut = AddEffectComponent(new UserLutComponent());
-        m_Vignette = AddEffectComponent(new VignetteComponent());
-        m_RadialBlur = AddEffectComponent(new RadialBlurComponent());
-        m_TiltShiftBlur = AddEffectComponent(new TiltShiftBlurComponent());
-        m_ColorTint = AddEffectComponent(new ColorTintComponent());
         EnsureAndApplyProfile();
         if (profile != null)
             profile.depthOfField.enabled = false;
@@ -128,7 +129,7 @@ public class PostEffectBehaviour : ScriptBehaviour
     private T AddEffectComponent<T>(T component) where T : PostEffectComponentBase
     {
         m_Components.Add(component);
-        m_ComponentStates![component] = new ComponentState();
+        m_ComponentStates[component] = new ComponentState();
         return component;
     }
 
@@ -158,7 +159,7 @@ public class PostEffectBehaviour : ScriptBehaviour
     public void SetUseNightProfile(bool useNight)
     {
         EnsureInit();
-        m_Bloom!.useNightProfile = useNight;
+        m_Bloom.useNightProfile = useNight;
     }
 
     public void SetForceDisabled(bool disabled)
@@ -253,19 +254,19 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (profile == null || m_Camera == null)
             return;
         EnsureInit();
-        var ctx = m_Context!.Reset();
+        var ctx = m_Context.Reset();
         ctx.camera = m_Camera;
         ctx.profile = profile;
         ctx.renderTextureFactory = m_RenderTextureFactory;
         ctx.materialFactory = m_MaterialFactory;
-        m_DepthOfField!.Init(ctx, profile.depthOfField);
-        m_Distortion!.Init(ctx, profile.distortion);
-        m_Bloom!.Init(ctx, profile.bloom);
-        m_UserLut!.Init(ctx, profile.userLut);
-        m_Vignette!.Init(ctx, profile.vignette);
-        m_RadialBlur!.Init(ctx, profile.radialBlur);
-        m_TiltShiftBlur!.Init(ctx, profile.tiltShiftBlur);
-        m_ColorTint!.Init(ctx, profile.colorTint);
+        m_DepthOfField.Init(ctx, profile.depthOfField);
+        m_Distortion.Init(ctx, profile.distortion);
+        m_Bloom.Init(ctx, profile.bloom);
+        m_UserLut.Init(ctx, profile.userLut);
+        m_Vignette.Init(ctx, profile.vignette);
+        m_RadialBlur.Init(ctx, profile.radialBlur);
+        m_TiltShiftBlur.Init(ctx, profile.tiltShiftBlur);
+        m_ColorTint.Init(ctx, profile.colorTint);
         if (!ReferenceEquals(profile, m_PreviousProfile))
         {
             DisableComponents();
@@ -278,7 +279,7 @@ public class PostEffectBehaviour : ScriptBehaviour
     {
         foreach (var c in m_Components)
         {
-            var state = m_ComponentStates![c];
+            var state = m_ComponentStates[c];
             if (c.GetModel() is { } m && (m.enabled || state.enabled))
             {
                 state.enabled = false;
@@ -293,7 +294,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         {
             if (c.GetModel() is not { } m)
                 continue;
-            var state = m_ComponentStates![c];
+            var state = m_ComponentStates[c];
             if (m.enabled == state.enabled)
                 continue;
             state.enabled = m.enabled;
@@ -311,13 +312,13 @@ public class PostEffectBehaviour : ScriptBehaviour
             return true;
         if (IsQualityDisable)
             return false;
-        var distortion = (m_Distortion!.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && IsQualityGEMid;
+        var distortion = (m_Distortion.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && IsQualityGEMid;
         var any = distortion
-            || (m_DepthOfField!.active && supportFormatRHalf && IsQualityGEHigh)
-            || (m_Bloom!.active && IsQualityGEHigh)
-            || (m_RadialBlur!.active && IsQualityGEMid)
-            || (m_TiltShiftBlur!.active && IsQualityGEHigh)
-            || m_UserLut!.active || m_ColorTint!.active || m_Vignette!.active;
+            || (m_DepthOfField.active && supportFormatRHalf && IsQualityGEHigh)
+            || (m_Bloom.active && IsQualityGEHigh)
+            || (m_RadialBlur.active && IsQualityGEMid)
+            || (m_TiltShiftBlur.active && IsQualityGEHigh)
+            || m_UserLut.active || m_ColorTint.active || m_Vignette.active;
         if (any)
         {
             inActiveFrameCount = 0;
@@ -328,10 +329,10 @@ public class PostEffectBehaviour : ScriptBehaviour
     }
 
     private bool HasFxExcludeActors() =>
-        (m_UserLut!.active && m_UserLut.model!.excludeActors)
-        || (m_RadialBlur!.active && m_RadialBlur.model!.excludeActors && IsQualityGEMid)
-        || (m_TiltShiftBlur!.active && m_TiltShiftBlur.model!.excludeActors && IsQualityGEHigh)
-        || (m_ColorTint!.active && m_ColorTint.model!.excludeActors);
+        (m_UserLut.active && m_UserLut.model!.excludeActors)
+        || (m_RadialBlur.active && m_RadialBlur.model!.excludeActors && IsQualityGEMid)
+        || (m_TiltShiftBlur.active && m_TiltShiftBlur.model!.excludeActors && IsQualityGEHigh)
+        || (m_ColorTint.active && m_ColorTint.model!.excludeActors);
 
     private bool DoExcludeActors()
     {
@@ -342,7 +343,7 @@ public class PostEffectBehaviour : ScriptBehaviour
     }
 
     private bool IsDepthOfFieldEnabled() =>
-        m_DepthOfField!.active && supportFormatRHalf && IsQualityGEHigh && !DoExcludeActors();
+        m_DepthOfField.active && supportFormatRHalf && IsQualityGEHigh && !DoExcludeActors();
 
     protected override void OnPreCull()
     {
@@ -456,7 +457,7 @@ public class PostEffectBehaviour : ScriptBehaviour
                 DisableAndScheduleChecker();
             return;
         }
-        var factory = m_RenderTextureFactory!;
+        var factory = m_RenderTextureFactory;
         try
         {
             if (DoExcludeActors())
@@ -485,7 +486,7 @@ public class PostEffectBehaviour : ScriptBehaviour
             else if (IsDepthOfFieldEnabled())
             {
                 var tmp = factory.Get(source);
-                m_DepthOfField!.Prepare(source, tmpCamDepthRT!, tmp);
+                m_DepthOfField.Prepare(source, tmpCamDepthRT!, tmp);
                 RenderPostFxPass(tmp, destination, RenderFlags.FirstPass | RenderFlags.FinalPass);
             }
             else
@@ -503,19 +504,19 @@ public class PostEffectBehaviour : ScriptBehaviour
 
     private void RenderPostFxPass(RenderTexture source, RenderTexture? destination, RenderFlags flags)
     {
-        var uber = m_MaterialFactory!.Get(uberShaderName);
+        var uber = m_MaterialFactory.Get(uberShaderName);
         var ex = (flags & RenderFlags.ExcludeActors) != 0;
         var first = (flags & RenderFlags.FirstPass) != 0;
         var dof = IsDepthOfFieldEnabled();
         bool distortion = false, bloom = false, radial = false, tilt = false, lutUsed = false, tintUsed = false, vignette = false;
-        if ((m_Distortion!.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
+        if ((m_Distortion.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
             distortion = TryPrepareUberImageEffect(m_Distortion, uber);
-        if (m_Bloom!.active && IsQualityGEHigh && first)
+        if (m_Bloom.active && IsQualityGEHigh && first)
         {
             m_Bloom.Prepare(source, uber);
             bloom = true;
         }
-        if (m_RadialBlur!.active && IsQualityGEMid && !dof)
+        if (m_RadialBlur.active && IsQualityGEMid && !dof)
         {
             if (m_RadialBlur.model!.excludeActors == ex)
             {
@@ -523,17 +524,17 @@ public class PostEffectBehaviour : ScriptBehaviour
                 radial = true;
             }
         }
-        else if (m_TiltShiftBlur!.active && IsQualityGEHigh && !dof && m_TiltShiftBlur.model!.excludeActors == ex)
+        else if (m_TiltShiftBlur.active && IsQualityGEHigh && !dof && m_TiltShiftBlur.model!.excludeActors == ex)
         {
             m_TiltShiftBlur.Prepare(source, uber);
             tilt = true;
         }
-        if (m_UserLut!.model is { } lut && lut.excludeActors == ex)
+        if (m_UserLut.model is { } lut && lut.excludeActors == ex)
             lutUsed = TryPrepareUberImageEffect(m_UserLut, uber);
-        if (m_ColorTint!.model is { } tint && tint.excludeActors == ex)
+        if (m_ColorTint.model is { } tint && tint.excludeActors == ex)
             tintUsed = TryPrepareUberImageEffect(m_ColorTint, uber);
         if ((flags & RenderFlags.FinalPass) != 0)
-            vignette = TryPrepareUberImageEffect(m_Vignette!, uber);
+            vignette = TryPrepareUberImageEffect(m_Vignette, uber);
         var used = distortion || bloom || radial || tilt || lutUsed || tintUsed || vignette;
         // The pass's keywords are exactly the prepared effects'. Switching only what changed keeps a
         // steady frame from rebuilding the material's keyword set, which allocates.
@@ -587,8 +588,8 @@ public class PostEffectBehaviour : ScriptBehaviour
             m_Camera.SetTargetBuffers(null, null);
             m_Camera.targetTexture = null;
         }
-        m_MaterialFactory?.Dispose();
-        m_RenderTextureFactory?.ReleaseAll();
+        m_MaterialFactory.Dispose();
+        m_RenderTextureFactory.ReleaseAll();
         ReleaseCamRT();
         releaseAtEndOfFrame = false;
         if (m_PostFXCam != null)
@@ -601,5 +602,5 @@ public class PostEffectBehaviour : ScriptBehaviour
         }
     }
 
-    protected override void OnDestroy() => m_ComponentStates?.Clear();
+    protected override void OnDestroy() => m_ComponentStates.Clear();
 }

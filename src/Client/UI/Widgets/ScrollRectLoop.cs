@@ -263,7 +263,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             onCellChanged.Invoke(itemIdx, null);
             cell = tempNewCell;
             tempNewCell = null;
-            if (cell == null || listCell.Contains(cell!))
+            if (cell == null || listCell.Contains(cell))
                 return null;
         }
         else
@@ -271,8 +271,8 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             cell = poolStack.Pop();
             onCellChanged.Invoke(itemIdx, cell);
         }
-        listCell.Add(cell!);
-        var t = cell!.transform;
+        listCell.Add(cell);
+        var t = cell.transform;
         t.localScale = Vector3.one;
         t.SetParent(content, false);
         cell.SetActive(true);

@@ -10,14 +10,14 @@ public partial class UIController
     {
         if (ani == null || fn is null)
             return;
-        ani!.onFinish.AddListener(name => CallControl(fn, ani, 0, f => f.Push(name)));
+        ani.onFinish.AddListener(name => CallControl(fn, ani, 0, f => f.Push(name)));
         Record(ani, fn);
     }
 
     public void ClearAniOnFinish(UIAni? ani)
     {
         if (ani != null)
-            ani!.onFinish.RemoveAllListeners();
+            ani.onFinish.RemoveAllListeners();
     }
 
     /// <summary>fn(table, ani, clip name) when a playing clip of the player is cut off.</summary>
@@ -25,13 +25,13 @@ public partial class UIController
     {
         if (ani == null || fn is null)
             return;
-        ani!.onInterrupt.AddListener(name => CallControl(fn, ani, 0, f => f.Push(name)));
+        ani.onInterrupt.AddListener(name => CallControl(fn, ani, 0, f => f.Push(name)));
         Record(ani, fn);
     }
 
     public void ClearAniOnInterrupt(UIAni? ani)
     {
         if (ani != null)
-            ani!.onInterrupt.RemoveAllListeners();
+            ani.onInterrupt.RemoveAllListeners();
     }
 }

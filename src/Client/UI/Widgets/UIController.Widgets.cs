@@ -12,9 +12,9 @@ public partial class UIController
     {
         if (scrollRectLoop == null || fn is null)
             return;
-        scrollRectLoop!.onCellChanged.AddListener((index, cell) => CallControl(fn, scrollRectLoop, 0, f =>
+        scrollRectLoop.onCellChanged.AddListener((index, cell) => CallControl(fn, scrollRectLoop, 0, f =>
         {
-            f.Push(cell != null ? cell!.GetComponent<UIController>()?.luaTable : null);
+            f.Push(cell != null ? cell.GetComponent<UIController>()?.luaTable : null);
             f.Push(index);
         }));
         Record(scrollRectLoop, fn);
@@ -23,7 +23,7 @@ public partial class UIController
     public void ClearScrollRectLoopOnCellChanged(ScrollRectLoop? scrollRect)
     {
         if (scrollRect != null)
-            scrollRect!.onCellChanged.RemoveAllListeners();
+            scrollRect.onCellChanged.RemoveAllListeners();
     }
 
     /// <summary>fn(table, list, x, y) with the normalised position × 100, truncated towards zero.</summary>
@@ -31,7 +31,7 @@ public partial class UIController
     {
         if (scrollRect == null || fn is null)
             return;
-        scrollRect!.onValueChanged.AddListener(p => CallControl(fn, scrollRect, 0, f =>
+        scrollRect.onValueChanged.AddListener(p => CallControl(fn, scrollRect, 0, f =>
         {
             f.Push((int)(p.x * 100f));
             f.Push((int)(p.y * 100f));
@@ -42,13 +42,13 @@ public partial class UIController
     public void ClearScrollRectLoopVOnValueChanged(ScrollRectLoop? scrollRect)
     {
         if (scrollRect != null)
-            scrollRect!.onValueChanged.RemoveAllListeners();
+            scrollRect.onValueChanged.RemoveAllListeners();
     }
 
     /// <summary>fn(table, btn) when the button's hold-click component reports a hold.</summary>
     public void AddButtonOnHoldClick(Button? btn, LuaFunctionRef? fn)
     {
-        if (btn == null || fn is null || btn!.GetComponent<ButtonMate>() is not { } mate || mate == null)
+        if (btn == null || fn is null || btn.GetComponent<ButtonMate>() is not { } mate || mate == null)
             return;
         mate.onHoldClick.AddListener(() => CallControl(fn, btn, 0, static _ => { }));
         Record(btn, fn);
@@ -56,7 +56,7 @@ public partial class UIController
 
     public void ClearButtonOnHoldClick(Button? btn)
     {
-        if (btn != null && btn!.GetComponent<ButtonMate>() is { } mate && mate != null)
+        if (btn != null && btn.GetComponent<ButtonMate>() is { } mate && mate != null)
             mate.onHoldClick.RemoveAllListeners();
     }
 

@@ -40,6 +40,9 @@ public sealed class ScrollMovement
 
     public RectTransform? content { get; set; }
 
+    // What moves; the views step, drag and scroll only while active, which needs a content.
+    private RectTransform Content => content ?? throw new InvalidOperationException("The scroll view has no content.");
+
     public bool horizontal { get; set; } = true;
 
     public bool vertical { get; set; } = true;
@@ -144,7 +147,7 @@ public sealed class ScrollMovement
     {
         var size = contentBounds.size;
         var center = contentBounds.center;
-        var pivot = content!.pivot;
+        var pivot = Content.pivot;
         var excess = (Vector2)(viewBounds.size - size);
         if (excess.x > 0f)
         {
@@ -166,23 +169,23 @@ public sealed class ScrollMovement
     public bool MoveContent(Vector2 position)
     {
         if (!horizontal)
-            position.x = content!.anchoredPosition.x;
+            position.x = Content.anchoredPosition.x;
         if (!vertical)
-            position.y = content!.anchoredPosition.y;
-        if (position == content!.anchoredPosition)
+            position.y = Content.anchoredPosition.y;
+        if (position == Content.anchoredPosition)
             return false;
-        content.anchoredPosition = position;
+        Content.anchoredPosition = position;
         return true;
     }
 
     /// <summary>Puts the content's local position on <paramref name="axis"/> at <paramref name="target"/>, stopping it there; false when already there.</summary>
     public bool MoveContentLocal(int axis, float target)
     {
-        var local = content!.localPosition;
+        var local = Content.localPosition;
         if (MathF.Abs(local[axis] - target) <= Tolerance)
             return false;
         local[axis] = target;
-        content.localPosition = local;
+        Content.localPosition = local;
         velocity[axis] = 0f;
         return true;
     }
@@ -200,7 +203,7 @@ public sealed class ScrollMovement
         ArgumentNullException.ThrowIfNull(eventData);
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out pointerStartLocalCursor))
             pointerStartLocalCursor = Vector2.zero;
-        contentStartPosition = content!.anchoredPosition;
+        contentStartPosition = Content.anchoredPosition;
         dragging = true;
     }
 
@@ -212,7 +215,7 @@ public sealed class ScrollMovement
             return;
         owner.UpdateBounds();
         owner.SetContentAnchoredPosition(ScrollMotion.DragPosition(movementType, horizontal, vertical, viewBounds, contentBounds,
-            content!.anchoredPosition, contentStartPosition + (local - pointerStartLocalCursor), rubberScale));
+            Content.anchoredPosition, contentStartPosition + (local - pointerStartLocalCursor), rubberScale));
     }
 
     public void EndDrag(PointerEventData eventData)
@@ -230,9 +233,9 @@ public sealed class ScrollMovement
             return;
         owner.EnsureLayout();
         owner.UpdateBounds();
-        var position = content!.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
+        var position = Content.anchoredPosition + ScrollMotion.WheelDelta(eventData.scrollDelta, horizontal, vertical) * scrollSensitivity;
         if (movementType == ScrollRect.MovementType.Clamped)
-            position += CalculateOffset(position - content.anchoredPosition);
+            position += CalculateOffset(position - Content.anchoredPosition);
         owner.SetContentAnchoredPosition(position);
         owner.UpdateBounds();
     }
@@ -255,12 +258,12 @@ public sealed class ScrollMovement
         var offset = CalculateOffset(Vector2.zero);
         if (IsReleased(offset, tolerant))
         {
-            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, content!.anchoredPosition, offset, ref velocity, dt);
+            var position = ScrollMotion.Release(movementType, inertia, elasticity, decelerationRate, Content.anchoredPosition, offset, ref velocity, dt);
             if (!tolerant || velocity != Vector2.zero)
             {
                 if (movementType == ScrollRect.MovementType.Clamped)
                 {
-                    var back = CalculateOffset(position - content.anchoredPosition);
+                    var back = CalculateOffset(position - Content.anchoredPosition);
                     position += back;
                     if (!tolerant)
                         offset = back;
@@ -269,14 +272,14 @@ public sealed class ScrollMovement
             }
         }
         if (dragging && inertia && dt > 0f)
-            velocity = ScrollMotion.DragVelocity(velocity, content!.anchoredPosition - prevPosition, dt);
+            velocity = ScrollMotion.DragVelocity(velocity, Content.anchoredPosition - prevPosition, dt);
         return offset;
     }
 
     /// <summary>Whether the view, the content or its position changed since the last report.</summary>
     public bool ChangedSinceReport(bool tolerant) => tolerant
-        ? !NearlyEqual(viewBounds, prevViewBounds) || !NearlyEqual(contentBounds, prevContentBounds) || !NearlyEqual(content!.anchoredPosition, prevPosition)
-        : viewBounds != prevViewBounds || contentBounds != prevContentBounds || content!.anchoredPosition != prevPosition;
+        ? !NearlyEqual(viewBounds, prevViewBounds) || !NearlyEqual(contentBounds, prevContentBounds) || !NearlyEqual(Content.anchoredPosition, prevPosition)
+        : viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.anchoredPosition != prevPosition;
 
     public void RememberReport()
     {

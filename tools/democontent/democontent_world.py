@@ -2,10 +2,9 @@
 """Writes the streamed demo world: a 4 x 4 grid of world-chunk templates (ground, baked lightmap, towers
 with two distance levels), one lightmap per chunk, the walker and guardian templates, and the base scene
 that carries the world's walkable ground for its navigation mesh. Same script, same bytes."""
-import json
 import math
 
-from democontent_files import out, png
+from democontent_files import out, png, write_json
 
 # The world lies far from the other demo scenes (the rig camera sees 120 units): columns and rows
 # FIRST..FIRST+3 of CHUNK-unit chunks, counted from 1 at the world origin as the streamer counts them.
@@ -19,10 +18,6 @@ TO_SUN = (-0.612, 0.707, -0.354)
 TOWERS_PER_CHUNK = 3
 
 
-def write_json(rel, doc):
-    with open(out(rel), "w", encoding="utf-8", newline="\n") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
 
 
 def chunk_origin(cx, cz):

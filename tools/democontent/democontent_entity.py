@@ -1,11 +1,10 @@
 """The demo hero of the model registry: four skinned glTF parts (body, head, hair, weapon) that share the
 bone names of one avatar skeleton, the avatar, part and shadow templates, the hero's materials, a base
 texture and a recolour mask (one texel per mask channel), and the hero's clips. Same script, same bytes."""
-import json
 import math
 import struct
 
-from democontent_files import buffer_views, out, png
+from democontent_files import buffer_views, out, png, write_glb, write_json
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -58,10 +57,6 @@ PARTS = {
 }
 
 
-def write_json(rel, doc):
-    with open(out(rel), "w", newline="\n") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
 
 
 def mask_colour(i):
@@ -132,15 +127,8 @@ def part_glb(name, boxes):
         "meshes": [{"name": mesh_name, "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "TEXCOORD_0": 2, "JOINTS_0": 3, "WEIGHTS_0": 4}, "indices": 5}]}],
         "skins": [{"joints": list(range(len(BONES))), "inverseBindMatrices": 6, "skeleton": 0}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out(f"entity/hero/hero_{name}.glb"), "wb") as f:
-        f.write(glb)
+    write_glb(f"entity/hero/hero_{name}.glb", doc, views, buf)
     return mesh_name
 
 
@@ -300,7 +288,7 @@ def rect(anchor, pos, size, pivot=(0.5, 0.5)):
 
 
 def preview_templates():
-    """The preview window (a panel with a raw image in the lower-right corner) and the preview rig: a
+    """The preview window (a centred panel with a raw image and a close button) and the preview rig: a
     camera that sees only the preview layer, its light and the stage the previewed hero stands on."""
     ui = 5
 
@@ -315,13 +303,20 @@ def preview_templates():
                        {"type": "TarnEngine.UI.CanvasScaler", "uiScaleMode": "ScaleWithScreenSize", "referenceResolution": [1920, 1080]},
                        {"type": "TarnEngine.UI.GraphicRaycaster"}],
         "children": [{
-            "name": "Panel", "layer": ui, "rectTransform": rect((1, 1), (-200, -330), (360, 480)),
+            "name": "Panel", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, 0), (360, 480)),
             "components": [{"type": "TarnEngine.UI.Image", "color": "#1E2430E6", "raycastTarget": False}],
             "children": [
                 text("Title", (0, -30), (340, 44), "Hero preview", 28),
                 {"name": "View", "layer": ui, "rectTransform": rect((0.5, 0.5), (0, -6), (340, 372)),
                  "components": [{"type": "TarnEngine.UI.RawImage", "raycastTarget": True}]},
                 text("Scheme", (0, -452), (340, 36), "", 22),
+                {"name": "CloseX", "layer": ui, "rectTransform": rect((1, 1), (-34, -34), (52, 52)),
+                 "components": [{"type": "TarnEngine.UI.Image", "color": "#8A3A3AFF", "id": "CloseXImage"},
+                                {"type": "TarnEngine.UI.Button", "targetGraphic": {"$ref": "CloseXImage"}},
+                                {"type": "Quarnel.UI.UIConfigSet", "ClickSoundPath": "Audios/SFX/tick_b.wav"}],
+                 "children": [{"name": "Label", "layer": ui, "rectTransform": rect((0, 0), (0, 0), (0, 0)) | {"anchorMax": [1, 1]},
+                               "components": [{"type": "TarnEngine.UI.Text", "text": "X", "fontSize": 28, "color": "#FFFFFFFF",
+                                               "alignment": "MiddleCenter", "raycastTarget": False}]}]},
             ],
         }],
     })

@@ -5,61 +5,26 @@ rain and the guard's greeting as OGG Vorbis (sox encodes them). Same script, sam
 import math
 import os
 import struct
-import subprocess
 import tempfile
-import wave
-import zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+from democontent_files import ogg, out, wav
+
 RATE = 22050
 
 
+def frames(samples):
+    return b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples)
+
+
 def write(rel, samples):
-    path = os.path.join(ROOT, "content", rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    frames = b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples)
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(frames)
+    wav(out(rel), frames(samples), RATE)
 
 
 def write_ogg(rel, samples):
-    """Encodes through sox, then gives every page the same stream serial (sox picks a random one)."""
-    path = os.path.join(ROOT, "content", rel)
     with tempfile.TemporaryDirectory() as tmp:
         src = os.path.join(tmp, "in.wav")
-        frames = b"".join(struct.pack("<h", max(-32767, min(32767, int(s * 32767)))) for s in samples)
-        with wave.open(src, "wb") as w:
-            w.setnchannels(1)
-            w.setsampwidth(2)
-            w.setframerate(RATE)
-            w.writeframes(frames)
-        out = os.path.join(tmp, "out.ogg")
-        subprocess.run(["sox", src, "-C", "0", out], check=True)
-        data = bytearray(open(out, "rb").read())
-    at = 0
-    while at < len(data):
-        assert data[at:at + 4] == b"OggS", "not an Ogg page"
-        segments = data[at + 26]
-        size = 27 + segments + sum(data[at + 27:at + 27 + segments])
-        data[at + 14:at + 18] = struct.pack("<I", 0x7A524E)
-        data[at + 22:at + 26] = b"\0\0\0\0"
-        data[at + 22:at + 26] = struct.pack("<I", ogg_crc(bytes(data[at:at + size])))
-        at += size
-    with open(path, "wb") as f:
-        f.write(data)
-
-
-def ogg_crc(page):
-    """Ogg's CRC-32: polynomial 0x04C11DB7, not reflected, no final xor."""
-    crc = 0
-    for byte in page:
-        crc ^= byte << 24
-        for _ in range(8):
-            crc = ((crc << 1) ^ 0x04C11DB7) & 0xFFFFFFFF if crc & 0x80000000 else (crc << 1) & 0xFFFFFFFF
-    return crc
+        wav(src, frames(samples), RATE)
+        ogg(out(rel), src)
 
 
 class Noise:

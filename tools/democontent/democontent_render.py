@@ -1,11 +1,10 @@
 #!/usr/bin/env python3
 """Writes the scene-rendering demo content: the demo world's baked ground lightmap and the ground
 plane that carries lightmap uvs. Same script, same bytes."""
-import json
 import math
 import struct
 
-from democontent_files import buffer_views, out, png
+from democontent_files import buffer_views, out, png, write_glb
 
 # The ground object of scenes/demo3d.scene.json: centre (x, z) and size; the props standing on it as
 # boxes (min x, min y, min z, max x, max y, max z); and the direction towards the scene's sun.
@@ -85,15 +84,8 @@ def ground_glb():
         "meshes": [{"name": "LightmappedGround", "primitives": [
             {"attributes": {"POSITION": 0, "NORMAL": 1, "TEXCOORD_0": 2, "TEXCOORD_1": 3}, "indices": 4}]}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/lightmapped_ground.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/lightmapped_ground.glb", doc, views, buf)
 
 
 def main():

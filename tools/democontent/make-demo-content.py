@@ -1,16 +1,14 @@
 #!/usr/bin/env python3
 """Writes the generated files of the demo content: the texture, the sprite atlas image, the
 sounds and the walking model, plus the changed texture of the second revision. The outputs are
-committed; run this again only to change them. Same script, same bytes."""
-import json
+committed; run this again only to change them. Same script, same bytes: with --out DIR the files go
+to DIR/content and DIR/content-patch instead, which is how the tests compare them with the committed ones."""
+import argparse
 import math
-import os
-import shutil
 import struct
-import subprocess
-import wave
 
-from democontent_files import ROOT, buffer_views, out, png
+import democontent_files
+from democontent_files import buffer_views, ogg, out, png, wav, write_glb
 
 
 def checker(a, b):
@@ -23,14 +21,8 @@ def sounds():
         struct.pack("<h", int(12000 * math.sin(2 * math.pi * 660 * i / rate) * (1 - i / (rate * seconds))))
         for i in range(int(rate * seconds)))
     path = out("Audios/SFX/click.wav")
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(rate)
-        w.writeframes(frames)
-    if shutil.which("oggenc"):
-        # A fixed serial number keeps the Ogg stream the same on every run.
-        subprocess.run(["oggenc", "-Q", "-q", "2", "--serial", "1", "-o", out("Audios/SFX/click.ogg"), path], check=True)
+    wav(path, frames, rate)
+    ogg(out("Audios/SFX/click.ogg"), path)
 
 
 def music():
@@ -45,11 +37,7 @@ def music():
             env = math.sin(math.pi * t / beat) ** 2
             v = env * (math.sin(2 * math.pi * freq * t) + 0.3 * math.sin(4 * math.pi * freq * t))
             frames += struct.pack("<h", int(6000 * v))
-    with wave.open(out("Audios/Music/music.wav"), "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(rate)
-        w.writeframes(bytes(frames))
+    wav(out("Audios/Music/music.wav"), bytes(frames), rate)
 
 
 def walker_glb():
@@ -107,15 +95,8 @@ def walker_glb():
         "animations": [{"name": "walk", "samplers": [{"input": 5, "output": 6, "interpolation": "LINEAR"}],
                         "channels": [{"sampler": 0, "target": {"node": 1, "path": "rotation"}}]}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/walker.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/walker.glb", doc, views, buf)
 
 
 def props_glb():
@@ -204,21 +185,16 @@ def props_glb():
         "nodes": [{"name": name, "mesh": i} for i, (name, _) in enumerate(meshes)],
         "meshes": gl_meshes,
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/props.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/props.glb", doc, views, buf)
 
 
-png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
-png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
-png(out("ui/atlas/common.png"), 32, 16,
-    lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
+def textures():
+    """The ground (and its second revision) and the sprite atlas image."""
+    png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
+    png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
+    png(out("ui/atlas/common.png"), 32, 16,
+        lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
 
 
 def emoji_cell(kind, x, y):
@@ -325,15 +301,8 @@ def figure_glb():
         "meshes": [{"name": "Figure", "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "JOINTS_0": 2, "WEIGHTS_0": 3}, "indices": 4}]}],
         "skins": [{"joints": [0, 1, 2, 3, 4], "inverseBindMatrices": 5, "skeleton": 0}],
         "accessors": accessors,
-        "bufferViews": views,
-        "buffers": [{"byteLength": len(buf)}],
     }
-    js = json.dumps(doc, separators=(",", ":"), sort_keys=True).encode()
-    js += b" " * (-len(js) % 4)
-    glb = struct.pack("<III", 0x46546C67, 2, 12 + 8 + len(js) + 8 + len(buf))
-    glb += struct.pack("<II", len(js), 0x4E4F534A) + js + struct.pack("<II", len(buf), 0x004E4942) + buf
-    with open(out("models/figure.glb"), "wb") as f:
-        f.write(glb)
+    write_glb("models/figure.glb", doc, views, buf)
 
 
 def sky_png():
@@ -349,15 +318,24 @@ def sky_png():
     png(out("textures/sky.png"), 128, 64, pixel)
 
 
-sounds()
-music()
-sky_png()
-walker_glb()
-figure_glb()
-props_glb()
-emoji_atlas()
-__import__("runpy").run_path(os.path.join(ROOT, "scripts", "democontent_audio.py"))["main"]()
-__import__("democontent_render").main()
-__import__("democontent_entity").main()
-__import__("democontent_reflection").main()
-__import__("democontent_world").main()
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    parser.add_argument("--out", help="write under this folder instead of the repository")
+    args = parser.parse_args()
+    if args.out:
+        democontent_files.OUT_ROOT = args.out
+    textures()
+    sounds()
+    music()
+    sky_png()
+    walker_glb()
+    figure_glb()
+    props_glb()
+    emoji_atlas()
+    for writer in ("democontent_audio", "democontent_render", "democontent_entity", "democontent_reflection",
+                   "democontent_world"):
+        __import__(writer).main()
+
+
+if __name__ == "__main__":
+    main()
