@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using System.Collections;
 using Quarnel;
 using TarnEngine;
@@ -6,7 +7,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>The check of the persistent folder file by file, on a headless engine.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class LocalFileScanTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tarn-scan-").FullName + "/";
@@ -130,7 +130,12 @@ public sealed class LocalFileScanTests : IDisposable
     {
         LocalFileScan.Hasher = path => path.EndsWith("f07.k", StringComparison.Ordinal) ? throw new InvalidDataException("unreadable f07") : KTool.MD5_File(path);
         var logs = new List<string>();
-        void Record(string message, string stack, LogType type) => logs.Add(message);
+        var flow = new FlowMark();
+        void Record(string message, string stack, LogType type)
+        {
+            if (flow.IsHere)
+                logs.Add(message);
+        }
         Application.logMessageReceived += Record;
         try
         {

@@ -9,7 +9,7 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>Interrupted starts, replayed records, damaged files and failures that must be said out loud.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchFaultTests
 {
     private const string Retry = "下载失败，是否重试？";

@@ -6,7 +6,7 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>The patch procedure's file-by-file check of an interrupted run's persistent folder.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchScanTests
 {
     [Fact]
