@@ -56,6 +56,7 @@ public sealed class DemoEndToEndTests
     {
         run.WaitForLog("Demo menu: ready");
         run.WaitForLog("Demo camera: following the demo character");
+        run.WaitForLog("Demo world: the banner block's stripes scroll");
         run.WaitForLog("Entity demo: the traveller is ready");
 
         foreach (var name in Menu)

@@ -190,9 +190,11 @@ def props_glb():
 
 
 def textures():
-    """The ground (and its second revision) and the sprite atlas image."""
+    """The ground (and its second revision), the banner's stripes and the sprite atlas image."""
     png(out("textures/ground.png"), 32, 32, checker((90, 140, 60, 255), (70, 110, 50, 255)))
     png(out("textures/ground.png", "content-patch"), 32, 32, checker((150, 120, 70, 255), (120, 95, 55, 255)))
+    # Diagonal stripes the banner block's UV animator scrolls.
+    png(out("textures/stripes.png"), 32, 32, lambda x, y: (245, 205, 60, 255) if (x + y) % 16 < 8 else (60, 50, 40, 255))
     png(out("ui/atlas/common.png"), 32, 16,
         lambda x, y: (200, 60, 60, 255) if x < 16 else ((60, 60, 200, 255) if 2 <= y < 14 and x >= 18 and x < 30 else (0, 0, 0, 0)))
 

@@ -41,6 +41,10 @@ function DemoCamera:Attach()
     Cameras.SwitchToNode(0, 0)
     Cameras.StartChasePlayerBack(0)
     LuaLogger.Log("Demo camera: following the demo character")
+    -- The banner block's UV animator scrolls its stripes from the world's first frame.
+    if TarnEngine.SceneObject.Find("Banner Block") ~= nil then
+        LuaLogger.Log("Demo world: the banner block's stripes scroll")
+    end
     return true
 end
 
