@@ -17,6 +17,8 @@ internal sealed class FileHashes
     private int doneCount;
     private volatile bool stopped;
     private Exception? failure;
+    // Read where the list is made: the workers run outside that flow and would not see its client world.
+    private readonly Func<string, string> hasher = LocalFileScan.Hasher;
 
     /// <param name="paths">Full paths; a null slot is skipped (it is in at once, without a hash).</param>
     /// <param name="missingAllowed">Whether a file that is not there is in without a hash, rather than a failure.</param>
@@ -84,7 +86,7 @@ internal sealed class FileHashes
             try
             {
                 if (paths[index] is { } path && (!missingAllowed || File.Exists(path)))
-                    hashes[index] = LocalFileScan.Hasher(path);
+                    hashes[index] = hasher(path);
             }
             catch (Exception e)
             {

@@ -98,28 +98,16 @@ public sealed class LocalFileScanTests : IDisposable
     [Fact]
     public void Frames_go_on_while_hashes_are_pending_and_no_hash_runs_on_the_main_thread()
     {
-        var mainThread = Environment.CurrentManagedThreadId;
-        using var gate = new ManualResetEventSlim(false);
-        var started = 0;
-        LocalFileScan.Hasher = path =>
-        {
-            // Failing here instead of waiting: a hash on the main thread would hang the frame for good.
-            if (Environment.CurrentManagedThreadId == mainThread)
-                throw new InvalidOperationException("hashed on the main thread");
-            Interlocked.Increment(ref started);
-            if (!gate.Wait(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("the test never opened the hash gate");
-            return KTool.MD5_File(path);
-        };
+        using var hashes = new HashGate();
         var scan = NewScan();
         var done = Start(scan);
 
-        StepUntil(() => Volatile.Read(ref started) > 0);
+        StepUntil(() => hashes.Hashes > 0);
         engine.Frames(10);
         Assert.False(done());
         Assert.Empty(scan.Results);
 
-        gate.Set();
+        hashes.Open();
         StepUntil(done);
         Assert.Equal(40, scan.Results.Count);
         Assert.All(scan.Results, r => Assert.Equal(KTool.MD5_File(dir + r.Key), r.Value));
