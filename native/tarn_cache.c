@@ -14,7 +14,7 @@
 #include <string.h>
 #include "tarn_lua.h"
 
-static unsigned tarn_generation = 1;
+unsigned tarn_generation = 1;
 static tarn_key tarn_names_key;
 static tarn_key tarn_class_key;
 static tarn_key tarn_class_meta_key;
@@ -22,26 +22,6 @@ static tarn_key tarn_class_meta_key;
 static unsigned current_generation(void) { return __atomic_load_n(&tarn_generation, __ATOMIC_RELAXED); }
 
 void tarn_cache_invalidate(void) { __atomic_add_fetch(&tarn_generation, 1, __ATOMIC_RELAXED); }
-
-static size_t tarn_hash(const char *name) {
-  uint64_t x = (uint64_t)(uintptr_t)name;
-  x ^= x >> 29;
-  x *= 0x9E3779B97F4A7C15ull;
-  return (size_t)(x >> 32);
-}
-
-const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name) {
-  size_t i;
-  if (cls->entries == NULL || cls->generation != current_generation())
-    return NULL;
-  for (i = tarn_hash(name) & cls->mask;; i = (i + 1) & cls->mask) {
-    const tarn_entry *e = &cls->entries[i];
-    if (e->name == name)
-      return e;
-    if (e->name == NULL)
-      return NULL;
-  }
-}
 
 static void tarn_cache_put(tarn_class *cls, const tarn_entry *entry) {
   size_t i;

@@ -110,7 +110,28 @@ typedef struct tarn_box {
   tarn_class *cls;
 } tarn_box;
 
-const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name);
+extern unsigned tarn_generation;
+
+static inline size_t tarn_hash(const char *name) {
+  unsigned long long x = (unsigned long long)(size_t)name;
+  x ^= x >> 29;
+  x *= 0x9E3779B97F4A7C15ull;
+  return (size_t)(x >> 32);
+}
+
+/* Inline: it sits on every property read. */
+static inline const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name) {
+  size_t i;
+  if (cls->entries == NULL || cls->generation != __atomic_load_n(&tarn_generation, __ATOMIC_RELAXED))
+    return NULL;
+  for (i = tarn_hash(name) & cls->mask;; i = (i + 1) & cls->mask) {
+    const tarn_entry *e = &cls->entries[i];
+    if (e->name == name)
+      return e;
+    if (e->name == NULL)
+      return NULL;
+  }
+}
 void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter, lua_Number number);
 void tarn_cache_invalidate(void);
 tarn_class *tarn_class_of(lua_State *L, int idx);

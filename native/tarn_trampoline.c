@@ -1,6 +1,8 @@
 /* Managed functions must never raise a Lua error themselves: longjmp and LuaJIT's unwinder cannot
  * cross .NET frames. A managed function leaves its message on the stack and returns a sentinel;
  * these trampolines raise (or yield) only after the managed frame has returned. */
+#include <pthread.h>
+#include <stdint.h>
 #include "tarn_lua.h"
 
 #define TARN_RAISE (-1)
@@ -11,15 +13,71 @@ typedef int (*tarn_managed)(lua_State *L);
 tarn_key tarn_getters_key;
 tarn_key tarn_setters_key;
 
-/* Upvalue 1: the managed function pointer as a light userdata. */
-int tarn_trampoline(lua_State *L) {
-  tarn_managed fn = (tarn_managed)lua_touserdata(L, lua_upvalueindex(1));
+/* Out of line, so that each fixed trampoline below is a load and a jump. */
+__attribute__((noinline)) static int tarn_run(lua_State *L, tarn_managed fn) {
   int n = fn(L);
   if (n >= 0)
     return n;
   if (n == TARN_YIELD)
     return lua_yield(L, 0);
   return lua_error(L);
+}
+
+/* Upvalue 1: the managed function pointer as a light userdata. */
+int tarn_trampoline(lua_State *L) { return tarn_run(L, (tarn_managed)lua_touserdata(L, lua_upvalueindex(1))); }
+
+/* Trampolines bound to one managed function each, process-wide: the call reads its function from a fixed
+ * slot instead of an upvalue through the API. Once all are bound, functions go through tarn_trampoline. */
+#define TARN_FIXED 4096
+static tarn_managed tarn_fixed_fn[TARN_FIXED];
+static void *tarn_fixed_key[TARN_FIXED * 2];
+static unsigned short tarn_fixed_at[TARN_FIXED * 2];
+static unsigned tarn_fixed_count;
+static pthread_mutex_t tarn_fixed_lock = PTHREAD_MUTEX_INITIALIZER;
+
+#define TARN_T(n) static int tarn_t##n(lua_State *L) { return tarn_run(L, tarn_fixed_fn[n]); }
+#define TARN_T16(p) TARN_T(p##0) TARN_T(p##1) TARN_T(p##2) TARN_T(p##3) TARN_T(p##4) TARN_T(p##5) TARN_T(p##6) TARN_T(p##7) \
+  TARN_T(p##8) TARN_T(p##9) TARN_T(p##a) TARN_T(p##b) TARN_T(p##c) TARN_T(p##d) TARN_T(p##e) TARN_T(p##f)
+#define TARN_T256(p) TARN_T16(p##0) TARN_T16(p##1) TARN_T16(p##2) TARN_T16(p##3) TARN_T16(p##4) TARN_T16(p##5) TARN_T16(p##6) \
+  TARN_T16(p##7) TARN_T16(p##8) TARN_T16(p##9) TARN_T16(p##a) TARN_T16(p##b) TARN_T16(p##c) TARN_T16(p##d) TARN_T16(p##e) TARN_T16(p##f)
+TARN_T256(0x0) TARN_T256(0x1) TARN_T256(0x2) TARN_T256(0x3) TARN_T256(0x4) TARN_T256(0x5) TARN_T256(0x6) TARN_T256(0x7)
+TARN_T256(0x8) TARN_T256(0x9) TARN_T256(0xa) TARN_T256(0xb) TARN_T256(0xc) TARN_T256(0xd) TARN_T256(0xe) TARN_T256(0xf)
+
+#define TARN_P(n) tarn_t##n,
+#define TARN_P16(p) TARN_P(p##0) TARN_P(p##1) TARN_P(p##2) TARN_P(p##3) TARN_P(p##4) TARN_P(p##5) TARN_P(p##6) TARN_P(p##7) \
+  TARN_P(p##8) TARN_P(p##9) TARN_P(p##a) TARN_P(p##b) TARN_P(p##c) TARN_P(p##d) TARN_P(p##e) TARN_P(p##f)
+#define TARN_P256(p) TARN_P16(p##0) TARN_P16(p##1) TARN_P16(p##2) TARN_P16(p##3) TARN_P16(p##4) TARN_P16(p##5) TARN_P16(p##6) \
+  TARN_P16(p##7) TARN_P16(p##8) TARN_P16(p##9) TARN_P16(p##a) TARN_P16(p##b) TARN_P16(p##c) TARN_P16(p##d) TARN_P16(p##e) TARN_P16(p##f)
+static const lua_CFunction tarn_fixed[TARN_FIXED] = {
+  TARN_P256(0x0) TARN_P256(0x1) TARN_P256(0x2) TARN_P256(0x3) TARN_P256(0x4) TARN_P256(0x5) TARN_P256(0x6) TARN_P256(0x7)
+  TARN_P256(0x8) TARN_P256(0x9) TARN_P256(0xa) TARN_P256(0xb) TARN_P256(0xc) TARN_P256(0xd) TARN_P256(0xe) TARN_P256(0xf)
+};
+
+/* The trampoline bound to fn (the same one for every call with fn), or NULL when none is left. */
+lua_CFunction tarn_fixed_trampoline(void *fn) {
+  uint64_t h = (uint64_t)(uintptr_t)fn;
+  size_t i;
+  lua_CFunction result = NULL;
+  h ^= h >> 29;
+  h *= 0x9E3779B97F4A7C15ull;
+  pthread_mutex_lock(&tarn_fixed_lock);
+  for (i = (size_t)(h >> 32) & (TARN_FIXED * 2 - 1);; i = (i + 1) & (TARN_FIXED * 2 - 1)) {
+    if (tarn_fixed_key[i] == fn) {
+      result = tarn_fixed[tarn_fixed_at[i]];
+      break;
+    }
+    if (tarn_fixed_key[i] == NULL) {
+      if (tarn_fixed_count < TARN_FIXED) {
+        tarn_fixed_fn[tarn_fixed_count] = (tarn_managed)fn;
+        tarn_fixed_key[i] = fn;
+        tarn_fixed_at[i] = (unsigned short)tarn_fixed_count;
+        result = tarn_fixed[tarn_fixed_count++];
+      }
+      break;
+    }
+  }
+  pthread_mutex_unlock(&tarn_fixed_lock);
+  return result;
 }
 
 static int tarn_finish(lua_State *L, int n) {

@@ -3,6 +3,7 @@
 # private session bus carrying a real notification daemon and keyring, then prints each failed test
 # with its message and one closing line. Results, logs and screenshots stay in build/test-results.
 # Arguments go to every project's dotnet test, e.g. --filter 'FullyQualifiedName~Keyring'.
+# TARN_TEST_PROJECTS="Client.Tests" (names, space-separated) runs only those projects.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$root"

@@ -132,6 +132,10 @@ pids=()
 names=()
 for project in tests/*/*.Tests.csproj; do
   name="$(basename "$project" .csproj)"
+  # TARN_TEST_PROJECTS (names such as "Client.Tests", space-separated) runs only those projects.
+  if [[ -n "${TARN_TEST_PROJECTS:-}" && " $TARN_TEST_PROJECTS " != *" $name "* ]]; then
+    continue
+  fi
   # Projects run side by side, and a test that records its sink must hear only its own project's sound
   # (the end-to-end demo plays music for minutes): each project gets a sound server of its own.
   pulse=()
@@ -152,8 +156,10 @@ for i in "${!pids[@]}"; do
 done
 
 # The Lua tests again on PUC Lua 5.1 (one Lua library per process).
-code=0
-run_project tests/TarnEngine.Lua.Tests TarnEngine.Lua.Tests-puc TARN_LUA_RUNTIME=puc || code=$?
-((code == 0)) || status=1
-check_results TarnEngine.Lua.Tests-puc "$code"
+if [[ -z "${TARN_TEST_PROJECTS:-}" || " $TARN_TEST_PROJECTS " == *" TarnEngine.Lua.Tests "* ]]; then
+  code=0
+  run_project tests/TarnEngine.Lua.Tests TarnEngine.Lua.Tests-puc TARN_LUA_RUNTIME=puc || code=$?
+  ((code == 0)) || status=1
+  check_results TarnEngine.Lua.Tests-puc "$code"
+fi
 exit "$status"

@@ -25,24 +25,17 @@ public unsafe class LuaBindingBenchmarks
     private LuaFunctionRef add = null!;
     private int addRef;
 
-    public sealed class Item
-    {
-        public double X { get; set; } = 2;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         state = new LuaStateRef();
         state.Start();
+        // The generated wrapper of BoundItem, registered as the binder registers any class.
         state.BeginModule(null);
-        state.BeginClass(typeof(Item), null);
-        state.RegVar("X", &GetX, null);
-        state.EndClass();
-        state.RegFunction("Add", &Add);
+        Tarn_Benchmarks_BoundItemWrap.Register(state);
         state.EndModule();
-        var setItem = state.DoString("return function(o) item = o end")[0] as LuaFunctionRef;
-        setItem!.Call(new Item());
+        var setItem = state.DoString("Add = BoundItem.Add return function(o) item = o end")[0] as LuaFunctionRef;
+        setItem!.Call(new BoundItem());
         callStatic = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = Add(s, 1) end return s end")[0]!;
         readProperty = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, item for i = 1, {N} do s = s + o.X end return s end")[0]!;
         add = (LuaFunctionRef)state.DoString("return function(a, b) return a + b end")[0]!;
@@ -56,7 +49,7 @@ public unsafe class LuaBindingBenchmarks
     {
         // A leaf function pushed as a plain C function, and a userdata whose __index is one.
         var L = state.L;
-        rawHandle = GCHandle.Alloc(new Item());
+        rawHandle = GCHandle.Alloc(new BoundItem());
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         LuaStateRef.PushString(L, "RawAdd");
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
@@ -95,21 +88,6 @@ public unsafe class LuaBindingBenchmarks
         addRef = add.Reference;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Add(IntPtr L)
-    {
-        try
-        {
-            LuaStack.CheckArgsCount(L, 2);
-            LuaStack.Push(L, LuaStack.CheckNumber(L, 1) + LuaStack.CheckNumber(L, 2));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
-    }
-
     private GCHandle rawHandle;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -122,25 +100,9 @@ public unsafe class LuaBindingBenchmarks
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawIndex(IntPtr L)
     {
-        var item = (Item)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
+        var item = (BoundItem)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
         lua_pushnumber(L, item.X);
         return 1;
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetX(IntPtr L, int slot)
-    {
-        object? o = null;
-        try
-        {
-            o = LuaStack.ObjectAt(L, slot);
-            LuaStack.Push(L, ((Item)o!).X);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.Error(L, e);
-        }
     }
 
     [Benchmark(OperationsPerInvoke = N)]
@@ -221,4 +183,13 @@ public unsafe class LuaBindingBenchmarks
         state.Dispose();
         rawHandle.Free();
     }
+}
+
+/// <summary>What the binding benchmarks call and read, through the wrapper the generator writes for it.</summary>
+[LuaClass]
+public sealed class BoundItem
+{
+    public double X { get; set; } = 2;
+
+    public static double Add(double a, double b) => a + b;
 }

@@ -306,7 +306,6 @@ internal sealed class PatchSite : IAsyncDisposable
     {
         StartupWindows.Reset();
         LuaFileUtils.Instance.Dispose();
-        LoaderBase.ResetQuitFlag();
         Game.patchTxtDict.Clear();
         Game.patchTipTitle = "";
         GameConst.HeadCodePatchEnable = true;

@@ -204,17 +204,11 @@ internal static class WrapWriter
         }
 
         sb.AppendLine();
-        sb.Append("    ").AppendLine(UnmanagedAttr);
-        sb.AppendLine("    private static int IntToEnum(global::System.IntPtr L)");
-        sb.AppendLine("    {");
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
-        sb.Append("            var n = ").Append(Stack).Append(".IsNumber(L, 1) ? (int)").Append(Stack).AppendLine(".CheckNumber(L, 1) : 0;");
-        sb.Append("            ").Append(Stack).Append(".PushEnum<").Append(t).Append(">(L, (").Append(t).AppendLine(")n);");
-        sb.AppendLine("            return 1;");
-        sb.AppendLine("        }");
-        WriteCatch(sb);
-        sb.AppendLine("    }");
+        var body = new StringBuilder();
+        body.Append("            var n = ").Append(Stack).Append(".IsNumber(L, 1) ? (int)").Append(Stack).AppendLine(".CheckNumber(L, 1) : 0;");
+        body.Append("            ").Append(Stack).Append(".PushEnum<").Append(t).Append(">(L, (").Append(t).AppendLine(")n);");
+        body.AppendLine("            return 1;");
+        WriteSplit(sb, "IntToEnum", false, false, body, WriteCatch);
     }
 
     // ---- classes and static libraries ----
@@ -474,6 +468,47 @@ internal static class WrapWriter
         sb.AppendLine("    {");
     }
 
+    /// <summary>
+    /// Writes a C function as an entry that holds the try region and a method of its own for the work: the JIT
+    /// inlines no P/Invoke inside a try region (each API call would go through a stub), so the API calls of the
+    /// work stay outside it. <paramref name="body"/> is written at the entry's inner indentation (12 spaces).
+    /// With <paramref name="holdsObject"/> the work sets the entry's <c>o</c> (its catch tells a nil object by it);
+    /// with <paramref name="loadObject"/> the entry sets <c>o</c> itself and hands it over.
+    /// </summary>
+    private static void WriteSplit(StringBuilder sb, string name, bool getter, bool holdsObject, StringBuilder body, System.Action<StringBuilder> writeCatch,
+        string? loadObject = null)
+    {
+        var parameters = "global::System.IntPtr L" + (loadObject is not null ? ", object? o" : (getter ? ", int slot" : "") + (holdsObject ? ", ref object? o" : ""));
+        var arguments = "L" + (loadObject is not null ? ", o" : (getter ? ", slot" : "") + (holdsObject ? ", ref o" : ""));
+        Open(sb, name, getter);
+        if (holdsObject || loadObject is not null)
+        {
+            sb.AppendLine("        object? o = null;");
+        }
+
+        sb.AppendLine("        try");
+        sb.AppendLine("        {");
+        if (loadObject is not null)
+        {
+            sb.Append("            o = ").Append(loadObject).AppendLine(";");
+        }
+
+        sb.Append("            return ").Append(name).Append("_Work(").Append(arguments).AppendLine(");");
+        sb.AppendLine("        }");
+        writeCatch(sb);
+        sb.AppendLine("    }");
+        sb.AppendLine();
+        sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.Append("    private static int ").Append(name).Append("_Work(").Append(parameters).AppendLine(")");
+        sb.AppendLine("    {");
+        foreach (var line in body.ToString().Replace("\r", "").TrimEnd('\n').Split('\n'))
+        {
+            sb.AppendLine(line.StartsWith("    ", System.StringComparison.Ordinal) ? line.Substring(4) : line);
+        }
+
+        sb.AppendLine("    }");
+    }
+
     private static bool IsParams(IMethodSymbol m) =>
         m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1] is { IsParams: true, Type: IArrayTypeSymbol { ElementType.SpecialType: SpecialType.System_Object } };
 
@@ -494,20 +529,16 @@ internal static class WrapWriter
     private static void WriteSingle(StringBuilder sb, INamedTypeSymbol type, string name, Shape shape)
     {
         var m = shape.M;
-        Open(sb, name);
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
-        WriteCallCount(sb, type, name);
+        var body = new StringBuilder();
+        WriteCallCount(body, type, name);
         var offset = m.IsStatic ? 1 : 2;
         if (!IsParams(m))
         {
-            sb.Append("            ").Append(Stack).Append(".CheckArgsCount(L, ").Append(m.Parameters.Length + offset - 1).AppendLine(");");
+            body.Append("            ").Append(Stack).Append(".CheckArgsCount(L, ").Append(m.Parameters.Length + offset - 1).AppendLine(");");
         }
 
-        WriteCallBody(sb, type, shape, offset, "            ");
-        sb.AppendLine("        }");
-        WriteCatch(sb);
-        sb.AppendLine("    }");
+        WriteCallBody(body, type, shape, offset, "            ");
+        WriteSplit(sb, name, false, false, body, WriteCatch);
     }
 
     private static void WriteCallBody(StringBuilder sb, INamedTypeSymbol type, Shape shape, int offset, string indent)
@@ -575,13 +606,11 @@ internal static class WrapWriter
         sb.Append(indent).Append("return ").Append(results).AppendLine(";");
     }
 
-    private static void WriteOverloads(StringBuilder sb, INamedTypeSymbol type, string full, string name, List<Shape> overloads)
+    private static void WriteOverloads(StringBuilder output, INamedTypeSymbol type, string full, string name, List<Shape> overloads)
     {
         // Fewer parameters first; the same count keeps declaration order.
         var ordered = overloads.Select((m, i) => (m, i)).OrderBy(x => x.m.Used + (x.m.M.IsStatic ? 0 : 1)).ThenBy(x => x.i).Select(x => x.m).ToList();
-        Open(sb, name);
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
+        var sb = new StringBuilder();
         WriteCallCount(sb, type, name);
         sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var shape in ordered)
@@ -611,16 +640,12 @@ internal static class WrapWriter
         }
 
         sb.Append("            throw new global::TarnEngine.Lua.LuaException(").Append(Stack).Append(".Where(L) + ").Append(Lit("invalid arguments to method: " + full + "." + name)).AppendLine(");");
-        sb.AppendLine("        }");
-        WriteCatch(sb);
-        sb.AppendLine("    }");
+        WriteSplit(output, name, false, false, sb, WriteCatch);
     }
 
-    private static void WriteCtor(StringBuilder sb, INamedTypeSymbol type, string full, List<IMethodSymbol> ctors)
+    private static void WriteCtor(StringBuilder output, INamedTypeSymbol type, string full, List<IMethodSymbol> ctors)
     {
-        Open(sb, "_Create" + type.Name);
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
+        var sb = new StringBuilder();
         sb.AppendLine("            var count = " + Stack + ".GetTop(L);");
         foreach (var c in ctors.OrderBy(c => c.Parameters.Length))
         {
@@ -650,45 +675,35 @@ internal static class WrapWriter
         }
 
         sb.Append("            throw new global::TarnEngine.Lua.LuaException(").Append(Stack).Append(".Where(L) + ").Append(Lit("invalid arguments to ctor method: " + full + ".New")).AppendLine(");");
-        sb.AppendLine("        }");
-        WriteCatch(sb);
-        sb.AppendLine("    }");
+        WriteSplit(output, "_Create" + type.Name, false, false, sb, WriteCatch);
     }
 
     private static void WriteGetter(StringBuilder sb, INamedTypeSymbol type, Variable v, string full)
     {
-        Open(sb, "get_" + v.Name, getter: true);
         if (v.Event is not null)
         {
+            Open(sb, "get_" + v.Name, getter: true);
             sb.Append("        global::TarnEngine.Lua.LuaEventObject.Push(L, new global::TarnEngine.Lua.LuaEventObject(").Append(Lit(full + "." + v.Name)).AppendLine("));");
             sb.AppendLine("        return 1;");
             sb.AppendLine("    }");
             return;
         }
 
+        var body = new StringBuilder();
         if (v.IsStatic)
         {
-            sb.AppendLine("        try");
-            sb.AppendLine("        {");
-            sb.Append("            ").Append(Push(v.Type, Q(type) + "." + v.Name)).AppendLine(";");
-            sb.AppendLine("            return 1;");
-            sb.AppendLine("        }");
-            WriteCatch(sb);
+            body.Append("            ").Append(Push(v.Type, Q(type) + "." + v.Name)).AppendLine(";");
+            body.AppendLine("            return 1;");
+            WriteSplit(sb, "get_" + v.Name, true, false, body, WriteCatch);
         }
         else
         {
-            sb.AppendLine("        object? o = null;");
-            sb.AppendLine("        try");
-            sb.AppendLine("        {");
-            sb.Append("            o = ").Append(Stack).AppendLine(".ObjectAt(L, slot);");
-            sb.Append("            var obj = (").Append(Q(type)).AppendLine(")o!;");
-            sb.Append("            ").Append(Push(v.Type, "obj." + v.Name)).AppendLine(";");
-            sb.AppendLine("            return 1;");
-            sb.AppendLine("        }");
-            WriteVariableCatch(sb, v);
+            // Finding the object makes no API call, so it stays in the entry and the work needs no reference back.
+            body.Append("            var obj = (").Append(Q(type)).AppendLine(")o!;");
+            body.Append("            ").Append(Push(v.Type, "obj." + v.Name)).AppendLine(";");
+            body.AppendLine("            return 1;");
+            WriteSplit(sb, "get_" + v.Name, true, false, body, b => WriteVariableCatch(b, v), Stack + ".ObjectAt(L, slot)");
         }
-
-        sb.AppendLine("    }");
     }
 
     private static void WriteVariableCatch(StringBuilder sb, Variable v)
@@ -699,17 +714,10 @@ internal static class WrapWriter
         sb.AppendLine("        }");
     }
 
-    private static void WriteSetter(StringBuilder sb, INamedTypeSymbol type, Variable v, string full)
+    private static void WriteSetter(StringBuilder output, INamedTypeSymbol type, Variable v, string full)
     {
-        Open(sb, "set_" + v.Name);
+        var sb = new StringBuilder();
         var instance = !v.IsStatic;
-        if (instance)
-        {
-            sb.AppendLine("        object? o = null;");
-        }
-
-        sb.AppendLine("        try");
-        sb.AppendLine("        {");
         var target = v.IsStatic ? Q(type) : "obj";
         if (instance)
         {
@@ -749,17 +757,7 @@ internal static class WrapWriter
         }
 
         sb.AppendLine("            return 0;");
-        sb.AppendLine("        }");
-        if (instance)
-        {
-            WriteVariableCatch(sb, v);
-        }
-        else
-        {
-            WriteCatch(sb);
-        }
-
-        sb.AppendLine("    }");
+        WriteSplit(output, "set_" + v.Name, false, instance, sb, instance ? b => WriteVariableCatch(b, v) : WriteCatch);
     }
 
     // ---- conversions ----

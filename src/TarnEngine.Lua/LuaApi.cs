@@ -116,6 +116,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
 
     [DllImport(Shim)] public static extern IntPtr tarn_trampoline_address();
+    [DllImport(Shim)] public static extern IntPtr tarn_fixed_trampoline(IntPtr fn);
     [DllImport(Shim)] public static extern IntPtr tarn_index_address();
     [DllImport(Shim)] public static extern IntPtr tarn_newindex_address();
     [DllImport(Shim)] public static extern IntPtr tarn_getters();

@@ -11,9 +11,10 @@ public static unsafe class LuaObjectFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Collect(IntPtr L)
     {
+        // Read before the try region, where its API call inlines; it cannot throw.
+        var slot = ObjectTranslator.SlotAt(L, 1);
         try
         {
-            var slot = ObjectTranslator.SlotAt(L, 1);
             if (slot > 0)
             {
                 LuaStateRef.FromL(L).Translator.Collected(slot);

@@ -5,12 +5,20 @@ using System.Text;
 namespace TarnEngine.Lua;
 
 /// <summary>
-/// The scripts' sampling profiler: named, nestable samples whose elapsed times add up per name. Main thread.
+/// The scripts' sampling profiler: named, nestable samples whose elapsed times add up per name, one set
+/// per engine. Main thread.
 /// </summary>
 public static class LuaProfiler
 {
-    private static readonly Dictionary<string, (long Ticks, int Count)> Totals = new(StringComparer.Ordinal);
-    private static readonly Stack<(string Name, long Start)> Open = new();
+    private sealed class Samples
+    {
+        public readonly Dictionary<string, (long Ticks, int Count)> Totals = new(StringComparer.Ordinal);
+        public readonly Stack<(string Name, long Start)> Open = new();
+    }
+
+    private static Dictionary<string, (long Ticks, int Count)> Totals => Engine.CurrentState<Samples>().Totals;
+
+    private static Stack<(string Name, long Start)> Open => Engine.CurrentState<Samples>().Open;
 
     public static void BeginSample(string name) => Open.Push((name, Stopwatch.GetTimestamp()));
 

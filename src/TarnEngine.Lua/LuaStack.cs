@@ -105,9 +105,13 @@ public static unsafe class LuaStack
         var n = lua_gettop(L);
         if (n != count)
         {
-            throw new LuaException($"{Where(L)}no overload for method takes '{n}' arguments");
+            ThrowArgsCount(L, n);
         }
     }
+
+    // Apart, so that the message's formatting takes no room in the frame of each wrapper the check inlines into.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowArgsCount(IntPtr L, int n) => throw new LuaException($"{Where(L)}no overload for method takes '{n}' arguments");
 
     // ---- reading ----
 
@@ -495,8 +499,7 @@ public static unsafe class LuaStack
 
     // ---- pushing ----
 
-    // Not inlined: see ObjectTranslator.SlotAt (wrappers push inside a try block).
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(IntPtr L, double n) => lua_pushnumber(L, n);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

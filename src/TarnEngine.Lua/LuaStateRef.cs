@@ -168,8 +168,18 @@ public sealed unsafe partial class LuaStateRef : IDisposable
             return;
         }
 
-        lua_pushlightuserdata(L, key);
-        lua_pushcclosure(L, Trampoline, 1);
+        // A trampoline bound to this function calls it without reading an upvalue; the shared one is the fallback.
+        var bound = tarn_fixed_trampoline(key);
+        if (bound != IntPtr.Zero)
+        {
+            lua_pushcclosure(L, bound, 0);
+        }
+        else
+        {
+            lua_pushlightuserdata(L, key);
+            lua_pushcclosure(L, Trampoline, 1);
+        }
+
         lua_pushvalue(L, -1);
         functionRefs[key] = luaL_ref(L, LUA_REGISTRYINDEX);
     }

@@ -129,10 +129,10 @@ public sealed unsafe class ObjectTranslator
 
     /// <summary>The slot of a userdata made by this translator; -1 for any other value.</summary>
     /// <remarks>
-    /// Not inlined: wrappers read their arguments inside a try block, where a P/Invoke cannot be inlined and
-    /// would go through a marshalling stub; a plain call to this method is cheaper.
+    /// Wrappers read their arguments outside their try region (a P/Invoke inside one is not inlined and goes
+    /// through a marshalling stub), so this inlines into them.
     /// </remarks>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int SlotAt(IntPtr L, int idx) => tarn_slot(L, idx);
 
     /// <summary>Frees a slot when its userdata is collected.</summary>

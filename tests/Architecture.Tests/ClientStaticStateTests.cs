@@ -31,6 +31,61 @@ public sealed class ClientStaticStateTests
         ["DiskSync.FileSystem"] = "the desktop's file-system sync, which the launcher installs; forwards to the current world",
         ["UrlOpener.Launcher"] = "the desktop's address handler, which the launcher installs; forwards to the current world",
         ["LuaModule.Instance"] = "scripts read and set the script module by this name; forwards to the current world",
+        ["TouchDelegate.touchJoystick"] = "scripts set the on-screen joystick by this name; forwards to the current world",
+        ["TouchDelegate.EntityEvent"] = "the hook an entity pick raises its script event through; forwards to the current world",
+        ["CollectWorldTris.NavmeshRay"] = "the ground ray the tool samples with, which a test may replace; forwards to the current world",
+        ["DayNightSystem.gSkybox"] = "read by this name, set only by its own type; forwards to the current world",
+        ["DayNightSystem.utcNow"] = "a test seam; forwards to the current world",
+        ["Debug.developerConsoleVisible"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["DeploySettings.AccountServer"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.BackDoorReply"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.HeadCodeKeyText"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.IntranetServer"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.IntranetServerIos"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.Offline"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.PatchServerOverride"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DeploySettings.SmsServiceNumber"] = "a deploy setting the launcher and tests set by this name; forwards to the current world",
+        ["DesktopWebView.ScreenRect"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["DragAndDropItem.draggedItem"] = "read by this name, set only by its own type; forwards to the current world",
+        ["DragAndDropItem.sourceCell"] = "read by this name, set only by its own type; forwards to the current world",
+        ["FileProtectedStore.beforeRename"] = "a test seam; forwards to the current world",
+        ["FpsCounterPackage.DeviceInfoCounterEnabled"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["FpsCounterPackage.MemoryCounterEnabled"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["FpsCounterPackage.PackageObject"] = "read by this name, set only by its own type; forwards to the current world",
+        ["FpsCounterPackage.UpdateInterval"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["GCloudVoiceEngineAccessor.GetEngine"] = "where the voice engine comes from, which the desktop installs; forwards to the current world",
+        ["GameConfigSettings.OnReload"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["GameConfigSettings.ReloadCount"] = "read by this name, set only by its own type; forwards to the current world",
+        ["HardwareInformation.BatteryFile"] = "a test seam; forwards to the current world",
+        ["JavaBridge.Registry"] = "the native helper registry, which the desktop installs; forwards to the current world",
+        ["KObjectDebugger.IsEditorPlayMode"] = "a test seam; forwards to the current world",
+        ["KrelSDKAccountSeam.Instance"] = "the account SDK the channel bridge calls, which a test may replace; forwards to the current world",
+        ["LocalFileScan.Hasher"] = "a test seam; forwards to the current world",
+        ["PingChecker.DefaultServerIP"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["SceneConfig.gSceneConfig"] = "read by this name, set only by its own type; forwards to the current world",
+        ["TableFileStaticConfig.GlobalExceptionEvent"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["TessalineGame.ScriptHost"] = "the start-up object's script host, which the launcher installs; forwards to the current world",
+        ["TestSettings.OnReload"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["TestSettings.ReloadCount"] = "read by this name, set only by its own type; forwards to the current world",
+        ["UIParticleScale.designScale"] = "a setting scripts, the launcher or tests set by this name; forwards to the current world",
+        ["UrlOpener.Launch"] = "how an address is opened, which the desktop installs; forwards to the current world",
+        ["Util.MemoryClearCD"] = "read by this name, set only by its own type; forwards to the current world",
+        ["Util.targetClearTime"] = "read by this name, set only by its own type; forwards to the current world",
+        ["WorldTo2DCameraConstraint.MainCameraSource"] = "where the main camera comes from, which a test may replace; forwards to the current world",
+        ["Log.hooked"] = "the engine's log event is the process's, so the log subscribes to it once; each message goes to the current world's callbacks",
+        ["DelegateFactory.dict"] = "the callback bridge's creators by type, filled once by the static constructor from generated code and read-only after",
+        ["AnimationFactory.animLoaderDict"] = "the clip loaders scripts read by this name; forwards to the current world",
+        ["AppEngine.AppEntry"] = "the start-up entry scripts read by this name, set only by the start-up; forwards to the current world",
+        ["AppEngine.EngineInstance"] = "the application component scripts read by this name, set only by the start-up; forwards to the current world",
+        ["CharacterAux.BattleGrid"] = "the battle grid moves consult, which a test may replace; forwards to the current world",
+        ["Game.AutoConfirm"] = "a switch the start-up's confirmation boxes read, set by the launcher and tests; forwards to the current world",
+        ["Game.StartupFailure"] = "the start-up's failure, read by this name and set only by the start-up; forwards to the current world",
+        ["KController.ControlType"] = "the control-type table the UI framework installs; forwards to the current world",
+        ["KrelUtils.ProtectedStore"] = "the account's protected store, made on first use or installed by a test; forwards to the current world",
+        ["KrelUtils.smsOpener"] = "a test seam; forwards to the current world",
+        ["Log.IsLogFile"] = "scripts switch the log file by this name; forwards to the current world",
+        ["Log.LogLevel"] = "scripts set the log level by this name; forwards to the current world",
+        ["VeskShaderModule.Instance"] = "the shader module scripts read by this name, set only by its creation; forwards to the current world",
         ["CustomDepthGen.ForceDisable"] = "a tuning value scripts read and set by its static name",
         ["CustomDepthGen.shaderName"] = "a tuning value scripts read and set by its static name",
         ["Debuger.RecordPos"] = "a tuning value scripts read and set by its static name",
@@ -81,15 +136,11 @@ public sealed class ClientStaticStateTests
         ["Yielders._internalCounter"] = "the wait cache switch scripts read by name",
     };
 
-    /// <summary>Statics still waiting to move into the world; the list only ever shrinks.</summary>
-    private static readonly HashSet<string> NotYetMoved = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "ClientStaticsNotYetMoved.txt"))
-        .Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal);
-
     [Fact]
     public void Every_static_that_holds_state_is_allowed_with_a_reason()
     {
-        var found = StaticStateScanner.Scan(ClientSources());
-        var stray = found.Where(s => !Allowed.ContainsKey(s.Member) && !NotYetMoved.Contains(s.Member))
+        var found = StaticStateScanner.Scan(StaticStateScanner.RepoRoot(), "src/Client");
+        var stray = found.Where(s => !Allowed.ContainsKey(s.Member))
             .Select(s => s.ToString()).Order().ToList();
         Assert.True(stray.Count == 0, "static state outside the client world:\n  " + string.Join("\n  ", stray));
     }
@@ -97,17 +148,8 @@ public sealed class ClientStaticStateTests
     [Fact]
     public void The_lists_name_only_statics_that_exist()
     {
-        var found = StaticStateScanner.Scan(ClientSources()).Select(s => s.Member).ToHashSet();
-        var gone = Allowed.Keys.Concat(NotYetMoved).Where(k => !found.Contains(k)).Order().ToList();
+        var found = StaticStateScanner.Scan(StaticStateScanner.RepoRoot(), "src/Client").Select(s => s.Member).ToHashSet();
+        var gone = Allowed.Keys.Where(k => !found.Contains(k)).Order().ToList();
         Assert.True(gone.Count == 0, "listed but no longer static state:\n  " + string.Join("\n  ", gone));
-    }
-
-    private static string ClientSources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir.FullName, "src", "Client");
     }
 }

@@ -16,7 +16,7 @@ public static class EngineStaticAllowList
         {
             // The pointers: which world the facades reach.
             ["Engine.current"] = "the current engine, bound to the execution flow that started or steps it",
-            ["EngineWorld.idle"] = "the world of code that runs with no engine current; nothing steps it",
+            ["EngineWorld.idle"] = "the world of code that runs with no engine current, one per flow; nothing steps it",
 
             // Process-wide by nature.
             ["Application.logMessageReceived"] = "script-visible; one event for the process (client log hooks subscribe once); handlers that want one engine compare Engine.Current",
@@ -31,6 +31,23 @@ public static class EngineStaticAllowList
             ["RaylibAudioLog.s_failure"] = "raylib's log callback is a process-wide C function with no user pointer; read only while the device opens",
             ["Gl3.loaded"] = "the OpenGL entry points are loaded once per process",
             ["PixelPool.retained"] = "the bytes of the process-wide pool of pixel arrays (reused as the runtime reuses pooled arrays), under its lock; no engine's state",
+            ["PixelPool.Free"] = "the process-wide pool of pixel arrays, under its lock; no engine's state",
+            ["Shader.Loaded"] = "loaded shaders are shared by engines (one program per source), under its lock",
+            ["Shader.PropertyIds"] = "property ids are the same in every engine, handed out once per name under its lock",
+            ["SortingLayer.Names"] = "sorting-layer names are the project's, the same for every engine; under its lock",
+            ["AnimationEventDispatch.Reported"] = "clip ids are unique in the process, so one set of reported events serves every engine; under its lock",
+
+            // Caches of what a type or a key is, the same in every engine and safe from any thread.
+            ["AnimationEventTable.ByType"] = "the event methods of a component type, found once per type under its lock",
+            ["CallbackTable.Cache"] = "which lifecycle methods a script type overrides, found once per type (concurrent)",
+            ["ComponentTypes.ByName"] = "the registered component types by name, under its lock",
+            ["ComponentTypes.ByType"] = "the registered component types by type, under its lock",
+            ["CurveBinder.Compiled"] = "the compiled property setter of a type and a curve path (concurrent)",
+            ["LuaCollections.Shapes"] = "the key and value types of a collection type (concurrent)",
+            ["LuaDelegateCache.Caches"] = "each script state's delegate cache, keyed weakly by the state itself",
+            ["ModelFile.SubAssetTable"] = "a model's sub-assets, keyed weakly by the model's own root object",
+            ["ComponentRegistryGenerator.EngineValues"] = "a fixed table of the generator's, never changed (the generator's framework has no frozen sets)",
+            ["ComponentRegistryGenerator.Primitives"] = "a fixed table of the generator's, never changed (the generator's framework has no frozen sets)",
             ["Cutscene.ProfileApplier"] = "a seam the client installs once from a static constructor; a fixed function with no per-engine data",
 
             // The Lua runtime: one native library per process.

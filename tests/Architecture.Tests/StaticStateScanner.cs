@@ -6,8 +6,9 @@ namespace Tarn.Architecture.Tests;
 
 /// <summary>
 /// Finds the static state in C# sources: static fields that are neither constant nor read-only,
-/// read-only static fields holding a collection or a flow-local slot (their contents are state),
-/// static events, and static properties with a setter.
+/// field-like static events, static properties with a setter, and read-only static fields whose
+/// object is state itself (a collection, a value per flow or per thread, a whole world). Each is
+/// named "Type.member", with the enclosing types of a nested one first.
 /// </summary>
 public static class StaticStateScanner
 {
@@ -15,41 +16,60 @@ public static class StaticStateScanner
     {
         "List", "Dictionary", "HashSet", "SortedDictionary", "SortedList", "SortedSet", "Queue", "Stack",
         "LinkedList", "ConcurrentDictionary", "ConcurrentQueue", "ConcurrentBag", "ConcurrentStack",
-        "ConditionalWeakTable", "AsyncLocal", "ThreadLocal", "StringBuilder",
+        "ConditionalWeakTable", "AsyncLocal", "ThreadLocal", "StringBuilder", "EngineWorld",
     };
 
-    public static IReadOnlyList<StaticState> Scan(string root)
+    /// <summary>The static state of every source file under the folders (relative to <paramref name="root"/>), leaving out obj and bin.</summary>
+    public static List<StaticState> Scan(string root, params string[] folders)
     {
         var found = new List<StaticState>();
-        foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var folder in folders)
         {
-            var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
-            if (rel.StartsWith("obj/", StringComparison.Ordinal) || rel.StartsWith("bin/", StringComparison.Ordinal))
-                continue;
-            var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(path), path: rel);
-            foreach (var node in tree.GetRoot().DescendantNodes())
+            foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
             {
-                switch (node)
-                {
-                    case FieldDeclarationSyntax f when IsStatic(f.Modifiers) && !Has(f.Modifiers, SyntaxKind.ConstKeyword):
-                        var readOnly = Has(f.Modifiers, SyntaxKind.ReadOnlyKeyword);
-                        if (readOnly && !StatefulTypes.Contains(TypeName(f.Declaration.Type)))
-                            break;
-                        foreach (var v in f.Declaration.Variables)
-                            found.Add(Entry(v, v.Identifier.Text, rel, readOnly ? "read-only collection" : "field"));
-                        break;
-                    case EventFieldDeclarationSyntax e when IsStatic(e.Modifiers):
-                        foreach (var v in e.Declaration.Variables)
-                            found.Add(Entry(v, v.Identifier.Text, rel, "event"));
-                        break;
-                    case PropertyDeclarationSyntax p when IsStatic(p.Modifiers) && p.AccessorList != null
-                        && p.AccessorList.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration) || a.IsKind(SyntaxKind.InitAccessorDeclaration)):
-                        found.Add(Entry(p, p.Identifier.Text, rel, "settable property"));
-                        break;
-                }
+                var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+                if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal))
+                    continue;
+                found.AddRange(ScanSource(File.ReadAllText(path), rel));
             }
         }
         return found;
+    }
+
+    /// <summary>The static state of one source text.</summary>
+    public static IEnumerable<StaticState> ScanSource(string source, string file = "")
+    {
+        var tree = CSharpSyntaxTree.ParseText(source, path: file);
+        foreach (var node in tree.GetRoot().DescendantNodes())
+        {
+            switch (node)
+            {
+                case FieldDeclarationSyntax f when IsStatic(f.Modifiers) && !Has(f.Modifiers, SyntaxKind.ConstKeyword):
+                    var readOnly = Has(f.Modifiers, SyntaxKind.ReadOnlyKeyword);
+                    if (readOnly && !StatefulTypes.Contains(TypeName(f.Declaration.Type)))
+                        break;
+                    foreach (var v in f.Declaration.Variables)
+                        yield return Entry(v, v.Identifier.Text, file, readOnly ? "read-only state object" : "field");
+                    break;
+                case EventFieldDeclarationSyntax e when IsStatic(e.Modifiers):
+                    foreach (var v in e.Declaration.Variables)
+                        yield return Entry(v, v.Identifier.Text, file, "event");
+                    break;
+                case PropertyDeclarationSyntax p when IsStatic(p.Modifiers) && p.AccessorList != null
+                    && p.AccessorList.Accessors.Any(a => a.IsKind(SyntaxKind.SetAccessorDeclaration) || a.IsKind(SyntaxKind.InitAccessorDeclaration)):
+                    yield return Entry(p, p.Identifier.Text, file, "settable property");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The repository's root: the folder above the tests holding Tarn.slnx.</summary>
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root (Tarn.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
     private static StaticState Entry(SyntaxNode node, string name, string file, string kind)

@@ -12,7 +12,6 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Tweens.Clear();
-        KBehaviour.ResetQuitFlag();
         World = ClientWorld.Create();
         Engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
     }
@@ -31,6 +30,5 @@ public sealed class EngineFixture : IDisposable
         Tweens.Clear();
         Engine.Shutdown();
         World.Dispose();
-        KBehaviour.ResetQuitFlag();
     }
 }

@@ -5,7 +5,6 @@ namespace KrelSDK;
 /// <summary>The front through which the SDK shows and closes dialog states and wraps request handlers. Main thread only.</summary>
 public sealed class DialogCenter
 {
-    private static DialogCenter? _instance;
 
     private readonly DialogManager manager;
 
@@ -20,7 +19,7 @@ public sealed class DialogCenter
         }
     }
 
-    public static DialogCenter Instance => _instance ??= new DialogCenter();
+    public static DialogCenter Instance => S._instance ??= new DialogCenter();
 
     public DialogManager Manager => manager;
 
@@ -92,5 +91,13 @@ public sealed class DialogCenter
             SetProgressBarState(false);
     }
 
-    internal static void Reset() => _instance = null;
+    internal static void Reset() => S._instance = null;
+
+    private static DialogCenterState S => Quarnel.ClientWorld.Current.Get(static () => new DialogCenterState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DialogCenterState
+    {
+        public DialogCenter? _instance;
+    }
 }

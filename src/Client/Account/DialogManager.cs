@@ -6,14 +6,13 @@ namespace KrelSDK;
 /// </summary>
 public sealed class DialogManager
 {
-    private static DialogManager? _instance;
 
     private readonly Dictionary<PrimDialogType, DialogInfo> mDictDialogInfo = [];
     private readonly HashSet<DialogState> mCurrentDialogs = [];
 
     private DialogManager() => Init();
 
-    public static DialogManager Instance => _instance ??= new DialogManager();
+    public static DialogManager Instance => S._instance ??= new DialogManager();
 
     /// <summary>The states shown now; for tests and the demo.</summary>
     public IReadOnlyCollection<DialogState> CurrentDialogs => mCurrentDialogs;
@@ -102,5 +101,13 @@ public sealed class DialogManager
         }
     }
 
-    internal static void Reset() => _instance = null;
+    internal static void Reset() => S._instance = null;
+
+    private static DialogManagerState S => Quarnel.ClientWorld.Current.Get(static () => new DialogManagerState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DialogManagerState
+    {
+        public DialogManager? _instance;
+    }
 }

@@ -15,7 +15,11 @@ public sealed class FileProtectedStore : IProtectedStore
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Runs between the flush and the rename of every write; tests use it to stand in for a kill.</summary>
-    internal static Action<string>? beforeRename;
+    internal static Action<string>? beforeRename
+    {
+        get => S.beforeRename;
+        set => S.beforeRename = value;
+    }
 
     private readonly string _dataPath;
     private readonly string _keyPath;
@@ -113,5 +117,13 @@ public sealed class FileProtectedStore : IProtectedStore
         }
         beforeRename?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
+    }
+
+    private static RenameSeamState S => Quarnel.ClientWorld.Current.Get(static () => new RenameSeamState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class RenameSeamState
+    {
+        public Action<string>? beforeRename;
     }
 }

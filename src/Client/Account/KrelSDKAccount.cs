@@ -9,14 +9,13 @@ namespace KrelSDK;
 public sealed class KrelSDKAccount
 {
     private static readonly object _syncRoot = new();
-    private static KrelSDKAccount? _instance;
 
     private SceneObject? _dialogRoot;
     private bool mIsInit;
     private bool isFirstTime = true;
     private bool isAutoLogin;
 
-    public static KrelSDKAccount Instance => _instance ??= new KrelSDKAccount();
+    public static KrelSDKAccount Instance => S._instance ??= new KrelSDKAccount();
 
     public bool IsInit => mIsInit;
 
@@ -154,9 +153,17 @@ public sealed class KrelSDKAccount
     /// <summary>A fresh SDK, as in a new process; for tests.</summary>
     internal static void Reset()
     {
-        _instance = null;
+        S._instance = null;
         KrelSDKAccountCore.Reset();
         DialogCenter.Reset();
         DialogManager.Reset();
+    }
+
+    private static AccountState S => Quarnel.ClientWorld.Current.Get(static () => new AccountState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class AccountState
+    {
+        public KrelSDKAccount? _instance;
     }
 }

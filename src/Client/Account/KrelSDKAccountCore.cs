@@ -34,8 +34,6 @@ public sealed class KrelSDKAccountCore
         [ServerErrorCode.NEED_RETRY_RECEIPT] = "需要重新生成回执",
     });
 
-    private static KrelSDKAccountCore? _instance;
-
     private string? curPhoneNumber;
     private AccountData? curAccount;
     private AccountDataChannel? curAccountChannel;
@@ -48,7 +46,7 @@ public sealed class KrelSDKAccountCore
             SetUrlBase(server);
     }
 
-    public static KrelSDKAccountCore Instance => _instance ??= new KrelSDKAccountCore();
+    public static KrelSDKAccountCore Instance => S._instance ??= new KrelSDKAccountCore();
 
     public Dictionary<CallbackType, object> SdkCallbackDict { get; } = [];
 
@@ -462,7 +460,7 @@ public sealed class KrelSDKAccountCore
         TextConst.NAME_GUEST_PRE + (deviceID.Length <= 7 ? deviceID : deviceID[^7..]);
 
     /// <summary>Forgets the cached list and the login state; for a fresh process in tests.</summary>
-    internal static void Reset() => _instance = null;
+    internal static void Reset() => S._instance = null;
 
     // Success for these requests means the server answered with an object: an HTML error page or a
     // proxy's text answering 200 is no sent code.
@@ -601,5 +599,13 @@ public sealed class KrelSDKAccountCore
         }
         if (Prefs.HasKey(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST))
             KrelUtils.DelData(KrelSDKDataKey.SAVED_ACCOUNT_DATA_LIST);
+    }
+
+    private static AccountCoreState S => Quarnel.ClientWorld.Current.Get(static () => new AccountCoreState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class AccountCoreState
+    {
+        public KrelSDKAccountCore? _instance;
     }
 }

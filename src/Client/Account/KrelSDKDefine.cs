@@ -1,18 +1,20 @@
+using System.Collections.Frozen;
+
 namespace KrelSDK;
 
 /// <summary>The tables of primary dialogs and of the states shown in each.</summary>
 public static class KrelSDKDefine
 {
-    private static readonly Dictionary<PrimDialogType, DialogData> Dialogs = new()
+    private static readonly FrozenDictionary<PrimDialogType, DialogData> Dialogs = new Dictionary<PrimDialogType, DialogData>
     {
         [PrimDialogType.LOGIN] = new DialogData("UI/System/KrelSDK/KrelAccountsCanvas.prefab", LoginDialog.GetDialog, 1),
         [PrimDialogType.ACCOUNT_CENTER] = new DialogData("UI/System/KrelSDK/AccountCenterCanvas.prefab", AccountCenterDialog.GetDialog, 1),
         [PrimDialogType.MESSAGE] = new DialogData("UI/System/KrelSDK/MessageCanvas.prefab", MessageDialog.GetDialog, 2),
         [PrimDialogType.LOGIN_SUCC] = new DialogData("UI/System/KrelSDK/LoginSuccessCanvas.prefab", LoginSuccDialog.GetDialog, 1),
         [PrimDialogType.LINKING] = new DialogData("UI/System/Common/LinkingCanvas.prefab", LinkingDialog.GetDialog, 4),
-    };
+    }.ToFrozenDictionary();
 
-    private static readonly Dictionary<DialogState, PrimDialogType> StateDialogs = new()
+    private static readonly FrozenDictionary<DialogState, PrimDialogType> StateDialogs = new Dictionary<DialogState, PrimDialogType>
     {
         [DialogState.DEFAULT] = PrimDialogType.INVALID,
         [DialogState.LOGIN_CHOOSE_ACCOUNT_TYPE] = PrimDialogType.LOGIN,
@@ -33,9 +35,10 @@ public static class KrelSDKDefine
         [DialogState.BINDCHL_INPUT_SMS_CODE] = PrimDialogType.ACCOUNT_CENTER,
         [DialogState.MSG_BOX] = PrimDialogType.MESSAGE,
         [DialogState.LINKING] = PrimDialogType.LINKING,
-    };
+    }.ToFrozenDictionary();
 
-    private static readonly List<PrimDialogType> AllDialogTypes = [.. Dialogs.Keys];
+    private static readonly PrimDialogType[] AllDialogTypes =
+        [PrimDialogType.LOGIN, PrimDialogType.ACCOUNT_CENTER, PrimDialogType.MESSAGE, PrimDialogType.LOGIN_SUCC, PrimDialogType.LINKING];
 
     public static PrimDialogType GetDialogType(DialogState subDialog) => StateDialogs.GetValueOrDefault(subDialog, PrimDialogType.INVALID);
 

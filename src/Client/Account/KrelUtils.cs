@@ -18,11 +18,13 @@ public static partial class KrelUtils
     private const string DeviceSaltKey = "krelsdk_device_salt";
 
     /// <summary>Opens an "sms:" URL; replaceable so tests launch nothing. Never goes through a shell.</summary>
-    internal static Action<string> smsOpener = LaunchHandler;
+    internal static Action<string> smsOpener
+    {
+        get => S.smsOpener;
+        set => S.smsOpener = value;
+    }
 
     internal static Action<string> DefaultSmsOpener => LaunchHandler;
-
-    private static IProtectedStore? _protectedStore;
 
     /// <summary>
     /// The desktop keyring, which the launcher installs at start; none in a world of its own, so tests
@@ -43,13 +45,13 @@ public static partial class KrelUtils
     {
         get
         {
-            if (_protectedStore is not null)
-                return _protectedStore;
+            if (S._protectedStore is not null)
+                return S._protectedStore;
             var file = new FileProtectedStore(Path.Combine(Application.persistentDataPath, "krelsdk"));
-            _protectedStore = Keyring?.TryOpen(file) ?? (IProtectedStore)file;
-            return _protectedStore;
+            S._protectedStore = Keyring?.TryOpen(file) ?? (IProtectedStore)file;
+            return S._protectedStore;
         }
-        set => _protectedStore = value;
+        set => S._protectedStore = value;
     }
 
     public static bool isPhoneNumber(string? phoneNumber) => phoneNumber is not null && PhonePattern().IsMatch(phoneNumber);
@@ -247,4 +249,13 @@ public static partial class KrelUtils
 
     [GeneratedRegex(@"^(?:([a-z])|([A-Z])|([0-9])|(.)){6,}|(.)+$", RegexOptions.CultureInvariant)]
     private static partial Regex StrengthPattern();
+
+    private static StoreState S => Quarnel.ClientWorld.Current.Get(static () => new StoreState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class StoreState
+    {
+        public Action<string> smsOpener = LaunchHandler;
+        public IProtectedStore? _protectedStore;
+    }
 }

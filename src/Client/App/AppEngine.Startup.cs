@@ -7,9 +7,17 @@ namespace Quarnel;
 public partial class AppEngine : ScriptBehaviour
 {
     /// <summary>The component; also the host of routines that must outlive the component starting them.</summary>
-    public static AppEngine? EngineInstance { get; private set; }
+    public static AppEngine? EngineInstance
+    {
+        get => Startup.EngineInstance;
+        private set => Startup.EngineInstance = value;
+    }
 
-    public static IAppEntry? AppEntry { get; private set; }
+    public static IAppEntry? AppEntry
+    {
+        get => Startup.AppEntry;
+        private set => Startup.AppEntry = value;
+    }
 
     public static AppEngine CreateNewAe(SceneObject go, IAppEntry? entry)
     {
@@ -42,5 +50,14 @@ public partial class AppEngine : ScriptBehaviour
             yield return StartRoutine(entry.OnGameStart());
         }
         yield return null;
+    }
+
+    private static StartupState Startup => Quarnel.ClientWorld.Current.Get(static () => new StartupState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class StartupState
+    {
+        public AppEngine? EngineInstance;
+        public IAppEntry? AppEntry;
     }
 }

@@ -7,7 +7,11 @@ public sealed partial class Game
     /// Why the start-up could not continue, once it has stopped for good; null while it runs. The
     /// launcher turns it into a non-zero exit with the message.
     /// </summary>
-    public static StartupFailure? StartupFailure { get; private set; }
+    public static StartupFailure? StartupFailure
+    {
+        get => Failure.StartupFailure;
+        private set => Failure.StartupFailure = value;
+    }
 
     private void FailStartup(string message) => FailStartup(new StartupFailure(global::StartupFailure.StartUp, message), null);
 
@@ -66,5 +70,13 @@ public sealed partial class Game
     {
         while (true)
             yield return null;
+    }
+
+    private static FailureState Failure => Quarnel.ClientWorld.Current.Get(static () => new FailureState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class FailureState
+    {
+        public StartupFailure? StartupFailure;
     }
 }

@@ -17,7 +17,11 @@ public sealed partial class Game
     public int logUiId { get; private set; }
 
     /// <summary>When set, every confirmation box confirms itself (a run nobody can click in).</summary>
-    public static bool AutoConfirm { get; set; }
+    public static bool AutoConfirm
+    {
+        get => S.AutoConfirm;
+        set => S.AutoConfirm = value;
+    }
 
     private IEnumerator ShowSplash()
     {
@@ -139,5 +143,13 @@ public sealed partial class Game
     {
         yield return Yielders.GetWaitForSeconds(dur);
         CheckWifi();
+    }
+
+    private static ConfirmState S => Quarnel.ClientWorld.Current.Get(static () => new ConfirmState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ConfirmState
+    {
+        public bool AutoConfirm;
     }
 }

@@ -7,9 +7,11 @@ namespace TarnEngine;
 /// <summary>The device probe scripts use: battery, network kind and server delay.</summary>
 public static class HardwareInformation
 {
-    internal static string BatteryFile { get; set; } = "/sys/class/power_supply/battery/capacity";
-
-    private static PingChecker? _pingChecker;
+    internal static string BatteryFile
+    {
+        get => S.BatteryFile;
+        set => S.BatteryFile = value;
+    }
 
     /// <summary>Battery charge in percent; -1 when it can't be read.</summary>
     public static int GetBattery()
@@ -31,14 +33,23 @@ public static class HardwareInformation
     /// <summary>The previous measurement (100 before the first) while a new one starts.</summary>
     public static int GetServerDelay(string serverIP)
     {
-        if (_pingChecker == null)
-            _pingChecker = new SceneObject("HardwareChecker").AddComponent<PingChecker>();
-        if (_pingChecker == null)
+        if (S._pingChecker == null)
+            S._pingChecker = new SceneObject("HardwareChecker").AddComponent<PingChecker>();
+        if (S._pingChecker == null)
             return 2000;
-        _pingChecker.SetServerIP(serverIP);
+        S._pingChecker.SetServerIP(serverIP);
         // Taken first: a ping that is answered at once must not replace the previous result here.
-        int previous = _pingChecker.SignalDelay;
-        _pingChecker.CheckSignal();
+        int previous = S._pingChecker.SignalDelay;
+        S._pingChecker.CheckSignal();
         return previous;
+    }
+
+    private static HardwareState S => Quarnel.ClientWorld.Current.Get(static () => new HardwareState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class HardwareState
+    {
+        public string BatteryFile = "/sys/class/power_supply/battery/capacity";
+        public PingChecker? _pingChecker;
     }
 }

@@ -8,7 +8,11 @@ namespace VeskFramework;
 public sealed class PingChecker : ScriptBehaviour
 {
     /// <summary>Where pings go until the scripts name the server; a deployment setting.</summary>
-    public static string DefaultServerIP { get; set; } = "127.0.0.1";
+    public static string DefaultServerIP
+    {
+        get => S.DefaultServerIP;
+        set => S.DefaultServerIP = value;
+    }
 
     /// <summary>The last measured round trip in milliseconds, -1 when it timed out; 100 before the first.</summary>
     public int SignalDelay { get; private set; } = 100;
@@ -38,5 +42,13 @@ public sealed class PingChecker : ScriptBehaviour
                 break;
         }
         SignalDelay = ping.time;
+    }
+
+    private static PingState S => Quarnel.ClientWorld.Current.Get(static () => new PingState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class PingState
+    {
+        public string DefaultServerIP = "127.0.0.1";
     }
 }

@@ -23,7 +23,6 @@ public static class StartupWindows
     private static readonly Color Accent = new(0.95f, 0.7f, 0.25f, 1f);
     private static readonly Color Confirm = new(0.3f, 0.65f, 0.35f, 1f);
     private static readonly Color Deny = new(0.7f, 0.3f, 0.3f, 1f);
-    private static int nextUid;
 
     /// <summary>Every window opened and not yet destroyed, oldest first.</summary>
     public static List<StartupWindow> Open { get; } = [];
@@ -109,7 +108,7 @@ public static class StartupWindows
         foreach (var window in Open)
             window.Destroy();
         Open.Clear();
-        nextUid = 0;
+        S.nextUid = 0;
     }
 
     private static StartupWindow NewWindow(string templatePath, int sortingOrder)
@@ -124,7 +123,7 @@ public static class StartupWindows
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         root.AddComponent<GraphicRaycaster>();
-        var window = new StartupWindow(++nextUid, templatePath, root, canvas);
+        var window = new StartupWindow(++S.nextUid, templatePath, root, canvas);
         Open.Add(window);
         return window;
     }
@@ -180,5 +179,13 @@ public static class StartupWindows
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
         return button;
+    }
+
+    private static UidState S => Quarnel.ClientWorld.Current.Get(static () => new UidState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class UidState
+    {
+        public int nextUid;
     }
 }

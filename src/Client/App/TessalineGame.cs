@@ -12,7 +12,11 @@ public abstract class TessalineGame : ScriptBehaviour
     public static TessalineGame? Instance => SingletonSlot<TessalineGame>.Current.Value;
 
     /// <summary>A stand-in for the script host, set before the root component is created; none makes the real one.</summary>
-    public static IStartupScriptHost? ScriptHost { get; set; }
+    public static IStartupScriptHost? ScriptHost
+    {
+        get => S.ScriptHost;
+        set => S.ScriptHost = value;
+    }
 
     public IStartupScriptHost? LuaModuleInstance { get; private set; }
 
@@ -62,5 +66,13 @@ public abstract class TessalineGame : ScriptBehaviour
         var made = new SceneObject(name);
         made.transform.SetParent(transform, false);
         return made.transform;
+    }
+
+    private static ScriptHostState S => Quarnel.ClientWorld.Current.Get(static () => new ScriptHostState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ScriptHostState
+    {
+        public IStartupScriptHost? ScriptHost;
     }
 }

@@ -12,7 +12,6 @@ namespace Quarnel;
 public abstract class LoaderBase : IAsyncObject
 {
     // Set once the application quits: the engine is tearing objects down itself.
-    private static bool isQuitApplication;
 
     private string _desc = "";
     private List<LoaderDelgate> finishedCallbacks = [];
@@ -257,7 +256,7 @@ public abstract class LoaderBase : IAsyncObject
     /// <summary>Disposes whatever the count; waiting callbacks are dropped. Skipped once the application quits.</summary>
     public void ForceDispose()
     {
-        if (isQuitApplication)
+        if (QuitFlags.Current.Loaders)
             return;
         finishedCallbacks.Clear();
         Dispose();
@@ -310,9 +309,7 @@ public abstract class LoaderBase : IAsyncObject
         return clone;
     }
 
-    public static void OnApplicationQuit() => isQuitApplication = true;
-
-    internal static void ResetQuitFlag() => isQuitApplication = false;
+    public static void OnApplicationQuit() => QuitFlags.Current.Loaders = true;
 
     public override string ToString() => $"{GetType().Name} {Url}";
 }

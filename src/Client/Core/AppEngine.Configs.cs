@@ -3,13 +3,12 @@ namespace Quarnel;
 /// <summary>The application engine component; this part holds its reading of the engine configuration.</summary>
 public partial class AppEngine
 {
-    private static EngineConfigs? configs;
 
     /// <summary>Makes the one configuration instance on first use, or again when <paramref name="forceReload"/>.</summary>
     public static EngineConfigs PreloadConfigs(bool forceReload = false)
     {
-        if (configs == null || forceReload) configs = new EngineConfigs(string.Empty);
-        return configs;
+        if (S.configs == null || forceReload) S.configs = new EngineConfigs(string.Empty);
+        return S.configs;
     }
 
     /// <summary>A configuration value; null for a missing section or key, never an error.</summary>
@@ -22,4 +21,12 @@ public partial class AppEngine
     /// <summary>A key of section "Quarnel" by value; a missing key is an error.</summary>
     public static string GetConfig(QuarnelDefaultConfigs key) =>
         PreloadConfigs().GetConfig("Quarnel", key.ToString(), true)!;
+
+    private static ConfigState S => Quarnel.ClientWorld.Current.Get(static () => new ConfigState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ConfigState
+    {
+        public EngineConfigs? configs;
+    }
 }

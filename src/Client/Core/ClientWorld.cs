@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quarnel;
 
 /// <summary>
@@ -15,7 +17,8 @@ namespace Quarnel;
 /// own share it. <see cref="Dispose"/> disposes the services the world made, in reverse order, and
 /// gives the flow back the world that was current before.
 /// </para>
-/// <para>Services are made on first use and are main-thread objects like the rest of the client.</para>
+/// <para>Services are made on first use and are main-thread objects like the rest of the client; the
+/// world's own table of them may be used from any thread.</para>
 /// </remarks>
 public sealed class ClientWorld : IDisposable
 {
@@ -24,7 +27,9 @@ public sealed class ClientWorld : IDisposable
 
     private readonly ClientWorld? previous;
     private readonly List<IDisposable> owned = [];
-    private readonly Dictionary<Type, object> services = [];
+    // Read without a lock (the process world is shared by every flow that bound none); made and
+    // removed under the lock, so two flows asking at once get the same service.
+    private readonly ConcurrentDictionary<Type, object> services = new();
     private bool disposed;
 
     private ClientWorld(ClientWorld? previous) => this.previous = previous;
@@ -44,12 +49,39 @@ public sealed class ClientWorld : IDisposable
         }
     }
 
-    /// <summary>A new world with no services yet, made current on the calling flow until it is disposed.</summary>
+    /// <summary>
+    /// A new world, made current on the calling flow until it is disposed. It has no services yet but
+    /// copies of the current world's <see cref="ICarriedSettings"/>: what the launcher or a test set before
+    /// a start holds in the world that start makes.
+    /// </summary>
     public static ClientWorld Create()
     {
         var world = new ClientWorld(bound.Value);
+        world.CarryFrom(Current);
         bound.Value = world;
         return world;
+    }
+
+    /// <summary>
+    /// A client start again in the same process: disposes this world and binds a new one in its place,
+    /// which starts from this world's <see cref="ICarriedSettings"/>. Call it on the flow the world is current on.
+    /// </summary>
+    public ClientWorld Restart()
+    {
+        var next = new ClientWorld(previous);
+        next.CarryFrom(this);
+        Dispose();
+        bound.Value = next;
+        return next;
+    }
+
+    private void CarryFrom(ClientWorld from)
+    {
+        foreach (var (type, service) in from.services)
+        {
+            if (service is ICarriedSettings carried)
+                services[type] = carried.CopyForNewWorld();
+        }
     }
 
     /// <summary>Whether this world was disposed; a disposed world makes no more services.</summary>
@@ -64,12 +96,17 @@ public sealed class ClientWorld : IDisposable
     {
         if (services.TryGetValue(typeof(T), out var found))
             return (T)found;
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var made = make();
-        services[typeof(T)] = made;
-        if (made is IDisposable d)
-            owned.Add(d);
-        return made;
+        lock (owned)
+        {
+            if (services.TryGetValue(typeof(T), out found))
+                return (T)found;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var made = make();
+            services[typeof(T)] = made;
+            if (made is IDisposable d)
+                owned.Add(d);
+            return made;
+        }
     }
 
     /// <summary>The world's <typeparamref name="T"/> if it was made, else null; never makes one.</summary>
@@ -78,37 +115,51 @@ public sealed class ClientWorld : IDisposable
     /// <summary>Puts <paramref name="service"/> in the world as its <typeparamref name="T"/>, or removes it when null.</summary>
     public void Set<T>(T? service) where T : class
     {
-        if (service is null)
+        lock (owned)
         {
-            services.Remove(typeof(T));
-            return;
+            if (service is null)
+            {
+                services.TryRemove(typeof(T), out _);
+                return;
+            }
+            ObjectDisposedException.ThrowIf(disposed, this);
+            services[typeof(T)] = service;
         }
-        ObjectDisposedException.ThrowIf(disposed, this);
-        services[typeof(T)] = service;
     }
 
     public void Dispose()
     {
-        if (disposed)
-            return;
-        disposed = true;
+        IDisposable[] made;
+        lock (owned)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            made = [.. owned];
+            owned.Clear();
+        }
         List<Exception>? failures = null;
-        for (int i = owned.Count - 1; i >= 0; i--)
+        for (int i = made.Length - 1; i >= 0; i--)
         {
             try
             {
-                owned[i].Dispose();
+                made[i].Dispose();
             }
             catch (Exception e)
             {
                 (failures ??= []).Add(e);
             }
         }
-        owned.Clear();
         services.Clear();
         if (bound.Value == this)
             bound.Value = previous;
         if (failures != null)
             throw new AggregateException("Some of the client world's services failed to dispose.", failures);
     }
+}
+
+/// <summary>Settings a new world starts from: <see cref="ClientWorld.Create"/> copies them from the world current then.</summary>
+public interface ICarriedSettings
+{
+    object CopyForNewWorld();
 }

@@ -24,7 +24,11 @@ public static class Debug
 #endif
 
     /// <summary>Kept for callers; this engine has no developer console to show.</summary>
-    public static bool developerConsoleVisible { get; set; }
+    public static bool developerConsoleVisible
+    {
+        get => S.developerConsoleVisible;
+        set => S.developerConsoleVisible = value;
+    }
 
     private static bool LogOn => GameConst.CurLogLevel <= LOG_LEVEL_LOG;
     private static bool WarningOn => GameConst.CurLogLevel <= LOG_LEVEL_WARNING;
@@ -200,5 +204,13 @@ public static class Debug
         var sb = new StringBuilder();
         foreach (object? a in args) sb.Append(a);
         return sb.ToString();
+    }
+
+    private static ConsoleState S => Quarnel.ClientWorld.Current.Get(static () => new ConsoleState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ConsoleState
+    {
+        public bool developerConsoleVisible;
     }
 }

@@ -51,15 +51,16 @@ public static class GameConst
     public static int pkgOrigRvn;
     public static readonly bool RemoteBaseMode = true;
 
-    public static readonly int DefaultLayer = LayerMask.NameToLayer("Default");
-    public static readonly int UILayer = LayerMask.NameToLayer("UI");
-    public static readonly int UIHideLayer = LayerMask.NameToLayer("UIHide");
-    public static readonly int PlayerLayer = LayerMask.NameToLayer("Player");
-    public static readonly int EffectLayer = LayerMask.NameToLayer("Effect");
-    public static readonly int TriggerLayer = LayerMask.NameToLayer("Trigger");
-    public static readonly int NPCLayer = LayerMask.NameToLayer("NPC");
-    public static readonly int Player2Layer = LayerMask.NameToLayer("Player2");
-    public static readonly int Effect2Layer = LayerMask.NameToLayer("Effect2");
+    // Looked up in the current engine's layer names each time: a world may rename a layer.
+    public static int DefaultLayer => LayerMask.NameToLayer("Default");
+    public static int UILayer => LayerMask.NameToLayer("UI");
+    public static int UIHideLayer => LayerMask.NameToLayer("UIHide");
+    public static int PlayerLayer => LayerMask.NameToLayer("Player");
+    public static int EffectLayer => LayerMask.NameToLayer("Effect");
+    public static int TriggerLayer => LayerMask.NameToLayer("Trigger");
+    public static int NPCLayer => LayerMask.NameToLayer("NPC");
+    public static int Player2Layer => LayerMask.NameToLayer("Player2");
+    public static int Effect2Layer => LayerMask.NameToLayer("Effect2");
 
     /// <summary>The start-up runs the patch procedure: preference "UpdateMode" is non-zero and patching is allowed.</summary>
     public static bool IsUpdateMode() => Prefs.GetInt(UpdateModeStr, 0) != 0 && HeadCodePatchEnable;

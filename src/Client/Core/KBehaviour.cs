@@ -9,18 +9,25 @@ public abstract class KBehaviour : ScriptBehaviour
     private Transform? _cachedTransform;
     private SceneObject? _cachedSceneObject;
     protected bool IsDestroyed;
-    private static bool _isApplicationQuited;
     private float _TimeScale = 1f;
 
-    public static event Action<KBehaviour>? StaticDestroyEvent;
+    public static event Action<KBehaviour>? StaticDestroyEvent
+    {
+        add => S.StaticDestroyEvent += value;
+        remove => S.StaticDestroyEvent -= value;
+    }
     public event Action<KBehaviour>? DestroyEvent;
-    public static event Action? ApplicationQuitEvent;
+    public static event Action? ApplicationQuitEvent
+    {
+        add => S.ApplicationQuitEvent += value;
+        remove => S.ApplicationQuitEvent -= value;
+    }
 
     public Transform CachedTransform => _cachedTransform ??= transform;
 
     public SceneObject CachedSceneObject => _cachedSceneObject ??= sceneObject;
 
-    public static bool IsApplicationQuited => _isApplicationQuited;
+    public static bool IsApplicationQuited => Quarnel.QuitFlags.Current.Components;
 
     /// <summary>Stored only; the class itself never applies it.</summary>
     public virtual float TimeScale
@@ -34,7 +41,7 @@ public abstract class KBehaviour : ScriptBehaviour
     /// <summary>Destroys the whole scene object after <paramref name="time"/> seconds, unless the application is quitting.</summary>
     public virtual void Delete(float time)
     {
-        if (_isApplicationQuited) return;
+        if (Quarnel.QuitFlags.Current.Components) return;
         Destroy(sceneObject, time);
     }
 
@@ -46,15 +53,21 @@ public abstract class KBehaviour : ScriptBehaviour
     {
         IsDestroyed = true;
         DestroyEvent?.Invoke(this);
-        StaticDestroyEvent?.Invoke(this);
+        S.StaticDestroyEvent?.Invoke(this);
     }
 
     protected override void OnApplicationQuit()
     {
-        _isApplicationQuited = true;
-        ApplicationQuitEvent?.Invoke();
+        Quarnel.QuitFlags.Current.Components = true;
+        S.ApplicationQuitEvent?.Invoke();
     }
 
-    /// <summary>For tests: a fresh run has not begun to quit.</summary>
-    internal static void ResetQuitFlag() => _isApplicationQuited = false;
+    private static QuitEventState S => Quarnel.ClientWorld.Current.Get(static () => new QuitEventState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class QuitEventState
+    {
+        public Action? ApplicationQuitEvent;
+        public Action<KBehaviour>? StaticDestroyEvent;
+    }
 }

@@ -12,38 +12,38 @@ namespace Quarnel;
 public class Log
 {
     private static readonly object FileLock = new();
-    private static LogCallback? logCallbackEvent;
-    private static Action<string>? logErrorEvent;
-    private static int _hasRegisterLogCallback;
-    private static bool _isLogFile;
     private static readonly LogCallback FileCallbackHandler = LogFileCallbackHandler;
 
     protected Log() { }
 
     /// <summary>The lowest level <see cref="DoLog"/> writes.</summary>
-    public static LogLevel LogLevel { get; set; } = LogLevel.Info;
+    public static LogLevel LogLevel
+    {
+        get => S.LogLevel;
+        set => S.LogLevel = value;
+    }
 
     /// <summary>This client never runs inside an editor.</summary>
     public static bool IsTarnEditor { get; }
 
     public static event LogCallback? LogCallbackEvent
     {
-        add => Swap(ref logCallbackEvent, value, true);
-        remove => Swap(ref logCallbackEvent, value, false);
+        add => Swap(ref S.LogCallbackEvent, value, true);
+        remove => Swap(ref S.LogCallbackEvent, value, false);
     }
 
     public static event Action<string>? LogErrorEvent
     {
-        add => Swap(ref logErrorEvent, value, true);
-        remove => Swap(ref logErrorEvent, value, false);
+        add => Swap(ref S.LogErrorEvent, value, true);
+        remove => Swap(ref S.LogErrorEvent, value, false);
     }
 
     public static bool IsLogFile
     {
-        get => _isLogFile;
+        get => S.IsLogFile;
         set
         {
-            _isLogFile = value;
+            S.IsLogFile = value;
             if (value) AddLogCallback(FileCallbackHandler);
             else RemoveLogCallback(FileCallbackHandler);
         }
@@ -93,7 +93,7 @@ public class Log
         string text = string.Format(CultureInfo.InvariantCulture, "[ERROR]{0}\n\n{1}:{2}\t{3}",
             err, frame?.GetFileName(), frame?.GetFileLineNumber() ?? 0, frame?.GetMethod()?.Name);
         Console.Out.Write(text);
-        logErrorEvent?.Invoke(err);
+        Volatile.Read(ref S.LogErrorEvent)?.Invoke(err);
     }
 
     public static void LogConsole_MultiThread(string log, params object?[] args)
@@ -129,14 +129,18 @@ public class Log
         LogCallbackEvent -= callback;
     }
 
+    // The engine's log event is the process's: it is subscribed once, and each message goes to the
+    // callbacks of the world current where it was logged.
     private static void EnsureHook()
     {
-        if (Interlocked.Exchange(ref _hasRegisterLogCallback, 1) == 0) Application.logMessageReceived += OnEngineLog;
+        if (Interlocked.Exchange(ref hooked, 1) == 0) Application.logMessageReceived += OnEngineLog;
     }
 
     private static void OnEngineLog(string condition, string stackTrace, LogType type)
     {
-        LogCallback? handlers = Volatile.Read(ref logCallbackEvent);
+        if (ClientWorld.Current.Find<LogState>() is not { } state)
+            return;
+        LogCallback? handlers = Volatile.Read(ref state.LogCallbackEvent);
         if (handlers == null) return;
         LogLevel level = type switch
         {
@@ -186,5 +190,18 @@ public class Log
             if (ReferenceEquals(seen, current)) return;
             current = seen;
         }
+    }
+
+    private static int hooked;
+
+    private static LogState S => ClientWorld.Current.Get(static () => new LogState());
+
+    /// <summary>What the log keeps per client world: its level, its callbacks and whether it writes the file.</summary>
+    private sealed class LogState
+    {
+        public LogLevel LogLevel = LogLevel.Info;
+        public LogCallback? LogCallbackEvent;
+        public Action<string>? LogErrorEvent;
+        public bool IsLogFile;
     }
 }

@@ -13,7 +13,6 @@ public static class Yielders
 
     private static readonly WaitForEndOfFrame SharedEndOfFrame = new();
     private static readonly WaitForFixedUpdate SharedFixedStep = new();
-    private static readonly Dictionary<long, WaitForSeconds> WaitForSecondsCache = new(100);
     private const double Tolerance = 0.00001;
 
     public static WaitForEndOfFrame EndOfFrame
@@ -41,13 +40,21 @@ public static class Yielders
         long bucket = (long)Math.Round(seconds / Tolerance);
         for (long b = bucket - 1; b <= bucket + 1; b++)
         {
-            if (WaitForSecondsCache.TryGetValue(b, out WaitForSeconds? near) && Math.Abs(near.seconds - seconds) <= Tolerance + 1e-9)
+            if (S.WaitForSecondsCache.TryGetValue(b, out WaitForSeconds? near) && Math.Abs(near.seconds - seconds) <= Tolerance + 1e-9)
                 return near;
         }
         var wait = new WaitForSeconds(seconds);
-        WaitForSecondsCache[bucket] = wait;
+        S.WaitForSecondsCache[bucket] = wait;
         return wait;
     }
 
-    public static void ClearWaitForSeconds() => WaitForSecondsCache.Clear();
+    public static void ClearWaitForSeconds() => S.WaitForSecondsCache.Clear();
+
+    private static WaitCacheState S => Quarnel.ClientWorld.Current.Get(static () => new WaitCacheState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class WaitCacheState
+    {
+        public readonly Dictionary<long, WaitForSeconds> WaitForSecondsCache = new(100);
+    }
 }

@@ -12,10 +12,12 @@ public sealed class AnimationFactory
     /// <summary>Takes one loaded clip.</summary>
     public delegate void loadAnimDelgate(AnimationClip clip);
 
-    static AnimationFactory() => animLoaderDict = [];
-
     /// <summary>The clip loaders by url exactly as the caller gave it; each entry holds one reference on its pooled loader.</summary>
-    public static Dictionary<string, LoaderAnimClip> animLoaderDict { get; set; }
+    public static Dictionary<string, LoaderAnimClip> animLoaderDict
+    {
+        get => S.animLoaderDict;
+        set => S.animLoaderDict = value;
+    }
 
     public static void GetAnimationClip(string url, string animName, LoaderMode mode, loadAnimDelgate? callback)
     {
@@ -74,5 +76,13 @@ public sealed class AnimationFactory
         foreach (var loader in animLoaderDict.Values)
             LoaderFactory.ReleaseLoader(loader);
         animLoaderDict.Clear();
+    }
+
+    private static ClipLoaderState S => Quarnel.ClientWorld.Current.Get(static () => new ClipLoaderState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ClipLoaderState
+    {
+        public Dictionary<string, LoaderAnimClip> animLoaderDict = [];
     }
 }

@@ -46,7 +46,11 @@ public sealed partial class CharacterAux
 
     /// <summary>Where the grid runs find a cell's world position; tests put a grid of their own here.</summary>
     [LuaIgnore]
-    public static IBattleGrid? BattleGrid { get; set; } = BattleAuxGrid.Instance;
+    public static IBattleGrid? BattleGrid
+    {
+        get => S.BattleGrid;
+        set => S.BattleGrid = value;
+    }
 
     // ---- distance recording ----
 
@@ -514,5 +518,13 @@ public sealed partial class CharacterAux
             _corners = new Vector3[count];
         path.GetCornersNonAlloc(_corners);
         return _corners[count - 1];
+    }
+
+    private static BattleGridState S => Quarnel.ClientWorld.Current.Get(static () => new BattleGridState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class BattleGridState
+    {
+        public IBattleGrid? BattleGrid = BattleAuxGrid.Instance;
     }
 }

@@ -17,8 +17,6 @@ public sealed class EntityFactory
 {
     private const string RootName = "EntityRoot";
 
-    private static Transform? _entityRoot;
-
     public static EntityFactory? Instance
     {
         get => ClientWorld.Current.Find<EntityFactory>();
@@ -164,12 +162,12 @@ public sealed class EntityFactory
     [LuaIgnore]
     public static Transform GetRoot()
     {
-        if (_entityRoot == null)
+        if (S._entityRoot == null)
         {
             var root = new SceneObject(RootName);
-            _entityRoot = root.transform;
+            S._entityRoot = root.transform;
         }
-        return _entityRoot;
+        return S._entityRoot;
     }
 
     [LuaIgnore]
@@ -209,4 +207,12 @@ public sealed class EntityFactory
         GetEntity(entityId) ?? throw new ArgumentException($"No entity is registered with id {entityId}.", nameof(entityId));
 
     private static (float, float, float) Split(Vector3 v) => (v.x, v.y, v.z);
+
+    private static EntityRootState S => Quarnel.ClientWorld.Current.Get(static () => new EntityRootState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class EntityRootState
+    {
+        public Transform? _entityRoot;
+    }
 }

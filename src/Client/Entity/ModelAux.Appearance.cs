@@ -19,10 +19,6 @@ public sealed partial class ModelAux
     /// <summary>The fake-shadow template.</summary>
     public static readonly string fakeShadowPath = "Effects/common/shadow" + ContentPaths.TemplateSuffix;
 
-    private static Shader? shaderHair;
-    private static Shader? shaderHairLow;
-    private static Shader? shaderXRay;
-
     private readonly Dictionary<string, Dictionary<Renderer, Material?[]>> originalPartMaterialMap = [];
     private readonly List<Renderer> HideRenderer = [];
     // Copies this component made (or adopted), the only materials it destroys with the model.
@@ -91,8 +87,6 @@ public sealed partial class ModelAux
 
     [LuaIgnore]
     public void OnIsShaderLODChanged() => ApplyShaderLOD(sceneObject);
-
-    internal static void ResetShaderCachesForTests() => shaderHair = shaderHairLow = shaderXRay = null;
 
     /// <summary>A material copy made for this model by someone else (the recolouring), destroyed with the model.</summary>
     [LuaIgnore]
@@ -183,12 +177,12 @@ public sealed partial class ModelAux
     public void SetMatQualityLow(Renderer renderer, bool qualityLow)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        FindHairShaders(ref shaderHair, ref shaderHairLow);
+        FindHairShaders(ref S.shaderHair, ref S.shaderHairLow);
         if (isLocalPlayer)
             isMatInstanced = true;
         var materials = isMatInstanced ? OwnMaterials(renderer) : renderer.sharedMaterials;
         foreach (var m in materials)
-            ApplyMaterialQuality(m, qualityLow, shaderHair, shaderHairLow);
+            ApplyMaterialQuality(m, qualityLow, S.shaderHair, S.shaderHairLow);
     }
 
     internal static void FindHairShaders(ref Shader? hair, ref Shader? hairLow)
@@ -410,8 +404,8 @@ public sealed partial class ModelAux
         bool x = isEnabledXRay;
         if (!x && !changed)
             return;
-        shaderXRay ??= Shader.Find(XRayShaderName);
-        if (shaderXRay is null)
+        S.shaderXRay ??= Shader.Find(XRayShaderName);
+        if (S.shaderXRay is null)
             return;
         isMatInstanced = true;
         var renderers = GetComponentsInChildren<SkinnedMeshRenderer>(true);
@@ -432,7 +426,7 @@ public sealed partial class ModelAux
             bool edited = false;
             for (int i = list.Count - 1; i >= 0; i--)
             {
-                if (list[i] is { } m && ReferenceEquals(m.shader, shaderXRay))
+                if (list[i] is { } m && ReferenceEquals(m.shader, S.shaderXRay))
                 {
                     hadXRay = true;
                     if (!keep)
@@ -444,7 +438,7 @@ public sealed partial class ModelAux
             }
             if (keep && !hadXRay)
             {
-                var xray = new Material(shaderXRay) { name = "CharacterXRay (Instance)" };
+                var xray = new Material(S.shaderXRay) { name = "CharacterXRay (Instance)" };
                 ownMaterialCopies.Add(xray);
                 list.Add(xray);
                 edited = true;
@@ -606,5 +600,15 @@ public sealed partial class ModelAux
                 Object.Destroy(m);
         }
         ownMaterialCopies.Clear();
+    }
+
+    private static AppearanceShaderState S => Quarnel.ClientWorld.Current.Get(static () => new AppearanceShaderState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class AppearanceShaderState
+    {
+        public Shader? shaderHair;
+        public Shader? shaderHairLow;
+        public Shader? shaderXRay;
     }
 }

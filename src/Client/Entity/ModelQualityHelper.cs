@@ -6,8 +6,6 @@ namespace VeskFramework;
 /// <summary>Placed on model templates: sets the character materials' quality from the global level once, when created.</summary>
 public sealed class ModelQualityHelper : ScriptBehaviour
 {
-    private static Shader? shaderHair;
-    private static Shader? shaderHairLow;
 
     protected override void Awake()
     {
@@ -28,8 +26,17 @@ public sealed class ModelQualityHelper : ScriptBehaviour
     public static void SetMatQualityLow(Renderer renderer, bool qualityLow)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        ModelAux.FindHairShaders(ref shaderHair, ref shaderHairLow);
+        ModelAux.FindHairShaders(ref S.shaderHair, ref S.shaderHairLow);
         foreach (var m in renderer.materials)
-            ModelAux.ApplyMaterialQuality(m, qualityLow, shaderHair, shaderHairLow);
+            ModelAux.ApplyMaterialQuality(m, qualityLow, S.shaderHair, S.shaderHairLow);
+    }
+
+    private static HairShaderState S => Quarnel.ClientWorld.Current.Get(static () => new HairShaderState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class HairShaderState
+    {
+        public Shader? shaderHair;
+        public Shader? shaderHairLow;
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class HttpModule : ScriptBehaviour
     private const string RequestTimeOut = "Request time out.";
 
     private static readonly Regex regBoundary = BoundaryPattern();
-    private static readonly Dictionary<string, string> JsonHeaders = new() { ["Content-Type"] = "application/json" };
+    private static readonly KeyValuePair<string, string>[] JsonHeaders = [new("Content-Type", "application/json")];
     private static readonly WaitForSeconds PauseAfterFailure = new(1f);
     private static SingletonSlot<HttpModule> Slot => SingletonSlot<HttpModule>.Current;
 
@@ -180,7 +180,7 @@ public sealed partial class HttpModule : ScriptBehaviour
 
     private static byte[] Body(string? jsonString) => Encoding.UTF8.GetBytes(jsonString ?? "");
 
-    private static WebRequest? CreateWithBody(string url, string method, byte[] body, Dictionary<string, string>? headers)
+    private static WebRequest? CreateWithBody(string url, string method, byte[] body, KeyValuePair<string, string>[]? headers)
     {
         if (string.IsNullOrEmpty(url))
             return null;

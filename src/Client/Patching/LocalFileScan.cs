@@ -22,7 +22,6 @@ internal sealed class LocalFileScan
     private readonly Action<int, int> progress;
     private readonly Action<string>? trace;
 
-
     /// <param name="docDir">The persistent bundle folder, ending with "/".</param>
     /// <param name="isRemote">Whether a remote list names the relative path (its file is hashed).</param>
     /// <param name="cleanUp">The clean-up rule for a file no remote list names.</param>
@@ -38,7 +37,11 @@ internal sealed class LocalFileScan
     }
 
     /// <summary>The hash of a file; called on the worker threads, so it must be thread-safe.</summary>
-    internal static Func<string, string> Hasher { get; set; } = KTool.MD5_File;
+    internal static Func<string, string> Hasher
+    {
+        get => S.Hasher;
+        set => S.Hasher = value;
+    }
 
     /// <summary>Threads hashing at once: one core is left to the main thread.</summary>
     internal static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
@@ -130,5 +133,15 @@ internal sealed class LocalFileScan
     {
         var of = rel[..^PatchFiles.TempSuffix.Length];
         return of.EndsWith(".7z", StringComparison.Ordinal) ? of[..^3] : of;
+    }
+
+    private static HasherState S => Quarnel.ClientWorld.Current.Get(static () => new HasherState());
+
+    /// <summary>The hashing seam of a client world; a new world starts from the current one's.</summary>
+    private sealed class HasherState : Quarnel.ICarriedSettings
+    {
+        public Func<string, string> Hasher = KTool.MD5_File;
+
+        public object CopyForNewWorld() => MemberwiseClone();
     }
 }

@@ -13,15 +13,9 @@ namespace VeskFramework;
 /// </summary>
 public static class CustomDepthGen
 {
-    public static readonly Dictionary<Camera, DepthItem> DepthCache = [];
-    private static readonly Dictionary<DepthTag, DepthLayer> rdRegistry = [];
-    private static bool hasInit;
-    private static bool supportRHalf;
-    private static bool supportDepth;
+    public static Dictionary<Camera, DepthItem> DepthCache => S.DepthCache;
     [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
     public static string shaderName = "Hidden/VeskShader/RenderDepthTexture";
-    private static Shader? depthGenShader;
-    private static Material? depthGenMaterial;
     private static readonly Action<Scene, Scene> ActiveSceneChanged = OnActiveSceneChanged;
 
     /// <summary>Set by scripts: every request answers white and nothing is drawn.</summary>
@@ -31,31 +25,31 @@ public static class CustomDepthGen
     public static bool SupportDepthGen()
     {
         Init();
-        return !ForceDisable && (supportRHalf || supportDepth) && depthGenShader != null && depthGenMaterial != null;
+        return !ForceDisable && (S.supportRHalf || S.supportDepth) && S.depthGenShader != null && S.depthGenMaterial != null;
     }
 
     private static void Init()
     {
-        if (hasInit)
+        if (S.hasInit)
             return;
-        hasInit = true;
-        supportRHalf = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.RHalf);
-        supportDepth = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.Depth);
+        S.hasInit = true;
+        S.supportRHalf = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.RHalf);
+        S.supportDepth = SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.Depth);
         SceneManager.activeSceneChanged -= ActiveSceneChanged;
         SceneManager.activeSceneChanged += ActiveSceneChanged;
-        depthGenShader = Shader.Find(shaderName);
-        if (depthGenShader != null)
-            depthGenMaterial = new Material(depthGenShader) { name = "CustomDepthGen" };
+        S.depthGenShader = Shader.Find(shaderName);
+        if (S.depthGenShader != null)
+            S.depthGenMaterial = new Material(S.depthGenShader) { name = "CustomDepthGen" };
     }
 
     /// <summary>Starts over for a new engine run: no cache, no registrations, initialised again on the next request.</summary>
     internal static void Forget()
     {
         DepthCache.Clear();
-        rdRegistry.Clear();
-        hasInit = false;
-        depthGenShader = null;
-        depthGenMaterial = null;
+        S.rdRegistry.Clear();
+        S.hasInit = false;
+        S.depthGenShader = null;
+        S.depthGenMaterial = null;
     }
 
     public static Texture GetDepth(Camera? cam, int cullingMask)
@@ -84,13 +78,13 @@ public static class CustomDepthGen
         }
         item.ts = Time.time;
         item.depthRT.DiscardContents();
-        dc.RenderWithShader(depthGenShader!, "RenderType");
+        dc.RenderWithShader(S.depthGenShader!, "RenderType");
         return item.depthRT;
     }
 
     public static Texture GetDepth(Camera? cam, DepthTag tag)
     {
-        if (!SupportDepthGen() || cam == null || !rdRegistry.TryGetValue(tag, out var layer))
+        if (!SupportDepthGen() || cam == null || !S.rdRegistry.TryGetValue(tag, out var layer))
             return Texture2D.whiteTexture;
         int w = cam.pixelWidth / 2, h = cam.pixelHeight / 2;
         DepthCache.TryGetValue(cam, out var item);
@@ -140,7 +134,7 @@ public static class CustomDepthGen
             buf.ClearRenderTarget(true, true, Color.white);
             layer.rdList.RemoveAll(r => r == null);
             foreach (var rd in layer.rdList)
-                buf.DrawRenderer(rd, depthGenMaterial!, 0, -1);
+                buf.DrawRenderer(rd, S.depthGenMaterial!, 0, -1);
             buf.SetRenderTarget(BuiltinRenderTextureType.CameraTarget);
         }
         if (item.useCache)
@@ -156,12 +150,12 @@ public static class CustomDepthGen
     {
         if (rd == null)
             return;
-        foreach (var l in rdRegistry.Values)
+        foreach (var l in S.rdRegistry.Values)
             l.rdList.Remove(rd);
-        if (!rdRegistry.TryGetValue(tag, out var layer))
+        if (!S.rdRegistry.TryGetValue(tag, out var layer))
         {
             layer = new DepthLayer { tag = tag };
-            rdRegistry[tag] = layer;
+            S.rdRegistry[tag] = layer;
         }
         layer.rdList.Add(rd);
         MarkRebuild(tag);
@@ -171,12 +165,12 @@ public static class CustomDepthGen
     {
         if (rd == null)
             return;
-        if (rdRegistry.TryGetValue(tag, out var layer))
+        if (S.rdRegistry.TryGetValue(tag, out var layer))
             layer.rdList.Remove(rd);
         MarkRebuild(tag);
     }
 
-    public static List<Renderer>? GetDepthLayerRdList(DepthTag tag) => rdRegistry.TryGetValue(tag, out var l) ? l.rdList : null;
+    public static List<Renderer>? GetDepthLayerRdList(DepthTag tag) => S.rdRegistry.TryGetValue(tag, out var l) ? l.rdList : null;
 
     private static void MarkRebuild(DepthTag tag)
     {
@@ -218,7 +212,7 @@ public static class CustomDepthGen
     }
 
     private static RenderTexture NewDepthTexture(int w, int h, string name) =>
-        new(System.Math.Max(1, w), System.Math.Max(1, h), 16, supportRHalf ? RenderTextureFormat.RHalf : RenderTextureFormat.Depth)
+        new(System.Math.Max(1, w), System.Math.Max(1, h), 16, S.supportRHalf ? RenderTextureFormat.RHalf : RenderTextureFormat.Depth)
         {
             name = name,
         };
@@ -240,5 +234,19 @@ public static class CustomDepthGen
                 cam.RemoveCommandBuffer(CameraEvent.BeforeForwardOpaque, item.cmdBuf);
         }
         DepthCache.Clear();
+    }
+
+    private static DepthGenState S => Quarnel.ClientWorld.Current.Get(static () => new DepthGenState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DepthGenState
+    {
+        public Material? depthGenMaterial;
+        public Shader? depthGenShader;
+        public bool hasInit;
+        public bool supportDepth;
+        public bool supportRHalf;
+        public readonly Dictionary<DepthTag, DepthLayer> rdRegistry = [];
+        public readonly Dictionary<Camera, DepthItem> DepthCache = [];
     }
 }

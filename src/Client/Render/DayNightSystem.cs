@@ -42,11 +42,19 @@ public sealed class DayNightSystem : ScriptBehaviour
     internal Tween blend => transTweener;
 
     /// <summary>The device's UTC clock; tests fix it.</summary>
-    internal static Func<DateTime> utcNow { get; set; } = static () => DateTime.UtcNow;
+    internal static Func<DateTime> utcNow
+    {
+        get => S.utcNow;
+        set => S.utcNow = value;
+    }
 
     /// <summary>The one skybox material the system edits and installs.</summary>
     [LuaIgnore]
-    public static Material? gSkybox { get; private set; }
+    public static Material? gSkybox
+    {
+        get => S.gSkybox;
+        private set => S.gSkybox = value;
+    }
 
     [SerializeField] public float DurationSunRise { get; set; } = 18f;
 
@@ -360,5 +368,14 @@ public sealed class DayNightSystem : ScriptBehaviour
             FogManager.SetGlobalFogTint(tint);
             Shader.SetGlobalColor(DayNightTintInvId, Color.white - tint);
         }
+    }
+
+    private static DayNightStatics S => Quarnel.ClientWorld.Current.Get(static () => new DayNightStatics());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DayNightStatics
+    {
+        public Material? gSkybox;
+        public Func<DateTime> utcNow = static () => DateTime.UtcNow;
     }
 }

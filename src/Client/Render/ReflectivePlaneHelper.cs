@@ -21,7 +21,6 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
     private static readonly int CustomSpecCube0 = Shader.PropertyToID("custom_SpecCube0");
     private static readonly int TarnMatrixV = Shader.PropertyToID("tarn_MatrixV");
     private static readonly int TarnMatrixVP = Shader.PropertyToID("tarn_MatrixVP");
-    private static bool s_IsRendering;
 
     [SerializeField] public float clipPlaneOffset { get; set; } = 0.05f;
 
@@ -99,9 +98,9 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
             rd!.enabled = false;
             return;
         }
-        if (s_IsRendering)
+        if (S.s_IsRendering)
             return;
-        s_IsRendering = true;
+        S.s_IsRendering = true;
         var so = sceneObject;
         var oldLayer = so.layer;
         var fog = RenderSettings.fog;
@@ -146,7 +145,7 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
             RenderSettings.fog = fog;
             GL.invertCulling = invert;
             so.layer = oldLayer;
-            s_IsRendering = false;
+            S.s_IsRendering = false;
         }
     }
 
@@ -399,5 +398,13 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
                 EngineUtils.Destroy(c.sceneObject);
         }
         m_ReflectionCameras.Clear();
+    }
+
+    private static RenderingState S => Quarnel.ClientWorld.Current.Get(static () => new RenderingState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class RenderingState
+    {
+        public bool s_IsRendering;
     }
 }

@@ -25,7 +25,6 @@ public sealed class SceneCaptureBg : ScriptBehaviour
 
     private static readonly int _BlurWeight = Shader.PropertyToID("_BlurWeight");
     private static readonly int _BlurOffset = Shader.PropertyToID("_BlurOffset");
-    private static Material? blurMaterial;
 
     [LuaIgnore]
     [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
@@ -410,13 +409,13 @@ public sealed class SceneCaptureBg : ScriptBehaviour
 
     private static Material? BlurMaterial()
     {
-        if (blurMaterial is { } m && m)
+        if (S.blurMaterial is { } m && m)
             return m;
         var shader = Shader.Find(blurShaderName);
         if (shader == null)
             return null;
-        blurMaterial = new Material(shader) { name = "SceneCaptureBlur" };
-        return blurMaterial;
+        S.blurMaterial = new Material(shader) { name = "SceneCaptureBlur" };
+        return S.blurMaterial;
     }
 
     private void GausianBlur(RenderTexture source, RenderTexture destination)
@@ -459,5 +458,13 @@ public sealed class SceneCaptureBg : ScriptBehaviour
         var o1 = g[1] + g[2] > 0f ? (g[1] + (2f * g[2])) / (g[1] + g[2]) : 0f;
         var o2 = g[3] + g[4] > 0f ? ((3f * g[3]) + (4f * g[4])) / (g[3] + g[4]) : 0f;
         blurOffset = new Vector4(0f, o1, o2, 0f);
+    }
+
+    private static BlurState S => Quarnel.ClientWorld.Current.Get(static () => new BlurState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class BlurState
+    {
+        public Material? blurMaterial;
     }
 }

@@ -23,7 +23,11 @@ public sealed class SceneConfig : ScriptBehaviour
 
     /// <summary>The configuration of the current scene: the last one that woke.</summary>
     [LuaIgnore]
-    public static SceneConfig? gSceneConfig { get; private set; }
+    public static SceneConfig? gSceneConfig
+    {
+        get => S.gSceneConfig;
+        private set => S.gSceneConfig = value;
+    }
 
     /// <summary>The scene's day-night periods; none means the day-night system's default profile.</summary>
     [LuaIgnore]
@@ -181,5 +185,13 @@ public sealed class SceneConfig : ScriptBehaviour
         {
             EngineLog.LogError($"{sceneObject.name}: scene configuration {configFile!.name}: {e.Message}");
         }
+    }
+
+    private static SceneConfigState S => Quarnel.ClientWorld.Current.Get(static () => new SceneConfigState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class SceneConfigState
+    {
+        public SceneConfig? gSceneConfig;
     }
 }

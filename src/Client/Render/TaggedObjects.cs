@@ -5,7 +5,6 @@ namespace VeskFramework;
 /// <summary>Active scene objects of all loaded scenes that carry a tag, in scene and hierarchy order.</summary>
 internal static class TaggedObjects
 {
-    private static readonly List<Transform> Nodes = [];
 
     public static SceneObject? First(string tag)
     {
@@ -15,18 +14,18 @@ internal static class TaggedObjects
             {
                 if (!root.activeInHierarchy)
                     continue;
-                root.GetComponentsInChildren(false, Nodes);
-                foreach (var node in Nodes)
+                root.GetComponentsInChildren(false, S.Nodes);
+                foreach (var node in S.Nodes)
                 {
                     if (node.sceneObject.CompareTag(tag))
                     {
-                        Nodes.Clear();
+                        S.Nodes.Clear();
                         return node.sceneObject;
                     }
                 }
             }
         }
-        Nodes.Clear();
+        S.Nodes.Clear();
         return null;
     }
 
@@ -39,14 +38,22 @@ internal static class TaggedObjects
             {
                 if (!root.activeInHierarchy)
                     continue;
-                root.GetComponentsInChildren(false, Nodes);
-                foreach (var node in Nodes)
+                root.GetComponentsInChildren(false, S.Nodes);
+                foreach (var node in S.Nodes)
                 {
                     if (node.sceneObject.CompareTag(tag))
                         results.Add(node.sceneObject);
                 }
             }
         }
-        Nodes.Clear();
+        S.Nodes.Clear();
+    }
+
+    private static NodeState S => Quarnel.ClientWorld.Current.Get(static () => new NodeState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class NodeState
+    {
+        public readonly List<Transform> Nodes = [];
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using LuaEngine;
 using Quarnel;
 using TarnEngine;
@@ -17,21 +18,21 @@ public sealed class VeskShaderModule
     /// <summary>Copies drawn between two frames before the warm-up waits for the next one.</summary>
     private const int DrawsPerFrame = 4;
 
-    private static readonly HashSet<string> staticShaderMap = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> staticShaderMap = new[]
     {
         "VeskShader/Scene/SceneCommon",
         "VeskShader/Scene/SceneCover",
         "VeskShader/Scene/ScenePBR",
         "TerrainMesh/Legacy Shaders/Diffuse-3Layers",
         "TerrainMesh/Legacy Shaders/Diffuse-4Layers",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> dynamicShaderMap = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> dynamicShaderMap = new[]
     {
         "VeskShader/Character/CharacterMatCap",
         "VeskShader/Character/CharacterHair",
         "VeskShader/Character/CharacterHairLow",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private static readonly string[][] dummyVariantPrefix = [[]];
 
@@ -53,17 +54,19 @@ public sealed class VeskShaderModule
     // Each group holds mutually exclusive keywords, one chosen per combination; "" chooses none of them.
     private static readonly string[][] dummyCustomKeywords = [[""]];
 
-    private static readonly Dictionary<string, string[][]> shaderCustomKeywords = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string[][]> shaderCustomKeywords = new Dictionary<string, string[][]>(StringComparer.Ordinal)
     {
         ["VeskShader/Character/CharacterMatCap"] = [["QUALITY_HIGH", "QUALITY_LOW"], ["", "_RECOLOR_ON"]],
-    };
-
-    private static Mesh? dummyMesh;
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Shader> _shaderDict = new(StringComparer.Ordinal);
     private LoaderAsset? _shaderLoader;
 
-    public static VeskShaderModule? Instance { get; private set; }
+    public static VeskShaderModule? Instance
+    {
+        get => S.Instance;
+        private set => S.Instance = value;
+    }
 
     public string ShaderVariantsPath { get; set; } = "";
 
@@ -214,17 +217,17 @@ public sealed class VeskShaderModule
     /// <summary>The one-triangle mesh every warm-up draw uses.</summary>
     public static Mesh GetDummyMesh()
     {
-        if (dummyMesh is null)
+        if (S.dummyMesh is null)
         {
-            dummyMesh = new Mesh
+            S.dummyMesh = new Mesh
             {
                 name = "ShaderWarmUp",
                 vertices = [new(-1f, 1f, 0f), new(1f, 1f, 0f), new(0f, -1f, 0f)],
                 uv = [new(0f, 0f), new(1f, 0f), new(0.5f, 1f)],
             };
-            dummyMesh.triangles = [0, 1, 2];
+            S.dummyMesh.triangles = [0, 1, 2];
         }
-        return dummyMesh;
+        return S.dummyMesh;
     }
 
     private static bool IsUsable(Camera? camera) => camera != null && camera.enabled && camera.sceneObject.activeInHierarchy;
@@ -265,5 +268,14 @@ public sealed class VeskShaderModule
                 }
             }
         }
+    }
+
+    private static ShaderModuleState S => Quarnel.ClientWorld.Current.Get(static () => new ShaderModuleState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ShaderModuleState
+    {
+        public Mesh? dummyMesh;
+        public VeskShaderModule? Instance;
     }
 }

@@ -12,7 +12,6 @@ public sealed class WaterDepth : ScriptBehaviour
 {
     private const string Keyword = "_USEDEPTHALPHA_ON";
     private static readonly int _DepthMap = Shader.PropertyToID("_DepthMap");
-    private static bool s_IsGettingDepth;
 
     private bool isDepthEnabled;
     private int layerMask;
@@ -61,7 +60,7 @@ public sealed class WaterDepth : ScriptBehaviour
 
     protected override void OnWillRenderObject()
     {
-        if (!isDepthEnabled || s_IsGettingDepth)
+        if (!isDepthEnabled || S.s_IsGettingDepth)
             return;
         var cam = Camera.current;
         if (cam == null || (cam.cullingMask & layerMask) == 0)
@@ -69,7 +68,7 @@ public sealed class WaterDepth : ScriptBehaviour
         var name = cam.sceneObject.name;
         if (cam != Camera.main && name != "MainCamera" && name != "SceneCamera")
             return;
-        s_IsGettingDepth = true;
+        S.s_IsGettingDepth = true;
         try
         {
             if (depthRenderer != null && depthRenderer.material is { } m)
@@ -80,7 +79,15 @@ public sealed class WaterDepth : ScriptBehaviour
         }
         finally
         {
-            s_IsGettingDepth = false;
+            S.s_IsGettingDepth = false;
         }
+    }
+
+    private static DepthState S => Quarnel.ClientWorld.Current.Get(static () => new DepthState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DepthState
+    {
+        public bool s_IsGettingDepth;
     }
 }

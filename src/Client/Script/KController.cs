@@ -10,7 +10,6 @@ namespace Quarnel;
 [LuaClass]
 public class KController : KBehaviour
 {
-    private static IReadOnlyDictionary<int, Type> controlTypes = new Dictionary<int, Type> { [23] = typeof(SceneObject) };
 
     private int _id;
 
@@ -30,8 +29,8 @@ public class KController : KBehaviour
     [LuaIgnore]
     public static IReadOnlyDictionary<int, Type> ControlType
     {
-        get => controlTypes;
-        set => controlTypes = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.controlTypes;
+        set => S.controlTypes = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Binds the table and id, then calls the table's OnCtorEnd with (table, id, controller). A missing table changes nothing.</summary>
@@ -137,4 +136,12 @@ public class KController : KBehaviour
     }
 
     public int GetLayerName() => sceneObject.layer;
+
+    private static ControlTypeState S => Quarnel.ClientWorld.Current.Get(static () => new ControlTypeState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ControlTypeState
+    {
+        public IReadOnlyDictionary<int, Type> controlTypes = new Dictionary<int, Type> { [23] = typeof(SceneObject) };
+    }
 }

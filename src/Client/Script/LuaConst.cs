@@ -9,29 +9,35 @@ public static class LuaConst
     public const bool openLuaSocket = false;
     public const bool openZbsDebugger = false;
 
-    private static bool isInited;
-    private static string dataPath = string.Empty;
-    private static string persistentDataPath = string.Empty;
-
     /// <summary>
     /// Caches the engine's data paths once, so the binding thread can build script paths without the engine.
     /// Main thread, before the binding thread starts.
     /// </summary>
     public static void Init()
     {
-        if (isInited)
+        if (S.isInited)
         {
             return;
         }
 
-        dataPath = Application.dataPath;
-        persistentDataPath = Application.persistentDataPath;
-        isInited = true;
+        S.dataPath = Application.dataPath;
+        S.persistentDataPath = Application.persistentDataPath;
+        S.isInited = true;
     }
 
     /// <summary>The persistent folder of loose script files.</summary>
-    public static string luaResDir => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", persistentDataPath, osDir);
+    public static string luaResDir => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", S.persistentDataPath, osDir);
 
     /// <summary>The file finder's pattern for precompiled scripts.</summary>
-    public static string luaBrDirRule => dataPath + "/_Code/.LuaBytecode/?.lua.bytes";
+    public static string luaBrDirRule => S.dataPath + "/_Code/.LuaBytecode/?.lua.bytes";
+
+    private static LuaConstState S => Quarnel.ClientWorld.Current.Get(static () => new LuaConstState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class LuaConstState
+    {
+        public string dataPath = string.Empty;
+        public bool isInited;
+        public string persistentDataPath = string.Empty;
+    }
 }

@@ -18,14 +18,21 @@ namespace LuaEngine;
 [LuaClass]
 public static partial class Util
 {
-    private static LuaFunctionRef? lowMemoryCallback;
 
     /// <summary>Shortest interval, in seconds, between two unforced memory clean-ups.</summary>
     [LuaIgnore]
-    public static int MemoryClearCD { get; private set; } = 300;
+    public static int MemoryClearCD
+    {
+        get => S.MemoryClearCD;
+        private set => S.MemoryClearCD = value;
+    }
 
     [LuaIgnore]
-    public static float targetClearTime { get; private set; }
+    public static float targetClearTime
+    {
+        get => S.targetClearTime;
+        private set => S.targetClearTime = value;
+    }
 
     // ---- calling scripts ----
 
@@ -36,15 +43,15 @@ public static partial class Util
     /// <summary>Keeps one script function for the system's low-memory report, replacing (and releasing) the previous one.</summary>
     public static void RegisterLowMemoryCallback(LuaFunctionRef? func)
     {
-        lowMemoryCallback?.Dispose();
-        lowMemoryCallback = func;
+        S.lowMemoryCallback?.Dispose();
+        S.lowMemoryCallback = func;
     }
 
     /// <summary>The low-memory handler: calls the registered script function, when there is one.</summary>
     [LuaIgnore]
     public static void CallLowMemoryCallback()
     {
-        if (lowMemoryCallback is { IsAlive: true } f)
+        if (S.lowMemoryCallback is { IsAlive: true } f)
         {
             f.Call();
         }
@@ -631,5 +638,15 @@ public static partial class Util
     // Stand-in: nothing fills it; the scripts still call it.
     public static void SetTempInfo(string skillName, int skillId)
     {
+    }
+
+    private static MemoryState S => Quarnel.ClientWorld.Current.Get(static () => new MemoryState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class MemoryState
+    {
+        public int MemoryClearCD = 300;
+        public LuaFunctionRef? lowMemoryCallback;
+        public float targetClearTime;
     }
 }

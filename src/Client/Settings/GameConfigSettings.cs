@@ -10,8 +10,16 @@ public sealed class GameConfigSettings : IReloadableSettings, IEnumerable<GameCo
     private static readonly GameConfigSettings _instance = new();
     private readonly Dictionary<string, GameConfigSetting> _dict = new();
 
-    public static int ReloadCount { get; private set; }
-    public static Action? OnReload { get; set; }
+    public static int ReloadCount
+    {
+        get => S.ReloadCount;
+        private set => S.ReloadCount = value;
+    }
+    public static Action? OnReload
+    {
+        get => S.OnReload;
+        set => S.OnReload = value;
+    }
 
     private GameConfigSettings() { }
 
@@ -42,5 +50,14 @@ public sealed class GameConfigSettings : IReloadableSettings, IEnumerable<GameCo
         SettingTableFill.Fill(_dict, TabFilePaths, nameof(GameConfigSettings), throwWhenDuplicatePrimaryKey, customContent);
         OnReload?.Invoke();
         ReloadCount++;
+    }
+
+    private static ReloadState S => Quarnel.ClientWorld.Current.Get(static () => new ReloadState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ReloadState
+    {
+        public Action? OnReload;
+        public int ReloadCount;
     }
 }

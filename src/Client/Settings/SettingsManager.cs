@@ -4,10 +4,9 @@ namespace AppSettings;
 
 public static class SettingsManager
 {
-    private static IReloadableSettings[]? _settingsList;
 
     public static IReadOnlyList<IReloadableSettings> SettingsList =>
-        _settingsList ??= [TestSettings.Shared, GameConfigSettings.Shared];
+        S._settingsList ??= [TestSettings.Shared, GameConfigSettings.Shared];
 
     /// <summary>Reloads every table that has rows.</summary>
     public static void AllSettingsReload()
@@ -16,5 +15,13 @@ public static class SettingsManager
         {
             if (settings.Count > 0) settings.ReloadAll();
         }
+    }
+
+    private static SettingsListState S => Quarnel.ClientWorld.Current.Get(static () => new SettingsListState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class SettingsListState
+    {
+        public IReloadableSettings[]? _settingsList;
     }
 }

@@ -33,7 +33,11 @@ public sealed class CollectWorldTris : ScriptBehaviour
     private bool finished;
 
     /// <summary>The navigation-mesh point below (x, z): the touch dispatcher's ray cast down from height 50 with radius 1.</summary>
-    public static Func<float, float, Vector3> NavmeshRay { get; set; } = DefaultNavmeshRay;
+    public static Func<float, float, Vector3> NavmeshRay
+    {
+        get => S.NavmeshRay;
+        set => S.NavmeshRay = value;
+    }
 
     public string Folder => KResourceModule.GetAppDataPath() + "/WorldRenderInfo/RenderInfo" + currentTime;
 
@@ -181,5 +185,13 @@ public sealed class CollectWorldTris : ScriptBehaviour
                 .Append(ToolFiles.Number(r.Verticals));
         }
         File.WriteAllText(Folder + "/WorldRenderInfo.csv", sb.ToString(), new UTF8Encoding(false));
+    }
+
+    private static NavmeshRayState S => Quarnel.ClientWorld.Current.Get(static () => new NavmeshRayState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class NavmeshRayState
+    {
+        public Func<float, float, Vector3> NavmeshRay = DefaultNavmeshRay;
     }
 }

@@ -13,15 +13,18 @@ public class KObjectDebugger : KBehaviour
 {
     public const string ContainerName = "KObjectDebugger";
 
-    public static readonly Dictionary<object, KObjectDebugger> Cache = new(ReferenceEqualityComparer.Instance);
-    private static Routine? GlobalDebugCoroutine;
+    public static Dictionary<object, KObjectDebugger> Cache => S.Cache;
 
     public object? WatchObject;
     public List<string> DebugStrs = [];
     private SceneObject? _cacheSceneObject;
 
     /// <summary>True while running inside the engine's editor in play mode (never, in this player).</summary>
-    public static bool IsEditorPlayMode { get; internal set; }
+    public static bool IsEditorPlayMode
+    {
+        get => S.IsEditorPlayMode;
+        internal set => S.IsEditorPlayMode = value;
+    }
 
     public static void CreateDebugObject(object obj)
     {
@@ -53,8 +56,8 @@ public class KObjectDebugger : KBehaviour
         if (!IsEditorPlayMode)
             return;
         _cacheSceneObject = sceneObject;
-        if (GlobalDebugCoroutine is null && AppEngine.EngineInstance != null)
-            GlobalDebugCoroutine = AppEngine.EngineInstance.StartRoutine(Sweep());
+        if (S.GlobalDebugCoroutine is null && AppEngine.EngineInstance != null)
+            S.GlobalDebugCoroutine = AppEngine.EngineInstance.StartRoutine(Sweep());
     }
 
     /// <summary>One entry a frame: drop debuggers whose object is gone, rename the others after their object's text.</summary>
@@ -79,5 +82,15 @@ public class KObjectDebugger : KBehaviour
                 yield return null;
             }
         }
+    }
+
+    private static DebuggerState S => Quarnel.ClientWorld.Current.Get(static () => new DebuggerState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DebuggerState
+    {
+        public readonly Dictionary<object, KObjectDebugger> Cache = new(ReferenceEqualityComparer.Instance);
+        public Routine? GlobalDebugCoroutine;
+        public bool IsEditorPlayMode;
     }
 }

@@ -24,10 +24,6 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         "There are 2 audio listeners in the scene. Please ensure there is always exactly one audio listener in the scene.";
 
     private static readonly Lock Gate = new();
-    private static readonly List<string> _logRecords = [];
-    private static readonly List<string> _logTempRecords = [];
-    private static float tStart;
-    private static float tStart2;
 
     private StreamWriter? _fileWriter;
     private float lastLogFlushTime;
@@ -48,7 +44,7 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         get
         {
             lock (Gate)
-                return [.. _logRecords];
+                return [.. S._logRecords];
         }
     }
 
@@ -58,7 +54,7 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         get
         {
             lock (Gate)
-                return [.. _logTempRecords];
+                return [.. S._logTempRecords];
         }
     }
 
@@ -68,21 +64,21 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         lock (Gate)
         {
             AddBoardLine(line);
-            _logTempRecords.Add(line);
-            if (_logTempRecords.Count > MaxBoardLines)
-                _logTempRecords.RemoveAt(0);
+            S._logTempRecords.Add(line);
+            if (S._logTempRecords.Count > MaxBoardLines)
+                S._logTempRecords.RemoveAt(0);
         }
     }
 
-    public static void tSet() => tStart = Time.realtimeSinceStartup;
+    public static void tSet() => S.tStart = Time.realtimeSinceStartup;
 
-    public static void tSet2() => tStart2 = Time.realtimeSinceStartup;
+    public static void tSet2() => S.tStart2 = Time.realtimeSinceStartup;
 
     public static void tLog(string log) =>
-        LogError(string.Format(CultureInfo.InvariantCulture, "T:{0:0.0000} {1}", Time.realtimeSinceStartup - tStart, log));
+        LogError(string.Format(CultureInfo.InvariantCulture, "T:{0:0.0000} {1}", Time.realtimeSinceStartup - S.tStart, log));
 
     public static void tLog2(string log) =>
-        LogError(string.Format(CultureInfo.InvariantCulture, "T2:{0:0.0000} {1}", Time.realtimeSinceStartup - tStart2, log));
+        LogError(string.Format(CultureInfo.InvariantCulture, "T2:{0:0.0000} {1}", Time.realtimeSinceStartup - S.tStart2, log));
 
     protected override void Awake()
     {
@@ -128,8 +124,8 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         Application.logMessageReceived -= HandleLog;
         lock (Gate)
         {
-            _logRecords.Clear();
-            _logTempRecords.Clear();
+            S._logRecords.Clear();
+            S._logTempRecords.Clear();
             _fileWriter?.Dispose();
             _fileWriter = null;
         }
@@ -160,13 +156,13 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         boardText.Clear();
         lock (Gate)
         {
-            int n = _logRecords.Count;
+            int n = S._logRecords.Count;
             int start = Math.Min((int)(n * sliderPos), Math.Max(0, n - BoardTail));
             start = Math.Max(0, start);
             int end = Math.Min(start + BoardWindow, n);
             for (int i = start; i < end; i++)
             {
-                string line = _logRecords[i];
+                string line = S._logRecords[i];
                 if (line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase))
                     boardText.Append("<color=\"red\">").Append(line).Append("</color>\n");
                 else
@@ -195,10 +191,10 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
     public void ClearLogBoard()
     {
         lock (Gate)
-            _logRecords.Clear();
+            S._logRecords.Clear();
         slider?.SetValueWithoutNotify(0f);
         lock (Gate)
-            _logTempRecords.Clear();
+            S._logTempRecords.Clear();
         DisplayLogText(0f);
     }
 
@@ -208,13 +204,13 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
         {
             if (_fileWriter is not null)
             {
-                foreach (string line in _logTempRecords)
+                foreach (string line in S._logTempRecords)
                 {
                     _fileWriter.Write(line);
                     _fileWriter.Write('\n');
                 }
             }
-            _logTempRecords.Clear();
+            S._logTempRecords.Clear();
         }
     }
 
@@ -227,9 +223,9 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
 
     private static void AddBoardLine(string line)
     {
-        _logRecords.Add(line);
-        if (_logRecords.Count > MaxBoardLines)
-            _logRecords.RemoveRange(0, _logRecords.Count - MaxBoardLines);
+        S._logRecords.Add(line);
+        if (S._logRecords.Count > MaxBoardLines)
+            S._logRecords.RemoveRange(0, S._logRecords.Count - MaxBoardLines);
     }
 
     // Each start gets a file of its own: the name carries the second, and a suffix when a file of that
@@ -257,5 +253,16 @@ public class VeskOutLog : SingletonManagerBehaviour<VeskOutLog>
             {
             }
         }
+    }
+
+    private static OutLogState S => Quarnel.ClientWorld.Current.Get(static () => new OutLogState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class OutLogState
+    {
+        public readonly List<string> _logRecords = [];
+        public readonly List<string> _logTempRecords = [];
+        public float tStart;
+        public float tStart2;
     }
 }

@@ -36,7 +36,11 @@ public class WorldTo2DCameraConstraint : ScriptBehaviour
     private Vector3 internalTargetPosition;
 
     /// <summary>Finds the camera a target is seen through when none is set; the main camera unless replaced.</summary>
-    public static Func<Camera?> MainCameraSource { get; set; } = static () => Camera.main;
+    public static Func<Camera?> MainCameraSource
+    {
+        get => S.MainCameraSource;
+        set => S.MainCameraSource = value;
+    }
 
     /// <summary>While set, the label is frozen (hidden by scale).</summary>
     public bool ScaleHide
@@ -119,5 +123,13 @@ public class WorldTo2DCameraConstraint : ScriptBehaviour
         if (!outputPositionY) q.y = internalTargetPosition.y;
         if (!outputPositionZ) q.z = internalTargetPosition.z;
         transform.position = q;
+    }
+
+    private static CameraSourceState S => Quarnel.ClientWorld.Current.Get(static () => new CameraSourceState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class CameraSourceState
+    {
+        public Func<Camera?> MainCameraSource = static () => Camera.main;
     }
 }

@@ -23,17 +23,13 @@ public sealed class TouchDelegate
     private const float PickDistance = 100f;
     private const int MaxSamples = 10000;
 
-    private static SingletonSlot<TouchDelegate> Slot => SingletonSlot<TouchDelegate>.Current;
-    private static VirtualJoystick? joystick;
-    private static readonly List<Camera> gestureCameras = [];
+    private static TouchDelegateState S => ClientWorld.Current.Get(static () => new TouchDelegateState());
 
     private LuaFunctionRef? _SimpleTapFunc, _LongTapFunc, _TouchDownFunc, _PinchInFunc, _PinchOutFunc, _SwipeFunc, _DragStartFunc;
     private int _TriggerEjFinger = -1;
     private int _CameraRotateFinger = -1;
     private LuaFunctionRef? _TouchUpFunc;
     private int mPinchingTouch;
-    private static float navMeshTop, navMeshBottom;
-    private static bool navmeshBoundAvailable;
     private bool isRegist;
     private static readonly int[] _sampleNumArray = [1, 8, 6, 5, 4];
     private static readonly float[] _devRatioArray = [0f, 1f, 0.75f, 0.5f, 0.3f];
@@ -69,10 +65,10 @@ public sealed class TouchDelegate
     /// <summary>The on-screen joystick; scripts set it, and from then on the dispatcher assigns its fingers.</summary>
     public static VirtualJoystick? touchJoystick
     {
-        get => joystick;
+        get => S.Joystick;
         set
         {
-            joystick = value;
+            S.Joystick = value;
             if (value != null)
                 value.takesRegionTouches = false;
         }
@@ -80,9 +76,11 @@ public sealed class TouchDelegate
 
     /// <summary>Raises an entity's script event (event id, name of the entity's object).</summary>
     [LuaIgnore]
-    public static Action<EntityController, int, string>? EntityEvent { get; set; } = RaiseEntityEvent;
-
-    private static void RaiseEntityEvent(EntityController entity, int eventId, string name) => entity.TriggerDelegateEvent(eventId, name);
+    public static Action<EntityController, int, string>? EntityEvent
+    {
+        get => S.EntityEvent;
+        set => S.EntityEvent = value;
+    }
 
     /// <summary>Where the joystick finger is on the joystick's canvas.</summary>
     [LuaIgnore]
@@ -98,7 +96,7 @@ public sealed class TouchDelegate
     public int pinchingTouch => mPinchingTouch;
 
     [LuaIgnore]
-    public static TouchDelegate? Instance => Slot.Value;
+    public static TouchDelegate? Instance => S.Instance;
 
     /// <summary>A detached instance bound to the table: no callbacks loaded, not the singleton.</summary>
     public static TouchDelegate New(LuaTableRef? table) => new(table);
@@ -106,7 +104,7 @@ public sealed class TouchDelegate
     /// <summary>The singleton, made on the first call; binds the table and reloads the callbacks from it.</summary>
     public static TouchDelegate GetInstance(LuaTableRef? table)
     {
-        var d = Slot.Value ??= new TouchDelegate(table);
+        var d = S.Instance ??= new TouchDelegate(table);
         d.TouchManager = table;
         d._SimpleTapFunc = Take(table, "OnSimpleTap");
         d._LongTapFunc = Take(table, "OnLongTap");
@@ -117,19 +115,6 @@ public sealed class TouchDelegate
         d._DragStartFunc = Take(table, "OnDragStart");
         d._TouchUpFunc = Take(table, "OnTouchUp");
         return d;
-    }
-
-    /// <summary>Forgets the singleton and the band and unsubscribes; for tests.</summary>
-    [LuaIgnore]
-    public static void Reset()
-    {
-        Slot.Value?.unregistEvent();
-        Slot.Value = null;
-        touchJoystick = null;
-        navmeshBoundAvailable = false;
-        navMeshTop = navMeshBottom = 0f;
-        gestureCameras.Clear();
-        EntityEvent = RaiseEntityEvent;
     }
 
     private static LuaFunctionRef? Take(LuaTableRef? table, string key) => table?[key] as LuaFunctionRef;
@@ -268,7 +253,7 @@ public sealed class TouchDelegate
     [LuaIgnore]
     public static void ForceReleaseJoystick()
     {
-        if (Slot.Value is not { _TriggerEjFinger: >= 0 } d)
+        if (S.Instance is not { _TriggerEjFinger: >= 0 } d)
             return;
         TouchGestures.RaiseTouchUp(new Gesture { fingerIndex = d._TriggerEjFinger });
     }
@@ -292,7 +277,7 @@ public sealed class TouchDelegate
     /// <summary>Sets (opFlag ≥ 0) or clears the handler run after the bound table's filtered touch up.</summary>
     public static void DelegateRefineTouchUpEvent(TouchGestures.TouchUpHandler? handler, int opFlag)
     {
-        if (Slot.Value is not { } d)
+        if (S.Instance is not { } d)
             return;
         d.refineTouchUpFunc = opFlag >= 0 && handler is not null ? TouchUpHandlers.Wrap(handler) : null;
     }
@@ -302,15 +287,15 @@ public sealed class TouchDelegate
     [LuaIgnore]
     public static void RegisterGestureCamera(Camera? camera)
     {
-        if (camera != null && !gestureCameras.Contains(camera))
-            gestureCameras.Add(camera);
+        if (camera != null && !S.GestureCameras.Contains(camera))
+            S.GestureCameras.Add(camera);
     }
 
     [LuaIgnore]
     public static void UnregisterGestureCamera(Camera? camera)
     {
         if (camera != null)
-            gestureCameras.Remove(camera);
+            S.GestureCameras.Remove(camera);
     }
 
     /// <summary>The camera picks go through: the main camera, else the last registered scene camera still enabled.</summary>
@@ -318,9 +303,10 @@ public sealed class TouchDelegate
     {
         if (VeskCameraManager.GetMainCamera() is { } main && main != null)
             return main;
-        for (int i = gestureCameras.Count - 1; i >= 0; i--)
+        var cameras = S.GestureCameras;
+        for (int i = cameras.Count - 1; i >= 0; i--)
         {
-            var c = gestureCameras[i];
+            var c = cameras[i];
             if (c != null && c.isActiveAndEnabled)
                 return c;
         }
@@ -430,7 +416,7 @@ public sealed class TouchDelegate
         var v = tri.vertices;
         if (v.Length == 0)
         {
-            navmeshBoundAvailable = false;
+            S.HasBand = false;
             return false;
         }
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
@@ -439,20 +425,22 @@ public sealed class TouchDelegate
             lo = System.Math.Min(lo, p.y);
             hi = System.Math.Max(hi, p.y);
         }
-        navMeshBottom = min = lo;
-        navMeshTop = max = hi;
-        navmeshBoundAvailable = true;
+        var state = S;
+        state.BandBottom = min = lo;
+        state.BandTop = max = hi;
+        state.HasBand = true;
         return true;
     }
 
     public static void SetNavMeshBound(float min, float max)
     {
-        navMeshBottom = min;
-        navMeshTop = max;
-        navmeshBoundAvailable = true;
+        var state = S;
+        state.BandBottom = min;
+        state.BandTop = max;
+        state.HasBand = true;
     }
 
-    public static void revokeNavMeshBound() => navmeshBoundAvailable = false;
+    public static void revokeNavMeshBound() => S.HasBand = false;
 
     /// <summary>The ray's segment, clipped to the height band when one is known.</summary>
     [LuaIgnore]
@@ -462,20 +450,22 @@ public sealed class TouchDelegate
         from = ray.origin;
         to = from + u * distance;
         float d = u.y;
-        if (!navmeshBoundAvailable || System.Math.Abs(d) < 0.001f)
+        var state = S;
+        if (!state.HasBand || System.Math.Abs(d) < 0.001f)
             return;
+        float top = state.BandTop, bottom = state.BandBottom;
         if (to.y < from.y)
         {
-            if (from.y > navMeshTop)
-                from = AtHeight(from, u, d, navMeshTop);
-            to = AtHeight(to, u, d, navMeshBottom);
+            if (from.y > top)
+                from = AtHeight(from, u, d, top);
+            to = AtHeight(to, u, d, bottom);
         }
         else
         {
-            if (from.y < navMeshBottom)
-                from = AtHeight(from, u, d, navMeshBottom);
-            if (to.y > navMeshTop)
-                to = AtHeight(to, u, d, navMeshTop);
+            if (from.y < bottom)
+                from = AtHeight(from, u, d, bottom);
+            if (to.y > top)
+                to = AtHeight(to, u, d, top);
         }
     }
 
@@ -577,5 +567,28 @@ public sealed class TouchDelegate
         bool ok = TouchRay(g, out var ray) && NavMeshRaycast(ray, PickDistance, radius, out p, NavMesh.AllAreas, dirSearchLimit);
         (x, y, z) = (p.x, p.y, p.z);
         return ok;
+    }
+}
+
+/// <summary>
+/// A world's touch dispatcher: the singleton, the joystick, the scene cameras picks may use, the
+/// navigation mesh's height band and the entity-event hook. Disposing it unsubscribes the singleton
+/// from the gesture layer.
+/// </summary>
+internal sealed class TouchDelegateState : IDisposable
+{
+    public TouchDelegate? Instance;
+    public VirtualJoystick? Joystick;
+    public readonly List<Camera> GestureCameras = [];
+    public float BandTop, BandBottom;
+    public bool HasBand;
+    public Action<EntityController, int, string>? EntityEvent = RaiseEntityEvent;
+
+    private static void RaiseEntityEvent(EntityController entity, int eventId, string name) => entity.TriggerDelegateEvent(eventId, name);
+
+    public void Dispose()
+    {
+        Instance?.unregistEvent();
+        Instance = null;
     }
 }

@@ -4,18 +4,22 @@ namespace VeskFramework;
 
 /// <summary>
 /// The gesture handler made for each script touch-up handler, so that handing the same script function
-/// again removes what it added: callbacks made from one function compare equal.
+/// again removes what it added: callbacks made from one function compare equal. One map per client world.
 /// </summary>
-internal static class TouchUpHandlers
+internal sealed class TouchUpHandlers
 {
-    private static readonly Dictionary<TouchGestures.TouchUpHandler, GestureHandler> made = [];
+    private readonly Dictionary<TouchGestures.TouchUpHandler, GestureHandler> made = [];
+
+    private static Dictionary<TouchGestures.TouchUpHandler, GestureHandler> Made =>
+        Quarnel.ClientWorld.Current.Get(static () => new TouchUpHandlers()).made;
 
     public static GestureHandler For(TouchGestures.TouchUpHandler handler)
     {
-        if (made.TryGetValue(handler, out var h))
+        var map = Made;
+        if (map.TryGetValue(handler, out var h))
             return h;
         h = Wrap(handler);
-        made[handler] = h;
+        map[handler] = h;
         return h;
     }
 
@@ -23,5 +27,5 @@ internal static class TouchUpHandlers
 
     /// <summary>Forgets the handler; what was added for it, or none.</summary>
     public static GestureHandler? Forget(TouchGestures.TouchUpHandler handler) =>
-        made.Remove(handler, out var h) ? h : null;
+        Made.Remove(handler, out var h) ? h : null;
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text.Json;
 using TarnEngine.Rendering;
@@ -13,12 +14,12 @@ namespace TarnEngine;
 internal sealed class GltfReader
 {
     /// <summary>Extensions this reader understands; a model may require only these.</summary>
-    private static readonly HashSet<string> Supported = new(StringComparer.Ordinal) { "KHR_texture_transform" };
+    private static readonly FrozenSet<string> Supported = new[] { "KHR_texture_transform" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> ReadAttributes = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> ReadAttributes = new[]
     {
         "POSITION", "NORMAL", "TANGENT", "TEXCOORD_0", "TEXCOORD_1", "COLOR_0", "JOINTS_0", "WEIGHTS_0",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private readonly JsonElement gltf;
     private readonly ReadOnlyMemory<byte> bin;

@@ -33,7 +33,7 @@ public sealed class Engine
     /// sees this engine; another flow (a parallel test, a thread started with <c>UnsafeStart</c>) does not.
     /// Work off the main thread may read what it was handed but never changes engine state; its results
     /// reach the main thread through values the main thread polls. With no engine current, the facades
-    /// work on an idle world private to the calling thread, which no frame ever steps.
+    /// work on an idle world of the calling flow, which no frame ever steps.
     /// </summary>
     public static Engine? Current => current.Value;
 

@@ -8,8 +8,9 @@ namespace TarnEngine;
 internal sealed class EngineWorld
 {
     // Code that runs with no engine current (before the start, a thread outside every engine's flow)
-    // shares this world, as all code shared the process before an engine existed; nothing steps it.
-    private static readonly EngineWorld idle = new(new WorldSettings());
+    // works on an idle world of its own flow, made on first use; nothing steps it. Per flow, so the
+    // settings one flow makes before its start (data folder, log sink) never reach another's start.
+    private static readonly AsyncLocal<EngineWorld?> idle = new();
 
     public readonly WorldSettings settings;
     public readonly PrefsStore prefs = new();
@@ -40,8 +41,8 @@ internal sealed class EngineWorld
         routines = new RoutineScheduler(clock);
     }
 
-    /// <summary>The current engine's world, or the idle world when no engine is current.</summary>
-    public static EngineWorld Current => Engine.Current?.World ?? idle;
+    /// <summary>The current engine's world, or the calling flow's idle world when no engine is current.</summary>
+    public static EngineWorld Current => Engine.Current?.World ?? (idle.Value ??= new EngineWorld(new WorldSettings()));
 
     /// <summary>This world's one <typeparamref name="T"/>: the state a subsystem keeps per engine, made on first use.</summary>
     public T State<T>() where T : class, new()

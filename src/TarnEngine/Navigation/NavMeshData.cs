@@ -26,6 +26,10 @@ public sealed class NavMeshData
     internal readonly Vector3[] polyMin, polyMax, centroids;
     /// <summary>+1 when a polygon winds counter-clockwise seen from above, -1 otherwise.</summary>
     internal readonly sbyte[] winding;
+    /// <summary>Per polygon, its fan triangles that are not degenerate, three corners each from <see cref="fanStart"/>.</summary>
+    private readonly Vector3[] fan;
+    private readonly int[] fanStart;
+    private readonly Vector3[] normals;
 
     private readonly NavPolygonGrid grid;
     private NavMeshQuery? query;
@@ -86,6 +90,17 @@ public sealed class NavMeshData
         winding = new sbyte[n];
         Connect();
         Measure();
+        fanStart = new int[n + 1];
+        var corners = new List<Vector3>(total * 3);
+        normals = new Vector3[n];
+        for (int p = 0; p < n; p++)
+        {
+            fanStart[p] = corners.Count;
+            AddFan(p, corners);
+            normals[p] = MeasureNormal(p);
+        }
+        fanStart[n] = corners.Count;
+        fan = [.. corners];
 
         grid = new NavPolygonGrid(polyMin, polyMax);
         bounds = new Bounds(new Vector3((grid.minX + grid.maxX) * 0.5f, (grid.minY + grid.maxY) * 0.5f, (grid.minZ + grid.maxZ) * 0.5f),
@@ -218,20 +233,32 @@ public sealed class NavMeshData
         return best;
     }
 
-    internal Vector3 ClosestOnPolygon(int p, Vector3 point)
+    // Collinear points on a polygon's edge give empty fan triangles; the others cover the polygon.
+    private void AddFan(int p, List<Vector3> corners)
     {
         int s = polyStart[p], e = polyStart[p + 1];
         var a = vertices[polyVerts[s]];
-        var best = a;
-        float bestSq = float.PositiveInfinity;
         for (int i = s + 1; i < e - 1; i++)
         {
             var b = vertices[polyVerts[i]];
             var t = vertices[polyVerts[i + 1]];
-            // Collinear points on a polygon's edge give empty fan triangles; the others cover the polygon.
             if (IsDegenerate(a, b, t))
                 continue;
-            var c = ClosestOnTriangle(point, a, b, t);
+            corners.Add(a);
+            corners.Add(b);
+            corners.Add(t);
+        }
+    }
+
+    internal Vector3 ClosestOnPolygon(int p, Vector3 point)
+    {
+        int s = fanStart[p], e = fanStart[p + 1];
+        var corners = fan;
+        Vector3 best = default;
+        float bestSq = float.PositiveInfinity;
+        for (int i = s; i + 2 < e && i + 2 < corners.Length; i += 3)
+        {
+            var c = ClosestOnTriangle(point, corners[i], corners[i + 1], corners[i + 2]);
             float d = (c - point).sqrMagnitude;
             if (d < bestSq)
             {
@@ -239,7 +266,8 @@ public sealed class NavMeshData
                 best = c;
             }
         }
-        return best;
+        // A polygon whose fan is all degenerate answers with its first vertex.
+        return bestSq < float.PositiveInfinity ? best : vertices[polyVerts[polyStart[p]]];
     }
 
     internal static bool IsDegenerate(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a).sqrMagnitude < 1e-12f;
@@ -281,7 +309,9 @@ public sealed class NavMeshData
         return ClosestOnPolygon(p, new Vector3(x, centroids[p].y, z)).y;
     }
 
-    internal Vector3 PolygonNormal(int p)
+    internal Vector3 PolygonNormal(int p) => normals[p];
+
+    private Vector3 MeasureNormal(int p)
     {
         int s = polyStart[p], e = polyStart[p + 1];
         var a = vertices[polyVerts[s]];

@@ -43,7 +43,7 @@ internal sealed class NavPolygonGrid
         var counts = new int[width * height + 1];
         for (int p = 0; p < n; p++)
         {
-            CellRange(polyMin[p].x, polyMin[p].z, polyMax[p].x, polyMax[p].z, out int x0, out int z0, out int x1, out int z1);
+            PolygonCells(polyMin[p].x, polyMin[p].z, polyMax[p].x, polyMax[p].z, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                     counts[z * width + x + 1]++;
@@ -56,7 +56,7 @@ internal sealed class NavPolygonGrid
         {
             var lo = polyMin[p];
             var hi = polyMax[p];
-            CellRange(lo.x, lo.z, hi.x, hi.z, out int x0, out int z0, out int x1, out int z1);
+            PolygonCells(lo.x, lo.z, hi.x, hi.z, out int x0, out int z0, out int x1, out int z1);
             var entry = new Entry
             {
                 polygon = p, cellX0 = x0, cellZ0 = z0,
@@ -68,11 +68,23 @@ internal sealed class NavPolygonGrid
         }
     }
 
-    /// <summary>The cells a horizontal box covers, clamped to the grid.</summary>
-    public void CellRange(float x0f, float z0f, float x1f, float z1f, out int x0, out int z0, out int x1, out int z1)
+    // A polygon is filed under the cells its bounds reach into, not those they only touch: a polygon ending on a
+    // cell line (as every square of a mesh laid out on the grid's own spacing does) stays out of the next cell.
+    // A query covers the cells its box touches, closed at both ends, so each box that meets a polygon's bounds,
+    // touching included, still shares a cell with it.
+    private void PolygonCells(float x0f, float z0f, float x1f, float z1f, out int x0, out int z0, out int x1, out int z1)
     {
         x0 = Math.Clamp((int)MathF.Floor((x0f - originX) * inverseCell), 0, width - 1);
         z0 = Math.Clamp((int)MathF.Floor((z0f - originZ) * inverseCell), 0, height - 1);
+        x1 = Math.Clamp(Math.Max((int)MathF.Ceiling((x1f - originX) * inverseCell) - 1, x0), 0, width - 1);
+        z1 = Math.Clamp(Math.Max((int)MathF.Ceiling((z1f - originZ) * inverseCell) - 1, z0), 0, height - 1);
+    }
+
+    /// <summary>The cells a query's horizontal box touches, clamped to the grid.</summary>
+    public void CellRange(float x0f, float z0f, float x1f, float z1f, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Ceiling((x0f - originX) * inverseCell) - 1, 0, width - 1);
+        z0 = Math.Clamp((int)MathF.Ceiling((z0f - originZ) * inverseCell) - 1, 0, height - 1);
         x1 = Math.Clamp((int)MathF.Floor((x1f - originX) * inverseCell), 0, width - 1);
         z1 = Math.Clamp((int)MathF.Floor((z1f - originZ) * inverseCell), 0, height - 1);
     }

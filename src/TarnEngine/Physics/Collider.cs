@@ -15,6 +15,8 @@ public abstract class Collider : Behaviour
     internal Vector3 boxCenter, boxHalf;
     internal Quaternion boxRotation = Quaternion.identity, boxInverse = Quaternion.identity;
     internal Vector3 aabbMin, aabbMax;
+    // A box that is not turned: its ray test skips the rotations.
+    internal bool boxAligned;
 
     internal int liveIndex = -1;
     // The physics world whose list holds this collider, so it always leaves the list it joined.
@@ -126,6 +128,7 @@ public abstract class Collider : Behaviour
         }
         else
         {
+            boxAligned = boxRotation.x == 0f && boxRotation.y == 0f && boxRotation.z == 0f;
             var ax = boxRotation * new Vector3(boxHalf.x, 0f, 0f);
             var ay = boxRotation * new Vector3(0f, boxHalf.y, 0f);
             var az = boxRotation * new Vector3(0f, 0f, boxHalf.z);
@@ -158,7 +161,7 @@ public abstract class Collider : Behaviour
             var point = origin + dir * t;
             normal = (point - ShapeMath.ClosestOnSegment(p0, p1, point)).normalized;
         }
-        else if (!ShapeMath.RayBox(origin, dir, boxCenter, boxRotation, boxInverse, boxHalf, out t, out normal) || t > maxDistance)
+        else if (!ShapeMath.RayBox(origin, dir, boxCenter, boxRotation, boxInverse, boxHalf, boxAligned, out t, out normal) || t > maxDistance)
         {
             return false;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -11,7 +13,7 @@ internal sealed class CollisionGrid
     public const int MaxCellsPerCollider = 64;
     private const long MaxDenseCells = 1 << 22;
 
-    private CollisionCell?[] dense = [];
+    private CollisionCell[] dense = [];
     private int denseX, denseZ, denseW, denseH;
     public readonly List<Collider> large = [];
     public readonly float cellSize;
@@ -30,10 +32,13 @@ internal sealed class CollisionGrid
 
     public int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * inverseCell, -1e9f, 1e9f));
 
-    public CollisionCell? Cell(int x, int z)
+    /// <summary>The cell at (x, z), or a null reference outside the array.</summary>
+    public ref CollisionCell Cell(int x, int z)
     {
         uint ix = (uint)(x - denseX), iz = (uint)(z - denseZ);
-        return ix < (uint)denseW && iz < (uint)denseH ? dense[iz * denseW + ix] : null;
+        if (ix < (uint)denseW && iz < (uint)denseH)
+            return ref dense[iz * denseW + ix];
+        return ref Unsafe.NullRef<CollisionCell>();
     }
 
     /// <summary>Files the collider under the cells of its current bounds, moving it when they changed.</summary>
@@ -53,7 +58,7 @@ internal sealed class CollisionGrid
             for (int z = z0; z <= z1; z++)
             {
                 for (int x = x0; x <= x1; x++)
-                    Cell(x, z)!.Refresh(c);
+                    Cell(x, z).Refresh(c);
             }
             return;
         }
@@ -73,9 +78,7 @@ internal sealed class CollisionGrid
         {
             for (int x = x0; x <= x1; x++)
             {
-                ref var cell = ref dense[(z - denseZ) * denseW + (x - denseX)];
-                cell ??= new CollisionCell();
-                cell.Add(c);
+                dense[(z - denseZ) * denseW + (x - denseX)].Add(c);
             }
         }
         minX = Math.Min(minX, x0);
@@ -109,7 +112,7 @@ internal sealed class CollisionGrid
             w += 2 * marginX;
             h += 2 * marginZ;
         }
-        var grown = new CollisionCell?[w * h];
+        var grown = new CollisionCell[w * h];
         for (int z = 0; z < denseH; z++)
             Array.Copy(dense, z * denseW, grown, (z + denseZ - nz0) * w + (denseX - nx0), denseW);
         dense = grown;
@@ -129,7 +132,11 @@ internal sealed class CollisionGrid
         for (int z = c.cellZ0; z <= c.cellZ1; z++)
         {
             for (int x = c.cellX0; x <= c.cellX1; x++)
-                Cell(x, z)?.Remove(c);
+            {
+                ref var cell = ref Cell(x, z);
+                if (!Unsafe.IsNullRef(ref cell))
+                    cell.Remove(c);
+            }
         }
         c.inGrid = false;
     }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -78,21 +81,51 @@ internal sealed class PhysicsWorld
 
     // ---- rays ----
 
+    /// <summary>One ray query's inputs and what it found so far.</summary>
+    private struct RayQuery
+    {
+        public Vector3 origin, dir;
+        // The origin and the reciprocal direction as lanes for the box test; a fourth lane of 0 and 1 keeps it neutral.
+        public Vector128<float> origin4, inverse4;
+        public float maxDistance;
+        public int layerMask;
+        public bool all, found;
+        public int stamp, hits;
+        public float best;
+        public RaycastHit nearest;
+
+        // How far a hit may lie to count: the nearest one so far unless every hit is wanted.
+        public readonly float Limit => all ? maxDistance : best;
+    }
+
     /// <summary>
     /// Walks the ray through the grid. With <paramref name="all"/> false it keeps the nearest hit and stops
     /// once the next cell starts beyond it; otherwise every hit goes into the hit buffer.
     /// </summary>
     private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
     {
-        RaycastHit nearestHit = default;
         Sync();
-        int stampNow = ++stamp;
-        var inv = new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z);
-        float best = maxDistance;
-        bool found = false;
-        int hits = 0;
-        for (int i = 0; i < grid.large.Count; i++)
-            TestRay(grid.large[i]);
+        var q = new RayQuery
+        {
+            origin = origin,
+            dir = dir,
+            // A direction component of 0 becomes a tiny one: the slabs stay finite (no 0 × ∞); the boxes' margin
+            // keeps a ray along a face inside them, and the exact test after it settles the hit.
+            origin4 = Vector128.Create(origin.x, origin.y, origin.z, 0f),
+            inverse4 = Vector128.Create(1f / NonZero(dir.x), 1f / NonZero(dir.y), 1f / NonZero(dir.z), 1f),
+            maxDistance = maxDistance,
+            layerMask = layerMask,
+            all = all,
+            stamp = ++stamp,
+            best = maxDistance,
+        };
+        var large = grid.large;
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (MeetsBox(CollisionCell.Low(c.aabbMin), CollisionCell.High(c.aabbMax), q.origin4, q.inverse4, q.Limit))
+                TestRay(ref q, c);
+        }
         if (grid.hasCells)
         {
             float cell = grid.cellSize;
@@ -100,100 +133,109 @@ internal sealed class PhysicsWorld
             float tEnter = 0f, tExit = maxDistance;
             // The walk covers only the stretch of the ray inside the cells' height band, and none of it beyond a hit found already.
             if (Clip(origin.x, dir.x, bx0, bx1, ref tEnter, ref tExit) && Clip(origin.z, dir.z, bz0, bz1, ref tEnter, ref tExit)
-                && Clip(origin.y, dir.y, grid.minY, grid.maxY, ref tEnter, ref tExit) && (all || !found || tEnter <= best))
-                Walk(tEnter, tExit);
+                && Clip(origin.y, dir.y, grid.minY, grid.maxY, ref tEnter, ref tExit) && (all || !q.found || tEnter <= q.best))
+                Walk(ref q, tEnter, tExit);
         }
-        nearest = nearestHit;
-        return hits;
+        nearest = q.nearest;
+        return q.hits;
+    }
 
-        void Walk(float t, float tExit)
+    private static float NonZero(float d) => MathF.Abs(d) >= 1e-20f ? d : MathF.CopySign(1e-20f, d);
+
+    private void Walk(ref RayQuery q, float t, float tExit)
+    {
+        var g = grid;
+        var origin = q.origin;
+        var dir = q.dir;
+        var p = origin + dir * t;
+        int cx = Math.Clamp(g.CellOf(p.x), g.minX, g.maxX);
+        int cz = Math.Clamp(g.CellOf(p.z), g.minZ, g.maxZ);
+        float cell = g.cellSize;
+        int stepX = dir.x > 0f ? 1 : dir.x < 0f ? -1 : 0;
+        int stepZ = dir.z > 0f ? 1 : dir.z < 0f ? -1 : 0;
+        float tMaxX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * cell - origin.x) / dir.x;
+        float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * cell - origin.z) / dir.z;
+        float dX = stepX == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.x);
+        float dZ = stepZ == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.z);
+        var origin4 = q.origin4;
+        var inverse4 = q.inverse4;
+        float limit = q.Limit;
+        bool firstHit = !q.all;
+        while (true)
         {
-            var p = origin + dir * t;
-            int cx = Math.Clamp(grid.CellOf(p.x), grid.minX, grid.maxX);
-            int cz = Math.Clamp(grid.CellOf(p.z), grid.minZ, grid.maxZ);
-            float cell = grid.cellSize;
-            int stepX = dir.x > 0f ? 1 : dir.x < 0f ? -1 : 0;
-            int stepZ = dir.z > 0f ? 1 : dir.z < 0f ? -1 : 0;
-            float tMaxX = stepX == 0 ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * cell - origin.x) / dir.x;
-            float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * cell - origin.z) / dir.z;
-            float dX = stepX == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.x);
-            float dZ = stepZ == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.z);
-            while (true)
+            if (firstHit && q.found && q.best < t)
+                return;
+            // The walk stays within the cells used, which the array covers.
+            ref readonly var list = ref g.Cell(cx, cz);
+            if (list.items is { } items)
             {
-                if (!all && found && best < t)
-                    return;
-                var list = grid.Cell(cx, cz);
-                if (list is not null)
+                int n = Math.Min(list.count, items.Length);
+                for (int i = 0; i < n; i++)
                 {
-                    var items = list.items;
-                    for (int i = 0; i < list.count; i++)
+                    // The cell's copy of the box rejects most colliders without reading them.
+                    ref readonly var e = ref items[i];
+                    if (MeetsBox(e.min, e.max, origin4, inverse4, limit))
                     {
-                        // The cell's copy of the box rejects most colliders without reading them.
-                        ref readonly var e = ref items[i];
-                        if (MeetsBox(e.min, e.max, origin, inv, all ? maxDistance : best))
-                            TestRay(e.collider);
+                        TestRay(ref q, e.collider);
+                        limit = q.Limit;
                     }
                 }
-                if (tMaxX < tMaxZ)
-                {
-                    t = tMaxX;
-                    tMaxX += dX;
-                    cx += stepX;
-                }
-                else
-                {
-                    t = tMaxZ;
-                    tMaxZ += dZ;
-                    cz += stepZ;
-                }
-                if (t > tExit || cx < grid.minX || cx > grid.maxX || cz < grid.minZ || cz > grid.maxZ || float.IsPositiveInfinity(t))
-                    return;
             }
-        }
-
-        void TestRay(Collider c)
-        {
-            if (c.queryStamp == stampNow)
-                return;
-            c.queryStamp = stampNow;
-            float limit = all ? maxDistance : best;
-            if (!MeetsBox(c.aabbMin, c.aabbMax, origin, inv, limit) || !Passes(c, layerMask) || !c.RayTest(origin, dir, limit, out var hit))
-                return;
-            if (all)
+            if (tMaxX < tMaxZ)
             {
-                AddHit(hits++, hit);
+                t = tMaxX;
+                tMaxX += dX;
+                cx += stepX;
             }
             else
             {
-                best = hit.distance;
-                nearestHit = hit;
-                found = true;
-                hits = 1;
+                t = tMaxZ;
+                tMaxZ += dZ;
+                cz += stepZ;
             }
+            if (t > tExit || cx < g.minX || cx > g.maxX || cz < g.minZ || cz > g.maxZ || float.IsPositiveInfinity(t))
+                return;
         }
     }
 
-    // Slab test of the ray against the collider's world box, before the exact shape test.
-    private static bool MeetsBox(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float limit)
+    // The exact shape test of a collider whose box the ray meets, once per query.
+    private void TestRay(ref RayQuery q, Collider c)
     {
-        float tmin = 0f, tmax = limit;
-        return Slab(origin.x, inv.x, min.x, max.x, ref tmin, ref tmax)
-            && Slab(origin.y, inv.y, min.y, max.y, ref tmin, ref tmax)
-            && Slab(origin.z, inv.z, min.z, max.z, ref tmin, ref tmax);
+        if (c.queryStamp == q.stamp)
+            return;
+        c.queryStamp = q.stamp;
+        if (!Passes(c, q.layerMask) || !c.RayTest(q.origin, q.dir, q.Limit, out var hit))
+            return;
+        if (q.all)
+        {
+            AddHit(q.hits++, hit);
+        }
+        else
+        {
+            q.best = hit.distance;
+            q.nearest = hit;
+            q.found = true;
+            q.hits = 1;
+        }
     }
 
-    private static bool Slab(float o, float inv, float lo, float hi, ref float tmin, ref float tmax)
+    /// <summary>
+    /// Slab test of the ray against a world box within [0, limit], all three axes in one pass: per lane the
+    /// entry and exit distances, then the latest entry against the earliest exit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool MeetsBox(Vector128<float> min, Vector128<float> max, Vector128<float> origin4, Vector128<float> inverse4, float limit)
     {
-        if (float.IsInfinity(inv))
-            return o >= lo && o <= hi;
-        float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
-        if (t1 > t2)
-            (t1, t2) = (t2, t1);
-        tmin = MathF.Max(tmin, t1);
-        tmax = MathF.Min(tmax, t2);
-        return tmin <= tmax;
+        var t1 = (min - origin4) * inverse4;
+        var t2 = (max - origin4) * inverse4;
+        var enter = Vector128.MaxNative(Vector128.MinNative(t1, t2), Vector128.Shuffle(Vector128.MinNative(t1, t2), Vector128.Create(2, 3, 0, 1)));
+        var exit = Vector128.MinNative(Vector128.MaxNative(t1, t2), Vector128.Shuffle(Vector128.MaxNative(t1, t2), Vector128.Create(2, 3, 0, 1)));
+        float near = MathF.Max(enter.GetElement(0), enter.GetElement(1));
+        float far = MathF.Min(exit.GetElement(0), exit.GetElement(1));
+        return near <= far && near <= limit;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Clip(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
     {
         if (MathF.Abs(d) < 1e-12f)
@@ -260,11 +302,9 @@ internal sealed class PhysicsWorld
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    var list = grid.Cell(x, z);
-                    if (list is null)
-                        continue;
+                    ref readonly var list = ref grid.Cell(x, z);
                     for (int i = 0; i < list.count; i++)
-                        Consider(list.items[i].collider);
+                        Consider(list.items![i].collider);
                 }
             }
         }

@@ -203,52 +203,59 @@ internal static class ShapeMath
         return true;
     }
 
-    /// <summary>A ray (unit direction) against an oriented box; the normal is the face entered. A ray starting inside does not hit it.</summary>
-    public static bool RayBox(Vector3 origin, Vector3 dir, Vector3 center, Quaternion rotation, Quaternion inverse, Vector3 half, out float t, out Vector3 normal)
+    /// <summary>
+    /// A ray (unit direction) against an oriented box; the normal is the face entered. A ray starting inside does not hit it.
+    /// With <paramref name="aligned"/> (the box is not turned) the rotations are skipped.
+    /// </summary>
+    public static bool RayBox(Vector3 origin, Vector3 dir, Vector3 center, Quaternion rotation, Quaternion inverse, Vector3 half, bool aligned,
+        out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
-        var o = inverse * (origin - center);
-        var d = inverse * dir;
+        var o = origin - center;
+        var d = dir;
+        if (!aligned)
+        {
+            o = inverse * o;
+            d = inverse * d;
+        }
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1;
         float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = i == 0 ? o.x : i == 1 ? o.y : o.z;
-            float di = i == 0 ? d.x : i == 1 ? d.y : d.z;
-            float hi = i == 0 ? half.x : i == 1 ? half.y : half.z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi)
-                    return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-            float s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                axis = i;
-                sign = s;
-            }
-            if (t2 < tmax)
-                tmax = t2;
-            if (tmin > tmax)
-                return false;
-        }
+        if (!Slab(o.x, d.x, half.x, 0, ref tmin, ref tmax, ref axis, ref sign) || !Slab(o.y, d.y, half.y, 1, ref tmin, ref tmax, ref axis, ref sign)
+            || !Slab(o.z, d.z, half.z, 2, ref tmin, ref tmax, ref axis, ref sign))
+            return false;
         if (axis < 0 || tmin < 0f)
             return false;
         t = tmin;
         var n = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
-        normal = rotation * n;
+        normal = aligned ? n : rotation * n;
         return true;
+    }
+
+    // One axis of the box's slab test; false once the ray misses.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float oi, float di, float hi, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(di) < 1e-12f)
+            return oi >= -hi && oi <= hi;
+        float inv = 1f / di;
+        float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
+        float s = -1f;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            s = 1f;
+        }
+        if (t1 > tmin)
+        {
+            tmin = t1;
+            axis = i;
+            sign = s;
+        }
+        if (t2 < tmax)
+            tmax = t2;
+        return tmin <= tmax;
     }
 
     /// <summary>Whether two oriented boxes overlap (separating axes: 3 + 3 face normals and 9 edge pairs).</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 
 namespace TarnEngine;
@@ -15,8 +16,8 @@ namespace TarnEngine;
 /// </summary>
 internal static class TemplateFile
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal) { "name", "id", "active", "layer", "tag", "transform", "rectTransform", "components", "children" };
-    private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "position", "rotation", "scale", "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
+    private static readonly FrozenSet<string> ObjectKeys = new[] { "name", "id", "active", "layer", "tag", "transform", "rectTransform", "components", "children" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> TransformKeys = new[] { "position", "rotation", "scale", "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>A template: a root outside every scene that never wakes; clones of it do.</summary>
     public static SceneObject LoadTemplate(string file, byte[] json, Func<string, string?, Object?> resolve)

@@ -5,7 +5,6 @@ using TarnEngine.Web;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>Time-outs on the frame clock, through the scripted transport.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AccountTimeoutTests : IDisposable
 {
     private readonly AccountEnv _env = new();

@@ -7,7 +7,6 @@ using TarnEngine.UI;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The demo window's login button, in the built package.</summary>
-[Collection(Assets.EngineCollection.Name)]
 public sealed class DemoLoginButtonTests : IDisposable
 {
     private readonly DemoRun _run = new(new HeadlessHost(new RaylibGlyphRasteriser()));

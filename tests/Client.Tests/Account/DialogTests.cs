@@ -9,7 +9,6 @@ using static Tarn.Client.Tests.Account.AccountEnv;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The dialog state machine and the dialogs, driven by clicks and typed text; the server is scripted.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DialogTests : IDisposable
 {
     private const PrimDialogType Login = PrimDialogType.LOGIN;

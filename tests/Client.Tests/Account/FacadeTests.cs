@@ -4,7 +4,6 @@ using Tarn.Client.Tests.Assets;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The callback order, the login state the handlers leave and the screens the facade opens.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class FacadeTests : IDisposable
 {
     private readonly AccountEnv _env = new();

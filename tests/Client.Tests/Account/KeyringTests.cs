@@ -8,7 +8,6 @@ using TarnEngine;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The protected store against the real keyring (gnome-keyring) on the test session bus.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyringTests : IDisposable
 {
     private readonly AccountEnv _env = new();
@@ -83,7 +82,12 @@ public sealed class KeyringTests : IDisposable
         TestSetup.Require(TestSetup.NoSessionBus);
         using var testKeyring = new TestKeyring();
         var logs = new List<string>();
-        void Record(string message, string stack, LogType type) => logs.Add(message);
+        var flow = new FlowMark();
+        void Record(string message, string stack, LogType type)
+        {
+            if (flow.IsHere)
+                logs.Add(message);
+        }
         testKeyring.Lock();
         Application.logMessageReceived += Record;
         try

@@ -4,7 +4,6 @@ using TarnEngine;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>Validators, password strength, the JSON writer, the path lookup and the address rule.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class KrelUtilsTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using TarnEngine;
 namespace Tarn.Client.Tests.Account;
 
 /// <summary>The saved account list, its protected storage and the auto-login flag.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SavedAccountTests : IDisposable
 {
     private readonly AccountEnv _env = new();

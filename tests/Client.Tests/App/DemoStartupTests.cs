@@ -5,7 +5,7 @@ using Tessaline;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>The whole start-up with the real script host, on the demo package and its patch as the content builder makes them.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class DemoStartupTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -6,12 +7,12 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.App;
 
-[Collection(EngineCollection.Name)]
 public sealed class HardwareInformationTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarn-hardware-").FullName;
     private readonly Engine engine;
     private readonly List<string> errors = [];
+    private readonly FlowMark flow = new();
 
     public HardwareInformationTests()
     {
@@ -30,7 +31,7 @@ public sealed class HardwareInformationTests : IDisposable
 
     private void Record(string message, string stack, LogType type)
     {
-        if (type == LogType.Error)
+        if (flow.IsHere && type == LogType.Error)
             errors.Add(message);
     }
 

@@ -6,7 +6,7 @@ using TarnEngine;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>A start-up whose scripts fail to start, with the real script host on loose scripts.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Script.ScriptSwitchCollection.Name)]
 public sealed class ScriptStartFailureTests
 {
     public static TheoryData<string, bool, string, bool> Failures => new()

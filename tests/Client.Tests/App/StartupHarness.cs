@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using System.Security.Cryptography;
 using System.Text;
 using AppSettings;
@@ -63,6 +64,8 @@ public sealed class StartupHarness : IAsyncDisposable
     public RecordingScriptHost Scripts { get; private set; } = new();
 
     public Game? Game { get; private set; }
+
+    private readonly FlowMark flow = new();
 
     public List<string> Logs { get; } = [];
 
@@ -204,9 +207,11 @@ public sealed class StartupHarness : IAsyncDisposable
     {
         // The engine reads the preference file when it starts; what the test set must be in it.
         Prefs.Save();
-        ShutdownEngine();
+        // A start again: a new world in place of the last one, with the deploy settings and seams the test set.
+        engine?.Shutdown();
+        engine = null;
+        world = world?.Restart() ?? ClientWorld.Create();
         ResetRunStatics();
-        world = ClientWorld.Create();
         Scripts = new RecordingScriptHost();
         TessalineGame.ScriptHost = realScripts ? null : Scripts;
         engine = Engine.Start(new HeadlessHost(new RaylibGlyphRasteriser()));
@@ -248,7 +253,11 @@ public sealed class StartupHarness : IAsyncDisposable
     public bool RecordIsCommitted(int rvn) =>
         File.Exists(Path.Combine(Persistent, "patch_version")) && File.ReadAllText(Path.Combine(Persistent, "patch_version")).Split('\n')[2].StartsWith(rvn + "\t", StringComparison.Ordinal);
 
-    private void Record(string message, string stack, LogType type) => Logs.Add(message);
+    private void Record(string message, string stack, LogType type)
+    {
+        if (flow.IsHere)
+            Logs.Add(message);
+    }
 
     private void ShutdownEngine()
     {
@@ -266,7 +275,6 @@ public sealed class StartupHarness : IAsyncDisposable
         StartupWindows.Reset();
         // The script reader is made once per run with that run's bundle switch and search paths.
         LuaFileUtils.Instance.Dispose();
-        LoaderBase.ResetQuitFlag();
         Game.patchTxtDict.Clear();
         Game.patchTipTitle = "";
         Game.AutoConfirm = false;

@@ -5,7 +5,7 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Startup;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class StartupSequenceTests
 {
     private static readonly string[] AllMilestones = ["headcode_finish", "patch_version_finish", "patch_finish", "lua_bind_finish"];

@@ -3,7 +3,6 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class BundleLoaderTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

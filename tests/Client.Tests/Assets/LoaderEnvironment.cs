@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using System.Text;
 using Quarnel;
 using TarnEngine;
@@ -5,12 +6,6 @@ using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.Assets;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "Client engine";
-}
 
 /// <summary>
 /// A headless engine with its own data folder, an empty package bundle folder and the resource
@@ -20,12 +15,12 @@ public sealed class LoaderEnvironment : IDisposable
 {
     private readonly List<AssetBundleManifestEntry> manifestEntries = [];
     private readonly ILogSink? previousSink;
+    private readonly FlowMark flow = new();
 
     public LoaderEnvironment()
     {
         DataRoot = Directory.CreateTempSubdirectory("tarn-loaders-").FullName;
         Application.dataRoot = DataRoot;
-        LoaderBase.ResetQuitFlag();
         World = ClientWorld.Create();
         previousSink = EngineLog.sink;
         EngineLog.sink = null;
@@ -122,14 +117,17 @@ public sealed class LoaderEnvironment : IDisposable
         Step();
     }
 
-    private void Record(string message, string stack, LogType type) => Logs.Add((type, message));
+    private void Record(string message, string stack, LogType type)
+    {
+        if (flow.IsHere)
+            Logs.Add((type, message));
+    }
 
     public void Dispose()
     {
         Engine.Shutdown();
         World.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        LoaderBase.ResetQuitFlag();
         Application.logMessageReceived -= Record;
         EngineLog.sink = previousSink;
         Application.dataRoot = null!;

@@ -2,7 +2,6 @@ using Quarnel;
 
 namespace Tarn.Client.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class ResourcePathTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -4,7 +4,6 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Assets;
 
-[Collection(EngineCollection.Name)]
 public sealed class SynchronousLoadTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -6,7 +6,6 @@ using Rand = TarnEngine.Random;
 
 namespace Client.Tests.Audio;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class AudioFactoryTests : IDisposable
 {
     private readonly AudioRig rig = new();

@@ -5,7 +5,6 @@ using Tarn.Client.Tests.Assets;
 
 namespace Client.Tests.Audio;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class AudioHubTests : IDisposable
 {
     private readonly AudioRig rig = new();

@@ -7,7 +7,7 @@ using VeskFramework;
 namespace Client.Tests.Audio;
 
 /// <summary>What the hub plays really leaves raylib's device, recorded from the test sound server's null sink.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(AudioDeviceCollection.Name)]
 public sealed class AudioOutputTests
 {
     // A quarter second of the sink's output.

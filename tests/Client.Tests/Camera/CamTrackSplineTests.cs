@@ -5,7 +5,6 @@ using static Tarn.Client.Tests.Cameras.CameraManagerTests;
 
 namespace Tarn.Client.Tests.Cameras;
 
-[Collection(EngineCollection.Name)]
 public sealed class CamTrackSplineTests : IDisposable
 {
     private readonly CameraHost host = new();

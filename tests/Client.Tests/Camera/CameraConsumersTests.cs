@@ -6,7 +6,6 @@ using static VeskFramework.CameraControllerNodeType;
 namespace Tarn.Client.Tests.Cameras;
 
 /// <summary>The follow camera's orbit, the depth of field and the rig root as the world capture, the stack and the models use them.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class CameraConsumersTests : IDisposable
 {
     private readonly CameraHost host = new();

@@ -5,7 +5,6 @@ using static VeskFramework.CameraControllerNodeType;
 
 namespace Tarn.Client.Tests.Cameras;
 
-[Collection(EngineCollection.Name)]
 public sealed class CameraManagerTests : IDisposable
 {
     private readonly CameraHost host = new();

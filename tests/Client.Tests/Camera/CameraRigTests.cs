@@ -6,7 +6,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Cameras;
 
-[Collection(EngineCollection.Name)]
 public sealed class CameraRigTests : IDisposable
 {
     private readonly CameraHost host = new();

@@ -8,7 +8,6 @@ using static VeskFramework.CameraControllerNodeType;
 
 namespace Tarn.Client.Tests.Cameras;
 
-[Collection(EngineCollection.Name)]
 public sealed class FollowCameraTests : IDisposable
 {
     private const float Dt = 1f / 60f;

@@ -7,7 +7,6 @@ using static VeskFramework.CameraControllerNodeType;
 
 namespace Tarn.Client.Tests.Cameras;
 
-[Collection(EngineCollection.Name)]
 public sealed class SmallNodeTests : IDisposable
 {
     private readonly CameraHost host = new();

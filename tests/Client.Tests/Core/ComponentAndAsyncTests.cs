@@ -5,7 +5,6 @@ using VeskUtils;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class ComponentAndAsyncTests : IDisposable
 {
     private readonly EngineFixture engine = new();

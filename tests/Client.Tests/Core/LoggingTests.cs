@@ -4,7 +4,7 @@ using TarnEngine;
 
 namespace Client.Tests;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.Script.ScriptSwitchCollection.Name)]
 public sealed class LoggingTests : IDisposable
 {
     private readonly List<(string Message, LogType Type)> seen = new();

@@ -4,7 +4,6 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class SceneToolTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class TweenInfTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -4,7 +4,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class DemoAnimatorScriptTests
 {
     [Fact]

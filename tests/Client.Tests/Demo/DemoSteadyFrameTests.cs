@@ -4,7 +4,7 @@ using Tarn.Client.Tests.Startup;
 namespace Tarn.Client.Tests.Demo;
 
 /// <summary>The whole demo, headless, once it has started: a frame without an event makes no garbage.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(StartupCollection.Name)]
 public sealed class DemoSteadyFrameTests
 {
     [Fact]

@@ -1,13 +1,14 @@
+using Tarn.Tests.Shared;
 using TarnEngine;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class LookAtDemoTests : IDisposable
 {
     private readonly EngineFixture engine = new();
     private readonly List<AssetBundle> bundles = [];
     private readonly List<string> problems = [];
+    private readonly FlowMark flow = new();
 
     public LookAtDemoTests()
     {
@@ -35,7 +36,7 @@ public sealed class LookAtDemoTests : IDisposable
     private void OnLog(string message, string stack, LogType type)
     {
         // The demo clips' events have no receivers in this scene and warn by design.
-        if (type is LogType.Error or LogType.Exception or LogType.Assert || message.Contains("look at", StringComparison.Ordinal))
+        if (flow.IsHere && (type is LogType.Error or LogType.Exception or LogType.Assert || message.Contains("look at", StringComparison.Ordinal)))
             problems.Add($"{type}: {message}");
     }
 

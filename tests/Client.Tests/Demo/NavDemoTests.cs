@@ -6,7 +6,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class NavDemoTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -5,7 +5,6 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class AnimationFactoryTests : IDisposable
 {
     private readonly ModelContent content = new();

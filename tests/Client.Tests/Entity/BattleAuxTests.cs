@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class BattleAuxTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

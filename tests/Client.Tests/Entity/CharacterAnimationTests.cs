@@ -12,7 +12,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The character component with a loaded hero model, reached from a script as the game does.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class CharacterAnimationTests : IDisposable
 {
     private readonly ModelContent content = new();

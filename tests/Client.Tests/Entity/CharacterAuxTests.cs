@@ -6,7 +6,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class CharacterAuxTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class CharacterLightTests : IDisposable
 {
     private readonly CameraHost host = new();

@@ -10,7 +10,6 @@ namespace Tarn.Client.Tests.Entity;
 /// Moves of the character component, frame by frame on a small scene: a 20 x 20 floor with a 4 x 4 hole at
 /// x, z 8..12, and an unconnected 4 x 4 island at x 30..34, z 0..4. The hero starts at (2, 0, 10), left of the hole.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class CharacterMoveTests : IDisposable
 {
     private const float Step = 0.1f;

@@ -12,7 +12,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The entity demo's script on the built package: joystick walking, the guard's trigger, the courier, the grid and its key.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DemoEntitiesScriptTests : IDisposable
 {
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser());
@@ -21,22 +20,11 @@ public sealed class DemoEntitiesScriptTests : IDisposable
     public DemoEntitiesScriptTests()
     {
         run = new DemoRun(host);
-        Reset();
+        EntityFactory.Instance = new EntityFactory();
         global::Client.Tests.TestCameraRig.Load();
     }
 
-    public void Dispose()
-    {
-        run.Dispose();
-        Reset();
-    }
-
-    /// <summary>Puts back the entity services the entity demo binds; the world demo's test uses it too.</summary>
-    internal static void Reset()
-    {
-        EntityFactory.Instance = new EntityFactory();
-        TouchDelegate.Reset();
-    }
+    public void Dispose() => run.Dispose();
 
     private static Vector3 Player => EntityFactory.GetEntity(200)!.transform.position;
 

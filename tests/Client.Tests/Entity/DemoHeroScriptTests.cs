@@ -11,7 +11,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The demo hero's script on the built package: the registry, the entity, clip replacement and recolouring through the script classes.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class DemoHeroScriptTests
 {
     [Fact]

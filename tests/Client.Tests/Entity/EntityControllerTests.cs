@@ -8,7 +8,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class EntityControllerTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

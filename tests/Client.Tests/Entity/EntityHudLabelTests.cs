@@ -7,7 +7,6 @@ using TarnEngine.Rendering;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class EntityHudLabelTests : IDisposable
 {
     private readonly UiHost host = new(("hud/plate", """{"name": "Plate", "layer": 5, "rectTransform": {}}"""));

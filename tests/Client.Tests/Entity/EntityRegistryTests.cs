@@ -4,7 +4,6 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class EntityRegistryTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -6,7 +6,6 @@ using Tessaline;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The registry and controller as the scripts reach them: numbered events, results through placeholder arguments, errors for unknown ids.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EntityScriptTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

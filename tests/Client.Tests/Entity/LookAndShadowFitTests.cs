@@ -9,7 +9,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The fake shadow fitted to a model's footprint, look-at IK at its fixed weights, and the head look of a walking character.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class LookAndShadowFitTests : IDisposable
 {
     private readonly ModelContent content = new();

@@ -8,7 +8,7 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class ModelAppearanceTests : IDisposable
 {
     private static readonly Shader Hair = Parse(ModelAux.HairShaderName, "_MainTex=Texture Quality=Float");
@@ -23,7 +23,6 @@ public sealed class ModelAppearanceTests : IDisposable
 
     public ModelAppearanceTests()
     {
-        ModelAux.ResetShaderCachesForTests();
         content.Env.AddBundle("effects/common/shadow.prefab.json.k", [], ("effects/common/shadow.prefab.json", LoaderEnvironment.Text("""{"name": "shadow"}""")));
         content.Env.AddBundle("m/glow.mat.json.k", [], ("m/glow.mat.json", LoaderEnvironment.Text("""{"name": "glow", "shader": "VeskShader/Character/CharacterXRay"}""")));
         content.Env.WriteManifest();

@@ -7,7 +7,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class ModelPreviewTests : IDisposable
 {
     private const int UILayer = 5;

@@ -8,7 +8,6 @@ using Object = TarnEngine.Object;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class NpcLinkTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -9,7 +9,6 @@ using Object = TarnEngine.Object;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class PlayerMoveTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();
@@ -39,7 +38,6 @@ public sealed class PlayerMoveTests : IDisposable
     public void Dispose()
     {
         Time.timeScale = 1f;
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
         env.Dispose();
     }

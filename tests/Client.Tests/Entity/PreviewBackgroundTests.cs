@@ -8,7 +8,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Entity;
 
 /// <summary>The model preview over the window's own background, its image shader and its camera track.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PreviewBackgroundTests : IDisposable
 {
     private const int UILayer = 5;

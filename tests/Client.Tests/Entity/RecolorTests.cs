@@ -7,7 +7,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class RecolorTests : IDisposable
 {
     private static readonly Shader Recolor = Shader.Parse(

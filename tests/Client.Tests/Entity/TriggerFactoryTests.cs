@@ -6,7 +6,6 @@ using Object = TarnEngine.Object;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class TriggerFactoryTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

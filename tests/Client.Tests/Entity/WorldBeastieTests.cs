@@ -4,7 +4,6 @@ using TarnEngine.Navigation;
 
 namespace Tarn.Client.Tests.Entity;
 
-[Collection(EngineCollection.Name)]
 public sealed class WorldBeastieTests : IDisposable
 {
     private const float Frame = 0.05f;

@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class EffectControllerTests : IDisposable
 {
     private const string Bolt = "fx/bolt.prefab";

@@ -5,7 +5,7 @@ using VeskFramework;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class EffectFactoryTests : IDisposable
 {
     private const string Hit = "fx/hit.prefab";

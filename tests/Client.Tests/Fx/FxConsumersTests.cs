@@ -8,7 +8,7 @@ using VeskFramework.Weather;
 namespace Client.Tests.Fx;
 
 /// <summary>What the model's effect event, the sandstorm and the weather brightness get from the effect, camera and post-processing services.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class FxConsumersTests : IDisposable
 {
     private const string Mounted = "fx/mounted.prefab";

@@ -7,7 +7,6 @@ using VeskFramework.EffectSystem;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class LazyEffectPlayerTests : IDisposable
 {
     private const string Sparkle = "fx/sparkle.prefab";

@@ -3,7 +3,6 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class PlayControlTests : IDisposable
 {
     private readonly FxHost host = new();

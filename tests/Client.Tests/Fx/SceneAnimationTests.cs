@@ -2,7 +2,6 @@ using TarnEngine;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class SceneAnimationTests : IDisposable
 {
     private readonly FxHost host = new();

@@ -4,7 +4,6 @@ using VeskFramework.Weather;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class WeatherPartsTests : IDisposable
 {
     private const string ShaderText = """

@@ -5,7 +5,7 @@ using VeskFramework.Weather;
 
 namespace Client.Tests.Fx;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class WeatherTests : IDisposable
 {
     private readonly FxHost host = new();

@@ -10,7 +10,6 @@ using VeskFramework;
 
 namespace Client.Tests.Games;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DemoGamesTests : IDisposable
 {
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser());

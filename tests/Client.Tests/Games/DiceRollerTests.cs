@@ -6,7 +6,6 @@ using TarnEngine.Hosting;
 
 namespace Client.Tests.Games;
 
-[Collection("engine")]
 public sealed class DiceRollerTests : IDisposable
 {
     private readonly Engine engine;

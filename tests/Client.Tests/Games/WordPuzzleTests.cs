@@ -8,7 +8,6 @@ using Rand = TarnEngine.Random;
 
 namespace Client.Tests.Games;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class WordPuzzleTests : IDisposable
 {
     private readonly ListScene ui = new();

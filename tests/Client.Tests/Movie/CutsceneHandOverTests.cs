@@ -9,7 +9,6 @@ using VeskFramework;
 namespace Client.Tests.Movie;
 
 /// <summary>What a cutscene takes over from the entity models and the main camera's post effects.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class CutsceneHandOverTests : IDisposable
 {
     private const string Template = """

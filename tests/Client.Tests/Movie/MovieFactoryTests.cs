@@ -9,7 +9,6 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests.Movie;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class MovieFactoryTests : IDisposable
 {
     // A two-second cutscene: a shot camera under "Cameras" (inactive), one under "Characters", one elsewhere;

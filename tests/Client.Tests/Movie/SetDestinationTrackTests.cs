@@ -9,7 +9,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Movie;
 
 /// <summary>A cutscene's set-destination track walking a bound character over a 10 x 10 floor.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SetDestinationTrackTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -5,21 +5,26 @@ using TarnEngine.Web;
 
 namespace Tarn.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public sealed class HttpModuleTests : IClassFixture<NetServer>, IDisposable
 {
     private readonly NetServer _fx;
     private readonly NetEngine _engine = new(0.002f);
+    private readonly TarnEngine.Web.WebTransportScope _serving;
     private readonly List<(ResponseCode Code, string? Text)> _replies = [];
 
     public HttpModuleTests(NetServer fixture)
     {
         _fx = fixture;
+        _serving = fixture.Serve();
         _fx.Server.Faults.Clear();
         _fx.Server.Requests.Clear();
     }
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _serving.Dispose();
+        _engine.Dispose();
+    }
 
     private void Reply(ResponseCode code, string? text) => _replies.Add((code, text));
 

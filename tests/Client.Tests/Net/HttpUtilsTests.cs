@@ -4,16 +4,17 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public sealed class HttpUtilsTests : IClassFixture<NetServer>, IDisposable
 {
     private readonly NetServer _fx;
     private readonly NetEngine _engine = new(0.002f);
+    private readonly TarnEngine.Web.WebTransportScope _serving;
     private readonly ScriptCalls _lua = new();
 
     public HttpUtilsTests(NetServer fixture)
     {
         _fx = fixture;
+        _serving = fixture.Serve();
         _fx.Server.Faults.Clear();
         _fx.Server.Requests.Clear();
     }
@@ -21,6 +22,7 @@ public sealed class HttpUtilsTests : IClassFixture<NetServer>, IDisposable
     public void Dispose()
     {
         _lua.Dispose();
+        _serving.Dispose();
         _engine.Dispose();
     }
 

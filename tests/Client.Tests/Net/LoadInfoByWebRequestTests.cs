@@ -3,16 +3,17 @@ using TarnEngine.Web;
 
 namespace Tarn.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public sealed class LoadInfoByWebRequestTests : IClassFixture<NetServer>, IDisposable
 {
     private readonly NetServer _fx;
     private readonly NetEngine _engine = new(0.002f);
+    private readonly TarnEngine.Web.WebTransportScope _serving;
     private readonly ScriptCalls _lua = new();
 
     public LoadInfoByWebRequestTests(NetServer fixture)
     {
         _fx = fixture;
+        _serving = fixture.Serve();
         _fx.Server.Faults.Clear();
         File.WriteAllText(Path.Combine(_fx.Root, "info.txt"), "line\\tnext\\u00e9 \\\"q\\\"");
         File.WriteAllText(Path.Combine(_fx.Root, "broken.txt"), "bad \\q escape");
@@ -22,6 +23,7 @@ public sealed class LoadInfoByWebRequestTests : IClassFixture<NetServer>, IDispo
     public void Dispose()
     {
         _lua.Dispose();
+        _serving.Dispose();
         _engine.Dispose();
     }
 

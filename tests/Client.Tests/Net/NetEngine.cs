@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Quarnel;
 using TarnEngine;
 using TarnEngine.Fonts;
@@ -5,17 +6,11 @@ using TarnEngine.Hosting;
 
 namespace Tarn.Client.Tests.Net;
 
-/// <summary>Engine state is per process: every test class that starts an engine joins this serial collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NetCollection
-{
-    public const string Name = "Net engine";
-}
-
 /// <summary>A headless engine with its own data folder and frames of a chosen length.</summary>
 public sealed class NetEngine : IDisposable
 {
     private readonly ILogSink? previousSink;
+    private readonly FlowMark flow = new();
 
     public NetEngine(float frame = 0.01f)
     {
@@ -55,7 +50,11 @@ public sealed class NetEngine : IDisposable
         return maxFrames;
     }
 
-    private void Record(string message, string stack, LogType type) => Logs.Add(message + "\n" + stack);
+    private void Record(string message, string stack, LogType type)
+    {
+        if (flow.IsHere)
+            Logs.Add(message + "\n" + stack);
+    }
 
     public void Dispose()
     {

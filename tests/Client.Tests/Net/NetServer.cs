@@ -1,4 +1,5 @@
 using TarnEngine;
+using TarnEngine.Web;
 
 namespace Tarn.Client.Tests.Net;
 
@@ -32,6 +33,12 @@ public sealed class NetServer : IDisposable
     }
 
     public int Count(string path) => Server.Transport.Count(path);
+
+    /// <summary>
+    /// Sends the calling flow's web requests to this server until the scope ends. The fixture is made
+    /// on a flow of its own, so each test binds the server to the engine it started.
+    /// </summary>
+    public WebTransportScope Serve() => WebTransport.Use(Server.Transport);
 
     private static byte[] MakePng()
     {

@@ -4,7 +4,8 @@ namespace Tarn.Client.Tests.Net;
 
 /// <summary>
 /// The few client tests that need the development server over real sockets. They step frames to a
-/// generous wall-clock deadline (never sleeping) and run alone, because they start an engine.
+/// generous wall-clock deadline (never sleeping) and run alone: a real server and its client threads
+/// compete for the machine with every test beside them, and the deadline is wall time.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RealSocketCollection

@@ -4,16 +4,17 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Net;
 
-[Collection(NetCollection.Name)]
 public sealed class WebImageCacheTests : IClassFixture<NetServer>, IDisposable
 {
     private readonly NetServer _fx;
     private readonly NetEngine _engine = new(0.002f);
+    private readonly TarnEngine.Web.WebTransportScope _serving;
     private readonly ScriptCalls _lua = new();
 
     public WebImageCacheTests(NetServer fixture)
     {
         _fx = fixture;
+        _serving = fixture.Serve();
         _fx.Server.Faults.Clear();
         _fx.Server.Requests.Clear();
         WebResourcesHelper.loadersDict = [];
@@ -27,6 +28,7 @@ public sealed class WebImageCacheTests : IClassFixture<NetServer>, IDisposable
     public void Dispose()
     {
         _lua.Dispose();
+        _serving.Dispose();
         _engine.Dispose();
     }
 

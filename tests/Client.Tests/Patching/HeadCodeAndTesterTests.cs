@@ -6,7 +6,7 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Startup;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class HeadCodeAndTesterTests
 {
     public static TheoryData<string, string, bool, string> HeadCodes => new()

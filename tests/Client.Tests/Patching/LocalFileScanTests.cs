@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using System.Collections;
 using Quarnel;
 using TarnEngine;
@@ -6,7 +7,6 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>The check of the persistent folder file by file, on a headless engine.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class LocalFileScanTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("tarn-scan-").FullName + "/";
@@ -98,28 +98,16 @@ public sealed class LocalFileScanTests : IDisposable
     [Fact]
     public void Frames_go_on_while_hashes_are_pending_and_no_hash_runs_on_the_main_thread()
     {
-        var mainThread = Environment.CurrentManagedThreadId;
-        using var gate = new ManualResetEventSlim(false);
-        var started = 0;
-        LocalFileScan.Hasher = path =>
-        {
-            // Failing here instead of waiting: a hash on the main thread would hang the frame for good.
-            if (Environment.CurrentManagedThreadId == mainThread)
-                throw new InvalidOperationException("hashed on the main thread");
-            Interlocked.Increment(ref started);
-            if (!gate.Wait(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("the test never opened the hash gate");
-            return KTool.MD5_File(path);
-        };
+        using var hashes = new HashGate();
         var scan = NewScan();
         var done = Start(scan);
 
-        StepUntil(() => Volatile.Read(ref started) > 0);
+        StepUntil(() => hashes.Hashes > 0);
         engine.Frames(10);
         Assert.False(done());
         Assert.Empty(scan.Results);
 
-        gate.Set();
+        hashes.Open();
         StepUntil(done);
         Assert.Equal(40, scan.Results.Count);
         Assert.All(scan.Results, r => Assert.Equal(KTool.MD5_File(dir + r.Key), r.Value));
@@ -130,7 +118,12 @@ public sealed class LocalFileScanTests : IDisposable
     {
         LocalFileScan.Hasher = path => path.EndsWith("f07.k", StringComparison.Ordinal) ? throw new InvalidDataException("unreadable f07") : KTool.MD5_File(path);
         var logs = new List<string>();
-        void Record(string message, string stack, LogType type) => logs.Add(message);
+        var flow = new FlowMark();
+        void Record(string message, string stack, LogType type)
+        {
+            if (flow.IsHere)
+                logs.Add(message);
+        }
         Application.logMessageReceived += Record;
         try
         {

@@ -11,7 +11,7 @@ namespace Tarn.Client.Tests.Startup;
 /// large for their list entry, archives that are damaged or unpack too far, drips, and a server that
 /// keeps failing.
 /// </summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchDownloadFaultTests
 {
     private const string AK = "/2/bundles/linux/a.k";

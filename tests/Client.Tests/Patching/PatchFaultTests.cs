@@ -9,7 +9,7 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>Interrupted starts, replayed records, damaged files and failures that must be said out loud.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchFaultTests
 {
     private const string Retry = "下载失败，是否重试？";
@@ -111,33 +111,14 @@ public sealed class PatchFaultTests
         Assert.Equal(requests, h.FileRequests.Length);
 
         // The damaged copy is hashed by the workers while the frames go on; the box waits for its hash.
-        var mainThread = Environment.CurrentManagedThreadId;
-        using var gate = new ManualResetEventSlim(false);
-        using var hashingStarted = new ManualResetEventSlim(false);
-        LocalFileScan.Hasher = path =>
-        {
-            if (Environment.CurrentManagedThreadId == mainThread)
-                throw new InvalidOperationException("hashed on the main thread");
-            hashingStarted.Set();
-            if (!gate.Wait(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("the test never opened the hash gate");
-            return KTool.MD5_File(path);
-        };
-        try
-        {
-            var game = h.Boot();
-            h.StepUntil(() => hashingStarted.Wait(TimeSpan.FromMilliseconds(5)));
-            h.Step(20);
-            Assert.Empty(StartupWindows.ConfirmBoxes());
-            gate.Set();
-            StartupHarness.Click(h.WaitForBox());
-            h.StepUntil(() => game.isGameStarted);
-        }
-        finally
-        {
-            gate.Set();
-            LocalFileScan.Hasher = KTool.MD5_File;
-        }
+        using var hashes = new HashGate();
+        var game = h.Boot();
+        h.StepUntil(() => hashes.Started());
+        h.Step(20);
+        Assert.Empty(StartupWindows.ConfirmBoxes());
+        hashes.Open();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => game.isGameStarted);
         Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests.Skip(requests));
         Assert.Equal(bundle, File.ReadAllBytes(file));
 

@@ -7,7 +7,7 @@ using TarnEngine;
 
 namespace Tarn.Client.Tests.Startup;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchProcedureTests
 {
     public static TheoryData<string> Refusals => new()

@@ -6,7 +6,7 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>The patch procedure's file-by-file check of an interrupted run's persistent folder.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class PatchScanTests
 {
     [Fact]
@@ -20,38 +20,17 @@ public sealed class PatchScanTests
         File.WriteAllBytes(Path.Combine(h.Persistent, "a.k"), StartupHarness.A2);
         File.WriteAllText(Path.Combine(h.Persistent, "c.k"), "c, not yet");
 
-        var mainThread = Environment.CurrentManagedThreadId;
-        using var gate = new ManualResetEventSlim(false);
-        using var hashingStarted = new ManualResetEventSlim(false);
-        LocalFileScan.Hasher = path =>
-        {
-            if (Environment.CurrentManagedThreadId == mainThread)
-                throw new InvalidOperationException("hashed on the main thread");
-            hashingStarted.Set();
-            if (!gate.Wait(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("the test never opened the hash gate");
-            return KTool.MD5_File(path);
-        };
-        try
-        {
-            var game = h.Boot();
-            // The hashers are threads of their own, started in some frame: each frame gives them a moment to
-            // begin rather than racing through the frame limit before a busy machine has run them.
-            h.StepUntil(() => hashingStarted.Wait(TimeSpan.FromMilliseconds(5)));
-            h.Step(20);
-            Assert.Empty(StartupWindows.ConfirmBoxes());
+        using var hashes = new HashGate();
+        var game = h.Boot();
+        h.StepUntil(() => hashes.Started());
+        h.Step(20);
+        Assert.Empty(StartupWindows.ConfirmBoxes());
 
-            gate.Set();
-            StartupHarness.Click(h.WaitForBox());
-            h.StepUntil(() => game.PatchSuccess);
-            Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests);
-            Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
-        }
-        finally
-        {
-            gate.Set();
-            LocalFileScan.Hasher = KTool.MD5_File;
-        }
+        hashes.Open();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => game.PatchSuccess);
+        Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests);
+        Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
     }
 
     [Fact]
@@ -68,41 +47,20 @@ public sealed class PatchScanTests
         File.WriteAllText(Path.Combine(h.Persistent, "patch_version"), StartupHarness.Record(1, h.Url));
         Assert.Equal(1, Prefs.GetInt(GameConst.PatchIntegraty));
 
-        var mainThread = Environment.CurrentManagedThreadId;
-        var workerHashes = 0;
-        using var gate = new ManualResetEventSlim(false);
-        using var hashingStarted = new ManualResetEventSlim(false);
-        LocalFileScan.Hasher = path =>
-        {
-            if (Environment.CurrentManagedThreadId == mainThread)
-                throw new InvalidOperationException("hashed on the main thread");
-            Interlocked.Increment(ref workerHashes);
-            hashingStarted.Set();
-            if (!gate.Wait(TimeSpan.FromMinutes(1)))
-                throw new TimeoutException("the test never opened the hash gate");
-            return KTool.MD5_File(path);
-        };
-        try
-        {
-            var before = h.FileRequests.Length;
-            var game = h.Boot();
-            StartupHarness.Click(h.WaitForBox());
-            h.StepUntil(() => hashingStarted.Wait(TimeSpan.FromMilliseconds(5)));
-            // The frames go on while the copies are hashed, and no request goes out before its copy's hash.
-            h.Step(20);
-            Assert.Empty(h.FileRequests.Skip(before));
+        using var hashes = new HashGate();
+        var before = h.FileRequests.Length;
+        var game = h.Boot();
+        StartupHarness.Click(h.WaitForBox());
+        h.StepUntil(() => hashes.Started());
+        // The frames go on while the copies are hashed, and no request goes out before its copy's hash.
+        h.Step(20);
+        Assert.Empty(h.FileRequests.Skip(before));
 
-            gate.Set();
-            h.StepUntil(() => game.PatchSuccess);
-            Assert.Equal(["/2/bundles/linux/a.k"], h.FileRequests.Skip(before));
-            Assert.Equal(2, workerHashes);
-            Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
-            Assert.True(h.RecordIsCommitted(2));
-        }
-        finally
-        {
-            gate.Set();
-            LocalFileScan.Hasher = KTool.MD5_File;
-        }
+        hashes.Open();
+        h.StepUntil(() => game.PatchSuccess);
+        Assert.Equal(["/2/bundles/linux/a.k"], h.FileRequests.Skip(before));
+        Assert.Equal(2, hashes.Hashes);
+        Assert.Equal(StartupHarness.A2, File.ReadAllBytes(Path.Combine(h.Persistent, "a.k")));
+        Assert.True(h.RecordIsCommitted(2));
     }
 }

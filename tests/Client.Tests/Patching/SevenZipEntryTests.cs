@@ -5,6 +5,7 @@ using VeskFramework;
 namespace Tarn.Client.Tests.Startup;
 
 /// <summary>Unpacking a patch archive whose header or size comes from a hostile server.</summary>
+[Collection(Tarn.Client.Tests.Startup.StartupCollection.Name)]
 public sealed class SevenZipEntryTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarn-7z-entry-").FullName;

@@ -3,7 +3,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class AgentFrameworkTests
 {
     [Fact]

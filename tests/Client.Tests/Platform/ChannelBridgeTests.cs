@@ -4,7 +4,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class ChannelBridgeTests
 {
     [Theory]

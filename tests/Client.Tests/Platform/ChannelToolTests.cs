@@ -5,7 +5,6 @@ using TypeSDKTool;
 namespace Client.Tests.Platform;
 
 /// <summary>The channel kit's small tools: XML files below the package's data folder, the iOS permission twin, shared values.</summary>
-[Collection("engine")]
 public sealed class ChannelToolTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tarn-xml-" + Guid.NewGuid().ToString("N"));

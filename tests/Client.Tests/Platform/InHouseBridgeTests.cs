@@ -1,6 +1,5 @@
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class InHouseBridgeTests
 {
     private sealed class FakeAccount : IKrelSDKAccount

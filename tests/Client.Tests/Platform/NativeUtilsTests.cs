@@ -5,7 +5,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class NativeUtilsTests
 {
     [Fact]
@@ -88,9 +87,12 @@ public sealed class NativeUtilsTests
             permissions.Calls.Select(c => (c.Method, c.Args)));
 
         host.Registry.Remove(DesktopJavaRegistry.PermissionClass);
-        // A new world has opened no class yet, and finds none.
+        // A new world on the same registry has opened no class yet, and finds none.
         using (ClientWorld.Create())
+        {
+            JavaBridge.Registry = host.Registry;
             Assert.Throws<LuaException>(() => host.Run("KrelSDK.PermissionManager.RequestVoice()"));
+        }
     }
 
     [Fact]

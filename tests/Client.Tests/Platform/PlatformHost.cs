@@ -5,7 +5,7 @@ using TarnEngine;
 namespace Client.Tests.Platform;
 
 /// <summary>
-/// A started script host with the platform layer reset: a fresh Java registry (the engine's own player
+/// A started script host, in a client world of its own: a fresh Java registry (the engine's own player
 /// unless an activity is given), no account facade, no agents, an empty event queue and a simulated
 /// notification manager on a fixed clock. Script callback "cb" records "n|text" into "ev".
 /// </summary>
@@ -13,7 +13,8 @@ public sealed class PlatformHost : IDisposable
 {
     public PlatformHost(IJavaObject? activity = null, IKrelSDKAccount? account = null)
     {
-        Reset();
+        // The host's world first: everything set below is that world's.
+        Script = ScriptHost.Started();
         Clock = new DateTime(2026, 1, 2, 10, 0, 0);
         Display = new SimulatedNotificationDisplay();
         Registry = DesktopJavaRegistry.CreateDefault(activity);
@@ -21,7 +22,6 @@ public sealed class PlatformHost : IDisposable
         KrelSDKAccountSeam.Instance = account ?? new UnavailableKrelSDKAccount();
         Opened = [];
         UrlOpener.Launch = Opened.Add;
-        Script = ScriptHost.Started();
         DesktopNotificationManager.Use(new DesktopNotificationManager(Display, () => Clock));
         Script.Run("ev = {} function cb(...) local p = {} for i = 1, select('#', ...) do p[i] = tostring((select(i, ...))) end table.insert(ev, table.concat(p, '|')) end");
     }
@@ -45,19 +45,5 @@ public sealed class PlatformHost : IDisposable
 
     public void Step(int frames = 1) => Script.Step(frames);
 
-    public void Dispose()
-    {
-        Script.Dispose();
-        Reset();
-        UrlOpener.Launch = _ => throw new InvalidOperationException("no browser in tests");
-        JavaBridge.Registry = DesktopJavaRegistry.CreateDefault();
-        KrelSDKAccountSeam.Instance = new KrelSDKAccountFacade();
-    }
-
-    private static void Reset()
-    {
-        Notify_Type_Common.ClearMessages();
-        Bonjour_Type_Common_KrelSDK.ResetCache();
-        GCloudVoiceEngineAccessor.GetEngine = static () => null;
-    }
+    public void Dispose() => Script.Dispose();
 }

@@ -3,7 +3,6 @@ using TarnEngine;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class VoiceTests
 {
     private sealed class FakeVoiceEngine : IGCloudVoiceEngine

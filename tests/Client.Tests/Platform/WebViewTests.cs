@@ -2,7 +2,6 @@ using KrelSDK;
 
 namespace Client.Tests.Platform;
 
-[Collection("engine")]
 public sealed class WebViewTests
 {
     [Fact]

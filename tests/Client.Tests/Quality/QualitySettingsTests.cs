@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Quarnel;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
@@ -7,7 +8,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.App;
 
-[Collection(EngineCollection.Name)]
 public sealed class QualitySettingsTests : IDisposable
 {
     private readonly string dataRoot;
@@ -110,7 +110,12 @@ public sealed class QualitySettingsTests : IDisposable
     public void An_unknown_profile_is_logged_and_gives_world()
     {
         var logs = new List<string>();
-        void Log(string message, string stack, LogType type) => logs.Add(message);
+        var flow = new FlowMark();
+        void Log(string message, string stack, LogType type)
+        {
+            if (flow.IsHere)
+                logs.Add(message);
+        }
         Application.logMessageReceived += Log;
         GameQualitySettings.ApplyQualityProfile(QualityProfileId.Town);
         GameQualitySettings.ApplyQualityProfile((QualityProfileId)7);

@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class DayNightTests : IDisposable
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);

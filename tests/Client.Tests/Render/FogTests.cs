@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class FogTests : IDisposable
 {
     private readonly RenderSettingsScope settings = new();

@@ -6,7 +6,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneConfigTests : IDisposable
 {
     private readonly RenderSettingsScope settings = new();

@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class ShaderWarmUpTests : IDisposable
 {
     private const string Bundle = "res/shaders/shaderbundle.k";

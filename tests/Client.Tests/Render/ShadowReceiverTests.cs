@@ -7,7 +7,6 @@ using VeskFramework.Shadow;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class ShadowReceiverTests : IDisposable
 {
     private const string ReceiverPath = "fx/receiver.prefab.json";

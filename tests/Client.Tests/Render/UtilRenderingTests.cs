@@ -5,7 +5,6 @@ using TarnEngine.Rendering;
 
 namespace Tarn.Client.Tests.Render;
 
-[Collection(EngineCollection.Name)]
 public sealed class UtilRenderingTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -1,7 +1,6 @@
 namespace Client.Tests.Script;
 
 /// <summary>Listener errors in the per-frame beats, as the loop and the engine log see them.</summary>
-[Collection("engine")]
 public sealed class BeatListenerErrorTests
 {
     [Fact]

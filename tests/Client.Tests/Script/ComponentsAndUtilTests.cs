@@ -6,7 +6,6 @@ using VeskFramework;
 
 namespace Client.Tests.Script;
 
-[Collection("engine")]
 public sealed class ComponentsAndUtilTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Tessaline;
 
 namespace Client.Tests.Script;
 
-[Collection("engine")]
 public sealed class DelegateFactoryTests
 {
     private static readonly SceneObject Go = new("arg");

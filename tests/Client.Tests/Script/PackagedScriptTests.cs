@@ -8,7 +8,7 @@ using VeskFramework;
 namespace Client.Tests.Script;
 
 /// <summary>Scripts read from the script bundles of a package the content builder made, through the loader pool.</summary>
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.Script.ScriptSwitchCollection.Name)]
 public sealed class PackagedScriptTests : IDisposable
 {
     private readonly ScriptHost host;
@@ -16,7 +16,6 @@ public sealed class PackagedScriptTests : IDisposable
 
     public PackagedScriptTests()
     {
-        ResetLoaders();
         host = new ScriptHost(bundles: true);
         var content = Path.Combine(host.DataRoot, "content-src");
         Write(content, "lua/Main.lua", "function OnLuaInit(head) started = 'bundled' end");
@@ -64,13 +63,10 @@ public sealed class PackagedScriptTests : IDisposable
         File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
-    private static void ResetLoaders() => LoaderBase.ResetQuitFlag();
-
     public void Dispose()
     {
         GameConst.IsPublishVersion = previousPublish;
         host.Dispose();
         AssetBundle.UnloadAllAssetBundles(true);
-        ResetLoaders();
     }
 }

@@ -15,7 +15,6 @@ namespace Client.Tests.Script;
 /// tables give them (argument counts, out placeholders) and assert what the tables promise, through the real
 /// registry in a bound state; a member that is missing or reads nil fails its chunk.
 /// </summary>
-[Collection("engine")]
 public sealed class PartTableScriptTests
 {
     private static object?[] RunChunk(LuaStateRef lua, string name, params object?[] args)
@@ -65,24 +64,16 @@ public sealed class PartTableScriptTests
     public void World_picks_of_the_touch_dispatcher()
     {
         using var host = ScriptHost.Started();
-        TouchDelegate.Reset();
-        try
-        {
-            var eye = new SceneObject("eye");
-            eye.transform.position = new Vector3(0f, 0f, -10f);
-            TouchDelegate.RegisterGestureCamera(eye.AddComponent<Camera>());
-            var hero = new SceneObject("hero");
-            hero.AddComponent<EntityController>()!.entityId = 7;
-            var body = new SceneObject("body");
-            body.transform.SetParent(hero.transform, false);
-            body.AddComponent<BoxCollider>()!.size = new Vector3(2f, 2f, 2f);
-            host.Step();
-            RunChunk(host.State, "world", new Gesture { fingerIndex = 3, position = new Vector2(Screen.width / 2f, Screen.height / 2f) });
-        }
-        finally
-        {
-            TouchDelegate.Reset();
-        }
+        var eye = new SceneObject("eye");
+        eye.transform.position = new Vector3(0f, 0f, -10f);
+        TouchDelegate.RegisterGestureCamera(eye.AddComponent<Camera>());
+        var hero = new SceneObject("hero");
+        hero.AddComponent<EntityController>()!.entityId = 7;
+        var body = new SceneObject("body");
+        body.transform.SetParent(hero.transform, false);
+        body.AddComponent<BoxCollider>()!.size = new Vector3(2f, 2f, 2f);
+        host.Step();
+        RunChunk(host.State, "world", new Gesture { fingerIndex = 3, position = new Vector2(Screen.width / 2f, Screen.height / 2f) });
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 
 namespace Client.Tests.Script;
 
-[Collection("engine")]
 public sealed class RegistryTests(ITestOutputHelper output)
 {
     // Every registration and callback constructor of the full tree, in the registry's order.

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using LuaEngine;
 using Quarnel;
 using TarnEngine;
@@ -16,7 +17,7 @@ namespace Client.Tests.Script;
 public sealed class ScriptHost : IDisposable
 {
     private readonly ILogSink? previousSink;
-    private readonly bool previousPublish = GameConst.IsPublishVersion;
+    private readonly FlowMark flow = new();
 
     public ScriptHost(bool bundles = false)
     {
@@ -99,7 +100,11 @@ public sealed class ScriptHost : IDisposable
         }
     }
 
-    private void Record(string message, string stack, LogType type) => Logs.Add((type, message));
+    private void Record(string message, string stack, LogType type)
+    {
+        if (flow.IsHere)
+            Logs.Add((type, message));
+    }
 
     public void Dispose()
     {
@@ -107,7 +112,6 @@ public sealed class ScriptHost : IDisposable
         // A module that never started leaves its reader installed: drop it with its search paths.
         Reader.Dispose();
         LuaModule.Instance = null;
-        GameConst.IsPublishVersion = previousPublish;
         Engine.Shutdown();
         World.Dispose();
         Application.logMessageReceived -= Record;

@@ -3,13 +3,13 @@ using Tarn.Client.Tests.Net;
 namespace Client.Tests.Script;
 
 /// <summary>Scripts calling the HTTP client through the registry, against the in-process server.</summary>
-[Collection("engine")]
 public sealed class ScriptHttpTests(NetServer server) : IClassFixture<NetServer>
 {
     [Fact]
     public void Scripts_get_texts_and_typed_textures_through_their_callbacks()
     {
         using var host = ScriptHost.Started();
+        using var serving = server.Serve();
         host.Run($$"""
             local url = '{{server.Url}}'
             KrelSDK.HttpUtils.Get(url .. '/echo/get?x=1', function(code, text) got = { code, text } end)

@@ -4,7 +4,7 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.Script;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.Script.ScriptSwitchCollection.Name)]
 public sealed class ScriptReaderTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Tessaline;
 
 namespace Client.Tests.Script;
 
-[Collection("engine")]
 public sealed class ScriptStateTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using TarnEngine;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class ConfigAndConstantsTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tarn-core-" + Guid.NewGuid().ToString("N"));

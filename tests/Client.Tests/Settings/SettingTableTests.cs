@@ -4,7 +4,6 @@ using Quarnel.Table;
 
 namespace Client.Tests;
 
-[Collection("engine")]
 public sealed class SettingTableTests : IDisposable
 {
     private readonly ClientWorld world = ClientWorld.Create();

@@ -6,7 +6,7 @@ using VeskFramework;
 
 namespace Client.Tests.Tools;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class CallCountTests
 {
     [Fact]

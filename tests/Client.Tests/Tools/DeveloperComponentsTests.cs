@@ -6,7 +6,6 @@ using VeskProfile;
 namespace Client.Tests.Tools;
 
 /// <summary>The components a developer places in a scene by hand: the script-table walker and the town-camera holder.</summary>
-[Collection("engine")]
 public sealed class DeveloperComponentsTests : IDisposable
 {
     private readonly ScriptHost host = new();

@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests.Tools;
 
-[Collection("engine")]
 public sealed class RecorderTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Client.Tests.Tools;
 
-[Collection("engine")]
 public sealed class RenderCaptureTests
 {
     [Theory]
@@ -94,7 +93,6 @@ public sealed class RenderCaptureTests
     public void Debug_containers_count_their_objects_per_pair()
     {
         using var host = new ScriptHost();
-        KBehaviour.ResetQuitFlag();
         KDebuggerObjectTool.Reset();
         var objects = Enumerable.Range(0, 3).Select(i => new SceneObject("loader" + i)).ToList();
         foreach (var o in objects)

@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Client.Tests.Tools;
 
-[Collection("engine")]
 public sealed class VeskOutLogTests
 {
     private static (ScriptHost Host, StartupWindow Window, VeskOutLog Log) Board()

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ControlHelperTests : IDisposable
 {
     private readonly UiHost host = new();

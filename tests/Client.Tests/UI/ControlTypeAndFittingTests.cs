@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ControlTypeAndFittingTests : IDisposable
 {
     private readonly UiHost host = new();

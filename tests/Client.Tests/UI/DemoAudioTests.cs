@@ -5,7 +5,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.UI;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DemoAudioTests : IDisposable
 {
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser());

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Quarnel;
 using Quarnel.UI;
 using TarnEngine;
@@ -17,6 +18,7 @@ namespace Client.Tests.UI;
 public sealed class DemoRun : IDisposable
 {
     private readonly ILogSink? previousSink;
+    private readonly FlowMark flow = new();
 
     public DemoRun(IEngineHost host)
     {
@@ -27,7 +29,6 @@ public sealed class DemoRun : IDisposable
         Application.dataRoot = DataRoot;
         Directory.CreateDirectory(Application.dataPath);
         Directory.CreateSymbolicLink(Application.streamingAssetsPath, package);
-        LoaderBase.ResetQuitFlag();
         World = ClientWorld.Create();
         EmojiText.EmojiIndex = null;
         previousSink = EngineLog.sink;
@@ -83,7 +84,7 @@ public sealed class DemoRun : IDisposable
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
             Step();
-        Assert.True(condition(), $"condition not reached within {maxFrames} frames");
+        Assert.True(condition(), $"condition not reached within {maxFrames} frames; log:\n" + string.Join("\n", Logs.Select(l => l.Message)));
     }
 
     private static string RepoRoot()
@@ -96,7 +97,11 @@ public sealed class DemoRun : IDisposable
         throw new InvalidOperationException("the repository root (Tarn.slnx) was not found");
     }
 
-    private void Record(string message, string stack, LogType type) => Logs.Add((type, message));
+    private void Record(string message, string stack, LogType type)
+    {
+        if (flow.IsHere)
+            Logs.Add((type, message));
+    }
 
     public void Dispose()
     {

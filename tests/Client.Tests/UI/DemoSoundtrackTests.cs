@@ -5,7 +5,6 @@ using TarnEngine.Hosting;
 namespace Client.Tests.UI;
 
 /// <summary>The demo's sound following its scene: the night theme at night, rain for rain, the guard's voice line.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DemoSoundtrackTests : IDisposable
 {
     private readonly HeadlessHost host = new(new RaylibGlyphRasteriser());

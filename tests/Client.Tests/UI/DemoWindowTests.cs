@@ -8,7 +8,6 @@ using VeskFramework;
 namespace Client.Tests.UI;
 
 /// <summary>The demo window of the built package, opened by its script and driven frame by frame.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DemoWindowTests : IDisposable
 {
     private readonly DemoRun run = new(new HeadlessHost(new RaylibGlyphRasteriser()));

@@ -5,7 +5,7 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI;
 
-[Collection("engine")]
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class EmojiTextTests : IDisposable
 {
     private const string Index = "id\tkey\tname\tx\ty\tsize\n1\t[ab]\tsmile\t0.25\t0.5\t0.125\n2\t[abcde]\tlong\t0\t0\t0.25\n";

@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI;
 
-[Collection("engine")]
 public sealed class GreyLookTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests.UI;
 
-[Collection("engine")]
 public sealed class GuideOverlayTests : IDisposable
 {
     private readonly EngineFixture engine = new();

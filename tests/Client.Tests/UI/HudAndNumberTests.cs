@@ -4,7 +4,6 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests.UI;
 
-[Collection("engine")]
 public sealed class HudAndNumberTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -6,7 +6,6 @@ using TarnEngine.UI;
 namespace Client.Tests.UI;
 
 /// <summary>HUD labels, numbers, counts and link clicks reached through the window registry and the scripts.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class HudRegistryTests : IDisposable
 {
     private const string Label = """

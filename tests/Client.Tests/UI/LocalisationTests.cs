@@ -7,7 +7,6 @@ using VeskFramework;
 
 namespace Client.Tests.UI;
 
-[Collection("engine")]
 public sealed class LocalisationTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -8,7 +8,6 @@ using VeskFramework.EffectSystem;
 namespace Client.Tests.UI;
 
 /// <summary>Sprites loaded through the window bridge, and the fill rates of effect players inside a window.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class SpriteAndRateTests : IDisposable
 {
     private readonly LoaderEnvironment env = new();

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class WindowRegistryTests : IDisposable
 {
     private const string Window = """

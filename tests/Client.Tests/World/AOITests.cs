@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
 public sealed class AOITests
 {
     [Theory]

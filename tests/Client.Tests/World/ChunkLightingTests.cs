@@ -4,7 +4,6 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
 public sealed class ChunkLightingTests : IDisposable
 {
     private readonly EngineFixture engine = new();

@@ -17,7 +17,6 @@ using VeskFramework.DynamicWorld;
 namespace Client.Tests.World;
 
 /// <summary>The world tour of the demo on the built package: the streamed chunks come in and taps pick what is under them.</summary>
-[Collection("engine")]
 public sealed class DemoWorldScriptTests : IDisposable
 {
     private sealed class Root : TessalineGame
@@ -33,7 +32,6 @@ public sealed class DemoWorldScriptTests : IDisposable
 
     public DemoWorldScriptTests()
     {
-        Reset();
         run = new DemoRun(host);
         global::Client.Tests.TestCameraRig.Load();
         // The start-up object the world loader lives on; it brings its own window registry, the demo keeps the one it opened in.
@@ -49,10 +47,7 @@ public sealed class DemoWorldScriptTests : IDisposable
         DynamicLoader.SetChunkSize(70f, 70f);
         TessalineGame.ScriptHost = null;
         run.Dispose();
-        Reset();
     }
-
-    private static void Reset() => Tarn.Client.Tests.Entity.DemoEntitiesScriptTests.Reset();
 
     private void Tap(Vector3 world)
     {

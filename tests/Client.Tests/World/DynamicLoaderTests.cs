@@ -8,7 +8,6 @@ using VeskFramework.DynamicWorld;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
 public sealed class DynamicLoaderTests : IDisposable
 {
     private sealed class Root : TessalineGame

@@ -9,20 +9,17 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
 public sealed class TouchDelegateTests : IDisposable
 {
     private readonly ScriptHost host = ScriptHost.Started();
 
     public TouchDelegateTests()
     {
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
     }
 
     public void Dispose()
     {
-        TouchDelegate.Reset();
         NavMesh.RemoveAllNavMeshData();
         host.Dispose();
     }

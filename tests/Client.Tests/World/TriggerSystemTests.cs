@@ -5,7 +5,6 @@ using VeskFramework;
 
 namespace Client.Tests.World;
 
-[Collection("engine")]
 public sealed class TriggerSystemTests
 {
     [Theory]

@@ -87,4 +87,45 @@ public sealed class NavPolygonGridTests : IDisposable
         }
         Assert.InRange(found, 1000, 3900);
     }
+
+    [Fact]
+    public void Queries_touching_polygons_on_the_grids_own_cell_lines_find_them()
+    {
+        // Unit squares from the origin: the grid's cells fall on the squares' edges, where a polygon's bounds
+        // end exactly on a cell line and queries reach it at exactly their radius.
+        const int n = 10;
+        var vertices = new List<Vector3>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++)
+                vertices.Add(new Vector3(x, 0f, z));
+        var polygons = new List<int[]>();
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x;
+                polygons.Add([a, a + 1, a + n + 2]);
+                polygons.Add([a, a + n + 2, a + n + 1]);
+            }
+        }
+        var mesh = new NavMeshData(vertices, polygons, new int[polygons.Count]);
+        foreach (float radius in new[] { 0.25f, 0.5f, 1f })
+        {
+            for (float x = -1f; x <= n + 1; x += 0.25f)
+            {
+                for (float z = -1f; z <= n + 1; z += 0.25f)
+                {
+                    foreach (float y in new[] { 0f, radius })
+                    {
+                        var point = new Vector3(x, y, z);
+                        int p = mesh.FindNearest(point, radius, NavMesh.AllAreas, out _, out float distance);
+                        int q = BruteNearest(mesh, point, radius, NavMesh.AllAreas, out float want);
+                        Assert.True(q >= 0 == p >= 0, $"{point} within {radius}: the grid finds {p}, the loop {q}");
+                        if (p >= 0)
+                            Assert.Equal(want, distance, 5);
+                    }
+                }
+            }
+        }
+    }
 }

@@ -137,4 +137,29 @@ public sealed class BroadPhaseTests : IDisposable
         TarnEngine.Physics.queriesHitTriggers = false;
         CompareRays(300);
     }
+
+    [Fact]
+    public void A_ray_running_exactly_along_a_face_finds_what_the_shape_test_finds()
+    {
+        // An unturned box (its ray test skips the rotations) in the grid, and the ground among the large colliders.
+        var box = new SceneObject("box").AddComponent<BoxCollider>();
+        box.transform.position = new Vector3(2f, 0.5f, 3f);
+        var ground = new SceneObject("ground").AddComponent<BoxCollider>();
+        ground.size = new Vector3(200f, 1f, 200f);
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        (Ray Ray, Collider Target)[] cases =
+        [
+            (new Ray(new Vector3(-5f, 1f, 3f), Vector3.right), box), // along the top face
+            (new Ray(new Vector3(-5f, 0.5f, 2.5f), Vector3.right), box), // along a side face
+            (new Ray(new Vector3(1.5f, 4f, 3.5f), Vector3.down), box), // down an edge
+            (new Ray(new Vector3(-150f, 0f, 10f), Vector3.right), ground), // along the ground's top, from outside it
+        ];
+        foreach (var (ray, target) in cases)
+        {
+            bool expected = target.Raycast(ray, out var want, 500f);
+            Assert.True(expected, $"the shape test misses {ray.origin} -> {ray.direction}");
+            Assert.True(TarnEngine.Physics.Raycast(ray, out var hit, 500f), $"the query misses {ray.origin} -> {ray.direction}");
+            Assert.True(hit.distance <= want.distance + 1e-4f);
+        }
+    }
 }

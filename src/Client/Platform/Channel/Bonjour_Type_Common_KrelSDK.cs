@@ -13,14 +13,11 @@ public sealed class Bonjour_Type_Common_KrelSDK : Bonjour_Type_Base
 
     // Nothing sets it: the login state lives in the account SDK.
     private static readonly int loginState = 0;
-    private static string? strActivityType;
 
     private readonly MevTypeBaseData mKrelUserInfo = new();
     private MevTypeBaseData? mKrelPlatformData;
 
     private static IKrelSDKAccount Account => KrelSDKAccountSeam.Instance;
-
-    internal static void ResetCache() => strActivityType = null;
 
     public override void initSDK()
     {
@@ -77,12 +74,12 @@ public sealed class Bonjour_Type_Common_KrelSDK : Bonjour_Type_Base
     /// <summary>Asked of the activity once; a failure leaves "" for good.</summary>
     public override string GetCurrentActivityType()
     {
-        if (strActivityType is null)
+        if (S.strActivityType is null)
         {
-            strActivityType = "";
-            strActivityType = Bonjour_Type_Common.ActivityWords(JavaBridge.CurrentActivity().Call("toString") as string).Type;
+            S.strActivityType = "";
+            S.strActivityType = Bonjour_Type_Common.ActivityWords(JavaBridge.CurrentActivity().Call("toString") as string).Type;
         }
-        return strActivityType;
+        return S.strActivityType;
     }
 
     public override string GetCurrentActivityChannel() => "krel";
@@ -144,5 +141,13 @@ public sealed class Bonjour_Type_Common_KrelSDK : Bonjour_Type_Base
     {
         if (code == CodeSuccess)
             MevTypeSDK.Instance.SendEvent(TypeEventType.EVENT_BIND_PHONE_NUMBER, new MevTypeBaseData());
+    }
+
+    private static ActivityState S => Quarnel.ClientWorld.Current.Get(static () => new ActivityState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ActivityState
+    {
+        public string? strActivityType;
     }
 }

@@ -8,32 +8,41 @@ using TarnEngine.Lua;
 [LuaClass]
 public class Notify_Type_Common : ScriptBehaviour
 {
-    private static readonly Queue<(string Method, string? Text)> pending = new();
+    // Per client world; a thread the native side calls from shares the world of the flow that has none, as the game does.
+    private static Queue<(string Method, string? Text)> pending => Quarnel.ClientWorld.Current.Get(static () => new PendingMessages()).Queue;
+
+    private sealed class PendingMessages
+    {
+        public readonly Queue<(string Method, string? Text)> Queue = new();
+    }
 
     /// <summary>How the Android side sends a message; may be called from any thread.</summary>
     [LuaIgnore]
     public static void PostMessage(string method, string? text)
     {
-        lock (pending)
-            pending.Enqueue((method, text));
+        var queue = pending;
+        lock (queue)
+            queue.Enqueue((method, text));
     }
 
     [LuaIgnore]
     public static void ClearMessages()
     {
-        lock (pending)
-            pending.Clear();
+        var queue = pending;
+        lock (queue)
+            queue.Clear();
     }
 
     /// <summary>Delivers the messages posted so far; each is taken off before it runs.</summary>
     protected void DeliverMessages()
     {
+        var queue = pending;
         while (true)
         {
             (string Method, string? Text) message;
-            lock (pending)
+            lock (queue)
             {
-                if (!pending.TryDequeue(out message))
+                if (!queue.TryDequeue(out message))
                     return;
             }
             if (!ReceiveMessage(message.Method, message.Text))

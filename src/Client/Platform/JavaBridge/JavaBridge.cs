@@ -8,7 +8,11 @@ namespace KrelSDK;
 /// </summary>
 public static class JavaBridge
 {
-    public static DesktopJavaRegistry Registry { get; set; } = DesktopJavaRegistry.CreateDefault();
+    public static DesktopJavaRegistry Registry
+    {
+        get => S.Registry;
+        set => S.Registry = value;
+    }
 
     /// <summary>The class, or null after logging "AndroidJavaClass Not Supported : " and its name.</summary>
     public static IJavaClass? OpenClass(string className)
@@ -30,5 +34,13 @@ public static class JavaBridge
             throw new InvalidOperationException("AndroidJavaClass Not Supported");
         }
         return player.GetStatic("currentActivity") as IJavaObject ?? throw new InvalidOperationException("currentActivity is null");
+    }
+
+    private static RegistryState S => Quarnel.ClientWorld.Current.Get(static () => new RegistryState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class RegistryState
+    {
+        public DesktopJavaRegistry Registry = DesktopJavaRegistry.CreateDefault();
     }
 }

@@ -9,7 +9,11 @@ namespace KrelSDK;
 /// </summary>
 public static class UrlOpener
 {
-    public static Action<string> Launch { get; set; } = LaunchBrowser;
+    public static Action<string> Launch
+    {
+        get => S.Launch;
+        set => S.Launch = value;
+    }
 
     /// <summary>The desktop's address handler, which the launcher installs at start; without one nothing opens.</summary>
     public static IUrlLauncher? Launcher
@@ -35,5 +39,13 @@ public static class UrlOpener
         string? failure = "no desktop to open it";
         if (Launcher?.TryLaunch(url, out failure) != true)
             EngineLog.LogError($"Could not open {url}: {failure}");
+    }
+
+    private static LaunchState S => Quarnel.ClientWorld.Current.Get(static () => new LaunchState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class LaunchState
+    {
+        public Action<string> Launch = LaunchBrowser;
     }
 }

@@ -10,7 +10,11 @@ namespace KrelSDK;
 public sealed class DesktopWebView : ScriptBehaviour
 {
     /// <summary>The screen rectangle common to all views (x, y, width, height).</summary>
-    public static (int X, int Y, int Width, int Height) ScreenRect { get; set; }
+    public static (int X, int Y, int Width, int Height) ScreenRect
+    {
+        get => S.ScreenRect;
+        set => S.ScreenRect = value;
+    }
 
     public bool ToolbarShown { get; private set; }
     public bool ShowSpinnerWhileLoading { get; set; }
@@ -47,5 +51,13 @@ public sealed class DesktopWebView : ScriptBehaviour
     {
         if (OnShouldClose?.Invoke(this) ?? true)
             Hide(false, 0, 0.4f, null);
+    }
+
+    private static WebViewRectState S => Quarnel.ClientWorld.Current.Get(static () => new WebViewRectState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class WebViewRectState
+    {
+        public (int X, int Y, int Width, int Height) ScreenRect;
     }
 }

@@ -78,16 +78,13 @@ public class PostEffectBehaviour : ScriptBehaviour
     private IFrameStep? endOfFrameStep;
     private int inActiveFrameCount;
 
-    private static bool s_Distortion_Enabled;
-    private static int s_Distortion_RefCount;
-
     public static bool IsQualityDisable => GameQualitySettings.qualityLevel < 2;
 
     public static bool IsQualityGEMid => GameQualitySettings.qualityLevel > 1;
 
     public static bool IsQualityGEHigh => GameQualitySettings.qualityLevel > 2;
 
-    public static bool distortionEnabled => s_Distortion_Enabled;
+    public static bool distortionEnabled => S.s_Distortion_Enabled;
 
     public bool isForceDisabled => forceDisabled;
 
@@ -205,23 +202,23 @@ public class PostEffectBehaviour : ScriptBehaviour
 
     public static void IncRefDistortion()
     {
-        s_Distortion_RefCount++;
-        if (s_Distortion_RefCount > 0 && !s_Distortion_Enabled)
-            s_Distortion_Enabled = true;
+        S.s_Distortion_RefCount++;
+        if (S.s_Distortion_RefCount > 0 && !S.s_Distortion_Enabled)
+            S.s_Distortion_Enabled = true;
     }
 
     public static void DecRefDistortion()
     {
-        s_Distortion_RefCount--;
-        if (s_Distortion_RefCount < 1 && s_Distortion_Enabled)
-            s_Distortion_Enabled = false;
+        S.s_Distortion_RefCount--;
+        if (S.s_Distortion_RefCount < 1 && S.s_Distortion_Enabled)
+            S.s_Distortion_Enabled = false;
     }
 
     /// <summary>Forgets the process-wide distortion count; for a new engine run.</summary>
     internal static void ResetDistortionCount()
     {
-        s_Distortion_RefCount = 0;
-        s_Distortion_Enabled = false;
+        S.s_Distortion_RefCount = 0;
+        S.s_Distortion_Enabled = false;
     }
 
     protected override void OnEnable()
@@ -312,7 +309,7 @@ public class PostEffectBehaviour : ScriptBehaviour
             return true;
         if (IsQualityDisable)
             return false;
-        var distortion = (m_Distortion.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && IsQualityGEMid;
+        var distortion = (m_Distortion.active || (S.s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && IsQualityGEMid;
         var any = distortion
             || (m_DepthOfField.active && supportFormatRHalf && IsQualityGEHigh)
             || (m_Bloom.active && IsQualityGEHigh)
@@ -509,7 +506,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         var first = (flags & RenderFlags.FirstPass) != 0;
         var dof = IsDepthOfFieldEnabled();
         bool distortion = false, bloom = false, radial = false, tilt = false, lutUsed = false, tintUsed = false, vignette = false;
-        if ((m_Distortion.active || (s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
+        if ((m_Distortion.active || (S.s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
             distortion = TryPrepareUberImageEffect(m_Distortion, uber);
         if (m_Bloom.active && IsQualityGEHigh && first)
         {
@@ -603,4 +600,13 @@ public class PostEffectBehaviour : ScriptBehaviour
     }
 
     protected override void OnDestroy() => m_ComponentStates.Clear();
+
+    private static DistortionState S => Quarnel.ClientWorld.Current.Get(static () => new DistortionState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DistortionState
+    {
+        public bool s_Distortion_Enabled;
+        public int s_Distortion_RefCount;
+    }
 }

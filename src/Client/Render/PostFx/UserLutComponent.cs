@@ -12,8 +12,6 @@ public sealed class UserLutComponent : PostEffectComponentRenderTexture<UserLutM
     private static readonly int _BlentLutTex = Shader.PropertyToID("_BlentLutTex");
     private static readonly int _BlendFactor = Shader.PropertyToID("_BlendFactor");
 
-    private static Texture2D? defaultLut;
-
     public sealed class BlendParams
     {
         public bool IsBlending;
@@ -29,7 +27,7 @@ public sealed class UserLutComponent : PostEffectComponentRenderTexture<UserLutM
     /// <summary>The identity strip: 32 slices of 32 × 32, blue picking the slice; grading through it changes nothing.</summary>
     public static Texture2D GetDefaultLut()
     {
-        if (defaultLut is { } l && l)
+        if (S.defaultLut is { } l && l)
             return l;
         const int n = 32;
         var t = new Texture2D(n * n, n, TextureFormat.RGB24, false) { name = "DefaultLut", anisoLevel = 1, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
@@ -49,7 +47,7 @@ public sealed class UserLutComponent : PostEffectComponentRenderTexture<UserLutM
             }
         }
         t.Apply();
-        defaultLut = t;
+        S.defaultLut = t;
         return t;
     }
 
@@ -94,5 +92,13 @@ public sealed class UserLutComponent : PostEffectComponentRenderTexture<UserLutM
             uberMaterial.SetTexture(_UserLut, lut);
         }
         uberMaterial.SetVector(_UserLut_Params, new Vector4(1f / lut.width, 1f / lut.height, lut.height - 1f, settings.contribution));
+    }
+
+    private static LutState S => Quarnel.ClientWorld.Current.Get(static () => new LutState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class LutState
+    {
+        public Texture2D? defaultLut;
     }
 }

@@ -12,14 +12,30 @@ public static class FpsCounterPackage
     public const string ObjectName = "[FPSCounter]";
 
     /// <summary>Seconds between two frame-rate readings.</summary>
-    public static float UpdateInterval { get; set; } = 0.5f;
+    public static float UpdateInterval
+    {
+        get => S.UpdateInterval;
+        set => S.UpdateInterval = value;
+    }
 
-    public static bool MemoryCounterEnabled { get; set; } = true;
+    public static bool MemoryCounterEnabled
+    {
+        get => S.MemoryCounterEnabled;
+        set => S.MemoryCounterEnabled = value;
+    }
 
-    public static bool DeviceInfoCounterEnabled { get; set; } = true;
+    public static bool DeviceInfoCounterEnabled
+    {
+        get => S.DeviceInfoCounterEnabled;
+        set => S.DeviceInfoCounterEnabled = value;
+    }
 
     /// <summary>The package's object, or null when it is not in the scene.</summary>
-    public static SceneObject? PackageObject { get; private set; }
+    public static SceneObject? PackageObject
+    {
+        get => S.PackageObject;
+        private set => S.PackageObject = value;
+    }
 
     public static bool Exists => PackageObject != null;
 
@@ -60,5 +76,16 @@ public static class FpsCounterPackage
         if (PackageObject != null)
             TarnEngine.Object.Destroy(PackageObject);
         PackageObject = null;
+    }
+
+    private static FpsPackageState S => Quarnel.ClientWorld.Current.Get(static () => new FpsPackageState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class FpsPackageState
+    {
+        public bool DeviceInfoCounterEnabled = true;
+        public bool MemoryCounterEnabled = true;
+        public SceneObject? PackageObject;
+        public float UpdateInterval = 0.5f;
     }
 }

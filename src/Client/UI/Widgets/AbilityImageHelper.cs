@@ -13,9 +13,7 @@ public class AbilityImageHelper : BaseMeshEffect
     private const float HalfPi = 1.5707964f;
     private const float TwoPi = 6.2831855f;
 
-    private static int DEFAULT_ABILITY_COUNT = 5;
-
-    public AbilityImageHelper() => Abilities = new float[DEFAULT_ABILITY_COUNT];
+    public AbilityImageHelper() => Abilities = new float[S.DEFAULT_ABILITY_COUNT];
 
     [LuaIgnore]
     public float[] Abilities { get; }
@@ -39,15 +37,15 @@ public class AbilityImageHelper : BaseMeshEffect
     public float vertexCenterY { get; private set; }
 
     /// <summary>The count given to components made from now on and copied by <see cref="SetAbilities"/>.</summary>
-    public static void SetDefaultAbilityCount(int count) => DEFAULT_ABILITY_COUNT = count;
+    public static void SetDefaultAbilityCount(int count) => S.DEFAULT_ABILITY_COUNT = count;
 
     /// <summary>Copies the first values; a shorter array changes nothing.</summary>
     public float[]? SetAbilities(float[]? abilities)
     {
-        if (abilities is null || abilities.Length < DEFAULT_ABILITY_COUNT)
+        if (abilities is null || abilities.Length < S.DEFAULT_ABILITY_COUNT)
             return abilities;
         // A component made before the count was raised holds fewer values: the copy fails past its end.
-        for (int i = 0; i < DEFAULT_ABILITY_COUNT; i++)
+        for (int i = 0; i < S.DEFAULT_ABILITY_COUNT; i++)
             Abilities[i] = abilities[i];
         MarkDirty();
         return abilities;
@@ -93,5 +91,13 @@ public class AbilityImageHelper : BaseMeshEffect
         for (int k = 1; k < n; k++)
             verts.AddTriangle(k, 0, k + 1);
         verts.AddTriangle(n, 0, 1);
+    }
+
+    private static AbilityCountState S => Quarnel.ClientWorld.Current.Get(static () => new AbilityCountState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class AbilityCountState
+    {
+        public int DEFAULT_ABILITY_COUNT = 5;
     }
 }

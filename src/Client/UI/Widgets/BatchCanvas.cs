@@ -11,7 +11,6 @@ namespace Quarnel.UI;
 public class BatchCanvas : MaskableGraphic
 {
     private const string ShaderName = "UI/BatchImageText";
-    private static Material? s_DefaultBatchMat;
     private Material? ownMaterial;
 
     /// <summary>The process-wide batch material: the batch shader's, or the default UI material without that shader.</summary>
@@ -19,12 +18,12 @@ public class BatchCanvas : MaskableGraphic
     {
         get
         {
-            if (s_DefaultBatchMat is null)
+            if (S.s_DefaultBatchMat is null)
             {
                 var shader = Shader.Find(ShaderName);
-                s_DefaultBatchMat = shader is not null ? new Material(shader) { name = ShaderName } : defaultGraphicMaterial;
+                S.s_DefaultBatchMat = shader is not null ? new Material(shader) { name = ShaderName } : defaultGraphicMaterial;
             }
-            return s_DefaultBatchMat;
+            return S.s_DefaultBatchMat;
         }
     }
 
@@ -64,4 +63,12 @@ public class BatchCanvas : MaskableGraphic
 
     /// <summary>The nearest batch canvas at or above an object, inactive ones included.</summary>
     internal static BatchCanvas? Above(SceneObject so) => EngineUtils.GetComponentInParent<BatchCanvas>(so, true, true);
+
+    private static BatchCanvasState S => Quarnel.ClientWorld.Current.Get(static () => new BatchCanvasState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class BatchCanvasState
+    {
+        public Material? s_DefaultBatchMat;
+    }
 }

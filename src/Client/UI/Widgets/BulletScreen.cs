@@ -17,9 +17,9 @@ public class BulletScreen : ScriptBehaviour
 {
     private const float ReferenceHeight = 1080f;
 
-    private static int StartTimeId = -1;
-    private static int UVSpeedId = -1;
-    private static int LevelStartId = -1;
+    private static readonly int StartTimeId = Shader.PropertyToID("_StartTime");
+    private static readonly int UVSpeedId = Shader.PropertyToID("_UVSpeed");
+    private static readonly int LevelStartId = Shader.PropertyToID("_LevelStartTime");
 
     private static readonly string[] BulletsTest =
     [
@@ -53,12 +53,6 @@ public class BulletScreen : ScriptBehaviour
 
     protected override void Awake()
     {
-        if (StartTimeId == -1)
-        {
-            StartTimeId = Shader.PropertyToID("_StartTime");
-            UVSpeedId = Shader.PropertyToID("_UVSpeed");
-            LevelStartId = Shader.PropertyToID("_LevelStartTime");
-        }
         int rows = Math.Max(0, TotalRowCount);
         RowSpeeds = new float[rows];
         RowPosY = new int[rows];

@@ -13,13 +13,29 @@ public class DragAndDropItem : ScriptBehaviour, IBeginDragHandler, IDragHandler,
     /// <summary>An item's drag started or ended.</summary>
     public delegate void DragEvent(DragAndDropItem item);
 
-    public static DragAndDropItem? draggedItem { get; private set; }
+    public static DragAndDropItem? draggedItem
+    {
+        get => S.draggedItem;
+        private set => S.draggedItem = value;
+    }
 
-    public static DragAndDropCell? sourceCell { get; private set; }
+    public static DragAndDropCell? sourceCell
+    {
+        get => S.sourceCell;
+        private set => S.sourceCell = value;
+    }
 
-    public static event DragEvent? OnItemDragStartEvent;
+    public static event DragEvent? OnItemDragStartEvent
+    {
+        add => S.OnItemDragStartEvent += value;
+        remove => S.OnItemDragStartEvent -= value;
+    }
 
-    public static event DragEvent? OnItemDragEndEvent;
+    public static event DragEvent? OnItemDragEndEvent
+    {
+        add => S.OnItemDragEndEvent += value;
+        remove => S.OnItemDragEndEvent -= value;
+    }
 
     private Transform? canvasTrans;
     private Canvas? sortingSetterCanvas;
@@ -67,7 +83,7 @@ public class DragAndDropItem : ScriptBehaviour, IBeginDragHandler, IDragHandler,
             transform.SetParent(canvasTrans, true);
             transform.SetAsLastSibling();
         }
-        OnItemDragStartEvent?.Invoke(this);
+        S.OnItemDragStartEvent?.Invoke(this);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
@@ -90,7 +106,7 @@ public class DragAndDropItem : ScriptBehaviour, IBeginDragHandler, IDragHandler,
         }
         if (draggedItem is not null)
             MakeRaycast(true);
-        OnItemDragEndEvent?.Invoke(this);
+        S.OnItemDragEndEvent?.Invoke(this);
         draggedItemRectTrans = null;
         draggedItem = null;
         sourceCell = null;
@@ -98,4 +114,15 @@ public class DragAndDropItem : ScriptBehaviour, IBeginDragHandler, IDragHandler,
 
     /// <summary>A drop on a cell hands the item over before the end of the drag.</summary>
     internal static void ClearDragged() => draggedItem = null;
+
+    private static DragState S => Quarnel.ClientWorld.Current.Get(static () => new DragState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DragState
+    {
+        public DragEvent? OnItemDragEndEvent;
+        public DragEvent? OnItemDragStartEvent;
+        public DragAndDropItem? draggedItem;
+        public DragAndDropCell? sourceCell;
+    }
 }

@@ -11,7 +11,6 @@ namespace Quarnel.UI;
 public class MyDrag : ScriptBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IEndDragHandler,
     IPointerEnterHandler, IPointerExitHandler
 {
-    private static readonly Stack<List<RaycastResult>> HitLists = new();
 
     public List<int> flags { get; } = [];
 
@@ -68,7 +67,7 @@ public class MyDrag : ScriptBehaviour, IPointerDownHandler, IDragHandler, IPoint
         if (EventSystem.current is { } es && es)
         {
             // Pooled: a drop function may start another drag while this one is being delivered.
-            var hits = HitLists.Count > 0 ? HitLists.Pop() : [];
+            var hits = S.HitLists.Count > 0 ? S.HitLists.Pop() : [];
             try
             {
                 es.RaycastAll(eventData, hits);
@@ -81,7 +80,7 @@ public class MyDrag : ScriptBehaviour, IPointerDownHandler, IDragHandler, IPoint
             finally
             {
                 hits.Clear();
-                HitLists.Push(hits);
+                S.HitLists.Push(hits);
             }
         }
         if (UIModule.Instance is { } ui)
@@ -101,5 +100,13 @@ public class MyDrag : ScriptBehaviour, IPointerDownHandler, IDragHandler, IPoint
     {
         if (controller is { } c && c)
             c.CallDragHook(hook, uri);
+    }
+
+    private static HitListState S => Quarnel.ClientWorld.Current.Get(static () => new HitListState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class HitListState
+    {
+        public readonly Stack<List<RaycastResult>> HitLists = new();
     }
 }

@@ -8,11 +8,9 @@ namespace Quarnel.UI;
 internal static class PointerPassThrough
 {
     // One list per delivery in progress: a receiver may pass its own event on while this one is delivered.
-    private static readonly Stack<List<RaycastResult>> HitLists = new();
 
     // Objects a passed-on event is being delivered to: a receiver that passes the event on again must not hand
     // it back to itself or to an object above it in the chain, or two stacked pass-through controls recurse forever.
-    private static readonly List<SceneObject> Receiving = [];
 
     /// <summary>
     /// Delivers the event with the handler kind of <paramref name="functor"/> to every object of the full hit
@@ -26,23 +24,23 @@ internal static class PointerPassThrough
         if (EventSystem.current is not { } es || es == null)
             return;
         var current = eventData.pointerCurrentRaycast.sceneObject;
-        var hits = HitLists.Count > 0 ? HitLists.Pop() : [];
+        var hits = S.HitLists.Count > 0 ? S.HitLists.Pop() : [];
         try
         {
             es.RaycastAll(eventData, hits);
             foreach (var hit in hits)
             {
                 var so = hit.sceneObject;
-                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip) || Receiving.Contains(so))
+                if (so is null || so == null || so == current || (alsoSkip is not null && so == alsoSkip) || S.Receiving.Contains(so))
                     continue;
-                Receiving.Add(so);
+                S.Receiving.Add(so);
                 try
                 {
                     ExecuteEvents.Execute(so, eventData, functor);
                 }
                 finally
                 {
-                    Receiving.Remove(so);
+                    S.Receiving.Remove(so);
                 }
                 if (onlyOnce)
                     break;
@@ -51,10 +49,19 @@ internal static class PointerPassThrough
         finally
         {
             hits.Clear();
-            HitLists.Push(hits);
+            S.HitLists.Push(hits);
         }
     }
 
     public static void Click(PointerEventData eventData, SceneObject? alsoSkip, bool onlyOnce) =>
         PassOn(eventData, ExecuteEvents.pointerClickHandler, alsoSkip, onlyOnce);
+
+    private static PassThroughState S => Quarnel.ClientWorld.Current.Get(static () => new PassThroughState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class PassThroughState
+    {
+        public readonly Stack<List<RaycastResult>> HitLists = new();
+        public readonly List<SceneObject> Receiving = [];
+    }
 }

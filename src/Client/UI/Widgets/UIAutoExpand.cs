@@ -12,11 +12,10 @@ namespace Quarnel.UI;
 public class UIAutoExpand : ScriptBehaviour
 {
     private const string ShaderName = "VeskShader/UI/UIExpand";
-    private static Material? UIExpandMat;
-    private static int VertexParmasId;
-    private static int TimeOffsetId;
-    private static int TimeScaleId;
-    private static int ScaleRatioId;
+    private static readonly int VertexParmasId = Shader.PropertyToID("_VertexParmas");
+    private static readonly int TimeOffsetId = Shader.PropertyToID("_TimeOffset");
+    private static readonly int TimeScaleId = Shader.PropertyToID("_TimeScale");
+    private static readonly int ScaleRatioId = Shader.PropertyToID("_ScaleRatio");
 
     private Image[] images = [];
     private Vector4[] meshSizes = [];
@@ -38,23 +37,19 @@ public class UIAutoExpand : ScriptBehaviour
     public int currentScaleIdx { get; private set; } = -1;
 
     /// <summary>The shared pulse material, or null while the expand shader is not loaded.</summary>
-    public static Material? SharedMaterial => UIExpandMat;
+    public static Material? SharedMaterial => S.UIExpandMat;
 
     protected override void Awake()
     {
-        if (UIExpandMat is null && Shader.Find(ShaderName) is { } shader)
+        if (S.UIExpandMat is null && Shader.Find(ShaderName) is { } shader)
         {
-            UIExpandMat = new Material(shader) { name = ShaderName };
-            VertexParmasId = Shader.PropertyToID("_VertexParmas");
-            TimeOffsetId = Shader.PropertyToID("_TimeOffset");
-            TimeScaleId = Shader.PropertyToID("_TimeScale");
-            ScaleRatioId = Shader.PropertyToID("_ScaleRatio");
+            S.UIExpandMat = new Material(shader) { name = ShaderName };
         }
-        if (UIExpandMat is null)
+        if (S.UIExpandMat is null)
             return;
         // Shared by every instance: the one made last sets these for all.
-        UIExpandMat.SetFloat(TimeScaleId, 1f / ScaleDuration);
-        UIExpandMat.SetFloat(ScaleRatioId, ScaleRatio);
+        S.UIExpandMat.SetFloat(TimeScaleId, 1f / ScaleDuration);
+        S.UIExpandMat.SetFloat(ScaleRatioId, ScaleRatio);
 
         if (ParentCanvas is null || !ParentCanvas)
         {
@@ -96,16 +91,16 @@ public class UIAutoExpand : ScriptBehaviour
     {
         if (currentScaleIdx >= 0 && currentScaleIdx < images.Length && images[currentScaleIdx] is { } previous && previous)
             previous.material = null;
-        if (UIExpandMat is null || idx < 0 || idx >= images.Length)
+        if (S.UIExpandMat is null || idx < 0 || idx >= images.Length)
             return;
         currentScaleIdx = idx;
-        UIExpandMat.SetVector(VertexParmasId, meshSizes[idx]);
-        images[idx].material = UIExpandMat;
+        S.UIExpandMat.SetVector(VertexParmasId, meshSizes[idx]);
+        images[idx].material = S.UIExpandMat;
     }
 
     protected override void OnEnable()
     {
-        if (images.Length > 0 && UIExpandMat is not null)
+        if (images.Length > 0 && S.UIExpandMat is not null)
             playingCoroutine = StartRoutine(Pulse());
     }
 
@@ -128,12 +123,20 @@ public class UIAutoExpand : ScriptBehaviour
         {
             for (var i = 0; i < images.Length; i++)
             {
-                UIExpandMat!.SetFloat(TimeOffsetId, Time.timeSinceLevelLoad);
+                S.UIExpandMat!.SetFloat(TimeOffsetId, Time.timeSinceLevelLoad);
                 StartScaleImage(i);
                 yield return Yielders.GetWaitForSeconds(ScaleDuration);
             }
             StartScaleImage(-1);
             yield return Yielders.GetWaitForSeconds(CycleInterval);
         }
+    }
+
+    private static ExpandMaterialState S => Quarnel.ClientWorld.Current.Get(static () => new ExpandMaterialState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ExpandMaterialState
+    {
+        public Material? UIExpandMat;
     }
 }

@@ -13,8 +13,8 @@ namespace Quarnel.UI;
 [LuaClass]
 public class UIMaterialProgressBase : ScriptBehaviour
 {
-    private static int ProgressID = -1;
-    private static int UVRectId = -1;
+    private static readonly int ProgressID = Shader.PropertyToID("_Progress");
+    private static readonly int UVRectId = Shader.PropertyToID("_UVRect");
     private static readonly Vector4 defaultUV = new(0f, 0f, 1f, 1f);
 
     private Image? relativeImage;
@@ -30,11 +30,6 @@ public class UIMaterialProgressBase : ScriptBehaviour
 
     protected override void Awake()
     {
-        if (ProgressID == -1)
-        {
-            ProgressID = Shader.PropertyToID("_Progress");
-            UVRectId = Shader.PropertyToID("_UVRect");
-        }
         if (relativeImage == null)
             relativeImage = GetComponent<Image>();
         var shader = GetProgressShader();

@@ -10,7 +10,6 @@ namespace Quarnel.UI;
 /// </summary>
 public class UIModelMask : ScriptBehaviour
 {
-    private static readonly List<Renderer> Scratch = [];
 
     [SerializeField] public EMaskLayer MaskLayer { get; set; } = EMaskLayer.Layer0;
 
@@ -28,8 +27,8 @@ public class UIModelMask : ScriptBehaviour
 
     private void Set(int stencil, int compare, int masks)
     {
-        sceneObject.GetComponentsInChildren(true, Scratch);
-        foreach (var r in Scratch)
+        sceneObject.GetComponentsInChildren(true, S.Scratch);
+        foreach (var r in S.Scratch)
         {
             foreach (var m in r.materials)
             {
@@ -42,6 +41,14 @@ public class UIModelMask : ScriptBehaviour
                 m.SetFloat("_StencilReadMask", masks);
             }
         }
-        Scratch.Clear();
+        S.Scratch.Clear();
+    }
+
+    private static ScratchState S => Quarnel.ClientWorld.Current.Get(static () => new ScratchState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ScratchState
+    {
+        public readonly List<Renderer> Scratch = [];
     }
 }

@@ -6,7 +6,11 @@ namespace Quarnel.UI;
 /// <summary>Shrinks the particle systems under it once, on screens narrower than 16:9, by the ratio of the two aspects.</summary>
 public class UIParticleScale : ScriptBehaviour
 {
-    public static float designScale { get; set; } = 1.7777778f;
+    public static float designScale
+    {
+        get => S.designScale;
+        set => S.designScale = value;
+    }
 
     public List<ScaleData> scaleDatas { get; } = [];
 
@@ -33,5 +37,13 @@ public class UIParticleScale : ScriptBehaviour
     {
         public Transform? transform { get; set; }
         public Vector3 beginScale { get; set; } = Vector3.one;
+    }
+
+    private static DesignScaleState S => Quarnel.ClientWorld.Current.Get(static () => new DesignScaleState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class DesignScaleState
+    {
+        public float designScale = 1.7777778f;
     }
 }

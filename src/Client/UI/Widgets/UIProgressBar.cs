@@ -5,7 +5,6 @@ namespace Quarnel.UI;
 /// <summary>A straight progress bar, horizontal or vertical, filling from either end.</summary>
 public class UIProgressBar : UIMaterialProgressBase
 {
-    private static Shader? progressBarShader;
 
     [SerializeField]
     public bool IsVertical { get; set; }
@@ -13,7 +12,7 @@ public class UIProgressBar : UIMaterialProgressBase
     [SerializeField]
     public bool IsReverse { get; set; }
 
-    protected override Shader? GetProgressShader() => progressBarShader ??= Shader.Find("VeskShader/UI/ProgressBar");
+    protected override Shader? GetProgressShader() => S.progressBarShader ??= Shader.Find("VeskShader/UI/ProgressBar");
 
     protected override void UpdateProgressType()
     {
@@ -29,5 +28,13 @@ public class UIProgressBar : UIMaterialProgressBase
             mat.EnableKeyword(keyword);
         else
             mat.DisableKeyword(keyword);
+    }
+
+    private static BarShaderState S => Quarnel.ClientWorld.Current.Get(static () => new BarShaderState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class BarShaderState
+    {
+        public Shader? progressBarShader;
     }
 }

@@ -12,16 +12,15 @@ namespace VeskFramework;
 public sealed class ChunkLightMapSetting : SceneLightMapSetting
 {
     /// <summary>The slot mirrored into slot 0; 0 when a chunk owns slot 0, −1 when none.</summary>
-    private static int dummyFirstLMGIndex = -1;
 
     /// <summary>The global slot of each lightmap, entry i for the i-th colour texture.</summary>
     [SerializeField] public int[]? globalIndex { get; set; }
 
     /// <summary>The slot mirrored into slot 0, 0 when a chunk owns it, −1 when none.</summary>
-    public static int DummyFirstLMGIndex => dummyFirstLMGIndex;
+    public static int DummyFirstLMGIndex => S.dummyFirstLMGIndex;
 
     /// <summary>Forgets the mirror; for tests that start from an empty table.</summary>
-    internal static void ResetMirror() => dummyFirstLMGIndex = -1;
+    internal static void ResetMirror() => S.dummyFirstLMGIndex = -1;
 
     public override int GetGlobalIndex(int i)
     {
@@ -63,7 +62,7 @@ public sealed class ChunkLightMapSetting : SceneLightMapSetting
             if (g < 0)
                 continue;
             if (g == 0)
-                dummyFirstLMGIndex = 0;
+                S.dummyFirstLMGIndex = 0;
             var slot = table[g] ??= new LightmapData();
             slot.lightmapColor = light[i];
             slot.lightmapDir = lightmapDir is { } dir && i < dir.Length ? dir[i] : null;
@@ -73,7 +72,7 @@ public sealed class ChunkLightMapSetting : SceneLightMapSetting
         if (first.lightmapColor == null)
         {
             first.lightmapColor = light[0];
-            dummyFirstLMGIndex = GetGlobalIndex(0);
+            S.dummyFirstLMGIndex = GetGlobalIndex(0);
         }
         LightmapSettings.lightmaps = table;
     }
@@ -91,9 +90,9 @@ public sealed class ChunkLightMapSetting : SceneLightMapSetting
         for (int i = 0; i < light.Length; i++)
         {
             int g = GetGlobalIndex(i);
-            if (g == dummyFirstLMGIndex)
+            if (g == S.dummyFirstLMGIndex)
             {
-                dummyFirstLMGIndex = -1;
+                S.dummyFirstLMGIndex = -1;
                 if (table[0] is { } zero)
                     zero.lightmapColor = null;
             }
@@ -111,7 +110,7 @@ public sealed class ChunkLightMapSetting : SceneLightMapSetting
             {
                 if (table[j]?.lightmapColor is { } color)
                 {
-                    dummyFirstLMGIndex = j;
+                    S.dummyFirstLMGIndex = j;
                     (table[0] ??= new LightmapData()).lightmapColor = color;
                     break;
                 }
@@ -121,4 +120,12 @@ public sealed class ChunkLightMapSetting : SceneLightMapSetting
     }
 
     protected override void OnDestroy() => ReleaseLightmap();
+
+    private static LightMapIndexState S => Quarnel.ClientWorld.Current.Get(static () => new LightMapIndexState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class LightMapIndexState
+    {
+        public int dummyFirstLMGIndex = -1;
+    }
 }

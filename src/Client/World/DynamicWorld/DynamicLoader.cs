@@ -37,8 +37,6 @@ public sealed class DynamicLoader : ScriptBehaviour
         UnLoading = 3,
     }
 
-    private static float chunkWidthX = 70f;
-    private static float chunkLengthZ = 70f;
     private static SingletonSlot<DynamicLoader> Slot => SingletonSlot<DynamicLoader>.Current;
 
     [SuppressMessage("Usage", "CA2211", Justification = "Scripts read and set this field by its static name.")]
@@ -96,12 +94,12 @@ public sealed class DynamicLoader : ScriptBehaviour
     /// <summary>The chunk address of a world position: truncated division, counted from 1.</summary>
     [LuaIgnore]
     public static (int X, int Z) ChunkOf(Vector3 position) =>
-        ((int)(position.x / chunkWidthX) + 1, (int)(position.z / chunkLengthZ) + 1);
+        ((int)(position.x / S.chunkWidthX) + 1, (int)(position.z / S.chunkLengthZ) + 1);
 
     public static void SetChunkSize(float x, float z)
     {
-        chunkWidthX = x;
-        chunkLengthZ = z;
+        S.chunkWidthX = x;
+        S.chunkLengthZ = z;
     }
 
     public static DynamicLoader GetDynamicLoader()
@@ -268,8 +266,8 @@ public sealed class DynamicLoader : ScriptBehaviour
     private (int ExcludeX, int ExcludeZ) squaresTraverseNear4(int centerX, int centerZ, int targetX, int targetZ, ChunkOperation oper)
     {
         var p = followTarget!.position;
-        int sx = p.x - ((centerX - 1) + 0.5f) * chunkWidthX > 0f ? 1 : -1;
-        int sz = p.z - ((centerZ - 1) + 0.5f) * chunkLengthZ > 0f ? 1 : -1;
+        int sx = p.x - ((centerX - 1) + 0.5f) * S.chunkWidthX > 0f ? 1 : -1;
+        int sz = p.z - ((centerZ - 1) + 0.5f) * S.chunkLengthZ > 0f ? 1 : -1;
         for (int dz = Math.Min(0, sz); dz <= Math.Max(0, sz); dz++)
         {
             for (int dx = Math.Min(0, sx); dx <= Math.Max(0, sx); dx++)
@@ -405,5 +403,14 @@ public sealed class DynamicLoader : ScriptBehaviour
         LightmapSettings.lightmaps = [];
         curState = LoaderState.Unloaded;
         followTarget = null;
+    }
+
+    private static ChunkSizeState S => Quarnel.ClientWorld.Current.Get(static () => new ChunkSizeState());
+
+    /// <summary>What this type keeps per client world.</summary>
+    private sealed class ChunkSizeState
+    {
+        public float chunkLengthZ = 70f;
+        public float chunkWidthX = 70f;
     }
 }

@@ -7,7 +7,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>The depth-texture generator's two modes and cache, and the water's depth feed.</summary>
-[Collection("engine")]
 public sealed class DepthTests : IDisposable
 {
     private readonly EngineFixture fixture = new();

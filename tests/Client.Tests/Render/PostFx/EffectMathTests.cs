@@ -3,7 +3,6 @@ using TarnEngine.Rendering;
 
 namespace Client.Tests.Render.PostFx;
 
-[Collection("engine")]
 public sealed class EffectMathTests
 {
     [Theory]

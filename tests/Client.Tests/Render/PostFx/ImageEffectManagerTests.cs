@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using LuaFacade;
 using TarnEngine;
 using TarnEngine.Lua;
@@ -6,7 +7,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>The script facade, called from a script state as the game's scripts call it.</summary>
-[Collection("engine")]
 public sealed class ImageEffectManagerTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
@@ -76,9 +76,10 @@ public sealed class ImageEffectManagerTests : IDisposable
     {
         var (_, pp) = PostFxScene.MainCamera();
         var errors = new List<(string Message, LogType Type)>();
+        var flow = new FlowMark();
         void Record(string message, string stack, LogType type)
         {
-            if (type is LogType.Error or LogType.Exception)
+            if (flow.IsHere && type is LogType.Error or LogType.Exception)
                 errors.Add((message, type));
         }
 

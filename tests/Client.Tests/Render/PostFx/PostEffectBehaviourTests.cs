@@ -5,7 +5,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>The stack's switching on and off, its gates and its exclusion, on the headless host.</summary>
-[Collection("engine")]
 public sealed class PostEffectBehaviourTests : IDisposable
 {
     private readonly EngineFixture fixture = new();

@@ -7,7 +7,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>Planar reflection and the scene capture background, on the headless host.</summary>
-[Collection("engine")]
 public sealed class ReflectionAndCaptureTests : IDisposable
 {
     private readonly EngineFixture fixture = new();

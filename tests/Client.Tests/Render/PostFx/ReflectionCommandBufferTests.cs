@@ -5,7 +5,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>The plane reflection recorded into a camera's command buffer: what it gathers, makes and releases, on the headless host.</summary>
-[Collection("engine")]
 public sealed class ReflectionCommandBufferTests : IDisposable
 {
     private readonly EngineFixture fixture = new();

@@ -5,7 +5,6 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>Scene profiles by name come from the current scene's configuration.</summary>
-[Collection("engine")]
 public sealed class SceneProfileLookupTests : IDisposable
 {
     private readonly EngineFixture fixture = new();

@@ -4,7 +4,6 @@ using TarnEngine;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class BulletScreenTests : IDisposable
 {
     private readonly WidgetStage stage = new();

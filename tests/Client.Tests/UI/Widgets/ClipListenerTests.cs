@@ -4,7 +4,6 @@ using TarnEngine.Lua;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ClipListenerTests : IDisposable
 {
     private readonly UiHost host = new();

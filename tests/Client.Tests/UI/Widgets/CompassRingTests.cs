@@ -3,7 +3,6 @@ using TarnEngine;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class CompassRingTests : IDisposable
 {
     private readonly WidgetStage stage = new();

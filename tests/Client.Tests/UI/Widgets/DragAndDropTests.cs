@@ -5,7 +5,6 @@ using Image = TarnEngine.UI.Image;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class DragAndDropTests : IDisposable
 {
     private readonly ListScene ui = new();

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class NumControllerTests : IDisposable
 {
     private readonly WidgetStage stage = new();

@@ -5,7 +5,6 @@ using TarnEngine.UI;
 namespace Client.Tests.UI.Widgets;
 
 /// <summary>The pointer relays and the click position reporter, driven by injected fingers through the event system.</summary>
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class PointerRelayTests : IDisposable
 {
     private readonly ListScene ui = new();

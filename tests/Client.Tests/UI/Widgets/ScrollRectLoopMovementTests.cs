@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ScrollRectLoopMovementTests : IDisposable
 {
     private readonly ListScene ui = new();

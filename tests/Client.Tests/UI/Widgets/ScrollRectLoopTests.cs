@@ -3,7 +3,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ScrollRectLoopTests : IDisposable
 {
     private readonly ListScene ui = new();

@@ -4,7 +4,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class ScrollRectUVImageTests : IDisposable
 {
     private readonly ListScene ui = new();

@@ -6,7 +6,6 @@ using TarnEngine.UI;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class SmallControlTests : IDisposable
 {
     private readonly ListScene ui = new();

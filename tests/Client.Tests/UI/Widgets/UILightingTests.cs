@@ -6,7 +6,6 @@ using VeskFramework;
 
 namespace Client.Tests.UI.Widgets;
 
-[Collection(Tarn.Client.Tests.Assets.EngineCollection.Name)]
 public sealed class UILightingTests : IDisposable
 {
     private readonly WidgetStage stage = new();
