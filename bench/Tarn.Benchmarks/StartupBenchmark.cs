@@ -49,6 +49,7 @@ public static class StartupBenchmark
         var ready = false;
         var bindAt = double.NaN;
         var frameStart = 0.0;
+        string? error = null;
         void OnLog(string message, string stack, LogType type)
         {
             // Each line with the time into its frame at which it came: what ran before it took that long.
@@ -57,6 +58,9 @@ public static class StartupBenchmark
             if (message.StartsWith(BindFinish, StringComparison.Ordinal) && double.IsNaN(bindAt))
                 bindAt = clock.Elapsed.TotalMilliseconds;
             ready |= message.Contains(Ready, StringComparison.Ordinal);
+            // A start-up routine that throws leaves the client waiting; the measurement ends with it.
+            if (type == LogType.Exception && error is null)
+                error = message;
         }
 
         Application.logMessageReceived += OnLog;
@@ -71,6 +75,8 @@ public static class StartupBenchmark
             var last = clock.Elapsed.TotalMilliseconds;
             while (!ready)
             {
+                if (error is not null)
+                    throw new InvalidOperationException("the start-up failed: " + error);
                 if (Game.StartupFailure is { } failure)
                     throw new InvalidOperationException($"{failure.What}: {failure.Message}");
                 if (clock.Elapsed.TotalSeconds > 300)
