@@ -80,6 +80,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--startup")
+        {
+            StartupBenchmark.Run(args.Length > 1 ? args[1] : null);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--patch-update")
         {
             PatchDownloadRatio.Updates(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);

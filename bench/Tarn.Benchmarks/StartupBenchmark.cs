@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using TarnEngine;
+using TarnEngine.Hosting;
+
+namespace Tarn.Benchmarks;
+
+/// <summary>
+/// <c>--startup [package folder]</c>: one start of the real client, headless and offline, from the built
+/// package (default <c>build/package</c>) on a fresh data folder, paced to 60 frames a second as the
+/// launcher paces headless frames. Every frame from the first to the one in which the demo's menu logs
+/// itself ready is timed; the longest against the median, and the longest few with the main thread's CPU
+/// time and the log lines written in them (what ran). One start per process, as a player's start is.
+/// </summary>
+public static class StartupBenchmark
+{
+    private const string Ready = "Demo menu: ready";
+    private static readonly int ShownLines = int.TryParse(Environment.GetEnvironmentVariable("TARN_STARTUP_LINES"), out var n) ? n : 8;
+    private const string BindFinish = "LogKeyEvent: lua_bind_finish";
+
+    private sealed record Frame(int Index, double Interval, double Step, double Cpu, List<string> Lines);
+
+    public static void Run(string? packageFolder)
+    {
+        var package = Path.GetFullPath(packageFolder ?? Path.Combine(RepoRoot(), "build", "package"));
+        if (!Directory.Exists(Path.Combine(package, "bundles")))
+            throw new InvalidOperationException($"no built package in {package}: run scripts/build-content.sh Release first");
+        var data = Directory.CreateTempSubdirectory("tarn-bench-startup-").FullName;
+        try
+        {
+            Measure(package, data);
+        }
+        finally
+        {
+            Application.dataRoot = null!;
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static void Measure(string package, string data)
+    {
+        Application.dataRoot = data;
+        Application.streamingAssetsPath = package;
+        AppSettings.DeploySettings.Offline = true;
+        Game.AutoConfirm = true;
+
+        var clock = Stopwatch.StartNew();
+        var lines = new List<string>();
+        var ready = false;
+        var bindAt = double.NaN;
+        var frameStart = 0.0;
+        string? error = null;
+        void OnLog(string message, string stack, LogType type)
+        {
+            // Each line with the time into its frame at which it came: what ran before it took that long.
+            var at = (clock.Elapsed.TotalMilliseconds - frameStart).ToString("F1", CultureInfo.InvariantCulture);
+            lines.Add("+" + at + " ms " + (message.Length > 90 ? message[..90] + "…" : message));
+            if (message.StartsWith(BindFinish, StringComparison.Ordinal) && double.IsNaN(bindAt))
+                bindAt = clock.Elapsed.TotalMilliseconds;
+            ready |= message.Contains(Ready, StringComparison.Ordinal);
+            // A start-up routine that throws leaves the client waiting; the measurement ends with it.
+            if (type == LogType.Exception && error is null)
+                error = message;
+        }
+
+        Application.logMessageReceived += OnLog;
+        var host = new HeadlessHost(new TarnEngine.Fonts.RaylibGlyphRasteriser()) { ScreenWidth = 1280, ScreenHeight = 720 };
+        var engine = Engine.Start(host);
+        var frames = new List<Frame>();
+        var readyAt = double.NaN;
+        try
+        {
+            new SceneObject("Game").AddComponent<Game>();
+            const double period = 1000.0 / 60;
+            var last = clock.Elapsed.TotalMilliseconds;
+            while (!ready)
+            {
+                if (error is not null)
+                    throw new InvalidOperationException("the start-up failed: " + error);
+                if (Game.StartupFailure is { } failure)
+                    throw new InvalidOperationException($"{failure.What}: {failure.Message}");
+                if (clock.Elapsed.TotalSeconds > 300)
+                    throw new TimeoutException("the demo's menu was not ready within five minutes");
+                var now = clock.Elapsed.TotalMilliseconds;
+                while (now - last < period)
+                {
+                    Thread.Yield();
+                    now = clock.Elapsed.TotalMilliseconds;
+                }
+                // The first frame has nothing before it to wait for; it counts from the engine's start.
+                var interval = now - last;
+                last = now;
+                lines = [];
+                frameStart = now;
+                var cpu = ThreadCpu.Milliseconds();
+                engine.Step();
+                var step = clock.Elapsed.TotalMilliseconds - now;
+                frames.Add(new Frame(frames.Count + 1, interval, step, ThreadCpu.Milliseconds() - cpu, lines));
+            }
+            readyAt = clock.Elapsed.TotalMilliseconds;
+        }
+        finally
+        {
+            Application.logMessageReceived -= OnLog;
+            engine.Shutdown();
+        }
+
+        // A frame's length: from its start to the next one's (its own step and the pacing wait before the next).
+        var lengths = new double[frames.Count];
+        for (var i = 0; i < frames.Count; i++)
+            lengths[i] = i + 1 < frames.Count ? frames[i + 1].Interval : frames[i].Step;
+        var sorted = lengths.Order().ToArray();
+        var median = sorted[sorted.Length / 2];
+        var afterFirst = lengths.Skip(1).Max();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"start-up to \"{Ready}\": {frames.Count} frames, {readyAt:F0} ms; start to lua_bind_finish {bindAt:F0} ms; median frame {median:F2} ms, "
+            + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median), longest after the first {afterFirst:F2} ms ({afterFirst / median:F2}x)"));
+        Console.WriteLine("longest frames (length, engine step, its CPU time, lines logged in it):");
+        foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => lengths[i]).Take(6))
+        {
+            var f = frames[i];
+            Console.WriteLine(string.Create(inv, $"  frame {f.Index,4}: {lengths[i],7:F2} ms, step {f.Step,7:F2} ms, cpu {f.Cpu,7:F2} ms"));
+            foreach (var line in f.Lines.Take(ShownLines))
+                Console.WriteLine("      " + line.ReplaceLineEndings(" "));
+            if (f.Lines.Count > ShownLines)
+                Console.WriteLine($"      … {f.Lines.Count - ShownLines} more lines");
+        }
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarn.slnx")))
+            dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+}
