@@ -244,13 +244,21 @@ public sealed class DemoEndToEndTests
     /// <summary>
     /// Walks the traveller to the guard by clicking the strip's ground at the guard's feet: the guard's greeting
     /// shows over the strip. The strip's camera turns with the world camera, so the guard is looked for: the
-    /// green figures (by hue: day and night light them differently) are the guard and the courier, and the guard, a
-    /// few steps from the traveller, is the larger.
+    /// green figures (by hue: day and night light them differently) are the guard and the courier, and the guard
+    /// stands a few steps from the orange traveller while the courier walks its round far off; either may look
+    /// the larger, depending on where the courier is.
     /// </summary>
     private static void MeetTheGuard(DemoRun run)
     {
         var before = run.RegionColour(Greeting);
-        var guard = run.LargestBlob(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+        var green = run.Blobs(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+        Assert.True(green.Count > 0, $"no green figure in the strip {Strip}");
+        // A figure, not a speck of an effect: at least a quarter of the largest green patch.
+        var figures = green.Where(p => p.count * 4 >= green[0].count).ToList();
+        var traveller = run.Blobs(Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
+        var guard = traveller.Count == 0
+            ? figures[0]
+            : figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
         run.Click((guard.x, guard.y + 4));
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
@@ -425,7 +433,11 @@ public sealed class DemoEndToEndTests
         }
 
         /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
-        public (int x, int y) LargestBlob((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
+        /// <summary>
+        /// The patches of pixels in the region that match, largest first: each its size in half-size pixels and
+        /// the screen point of its lowest pixel.
+        /// </summary>
+        public List<(int count, int x, int y)> Blobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
         {
             var shot = Path.Combine(_dir, $"shot{++_shots}.png");
             Tool("import", ["-display", _display, "-window", "root", shot]);
@@ -447,7 +459,7 @@ public sealed class DemoEndToEndTests
             }
 
             var seen = new bool[w, h];
-            (int count, int x, int y) best = (0, 0, 0);
+            var patches = new List<(int count, int x, int y)>();
             for (var sx = 0; sx < w; sx++)
             {
                 for (var sy = 0; sy < h; sy++)
@@ -475,13 +487,11 @@ public sealed class DemoEndToEndTests
                         }
                     }
 
-                    if (patch.count > best.count)
-                        best = patch;
+                    patches.Add((patch.count, r.x + patch.x * 2, r.y + patch.y * 2));
                 }
             }
 
-            Assert.True(best.count > 0, $"nothing in {r} looked like what was searched for");
-            return (r.x + best.x * 2, r.y + best.y * 2);
+            return [.. patches.OrderByDescending(p => p.count)];
         }
 
         // By channel: a blue panel over a grey-green world can keep the mean brightness and still be plain to see.
