@@ -251,8 +251,8 @@ public sealed class DemoEndToEndTests
     private static void MeetTheGuard(DemoRun run)
     {
         var before = run.RegionColour(Greeting);
-        var green = run.Blobs(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
-        Assert.True(green.Count > 0, $"no green figure in the strip {Strip}");
+        // The strip's picture comes a few frames after Places opens.
+        var green = run.WaitForBlobs(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b, "a green figure in the strip");
         // A figure, not a speck of an effect: at least a quarter of the largest green patch.
         var figures = green.Where(p => p.count * 4 >= green[0].count).ToList();
         var traveller = run.Blobs(Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
@@ -433,6 +433,22 @@ public sealed class DemoEndToEndTests
         }
 
         /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
+        /// <summary>Waits until something in the region matches; its patches, largest first.</summary>
+        public List<(int count, int x, int y)> WaitForBlobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match, string what)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (true)
+            {
+                var found = Blobs(r, match);
+                if (found.Count > 0)
+                    return found;
+                if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                    Assert.Fail($"no {what} in {r}");
+                _wrote.Wait(100);
+                _wrote.Reset();
+            }
+        }
+
         /// <summary>
         /// The patches of pixels in the region that match, largest first: each its size in half-size pixels and
         /// the screen point of its lowest pixel.
