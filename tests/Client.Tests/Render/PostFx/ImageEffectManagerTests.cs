@@ -7,6 +7,8 @@ using VeskFramework;
 namespace Client.Tests.Render.PostFx;
 
 /// <summary>The script facade, called from a script state as the game's scripts call it.</summary>
+// Alone: one case removes every loaded uber shader, and shaders are found by name across the process.
+[Collection(Tarn.Client.Tests.ProcessStaticsCollection.Name)]
 public sealed class ImageEffectManagerTests : IDisposable
 {
     private readonly EngineFixture fixture = new();
