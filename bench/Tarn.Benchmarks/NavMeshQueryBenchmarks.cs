@@ -124,20 +124,7 @@ public class NavMeshQueryBenchmarks
         int found = 0;
         for (int i = 0; i < samples.Length; i++)
         {
-            var p = samples[i];
-            var tris = candidates[i];
-            float best = 0.5f * 0.5f;
-            bool hit = false;
-            for (int t = 0; t < tris.Length; t += 3)
-            {
-                float d = (NavMeshData.ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
-                if (d <= best)
-                {
-                    best = d;
-                    hit = true;
-                }
-            }
-            if (hit)
+            if (NearestWithinRadius(samples[i], candidates[i]))
                 found++;
         }
         return found;
@@ -166,21 +153,27 @@ public class NavMeshQueryBenchmarks
         var tris = triangles;
         for (int i = 0; i < samples.Length; i += samples.Length / FewSamples)
         {
-            var p = samples[i];
-            float best = 0.5f * 0.5f;
-            bool hit = false;
-            for (int t = 0; t < tris.Length; t += 3)
-            {
-                float d = (NavMeshData.ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
-                if (d <= best)
-                {
-                    best = d;
-                    hit = true;
-                }
-            }
-            if (hit)
+            if (NearestWithinRadius(samples[i], tris))
                 found++;
         }
         return found;
+    }
+
+    // The nearest point's distance over every triangle of the list, as the mesh's query finds it; whether
+    // it lies within the samples' radius. The plain loop both baselines run.
+    private static bool NearestWithinRadius(Vector3 p, Vector3[] tris)
+    {
+        float best = 0.5f * 0.5f;
+        bool hit = false;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            float d = (NavMeshData.ClosestOnTriangle(p, tris[t], tris[t + 1], tris[t + 2]) - p).sqrMagnitude;
+            if (d <= best)
+            {
+                best = d;
+                hit = true;
+            }
+        }
+        return hit;
     }
 }
