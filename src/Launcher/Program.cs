@@ -15,7 +15,11 @@ public static class Program
     // What the window shows until the client's first camera draws.
     private static readonly Color ClearColor = new(0.08f, 0.12f, 0.2f);
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>For tests: called after each frame with the number of frames run; false ends the run.</summary>
     internal static Func<int, bool>? AfterFrame { get; set; }
