@@ -72,8 +72,6 @@ public static class StartupBenchmark
     private static void Measure(string package, string data)
     {
         Application.dataRoot = data;
-        // As the launcher does, before the engine starts.
-        StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
         Application.streamingAssetsPath = package;
         AppSettings.DeploySettings.Offline = true;
         Game.AutoConfirm = true;
@@ -105,6 +103,9 @@ public static class StartupBenchmark
         try
         {
             new SceneObject("Game").AddComponent<Game>();
+            // As the launcher does once the start-up object holds the data folder.
+            if (Game.StartupFailure is null)
+                StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
             const double period = 1000.0 / 60;
             var last = clock.Elapsed.TotalMilliseconds;
             while (!ready)

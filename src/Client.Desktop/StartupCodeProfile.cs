@@ -13,7 +13,7 @@ public static class StartupCodeProfile
 {
     public const string FileName = "startup.jitprofile";
 
-    /// <summary>Once per process, before the engine starts; a folder that cannot be made leaves it off.</summary>
+    /// <summary>Once per process, as early as the data folder is the process's own; a folder that cannot be made leaves it off.</summary>
     public static void Start(string folder)
     {
         try

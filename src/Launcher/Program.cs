@@ -17,9 +17,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
+        codeProfile = true;
         return Run(args, Console.Out, Console.Error);
     }
+
+    // Only the process's own run records its compiled methods (tests call Run in theirs).
+    private static bool codeProfile;
 
     /// <summary>For tests: called after each frame with the number of frames run; false ends the run.</summary>
     internal static Func<int, bool>? AfterFrame { get; set; }
@@ -105,7 +108,12 @@ public static class Program
 
         Console.CancelKeyPress += OnCancel;
         if (options.Template is null)
+        {
             new SceneObject("Game").AddComponent<global::Game>();
+            // Once the start-up object holds the data folder: a client turned away leaves it as it was.
+            if (codeProfile && global::Game.StartupFailure is null)
+                StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
+        }
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
         try
