@@ -203,11 +203,11 @@ internal sealed class PatchSite : IAsyncDisposable
         Application.streamingAssetsPath = package;
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Prefs.Save();
+        // Each run starts from a fresh client world, like a fresh launch; the script host and the
+        // confirmation switch belong to that world, so they are set inside it.
+        using var world = ClientWorld.Create();
         TessalineGame.ScriptHost = new IdleScriptHost();
         Game.AutoConfirm = true;
-
-        // Each run starts from a fresh client world, like a fresh launch.
-        using var world = ClientWorld.Create();
         var host = new HeadlessHost(new TarnEngine.Fonts.RaylibGlyphRasteriser());
         var engine = Engine.Start(host);
         // Only the pause that shows the full bar before the commit runs on scaled time; at this scale it
