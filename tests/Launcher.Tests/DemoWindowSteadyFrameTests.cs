@@ -21,7 +21,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    [MeasurementFact]
+    [Fact]
     public void A_drawn_frame_without_a_demo_event_allocates_nothing()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under Xvfb (test.sh does)");
@@ -54,7 +54,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
         int code;
         try
         {
-            code = Program.Run(["--offline", "--yes", "--size", "1280x720"], TextWriter.Null, TextWriter.Null);
+            code = InProcessGame.Run(1280, 720);
         }
         finally
         {
@@ -70,16 +70,3 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
     }
 }
 
-/// <summary>
-/// Runs only when <c>TARN_STEADY_FRAMES</c> is set: after this run in the same process the layout test's
-/// demo never logged its menu as ready (not yet understood), so the window count is a measurement for the
-/// benchmark page rather than part of the suite.
-/// </summary>
-internal sealed class MeasurementFactAttribute : FactAttribute
-{
-    public MeasurementFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("TARN_STEADY_FRAMES") is null)
-            Skip = "a measurement: set TARN_STEADY_FRAMES to the frames to count";
-    }
-}
