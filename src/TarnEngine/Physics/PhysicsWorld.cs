@@ -106,7 +106,8 @@ internal sealed class PhysicsWorld
     /// Tests the ray against the large colliders, then the cells along it. With <paramref name="all"/> false it
     /// keeps the nearest hit and looks no further than it; otherwise every hit goes into the hit buffer.
     /// </summary>
-    // Kept whole and out of its callers, so the inlining below stays within the compiler's budget.
+    // Kept out of its callers: inlined into a caller's loop, the compiler ran out of inlining budget and left the
+    // box and vector helpers below as calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
     {
