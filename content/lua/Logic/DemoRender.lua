@@ -59,6 +59,9 @@ function DemoRender:SetDistortion(on)
         LuaLogger.Log("Demo render: the distortion ripple is gone")
         return
     end
+    if self.ripple ~= nil then
+        return
+    end
     local camera = TarnEngine.SceneObject.Find("MainCamera")
     if camera == nil then
         LuaLogger.LogError("Demo render: no world camera for the distortion ripple")

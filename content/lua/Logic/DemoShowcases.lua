@@ -260,17 +260,15 @@ function DemoShowcases.Render()
             end)
         end },
         { "Expand pulse: off", function(t, i)
-            Toggle(t, i, "Expand pulse", function() end, function() end)
-            if on["Expand pulse"] then
+            Toggle(t, i, "Expand pulse", function()
                 local c = t.controller
                 Game.render:WatchPulse({ c:GetControl(IMAGE, "Panel/Pulse/Dot1"), c:GetControl(IMAGE, "Panel/Pulse/Dot2"),
                     c:GetControl(IMAGE, "Panel/Pulse/Dot3") })
-            end
-            t.OnPage(t, t.page)
+                w.OnPage(t, t.page)
+            end, function() w.OnPage(t, t.page) end)
         end },
         { "Batching panel: off", function(t, i)
-            Toggle(t, i, "Batching panel", function() end, function() end)
-            t.OnPage(t, t.page)
+            Toggle(t, i, "Batching panel", function() w.OnPage(t, t.page) end, function() w.OnPage(t, t.page) end)
             if on["Batching panel"] then
                 t:Say("Batching panel: " .. Game.render.DescribeBatch(t.controller, BATCH_IMAGES, BATCH_TEXTS))
             end
