@@ -17,7 +17,7 @@ public sealed class DemoEndToEndTests
     private static readonly TimeSpan StepDeadline = TimeSpan.FromSeconds(90);
 
     // The menu bar's entries, left to right, and where a window showcase draws its panel (screen pixels).
-    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places"];
+    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places", "Scene"];
 
     private static (int x, int y) MenuEntry(string name)
     {
@@ -149,6 +149,9 @@ public sealed class DemoEndToEndTests
             run.WaitForLog(line);
         }
 
+        WatchTheScene(run);
+        MeetTheButterfly(run);
+
         // The log board has no log line of its own: its panel darkens the left of the window.
         var board = (40, 150, 400, 200);
         var beforeBoard = run.RegionColour(board);
@@ -262,6 +265,74 @@ public sealed class DemoEndToEndTests
         run.Click((guard.x, guard.y + 4));
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
+    }
+
+    // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
+    // world's set piece, left of the window.
+    private static readonly (int x, int y) FreeCamera = (507, 300), IdleWatch = (773, 300), Backdrop = (507, 355), SetPiece = (773, 355);
+    private static readonly (int x, int y, int w, int h) PanelFoot = (400, 470, 480, 100), SetPieceSpot = (140, 440, 90, 80);
+
+    /// <summary>
+    /// The Scene window: the free camera over the valley, the set piece played and stopped in its view, the window's
+    /// blurred backdrop, and the idle watch handing the camera to the free camera until a key is pressed.
+    /// </summary>
+    private static void WatchTheScene(DemoRun run)
+    {
+        run.Click(MenuEntry("Scene"));
+        run.WaitForLog("Demo menu: Scene opened");
+        var follow = run.RegionColour(World);
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForRegionChange(World, follow);
+
+        var still = run.RegionColour(SetPieceSpot);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon lights");
+        run.WaitForRegionChange(SetPieceSpot, still);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon goes out");
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: back to the follow camera");
+
+        var plain = run.RegionColour(PanelFoot);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: The window's backdrop is a blurred capture of the world");
+        run.WaitForRegionChange(PanelFoot, plain);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: Blurred backdrop off");
+
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch on");
+        follow = run.RegionColour(World);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForLog("Scene: No input for ");
+        run.WaitForRegionChange(World, follow);
+        run.Key("Shift_L");
+        run.WaitForLog("Scene: Input is back");
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch off");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Scene closed");
+    }
+
+    // The walk area's picture (Places): its far end, and the butterfly's place beside the hero's way.
+    private static readonly (int x, int y) WalkNearEnd = (815, 590), WalkFarEnd = (815, 420);
+    private static readonly (int x, int y, int w, int h) ButterflyPlace = (745, 480, 55, 75);
+
+    /// <summary>The hero walks to the far end of the walk area: the butterfly's trigger sends it up, and back once the hero has passed.</summary>
+    private static void MeetTheButterfly(DemoRun run)
+    {
+        run.Click(MenuEntry("Places"));
+        run.WaitForLog("Demo places: shown");
+        // Earlier clicks may have walked the hero anywhere: from the near end, its way to the far end passes the butterfly.
+        run.Click(WalkNearEnd);
+        var resting = run.RegionColour(ButterflyPlace);
+        run.Click(WalkFarEnd);
+        run.WaitForLog("Demo world: the butterfly flies up as the hero comes by");
+        run.WaitForRegionChange(ButterflyPlace, resting);
+        run.WaitForLog("Demo world: the butterfly settles back");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Places closed");
     }
 
     private static string RepoRoot()
