@@ -269,12 +269,14 @@ public sealed class DemoEndToEndTests
 
     // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
     // world's set piece, left of the window.
-    private static readonly (int x, int y) FreeCamera = (507, 300), IdleWatch = (773, 300), Backdrop = (507, 355), SetPiece = (773, 355);
-    private static readonly (int x, int y, int w, int h) PanelFoot = (400, 470, 480, 100), SetPieceSpot = (140, 440, 90, 80);
+    private static readonly (int x, int y) FreeCamera = (507, 300), IdleWatch = (773, 300), Backdrop = (507, 355), SetPiece = (773, 355),
+        ShakeWatch = (507, 411);
+    private static readonly (int x, int y, int w, int h) PanelFoot = (400, 470, 480, 100), SetPieceSpot = (140, 440, 90, 80), Status = (440, 222, 400, 20);
 
     /// <summary>
     /// The Scene window: the free camera over the valley, the set piece played and stopped in its view, the window's
-    /// blurred backdrop, and the idle watch handing the camera to the free camera until a key is pressed.
+    /// blurred backdrop, the idle watch handing the camera to the free camera until a key is pressed, and the shake
+    /// watch hearing the accelerometer jump.
     /// </summary>
     private static void WatchTheScene(DemoRun run)
     {
@@ -311,6 +313,16 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Scene: Input is back");
         run.Click(IdleWatch);
         run.WaitForLog("Scene: Idle watch off");
+
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch on");
+        var watching = run.RegionColour(Status);
+        run.Tilt(3);
+        run.WaitForLog("Scene: The device was shaken");
+        run.WaitForRegionChange(Status, watching);
+        run.Tilt(0);
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch off");
         run.Key("Escape");
         run.WaitForLog("Demo menu: Scene closed");
     }
@@ -411,6 +423,12 @@ public sealed class DemoEndToEndTests
             // The help page goes to a browser that only records the address.
             info.Environment["BROWSER"] = "true";
             info.Environment["TARN_ACCOUNT_SERVER"] = accountServer;
+            // The machine's accelerometer is a device folder of this run's, which a shake step writes.
+            var accelerometer = Path.Combine(dir, "accelerometer");
+            Directory.CreateDirectory(accelerometer);
+            foreach (var (file, value) in new[] { ("in_accel_x_raw", "0"), ("in_accel_y_raw", "-1000"), ("in_accel_z_raw", "0"), ("in_accel_scale", "0.00980665") })
+                File.WriteAllText(Path.Combine(accelerometer, file), value);
+            info.Environment["TARN_ACCELEROMETER"] = accelerometer;
             var preload = Environment.GetEnvironmentVariable("TARN_LUAJIT_PRELOAD");
             if (!string.IsNullOrEmpty(preload))
                 info.Environment["LD_PRELOAD"] = preload;
@@ -596,6 +614,15 @@ public sealed class DemoEndToEndTests
                 _wrote.Wait(100);
                 _wrote.Reset();
             }
+        }
+
+        /// <summary>Sets the accelerometer's x reading, in g; the file is replaced whole, so no half-written number is read.</summary>
+        public void Tilt(double g)
+        {
+            var folder = Path.Combine(_dir, "accelerometer");
+            var next = Path.Combine(folder, "next");
+            File.WriteAllText(next, ((int)(g * 1000)).ToString(CultureInfo.InvariantCulture));
+            File.Move(next, Path.Combine(folder, "in_accel_x_raw"), true);
         }
 
         private void Xdo(params string[] args) => Tool("xdotool", args);

@@ -288,12 +288,16 @@ function DemoShowcases.Scene()
             shakeWatch = not shakeWatch
             local monitor = VeskFramework.ShakeMonitor
             if shakeWatch then
-                monitor.StartShakeMonitor(function() t:Say("The device was shaken") end, 1.5, 0, false)
+                -- Each jump of the accelerometer shakes the camera too.
+                monitor.StartShakeMonitor(function()
+                    VeskFramework.VeskCameraManager.ScreenShake("shake")
+                    t:Say("The device was shaken: the camera shakes with it")
+                end, 1.5, 0, false)
             else
                 monitor.StopShakeMonitor()
             end
             t.labels[i].text = shakeWatch and "Shake watch: on" or "Shake watch: off"
-            t:Say(shakeWatch and "Shake watch on: a shake of the device is logged (a desktop reports no acceleration)" or "Shake watch off")
+            t:Say(shakeWatch and "Shake watch on: shake the device (a desktop without an accelerometer never fires it)" or "Shake watch off")
         end },
     })
     function w.OnHidden(t)
