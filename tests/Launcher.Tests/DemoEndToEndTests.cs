@@ -22,8 +22,8 @@ public sealed class DemoEndToEndTests
     private static (int x, int y) MenuEntry(string name)
     {
         var i = Array.IndexOf(Menu, name);
-        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 112 wide every 120, 40 up.
-        return ((22 + i * 120 + 56) * Width / 1920, Height - 40 * Height / 1080);
+        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 104 wide every 112, 40 up.
+        return ((22 + i * 112 + 52) * Width / 1920, Height - 40 * Height / 1080);
     }
 
     // A showcase window's panel is centred: its middle shows whether it is open.
