@@ -1,11 +1,11 @@
 -- The menu's showcases: the windows of the other demo modules, the account, the web view, the tools,
--- the post effects, and the world places (the entity strip, the mirror pool and the walk area seen by
--- their own cameras as pictures in the picture).
+-- the post effects, the world places (the entity strip, the mirror pool and the walk area seen by
+-- their own cameras as pictures in the picture) and the scene's own services (Scene).
 local UIModule = Quarnel.UI.UIModule
 local Menu = require("Logic/DemoMenu")
 local M = LuaFacade.ImageEffectManager
 
-local TEXT, BUTTON, IMAGE, FRAME_ANIMATION, OBJECT = 1, 2, 4, 15, 23
+local TEXT, BUTTON, IMAGE, RAW_IMAGE, FRAME_ANIMATION, OBJECT = 1, 2, 4, 6, 15, 23
 
 local DemoShowcases = {}
 
@@ -97,6 +97,7 @@ function DemoShowcases.Start()
     Menu.RegisterWindow("Tools", function() return self.Tools() end, "Panel/CloseX")
     Menu.RegisterWindow("Render", function() return self.Render() end, "Panel/CloseX")
     Menu.Register("Places", self.Places())
+    Menu.RegisterWindow("Scene", function() return self.Scene() end, "Panel/CloseX")
     return self
 end
 
@@ -278,6 +279,106 @@ function DemoShowcases.Render()
     function w.OnPage(t, page)
         t.controller:GetControl(OBJECT, "Panel/Pulse"):SetActive(page == 2 and on["Expand pulse"] == true)
         t.controller:GetControl(OBJECT, "Panel/Batch"):SetActive(page == 2 and on["Batching panel"] == true)
+    end
+    return w
+end
+
+-- Scene ------------------------------------------------------------------------------------------
+
+local SET_PIECE = 7 -- the scene animation group of the world's set piece (a drum and a beacon)
+local IDLE_SECONDS = 8
+
+function DemoShowcases.Scene()
+    local camera = Game.demoCamera
+    local freeByButton, idleWatch, backdrop, playing, shakeWatch = false, false, nil, false, false
+    local w
+    local function FreeLabel(t)
+        t.labels[1].text = camera.freeOn and "Free camera: on" or "Free camera: off"
+    end
+    -- The window's backdrop: a raw image behind the buttons, given a blurred capture of the world.
+    local function Backdrop(t)
+        if backdrop == nil then
+            local c = t.controller
+            local loader = Quarnel.LoaderFactory.LoadObject("ui/demo/CaptureBackdrop.prefab.json", Quarnel.LoaderMode.Sync, nil)
+            local image = loader:GetClone()
+            image.name = "Backdrop"
+            image.transform:SetParent(c:GetControl(OBJECT, "Panel").transform, false)
+            image.transform:SetAsFirstSibling()
+            backdrop = image:AddComponent(LuaEngine.LuaHelper.GetType("VeskFramework.SceneCaptureBg"))
+            backdrop:SetBgImage(c:GetControl(RAW_IMAGE, "Panel/Backdrop"))
+            t.backdropLoader = loader
+        end
+        return backdrop
+    end
+    w = ButtonWindow("Scene", {
+        { "Free camera: off", function(t)
+            freeByButton = not camera.freeOn
+            camera:SetFree(freeByButton)
+            FreeLabel(t)
+            t:Say(camera.freeOn and "Free camera on" or "Free camera off")
+        end },
+        { "Idle watch: off", function(t, i)
+            idleWatch = not idleWatch
+            local watcher = VeskFramework.WatcherSystem
+            if idleWatch then
+                watcher.InputWatcherDuration = IDLE_SECONDS
+                -- A while without a key or button gives the valley to the free camera; the next press takes it back.
+                watcher.SetInputStateChanged(function(idle)
+                    camera:SetFree(idle)
+                    FreeLabel(t)
+                    t:Say(idle and string.format("No input for %d s: the free camera looks over the valley", IDLE_SECONDS)
+                        or "Input is back: the follow camera again")
+                end)
+            end
+            watcher.SetInputWatcherEnable(idleWatch)
+            t.labels[i].text = idleWatch and "Idle watch: on" or "Idle watch: off"
+            t:Say(idleWatch and string.format("Idle watch on: %d s without a key or button hands over the camera", IDLE_SECONDS)
+                or "Idle watch off")
+        end },
+        { "Blurred backdrop: off", function(t, i)
+            local bg = Backdrop(t)
+            local on = t.labels[i].text ~= "Blurred backdrop: on"
+            if on then
+                bg:DoCaptureAndBlur()
+            else
+                bg:ClearCapture()
+            end
+            t.labels[i].text = on and "Blurred backdrop: on" or "Blurred backdrop: off"
+            t:Say(on and "The window's backdrop is a blurred capture of the world" or "Blurred backdrop off")
+        end },
+        { "Set piece: play", function(t, i)
+            playing = not playing
+            if playing then
+                System.SceneAnimationMgr.PlaySceneAnimation(SET_PIECE)
+            else
+                System.SceneAnimationMgr.StopScenePlayers(SET_PIECE)
+            end
+            t.labels[i].text = playing and "Set piece: stop" or "Set piece: play"
+            t:Say(playing and "The set piece plays: the drum hops, then the beacon lights" or "The set piece stops")
+        end },
+        { "Shake watch: off", function(t, i)
+            shakeWatch = not shakeWatch
+            local monitor = VeskFramework.ShakeMonitor
+            if shakeWatch then
+                -- Each jump of the accelerometer shakes the camera too.
+                monitor.StartShakeMonitor(function()
+                    VeskFramework.VeskCameraManager.ScreenShake("shake")
+                    t:Say("The device was shaken: the camera shakes with it")
+                end, 1.5, 0, false)
+            else
+                monitor.StopShakeMonitor()
+            end
+            t.labels[i].text = shakeWatch and "Shake watch: on" or "Shake watch: off"
+            t:Say(shakeWatch and "Shake watch on: shake the device (a desktop without an accelerometer never fires it)" or "Shake watch off")
+        end },
+    })
+    function w.OnHidden(t)
+        -- The free camera the button chose ends with the window; the idle watch keeps watching.
+        if freeByButton and camera.freeOn then
+            camera:SetFree(false)
+        end
+        freeByButton = false
+        FreeLabel(t)
     end
     return w
 end
