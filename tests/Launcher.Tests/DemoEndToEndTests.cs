@@ -17,13 +17,13 @@ public sealed class DemoEndToEndTests
     private static readonly TimeSpan StepDeadline = TimeSpan.FromMinutes(3);
 
     // The menu bar's entries, left to right, and where a window showcase draws its panel (screen pixels).
-    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places"];
+    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places", "Scene"];
 
     private static (int x, int y) MenuEntry(string name)
     {
         var i = Array.IndexOf(Menu, name);
-        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 112 wide every 120, 40 up.
-        return ((22 + i * 120 + 56) * Width / 1920, Height - 40 * Height / 1080);
+        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 104 wide every 112, 40 up.
+        return ((22 + i * 112 + 52) * Width / 1920, Height - 40 * Height / 1080);
     }
 
     // A showcase window's panel is centred: its middle shows whether it is open.
@@ -130,6 +130,8 @@ public sealed class DemoEndToEndTests
         run.Click(MenuEntry("Tools"));
         run.WaitForLog("Demo menu: Tools closed");
 
+        RenderPageTwo(run);
+
         (string key, string line)[] keys =
         [
             ("F3", "Demo tools: frame-rate counter shown"),
@@ -148,6 +150,9 @@ public sealed class DemoEndToEndTests
             run.Key(key);
             run.WaitForLog(line);
         }
+
+        WatchTheScene(run);
+        MeetTheButterfly(run);
 
         // The log board has no log line of its own: its panel darkens the left of the window.
         var board = (40, 150, 400, 200);
@@ -238,6 +243,58 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Rendering and post effects: Frame animation off");
     }
 
+    // The Render window's page button (top left of its panel) and the second page's three buttons; where the
+    // expand pulse's row and the batching panel show under them, and the left edge just beside the row's first
+    // image, which the image covers while it grows.
+    private static readonly (int x, int y) RenderPage = (416, 176), Distortion = (507, 299), ExpandPulse = (773, 299), BatchingPanel = (507, 355);
+    private static readonly (int x, int y, int w, int h) PulseRow = (395, 430, 240, 70), PulseEdge = (396, 455, 6, 24), BatchPanel = (655, 415, 237, 103);
+
+    /// <summary>Opens the Render window's second page and turns on and off each of its showcases.</summary>
+    private static void RenderPageTwo(DemoRun run)
+    {
+        run.Click(MenuEntry("Render"));
+        run.WaitForLog("Demo menu: Render opened");
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 2 of 2");
+        RippleTheWorld(run);
+        PulseTheRow(run);
+        BatchThePanel(run);
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 1 of 2");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Render closed");
+    }
+
+    /// <summary>The distortion ripple bends the world beside the window; pressed again, it goes.</summary>
+    private static void RippleTheWorld(DemoRun run) =>
+        TurnOnAndOff(run, Distortion, World, "Demo render: the distortion ripple runs before the world camera", "Rendering and post effects: Distortion off");
+
+    /// <summary>The expand pulse's row shows and its first image grows past its own edge.</summary>
+    private static void PulseTheRow(DemoRun run) =>
+        TurnOnAndOff(run, ExpandPulse, PulseRow, "Rendering and post effects: Expand pulse on", "Rendering and post effects: Expand pulse off", () =>
+        {
+            var edge = run.RegionColour(PulseEdge);
+            run.WaitForLog("Demo render: the expand pulse grows image 1");
+            run.WaitForRegionChange(PulseEdge, edge);
+        });
+
+    /// <summary>The batching panel shows, its images and texts under one material.</summary>
+    private static void BatchThePanel(DemoRun run) =>
+        TurnOnAndOff(run, BatchingPanel, BatchPanel, "Rendering and post effects: Batching panel: 4 images and 3 texts draw with one material",
+            "Rendering and post effects: Batching panel off");
+
+    /// <summary>Presses a button, waits for its line and a change in its region and what else is checked meanwhile, and presses it again.</summary>
+    private static void TurnOnAndOff(DemoRun run, (int x, int y) button, (int x, int y, int w, int h) region, string on, string off, Action? meanwhile = null)
+    {
+        var before = run.RegionColour(region);
+        run.Click(button);
+        run.WaitForLog(on);
+        run.WaitForRegionChange(region, before);
+        meanwhile?.Invoke();
+        run.Click(button);
+        run.WaitForLog(off);
+    }
+
     // The entity strip's picture, and its greeting's panel at the strip's top centre.
     private static readonly (int x, int y, int w, int h) Strip = (256, 108, 742, 252), Greeting = (Width / 2 - 100, 210, 200, 40);
 
@@ -274,6 +331,86 @@ public sealed class DemoEndToEndTests
     // The same patch in two pictures: its lowest point within a few pixels, its size within a tenth.
     private static bool Alike((int count, int x, int y) a, (int count, int x, int y) b) =>
         Math.Abs(a.x - b.x) <= 3 && Math.Abs(a.y - b.y) <= 3 && Math.Abs(a.count - b.count) * 10 <= Math.Max(a.count, b.count);
+
+    // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
+    // world's set piece, left of the window.
+    private static readonly (int x, int y) FreeCamera = (507, 300), IdleWatch = (773, 300), Backdrop = (507, 355), SetPiece = (773, 355),
+        ShakeWatch = (507, 411);
+    private static readonly (int x, int y, int w, int h) PanelFoot = (400, 470, 480, 100), SetPieceSpot = (140, 440, 90, 80), Status = (440, 222, 400, 20);
+
+    /// <summary>
+    /// The Scene window: the free camera over the valley, the set piece played and stopped in its view, the window's
+    /// blurred backdrop, the idle watch handing the camera to the free camera until a key is pressed, and the shake
+    /// watch hearing the accelerometer jump.
+    /// </summary>
+    private static void WatchTheScene(DemoRun run)
+    {
+        run.Click(MenuEntry("Scene"));
+        run.WaitForLog("Demo menu: Scene opened");
+        var follow = run.RegionColour(World);
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForRegionChange(World, follow);
+
+        var still = run.RegionColour(SetPieceSpot);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon lights");
+        run.WaitForRegionChange(SetPieceSpot, still);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon goes out");
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: back to the follow camera");
+
+        var plain = run.RegionColour(PanelFoot);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: The window's backdrop is a blurred capture of the world");
+        run.WaitForRegionChange(PanelFoot, plain);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: Blurred backdrop off");
+
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch on");
+        follow = run.RegionColour(World);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForLog("Scene: No input for ");
+        run.WaitForRegionChange(World, follow);
+        run.Key("Shift_L");
+        run.WaitForLog("Scene: Input is back");
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch off");
+
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch on");
+        var watching = run.RegionColour(Status);
+        run.Tilt(3);
+        run.WaitForLog("Scene: The device was shaken");
+        run.WaitForRegionChange(Status, watching);
+        run.Tilt(0);
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch off");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Scene closed");
+    }
+
+    // The walk area's picture (Places): its far end, and the butterfly's place beside the hero's way.
+    private static readonly (int x, int y) WalkNearEnd = (815, 590), WalkFarEnd = (815, 420);
+    private static readonly (int x, int y, int w, int h) ButterflyPlace = (745, 480, 55, 75);
+
+    /// <summary>The hero walks to the far end of the walk area: the butterfly's trigger sends it up, and back once the hero has passed.</summary>
+    private static void MeetTheButterfly(DemoRun run)
+    {
+        run.Click(MenuEntry("Places"));
+        run.WaitForLog("Demo places: shown");
+        // Earlier clicks may have walked the hero anywhere: from the near end, its way to the far end passes the butterfly.
+        run.Click(WalkNearEnd);
+        var resting = run.RegionColour(ButterflyPlace);
+        run.Click(WalkFarEnd);
+        run.WaitForLog("Demo world: the butterfly flies up as the hero comes by");
+        run.WaitForRegionChange(ButterflyPlace, resting);
+        run.WaitForLog("Demo world: the butterfly settles back");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Places closed");
+    }
 
     private static string RepoRoot()
     {
@@ -350,6 +487,12 @@ public sealed class DemoEndToEndTests
             // The help page goes to a browser that only records the address.
             info.Environment["BROWSER"] = "true";
             info.Environment["TARN_ACCOUNT_SERVER"] = accountServer;
+            // The machine's accelerometer is a device folder of this run's, which a shake step writes.
+            var accelerometer = Path.Combine(dir, "accelerometer");
+            Directory.CreateDirectory(accelerometer);
+            foreach (var (file, value) in new[] { ("in_accel_x_raw", "0"), ("in_accel_y_raw", "-1000"), ("in_accel_z_raw", "0"), ("in_accel_scale", "0.00980665") })
+                File.WriteAllText(Path.Combine(accelerometer, file), value);
+            info.Environment["TARN_ACCELEROMETER"] = accelerometer;
             var preload = Environment.GetEnvironmentVariable("TARN_LUAJIT_PRELOAD");
             if (!string.IsNullOrEmpty(preload))
                 info.Environment["LD_PRELOAD"] = preload;
@@ -589,6 +732,15 @@ public sealed class DemoEndToEndTests
                 _wrote.Wait(100);
                 _wrote.Reset();
             }
+        }
+
+        /// <summary>Sets the accelerometer's x reading, in g; the file is replaced whole, so no half-written number is read.</summary>
+        public void Tilt(double g)
+        {
+            var folder = Path.Combine(_dir, "accelerometer");
+            var next = Path.Combine(folder, "next");
+            File.WriteAllText(next, ((int)(g * 1000)).ToString(CultureInfo.InvariantCulture));
+            File.Move(next, Path.Combine(folder, "in_accel_x_raw"), true);
         }
 
         private void Xdo(params string[] args) => ToolBytes("xdotool", args);
