@@ -11,13 +11,13 @@ source scripts/env.sh
 bash scripts/setup.sh
 dotnet build Tarn.slnx -c Release -v q -nologo -clp:NoSummary
 # The game the player runs is compiled ahead (ReadyToRun): a first start does not stop to compile the
-# methods each new screen calls. Framework-dependent, for this machine's runtime; the build above leaves
-# the libraries built, so this compiles the launcher and turns the assemblies into native images.
-dotnet publish src/Launcher -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
-  -o build/game -v q -nologo -clp:NoSummary
+# methods each new screen calls. Self-contained and composite, so the framework's generic code for the
+# game's own types is compiled ahead with it too (a framework-dependent image cannot carry that code).
+dotnet publish src/Launcher -c Release --use-current-runtime --self-contained true -p:PublishReadyToRun=true \
+  -p:PublishReadyToRunComposite=true -o build/game -v q -nologo -clp:NoSummary
 bash scripts/build-content.sh Release
 
-launcher=(dotnet "build/game/tarn.dll")
+launcher=("build/game/tarn")
 headless=0
 offline=0
 runtime="${TARN_LUA_RUNTIME:-}"

@@ -15,9 +15,9 @@ namespace Tarn.Benchmarks;
 /// as a player's start is. Every frame from the first to the one in which the demo's menu logs itself ready
 /// is timed; the longest against the median, and the longest few with the main thread's CPU time, the part
 /// of it spent compiling methods, and the log lines written in them (what ran).
-/// When the game folder (default <c>build/game</c>, the ahead-compiled build <c>run.sh</c> publishes) holds
-/// the game, the pair is run three times in turn: with this program's own assemblies (compiled as they run),
-/// with the game folder's copies of them (the same code compiled ahead), and with those but no record.
+/// With a folder holding this program compiled ahead as <c>run.sh</c> compiles the game (default
+/// <c>build/bench-ahead</c>), the pair is run three times in turn: this program as it is (compiled as it
+/// runs), that copy (compiled ahead), and that copy without the record.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -27,34 +27,27 @@ public static class StartupBenchmark
 
     private sealed record Frame(int Index, double Interval, double Step, double Cpu, double Jit, List<string> Lines);
 
-    public static void Run(string? packageFolder, string? gameFolder)
+    public static void Run(string? packageFolder, string? aheadFolder)
     {
         var package = Path.GetFullPath(packageFolder ?? Path.Combine(RepoRoot(), "build", "package"));
         if (!Directory.Exists(Path.Combine(package, "bundles")))
             throw new InvalidOperationException($"no built package in {package}: run scripts/build-content.sh Release first");
-        var game = Path.GetFullPath(gameFolder ?? Path.Combine(RepoRoot(), "build", "game"));
-        if (!File.Exists(Path.Combine(game, "tarn.dll")))
+        var ahead = Path.GetFullPath(aheadFolder ?? Path.Combine(RepoRoot(), "build", "bench-ahead"));
+        Pair("compiled as they run", package, null, record: true);
+        if (!File.Exists(Path.Combine(ahead, AppHost)))
         {
-            if (gameFolder is not null)
-                throw new InvalidOperationException($"no game in {game}: run ./run.sh --headless --frames 1 first");
-            Console.WriteLine($"(no ahead-compiled game in {game}: this program's own assemblies only)");
-            Pair("compiled as they run", package, AppContext.BaseDirectory, record: true);
+            if (aheadFolder is not null)
+                throw new InvalidOperationException($"no {AppHost} in {ahead}: publish this program there as run.sh publishes the game");
+            Console.WriteLine($"(no ahead-compiled copy of this program in {ahead}: compiled as they run only)");
             return;
         }
-        var ahead = AheadCompiledCopy(game);
-        try
-        {
-            Pair("compiled as they run", package, AppContext.BaseDirectory, record: true);
-            Pair($"compiled ahead ({game})", package, ahead, record: true);
-            Pair($"compiled ahead ({game}), no record", package, ahead, record: false);
-        }
-        finally
-        {
-            Directory.Delete(ahead, true);
-        }
+        Pair($"compiled ahead ({ahead})", package, ahead, record: true);
+        Pair($"compiled ahead ({ahead}), no record", package, ahead, record: false);
     }
 
-    private static void Pair(string build, string package, string binaries, bool record)
+    private const string AppHost = "Tarn.Benchmarks";
+
+    private static void Pair(string build, string package, string? ahead, bool record)
     {
         var data = Directory.CreateTempSubdirectory("tarn-bench-startup-").FullName;
         try
@@ -62,7 +55,7 @@ public static class StartupBenchmark
             foreach (var start in new[] { "first start (fresh data folder)", "later start (the same data folder)" })
             {
                 Console.WriteLine($"{build}, {start}:");
-                StartOne(package, data, binaries, record);
+                StartOne(package, data, ahead, record);
             }
         }
         finally
@@ -71,30 +64,13 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>
-    /// This program's folder with every assembly the game folder also holds taken from there: the code the
-    /// player's build runs, compiled ahead, under this measuring program.
-    /// </summary>
-    private static string AheadCompiledCopy(string game)
+    private static void StartOne(string package, string data, string? ahead, bool record)
     {
-        var copy = Directory.CreateTempSubdirectory("tarn-bench-ahead-").FullName;
-        var own = AppContext.BaseDirectory;
-        foreach (var file in Directory.EnumerateFiles(own, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(own, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            var fromGame = Path.Combine(game, Path.GetFileName(file));
-            var sameFolder = Path.GetDirectoryName(Path.GetRelativePath(own, file)) is "" or null;
-            File.Copy(sameFolder && file.EndsWith(".dll", StringComparison.Ordinal) && File.Exists(fromGame) ? fromGame : file, target);
-        }
-        return copy;
-    }
-
-    private static void StartOne(string package, string data, string binaries, bool record)
-    {
-        var self = Path.Combine(binaries, Path.GetFileName(typeof(StartupBenchmark).Assembly.Location));
-        var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        foreach (var arg in new[] { self, "--startup-one", package, data, record ? "record" : "no-record" })
+        // The ahead-compiled copy is self-contained: its own host, runtime and framework.
+        var info = ahead is null
+            ? new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, ArgumentList = { typeof(StartupBenchmark).Assembly.Location } }
+            : new ProcessStartInfo(Path.Combine(ahead, AppHost)) { UseShellExecute = false };
+        foreach (var arg in new[] { "--startup-one", package, data, record ? "record" : "no-record" })
             info.ArgumentList.Add(arg);
         using var child = Process.Start(info)!;
         child.WaitForExit();
