@@ -148,6 +148,9 @@ public sealed class DemoEndToEndTests
             run.Key(key);
             run.WaitForLog(line);
         }
+        // The recording's end printed the per-pass frame profile, the main camera among its passes.
+        Assert.Contains("Frame profile over", run.Log);
+        Assert.Contains("camera MainCamera", run.Log);
 
         // The log board has no log line of its own: its panel darkens the left of the window.
         var board = (40, 150, 400, 200);
