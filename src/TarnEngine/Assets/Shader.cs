@@ -44,6 +44,7 @@ public partial class Shader : Object
         this.keywords = keywords;
         this.properties = properties;
         renderQueue = QueueFromTag(tags.TryGetValue("Queue", out var q) ? q : null);
+        uniformIds = UniformIds(passes);
         foreach (var pass in passes)
             animatesWithTime |= pass.vertexSource.Contains("u_time", StringComparison.Ordinal) || pass.fragmentSource.Contains("u_time", StringComparison.Ordinal);
     }
@@ -51,10 +52,8 @@ public partial class Shader : Object
     /// <summary>A pass reads the frame clock: what it draws can change from frame to frame with nothing else changed.</summary>
     internal bool animatesWithTime { get; }
 
-    /// <summary>The property ids of every uniform the passes declare, which globals may feed.</summary>
-    internal int[] uniformIds => uniformIdList ??= UniformIds(passes);
-
-    private int[]? uniformIdList;
+    /// <summary>The property ids of every uniform the passes declare, which globals may feed (found at load, so a frame never allocates for them).</summary>
+    internal int[] uniformIds { get; }
 
     private static int[] UniformIds(IReadOnlyList<ShaderPass> passes)
     {
