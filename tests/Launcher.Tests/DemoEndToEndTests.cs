@@ -54,10 +54,9 @@ public sealed class DemoEndToEndTests
 
     private static void Play(DemoRun run, DevServerHost server)
     {
-        run.WaitForLog("Demo menu: ready");
-        run.WaitForLog("Demo camera: following the demo character");
-        run.WaitForLog("Demo world: the banner block's stripes scroll");
-        run.WaitForLog("Entity demo: the traveller is ready");
+        // The world loads while the showcases start one a frame: its lines may come before the menu's.
+        run.WaitForLogsInAnyOrder("Demo menu: ready", "Demo camera: following the demo character",
+            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready");
 
         foreach (var name in Menu)
         {
@@ -129,6 +128,8 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Demo menu: Tools opened");
         run.Click(MenuEntry("Tools"));
         run.WaitForLog("Demo menu: Tools closed");
+
+        RenderPageTwo(run);
 
         (string key, string line)[] keys =
         [
@@ -239,6 +240,58 @@ public sealed class DemoEndToEndTests
         run.WaitForRegionChange(FlipBookTop, run.RegionColour(FlipBookTop));
         run.Click(FrameAnimation);
         run.WaitForLog("Rendering and post effects: Frame animation off");
+    }
+
+    // The Render window's page button (top left of its panel) and the second page's three buttons; where the
+    // expand pulse's row and the batching panel show under them, and the left edge just beside the row's first
+    // image, which the image covers while it grows.
+    private static readonly (int x, int y) RenderPage = (416, 176), Distortion = (507, 299), ExpandPulse = (773, 299), BatchingPanel = (507, 355);
+    private static readonly (int x, int y, int w, int h) PulseRow = (395, 430, 240, 70), PulseEdge = (396, 455, 6, 24), BatchPanel = (655, 415, 237, 103);
+
+    /// <summary>Opens the Render window's second page and turns on and off each of its showcases.</summary>
+    private static void RenderPageTwo(DemoRun run)
+    {
+        run.Click(MenuEntry("Render"));
+        run.WaitForLog("Demo menu: Render opened");
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 2 of 2");
+        RippleTheWorld(run);
+        PulseTheRow(run);
+        BatchThePanel(run);
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 1 of 2");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Render closed");
+    }
+
+    /// <summary>The distortion ripple bends the world beside the window; pressed again, it goes.</summary>
+    private static void RippleTheWorld(DemoRun run) =>
+        TurnOnAndOff(run, Distortion, World, "Demo render: the distortion ripple runs before the world camera", "Rendering and post effects: Distortion off");
+
+    /// <summary>The expand pulse's row shows and its first image grows past its own edge.</summary>
+    private static void PulseTheRow(DemoRun run) =>
+        TurnOnAndOff(run, ExpandPulse, PulseRow, "Rendering and post effects: Expand pulse on", "Rendering and post effects: Expand pulse off", () =>
+        {
+            var edge = run.RegionColour(PulseEdge);
+            run.WaitForLog("Demo render: the expand pulse grows image 1");
+            run.WaitForRegionChange(PulseEdge, edge);
+        });
+
+    /// <summary>The batching panel shows, its images and texts under one material.</summary>
+    private static void BatchThePanel(DemoRun run) =>
+        TurnOnAndOff(run, BatchingPanel, BatchPanel, "Rendering and post effects: Batching panel: 4 images and 3 texts draw with one material",
+            "Rendering and post effects: Batching panel off");
+
+    /// <summary>Presses a button, waits for its line and a change in its region and what else is checked meanwhile, and presses it again.</summary>
+    private static void TurnOnAndOff(DemoRun run, (int x, int y) button, (int x, int y, int w, int h) region, string on, string off, Action? meanwhile = null)
+    {
+        var before = run.RegionColour(region);
+        run.Click(button);
+        run.WaitForLog(on);
+        run.WaitForRegionChange(region, before);
+        meanwhile?.Invoke();
+        run.Click(button);
+        run.WaitForLog(off);
     }
 
     // The entity strip's picture, and its greeting's panel at the strip's top centre.
@@ -472,6 +525,20 @@ public sealed class DemoEndToEndTests
                 _wrote.Wait(200);
                 _wrote.Reset();
             }
+        }
+
+        /// <summary>Waits for a log line containing each of <paramref name="texts"/>, in any order, after the last one waited for.</summary>
+        public void WaitForLogsInAnyOrder(params string[] texts)
+        {
+            var from = _seen;
+            var end = from;
+            foreach (var text in texts)
+            {
+                _seen = from;
+                WaitForLog(text);
+                end = Math.Max(end, _seen);
+            }
+            _seen = end;
         }
 
         /// <summary>Waits for a log line starting with <paramref name="text"/> and gives the rest of that line.</summary>

@@ -5,13 +5,17 @@ local UIModule = Quarnel.UI.UIModule
 local Menu = require("Logic/DemoMenu")
 local M = LuaFacade.ImageEffectManager
 
-local TEXT, BUTTON, RAW_IMAGE, FRAME_ANIMATION, OBJECT = 1, 2, 6, 15, 23
+local TEXT, BUTTON, IMAGE, RAW_IMAGE, FRAME_ANIMATION, OBJECT = 1, 2, 4, 6, 15, 23
 
 local DemoShowcases = {}
 
--- One window of the shared template: a title, a status line and up to ten buttons {label, fn}.
+-- One window of the shared template: a title, a status line and ten button slots {label, fn}. More
+-- than ten buttons make pages of ten, turned by the button at the top left; w.OnPage(t, page) follows.
+local SLOTS = 10
+
 local function ButtonWindow(title, buttons)
     local w = {}
+    local pages = math.ceil(#buttons / SLOTS)
     function w.OnCtorEnd(t, uid, controller)
         t.controller = controller
     end
@@ -19,19 +23,52 @@ local function ButtonWindow(title, buttons)
         local c = t.controller
         c:GetControl(TEXT, "Panel/Title").text = title
         t.status = c:GetControl(TEXT, "Panel/Status")
-        t.labels = {}
-        for i = 1, 10 do
+        t.labels, t.slots = {}, {}
+        for i = 1, SLOTS do
+            t.slots[i] = c:GetControl(OBJECT, "Panel/Button" .. i)
+            t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
             local button = c:GetControl(BUTTON, "Panel/Button" .. i)
-            local spec = buttons[i]
-            if spec == nil then
-                c:GetControl(OBJECT, "Panel/Button" .. i):SetActive(false)
-            else
-                t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
+            c:AddButtonOnClick(button, function()
+                local spec = buttons[(t.page - 1) * SLOTS + i]
+                if spec ~= nil then
+                    spec[2](t, i)
+                end
+            end, 0.3)
+            c:SetButtonProp(button)
+        end
+        local turn = c:GetControl(BUTTON, "Panel/Page")
+        if pages > 1 then
+            c:AddButtonOnClick(turn, function() t:ShowPage(t.page % pages + 1) end, 0.3)
+            c:SetButtonProp(turn)
+        else
+            c:GetControl(OBJECT, "Panel/Page"):SetActive(false)
+        end
+        t:ShowPage(1)
+    end
+    function w.ShowPage(t, page)
+        local changed = t.page ~= nil
+        t.page = page
+        for i = 1, SLOTS do
+            local spec = buttons[(page - 1) * SLOTS + i]
+            t.slots[i]:SetActive(spec ~= nil)
+            if spec ~= nil then
                 t.labels[i].text = spec[1]
-                c:AddButtonOnClick(button, function() spec[2](t, i) end, 0.3)
-                c:SetButtonProp(button)
             end
         end
+        if pages > 1 then
+            t.controller:GetControl(TEXT, "Panel/Page/Label").text = page < pages and string.format("Page %d >", page + 1) or "< Page 1"
+        end
+        if w.OnPage ~= nil then
+            w.OnPage(t, page)
+        end
+        if changed then
+            t:Say(string.format("Page %d of %d", page, pages))
+        end
+    end
+    -- A button's label, kept with its entry so that it reads the same when its page comes back.
+    function w.SetLabel(t, i, text)
+        buttons[(t.page - 1) * SLOTS + i][1] = text
+        t.labels[i].text = text
     end
     function w.Say(t, text)
         t.status.text = text
@@ -149,6 +186,9 @@ end
 
 -- Post effects -----------------------------------------------------------------------------------
 
+local BATCH_IMAGES = { "Panel/Batch/Back", "Panel/Batch/Sun", "Panel/Batch/Sea", "Panel/Batch/Leaf" }
+local BATCH_TEXTS = { "Panel/Batch/SunLabel", "Panel/Batch/SeaLabel", "Panel/Batch/LeafLabel" }
+
 function DemoShowcases.Render()
     local on = {}
     local function Toggle(t, i, name, start, stop)
@@ -158,10 +198,11 @@ function DemoShowcases.Render()
         else
             stop()
         end
-        t.labels[i].text = name .. (on[name] and ": on" or ": off")
+        t:SetLabel(i, name .. (on[name] and ": on" or ": off"))
         t:Say(name .. (on[name] and " on" or " off"))
     end
-    return ButtonWindow("Rendering and post effects", {
+    local w
+    w = ButtonWindow("Rendering and post effects", {
         { "Night profile: on", function(t, i)
             on.night = not on.night
             if on.night then
@@ -169,7 +210,7 @@ function DemoShowcases.Render()
             else
                 M.applyScenePostFxProfile("demo_night")
             end
-            t.labels[i].text = on.night and "Night profile: off" or "Night profile: on"
+            t:SetLabel(i, on.night and "Night profile: off" or "Night profile: on")
             t:Say(on.night and "Night profile off" or "Night profile on")
         end },
         { "Radial blur: off", function(t, i)
@@ -191,7 +232,7 @@ function DemoShowcases.Render()
         { "Day-night speed (N)", function(t) t:Say(Game.render:ToggleSpeed()) end },
         { "Face camera: off", function(t, i)
             local on = Game.demoCamera:ToggleFace()
-            t.labels[i].text = on and "Face camera: on" or "Face camera: off"
+            t:SetLabel(i, on and "Face camera: on" or "Face camera: off")
             t:Say(on and "Face camera on" or "Face camera off")
         end },
         { "Frame animation: off", function(t, i)
@@ -208,7 +249,38 @@ function DemoShowcases.Render()
                 t.controller:GetControl(OBJECT, "Panel/Flipbook"):SetActive(false)
             end)
         end },
+        -- Page 2.
+        { "Distortion: off", function(t, i)
+            -- The ripple's profile is the night profile with the distortion model on.
+            Toggle(t, i, "Distortion", function()
+                M.applyScenePostFxProfile("demo_ripple")
+                Game.render:SetDistortion(true)
+            end, function()
+                Game.render:SetDistortion(false)
+                M.applyScenePostFxProfile("demo_night")
+            end)
+        end },
+        { "Expand pulse: off", function(t, i)
+            Toggle(t, i, "Expand pulse", function()
+                local c = t.controller
+                Game.render:WatchPulse({ c:GetControl(IMAGE, "Panel/Pulse/Dot1"), c:GetControl(IMAGE, "Panel/Pulse/Dot2"),
+                    c:GetControl(IMAGE, "Panel/Pulse/Dot3") })
+                w.OnPage(t, t.page)
+            end, function() w.OnPage(t, t.page) end)
+        end },
+        { "Batching panel: off", function(t, i)
+            Toggle(t, i, "Batching panel", function() w.OnPage(t, t.page) end, function() w.OnPage(t, t.page) end)
+            if on["Batching panel"] then
+                t:Say("Batching panel: " .. Game.render.DescribeBatch(t.controller, BATCH_IMAGES, BATCH_TEXTS))
+            end
+        end },
     })
+    -- The second page's pictures lie where the first page's lower buttons are: they show on their page.
+    function w.OnPage(t, page)
+        t.controller:GetControl(OBJECT, "Panel/Pulse"):SetActive(page == 2 and on["Expand pulse"] == true)
+        t.controller:GetControl(OBJECT, "Panel/Batch"):SetActive(page == 2 and on["Batching panel"] == true)
+    end
+    return w
 end
 
 -- Scene ------------------------------------------------------------------------------------------
