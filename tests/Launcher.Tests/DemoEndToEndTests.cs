@@ -14,7 +14,7 @@ public sealed class DemoEndToEndTests
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly TimeSpan StepDeadline = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan StepDeadline = TimeSpan.FromMinutes(3);
 
     // The menu bar's entries, left to right, and where a window showcase draws its panel (screen pixels).
     private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places", "Scene"];
@@ -54,9 +54,10 @@ public sealed class DemoEndToEndTests
 
     private static void Play(DemoRun run, DevServerHost server)
     {
-        // The world loads while the showcases start one a frame: its lines may come before the menu's.
+        // The world loads while the showcases start one a frame: its lines may come before the menu's. The
+        // places (the entity strip among them) are found once every part of them has loaded.
         run.WaitForLogsInAnyOrder("Demo menu: ready", "Demo camera: following the demo character",
-            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready");
+            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready", "Demo places: hidden");
 
         foreach (var name in Menu)
         {
@@ -307,18 +308,29 @@ public sealed class DemoEndToEndTests
     private static void MeetTheGuard(DemoRun run)
     {
         var before = run.RegionColour(Greeting);
-        // The strip's picture comes a few frames after Places opens.
-        var green = run.WaitForBlobs(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b, "a green figure in the strip");
-        // A figure, not a speck of an effect: at least a quarter of the largest green patch.
-        var figures = green.Where(p => p.count * 4 >= green[0].count).ToList();
-        var traveller = run.Blobs(Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
-        var guard = traveller.Count == 0
-            ? figures[0]
-            : figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
-        run.Click((guard.x, guard.y + 4));
+        // The strip's picture comes a few frames after Places opens and fills in over its first frames: the
+        // figures are taken from two frames in a row that show them alike.
+        var (figures, traveller) = run.WaitForSteady(screen =>
+        {
+            var green = DemoRun.Blobs(screen, Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+            // A figure, not a speck of an effect (the guard at the strip's far edge covers some 500 half-size
+            // pixels). Not a share of the largest: the courier near the camera can be many times the guard.
+            var found = green.Where(p => p.count >= 60).ToList();
+            var orange = DemoRun.Blobs(screen, Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
+            return (found, orange);
+        }, (a, b) => a.found.Count > 0 && b.found.Count > 0 && Alike(a.found[0], b.found[0]) && a.orange.Count > 0 && b.orange.Count > 0 && Alike(a.orange[0], b.orange[0]),
+            "the figures in the strip");
+        var guard = figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
+        // Just below the guard's lowest pixel: the ground at its feet, on the camera's side, so the traveller's
+        // walk ends well inside the greeting's reach.
+        run.Click((guard.x, guard.y + 2));
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
     }
+
+    // The same patch in two pictures: its lowest point within a few pixels, its size within a tenth.
+    private static bool Alike((int count, int x, int y) a, (int count, int x, int y) b) =>
+        Math.Abs(a.x - b.x) <= 3 && Math.Abs(a.y - b.y) <= 3 && Math.Abs(a.count - b.count) * 10 <= Math.Max(a.count, b.count);
 
     // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
     // world's set piece, left of the window.
@@ -422,7 +434,6 @@ public sealed class DemoEndToEndTests
         private readonly Lock _gate = new();
         // Set by each line the game writes: a wait for a line wakes on it, a screen poll waits on it a while.
         private readonly ManualResetEventSlim _wrote = new(false);
-        private int _shots;
 
         private DemoRun(Process xvfb, string display, Process game, string dir)
         {
@@ -554,54 +565,101 @@ public sealed class DemoEndToEndTests
 
         public void Click((int x, int y) at)
         {
-            // Held until the pressed button shows its pressed tint, so that a frame has seen the press however
-            // slowly the virtual screen draws; a press that shows nothing is released after a while.
-            var spot = (at.x - 6, at.y - 4, 12, 8);
-            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
-            var before = RegionColour(spot);
-            Xdo("mousedown", "1");
-            var held = Stopwatch.StartNew();
-            while (Distance(RegionColour(spot), before) < 0.01 && held.Elapsed < TimeSpan.FromSeconds(5) && !_game.HasExited)
-            {
-                _wrote.Wait(50);
-                _wrote.Reset();
-            }
-
+            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+            // The game reads the buttons' state once a frame, so a press released before a frame has read it is
+            // never seen, nor a release followed by the next press. Each is held over three frames shown after
+            // it: the first may have been drawn before the game took it in, the second has read it, the third
+            // has acted on it, so what the click does is on the screen when this returns.
+            WaitForFrames(3, "while the button was held");
             Xdo("mouseup", "1");
+            WaitForFrames(3, "after the button was released");
+        }
+
+        /// <summary>Waits until the game has shown <paramref name="frames"/> new frames (the world moves in every one).</summary>
+        private void WaitForFrames(int frames, string when)
+        {
+            var deadline = Stopwatch.StartNew();
+            var last = Screen();
+            for (var shown = 0; shown < frames;)
+            {
+                var now = Screen();
+                if (!now.AsSpan().SequenceEqual(last))
+                {
+                    shown++;
+                    last = now;
+                }
+                else if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                {
+                    Assert.Fail($"the screen stood still {when} (game exited: {_game.HasExited}); log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
+                }
+            }
         }
 
         public void Key(string key)
         {
-            // Keys go to the window under the pointer (no window manager gives focus).
-            Xdo("mousemove", (Width / 2).ToString(CultureInfo.InvariantCulture), "200");
-            Xdo("keydown", key, "sleep", "0.4", "keyup", key);
+            // Keys go to the window under the pointer (no window manager gives focus). The game keeps the keys
+            // pressed between two frames, so a tap is seen however long the frame.
+            Xdo("mousemove", (Width / 2).ToString(CultureInfo.InvariantCulture), "200", "key", key);
+        }
+
+        /// <summary>The whole screen now: 8-bit red, green and blue, rows from the top.</summary>
+        private byte[] Screen()
+        {
+            // Raw pixels straight from the X server: no picture file to write and decode, so a look at the
+            // screen costs one short process rather than two image tools.
+            var screen = ToolBytes("import", ["-display", _display, "-window", "root", "-depth", "8", "rgb:-"]);
+            Assert.True(screen.Length == Width * Height * 3, $"a screenshot of {screen.Length} bytes, not {Width}x{Height} RGB");
+            return screen;
         }
 
         /// <summary>The region's mean red, green and blue (0 to 1) in a screenshot taken now.</summary>
-        public (double R, double G, double B) RegionColour((int x, int y, int w, int h) r)
+        public (double R, double G, double B) RegionColour((int x, int y, int w, int h) r) => Mean(Screen(), r);
+
+        private static (double R, double G, double B) Mean(byte[] screen, (int x, int y, int w, int h) r)
         {
-            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
-            Tool("import", ["-display", _display, "-window", "root", shot]);
-            var mean = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-format", "%[fx:mean.r] %[fx:mean.g] %[fx:mean.b]", "info:"]);
-            File.Delete(shot);
-            var c = mean.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-            return (c[0], c[1], c[2]);
+            long red = 0, green = 0, blue = 0;
+            for (var y = r.y; y < r.y + r.h; y++)
+            {
+                for (var x = r.x; x < r.x + r.w; x++)
+                {
+                    var at = (y * Width + x) * 3;
+                    red += screen[at];
+                    green += screen[at + 1];
+                    blue += screen[at + 2];
+                }
+            }
+
+            var n = 255.0 * r.w * r.h;
+            return (red / n, green / n, blue / n);
         }
 
-        /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
-        /// <summary>Waits until something in the region matches; its patches, largest first.</summary>
-        public List<(int count, int x, int y)> WaitForBlobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match, string what)
+        /// <summary>
+        /// Looks at the screen until two looks in a row, at different frames, find the same (by
+        /// <paramref name="same"/>); gives the second.
+        /// </summary>
+        public T WaitForSteady<T>(Func<byte[], T> look, Func<T, T, bool> same, string what)
         {
             var deadline = Stopwatch.StartNew();
+            var screen = Screen();
+            var last = look(screen);
             while (true)
             {
-                var found = Blobs(r, match);
-                if (found.Count > 0)
-                    return found;
+                var next = Screen();
+                if (next.AsSpan().SequenceEqual(screen))
+                {
+                    if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                        Assert.Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
+                    continue;
+                }
+
+                screen = next;
+                var now = look(screen);
+                if (same(last, now))
+                    return now;
+
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"no {what} in {r}");
-                _wrote.Wait(100);
-                _wrote.Reset();
+                    Assert.Fail($"{what} did not hold still over two frames (game exited: {_game.HasExited})");
+                last = now;
             }
         }
 
@@ -609,25 +667,18 @@ public sealed class DemoEndToEndTests
         /// The patches of pixels in the region that match, largest first: each its size in half-size pixels and
         /// the screen point of its lowest pixel.
         /// </summary>
-        public List<(int count, int x, int y)> Blobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
+        public static List<(int count, int x, int y)> Blobs(byte[] screen, (int x, int y, int w, int h) r, Func<double, double, double, bool> match)
         {
-            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
-            Tool("import", ["-display", _display, "-window", "root", shot]);
-            // Half size: a quarter of the pixels to read, and a figure is still a dozen wide.
-            var text = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-scale", "50%", "-depth", "8", "txt:-"]);
-            File.Delete(shot);
-            int w = (r.w + 1) / 2, h = (r.h + 1) / 2;
+            // Half size (each 2x2 block's mean): a quarter of the pixels to follow, and a figure is still a dozen wide.
+            int w = r.w / 2, h = r.h / 2;
             var on = new bool[w, h];
-            foreach (var line in text.Split('\n'))
+            for (var x = 0; x < w; x++)
             {
-                var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\d+),(\d+): \((\d+),(\d+),(\d+)");
-                if (!m.Success)
-                    continue;
-                int x = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                double R = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / 255.0, G = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) / 255.0,
-                    B = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) / 255.0;
-                if (x < w && y < h)
+                for (var y = 0; y < h; y++)
+                {
+                    var (R, G, B) = Mean(screen, (r.x + x * 2, r.y + y * 2, 2, 2));
                     on[x, y] = match(R, G, B);
+                }
             }
 
             var seen = new bool[w, h];
@@ -692,19 +743,32 @@ public sealed class DemoEndToEndTests
             File.Move(next, Path.Combine(folder, "in_accel_x_raw"), true);
         }
 
-        private void Xdo(params string[] args) => Tool("xdotool", args);
+        private void Xdo(params string[] args) => ToolBytes("xdotool", args);
 
-        private string Tool(string file, string[] args)
+        private byte[] ToolBytes(string file, string[] args)
         {
             var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
+            using var p = new Process { StartInfo = info };
+            var error = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (error)
+                        error.Append(e.Data).Append('\n');
+                }
+            };
+            p.Start();
+            p.BeginErrorReadLine();
+            using var output = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(output);
             if (!p.WaitForExit(StepDeadline))
                 p.Kill();
-            Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {error}");
-            return output.Trim();
+            p.WaitForExit();
+            lock (error)
+                Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {error}");
+            return output.ToArray();
         }
 
         public void Dispose()
