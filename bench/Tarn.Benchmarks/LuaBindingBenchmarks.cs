@@ -81,6 +81,22 @@ public unsafe class LuaBindingBenchmarks
         lua_setmetatable(L, -2);
         lua_rawset(L, -3);
         lua_settop(L, 0);
+        var cManaged = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index_managed");
+        var setGetter = (delegate* unmanaged[Cdecl]<IntPtr, void>)LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_set_getter");
+        if (cManaged == IntPtr.Zero || setGetter == null)
+            throw new InvalidOperationException("the native shim lacks the C leaves: run scripts/setup.sh");
+        setGetter((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&RawGetter);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStateRef.PushString(L, "getterItem");
+        lua_newuserdata(L, 1);
+        lua_createtable(L, 0, 1);
+        LuaStateRef.PushString(L, "__index");
+        lua_pushcclosure(L, cManaged, 0);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+        readGetter = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, getterItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callC = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = CAdd(s, 1) end return s end")[0]!;
         readC = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
@@ -89,6 +105,8 @@ public unsafe class LuaBindingBenchmarks
     }
 
     private GCHandle rawHandle;
+    private static readonly BoundItem GetterItem = new();
+    private LuaFunctionRef readGetter = null!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAdd(IntPtr L)
@@ -102,6 +120,14 @@ public unsafe class LuaBindingBenchmarks
     {
         var item = (BoundItem)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
         lua_pushnumber(L, item.X);
+        return 1;
+    }
+
+    // The getter a C __index calls for its one member (no key to tell, one object).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawGetter(IntPtr L, int slot)
+    {
+        lua_pushnumber(L, GetterItem.X);
         return 1;
     }
 
@@ -160,6 +186,10 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void C_RawIndexBaseline() => readRaw.Call();
+
+    /// <summary>A C __index calling a C# getter: the binding's read without telling the member or finding the object.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_CIndexToGetter() => readGetter.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public float D_PushAndReadVector3()

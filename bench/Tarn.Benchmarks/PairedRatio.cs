@@ -26,6 +26,8 @@ public static class PairedRatio
             Pair("(c) property read", b.C_LuaReadsProperty, b.C_CIndexBaseline, rounds);
             Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
+            Pair("(c) C -> C# getter", b.C_CIndexToGetter, b.C_CIndexBaseline, rounds);
+            Pair("(c) vs C -> C#", b.C_LuaReadsProperty, b.C_CIndexToGetter, rounds);
         }
         finally
         {
@@ -52,8 +54,9 @@ public static class PairedRatio
         b.Cleanup();
     }
 
-    // Calls before a method is recompiled fully optimized (30 by default), and a margin for the background compile.
-    private const int TieredWarmups = 40;
+    // Calls before a method with a loop reaches its last tier: 30 to the instrumented tier, 30 more to the
+    // optimized one, and a margin for the background compile.
+    private const int TieredWarmups = 80;
 
     private static void Pair(string name, Action op, Action baseline, int rounds, int warmups = 1)
     {
