@@ -27,7 +27,8 @@ public static class PairedRatio
             Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
             Pair("(c) C -> C# getter", b.C_CIndexToGetter, b.C_CIndexBaseline, rounds);
-            Pair("(c) vs C -> C#", b.C_LuaReadsProperty, b.C_CIndexToGetter, rounds);
+            Pair("(c) C -> generated", b.C_CIndexToGeneratedGetter, b.C_CIndexBaseline, rounds);
+            Pair("(c) vs C -> gen.", b.C_LuaReadsProperty, b.C_CIndexToGeneratedGetter, rounds);
         }
         finally
         {
