@@ -73,7 +73,7 @@ public static class PatchDownloadRatio
             var sorted = frames.Order().ToArray();
             var median = sorted[sorted.Length / 2];
             Console.WriteLine($"update over {site.Count} older copies of 512 KiB, 60 fps, {rounds} runs, {frames.Count} frames: median {median:F2} ms, "
-                + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median; per run {string.Join(", ", longest.Select(l => (l / median).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "x"))}); longest engine step {site.LongestStep:F2} ms ({site.LongestStepCpu:F2} ms of it on the CPU), after \"{site.LongestAfter}\"");
+                + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median; per run {string.Join(", ", longest.Select(l => (l / median).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "x"))}); longest engine step {site.LongestStep:F2} ms ({site.LongestStepCpu:F2} ms of it on the CPU, {site.LongestStepGc:F2} ms in collections), {site.Collections} collections pausing {site.CollectionPause:F1} ms in all, after \"{site.LongestAfter}\"");
         }
         finally
         {

@@ -48,6 +48,14 @@ internal sealed class PatchSite : IAsyncDisposable
     /// <summary>The last log line before the longest step ended.</summary>
     public string LongestAfter { get; private set; } = "";
 
+    /// <summary>Garbage-collection pauses inside the longest step, in milliseconds (all threads stop for them).</summary>
+    public double LongestStepGc { get; private set; }
+
+    /// <summary>Collections and their total pause over the measured frames of every run.</summary>
+    public int Collections { get; private set; }
+
+    public double CollectionPause { get; private set; }
+
     public static async Task<PatchSite> CreateAsync(int count, int fileSize)
     {
         var site = new PatchSite(Directory.CreateTempSubdirectory("tarn-bench-dl-").FullName, count);
@@ -203,11 +211,11 @@ internal sealed class PatchSite : IAsyncDisposable
         Application.streamingAssetsPath = package;
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Prefs.Save();
+        // Each run starts from a fresh client world, like a fresh launch; the script host and the
+        // confirmation switch belong to that world, so they are set inside it.
+        using var world = ClientWorld.Create();
         TessalineGame.ScriptHost = new IdleScriptHost();
         Game.AutoConfirm = true;
-
-        // Each run starts from a fresh client world, like a fresh launch.
-        using var world = ClientWorld.Create();
         var host = new HeadlessHost(new TarnEngine.Fonts.RaylibGlyphRasteriser());
         var engine = Engine.Start(host);
         // Only the pause that shows the full bar before the commit runs on scaled time; at this scale it
@@ -250,11 +258,20 @@ internal sealed class PatchSite : IAsyncDisposable
                 last = now;
                 var stepStart = clock.Elapsed.TotalMilliseconds;
                 var cpuStart = ThreadCpu.Milliseconds();
+                var gcStart = GC.GetTotalPauseDuration().TotalMilliseconds;
+                var collectionsStart = GC.CollectionCount(0);
                 engine.Step();
+                var gcPause = GC.GetTotalPauseDuration().TotalMilliseconds - gcStart;
+                if (frames is not null && started >= 0)
+                {
+                    Collections += GC.CollectionCount(0) - collectionsStart;
+                    CollectionPause += gcPause;
+                }
                 if (frames is not null && started >= 0 && clock.Elapsed.TotalMilliseconds - stepStart > LongestStep)
                 {
                     LongestStep = clock.Elapsed.TotalMilliseconds - stepStart;
                     LongestStepCpu = ThreadCpu.Milliseconds() - cpuStart;
+                    LongestStepGc = gcPause;
                     LongestAfter = lastMessage + " (frame " + frames.Count + ")";
                 }
             }

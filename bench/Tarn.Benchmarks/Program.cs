@@ -80,6 +80,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 2 && args[0] == "--startup-one")
+        {
+            StartupBenchmark.RunOne(args[1], args[2]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--startup")
         {
             StartupBenchmark.Run(args.Length > 1 ? args[1] : null);

@@ -1,16 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using Tarn.Client.Desktop;
 using TarnEngine;
 using TarnEngine.Hosting;
 
 namespace Tarn.Benchmarks;
 
 /// <summary>
-/// <c>--startup [package folder]</c>: one start of the real client, headless and offline, from the built
-/// package (default <c>build/package</c>) on a fresh data folder, paced to 60 frames a second as the
-/// launcher paces headless frames. Every frame from the first to the one in which the demo's menu logs
-/// itself ready is timed; the longest against the median, and the longest few with the main thread's CPU
-/// time and the log lines written in them (what ran). One start per process, as a player's start is.
+/// <c>--startup [package folder]</c>: two starts of the real client, headless and offline, from the built
+/// package (default <c>build/package</c>), paced to 60 frames a second as the launcher paces headless
+/// frames: a player's first (a fresh data folder) and a later one (the same folder, as the first left it:
+/// installed files and the record of the methods the first start compiled). Each start is its own process,
+/// as a player's start is. Every frame from the first to the one in which the demo's menu logs itself ready
+/// is timed; the longest against the median, and the longest few with the main thread's CPU time, the part
+/// of it spent compiling methods, and the log lines written in them (what ran).
 /// </summary>
 public static class StartupBenchmark
 {
@@ -18,7 +22,7 @@ public static class StartupBenchmark
     private static readonly int ShownLines = int.TryParse(Environment.GetEnvironmentVariable("TARN_STARTUP_LINES"), out var n) ? n : 8;
     private const string BindFinish = "LogKeyEvent: lua_bind_finish";
 
-    private sealed record Frame(int Index, double Interval, double Step, double Cpu, List<string> Lines);
+    private sealed record Frame(int Index, double Interval, double Step, double Cpu, double Jit, List<string> Lines);
 
     public static void Run(string? packageFolder)
     {
@@ -28,12 +32,40 @@ public static class StartupBenchmark
         var data = Directory.CreateTempSubdirectory("tarn-bench-startup-").FullName;
         try
         {
+            foreach (var start in new[] { "first start (fresh data folder)", "later start (the same data folder)" })
+            {
+                Console.WriteLine(start + ":");
+                StartOne(package, data);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static void StartOne(string package, string data)
+    {
+        var self = typeof(StartupBenchmark).Assembly.Location;
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        foreach (var arg in new[] { self, "--startup-one", package, data })
+            info.ArgumentList.Add(arg);
+        using var child = Process.Start(info)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+            throw new InvalidOperationException($"the start in {data} failed with exit code {child.ExitCode}");
+    }
+
+    /// <summary><c>--startup-one package data</c>: one measured start in this process.</summary>
+    public static void RunOne(string package, string data)
+    {
+        try
+        {
             Measure(package, data);
         }
         finally
         {
             Application.dataRoot = null!;
-            Directory.Delete(data, true);
         }
     }
 
@@ -71,6 +103,9 @@ public static class StartupBenchmark
         try
         {
             new SceneObject("Game").AddComponent<Game>();
+            // As the launcher does once the start-up object holds the data folder.
+            if (Game.StartupFailure is null)
+                StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
             const double period = 1000.0 / 60;
             var last = clock.Elapsed.TotalMilliseconds;
             while (!ready)
@@ -93,9 +128,11 @@ public static class StartupBenchmark
                 lines = [];
                 frameStart = now;
                 var cpu = ThreadCpu.Milliseconds();
+                var jit = JitInfo.GetCompilationTime(currentThread: true);
                 engine.Step();
                 var step = clock.Elapsed.TotalMilliseconds - now;
-                frames.Add(new Frame(frames.Count + 1, interval, step, ThreadCpu.Milliseconds() - cpu, lines));
+                var compiling = (JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+                frames.Add(new Frame(frames.Count + 1, interval, step, ThreadCpu.Milliseconds() - cpu, compiling, lines));
             }
             readyAt = clock.Elapsed.TotalMilliseconds;
         }
@@ -116,11 +153,11 @@ public static class StartupBenchmark
         Console.WriteLine(string.Create(inv,
             $"start-up to \"{Ready}\": {frames.Count} frames, {readyAt:F0} ms; start to lua_bind_finish {bindAt:F0} ms; median frame {median:F2} ms, "
             + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median), longest after the first {afterFirst:F2} ms ({afterFirst / median:F2}x)"));
-        Console.WriteLine("longest frames (length, engine step, its CPU time, lines logged in it):");
+        Console.WriteLine("longest frames (length, engine step, its CPU time, of it compiling methods, lines logged in it):");
         foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => lengths[i]).Take(6))
         {
             var f = frames[i];
-            Console.WriteLine(string.Create(inv, $"  frame {f.Index,4}: {lengths[i],7:F2} ms, step {f.Step,7:F2} ms, cpu {f.Cpu,7:F2} ms"));
+            Console.WriteLine(string.Create(inv, $"  frame {f.Index,4}: {lengths[i],7:F2} ms, step {f.Step,7:F2} ms, cpu {f.Cpu,7:F2} ms, jit {f.Jit,6:F2} ms"));
             foreach (var line in f.Lines.Take(ShownLines))
                 Console.WriteLine("      " + line.ReplaceLineEndings(" "));
             if (f.Lines.Count > ShownLines)

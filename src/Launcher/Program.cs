@@ -15,7 +15,14 @@ public static class Program
     // What the window shows until the client's first camera draws.
     private static readonly Color ClearColor = new(0.08f, 0.12f, 0.2f);
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        codeProfile = true;
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    // Only the process's own run records its compiled methods (tests call Run in theirs).
+    private static bool codeProfile;
 
     /// <summary>For tests: called after each frame with the number of frames run; false ends the run.</summary>
     internal static Func<int, bool>? AfterFrame { get; set; }
@@ -101,7 +108,12 @@ public static class Program
 
         Console.CancelKeyPress += OnCancel;
         if (options.Template is null)
+        {
             new SceneObject("Game").AddComponent<global::Game>();
+            // Once the start-up object holds the data folder: a client turned away leaves it as it was.
+            if (codeProfile && global::Game.StartupFailure is null)
+                StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
+        }
         var frames = 0;
         var pace = System.Diagnostics.Stopwatch.StartNew();
         try

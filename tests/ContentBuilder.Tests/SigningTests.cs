@@ -88,20 +88,11 @@ public sealed class SigningTests : IDisposable
     [Fact]
     public void The_default_key_lives_in_the_users_configuration_folder_unless_the_environment_names_one()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var env = Environment.GetEnvironmentVariable(SigningKeyStore.EnvironmentVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(SigningKeyStore.EnvironmentVariable, null);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/cfg");
-            Assert.Equal("/cfg/tarn/patch-signing.pem", SigningKeyStore.DefaultPath());
-            Environment.SetEnvironmentVariable(SigningKeyStore.EnvironmentVariable, "/keys/k.pem");
-            Assert.Equal("/keys/k.pem", SigningKeyStore.DefaultPath());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
-            Environment.SetEnvironmentVariable(SigningKeyStore.EnvironmentVariable, env);
-        }
+        // The variables are passed in: the test host's own environment is shared by every test.
+        var variables = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = "/cfg" };
+        string? Read(string name) => variables.GetValueOrDefault(name);
+        Assert.Equal("/cfg/tarn/patch-signing.pem", SigningKeyStore.DefaultPath(Read));
+        variables[SigningKeyStore.EnvironmentVariable] = "/keys/k.pem";
+        Assert.Equal("/keys/k.pem", SigningKeyStore.DefaultPath(Read));
     }
 }

@@ -54,10 +54,9 @@ public sealed class DemoEndToEndTests
 
     private static void Play(DemoRun run, DevServerHost server)
     {
-        run.WaitForLog("Demo menu: ready");
-        run.WaitForLog("Demo camera: following the demo character");
-        run.WaitForLog("Demo world: the banner block's stripes scroll");
-        run.WaitForLog("Entity demo: the traveller is ready");
+        // The world loads while the showcases start one a frame: its lines may come before the menu's.
+        run.WaitForLogsInAnyOrder("Demo menu: ready", "Demo camera: following the demo character",
+            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready");
 
         foreach (var name in Menu)
         {
@@ -383,6 +382,20 @@ public sealed class DemoEndToEndTests
                 _wrote.Wait(200);
                 _wrote.Reset();
             }
+        }
+
+        /// <summary>Waits for a log line containing each of <paramref name="texts"/>, in any order, after the last one waited for.</summary>
+        public void WaitForLogsInAnyOrder(params string[] texts)
+        {
+            var from = _seen;
+            var end = from;
+            foreach (var text in texts)
+            {
+                _seen = from;
+                WaitForLog(text);
+                end = Math.Max(end, _seen);
+            }
+            _seen = end;
         }
 
         /// <summary>Waits for a log line starting with <paramref name="text"/> and gives the rest of that line.</summary>

@@ -11,12 +11,14 @@ internal static class SigningKeyStore
 {
     public const string EnvironmentVariable = "TARN_PATCH_SIGNING_KEY";
 
-    public static string DefaultPath()
+    /// <param name="environment">Reads a variable; the process environment when null.</param>
+    public static string DefaultPath(Func<string, string?>? environment = null)
     {
-        var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        environment ??= Environment.GetEnvironmentVariable;
+        var fromEnv = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnv))
             return fromEnv;
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = environment("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config))
             config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(config, "tarn", "patch-signing.pem");

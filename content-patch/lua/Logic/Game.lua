@@ -11,20 +11,25 @@ function Game.OnGameStart()
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
     -- A mirror pool seen by a scene camera in a strip along the top, beside the entity demo.
     Game.mirrorPool = Quarnel.LoaderFactory.LoadScene("scenes/mirror_demo.scene.json", Quarnel.LoaderMode.Async, nil)
-    Game.demoWindow = require("Logic/UI/DemoWindow").Open()
-    Game.demoAudio = require("Logic/DemoAudio").Start()
-    Game.demoCamera = require("Logic/DemoCamera").Start()
-    Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open()
-    Game.demoGames = require("Logic/DemoGames").Start()
-    Game.demoFx = require("Logic/DemoFx").Start(Game.demoWindow)
-    Game.channel = require("Logic/Channel")
-    Game.channel.Start()
-    Game.demoWorld = require("Logic/DemoWorld").Start()
-    Game.demoTools = require("Logic/DemoTools").Start()
-    Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world)
-    Game.render = require("Logic/DemoRender").Start(Game.world)
-    Game.hero = require("Logic/DemoHero").Start()
-    Game.entities = require("Logic/DemoEntities").Start()
+    -- The demo's modules start one a frame, in this order.
+    require("Logic/StartInTurns").Run({
+        function() Game.demoWindow = require("Logic/UI/DemoWindow").Open() end,
+        function() Game.demoAudio = require("Logic/DemoAudio").Start() end,
+        function() Game.demoCamera = require("Logic/DemoCamera").Start() end,
+        function() Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open() end,
+        function() Game.demoGames = require("Logic/DemoGames").Start() end,
+        function() Game.demoFx = require("Logic/DemoFx").Start(Game.demoWindow) end,
+        function()
+            Game.channel = require("Logic/Channel")
+            Game.channel.Start()
+        end,
+        function() Game.demoWorld = require("Logic/DemoWorld").Start() end,
+        function() Game.demoTools = require("Logic/DemoTools").Start() end,
+        function() Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world) end,
+        function() Game.render = require("Logic/DemoRender").Start(Game.world) end,
+        function() Game.hero = require("Logic/DemoHero").Start() end,
+        function() Game.entities = require("Logic/DemoEntities").Start() end,
+    })
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

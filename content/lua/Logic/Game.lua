@@ -12,23 +12,29 @@ function Game.OnGameStart()
     Game.walkArea = Quarnel.LoaderFactory.LoadScene("scenes/nav_demo.scene.json", Quarnel.LoaderMode.Async, nil)
     -- the mirror pool, and the entity strip (loaded by the entity demo).
     Game.mirrorPool = Quarnel.LoaderFactory.LoadScene("scenes/mirror_demo.scene.json", Quarnel.LoaderMode.Async, nil)
-    Game.demoAudio = require("Logic/DemoAudio").Start()
-    Game.demoCamera = require("Logic/DemoCamera").Start()
-    Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open()
-    Game.demoGames = require("Logic/DemoGames").Start()
-    Game.demoFx = require("Logic/DemoFx").Start()
-    Game.channel = require("Logic/Channel")
-    Game.channel.Start()
-    Game.demoWorld = require("Logic/DemoWorld").Start()
-    Game.demoTools = require("Logic/DemoTools").Start()
-    Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world)
-    Game.render = require("Logic/DemoRender").Start(Game.world)
-    Game.hero = require("Logic/DemoHero").Start()
-    Game.entities = require("Logic/DemoEntities").Start()
-    -- The HUD is the effects overlay and the menu bar; every showcase opens from the menu.
-    Game.menu = require("Logic/DemoMenu").Start()
-    Game.showcases = require("Logic/DemoShowcases").Start()
-    Game.soundtrack = require("Logic/DemoSoundtrack").Start()
+    -- The showcases start one a frame, in this order; the menu bar comes last, so "Demo menu: ready"
+    -- is logged once every showcase it opens exists.
+    require("Logic/StartInTurns").Run({
+        function() Game.demoAudio = require("Logic/DemoAudio").Start() end,
+        function() Game.demoCamera = require("Logic/DemoCamera").Start() end,
+        function() Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open() end,
+        function() Game.demoGames = require("Logic/DemoGames").Start() end,
+        function() Game.demoFx = require("Logic/DemoFx").Start() end,
+        function()
+            Game.channel = require("Logic/Channel")
+            Game.channel.Start()
+        end,
+        function() Game.demoWorld = require("Logic/DemoWorld").Start() end,
+        function() Game.demoTools = require("Logic/DemoTools").Start() end,
+        function() Game.demoPostFx = require("Logic/DemoPostFx").Start(Game.world) end,
+        function() Game.render = require("Logic/DemoRender").Start(Game.world) end,
+        function() Game.hero = require("Logic/DemoHero").Start() end,
+        function() Game.entities = require("Logic/DemoEntities").Start() end,
+        -- The HUD is the effects overlay and the menu bar; every showcase opens from the menu.
+        function() Game.showcases = require("Logic/DemoShowcases").Start() end,
+        function() Game.soundtrack = require("Logic/DemoSoundtrack").Start() end,
+        function() Game.menu = require("Logic/DemoMenu").Start() end,
+    })
 end
 
 -- The script memory sampler's two questions: a clean start, then the memory in use in kilobytes.

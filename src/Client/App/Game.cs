@@ -131,6 +131,8 @@ public sealed partial class Game : TessalineGame, IAppEntry
             ReadPatchTxtTabFile();
         if (patchTxtDict.ContainsKey("debugShowLogUI") || !GameConst.IsPublishVersion)
             CreateLogUI();
+        // The window's loading and the version record's reading each take a frame's worth of time.
+        yield return null;
 
         if (fromBundle)
         {

@@ -109,10 +109,12 @@ public sealed class LuaModule : IStartupScriptHost
         }
 
         InitLuaBundle();
-        while (!hasLuaBindDone)
+        // The state's start and "Main.lua" get a frame of their own, apart from the bundles' reading.
+        do
         {
             yield return null;
         }
+        while (!hasLuaBindDone);
 
         if (bindError is not null)
         {
