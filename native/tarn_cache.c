@@ -2,7 +2,7 @@
  * or constant the lookup over the base chain found in a getter table, so that a property read costs a hash probe instead of table
  * lookups through the C API (each of which resolves its stack index out of line in LuaJIT).
  *
- * Names are identified by pointer (tarn_name_at): Lua 5.1 and LuaJIT intern every string and never
+ * Names are the interned string data of the key: Lua 5.1 and LuaJIT intern every string and never
  * move objects, so equal names share one pointer. A cached name is anchored in the registry, so its
  * pointer cannot be reused by another string while an entry holds it.
  *
@@ -15,7 +15,6 @@
 #include "tarn_lua.h"
 
 unsigned tarn_generation = 1;
-int tarn_strings_have_pointers;
 static tarn_key tarn_names_key;
 static tarn_key tarn_class_key;
 static tarn_key tarn_class_meta_key;
@@ -40,9 +39,7 @@ static void tarn_cache_put(tarn_class *cls, const tarn_entry *entry) {
 /* Caches a getter or constant for the string at name_index; a failed allocation only leaves it uncached. */
 void tarn_cache_add(lua_State *L, tarn_class *cls, int name_index, tarn_getter getter, lua_Number number) {
   tarn_entry entry;
-  entry.name = tarn_name_at(L, name_index);
-  if (entry.name == NULL)
-    return;
+  entry.name = lua_tolstring(L, name_index, NULL);
   entry.getter = getter;
   entry.number = number;
   unsigned generation = current_generation();
@@ -102,10 +99,6 @@ static int tarn_class_gc(lua_State *L) {
 /* Gives the class table on top its tarn_class; leaves the stack as it was. */
 void tarn_class_new(lua_State *L) {
   tarn_class *cls;
-  /* Decided before any class has a cache; one process runs one Lua runtime. */
-  lua_pushlstring(L, "", 0);
-  __atomic_store_n(&tarn_strings_have_pointers, lua_topointer(L, -1) != NULL, __ATOMIC_RELAXED);
-  lua_pop(L, 1);
   lua_pushlightuserdata(L, &tarn_class_key);
   cls = (tarn_class *)lua_newuserdata(L, sizeof(tarn_class));
   memset(cls, 0, sizeof(tarn_class));

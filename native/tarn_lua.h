@@ -37,7 +37,6 @@ int lua_rawequal(lua_State *L, int idx1, int idx2);
 void *lua_touserdata(lua_State *L, int idx);
 lua_Number lua_tonumber(lua_State *L, int idx);
 const char *lua_tolstring(lua_State *L, int idx, size_t *len);
-const void *lua_topointer(lua_State *L, int idx);
 int lua_error(lua_State *L);
 int lua_yield(lua_State *L, int nresults);
 void lua_pushnil(lua_State *L);
@@ -90,7 +89,7 @@ typedef int (*tarn_getter)(lua_State *L, int slot);
 
 /* A cached member: a getter, or (getter NULL) a constant number. */
 typedef struct tarn_entry {
-  const void *name;
+  const char *name;
   tarn_getter getter;
   lua_Number number;
 } tarn_entry;
@@ -112,20 +111,8 @@ typedef struct tarn_box {
 } tarn_box;
 
 extern unsigned tarn_generation;
-extern int tarn_strings_have_pointers;
 
-/* The identity of a member name, as the member cache keys it; NULL for a value no name can be.
- * LuaJIT gives a string's object through lua_topointer: one API call for a property read instead
- * of a type test and lua_tolstring. Other values' pointers never equal a cached name's, which is
- * anchored (live objects do not overlap; the light userdata the runtime hands out point at static
- * keys, code and handles). PUC Lua gives strings no pointer, so there the string's data is used. */
-static inline const void *tarn_name_at(lua_State *L, int idx) {
-  if (__atomic_load_n(&tarn_strings_have_pointers, __ATOMIC_RELAXED))
-    return lua_topointer(L, idx);
-  return lua_type(L, idx) == LUA_TSTRING ? lua_tolstring(L, idx, NULL) : NULL;
-}
-
-static inline size_t tarn_hash(const void *name) {
+static inline size_t tarn_hash(const char *name) {
   unsigned long long x = (unsigned long long)(size_t)name;
   x ^= x >> 29;
   x *= 0x9E3779B97F4A7C15ull;
@@ -133,7 +120,7 @@ static inline size_t tarn_hash(const void *name) {
 }
 
 /* Inline: it sits on every property read. */
-static inline const tarn_entry *tarn_cache_find(const tarn_class *cls, const void *name) {
+static inline const tarn_entry *tarn_cache_find(const tarn_class *cls, const char *name) {
   size_t i;
   if (cls->entries == NULL || cls->generation != __atomic_load_n(&tarn_generation, __ATOMIC_RELAXED))
     return NULL;

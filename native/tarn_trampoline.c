@@ -138,9 +138,8 @@ int tarn_index(lua_State *L) {
   if (box != NULL) {
     /* The hot path: a variable or constant of an object, found in its class's cache. */
     slot = box->slot;
-    const void *name;
-    if (box->cls != NULL && (name = tarn_name_at(L, 2)) != NULL) {
-      const tarn_entry *cached = tarn_cache_find(box->cls, name);
+    if (box->cls != NULL && lua_type(L, 2) == LUA_TSTRING) {
+      const tarn_entry *cached = tarn_cache_find(box->cls, lua_tolstring(L, 2, NULL));
       if (cached != NULL) {
         if (cached->getter != NULL)
           return tarn_finish(L, cached->getter(L, slot));
