@@ -12,3 +12,18 @@ int tarn_leaf_index(lua_State *L) {
   lua_pushnumber(L, *(const lua_Number *)lua_touserdata(L, 1));
   return 1;
 }
+
+/* __index calling a managed getter for the one member it serves: a binding's property read without telling
+ * the member by its key. Two of them, so that a trivial getter and a generated one can be set side by side. */
+static tarn_getter tarn_leaf_getter[2];
+static int tarn_leaf_slot[2];
+void tarn_leaf_set_getter(int which, void *getter, int slot) {
+  tarn_leaf_getter[which & 1] = (tarn_getter)getter;
+  tarn_leaf_slot[which & 1] = slot;
+}
+static int tarn_leaf_call(lua_State *L, int which) {
+  int n = tarn_leaf_getter[which](L, tarn_leaf_slot[which]);
+  return n >= 0 ? n : lua_error(L);
+}
+int tarn_leaf_index_getter0(lua_State *L) { return tarn_leaf_call(L, 0); }
+int tarn_leaf_index_getter1(lua_State *L) { return tarn_leaf_call(L, 1); }

@@ -81,6 +81,41 @@ public unsafe class LuaBindingBenchmarks
         lua_setmetatable(L, -2);
         lua_rawset(L, -3);
         lua_settop(L, 0);
+        // A C __index calling one getter: the trivial C# getter below, and the getter generated for BoundItem.X
+        // with the slot of the object the binding's read uses.
+        var setGetter = (delegate* unmanaged[Cdecl]<int, IntPtr, int, void>)LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_set_getter");
+        var getterIndex0 = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index_getter0");
+        var getterIndex1 = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index_getter1");
+        if (setGetter == null || getterIndex0 == IntPtr.Zero || getterIndex1 == IntPtr.Zero)
+            throw new InvalidOperationException("the native shim lacks the C leaves: run scripts/setup.sh");
+        setGetter(0, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&RawGetter, 1);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStateRef.PushString(L, "item");
+        lua_rawget(L, -2);
+        var slot = tarn_slot(L, -1);
+        lua_getmetatable(L, -1);
+        lua_pushlightuserdata(L, tarn_getters());
+        lua_rawget(L, -2);
+        LuaStateRef.PushString(L, "X");
+        lua_rawget(L, -2);
+        setGetter(1, lua_touserdata(L, -1), slot);
+        lua_settop(L, 0);
+        foreach (var (name, index) in new[] { ("getterItem", getterIndex0), ("generatedItem", getterIndex1) })
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            LuaStateRef.PushString(L, name);
+            lua_newuserdata(L, 1);
+            lua_createtable(L, 0, 1);
+            LuaStateRef.PushString(L, "__index");
+            lua_pushcclosure(L, index, 0);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            lua_rawset(L, -3);
+            lua_settop(L, 0);
+        }
+
+        readGetter = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, getterItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
+        readGenerated = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, generatedItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callC = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = CAdd(s, 1) end return s end")[0]!;
         readC = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
@@ -89,6 +124,9 @@ public unsafe class LuaBindingBenchmarks
     }
 
     private GCHandle rawHandle;
+    private static readonly BoundItem GetterItem = new();
+    private LuaFunctionRef readGetter = null!;
+    private LuaFunctionRef readGenerated = null!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAdd(IntPtr L)
@@ -102,6 +140,14 @@ public unsafe class LuaBindingBenchmarks
     {
         var item = (BoundItem)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target!;
         lua_pushnumber(L, item.X);
+        return 1;
+    }
+
+    // The getter a C __index calls for its one member (no key to tell, one object).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawGetter(IntPtr L, int slot)
+    {
+        lua_pushnumber(L, GetterItem.X);
         return 1;
     }
 
@@ -160,6 +206,14 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void C_RawIndexBaseline() => readRaw.Call();
+
+    /// <summary>A C __index calling a C# getter: the binding's read without telling the member or finding the object.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_CIndexToGetter() => readGetter.Call();
+
+    /// <summary>A C __index calling the getter generated for the property: the binding's read without telling the member by its key.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_CIndexToGeneratedGetter() => readGenerated.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public float D_PushAndReadVector3()

@@ -20,10 +20,15 @@ public static class PairedRatio
             Pair("(a) static call", b.A_LuaCallsStaticMethod, b.A_CLeafBaseline, rounds);
             Pair("(a) C# leaf", b.A_RawLeafBaseline, b.A_CLeafBaseline, rounds);
             Pair("(a) vs C# leaf", b.A_LuaCallsStaticMethod, b.A_RawLeafBaseline, rounds);
-            Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds);
+            // The loops of (b) are C# methods the runner calls once a round: without warm-up calls they would run
+            // on-stack-replaced tier-0 code for the whole measurement, and the figure would be the code's tier.
+            Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds, TieredWarmups);
             Pair("(c) property read", b.C_LuaReadsProperty, b.C_CIndexBaseline, rounds);
             Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
+            Pair("(c) C -> C# getter", b.C_CIndexToGetter, b.C_CIndexBaseline, rounds);
+            Pair("(c) C -> generated", b.C_CIndexToGeneratedGetter, b.C_CIndexBaseline, rounds);
+            Pair("(c) vs C -> gen.", b.C_LuaReadsProperty, b.C_CIndexToGeneratedGetter, rounds);
         }
         finally
         {
@@ -50,10 +55,18 @@ public static class PairedRatio
         b.Cleanup();
     }
 
-    private static void Pair(string name, Action op, Action baseline, int rounds)
+    // Calls before a method with a loop reaches its last tier: 30 to the instrumented tier, 30 more to the
+    // optimized one, and a margin for the background compile.
+    private const int TieredWarmups = 80;
+
+    private static void Pair(string name, Action op, Action baseline, int rounds, int warmups = 1)
     {
-        op();
-        baseline();
+        for (var i = 0; i < warmups; i++)
+        {
+            op();
+            baseline();
+        }
+
         var ops = new double[rounds];
         var bases = new double[rounds];
         var ratios = new double[rounds];

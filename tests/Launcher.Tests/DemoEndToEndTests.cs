@@ -150,6 +150,9 @@ public sealed class DemoEndToEndTests
             run.Key(key);
             run.WaitForLog(line);
         }
+        // The recording's end printed the per-pass frame profile, the main camera among its passes.
+        Assert.Contains("Frame profile over", run.Log);
+        Assert.Contains("camera MainCamera", run.Log);
 
         WatchTheScene(run);
         MeetTheButterfly(run);

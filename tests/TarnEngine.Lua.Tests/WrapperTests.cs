@@ -186,6 +186,12 @@ public sealed class WrapperTests : IDisposable
         const string read = "d.Count, d.Count, d:Describe(), d:Describe(), d.Nope, d.Nope";
         Assert.Equal(new object?[] { 1.0, 1.0, "loader", "loader", null, null }, lua.Run("return " + read));
 
+        // Keys that are not names find only what the class tables hold under them, also after names were read:
+        // the member cache tells names apart by identity, and a number key must not read as the name "1".
+        lua.Run("k = {}; L[1] = 'one'; L[k] = 'table'; L['2'] = 'two'; MaxRetries = 'MaxRetries'");
+        Assert.Equal(new object?[] { 3.0, "one", "one", null, "two", null, "table", null, 3.0 },
+            lua.Run("return d.MaxRetries, d[1], d[1], d['1'], d['2'], d[2], d[k], d[true], d[MaxRetries]"));
+
         // A derived method added by a script shadows the base one; a base field appears on the derived object.
         lua.Run("function D:Describe() return 'derived' end; L.Nope = 7");
         Assert.Equal(new object?[] { 1.0, 1.0, "derived", "derived", 7.0, 7.0 }, lua.Run("return " + read));
