@@ -79,7 +79,9 @@ public static class QueryPairedRatio
     {
         if (op() != baseline())
             throw new InvalidOperationException($"{name}: the query and its baseline find different hits");
-        for (int i = 0; i < 5; i++)
+        // Until the tiered compiler has optimised both sides: under load its first 20-odd rounds ran unoptimised code.
+        long warm = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 5 || Stopwatch.GetElapsedTime(warm).TotalSeconds < 2; i++)
         {
             op();
             baseline();

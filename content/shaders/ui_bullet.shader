@@ -15,14 +15,13 @@ uniform vec4 _Color;
 uniform float _StartTime;
 uniform float _UVSpeed;
 uniform float _ScrollWidth;
-uniform float _LevelStartTime;
 out vec2 v_uv;
 out vec4 v_color;
 void main() {
     vec3 p = a_position;
 #ifdef UV_ANI_ENABLE
     // A comment crosses _ScrollWidth units, right to left, in _UVSpeed seconds from its start time.
-    float elapsed = u_time.y - _LevelStartTime - _StartTime;
+    float elapsed = u_time.y - _StartTime;
     p.x -= elapsed / max(_UVSpeed, 0.01) * _ScrollWidth;
 #endif
     gl_Position = u_mvp * vec4(p, 1.0);

@@ -9,7 +9,7 @@ layout(location = 0) in vec3 a_position;
 layout(location = 1) in vec2 a_uv;
 layout(location = 2) in vec4 a_color;
 uniform mat4 u_mvp;
-uniform float u_time;
+uniform vec4 u_time;
 uniform vec4 _VertexParmas;
 uniform float _TimeOffset;
 uniform float _TimeScale;
@@ -17,8 +17,9 @@ uniform float _ScaleRatio;
 out vec2 v_uv;
 out vec4 v_color;
 void main() {
-    // One pulse: the image grows about its centre (_VertexParmas.xy) and back within 1 / _TimeScale seconds.
-    float t = clamp((u_time - _TimeOffset) * _TimeScale, 0.0, 1.0);
+    // One pulse: the image grows about its centre (_VertexParmas.xy, in the pixels the vertices come in)
+    // and back within 1 / _TimeScale seconds of _TimeOffset on the scene's clock.
+    float t = clamp((u_time.y - _TimeOffset) * _TimeScale, 0.0, 1.0);
     float grow = 1.0 + _ScaleRatio * sin(t * 3.14159265);
     vec3 p = a_position;
     p.xy = _VertexParmas.xy + (p.xy - _VertexParmas.xy) * grow;

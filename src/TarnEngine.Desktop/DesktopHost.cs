@@ -6,7 +6,7 @@ namespace TarnEngine.Desktop;
 
 /// <summary>
 /// The engine in a raylib window: GL drawing, mouse and keyboard input, and the machine's sound
-/// device when it has one. raylib keeps one window per process, so only one host may be open at a time.
+/// device and accelerometer when it has them. raylib keeps one window per process, so only one host may be open at a time.
 /// </summary>
 public sealed class DesktopHost : IEngineHost, IResizableHost
 {
@@ -14,7 +14,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
     private static int s_open;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input = new() { Accelerometer = IioAccelerometer.OpenDefault() };
     private readonly DesktopGraphicsDevice _graphics;
     private readonly IAudioDevice _audio;
     private readonly FramePacing _pacing;
@@ -130,6 +130,7 @@ public sealed class DesktopHost : IEngineHost, IResizableHost
         }
 
         _disposed = true;
+        _input.Accelerometer?.Dispose();
         _graphics.Dispose();
         (_audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();

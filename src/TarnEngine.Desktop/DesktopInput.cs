@@ -27,6 +27,11 @@ internal sealed class DesktopInput : IInputBackend
 
     public int PointerCount => _pointerCount;
 
+    /// <summary>The machine's accelerometer; none on most desktops.</summary>
+    internal IioAccelerometer? Accelerometer { get; init; }
+
+    public Vector3 Acceleration => Accelerometer?.Current ?? Vector3.zero;
+
     public PointerSample GetPointer(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);

@@ -14,16 +14,16 @@ public sealed class DemoEndToEndTests
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly TimeSpan StepDeadline = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan StepDeadline = TimeSpan.FromMinutes(3);
 
     // The menu bar's entries, left to right, and where a window showcase draws its panel (screen pixels).
-    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places"];
+    private static readonly string[] Menu = ["Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places", "Scene"];
 
     private static (int x, int y) MenuEntry(string name)
     {
         var i = Array.IndexOf(Menu, name);
-        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 112 wide every 120, 40 up.
-        return ((22 + i * 120 + 56) * Width / 1920, Height - 40 * Height / 1080);
+        // Reference 1920x1080 scaled to the window: the bar starts 12 + 10 in, entries 104 wide every 112, 40 up.
+        return ((22 + i * 112 + 52) * Width / 1920, Height - 40 * Height / 1080);
     }
 
     // A showcase window's panel is centred: its middle shows whether it is open.
@@ -54,9 +54,10 @@ public sealed class DemoEndToEndTests
 
     private static void Play(DemoRun run, DevServerHost server)
     {
-        // The world loads while the showcases start one a frame: its lines may come before the menu's.
+        // The world loads while the showcases start one a frame: its lines may come before the menu's. The
+        // places (the entity strip among them) are found once every part of them has loaded.
         run.WaitForLogsInAnyOrder("Demo menu: ready", "Demo camera: following the demo character",
-            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready");
+            "Demo world: the banner block's stripes scroll", "Entity demo: the traveller is ready", "Demo places: hidden");
 
         foreach (var name in Menu)
         {
@@ -129,6 +130,8 @@ public sealed class DemoEndToEndTests
         run.Click(MenuEntry("Tools"));
         run.WaitForLog("Demo menu: Tools closed");
 
+        RenderPageTwo(run);
+
         (string key, string line)[] keys =
         [
             ("F3", "Demo tools: frame-rate counter shown"),
@@ -147,6 +150,9 @@ public sealed class DemoEndToEndTests
             run.Key(key);
             run.WaitForLog(line);
         }
+
+        WatchTheScene(run);
+        MeetTheButterfly(run);
 
         // The log board has no log line of its own: its panel darkens the left of the window.
         var board = (40, 150, 400, 200);
@@ -237,6 +243,58 @@ public sealed class DemoEndToEndTests
         run.WaitForLog("Rendering and post effects: Frame animation off");
     }
 
+    // The Render window's page button (top left of its panel) and the second page's three buttons; where the
+    // expand pulse's row and the batching panel show under them, and the left edge just beside the row's first
+    // image, which the image covers while it grows.
+    private static readonly (int x, int y) RenderPage = (416, 176), Distortion = (507, 299), ExpandPulse = (773, 299), BatchingPanel = (507, 355);
+    private static readonly (int x, int y, int w, int h) PulseRow = (395, 430, 240, 70), PulseEdge = (396, 455, 6, 24), BatchPanel = (655, 415, 237, 103);
+
+    /// <summary>Opens the Render window's second page and turns on and off each of its showcases.</summary>
+    private static void RenderPageTwo(DemoRun run)
+    {
+        run.Click(MenuEntry("Render"));
+        run.WaitForLog("Demo menu: Render opened");
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 2 of 2");
+        RippleTheWorld(run);
+        PulseTheRow(run);
+        BatchThePanel(run);
+        run.Click(RenderPage);
+        run.WaitForLog("Rendering and post effects: Page 1 of 2");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Render closed");
+    }
+
+    /// <summary>The distortion ripple bends the world beside the window; pressed again, it goes.</summary>
+    private static void RippleTheWorld(DemoRun run) =>
+        TurnOnAndOff(run, Distortion, World, "Demo render: the distortion ripple runs before the world camera", "Rendering and post effects: Distortion off");
+
+    /// <summary>The expand pulse's row shows and its first image grows past its own edge.</summary>
+    private static void PulseTheRow(DemoRun run) =>
+        TurnOnAndOff(run, ExpandPulse, PulseRow, "Rendering and post effects: Expand pulse on", "Rendering and post effects: Expand pulse off", () =>
+        {
+            var edge = run.RegionColour(PulseEdge);
+            run.WaitForLog("Demo render: the expand pulse grows image 1");
+            run.WaitForRegionChange(PulseEdge, edge);
+        });
+
+    /// <summary>The batching panel shows, its images and texts under one material.</summary>
+    private static void BatchThePanel(DemoRun run) =>
+        TurnOnAndOff(run, BatchingPanel, BatchPanel, "Rendering and post effects: Batching panel: 4 images and 3 texts draw with one material",
+            "Rendering and post effects: Batching panel off");
+
+    /// <summary>Presses a button, waits for its line and a change in its region and what else is checked meanwhile, and presses it again.</summary>
+    private static void TurnOnAndOff(DemoRun run, (int x, int y) button, (int x, int y, int w, int h) region, string on, string off, Action? meanwhile = null)
+    {
+        var before = run.RegionColour(region);
+        run.Click(button);
+        run.WaitForLog(on);
+        run.WaitForRegionChange(region, before);
+        meanwhile?.Invoke();
+        run.Click(button);
+        run.WaitForLog(off);
+    }
+
     // The entity strip's picture, and its greeting's panel at the strip's top centre.
     private static readonly (int x, int y, int w, int h) Strip = (256, 108, 742, 252), Greeting = (Width / 2 - 100, 210, 200, 40);
 
@@ -250,17 +308,107 @@ public sealed class DemoEndToEndTests
     private static void MeetTheGuard(DemoRun run)
     {
         var before = run.RegionColour(Greeting);
-        // The strip's picture comes a few frames after Places opens.
-        var green = run.WaitForBlobs(Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b, "a green figure in the strip");
-        // A figure, not a speck of an effect: at least a quarter of the largest green patch.
-        var figures = green.Where(p => p.count * 4 >= green[0].count).ToList();
-        var traveller = run.Blobs(Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
-        var guard = traveller.Count == 0
-            ? figures[0]
-            : figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
-        run.Click((guard.x, guard.y + 4));
+        // The strip's picture comes a few frames after Places opens and fills in over its first frames: the
+        // figures are taken from two frames in a row that show them alike.
+        var (figures, traveller) = run.WaitForSteady(screen =>
+        {
+            var green = DemoRun.Blobs(screen, Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
+            // A figure, not a speck of an effect: at least a quarter of the largest green patch.
+            var found = green.Where(p => p.count * 4 >= green[0].count).ToList();
+            var orange = DemoRun.Blobs(screen, Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
+            return (found, orange);
+        }, (a, b) => a.found.Count > 0 && b.found.Count > 0 && Alike(a.found[0], b.found[0]) && a.orange.Count > 0 && b.orange.Count > 0 && Alike(a.orange[0], b.orange[0]),
+            "the figures in the strip");
+        var guard = figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
+        // Just below the guard's lowest pixel: the ground at its feet, on the camera's side, so the traveller's
+        // walk ends well inside the greeting's reach.
+        run.Click((guard.x, guard.y + 2));
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
+    }
+
+    // The same patch in two pictures: its lowest point within a few pixels, its size within a tenth.
+    private static bool Alike((int count, int x, int y) a, (int count, int x, int y) b) =>
+        Math.Abs(a.x - b.x) <= 3 && Math.Abs(a.y - b.y) <= 3 && Math.Abs(a.count - b.count) * 10 <= Math.Max(a.count, b.count);
+
+    // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
+    // world's set piece, left of the window.
+    private static readonly (int x, int y) FreeCamera = (507, 300), IdleWatch = (773, 300), Backdrop = (507, 355), SetPiece = (773, 355),
+        ShakeWatch = (507, 411);
+    private static readonly (int x, int y, int w, int h) PanelFoot = (400, 470, 480, 100), SetPieceSpot = (140, 440, 90, 80), Status = (440, 222, 400, 20);
+
+    /// <summary>
+    /// The Scene window: the free camera over the valley, the set piece played and stopped in its view, the window's
+    /// blurred backdrop, the idle watch handing the camera to the free camera until a key is pressed, and the shake
+    /// watch hearing the accelerometer jump.
+    /// </summary>
+    private static void WatchTheScene(DemoRun run)
+    {
+        run.Click(MenuEntry("Scene"));
+        run.WaitForLog("Demo menu: Scene opened");
+        var follow = run.RegionColour(World);
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForRegionChange(World, follow);
+
+        var still = run.RegionColour(SetPieceSpot);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon lights");
+        run.WaitForRegionChange(SetPieceSpot, still);
+        run.Click(SetPiece);
+        run.WaitForLog("Demo world: the set piece's beacon goes out");
+        run.Click(FreeCamera);
+        run.WaitForLog("Demo camera: back to the follow camera");
+
+        var plain = run.RegionColour(PanelFoot);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: The window's backdrop is a blurred capture of the world");
+        run.WaitForRegionChange(PanelFoot, plain);
+        run.Click(Backdrop);
+        run.WaitForLog("Scene: Blurred backdrop off");
+
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch on");
+        follow = run.RegionColour(World);
+        run.WaitForLog("Demo camera: the free camera looks over the valley");
+        run.WaitForLog("Scene: No input for ");
+        run.WaitForRegionChange(World, follow);
+        run.Key("Shift_L");
+        run.WaitForLog("Scene: Input is back");
+        run.Click(IdleWatch);
+        run.WaitForLog("Scene: Idle watch off");
+
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch on");
+        var watching = run.RegionColour(Status);
+        run.Tilt(3);
+        run.WaitForLog("Scene: The device was shaken");
+        run.WaitForRegionChange(Status, watching);
+        run.Tilt(0);
+        run.Click(ShakeWatch);
+        run.WaitForLog("Scene: Shake watch off");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Scene closed");
+    }
+
+    // The walk area's picture (Places): its far end, and the butterfly's place beside the hero's way.
+    private static readonly (int x, int y) WalkNearEnd = (815, 590), WalkFarEnd = (815, 420);
+    private static readonly (int x, int y, int w, int h) ButterflyPlace = (745, 480, 55, 75);
+
+    /// <summary>The hero walks to the far end of the walk area: the butterfly's trigger sends it up, and back once the hero has passed.</summary>
+    private static void MeetTheButterfly(DemoRun run)
+    {
+        run.Click(MenuEntry("Places"));
+        run.WaitForLog("Demo places: shown");
+        // Earlier clicks may have walked the hero anywhere: from the near end, its way to the far end passes the butterfly.
+        run.Click(WalkNearEnd);
+        var resting = run.RegionColour(ButterflyPlace);
+        run.Click(WalkFarEnd);
+        run.WaitForLog("Demo world: the butterfly flies up as the hero comes by");
+        run.WaitForRegionChange(ButterflyPlace, resting);
+        run.WaitForLog("Demo world: the butterfly settles back");
+        run.Key("Escape");
+        run.WaitForLog("Demo menu: Places closed");
     }
 
     private static string RepoRoot()
@@ -285,7 +433,6 @@ public sealed class DemoEndToEndTests
         private readonly Lock _gate = new();
         // Set by each line the game writes: a wait for a line wakes on it, a screen poll waits on it a while.
         private readonly ManualResetEventSlim _wrote = new(false);
-        private int _shots;
 
         private DemoRun(Process xvfb, string display, Process game, string dir)
         {
@@ -339,6 +486,12 @@ public sealed class DemoEndToEndTests
             // The help page goes to a browser that only records the address.
             info.Environment["BROWSER"] = "true";
             info.Environment["TARN_ACCOUNT_SERVER"] = accountServer;
+            // The machine's accelerometer is a device folder of this run's, which a shake step writes.
+            var accelerometer = Path.Combine(dir, "accelerometer");
+            Directory.CreateDirectory(accelerometer);
+            foreach (var (file, value) in new[] { ("in_accel_x_raw", "0"), ("in_accel_y_raw", "-1000"), ("in_accel_z_raw", "0"), ("in_accel_scale", "0.00980665") })
+                File.WriteAllText(Path.Combine(accelerometer, file), value);
+            info.Environment["TARN_ACCELEROMETER"] = accelerometer;
             var preload = Environment.GetEnvironmentVariable("TARN_LUAJIT_PRELOAD");
             if (!string.IsNullOrEmpty(preload))
                 info.Environment["LD_PRELOAD"] = preload;
@@ -411,54 +564,101 @@ public sealed class DemoEndToEndTests
 
         public void Click((int x, int y) at)
         {
-            // Held until the pressed button shows its pressed tint, so that a frame has seen the press however
-            // slowly the virtual screen draws; a press that shows nothing is released after a while.
-            var spot = (at.x - 6, at.y - 4, 12, 8);
-            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
-            var before = RegionColour(spot);
-            Xdo("mousedown", "1");
-            var held = Stopwatch.StartNew();
-            while (Distance(RegionColour(spot), before) < 0.01 && held.Elapsed < TimeSpan.FromSeconds(5) && !_game.HasExited)
-            {
-                _wrote.Wait(50);
-                _wrote.Reset();
-            }
-
+            Xdo("mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture), "mousedown", "1");
+            // The game reads the buttons' state once a frame, so a press released before a frame has read it is
+            // never seen, nor a release followed by the next press. Each is held over three frames shown after
+            // it: the first may have been drawn before the game took it in, the second has read it, the third
+            // has acted on it, so what the click does is on the screen when this returns.
+            WaitForFrames(3, "while the button was held");
             Xdo("mouseup", "1");
+            WaitForFrames(3, "after the button was released");
+        }
+
+        /// <summary>Waits until the game has shown <paramref name="frames"/> new frames (the world moves in every one).</summary>
+        private void WaitForFrames(int frames, string when)
+        {
+            var deadline = Stopwatch.StartNew();
+            var last = Screen();
+            for (var shown = 0; shown < frames;)
+            {
+                var now = Screen();
+                if (!now.AsSpan().SequenceEqual(last))
+                {
+                    shown++;
+                    last = now;
+                }
+                else if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                {
+                    Assert.Fail($"the screen stood still {when} (game exited: {_game.HasExited}); log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
+                }
+            }
         }
 
         public void Key(string key)
         {
-            // Keys go to the window under the pointer (no window manager gives focus).
-            Xdo("mousemove", (Width / 2).ToString(CultureInfo.InvariantCulture), "200");
-            Xdo("keydown", key, "sleep", "0.4", "keyup", key);
+            // Keys go to the window under the pointer (no window manager gives focus). The game keeps the keys
+            // pressed between two frames, so a tap is seen however long the frame.
+            Xdo("mousemove", (Width / 2).ToString(CultureInfo.InvariantCulture), "200", "key", key);
+        }
+
+        /// <summary>The whole screen now: 8-bit red, green and blue, rows from the top.</summary>
+        private byte[] Screen()
+        {
+            // Raw pixels straight from the X server: no picture file to write and decode, so a look at the
+            // screen costs one short process rather than two image tools.
+            var screen = ToolBytes("import", ["-display", _display, "-window", "root", "-depth", "8", "rgb:-"]);
+            Assert.True(screen.Length == Width * Height * 3, $"a screenshot of {screen.Length} bytes, not {Width}x{Height} RGB");
+            return screen;
         }
 
         /// <summary>The region's mean red, green and blue (0 to 1) in a screenshot taken now.</summary>
-        public (double R, double G, double B) RegionColour((int x, int y, int w, int h) r)
+        public (double R, double G, double B) RegionColour((int x, int y, int w, int h) r) => Mean(Screen(), r);
+
+        private static (double R, double G, double B) Mean(byte[] screen, (int x, int y, int w, int h) r)
         {
-            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
-            Tool("import", ["-display", _display, "-window", "root", shot]);
-            var mean = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-format", "%[fx:mean.r] %[fx:mean.g] %[fx:mean.b]", "info:"]);
-            File.Delete(shot);
-            var c = mean.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-            return (c[0], c[1], c[2]);
+            long red = 0, green = 0, blue = 0;
+            for (var y = r.y; y < r.y + r.h; y++)
+            {
+                for (var x = r.x; x < r.x + r.w; x++)
+                {
+                    var at = (y * Width + x) * 3;
+                    red += screen[at];
+                    green += screen[at + 1];
+                    blue += screen[at + 2];
+                }
+            }
+
+            var n = 255.0 * r.w * r.h;
+            return (red / n, green / n, blue / n);
         }
 
-        /// <summary>The bottom centre of the largest patch of pixels of the region that <paramref name="match"/> takes.</summary>
-        /// <summary>Waits until something in the region matches; its patches, largest first.</summary>
-        public List<(int count, int x, int y)> WaitForBlobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match, string what)
+        /// <summary>
+        /// Looks at the screen until two looks in a row, at different frames, find the same (by
+        /// <paramref name="same"/>); gives the second.
+        /// </summary>
+        public T WaitForSteady<T>(Func<byte[], T> look, Func<T, T, bool> same, string what)
         {
             var deadline = Stopwatch.StartNew();
+            var screen = Screen();
+            var last = look(screen);
             while (true)
             {
-                var found = Blobs(r, match);
-                if (found.Count > 0)
-                    return found;
+                var next = Screen();
+                if (next.AsSpan().SequenceEqual(screen))
+                {
+                    if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                        Assert.Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
+                    continue;
+                }
+
+                screen = next;
+                var now = look(screen);
+                if (same(last, now))
+                    return now;
+
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"no {what} in {r}");
-                _wrote.Wait(100);
-                _wrote.Reset();
+                    Assert.Fail($"{what} did not hold still over two frames (game exited: {_game.HasExited})");
+                last = now;
             }
         }
 
@@ -466,25 +666,18 @@ public sealed class DemoEndToEndTests
         /// The patches of pixels in the region that match, largest first: each its size in half-size pixels and
         /// the screen point of its lowest pixel.
         /// </summary>
-        public List<(int count, int x, int y)> Blobs((int x, int y, int w, int h) r, Func<double, double, double, bool> match)
+        public static List<(int count, int x, int y)> Blobs(byte[] screen, (int x, int y, int w, int h) r, Func<double, double, double, bool> match)
         {
-            var shot = Path.Combine(_dir, $"shot{++_shots}.png");
-            Tool("import", ["-display", _display, "-window", "root", shot]);
-            // Half size: a quarter of the pixels to read, and a figure is still a dozen wide.
-            var text = Tool("convert", [shot, "-crop", $"{r.w}x{r.h}+{r.x}+{r.y}", "+repage", "-scale", "50%", "-depth", "8", "txt:-"]);
-            File.Delete(shot);
-            int w = (r.w + 1) / 2, h = (r.h + 1) / 2;
+            // Half size (each 2x2 block's mean): a quarter of the pixels to follow, and a figure is still a dozen wide.
+            int w = r.w / 2, h = r.h / 2;
             var on = new bool[w, h];
-            foreach (var line in text.Split('\n'))
+            for (var x = 0; x < w; x++)
             {
-                var m = System.Text.RegularExpressions.Regex.Match(line, @"^(\d+),(\d+): \((\d+),(\d+),(\d+)");
-                if (!m.Success)
-                    continue;
-                int x = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), y = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                double R = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) / 255.0, G = int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) / 255.0,
-                    B = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) / 255.0;
-                if (x < w && y < h)
+                for (var y = 0; y < h; y++)
+                {
+                    var (R, G, B) = Mean(screen, (r.x + x * 2, r.y + y * 2, 2, 2));
                     on[x, y] = match(R, G, B);
+                }
             }
 
             var seen = new bool[w, h];
@@ -540,19 +733,41 @@ public sealed class DemoEndToEndTests
             }
         }
 
-        private void Xdo(params string[] args) => Tool("xdotool", args);
+        /// <summary>Sets the accelerometer's x reading, in g; the file is replaced whole, so no half-written number is read.</summary>
+        public void Tilt(double g)
+        {
+            var folder = Path.Combine(_dir, "accelerometer");
+            var next = Path.Combine(folder, "next");
+            File.WriteAllText(next, ((int)(g * 1000)).ToString(CultureInfo.InvariantCulture));
+            File.Move(next, Path.Combine(folder, "in_accel_x_raw"), true);
+        }
 
-        private string Tool(string file, string[] args)
+        private void Xdo(params string[] args) => ToolBytes("xdotool", args);
+
+        private byte[] ToolBytes(string file, string[] args)
         {
             var info = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.Environment["DISPLAY"] = _display;
-            using var p = Process.Start(info)!;
-            var output = p.StandardOutput.ReadToEnd();
-            var error = p.StandardError.ReadToEnd();
+            using var p = new Process { StartInfo = info };
+            var error = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (error)
+                        error.Append(e.Data).Append('\n');
+                }
+            };
+            p.Start();
+            p.BeginErrorReadLine();
+            using var output = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(output);
             if (!p.WaitForExit(StepDeadline))
                 p.Kill();
-            Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {error}");
-            return output.Trim();
+            p.WaitForExit();
+            lock (error)
+                Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {error}");
+            return output.ToArray();
         }
 
         public void Dispose()

@@ -81,7 +81,7 @@ public sealed class DemoLayoutTests : IDisposable
         int code;
         try
         {
-            code = Program.Run(["--offline", "--yes", "--size", $"{Width}x{Height}"], TextWriter.Null, TextWriter.Null);
+            code = InProcessGame.Run(Width, Height);
         }
         finally
         {

@@ -54,7 +54,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
         int code;
         try
         {
-            code = Program.Run(["--offline", "--yes", "--size", "1280x720"], TextWriter.Null, TextWriter.Null);
+            code = InProcessGame.Run(1280, 720);
         }
         finally
         {
@@ -71,9 +71,9 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
 }
 
 /// <summary>
-/// Runs only when <c>TARN_STEADY_FRAMES</c> is set: after this run in the same process the layout test's
-/// demo never logged its menu as ready (not yet understood), so the window count is a measurement for the
-/// benchmark page rather than part of the suite.
+/// Runs only when <c>TARN_STEADY_FRAMES</c> is set: on a loaded machine an occasional held frame in the window
+/// still allocates (360 B and 5,992 B were seen, one frame in a run; not yet traced), so the window count is a
+/// measurement for the benchmark page rather than part of the suite.
 /// </summary>
 internal sealed class MeasurementFactAttribute : FactAttribute
 {

@@ -1,6 +1,8 @@
 -- The demo's camera rig: a follow camera on the demo character (drag to orbit, wheel to zoom within
 -- its limits), T runs a spline track round the character and returns, Y plays an animated camera clip
--- whose end event hands the camera back; the Render window's face camera looks the character in the face.
+-- whose end event hands the camera back; the Render window's face camera looks the character in the face, and
+-- the Scene window's free camera (or a while without input, when the idle watch is on) looks over the valley
+-- from where its template stands.
 local Input = TarnEngine.Input
 local KeyCode = TarnEngine.KeyCode
 local Cameras = VeskFramework.VeskCameraManager
@@ -15,6 +17,7 @@ function DemoCamera.Start()
     self.track = Cameras.AddControllerNode("templates/camera/track_node.prefab.json", Kind.TrackController)
     self.clip = Cameras.AddControllerNode("templates/camera/anim_node.prefab.json", Kind.AnimatorTargetController)
     self.face = Cameras.AddControllerNode("templates/camera/face_node.prefab.json", Kind.FaceTargetController)
+    self.free = Cameras.AddControllerNode("templates/camera/free_node.prefab.json", Kind.FreeTargetController)
     Cameras.SetDefaultNode(self.follow)
     Cameras.SetTrackNode(self.track)
     Cameras.InitCameraAnimatorPath("Animations/Camera.controller")
@@ -54,6 +57,7 @@ function DemoCamera:ToggleFace()
         return false
     end
     self.facing = not self.facing
+    self.freeOn = false
     if self.facing then
         local t = self.hero.transform
         local p, f = t.position, t.forward
@@ -66,6 +70,23 @@ function DemoCamera:ToggleFace()
         LuaLogger.Log("Demo camera: back to the follow camera")
     end
     return self.facing
+end
+
+-- The free camera stands where its template puts it, above the valley's near left corner.
+function DemoCamera:SetFree(on)
+    if self.hero == nil or on == (self.freeOn == true) then
+        return false
+    end
+    self.freeOn = on
+    self.facing = false
+    if on then
+        Cameras.SwitchToNode(0, self.free)
+        LuaLogger.Log("Demo camera: the free camera looks over the valley")
+    else
+        Cameras.SwitchToNode(0, self.follow)
+        LuaLogger.Log("Demo camera: back to the follow camera")
+    end
+    return true
 end
 
 function DemoCamera:Update()

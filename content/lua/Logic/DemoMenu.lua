@@ -5,7 +5,7 @@ local UIModule = Quarnel.UI.UIModule
 local Input, KeyCode = TarnEngine.Input, TarnEngine.KeyCode
 
 local BUTTON = 2
-local ENTRIES = { "Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places" }
+local ENTRIES = { "Window", "Widgets", "Controls", "Hero", "Dice", "Puzzle", "Cutscene", "Account", "Help", "Tools", "Render", "Places", "Scene" }
 
 local DemoMenu = { showcases = {}, current = nil }
 

@@ -1,8 +1,12 @@
 -- The demo world's look: the shared day-night cycle at three times its speed, checked four times a
--- second (N hurries it four times more, or back), and the demo character's projected shadow.
+-- second (N hurries it four times more, or back), and the demo character's projected shadow. Also the
+-- Render window's second page: the distortion ripple, the expand pulse and the batching panel.
 local Input = TarnEngine.Input
 local KeyCode = TarnEngine.KeyCode
 local Shadow = VeskFramework.Shadow.ShadowReceiverMgr
+local EffectFactory = VeskFramework.EffectFactory
+local MOUNTTYPE = VeskFramework.MOUNTTYPE
+local TEXT, IMAGE = 1, 4
 
 local DemoRender = { interval = 0.25, elapsed = 0, speed = 3, fastSpeed = 12, fast = false }
 
@@ -44,7 +48,75 @@ function DemoRender:OnWorldLoaded()
     end
 end
 
+-- The distortion: a ripple lens before the world camera. Its material's shader puts it on the distortion
+-- layer, which only the distortion pass draws (over black, as the offsets the post pass moves the picture by).
+function DemoRender:SetDistortion(on)
+    if not on then
+        if self.ripple ~= nil then
+            self.ripple:TurnOffAndDespawn()
+            self.ripple = nil
+        end
+        LuaLogger.Log("Demo render: the distortion ripple is gone")
+        return
+    end
+    if self.ripple ~= nil then
+        return
+    end
+    local camera = TarnEngine.SceneObject.Find("MainCamera")
+    if camera == nil then
+        LuaLogger.LogError("Demo render: no world camera for the distortion ripple")
+        return
+    end
+    self.ripple = EffectFactory.CreateEffectSync("Effects/Distortion/Ripple.prefab")
+    self.ripple:SetNormalEffect(camera, "", Vector3.New(0, 0, 1.5), Vector3.New(0, 0, 0), MOUNTTYPE.Dynamic)
+    self.ripple:TurnOn()
+    local lens = self.ripple.transform:Find("Lens")
+    LuaLogger.Log("Demo render: the distortion ripple runs before the world camera, on layer "
+        .. tostring(lens and lens.sceneObject.layer))
+end
+
+-- The expand pulse: the images of one row grow and shrink in turn, each while it carries the pulse's
+-- shared material; the first pulse after showing the row is logged.
+local PULSE_MATERIAL = "VeskShader/UI/UIExpand"
+
+function DemoRender:WatchPulse(images)
+    self.pulse = images
+end
+
+function DemoRender:CheckPulse()
+    for i, image in ipairs(self.pulse) do
+        local m = image.material
+        if m ~= nil and m.name == PULSE_MATERIAL then
+            self.pulse = nil
+            LuaLogger.Log("Demo render: the expand pulse grows image " .. i)
+            return
+        end
+    end
+end
+
+-- The batching panel: its images and texts all report the panel's one material.
+function DemoRender.DescribeBatch(controller, images, texts)
+    local first, same, count = nil, true, 0
+    for _, path in ipairs(images) do
+        local m = controller:GetControl(IMAGE, path).material
+        first = first or m
+        same = same and m == first
+        count = count + 1
+    end
+    for _, path in ipairs(texts) do
+        local m = controller:GetControl(TEXT, path).material
+        same = same and m == first
+    end
+    if same then
+        return string.format("%d images and %d texts draw with one material (%s)", count, #texts, first.name)
+    end
+    return string.format("%d images and %d texts do not share one material", count, #texts)
+end
+
 function DemoRender:Update()
+    if self.pulse ~= nil then
+        self:CheckPulse()
+    end
     if Input.GetKeyDown(KeyCode.N) then
         self:ToggleSpeed()
     end

@@ -1,17 +1,21 @@
 -- The menu's showcases: the windows of the other demo modules, the account, the web view, the tools,
--- the post effects, and the world places (the entity strip, the mirror pool and the walk area seen by
--- their own cameras as pictures in the picture).
+-- the post effects, the world places (the entity strip, the mirror pool and the walk area seen by
+-- their own cameras as pictures in the picture) and the scene's own services (Scene).
 local UIModule = Quarnel.UI.UIModule
 local Menu = require("Logic/DemoMenu")
 local M = LuaFacade.ImageEffectManager
 
-local TEXT, BUTTON, FRAME_ANIMATION, OBJECT = 1, 2, 15, 23
+local TEXT, BUTTON, IMAGE, RAW_IMAGE, FRAME_ANIMATION, OBJECT = 1, 2, 4, 6, 15, 23
 
 local DemoShowcases = {}
 
--- One window of the shared template: a title, a status line and up to ten buttons {label, fn}.
+-- One window of the shared template: a title, a status line and ten button slots {label, fn}. More
+-- than ten buttons make pages of ten, turned by the button at the top left; w.OnPage(t, page) follows.
+local SLOTS = 10
+
 local function ButtonWindow(title, buttons)
     local w = {}
+    local pages = math.ceil(#buttons / SLOTS)
     function w.OnCtorEnd(t, uid, controller)
         t.controller = controller
     end
@@ -19,19 +23,52 @@ local function ButtonWindow(title, buttons)
         local c = t.controller
         c:GetControl(TEXT, "Panel/Title").text = title
         t.status = c:GetControl(TEXT, "Panel/Status")
-        t.labels = {}
-        for i = 1, 10 do
+        t.labels, t.slots = {}, {}
+        for i = 1, SLOTS do
+            t.slots[i] = c:GetControl(OBJECT, "Panel/Button" .. i)
+            t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
             local button = c:GetControl(BUTTON, "Panel/Button" .. i)
-            local spec = buttons[i]
-            if spec == nil then
-                c:GetControl(OBJECT, "Panel/Button" .. i):SetActive(false)
-            else
-                t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
+            c:AddButtonOnClick(button, function()
+                local spec = buttons[(t.page - 1) * SLOTS + i]
+                if spec ~= nil then
+                    spec[2](t, i)
+                end
+            end, 0.3)
+            c:SetButtonProp(button)
+        end
+        local turn = c:GetControl(BUTTON, "Panel/Page")
+        if pages > 1 then
+            c:AddButtonOnClick(turn, function() t:ShowPage(t.page % pages + 1) end, 0.3)
+            c:SetButtonProp(turn)
+        else
+            c:GetControl(OBJECT, "Panel/Page"):SetActive(false)
+        end
+        t:ShowPage(1)
+    end
+    function w.ShowPage(t, page)
+        local changed = t.page ~= nil
+        t.page = page
+        for i = 1, SLOTS do
+            local spec = buttons[(page - 1) * SLOTS + i]
+            t.slots[i]:SetActive(spec ~= nil)
+            if spec ~= nil then
                 t.labels[i].text = spec[1]
-                c:AddButtonOnClick(button, function() spec[2](t, i) end, 0.3)
-                c:SetButtonProp(button)
             end
         end
+        if pages > 1 then
+            t.controller:GetControl(TEXT, "Panel/Page/Label").text = page < pages and string.format("Page %d >", page + 1) or "< Page 1"
+        end
+        if w.OnPage ~= nil then
+            w.OnPage(t, page)
+        end
+        if changed then
+            t:Say(string.format("Page %d of %d", page, pages))
+        end
+    end
+    -- A button's label, kept with its entry so that it reads the same when its page comes back.
+    function w.SetLabel(t, i, text)
+        buttons[(t.page - 1) * SLOTS + i][1] = text
+        t.labels[i].text = text
     end
     function w.Say(t, text)
         t.status.text = text
@@ -60,6 +97,7 @@ function DemoShowcases.Start()
     Menu.RegisterWindow("Tools", function() return self.Tools() end, "Panel/CloseX")
     Menu.RegisterWindow("Render", function() return self.Render() end, "Panel/CloseX")
     Menu.Register("Places", self.Places())
+    Menu.RegisterWindow("Scene", function() return self.Scene() end, "Panel/CloseX")
     return self
 end
 
@@ -148,6 +186,9 @@ end
 
 -- Post effects -----------------------------------------------------------------------------------
 
+local BATCH_IMAGES = { "Panel/Batch/Back", "Panel/Batch/Sun", "Panel/Batch/Sea", "Panel/Batch/Leaf" }
+local BATCH_TEXTS = { "Panel/Batch/SunLabel", "Panel/Batch/SeaLabel", "Panel/Batch/LeafLabel" }
+
 function DemoShowcases.Render()
     local on = {}
     local function Toggle(t, i, name, start, stop)
@@ -157,10 +198,11 @@ function DemoShowcases.Render()
         else
             stop()
         end
-        t.labels[i].text = name .. (on[name] and ": on" or ": off")
+        t:SetLabel(i, name .. (on[name] and ": on" or ": off"))
         t:Say(name .. (on[name] and " on" or " off"))
     end
-    return ButtonWindow("Rendering and post effects", {
+    local w
+    w = ButtonWindow("Rendering and post effects", {
         { "Night profile: on", function(t, i)
             on.night = not on.night
             if on.night then
@@ -168,7 +210,7 @@ function DemoShowcases.Render()
             else
                 M.applyScenePostFxProfile("demo_night")
             end
-            t.labels[i].text = on.night and "Night profile: off" or "Night profile: on"
+            t:SetLabel(i, on.night and "Night profile: off" or "Night profile: on")
             t:Say(on.night and "Night profile off" or "Night profile on")
         end },
         { "Radial blur: off", function(t, i)
@@ -190,7 +232,7 @@ function DemoShowcases.Render()
         { "Day-night speed (N)", function(t) t:Say(Game.render:ToggleSpeed()) end },
         { "Face camera: off", function(t, i)
             local on = Game.demoCamera:ToggleFace()
-            t.labels[i].text = on and "Face camera: on" or "Face camera: off"
+            t:SetLabel(i, on and "Face camera: on" or "Face camera: off")
             t:Say(on and "Face camera on" or "Face camera off")
         end },
         { "Frame animation: off", function(t, i)
@@ -207,7 +249,138 @@ function DemoShowcases.Render()
                 t.controller:GetControl(OBJECT, "Panel/Flipbook"):SetActive(false)
             end)
         end },
+        -- Page 2.
+        { "Distortion: off", function(t, i)
+            -- The ripple's profile is the night profile with the distortion model on.
+            Toggle(t, i, "Distortion", function()
+                M.applyScenePostFxProfile("demo_ripple")
+                Game.render:SetDistortion(true)
+            end, function()
+                Game.render:SetDistortion(false)
+                M.applyScenePostFxProfile("demo_night")
+            end)
+        end },
+        { "Expand pulse: off", function(t, i)
+            Toggle(t, i, "Expand pulse", function()
+                local c = t.controller
+                Game.render:WatchPulse({ c:GetControl(IMAGE, "Panel/Pulse/Dot1"), c:GetControl(IMAGE, "Panel/Pulse/Dot2"),
+                    c:GetControl(IMAGE, "Panel/Pulse/Dot3") })
+                w.OnPage(t, t.page)
+            end, function() w.OnPage(t, t.page) end)
+        end },
+        { "Batching panel: off", function(t, i)
+            Toggle(t, i, "Batching panel", function() w.OnPage(t, t.page) end, function() w.OnPage(t, t.page) end)
+            if on["Batching panel"] then
+                t:Say("Batching panel: " .. Game.render.DescribeBatch(t.controller, BATCH_IMAGES, BATCH_TEXTS))
+            end
+        end },
     })
+    -- The second page's pictures lie where the first page's lower buttons are: they show on their page.
+    function w.OnPage(t, page)
+        t.controller:GetControl(OBJECT, "Panel/Pulse"):SetActive(page == 2 and on["Expand pulse"] == true)
+        t.controller:GetControl(OBJECT, "Panel/Batch"):SetActive(page == 2 and on["Batching panel"] == true)
+    end
+    return w
+end
+
+-- Scene ------------------------------------------------------------------------------------------
+
+local SET_PIECE = 7 -- the scene animation group of the world's set piece (a drum and a beacon)
+local IDLE_SECONDS = 8
+
+function DemoShowcases.Scene()
+    local camera = Game.demoCamera
+    local freeByButton, idleWatch, backdrop, playing, shakeWatch = false, false, nil, false, false
+    local w
+    local function FreeLabel(t)
+        t.labels[1].text = camera.freeOn and "Free camera: on" or "Free camera: off"
+    end
+    -- The window's backdrop: a raw image behind the buttons, given a blurred capture of the world.
+    local function Backdrop(t)
+        if backdrop == nil then
+            local c = t.controller
+            local loader = Quarnel.LoaderFactory.LoadObject("ui/demo/CaptureBackdrop.prefab.json", Quarnel.LoaderMode.Sync, nil)
+            local image = loader:GetClone()
+            image.name = "Backdrop"
+            image.transform:SetParent(c:GetControl(OBJECT, "Panel").transform, false)
+            image.transform:SetAsFirstSibling()
+            backdrop = image:AddComponent(LuaEngine.LuaHelper.GetType("VeskFramework.SceneCaptureBg"))
+            backdrop:SetBgImage(c:GetControl(RAW_IMAGE, "Panel/Backdrop"))
+            t.backdropLoader = loader
+        end
+        return backdrop
+    end
+    w = ButtonWindow("Scene", {
+        { "Free camera: off", function(t)
+            freeByButton = not camera.freeOn
+            camera:SetFree(freeByButton)
+            FreeLabel(t)
+            t:Say(camera.freeOn and "Free camera on" or "Free camera off")
+        end },
+        { "Idle watch: off", function(t, i)
+            idleWatch = not idleWatch
+            local watcher = VeskFramework.WatcherSystem
+            if idleWatch then
+                watcher.InputWatcherDuration = IDLE_SECONDS
+                -- A while without a key or button gives the valley to the free camera; the next press takes it back.
+                watcher.SetInputStateChanged(function(idle)
+                    camera:SetFree(idle)
+                    FreeLabel(t)
+                    t:Say(idle and string.format("No input for %d s: the free camera looks over the valley", IDLE_SECONDS)
+                        or "Input is back: the follow camera again")
+                end)
+            end
+            watcher.SetInputWatcherEnable(idleWatch)
+            t.labels[i].text = idleWatch and "Idle watch: on" or "Idle watch: off"
+            t:Say(idleWatch and string.format("Idle watch on: %d s without a key or button hands over the camera", IDLE_SECONDS)
+                or "Idle watch off")
+        end },
+        { "Blurred backdrop: off", function(t, i)
+            local bg = Backdrop(t)
+            local on = t.labels[i].text ~= "Blurred backdrop: on"
+            if on then
+                bg:DoCaptureAndBlur()
+            else
+                bg:ClearCapture()
+            end
+            t.labels[i].text = on and "Blurred backdrop: on" or "Blurred backdrop: off"
+            t:Say(on and "The window's backdrop is a blurred capture of the world" or "Blurred backdrop off")
+        end },
+        { "Set piece: play", function(t, i)
+            playing = not playing
+            if playing then
+                System.SceneAnimationMgr.PlaySceneAnimation(SET_PIECE)
+            else
+                System.SceneAnimationMgr.StopScenePlayers(SET_PIECE)
+            end
+            t.labels[i].text = playing and "Set piece: stop" or "Set piece: play"
+            t:Say(playing and "The set piece plays: the drum hops, then the beacon lights" or "The set piece stops")
+        end },
+        { "Shake watch: off", function(t, i)
+            shakeWatch = not shakeWatch
+            local monitor = VeskFramework.ShakeMonitor
+            if shakeWatch then
+                -- Each jump of the accelerometer shakes the camera too.
+                monitor.StartShakeMonitor(function()
+                    VeskFramework.VeskCameraManager.ScreenShake("shake")
+                    t:Say("The device was shaken: the camera shakes with it")
+                end, 1.5, 0, false)
+            else
+                monitor.StopShakeMonitor()
+            end
+            t.labels[i].text = shakeWatch and "Shake watch: on" or "Shake watch: off"
+            t:Say(shakeWatch and "Shake watch on: shake the device (a desktop without an accelerometer never fires it)" or "Shake watch off")
+        end },
+    })
+    function w.OnHidden(t)
+        -- The free camera the button chose ends with the window; the idle watch keeps watching.
+        if freeByButton and camera.freeOn then
+            camera:SetFree(false)
+        end
+        freeByButton = false
+        FreeLabel(t)
+    end
+    return w
 end
 
 -- Places -----------------------------------------------------------------------------------------

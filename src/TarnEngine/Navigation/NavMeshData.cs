@@ -182,6 +182,9 @@ public sealed class NavMeshData
     }
 
     /// <summary>The nearest point of a polygon on the area mask within <paramref name="maxDistance"/> of <paramref name="point"/>; -1 when none.</summary>
+    // Kept out of its callers: inlined into a caller's loop, the compiler ran out of inlining budget and left the
+    // triangle and vector helpers below as calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal int FindNearest(Vector3 point, float maxDistance, int areaMask, out Vector3 nearest, out float distance)
     {
         nearest = default;
@@ -209,9 +212,10 @@ public sealed class NavMeshData
                     // A polygon covering several of the query's cells is met in the first of them only.
                     if (x != Math.Max(en.cellX0, x0) || z != Math.Max(en.cellZ0, z0))
                         continue;
-                    float dx = MathF.Max(MathF.Max(en.minX - px, px - en.maxX), 0f);
-                    float dy = MathF.Max(MathF.Max(en.minY - py, py - en.maxY), 0f);
-                    float dz = MathF.Max(MathF.Max(en.minZ - pz, pz - en.maxZ), 0f);
+                    // Plain max instructions: the bounds and the point are finite, so no NaN or signed-zero rule applies.
+                    float dx = float.MaxNative(float.MaxNative(en.minX - px, px - en.maxX), 0f);
+                    float dy = float.MaxNative(float.MaxNative(en.minY - py, py - en.maxY), 0f);
+                    float dz = float.MaxNative(float.MaxNative(en.minZ - pz, pz - en.maxZ), 0f);
                     if (dx * dx + dy * dy + dz * dz > bestSq)
                         continue;
                     int p = en.polygon;

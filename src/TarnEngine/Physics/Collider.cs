@@ -151,22 +151,28 @@ public abstract class Collider : Behaviour
 
     internal bool RayTest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
-        hit = default;
-        float t;
-        Vector3 normal;
-        if (round)
+        if (!RayDistance(origin, dir, new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z), maxDistance, out float t, out var normal))
         {
-            if (!ShapeMath.RayCapsule(origin, dir, p0, p1, worldRadius, out t) || t > maxDistance)
-                return false;
-            var point = origin + dir * t;
-            normal = (point - ShapeMath.ClosestOnSegment(p0, p1, point)).normalized;
-        }
-        else if (!ShapeMath.RayBox(origin, dir, boxCenter, boxRotation, boxInverse, boxHalf, boxAligned, out t, out normal) || t > maxDistance)
-        {
+            hit = default;
             return false;
         }
         hit = MakeHit(origin + dir * t, normal, t);
         return true;
+    }
+
+    /// <summary>The shape's ray test alone: the distance and normal of the hit within <paramref name="maxDistance"/> (<paramref name="inverseDir"/> is 1 / <paramref name="dir"/>).</summary>
+    internal bool RayDistance(Vector3 origin, Vector3 dir, Vector3 inverseDir, float maxDistance, out float t, out Vector3 normal)
+    {
+        if (round)
+        {
+            normal = default;
+            if (!ShapeMath.RayCapsule(origin, dir, p0, p1, worldRadius, out t) || t > maxDistance)
+                return false;
+            var point = origin + dir * t;
+            normal = (point - ShapeMath.ClosestOnSegment(p0, p1, point)).normalized;
+            return true;
+        }
+        return ShapeMath.RayBox(origin, dir, inverseDir, boxCenter, boxRotation, boxInverse, boxHalf, boxAligned, out t, out normal) && !(t > maxDistance);
     }
 
     internal RaycastHit MakeHit(Vector3 point, Vector3 normal, float distance) => new()

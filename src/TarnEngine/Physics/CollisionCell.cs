@@ -18,6 +18,12 @@ internal struct CollisionCell
         public Collider collider;
     }
 
+    /// <summary>An entry's box alone, as the grid's packed copy keeps it.</summary>
+    internal struct Box
+    {
+        public Vector128<float> min, max;
+    }
+
     // The ray test turns a direction component of 0 into a tiny one, which would let a ray running exactly along
     // a face slip past the box; a margin well above the coordinates' rounding keeps every such ray inside it.
     public static Vector128<float> Low(Vector3 v) => Vector128.Create(v.x - Margin(v.x), v.y - Margin(v.y), v.z - Margin(v.z), 0f);
@@ -39,7 +45,7 @@ internal struct CollisionCell
         items[count++] = new Entry { collider = c, min = Low(c.aabbMin), max = High(c.aabbMax) };
     }
 
-    public void Remove(Collider c)
+    public bool Remove(Collider c)
     {
         for (int i = 0; i < count; i++)
         {
@@ -47,9 +53,10 @@ internal struct CollisionCell
             {
                 items[i] = items[--count];
                 items[count] = default;
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     /// <summary>Copies the collider's box again after it moved within the same cells.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace TarnEngine;
 
@@ -15,7 +16,8 @@ internal sealed class CollisionGrid
 
     private CollisionCell[] dense = [];
     private int denseX, denseZ, denseW, denseH;
-    public readonly List<Collider> large = [];
+    // The colliders every query tests, with their boxes copied as in a cell.
+    private CollisionCell large;
     public readonly float cellSize;
     private readonly float inverseCell;
     public int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -29,6 +31,23 @@ internal sealed class CollisionGrid
     }
 
     public bool hasCells => minX <= maxX;
+
+    public ref readonly CollisionCell Large => ref large;
+
+    // A packed copy of the cells used, for rays: each cell's run of boxes in one array, read through one
+    // offset table, with the colliders in a parallel array read only for boxes a ray meets. The per-cell
+    // lists stay the truth: any change drops the copy, and it is packed again once enough rays ran
+    // without a change to pay for the packing.
+    private int[] packedStart = [];
+    private CollisionCell.Box[] packedBoxes = [];
+    private Collider[] packedColliders = [];
+    private int packedX, packedZ, packedW;
+    private int entryCount;
+    private int raysUnchanged;
+    public bool packed;
+
+    /// <summary>The box of every cell used and the height band, with the entries' margin, as a ray test takes it.</summary>
+    public Vector128<float> bandLow, bandHigh;
 
     public int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * inverseCell, -1e9f, 1e9f));
 
@@ -47,11 +66,17 @@ internal sealed class CollisionGrid
         int x0 = CellOf(c.aabbMin.x), z0 = CellOf(c.aabbMin.z), x1 = CellOf(c.aabbMax.x), z1 = CellOf(c.aabbMax.z);
         bool isLarge = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider || !Covers(x0, z0, x1, z1);
         if (c.inLarge && isLarge)
+        {
+            large.Refresh(c);
             return;
+        }
+        Changed();
         if (!isLarge)
         {
             minY = MathF.Min(minY, c.aabbMin.y);
             maxY = MathF.Max(maxY, c.aabbMax.y);
+            if (hasCells)
+                UpdateBand();
         }
         if (c.inGrid && !isLarge && x0 == c.cellX0 && z0 == c.cellZ0 && x1 == c.cellX1 && z1 == c.cellZ1)
         {
@@ -79,12 +104,20 @@ internal sealed class CollisionGrid
             for (int x = x0; x <= x1; x++)
             {
                 dense[(z - denseZ) * denseW + (x - denseX)].Add(c);
+                entryCount++;
             }
         }
         minX = Math.Min(minX, x0);
         minZ = Math.Min(minZ, z0);
         maxX = Math.Max(maxX, x1);
         maxZ = Math.Max(maxZ, z1);
+        UpdateBand();
+    }
+
+    private void UpdateBand()
+    {
+        bandLow = CollisionCell.Low(new Vector3(minX * cellSize, minY, minZ * cellSize));
+        bandHigh = CollisionCell.High(new Vector3((maxX + 1) * cellSize, maxY, (maxZ + 1) * cellSize));
     }
 
     /// <summary>Grows the dense array to hold the cells, unless that would pass its cap.</summary>
@@ -129,23 +162,95 @@ internal sealed class CollisionGrid
         }
         if (!c.inGrid)
             return;
+        Changed();
         for (int z = c.cellZ0; z <= c.cellZ1; z++)
         {
             for (int x = c.cellX0; x <= c.cellX1; x++)
             {
                 ref var cell = ref Cell(x, z);
-                if (!Unsafe.IsNullRef(ref cell))
-                    cell.Remove(c);
+                if (!Unsafe.IsNullRef(ref cell) && cell.Remove(c))
+                    entryCount--;
             }
         }
         c.inGrid = false;
     }
 
+    private void Changed()
+    {
+        packed = false;
+        raysUnchanged = 0;
+    }
+
+    /// <summary>Counts a ray against the cells as they are; packs them once the count pays for it.</summary>
+    public void CountRay()
+    {
+        // Packing costs about as much as walking each cell and copying each entry once; a ray saves a few cell reads.
+        if (!packed && hasCells && ++raysUnchanged >= 32 + ((maxX - minX + 1) * (maxZ - minZ + 1) + entryCount) / 32)
+            Pack();
+    }
+
+    private void Pack()
+    {
+        int w = maxX - minX + 1, h = maxZ - minZ + 1;
+        if (packedStart.Length != w * h + 1)
+            packedStart = new int[w * h + 1];
+        int n = 0;
+        for (int z = 0; z < h; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                packedStart[z * w + x] = n;
+                n += Cell(minX + x, minZ + z).count;
+            }
+        }
+        packedStart[w * h] = n;
+        if (packedBoxes.Length < n || packedBoxes.Length > 2 * n + 64)
+        {
+            packedBoxes = new CollisionCell.Box[n];
+            packedColliders = new Collider[n];
+        }
+        else
+        {
+            Array.Clear(packedColliders, n, packedColliders.Length - n);
+        }
+        for (int z = 0; z < h; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                ref readonly var cell = ref Cell(minX + x, minZ + z);
+                int at = packedStart[z * w + x];
+                for (int i = 0; i < cell.count; i++)
+                {
+                    ref readonly var e = ref cell.items![i];
+                    packedBoxes[at + i] = new CollisionCell.Box { min = e.min, max = e.max };
+                    packedColliders[at + i] = e.collider;
+                }
+            }
+        }
+        (packedX, packedZ, packedW) = (minX, minZ, w);
+        packed = true;
+    }
+
+    /// <summary>The packed run of the cell at (x, z), a cell within the used ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PackedRun(int x, int z, out int start, out int end)
+    {
+        int i = (z - packedZ) * packedW + (x - packedX);
+        start = packedStart[i];
+        end = packedStart[i + 1];
+    }
+
+    public CollisionCell.Box[] PackedBoxes => packedBoxes;
+
+    public Collider[] PackedColliders => packedColliders;
+
     public void Clear()
     {
+        Changed();
+        entryCount = 0;
         dense = [];
         denseX = denseZ = denseW = denseH = 0;
-        large.Clear();
+        large = default;
         minX = minZ = int.MaxValue;
         maxX = maxZ = int.MinValue;
         minY = float.PositiveInfinity;

@@ -87,21 +87,28 @@ internal sealed class PhysicsWorld
         public Vector3 origin, dir;
         // The origin and the reciprocal direction as lanes for the box test; a fourth lane of 0 and 1 keeps it neutral.
         public Vector128<float> origin4, inverse4;
+        // The same as the exact box test takes it: equal to 1 / dir wherever that test divides (|d| ≥ 1e-12).
+        public readonly Vector3 inverse => new(inverse4.GetElement(0), inverse4.GetElement(1), inverse4.GetElement(2));
         public float maxDistance;
         public int layerMask;
         public bool all, found;
         public int stamp, hits;
         public float best;
-        public RaycastHit nearest;
+        // The nearest hit so far as its parts; the hit itself is made once at the end.
+        public Collider? nearest;
+        public Vector3 nearestNormal;
 
         // How far a hit may lie to count: the nearest one so far unless every hit is wanted.
         public readonly float Limit => all ? maxDistance : best;
     }
 
     /// <summary>
-    /// Walks the ray through the grid. With <paramref name="all"/> false it keeps the nearest hit and stops
-    /// once the next cell starts beyond it; otherwise every hit goes into the hit buffer.
+    /// Tests the ray against the large colliders, then the cells along it. With <paramref name="all"/> false it
+    /// keeps the nearest hit and looks no further than it; otherwise every hit goes into the hit buffer.
     /// </summary>
+    // Kept out of its callers: inlined into a caller's loop, the compiler ran out of inlining budget and left the
+    // box and vector helpers below as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
     {
         Sync();
@@ -112,37 +119,59 @@ internal sealed class PhysicsWorld
             // A direction component of 0 becomes a tiny one: the slabs stay finite (no 0 × ∞); the boxes' margin
             // keeps a ray along a face inside them, and the exact test after it settles the hit.
             origin4 = Vector128.Create(origin.x, origin.y, origin.z, 0f),
-            inverse4 = Vector128.Create(1f / NonZero(dir.x), 1f / NonZero(dir.y), 1f / NonZero(dir.z), 1f),
+            inverse4 = Vector128.Create(1f) / Vector128.Create(NonZero(dir.x), NonZero(dir.y), NonZero(dir.z), 1f),
             maxDistance = maxDistance,
             layerMask = layerMask,
             all = all,
             stamp = ++stamp,
             best = maxDistance,
         };
-        var large = grid.large;
-        for (int i = 0; i < large.Count; i++)
-        {
-            var c = large[i];
-            if (MeetsBox(CollisionCell.Low(c.aabbMin), CollisionCell.High(c.aabbMax), q.origin4, q.inverse4, q.Limit))
-                TestRay(ref q, c);
-        }
+        float limit = maxDistance;
+        TestEntries(ref q, in grid.Large, ref limit);
         if (grid.hasCells)
         {
-            float cell = grid.cellSize;
-            float bx0 = grid.minX * cell, bz0 = grid.minZ * cell, bx1 = (grid.maxX + 1) * cell, bz1 = (grid.maxZ + 1) * cell;
-            float tEnter = 0f, tExit = maxDistance;
-            // The walk covers only the stretch of the ray inside the cells' height band, and none of it beyond a hit found already.
-            if (Clip(origin.x, dir.x, bx0, bx1, ref tEnter, ref tExit) && Clip(origin.z, dir.z, bz0, bz1, ref tEnter, ref tExit)
-                && Clip(origin.y, dir.y, grid.minY, grid.maxY, ref tEnter, ref tExit) && (all || !q.found || tEnter <= q.best))
-                Walk(ref q, tEnter, tExit);
+            grid.CountRay();
+            // Only the stretch of the ray inside the cells' box (their area and height band, with the boxes' margin) can meet them.
+            Slabs(grid.bandLow, grid.bandHigh, q.origin4, q.inverse4, out float tEnter, out float tExit);
+            tExit = MathF.Min(tExit, limit);
+            if (MathF.Max(tEnter, 0f) <= tExit)
+                Cells(ref q, MathF.Max(tEnter, 0f), tExit, ref limit);
         }
-        nearest = q.nearest;
+        nearest = q.nearest is { } c ? c.MakeHit(origin + dir * q.best, q.nearestNormal, q.best) : default;
         return q.hits;
     }
 
     private static float NonZero(float d) => MathF.Abs(d) >= 1e-20f ? d : MathF.CopySign(1e-20f, d);
 
-    private void Walk(ref RayQuery q, float t, float tExit)
+    /// <summary>
+    /// The cells of the ray's stretch [t, tExit]. A short stretch (most rays of a scene seen from above, which
+    /// enter the colliders' height band close to the ground) tests the few cells around its ends directly; a
+    /// longer one walks the cells it crosses in order and stops once the next starts beyond a hit.
+    /// </summary>
+    private void Cells(ref RayQuery q, float t, float tExit, ref float limit)
+    {
+        var g = grid;
+        var a = q.origin + q.dir * t;
+        var b = q.origin + q.dir * tExit;
+        // The ends' rounding is covered by the same margin as the boxes'.
+        float ax = MathF.Min(a.x, b.x), bx = MathF.Max(a.x, b.x), az = MathF.Min(a.z, b.z), bz = MathF.Max(a.z, b.z);
+        int x0 = Math.Max(g.CellOf(ax - Margin(ax)), g.minX), x1 = Math.Min(g.CellOf(bx + Margin(bx)), g.maxX);
+        int z0 = Math.Max(g.CellOf(az - Margin(az)), g.minZ), z1 = Math.Min(g.CellOf(bz + Margin(bz)), g.maxZ);
+        if (x1 - x0 <= 1 && z1 - z0 <= 1)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++)
+                    TestCell(ref q, x, z, ref limit);
+            }
+            return;
+        }
+        Walk(ref q, t, tExit, ref limit);
+    }
+
+    private static float Margin(float v) => 1e-4f + MathF.Abs(v) * 1e-6f;
+
+    private void Walk(ref RayQuery q, float t, float tExit, ref float limit)
     {
         var g = grid;
         var origin = q.origin;
@@ -157,30 +186,13 @@ internal sealed class PhysicsWorld
         float tMaxZ = stepZ == 0 ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * cell - origin.z) / dir.z;
         float dX = stepX == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.x);
         float dZ = stepZ == 0 ? float.PositiveInfinity : cell / MathF.Abs(dir.z);
-        var origin4 = q.origin4;
-        var inverse4 = q.inverse4;
-        float limit = q.Limit;
         bool firstHit = !q.all;
         while (true)
         {
             if (firstHit && q.found && q.best < t)
                 return;
             // The walk stays within the cells used, which the array covers.
-            ref readonly var list = ref g.Cell(cx, cz);
-            if (list.items is { } items)
-            {
-                int n = Math.Min(list.count, items.Length);
-                for (int i = 0; i < n; i++)
-                {
-                    // The cell's copy of the box rejects most colliders without reading them.
-                    ref readonly var e = ref items[i];
-                    if (MeetsBox(e.min, e.max, origin4, inverse4, limit))
-                    {
-                        TestRay(ref q, e.collider);
-                        limit = q.Limit;
-                    }
-                }
-            }
+            TestCell(ref q, cx, cz, ref limit);
             if (tMaxX < tMaxZ)
             {
                 t = tMaxX;
@@ -198,22 +210,67 @@ internal sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestCell(ref RayQuery q, int x, int z, ref float limit)
+    {
+        var g = grid;
+        if (!g.packed)
+        {
+            TestEntries(ref q, in g.Cell(x, z), ref limit);
+            return;
+        }
+        g.PackedRun(x, z, out int start, out int end);
+        var boxes = g.PackedBoxes;
+        var origin4 = q.origin4;
+        var inverse4 = q.inverse4;
+        for (int k = start; k < end; k++)
+        {
+            ref readonly var box = ref boxes[k];
+            if (MeetsBox(box.min, box.max, origin4, inverse4, limit))
+            {
+                TestRay(ref q, g.PackedColliders[k]);
+                limit = q.Limit;
+            }
+        }
+    }
+
+    // The cell's copies of the boxes reject most colliders without reading them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestEntries(ref RayQuery q, ref readonly CollisionCell list, ref float limit)
+    {
+        if (list.items is not { } items)
+            return;
+        var origin4 = q.origin4;
+        var inverse4 = q.inverse4;
+        int n = Math.Min(list.count, items.Length);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref items[i];
+            if (MeetsBox(e.min, e.max, origin4, inverse4, limit))
+            {
+                TestRay(ref q, e.collider);
+                limit = q.Limit;
+            }
+        }
+    }
+
     // The exact shape test of a collider whose box the ray meets, once per query.
     private void TestRay(ref RayQuery q, Collider c)
     {
         if (c.queryStamp == q.stamp)
             return;
         c.queryStamp = q.stamp;
-        if (!Passes(c, q.layerMask) || !c.RayTest(q.origin, q.dir, q.Limit, out var hit))
+        if (!Passes(c, q.layerMask) || !c.RayDistance(q.origin, q.dir, q.inverse, q.Limit, out float t, out var normal))
             return;
         if (q.all)
         {
-            AddHit(q.hits++, hit);
+            AddHit(q.hits++, c.MakeHit(q.origin + q.dir * t, normal, t));
         }
         else
         {
-            q.best = hit.distance;
-            q.nearest = hit;
+            q.best = t;
+            q.nearest = c;
+            q.nearestNormal = normal;
             q.found = true;
             q.hits = 1;
         }
@@ -226,26 +283,23 @@ internal sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool MeetsBox(Vector128<float> min, Vector128<float> max, Vector128<float> origin4, Vector128<float> inverse4, float limit)
     {
-        var t1 = (min - origin4) * inverse4;
-        var t2 = (max - origin4) * inverse4;
-        var enter = Vector128.MaxNative(Vector128.MinNative(t1, t2), Vector128.Shuffle(Vector128.MinNative(t1, t2), Vector128.Create(2, 3, 0, 1)));
-        var exit = Vector128.MinNative(Vector128.MaxNative(t1, t2), Vector128.Shuffle(Vector128.MaxNative(t1, t2), Vector128.Create(2, 3, 0, 1)));
-        float near = MathF.Max(enter.GetElement(0), enter.GetElement(1));
-        float far = MathF.Min(exit.GetElement(0), exit.GetElement(1));
+        Slabs(min, max, origin4, inverse4, out float near, out float far);
         return near <= far && near <= limit;
     }
 
+    /// <summary>Where the ray's line enters and leaves the box (the fourth lanes of 0 and ∞ keep the entry at 0 or later).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Clip(float o, float d, float lo, float hi, ref float tEnter, ref float tExit)
+    private static void Slabs(Vector128<float> min, Vector128<float> max, Vector128<float> origin4, Vector128<float> inverse4, out float near, out float far)
     {
-        if (MathF.Abs(d) < 1e-12f)
-            return o >= lo && o <= hi;
-        float t1 = (lo - o) / d, t2 = (hi - o) / d;
-        if (t1 > t2)
-            (t1, t2) = (t2, t1);
-        tEnter = MathF.Max(tEnter, t1);
-        tExit = MathF.Min(tExit, t2);
-        return tEnter <= tExit;
+        var t1 = (min - origin4) * inverse4;
+        var t2 = (max - origin4) * inverse4;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        // The latest entry and earliest exit over the lanes, by vector steps (no scalar NaN and signed-zero handling).
+        var enter = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        var exit = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        near = Vector128.MaxNative(enter, Vector128.Shuffle(enter, Vector128.Create(1, 0, 3, 2))).ToScalar();
+        far = Vector128.MinNative(exit, Vector128.Shuffle(exit, Vector128.Create(1, 0, 3, 2))).ToScalar();
     }
 
     // Keeps the buffer ordered by distance as hits arrive (insertion sort: stable for equal distances).
@@ -292,8 +346,9 @@ internal sealed class PhysicsWorld
         Sync();
         candidates.Clear();
         int stampNow = ++stamp;
-        for (int i = 0; i < grid.large.Count; i++)
-            Consider(grid.large[i]);
+        ref readonly var large = ref grid.Large;
+        for (int i = 0; i < large.count; i++)
+            Consider(large.items![i].collider);
         if (grid.hasCells)
         {
             int x0 = Math.Max(grid.CellOf(min.x), grid.minX), x1 = Math.Min(grid.CellOf(max.x), grid.maxX);

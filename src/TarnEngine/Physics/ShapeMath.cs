@@ -207,23 +207,29 @@ internal static class ShapeMath
     /// A ray (unit direction) against an oriented box; the normal is the face entered. A ray starting inside does not hit it.
     /// With <paramref name="aligned"/> (the box is not turned) the rotations are skipped.
     /// </summary>
-    public static bool RayBox(Vector3 origin, Vector3 dir, Vector3 center, Quaternion rotation, Quaternion inverse, Vector3 half, bool aligned,
+    /// <summary>
+    /// The ray against a box; <paramref name="inverseDir"/> holds 1 / <paramref name="dir"/> per component (used for an
+    /// unturned box, so a caller testing many boxes divides once).
+    /// </summary>
+    public static bool RayBox(Vector3 origin, Vector3 dir, Vector3 inverseDir, Vector3 center, Quaternion rotation, Quaternion inverse, Vector3 half, bool aligned,
         out float t, out Vector3 normal)
     {
         t = 0f;
         normal = default;
         var o = origin - center;
         var d = dir;
+        var inv = inverseDir;
         if (!aligned)
         {
             o = inverse * o;
             d = inverse * d;
+            inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
         }
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1;
         float sign = 0f;
-        if (!Slab(o.x, d.x, half.x, 0, ref tmin, ref tmax, ref axis, ref sign) || !Slab(o.y, d.y, half.y, 1, ref tmin, ref tmax, ref axis, ref sign)
-            || !Slab(o.z, d.z, half.z, 2, ref tmin, ref tmax, ref axis, ref sign))
+        if (!Slab(o.x, d.x, inv.x, half.x, 0, ref tmin, ref tmax, ref axis, ref sign) || !Slab(o.y, d.y, inv.y, half.y, 1, ref tmin, ref tmax, ref axis, ref sign)
+            || !Slab(o.z, d.z, inv.z, half.z, 2, ref tmin, ref tmax, ref axis, ref sign))
             return false;
         if (axis < 0 || tmin < 0f)
             return false;
@@ -235,11 +241,10 @@ internal static class ShapeMath
 
     // One axis of the box's slab test; false once the ray misses.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(float oi, float di, float hi, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    private static bool Slab(float oi, float di, float inv, float hi, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
     {
         if (MathF.Abs(di) < 1e-12f)
             return oi >= -hi && oi <= hi;
-        float inv = 1f / di;
         float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
         float s = -1f;
         if (t1 > t2)

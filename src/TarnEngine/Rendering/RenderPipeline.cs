@@ -530,7 +530,7 @@ internal static partial class RenderPipeline
             projection = projection,
             viewProjection = projection,
             screen = new Vector4(width, height, 1f + 1f / width, 1f + 1f / height),
-            // Scrolling and pulsing UI shaders run on the frame clock.
+            // Scrolling and pulsing UI shaders run on the scene's clock.
             time = ShaderTime(),
         };
         S.lastVariant = null;
@@ -561,10 +561,13 @@ internal static partial class RenderPipeline
         }
     }
 
-    /// <summary>"u_time": (t / 20, t, 2t, 3t) of the scaled frame clock.</summary>
+    /// <summary>
+    /// "u_time": (t / 20, t, 2t, 3t) of the scaled time since the scene was loaded, the clock the
+    /// components that start shader animations take their start times from.
+    /// </summary>
     private static Vector4 ShaderTime()
     {
-        var t = Time.time;
+        var t = Time.timeSinceLevelLoad;
         return new Vector4(t / 20f, t, t * 2f, t * 3f);
     }
 

@@ -24,6 +24,7 @@ internal sealed class Batcher
     private Texture? texture;
     private bool custom;
     private bool withUv1;
+    private AdditionalCanvasShaderChannels batchChannels;
     private int targetWidth;
     private int targetHeight;
     private Shader? defaultShader;
@@ -65,12 +66,13 @@ internal sealed class Batcher
     {
         var st = CanvasRenderer.StencilOf(mat);
         if (vertexCount > 0 && (!ReferenceEquals(mat, material) || !ReferenceEquals(tex, texture) || st != stencil ||
-                                hasClip != clipped || (hasClip && clipRect != clip)))
+                                hasClip != clipped || (hasClip && clipRect != clip) || (custom && channels != batchChannels)))
             Flush();
         if (vertexCount == 0)
         {
             custom = device is IRenderDevice && mat?.shader is { isDestroyed: false } s && !ReferenceEquals(s, DefaultShader);
             withUv1 = custom && (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+            batchChannels = channels;
         }
         material = mat;
         texture = tex;

@@ -360,7 +360,6 @@ internal static class CanvasSystem
         }
 
         UpdateClips(camera);
-        var channels = group.canvas.rootCanvas.additionalShaderChannels;
         var entries = group.entries;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -378,6 +377,8 @@ internal static class CanvasSystem
             var mat = e.pop ? r.GetPopMaterial(0) : r.material;
             if (e.pop && mat is null)
                 continue;
+            // The extra vertex channels are what the graphic's own (nearest) canvas asks for.
+            var channels = (g.canvas ?? group.canvas).additionalShaderChannels;
             S.Batch.Add(r, mat, r.texture, hasClip, clipRect, channels);
         }
     }

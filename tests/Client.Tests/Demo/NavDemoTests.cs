@@ -15,7 +15,7 @@ public sealed class NavDemoTests : IDisposable
     {
         // The bundles the content build ships, the baked scene and what it draws with.
         var package = Path.Combine(RepositoryRoot(), "build", "package", "bundles", "linux");
-        foreach (var folder in new[] { "shaders", "textures", "models", "materials" })
+        foreach (var folder in new[] { "shaders", "textures", "models", "materials", "animations" })
         {
             foreach (var file in Directory.GetFiles(Path.Combine(package, folder), "*.k"))
                 bundles.Add(AssetBundle.LoadFromFile(file)!);

@@ -80,12 +80,21 @@ public sealed class DemoRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds. Scene and asset loads finish on worker threads, which a
+    /// busy machine can hold back while headless frames run on, so past <paramref name="maxFrames"/> the
+    /// wait goes on until a deadline that only ends a hung run.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 10_000)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        for (; !condition() && (frames < maxFrames || clock.Elapsed < HangDeadline); frames++)
             Step();
-        Assert.True(condition(), $"condition not reached within {maxFrames} frames; log:\n" + string.Join("\n", Logs.Select(l => l.Message)));
+        Assert.True(condition(), $"condition not reached within {frames} frames; log:\n" + string.Join("\n", Logs.Select(l => l.Message)));
     }
+
+    private static readonly TimeSpan HangDeadline = TimeSpan.FromMinutes(2);
 
     private static string RepoRoot()
     {

@@ -116,6 +116,8 @@ public sealed class BroadPhaseTests : IDisposable
     public void First_and_all_hits_match_a_loop_over_every_collider_before_and_after_moves()
     {
         BuildScene();
+        // More rays than the grid counts before it packs its cells for rays, so the moves below also check that a
+        // change drops the packed copy.
         CompareRays(600);
         Assert.True(TarnEngine.Physics.Raycast(new Ray(new Vector3(1e5f, 10f, 1e5f), Vector3.down), out var farHit));
         Assert.Equal("far", farHit.collider!.name);

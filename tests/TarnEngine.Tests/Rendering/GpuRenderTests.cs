@@ -259,6 +259,10 @@ public sealed class GpuRenderTests(WindowFixture window)
             Add(asks, "default", new Rect(40, 10, 20, 20), null);
             var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
             Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
+            // A canvas inside one that does not ask draws its own graphics with what it asks for.
+            var nested = Tests.UI.UIScene.Canvas("nested, asks", parent: plain.transform, raycaster: false);
+            nested.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
+            Add(nested, "own shader, nested", new Rect(100, 10, 20, 20), material);
 
             engine.Step();
 
@@ -268,6 +272,7 @@ public sealed class GpuRenderTests(WindowFixture window)
             AssertColor(new Color32(255, 255, 0, 255), frame.GetPixel32(20, 20), "the shader's own output, with the second uv");
             AssertColor(Green, frame.GetPixel32(50, 20), "the default material keeps the 2D batch");
             AssertColor(Green, frame.GetPixel32(80, 20), "no second uv where the canvas does not ask for it");
+            AssertColor(new Color32(255, 255, 0, 255), frame.GetPixel32(110, 20), "the second uv where the nearest canvas asks for it");
             AssertColor(Black, frame.GetPixel32(20, 40), "nothing outside the graphic");
 
             // A later frame with the same geometry refills the batch's vertices.

@@ -348,6 +348,11 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (m_Camera == null)
             return;
         savedCullingMask = m_Camera.cullingMask;
+        // What the effects on the distortion layer draw is the distortion pass's input, not part of the picture.
+        // The layer is named at run time, so no camera's stored mask can leave it out: the post-processed
+        // camera does for its frame.
+        if (VeskFramework.EffectLayers.DistortionFXLayer is var distortionLayer and >= 0)
+            m_Camera.cullingMask &= ~(1 << distortionLayer);
         if (DoExcludeActors())
         {
             needResetActorShadow = true;

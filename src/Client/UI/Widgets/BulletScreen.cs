@@ -19,7 +19,6 @@ public class BulletScreen : ScriptBehaviour
 
     private static readonly int StartTimeId = Shader.PropertyToID("_StartTime");
     private static readonly int UVSpeedId = Shader.PropertyToID("_UVSpeed");
-    private static readonly int LevelStartId = Shader.PropertyToID("_LevelStartTime");
 
     private static readonly string[] BulletsTest =
     [
@@ -162,8 +161,6 @@ public class BulletScreen : ScriptBehaviour
             mat.SetFloat(StartTimeId, Time.timeSinceLevelLoad);
             mat.SetFloat(UVSpeedId, d);
         }
-        // The shader's clock runs from start-up; the start times from the level's load.
-        Shader.SetGlobalFloat(LevelStartId, Time.time - Time.timeSinceLevelLoad);
         var p = bullet.transform.localPosition;
         bullet.transform.localPosition = new Vector3(p.x, RowPosY[row], p.z);
         float rowTime = MathF.Max(1f, d * MathF.Min(text.Length, MaxTextLength) / MaxTextLength);

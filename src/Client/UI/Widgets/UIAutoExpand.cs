@@ -62,7 +62,7 @@ public class UIAutoExpand : ScriptBehaviour
                 }
             }
         }
-        if (ParentCanvas is null || !ParentCanvas || ParentCanvas.worldCamera is not { } cam || ParentCanvas.rectTransform is not { } canvasRect)
+        if (ParentCanvas is null || !ParentCanvas || ParentCanvas.worldCamera is not { } cam)
             return;
 
         // Awake may run while the activation that woke it is still reaching the children; ask activeSelf instead.
@@ -70,9 +70,10 @@ public class UIAutoExpand : ScriptBehaviour
         meshSizes = new Vector4[images.Length];
         for (var i = 0; i < images.Length; i++)
         {
+            // The centre in the space the shader's vertices come in: a canvas hands a material of its own the
+            // pixels its camera draws into, not the canvas's local units.
             var screen = RectTransformUtility.WorldToScreenPoint(cam, images[i].transform.position);
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRect, screen, cam, out var local);
-            meshSizes[i] = new Vector4(local.x, local.y, 0f, 0f);
+            meshSizes[i] = new Vector4(screen.x, screen.y, 0f, 0f);
         }
     }
 

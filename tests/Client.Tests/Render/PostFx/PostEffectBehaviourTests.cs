@@ -132,6 +132,25 @@ public sealed class PostEffectBehaviourTests : IDisposable
         public void ResetPlayersShadowType() => calls.Add("reset");
     }
 
+    private sealed class MaskWhileRendering : ScriptBehaviour
+    {
+        public int mask;
+
+        protected override void OnPreRender() => mask = GetComponent<Camera>()!.cullingMask;
+    }
+
+    [Fact]
+    public void The_post_processed_camera_leaves_the_distortion_layer_to_the_distortion_pass_for_its_frame()
+    {
+        var (camera, _) = PostFxScene.MainCamera();
+        camera.cullingMask = -1;
+        var seen = camera.sceneObject.AddComponent<MaskWhileRendering>();
+        fixture.Frames(1);
+        var distortion = 1 << VeskFramework.EffectLayers.DistortionFXLayer;
+        Assert.Equal(~distortion, seen.mask);
+        Assert.Equal(-1, camera.cullingMask);
+    }
+
     [Fact]
     public void Actor_exclusion_runs_only_when_the_camera_sees_actors_and_something_else()
     {

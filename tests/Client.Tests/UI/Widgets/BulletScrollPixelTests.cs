@@ -14,7 +14,7 @@ public sealed class BulletScrollPixelTests(DemoWindowFixture window)
         public Material? material;
         public float ago;
 
-        protected override void Update() => material!.SetFloat("_StartTime", Time.time - ago);
+        protected override void Update() => material!.SetFloat("_StartTime", Time.timeSinceLevelLoad - ago);
     }
 
     [WindowFact]
@@ -29,7 +29,6 @@ public sealed class BulletScrollPixelTests(DemoWindowFixture window)
             material.SetFloat("_UVSpeed", 1f);
             material.SetFloat("_ScrollWidth", 32f);
             material.SetColor("_Color", Color.white);
-            Shader.SetGlobalFloat("_LevelStartTime", 0f);
             var canvasObject = new SceneObject("canvas", typeof(RectTransform));
             canvasObject.AddComponent<Canvas>();
             var comment = new SceneObject("comment", typeof(RectTransform));
