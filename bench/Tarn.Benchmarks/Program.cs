@@ -123,6 +123,13 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--demo-frame")
+        {
+            DemoFrameBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15,
+                args.Length > 2 && args[2] != "-" ? args[2] : null, args.Length > 3 ? args[3] : null);
+            return;
+        }
+
         if (args.Length > 1 && args[0] == "--profile")
         {
             PairedRatio.Profile(args[1], 100);

@@ -79,59 +79,7 @@ public static class SkinnedRenderBenchmark
         var engine = TarnEngine.Engine.Start(host);
         try
         {
-            var shader = EngineShader.Parse(ShaderText, "Bench/Lit");
-            var material = new EngineMaterial(shader) { name = "lit" };
-            material.SetColor("_Color", new Color(0.8f, 0.7f, 0.6f, 1f));
-            var cube = Box(Vector3.one);
-            for (var i = 0; i < Cubes; i++)
-            {
-                var so = new SceneObject("cube" + i);
-                so.transform.position = new Vector3((i % 40 - 19.5f) * 1.5f, 0.5f, (i / 40) * 1.5f);
-                so.AddComponent<MeshFilter>().sharedMesh = cube;
-                so.AddComponent<MeshRenderer>().sharedMaterial = material;
-            }
-            var skinMesh = Chain();
-            var bones = new List<Transform>();
-            var characters = new List<SceneObject>();
-            for (var c = 0; c < Characters; c++)
-            {
-                var root = new SceneObject("character" + c);
-                root.transform.position = new Vector3((c % 10 - 4.5f) * 3f, 1f, -4f - (c / 10) * 3f);
-                characters.Add(root);
-                var parent = root.transform;
-                var names = new string[Bones];
-                var list = new Transform?[Bones];
-                for (var b = 0; b < Bones; b++)
-                {
-                    var bone = new SceneObject("b" + b).transform;
-                    bone.SetParent(parent, false);
-                    bone.localPosition = b == 0 ? Vector3.zero : new Vector3(0f, 0.1f, 0f);
-                    names[b] = "b" + b;
-                    list[b] = bone;
-                    bones.Add(bone);
-                    parent = bone;
-                }
-                var body = new SceneObject("body");
-                body.transform.SetParent(root.transform, false);
-                var skin = body.AddComponent<SkinnedMeshRenderer>();
-                skin.sharedMesh = skinMesh;
-                skin.sharedMaterial = material;
-                skin.boneNames = names;
-                skin.bones = list;
-            }
-            var ground = new SceneObject("ground");
-            ground.transform.localScale = new Vector3(80f, 1f, 80f);
-            ground.AddComponent<MeshFilter>().sharedMesh = Box(new Vector3(1f, 0.01f, 1f));
-            ground.AddComponent<MeshRenderer>().sharedMaterial = material;
-            var sunSo = new SceneObject("sun");
-            sunSo.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
-            var sun = sunSo.AddComponent<Light>();
-            sun.shadows = LightShadows.Hard;
-            var camera = SceneBench.AddCamera(new Vector3(0f, 12f, -30f));
-            camera.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
-            camera.farClipPlane = 200f;
-
-            Action<int> bend = frame => Bend(bones, frame);
+            var (bend, sun, characters) = BuildScene();
             var full = SceneBench.Time(engine, frames, Warmup, bend, out var bytes);
             Paired(engine, bend, frames / Block);
             var draws = Graphics.drawCallsLastFrame;
@@ -147,6 +95,64 @@ public static class SkinnedRenderBenchmark
         {
             engine.Shutdown();
         }
+    }
+
+    /// <summary>The scene in the current engine: 1,000 cubes, 50 skinned characters, a ground and a sun with shadows, and its camera.</summary>
+    internal static (Action<int> Bend, Light Sun, List<SceneObject> Characters) BuildScene()
+    {
+        var shader = EngineShader.Parse(ShaderText, "Bench/Lit");
+        var material = new EngineMaterial(shader) { name = "lit" };
+        material.SetColor("_Color", new Color(0.8f, 0.7f, 0.6f, 1f));
+        var cube = Box(Vector3.one);
+        for (var i = 0; i < Cubes; i++)
+        {
+            var so = new SceneObject("cube" + i);
+            so.transform.position = new Vector3((i % 40 - 19.5f) * 1.5f, 0.5f, (i / 40) * 1.5f);
+            so.AddComponent<MeshFilter>().sharedMesh = cube;
+            so.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        var skinMesh = Chain();
+        var bones = new List<Transform>();
+        var characters = new List<SceneObject>();
+        for (var c = 0; c < Characters; c++)
+        {
+            var root = new SceneObject("character" + c);
+            root.transform.position = new Vector3((c % 10 - 4.5f) * 3f, 1f, -4f - (c / 10) * 3f);
+            characters.Add(root);
+            var parent = root.transform;
+            var names = new string[Bones];
+            var list = new Transform?[Bones];
+            for (var b = 0; b < Bones; b++)
+            {
+                var bone = new SceneObject("b" + b).transform;
+                bone.SetParent(parent, false);
+                bone.localPosition = b == 0 ? Vector3.zero : new Vector3(0f, 0.1f, 0f);
+                names[b] = "b" + b;
+                list[b] = bone;
+                bones.Add(bone);
+                parent = bone;
+            }
+            var body = new SceneObject("body");
+            body.transform.SetParent(root.transform, false);
+            var skin = body.AddComponent<SkinnedMeshRenderer>();
+            skin.sharedMesh = skinMesh;
+            skin.sharedMaterial = material;
+            skin.boneNames = names;
+            skin.bones = list;
+        }
+        var ground = new SceneObject("ground");
+        ground.transform.localScale = new Vector3(80f, 1f, 80f);
+        ground.AddComponent<MeshFilter>().sharedMesh = Box(new Vector3(1f, 0.01f, 1f));
+        ground.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var sunSo = new SceneObject("sun");
+        sunSo.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        var sun = sunSo.AddComponent<Light>();
+        sun.shadows = LightShadows.Hard;
+        var camera = SceneBench.AddCamera(new Vector3(0f, 12f, -30f));
+        camera.transform.rotation = Quaternion.Euler(25f, 0f, 0f);
+        camera.farClipPlane = 200f;
+
+        return (frame => Bend(bones, frame), sun, characters);
     }
 
     /// <summary>

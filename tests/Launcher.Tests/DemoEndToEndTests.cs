@@ -150,6 +150,9 @@ public sealed class DemoEndToEndTests
             run.Key(key);
             run.WaitForLog(line);
         }
+        // The recording's end printed the per-pass frame profile, the main camera among its passes.
+        Assert.Contains("Frame profile over", run.Log);
+        Assert.Contains("camera MainCamera", run.Log);
 
         WatchTheScene(run);
         MeetTheButterfly(run);
@@ -313,8 +316,9 @@ public sealed class DemoEndToEndTests
         var (figures, traveller) = run.WaitForSteady(screen =>
         {
             var green = DemoRun.Blobs(screen, Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
-            // A figure, not a speck of an effect: at least a quarter of the largest green patch.
-            var found = green.Where(p => p.count * 4 >= green[0].count).ToList();
+            // A figure, not a speck of an effect (the guard at the strip's far edge covers some 500 half-size
+            // pixels). Not a share of the largest: the courier near the camera can be many times the guard.
+            var found = green.Where(p => p.count >= 60).ToList();
             var orange = DemoRun.Blobs(screen, Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
             return (found, orange);
         }, (a, b) => a.found.Count > 0 && b.found.Count > 0 && Alike(a.found[0], b.found[0]) && a.orange.Count > 0 && b.orange.Count > 0 && Alike(a.orange[0], b.orange[0]),

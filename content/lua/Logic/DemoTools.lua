@@ -1,9 +1,11 @@
 -- Developer tools in the demo: F2 shows or hides the log board (the board's "Log" button does the same),
--- F3 shows or hides the frame-rate counter, F4 starts a recording of a frame-rate report and a
--- script call-count profile and, pressed again, writes both into the data folder.
+-- F3 shows or hides the frame-rate counter, F4 starts a recording of a frame-rate report, a
+-- script call-count profile and the per-pass frame profile and, pressed again, writes the first two
+-- into the data folder and prints the frame profile's table to the log.
 local Input = TarnEngine.Input
 local KeyCode = TarnEngine.KeyCode
 local GetType = LuaEngine.LuaHelper.GetType
+local FrameProfile = TarnEngine.FrameProfile
 
 local DemoTools = { counterShown = false, recording = false }
 
@@ -53,11 +55,14 @@ function DemoTools:ToggleRecord()
     if not self.recording then
         recorder:StartRecord(0.5, "demo")
         self.callCounter = self.holder:AddComponent(GetType("VeskFramework.CallCountPerFrameDataManager"))
+        FrameProfile.Start()
         self.recording = true
         LuaLogger.Log("Demo tools: recording the frame rate and the script calls")
         return
     end
     recorder:StopRecord()
+    FrameProfile.Stop()
+    LuaLogger.Log(FrameProfile.Report())
     -- Disabling writes the profile and stops the per-frame screenshots at once; the delay is explicit
     -- so that the call does not depend on a one-argument overload.
     self.callCounter.enabled = false

@@ -25,6 +25,9 @@ public sealed class DemoClickWalker : ScriptBehaviour
     {
         if (!Input.GetMouseButtonDown(0) || agent == null || (view ?? Camera.main) is not { } camera)
             return;
+        // A view that is not shown (the Places pictures closed) takes no clicks: they belong to what is drawn there.
+        if (!camera.isActiveAndEnabled)
+            return;
         var mouse = Input.mousePosition;
         // The view may cover only part of the screen; a click elsewhere belongs to what is drawn there.
         if (!camera.pixelRect.Contains(new Vector2(mouse.x, mouse.y)))

@@ -28,6 +28,9 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
 
     private int uiLayer;
     private RenderTexture? m_ReflectionTexture;
+    // What the texture holds: the fingerprint of the render's inputs and the camera it was made for.
+    private ulong m_RenderedSignature;
+    private Camera? m_RenderedFor;
     private readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
     private readonly Dictionary<Camera, ReflData> m_Reflections = [];
     private readonly List<Renderer> siblings = [];
@@ -40,6 +43,9 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
     private GameQualityChangedEvent? onQualityChanged;
 
     internal RenderTexture? reflectionTexture => m_ReflectionTexture;
+
+    /// <summary>Mirrored renders made by the camera form so far.</summary>
+    internal int RenderedFrames { get; private set; }
 
     internal Camera? ReflectionCameraOf(Camera cam) => m_ReflectionCameras.TryGetValue(cam, out var c) ? c : null;
 
@@ -136,8 +142,18 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
             refl.targetTexture = m_ReflectionTexture;
             GL.invertCulling = !invert;
             RenderSettings.fog = false;
-            m_ReflectionTexture.DiscardContents();
-            refl.Render();
+            // The texture still holds this camera's reflection when nothing it reads has changed since.
+            var signature = refl.RenderSignature();
+            if (signature == 0 || signature != m_RenderedSignature || !ReferenceEquals(m_RenderedFor, cam))
+            {
+                m_ReflectionTexture.DiscardContents();
+                FrameProfile.Begin("reflection", so.name);
+                refl.Render();
+                FrameProfile.End();
+                m_RenderedSignature = signature;
+                m_RenderedFor = cam;
+                RenderedFrames++;
+            }
             material.SetTexture(_MainTex, m_ReflectionTexture);
         }
         finally
@@ -392,6 +408,7 @@ public sealed class ReflectivePlaneHelper : ScriptBehaviour
         m_Reflections.Clear();
         EngineUtils.Destroy(m_ReflectionTexture);
         m_ReflectionTexture = null;
+        m_RenderedFor = null;
         foreach (var c in m_ReflectionCameras.Values)
         {
             if (c != null)

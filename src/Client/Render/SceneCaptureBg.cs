@@ -369,6 +369,7 @@ public sealed class SceneCaptureBg : ScriptBehaviour
         cam.backgroundColor = opaque;
         var pp = cam.sceneObject.GetComponent<PostEffectBehaviour>();
         var withPost = pp != null && pp.enabled;
+        FrameProfile.Begin("capture", sceneObject.name);
         try
         {
             if (withPost)
@@ -385,6 +386,7 @@ public sealed class SceneCaptureBg : ScriptBehaviour
         }
         finally
         {
+            FrameProfile.End();
             if (withPost)
                 pp!.targetRT = null;
             else

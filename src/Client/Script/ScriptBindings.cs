@@ -43,6 +43,7 @@ using VeskFramework;
 [assembly: LuaExternalClass(typeof(ShadowProjection))]
 [assembly: LuaExternalClass(typeof(QualitySettings), "GetQualityLevel", "SetQualityLevel", "names", "shadows", "skinWeights")]
 [assembly: LuaExternalClass(typeof(RenderSettings), "fog", "haloStrength")]
+[assembly: LuaExternalClass(typeof(TarnEngine.Rendering.FrameProfile), "Start", "Stop", "Report", Module = "TarnEngine")]
 [assembly: LuaExternalClass(typeof(Resolution), "width", "height", "refreshRate")]
 [assembly: LuaExternalClass(typeof(RectOffset), "New", "left", "right", "top", "bottom", "horizontal", "vertical")]
 [assembly: LuaExternalClass(typeof(Font), "fontSize", "lineHeight", "ascent", "dynamic", "HasCharacter")]

@@ -24,7 +24,7 @@ namespace TarnEngine;
 /// detail before the first pass, one pass's after it (0 when absent; see <see cref="globalMaximumLOD"/>). <see cref="Find"/> sees every loaded shader plus the
 /// built-in "UI/Default" and "Unlit/Texture".
 /// </summary>
-public class Shader : Object
+public partial class Shader : Object
 {
     private static AssetState S => EngineWorld.Current.State<AssetState>();
 
@@ -44,7 +44,33 @@ public class Shader : Object
         this.keywords = keywords;
         this.properties = properties;
         renderQueue = QueueFromTag(tags.TryGetValue("Queue", out var q) ? q : null);
+        uniformIds = UniformIds(passes);
+        foreach (var pass in passes)
+            animatesWithTime |= pass.vertexSource.Contains("u_time", StringComparison.Ordinal) || pass.fragmentSource.Contains("u_time", StringComparison.Ordinal);
     }
+
+    /// <summary>A pass reads the frame clock: what it draws can change from frame to frame with nothing else changed.</summary>
+    internal bool animatesWithTime { get; }
+
+    /// <summary>The property ids of every uniform the passes declare, which globals may feed (found at load, so a frame never allocates for them).</summary>
+    internal int[] uniformIds { get; }
+
+    private static int[] UniformIds(IReadOnlyList<ShaderPass> passes)
+    {
+        var ids = new HashSet<int>();
+        foreach (var pass in passes)
+        {
+            foreach (var source in (ReadOnlySpan<string>)[pass.vertexSource, pass.fragmentSource])
+            {
+                foreach (System.Text.RegularExpressions.Match m in UniformPattern().Matches(source))
+                    ids.Add(PropertyToID(m.Groups[1].Value));
+            }
+        }
+        return [.. ids];
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\buniform\s+\w+\s+(\w+)")]
+    private static partial System.Text.RegularExpressions.Regex UniformPattern();
 
     public IReadOnlyList<ShaderPass> passes { get; }
     public int passCount => passes.Count;

@@ -104,6 +104,8 @@ public sealed class Engine
         if (current.Value != this)
             current.Value = this;
         BeginFrame();
+        Rendering.FrameProfile.BeginFrame();
+        Rendering.FrameProfile.Begin("update", "");
         ReadInput();
         RunFixedSteps();
         Steps(FrameStage.BeforeUpdates).Run();
@@ -120,10 +122,18 @@ public sealed class Engine
         RunLateUpdates();
         UpdateAudio();
         RebuildCanvases();
+        Rendering.FrameProfile.End();
+        Rendering.FrameProfile.Begin("render", "");
         RenderFrame();
+        Rendering.FrameProfile.End();
+        Rendering.FrameProfile.Begin("end of frame", "");
         ResumeEndOfFrameRoutines();
         RunDeferredDestroys();
+        Rendering.FrameProfile.End();
+        Rendering.FrameProfile.Begin("present", "");
         EndFrame();
+        Rendering.FrameProfile.End();
+        Rendering.FrameProfile.EndFrame();
     }
 
     private void BeginFrame()

@@ -300,6 +300,13 @@ public class Camera : ScriptBehaviour, ICanvasCamera, IRenderCamera
         RenderPipeline.RenderCamera(this, replacementShader, replacementTag);
     }
 
+    /// <summary>
+    /// A fingerprint of everything this camera's render would read (view, target, the renderers it sees with
+    /// their poses, meshes and materials, lights, ambient, fog, sky, shader globals): while it stays the same,
+    /// a render into a kept texture would draw the same picture. 0 when that cannot be told.
+    /// </summary>
+    public ulong RenderSignature() => RenderPipeline.Signature(this);
+
     /// <summary>Draws this camera now with every material's shader replaced (see <see cref="SetReplacementShader"/>).</summary>
     public void RenderWithShader(Shader shader, string replacementTag)
     {

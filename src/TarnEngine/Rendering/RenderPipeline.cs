@@ -61,6 +61,7 @@ internal static partial class RenderPipeline
             saved.AddRange(S.Visible);
         }
         S.depthOfRender++;
+        FrameProfile.Begin("camera", camera.sceneObject.name);
         try
         {
             Camera.current = camera;
@@ -78,6 +79,7 @@ internal static partial class RenderPipeline
         }
         finally
         {
+            FrameProfile.End();
             S.depthOfRender--;
             Camera.current = previous;
             if (saved is not null)
@@ -151,7 +153,9 @@ internal static partial class RenderPipeline
         if (replacement is null)
         {
             ProjectorPass(device);
+            FrameProfile.Begin("shadow map", "");
             ShadowPass(device, camera);
+            FrameProfile.End();
         }
         else
             S.constants.shadowParams = default;
@@ -187,7 +191,11 @@ internal static partial class RenderPipeline
         var canvases = replacement is null && (!toTexture || (canvasTarget is not null && canvasColor is not null));
         BuildQueues(camera, eye, !canvases, replacement is null);
         if (replacement is null && (camera.depthTextureMode & DepthTextureMode.Depth) != 0)
+        {
+            FrameProfile.Begin("depth texture", "");
             DepthTexturePass(device, camera, px);
+            FrameProfile.End();
+        }
 
         device.SetRenderTarget(color, depth);
         device.SetViewport((int)px.x, (int)px.y, System.Math.Max(1, (int)px.width), System.Math.Max(1, (int)px.height));

@@ -14,6 +14,7 @@ internal sealed class RenderPipelineState
     internal readonly List<ScriptBehaviour> Behaviours = [];
     internal readonly List<DrawItem> Immediate = [];
     internal readonly Vector4[] Planes = new Vector4[6];
+    internal readonly Vector4[] SignaturePlanes = new Vector4[6];
     internal Engine? hooked;
     internal int cameraStamp;
     internal int depthOfRender;

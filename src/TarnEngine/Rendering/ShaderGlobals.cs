@@ -16,6 +16,9 @@ internal static class ShaderGlobals
     public static void SetFloat(int id, float value)
     {
         var s = S;
+        // Writing the value already held changes nothing a program or a kept render depends on.
+        if (s.floats.TryGetValue(id, out var v) && v.Equals(value))
+            return;
         s.floats[id] = value;
         s.globalsVersion = RenderingState.NextStamp();
     }
@@ -23,6 +26,9 @@ internal static class ShaderGlobals
     public static void SetVector(int id, Vector4 value)
     {
         var s = S;
+        // Writing the value already held changes nothing a program or a kept render depends on.
+        if (s.vectors.TryGetValue(id, out var v) && v.Equals(value))
+            return;
         s.vectors[id] = value;
         s.globalsVersion = RenderingState.NextStamp();
     }
@@ -30,6 +36,9 @@ internal static class ShaderGlobals
     public static void SetMatrix(int id, Matrix4x4 value)
     {
         var s = S;
+        // Writing the value already held changes nothing a program or a kept render depends on.
+        if (s.matrices.TryGetValue(id, out var v) && v.Equals(value))
+            return;
         s.matrices[id] = value;
         s.globalsVersion = RenderingState.NextStamp();
     }
@@ -37,6 +46,9 @@ internal static class ShaderGlobals
     public static void SetTexture(int id, Texture? value)
     {
         var s = S;
+        // Writing the value already held changes nothing a program or a kept render depends on.
+        if (s.textures.TryGetValue(id, out var v) && ReferenceEquals(v, value))
+            return;
         s.textures[id] = value;
         s.globalsVersion = RenderingState.NextStamp();
     }

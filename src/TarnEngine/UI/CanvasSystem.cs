@@ -307,6 +307,7 @@ internal static class CanvasSystem
 
     internal static void Draw(IGraphicsDevice device)
     {
+        Rendering.FrameProfile.Begin("canvas", "screen");
         S.Batch.Begin(device, null);
         for (var gi = 0; gi < S.Groups.Count; gi++)
         {
@@ -317,6 +318,7 @@ internal static class CanvasSystem
         S.Batch.End();
         S.drawCallsLastFrame = S.Batch.drawCalls + S.cameraDrawCalls;
         S.cameraDrawCalls = 0;
+        Rendering.FrameProfile.End();
     }
 
 
@@ -331,13 +333,25 @@ internal static class CanvasSystem
         }
     }
 
+    internal static bool HasCameraCanvases(ICanvasCamera camera)
+    {
+        for (var gi = 0; gi < S.Groups.Count; gi++)
+        {
+            if (ReferenceEquals(S.Groups[gi].camera, camera))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Draws one group now, in its camera's turn.</summary>
     internal static void DrawCameraGroup(IGraphicsDevice device, DrawGroup group, Rendering.RenderTexture? target = null)
     {
+        Rendering.FrameProfile.Begin("canvas", group.canvas.sceneObject.name);
         S.Batch.Begin(device, target);
         DrawEntries(group);
         S.Batch.End();
         S.cameraDrawCalls += S.Batch.drawCalls;
+        Rendering.FrameProfile.End();
     }
 
     private static void DrawEntries(DrawGroup group)

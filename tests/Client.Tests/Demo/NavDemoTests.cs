@@ -111,4 +111,18 @@ public sealed class NavDemoTests : IDisposable
         ClickAt(beside);
         Assert.False(agent.hasPath);
     }
+
+    [Fact]
+    public void While_the_walk_view_is_hidden_a_click_where_it_would_be_leaves_the_hero_standing()
+    {
+        var agent = SceneObject.Find("Hero")!.GetComponent<NavMeshAgent>()!;
+        var view = View;
+        var inside = view.WorldToScreenPoint(Origin + new Vector3(0f, 0f, 5.5f));
+        view.sceneObject.SetActive(false);
+        ClickAt(new Vector2(inside.x, inside.y));
+        Assert.False(agent.hasPath);
+        view.sceneObject.SetActive(true);
+        ClickAt(new Vector2(inside.x, inside.y));
+        Assert.True(agent.hasPath);
+    }
 }

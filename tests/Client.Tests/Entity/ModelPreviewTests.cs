@@ -79,9 +79,65 @@ public sealed class ModelPreviewTests : IDisposable
         env.Step(5);
         Assert.Equal(1, helper.RenderedFrames);
 
+        // Resumed, it draws again as soon as what it shows changes: here every frame.
         helper.PauseRenderUpdate(false);
-        env.Step(3);
+        var model = Model(new Vector3(0f, 0f, 5f));
+        for (var i = 0; i < 3; i++)
+        {
+            model.transform.Rotate(0f, 10f, 0f);
+            env.Step();
+        }
         Assert.Equal(4, helper.RenderedFrames);
+    }
+
+    private SceneObject Model(Vector3 position, int layer = PreviewLayer)
+    {
+        var go = new SceneObject("Model") { layer = layer };
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().sharedMesh = new Mesh { vertices = [new(-1, -1, 0), new(1, -1, 0), new(0, 1, 0)], triangles = [0, 1, 2] };
+        var shader = Shader.Parse("// shader: Test/PreviewModel\n// pass: Base\n#vertex\nuniform vec4 _Tint;\nvoid main() {}\n#fragment\nvoid main() {}\n", "Test/PreviewModel");
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(shader);
+        return go;
+    }
+
+    [Fact]
+    public void An_unchanged_view_of_unchanged_content_is_drawn_once_and_again_after_either_changes()
+    {
+        var image = Image("View", 100f, 100f);
+        var model = Model(new Vector3(0f, 0f, 5f));
+        var elsewhere = Model(new Vector3(0f, 0f, 5f), layer: 3);
+        previewCamera.cullingMask = 1 << PreviewLayer;
+        helper.ApplyToRawImage(image.sceneObject);
+        // The first frames lay the canvas out, which sizes the texture.
+        env.Step(3);
+        var settled = helper.RenderedFrames;
+        env.Step(4);
+        Assert.Equal(settled, helper.RenderedFrames);
+
+        var changes = new (string What, Action Change, int Renders)[]
+        {
+            ("nothing the camera sees", () => elsewhere.transform.Rotate(0f, 30f, 0f), 0),
+            ("the model turns", () => model.transform.Rotate(0f, 10f, 0f), 1),
+            ("its material", () => model.GetComponent<MeshRenderer>()!.sharedMaterial!.SetColor("_Tint", Color.red), 1),
+            ("a global its shader reads", () => Shader.SetGlobalVector("_Tint", new Vector4(0f, 1f, 0f, 1f)), 1),
+            ("a global it does not read", () => Shader.SetGlobalVector("_Unread", new Vector4(0f, 1f, 0f, 1f)), 0),
+            ("the model is hidden", () => model.SetActive(false), 1),
+            ("and shown", () => model.SetActive(true), 1),
+            ("the camera moves", () => previewCamera.transform.position += new Vector3(0f, 0.1f, 0f), 1),
+            ("its field of view", () => previewCamera.fieldOfView = 40f, 1),
+            ("the rig's light", () => light.intensity = 0.5f, 1),
+            ("the preview's ambient colour", () => helper.SkyColor = Color.blue, 1),
+            ("the scene's ambient light, which the preview replaces", () => RenderSettings.ambientEquatorColor = Color.green, 0),
+            ("the image's size", () => image.rectTransform!.sizeDelta = new Vector2(120f, 100f), 1),
+            ("a new image bound", () => helper.ApplyToRawImage(image.sceneObject), 1),
+        };
+        foreach (var (what, change, renders) in changes)
+        {
+            var before = helper.RenderedFrames;
+            change();
+            env.Step(3);
+            Assert.True(before + renders == helper.RenderedFrames, $"{what}: {helper.RenderedFrames - before} renders, expected {renders}");
+        }
     }
 
     [Fact]

@@ -71,6 +71,8 @@ public sealed class RegistryTests(ITestOutputHelper output)
         "TypeEventType", "PlayControl", "TarnEngine.Object", "TarnEngine.Space", "TarnEngine.Input", "TarnEngine.KeyCode", "TarnEngine.Font",
         "TarnEngine.Material", "TarnEngine.Shader", "VeskFramework.EffectPrefabPool", "VeskFramework.EffectSpawnPool", "VeskFramework.MOUNTTYPE",
         "VeskFramework.MOUNTPOS", "VeskFramework.WebLoaderState", "Tarn.Platform.Gestures.VirtualJoystick",
+        // The demo tools print the per-pass frame profile.
+        "TarnEngine.FrameProfile",
     ];
 
     // The kinds the registry gives; every other entry is a class.

@@ -22,6 +22,8 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
     private bool pauseUpdate;
     private bool hasRendered;
     private float cachedAspect = 1f;
+    // The fingerprint of the last render's inputs; 0 when the next update must render.
+    private ulong renderedSignature;
     private Camera? previewCamera;
     private RenderTexture? renderTexture;
     private RawImage? rawImage;
@@ -110,14 +112,15 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
             if (postFx != null)
                 postFx.targetRT = null;
         }
-        RenderWithPreviewLighting(camera);
+        // Post effects and the UI background bring inputs the fingerprint does not see.
+        RenderWithPreviewLighting(camera, postFx == null || !postFx.enabled);
         hasRendered = true;
         rawImage!.enabled = true;
         SetLights(false);
     }
 
     // The rest of the scene never sees the preview's ambient light or its fog switched off.
-    private void RenderWithPreviewLighting(Camera camera)
+    private void RenderWithPreviewLighting(Camera camera, bool mayKeep)
     {
         bool fog = RenderSettings.fog;
         var mode = RenderSettings.ambientMode;
@@ -131,7 +134,14 @@ public sealed class ModelPreviewHelper : ScriptBehaviour
         RenderSettings.ambientGroundColor = GroundColor;
         try
         {
+            // An unchanged view of unchanged content would draw the picture the texture already holds.
+            var signature = mayKeep && !EnableUIBackground ? camera.RenderSignature() : 0;
+            if (hasRendered && signature != 0 && signature == renderedSignature)
+                return;
+            renderedSignature = signature;
+            FrameProfile.Begin("preview", sceneObject.name);
             camera.Render();
+            FrameProfile.End();
             RenderedFrames++;
         }
         finally

@@ -390,7 +390,17 @@ public class PostEffectBehaviour : ScriptBehaviour
         if (m_Camera == null)
             return;
         if (tmpCamRT != null && !ReferenceEquals(tmpCamRT, targetRT))
-            OnRenderImageEx(tmpCamRT, targetRT);
+        {
+            FrameProfile.Begin("post effect", sceneObject.name);
+            try
+            {
+                OnRenderImageEx(tmpCamRT, targetRT);
+            }
+            finally
+            {
+                FrameProfile.End();
+            }
+        }
         m_Camera.SetTargetBuffers(null, null);
         m_Camera.targetTexture = null;
         m_Camera.cullingMask = savedCullingMask;
@@ -466,7 +476,9 @@ public class PostEffectBehaviour : ScriptBehaviour
             {
                 var tmp = factory.Get(source);
                 RenderPostFxPass(source, tmp, RenderFlags.FirstPass | RenderFlags.ExcludeActors);
+                FrameProfile.Begin("copy back", "");
                 Graphics.Blit(tmp, source);
+                FrameProfile.End();
                 if (needResetActorShadow)
                     PlayerShadows.SetPlayersShadowOff();
                 var cam = m_PostFXCam!;
@@ -488,7 +500,9 @@ public class PostEffectBehaviour : ScriptBehaviour
             else if (IsDepthOfFieldEnabled())
             {
                 var tmp = factory.Get(source);
+                FrameProfile.Begin("depth of field", "");
                 m_DepthOfField.Prepare(source, tmpCamDepthRT!, tmp);
+                FrameProfile.End();
                 RenderPostFxPass(tmp, destination, RenderFlags.FirstPass | RenderFlags.FinalPass);
             }
             else
@@ -512,23 +526,33 @@ public class PostEffectBehaviour : ScriptBehaviour
         var dof = IsDepthOfFieldEnabled();
         bool distortion = false, bloom = false, radial = false, tilt = false, lutUsed = false, tintUsed = false, vignette = false;
         if ((m_Distortion.active || (S.s_Distortion_Enabled && m_Distortion.activeIfEnabled)) && first && IsQualityGEMid && !dof)
+        {
+            FrameProfile.Begin("distortion", "");
             distortion = TryPrepareUberImageEffect(m_Distortion, uber);
+            FrameProfile.End();
+        }
         if (m_Bloom.active && IsQualityGEHigh && first)
         {
+            FrameProfile.Begin("bloom", "");
             m_Bloom.Prepare(source, uber);
+            FrameProfile.End();
             bloom = true;
         }
         if (m_RadialBlur.active && IsQualityGEMid && !dof)
         {
             if (m_RadialBlur.model!.excludeActors == ex)
             {
+                FrameProfile.Begin("radial blur", "");
                 m_RadialBlur.Prepare(source, uber);
+                FrameProfile.End();
                 radial = true;
             }
         }
         else if (m_TiltShiftBlur.active && IsQualityGEHigh && !dof && m_TiltShiftBlur.model!.excludeActors == ex)
         {
+            FrameProfile.Begin("tilt-shift blur", "");
             m_TiltShiftBlur.Prepare(source, uber);
+            FrameProfile.End();
             tilt = true;
         }
         if (m_UserLut.model is { } lut && lut.excludeActors == ex)
@@ -548,6 +572,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         SetKeyword(uber, "COLOR_TINT", tintUsed);
         SetKeyword(uber, "VIGNETTE", vignette);
         SetKeyword(uber, "KEEP_ALPHA", used && keepAlpha);
+        FrameProfile.Begin(used ? "uber pass" : "copy", "");
         if (used)
         {
             Graphics.Blit(source, destination, uber, 0);
@@ -556,6 +581,7 @@ public class PostEffectBehaviour : ScriptBehaviour
         {
             Graphics.Blit(source, destination);
         }
+        FrameProfile.End();
     }
 
     internal static void SetKeyword(Material material, string keyword, bool on)

@@ -113,6 +113,37 @@ public sealed class ReflectionAndCaptureTests : IDisposable
     }
 
     [Fact]
+    public void A_mirror_draws_its_reflection_again_only_after_what_it_reflects_or_the_view_changed()
+    {
+        var (plane, _) = Plane();
+        plane.reflectLayers = ~(1 << 5);
+        var box = new SceneObject("Box");
+        box.transform.SetParent(plane.transform.parent, false);
+        box.transform.position = new Vector3(0f, 1f, 0f);
+        box.AddComponent<MeshFilter>().sharedMesh = new Mesh { vertices = [new(-1f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f)], triangles = [0, 1, 2] };
+        box.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Hidden/BlitCopy")!);
+        var scene = LookingDown("SceneCamera");
+        Frames(2);
+        var drawn = plane.RenderedFrames;
+        Assert.True(drawn >= 1);
+        Frames(3);
+        Assert.Equal(drawn, plane.RenderedFrames);
+
+        box.transform.position += new Vector3(0f, 0.2f, 0f);
+        Frames(3);
+        Assert.Equal(drawn + 1, plane.RenderedFrames);
+        scene.transform.position += new Vector3(0.5f, 0f, 0f);
+        Frames(3);
+        Assert.Equal(drawn + 2, plane.RenderedFrames);
+
+        // Two cameras share the plane's texture: once the second draws into it, each draws again in its turn.
+        var preview = LookingDown("PreviewCamera");
+        preview.transform.position += new Vector3(-1f, 0f, 0f);
+        Frames(3);
+        Assert.Equal(drawn + 2 + 5, plane.RenderedFrames);
+    }
+
+    [Fact]
     public void Below_quality_2_the_plane_hides_and_releases_and_it_shows_again_when_the_level_is_back()
     {
         GameQualitySettings.SetGameQuality(2);
