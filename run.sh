@@ -10,9 +10,14 @@ cd "$root"
 source scripts/env.sh
 bash scripts/setup.sh
 dotnet build Tarn.slnx -c Release -v q -nologo -clp:NoSummary
+# The game the player runs is compiled ahead (ReadyToRun): a first start does not stop to compile the
+# methods each new screen calls. Framework-dependent, for this machine's runtime; the build above leaves
+# the libraries built, so this compiles the launcher and turns the assemblies into native images.
+dotnet publish src/Launcher -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+  -o build/game -v q -nologo -clp:NoSummary
 bash scripts/build-content.sh Release
 
-launcher=(dotnet "src/Launcher/bin/Release/net10.0/tarn.dll")
+launcher=(dotnet "build/game/tarn.dll")
 headless=0
 offline=0
 runtime="${TARN_LUA_RUNTIME:-}"

@@ -82,13 +82,13 @@ public static class Program
 
         if (args.Length > 2 && args[0] == "--startup-one")
         {
-            StartupBenchmark.RunOne(args[1], args[2]);
+            StartupBenchmark.RunOne(args[1], args[2], args.Length < 4 || args[3] != "no-record");
             return;
         }
 
         if (args.Length > 0 && args[0] == "--startup")
         {
-            StartupBenchmark.Run(args.Length > 1 ? args[1] : null);
+            StartupBenchmark.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? args[2] : null);
             return;
         }
 

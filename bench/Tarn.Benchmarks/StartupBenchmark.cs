@@ -8,13 +8,16 @@ using TarnEngine.Hosting;
 namespace Tarn.Benchmarks;
 
 /// <summary>
-/// <c>--startup [package folder]</c>: two starts of the real client, headless and offline, from the built
-/// package (default <c>build/package</c>), paced to 60 frames a second as the launcher paces headless
+/// <c>--startup [package folder] [game folder]</c>: starts of the real client, headless and offline, from the
+/// built package (default <c>build/package</c>), paced to 60 frames a second as the launcher paces headless
 /// frames: a player's first (a fresh data folder) and a later one (the same folder, as the first left it:
 /// installed files and the record of the methods the first start compiled). Each start is its own process,
 /// as a player's start is. Every frame from the first to the one in which the demo's menu logs itself ready
 /// is timed; the longest against the median, and the longest few with the main thread's CPU time, the part
 /// of it spent compiling methods, and the log lines written in them (what ran).
+/// When the game folder (default <c>build/game</c>, the ahead-compiled build <c>run.sh</c> publishes) holds
+/// the game, the pair is run three times in turn: with this program's own assemblies (compiled as they run),
+/// with the game folder's copies of them (the same code compiled ahead), and with those but no record.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -24,18 +27,42 @@ public static class StartupBenchmark
 
     private sealed record Frame(int Index, double Interval, double Step, double Cpu, double Jit, List<string> Lines);
 
-    public static void Run(string? packageFolder)
+    public static void Run(string? packageFolder, string? gameFolder)
     {
         var package = Path.GetFullPath(packageFolder ?? Path.Combine(RepoRoot(), "build", "package"));
         if (!Directory.Exists(Path.Combine(package, "bundles")))
             throw new InvalidOperationException($"no built package in {package}: run scripts/build-content.sh Release first");
+        var game = Path.GetFullPath(gameFolder ?? Path.Combine(RepoRoot(), "build", "game"));
+        if (!File.Exists(Path.Combine(game, "tarn.dll")))
+        {
+            if (gameFolder is not null)
+                throw new InvalidOperationException($"no game in {game}: run ./run.sh --headless --frames 1 first");
+            Console.WriteLine($"(no ahead-compiled game in {game}: this program's own assemblies only)");
+            Pair("compiled as they run", package, AppContext.BaseDirectory, record: true);
+            return;
+        }
+        var ahead = AheadCompiledCopy(game);
+        try
+        {
+            Pair("compiled as they run", package, AppContext.BaseDirectory, record: true);
+            Pair($"compiled ahead ({game})", package, ahead, record: true);
+            Pair($"compiled ahead ({game}), no record", package, ahead, record: false);
+        }
+        finally
+        {
+            Directory.Delete(ahead, true);
+        }
+    }
+
+    private static void Pair(string build, string package, string binaries, bool record)
+    {
         var data = Directory.CreateTempSubdirectory("tarn-bench-startup-").FullName;
         try
         {
             foreach (var start in new[] { "first start (fresh data folder)", "later start (the same data folder)" })
             {
-                Console.WriteLine(start + ":");
-                StartOne(package, data);
+                Console.WriteLine($"{build}, {start}:");
+                StartOne(package, data, binaries, record);
             }
         }
         finally
@@ -44,11 +71,30 @@ public static class StartupBenchmark
         }
     }
 
-    private static void StartOne(string package, string data)
+    /// <summary>
+    /// This program's folder with every assembly the game folder also holds taken from there: the code the
+    /// player's build runs, compiled ahead, under this measuring program.
+    /// </summary>
+    private static string AheadCompiledCopy(string game)
     {
-        var self = typeof(StartupBenchmark).Assembly.Location;
+        var copy = Directory.CreateTempSubdirectory("tarn-bench-ahead-").FullName;
+        var own = AppContext.BaseDirectory;
+        foreach (var file in Directory.EnumerateFiles(own, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(own, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var fromGame = Path.Combine(game, Path.GetFileName(file));
+            var sameFolder = Path.GetDirectoryName(Path.GetRelativePath(own, file)) is "" or null;
+            File.Copy(sameFolder && file.EndsWith(".dll", StringComparison.Ordinal) && File.Exists(fromGame) ? fromGame : file, target);
+        }
+        return copy;
+    }
+
+    private static void StartOne(string package, string data, string binaries, bool record)
+    {
+        var self = Path.Combine(binaries, Path.GetFileName(typeof(StartupBenchmark).Assembly.Location));
         var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        foreach (var arg in new[] { self, "--startup-one", package, data })
+        foreach (var arg in new[] { self, "--startup-one", package, data, record ? "record" : "no-record" })
             info.ArgumentList.Add(arg);
         using var child = Process.Start(info)!;
         child.WaitForExit();
@@ -56,12 +102,12 @@ public static class StartupBenchmark
             throw new InvalidOperationException($"the start in {data} failed with exit code {child.ExitCode}");
     }
 
-    /// <summary><c>--startup-one package data</c>: one measured start in this process.</summary>
-    public static void RunOne(string package, string data)
+    /// <summary><c>--startup-one package data [no-record]</c>: one measured start in this process.</summary>
+    public static void RunOne(string package, string data, bool record)
     {
         try
         {
-            Measure(package, data);
+            Measure(package, data, record);
         }
         finally
         {
@@ -69,7 +115,7 @@ public static class StartupBenchmark
         }
     }
 
-    private static void Measure(string package, string data)
+    private static void Measure(string package, string data, bool record)
     {
         Application.dataRoot = data;
         Application.streamingAssetsPath = package;
@@ -104,7 +150,7 @@ public static class StartupBenchmark
         {
             new SceneObject("Game").AddComponent<Game>();
             // As the launcher does once the start-up object holds the data folder.
-            if (Game.StartupFailure is null)
+            if (Game.StartupFailure is null && record)
                 StartupCodeProfile.Start(StartupCodeProfile.DefaultFolder);
             const double period = 1000.0 / 60;
             var last = clock.Elapsed.TotalMilliseconds;
@@ -150,9 +196,10 @@ public static class StartupBenchmark
         var median = sorted[sorted.Length / 2];
         var afterFirst = lengths.Skip(1).Max();
         var inv = CultureInfo.InvariantCulture;
+        var compiledInAll = frames.Sum(f => f.Jit);
         Console.WriteLine(string.Create(inv,
             $"start-up to \"{Ready}\": {frames.Count} frames, {readyAt:F0} ms; start to lua_bind_finish {bindAt:F0} ms; median frame {median:F2} ms, "
-            + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median), longest after the first {afterFirst:F2} ms ({afterFirst / median:F2}x)"));
+            + $"longest {sorted[^1]:F2} ms ({sorted[^1] / median:F2}x the median), longest after the first {afterFirst:F2} ms ({afterFirst / median:F2}x); main thread compiling in all {compiledInAll:F0} ms"));
         Console.WriteLine("longest frames (length, engine step, its CPU time, of it compiling methods, lines logged in it):");
         foreach (var i in Enumerable.Range(0, frames.Count).OrderByDescending(i => lengths[i]).Take(6))
         {
