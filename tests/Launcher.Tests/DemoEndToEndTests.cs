@@ -327,8 +327,12 @@ public sealed class DemoEndToEndTests
         // Just below the guard's lowest pixel: the ground at its feet, on the camera's side, so the traveller's
         // walk ends well inside the greeting's reach.
         run.Click((guard.x, guard.y + 2));
+        // A failure here has been rare and unexplained: it names the figures and keeps the picture just clicked in.
+        run.Context = $"green figures (pixels, lowest x, y) {string.Join(", ", figures)}; traveller {traveller[0]}; clicked under {guard}; "
+            + "the screen after the click: " + run.SaveScreen("guard-click");
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
+        run.Context = null;
     }
 
     // The same patch in two pictures: its lowest point within a few pixels, its size within a tenth.
@@ -521,6 +525,39 @@ public sealed class DemoEndToEndTests
         private int _seen;
 
         /// <summary>Waits for a log line containing <paramref name="text"/> after the last one waited for.</summary>
+        /// <summary>What the step in progress saw before it waited, told in its failure.</summary>
+        public string? Context { get; set; }
+
+        /// <summary>Keeps the screen as it is in the results folder and gives the file's path.</summary>
+        public string SaveScreen(string name)
+        {
+            var folder = Environment.GetEnvironmentVariable("TARN_TEST_RESULTS") is { Length: > 0 } results
+                ? results
+                : Path.Combine(AppContext.BaseDirectory, "TestResults");
+            folder = Path.Combine(folder, "screenshots");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "DemoEndToEnd-" + name + ".png");
+            ToolBytes("import", ["-window", "root", path]);
+            return path;
+        }
+
+        // A failed step names what it saw and keeps the screen at the moment it gave up.
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        private void Fail(string message)
+        {
+            string shot;
+            try
+            {
+                shot = SaveScreen("failure");
+            }
+            catch (Exception e) when (e is IOException or Xunit.Sdk.XunitException or System.ComponentModel.Win32Exception)
+            {
+                shot = "(none: " + e.Message + ")";
+            }
+            Assert.Fail(message + (Context is { } c ? "\n" + c : "") + "\nscreenshot " + shot);
+            throw new InvalidOperationException("unreachable");
+        }
+
         public void WaitForLog(string text)
         {
             var deadline = Stopwatch.StartNew();
@@ -535,7 +572,7 @@ public sealed class DemoEndToEndTests
                 }
 
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"no log line '{text}' (game exited: {_game.HasExited}); log since the last step:\n{log[_seen..]}");
+                    Fail($"no log line '{text}' (game exited: {_game.HasExited}); log since the last step:\n{log[_seen..]}");
                 _wrote.Wait(200);
                 _wrote.Reset();
             }
@@ -593,7 +630,7 @@ public sealed class DemoEndToEndTests
                 }
                 else if (_game.HasExited || deadline.Elapsed > StepDeadline)
                 {
-                    Assert.Fail($"the screen stood still {when} (game exited: {_game.HasExited}); log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
+                    Fail($"the screen stood still {when} (game exited: {_game.HasExited}); log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
                 }
             }
         }
@@ -651,7 +688,7 @@ public sealed class DemoEndToEndTests
                 if (next.AsSpan().SequenceEqual(screen))
                 {
                     if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                        Assert.Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
+                        Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
                     continue;
                 }
 
@@ -661,7 +698,7 @@ public sealed class DemoEndToEndTests
                     return now;
 
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"{what} did not hold still over two frames (game exited: {_game.HasExited})");
+                    Fail($"{what} did not hold still over two frames (game exited: {_game.HasExited})");
                 last = now;
             }
         }
@@ -731,7 +768,7 @@ public sealed class DemoEndToEndTests
             while (Distance(RegionColour(r), before) < 0.02)
             {
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Assert.Fail($"the screen region {r} did not change; log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
+                    Fail($"the screen region {r} did not change; log:\n{Log[Math.Max(0, Log.Length - 3000)..]}");
                 _wrote.Wait(100);
                 _wrote.Reset();
             }
