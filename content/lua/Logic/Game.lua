@@ -2,7 +2,7 @@
 Game = Game or {}
 
 function Game.OnGameStart()
-    LuaLogger.Log("Game started, revision 1")
+    LuaLogger.Log("Game started, revision " .. require("Logic/Revision"))
     -- The start-up leaves its patch window open for the game to close once it shows its own.
     Quarnel.UI.UIModule.ClosePatchUI()
     -- The small 3D world that fills the window; it loads over a few frames.

@@ -9,7 +9,7 @@ namespace Tarn.Client.Tests.Startup;
 public sealed class DemoStartupTests
 {
     [Fact]
-    public async Task The_demo_package_patches_runs_its_scripts_and_opens_the_demo_window()
+    public async Task The_demo_package_patches_runs_its_scripts_and_opens_the_menu_bar()
     {
         await using var h = await new StartupHarness().StartDemoAsync();
         var game = h.Boot(realScripts: true);
@@ -18,7 +18,9 @@ public sealed class DemoStartupTests
         Assert.Same(module, LuaModule.Instance);
 
         // Frames at the real frame rate (a minute at most): the head-code and patch requests keep their real time-outs on a busy machine.
-        h.StepUntil(() => game.isGameStarted && UIModule.Instance!.UIDict.Values.Any(s => s.TemplatePath == "demo/DemoWindow" && s.Controller != null),
+        // The patched game is the whole demo: its menu bar comes once every showcase has started.
+        h.StepUntil(() => game.isGameStarted && h.Logs.Contains("Demo menu: ready")
+                && UIModule.Instance!.UIDict.Values.Any(s => s.TemplatePath == "demo/MenuBar" && s.Controller != null),
             maxFrames: 3600, frameMs: 1000.0 / 60);
 
         Assert.Equal(["headcode_finish", "patch_version_finish", "patch_finish", "lua_bind_finish"], h.Milestones);
