@@ -29,9 +29,9 @@ local function ButtonWindow(title, buttons)
             t.labels[i] = c:GetControl(TEXT, "Panel/Button" .. i .. "/Label")
             local button = c:GetControl(BUTTON, "Panel/Button" .. i)
             c:AddButtonOnClick(button, function()
-                local spec = buttons[(t.page - 1) * SLOTS + i]
-                if spec ~= nil then
-                    spec[2](t, i)
+                local entry = buttons[(t.page - 1) * SLOTS + i]
+                if entry ~= nil then
+                    entry[2](t, i)
                 end
             end, 0.3)
             c:SetButtonProp(button)
@@ -49,10 +49,10 @@ local function ButtonWindow(title, buttons)
         local changed = t.page ~= nil
         t.page = page
         for i = 1, SLOTS do
-            local spec = buttons[(page - 1) * SLOTS + i]
-            t.slots[i]:SetActive(spec ~= nil)
-            if spec ~= nil then
-                t.labels[i].text = spec[1]
+            local entry = buttons[(page - 1) * SLOTS + i]
+            t.slots[i]:SetActive(entry ~= nil)
+            if entry ~= nil then
+                t.labels[i].text = entry[1]
             end
         end
         if pages > 1 then

@@ -12,17 +12,6 @@ public sealed class FrameProfileTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private sealed class RendersInner : ScriptBehaviour
-    {
-        public Camera? inner;
-
-        protected override void OnWillRenderObject()
-        {
-            if (Camera.current != inner)
-                inner!.Render();
-        }
-    }
-
     [Fact]
     public void Each_pass_is_a_row_under_the_pass_it_ran_in_counted_per_frame_while_the_profile_runs()
     {

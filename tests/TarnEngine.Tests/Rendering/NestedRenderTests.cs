@@ -13,17 +13,6 @@ public sealed class NestedRenderTests : IDisposable
 
     public void Dispose() => engine.Dispose();
 
-    private sealed class RendersInner : ScriptBehaviour
-    {
-        public Camera? inner;
-
-        protected override void OnWillRenderObject()
-        {
-            if (Camera.current != inner)
-                inner!.Render();
-        }
-    }
-
     [Fact]
     public void A_renderer_whose_callback_renders_a_camera_that_cannot_see_it_is_still_drawn_by_the_outer_camera()
     {
