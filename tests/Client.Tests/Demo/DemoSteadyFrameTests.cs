@@ -13,8 +13,7 @@ public sealed class DemoSteadyFrameTests
         await using var h = await new StartupHarness().StartDemoAsync();
         var game = h.Boot(realScripts: true);
         Game.AutoConfirm = true;
-        h.StepUntil(() => game.isGameStarted && UIModule.Instance!.UIDict.Values.Any(s => s.TemplatePath == "demo/DemoWindow" && s.Controller != null),
-            maxFrames: 3600, frameMs: 1000.0 / 60);
+        h.StepUntil(() => game.isGameStarted && h.Logs.Contains("Demo menu: ready"), maxFrames: 3600, frameMs: 1000.0 / 60);
         h.Step(600);
         DemoEventHold.Apply();
         // Events already running (a number rising, a tween, the courier's last legs) end first.
