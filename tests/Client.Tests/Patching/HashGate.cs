@@ -30,6 +30,21 @@ internal sealed class HashGate : IDisposable
 
     public void Open() => gate.Set();
 
+    /// <summary>
+    /// Boots the client with the hashes held: twenty frames pass with no box while a worker hashes, then
+    /// the gate opens and the box that comes once the hashes are in is confirmed.
+    /// </summary>
+    public Game BootAndConfirmOnceHashed(StartupHarness h)
+    {
+        var game = h.Boot();
+        h.StepUntil(Started);
+        h.Step(20);
+        Xunit.Assert.Empty(StartupWindows.ConfirmBoxes());
+        Open();
+        StartupHarness.Click(h.WaitForBox());
+        return game;
+    }
+
     public void Dispose()
     {
         gate.Set();

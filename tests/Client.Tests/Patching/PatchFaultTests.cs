@@ -112,12 +112,7 @@ public sealed class PatchFaultTests
 
         // The damaged copy is hashed by the workers while the frames go on; the box waits for its hash.
         using var hashes = new HashGate();
-        var game = h.Boot();
-        h.StepUntil(() => hashes.Started());
-        h.Step(20);
-        Assert.Empty(StartupWindows.ConfirmBoxes());
-        hashes.Open();
-        StartupHarness.Click(h.WaitForBox());
+        var game = hashes.BootAndConfirmOnceHashed(h);
         h.StepUntil(() => game.isGameStarted);
         Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests.Skip(requests));
         Assert.Equal(bundle, File.ReadAllBytes(file));

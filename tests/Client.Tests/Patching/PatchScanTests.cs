@@ -21,13 +21,7 @@ public sealed class PatchScanTests
         File.WriteAllText(Path.Combine(h.Persistent, "c.k"), "c, not yet");
 
         using var hashes = new HashGate();
-        var game = h.Boot();
-        h.StepUntil(() => hashes.Started());
-        h.Step(20);
-        Assert.Empty(StartupWindows.ConfirmBoxes());
-
-        hashes.Open();
-        StartupHarness.Click(h.WaitForBox());
+        var game = hashes.BootAndConfirmOnceHashed(h);
         h.StepUntil(() => game.PatchSuccess);
         Assert.Equal(["/2/bundles/linux/c.k"], h.FileRequests);
         Assert.Equal(StartupHarness.C2, File.ReadAllBytes(Path.Combine(h.Persistent, "c.k")));
