@@ -149,6 +149,9 @@ public abstract class Collider : Behaviour
 
     private protected abstract void ComputeWorldShape(Transform t);
 
+    // Kept out of its callers: inlined into a caller's loop with the shape tests below it, the compiler ran out of
+    // inlining budget and left the vector operators as calls.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal bool RayTest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         if (!RayDistance(origin, dir, new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z), maxDistance, out float t, out var normal))

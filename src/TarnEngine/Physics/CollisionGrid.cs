@@ -19,7 +19,7 @@ internal sealed class CollisionGrid
     // The colliders every query tests, with their boxes copied as in a cell.
     private CollisionCell large;
     public readonly float cellSize;
-    private readonly float inverseCell;
+    public readonly float inverseCell;
     public int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
     // The height band of every collider filed in cells (it only grows): rays clip their walk to it.
     public float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
@@ -238,6 +238,15 @@ internal sealed class CollisionGrid
         int i = (z - packedZ) * packedW + (x - packedX);
         start = packedStart[i];
         end = packedStart[i + 1];
+    }
+
+    /// <summary>The packed run of the cells x0..x1 of row z, cells within the used ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PackedRow(int x0, int x1, int z, out int start, out int end)
+    {
+        int i = (z - packedZ) * packedW + (x0 - packedX);
+        start = packedStart[i];
+        end = packedStart[i + (x1 - x0) + 1];
     }
 
     public CollisionCell.Box[] PackedBoxes => packedBoxes;

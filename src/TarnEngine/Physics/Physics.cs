@@ -30,13 +30,8 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        hitInfo = default;
-        if (!Usable(ref direction, maxDistance))
-            return false;
-        return world.RaycastFirst(origin, direction, maxDistance, layerMask, out hitInfo);
-    }
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        world.RaycastFirst(ShapeMath.Lanes(origin), ShapeMath.Lanes(direction), maxDistance, layerMask, out hitInfo);
 
     /// <summary>Every collider the ray meets, nearest first; one entry per collider, so an object with several colliders can appear several times.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>

@@ -55,10 +55,16 @@ internal sealed class PhysicsWorld
     public void BodiesChanged() => bodiesVersion++;
 
     /// <summary>Brings every live collider's world shape and grid cells up to date with its transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Sync()
     {
-        if (Transform.poseEpoch == syncedEpoch && !shapesDirty && bodiesVersion == syncedBodiesVersion)
-            return;
+        if (Transform.poseEpoch != syncedEpoch || shapesDirty || bodiesVersion != syncedBodiesVersion)
+            SyncNow();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SyncNow()
+    {
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];
@@ -142,6 +148,9 @@ internal sealed class PhysicsWorld
     }
 
     private static float NonZero(float d) => MathF.Abs(d) >= 1e-20f ? d : MathF.CopySign(1e-20f, d);
+
+    private static Vector128<float> NonZero(Vector128<float> d) =>
+        Vector128.ConditionalSelect(Vector128.GreaterThanOrEqual(Vector128.Abs(d), Vector128.Create(1e-20f)), d, Vector128.Create(1e-20f) | (d & Vector128.Create(-0f)));
 
     /// <summary>
     /// The cells of the ray's stretch [t, tExit]. A short stretch (most rays of a scene seen from above, which
@@ -316,9 +325,6 @@ internal sealed class PhysicsWorld
         hitBuffer[j + 1] = hit;
     }
 
-    public bool RaycastFirst(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit) =>
-        Ray(origin, dir, maxDistance, layerMask, false, out hit) > 0;
-
     /// <summary>All hits, nearest first, into the shared buffer; read them with <see cref="CopyHits"/>.</summary>
     public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask, true, out _);
 
@@ -336,6 +342,172 @@ internal sealed class PhysicsWorld
         int m = Math.Min(n, results.Length);
         Array.Copy(hitBuffer, results, m);
         return m;
+    }
+
+    // ---- first hits ----
+
+    /// <summary>
+    /// The nearest hit of a ray (origin and direction in lanes x, y, z, the fourth 0; the direction not yet normalised),
+    /// within <paramref name="maxDistance"/>: the large colliders, then the cells along the ray. The packed cells of a
+    /// short stretch are tested here; anything else goes through the walk of <see cref="Ray"/>.
+    /// </summary>
+    // Taking lanes keeps the ray in registers across the call (a Vector3 argument went through memory in halves and was
+    // read back whole, which stalls), and kept out of its callers as Ray is.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public bool RaycastFirst(Vector128<float> origin, Vector128<float> direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        float dx = direction.GetElement(0), dy = direction.GetElement(1), dz = direction.GetElement(2);
+        float length = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+        if (!(length > 1e-12f) || !(maxDistance >= 0f))
+            return false;
+        // A ray's direction is unit length already, mostly to the bit: dividing by 1 changes nothing.
+        if (length != 1f)
+            direction /= Vector128.Create(length);
+        Sync();
+        var inverse = Vector128<float>.One / NonZero(direction).WithElement(3, 1f);
+        int stampNow = ++stamp;
+        float limit = maxDistance;
+        Collider? nearest = null;
+        var normal = Vector128<float>.Zero;
+
+        ref readonly var large = ref grid.Large;
+        if (large.items is { } items)
+        {
+            int n = Math.Min(large.count, items.Length);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var e = ref items[i];
+                if (!MeetsBox(e.min, e.max, origin, inverse, limit))
+                    continue;
+                var c = e.collider;
+                float t;
+                Vector128<float> faceNormal;
+                // An unturned box (a ground) is tested here; it sits in no cell, so it needs no stamp.
+                bool met = !c.round && c.boxAligned
+                    ? ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out faceNormal)
+                        && !(t > limit) && Passes(c, layerMask)
+                    : FirstHitOf(c, origin, direction, inverse, layerMask, stampNow, limit, out t, out faceNormal);
+                if (met)
+                {
+                    limit = t;
+                    nearest = c;
+                    normal = faceNormal;
+                }
+            }
+        }
+
+        var g = grid;
+        if (g.hasCells)
+        {
+            g.CountRay();
+            Slabs(g.bandLow, g.bandHigh, origin, inverse, out float tEnter, out float tExit);
+            tExit = MathF.Min(tExit, limit);
+            float tStart = MathF.Max(tEnter, 0f);
+            if (tStart <= tExit)
+            {
+                var cells = CellRange(g, origin, direction, tStart, tExit);
+                int x0 = cells.GetElement(0), z0 = cells.GetElement(1), x1 = cells.GetElement(2), z1 = cells.GetElement(3);
+                if (g.packed && x1 - x0 <= 1 && z1 - z0 <= 1)
+                {
+                    var boxes = g.PackedBoxes;
+                    var colliders = g.PackedColliders;
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        // A row's cells lie one after another in the packed copy.
+                        g.PackedRow(x0, x1, z, out int k, out int end);
+                        for (; k < end; k++)
+                        {
+                            ref readonly var box = ref boxes[k];
+                            if (MeetsBox(box.min, box.max, origin, inverse, limit)
+                                && FirstHitOf(colliders[k], origin, direction, inverse, layerMask, stampNow, limit, out float t, out var faceNormal))
+                            {
+                                limit = t;
+                                nearest = colliders[k];
+                                normal = faceNormal;
+                            }
+                        }
+                    }
+                }
+                else
+                {
+                    var found = WalkFirst(origin, direction, inverse, layerMask, stampNow, tStart, tExit, new FirstHit(limit, nearest, normal));
+                    (limit, nearest, normal) = (found.distance, found.collider, found.normal);
+                }
+            }
+        }
+        if (nearest is null)
+            return false;
+        hit = nearest.MakeHit(ToVector3(origin + direction * Vector128.Create(limit)), ToVector3(normal), limit);
+        return true;
+    }
+
+    private readonly record struct FirstHit(float distance, Collider? collider, Vector128<float> normal);
+
+    private static Vector3 ToVector3(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
+
+    /// <summary>The first and last cells (x0, z0, x1, z1) of the ray's stretch [t, tExit], with the boxes' margin at the ends, within the cells used.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> CellRange(CollisionGrid g, Vector128<float> origin, Vector128<float> direction, float t, float tExit)
+    {
+        var a = origin + direction * Vector128.Create(t);
+        var b = origin + direction * Vector128.Create(tExit);
+        var ends = Vector128.Create(a.GetElement(0), a.GetElement(2), b.GetElement(0), b.GetElement(2));
+        var swapped = Vector128.Shuffle(ends, Vector128.Create(2, 3, 0, 1));
+        var upper = Vector128.Create(0, 0, -1, -1).AsSingle();
+        // x and z of the nearer-to-minus end in the first two lanes, of the other in the last two, each moved outward by its margin.
+        var v = Vector128.ConditionalSelect(upper, Vector128.MaxNative(ends, swapped), Vector128.MinNative(ends, swapped));
+        var margin = Vector128.Create(1e-4f) + Vector128.Abs(v) * Vector128.Create(1e-6f);
+        v += margin ^ (~upper & Vector128.Create(-0f));
+        var scaled = Vector128.MinNative(Vector128.MaxNative(v * Vector128.Create(g.inverseCell), Vector128.Create(-1e9f)), Vector128.Create(1e9f));
+        var cells = Vector128.ConvertToInt32Native(Vector128.Floor(scaled));
+        cells = Vector128.Max(cells, Vector128.Create(g.minX, g.minZ, int.MinValue, int.MinValue));
+        return Vector128.Min(cells, Vector128.Create(int.MaxValue, int.MaxValue, g.maxX, g.maxZ));
+    }
+
+    /// <summary>A collider's exact test for a first-hit query: once per query, within the layers, no farther than <paramref name="limit"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FirstHitOf(Collider c, Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, int layerMask, int stampNow, float limit,
+        out float t, out Vector128<float> normal)
+    {
+        t = 0f;
+        normal = default;
+        if (c.queryStamp == stampNow)
+            return false;
+        c.queryStamp = stampNow;
+        if (!Passes(c, layerMask))
+            return false;
+        if (!c.round && c.boxAligned)
+            return ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out normal) && !(t > limit);
+        if (!c.RayDistance(ToVector3(origin), ToVector3(direction), ToVector3(inverse), limit, out t, out var n))
+            return false;
+        normal = ShapeMath.Lanes(n);
+        return true;
+    }
+
+    /// <summary>The cells of a first-hit query that the packed short stretch does not cover, through the walk of <see cref="Ray"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private FirstHit WalkFirst(Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, int layerMask, int stampNow, float t, float tExit,
+        FirstHit sofar)
+    {
+        var q = new RayQuery
+        {
+            origin = ToVector3(origin),
+            dir = ToVector3(direction),
+            origin4 = origin,
+            inverse4 = inverse,
+            maxDistance = sofar.distance,
+            layerMask = layerMask,
+            stamp = stampNow,
+            best = sofar.distance,
+            nearest = sofar.collider,
+            nearestNormal = ToVector3(sofar.normal),
+            found = sofar.collider is not null,
+            hits = sofar.collider is not null ? 1 : 0,
+        };
+        float limit = q.best;
+        Cells(ref q, t, tExit, ref limit);
+        return new FirstHit(q.best, q.nearest, ShapeMath.Lanes(q.nearestNormal));
     }
 
     // ---- sweeps and overlaps ----
