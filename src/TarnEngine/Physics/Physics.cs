@@ -12,7 +12,29 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
 
-    internal static PhysicsWorld world => EngineWorld.Current.physics;
+    // The current world's physics, kept per thread beside the execution context it was found under. A context never
+    // changes (setting a flow-local value, as starting or stopping an engine does, makes a new one), so the same
+    // context means the same engine; this skips the flow-local lookup on every query of a frame.
+    [ThreadStatic] private static ExecutionContext? foundUnder;
+    [ThreadStatic] private static PhysicsWorld? found;
+
+    internal static PhysicsWorld world
+    {
+        get
+        {
+            var context = ExecutionContext.Capture();
+            return context is not null && ReferenceEquals(context, foundUnder) ? found! : Find();
+        }
+    }
+
+    private static PhysicsWorld Find()
+    {
+        var physics = EngineWorld.Current.physics;
+        // Read after the lookup, which may itself have set a flow-local value (an idle world made on first use).
+        foundUnder = ExecutionContext.Capture();
+        found = physics;
+        return physics;
+    }
 
     /// <summary>Whether queries report trigger colliders.</summary>
     public static bool queriesHitTriggers
