@@ -408,7 +408,8 @@ internal sealed class PhysicsWorld
             {
                 var cells = CellRange(g, origin, direction, tStart, tExit);
                 int x0 = cells.GetElement(0), z0 = cells.GetElement(1), x1 = cells.GetElement(2), z1 = cells.GetElement(3);
-                if (g.packed && x1 - x0 <= 1 && z1 - z0 <= 1)
+                // An empty range (rounding at the grid's edge) takes the general path, which tests nothing there.
+                if (g.packed && (uint)(x1 - x0) <= 1 && (uint)(z1 - z0) <= 1)
                 {
                     var boxes = g.PackedBoxes;
                     var colliders = g.PackedColliders;
@@ -452,17 +453,18 @@ internal sealed class PhysicsWorld
     {
         var a = origin + direction * Vector128.Create(t);
         var b = origin + direction * Vector128.Create(tExit);
-        var ends = Vector128.Create(a.GetElement(0), a.GetElement(2), b.GetElement(0), b.GetElement(2));
-        var swapped = Vector128.Shuffle(ends, Vector128.Create(2, 3, 0, 1));
-        var upper = Vector128.Create(0, 0, -1, -1).AsSingle();
-        // x and z of the nearer-to-minus end in the first two lanes, of the other in the last two, each moved outward by its margin.
-        var v = Vector128.ConditionalSelect(upper, Vector128.MaxNative(ends, swapped), Vector128.MinNative(ends, swapped));
-        var margin = Vector128.Create(1e-4f) + Vector128.Abs(v) * Vector128.Create(1e-6f);
-        v += margin ^ (~upper & Vector128.Create(-0f));
-        var scaled = Vector128.MinNative(Vector128.MaxNative(v * Vector128.Create(g.inverseCell), Vector128.Create(-1e9f)), Vector128.Create(1e9f));
-        var cells = Vector128.ConvertToInt32Native(Vector128.Floor(scaled));
-        cells = Vector128.Max(cells, Vector128.Create(g.minX, g.minZ, int.MinValue, int.MinValue));
-        return Vector128.Min(cells, Vector128.Create(int.MaxValue, int.MaxValue, g.maxX, g.maxZ));
+        var lo = Vector128.MinNative(a, b);
+        var hi = Vector128.MaxNative(a, b);
+        lo -= Vector128.Create(1e-4f) + Vector128.Abs(lo) * Vector128.Create(1e-6f);
+        hi += Vector128.Create(1e-4f) + Vector128.Abs(hi) * Vector128.Create(1e-6f);
+        var scale = Vector128.Create(g.inverseCell);
+        var bound = Vector128.Create(1e9f);
+        // Cells in lanes x and z (y goes along unused).
+        var first = Vector128.ConvertToInt32Native(Vector128.Floor(Vector128.MinNative(Vector128.MaxNative(lo * scale, -bound), bound)));
+        var last = Vector128.ConvertToInt32Native(Vector128.Floor(Vector128.MinNative(Vector128.MaxNative(hi * scale, -bound), bound)));
+        first = Vector128.Max(first, Vector128.Create(g.minX, 0, g.minZ, 0));
+        last = Vector128.Min(last, Vector128.Create(g.maxX, 0, g.maxZ, 0));
+        return Vector128.Create(first.GetElement(0), first.GetElement(2), last.GetElement(0), last.GetElement(2));
     }
 
     /// <summary>A collider's exact test for a first-hit query: once per query, within the layers, no farther than <paramref name="limit"/>.</summary>
