@@ -118,7 +118,13 @@ internal sealed class CollisionGrid
     {
         bandLow = CollisionCell.Low(new Vector3(minX * cellSize, minY, minZ * cellSize));
         bandHigh = CollisionCell.High(new Vector3((maxX + 1) * cellSize, maxY, (maxZ + 1) * cellSize));
+        float reach = MathF.Max(MathF.Max(MathF.Abs(minX * cellSize), MathF.Abs((maxX + 1) * cellSize)),
+            MathF.Max(MathF.Abs(minZ * cellSize), MathF.Abs((maxZ + 1) * cellSize)));
+        endMargin = Vector128.Create(1e-4f + (reach + 1f) * 1e-6f);
     }
+
+    /// <summary>The boxes' margin (1e-4 + 1e-6 |v|) for any point of the band's box, as the ends of a ray's stretch within it take it.</summary>
+    public Vector128<float> endMargin;
 
     /// <summary>Grows the dense array to hold the cells, unless that would pass its cap.</summary>
     private bool Covers(int x0, int z0, int x1, int z1)

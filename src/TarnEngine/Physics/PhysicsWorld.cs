@@ -347,23 +347,31 @@ internal sealed class PhysicsWorld
     // ---- first hits ----
 
     /// <summary>
-    /// The nearest hit of a ray (origin and direction in lanes x, y, z, the fourth 0; the direction not yet normalised),
+    /// The nearest hit of a ray (origin and direction in lanes x, y, z, the fourth 0; the direction normalised here unless <paramref name="unit"/>),
     /// within <paramref name="maxDistance"/>: the large colliders, then the cells along the ray. The packed cells of a
     /// short stretch are tested here; anything else goes through the walk of <see cref="Ray"/>.
     /// </summary>
     // Taking lanes keeps the ray in registers across the call (a Vector3 argument went through memory in halves and was
     // read back whole, which stalls), and kept out of its callers as Ray is.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public bool RaycastFirst(Vector128<float> origin, Vector128<float> direction, float maxDistance, int layerMask, out RaycastHit hit)
+    public bool RaycastFirst(Vector128<float> origin, Vector128<float> direction, bool unit, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
         float dx = direction.GetElement(0), dy = direction.GetElement(1), dz = direction.GetElement(2);
-        float length = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
-        if (!(length > 1e-12f) || !(maxDistance >= 0f))
-            return false;
-        // A ray's direction is unit length already, mostly to the bit: dividing by 1 changes nothing.
-        if (length != 1f)
+        float square = dx * dx + dy * dy + dz * dz;
+        if (unit)
+        {
+            // Unit length or zero.
+            if (!(square > 0f) || !(maxDistance >= 0f))
+                return false;
+        }
+        else
+        {
+            float length = MathF.Sqrt(square);
+            if (!(length > 1e-12f) || !(maxDistance >= 0f))
+                return false;
             direction /= Vector128.Create(length);
+        }
         Sync();
         var inverse = Vector128<float>.One / NonZero(direction).WithElement(3, 1f);
         int stampNow = ++stamp;
@@ -447,21 +455,20 @@ internal sealed class PhysicsWorld
 
     private static Vector3 ToVector3(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
 
-    /// <summary>The first and last cells (x0, z0, x1, z1) of the ray's stretch [t, tExit], with the boxes' margin at the ends, within the cells used.</summary>
+    /// <summary>
+    /// The first and last cells (x0, z0, x1, z1) of the ray's stretch [t, tExit], with the boxes' margin at the ends,
+    /// within the cells used. A cell number beyond an int makes an empty or oversized range, which the caller sends
+    /// the general way.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<int> CellRange(CollisionGrid g, Vector128<float> origin, Vector128<float> direction, float t, float tExit)
     {
         var a = origin + direction * Vector128.Create(t);
         var b = origin + direction * Vector128.Create(tExit);
-        var lo = Vector128.MinNative(a, b);
-        var hi = Vector128.MaxNative(a, b);
-        lo -= Vector128.Create(1e-4f) + Vector128.Abs(lo) * Vector128.Create(1e-6f);
-        hi += Vector128.Create(1e-4f) + Vector128.Abs(hi) * Vector128.Create(1e-6f);
         var scale = Vector128.Create(g.inverseCell);
-        var bound = Vector128.Create(1e9f);
         // Cells in lanes x and z (y goes along unused).
-        var first = Vector128.ConvertToInt32Native(Vector128.Floor(Vector128.MinNative(Vector128.MaxNative(lo * scale, -bound), bound)));
-        var last = Vector128.ConvertToInt32Native(Vector128.Floor(Vector128.MinNative(Vector128.MaxNative(hi * scale, -bound), bound)));
+        var first = Vector128.ConvertToInt32Native(Vector128.Floor((Vector128.MinNative(a, b) - g.endMargin) * scale));
+        var last = Vector128.ConvertToInt32Native(Vector128.Floor((Vector128.MaxNative(a, b) + g.endMargin) * scale));
         first = Vector128.Max(first, Vector128.Create(g.minX, 0, g.minZ, 0));
         last = Vector128.Min(last, Vector128.Create(g.maxX, 0, g.maxZ, 0));
         return Vector128.Create(first.GetElement(0), first.GetElement(2), last.GetElement(0), last.GetElement(2));
