@@ -12,18 +12,19 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
 
-    // The current world's physics, kept per thread beside the execution context it was found under. A context never
-    // changes (setting a flow-local value, as starting or stopping an engine does, makes a new one), so the same
-    // context means the same engine; this skips the flow-local lookup on every query of a frame.
-    [ThreadStatic] private static ExecutionContext? foundUnder;
-    [ThreadStatic] private static PhysicsWorld? found;
+    // The physics world last found, which keeps the execution context it was found under. A context never changes
+    // (setting a flow-local value, as starting or stopping an engine does, makes a new one), so the same context means
+    // the same engine; this skips the flow-local lookup on every query of a frame. Threads may race on either field:
+    // a world only ever holds a context it was found under, so a match is right whichever write won.
+    private static PhysicsWorld? lastFound;
 
     internal static PhysicsWorld world
     {
         get
         {
             var context = ExecutionContext.Capture();
-            return context is not null && ReferenceEquals(context, foundUnder) ? found! : Find();
+            var last = lastFound;
+            return last is not null && context is not null && ReferenceEquals(last.foundUnder, context) ? last : Find();
         }
     }
 
@@ -31,8 +32,8 @@ public static class Physics
     {
         var physics = EngineWorld.Current.physics;
         // Read after the lookup, which may itself have set a flow-local value (an idle world made on first use).
-        foundUnder = ExecutionContext.Capture();
-        found = physics;
+        physics.foundUnder = ExecutionContext.Capture();
+        lastFound = physics;
         return physics;
     }
 

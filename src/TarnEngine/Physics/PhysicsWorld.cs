@@ -22,6 +22,8 @@ internal sealed class PhysicsWorld
     private int syncedBodiesVersion = -1;
 
     public readonly List<Collider> overlapBuffer = [];
+    /// <summary>An execution context under which this world was found current (see <see cref="Physics"/>).</summary>
+    public ExecutionContext? foundUnder;
     public bool queriesHitTriggers = true;
 
     public int count => live.Count;
@@ -109,13 +111,13 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Tests the ray against the large colliders, then the cells along it. With <paramref name="all"/> false it
-    /// keeps the nearest hit and looks no further than it; otherwise every hit goes into the hit buffer.
+    /// Every hit of the ray into the hit buffer: the large colliders, then the cells along it (first hits go through
+    /// <see cref="RaycastFirst"/>, which shares the walk below).
     /// </summary>
     // Kept out of its callers: inlined into a caller's loop, the compiler ran out of inlining budget and left the
     // box and vector helpers below as calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
+    private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask)
     {
         Sync();
         var q = new RayQuery
@@ -128,7 +130,7 @@ internal sealed class PhysicsWorld
             inverse4 = Vector128.Create(1f) / Vector128.Create(NonZero(dir.x), NonZero(dir.y), NonZero(dir.z), 1f),
             maxDistance = maxDistance,
             layerMask = layerMask,
-            all = all,
+            all = true,
             stamp = ++stamp,
             best = maxDistance,
         };
@@ -143,7 +145,6 @@ internal sealed class PhysicsWorld
             if (MathF.Max(tEnter, 0f) <= tExit)
                 Cells(ref q, MathF.Max(tEnter, 0f), tExit, ref limit);
         }
-        nearest = q.nearest is { } c ? c.MakeHit(origin + dir * q.best, q.nearestNormal, q.best) : default;
         return q.hits;
     }
 
@@ -326,7 +327,7 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>All hits, nearest first, into the shared buffer; read them with <see cref="CopyHits"/>.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask, true, out _);
+    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask);
 
     public RaycastHit[] HitsToArray(int n)
     {
@@ -386,16 +387,15 @@ internal sealed class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 ref readonly var e = ref items[i];
-                if (!MeetsBox(e.min, e.max, origin, inverse, limit))
-                    continue;
                 var c = e.collider;
-                float t;
-                Vector128<float> faceNormal;
-                // An unturned box (a ground) is tested here; it sits in no cell, so it needs no stamp.
+                float t = 0f;
+                var faceNormal = Vector128<float>.Zero;
+                // An unturned box (a ground) is tested here at once (its exact test is a box test); it sits in no
+                // cell, so it needs no stamp.
                 bool met = !c.round && c.boxAligned
                     ? ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out faceNormal)
                         && !(t > limit) && Passes(c, layerMask)
-                    : FirstHitOf(c, origin, direction, inverse, layerMask, stampNow, limit, out t, out faceNormal);
+                    : MeetsBox(e.min, e.max, origin, inverse, limit) && FirstHitOf(c, origin, direction, inverse, layerMask, stampNow, limit, out t, out faceNormal);
                 if (met)
                 {
                     limit = t;
