@@ -474,7 +474,7 @@ internal sealed class PhysicsWorld
         return Vector128.Create(first.GetElement(0), first.GetElement(2), last.GetElement(0), last.GetElement(2));
     }
 
-    /// <summary>A collider's exact test for a first-hit query: once per query, within the layers, no farther than <paramref name="limit"/>.</summary>
+    /// <summary>A collider's exact test for a first-hit query: once per query, no farther than <paramref name="limit"/>, within the layers.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool FirstHitOf(Collider c, Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, int layerMask, int stampNow, float limit,
         out float t, out Vector128<float> normal)
@@ -484,14 +484,19 @@ internal sealed class PhysicsWorld
         if (c.queryStamp == stampNow)
             return false;
         c.queryStamp = stampNow;
-        if (!Passes(c, layerMask))
-            return false;
+        // The shape first: most boxes a ray meets hold no hit, and the layer sits on the scene object, another read.
         if (!c.round && c.boxAligned)
-            return ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out normal) && !(t > limit);
-        if (!c.RayDistance(ToVector3(origin), ToVector3(direction), ToVector3(inverse), limit, out t, out var n))
-            return false;
-        normal = ShapeMath.Lanes(n);
-        return true;
+        {
+            if (!ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out normal) || t > limit)
+                return false;
+        }
+        else
+        {
+            if (!c.RayDistance(ToVector3(origin), ToVector3(direction), ToVector3(inverse), limit, out t, out var n))
+                return false;
+            normal = ShapeMath.Lanes(n);
+        }
+        return Passes(c, layerMask);
     }
 
     /// <summary>The cells of a first-hit query that the packed short stretch does not cover, through the walk of <see cref="Ray"/>.</summary>
