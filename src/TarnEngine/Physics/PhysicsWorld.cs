@@ -380,6 +380,20 @@ internal sealed class PhysicsWorld
         Collider? nearest = null;
         var normal = Vector128<float>.Zero;
 
+        // The stretch and its cells come from maxDistance, not from the large colliders' hit, so they are worked out
+        // while those are tested.
+        var g = grid;
+        float tStart = 0f, tExit = 0f;
+        var cells = Vector128<int>.Zero;
+        if (g.hasCells)
+        {
+            Slabs(g.bandLow, g.bandHigh, origin, inverse, out float tEnter, out tExit);
+            tStart = MathF.Max(tEnter, 0f);
+            tExit = MathF.Min(tExit, limit);
+            if (tStart <= tExit)
+                cells = CellRange(g, origin, direction, tStart, tExit);
+        }
+
         ref readonly var large = ref grid.Large;
         if (large.items is { } items)
         {
@@ -405,16 +419,12 @@ internal sealed class PhysicsWorld
             }
         }
 
-        var g = grid;
         if (g.hasCells)
         {
             g.CountRay();
-            Slabs(g.bandLow, g.bandHigh, origin, inverse, out float tEnter, out float tExit);
-            tExit = MathF.Min(tExit, limit);
-            float tStart = MathF.Max(tEnter, 0f);
-            if (tStart <= tExit)
+            // Nothing in the cells lies nearer than a large collider's hit before the stretch.
+            if (tStart <= MathF.Min(tExit, limit))
             {
-                var cells = CellRange(g, origin, direction, tStart, tExit);
                 int x0 = cells.GetElement(0), z0 = cells.GetElement(1), x1 = cells.GetElement(2), z1 = cells.GetElement(3);
                 // An empty range (rounding at the grid's edge) takes the general path, which tests nothing there.
                 if (g.packed && (uint)(x1 - x0) <= 1 && (uint)(z1 - z0) <= 1)
