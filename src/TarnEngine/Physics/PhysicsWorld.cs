@@ -407,8 +407,7 @@ internal sealed class PhysicsWorld
                 // An unturned box (a ground) is tested here at once (its exact test is a box test); it sits in no
                 // cell, so it needs no stamp.
                 bool met = !c.round && c.boxAligned
-                    ? ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out faceNormal)
-                        && !(t > limit) && Passes(c, layerMask)
+                    ? c.RayUnturnedBox(origin, direction, inverse, out t, out faceNormal) && !(t > limit) && Passes(c, layerMask)
                     : MeetsBox(e.min, e.max, origin, inverse, limit) && FirstHitOf(c, origin, direction, inverse, layerMask, stampNow, limit, out t, out faceNormal);
                 if (met)
                 {
@@ -497,7 +496,7 @@ internal sealed class PhysicsWorld
         // The shape first: most boxes a ray meets hold no hit, and the layer sits on the scene object, another read.
         if (!c.round && c.boxAligned)
         {
-            if (!ShapeMath.RaySlabs(origin - ShapeMath.Lanes(c.boxCenter), direction, inverse, ShapeMath.Lanes(c.boxHalf), out t, out normal) || t > limit)
+            if (!c.RayUnturnedBox(origin, direction, inverse, out t, out normal) || t > limit)
                 return false;
         }
         else
