@@ -169,15 +169,17 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N)]
     public double B_CSharpCallsLuaFunction()
     {
+        // The function in a local, as the raw loop holds its state.
+        var f = add;
         double s = 0;
         for (var i = 0; i < N; i++)
         {
-            add.BeginPCall();
-            add.Push(s);
-            add.Push(1.0);
-            add.PCall();
-            s = add.CheckNumber();
-            add.EndPCall();
+            f.BeginPCall();
+            f.Push(s);
+            f.Push(1.0);
+            f.PCall();
+            s = f.CheckNumber();
+            f.EndPCall();
         }
 
         return s;
