@@ -71,12 +71,10 @@ public sealed class LuaFunctionRef : LuaBaseRef
     private static void ThrowDisposed() => throw new LuaException("LuaFunction has been disposed");
 
     // Every push of an argument goes through these and counts itself, so the call need not read the stack top.
-    // (The state in a local: read once, not again after the API call.)
     public void Push(double n)
     {
-        var state = State;
-        lua_pushnumber(state.L, n);
-        state.ArgPushed();
+        lua_pushnumber(L, n);
+        State.ArgPushed();
     }
 
     public void Push(float n) => Push((double)n);
@@ -87,9 +85,8 @@ public sealed class LuaFunctionRef : LuaBaseRef
 
     public void Push(bool b)
     {
-        var state = State;
-        lua_pushboolean(state.L, b ? 1 : 0);
-        state.ArgPushed();
+        lua_pushboolean(L, b ? 1 : 0);
+        State.ArgPushed();
     }
 
     public void Push(string? s)
@@ -147,10 +144,9 @@ public sealed class LuaFunctionRef : LuaBaseRef
     public double CheckNumber()
     {
         // As for arguments: numeric strings convert, and only a 0 needs the type test.
-        var state = State;
-        var idx = state.NextResult(callId);
-        var n = lua_tonumber(state.L, idx);
-        return n != 0 || lua_isnumber(state.L, idx) != 0 ? n : ThrowNotNumber(idx);
+        var idx = NextIndex();
+        var n = lua_tonumber(L, idx);
+        return n != 0 || lua_isnumber(L, idx) != 0 ? n : ThrowNotNumber(idx);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
