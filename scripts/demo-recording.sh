@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Records the demo as a player hears it: the built game (Release: ./run.sh or dotnet build -c Release
-# and scripts/build-content.sh Release) in a window of its own display, playing into the null sink
+# Records the demo as a player hears it: the game as ./run.sh builds and runs it (compiled ahead in
+# build/game, the package in build/package) in a window of its own display, playing into the null sink
 # of a private PulseAudio server (scripts/pulse-server.sh) whose monitor is recorded for SECONDS
 # (default 60) from the moment the demo menu is ready. During the recording xdotool presses what a
 # player would: the puzzle (its window opens, Check says "not yet" aloud, Close), the cutscene (its
@@ -36,8 +36,8 @@ stop() {
 trap stop EXIT
 tarn_pulse_start "$scratch/pulse" "$out/pulseaudio.log"
 
-launcher=(dotnet "src/Launcher/bin/Release/net10.0/tarn.dll")
-[[ -f "${launcher[1]}" ]] || { echo "demo-recording: build the game first (./run.sh, or dotnet build -c Release)" >&2; exit 1; }
+launcher=(build/game/tarn)
+[[ -x "${launcher[0]}" ]] || { echo "demo-recording: build the game first (./run.sh)" >&2; exit 1; }
 preload=()
 [[ -n "${TARN_LUAJIT_PRELOAD:-}" ]] && preload=("LD_PRELOAD=$TARN_LUAJIT_PRELOAD")
 
