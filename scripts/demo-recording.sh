@@ -73,13 +73,14 @@ act() { printf '%s %s\n' "$EPOCHREALTIME" "$*" >>"$out/actions.log"; }
 click() { xdotool mousemove "$1" "$2"; sleep 0.2; act "click $3"; xdotool mousedown 1; sleep 0.6; xdotool mouseup 1; }
 key() { act "key $1 => $2"; xdotool keydown "$1"; sleep 0.6; xdotool keyup "$1"; }
 
-at 2;  click 452 692 "menu Puzzle => Demo menu: Puzzle opened"
+# The menu bar (1280x720): Puzzle and Cutscene are its sixth and seventh entries, centred at x 421 and 497.
+at 2;  click 421 692 "menu Puzzle => Demo menu: Puzzle opened"
 at 7;  click 563 492 "puzzle Check => Demo games: Not yet"
 at 11; click 870 492 "puzzle Close => Demo menu: Puzzle closed"
-at 15; click 532 692 "menu Cutscene => Demo games: Cutscene playing"
-at 33; click 452 692 "menu Puzzle => Demo menu: Puzzle opened"
+at 15; click 497 692 "menu Cutscene => Demo games: Cutscene playing"
+at 33; click 421 692 "menu Puzzle => Demo menu: Puzzle opened"
 at 37; click 563 492 "puzzle Check => Demo games: Not yet"
-at 41; click 452 692 "menu Puzzle => Demo menu: Puzzle closed"
+at 41; click 421 692 "menu Puzzle => Demo menu: Puzzle closed"
 at 45; key w "Demo sound: Audios/Ambience/rain.ogg"
 at "$seconds"
 kill "$parec_pid"
