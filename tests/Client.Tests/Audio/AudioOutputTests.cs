@@ -32,9 +32,13 @@ public sealed class AudioOutputTests
             rig.Env.Host.Audio = device;
             AudioHub.Init(AudioRig.Root);
             play();
-            // Each tone well above the noise floor in the last tenth of a second.
-            return capture.WaitFor(() => rig.Step(), s => s.Length > Enough * PulseCapture.Channels
+            // Each tone well above the noise floor in the last tenth of a second...
+            capture.WaitFor(() => rig.Step(), s => s.Length > Enough * PulseCapture.Channels
                 && tones.All(t => PulseCapture.Tone(s, t, PulseCapture.Rate / 10) > 0.02f), "every tone");
+            // ...and then a whole tenth recorded after that one: the tenth in which a tone was first heard
+            // can hold its onset (under load the server hands over larger chunks), which would read low.
+            return capture.WaitFor(() => rig.Step(), s => s.Length >= PulseCapture.Rate / 10 * PulseCapture.Channels,
+                "a tenth of a second after every tone was heard");
         }
         finally
         {
