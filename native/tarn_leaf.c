@@ -13,6 +13,21 @@ int tarn_leaf_index(lua_State *L) {
   return 1;
 }
 
+/* The same __index telling its one member by the key, as any __index must: a string key whose text is the
+ * member's name reads the number, every other key reads nil. No more than that: one type test, the string's
+ * data and length, one compare. */
+int tarn_leaf_index_named(lua_State *L) {
+  size_t len;
+  const char *key;
+  if (lua_type(L, 2) != LUA_TSTRING)
+    return 0;
+  key = lua_tolstring(L, 2, &len);
+  if (len != 1 || key[0] != 'X')
+    return 0;
+  lua_pushnumber(L, *(const lua_Number *)lua_touserdata(L, 1));
+  return 1;
+}
+
 /* __index calling a managed getter for the one member it serves: a binding's property read without telling
  * the member by its key. Two of them, so that a trivial getter and a generated one can be set side by side. */
 static tarn_getter tarn_leaf_getter[2];

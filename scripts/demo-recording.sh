@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Records the demo as a player hears it: the built game (Release: ./run.sh or dotnet build -c Release
-# and scripts/build-content.sh Release) in a window of its own display, playing into the null sink
+# Records the demo as a player hears it: the game as ./run.sh builds and runs it (compiled ahead in
+# build/game, the package in build/package) in a window of its own display, playing into the null sink
 # of a private PulseAudio server (scripts/pulse-server.sh) whose monitor is recorded for SECONDS
 # (default 60) from the moment the demo menu is ready. During the recording xdotool presses what a
 # player would: the puzzle (its window opens, Check says "not yet" aloud, Close), the cutscene (its
@@ -36,8 +36,8 @@ stop() {
 trap stop EXIT
 tarn_pulse_start "$scratch/pulse" "$out/pulseaudio.log"
 
-launcher=(dotnet "src/Launcher/bin/Release/net10.0/tarn.dll")
-[[ -f "${launcher[1]}" ]] || { echo "demo-recording: build the game first (./run.sh, or dotnet build -c Release)" >&2; exit 1; }
+launcher=(build/game/tarn)
+[[ -x "${launcher[0]}" ]] || { echo "demo-recording: build the game first (./run.sh)" >&2; exit 1; }
 preload=()
 [[ -n "${TARN_LUAJIT_PRELOAD:-}" ]] && preload=("LD_PRELOAD=$TARN_LUAJIT_PRELOAD")
 
@@ -73,13 +73,14 @@ act() { printf '%s %s\n' "$EPOCHREALTIME" "$*" >>"$out/actions.log"; }
 click() { xdotool mousemove "$1" "$2"; sleep 0.2; act "click $3"; xdotool mousedown 1; sleep 0.6; xdotool mouseup 1; }
 key() { act "key $1 => $2"; xdotool keydown "$1"; sleep 0.6; xdotool keyup "$1"; }
 
-at 2;  click 452 692 "menu Puzzle => Demo menu: Puzzle opened"
+# The menu bar (1280x720): Puzzle and Cutscene are its sixth and seventh entries, centred at x 421 and 497.
+at 2;  click 421 692 "menu Puzzle => Demo menu: Puzzle opened"
 at 7;  click 563 492 "puzzle Check => Demo games: Not yet"
 at 11; click 870 492 "puzzle Close => Demo menu: Puzzle closed"
-at 15; click 532 692 "menu Cutscene => Demo games: Cutscene playing"
-at 33; click 452 692 "menu Puzzle => Demo menu: Puzzle opened"
+at 15; click 497 692 "menu Cutscene => Demo games: Cutscene playing"
+at 33; click 421 692 "menu Puzzle => Demo menu: Puzzle opened"
 at 37; click 563 492 "puzzle Check => Demo games: Not yet"
-at 41; click 452 692 "menu Puzzle => Demo menu: Puzzle closed"
+at 41; click 421 692 "menu Puzzle => Demo menu: Puzzle closed"
 at 45; key w "Demo sound: Audios/Ambience/rain.ogg"
 at "$seconds"
 kill "$parec_pid"

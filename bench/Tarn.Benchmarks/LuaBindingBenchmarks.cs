@@ -66,21 +66,31 @@ public unsafe class LuaBindingBenchmarks
         // The same two leaves compiled in C (the native shim), registered the same way: the floor of a call from Lua.
         var cAdd = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_add");
         var cIndex = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index");
-        if (cAdd == IntPtr.Zero || cIndex == IntPtr.Zero)
+        var cNamedIndex = LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_index_named");
+        if (cAdd == IntPtr.Zero || cIndex == IntPtr.Zero || cNamedIndex == IntPtr.Zero)
             throw new InvalidOperationException("the native shim lacks the C leaves: run scripts/setup.sh");
         lua_pushvalue(L, LUA_GLOBALSINDEX);
         LuaStateRef.PushString(L, "CAdd");
         lua_pushcclosure(L, cAdd, 0);
         lua_rawset(L, -3);
-        LuaStateRef.PushString(L, "cItem");
-        *(double*)lua_newuserdata(L, (nuint)sizeof(double)) = 2;
-        lua_createtable(L, 0, 1);
-        LuaStateRef.PushString(L, "__index");
-        lua_pushcclosure(L, cIndex, 0);
-        lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        lua_rawset(L, -3);
         lua_settop(L, 0);
+        // Two C __index leaves over a userdata holding the number: one ignores its key, one tells its member by it.
+        foreach (var (name, index) in new[] { ("cItem", cIndex), ("cNamedItem", cNamedIndex) })
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            LuaStateRef.PushString(L, name);
+            *(double*)lua_newuserdata(L, (nuint)sizeof(double)) = 2;
+            lua_createtable(L, 0, 1);
+            LuaStateRef.PushString(L, "__index");
+            lua_pushcclosure(L, index, 0);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            lua_rawset(L, -3);
+            lua_settop(L, 0);
+        }
+
+        if (state.DoString("return cNamedItem.X == 2 and cNamedItem.Y == nil and cNamedItem[1] == nil and cNamedItem.XX == nil")[0] is not true)
+            throw new InvalidOperationException("the named C __index reads the wrong members");
         // A C __index calling one getter: the trivial C# getter below, and the getter generated for BoundItem.X
         // with the slot of the object the binding's read uses.
         var setGetter = (delegate* unmanaged[Cdecl]<int, IntPtr, int, void>)LuaLibrary.Export(LuaLibrary.ShimHandle, "tarn_leaf_set_getter");
@@ -117,6 +127,7 @@ public unsafe class LuaBindingBenchmarks
         readGetter = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, getterItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         readGenerated = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, generatedItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callC = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = CAdd(s, 1) end return s end")[0]!;
+        readCNamed = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cNamedItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         readC = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
         readRaw = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, rawItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
@@ -127,6 +138,7 @@ public unsafe class LuaBindingBenchmarks
     private static readonly BoundItem GetterItem = new();
     private LuaFunctionRef readGetter = null!;
     private LuaFunctionRef readGenerated = null!;
+    private LuaFunctionRef readCNamed = null!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAdd(IntPtr L)
@@ -157,15 +169,17 @@ public unsafe class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = N)]
     public double B_CSharpCallsLuaFunction()
     {
+        // The function in a local, as the raw loop holds its state.
+        var f = add;
         double s = 0;
         for (var i = 0; i < N; i++)
         {
-            add.BeginPCall();
-            add.Push(s);
-            add.Push(1.0);
-            add.PCall();
-            s = add.CheckNumber();
-            add.EndPCall();
+            f.BeginPCall();
+            f.Push(s);
+            f.Push(1.0);
+            f.PCall();
+            s = f.CheckNumber();
+            f.EndPCall();
         }
 
         return s;
@@ -203,6 +217,10 @@ public unsafe class LuaBindingBenchmarks
     /// <summary>The same read through an __index compiled in C.</summary>
     [Benchmark(OperationsPerInvoke = N)]
     public void C_CIndexBaseline() => readC.Call();
+
+    /// <summary>The same read through a C __index that tells its one member by the key (string type, text, compare).</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void C_CNamedIndexBaseline() => readCNamed.Call();
 
     [Benchmark(OperationsPerInvoke = N)]
     public void C_RawIndexBaseline() => readRaw.Call();

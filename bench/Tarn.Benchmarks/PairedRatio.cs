@@ -26,6 +26,10 @@ public static class PairedRatio
             Pair("(c) property read", b.C_LuaReadsProperty, b.C_CIndexBaseline, rounds);
             Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);
+            // The key-ignoring C leaf does less than any read of a named member: the same read against a C leaf
+            // that tells its member by the key, and what telling it costs in C.
+            Pair("(c) vs C named", b.C_LuaReadsProperty, b.C_CNamedIndexBaseline, rounds);
+            Pair("(c) C named", b.C_CNamedIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) C -> C# getter", b.C_CIndexToGetter, b.C_CIndexBaseline, rounds);
             Pair("(c) C -> generated", b.C_CIndexToGeneratedGetter, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C -> gen.", b.C_LuaReadsProperty, b.C_CIndexToGeneratedGetter, rounds);

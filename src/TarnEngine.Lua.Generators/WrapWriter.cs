@@ -529,6 +529,12 @@ internal static class WrapWriter
     private static void WriteSingle(StringBuilder sb, INamedTypeSymbol type, string name, Shape shape)
     {
         var m = shape.M;
+        if (IsNumberCall(shape))
+        {
+            WriteNumberCall(sb, type, name, m);
+            return;
+        }
+
         var body = new StringBuilder();
         WriteCallCount(body, type, name);
         var offset = m.IsStatic ? 1 : 2;
@@ -539,6 +545,70 @@ internal static class WrapWriter
 
         WriteCallBody(body, type, shape, offset, "            ");
         WriteSplit(sb, name, false, false, body, WriteCatch);
+    }
+
+    // Indices up to LUA_MINSTACK are acceptable in any C function, even above the top (they read as nil).
+    private const int MaxNumberArgs = 8;
+
+    /// <summary>A static method taking only numbers and giving a number, a boolean or nothing.</summary>
+    private static bool IsNumberCall(Shape shape)
+    {
+        var m = shape.M;
+        return m.IsStatic && !IsParams(m) && shape.Used == m.Parameters.Length && m.Parameters.Length <= MaxNumberArgs
+            && m.Parameters.All(p => p.RefKind == RefKind.None && IsNumeric(p.Type))
+            && (m.ReturnsVoid || IsNumeric(m.ReturnType) || m.ReturnType.SpecialType == SpecialType.System_Boolean);
+    }
+
+    /// <summary>
+    /// A static call of numbers in one method: the argument count and the numbers are read before the try region and
+    /// the result pushed after it, where the API calls inline (none of them can throw); the checks that can throw
+    /// (the count, a 0 that may not be a number) and the call itself run inside it, in the usual order.
+    /// </summary>
+    private static void WriteNumberCall(StringBuilder sb, INamedTypeSymbol type, string name, IMethodSymbol m)
+    {
+        var n = m.Parameters.Length;
+        Open(sb, name);
+        sb.Append("        var count = ").Append(Stack).AppendLine(".GetTop(L);");
+        for (var i = 0; i < n; i++)
+        {
+            sb.Append("        var arg").Append(i).Append(" = ").Append(Stack).Append(".ToNumber(L, ").Append(i + 1).AppendLine(");");
+        }
+
+        var number = !m.ReturnsVoid && IsNumeric(m.ReturnType);
+        if (!m.ReturnsVoid)
+        {
+            sb.AppendLine(number ? "        double o;" : "        bool o;");
+        }
+
+        sb.AppendLine("        try");
+        sb.AppendLine("        {");
+        var body = new StringBuilder();
+        WriteCallCount(body, type, name);
+        sb.Append(body);
+        sb.Append("            ").Append(Stack).Append(".CheckArgsCount(L, count, ").Append(n).AppendLine(");");
+        var args = new List<string>();
+        for (var i = 0; i < n; i++)
+        {
+            sb.Append("            if (arg").Append(i).AppendLine(" == 0)");
+            sb.AppendLine("            {");
+            sb.Append("                arg").Append(i).Append(" = ").Append(Stack).Append(".CheckZero(L, ").Append(i + 1).AppendLine(");");
+            sb.AppendLine("            }");
+            sb.AppendLine();
+            args.Add("(" + Q(m.Parameters[i].Type) + ")arg" + i);
+        }
+
+        var call = Q(type) + "." + m.Name + "(" + string.Join(", ", args) + ")";
+        sb.Append("            ").Append(m.ReturnsVoid ? "" : number ? "o = (double)" : "o = ").Append(call).AppendLine(";");
+        sb.AppendLine("        }");
+        WriteCatch(sb);
+        sb.AppendLine();
+        if (!m.ReturnsVoid)
+        {
+            sb.Append("        ").Append(Stack).AppendLine(".Push(L, o);");
+        }
+
+        sb.Append("        return ").Append(m.ReturnsVoid ? 0 : 1).AppendLine(";");
+        sb.AppendLine("    }");
     }
 
     private static void WriteCallBody(StringBuilder sb, INamedTypeSymbol type, Shape shape, int offset, string indent)
@@ -696,6 +766,10 @@ internal static class WrapWriter
             body.AppendLine("            return 1;");
             WriteSplit(sb, "get_" + v.Name, true, false, body, WriteCatch);
         }
+        else if (IsNumeric(v.Type) || v.Type.SpecialType == SpecialType.System_Boolean)
+        {
+            WriteNumberGetter(sb, type, v);
+        }
         else
         {
             // Finding the object makes no API call, so it stays in the entry and the work needs no reference back.
@@ -704,6 +778,28 @@ internal static class WrapWriter
             body.AppendLine("            return 1;");
             WriteSplit(sb, "get_" + v.Name, true, false, body, b => WriteVariableCatch(b, v), Stack + ".ObjectAt(L, slot)");
         }
+    }
+
+    /// <summary>
+    /// An instance getter of a number or a boolean in one method: the value is read inside the try region and pushed
+    /// after it, where the API call inlines (a push of a number or boolean cannot throw), so no work method is called.
+    /// </summary>
+    private static void WriteNumberGetter(StringBuilder sb, INamedTypeSymbol type, Variable v)
+    {
+        var number = IsNumeric(v.Type);
+        Open(sb, "get_" + v.Name, getter: true);
+        sb.AppendLine("        object? o = null;");
+        sb.AppendLine(number ? "        double value;" : "        bool value;");
+        sb.AppendLine("        try");
+        sb.AppendLine("        {");
+        sb.Append("            o = ").Append(Stack).AppendLine(".ObjectAt(L, slot);");
+        sb.Append("            value = ").Append(number ? "(double)" : "").Append("((").Append(Q(type)).Append(")o!).").Append(v.Name).AppendLine(";");
+        sb.AppendLine("        }");
+        WriteVariableCatch(sb, v);
+        sb.AppendLine();
+        sb.Append("        ").Append(Stack).AppendLine(".Push(L, value);");
+        sb.AppendLine("        return 1;");
+        sb.AppendLine("    }");
     }
 
     private static void WriteVariableCatch(StringBuilder sb, Variable v)

@@ -38,7 +38,7 @@ public sealed class LuaFunctionRef : LuaBaseRef
         BeginPCall();
         foreach (var arg in args)
         {
-            LuaStack.PushVariant(L, arg);
+            PushVariant(arg);
         }
 
         PCall();
@@ -70,39 +70,72 @@ public sealed class LuaFunctionRef : LuaBaseRef
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowDisposed() => throw new LuaException("LuaFunction has been disposed");
 
-    public void Push(double n) => lua_pushnumber(L, n);
+    // Every push of an argument goes through these and counts itself, so the call need not read the stack top.
+    public void Push(double n)
+    {
+        lua_pushnumber(L, n);
+        State.ArgPushed();
+    }
 
-    public void Push(float n) => lua_pushnumber(L, n);
+    public void Push(float n) => Push((double)n);
 
-    public void Push(int n) => lua_pushnumber(L, n);
+    public void Push(int n) => Push((double)n);
 
-    public void Push(long n) => lua_pushnumber(L, n);
+    public void Push(long n) => Push((double)n);
 
-    public void Push(bool b) => lua_pushboolean(L, b ? 1 : 0);
+    public void Push(bool b)
+    {
+        lua_pushboolean(L, b ? 1 : 0);
+        State.ArgPushed();
+    }
 
-    public void Push(string? s) => LuaStack.Push(L, s);
+    public void Push(string? s)
+    {
+        LuaStack.Push(L, s);
+        State.ArgPushed();
+    }
 
-    public void Push(byte[]? bytes) => LuaStack.Push(L, bytes);
+    public void Push(byte[]? bytes)
+    {
+        LuaStack.Push(L, bytes);
+        State.ArgPushed();
+    }
 
-    public void Push(LuaBaseRef? reference) => LuaStack.Push(L, reference);
+    public void Push(LuaBaseRef? reference)
+    {
+        LuaStack.Push(L, reference);
+        State.ArgPushed();
+    }
 
-    public void Push(Enum value) => LuaStack.PushEnum(L, value);
+    public void Push(Enum value)
+    {
+        LuaStack.PushEnum(L, value);
+        State.ArgPushed();
+    }
 
     /// <summary>Pushes an object as its script value (nil for null or a destroyed engine object).</summary>
-    public void PushObject(object? o) => LuaStack.PushObject(L, o);
+    public void PushObject(object? o)
+    {
+        LuaStack.PushObject(L, o);
+        State.ArgPushed();
+    }
 
     /// <summary>Pushes any value by its runtime type.</summary>
-    public void PushVariant(object? o) => LuaStack.PushVariant(L, o);
+    public void PushVariant(object? o)
+    {
+        LuaStack.PushVariant(L, o);
+        State.ArgPushed();
+    }
 
     public void PushArgs(object?[] args)
     {
         foreach (var arg in args)
         {
-            LuaStack.PushVariant(L, arg);
+            PushVariant(arg);
         }
     }
 
-    /// <summary>Runs the function with the arguments pushed since <see cref="BeginPCall"/>.</summary>
+    /// <summary>Runs the function with the arguments pushed through this handle's Push methods since <see cref="BeginPCall"/>.</summary>
     public void PCall() => State.PCall(callId);
 
     private int NextIndex() => State.NextResult(callId);

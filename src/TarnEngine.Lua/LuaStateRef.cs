@@ -483,6 +483,9 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     {
         public int Top;
         public int Cursor;
+        // Arguments pushed since the call began (each push of the call object counts itself): the raw count a
+        // stack-top read would give, without the read.
+        public int Args;
         // The call's function by its id: no object reference, so opening and closing a frame stores no reference.
         public int Function;
     }
@@ -500,8 +503,12 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         call.Top = top;
         call.Cursor = top + 3;
+        call.Args = 0;
         call.Function = function;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ArgPushed() => call.Args++;
 
     private void NestCall()
     {
@@ -527,7 +534,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
             LuaCallCounter.CountScriptCall();
         }
 
-        if (lua_pcall(L, lua_gettop(L) - top - 2, LUA_MULTRET, top + 1) != 0)
+        if (lua_pcall(L, call.Args, LUA_MULTRET, top + 1) != 0)
         {
             Failed();
         }

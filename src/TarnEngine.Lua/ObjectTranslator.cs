@@ -61,13 +61,16 @@ public sealed unsafe class ObjectTranslator
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? GetLive(int slot)
     {
-        if ((uint)slot >= (uint)count)
+        // Slots from count on were never given out and hold null, so the array's own bound is the only test; the
+        // flags array is never shorter than the objects array.
+        var all = objects;
+        if ((uint)slot >= (uint)all.Length)
         {
             return null;
         }
 
-        var o = objects[slot];
-        return engineObjects[slot] && Unsafe.As<Object>(o) == null ? null : o;
+        var o = all[slot];
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(engineObjects), slot) && Unsafe.As<Object>(o) == null ? null : o;
     }
 
     /// <summary>The object a userdata slot carries (null when freed or released).</summary>
@@ -114,8 +117,9 @@ public sealed unsafe class ObjectTranslator
         {
             if (count == objects.Length)
             {
+                // The flags first: GetLive reads them unchecked up to the objects array's length.
+                Array.Resize(ref engineObjects, objects.Length * 2);
                 Array.Resize(ref objects, objects.Length * 2);
-                Array.Resize(ref engineObjects, objects.Length);
             }
 
             slot = count++;

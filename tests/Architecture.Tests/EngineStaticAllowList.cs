@@ -17,6 +17,7 @@ public static class EngineStaticAllowList
             // The pointers: which world the facades reach.
             ["Engine.current"] = "the current engine, bound to the execution flow that started or steps it",
             ["EngineWorld.idle"] = "the world of code that runs with no engine current, one per flow; nothing steps it",
+            ["Physics.lastFound"] = "a one-entry lookup cache of the current physics world; a hit is checked against the execution context it was found under, so another flow's or thread's entry is only a miss",
 
             // Process-wide by nature.
             ["Application.logMessageReceived"] = "script-visible; one event for the process (client log hooks subscribe once); handlers that want one engine compare Engine.Current",

@@ -108,8 +108,19 @@ public sealed class WrapperTests : IDisposable
         Shelf.Names[1] = "b";
     }
 
+    // A static call of numbers reads its numbers before its checks: a 0 is told from a non-number only then.
+    [Theory]
+    [InlineData("L.Add(0, 0)", 0.0)]
+    [InlineData("L.Add(0, '0')", 0.0)]
+    [InlineData("L.Add('2', 3)", 5.0)]
+    [InlineData("L.Add(-1.5, 1.5)", 0.0)]
+    public void Number_arguments_take_zeros_and_numeric_strings(string expr, double expected) => Assert.Equal(expected, Eval(expr));
+
     [Theory]
     [InlineData("L.Add(1)", "no overload for method takes '1' arguments")]
+    [InlineData("L.Add(1, 2, 3)", "no overload for method takes '3' arguments")]
+    [InlineData("L.Add(nil, 2)", "bad argument #1 to 'Add' (number expected, got nil)")]
+    [InlineData("L.Add(0, 'x')", "bad argument #2 to 'Add' (number expected, got string)")]
     [InlineData("L.New():Load('a', Q.Low, 3)", "no overload for method takes '4' arguments")]
     [InlineData("L.Add(1, {})", "bad argument #2 to 'Add' (number expected, got table)")]
     [InlineData("L.New():Load('a', 1)", "(Samples.Loading.Quality expected, got number)")]

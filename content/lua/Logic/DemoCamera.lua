@@ -10,9 +10,18 @@ local Kind = VeskFramework.CameraControllerNodeType
 
 local DemoCamera = {}
 
+-- The rig's template, then the nodes' five: each half is a frame's work, so the game starts them in two
+-- turns (StartRig, then Start); Start alone does both.
+function DemoCamera.StartRig()
+    if not DemoCamera.rigStarted then
+        Cameras.Init("templates/camera/camera_rig.prefab.json")
+        DemoCamera.rigStarted = true
+    end
+end
+
 function DemoCamera.Start()
     local self = DemoCamera
-    Cameras.Init("templates/camera/camera_rig.prefab.json")
+    self.StartRig()
     self.follow = Cameras.AddControllerNode("templates/camera/follow_node.prefab.json", Kind.TargetController)
     self.track = Cameras.AddControllerNode("templates/camera/track_node.prefab.json", Kind.TrackController)
     self.clip = Cameras.AddControllerNode("templates/camera/anim_node.prefab.json", Kind.AnimatorTargetController)

@@ -16,6 +16,7 @@ function Game.OnGameStart()
     -- is logged once every showcase it opens exists.
     require("Logic/StartInTurns").Run({
         function() Game.demoAudio = require("Logic/DemoAudio").Start() end,
+        function() require("Logic/DemoCamera").StartRig() end,
         function() Game.demoCamera = require("Logic/DemoCamera").Start() end,
         function() Game.fxWidgets = require("Logic/UI/DemoFxWidgets").Open() end,
         function() Game.demoGames = require("Logic/DemoGames").Start() end,

@@ -129,9 +129,13 @@ public sealed partial class Game : TessalineGame, IAppEntry
 
         if (fromBundle)
             ReadPatchTxtTabFile();
+        // The splash's end, the log window's loading and the version record's reading each take a
+        // frame's worth of time.
         if (patchTxtDict.ContainsKey("debugShowLogUI") || !GameConst.IsPublishVersion)
+        {
+            yield return null;
             CreateLogUI();
-        // The window's loading and the version record's reading each take a frame's worth of time.
+        }
         yield return null;
 
         if (fromBundle)

@@ -189,8 +189,11 @@ public sealed class AssetBundle : Object
         return i < 0 ? null : archive!.Index.Assets[i];
     }
 
-    /// <summary>Scene payloads are read by the scene manager, not loaded as assets.</summary>
-    internal byte[]? ReadScene(string path, out string assetPath)
+    /// <summary>
+    /// Scene payloads are read by the scene manager, not loaded as assets. A payload that cannot be read
+    /// is logged and reported as damage when <paramref name="report"/> is set.
+    /// </summary>
+    internal byte[]? ReadScene(string path, out string assetPath, bool report = true)
     {
         assetPath = "";
         if (archive is null || !archive.Index.Scenes)
@@ -200,7 +203,7 @@ public sealed class AssetBundle : Object
             return null;
         assetPath = archive.Index.Assets[i].Path;
         var bytes = archive.Read(i, out var error);
-        if (bytes is null)
+        if (bytes is null && report)
         {
             EngineLog.LogError($"Bundle '{name}': {error}");
             ReportDamage(source);

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -149,6 +152,9 @@ public abstract class Collider : Behaviour
 
     private protected abstract void ComputeWorldShape(Transform t);
 
+    // Kept out of its callers: inlined into a caller's loop with the shape tests below it, the compiler ran out of
+    // inlining budget and left the vector operators as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool RayTest(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         if (!RayDistance(origin, dir, new Vector3(1f / dir.x, 1f / dir.y, 1f / dir.z), maxDistance, out float t, out var normal))
@@ -174,6 +180,11 @@ public abstract class Collider : Behaviour
         }
         return ShapeMath.RayBox(origin, dir, inverseDir, boxCenter, boxRotation, boxInverse, boxHalf, boxAligned, out t, out normal) && !(t > maxDistance);
     }
+
+    /// <summary>The ray test of an unturned box, in lanes (the query's reciprocals shared, see <see cref="ShapeMath.RaySlabs"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool RayUnturnedBox(Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, out float t, out Vector128<float> normal) =>
+        ShapeMath.RaySlabs(origin - ShapeMath.Lanes(boxCenter), direction, inverse, ShapeMath.Lanes(boxHalf), out t, out normal);
 
     internal RaycastHit MakeHit(Vector3 point, Vector3 normal, float distance) => new()
     {

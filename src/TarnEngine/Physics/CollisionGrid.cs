@@ -19,7 +19,7 @@ internal sealed class CollisionGrid
     // The colliders every query tests, with their boxes copied as in a cell.
     private CollisionCell large;
     public readonly float cellSize;
-    private readonly float inverseCell;
+    public readonly float inverseCell;
     public int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
     // The height band of every collider filed in cells (it only grows): rays clip their walk to it.
     public float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
@@ -118,7 +118,13 @@ internal sealed class CollisionGrid
     {
         bandLow = CollisionCell.Low(new Vector3(minX * cellSize, minY, minZ * cellSize));
         bandHigh = CollisionCell.High(new Vector3((maxX + 1) * cellSize, maxY, (maxZ + 1) * cellSize));
+        float reach = MathF.Max(MathF.Max(MathF.Abs(minX * cellSize), MathF.Abs((maxX + 1) * cellSize)),
+            MathF.Max(MathF.Abs(minZ * cellSize), MathF.Abs((maxZ + 1) * cellSize)));
+        endMargin = Vector128.Create(1e-4f + (reach + 1f) * 1e-6f);
     }
+
+    /// <summary>The boxes' margin (1e-4 + 1e-6 |v|) for any point of the band's box, as the ends of a ray's stretch within it take it.</summary>
+    public Vector128<float> endMargin;
 
     /// <summary>Grows the dense array to hold the cells, unless that would pass its cap.</summary>
     private bool Covers(int x0, int z0, int x1, int z1)
@@ -238,6 +244,15 @@ internal sealed class CollisionGrid
         int i = (z - packedZ) * packedW + (x - packedX);
         start = packedStart[i];
         end = packedStart[i + 1];
+    }
+
+    /// <summary>The packed run of the cells x0..x1 of row z, cells within the used ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void PackedRow(int x0, int x1, int z, out int start, out int end)
+    {
+        int i = (z - packedZ) * packedW + (x0 - packedX);
+        start = packedStart[i];
+        end = packedStart[i + (x1 - x0) + 1];
     }
 
     public CollisionCell.Box[] PackedBoxes => packedBoxes;

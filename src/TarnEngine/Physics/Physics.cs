@@ -12,7 +12,30 @@ public static class Physics
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
 
-    internal static PhysicsWorld world => EngineWorld.Current.physics;
+    // The physics world last found, which keeps the execution context it was found under. A context never changes
+    // (setting a flow-local value, as starting or stopping an engine does, makes a new one), so the same context means
+    // the same engine; this skips the flow-local lookup on every query of a frame. Threads may race on either field:
+    // a world only ever holds a context it was found under, so a match is right whichever write won.
+    private static PhysicsWorld? lastFound;
+
+    internal static PhysicsWorld world
+    {
+        get
+        {
+            var context = ExecutionContext.Capture();
+            var last = lastFound;
+            return last is not null && context is not null && ReferenceEquals(last.foundUnder, context) ? last : Find();
+        }
+    }
+
+    private static PhysicsWorld Find()
+    {
+        var physics = EngineWorld.Current.physics;
+        // Read after the lookup, which may itself have set a flow-local value (an idle world made on first use).
+        physics.foundUnder = ExecutionContext.Capture();
+        lastFound = physics;
+        return physics;
+    }
 
     /// <summary>Whether queries report trigger colliders.</summary>
     public static bool queriesHitTriggers
@@ -21,26 +44,23 @@ public static class Physics
         set => world.queriesHitTriggers = value;
     }
 
+    // A ray's direction is unit length already (or zero): the queries taking a Ray use it as it is, as the collider's own
+    // test does; those taking a direction normalise it.
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
+        world.RaycastFirst(ShapeMath.Lanes(ray.origin), ShapeMath.Lanes(ray.direction), true, maxDistance, layerMask, out hitInfo);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask);
+        Raycast(ray, out _, maxDistance, layerMask);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        hitInfo = default;
-        if (!Usable(ref direction, maxDistance))
-            return false;
-        return world.RaycastFirst(origin, direction, maxDistance, layerMask, out hitInfo);
-    }
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        world.RaycastFirst(ShapeMath.Lanes(origin), ShapeMath.Lanes(direction), false, maxDistance, layerMask, out hitInfo);
 
     /// <summary>Every collider the ray meets, nearest first; one entry per collider, so an object with several colliders can appear several times.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        RaycastAll(ray.origin, ray.direction, maxDistance, layerMask);
+        Usable(ray, maxDistance) ? world.HitsToArray(world.RaycastAll(ray.origin, ray.direction, maxDistance, layerMask)) : [];
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
@@ -52,10 +72,9 @@ public static class Physics
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var direction = ray.direction;
-        if (!Usable(ref direction, maxDistance))
+        if (!Usable(ray, maxDistance))
             return 0;
-        return world.CopyHits(world.RaycastAll(ray.origin, direction, maxDistance, layerMask), results);
+        return world.CopyHits(world.RaycastAll(ray.origin, ray.direction, maxDistance, layerMask), results);
     }
 
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
@@ -132,6 +151,8 @@ public static class Physics
         world.overlapBuffer.CopyTo(0, results, 0, m);
         return m;
     }
+
+    private static bool Usable(Ray ray, float maxDistance) => ray.direction.sqrMagnitude > 0f && maxDistance >= 0f;
 
     private static bool Usable(ref Vector3 direction, float maxDistance)
     {

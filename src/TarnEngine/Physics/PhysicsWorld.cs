@@ -22,6 +22,8 @@ internal sealed class PhysicsWorld
     private int syncedBodiesVersion = -1;
 
     public readonly List<Collider> overlapBuffer = [];
+    /// <summary>An execution context under which this world was found current (see <see cref="Physics"/>).</summary>
+    public ExecutionContext? foundUnder;
     public bool queriesHitTriggers = true;
 
     public int count => live.Count;
@@ -55,10 +57,16 @@ internal sealed class PhysicsWorld
     public void BodiesChanged() => bodiesVersion++;
 
     /// <summary>Brings every live collider's world shape and grid cells up to date with its transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Sync()
     {
-        if (Transform.poseEpoch == syncedEpoch && !shapesDirty && bodiesVersion == syncedBodiesVersion)
-            return;
+        if (Transform.poseEpoch != syncedEpoch || shapesDirty || bodiesVersion != syncedBodiesVersion)
+            SyncNow();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SyncNow()
+    {
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];
@@ -103,13 +111,13 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Tests the ray against the large colliders, then the cells along it. With <paramref name="all"/> false it
-    /// keeps the nearest hit and looks no further than it; otherwise every hit goes into the hit buffer.
+    /// Every hit of the ray into the hit buffer: the large colliders, then the cells along it (first hits go through
+    /// <see cref="RaycastFirst"/>, which shares the walk below).
     /// </summary>
     // Kept out of its callers: inlined into a caller's loop, the compiler ran out of inlining budget and left the
     // box and vector helpers below as calls.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool all, out RaycastHit nearest)
+    private int Ray(Vector3 origin, Vector3 dir, float maxDistance, int layerMask)
     {
         Sync();
         var q = new RayQuery
@@ -122,7 +130,7 @@ internal sealed class PhysicsWorld
             inverse4 = Vector128.Create(1f) / Vector128.Create(NonZero(dir.x), NonZero(dir.y), NonZero(dir.z), 1f),
             maxDistance = maxDistance,
             layerMask = layerMask,
-            all = all,
+            all = true,
             stamp = ++stamp,
             best = maxDistance,
         };
@@ -137,11 +145,13 @@ internal sealed class PhysicsWorld
             if (MathF.Max(tEnter, 0f) <= tExit)
                 Cells(ref q, MathF.Max(tEnter, 0f), tExit, ref limit);
         }
-        nearest = q.nearest is { } c ? c.MakeHit(origin + dir * q.best, q.nearestNormal, q.best) : default;
         return q.hits;
     }
 
     private static float NonZero(float d) => MathF.Abs(d) >= 1e-20f ? d : MathF.CopySign(1e-20f, d);
+
+    private static Vector128<float> NonZero(Vector128<float> d) =>
+        Vector128.ConditionalSelect(Vector128.GreaterThanOrEqual(Vector128.Abs(d), Vector128.Create(1e-20f)), d, Vector128.Create(1e-20f) | (d & Vector128.Create(-0f)));
 
     /// <summary>
     /// The cells of the ray's stretch [t, tExit]. A short stretch (most rays of a scene seen from above, which
@@ -316,11 +326,8 @@ internal sealed class PhysicsWorld
         hitBuffer[j + 1] = hit;
     }
 
-    public bool RaycastFirst(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, out RaycastHit hit) =>
-        Ray(origin, dir, maxDistance, layerMask, false, out hit) > 0;
-
     /// <summary>All hits, nearest first, into the shared buffer; read them with <see cref="CopyHits"/>.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask, true, out _);
+    public int RaycastAll(Vector3 origin, Vector3 dir, float maxDistance, int layerMask) => Ray(origin, dir, maxDistance, layerMask);
 
     public RaycastHit[] HitsToArray(int n)
     {
@@ -336,6 +343,194 @@ internal sealed class PhysicsWorld
         int m = Math.Min(n, results.Length);
         Array.Copy(hitBuffer, results, m);
         return m;
+    }
+
+    // ---- first hits ----
+
+    /// <summary>
+    /// The nearest hit of a ray (origin and direction in lanes x, y, z, the fourth 0; the direction normalised here unless <paramref name="unit"/>),
+    /// within <paramref name="maxDistance"/>: the large colliders, then the cells along the ray. The packed cells of a
+    /// short stretch are tested here; anything else goes through the walk of <see cref="Ray"/>.
+    /// </summary>
+    // Taking lanes keeps the ray in registers across the call (a Vector3 argument went through memory in halves and was
+    // read back whole, which stalls), and kept out of its callers as Ray is.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public bool RaycastFirst(Vector128<float> origin, Vector128<float> direction, bool unit, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        float dx = direction.GetElement(0), dy = direction.GetElement(1), dz = direction.GetElement(2);
+        float square = dx * dx + dy * dy + dz * dz;
+        if (unit)
+        {
+            // Unit length or zero.
+            if (!(square > 0f) || !(maxDistance >= 0f))
+                return false;
+        }
+        else
+        {
+            float length = MathF.Sqrt(square);
+            if (!(length > 1e-12f) || !(maxDistance >= 0f))
+                return false;
+            direction /= Vector128.Create(length);
+        }
+        Sync();
+        var inverse = Vector128<float>.One / NonZero(direction).WithElement(3, 1f);
+        int stampNow = ++stamp;
+        float limit = maxDistance;
+        Collider? nearest = null;
+        var normal = Vector128<float>.Zero;
+
+        // The stretch and its cells come from maxDistance, not from the large colliders' hit, so they are worked out
+        // while those are tested.
+        var g = grid;
+        float tStart = 0f, tExit = 0f;
+        var cells = Vector128<int>.Zero;
+        if (g.hasCells)
+        {
+            Slabs(g.bandLow, g.bandHigh, origin, inverse, out float tEnter, out tExit);
+            tStart = MathF.Max(tEnter, 0f);
+            tExit = MathF.Min(tExit, limit);
+            if (tStart <= tExit)
+                cells = CellRange(g, origin, direction, tStart, tExit);
+        }
+
+        ref readonly var large = ref grid.Large;
+        if (large.items is { } items)
+        {
+            int n = Math.Min(large.count, items.Length);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var e = ref items[i];
+                var c = e.collider;
+                float t = 0f;
+                var faceNormal = Vector128<float>.Zero;
+                // An unturned box (a ground) is tested here at once (its exact test is a box test); it sits in no
+                // cell, so it needs no stamp.
+                bool met = !c.round && c.boxAligned
+                    ? c.RayUnturnedBox(origin, direction, inverse, out t, out faceNormal) && !(t > limit) && Passes(c, layerMask)
+                    : MeetsBox(e.min, e.max, origin, inverse, limit) && FirstHitOf(c, origin, direction, inverse, layerMask, stampNow, limit, out t, out faceNormal);
+                if (met)
+                {
+                    limit = t;
+                    nearest = c;
+                    normal = faceNormal;
+                }
+            }
+        }
+
+        if (g.hasCells)
+        {
+            g.CountRay();
+            // Nothing in the cells lies nearer than a large collider's hit before the stretch.
+            if (tStart <= MathF.Min(tExit, limit))
+            {
+                int x0 = cells.GetElement(0), z0 = cells.GetElement(1), x1 = cells.GetElement(2), z1 = cells.GetElement(3);
+                // An empty range (rounding at the grid's edge) takes the general path, which tests nothing there.
+                if (g.packed && (uint)(x1 - x0) <= 1 && (uint)(z1 - z0) <= 1)
+                {
+                    var boxes = g.PackedBoxes;
+                    var colliders = g.PackedColliders;
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        // A row's cells lie one after another in the packed copy.
+                        g.PackedRow(x0, x1, z, out int k, out int end);
+                        for (; k < end; k++)
+                        {
+                            ref readonly var box = ref boxes[k];
+                            if (MeetsBox(box.min, box.max, origin, inverse, limit)
+                                && FirstHitOf(colliders[k], origin, direction, inverse, layerMask, stampNow, limit, out float t, out var faceNormal))
+                            {
+                                limit = t;
+                                nearest = colliders[k];
+                                normal = faceNormal;
+                            }
+                        }
+                    }
+                }
+                else
+                {
+                    var found = WalkFirst(origin, direction, inverse, layerMask, stampNow, tStart, tExit, new FirstHit(limit, nearest, normal));
+                    (limit, nearest, normal) = (found.distance, found.collider, found.normal);
+                }
+            }
+        }
+        if (nearest is null)
+            return false;
+        hit = nearest.MakeHit(ToVector3(origin + direction * Vector128.Create(limit)), ToVector3(normal), limit);
+        return true;
+    }
+
+    private readonly record struct FirstHit(float distance, Collider? collider, Vector128<float> normal);
+
+    private static Vector3 ToVector3(Vector128<float> v) => new(v.GetElement(0), v.GetElement(1), v.GetElement(2));
+
+    /// <summary>
+    /// The first and last cells (x0, z0, x1, z1) of the ray's stretch [t, tExit], with the boxes' margin at the ends,
+    /// within the cells used. A cell number beyond an int makes an empty or oversized range, which the caller sends
+    /// the general way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> CellRange(CollisionGrid g, Vector128<float> origin, Vector128<float> direction, float t, float tExit)
+    {
+        var a = origin + direction * Vector128.Create(t);
+        var b = origin + direction * Vector128.Create(tExit);
+        var scale = Vector128.Create(g.inverseCell);
+        // Cells in lanes x and z (y goes along unused).
+        var first = Vector128.ConvertToInt32Native(Vector128.Floor((Vector128.MinNative(a, b) - g.endMargin) * scale));
+        var last = Vector128.ConvertToInt32Native(Vector128.Floor((Vector128.MaxNative(a, b) + g.endMargin) * scale));
+        first = Vector128.Max(first, Vector128.Create(g.minX, 0, g.minZ, 0));
+        last = Vector128.Min(last, Vector128.Create(g.maxX, 0, g.maxZ, 0));
+        return Vector128.Create(first.GetElement(0), first.GetElement(2), last.GetElement(0), last.GetElement(2));
+    }
+
+    /// <summary>A collider's exact test for a first-hit query: once per query, no farther than <paramref name="limit"/>, within the layers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FirstHitOf(Collider c, Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, int layerMask, int stampNow, float limit,
+        out float t, out Vector128<float> normal)
+    {
+        t = 0f;
+        normal = default;
+        if (c.queryStamp == stampNow)
+            return false;
+        c.queryStamp = stampNow;
+        // The shape first: most boxes a ray meets hold no hit, and the layer sits on the scene object, another read.
+        if (!c.round && c.boxAligned)
+        {
+            if (!c.RayUnturnedBox(origin, direction, inverse, out t, out normal) || t > limit)
+                return false;
+        }
+        else
+        {
+            if (!c.RayDistance(ToVector3(origin), ToVector3(direction), ToVector3(inverse), limit, out t, out var n))
+                return false;
+            normal = ShapeMath.Lanes(n);
+        }
+        return Passes(c, layerMask);
+    }
+
+    /// <summary>The cells of a first-hit query that the packed short stretch does not cover, through the walk of <see cref="Ray"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private FirstHit WalkFirst(Vector128<float> origin, Vector128<float> direction, Vector128<float> inverse, int layerMask, int stampNow, float t, float tExit,
+        FirstHit sofar)
+    {
+        var q = new RayQuery
+        {
+            origin = ToVector3(origin),
+            dir = ToVector3(direction),
+            origin4 = origin,
+            inverse4 = inverse,
+            maxDistance = sofar.distance,
+            layerMask = layerMask,
+            stamp = stampNow,
+            best = sofar.distance,
+            nearest = sofar.collider,
+            nearestNormal = ToVector3(sofar.normal),
+            found = sofar.collider is not null,
+            hits = sofar.collider is not null ? 1 : 0,
+        };
+        float limit = q.best;
+        Cells(ref q, t, tExit, ref limit);
+        return new FirstHit(q.best, q.nearest, ShapeMath.Lanes(q.nearestNormal));
     }
 
     // ---- sweeps and overlaps ----

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace TarnEngine;
 
 /// <summary>
@@ -205,17 +208,12 @@ internal static class ShapeMath
 
     /// <summary>
     /// A ray (unit direction) against an oriented box; the normal is the face entered. A ray starting inside does not hit it.
-    /// With <paramref name="aligned"/> (the box is not turned) the rotations are skipped.
-    /// </summary>
-    /// <summary>
-    /// The ray against a box; <paramref name="inverseDir"/> holds 1 / <paramref name="dir"/> per component (used for an
-    /// unturned box, so a caller testing many boxes divides once).
+    /// <paramref name="inverseDir"/> holds 1 / <paramref name="dir"/> per component, used for an unturned box
+    /// (<paramref name="aligned"/>), whose test skips the rotations, so a caller testing many boxes divides once.
     /// </summary>
     public static bool RayBox(Vector3 origin, Vector3 dir, Vector3 inverseDir, Vector3 center, Quaternion rotation, Quaternion inverse, Vector3 half, bool aligned,
         out float t, out Vector3 normal)
     {
-        t = 0f;
-        normal = default;
         var o = origin - center;
         var d = dir;
         var inv = inverseDir;
@@ -225,42 +223,51 @@ internal static class ShapeMath
             d = inverse * d;
             inv = new Vector3(1f / d.x, 1f / d.y, 1f / d.z);
         }
-        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
-        int axis = -1;
-        float sign = 0f;
-        if (!Slab(o.x, d.x, inv.x, half.x, 0, ref tmin, ref tmax, ref axis, ref sign) || !Slab(o.y, d.y, inv.y, half.y, 1, ref tmin, ref tmax, ref axis, ref sign)
-            || !Slab(o.z, d.z, inv.z, half.z, 2, ref tmin, ref tmax, ref axis, ref sign))
+        if (!RaySlabs(Lanes(o), Lanes(d), Lanes(inv), Lanes(half), out t, out var n))
+        {
+            normal = default;
             return false;
-        if (axis < 0 || tmin < 0f)
-            return false;
-        t = tmin;
-        var n = axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
-        normal = aligned ? n : rotation * n;
+        }
+        normal = new Vector3(n.GetElement(0), n.GetElement(1), n.GetElement(2));
+        if (!aligned)
+            normal = rotation * normal;
         return true;
     }
 
-    // One axis of the box's slab test; false once the ray misses.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool Slab(float oi, float di, float inv, float hi, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    public static Vector128<float> Lanes(Vector3 v) => Vector128.Create(v.x, v.y, v.z, 0f);
+
+    /// <summary>
+    /// The slab test of a ray against a box of half-extents <paramref name="half"/> around the origin, all axes in one
+    /// pass; <paramref name="o"/> is the ray's origin relative to the centre, <paramref name="inv"/> 1 / <paramref name="d"/>
+    /// wherever |d| ≥ 1e-12 (the fourth lanes 0). The entry is the latest over the axes, the first axis on a tie, and the
+    /// normal that face's; an axis the ray runs along (|d| below 1e-12) only asks the origin to lie within its slab.
+    /// A ray starting inside does not hit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RaySlabs(Vector128<float> o, Vector128<float> d, Vector128<float> inv, Vector128<float> half, out float t, out Vector128<float> normal)
     {
-        if (MathF.Abs(di) < 1e-12f)
-            return oi >= -hi && oi <= hi;
-        float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-        float s = -1f;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
-            s = 1f;
-        }
-        if (t1 > tmin)
-        {
-            tmin = t1;
-            axis = i;
-            sign = s;
-        }
-        if (t2 < tmax)
-            tmax = t2;
-        return tmin <= tmax;
+        var t1 = (-half - o) * inv;
+        var t2 = (half - o) * inv;
+        var swap = Vector128.GreaterThan(t1, t2);
+        var parallel = Vector128.LessThan(Vector128.Abs(d), Vector128.Create(1e-12f));
+        var lo = Vector128.ConditionalSelect(parallel, Vector128.Create(float.NegativeInfinity), Vector128.ConditionalSelect(swap, t2, t1));
+        var hi = Vector128.ConditionalSelect(parallel, Vector128.Create(float.PositiveInfinity), Vector128.ConditionalSelect(swap, t1, t2));
+        var outside = parallel & ~(Vector128.GreaterThanOrEqual(o, -half) & Vector128.LessThanOrEqual(o, half));
+        var enter = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        enter = Vector128.MaxNative(enter, Vector128.Shuffle(enter, Vector128.Create(1, 0, 3, 2)));
+        var exit = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        exit = Vector128.MinNative(exit, Vector128.Shuffle(exit, Vector128.Create(1, 0, 3, 2)));
+        t = enter.ToScalar();
+        normal = default;
+        if (Vector128.ExtractMostSignificantBits(outside) != 0 || !(t <= exit.ToScalar()) || t < 0f)
+            return false;
+        int axis = System.Numerics.BitOperations.TrailingZeroCount(Vector128.ExtractMostSignificantBits(Vector128.Equals(lo, enter)));
+        // Zeros of either sign compare equal: the entry keeps the sign of its axis's own.
+        if (t == 0f)
+            t = axis == 0 ? lo.GetElement(0) : axis == 1 ? lo.GetElement(1) : lo.GetElement(2);
+        var lane = axis == 0 ? Vector128.Create(-1, 0, 0, 0) : axis == 1 ? Vector128.Create(0, -1, 0, 0) : Vector128.Create(0, 0, -1, 0);
+        normal = Vector128.ConditionalSelect(swap, Vector128.Create(1f), Vector128.Create(-1f)) & lane.AsSingle();
+        return true;
     }
 
     /// <summary>Whether two oriented boxes overlap (separating axes: 3 + 3 face normals and 9 edge pairs).</summary>

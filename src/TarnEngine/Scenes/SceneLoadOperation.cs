@@ -3,8 +3,8 @@ namespace TarnEngine;
 /// <summary>An asynchronous scene load: reads through the provider, then builds once activation is allowed.</summary>
 internal sealed class SceneLoadOperation(ISceneProvider provider, string sceneName, LoadSceneMode mode, AsyncOperation? preparation) : AsyncOperation
 {
-    /// <summary>Advances the load; true once it is finished.</summary>
-    public bool Tick()
+    /// <summary>Advances the load, building the scene only when <paramref name="mayBuild"/>; true once it is finished.</summary>
+    public bool Tick(bool mayBuild)
     {
         if (preparation is not null && !preparation.isDone)
         {
@@ -12,7 +12,7 @@ internal sealed class SceneLoadOperation(ISceneProvider provider, string sceneNa
             return false;
         }
         ReportProgress(0.9f);
-        if (!allowSceneActivation)
+        if (!allowSceneActivation || !mayBuild)
             return false;
         try
         {

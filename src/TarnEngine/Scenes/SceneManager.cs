@@ -159,13 +159,20 @@ public static class SceneManager
         Raise(S.sceneLoaded, scene, mode);
     }
 
-    /// <summary>Advances asynchronous loads; called by the engine once per frame before routines resume.</summary>
+    /// <summary>
+    /// Advances asynchronous loads; called by the engine once per frame before routines resume. At most
+    /// one scene is built a frame, the first asked for of those ready: each is a frame's work of its own.
+    /// </summary>
     internal static void Tick()
     {
+        var mayBuild = true;
         for (int i = 0; i < S.loading.Count; i++)
         {
-            if (S.loading[i].Tick())
+            if (S.loading[i].Tick(mayBuild))
+            {
                 S.loading.RemoveAt(i--);
+                mayBuild = false;
+            }
         }
     }
 

@@ -10,7 +10,50 @@ internal sealed class BundleSceneProvider : ISceneProvider
 
     public bool HasScene(string sceneName) => Find(sceneName).Bundle is not null;
 
-    public AsyncOperation? PrepareScene(string sceneName) => null;
+    /// <summary>
+    /// Loads the assets the scene refers to in the frame after the request, and is done the frame after
+    /// that, so the scene's objects are made in a frame of their own: a 3D world's models and materials
+    /// and its objects in one frame held it for the sum of both.
+    /// </summary>
+    public AsyncOperation? PrepareScene(string sceneName)
+    {
+        var (bundle, path) = Find(sceneName);
+        if (bundle is null)
+            return null;
+        var prepared = new AssetBundleRequest();
+        var loaded = false;
+        PendingAssetOperations.Add(() =>
+        {
+            if (loaded)
+            {
+                prepared.Complete([]);
+                return true;
+            }
+            loaded = true;
+            LoadReferencedAssets(bundle, path);
+            return false;
+        });
+        return prepared;
+    }
+
+    // The loaded assets stay with their bundles, where the build finds them. What cannot be read or
+    // loaded here is left to the build, which reports it.
+    private static void LoadReferencedAssets(AssetBundle bundle, string path)
+    {
+        if (bundle.ReadScene(path, out var assetPath, report: false) is not { } bytes)
+            return;
+        IReadOnlyList<string> references;
+        try
+        {
+            references = AssetReferences.Extract(assetPath, bytes);
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+        foreach (var reference in references)
+            bundle.Resolve(reference, null);
+    }
 
     public void BuildScene(string sceneName, Scene target)
     {

@@ -154,4 +154,29 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(["town", "scenes/town.scene.json"], loaded);
         Assert.Empty(engine.Errors);
     }
+
+    [Fact]
+    public void Scenes_loaded_over_frames_get_their_assets_a_frame_before_their_objects_and_are_built_one_a_frame()
+    {
+        var textures = AssetBundle.LoadFromMemory(Fixtures.Bundle("tex.k", ("tex/logo.png", Fixtures.Png(2, 2))))!;
+        foreach (var name in new[] { "town", "harbour" })
+        {
+            var scene = $$$"""{"roots": [{"name": "{{{name}}} hero", "components": [{"type": "TarnEngine.Tests.Assets.Gadget", "icon": {"$asset": "tex/logo.png"}}]}]}""";
+            AssetBundle.LoadFromMemory(Fixtures.Bundle($"scenes/{name}.scene.json.k", ($"scenes/{name}.scene.json", Fixtures.Json(scene))));
+        }
+        var town = SceneManager.LoadSceneAsync("town", LoadSceneMode.Additive)!;
+        var harbour = SceneManager.LoadSceneAsync("harbour", LoadSceneMode.Additive)!;
+
+        var built = new List<string>();
+        for (var frame = 0; frame < 5; frame++)
+        {
+            engine.Step();
+            built.Add($"{town.isDone} {harbour.isDone}");
+        }
+        // The first frame after the request loads the assets, the next builds the first scene, the one after the second.
+        Assert.Equal(["False False", "True False", "True True", "True True", "True True"], built);
+        Assert.Same(textures.LoadAsset<Texture2D>("logo.png"), SceneObject.Find("town hero")!.GetComponent<Gadget>()!.icon);
+        Assert.Same(textures.LoadAsset<Texture2D>("logo.png"), SceneObject.Find("harbour hero")!.GetComponent<Gadget>()!.icon);
+        Assert.Empty(engine.Errors);
+    }
 }

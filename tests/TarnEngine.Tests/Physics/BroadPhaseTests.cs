@@ -103,8 +103,8 @@ public sealed class BroadPhaseTests : IDisposable
             if (found)
             {
                 hits++;
-                // The query normalises the direction once more, which may move the last bit.
-                Assert.True(MathF.Abs(want.distance - hit.distance) <= 1e-5f * MathF.Max(1f, want.distance), $"{hit.distance} against {want.distance}");
+                // The query takes the ray's direction as the shape tests do: the same distance to the bit.
+                Assert.Equal(want.distance, hit.distance);
                 Assert.Same(want.collider, hit.collider);
             }
             Assert.Equal(BruteCount(ray, distance, mask), TarnEngine.Physics.RaycastAll(ray, distance, mask).Length);

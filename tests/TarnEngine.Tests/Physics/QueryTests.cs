@@ -132,6 +132,59 @@ public sealed class QueryTests : IDisposable
         Assert.Same(ground, hit.collider);
     }
 
+    [Theory]
+    // Through the edge where the x and y faces are entered at the same distance: the first axis's face.
+    [InlineData(-2f, 2f, 0f, 1f, -1f, 0f, true, -1f, 0f, 0f)]
+    // From a point on a face, leaving through it and entering it: met at 0 on that face.
+    [InlineData(0.5f, 0f, 0f, -1f, 0f, 0f, true, 1f, 0f, 0f)]
+    [InlineData(-0.5f, 0f, 0f, 1f, 0f, 0f, true, -1f, 0f, 0f)]
+    // Straight down the plane of a side face (the x slab is not crossed, only lain in), and just beside it.
+    [InlineData(0.5f, 3f, 0f, 0f, -1f, 0f, true, 0f, 1f, 0f)]
+    [InlineData(0.5001f, 3f, 0f, 0f, -1f, 0f, false, 0f, 0f, 0f)]
+    public void A_ray_meeting_a_box_at_an_edge_or_from_its_face_gets_the_face_entered(float ox, float oy, float oz, float dx, float dy, float dz, bool hits,
+        float nx, float ny, float nz)
+    {
+        // A unit box in a cell, and one stretched along x into a large collider (every query tests it in place).
+        var unturned = Make<BoxCollider>("unturned", Vector3.zero);
+        var large = Make<BoxCollider>("large", new Vector3(0f, 0f, 40f));
+        large.transform.localScale = new Vector3(1000f, 1f, 1f);
+        foreach (var (box, offset, scaleX) in new[] { (unturned, 0f, 1f), (large, 40f, 1000f) })
+        {
+            // The same place relative to the nearer x face.
+            var ray = new Ray(new Vector3(ox + MathF.Sign(ox) * (scaleX - 1f) / 2f, oy, oz + offset), new Vector3(dx, dy, dz));
+            foreach (bool query in new[] { false, true })
+            {
+                RaycastHit hit;
+                bool met = query ? TarnEngine.Physics.Raycast(ray, out hit, 10f) : box.Raycast(ray, out hit, 10f);
+                Assert.True(hits == met, $"{box.name}, query {query}");
+                if (!hits)
+                    continue;
+                Assert.Same(box, hit.collider);
+                Assert.Equal(nx, hit.normal.x, 5);
+                Assert.Equal(ny, hit.normal.y, 5);
+                Assert.Equal(nz, hit.normal.z, 5);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_query_sees_the_engine_of_its_own_flow_when_flows_take_turns_on_one_thread()
+    {
+        Make<BoxCollider>("here", Vector3.zero);
+        Assert.True(Down(0f, 0f, out _));
+        ExecutionContext.Run(ExecutionContext.Capture()!, state =>
+        {
+            using var other = new TestEngine();
+            Assert.False(Down(0f, 0f, out _));
+            Make<BoxCollider>("there", new Vector3(5f, 0f, 0f));
+            Assert.True(Down(5f, 0f, out var there));
+            Assert.Equal("there", there.collider!.name);
+        }, null);
+        Assert.True(Down(0f, 0f, out var back));
+        Assert.Equal("here", back.collider!.name);
+        Assert.False(Down(5f, 0f, out _));
+    }
+
     [Fact]
     public void A_vertical_capsule_sweep_reports_what_it_starts_in_at_zero_and_what_it_meets_above()
     {
