@@ -8,7 +8,8 @@ namespace TarnEngine.Desktop;
 /// The sound output through raylib's audio device. A short clip becomes one raylib sound, and each
 /// voice an alias of it, so one-shots of the same clip overlap. A long or looping clip plays as a
 /// stream that <see cref="Update"/> feeds from the decoded samples (raylib's sounds do not loop, and
-/// no second full copy of long music sits in the mixer).
+/// no second full copy of long music sits in the mixer). At most <see cref="MaxVoices"/> voices play at
+/// once; a voice asked for beyond them is not made, and its source counts it through silently.
 /// </summary>
 internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,10 +17,12 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
     internal const float StreamFromSeconds = 10f;
     private const int StreamChunkFrames = 4096;
 
+    internal const int MaxVoices = AudioSystem.MaxDeviceVoices;
+
     private readonly Dictionary<AudioClip, (Sound Sound, int Version)> sounds = [];
     private readonly List<Sound> retired = [];
-    private Slot[] slots = new Slot[32];
-    private int[] streamed = new int[8];
+    private readonly Slot[] slots = new Slot[MaxVoices];
+    private readonly int[] streamed = new int[MaxVoices];
     private int streamedCount;
     private int nextGeneration = 1;
     private bool disposed;
@@ -70,6 +73,8 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
         if (!IsAvailable || clip.samples == 0)
             return 0;
         int slot = FreeSlot();
+        if (slot < 0)
+            return 0;
         ref var s = ref slots[slot];
         s = new Slot { id = MakeId(slot), clip = clip, loop = loop, volume = 0f, pitch = 1f, pan = 0.5f };
         if (loop || clip.length >= StreamFromSeconds)
@@ -80,8 +85,6 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             Feed(ref s);
             Raylib.SetAudioStreamVolume(s.audioStream, 0f);
             Raylib.PlayAudioStream(s.audioStream);
-            if (streamedCount == streamed.Length)
-                Array.Resize(ref streamed, streamed.Length * 2);
             streamed[streamedCount++] = slot;
         }
         else
@@ -251,9 +254,7 @@ internal sealed unsafe class DesktopAudioDevice : IAudioDevice, IDisposable
             if (slots[i].id == 0)
                 return i;
         }
-        int at = slots.Length;
-        Array.Resize(ref slots, slots.Length * 2);
-        return at;
+        return -1;
     }
 
     private int MakeId(int slot)

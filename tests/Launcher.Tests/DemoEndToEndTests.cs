@@ -62,6 +62,7 @@ public sealed class DemoEndToEndTests
         foreach (var name in Menu)
         {
             var before = run.RegionColour(Centre);
+            var strip = run.RegionColour(Strip);
             run.Click(MenuEntry(name));
             // The showcase's own lines come before the menu's.
             if (name == "Hero")
@@ -77,6 +78,8 @@ public sealed class DemoEndToEndTests
                     run.WaitForLog("Demo games: Cutscene finished");
                     continue;
                 case "Places":
+                    // The entity strip shows over the world.
+                    run.WaitForRegionChange(Strip, strip);
                     break;
                 default:
                     run.WaitForRegionChange(Centre, before);
@@ -303,41 +306,124 @@ public sealed class DemoEndToEndTests
 
     /// <summary>
     /// Walks the traveller to the guard by clicking the strip's ground at the guard's feet: the guard's greeting
-    /// shows over the strip. The strip's camera turns with the world camera, so the guard is looked for: the
-    /// green figures (by hue: day and night light them differently) are the guard and the courier, and the guard
-    /// stands a few steps from the orange traveller while the courier walks its round far off; either may look
-    /// the larger, depending on where the courier is.
+    /// shows over the strip. The strip's camera stands behind the traveller at the world camera's yaw, so the
+    /// guard may stand anywhere around the traveller in its picture: farther off, at a side, peering over the
+    /// traveller's head, or close before the camera with its feet, or all of it, below the strip's lower edge.
+    /// Of the green figures, the guard and the courier, the guard stands a few steps from the traveller and the
+    /// courier walks its round far off; nearness on the screen does not tell them apart (the courier far up
+    /// the view shows just above the traveller while the guard stands at the strip's edge), the ground at their
+    /// feet does. When no figure near the traveller shows its feet, the guard is before the camera: dragging the
+    /// world turns the world camera, and the strip's camera with it, half a turn, which puts the guard beyond
+    /// the traveller.
     /// </summary>
     private static void MeetTheGuard(DemoRun run)
     {
-        var before = run.RegionColour(Greeting);
-        // The strip's picture comes a few frames after Places opens and fills in over its first frames: the
-        // figures are taken from two frames in a row that show them alike.
-        var (figures, traveller) = run.WaitForSteady(screen =>
+        var guard = FindTheGuard(run);
+        if (guard is null)
         {
-            var green = DemoRun.Blobs(screen, Strip, (r, g, b) => g > 0.12 && g > 1.4 * r && g > 1.15 * b);
-            // A figure, not a speck of an effect (the guard at the strip's far edge covers some 500 half-size
-            // pixels). Not a share of the largest: the courier near the camera can be many times the guard.
-            var found = green.Where(p => p.count >= 60).ToList();
-            var orange = DemoRun.Blobs(screen, Strip, (r, g, b) => r > 0.2 && r > 1.3 * g && g > 1.5 * b);
-            return (found, orange);
-        }, (a, b) => a.found.Count > 0 && b.found.Count > 0 && Alike(a.found[0], b.found[0]) && a.orange.Count > 0 && b.orange.Count > 0 && Alike(a.orange[0], b.orange[0]),
-            "the figures in the strip");
-        var guard = figures.MinBy(p => Math.Pow(p.x - traveller[0].x, 2) + Math.Pow(p.y - traveller[0].y, 2));
-        // Just below the guard's lowest pixel: the ground at its feet, on the camera's side, so the traveller's
-        // walk ends well inside the greeting's reach.
-        run.Click((guard.x, guard.y + 2));
-        // A failure here has been rare and unexplained: it names the figures and keeps the picture just clicked in.
-        run.Context = $"green figures (pixels, lowest x, y) {string.Join(", ", figures)}; traveller {traveller[0]}; clicked under {guard}; "
-            + "the screen after the click: " + run.SaveScreen("guard-click");
+            var first = run.Context + "; the screen: " + run.SaveScreen("guard-before-turn");
+            // From the world above the strip, clear of every window: half the window's width is half a turn.
+            run.Drag((300, 75), Width / 2);
+            guard = FindTheGuard(run);
+            run.Context = $"before the half turn: {first}; after it: {run.Context}";
+        }
+
+        if (guard is not { } g)
+        {
+            run.Fail("the guard's feet show neither before nor after the world camera's half turn");
+            return;
+        }
+
+        // Just below the middle of the guard's lowest row: the ground at its feet, on the camera's side, so the
+        // traveller's walk ends well inside the greeting's reach.
+        var click = (g.x, g.y + 2);
+        // The greeting shows over the strip as it is now (a half turn changed it).
+        var before = run.RegionColour(Greeting);
+        run.Click(click);
+        run.Context += $"; clicked at {click}; the screen after the click: " + run.SaveScreen("guard-click");
         run.WaitForLog("Entity demo: the guard greets the traveller");
         run.WaitForRegionChange(Greeting, before);
         run.Context = null;
     }
 
-    // The same patch in two pictures: its lowest point within a few pixels, its size within a tenth.
-    private static bool Alike((int count, int x, int y) a, (int count, int x, int y) b) =>
-        Math.Abs(a.x - b.x) <= 3 && Math.Abs(a.y - b.y) <= 3 && Math.Abs(a.count - b.count) * 10 <= Math.Max(a.count, b.count);
+    /// <summary>
+    /// The guard in a settled picture of the strip, or none when no green figure near the traveller shows its
+    /// feet above the strip's lower edge.
+    /// </summary>
+    private static (int count, int x, int y)? FindTheGuard(DemoRun run)
+    {
+        // The strip's picture comes a few frames after Places opens, fills in over its first frames, and turns
+        // for a while after the world camera does: two looks a few frames apart that differ only where something
+        // walks show it settled.
+        var (_, now) = run.WaitForSteady(LookAtTheStrip, (a, b) => Settled(a.colours, b.colours), "a settled picture of the strip", framesApart: 3);
+        var near = now.figures.Where(p => FromTheTraveller(p) < 11).ToList();
+        run.Context = "green figures (pixels, middle of the lowest row x, y; ground from the traveller) "
+            + string.Join(", ", now.figures.Select(p => $"{p} {FromTheTraveller(p):F1}"));
+        // The guard stands 6.4 from the traveller's start, the courier's round 18 and more. Its lowest row on the
+        // strip's lower edge: its feet are cut off.
+        var guard = near.Count > 0 ? near[0] : ((int count, int x, int y)?)null;
+        return guard is { } g && g.y < Strip.y + Strip.h - 6 ? g : null;
+    }
+
+    /// <summary>
+    /// How far from the traveller the ground at a screen point in the strip lies. The strip's camera stands as
+    /// the entity scene places it (content/scenes/entity_demo.scene.json): 12 behind the traveller and 5 above
+    /// the point it looks at, 1 above the traveller's feet, with a 24° field of view; the traveller is where it
+    /// looks, whatever the yaw.
+    /// </summary>
+    private static double FromTheTraveller((int count, int x, int y) p)
+    {
+        const double Behind = 12, Above = 6, Field = 24;
+        var focal = Strip.h / 2.0 / Math.Tan(Field / 2 * Math.PI / 180);
+        double u = (p.x - (Strip.x + (Strip.w / 2.0))) / focal, v = (p.y - (Strip.y + (Strip.h / 2.0))) / focal;
+        // Looking down at the point 5 above and 12 ahead: the ray through the pixel in the camera's upright frame.
+        double pitch = Math.Atan2(Above - 1, Behind), sin = Math.Sin(pitch), cos = Math.Cos(pitch);
+        double down = (v * cos) + sin, ahead = cos - (v * sin);
+        if (down <= 0)
+            return double.PositiveInfinity;
+        var t = Above / down;
+        return Math.Sqrt(Math.Pow(t * u, 2) + Math.Pow((t * ahead) - Behind, 2));
+    }
+
+    /// <summary>The strip's green figures, largest first, and its colours at half size.</summary>
+    private static (List<(int count, int x, int y)> figures, (double R, double G, double B)[] colours) LookAtTheStrip(byte[] screen)
+    {
+        // Day and night light the strip in other colours, so a figure's colour is judged against the ground's in
+        // the same picture (the strip's lowest rows: ground at every yaw). The guard's green has over 1.25 times
+        // the ground's green for its red (twice, in plain light), and not the battle grid's blue.
+        var ground = DemoRun.Median(screen, (Strip.x, Strip.y + Strip.h - 16, Strip.w, 16));
+        var green = DemoRun.Blobs(screen, Strip, (r, g, b) =>
+        {
+            double red = r / ground.R, green = g / ground.G, blue = b / ground.B;
+            return green > 0.3 && green > 1.25 * red && blue < 2 * green;
+        });
+        // A figure, not a speck (the guard at the strip's far edge covers some 500 half-size pixels).
+        return ([.. green.Where(p => p.count >= 60)], DemoRun.HalfSize(screen, Strip));
+    }
+
+    /// <summary>
+    /// Two pictures of the strip differ only where something walks: in under a quarter of it (a camera still
+    /// turning, or the picture still filling in, changes most of it). The day's light moving on between them
+    /// shifts every lit colour alike, so the shift most of the picture shares is taken off first.
+    /// </summary>
+    private static bool Settled((double R, double G, double B)[] a, (double R, double G, double B)[] b)
+    {
+        double Shift(Func<(double R, double G, double B), double> channel)
+        {
+            var d = a.Zip(b, (p, q) => channel(q) - channel(p)).Order().ToList();
+            return d[d.Count / 2];
+        }
+
+        double red = Shift(c => c.R), green = Shift(c => c.G), blue = Shift(c => c.B);
+        var changed = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (Math.Max(Math.Abs(b[i].R - a[i].R - red), Math.Max(Math.Abs(b[i].G - a[i].G - green), Math.Abs(b[i].B - a[i].B - blue))) > 0.15)
+                changed++;
+        }
+
+        return changed * 4 < a.Length;
+    }
 
     // The Scene window's first four buttons; the foot of its panel under them; where the free camera sees the
     // world's set piece, left of the window.
@@ -543,7 +629,7 @@ public sealed class DemoEndToEndTests
 
         // A failed step names what it saw and keeps the screen at the moment it gave up.
         [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-        private void Fail(string message)
+        public void Fail(string message)
         {
             string shot;
             try
@@ -615,6 +701,25 @@ public sealed class DemoEndToEndTests
             WaitForFrames(3, "after the button was released");
         }
 
+        /// <summary>
+        /// Drags from <paramref name="from"/> by <paramref name="dx"/> pixels to the right: the press, a short
+        /// move that makes it a drag (the frame that sees a press become a drag turns nothing), then the move
+        /// itself, each seen by the game over frames as a click's press is.
+        /// </summary>
+        public void Drag((int x, int y) from, int dx)
+        {
+            string X(int x) => x.ToString(CultureInfo.InvariantCulture);
+            var y = from.y.ToString(CultureInfo.InvariantCulture);
+            Xdo("mousemove", X(from.x), y, "mousedown", "1");
+            WaitForFrames(3, "while the drag's button was held");
+            Xdo("mousemove", X(from.x + 12), y);
+            WaitForFrames(3, "after the drag had begun");
+            Xdo("mousemove", X(from.x + 12 + dx), y);
+            WaitForFrames(3, "after the drag's move");
+            Xdo("mouseup", "1");
+            WaitForFrames(3, "after the drag's button was released");
+        }
+
         /// <summary>Waits until the game has shown <paramref name="frames"/> new frames (the world moves in every one).</summary>
         private void WaitForFrames(int frames, string when)
         {
@@ -674,49 +779,91 @@ public sealed class DemoEndToEndTests
         }
 
         /// <summary>
-        /// Looks at the screen until two looks in a row, at different frames, find the same (by
-        /// <paramref name="same"/>); gives the second.
+        /// Looks at the screen until two looks, <paramref name="framesApart"/> frames apart, find the same (by
+        /// <paramref name="same"/>); gives both.
         /// </summary>
-        public T WaitForSteady<T>(Func<byte[], T> look, Func<T, T, bool> same, string what)
+        public (T earlier, T later) WaitForSteady<T>(Func<byte[], T> look, Func<T, T, bool> same, string what, int framesApart = 1)
         {
             var deadline = Stopwatch.StartNew();
             var screen = Screen();
             var last = look(screen);
             while (true)
             {
-                var next = Screen();
-                if (next.AsSpan().SequenceEqual(screen))
+                for (var shown = 0; shown < framesApart;)
                 {
-                    if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                        Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
-                    continue;
+                    var next = Screen();
+                    if (next.AsSpan().SequenceEqual(screen))
+                    {
+                        if (_game.HasExited || deadline.Elapsed > StepDeadline)
+                            Fail($"the screen stood still while looking for {what} (game exited: {_game.HasExited})");
+                        continue;
+                    }
+
+                    screen = next;
+                    shown++;
                 }
 
-                screen = next;
                 var now = look(screen);
                 if (same(last, now))
-                    return now;
+                    return (last, now);
 
                 if (_game.HasExited || deadline.Elapsed > StepDeadline)
-                    Fail($"{what} did not hold still over two frames (game exited: {_game.HasExited})");
+                    Fail($"{what} did not hold still over {framesApart} frames (game exited: {_game.HasExited})");
                 last = now;
             }
         }
 
+        /// <summary>The region's median red, green and blue (0 to 1), each channel on its own.</summary>
+        public static (double R, double G, double B) Median(byte[] screen, (int x, int y, int w, int h) r)
+        {
+            var channels = new[] { new List<byte>(), new List<byte>(), new List<byte>() };
+            for (var y = r.y; y < r.y + r.h; y++)
+            {
+                for (var x = r.x; x < r.x + r.w; x++)
+                {
+                    for (var c = 0; c < 3; c++)
+                        channels[c].Add(screen[((y * Width) + x) * 3 + c]);
+                }
+            }
+
+            double Middle(List<byte> values)
+            {
+                values.Sort();
+                return Math.Max(1, (int)values[values.Count / 2]) / 255.0;
+            }
+
+            return (Middle(channels[0]), Middle(channels[1]), Middle(channels[2]));
+        }
+
+        /// <summary>The region's colours at half size (each 2x2 block's mean), column by column.</summary>
+        public static (double R, double G, double B)[] HalfSize(byte[] screen, (int x, int y, int w, int h) r)
+        {
+            int w = r.w / 2, h = r.h / 2;
+            var colours = new (double R, double G, double B)[w * h];
+            for (var x = 0; x < w; x++)
+            {
+                for (var y = 0; y < h; y++)
+                    colours[(x * h) + y] = Mean(screen, (r.x + (x * 2), r.y + (y * 2), 2, 2));
+            }
+
+            return colours;
+        }
+
         /// <summary>
         /// The patches of pixels in the region that match, largest first: each its size in half-size pixels and
-        /// the screen point of its lowest pixel.
+        /// the screen point in the middle of its lowest row.
         /// </summary>
         public static List<(int count, int x, int y)> Blobs(byte[] screen, (int x, int y, int w, int h) r, Func<double, double, double, bool> match)
         {
             // Half size (each 2x2 block's mean): a quarter of the pixels to follow, and a figure is still a dozen wide.
             int w = r.w / 2, h = r.h / 2;
+            var colours = HalfSize(screen, r);
             var on = new bool[w, h];
             for (var x = 0; x < w; x++)
             {
                 for (var y = 0; y < h; y++)
                 {
-                    var (R, G, B) = Mean(screen, (r.x + x * 2, r.y + y * 2, 2, 2));
+                    var (R, G, B) = colours[(x * h) + y];
                     on[x, y] = match(R, G, B);
                 }
             }
@@ -729,17 +876,20 @@ public sealed class DemoEndToEndTests
                 {
                     if (!on[sx, sy] || seen[sx, sy])
                         continue;
-                    // One patch: its size, and its lowest pixel's column and row.
+                    // One patch: its size, its lowest row, and the middle of that row (which pixel of a
+                    // flat foot comes first depends on the fill's order, and moves with every speck).
                     var stack = new Stack<(int, int)>();
                     stack.Push((sx, sy));
                     seen[sx, sy] = true;
-                    (int count, int x, int y) patch = (0, sx, sy);
+                    int count = 0, lowest = sy, lowestSum = 0, lowestCount = 0;
                     while (stack.Count > 0)
                     {
                         var (x, y) = stack.Pop();
-                        patch.count++;
-                        if (y > patch.y)
-                            patch = (patch.count, x, y);
+                        count++;
+                        if (y > lowest)
+                            (lowest, lowestSum, lowestCount) = (y, 0, 0);
+                        if (y == lowest)
+                            (lowestSum, lowestCount) = (lowestSum + x, lowestCount + 1);
                         foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
                         {
                             if (nx >= 0 && ny >= 0 && nx < w && ny < h && on[nx, ny] && !seen[nx, ny])
@@ -750,7 +900,7 @@ public sealed class DemoEndToEndTests
                         }
                     }
 
-                    patches.Add((patch.count, r.x + patch.x * 2, r.y + patch.y * 2));
+                    patches.Add((count, r.x + (lowestSum * 2 / lowestCount), r.y + (lowest * 2)));
                 }
             }
 

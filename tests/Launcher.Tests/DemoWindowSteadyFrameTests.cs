@@ -5,7 +5,8 @@ namespace Tarn.Launcher.Tests;
 
 /// <summary>
 /// The demo in a window, run in this process: once its timed events are held, a drawn frame allocates
-/// nothing (the headless count is in the client's tests; this one adds the window's drawing).
+/// nothing (the headless count is in the client's tests; this one adds the window's drawing and sound
+/// device, and the frame times of a loaded machine). 300 frames; <c>TARN_STEADY_FRAMES</c> counts more.
 /// </summary>
 [Collection(InProcessGameCollection.Name)]
 public sealed class DemoWindowSteadyFrameTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    [MeasurementFact]
+    [Fact]
     public void A_drawn_frame_without_a_demo_event_allocates_nothing()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run under Xvfb (test.sh does)");
@@ -67,19 +68,5 @@ public sealed class DemoWindowSteadyFrameTests : IDisposable
         var allocating = perFrame.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes != 0).ToList();
         Assert.True(allocating.Count == 0, $"{allocating.Count} of {count} steady frames allocated ({allocating.Sum(f => f.bytes)} B): "
             + string.Join(", ", allocating.Take(10).Select(f => $"frame {f.frame}: {f.bytes} B")));
-    }
-}
-
-/// <summary>
-/// Runs only when <c>TARN_STEADY_FRAMES</c> is set: on a loaded machine an occasional held frame in the window
-/// still allocates (360 B and 5,992 B were seen, one frame in a run; not yet traced), so the window count is a
-/// measurement for the benchmark page rather than part of the suite.
-/// </summary>
-internal sealed class MeasurementFactAttribute : FactAttribute
-{
-    public MeasurementFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("TARN_STEADY_FRAMES") is null)
-            Skip = "a measurement: set TARN_STEADY_FRAMES to the frames to count";
     }
 }

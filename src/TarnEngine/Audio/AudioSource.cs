@@ -3,15 +3,23 @@ using TarnEngine.Hosting;
 namespace TarnEngine;
 
 /// <summary>
-/// Plays clips at its object's position. The main clip (<see cref="Play"/>) and any number of
-/// overlapping one-shots each get a device voice; whether they still play is counted on the engine
-/// clock (a clip ends when its length, divided by the pitch, has passed), not asked of the device.
+/// Plays clips at its object's position. The main clip (<see cref="Play"/>) and up to
+/// <see cref="MaxOneShots"/> overlapping one-shots each get a device voice; whether they still play is
+/// counted on the engine clock (a clip ends when its length, divided by the pitch, has passed), not asked
+/// of the device.
 /// </summary>
 public class AudioSource : Behaviour
 {
+    /// <summary>
+    /// One-shots one source plays at once; a further one takes the place of the one that has played longest.
+    /// A long frame fires every animation event it passed at the same instant (a walk's footsteps over
+    /// several cycles), so the table has a fixed size rather than growing in whichever frame first needs more.
+    /// </summary>
+    internal const int MaxOneShots = 16;
+
     private AudioVoice main;
     private bool mainPlaying;
-    private AudioVoice[] oneShots = new AudioVoice[4];
+    private readonly AudioVoice[] oneShots = new AudioVoice[MaxOneShots];
     private int oneShotCount;
     private bool paused;
     private bool listed;
@@ -100,7 +108,10 @@ public class AudioSource : Behaviour
         List();
     }
 
-    /// <summary>Plays <paramref name="oneShot"/> on top of whatever plays here, at <see cref="volume"/> × <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="oneShot"/> on top of whatever plays here, at <see cref="volume"/> × <paramref name="volumeScale"/>;
+    /// with <see cref="MaxOneShots"/> already playing, the one that has played longest stops for it.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null)
@@ -112,10 +123,22 @@ public class AudioSource : Behaviour
             return;
         var device = Device;
         ResumeAfterPause(device);
-        if (oneShotCount == oneShots.Length)
-            Array.Resize(ref oneShots, oneShots.Length * 2);
-        oneShots[oneShotCount++] = StartVoice(oneShot, System.Math.Max(0f, volumeScale), false, device);
+        int slot = oneShotCount < oneShots.Length ? oneShotCount++ : Longest();
+        if (oneShots[slot].id != 0)
+            StopVoice(ref oneShots[slot], device);
+        oneShots[slot] = StartVoice(oneShot, System.Math.Max(0f, volumeScale), false, device);
         List();
+    }
+
+    private int Longest()
+    {
+        int longest = 0;
+        for (int i = 1; i < oneShotCount; i++)
+        {
+            if (oneShots[i].time > oneShots[longest].time)
+                longest = i;
+        }
+        return longest;
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>

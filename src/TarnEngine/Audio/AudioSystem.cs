@@ -8,6 +8,13 @@ namespace TarnEngine;
 /// </summary>
 internal static class AudioSystem
 {
+    /// <summary>
+    /// Voices a device plays at once; one asked for beyond them is not made (its source counts it through
+    /// silently). The devices keep fixed tables of this size: a long frame can start a burst of one-shots
+    /// together, and a table that grew for them would allocate in that frame.
+    /// </summary>
+    internal const int MaxDeviceVoices = 64;
+
     private static AudioState S => EngineWorld.Current.audio;
 
     /// <summary>Where sources send their voices when no engine runs (they are tracked but never heard).</summary>

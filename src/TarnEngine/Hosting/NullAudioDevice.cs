@@ -6,7 +6,8 @@ namespace TarnEngine.Hosting;
 /// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<int, NullVoice> voices = [];
+    // Sized for the most voices it makes, so that a burst of them never grows it.
+    private readonly Dictionary<int, NullVoice> voices = new(AudioSystem.MaxDeviceVoices);
     private int nextVoice;
 
     public bool IsAvailable => false;
@@ -18,6 +19,8 @@ public sealed class NullAudioDevice : IAudioDevice
     public int StartVoice(AudioClip clip, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (voices.Count == AudioSystem.MaxDeviceVoices)
+            return 0;
         var id = ++nextVoice;
         voices[id] = new NullVoice(clip, loop, 0f, 1f, 0f, false);
         return id;

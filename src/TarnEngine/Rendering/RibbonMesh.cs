@@ -3,7 +3,8 @@ namespace TarnEngine.Rendering;
 /// <summary>
 /// A camera-facing strip through a run of world points: two vertices per point holding the point,
 /// its tangent (as normal) and the signed half width (uv2.x), which the ribbon shader turns towards
-/// each camera. The arrays grow by doubling and are refilled in place; unused points collapse.
+/// each camera. The arrays grow by doubling (or are reserved up front) and are refilled in place;
+/// unused points collapse.
 /// </summary>
 internal sealed class RibbonMesh
 {
@@ -62,6 +63,13 @@ internal sealed class RibbonMesh
         var pad = new Vector3(maxWidth, maxWidth, maxWidth) * 2f;
         mesh.bounds = count < 2 ? default : new Bounds((min + max) * 0.5f, max - min + pad);
         mesh.MarkModified();
+    }
+
+    /// <summary>Sizes the arrays for exactly <paramref name="points"/> points, so later writes up to that never grow them.</summary>
+    public void Reserve(int points)
+    {
+        if (points != capacity)
+            Grow(points);
     }
 
     private void Grow(int points)

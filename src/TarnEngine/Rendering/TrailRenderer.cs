@@ -6,9 +6,17 @@ namespace TarnEngine.Rendering;
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
+    /// <summary>
+    /// Kept points are at least this far apart in time, so a trail never holds more than
+    /// <see cref="time"/> × 80 + a few points whatever the frame rate. Its arrays are sized for that
+    /// once: a trail that grew them when the frame rate rose (a loaded machine freeing up) would
+    /// allocate in an otherwise steady frame.
+    /// </summary>
+    private const float MinPointInterval = 1f / 80f;
+
     private readonly RibbonMesh ribbon = new();
-    private Vector3[] points = new Vector3[16];
-    private float[] stamps = new float[16];
+    private Vector3[] points = [];
+    private float[] stamps = [];
     private int count;
     private int sampledFrame = -1;
     private bool changed = true;
@@ -69,29 +77,42 @@ public sealed class TrailRenderer : Renderer
             return;
         sampledFrame = Time.frameCount;
         changed = true;
+        var capacity = Capacity;
+        if (points.Length != capacity)
+            Reserve(capacity);
         var now = Time.time;
         while (count > 0 && now - stamps[count - 1] > time)
             count--;
         if (!emitting || !owner.activeInHierarchy)
             return;
         var head = transform.position;
-        // The head follows the object; a new point is kept once it moved far enough from the last kept one.
-        if (count >= 2 && (points[1] - head).sqrMagnitude < minVertexDistance * minVertexDistance)
+        // The head follows the object; the head's last place is kept once it is far enough, in space and
+        // in time, from the last kept one.
+        if (count >= 2 && ((points[1] - head).sqrMagnitude < minVertexDistance * minVertexDistance || stamps[0] - stamps[1] < MinPointInterval))
         {
             points[0] = head;
             stamps[0] = now;
             return;
         }
+        // The spacing in time keeps the count below the capacity; should rounding ever reach it, the oldest goes.
         if (count == points.Length)
-        {
-            Array.Resize(ref points, count * 2);
-            Array.Resize(ref stamps, count * 2);
-        }
+            count--;
         Array.Copy(points, 0, points, 1, count);
         Array.Copy(stamps, 0, stamps, 1, count);
         points[0] = head;
         stamps[0] = now;
         count++;
+    }
+
+    private int Capacity => (int)MathF.Ceiling(MathF.Max(0f, time) / MinPointInterval) + 3;
+
+    // On the first sample, and again only when the time changes.
+    private void Reserve(int capacity)
+    {
+        count = System.Math.Min(count, capacity);
+        Array.Resize(ref points, capacity);
+        Array.Resize(ref stamps, capacity);
+        ribbon.Reserve(capacity);
     }
 
     internal override void HandleDestroying()

@@ -20,10 +20,9 @@ public sealed class AudioOutputTests
         return clip;
     }
 
-    // Plays through the hub on raylib's device and returns what the sink recorded once every tone is heard;
-    // with `settled`, a whole tenth of a second recorded after that (for looping sounds only: the rig's frames
-    // run ahead of real time, so a one-shot may end in it).
-    private static float[] Heard(Action play, bool settled, params float[] tones)
+    // Plays through the hub on raylib's device and returns a whole tenth of a second that the sink recorded
+    // after every tone was first heard.
+    private static float[] Heard(Action play, params float[] tones)
     {
         using var capture = new PulseCapture();
         var device = DesktopAudioDevice.Open();
@@ -32,14 +31,16 @@ public sealed class AudioOutputTests
         {
             Assert.True(device.IsAvailable, "raylib's device did not open on the test sound server");
             rig.Env.Host.Audio = device;
+            // Frames no longer than the waits between them, so a one-shot's clip outlasts the recording.
+            rig.Env.Host.FrameStep = 0.01f;
             AudioHub.Init(AudioRig.Root);
             play();
             // Each tone well above the noise floor in the last tenth of a second.
-            var heard = capture.WaitFor(() => rig.Step(), s => s.Length > Enough * PulseCapture.Channels
+            capture.WaitFor(() => rig.Step(), s => s.Length > Enough * PulseCapture.Channels
                 && tones.All(t => PulseCapture.Tone(s, t, PulseCapture.Rate / 10) > 0.02f), "every tone");
             // The tenth in which a tone is first heard can hold its onset (under load the server hands over
-            // larger chunks), which reads low: a level compared across runs is read from the next tenth.
-            return !settled ? heard : capture.WaitFor(() => rig.Step(),
+            // larger chunks, and two sounds may start apart), which reads low: levels are read from the next tenth.
+            return capture.WaitFor(() => rig.Step(),
                 s => s.Length >= PulseCapture.Rate / 10 * PulseCapture.Channels, "a tenth of a second after every tone was heard");
         }
         finally
@@ -53,7 +54,7 @@ public sealed class AudioOutputTests
     public void The_music_channels_samples_reach_the_output_at_its_volume()
     {
         float Music(float volume) => PulseCapture.Tone(
-            Heard(() => AudioHub.PlayMusic(Sine(440f, 1f), volume, "level"), settled: true, 440f), 440f, PulseCapture.Rate / 10);
+            Heard(() => AudioHub.PlayMusic(Sine(440f, 1f), volume, "level"), 440f), 440f, PulseCapture.Rate / 10);
         float full = Music(1f);
         float half = Music(0.5f);
         Assert.InRange(full, 0.1f, 1f);
@@ -70,7 +71,7 @@ public sealed class AudioOutputTests
             AudioHub.SetAudioMixerGroup(AudioType.UISfx, AudioRig.Mixer, "SFX");
             AudioHub.PlayMusic(Sine(440f, 1f), 1f, "music");
             AudioHub.PlayUISfx(Sine(1000f, 5f), 1, 1f);
-        }, settled: false, 440f, 1000f);
+        }, 440f, 1000f);
         float music = PulseCapture.Tone(heard, 440f, PulseCapture.Rate / 10);
         float ui = PulseCapture.Tone(heard, 1000f, PulseCapture.Rate / 10);
         Assert.InRange(music / ui, 0.45f, 0.55f);

@@ -7,8 +7,9 @@ namespace Tarn.Client.Tests.Demo;
 /// <summary>
 /// Holds every timed event of the running demo (battle numbers, comments, notices, compass turns, the
 /// gift's flights, the hero's walk and colour changes, post-effect pulses, the day-night and music checks,
-/// the courier's next round), so that the frames left are its steady frames: animations, particles,
-/// cameras, walkers and the per-frame scripts go on. Events already under way still end.
+/// the courier's next round, the start's local notification, due by the wall clock), so that the frames
+/// left are its steady frames: animations, particles, cameras, walkers and the per-frame scripts go on.
+/// Events already under way still end.
 /// </summary>
 internal static class DemoEventHold
 {
@@ -22,6 +23,7 @@ internal static class DemoEventHold
         Game.render.interval = math.huge
         require("Logic/DemoSoundtrack").interval = math.huge
         Game.entities.WalkRound = function() end
+        KrelSDK.LocalNotificationAgent.CancelAllLocalNotifications()
         """;
 
     public static void Apply()

@@ -7,6 +7,7 @@ using TarnEngine;
 using TarnEngine.Fonts;
 using TarnEngine.Hosting;
 using TarnEngine.Lua;
+using TarnEngine.Rendering;
 using VeskFramework;
 
 namespace Tarn.Client.Tests.Entity;
@@ -36,6 +37,9 @@ public sealed class DemoEntitiesScriptTests : IDisposable
         run.Step(2);
         Assert.Contains(run.Logs, l => l.Message.Contains("scene NPC 7 is here", StringComparison.Ordinal));
         Assert.Equal(12, BattleAux.GetRoot().transform.childCount);
+        // The figures stand on the ground (its top at the area's height, 0), not above it.
+        foreach (var figure in new[] { EntityFactory.GetEntity(200)!.transform, EntityFactory.GetEntity(201)!.transform, EntityFactory.GetEntity(202)!.transform, SceneObject.Find("Sage")!.transform })
+            Assert.InRange(Lowest(figure), -0.01f, 0.01f);
         var courier = EntityFactory.GetEntity(202)!.transform.position;
 
         // A finger down in the lower-left third takes the joystick; dragging it up walks away from the camera.
@@ -67,5 +71,27 @@ public sealed class DemoEntitiesScriptTests : IDisposable
 
         var errors = run.Logs.Where(l => l.Type is LogType.Exception or LogType.Error).Select(l => l.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    /// <summary>The lowest world height of the meshes under <paramref name="t"/>.</summary>
+    private static float Lowest(Transform t)
+    {
+        var lowest = float.MaxValue;
+        if (t.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
+        {
+            var (min, max) = (mesh.bounds.min, mesh.bounds.max);
+            foreach (var x in new[] { min.x, max.x })
+            {
+                foreach (var y in new[] { min.y, max.y })
+                {
+                    foreach (var z in new[] { min.z, max.z })
+                        lowest = Math.Min(lowest, t.TransformPoint(x, y, z).y);
+                }
+            }
+        }
+
+        for (var i = 0; i < t.childCount; i++)
+            lowest = Math.Min(lowest, Lowest(t.GetChild(i)));
+        return lowest;
     }
 }

@@ -58,6 +58,51 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_beyond_the_one_shot_table_replaces_the_longest_played_and_allocates_nothing()
+    {
+        Listener();
+        var source = Source();
+        var first = Clip("first", seconds: 5f);
+        var clip = Clip(seconds: 5f);
+        source.PlayOneShot(first);
+        engine.Step();
+        for (int i = 1; i < AudioSource.MaxOneShots; i++)
+            source.PlayOneShot(clip);
+        engine.Step();
+
+        // A long frame's events all at once: the table is full, so each new one takes an old one's place.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 * AudioSource.MaxOneShots; i++)
+            source.PlayOneShot(clip);
+        engine.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Empty(device.PlayingVoices(first));
+        Assert.Equal(AudioSource.MaxOneShots, device.PlayingVoices(clip).Count);
+        Assert.Equal(AudioSource.MaxOneShots, device.VoiceCount);
+    }
+
+    [Fact]
+    public void Beyond_the_device_voices_a_one_shot_is_counted_through_silently()
+    {
+        Listener();
+        var clip = Clip(seconds: 0.5f);
+        var sources = Enumerable.Range(0, AudioSystem.MaxDeviceVoices / AudioSource.MaxOneShots + 1).Select(_ => Source()).ToList();
+        foreach (var source in sources)
+        {
+            for (int i = 0; i < AudioSource.MaxOneShots; i++)
+                source.PlayOneShot(clip);
+        }
+        engine.Step();
+        Assert.Equal(AudioSystem.MaxDeviceVoices, device.VoiceCount);
+        Assert.All(sources, s => Assert.True(s.isPlaying));
+
+        engine.Step(5);
+        Assert.Equal(0, device.VoiceCount);
+        Assert.All(sources, s => Assert.False(s.isPlaying));
+    }
+
+    [Fact]
     public void The_main_clip_ends_by_its_length_over_pitch_loops_and_pauses_where_it_is()
     {
         Listener();

@@ -289,6 +289,34 @@ public sealed class ParticlesTests : IDisposable
         Assert.Equal(0, trail.positionCount);
     }
 
+    [Fact]
+    public void A_trail_keeps_no_more_points_than_its_time_allows_and_quick_frames_after_slow_ones_allocate_nothing()
+    {
+        RenderScene.Camera();
+        var so = new SceneObject("runner");
+        var trail = so.AddComponent<TrailRenderer>();
+        trail.time = 1f;
+        trail.minVertexDistance = 0.01f;
+        var x = 0f;
+        void Run(float frame, int frames)
+        {
+            engine.Host.FrameStep = frame;
+            for (var i = 0; i < frames; i++)
+            {
+                x += 5f * frame;
+                so.transform.position = new Vector3(x, 0f, 0f);
+                engine.Step();
+            }
+        }
+
+        // Slow frames first (a loaded machine), then a thousand a second: far enough apart in space every frame.
+        Run(0.35f, 10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(0.001f, 2000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(trail.positionCount, 70, 1 * 80 + 3);
+    }
+
     private const string Template = """
         {"name": "fountain", "components": [
           {"type": "TarnEngine.Rendering.ParticleSystem", "loop": false, "duration": 2, "startLifetime": 1.5, "rateOverTime": 0,
