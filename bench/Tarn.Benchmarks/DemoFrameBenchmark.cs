@@ -75,6 +75,12 @@ public static class DemoFrameBenchmark
                 for (var i = 0; i < 120; i++)
                     demo.Step();
             }
+            // TARN_DEMO_FRAME_SHOT names a PNG of the picture measured, for comparing builds by eye.
+            if (Environment.GetEnvironmentVariable("TARN_DEMO_FRAME_SHOT") is { Length: > 0 } shot)
+            {
+                ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
+                demo.Step();
+            }
 
             scene = Engine.Start(host);
             var (bend, _, _) = SkinnedRenderBenchmark.BuildScene();

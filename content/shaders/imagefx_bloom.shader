@@ -1,6 +1,6 @@
 // shader: Hidden/VeskShader/ImageEffect/Bloom
-// keywords: COLOR_THRESHOLD
-// properties: _MainTex=Texture _BaseTex=Texture _Threshold=Float _Curve=Vector _SampleScale=Float _ColorBloomThreshold=Color _BlurWeight=Vector _BlurOffset=Vector
+// keywords: COLOR_THRESHOLD DEPTH_OF_FIELD
+// properties: _MainTex=Texture _DepthOfFieldTex=Texture _CoCTex=Texture _DoFDampInv=Float _BaseTex=Texture _Threshold=Float _Curve=Vector _SampleScale=Float _ColorBloomThreshold=Color _BlurWeight=Vector _BlurOffset=Vector
 // state: ZTest=Always ZWrite=Off Cull=Off
 // pass: Prefilter
 #vertex
@@ -18,11 +18,24 @@ uniform vec4 _MainTex_TexelSize;
 uniform float _Threshold;
 uniform vec4 _Curve;
 uniform vec4 _ColorBloomThreshold;
+uniform sampler2D _DepthOfFieldTex;
+uniform sampler2D _CoCTex;
+uniform float _DoFDampInv;
 out vec4 fragColor;
+// The image the uber pass shows: with depth of field, its combine of the sharp and the blurred image.
+vec3 Shown(vec2 uv) {
+    vec3 c = texture(_MainTex, uv).rgb;
+#ifdef DEPTH_OF_FIELD
+    float coc = abs(texture(_CoCTex, uv).r);
+    float a = smoothstep(_MainTex_TexelSize.y * 0.5, _MainTex_TexelSize.y * 2.0, coc);
+    c = mix(mix(c, texture(_DepthOfFieldTex, uv).rgb, a), c, clamp(_DoFDampInv, 0.0, 1.0));
+#endif
+    return c;
+}
 void main() {
     vec2 t = _MainTex_TexelSize.xy;
-    vec3 c = (texture(_MainTex, v_uv + vec2(-t.x, -t.y)).rgb + texture(_MainTex, v_uv + vec2(t.x, -t.y)).rgb
-        + texture(_MainTex, v_uv + vec2(-t.x, t.y)).rgb + texture(_MainTex, v_uv + vec2(t.x, t.y)).rgb) * 0.25;
+    vec3 c = (Shown(v_uv + vec2(-t.x, -t.y)) + Shown(v_uv + vec2(t.x, -t.y))
+        + Shown(v_uv + vec2(-t.x, t.y)) + Shown(v_uv + vec2(t.x, t.y))) * 0.25;
 #ifdef COLOR_THRESHOLD
     c = max(c - _ColorBloomThreshold.rgb, vec3(0.0));
 #else

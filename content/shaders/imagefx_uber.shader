@@ -1,6 +1,6 @@
 // shader: Hidden/VeskShader/ImageEffect/UberShader
-// keywords: DISTORTION BLOOM RADIAL_BLUR TILT_SHIFT_BLUR USER_LUT COLOR_TINT VIGNETTE KEEP_ALPHA
-// properties: _MainTex=Texture _BloomTex=Texture _Bloom_Intensity=Float _DistortionTex=Texture _Distortion_Intensity=Float _BlurredTex=Texture _Blur_Params=Vector _UserLut=Texture _UserLut_Params=Vector _TintColor=Color _Vignette_Color=Color _Vignette_Center=Vector _Vignette_Settings=Vector
+// keywords: DEPTH_OF_FIELD DISTORTION BLOOM RADIAL_BLUR TILT_SHIFT_BLUR USER_LUT COLOR_TINT VIGNETTE KEEP_ALPHA
+// properties: _MainTex=Texture _DepthOfFieldTex=Texture _CoCTex=Texture _DoFDampInv=Float _BloomTex=Texture _Bloom_Intensity=Float _DistortionTex=Texture _Distortion_Intensity=Float _BlurredTex=Texture _Blur_Params=Vector _UserLut=Texture _UserLut_Params=Vector _TintColor=Color _Vignette_Color=Color _Vignette_Center=Vector _Vignette_Settings=Vector
 // pass: Uber
 // state: ZTest=Always ZWrite=Off Cull=Off
 #vertex
@@ -15,6 +15,9 @@ void main() { v_uv = a_uv; gl_Position = u_mvp * vec4(a_position, 1.0); }
 in vec2 v_uv;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
+uniform sampler2D _DepthOfFieldTex;
+uniform sampler2D _CoCTex;
+uniform float _DoFDampInv;
 uniform sampler2D _BloomTex;
 uniform float _Bloom_Intensity;
 uniform sampler2D _DistortionTex;
@@ -49,6 +52,12 @@ void main() {
 #endif
     vec4 src = texture(_MainTex, uv);
     vec3 c = src.rgb;
+#ifdef DEPTH_OF_FIELD
+    // The depth of field's combine: sharp below half a pixel of blur, fully blurred from two; the damping (1 at the start of a fade) shows the sharp image.
+    float coc = abs(texture(_CoCTex, uv).r);
+    float a = smoothstep(_MainTex_TexelSize.y * 0.5, _MainTex_TexelSize.y * 2.0, coc);
+    c = mix(mix(c, texture(_DepthOfFieldTex, uv).rgb, a), c, clamp(_DoFDampInv, 0.0, 1.0));
+#endif
 #if defined(RADIAL_BLUR) || defined(TILT_SHIFT_BLUR)
     // The blur pass keeps its own mix weight in alpha.
     vec4 blurred = texture(_BlurredTex, uv);

@@ -81,10 +81,10 @@ float shadowAt(vec3 world) {
 }
 
 // The main light (shadowed) and the point lights reaching this object, fading as (1 - (d/range)^2)^2.
-vec3 lighting(vec3 n, vec3 world) {
+vec3 lighting(vec3 n, vec3 world, float shadow) {
     vec3 c = vec3(0.0);
     if (u_objectLight.x > 0.5 && _LightColor0.a > 0.0)
-        c += _LightColor0.rgb * max(dot(n, normalize(_WorldSpaceLightPos0.xyz)), 0.0) * shadowAt(world);
+        c += _LightColor0.rgb * max(dot(n, normalize(_WorldSpaceLightPos0.xyz)), 0.0) * shadow;
     int mask = int(u_objectLight.z + 0.5);
     for (int i = 0; i < 4; i++) {
         if ((mask & (1 << i)) == 0) continue;
@@ -131,11 +131,13 @@ float fogFactor(float d) {
 void main() {
     vec4 albedo = texture(_MainTex, v_uv) * _Color;
     vec3 n = dot(v_normal, v_normal) > 1e-8 ? normalize(v_normal) : vec3(0.0, 1.0, 0.0);
-    vec3 lit = albedo.rgb * (baked(n, v_uv2, ambient(n)) + lighting(n, v_world));
+    // One shadow lookup serves the diffuse and the highlight.
+    float shadow = u_objectLight.x > 0.5 && _LightColor0.a > 0.0 ? shadowAt(v_world) : 1.0;
+    vec3 lit = albedo.rgb * (baked(n, v_uv2, ambient(n)) + lighting(n, v_world, shadow));
 #ifdef QUALITY_HIGH
     if (u_objectLight.x > 0.5 && _LightColor0.a > 0.0) {
         vec3 v = normalize(u_cameraPos.xyz - v_world);
-        lit += _LightColor0.rgb * 0.15 * pow(max(dot(n, normalize(normalize(_WorldSpaceLightPos0.xyz) + v)), 0.0), 24.0) * shadowAt(v_world);
+        lit += _LightColor0.rgb * 0.15 * pow(max(dot(n, normalize(normalize(_WorldSpaceLightPos0.xyz) + v)), 0.0), 24.0) * shadow;
     }
 #endif
 #ifdef _SPECCUBE_ON

@@ -36,8 +36,11 @@ internal static partial class RenderPipeline
         if (min.x > max.x)
             return;
 
-        // Casters over that extent push its depth towards the light (camera space looks down -z).
+        // Casters over that extent push its depth towards the light (camera space looks down -z); the
+        // others fall outside the map and are not drawn.
         var all = Renderer.all;
+        var casters = S.Casters;
+        casters.Clear();
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -48,6 +51,7 @@ internal static partial class RenderPipeline
             if (cmax.x < min.x || cmin.x > max.x || cmax.y < min.y || cmin.y > max.y)
                 continue;
             max.z = MathF.Max(max.z, cmax.z);
+            casters.Add(r);
         }
 
         var margin = 0.01f + 0.01f * (max.z - min.z);
@@ -73,10 +77,10 @@ internal static partial class RenderPipeline
         S.hasState = false;
         var caster = ShadowCasterMaterial;
         var item = new DrawItem { material = caster };
-        for (var i = 0; i < all.Count; i++)
+        for (var i = 0; i < casters.Count; i++)
         {
-            var r = all[i];
-            if (!Casts(r, light) || r.drawMesh is not { } mesh)
+            var r = casters[i];
+            if (r.drawMesh is not { } mesh)
                 continue;
             item.mesh = mesh;
             item.renderer = r;
@@ -89,6 +93,7 @@ internal static partial class RenderPipeline
                 DrawPass(device, item, caster, caster.shader, 0);
             }
         }
+        casters.Clear();
         device.EndDrawing3D();
         S.lastVariant = null;
         S.hasState = false;

@@ -43,6 +43,7 @@ internal sealed class RenderPipelineState
     internal MaterialPropertyBlock? unitExposure;
     internal Mesh? skyCube;
     internal readonly List<Renderer> Gathered = [];
+    internal readonly List<Renderer> Casters = [];
     internal int shadowTexId = -1;
     internal Material? copyMaterial;
 }

@@ -254,6 +254,28 @@ public sealed class LightingRenderTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_caster_whose_shadow_falls_outside_the_map_is_not_drawn_into_it()
+    {
+        Run((engine, rt) =>
+        {
+            var material = Lit(Color.white);
+            RenderScene.Renderer("ground", LitQuad(6f, new Vector3(0f, 0f, -1f)), Vector3.zero, material);
+            RenderScene.Renderer("caster", LitQuad(1f, new Vector3(0f, 0f, -1f)), new Vector3(-1f, 0f, -1f), Lit(Color.red)).shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+            RenderScene.Camera("camera", 0f, rt);
+            AddLight(LightType.Directional, Color.white, 1f, Vector3.zero, Quaternion.Euler(0f, 45f, 0f)).shadows = LightShadows.Hard;
+            engine.Step();
+            var draws = Graphics.drawCallsLastFrame;
+
+            // Far off across the light: its shadow lands on nothing the camera sees.
+            RenderScene.Renderer("far caster", LitQuad(1f, new Vector3(0f, 0f, -1f)), new Vector3(0f, 500f, -1f), Lit(Color.red)).shadowCastingMode = ShadowCastingMode.ShadowsOnly;
+            engine.Step();
+
+            Assert.Equal(draws, Graphics.drawCallsLastFrame);
+            AssertColor(Grey(0f), Read(rt, 32, 32), "the near caster's shadow");
+        });
+    }
+
+    [WindowFact]
     public void The_skybox_fills_behind_the_scene_with_tint_and_exposure_and_a_camera_sky_overrides_it()
     {
         Run((engine, rt) =>

@@ -53,10 +53,27 @@ public sealed class BloomComponent : PostEffectComponentRenderTexture<BloomModel
     public void Prepare(RenderTexture source, Material uberMaterial)
     {
         var set = CurrentSet;
+        StartFromCombinedImage(uberMaterial);
         if (set.useColorBloom)
             PrepareColorBloom(source, uberMaterial, set);
         else
             PrepareBloom(source, uberMaterial, set);
+    }
+
+    /// <summary>
+    /// With the depth of field's combine left to the uber pass, the prefilter combines as it reads, so
+    /// bloom still starts from the image the uber pass shows.
+    /// </summary>
+    private void StartFromCombinedImage(Material uber)
+    {
+        var material = context!.materialFactory!.Get(bloomShaderName);
+        var combined = uber.IsKeywordEnabled("DEPTH_OF_FIELD");
+        PostEffectBehaviour.SetKeyword(material, "DEPTH_OF_FIELD", combined);
+        if (!combined)
+            return;
+        material.SetTexture(DepthOfFieldComponent.Uniforms._CoCTex, uber.GetTexture(DepthOfFieldComponent.Uniforms._CoCTex));
+        material.SetTexture(DepthOfFieldComponent.Uniforms._DepthOfFieldTex, uber.GetTexture(DepthOfFieldComponent.Uniforms._DepthOfFieldTex));
+        material.SetFloat(DepthOfFieldComponent.Uniforms._DoFDampInv, uber.GetFloat(DepthOfFieldComponent.Uniforms._DoFDampInv));
     }
 
     private void PrepareBloom(RenderTexture source, Material uber, BloomModel.ParamSet set)

@@ -25,7 +25,7 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         DebugOverlay = 8,
     }
 
-    private static class Uniforms
+    internal static class Uniforms
     {
         internal static readonly int _Distance = Shader.PropertyToID("_Distance");
         internal static readonly int _LensCoeff = Shader.PropertyToID("_LensCoeff");
@@ -61,7 +61,31 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         return (s1, coeff, maxCoC);
     }
 
+    /// <summary>The blurred image drawn into <paramref name="destination"/> over the sharp one, as the circle of confusion asks.</summary>
     public void Prepare(RenderTexture source, RenderTexture depthTexture, RenderTexture destination)
+    {
+        var (material, coc, blurred) = Blur(source, depthTexture);
+        Graphics.Blit(source, destination, material, (int)Pass.Combine);
+        var factory = context!.renderTextureFactory!;
+        factory.Release(coc);
+        factory.Release(blurred);
+    }
+
+    /// <summary>
+    /// The same, with the combine left to the uber pass (keyword "DEPTH_OF_FIELD"): its textures stay
+    /// out until the chain releases the frame's textures. Saves a full-size pass and its copy.
+    /// </summary>
+    public void Prepare(RenderTexture source, RenderTexture depthTexture, Material uber)
+    {
+        var (_, coc, blurred) = Blur(source, depthTexture);
+        uber.SetTexture(Uniforms._CoCTex, coc);
+        uber.SetTexture(Uniforms._DepthOfFieldTex, blurred);
+        uber.SetFloat(Uniforms._DoFDampInv, hasTweener ? dofDampInv : 0f);
+        uber.EnableKeyword("DEPTH_OF_FIELD");
+    }
+
+    /// <summary>Circle of confusion at full size and the half-size bokeh; the material holds what the combine reads.</summary>
+    private (Material material, RenderTexture coc, RenderTexture blurred) Blur(RenderTexture source, RenderTexture depthTexture)
     {
         var s = model!.settings;
         var factory = context!.renderTextureFactory!;
@@ -89,9 +113,7 @@ public sealed class DepthOfFieldComponent : PostEffectComponentRenderTexture<Dep
         factory.Release(b);
         material.SetFloat(Uniforms._DoFDampInv, hasTweener ? dofDampInv : 0f);
         material.SetTexture(Uniforms._DepthOfFieldTex, a);
-        Graphics.Blit(source, destination, material, (int)Pass.Combine);
-        factory.Release(coc);
-        factory.Release(a);
+        return (material, coc, a);
     }
 
     public void FadeInDoF(float focusDistance, float aperture, float focalLength, float duration)

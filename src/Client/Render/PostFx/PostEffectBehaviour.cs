@@ -499,11 +499,11 @@ public class PostEffectBehaviour : ScriptBehaviour
             }
             else if (IsDepthOfFieldEnabled())
             {
-                var tmp = factory.Get(source);
+                // The combine runs in the uber pass, over the sharp image.
                 FrameProfile.Begin("depth of field", "");
-                m_DepthOfField.Prepare(source, tmpCamDepthRT!, tmp);
+                m_DepthOfField.Prepare(source, tmpCamDepthRT!, m_MaterialFactory.Get(uberShaderName));
                 FrameProfile.End();
-                RenderPostFxPass(tmp, destination, RenderFlags.FirstPass | RenderFlags.FinalPass);
+                RenderPostFxPass(source, destination, RenderFlags.FirstPass | RenderFlags.FinalPass, dofCombined: true);
             }
             else
             {
@@ -518,9 +518,10 @@ public class PostEffectBehaviour : ScriptBehaviour
             DisableAndScheduleChecker();
     }
 
-    private void RenderPostFxPass(RenderTexture source, RenderTexture? destination, RenderFlags flags)
+    private void RenderPostFxPass(RenderTexture source, RenderTexture? destination, RenderFlags flags, bool dofCombined = false)
     {
         var uber = m_MaterialFactory.Get(uberShaderName);
+        SetKeyword(uber, "DEPTH_OF_FIELD", dofCombined);
         var ex = (flags & RenderFlags.ExcludeActors) != 0;
         var first = (flags & RenderFlags.FirstPass) != 0;
         var dof = IsDepthOfFieldEnabled();
@@ -561,7 +562,7 @@ public class PostEffectBehaviour : ScriptBehaviour
             tintUsed = TryPrepareUberImageEffect(m_ColorTint, uber);
         if ((flags & RenderFlags.FinalPass) != 0)
             vignette = TryPrepareUberImageEffect(m_Vignette, uber);
-        var used = distortion || bloom || radial || tilt || lutUsed || tintUsed || vignette;
+        var used = dofCombined || distortion || bloom || radial || tilt || lutUsed || tintUsed || vignette;
         // The pass's keywords are exactly the prepared effects'. Switching only what changed keeps a
         // steady frame from rebuilding the material's keyword set, which allocates.
         SetKeyword(uber, "DISTORTION", distortion);

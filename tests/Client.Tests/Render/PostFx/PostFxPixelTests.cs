@@ -125,4 +125,94 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
             Assert.True(blurred.r > edge.r + 10, $"out of focus the square bleeds out: {blurred} against {edge}");
         });
     }
+
+    private static RenderTexture Filled(int w, int h, RenderTextureFormat format, Func<int, int, Color32> pixel)
+    {
+        var pixels = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+                pixels[(y * w) + x] = pixel(x, y);
+        }
+        var texture = new Texture2D(w, h);
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        var rt = new RenderTexture(w, h, 0, format);
+        Graphics.Blit(texture, rt);
+        return rt;
+    }
+
+    private static Color32[] ReadAll(RenderTexture rt)
+    {
+        var texture = new Texture2D(rt.width, rt.height);
+        var previous = RenderTexture.active;
+        RenderTexture.active = rt;
+        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
+        RenderTexture.active = previous;
+        return texture.GetPixels32();
+    }
+
+    /// <summary>
+    /// The uber pass combines the depth of field where its combine pass used to, and bloom's prefilter
+    /// combines as it reads: both must show what the combine pass draws, across the blur ramp and a fade.
+    /// </summary>
+    [WindowFact]
+    public void The_uber_pass_and_the_bloom_prefilter_combine_as_the_depth_of_field_pass_does()
+    {
+        Run((_, _, _) =>
+        {
+            var dof = new Material(Shader.Find(DepthOfFieldComponent.dofShaderName)!);
+            var uber = new Material(Shader.Find(PostEffectBehaviour.uberShaderName)!);
+            var bloom = new Material(Shader.Find(BloomComponent.bloomShaderName)!);
+            // Sharp stripes; a flat blurred image; circles of confusion from 0 to 3 pixels across the width (a pixel is 1/H).
+            var sharp = Filled(W, H, RenderTextureFormat.Default, (x, y) => ((x / 3) + y) % 2 == 0 ? new Color32(230, 40, 20, 255) : new Color32(20, 60, 220, 255));
+            var blurred = Filled(W / 2, H / 2, RenderTextureFormat.Default, (_, _) => new Color32(120, 200, 90, 255));
+            var coc = Filled(W, H, RenderTextureFormat.RHalf, (x, _) => new Color32((byte)(x * 3f * 255f / H / W), 0, 0, 255));
+            var expected = new RenderTexture(W, H, 0);
+            var actual = new RenderTexture(W, H, 0);
+            var bloomExpected = new RenderTexture(W / 4, H / 4, 0);
+            var bloomActual = new RenderTexture(W / 4, H / 4, 0);
+            try
+            {
+                foreach (var damp in new[] { 0f, 0.4f })
+                {
+                    foreach (var m in new[] { dof, uber, bloom })
+                    {
+                        m.SetTexture("_CoCTex", coc);
+                        m.SetTexture("_DepthOfFieldTex", blurred);
+                        m.SetFloat("_DoFDampInv", damp);
+                    }
+                    Graphics.Blit(sharp, expected, dof, (int)DepthOfFieldComponent.Pass.Combine);
+                    uber.EnableKeyword("DEPTH_OF_FIELD");
+                    Graphics.Blit(sharp, actual, uber, 0);
+                    var want = ReadAll(expected);
+                    var got = ReadAll(actual);
+                    var blend = 0;
+                    for (var i = 0; i < want.Length; i++)
+                    {
+                        Near(want[i], got[i], $"uber pass, damping {damp}, pixel {i % W},{i / W}", 2);
+                        blend += want[i].g is > 70 and < 190 ? 1 : 0;
+                    }
+                    Assert.True(blend > 0, "some pixels lie between sharp and blurred");
+
+                    // Bloom with a zero threshold passes the image through: its prefilter's average of the combined image.
+                    bloom.SetFloat("_Threshold", 0f);
+                    bloom.SetVector("_Curve", new Vector4(-1e-5f, 2e-5f, 0.25f / 1e-5f, 0f));
+                    bloom.DisableKeyword("DEPTH_OF_FIELD");
+                    Graphics.Blit(expected, bloomExpected, bloom, 0);
+                    bloom.EnableKeyword("DEPTH_OF_FIELD");
+                    Graphics.Blit(sharp, bloomActual, bloom, 0);
+                    want = ReadAll(bloomExpected);
+                    got = ReadAll(bloomActual);
+                    for (var i = 0; i < want.Length; i++)
+                        Near(want[i], got[i], $"bloom prefilter, damping {damp}, pixel {i % (W / 4)},{i / (W / 4)}", 3);
+                }
+            }
+            finally
+            {
+                foreach (var rt in new[] { sharp, blurred, coc, expected, actual, bloomExpected, bloomActual })
+                    rt.Release();
+            }
+        });
+    }
 }
