@@ -204,6 +204,30 @@ public unsafe class LuaBindingBenchmarks
         return s;
     }
 
+    /// <summary>
+    /// The raw loop with the API calls a stepwise call makes beyond it: the stack top where the call starts (the stack
+    /// may hold a caller's values), every result kept, absolute indices.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public double B_RawWithBindingCalls()
+    {
+        var L = state.L;
+        double s = 0;
+        for (var i = 0; i < N; i++)
+        {
+            var top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.TracebackRefForBench);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+            lua_pushnumber(L, s);
+            lua_pushnumber(L, 1);
+            lua_pcall(L, 2, -1, top + 1);
+            s = lua_tonumber(L, top + 2);
+            lua_settop(L, top);
+        }
+
+        return s;
+    }
+
     [Benchmark(OperationsPerInvoke = N)]
     public void A_RawLeafBaseline() => callRaw.Call();
 

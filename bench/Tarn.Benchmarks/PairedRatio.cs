@@ -23,6 +23,9 @@ public static class PairedRatio
             // The loops of (b) are C# methods the runner calls once a round: without warm-up calls they would run
             // on-stack-replaced tier-0 code for the whole measurement, and the figure would be the code's tier.
             Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds, TieredWarmups);
+            // The raw calls plus those the binding cannot do without: what is left over it is the call record's.
+            Pair("(b) raw + API", () => b.B_RawWithBindingCalls(), () => b.B_RawPCallBaseline(), rounds, TieredWarmups);
+            Pair("(b) vs raw + API", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawWithBindingCalls(), rounds, TieredWarmups);
             Pair("(c) property read", b.C_LuaReadsProperty, b.C_CIndexBaseline, rounds);
             Pair("(c) C# leaf", b.C_RawIndexBaseline, b.C_CIndexBaseline, rounds);
             Pair("(c) vs C# leaf", b.C_LuaReadsProperty, b.C_RawIndexBaseline, rounds);

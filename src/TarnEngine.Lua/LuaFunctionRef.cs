@@ -14,11 +14,29 @@ public sealed class LuaFunctionRef : LuaBaseRef
     public LuaFunctionRef(LuaStateRef state, int reference)
         : base(state, reference)
     {
+        l = state.L;
     }
 
-    private IntPtr L => State.L;
+    // The state's pointer, held here so each step reaches it with one load less (the handle, not the handle's
+    // state). It goes stale when the state closes: BeginPCall checks the state first, a close ends every open
+    // call, and a push checks it (a predicted branch, off the pointer's way).
+    private readonly IntPtr l;
 
-    // Tells this handle's open stepwise calls apart from those of other handles; never 0.
+    private IntPtr L
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (State.IsClosed)
+            {
+                ThrowDisposed();
+            }
+
+            return l;
+        }
+    }
+
+    // Tells this handle's open stepwise calls apart from those of other handles; positive.
     private readonly int callId = NewCallId();
 
     private static int NewCallId()
@@ -28,7 +46,7 @@ public sealed class LuaFunctionRef : LuaBaseRef
         {
             id = Interlocked.Increment(ref lastCallId);
         }
-        while (id == 0);
+        while (id <= 0);
         return id;
     }
 
@@ -59,16 +77,17 @@ public sealed class LuaFunctionRef : LuaBaseRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void BeginPCall()
     {
-        if (!IsAlive)
+        // A closed state is told by the state's check for a call already open.
+        if (Reference <= 0)
         {
             ThrowDisposed();
         }
 
-        State.BeginPCall(callId, Reference);
+        State.BeginPCall(l, callId, Reference);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowDisposed() => throw new LuaException("LuaFunction has been disposed");
+    internal static void ThrowDisposed() => throw new LuaException("LuaFunction has been disposed");
 
     // Every push of an argument goes through these and counts itself, so the call need not read the stack top.
     public void Push(double n)
@@ -136,17 +155,18 @@ public sealed class LuaFunctionRef : LuaBaseRef
     }
 
     /// <summary>Runs the function with the arguments pushed through this handle's Push methods since <see cref="BeginPCall"/>.</summary>
-    public void PCall() => State.PCall(callId);
+    public void PCall() => State.PCall(l, callId);
 
     private int NextIndex() => State.NextResult(callId);
 
     /// <summary>Reads the next result as a number (an error when it is not one).</summary>
     public double CheckNumber()
     {
-        // As for arguments: numeric strings convert, and only a 0 needs the type test.
+        // As for arguments: numeric strings convert, and only a 0 needs the type test. An open call means an
+        // open state.
         var idx = NextIndex();
-        var n = lua_tonumber(L, idx);
-        return n != 0 || lua_isnumber(L, idx) != 0 ? n : ThrowNotNumber(idx);
+        var n = lua_tonumber(l, idx);
+        return n != 0 || lua_isnumber(l, idx) != 0 ? n : ThrowNotNumber(idx);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -213,7 +233,7 @@ public sealed class LuaFunctionRef : LuaBaseRef
     public object? CheckVariant() => LuaStack.ToVariant(L, NextIndex());
 
     /// <summary>Ends the stepwise call: restores the stack to the remembered position, dropping further results.</summary>
-    public void EndPCall() => State.EndPCall(callId);
+    public void EndPCall() => State.EndPCall(l, callId);
 
     public static bool operator ==(LuaFunctionRef? a, LuaFunctionRef? b) => (LuaBaseRef?)a == b;
 

@@ -220,7 +220,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         PushString(L, moduleName);
         if (lua_pcall(L, 1, 1, top + 1) != 0)
         {
-            ThrowError(top);
+            ThrowError(L, top);
         }
 
         if (lua_type(L, -1) != LUA_TNIL)
@@ -334,7 +334,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
         if (status != 0)
         {
-            ThrowError(top);
+            ThrowError(L, top);
         }
 
         var results = ReadResults(top + 2);
@@ -468,6 +468,11 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         Translator.Closing = true;
         lua_close(L0);
         L = IntPtr.Zero;
+        // Handles hold the pointer: a closed state has no open call, and its frame's function is the closed mark,
+        // which the check for an open call at the start of each call already tests.
+        outerDepth = 0;
+        call = default;
+        call.Function = ClosedMark;
         pendingUnrefs.Clear();
         if (lastUsed == this)
         {
@@ -491,7 +496,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void BeginPCall(int function, int reference)
+    internal void BeginPCall(IntPtr L, int function, int reference)
     {
         if (call.Function != 0)
         {
@@ -510,8 +515,16 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ArgPushed() => call.Args++;
 
+    // The function id of the open frame of a closed state (ids are positive).
+    private const int ClosedMark = -1;
+
     private void NestCall()
     {
+        if (call.Function == ClosedMark)
+        {
+            LuaFunctionRef.ThrowDisposed();
+        }
+
         if (outerDepth == outerCalls.Length)
         {
             throw new LuaException("Lua calls nested too deeply");
@@ -521,7 +534,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PCall(int function)
+    internal void PCall(IntPtr L, int function)
     {
         if (call.Function != function)
         {
@@ -536,23 +549,23 @@ public sealed unsafe partial class LuaStateRef : IDisposable
 
         if (lua_pcall(L, call.Args, LUA_MULTRET, top + 1) != 0)
         {
-            Failed();
+            Failed(L);
         }
 
         call.Cursor = top + 2;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Failed()
+    private void Failed(IntPtr L)
     {
         var top = call.Top;
         CloseCall();
-        ThrowError(top);
+        ThrowError(L, top);
     }
 
     // Raises the error text on top as an exception, with the stack cut back to where the call began.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void ThrowError(int top)
+    private static void ThrowError(IntPtr L, int top)
     {
         var message = ErrorText(L, -1);
         lua_settop(L, top);
@@ -576,7 +589,7 @@ public sealed unsafe partial class LuaStateRef : IDisposable
     /// between begin and end), restoring the stack to where the call began. No-op when none is open.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void EndPCall(int function)
+    internal void EndPCall(IntPtr L, int function)
     {
         if (call.Function == function)
         {
@@ -585,11 +598,11 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         }
         else if (call.Function != 0)
         {
-            EndOuterCall(function);
+            EndOuterCall(L, function);
         }
     }
 
-    private void EndOuterCall(int function)
+    private void EndOuterCall(IntPtr L, int function)
     {
         for (var i = outerDepth - 1; i >= 0; i--)
         {
@@ -603,7 +616,20 @@ public sealed unsafe partial class LuaStateRef : IDisposable
         }
     }
 
-    private void CloseCall() => call = outerDepth > 0 ? outerCalls[--outerDepth] : default;
+    // With no outer call only the function id is cleared: no step reads the rest of a frame that is not open, and a
+    // store of the whole frame would be read back in parts by the next call's checks.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void CloseCall()
+    {
+        if (outerDepth > 0)
+        {
+            call = outerCalls[--outerDepth];
+        }
+        else
+        {
+            call.Function = 0;
+        }
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowNoOpenCall() => throw new LuaException("no stepwise call of this function is open");

@@ -118,6 +118,23 @@ public sealed unsafe class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_state_ends_its_open_stepwise_calls()
+    {
+        // Handles keep the state's pointer: once the state closes, no step may reach it.
+        var s = new LuaStateRef();
+        var f = (LuaFunctionRef)s.DoString("return function(a) return a end")[0]!;
+        f.BeginPCall();
+        f.Push(1.0);
+        s.Dispose();
+        Assert.Equal("LuaFunction has been disposed", Assert.Throws<LuaException>(() => f.Push(2.0)).Message);
+        Assert.Equal("no stepwise call of this function is open", Assert.Throws<LuaException>(() => f.PCall()).Message);
+        Assert.Equal("no stepwise call of this function is open", Assert.Throws<LuaException>(() => f.CheckNumber()).Message);
+        f.EndPCall();
+        Assert.Equal("LuaFunction has been disposed", Assert.Throws<LuaException>(() => f.BeginPCall()).Message);
+        Assert.Equal("LuaFunction has been disposed", Assert.Throws<LuaException>(() => f.Call()).Message);
+    }
+
+    [Fact]
     public void Disposed_handles_are_released_at_collect_and_equal_null()
     {
         var s = lua.State;
