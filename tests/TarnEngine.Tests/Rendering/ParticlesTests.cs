@@ -293,12 +293,16 @@ public sealed class ParticlesTests : IDisposable
     public void A_trail_keeps_no_more_points_than_its_time_allows_and_quick_frames_after_slow_ones_allocate_nothing()
     {
         RenderScene.Camera();
-        var so = new SceneObject("runner");
-        var trail = so.AddComponent<TrailRenderer>();
-        trail.time = 1f;
-        trail.minVertexDistance = 0.01f;
         var x = 0f;
-        void Run(float frame, int frames)
+        (SceneObject so, TrailRenderer trail) Runner()
+        {
+            var so = new SceneObject("runner");
+            var trail = so.AddComponent<TrailRenderer>();
+            trail.time = 1f;
+            trail.minVertexDistance = 0.01f;
+            return (so, trail);
+        }
+        void Run(SceneObject so, float frame, int frames)
         {
             engine.Host.FrameStep = frame;
             for (var i = 0; i < frames; i++)
@@ -309,10 +313,18 @@ public sealed class ParticlesTests : IDisposable
             }
         }
 
+        // The same run once on a trail thrown away, so that the counted one meets only code already compiled.
+        var (warm, _) = Runner();
+        Run(warm, 0.35f, 10);
+        Run(warm, 0.001f, 2000);
+        Object.DestroyImmediate(warm);
+        engine.Step();
+
         // Slow frames first (a loaded machine), then a thousand a second: far enough apart in space every frame.
-        Run(0.35f, 10);
+        var (runner, trail) = Runner();
+        Run(runner, 0.35f, 10);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(0.001f, 2000);
+        Run(runner, 0.001f, 2000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(trail.positionCount, 70, 1 * 80 + 3);
     }
