@@ -76,18 +76,7 @@ public unsafe class LuaBindingBenchmarks
         lua_settop(L, 0);
         // Two C __index leaves over a userdata holding the number: one ignores its key, one tells its member by it.
         foreach (var (name, index) in new[] { ("cItem", cIndex), ("cNamedItem", cNamedIndex) })
-        {
-            lua_pushvalue(L, LUA_GLOBALSINDEX);
-            LuaStateRef.PushString(L, name);
-            *(double*)lua_newuserdata(L, (nuint)sizeof(double)) = 2;
-            lua_createtable(L, 0, 1);
-            LuaStateRef.PushString(L, "__index");
-            lua_pushcclosure(L, index, 0);
-            lua_rawset(L, -3);
-            lua_setmetatable(L, -2);
-            lua_rawset(L, -3);
-            lua_settop(L, 0);
-        }
+            IndexedGlobal(L, name, index, 2);
 
         if (state.DoString("return cNamedItem.X == 2 and cNamedItem.Y == nil and cNamedItem[1] == nil and cNamedItem.XX == nil")[0] is not true)
             throw new InvalidOperationException("the named C __index reads the wrong members");
@@ -111,18 +100,7 @@ public unsafe class LuaBindingBenchmarks
         setGetter(1, lua_touserdata(L, -1), slot);
         lua_settop(L, 0);
         foreach (var (name, index) in new[] { ("getterItem", getterIndex0), ("generatedItem", getterIndex1) })
-        {
-            lua_pushvalue(L, LUA_GLOBALSINDEX);
-            LuaStateRef.PushString(L, name);
-            lua_newuserdata(L, 1);
-            lua_createtable(L, 0, 1);
-            LuaStateRef.PushString(L, "__index");
-            lua_pushcclosure(L, index, 0);
-            lua_rawset(L, -3);
-            lua_setmetatable(L, -2);
-            lua_rawset(L, -3);
-            lua_settop(L, 0);
-        }
+            IndexedGlobal(L, name, index, null);
 
         readGetter = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, getterItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         readGenerated = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, generatedItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
@@ -136,6 +114,24 @@ public unsafe class LuaBindingBenchmarks
 
     private GCHandle rawHandle;
     private static readonly BoundItem GetterItem = new();
+
+    // A global userdata whose metatable's __index is the C function `index`; with `value`, the userdata holds it.
+    private static void IndexedGlobal(IntPtr L, string name, IntPtr index, double? value)
+    {
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        LuaStateRef.PushString(L, name);
+        if (value is { } v)
+            *(double*)lua_newuserdata(L, (nuint)sizeof(double)) = v;
+        else
+            lua_newuserdata(L, 1);
+        lua_createtable(L, 0, 1);
+        LuaStateRef.PushString(L, "__index");
+        lua_pushcclosure(L, index, 0);
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, -3);
+        lua_settop(L, 0);
+    }
     private LuaFunctionRef readGetter = null!;
     private LuaFunctionRef readGenerated = null!;
     private LuaFunctionRef readCNamed = null!;
