@@ -222,15 +222,8 @@ public sealed class DemoEndToEndTests
     private static readonly (int x, int y, int w, int h) World = (980, 100, 200, 150);
 
     /// <summary>The face camera turns to the demo character and, pressed again, hands back to the follow camera.</summary>
-    private static void FaceTheCharacter(DemoRun run)
-    {
-        var follow = run.RegionColour(World);
-        run.Click(FaceCamera);
-        run.WaitForLog("Demo camera: the face camera looks at the demo character");
-        run.WaitForRegionChange(World, follow);
-        run.Click(FaceCamera);
-        run.WaitForLog("Demo camera: back to the follow camera");
-    }
+    private static void FaceTheCharacter(DemoRun run) =>
+        TurnOnAndOff(run, FaceCamera, World, "Demo camera: the face camera looks at the demo character", "Demo camera: back to the follow camera");
 
     // The Render window's tenth button (right of its fifth row), and the upper half of the flip-book under the
     // buttons, which the dot going round enters and leaves.
@@ -238,16 +231,9 @@ public sealed class DemoEndToEndTests
     private static readonly (int x, int y, int w, int h) FlipBookTop = (619, 552, 42, 20);
 
     /// <summary>The frame animation shows under the buttons and turns; pressed again, it goes.</summary>
-    private static void TurnTheFlipBook(DemoRun run)
-    {
-        var hidden = run.RegionColour(FlipBookTop);
-        run.Click(FrameAnimation);
-        run.WaitForLog("Rendering and post effects: Frame animation on");
-        run.WaitForRegionChange(FlipBookTop, hidden);
-        run.WaitForRegionChange(FlipBookTop, run.RegionColour(FlipBookTop));
-        run.Click(FrameAnimation);
-        run.WaitForLog("Rendering and post effects: Frame animation off");
-    }
+    private static void TurnTheFlipBook(DemoRun run) =>
+        TurnOnAndOff(run, FrameAnimation, FlipBookTop, "Rendering and post effects: Frame animation on", "Rendering and post effects: Frame animation off",
+            () => run.WaitForRegionChange(FlipBookTop, run.RegionColour(FlipBookTop)));
 
     // The Render window's page button (top left of its panel) and the second page's three buttons; where the
     // expand pulse's row and the batching panel show under them, and the left edge just beside the row's first
@@ -440,30 +426,13 @@ public sealed class DemoEndToEndTests
     {
         run.Click(MenuEntry("Scene"));
         run.WaitForLog("Demo menu: Scene opened");
-        var follow = run.RegionColour(World);
-        run.Click(FreeCamera);
-        run.WaitForLog("Demo camera: the free camera looks over the valley");
-        run.WaitForRegionChange(World, follow);
-
-        var still = run.RegionColour(SetPieceSpot);
-        run.Click(SetPiece);
-        run.WaitForLog("Demo world: the set piece's beacon lights");
-        run.WaitForRegionChange(SetPieceSpot, still);
-        run.Click(SetPiece);
-        run.WaitForLog("Demo world: the set piece's beacon goes out");
-        run.Click(FreeCamera);
-        run.WaitForLog("Demo camera: back to the follow camera");
-
-        var plain = run.RegionColour(PanelFoot);
-        run.Click(Backdrop);
-        run.WaitForLog("Scene: The window's backdrop is a blurred capture of the world");
-        run.WaitForRegionChange(PanelFoot, plain);
-        run.Click(Backdrop);
-        run.WaitForLog("Scene: Blurred backdrop off");
+        TurnOnAndOff(run, FreeCamera, World, "Demo camera: the free camera looks over the valley", "Demo camera: back to the follow camera",
+            () => TurnOnAndOff(run, SetPiece, SetPieceSpot, "Demo world: the set piece's beacon lights", "Demo world: the set piece's beacon goes out"));
+        TurnOnAndOff(run, Backdrop, PanelFoot, "Scene: The window's backdrop is a blurred capture of the world", "Scene: Blurred backdrop off");
 
         run.Click(IdleWatch);
         run.WaitForLog("Scene: Idle watch on");
-        follow = run.RegionColour(World);
+        var follow = run.RegionColour(World);
         run.WaitForLog("Demo camera: the free camera looks over the valley");
         run.WaitForLog("Scene: No input for ");
         run.WaitForRegionChange(World, follow);

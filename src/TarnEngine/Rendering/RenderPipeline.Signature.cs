@@ -80,18 +80,11 @@ internal static partial class RenderPipeline
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.isDestroyed || r.owner is null || !r.enabled)
+            // Every layer: a renderer the camera does not see may still cast into its view.
+            if (!Drawable(r, ~0, out var so, out var mesh, out var bounds))
                 continue;
-            var so = r.owner;
-            if (!so.activeInHierarchy)
-                continue;
-            var mesh = r.drawMesh;
-            if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
-                continue;
-            var bounds = r.WorldBounds(mesh, r.drawMatrix);
-            var limit = camera.LayerCullDistance(so.layer);
             var seen = (mask & (1 << so.layer)) != 0 && GeometryUtility.Visible(planes, bounds)
-                && !(limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit);
+                && !BeyondLayerDistance(camera, so.layer, bounds, eye, far);
             if (!seen && !(shadowed && Casts(r, sun!)))
                 continue;
             if (seen && HasWillRenderScript(so))

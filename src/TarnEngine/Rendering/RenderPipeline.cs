@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TarnEngine.Hosting;
 using TarnEngine.UI;
 
@@ -100,6 +101,30 @@ internal static partial class RenderPipeline
         engine.AddStep(FrameStage.Render, EndStep);
     }
 
+    // A renderer that would draw: alive, enabled and active on one of `layers`, with a mesh and a material.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Drawable(Renderer r, int layers, out SceneObject so, out Mesh mesh, out Bounds bounds)
+    {
+        so = r.owner!;
+        mesh = null!;
+        bounds = default;
+        if (r.isDestroyed || so is null || !r.enabled || !so.activeInHierarchy || (layers & (1 << so.layer)) == 0)
+            return false;
+        mesh = r.drawMesh!;
+        if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
+            return false;
+        bounds = r.WorldBounds(mesh, r.drawMatrix);
+        return true;
+    }
+
+    // Past the camera's cull distance for the layer (a distance of 0, or one beyond the far plane, culls nothing).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool BeyondLayerDistance(Camera camera, int layer, in Bounds bounds, Vector3 eye, float far)
+    {
+        var limit = camera.LayerCullDistance(layer);
+        return limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit;
+    }
+
     private static void Cull(Camera camera, int stamp)
     {
         GeometryUtility.FrustumPlanes(camera.cullingMatrix, S.Planes);
@@ -112,17 +137,9 @@ internal static partial class RenderPipeline
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.isDestroyed || r.owner is null || !r.enabled)
+            if (!Drawable(r, mask, out var so, out _, out var bounds))
                 continue;
-            var so = r.owner;
-            if (!so.activeInHierarchy || (mask & (1 << so.layer)) == 0)
-                continue;
-            var mesh = r.drawMesh;
-            if (mesh is null || mesh.vertexCount == 0 || r.materialCount == 0)
-                continue;
-            var bounds = r.WorldBounds(mesh, r.drawMatrix);
-            var limit = camera.LayerCullDistance(so.layer);
-            if (!GeometryUtility.Visible(S.Planes, bounds) || (limit > 0f && limit < far && bounds.SqrDistance(eye) > limit * limit))
+            if (!GeometryUtility.Visible(S.Planes, bounds) || BeyondLayerDistance(camera, so.layer, bounds, eye, far))
             {
                 culled++;
                 continue;
