@@ -560,9 +560,11 @@ internal static class WrapWriter
     }
 
     /// <summary>
-    /// A static call of numbers in one method: the argument count and the numbers are read before the try region and
-    /// the result pushed after it, where the API calls inline (none of them can throw); the checks that can throw
-    /// (the count, a 0 that may not be a number) and the call itself run inside it, in the usual order.
+    /// A static call of numbers: the entry reads the argument count and the numbers and, when nothing needs a check that
+    /// can fail (the count matches, no 0 that is no number, no call counting), makes the call with only the call in its
+    /// try region, so that the API calls before and after it inline. Anything else goes to the full wrapper
+    /// (<c>_Full</c>), which reads everything again and checks, counts and reports as any single wrapper does; nothing
+    /// before it changes the stack.
     /// </summary>
     private static void WriteNumberCall(StringBuilder sb, INamedTypeSymbol type, string name, IMethodSymbol m)
     {
@@ -574,30 +576,28 @@ internal static class WrapWriter
             sb.Append("        var arg").Append(i).Append(" = ").Append(Stack).Append(".ToNumber(L, ").Append(i + 1).AppendLine(");");
         }
 
+        var tests = new List<string> { "count != " + n };
+        for (var i = 0; i < n; i++)
+        {
+            tests.Add("(arg" + i + " == 0 && !" + Stack + ".ReadsAsNumber(L, " + (i + 1) + "))");
+        }
+
+        tests.Add("global::TarnEngine.Lua.LuaCallCounter.IsCounting");
+        sb.Append("        if (").Append(string.Join(" || ", tests)).AppendLine(")");
+        sb.AppendLine("        {");
+        sb.Append("            return ").Append(name).AppendLine("_Full(L);");
+        sb.AppendLine("        }");
+        sb.AppendLine();
         var number = !m.ReturnsVoid && IsNumeric(m.ReturnType);
         if (!m.ReturnsVoid)
         {
             sb.AppendLine(number ? "        double o;" : "        bool o;");
         }
 
+        var args = m.Parameters.Select((p, i) => "(" + Q(p.Type) + ")arg" + i);
+        var call = Q(type) + "." + m.Name + "(" + string.Join(", ", args) + ")";
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        var body = new StringBuilder();
-        WriteCallCount(body, type, name);
-        sb.Append(body);
-        sb.Append("            ").Append(Stack).Append(".CheckArgsCount(L, count, ").Append(n).AppendLine(");");
-        var args = new List<string>();
-        for (var i = 0; i < n; i++)
-        {
-            sb.Append("            if (arg").Append(i).AppendLine(" == 0)");
-            sb.AppendLine("            {");
-            sb.Append("                arg").Append(i).Append(" = ").Append(Stack).Append(".CheckZero(L, ").Append(i + 1).AppendLine(");");
-            sb.AppendLine("            }");
-            sb.AppendLine();
-            args.Add("(" + Q(m.Parameters[i].Type) + ")arg" + i);
-        }
-
-        var call = Q(type) + "." + m.Name + "(" + string.Join(", ", args) + ")";
         sb.Append("            ").Append(m.ReturnsVoid ? "" : number ? "o = (double)" : "o = ").Append(call).AppendLine(";");
         sb.AppendLine("        }");
         WriteCatch(sb);
@@ -608,6 +608,20 @@ internal static class WrapWriter
         }
 
         sb.Append("        return ").Append(m.ReturnsVoid ? 0 : 1).AppendLine(";");
+        sb.AppendLine("    }");
+        sb.AppendLine();
+
+        // The full wrapper: what any single method gets, as a plain method.
+        sb.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        sb.Append("    private static int ").Append(name).AppendLine("_Full(global::System.IntPtr L)");
+        sb.AppendLine("    {");
+        sb.AppendLine("        try");
+        sb.AppendLine("        {");
+        WriteCallCount(sb, type, name);
+        sb.Append("            ").Append(Stack).Append(".CheckArgsCount(L, ").Append(n).AppendLine(");");
+        WriteCallBody(sb, type, new Shape(m, n), 1, "            ");
+        sb.AppendLine("        }");
+        WriteCatch(sb);
         sb.AppendLine("    }");
     }
 

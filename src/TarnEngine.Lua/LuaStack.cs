@@ -147,6 +147,10 @@ public static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToNumber(IntPtr L, int idx) => lua_tonumber(L, idx);
 
+    /// <summary>Whether the argument is a number or a string that reads as one (what <see cref="ToNumber"/> converts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ReadsAsNumber(IntPtr L, int idx) => lua_isnumber(L, idx) != 0;
+
     /// <summary>0 when the argument read as 0 by <see cref="ToNumber"/> is a number; otherwise the type error.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static double CheckZero(IntPtr L, int idx)

@@ -116,6 +116,63 @@ public sealed class WrapperTests : IDisposable
     [InlineData("L.Add(-1.5, 1.5)", 0.0)]
     public void Number_arguments_take_zeros_and_numeric_strings(string expr, double expected) => Assert.Equal(expected, Eval(expr));
 
+    // A static call of numbers makes the plain call itself and leaves everything else (another count, a value that is
+    // no number, a counted call) to the full wrapper: each case gives the same result with calls counted and without.
+    [Theory]
+    [InlineData("T.Halve(4)", 2.0)]
+    [InlineData("T.Halve(4.9)", 2.0)]
+    [InlineData("T.Halve('6')", 3.0)]
+    [InlineData("T.Halve(0)", 0.0)]
+    [InlineData("T.Halve('0')", 0.0)]
+    [InlineData("T.Halve(-0.5)", 0.0)]
+    [InlineData("T.IsPositive(2)", true)]
+    [InlineData("T.IsPositive(0)", false)]
+    [InlineData("T.IsPositive('-1')", false)]
+    [InlineData("select('#', T.Bump(2))", 0.0)]
+    [InlineData("T.Halve(3)", "error: :1: odd 3")]
+    [InlineData("T.Halve()", "error: no overload for method takes '0' arguments")]
+    [InlineData("T.Halve(2, 2)", "error: no overload for method takes '2' arguments")]
+    [InlineData("T.Halve('x')", "error: bad argument #1 to 'Halve' (number expected, got string)")]
+    [InlineData("T.Halve(nil)", "error: bad argument #1 to 'Halve' (number expected, got nil)")]
+    [InlineData("T.Halve({})", "error: bad argument #1 to 'Halve' (number expected, got table)")]
+    [InlineData("T.IsPositive(0, nil)", "error: no overload for method takes '2' arguments")]
+    [InlineData("T.Bump('')", "error: bad argument #1 to 'Bump' (number expected, got string)")]
+    public void Number_calls_give_one_result_counted_or_not(string expr, object expected)
+    {
+        foreach (var counting in new[] { false, true })
+        {
+            var counted = new List<string>();
+            if (counting)
+            {
+                LuaCallCounter.Install(name => { lock (counted) counted.Add(name); }, null);
+            }
+
+            try
+            {
+                if (expected is string s && s.StartsWith("error: ", StringComparison.Ordinal))
+                {
+                    var e = Assert.Throws<LuaException>(() => lua.Run(expr));
+                    Assert.Contains(s["error: ".Length..], e.Message);
+                }
+                else
+                {
+                    Assert.Equal(expected, Eval(expr));
+                }
+            }
+            finally
+            {
+                LuaCallCounter.Install(null, null);
+            }
+
+            Assert.Equal(0, lua.State.LuaGetTop());
+            var name = "Tools." + System.Text.RegularExpressions.Regex.Match(expr, @"T\.(\w+)\(").Groups[1].Value;
+            lock (counted)
+            {
+                Assert.Equal(counting ? 1 : 0, counted.Count(n => n == name));
+            }
+        }
+    }
+
     [Theory]
     [InlineData("L.Add(1)", "no overload for method takes '1' arguments")]
     [InlineData("L.Add(1, 2, 3)", "no overload for method takes '3' arguments")]

@@ -73,6 +73,14 @@ public static class Tools
     public static string Echo(string? s) => s ?? "nil";
 
     public static TarnEngine.Vector3 Scale(TarnEngine.Vector3 v, float k) => v * k;
+
+    public static int Bumped { get; private set; }
+
+    public static int Halve(int n) => n % 2 == 0 ? n / 2 : throw new ArgumentException("odd " + n);
+
+    public static bool IsPositive(float x) => x > 0;
+
+    public static void Bump(int by) => Bumped += by;
 }
 
 [LuaClass]
