@@ -54,6 +54,10 @@ public unsafe class LuaBindingBenchmarks
         LuaStateRef.PushString(L, "RawAdd");
         lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawAdd, 0);
         lua_rawset(L, -3);
+        // The same C# leaf behind the trampoline every bound function has (the C frame that raises its errors).
+        LuaStateRef.PushString(L, "RawAddT");
+        state.PushFunction(&RawAdd);
+        lua_rawset(L, -3);
         LuaStateRef.PushString(L, "rawItem");
         *(IntPtr*)lua_newuserdata(L, (nuint)sizeof(IntPtr)) = GCHandle.ToIntPtr(rawHandle);
         lua_createtable(L, 0, 1);
@@ -108,6 +112,7 @@ public unsafe class LuaBindingBenchmarks
         readCNamed = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cNamedItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         readC = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, cItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         callRaw = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAdd(s, 1) end return s end")[0]!;
+        callRawTrampoline = (LuaFunctionRef)state.DoString($"return function() local s = 0 for i = 1, {N} do s = RawAddT(s, 1) end return s end")[0]!;
         readRaw = (LuaFunctionRef)state.DoString($"return function() local s, o = 0, rawItem for i = 1, {N} do s = s + o.X end return s end")[0]!;
         addRef = add.Reference;
     }
@@ -226,6 +231,12 @@ public unsafe class LuaBindingBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void A_RawLeafBaseline() => callRaw.Call();
+
+    /// <summary>The C# leaf through the trampoline of bound functions.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void A_RawLeafTrampolined() => callRawTrampoline.Call();
+
+    private LuaFunctionRef callRawTrampoline = null!;
 
     /// <summary>The same call to a leaf compiled in C.</summary>
     [Benchmark(OperationsPerInvoke = N)]

@@ -20,6 +20,9 @@ public static class PairedRatio
             Pair("(a) static call", b.A_LuaCallsStaticMethod, b.A_CLeafBaseline, rounds);
             Pair("(a) C# leaf", b.A_RawLeafBaseline, b.A_CLeafBaseline, rounds);
             Pair("(a) vs C# leaf", b.A_LuaCallsStaticMethod, b.A_RawLeafBaseline, rounds);
+            // The C frame every bound function has (it raises the errors after the managed frame returns).
+            Pair("(a) C# leaf, tramp.", b.A_RawLeafTrampolined, b.A_CLeafBaseline, rounds);
+            Pair("(a) vs tramp. leaf", b.A_LuaCallsStaticMethod, b.A_RawLeafTrampolined, rounds);
             // The loops of (b) are C# methods the runner calls once a round: without warm-up calls they would run
             // on-stack-replaced tier-0 code for the whole measurement, and the figure would be the code's tier.
             Pair("(b) C# calls Lua", () => b.B_CSharpCallsLuaFunction(), () => b.B_RawPCallBaseline(), rounds, TieredWarmups);
