@@ -157,19 +157,19 @@ public sealed class GpuRenderTests(WindowFixture window)
             var rt = new RenderTexture(Size, Size, 24) { name = "ui view" };
             var camera = RenderScene.Camera("ui camera", 0f, rt);
             camera.backgroundColor = Color.red;
-            var canvas = Tests.UI.UIScene.Canvas("in texture", raycaster: false);
+            var canvas = UIScene.Canvas("in texture", raycaster: false);
             canvas.renderMode = RenderMode.ScreenSpaceCamera;
             canvas.worldCamera = camera;
             canvas.planeDistance = 3f;
             // The canvas covers the texture, not the window: its top-right corner is the texture's.
-            Tests.UI.UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
-            var own = Tests.UI.UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
+            UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
+            var own = UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
             own.color = Color.green;
             own.material = new Material(SecondUvShader());
             own.sceneObject.AddComponent<MarkSecondUv>();
             canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
-            var overlay = Tests.UI.UIScene.Canvas("overlay", raycaster: false);
-            Tests.UI.UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
+            var overlay = UIScene.Canvas("overlay", raycaster: false);
+            UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
 
             engine.Step();
 
@@ -233,20 +233,20 @@ public sealed class GpuRenderTests(WindowFixture window)
             var material = new Material(shader);
             Image Add(Canvas canvas, string name, Rect rect, Material? mat)
             {
-                var image = Tests.UI.UIScene.Add<Image>(name, canvas.transform, rect);
+                var image = UIScene.Add<Image>(name, canvas.transform, rect);
                 image.color = Color.green;
                 image.material = mat;
                 image.sceneObject.AddComponent<MarkSecondUv>();
                 return image;
             }
-            var asks = Tests.UI.UIScene.Canvas("asks", raycaster: false);
+            var asks = UIScene.Canvas("asks", raycaster: false);
             asks.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
             var own = Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
             Add(asks, "default", new Rect(40, 10, 20, 20), null);
-            var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
+            var plain = UIScene.Canvas("plain", 1, raycaster: false);
             Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
             // A canvas inside one that does not ask draws its own graphics with what it asks for.
-            var nested = Tests.UI.UIScene.Canvas("nested, asks", parent: plain.transform, raycaster: false);
+            var nested = UIScene.Canvas("nested, asks", parent: plain.transform, raycaster: false);
             nested.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
             Add(nested, "own shader, nested", new Rect(100, 10, 20, 20), material);
 
