@@ -40,17 +40,8 @@ public sealed class WindowModelPixelTests(DemoWindowFixture window)
             RenderSettings.fog = false;
             var shader = WidgetStage.ContentShader("ui_model_masked.shader");
 
-            var camObject = new SceneObject("UICam") { layer = UILayer };
-            var cam = camObject.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = Size / 2f;
-            cam.nearClipPlane = 0.1f;
-            cam.farClipPlane = 100f;
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Color.black;
-            cam.cullingMask = 1 << UILayer;
-            cam.targetTexture = rt;
-            camObject.AddComponent<UILighting>().enabled = false;
+            var cam = WidgetStage.UICamera(rt, UILayer);
+            cam.sceneObject.AddComponent<UILighting>().enabled = false;
             // The world's sun: brighter, but not on a layer the UI camera renders.
             var sun = new SceneObject("sun").AddComponent<Light>();
             sun.type = LightType.Directional;
