@@ -2,9 +2,9 @@
 bone names of one avatar skeleton, the avatar, part and shadow templates, the hero's materials, a base
 texture and a recolour mask (one texel per mask channel), and the hero's clips. Same script, same bytes."""
 import math
-import struct
 
-from democontent_files import buffer_views, out, png, write_glb, write_json
+from democontent_files import out, png, write_json
+from democontent_skinned import box_faces, write_skinned_glb
 
 # name, parent, position in model space; the bind pose carries no rotation.
 BONES = [
@@ -67,68 +67,26 @@ def part_glb(name, boxes):
     pos, nrm, uv, jnt, wgt, idx = [], [], [], [], [], []
     for lo, hi, bone, channel in boxes:
         u = (channel + 0.5) / 8.0
-        for axis in range(3):
-            for sign in (-1, 1):
-                n = [0, 0, 0]
-                n[axis] = sign
-                a, b = (axis + 1) % 3, (axis + 2) % 3
-                base = len(pos)
-                for ua, ub in [(0, 0), (1, 0), (1, 1), (0, 1)]:
-                    c = [0.0, 0.0, 0.0]
-                    c[axis] = hi[axis] if sign > 0 else lo[axis]
-                    c[a] = hi[a] if ua else lo[a]
-                    c[b] = hi[b] if ub else lo[b]
-                    # glTF is right-handed: its z is the engine's -z.
-                    pos.append((c[0], c[1], -c[2]))
-                    nrm.append((n[0], n[1], -n[2]))
-                    uv.append((u, 0.5))
-                    jnt.append((BONE_INDEX[bone], 0, 0, 0))
-                    wgt.append((1.0, 0.0, 0.0, 0.0))
-                # Wound counter-clockwise seen from outside in glTF's frame (z flipped, so the order flips).
-                order = [0, 2, 1, 0, 3, 2] if sign > 0 else [0, 1, 2, 0, 2, 3]
-                if axis == 2:
-                    order = [0, 1, 2, 0, 2, 3] if sign > 0 else [0, 2, 1, 0, 3, 2]
-                idx += [base + k for k in order]
-    ibm = [(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -x, -y, z, 1) for _, _, (x, y, z) in BONES]
-    blobs = [
-        b"".join(struct.pack("<3f", *v) for v in pos),
-        b"".join(struct.pack("<3f", *v) for v in nrm),
-        b"".join(struct.pack("<2f", *v) for v in uv),
-        b"".join(struct.pack("<4H", *j) for j in jnt),
-        b"".join(struct.pack("<4f", *w) for w in wgt),
-        b"".join(struct.pack("<H", i) for i in idx),
-        b"".join(struct.pack("<16f", *m) for m in ibm),
-    ]
-    views, buf = buffer_views(blobs)
-    accessors = [
-        {"bufferView": 0, "componentType": 5126, "count": len(pos), "type": "VEC3",
-         "min": [min(p[k] for p in pos) for k in range(3)], "max": [max(p[k] for p in pos) for k in range(3)]},
-        {"bufferView": 1, "componentType": 5126, "count": len(pos), "type": "VEC3"},
-        {"bufferView": 2, "componentType": 5126, "count": len(pos), "type": "VEC2"},
-        {"bufferView": 3, "componentType": 5123, "count": len(pos), "type": "VEC4"},
-        {"bufferView": 4, "componentType": 5126, "count": len(pos), "type": "VEC4"},
-        {"bufferView": 5, "componentType": 5123, "count": len(idx), "type": "SCALAR"},
-        {"bufferView": 6, "componentType": 5126, "count": len(BONES), "type": "MAT4"},
-    ]
-    nodes = []
+        for axis, sign, n, corners in box_faces(lo, hi):
+            base = len(pos)
+            for c in corners:
+                # glTF is right-handed: its z is the engine's -z.
+                pos.append((c[0], c[1], -c[2]))
+                nrm.append((n[0], n[1], -n[2]))
+                uv.append((u, 0.5))
+                jnt.append((BONE_INDEX[bone], 0, 0, 0))
+                wgt.append((1.0, 0.0, 0.0, 0.0))
+            # Wound counter-clockwise seen from outside in glTF's frame (z flipped, so the order flips).
+            order = [0, 2, 1, 0, 3, 2] if sign > 0 else [0, 1, 2, 0, 2, 3]
+            if axis == 2:
+                order = [0, 1, 2, 0, 2, 3] if sign > 0 else [0, 2, 1, 0, 3, 2]
+            idx += [base + k for k in order]
+    joints = []
     for bone, parent, (x, y, z) in BONES:
         px, py, pz = (0, 0, 0) if parent is None else BONES[BONE_INDEX[parent]][2]
-        nodes.append({"name": bone, "translation": [x - px, y - py, -(z - pz)]})
-    for i, (bone, parent, _) in enumerate(BONES):
-        if parent is not None:
-            nodes[BONE_INDEX[parent]].setdefault("children", []).append(i)
+        joints.append((bone, BONE_INDEX.get(parent), [x - px, y - py, -(z - pz)], (x, y, -z)))
     mesh_name = "Hero" + name.capitalize()
-    nodes.append({"name": mesh_name, "mesh": 0, "skin": 0})
-    doc = {
-        "asset": {"version": "2.0", "generator": "tarn demo content"},
-        "scene": 0,
-        "scenes": [{"nodes": [0, len(BONES)]}],
-        "nodes": nodes,
-        "meshes": [{"name": mesh_name, "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "TEXCOORD_0": 2, "JOINTS_0": 3, "WEIGHTS_0": 4}, "indices": 5}]}],
-        "skins": [{"joints": list(range(len(BONES))), "inverseBindMatrices": 6, "skeleton": 0}],
-        "accessors": accessors,
-    }
-    write_glb(f"entity/hero/hero_{name}.glb", doc, views, buf)
+    write_skinned_glb(f"entity/hero/hero_{name}.glb", mesh_name, joints, pos, nrm, uv, jnt, wgt, idx)
     return mesh_name
 
 

@@ -9,6 +9,7 @@ import struct
 
 import democontent_files
 from democontent_files import buffer_views, ogg, out, png, wav, write_glb
+from democontent_skinned import box_faces, write_skinned_glb
 
 
 def checker(a, b):
@@ -266,64 +267,21 @@ def figure_glb():
              ((-0.42, 0.95, -0.07), (-0.27, 1.58, 0.07), 3), ((0.27, 0.95, -0.07), (0.42, 1.58, 0.07), 4)]
     pos, nrm, jnt, wgt, idx = [], [], [], [], []
     for lo, hi, bone in boxes:
-        for axis in range(3):
-            for sign in (-1, 1):
-                n = [0, 0, 0]
-                n[axis] = sign
-                a, b = (axis + 1) % 3, (axis + 2) % 3
-                corners = []
-                for ua, ub in [(0, 0), (1, 0), (1, 1), (0, 1)]:
-                    c = [0.0, 0.0, 0.0]
-                    c[axis] = hi[axis] if sign > 0 else lo[axis]
-                    c[a] = hi[a] if ua else lo[a]
-                    c[b] = hi[b] if ub else lo[b]
-                    corners.append(c)
-                base = len(pos)
-                for c in corners:
-                    pos.append(c)
-                    nrm.append(tuple(n))
-                    jnt.append((bone, 0, 0, 0))
-                    wgt.append((1.0, 0.0, 0.0, 0.0))
-                # (a, b) runs counter-clockwise seen from +axis; flip for the negative side.
-                order = [0, 1, 2, 0, 2, 3] if sign > 0 else [0, 2, 1, 0, 3, 2]
-                idx += [base + k for k in order]
-    ibm = []
-    for _, _, (x, y, z) in joints:
-        ibm.append((1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -x, -y, -z, 1))
-    blobs = [
-        b"".join(struct.pack("<3f", *v) for v in pos),
-        b"".join(struct.pack("<3f", *v) for v in nrm),
-        b"".join(struct.pack("<4H", *j) for j in jnt),
-        b"".join(struct.pack("<4f", *w) for w in wgt),
-        b"".join(struct.pack("<H", i) for i in idx),
-        b"".join(struct.pack("<16f", *m) for m in ibm),
-    ]
-    views, buf = buffer_views(blobs)
-    accessors = [
-        {"bufferView": 0, "componentType": 5126, "count": len(pos), "type": "VEC3",
-         "min": [min(p[k] for p in pos) for k in range(3)], "max": [max(p[k] for p in pos) for k in range(3)]},
-        {"bufferView": 1, "componentType": 5126, "count": len(pos), "type": "VEC3"},
-        {"bufferView": 2, "componentType": 5123, "count": len(pos), "type": "VEC4"},
-        {"bufferView": 3, "componentType": 5126, "count": len(pos), "type": "VEC4"},
-        {"bufferView": 4, "componentType": 5123, "count": len(idx), "type": "SCALAR"},
-        {"bufferView": 5, "componentType": 5126, "count": len(joints), "type": "MAT4"},
-    ]
-    nodes = []
+        for _, sign, n, corners in box_faces(lo, hi):
+            base = len(pos)
+            for c in corners:
+                pos.append(c)
+                nrm.append(tuple(n))
+                jnt.append((bone, 0, 0, 0))
+                wgt.append((1.0, 0.0, 0.0, 0.0))
+            # The corners run counter-clockwise seen from +axis; flip for the negative side.
+            order = [0, 1, 2, 0, 2, 3] if sign > 0 else [0, 2, 1, 0, 3, 2]
+            idx += [base + k for k in order]
+    skeleton = []
     for name, parent, (x, y, z) in joints:
         px, py, pz = (0, 0, 0) if parent is None else joints[parent][2]
-        nodes.append({"name": name, "translation": [x - px, y - py, z - pz]})
-    nodes[0]["children"] = [1, 2, 3, 4]
-    nodes.append({"name": "Figure", "mesh": 0, "skin": 0})
-    doc = {
-        "asset": {"version": "2.0", "generator": "tarn demo content"},
-        "scene": 0,
-        "scenes": [{"nodes": [0, 5]}],
-        "nodes": nodes,
-        "meshes": [{"name": "Figure", "primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "JOINTS_0": 2, "WEIGHTS_0": 3}, "indices": 4}]}],
-        "skins": [{"joints": [0, 1, 2, 3, 4], "inverseBindMatrices": 5, "skeleton": 0}],
-        "accessors": accessors,
-    }
-    write_glb("models/figure.glb", doc, views, buf)
+        skeleton.append((name, parent, [x - px, y - py, z - pz], (x, y, z)))
+    write_skinned_glb("models/figure.glb", "Figure", skeleton, pos, nrm, None, jnt, wgt, idx)
 
 
 def sky_png():

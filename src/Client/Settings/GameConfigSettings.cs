@@ -8,56 +8,35 @@ public sealed class GameConfigSettings : IReloadableSettings, IEnumerable<GameCo
 {
     public static readonly string[] TabFilePaths = ["GameConfig/#Base.k", "GameConfig/#TSV.k"];
     private static readonly GameConfigSettings _instance = new();
-    private readonly Dictionary<string, GameConfigSetting> _dict = new();
+    private readonly SettingTableRows<GameConfigSettings, GameConfigSetting> _rows = new(TabFilePaths);
 
-    public static int ReloadCount
-    {
-        get => S.ReloadCount;
-        private set => S.ReloadCount = value;
-    }
+    public static int ReloadCount => _instance._rows.ReloadCount;
     public static Action? OnReload
     {
-        get => S.OnReload;
-        set => S.OnReload = value;
+        get => _instance._rows.OnReload;
+        set => _instance._rows.OnReload = value;
     }
 
     private GameConfigSettings() { }
 
     internal static GameConfigSettings Shared => _instance;
 
-    public int Count => _dict.Count;
+    public int Count => _rows.Count;
 
     public static GameConfigSettings GetInstance()
     {
-        if (ReloadCount == 0) _instance._ReloadAll(true);
+        _instance._rows.LoadOnce();
         return _instance;
     }
 
-    public static GameConfigSetting? Get(string primaryKey) =>
-        GetInstance()._dict.TryGetValue(primaryKey, out GameConfigSetting? row) ? row : null;
+    public static GameConfigSetting? Get(string primaryKey) => GetInstance()._rows.Get(primaryKey);
 
-    public static IEnumerable<GameConfigSetting> GetAll() => GetInstance()._dict.Values;
+    public static IEnumerable<GameConfigSetting> GetAll() => GetInstance()._rows.All;
 
-    public IEnumerator<GameConfigSetting> GetEnumerator() => _dict.Values.GetEnumerator();
+    public IEnumerator<GameConfigSetting> GetEnumerator() => _rows.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public void ReloadAll() => _ReloadAll(false);
+    public void ReloadAll() => _rows.Reload(false);
 
-    public void ReloadAllWithString(string content) => _ReloadAll(false, content);
-
-    private void _ReloadAll(bool throwWhenDuplicatePrimaryKey, string? customContent = null)
-    {
-        SettingTableFill.Fill(_dict, TabFilePaths, nameof(GameConfigSettings), throwWhenDuplicatePrimaryKey, customContent);
-        OnReload?.Invoke();
-        ReloadCount++;
-    }
-
-    private static ReloadState S => Quarnel.ClientWorld.Current.Get(static () => new ReloadState());
-
-    /// <summary>What this type keeps per client world.</summary>
-    private sealed class ReloadState
-    {
-        public Action? OnReload;
-        public int ReloadCount;
-    }
+    public void ReloadAllWithString(string content) => _rows.Reload(false, content);
 }

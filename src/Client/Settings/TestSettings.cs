@@ -8,56 +8,35 @@ public sealed class TestSettings : IReloadableSettings, IEnumerable<TestSetting>
 {
     public static readonly string[] TabFilePaths = ["Test.k"];
     private static readonly TestSettings _instance = new();
-    private readonly Dictionary<string, TestSetting> _dict = new();
+    private readonly SettingTableRows<TestSettings, TestSetting> _rows = new(TabFilePaths);
 
-    public static int ReloadCount
-    {
-        get => S.ReloadCount;
-        private set => S.ReloadCount = value;
-    }
+    public static int ReloadCount => _instance._rows.ReloadCount;
     public static Action? OnReload
     {
-        get => S.OnReload;
-        set => S.OnReload = value;
+        get => _instance._rows.OnReload;
+        set => _instance._rows.OnReload = value;
     }
 
     private TestSettings() { }
 
     internal static TestSettings Shared => _instance;
 
-    public int Count => _dict.Count;
+    public int Count => _rows.Count;
 
     public static TestSettings GetInstance()
     {
-        if (ReloadCount == 0) _instance._ReloadAll(true);
+        _instance._rows.LoadOnce();
         return _instance;
     }
 
-    public static TestSetting? Get(string primaryKey) =>
-        GetInstance()._dict.TryGetValue(primaryKey, out TestSetting? row) ? row : null;
+    public static TestSetting? Get(string primaryKey) => GetInstance()._rows.Get(primaryKey);
 
-    public static IEnumerable<TestSetting> GetAll() => GetInstance()._dict.Values;
+    public static IEnumerable<TestSetting> GetAll() => GetInstance()._rows.All;
 
-    public IEnumerator<TestSetting> GetEnumerator() => _dict.Values.GetEnumerator();
+    public IEnumerator<TestSetting> GetEnumerator() => _rows.GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public void ReloadAll() => _ReloadAll(false);
+    public void ReloadAll() => _rows.Reload(false);
 
-    public void ReloadAllWithString(string content) => _ReloadAll(false, content);
-
-    private void _ReloadAll(bool throwWhenDuplicatePrimaryKey, string? customContent = null)
-    {
-        SettingTableFill.Fill(_dict, TabFilePaths, nameof(TestSettings), throwWhenDuplicatePrimaryKey, customContent);
-        OnReload?.Invoke();
-        ReloadCount++;
-    }
-
-    private static ReloadState S => Quarnel.ClientWorld.Current.Get(static () => new ReloadState());
-
-    /// <summary>What this type keeps per client world.</summary>
-    private sealed class ReloadState
-    {
-        public Action? OnReload;
-        public int ReloadCount;
-    }
+    public void ReloadAllWithString(string content) => _rows.Reload(false, content);
 }

@@ -42,7 +42,7 @@ public sealed class AssetBundle : Object
     /// <summary>Opens a bundle file; null with a logged error when it is missing, damaged or already open.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var archive = ReadFile(path, out var error, out var damaged);
+        var archive = BundleArchive.ReadFile(path, out var error, out var damaged);
         if (archive is null && damaged)
             ReportDamage(path);
         return archive is null ? Fail(path, error) : Register(archive, path);
@@ -58,7 +58,7 @@ public sealed class AssetBundle : Object
 
     /// <summary>Opens a bundle file off the main thread; the request finishes in a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) =>
-        StartOpen(path, () => (ReadFile(path, out var e, out var d), e, d));
+        StartOpen(path, () => (BundleArchive.ReadFile(path, out var e, out var d), e, d));
 
     /// <summary>Opens bundle bytes in the next frame (they are already in memory, so only parsing remains).</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary)
@@ -252,7 +252,7 @@ public sealed class AssetBundle : Object
         }
         try
         {
-            var bytes = archive.ReadMemory(i, out var error);
+            var bytes = archive.ReadMemory(i, out var borrowed, out var error);
             Object? asset = null;
             if (bytes is not { } payload)
             {
@@ -263,7 +263,7 @@ public sealed class AssetBundle : Object
             {
                 try
                 {
-                    asset = AssetFactory.Create(a.Path, a.Kind, payload, this);
+                    asset = AssetFactory.Create(a.Path, a.Kind, payload, borrowed, this);
                 }
                 catch (FormatException e)
                 {
@@ -365,24 +365,6 @@ public sealed class AssetBundle : Object
             return true;
         });
         return request;
-    }
-
-    private static BundleArchive? ReadFile(string path, out string error, out bool damaged)
-    {
-        damaged = false;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = "it cannot be read (" + e.Message + ")";
-            return null;
-        }
-        var archive = BundleArchive.Open(bytes, out error);
-        damaged = archive is null;
-        return archive;
     }
 
     private static void ReportDamage(string file)

@@ -5,15 +5,21 @@ namespace TarnEngine;
 /// <summary>Turns a bundle payload into its engine object, by kind.</summary>
 internal static class AssetFactory
 {
-    /// <summary>A texture is made straight from the payload where it lies; other kinds parse an array of their own.</summary>
+    /// <summary>
+    /// A texture is made straight from the payload where it lies, decoded into pixels of its own. The other kinds
+    /// parse an array of their own, and many keep it (text, fonts, parsers that hold their document); a
+    /// <paramref name="borrowed"/> payload lies in the bundle's bytes, which another bundle reuses once this one
+    /// closes, so they get a copy.
+    /// </summary>
     /// <exception cref="FormatException">The payload does not parse; the message names the asset.</exception>
-    public static Object? Create(string path, AssetKind kind, ReadOnlyMemory<byte> payload, AssetBundle bundle)
+    public static Object? Create(string path, AssetKind kind, ReadOnlyMemory<byte> payload, bool borrowed, AssetBundle bundle)
     {
         if (kind == AssetKind.Texture)
             return CreateTexture(path, Stem(path), payload.Span);
-        var whole = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var segment)
-            && segment.Offset == 0 && segment.Count == segment.Array!.Length;
-        return Create(path, kind, whole ? segment.Array! : payload.ToArray(), bundle);
+        if (!borrowed && System.Runtime.InteropServices.MemoryMarshal.TryGetArray(payload, out var segment)
+            && segment.Offset == 0 && segment.Count == segment.Array!.Length)
+            return Create(path, kind, segment.Array, bundle);
+        return Create(path, kind, payload.ToArray(), bundle);
     }
 
     /// <exception cref="FormatException">The payload does not parse; the message names the asset.</exception>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Text.Json;
 
@@ -5,7 +6,9 @@ namespace TarnEngine;
 
 /// <summary>
 /// A parsed, validated bundle file held in memory. Thread-safe for reading payloads, so asynchronous
-/// opens and loads can parse off the main thread.
+/// opens and loads can parse off the main thread. A bundle read from a file holds its bytes in a pooled
+/// array, given back when the archive is disposed: nothing read from it may keep a view of those bytes
+/// (see <see cref="ReadMemory"/>).
 /// </summary>
 internal sealed class BundleArchive : IDisposable
 {
@@ -14,13 +17,16 @@ internal sealed class BundleArchive : IDisposable
     private readonly Dictionary<string, int> byPath = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly byte[] bytes;
+    // Set while the bytes are a pooled array this archive gives back on disposal.
+    private bool pooled;
     // Asset index to where its stored payload lies in the bundle bytes; the others are read through the archive.
     private readonly Dictionary<int, (int Offset, int Length, uint Crc)> inPlace;
 
-    private BundleArchive(ZipArchive zip, BundleIndex index, byte[] bytes, Dictionary<int, (int, int, uint)> inPlace)
+    private BundleArchive(ZipArchive zip, BundleIndex index, byte[] bytes, bool pooled, Dictionary<int, (int, int, uint)> inPlace)
     {
         this.zip = zip;
         this.bytes = bytes;
+        this.pooled = pooled;
         this.inPlace = inPlace;
         Index = index;
         // Exact paths first, then the looser forms; the first asset (in path order) to claim a name keeps it.
@@ -41,13 +47,72 @@ internal sealed class BundleArchive : IDisposable
 
     public BundleIndex Index { get; }
 
-    /// <summary>Parses bundle bytes. On failure returns null and a reason naming what is wrong.</summary>
-    public static BundleArchive? Open(byte[] bytes, out string error)
+    /// <summary>Parses bundle bytes, which must not change while the archive is open. On failure returns null and a reason naming what is wrong.</summary>
+    public static BundleArchive? Open(byte[] bytes, out string error) => Open(bytes, bytes.Length, pooled: false, out error);
+
+    /// <summary>
+    /// Reads and parses a bundle file. Null with a reason when it cannot be read, and with <paramref name="damaged"/>
+    /// set when it was read but does not parse.
+    /// </summary>
+    public static BundleArchive? ReadFile(string path, out string error, out bool damaged)
+    {
+        damaged = false;
+        byte[]? bytes = null;
+        int length;
+        var pooled = false;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var size = RandomAccess.GetLength(file);
+            if (size is > 0 and <= int.MaxValue)
+            {
+                // A fresh array this large costs a page fault on every page it spans, more than the read itself;
+                // a pooled one of a closed bundle has its pages already.
+                length = (int)size;
+                bytes = ArrayPool<byte>.Shared.Rent(length);
+                pooled = true;
+                for (var done = 0; done < length;)
+                {
+                    var n = RandomAccess.Read(file, bytes.AsSpan(done, length - done), done);
+                    if (n == 0)
+                        throw new EndOfStreamException("the file ended while it was read");
+                    done += n;
+                }
+            }
+            else
+            {
+                // No size to go by (or too large for an array): the plain read decides.
+                bytes = File.ReadAllBytes(path);
+                length = bytes.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (pooled)
+                ArrayPool<byte>.Shared.Return(bytes!);
+            error = "it cannot be read (" + e.Message + ")";
+            return null;
+        }
+        var archive = Open(bytes, length, pooled, out error);
+        damaged = archive is null;
+        return archive;
+    }
+
+    // Takes over a pooled array: gives it back when the bytes do not parse.
+    private static BundleArchive? Open(byte[] bytes, int length, bool pooled, out string error)
+    {
+        var archive = Parse(bytes, length, pooled, out error);
+        if (archive is null && pooled)
+            ArrayPool<byte>.Shared.Return(bytes);
+        return archive;
+    }
+
+    private static BundleArchive? Parse(byte[] bytes, int length, bool pooled, out string error)
     {
         ZipArchive? zip = null;
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(new MemoryStream(bytes, 0, length, writable: false), ZipArchiveMode.Read);
             var indexEntry = zip.GetEntry(BundleFormat.IndexEntry);
             if (indexEntry is null)
             {
@@ -65,7 +130,7 @@ internal sealed class BundleArchive : IDisposable
                 return null;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            var stored = StoredEntries.Find(bytes);
+            var stored = StoredEntries.Find(bytes.AsSpan(0, length));
             var inPlace = new Dictionary<int, (int, int, uint)>();
             for (var i = 0; i < index.Assets.Count; i++)
             {
@@ -82,7 +147,7 @@ internal sealed class BundleArchive : IDisposable
                     inPlace[i] = place;
             }
             error = "";
-            return new BundleArchive(zip, index, bytes, inPlace);
+            return new BundleArchive(zip, index, bytes, pooled, inPlace);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or IOException or NotSupportedException or ArgumentException)
         {
@@ -103,11 +168,13 @@ internal sealed class BundleArchive : IDisposable
     public int FindPath(string path) => byPath.TryGetValue(path, out var i) ? i : -1;
 
     /// <summary>
-    /// One payload, checking its CRC: a stored one in place within the bundle's bytes (valid while the archive
-    /// is open; the bytes never change), a compressed one copied out. Null with a reason when it is damaged.
+    /// One payload, checking its CRC: a stored one in place within the bundle's bytes (<paramref name="borrowed"/>:
+    /// valid only while the archive is open, since a pooled array goes to another bundle afterwards), a compressed
+    /// one copied out into an array of its own. Null with a reason when it is damaged.
     /// </summary>
-    public ReadOnlyMemory<byte>? ReadMemory(int assetIndex, out string error)
+    public ReadOnlyMemory<byte>? ReadMemory(int assetIndex, out bool borrowed, out string error)
     {
+        borrowed = false;
         if (!inPlace.TryGetValue(assetIndex, out var place))
         {
             // Not a conditional: its null would convert through the array to an empty payload, not to none.
@@ -116,6 +183,7 @@ internal sealed class BundleArchive : IDisposable
                 return null;
             return copied;
         }
+        borrowed = true;
         var data = new ReadOnlyMemory<byte>(bytes, place.Offset, place.Length);
         if (Crc32.Compute(data.Span) != place.Crc)
         {
@@ -154,7 +222,16 @@ internal sealed class BundleArchive : IDisposable
         }
     }
 
-    public void Dispose() => zip.Dispose();
+    /// <summary>Closes the archive and gives a pooled array back; nothing may read its payloads afterwards.</summary>
+    public void Dispose()
+    {
+        zip.Dispose();
+        if (pooled)
+        {
+            pooled = false;
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
 
     internal static string FileName(string path)
     {

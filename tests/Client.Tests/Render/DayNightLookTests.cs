@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Client.Tests.UI;
 using Quarnel;
 using TarnEngine;
@@ -22,21 +23,9 @@ public sealed class DayNightLookTests(DemoWindowFixture window)
         return Shader.Parse(File.ReadAllText(path), "scene_common", path);
     }
 
-    private static Color32 Centre(RenderTexture rt)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(Size / 2, Size / 2);
-    }
+    private static Color32 Centre(RenderTexture rt) => Pixels.Read(rt, Size / 2, Size / 2);
 
-    private static void AssertNear(Color32 expected, Color32 actual, string what)
-    {
-        var close = Math.Abs(expected.r - actual.r) <= 4 && Math.Abs(expected.g - actual.g) <= 4 && Math.Abs(expected.b - actual.b) <= 4;
-        Assert.True(close, $"{what}: got {actual}, expected {expected}");
-    }
+    private static void AssertNear(Color32 expected, Color32 actual, string what) => Pixels.AssertNear(expected, actual, what, 4);
 
     [WindowFact]
     public void The_period_tint_colours_the_world_and_the_fog_of_a_volume_mixes_in()

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Quarnel.UI;
 using TarnEngine;
 using TarnEngine.EventSystems;
@@ -22,7 +23,7 @@ public sealed class EmojiTextTests : IDisposable
             indexReads++;
             return Index;
         };
-        canvas = UIFixture.Canvas("canvas");
+        canvas = UIScene.Canvas("canvas");
     }
 
     public void Dispose()
@@ -33,7 +34,7 @@ public sealed class EmojiTextTests : IDisposable
 
     private ProbeEmojiText NewText(float width = 200f, float height = 100f)
     {
-        var t = UIFixture.Add<ProbeEmojiText>("emoji", canvas.transform, new Rect(0, 0, width, height));
+        var t = UIScene.Add<ProbeEmojiText>("emoji", canvas.transform, new Rect(0, 0, width, height));
         t.font = new GridFont();
         t.fontSize = 10;
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -166,7 +167,7 @@ public sealed class EmojiTextTests : IDisposable
     public void Without_a_font_of_its_own_the_text_lays_out_with_the_default_font_and_its_layer_draws_the_emoji()
     {
         var atlas = new Texture2D(4, 4);
-        var t = UIFixture.Add<EmojiText>("plain", canvas.transform, new Rect(0, 0, 200, 50));
+        var t = UIScene.Add<EmojiText>("plain", canvas.transform, new Rect(0, 0, 200, 50));
         t.emojiTexture = atlas;
         t.text = "a[ab]b";
         engine.Frames(1);
@@ -184,7 +185,7 @@ public sealed class EmojiTextTests : IDisposable
     public void Snapped_text_draws_no_emoji()
     {
         canvas.pixelPerfect = true;
-        var t = UIFixture.Add<ProbeEmojiText>("snapped", canvas.transform, new Rect(0.3f, 0.3f, 200, 50));
+        var t = UIScene.Add<ProbeEmojiText>("snapped", canvas.transform, new Rect(0.3f, 0.3f, 200, 50));
         t.font = new GridFont();
         t.fontSize = 10;
         t.text = "a[ab]b";
@@ -232,8 +233,8 @@ public sealed class EmojiTextTests : IDisposable
     {
         var es = new SceneObject("events").AddComponent<EventSystem>();
         var received = new List<string>();
-        var lower = UIFixture.Add<Receiver>("lower", canvas.transform, new Rect(0, 0, 100, 100));
-        var upper = UIFixture.Add<Receiver>("upper", canvas.transform, new Rect(0, 0, 100, 100));
+        var lower = UIScene.Add<Receiver>("lower", canvas.transform, new Rect(0, 0, 100, 100));
+        var upper = UIScene.Add<Receiver>("upper", canvas.transform, new Rect(0, 0, 100, 100));
         lower.log = upper.log = received;
         var t = NewText();
         t.text = "no links here";

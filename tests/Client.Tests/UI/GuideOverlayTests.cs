@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine;
 using TarnEngine.UI;
 using VeskFramework;
@@ -12,8 +13,8 @@ public sealed class GuideOverlayTests : IDisposable
 
     public GuideOverlayTests()
     {
-        window = UIFixture.Canvas("window", 10);
-        guide = UIFixture.Add<RecordingGuide>("guide", UIFixture.Canvas("overlay", 400).transform, new Rect(0, 0, 10, 10));
+        window = UIScene.Canvas("window", 10);
+        guide = UIScene.Add<RecordingGuide>("guide", UIScene.Canvas("overlay", 400).transform, new Rect(0, 0, 10, 10));
         guide.highlightLayerOrder = 500;
     }
 
@@ -29,11 +30,11 @@ public sealed class GuideOverlayTests : IDisposable
     [Fact]
     public void Hook_lifts_the_control_and_cancelling_restores_every_order_and_override()
     {
-        var widget = UIFixture.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
-        var child = UIFixture.Canvas("child", 12, widget);
-        var zero = UIFixture.Canvas("zero", 0, widget);
+        var widget = UIScene.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
+        var child = UIScene.Canvas("child", 12, widget);
+        var zero = UIScene.Canvas("zero", 0, widget);
         zero.overrideSorting = true;
-        var negative = UIFixture.Canvas("negative", -3, widget);
+        var negative = UIScene.Canvas("negative", -3, widget);
 
         guide.HookWidget(widget, false, true);
         Assert.Equal(502, child.sortingOrder);
@@ -52,7 +53,7 @@ public sealed class GuideOverlayTests : IDisposable
     [Fact]
     public void Added_canvas_and_raycaster_go_again_when_nothing_under_the_control_was_reordered()
     {
-        var widget = UIFixture.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
+        var widget = UIScene.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
         guide.HookWidget(widget, false, true);
         guide.CancelHooking();
         Assert.Null(widget.sceneObject.GetComponent<Canvas>());
@@ -62,9 +63,9 @@ public sealed class GuideOverlayTests : IDisposable
     [Fact]
     public void Hook_of_an_inactive_control_completes_when_it_shows_and_routes_its_clicks()
     {
-        var widget = UIFixture.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
+        var widget = UIScene.Rect("widget", window.transform, new Rect(0, 0, 50, 50));
         var button = widget.sceneObject.AddComponent<Button>();
-        var scroll = UIFixture.Add<ScrollRect>("scroll", window.transform, new Rect(0, 0, 100, 100));
+        var scroll = UIScene.Add<ScrollRect>("scroll", window.transform, new Rect(0, 0, 100, 100));
         widget.SetParent(scroll.transform, false);
         widget.sceneObject.SetActive(false);
 
@@ -82,7 +83,7 @@ public sealed class GuideOverlayTests : IDisposable
         Assert.Equal(["onClickWidget"], guide.calls);
 
         // Hooking another control first undoes this one.
-        guide.HookWidget(UIFixture.Rect("other", window.transform, new Rect(0, 0, 5, 5)), true, false);
+        guide.HookWidget(UIScene.Rect("other", window.transform, new Rect(0, 0, 5, 5)), true, false);
         Assert.True(scroll.enabled);
         button.onClick.Invoke();
         Assert.Single(guide.calls);
@@ -112,7 +113,7 @@ public sealed class GuideOverlayTests : IDisposable
     [InlineData(0.5f, 0.5f, 0f, 0f, 0f, 0f, 0f, 0f)]
     public void Dimming_layer_covers_the_view_except_the_focus_rectangle(float cx, float cy, float hx, float hy, float x0, float y0, float x1, float y1)
     {
-        var layer = UIFixture.Add<Image>("dim", UIFixture.Canvas("dimCanvas").transform, new Rect(0, 0, 200, 100));
+        var layer = UIScene.Add<Image>("dim", UIScene.Canvas("dimCanvas").transform, new Rect(0, 0, 200, 100));
         layer.color = new Color(0f, 0f, 0f, 0.5f);
         var mask = layer.sceneObject.AddComponent<OverlayMaskMesh>();
         mask.maskRect = new Vector4(cx, cy, hx, hy);

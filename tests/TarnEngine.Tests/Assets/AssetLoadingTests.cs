@@ -160,6 +160,75 @@ public sealed class AssetLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Assets_kept_after_unload_survive_the_next_bundle_reading_into_the_same_buffer()
+    {
+        // Every entry stored, so every payload lies in the bundle's own (pooled) bytes, as bundles of other builders may.
+        var font = FontFile.ExtractFirstFont(File.ReadAllBytes(Font.SystemCjkFontPath));
+        var pixels = new byte[64 * 64 * 4];
+        new System.Random(5).NextBytes(pixels);
+        var otherPixels = pixels.Select(b => (byte)~b).ToArray();
+        byte[] Bundle(string name, byte fill) => AllStored(Fixtures.Bundle(name,
+            ("data/notes.txt", Fixtures.Json(new string((char)fill, 3000))),
+            ("data/blob.bytes", Enumerable.Repeat(fill, 5000).ToArray()),
+            ("fonts/sans.ttf", fill == 'a' ? font : new byte[font.Length]),
+            ("sound/beep.wav", Fixtures.Wav(1, 1, 8000, 16, Enumerable.Repeat(fill, 4000).ToArray())),
+            ("textures/noise.png", fill == 'a' ? TextureFile.Encode(pixels, 64, 64, TextureFormat.RGBA32) : TextureFile.Encode(otherPixels, 64, 64, TextureFormat.RGBA32))));
+        var first = Path.Combine(engine.DataRoot, "first.k");
+        var second = Path.Combine(engine.DataRoot, "other.k");
+        File.WriteAllBytes(first, Bundle("first.k", (byte)'a'));
+        File.WriteAllBytes(second, Bundle("other.k", (byte)'z'));
+        Assert.Equal(new FileInfo(first).Length, new FileInfo(second).Length);
+
+        var bundle = AssetBundle.LoadFromFile(first)!;
+        var text = bundle.LoadAsset<TextAsset>("notes")!;
+        var blob = bundle.LoadAsset<TextAsset>("blob")!;
+        var sans = bundle.LoadAsset<Font>("sans")!;
+        var clip = bundle.LoadAsset<AudioClip>("beep")!;
+        var texture = bundle.LoadAsset<Texture2D>("noise")!;
+        bundle.Unload(false);
+
+        var other = AssetBundle.LoadFromFile(second)!;
+        Assert.Equal(new string('z', 3000), other.LoadAsset<TextAsset>("notes")!.text);
+        Assert.Equal(Enumerable.Repeat((byte)'z', 5000), other.LoadAsset<TextAsset>("blob")!.bytes);
+
+        Assert.Equal(new string('a', 3000), text.text);
+        Assert.Equal(Enumerable.Repeat((byte)'a', 5000), blob.bytes);
+        var samples = new float[2000];
+        Assert.True(clip.GetData(samples, 0));
+        Assert.All(samples, v => Assert.Equal(0x6161 / 32768f, v));
+        Assert.Equal(pixels, texture.GetRawTextureData().ToArray());
+        // The font rasterises from the bytes it kept, after both bundles were read.
+        sans.RequestCharactersInTexture("A", 20);
+        Assert.True(sans.GetCharacterInfo('A', out var glyph, 20));
+        var reference = Font.FromBytes("reference", font);
+        reference.RequestCharactersInTexture("A", 20);
+        Assert.True(reference.GetCharacterInfo('A', out var expected, 20));
+        Assert.Equal((expected.advance, expected.glyphWidth, expected.glyphHeight), (glyph.advance, glyph.glyphWidth, glyph.glyphHeight));
+        Assert.Empty(engine.Errors);
+        other.Unload(true);
+        foreach (var o in new Object[] { text, blob, sans, clip, texture, reference })
+            Object.DestroyImmediate(o);
+    }
+
+    private static byte[] AllStored(byte[] bundle)
+    {
+        using var output = new MemoryStream();
+        using (var source = new System.IO.Compression.ZipArchive(new MemoryStream(bundle), System.IO.Compression.ZipArchiveMode.Read))
+        using (var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var entry in source.Entries)
+            {
+                var copy = zip.CreateEntry(entry.FullName, System.IO.Compression.CompressionLevel.NoCompression);
+                copy.LastWriteTime = entry.LastWriteTime;
+                using var from = entry.Open();
+                using var to = copy.Open();
+                from.CopyTo(to);
+            }
+        }
+        return output.ToArray();
+    }
+
+    [Fact]
     public void Damaged_bundles_and_assets_fail_with_a_logged_error()
     {
         var bytes = KitchenSink();

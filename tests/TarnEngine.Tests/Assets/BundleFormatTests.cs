@@ -96,7 +96,7 @@ public class BundleFormatTests
                 continue;
             // Payloads read in place and payloads copied out agree on what is damaged.
             for (var i = 0; i < archive.Index.Assets.Count; i++)
-                Assert.True((archive.Read(i, out var e1) is null) == (archive.ReadMemory(i, out _) is null), $"at {at} of {bytes.Length}: {e1}");
+                Assert.True((archive.Read(i, out var e1) is null) == (archive.ReadMemory(i, out _, out _) is null), $"at {at} of {bytes.Length}: {e1}");
         }
 
         // Inside a stored payload the header is intact, so only the CRC can tell.
@@ -106,7 +106,7 @@ public class BundleFormatTests
         using var opened = BundleArchive.Open(corrupt, out _)!;
         Assert.Null(opened.Read(opened.Find("logo.png"), out var readError));
         Assert.Contains("ui/login/logo.png", readError, StringComparison.Ordinal);
-        Assert.Null(opened.ReadMemory(opened.Find("logo.png"), out var inPlaceError));
+        Assert.Null(opened.ReadMemory(opened.Find("logo.png"), out _, out var inPlaceError));
         Assert.Contains("ui/login/logo.png", inPlaceError, StringComparison.Ordinal);
     }
 

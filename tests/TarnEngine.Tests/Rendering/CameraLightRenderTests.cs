@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -41,19 +42,19 @@ public sealed class CameraLightRenderTests(WindowFixture window)
             windowLight.cullingMask = 1 << UILayer;
 
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(255, 0, 0, 255), LightingRenderTests.Read(world, 16, 16), "the world camera is lit by the sun");
-            LightingRenderTests.AssertColor(new Color32(0, 128, 0, 255), LightingRenderTests.Read(ui, 16, 16), "the UI camera is lit by the window's light");
+            LightingRenderTests.AssertColor(new Color32(255, 0, 0, 255), Pixels.Read(world, 16, 16), "the world camera is lit by the sun");
+            LightingRenderTests.AssertColor(new Color32(0, 128, 0, 255), Pixels.Read(ui, 16, 16), "the UI camera is lit by the window's light");
 
             windowLight.enabled = false;
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), LightingRenderTests.Read(ui, 16, 16),
+            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(ui, 16, 16),
                 "with the window's light off the UI camera has no main light: the sun's layer is not rendered by it");
 
             windowLight.enabled = true;
             sun.sceneObject.layer = UILayer;
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(255, 0, 0, 255), LightingRenderTests.Read(ui, 16, 16), "on the UI layer the brighter sun wins");
-            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), LightingRenderTests.Read(world, 16, 16), "and the world camera has none left");
+            LightingRenderTests.AssertColor(new Color32(255, 0, 0, 255), Pixels.Read(ui, 16, 16), "on the UI layer the brighter sun wins");
+            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(world, 16, 16), "and the world camera has none left");
         }
         finally
         {

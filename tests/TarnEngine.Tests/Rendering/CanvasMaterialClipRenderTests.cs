@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 using TarnEngine.UI;
@@ -34,14 +35,14 @@ public sealed class CanvasMaterialClipRenderTests(WindowFixture window)
         try
         {
             var material = new Material(VertexColour());
-            var canvas = Tests.UI.UIScene.Canvas("canvas", raycaster: false);
+            var canvas = UIScene.Canvas("canvas", raycaster: false);
             // A mask over x 10..40, y 10..40; its child covers x 0..60, y 0..60.
-            var mask = Tests.UI.UIScene.Add<RectMask>("mask", canvas.transform, new Rect(10, 10, 30, 30));
-            var child = Tests.UI.UIScene.Add<Image>("clipped", mask.transform, new Rect(-10, -10, 60, 60));
+            var mask = UIScene.Add<RectMask>("mask", canvas.transform, new Rect(10, 10, 30, 30));
+            var child = UIScene.Add<Image>("clipped", mask.transform, new Rect(-10, -10, 60, 60));
             child.color = Color.green;
             child.material = material;
             // Drawn after the masked batch, unmasked, through the same shader.
-            var after = Tests.UI.UIScene.Add<Image>("after", canvas.transform, new Rect(70, 0, 20, 60));
+            var after = UIScene.Add<Image>("after", canvas.transform, new Rect(70, 0, 20, 60));
             after.color = Color.blue;
             after.material = new Material(material);
 

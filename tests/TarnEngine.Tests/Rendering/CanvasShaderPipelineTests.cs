@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Kernel;
 using TarnEngine.UI;
@@ -17,8 +18,8 @@ public sealed class CanvasShaderPipelineTests : IDisposable
     public void Canvas_graphics_drawn_through_their_own_shader_see_the_scene_clock()
     {
         var shader = RenderScene.Shader("T/Clocked", "fragColor = _Color * u_time;", uniforms: "uniform vec4 _Color; uniform vec4 u_time;");
-        var canvas = Tests.UI.UIScene.Canvas("canvas", raycaster: false);
-        Tests.UI.UIScene.Add<Image>("scrolling", canvas.transform, new Rect(0, 0, 10, 10)).material = new Material(shader);
+        var canvas = UIScene.Canvas("canvas", raycaster: false);
+        UIScene.Add<Image>("scrolling", canvas.transform, new Rect(0, 0, 10, 10)).material = new Material(shader);
         engine.Host.FrameStep = 0.25f;
         Vector4 Clock()
         {
@@ -34,8 +35,8 @@ public sealed class CanvasShaderPipelineTests : IDisposable
         SceneManager.RegisterSceneProvider(new Kernel.SceneTests.Provider("next"));
         SceneManager.LoadScene("next");
         engine.Step();
-        canvas = Tests.UI.UIScene.Canvas("canvas", raycaster: false);
-        Tests.UI.UIScene.Add<Image>("scrolling", canvas.transform, new Rect(0, 0, 10, 10)).material = new Material(shader);
+        canvas = UIScene.Canvas("canvas", raycaster: false);
+        UIScene.Add<Image>("scrolling", canvas.transform, new Rect(0, 0, 10, 10)).material = new Material(shader);
         Assert.Equal(new Vector4(0.5f / 20f, 0.5f, 1f, 1.5f), Clock());
         Assert.Equal(1f, Time.time, 4);
     }

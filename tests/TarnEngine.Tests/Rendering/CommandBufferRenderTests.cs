@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -9,7 +10,7 @@ public sealed class CommandBufferRenderTests(WindowFixture window)
 {
     private const int Size = 64;
 
-    private static Color32 Read(RenderTexture rt, int x, int y) => LightingRenderTests.Read(rt, x, y);
+    private static Color32 Read(RenderTexture rt, int x, int y) => Pixels.Read(rt, x, y);
 
     private static void AssertColor(Color32 expected, Color32 actual, string what) => LightingRenderTests.AssertColor(expected, actual, what);
 

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Assets;
 using TarnEngine.Tests.Desktop;
@@ -13,12 +14,7 @@ public sealed class DemoSceneRenderTests(WindowFixture window)
     private static Color32[] Frame(Engine engine, RenderTexture rt)
     {
         engine.Step();
-        var texture = new Texture2D(Size, Size);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, Size, Size), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixels32();
+        return Pixels.ReadAll(rt);
     }
 
     private static bool IsFigure(Color32 c) => c.r > c.g + 40 && c.r > c.b + 40;

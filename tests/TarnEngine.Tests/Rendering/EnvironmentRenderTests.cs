@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -63,7 +64,7 @@ public sealed class EnvironmentRenderTests(WindowFixture window)
             RenderScene.Camera("camera", 0f, rt);
 
             engine.Step();
-            LightingRenderTests.AssertColor(FaceColors[(int)face], LightingRenderTests.Read(rt, 32, 32), $"the {face} face");
+            LightingRenderTests.AssertColor(FaceColors[(int)face], Pixels.Read(rt, 32, 32), $"the {face} face");
         });
     }
 
@@ -79,24 +80,24 @@ public sealed class EnvironmentRenderTests(WindowFixture window)
             RenderScene.Camera("camera", 0f, rt);
 
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(64, 0, 64, 255), LightingRenderTests.Read(rt, 32, 32), "the small probe inside the wide one");
+            LightingRenderTests.AssertColor(new Color32(64, 0, 64, 255), Pixels.Read(rt, 32, 32), "the small probe inside the wide one");
 
             near.transform.position = new Vector3(5f, 0f, 0f);
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(128, 0, 128, 255), LightingRenderTests.Read(rt, 32, 32), "the wide probe at half intensity");
+            LightingRenderTests.AssertColor(new Color32(128, 0, 128, 255), Pixels.Read(rt, 32, 32), "the wide probe at half intensity");
 
             material.SetColor("_ReflectColor", new Color(0f, 0f, 1f, 1f));
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(0, 0, 128, 255), LightingRenderTests.Read(rt, 32, 32), "the material's reflect colour");
+            LightingRenderTests.AssertColor(new Color32(0, 0, 128, 255), Pixels.Read(rt, 32, 32), "the material's reflect colour");
 
             material.DisableKeyword("_SPECCUBE_ON");
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), LightingRenderTests.Read(rt, 32, 32), "no keyword, no reflection");
+            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(rt, 32, 32), "no keyword, no reflection");
 
             material.EnableKeyword("_SPECCUBE_ON");
             wide.enabled = false;
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), LightingRenderTests.Read(rt, 32, 32), "outside every probe");
+            LightingRenderTests.AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(rt, 32, 32), "outside every probe");
         });
     }
 
@@ -115,7 +116,7 @@ public sealed class EnvironmentRenderTests(WindowFixture window)
             camera.clearFlags = CameraClearFlags.Skybox;
 
             engine.Step();
-            LightingRenderTests.AssertColor(new Color32(128, 64, 128, 255), LightingRenderTests.Read(rt, 2, 2), "texture × tint");
+            LightingRenderTests.AssertColor(new Color32(128, 64, 128, 255), Pixels.Read(rt, 2, 2), "texture × tint");
         });
     }
 }

@@ -11,22 +11,8 @@ public sealed class GpuRenderTests(WindowFixture window)
 {
     private const int Size = 64;
 
-    private static Color32 Read(RenderTexture rt, int x, int y)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(x, y);
-    }
-
-    private static void AssertColor(Color32 expected, Color32 actual, string what, int tolerance = 3)
-    {
-        var close = System.Math.Abs(expected.r - actual.r) <= tolerance && System.Math.Abs(expected.g - actual.g) <= tolerance &&
-            System.Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(close, $"{what}: got {actual}, expected {expected}");
-    }
+    private static void AssertColor(Color32 expected, Color32 actual, string what, int tolerance = 3) =>
+        Pixels.AssertNear(expected, actual, what, tolerance);
 
     private static readonly Color32 Red = new(255, 0, 0, 255);
     private static readonly Color32 Green = new(0, 255, 0, 255);
@@ -66,13 +52,13 @@ public sealed class GpuRenderTests(WindowFixture window)
 
             engine.Step();
 
-            AssertColor(Red, Read(rt, 2, 2), "first camera's background, kept by the depth-only clear");
-            AssertColor(Blue, Read(rt, 32, 32), "the near quad in front, though the far one is larger");
-            AssertColor(Green, Read(rt, 32, 42), "the far quad around the near one");
+            AssertColor(Red, Pixels.Read(rt, 2, 2), "first camera's background, kept by the depth-only clear");
+            AssertColor(Blue, Pixels.Read(rt, 32, 32), "the near quad in front, though the far one is larger");
+            AssertColor(Green, Pixels.Read(rt, 32, 42), "the far quad around the near one");
 
             second.cullingMask = ~(1 << 3);
             engine.Step();
-            AssertColor(Green, Read(rt, 32, 32), "the near quad's layer is masked out");
+            AssertColor(Green, Pixels.Read(rt, 32, 32), "the near quad's layer is masked out");
             rt.Release();
         });
     }
@@ -99,9 +85,9 @@ public sealed class GpuRenderTests(WindowFixture window)
 
             engine.Step();
 
-            AssertColor(Blue, Read(color, 32, 32), "the far quad fails the depth the first camera left");
-            AssertColor(Green, Read(color, 32, 42), "the far quad around it");
-            AssertColor(Black, Read(color, 2, 2), "the first camera's clear");
+            AssertColor(Blue, Pixels.Read(color, 32, 32), "the far quad fails the depth the first camera left");
+            AssertColor(Green, Pixels.Read(color, 32, 42), "the far quad around it");
+            AssertColor(Black, Pixels.Read(color, 2, 2), "the first camera's clear");
             Assert.True(depth.IsCreated());
             depth.SimulateLoss();
             Assert.False(depth.IsCreated());
@@ -130,9 +116,9 @@ public sealed class GpuRenderTests(WindowFixture window)
             Graphics.Blit(source, copy);
             Graphics.Blit(copy, inverted, invert, 0);
 
-            AssertColor(Green, Read(copy, 10, 5), "bottom row of the image at the bottom of the target");
-            AssertColor(Blue, Read(copy, 10, 60), "top row at the top");
-            AssertColor(new Color32(255, 0, 255, 255), Read(inverted, 10, 5), "the material's pass inverted the green");
+            AssertColor(Green, Pixels.Read(copy, 10, 5), "bottom row of the image at the bottom of the target");
+            AssertColor(Blue, Pixels.Read(copy, 10, 60), "top row at the top");
+            AssertColor(new Color32(255, 0, 255, 255), Pixels.Read(inverted, 10, 5), "the material's pass inverted the green");
             RenderTexture.ReleaseTemporary(copy);
             Assert.Same(copy, RenderTexture.GetTemporary(Size, Size));
             inverted.Release();
@@ -171,27 +157,27 @@ public sealed class GpuRenderTests(WindowFixture window)
             var rt = new RenderTexture(Size, Size, 24) { name = "ui view" };
             var camera = RenderScene.Camera("ui camera", 0f, rt);
             camera.backgroundColor = Color.red;
-            var canvas = Tests.UI.UIScene.Canvas("in texture", raycaster: false);
+            var canvas = UIScene.Canvas("in texture", raycaster: false);
             canvas.renderMode = RenderMode.ScreenSpaceCamera;
             canvas.worldCamera = camera;
             canvas.planeDistance = 3f;
             // The canvas covers the texture, not the window: its top-right corner is the texture's.
-            Tests.UI.UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
-            var own = Tests.UI.UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
+            UIScene.Add<Image>("corner", canvas.transform, new Rect(Size - 16, Size - 16, 16, 16)).color = Color.green;
+            var own = UIScene.Add<Image>("own shader", canvas.transform, new Rect(0, Size - 16, 16, 16));
             own.color = Color.green;
             own.material = new Material(SecondUvShader());
             own.sceneObject.AddComponent<MarkSecondUv>();
             canvas.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
-            var overlay = Tests.UI.UIScene.Canvas("overlay", raycaster: false);
-            Tests.UI.UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
+            var overlay = UIScene.Canvas("overlay", raycaster: false);
+            UIScene.Add<Image>("frame image", overlay.transform, new Rect(0, 0, 16, 16)).color = Color.blue;
 
             engine.Step();
 
-            AssertColor(Green, Read(rt, Size - 8, Size - 8), "the canvas image at the texture's top-right");
-            AssertColor(Red, Read(rt, 8, 8), "the camera's clear where the canvas draws nothing");
-            AssertColor(Red, Read(rt, Size - 20, Size - 20), "just outside the image");
-            AssertColor(new Color32(255, 255, 0, 255), Read(rt, 8, Size - 8), "a graphic through its own shader, top-left in the texture");
-            AssertColor(Red, Read(rt, 20, Size - 8), "just right of it");
+            AssertColor(Green, Pixels.Read(rt, Size - 8, Size - 8), "the canvas image at the texture's top-right");
+            AssertColor(Red, Pixels.Read(rt, 8, 8), "the camera's clear where the canvas draws nothing");
+            AssertColor(Red, Pixels.Read(rt, Size - 20, Size - 20), "just outside the image");
+            AssertColor(new Color32(255, 255, 0, 255), Pixels.Read(rt, 8, Size - 8), "a graphic through its own shader, top-left in the texture");
+            AssertColor(Red, Pixels.Read(rt, 20, Size - 8), "just right of it");
             var frame = new Texture2D(WindowFixture.Width, WindowFixture.Height);
             RenderTexture.active = null;
             frame.ReadPixels(new Rect(0, 0, frame.width, frame.height), 0, 0);
@@ -247,20 +233,20 @@ public sealed class GpuRenderTests(WindowFixture window)
             var material = new Material(shader);
             Image Add(Canvas canvas, string name, Rect rect, Material? mat)
             {
-                var image = Tests.UI.UIScene.Add<Image>(name, canvas.transform, rect);
+                var image = UIScene.Add<Image>(name, canvas.transform, rect);
                 image.color = Color.green;
                 image.material = mat;
                 image.sceneObject.AddComponent<MarkSecondUv>();
                 return image;
             }
-            var asks = Tests.UI.UIScene.Canvas("asks", raycaster: false);
+            var asks = UIScene.Canvas("asks", raycaster: false);
             asks.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
             var own = Add(asks, "own shader", new Rect(10, 10, 20, 20), material);
             Add(asks, "default", new Rect(40, 10, 20, 20), null);
-            var plain = Tests.UI.UIScene.Canvas("plain", 1, raycaster: false);
+            var plain = UIScene.Canvas("plain", 1, raycaster: false);
             Add(plain, "own shader, no second uv", new Rect(70, 10, 20, 20), material);
             // A canvas inside one that does not ask draws its own graphics with what it asks for.
-            var nested = Tests.UI.UIScene.Canvas("nested, asks", parent: plain.transform, raycaster: false);
+            var nested = UIScene.Canvas("nested, asks", parent: plain.transform, raycaster: false);
             nested.additionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord1;
             Add(nested, "own shader, nested", new Rect(100, 10, 20, 20), material);
 
@@ -327,11 +313,11 @@ public sealed class GpuRenderTests(WindowFixture window)
             try
             {
                 engine.Step();
-                AssertColor(Green, Read(rt, 20, 32), "without the keyword");
-                AssertColor(new Color32(255, 0, 255, 255), Read(rt, 44, 32), "the error shader");
+                AssertColor(Green, Pixels.Read(rt, 20, 32), "without the keyword");
+                AssertColor(new Color32(255, 0, 255, 255), Pixels.Read(rt, 44, 32), "the error shader");
                 material.EnableKeyword("MAKE_RED");
                 engine.Step();
-                AssertColor(Red, Read(rt, 20, 32), "with the keyword");
+                AssertColor(Red, Pixels.Read(rt, 20, 32), "with the keyword");
             }
             finally
             {
@@ -397,7 +383,7 @@ public sealed class GpuRenderTests(WindowFixture window)
             Graphics.Blit(null, half, write, 0);
 
             Assert.True(half.IsCreated() && depth16.Create() && depth24.Create());
-            var p = Read(half, 4, 4);
+            var p = Pixels.Read(half, 4, 4);
             Assert.InRange(p.r, 126, 129);
             Assert.Equal(0, p.g);
             Assert.True(SystemInfo.SupportsRenderTextureFormat((int)RenderTextureFormat.RHalf));

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -20,22 +21,8 @@ public sealed class LightingRenderTests(WindowFixture window)
         return Shader.Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path), path);
     }
 
-    internal static Color32 Read(RenderTexture rt, int x, int y)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(x, y);
-    }
-
-    internal static void AssertColor(Color32 expected, Color32 actual, string what, int tolerance = 4)
-    {
-        var close = System.Math.Abs(expected.r - actual.r) <= tolerance && System.Math.Abs(expected.g - actual.g) <= tolerance &&
-            System.Math.Abs(expected.b - actual.b) <= tolerance;
-        Assert.True(close, $"{what}: got {actual}, expected {expected}");
-    }
+    internal static void AssertColor(Color32 expected, Color32 actual, string what, int tolerance = 4) =>
+        Pixels.AssertNear(expected, actual, what, tolerance);
 
     private static Color32 Grey(float v) => new((byte)MathF.Round(v * 255f), (byte)MathF.Round(v * 255f), (byte)MathF.Round(v * 255f), 255);
 
@@ -73,12 +60,12 @@ public sealed class LightingRenderTests(WindowFixture window)
             var sun = AddLight(LightType.Directional, new Color(1f, 0.5f, 0.25f), 0.8f, Vector3.zero, Quaternion.identity);
 
             engine.Step();
-            AssertColor(new Color32(204, 102, 51, 255), Read(rt, 32, 32), "the sun's colour times its intensity");
+            AssertColor(new Color32(204, 102, 51, 255), Pixels.Read(rt, 32, 32), "the sun's colour times its intensity");
 
             sun.cullingMask = ~(1 << 5);
             quad.sceneObject.layer = 5;
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the quad's layer is outside the sun's mask");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the quad's layer is outside the sun's mask");
 
             sun.cullingMask = -1;
             sun.enabled = false;
@@ -86,11 +73,11 @@ public sealed class LightingRenderTests(WindowFixture window)
             point.range = 4f;
             engine.Step();
             var fade = (1f - 1f / 16f) * (1f - 1f / 16f);
-            AssertColor(Grey(fade), Read(rt, 32, 32), "the sun is off; the point light one unit away fades as (1 - (d/range)^2)^2");
+            AssertColor(Grey(fade), Pixels.Read(rt, 32, 32), "the sun is off; the point light one unit away fades as (1 - (d/range)^2)^2");
 
             point.range = 0.9f;
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the quad is out of the point light's range");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the quad is out of the point light's range");
         });
     }
 
@@ -120,7 +107,7 @@ public sealed class LightingRenderTests(WindowFixture window)
 
             engine.Step();
 
-            AssertColor(Grey(expected), Read(rt, 32, 32), $"{mode} ambient for a normal with y {normalY}");
+            AssertColor(Grey(expected), Pixels.Read(rt, 32, 32), $"{mode} ambient for a normal with y {normalY}");
         });
     }
 
@@ -158,11 +145,11 @@ public sealed class LightingRenderTests(WindowFixture window)
                 FogMode.Exponential => MathF.Exp(-density * d),
                 _ => MathF.Exp(-(density * d) * (density * d)),
             };
-            AssertColor(Grey(f), Read(rt, 32, 32), $"{mode} fog at distance {d}");
+            AssertColor(Grey(f), Pixels.Read(rt, 32, 32), $"{mode} fog at distance {d}");
 
             RenderSettings.fog = false;
             engine.Step();
-            AssertColor(Grey(1f), Read(rt, 32, 32), "fog switched off");
+            AssertColor(Grey(1f), Pixels.Read(rt, 32, 32), "fog switched off");
         });
     }
 
@@ -186,30 +173,30 @@ public sealed class LightingRenderTests(WindowFixture window)
             RenderScene.Camera("camera", 0f, rt);
 
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "no lightmap index: black ambient");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "no lightmap index: black ambient");
 
             quad.lightmapIndex = 0;
             quad.lightmapScaleOffset = new Vector4(0.5f, 0.5f, 0.5f, 0f);
             engine.Step();
-            AssertColor(new Color32(0, 255, 0, 255), Read(rt, 20, 20), "uv2 scaled into the bottom-right texel");
-            AssertColor(new Color32(0, 255, 0, 255), Read(rt, 44, 44), "the whole quad stays in that texel");
+            AssertColor(new Color32(0, 255, 0, 255), Pixels.Read(rt, 20, 20), "uv2 scaled into the bottom-right texel");
+            AssertColor(new Color32(0, 255, 0, 255), Pixels.Read(rt, 44, 44), "the whole quad stays in that texel");
 
             quad.lightmapScaleOffset = new Vector4(0.5f, 0.5f, 0f, 0.5f);
             engine.Step();
-            AssertColor(new Color32(0, 0, 255, 255), Read(rt, 32, 32), "offset into the top-left texel");
+            AssertColor(new Color32(0, 0, 255, 255), Pixels.Read(rt, 32, 32), "offset into the top-left texel");
 
             LightmapSettings.lightmapsMode = LightmapsMode.CombinedDirectional;
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the direction map faces away from the normal");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the direction map faces away from the normal");
 
             var copy = LightmapSettings.lightmaps;
             copy[0] = new LightmapData();
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "changing the copy leaves the slots alone");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "changing the copy leaves the slots alone");
             LightmapSettings.lightmapsMode = LightmapsMode.NonDirectional;
             LightmapSettings.lightmaps = [];
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "emptied: the index names no slot");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "emptied: the index names no slot");
         });
     }
 
@@ -242,14 +229,14 @@ public sealed class LightingRenderTests(WindowFixture window)
             engine.Step();
 
             var lit = MathF.Sqrt(0.5f);
-            AssertColor(Grey(shadowed ? 0f : lit), Read(rt, 32, 32), "the ground under the caster");
-            AssertColor(Grey(lit), Read(rt, 56, 32), "the ground beside the shadow");
+            AssertColor(Grey(shadowed ? 0f : lit), Pixels.Read(rt, 32, 32), "the ground under the caster");
+            AssertColor(Grey(lit), Pixels.Read(rt, 56, 32), "the ground beside the shadow");
             var l8 = Grey(lit).r;
-            AssertColor(casterSeen ? new Color32(l8, 0, 0, 255) : Grey(lit), Read(rt, 18, 32), "where the caster is seen");
+            AssertColor(casterSeen ? new Color32(l8, 0, 0, 255) : Grey(lit), Pixels.Read(rt, 18, 32), "where the caster is seen");
 
             sun.shadows = LightShadows.None;
             engine.Step();
-            AssertColor(Grey(lit), Read(rt, 32, 32), "the light's shadows off");
+            AssertColor(Grey(lit), Pixels.Read(rt, 32, 32), "the light's shadows off");
         });
     }
 
@@ -271,7 +258,7 @@ public sealed class LightingRenderTests(WindowFixture window)
             engine.Step();
 
             Assert.Equal(draws, Graphics.drawCallsLastFrame);
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the near caster's shadow");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the near caster's shadow");
         });
     }
 
@@ -293,18 +280,18 @@ public sealed class LightingRenderTests(WindowFixture window)
             camera.clearFlags = CameraClearFlags.Skybox;
 
             engine.Step();
-            AssertColor(new Color32(128, 64, 128, 255), Read(rt, 2, 2), "the scene's sky: texture × tint × exposure");
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the quad in front of the sky, unlit");
+            AssertColor(new Color32(128, 64, 128, 255), Pixels.Read(rt, 2, 2), "the scene's sky: texture × tint × exposure");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the quad in front of the sky, unlit");
 
             DynamicGI.UpdateEnvironment();
             engine.Step();
-            AssertColor(new Color32(128, 64, 128, 255), Read(rt, 32, 32), "the environment update took the sky's mean × tint × exposure as ambient");
+            AssertColor(new Color32(128, 64, 128, 255), Pixels.Read(rt, 32, 32), "the environment update took the sky's mean × tint × exposure as ambient");
 
             var own = new Material(sky);
             own.SetColor("_Tint", new Color(0f, 1f, 0f, 1f));
             camera.sceneObject.AddComponent<Skybox>().material = own;
             engine.Step();
-            AssertColor(new Color32(0, 128, 0, 255), Read(rt, 2, 62), "the camera's own sky");
+            AssertColor(new Color32(0, 128, 0, 255), Pixels.Read(rt, 2, 62), "the camera's own sky");
         });
     }
 
@@ -334,17 +321,17 @@ public sealed class LightingRenderTests(WindowFixture window)
             RenderScene.Camera("camera", 0f, rt);
 
             engine.Step();
-            AssertColor(Grey(1f), Read(rt, 32, 32), "the bind pose at the centre");
+            AssertColor(Grey(1f), Pixels.Read(rt, 32, 32), "the bind pose at the centre");
 
             hand.transform.localPosition = new Vector3(1.5f, 0f, 0f);
             engine.Step();
-            AssertColor(Grey(0f), Read(rt, 32, 32), "the hand moved the quad off the centre");
-            AssertColor(Grey(1f), Read(rt, 32 + 17, 32), "the quad follows the hand to the right");
+            AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "the hand moved the quad off the centre");
+            AssertColor(Grey(1f), Pixels.Read(rt, 32 + 17, 32), "the quad follows the hand to the right");
 
             hand.transform.localPosition = Vector3.zero;
             mesh.bindposes = [Matrix4x4.identity, Matrix4x4.identity * Matrix4x4.Scale(new Vector3(3f, 3f, 3f))];
             engine.Step();
-            AssertColor(Grey(1f), Read(rt, 32 + 12, 32), "a bind pose scaled on the right grows the skin");
+            AssertColor(Grey(1f), Pixels.Read(rt, 32 + 12, 32), "a bind pose scaled on the right grows the skin");
         });
     }
 }

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Assets;
 using TarnEngine.Tests.Desktop;
@@ -34,12 +35,7 @@ public sealed class ModelImportRenderTests(WindowFixture window)
             if (light)
                 LightingRenderTests.AddLight(LightType.Directional, Color.white, 1f, Vector3.zero, Quaternion.LookRotation(-from + new Vector3(0.3f, -0.6f, 0f)));
             engine.Step();
-            var texture = new Texture2D(Size, Size);
-            var previous = RenderTexture.active;
-            RenderTexture.active = rt;
-            texture.ReadPixels(new Rect(0, 0, Size, Size), 0, 0);
-            RenderTexture.active = previous;
-            return texture.GetPixels32();
+            return Pixels.ReadAll(rt);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Assets;
 using TarnEngine.Tests.Desktop;
@@ -13,22 +14,7 @@ public sealed class ParticlesRenderTests(WindowFixture window)
     private static Shader Content(string file) =>
         Shader.Parse(File.ReadAllText(Fixtures.RepositoryFile("content/shaders/" + file)), file);
 
-    private static Color32 Read(RenderTexture rt, int x, int y)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(x, y);
-    }
-
-    private static void Near(Color32 expected, Color32 actual, string what)
-    {
-        var close = System.Math.Abs(expected.r - actual.r) <= 8 && System.Math.Abs(expected.g - actual.g) <= 8 &&
-            System.Math.Abs(expected.b - actual.b) <= 8;
-        Assert.True(close, $"{what}: got {actual}, expected {expected}");
-    }
+    private static void Near(Color32 expected, Color32 actual, string what) => Pixels.AssertNear(expected, actual, what, 8);
 
     private static Material Tinted(Shader shader)
     {
@@ -67,10 +53,10 @@ public sealed class ParticlesRenderTests(WindowFixture window)
 
             engine.Step();
             // The view is about 4.6 units across at the quad's distance (60 degrees), so a unit is ~14 pixels.
-            Near(new Color32(0, 255, 0, 255), Read(rt, 18, 32), "the particle left of centre");
-            Near(new Color32(255, 0, 0, 255), Read(rt, 39, 20), "the line right of centre");
-            Near(new Color32(0, 0, 0, 255), Read(rt, 28, 32), "the gap between them");
-            Near(new Color32(0, 0, 0, 255), Read(rt, 18, 50), "above the particle");
+            Near(new Color32(0, 255, 0, 255), Pixels.Read(rt, 18, 32), "the particle left of centre");
+            Near(new Color32(255, 0, 0, 255), Pixels.Read(rt, 39, 20), "the line right of centre");
+            Near(new Color32(0, 0, 0, 255), Pixels.Read(rt, 28, 32), "the gap between them");
+            Near(new Color32(0, 0, 0, 255), Pixels.Read(rt, 18, 50), "above the particle");
 
             // Turned side-on the camera still sees the billboard whole.
             camera.transform.position = new Vector3(4f, 0f, 0f);
@@ -78,7 +64,7 @@ public sealed class ParticlesRenderTests(WindowFixture window)
             line.enabled = false;
             fx.transform.position = Vector3.zero;
             engine.Step();
-            Near(new Color32(0, 255, 0, 255), Read(rt, 32, 32), "the particle seen from the side");
+            Near(new Color32(0, 255, 0, 255), Pixels.Read(rt, 32, 32), "the particle seen from the side");
             rt.Release();
         }
         finally

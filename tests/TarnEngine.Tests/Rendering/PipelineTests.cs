@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.UI;
 using TarnEngine.Tests.Kernel;
@@ -364,14 +365,14 @@ public sealed class PipelineTests : IDisposable
         RenderScene.Renderer("solid", RenderScene.Quad("solid"), Vector3.zero, RenderScene.Material(shader, Color.white));
         Canvas Ui(string name, RenderMode mode, int order, Color32 color)
         {
-            var canvas = Tests.UI.UIScene.Canvas(name, order, raycaster: false);
+            var canvas = UIScene.Canvas(name, order, raycaster: false);
             canvas.renderMode = mode;
             if (mode == RenderMode.ScreenSpaceCamera)
             {
                 canvas.worldCamera = camera;
                 canvas.planeDistance = 3f;
             }
-            Tests.UI.UIScene.Add<Image>(name + " image", canvas.transform, new Rect(0, 0, 50, 50)).color = color;
+            UIScene.Add<Image>(name + " image", canvas.transform, new Rect(0, 0, 50, 50)).color = color;
             return canvas;
         }
         Ui("hud", RenderMode.ScreenSpaceCamera, 2, new Color32(1, 1, 1, 255));
@@ -391,10 +392,10 @@ public sealed class PipelineTests : IDisposable
         var flat = new Tests.UI.RecordingDevice();
         engine.Host.Graphics = flat;
         var camera = RenderScene.Camera("ui camera");
-        var canvas = Tests.UI.UIScene.Canvas("hud", 0, raycaster: false);
+        var canvas = UIScene.Canvas("hud", 0, raycaster: false);
         canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.worldCamera = camera;
-        Tests.UI.UIScene.Add<Image>("image", canvas.transform, new Rect(0, 0, 50, 50));
+        UIScene.Add<Image>("image", canvas.transform, new Rect(0, 0, 50, 50));
 
         engine.Step();
 

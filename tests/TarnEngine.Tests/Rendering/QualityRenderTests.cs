@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Rendering;
 using TarnEngine.Tests.Desktop;
 
@@ -55,7 +56,7 @@ public sealed class QualityRenderTests(WindowFixture window)
             engine.Step();
             var g = (byte)MathF.Round(0.5625f * 255f);
             var r = (byte)MathF.Round(0.87890625f * 255f);
-            LightingRenderTests.AssertColor(new Color32(farLights ? r : (byte)0, nearLights ? g : (byte)0, 0, 255), LightingRenderTests.Read(rt, 32, 32),
+            LightingRenderTests.AssertColor(new Color32(farLights ? r : (byte)0, nearLights ? g : (byte)0, 0, 255), Pixels.Read(rt, 32, 32),
                 $"level {level}'s point lights");
 
             green.enabled = red.enabled = false;
@@ -65,7 +66,7 @@ public sealed class QualityRenderTests(WindowFixture window)
             var sun = LightingRenderTests.AddLight(LightType.Directional, Color.white, 1f, Vector3.zero, Quaternion.Euler(0f, 45f, 0f));
             sun.shadows = LightShadows.Hard;
             engine.Step();
-            LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), LightingRenderTests.Read(rt, 32, 32), $"level {level}'s shadows");
+            LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), Pixels.Read(rt, 32, 32), $"level {level}'s shadows");
         });
     }
 
@@ -86,7 +87,7 @@ public sealed class QualityRenderTests(WindowFixture window)
             QualitySettings.shadowDistance = distance;
 
             engine.Step();
-            LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), LightingRenderTests.Read(rt, 32, 32), $"the caster's shadow at a shadow distance of {distance}");
+            LightingRenderTests.AssertColor(Grey(shadowed ? 0f : MathF.Sqrt(0.5f)), Pixels.Read(rt, 32, 32), $"the caster's shadow at a shadow distance of {distance}");
         });
     }
 
@@ -116,12 +117,12 @@ public sealed class QualityRenderTests(WindowFixture window)
 
             QualitySettings.skinWeights = SkinWeights.FourBones;
             engine.Step();
-            LightingRenderTests.AssertColor(Grey(0f), LightingRenderTests.Read(rt, 32, 32), "four bones: a fifth of the hand's move takes the quad off the centre");
-            LightingRenderTests.AssertColor(Grey(1f), LightingRenderTests.Read(rt, 32 + 11, 32), "four bones: the quad one unit to the right");
+            LightingRenderTests.AssertColor(Grey(0f), Pixels.Read(rt, 32, 32), "four bones: a fifth of the hand's move takes the quad off the centre");
+            LightingRenderTests.AssertColor(Grey(1f), Pixels.Read(rt, 32 + 11, 32), "four bones: the quad one unit to the right");
 
             QualitySettings.skinWeights = SkinWeights.TwoBones;
             engine.Step();
-            LightingRenderTests.AssertColor(Grey(1f), LightingRenderTests.Read(rt, 32, 32), "two bones: the hand's weight is dropped, the quad stays");
+            LightingRenderTests.AssertColor(Grey(1f), Pixels.Read(rt, 32, 32), "two bones: the hand's weight is dropped, the quad stays");
         });
     }
 }

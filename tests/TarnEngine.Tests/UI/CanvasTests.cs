@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using TarnEngine.Tests.Kernel;
 using TarnEngine.UI;
 

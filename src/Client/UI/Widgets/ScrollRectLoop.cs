@@ -669,31 +669,24 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
             float origin = move.contentBounds.max.y + element * itemTypeStart;
             target = current - (origin - value * (total - move.viewBounds.size.y) - move.viewBounds.max.y);
         }
-        if (move.MoveContentLocal(axis, target))
-            UpdateBounds(true);
+        move.MoveContentLocal(axis, target);
     }
 
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
-    {
-        if (content is not null && move.MoveContent(position))
-            UpdateBounds(true);
-    }
+    protected virtual void SetContentAnchoredPosition(Vector2 position) => move.MoveContent(position);
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => move.InitializePotentialDrag(eventData);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button != InputButton.Left || disableTouch || !IsActive())
-            return;
-        UpdateBounds(true);
-        move.BeginDrag(eventData);
+        if (!disableTouch)
+            move.BeginDrag(eventData);
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button == InputButton.Left && !disableTouch && IsActive())
+        if (!disableTouch)
             move.Drag(eventData, rubberScale);
     }
 
@@ -716,13 +709,7 @@ public abstract class ScrollRectLoop : UIBehaviour, ICanvasElement, ILayoutEleme
         float dt = Time.unscaledDeltaTime;
         if (move.IsReleased(CalculateOffset(Vector2.zero), true))
             mStandable = false;
-        var offset = move.Step(dt, true);
-        if (move.ChangedSinceReport(true))
-        {
-            move.UpdateScrollbars(offset);
-            onValueChanged.Invoke(normalizedPosition);
-            move.RememberReport();
-        }
+        move.ReportChange(move.Step(dt, true), true, onValueChanged);
     }
 
     /// <summary>Content measured before its first layout would be wrong; lay out once, on first use.</summary>

@@ -165,29 +165,31 @@ public sealed class ScrollMovement
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back to cover the view.</summary>
     public Vector2 CalculateOffset(Vector2 delta) => ScrollMotion.Offset(movementType, horizontal, vertical, viewBounds, contentBounds, delta);
 
-    /// <summary>Puts the content at <paramref name="position"/> but on the axes that scroll; false when it did not move.</summary>
-    public bool MoveContent(Vector2 position)
+    /// <summary>Puts the content at <paramref name="position"/> but on the axes that scroll, and measures again when it moved.</summary>
+    public void MoveContent(Vector2 position)
     {
+        if (content is null)
+            return;
         if (!horizontal)
-            position.x = Content.anchoredPosition.x;
+            position.x = content.anchoredPosition.x;
         if (!vertical)
-            position.y = Content.anchoredPosition.y;
-        if (position == Content.anchoredPosition)
-            return false;
-        Content.anchoredPosition = position;
-        return true;
+            position.y = content.anchoredPosition.y;
+        if (position == content.anchoredPosition)
+            return;
+        content.anchoredPosition = position;
+        owner.UpdateBounds();
     }
 
-    /// <summary>Puts the content's local position on <paramref name="axis"/> at <paramref name="target"/>, stopping it there; false when already there.</summary>
-    public bool MoveContentLocal(int axis, float target)
+    /// <summary>Puts the content's local position on <paramref name="axis"/> at <paramref name="target"/>, stopping it there, and measures again when it moved.</summary>
+    public void MoveContentLocal(int axis, float target)
     {
         var local = Content.localPosition;
         if (MathF.Abs(local[axis] - target) <= Tolerance)
-            return false;
+            return;
         local[axis] = target;
         Content.localPosition = local;
         velocity[axis] = 0f;
-        return true;
+        owner.UpdateBounds();
     }
 
     public void InitializePotentialDrag(PointerEventData eventData)
@@ -197,20 +199,28 @@ public sealed class ScrollMovement
             velocity = Vector2.zero;
     }
 
-    /// <summary>Takes hold of the content under the pointer; the view has checked the drag may start and measured.</summary>
+    /// <summary>Takes hold of the content under the pointer, for the left button of an active view; the view has checked its own conditions.</summary>
     public void BeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button != InputButton.Left || !view.IsActive())
+            return;
+        owner.UpdateBounds();
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out pointerStartLocalCursor))
             pointerStartLocalCursor = Vector2.zero;
         contentStartPosition = Content.anchoredPosition;
         dragging = true;
     }
 
-    /// <summary>Moves the content with the pointer; past an edge an elastic view stretches <paramref name="rubberScale"/> times the usual.</summary>
+    /// <summary>
+    /// Moves the content with the left button's pointer while the view is active; past an edge an elastic
+    /// view stretches <paramref name="rubberScale"/> times the usual.
+    /// </summary>
     public void Drag(PointerEventData eventData, float rubberScale)
     {
         ArgumentNullException.ThrowIfNull(eventData);
+        if (eventData.button != InputButton.Left || !view.IsActive())
+            return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out var local))
             return;
         owner.UpdateBounds();
@@ -280,6 +290,19 @@ public sealed class ScrollMovement
     public bool ChangedSinceReport(bool tolerant) => tolerant
         ? !NearlyEqual(viewBounds, prevViewBounds) || !NearlyEqual(contentBounds, prevContentBounds) || !NearlyEqual(Content.anchoredPosition, prevPosition)
         : viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.anchoredPosition != prevPosition;
+
+    /// <summary>
+    /// When anything moved since the last report: the bars follow (sized by <paramref name="offset"/>),
+    /// <paramref name="onValueChanged"/> hears the normalised position, and this becomes the last report.
+    /// </summary>
+    public void ReportChange(Vector2 offset, bool tolerant, UIEvent<Vector2> onValueChanged)
+    {
+        if (!ChangedSinceReport(tolerant))
+            return;
+        UpdateScrollbars(offset);
+        onValueChanged.Invoke(normalizedPosition);
+        RememberReport();
+    }
 
     public void RememberReport()
     {

@@ -135,32 +135,20 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
         float hidden = move.contentBounds.size[axis] - move.viewBounds.size[axis];
         float contentBoundsMinPosition = move.viewBounds.min[axis] - value * hidden;
-        if (move.MoveContentLocal(axis, content.localPosition[axis] + contentBoundsMinPosition - move.contentBounds.min[axis]))
-            UpdateBounds();
+        move.MoveContentLocal(axis, content.localPosition[axis] + contentBoundsMinPosition - move.contentBounds.min[axis]);
     }
 
     /// <summary>Moves the content, keeping it still on an axis that does not scroll.</summary>
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
-    {
-        if (content is not null && move.MoveContent(position))
-            UpdateBounds();
-    }
+    protected virtual void SetContentAnchoredPosition(Vector2 position) => move.MoveContent(position);
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => move.InitializePotentialDrag(eventData);
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (eventData.button != InputButton.Left || !IsActive())
-            return;
-        UpdateBounds();
-        move.BeginDrag(eventData);
-    }
+    public virtual void OnBeginDrag(PointerEventData eventData) => move.BeginDrag(eventData);
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (move.dragging && eventData.button == InputButton.Left && IsActive())
+        if (move.dragging)
             move.Drag(eventData, 1f);
     }
 
@@ -185,13 +173,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         EnsureLayout();
         UpdateBounds();
-        var offset = move.Step(Time.unscaledDeltaTime, false);
-        if (move.ChangedSinceReport(false))
-        {
-            move.UpdateScrollbars(offset);
-            onValueChanged.Invoke(normalizedPosition);
-            move.RememberReport();
-        }
+        move.ReportChange(move.Step(Time.unscaledDeltaTime, false), false, onValueChanged);
         move.UpdateScrollbarVisibility(false);
     }
 

@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Client.Tests.UI;
 using Quarnel;
 using TarnEngine;
@@ -13,19 +14,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
     private const int W = 64;
     private const int H = 32;
 
-    private static Color32 Read(RenderTexture rt, int x, int y)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(x, y);
-    }
-
     private static void Near(Color32 expected, Color32 actual, string what, int tolerance = 6) =>
-        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance,
-            $"{what}: {actual} against {expected}");
+        Pixels.AssertNear(expected, actual, what, tolerance);
 
     /// <summary>A camera looking at a grey backdrop with a small bright square in the middle, through the stack into a target.</summary>
     private void Run(Action<PostEffectBehaviour, RenderTexture, Engine> test)
@@ -75,8 +65,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
             pp.profile.userLut.enabled = true;
             pp.profile.userLut.settings.lut = UserLutComponent.GetDefaultLut();
             engine.Step();
-            Near(new Color32(128, 64, 0, 255), Read(target, 4, 4), "the grey backdrop tinted");
-            Near(new Color32(255, 128, 0, 255), Read(target, W / 2, H / 2), "the white square tinted");
+            Near(new Color32(128, 64, 0, 255), Pixels.Read(target, 4, 4), "the grey backdrop tinted");
+            Near(new Color32(255, 128, 0, 255), Pixels.Read(target, W / 2, H / 2), "the white square tinted");
         });
     }
 
@@ -88,8 +78,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
             pp.profile!.vignette.enabled = true;
             pp.profile.vignette.settings = pp.profile.vignette.settings with { intensity = 0.6f };
             engine.Step();
-            Near(new Color32(255, 255, 255, 255), Read(target, W / 2, H / 2), "the centre");
-            Assert.True(Read(target, 0, 0).r < 100, $"the corner is darkened: {Read(target, 0, 0)}");
+            Near(new Color32(255, 255, 255, 255), Pixels.Read(target, W / 2, H / 2), "the centre");
+            Assert.True(Pixels.Read(target, 0, 0).r < 100, $"the corner is darkened: {Pixels.Read(target, 0, 0)}");
         });
     }
 
@@ -99,15 +89,15 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
         Run((pp, target, engine) =>
         {
             engine.Step();
-            var before = Read(target, (W / 2) + 3, H / 2);
+            var before = Pixels.Read(target, (W / 2) + 3, H / 2);
             pp.profile!.bloom.enabled = true;
             pp.profile.bloom.settings.ldr.threshold = 0.9f;
             pp.profile.bloom.settings.ldr.intensity = 4f;
             engine.Step();
-            var after = Read(target, (W / 2) + 3, H / 2);
+            var after = Pixels.Read(target, (W / 2) + 3, H / 2);
             Near(new Color32(128, 128, 128, 255), before, "without bloom, the backdrop beside the square");
             Assert.True(after.r > before.r + 10, $"bloom brightens beside the square: {after} against {before}");
-            Near(new Color32(128, 128, 128, 255), Read(target, 2, 2), "far from the square", 12);
+            Near(new Color32(128, 128, 128, 255), Pixels.Read(target, 2, 2), "far from the square", 12);
         });
     }
 
@@ -117,11 +107,11 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
         Run((pp, target, engine) =>
         {
             engine.Step();
-            var edge = Read(target, (W / 2) + 2, H / 2);
+            var edge = Pixels.Read(target, (W / 2) + 2, H / 2);
             pp.profile!.depthOfField.enabled = true;
             pp.profile.depthOfField.settings = pp.profile.depthOfField.settings with { focusDistance = 0.5f, aperture = 0.5f, focalLength = 200f };
             engine.Step();
-            var blurred = Read(target, (W / 2) + 2, H / 2);
+            var blurred = Pixels.Read(target, (W / 2) + 2, H / 2);
             Assert.True(blurred.r > edge.r + 10, $"out of focus the square bleeds out: {blurred} against {edge}");
         });
     }
@@ -140,16 +130,6 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
         var rt = new RenderTexture(w, h, 0, format);
         Graphics.Blit(texture, rt);
         return rt;
-    }
-
-    private static Color32[] ReadAll(RenderTexture rt)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixels32();
     }
 
     /// <summary>
@@ -185,8 +165,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
                     Graphics.Blit(sharp, expected, dof, (int)DepthOfFieldComponent.Pass.Combine);
                     uber.EnableKeyword("DEPTH_OF_FIELD");
                     Graphics.Blit(sharp, actual, uber, 0);
-                    var want = ReadAll(expected);
-                    var got = ReadAll(actual);
+                    var want = Pixels.ReadAll(expected);
+                    var got = Pixels.ReadAll(actual);
                     var blend = 0;
                     for (var i = 0; i < want.Length; i++)
                     {
@@ -202,8 +182,8 @@ public sealed class PostFxPixelTests(DemoWindowFixture window)
                     Graphics.Blit(expected, bloomExpected, bloom, 0);
                     bloom.EnableKeyword("DEPTH_OF_FIELD");
                     Graphics.Blit(sharp, bloomActual, bloom, 0);
-                    want = ReadAll(bloomExpected);
-                    got = ReadAll(bloomActual);
+                    want = Pixels.ReadAll(bloomExpected);
+                    got = Pixels.ReadAll(bloomActual);
                     for (var i = 0; i < want.Length; i++)
                         Near(want[i], got[i], $"bloom prefilter, damping {damp}, pixel {i % (W / 4)},{i / (W / 4)}", 3);
                 }

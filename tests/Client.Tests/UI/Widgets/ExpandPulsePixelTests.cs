@@ -27,16 +27,7 @@ public sealed class ExpandPulsePixelTests(DemoWindowFixture window)
         var rt = new RenderTexture(Size, Size, 24) { name = "ui view" };
         try
         {
-            var camObject = new SceneObject("UICam") { layer = UILayer };
-            var cam = camObject.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = Size / 2f;
-            cam.nearClipPlane = 0.1f;
-            cam.farClipPlane = 100f;
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Color.black;
-            cam.cullingMask = 1 << UILayer;
-            cam.targetTexture = rt;
+            var cam = WidgetStage.UICamera(rt, UILayer);
 
             // The canvas's own units start at its centre; the image's centre is 16 pixels right of it and 16 below.
             var canvasObject = new SceneObject("canvas", typeof(RectTransform)) { layer = UILayer };

@@ -1,6 +1,7 @@
 using Quarnel;
 using Tarn.Client.Tests.Assets;
 using TarnEngine;
+using TarnEngine.Rendering;
 using TarnEngine.UI;
 using VeskFramework;
 
@@ -78,6 +79,22 @@ internal sealed class WidgetStage : IDisposable
 
     /// <summary>Registers a shader of the content folder so it can be found by name.</summary>
     public static Shader ContentShader(string file) => Shader.Parse(File.ReadAllText(ContentFile("shaders/" + file)), file);
+
+    /// <summary>An orthographic camera on <paramref name="layer"/> alone, one unit a pixel of <paramref name="target"/>, clearing it to black.</summary>
+    public static Camera UICamera(RenderTexture target, int layer)
+    {
+        var camObject = new SceneObject("UICam") { layer = layer };
+        var cam = camObject.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = target.height / 2f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 100f;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        cam.cullingMask = 1 << layer;
+        cam.targetTexture = target;
+        return cam;
+    }
 
     public void Dispose()
     {

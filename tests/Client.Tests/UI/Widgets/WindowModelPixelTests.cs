@@ -1,3 +1,4 @@
+using Tarn.Tests.Shared;
 using Quarnel.UI;
 using TarnEngine;
 using TarnEngine.Rendering;
@@ -13,21 +14,7 @@ public sealed class WindowModelPixelTests(DemoWindowFixture window)
     private const int Size = 64;
     private const int UILayer = 5;
 
-    private static Color32 Read(RenderTexture rt, int x, int y)
-    {
-        var texture = new Texture2D(rt.width, rt.height);
-        var previous = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
-        RenderTexture.active = previous;
-        return texture.GetPixel32(x, y);
-    }
-
-    private static void AssertColor(Color32 expected, Color32 actual, string what)
-    {
-        var close = Math.Abs(expected.r - actual.r) <= 4 && Math.Abs(expected.g - actual.g) <= 4 && Math.Abs(expected.b - actual.b) <= 4;
-        Assert.True(close, $"{what}: got {actual}, expected {expected}");
-    }
+    private static void AssertColor(Color32 expected, Color32 actual, string what) => Pixels.AssertNear(expected, actual, what, 4);
 
     private static SceneObject Ui(string name, Transform parent, Rect rect)
     {
@@ -53,17 +40,8 @@ public sealed class WindowModelPixelTests(DemoWindowFixture window)
             RenderSettings.fog = false;
             var shader = WidgetStage.ContentShader("ui_model_masked.shader");
 
-            var camObject = new SceneObject("UICam") { layer = UILayer };
-            var cam = camObject.AddComponent<Camera>();
-            cam.orthographic = true;
-            cam.orthographicSize = Size / 2f;
-            cam.nearClipPlane = 0.1f;
-            cam.farClipPlane = 100f;
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Color.black;
-            cam.cullingMask = 1 << UILayer;
-            cam.targetTexture = rt;
-            camObject.AddComponent<UILighting>().enabled = false;
+            var cam = WidgetStage.UICamera(rt, UILayer);
+            cam.sceneObject.AddComponent<UILighting>().enabled = false;
             // The world's sun: brighter, but not on a layer the UI camera renders.
             var sun = new SceneObject("sun").AddComponent<Light>();
             sun.type = LightType.Directional;
@@ -106,12 +84,12 @@ public sealed class WindowModelPixelTests(DemoWindowFixture window)
             windowObject.SetActive(true);
 
             engine.Step();
-            AssertColor(new Color32(51, 128, 0, 255), Read(rt, 16, 32), "inside the mask: the window's equator ambient plus its light");
-            AssertColor(new Color32(0, 0, 0, 255), Read(rt, 48, 32), "outside the mask the model does not draw");
+            AssertColor(new Color32(51, 128, 0, 255), Pixels.Read(rt, 16, 32), "inside the mask: the window's equator ambient plus its light");
+            AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(rt, 48, 32), "outside the mask the model does not draw");
 
             windowObject.GetComponent<UILightingOverride>()!.enabled = false;
             engine.Step();
-            AssertColor(new Color32(0, 0, 0, 255), Read(rt, 16, 32), "the window's lighting off: no light reaches the UI layer and the scene ambient is black");
+            AssertColor(new Color32(0, 0, 0, 255), Pixels.Read(rt, 16, 32), "the window's lighting off: no light reaches the UI layer and the scene ambient is black");
         }
         finally
         {

@@ -1,6 +1,8 @@
+using TarnEngine;
+using TarnEngine.EventSystems;
 using TarnEngine.UI;
 
-namespace TarnEngine.Tests.UI;
+namespace Tarn.Tests.Shared;
 
 /// <summary>Builds small canvases for tests: objects with rect transforms placed by their lower-left corner.</summary>
 internal static class UIScene
@@ -23,7 +25,10 @@ internal static class UIScene
         return canvas;
     }
 
-    public static T Add<T>(string name, Transform parent, Rect screenRect) where T : Component
+    public static T Add<T>(string name, Transform parent, Rect screenRect) where T : Component =>
+        Rect(name, parent, screenRect).sceneObject.AddComponent<T>();
+
+    public static RectTransform Rect(string name, Transform parent, Rect screenRect)
     {
         var so = new SceneObject(name);
         var rt = so.AddComponent<RectTransform>();
@@ -33,7 +38,7 @@ internal static class UIScene
         rt.pivot = Vector2.zero;
         rt.sizeDelta = screenRect.size;
         rt.anchoredPosition = screenRect.position;
-        return so.AddComponent<T>();
+        return rt;
     }
 
     public static SceneObject[] Hits(Vector2 point)
