@@ -109,16 +109,6 @@ public static unsafe class LuaStack
         }
     }
 
-    /// <summary><see cref="CheckArgsCount(IntPtr, int)"/> for a count the wrapper read itself.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CheckArgsCount(IntPtr L, int count, int expected)
-    {
-        if (count != expected)
-        {
-            ThrowArgsCount(L, count);
-        }
-    }
-
     // Apart, so that the message's formatting takes no room in the frame of each wrapper the check inlines into.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowArgsCount(IntPtr L, int n) => throw new LuaException($"{Where(L)}no overload for method takes '{n}' arguments");
@@ -142,7 +132,7 @@ public static unsafe class LuaStack
     /// <summary>
     /// The first half of <see cref="CheckNumber"/>: the argument as <c>lua_tonumber</c> gives it, 0 for anything that
     /// is not a number. It cannot throw, so a wrapper reads its number arguments with it outside its try region
-    /// (where the API call inlines) and passes each 0 through <see cref="CheckZero"/> inside.
+    /// (where the API call inlines) and tells a 0 that is a number by <see cref="ReadsAsNumber"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToNumber(IntPtr L, int idx) => lua_tonumber(L, idx);
